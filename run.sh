@@ -1,0 +1,20 @@
+#!/usr/bin/env bash
+# Runs the game on the embedded default: local content and local servers.
+# Arguments go to the program, e.g. ./run.sh --headless --frames 60
+set -euo pipefail
+cd "$(dirname "$0")"
+source scripts/setup.sh
+
+dotnet build src/Player/Player.csproj -c Release -v quiet -nologo -clp:ErrorsOnly >&2
+exe=src/Player/bin/Release/net10.0/kiln
+
+headless=0
+for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
+
+# LuaJIT must be mapped before the .NET runtime so its JIT finds machine-code memory near it.
+export LD_PRELOAD="libluajit-5.1.so.2${LD_PRELOAD:+:$LD_PRELOAD}"
+export ALSA_CONFIG_PATH="${ALSA_CONFIG_PATH:-$PWD/scripts/alsa-null.conf}"
+if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ]; then
+  exec xvfb-run -a -s "-screen 0 1280x720x24" "$exe" "$@"
+fi
+exec "$exe" "$@"

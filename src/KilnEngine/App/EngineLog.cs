@@ -1,0 +1,61 @@
+namespace KilnEngine;
+
+/// <summary>Severity of an engine console entry.</summary>
+public enum LogLevel { Info, Warning, Error, Exception }
+
+/// <summary>One engine console entry.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, string StackTrace, EngineObject? Context);
+
+/// <summary>The engine console: entries from any thread, echoed to a writer and raised as an event.</summary>
+public static class EngineLog
+{
+    static readonly object sync = new();
+    static readonly Queue<string> recent = new();
+    const int RecentCapacity = 64;
+
+    /// <summary>Raised for every entry, on the thread that logged it.</summary>
+    public static event Action<LogEntry>? MessageLogged;
+
+    /// <summary>Where entries are echoed as lines; null to keep them silent.</summary>
+    public static TextWriter? Echo { get; set; } = Console.Out;
+
+    /// <summary>Entries below this level are dropped.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public static void Info(object? message, EngineObject? context = null) => Write(LogLevel.Info, message?.ToString() ?? "Null", "", context);
+    public static void Warning(object? message, EngineObject? context = null) => Write(LogLevel.Warning, message?.ToString() ?? "Null", "", context);
+    public static void Error(object? message, EngineObject? context = null) => Write(LogLevel.Error, message?.ToString() ?? "Null", "", context);
+
+    public static void Exception(Exception e, EngineObject? context = null) =>
+        Write(LogLevel.Exception, $"{e.GetType().FullName}: {e.Message}", e.StackTrace ?? "", context);
+
+    public static void Write(LogLevel level, string message, string stackTrace = "", EngineObject? context = null)
+    {
+        if (level < MinimumLevel) return;
+        string line = level switch
+        {
+            LogLevel.Info => message,
+            LogLevel.Warning => "Warning: " + message,
+            LogLevel.Error => "Error: " + message,
+            _ => "Exception: " + message + (stackTrace.Length > 0 ? "\n" + stackTrace : ""),
+        };
+        lock (sync)
+        {
+            recent.Enqueue(line);
+            while (recent.Count > RecentCapacity) recent.Dequeue();
+            Echo?.WriteLine(line);
+        }
+        MessageLogged?.Invoke(new LogEntry(level, message, stackTrace, context));
+    }
+
+    /// <summary>The last lines written, oldest first.</summary>
+    public static string[] RecentLines()
+    {
+        lock (sync) return recent.ToArray();
+    }
+
+    internal static void Reset()
+    {
+        lock (sync) recent.Clear();
+    }
+}

@@ -1,0 +1,81 @@
+namespace KilnEngine;
+
+/// <summary>
+/// The frame loop. One step runs, in this order: main-thread hand-overs and input, scene loads,
+/// fixed steps (starts, fixed updates), starts, updates, routines, starts, late updates, render,
+/// end-of-frame routines, then deferred destruction. This order is what components and routines
+/// rely on (a routine's yield-null resumes after updates; destruction is seen at the frame's end):
+/// change it only with the engine tests green.
+/// </summary>
+public static class Engine
+{
+    static float fixedAccumulator;
+    const int MaxFixedStepsPerFrame = 8;
+
+    /// <summary>Runs first in each frame, after hand-overs from other threads: input backends poll here.</summary>
+    public static event Action? InputPhase;
+    /// <summary>Runs after late updates: renderers draw here.</summary>
+    public static event Action? RenderPhase;
+    /// <summary>Runs after rendering, before end-of-frame routines: immediate-mode GUI draws here.</summary>
+    public static event Action? GuiPhase;
+
+    /// <summary>Runs one frame with the given unscaled delta in seconds.</summary>
+    public static void Step(float unscaledDelta)
+    {
+        float ud = Math.Clamp(unscaledDelta, 0f, Time.MaximumDelta);
+        Time.FrameCount++;
+        Time.UnscaledDelta = ud;
+        Time.UnscaledElapsed += ud;
+        Time.Delta = ud * Time.Scale;
+        Time.Elapsed += Time.Delta;
+
+        MainThread.Drain();
+        Input.BeginFrame();
+        InputPhase?.Invoke();
+        Scenes.PumpLoads();
+
+        fixedAccumulator += Time.Delta;
+        int steps = 0;
+        Time.InFixedStep = true;
+        while (fixedAccumulator >= Time.FixedDelta && Time.FixedDelta > 0 && steps++ < MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= Time.FixedDelta;
+            Time.FixedElapsed += Time.FixedDelta;
+            World.RunStarts();
+            World.RunFixedUpdates();
+        }
+        if (steps > MaxFixedStepsPerFrame) fixedAccumulator = 0; // don't spiral after a long stall
+        Time.InFixedStep = false;
+
+        World.RunStarts();
+        World.RunUpdates();
+        World.StepRoutines(endOfFrame: false);
+        World.RunStarts();
+        World.RunLateUpdates();
+        RenderPhase?.Invoke();
+        GuiPhase?.Invoke();
+        World.StepRoutines(endOfFrame: true);
+        World.RunPendingDestroys();
+        World.CompactLists();
+    }
+
+    /// <summary>Tears everything down for a fresh start: objects, scenes, time, queues (tests use it).</summary>
+    public static void Reset()
+    {
+        World.Reset();
+        Scenes.Reset();
+        Time.Reset();
+        MainThread.Reset();
+        EngineLog.Reset();
+        Application.Reset();
+        Input.Reset();
+        Prefs.Reset();
+        InputPhase = null;
+        RenderPhase = null;
+        GuiPhase = null;
+        fixedAccumulator = 0;
+    }
+
+    /// <summary>Live behaviours with an update callback.</summary>
+    public static int UpdateListCount => World.UpdateCount;
+}

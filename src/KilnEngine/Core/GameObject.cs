@@ -1,0 +1,204 @@
+namespace KilnEngine;
+
+/// <summary>A scene object: a named, taggable, activatable holder of components with a transform.</summary>
+public sealed class GameObject : EngineObject
+{
+    readonly List<Component> components = new();
+    bool activeSelf = true;
+    internal bool activeInHierarchy;
+    string name;
+
+    /// <summary>Creates an active object at the root of the active scene.</summary>
+    public GameObject(string name = "GameObject") : this(name, Scenes.SceneForNewObjects) { }
+
+    public GameObject(string name, params Type[] componentTypes) : this(name)
+    {
+        foreach (var t in componentTypes) AddComponent(t);
+    }
+
+    internal GameObject(string name, Scene? scene)
+    {
+        this.name = name;
+        Transform = new Transform();
+        Transform.Attach(this);
+        components.Add(Transform);
+        Scene = scene;
+        if (scene != null)
+        {
+            scene.AddRoot(this);
+            World.Register(this);
+            activeInHierarchy = true;
+        }
+    }
+
+    public override string Name { get => name; set => name = value ?? ""; }
+    public Transform Transform { get; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+
+    /// <summary>The scene holding the object; null for a template (an asset that is never updated).</summary>
+    public Scene? Scene { get; internal set; }
+    public bool IsTemplate => Scene == null;
+
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>Activates or deactivates the object; children follow in the hierarchy.</summary>
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || IsDestroyed) return;
+        activeSelf = value;
+        World.RefreshActive(this);
+    }
+
+    internal void SetActiveSilently(bool value) => activeSelf = value;
+
+    internal bool ComputeActiveInHierarchy() =>
+        activeSelf && Scene != null && (Transform.Parent == null || Transform.Parent.GameObject.activeInHierarchy);
+
+    internal void OnParentChanged()
+    {
+        if (Transform.Parent == null) { if (Scene != null && !Scene.ContainsRoot(this)) Scene.AddRoot(this); }
+        else Scene?.RemoveRoot(this);
+        var parentScene = Transform.Parent?.GameObject.Scene;
+        if (Transform.Parent != null && parentScene != Scene) World.MoveToScene(this, parentScene);
+        World.RefreshActive(this);
+    }
+
+    internal IReadOnlyList<Component> Components => components;
+
+    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+
+    /// <summary>Adds a component; on an active object it wakes and enables before this returns.</summary>
+    public Component AddComponent(Type type)
+    {
+        if (IsDestroyed) throw new InvalidOperationException("Cannot add a component to a destroyed object.");
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+            throw new ArgumentException($"{type.Name} is not a component type that can be added.");
+        var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        AttachComponent(c);
+        return c;
+    }
+
+    internal void AttachComponent(Component c)
+    {
+        c.Attach(this);
+        components.Add(c);
+        c.OnAttached();
+        if (c is Behaviour b) World.ComponentAdded(b);
+    }
+
+    internal void RemoveComponentEntry(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) != null;
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list.ToArray();
+
+        static void Collect(GameObject go, List<T> into, bool inactive)
+        {
+            if (!inactive && !go.ActiveInHierarchy && !go.IsTemplate) return;
+            foreach (var c in go.components) if (c is T t && !c.IsDestroyed) into.Add(t);
+            foreach (var child in go.Transform.children) Collect(child.GameObject, into, inactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Transform? t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with this name in any loaded scene; a slash path searches below a root.</summary>
+    public static GameObject? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            string rootName = name.TrimStart('/').Split('/')[0];
+            string rest = name.TrimStart('/')[(rootName.Length)..].TrimStart('/');
+            foreach (var go in World.Objects)
+                if (go.Transform.Parent == null && go.Name == rootName && go.ActiveInHierarchy)
+                {
+                    var t = rest.Length == 0 ? go.Transform : go.Transform.Find(rest);
+                    if (t != null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+                }
+            return null;
+        }
+        foreach (var go in World.Objects) if (go.Name == name && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    public static GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in World.Objects) if (go.Tag == tag && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    public static GameObject[] FindGameObjectsWithTag(string tag) =>
+        World.Objects.Where(go => go.Tag == tag && go.ActiveInHierarchy).ToArray();
+
+    /// <summary>The first component of a type on an active object in any loaded scene.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in World.Objects)
+            if (includeInactive || go.ActiveInHierarchy)
+            {
+                var c = go.GetComponent<T>();
+                if (c != null && (includeInactive || c is not Behaviour b || b.Enabled)) return c;
+            }
+        return null;
+    }
+
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in World.Objects)
+            if (includeInactive || go.ActiveInHierarchy)
+                foreach (var c in go.components)
+                    if (c is T t && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) list.Add(t);
+        return list.ToArray();
+    }
+
+    public static GameObject CreateTemplate(string name) => new(name, (Scene?)null);
+}

@@ -1,0 +1,164 @@
+using System.Collections;
+
+namespace KilnEngine;
+
+/// <summary>
+/// A resumable routine owned by a behaviour. It advances when what it yielded is over:
+/// null waits one frame; <see cref="WaitForSeconds"/>, <see cref="WaitForRealSeconds"/>,
+/// <see cref="WaitForEndOfFrame"/>, <see cref="WaitUntil"/>, <see cref="WaitWhile"/>,
+/// a <see cref="CustomWait"/>, an <see cref="AsyncOperation"/>, another <see cref="Routine"/>,
+/// or a nested enumerator (run at once, as part of this routine). It ends with its owner.
+/// </summary>
+public sealed class Routine
+{
+    readonly Stack<IEnumerator> stack = new();
+    object? waitingOn;
+    float resumeAt;
+    int lastStepFrame = -1;
+    bool running = true;
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    /// <summary>The behaviour that runs the routine.</summary>
+    public Behaviour Owner { get; }
+
+    public bool IsRunning => running;
+
+    internal bool ReadyToResume(bool endOfFrame)
+    {
+        if (waitingOn is WaitForEndOfFrame) return endOfFrame;
+        // At most one step per frame, and never in the end-of-frame pass unless asked for.
+        if (endOfFrame || lastStepFrame == Time.FrameCount) return false;
+        return waitingOn switch
+        {
+            WaitForSeconds => Time.Elapsed >= resumeAt,
+            WaitForRealSeconds => Time.UnscaledElapsed >= resumeAt,
+            CustomWait w => !w.KeepWaiting,
+            Routine r => !r.IsRunning,
+            AsyncOperation op => op.IsDone,
+            _ => true,
+        };
+    }
+
+    internal void Resume()
+    {
+        lastStepFrame = Time.FrameCount;
+        while (running)
+        {
+            var top = stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, Owner);
+                Finish();
+                return;
+            }
+            if (!running) return; // stopped from inside its own step
+            if (!more)
+            {
+                stack.Pop();
+                if (stack.Count == 0) { Finish(); return; }
+                continue;
+            }
+            object? y = top.Current;
+            if (y is IEnumerator nested) { stack.Push(nested); continue; }
+            waitingOn = y;
+            switch (y)
+            {
+                case WaitForSeconds s: resumeAt = Time.Elapsed + s.Seconds; break;
+                case WaitForRealSeconds s: resumeAt = Time.UnscaledElapsed + s.Seconds; break;
+            }
+            return;
+        }
+    }
+
+    /// <summary>Ends the routine; the remaining steps never run.</summary>
+    public void Stop()
+    {
+        if (!running) return;
+        Finish();
+    }
+
+    void Finish()
+    {
+        running = false;
+        stack.Clear();
+        waitingOn = null;
+        Owner.ForgetRoutine(this);
+    }
+}
+
+/// <summary>Waits a number of seconds of scaled time; reusable across waits.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Waits a number of seconds of unscaled time.</summary>
+public sealed class WaitForRealSeconds
+{
+    public WaitForRealSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Resumes at the end of the frame, after rendering.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Shared = new();
+}
+
+/// <summary>A wait polled once per frame until <see cref="KeepWaiting"/> turns false.</summary>
+public abstract class CustomWait
+{
+    public abstract bool KeepWaiting { get; }
+}
+
+/// <summary>Waits until the condition holds.</summary>
+public sealed class WaitUntil : CustomWait
+{
+    readonly Func<bool> condition;
+    public WaitUntil(Func<bool> condition) => this.condition = condition;
+    public override bool KeepWaiting => !condition();
+}
+
+/// <summary>Waits while the condition holds.</summary>
+public sealed class WaitWhile : CustomWait
+{
+    readonly Func<bool> condition;
+    public WaitWhile(Func<bool> condition) => this.condition = condition;
+    public override bool KeepWaiting => condition();
+}
+
+/// <summary>An operation that finishes on a later frame; routines can wait for it.</summary>
+public class AsyncOperation
+{
+    Action<AsyncOperation>? completed;
+
+    public bool IsDone { get; private set; }
+    public float Progress { get; protected set; }
+    public int Priority { get; set; }
+    public bool AllowActivation { get; set; } = true;
+
+    /// <summary>Runs when the operation finishes; at once if it already has.</summary>
+    public event Action<AsyncOperation> Completed
+    {
+        add { if (IsDone) value(this); else completed += value; }
+        remove => completed -= value;
+    }
+
+    protected internal void Finish()
+    {
+        if (IsDone) return;
+        Progress = 1f;
+        IsDone = true;
+        var c = completed;
+        completed = null;
+        c?.Invoke(this);
+    }
+}

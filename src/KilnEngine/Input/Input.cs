@@ -1,0 +1,94 @@
+namespace KilnEngine;
+
+/// <summary>Keys the engine reports.</summary>
+public enum KeyCode
+{
+    None = 0, Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32,
+    Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Delete = 127, UpArrow = 273, DownArrow, RightArrow, LeftArrow, F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift = 304, RightShift = 303, LeftControl = 306, RightControl = 305, LeftAlt = 308, RightAlt = 307,
+}
+
+/// <summary>Phase of a touch.</summary>
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen.</summary>
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position, deltaPosition;
+    public TouchPhase phase;
+}
+
+/// <summary>Pointer, key and touch state for the current frame, fed by the active backend.</summary>
+public static class Input
+{
+    const int Buttons = 3;
+    static readonly bool[] held = new bool[Buttons], down = new bool[Buttons], up = new bool[Buttons];
+    static readonly bool[] nextHeld = new bool[Buttons];
+    static readonly HashSet<KeyCode> keysHeld = new(), keysDown = new(), keysUp = new(), nextKeys = new();
+    static readonly List<Touch> touches = new();
+    static Vector2 nextMouse;
+
+    /// <summary>Pointer position in screen pixels, origin at the bottom left.</summary>
+    public static Vector3 MousePosition { get; private set; }
+    public static Vector2 MouseScrollDelta { get; private set; }
+    public static bool TouchSupported { get; set; }
+    public static bool MultiTouchEnabled { get; set; } = true;
+    public static int TouchCount => touches.Count;
+    public static Touch GetTouch(int index) => touches[index];
+
+    public static bool GetMouseButton(int button) => button is >= 0 and < Buttons && held[button];
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and < Buttons && down[button];
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and < Buttons && up[button];
+    public static bool GetKey(KeyCode key) => keysHeld.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => keysDown.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => keysUp.Contains(key);
+    public static bool AnyKey => keysHeld.Count > 0 || held.Any(b => b);
+
+    // ---- backend side: state for the next frame ----
+
+    public static void FeedMouse(Vector2 position, bool left, bool right, bool middle, Vector2 scroll = default)
+    {
+        nextMouse = position;
+        nextHeld[0] = left; nextHeld[1] = right; nextHeld[2] = middle;
+        MouseScrollDelta = scroll;
+    }
+
+    public static void FeedKey(KeyCode key, bool isDown)
+    {
+        if (isDown) nextKeys.Add(key); else nextKeys.Remove(key);
+    }
+
+    public static void FeedTouches(IEnumerable<Touch> current)
+    {
+        touches.Clear();
+        touches.AddRange(current);
+    }
+
+    internal static void BeginFrame()
+    {
+        MousePosition = nextMouse;
+        for (int i = 0; i < Buttons; i++)
+        {
+            down[i] = nextHeld[i] && !held[i];
+            up[i] = !nextHeld[i] && held[i];
+            held[i] = nextHeld[i];
+        }
+        keysDown.Clear(); keysUp.Clear();
+        foreach (var k in nextKeys) if (!keysHeld.Contains(k)) keysDown.Add(k);
+        foreach (var k in keysHeld) if (!nextKeys.Contains(k)) keysUp.Add(k);
+        keysHeld.Clear();
+        keysHeld.UnionWith(nextKeys);
+    }
+
+    internal static void Reset()
+    {
+        Array.Clear(held); Array.Clear(down); Array.Clear(up); Array.Clear(nextHeld);
+        keysHeld.Clear(); keysDown.Clear(); keysUp.Clear(); nextKeys.Clear();
+        touches.Clear();
+        nextMouse = default;
+        MousePosition = default;
+    }
+}

@@ -1,0 +1,127 @@
+namespace KilnEngine;
+
+/// <summary>A column-major 4x4 float matrix (mRowCol) acting on column vectors.</summary>
+public struct Matrix4x4 : IEquatable<Matrix4x4>
+{
+    public float m00, m10, m20, m30, m01, m11, m21, m31, m02, m12, m22, m32, m03, m13, m23, m33;
+
+    public static Matrix4x4 Identity => new() { m00 = 1, m11 = 1, m22 = 1, m33 = 1 };
+    public static Matrix4x4 Zero => default;
+
+    public float this[int row, int col]
+    {
+        readonly get => this[row + col * 4];
+        set => this[row + col * 4] = value;
+    }
+
+    public float this[int i]
+    {
+        readonly get => i switch
+        {
+            0 => m00, 1 => m10, 2 => m20, 3 => m30, 4 => m01, 5 => m11, 6 => m21, 7 => m31,
+            8 => m02, 9 => m12, 10 => m22, 11 => m32, 12 => m03, 13 => m13, 14 => m23, 15 => m33,
+            _ => throw new IndexOutOfRangeException("Invalid matrix index!"),
+        };
+        set
+        {
+            switch (i)
+            {
+                case 0: m00 = value; break; case 1: m10 = value; break; case 2: m20 = value; break; case 3: m30 = value; break;
+                case 4: m01 = value; break; case 5: m11 = value; break; case 6: m21 = value; break; case 7: m31 = value; break;
+                case 8: m02 = value; break; case 9: m12 = value; break; case 10: m22 = value; break; case 11: m32 = value; break;
+                case 12: m03 = value; break; case 13: m13 = value; break; case 14: m23 = value; break; case 15: m33 = value; break;
+                default: throw new IndexOutOfRangeException("Invalid matrix index!");
+            }
+        }
+    }
+
+    public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b)
+    {
+        Matrix4x4 r = default;
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 4; col++)
+            {
+                float s = 0;
+                for (int k = 0; k < 4; k++) s += a[row, k] * b[k, col];
+                r[row, col] = s;
+            }
+        return r;
+    }
+
+    public static Vector4 operator *(Matrix4x4 m, Vector4 v) => new(
+        m.m00 * v.x + m.m01 * v.y + m.m02 * v.z + m.m03 * v.w,
+        m.m10 * v.x + m.m11 * v.y + m.m12 * v.z + m.m13 * v.w,
+        m.m20 * v.x + m.m21 * v.y + m.m22 * v.z + m.m23 * v.w,
+        m.m30 * v.x + m.m31 * v.y + m.m32 * v.z + m.m33 * v.w);
+
+    public readonly Vector3 MultiplyPoint(Vector3 p)
+    {
+        Vector4 r = this * new Vector4(p.x, p.y, p.z, 1);
+        return r.w != 0 && r.w != 1 ? new Vector3(r.x / r.w, r.y / r.w, r.z / r.w) : new Vector3(r.x, r.y, r.z);
+    }
+
+    public readonly Vector3 MultiplyPoint3x4(Vector3 p) => new(
+        m00 * p.x + m01 * p.y + m02 * p.z + m03,
+        m10 * p.x + m11 * p.y + m12 * p.z + m13,
+        m20 * p.x + m21 * p.y + m22 * p.z + m23);
+
+    public readonly Vector3 MultiplyVector(Vector3 v) => new(
+        m00 * v.x + m01 * v.y + m02 * v.z,
+        m10 * v.x + m11 * v.y + m12 * v.z,
+        m20 * v.x + m21 * v.y + m22 * v.z);
+
+    public static Matrix4x4 Translate(Vector3 t) { var m = Identity; m.m03 = t.x; m.m13 = t.y; m.m23 = t.z; return m; }
+    public static Matrix4x4 Scale(Vector3 s) => new() { m00 = s.x, m11 = s.y, m22 = s.z, m33 = 1 };
+
+    public static Matrix4x4 Rotate(Quaternion q)
+    {
+        Vector3 r = q * Vector3.Right, u = q * Vector3.Up, f = q * Vector3.Forward;
+        return new Matrix4x4 { m00 = r.x, m10 = r.y, m20 = r.z, m01 = u.x, m11 = u.y, m21 = u.z, m02 = f.x, m12 = f.y, m22 = f.z, m33 = 1 };
+    }
+
+    public static Matrix4x4 TRS(Vector3 t, Quaternion q, Vector3 s) => Translate(t) * Rotate(q) * Scale(s);
+
+    public static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDeg * Mathf.Deg2Rad / 2f);
+        return new Matrix4x4
+        {
+            m00 = f / aspect, m11 = f, m22 = (far + near) / (near - far), m23 = 2f * far * near / (near - far), m32 = -1,
+        };
+    }
+
+    public static Matrix4x4 Ortho(float Left, float Right, float bottom, float top, float near, float far) => new()
+    {
+        m00 = 2f / (Right - Left), m11 = 2f / (top - bottom), m22 = -2f / (far - near),
+        m03 = -(Right + Left) / (Right - Left), m13 = -(top + bottom) / (top - bottom), m23 = -(far + near) / (far - near), m33 = 1,
+    };
+
+    public readonly Matrix4x4 Transpose
+    {
+        get { Matrix4x4 r = default; for (int i = 0; i < 4; i++) for (int j = 0; j < 4; j++) r[i, j] = this[j, i]; return r; }
+    }
+
+    public readonly Matrix4x4 Inverse
+    {
+        get
+        {
+            var n = new System.Numerics.Matrix4x4(m00, m01, m02, m03, m10, m11, m12, m13, m20, m21, m22, m23, m30, m31, m32, m33);
+            if (!System.Numerics.Matrix4x4.Invert(n, out var i)) return Zero;
+            return new Matrix4x4
+            {
+                m00 = i.M11, m01 = i.M12, m02 = i.M13, m03 = i.M14, m10 = i.M21, m11 = i.M22, m12 = i.M23, m13 = i.M24,
+                m20 = i.M31, m21 = i.M32, m22 = i.M33, m23 = i.M34, m30 = i.M41, m31 = i.M42, m32 = i.M43, m33 = i.M44,
+            };
+        }
+    }
+
+    public readonly bool Equals(Matrix4x4 o)
+    {
+        for (int i = 0; i < 16; i++) if (this[i] != o[i]) return false;
+        return true;
+    }
+    public override readonly bool Equals(object? o) => o is Matrix4x4 m && Equals(m);
+    public override readonly int GetHashCode() => HashCode.Combine(m00, m11, m22, m33, m03, m13, m23);
+    public static bool operator ==(Matrix4x4 a, Matrix4x4 b) => a.Equals(b);
+    public static bool operator !=(Matrix4x4 a, Matrix4x4 b) => !a.Equals(b);
+}

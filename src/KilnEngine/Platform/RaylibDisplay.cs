@@ -1,0 +1,102 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace KilnEngine;
+
+/// <summary>A real window through Raylib: clears each frame, lets renderers draw, and shows the console's last lines.</summary>
+public sealed class RaylibDisplay : IDisplay
+{
+    bool open;
+
+    /// <summary>Draw the console's last lines over the frame.</summary>
+    public bool ShowConsole { get; set; } = true;
+
+    /// <summary>The colour the frame is cleared to.</summary>
+    public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.12f, 1f);
+
+    public bool CloseRequested => open && Raylib.WindowShouldClose();
+
+    public void Open(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        open = Raylib.IsWindowReady();
+        if (!open) throw new InvalidOperationException("The window could not be opened.");
+        Screen.Width = width;
+        Screen.Height = height;
+    }
+
+    public void PollInput()
+    {
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        var p = Raylib.GetMousePosition();
+        var wheel = Raylib.GetMouseWheelMoveV();
+        // Input reports pointer positions from the bottom left, as screen maths expects.
+        Input.FeedMouse(new Vector2(p.X, Screen.Height - p.Y),
+            Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right),
+            Raylib.IsMouseButtonDown(MouseButton.Middle), new Vector2(wheel.X, wheel.Y));
+        foreach (var (rl, key) in KeyMap) Input.FeedKey(key, Raylib.IsKeyDown(rl));
+    }
+
+    public void BeginFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(ClearColor));
+    }
+
+    public void EndFrame(string? screenshotPath)
+    {
+        if (ShowConsole) DrawConsole();
+        if (screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            string full = Path.GetFullPath(screenshotPath);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(image, full)) EngineLog.Error($"Screenshot to {full} failed.");
+            Raylib.UnloadImage(image);
+        }
+        Raylib.EndDrawing();
+    }
+
+    static void DrawConsole()
+    {
+        var lines = EngineLog.RecentLines();
+        int size = 16, y = Raylib.GetScreenHeight() - 8 - size;
+        for (int i = lines.Length - 1; i >= 0 && y > 0; i--, y -= size + 4)
+        {
+            string line = lines[i].Split('\n')[0];
+            var colour = line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Exception", StringComparison.Ordinal)
+                ? new RlColor(255, 110, 110, 255) : line.StartsWith("Warning", StringComparison.Ordinal) ? new RlColor(255, 210, 90, 255) : new RlColor(220, 220, 220, 255);
+            Raylib.DrawText(line, 10, y, size, colour);
+        }
+    }
+
+    public static RlColor ToRl(Color c) => new((byte)(Mathf.Clamp01(c.r) * 255), (byte)(Mathf.Clamp01(c.g) * 255), (byte)(Mathf.Clamp01(c.b) * 255), (byte)(Mathf.Clamp01(c.a) * 255));
+
+    static readonly (KeyboardKey, KeyCode)[] KeyMap = BuildKeyMap();
+
+    static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.Space, KeyCode.Space),
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Up, KeyCode.UpArrow),
+            (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.F1, KeyCode.F1),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace KilnEngine;
+
+/// <summary>Settings of one run of the frame loop.</summary>
+public sealed class RunOptions
+{
+    /// <summary>Stop after this many frames; null runs until quit.</summary>
+    public int? Frames { get; init; }
+    /// <summary>A fixed unscaled delta per frame (no pacing); null measures real time.</summary>
+    public float? FixedDelta { get; init; }
+    /// <summary>Write a PNG of the last frame here (window runs only).</summary>
+    public string? ScreenshotPath { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Kiln";
+}
+
+/// <summary>Drives the frame loop on a display until quit, a frame limit or the window closes.</summary>
+public static class Runner
+{
+    public static int Run(IDisplay display, RunOptions options, Action? beforeFirstFrame = null)
+    {
+        display.Open(options.Width, options.Height, options.Title);
+        try
+        {
+            beforeFirstFrame?.Invoke();
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            int frame = 0;
+            while (!Application.QuitRequested && !display.CloseRequested && (options.Frames is not int n || frame < n))
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = options.FixedDelta ?? (float)(now - last);
+                last = now;
+                frame++;
+                display.PollInput();
+                display.BeginFrame();
+                Engine.Step(dt);
+                bool lastFrame = options.Frames == frame || Application.QuitRequested;
+                display.EndFrame(lastFrame ? options.ScreenshotPath : null);
+                if (options.FixedDelta == null) Pace(clock, now);
+            }
+            Application.NotifyQuitting();
+            return Application.ExitCode;
+        }
+        finally
+        {
+            display.Dispose();
+        }
+    }
+
+    static void Pace(Stopwatch clock, double frameStart)
+    {
+        int fps = Application.TargetFrameRate;
+        if (fps <= 0) return;
+        double wait = frameStart + 1.0 / fps - clock.Elapsed.TotalSeconds;
+        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+}

@@ -1,0 +1,181 @@
+/* Error boundary between LuaJIT and .NET.
+ *
+ * LuaJIT raises errors by unwinding with the system unwinder, which cannot
+ * cross .NET frames: a raise while a C# frame sits between the raise point and
+ * the catching pcall kills the process. So C# functions never raise. They
+ * return a status by value and this trampoline, a plain C frame that Lua calls
+ * directly, raises (or yields) after the C# code has returned.
+ *
+ * Built at build time with the system cc. The prototypes below are the few
+ * Lua 5.1 C API entry points this file needs, declared here so that only the
+ * runtime library (no development headers) has to be installed.
+ */
+#include <stddef.h>
+#include <stdint.h>
+#include <string.h>
+
+typedef struct lua_State lua_State;
+typedef int (*lua_CFunction)(lua_State *L);
+typedef double lua_Number;
+
+#define LUA_REGISTRYINDEX (-10000)
+#define LUA_GLOBALSINDEX (-10002)
+#define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
+#define LUA_TNIL 0
+#define LUA_TNUMBER 3
+#define LUA_TUSERDATA 7
+
+extern void *lua_touserdata(lua_State *L, int idx);
+extern void lua_pushlightuserdata(lua_State *L, void *p);
+extern void lua_pushcclosure(lua_State *L, lua_CFunction fn, int n);
+extern int lua_error(lua_State *L);
+extern int lua_yield(lua_State *L, int nresults);
+extern int lua_type(lua_State *L, int idx);
+extern size_t lua_objlen(lua_State *L, int idx);
+extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
+extern void lua_rawgeti(lua_State *L, int idx, int n);
+extern void lua_rawseti(lua_State *L, int idx, int n);
+extern void lua_settop(lua_State *L, int idx);
+extern int lua_gettop(lua_State *L);
+extern void lua_pushvalue(lua_State *L, int idx);
+extern void lua_remove(lua_State *L, int idx);
+extern void *lua_newuserdata(lua_State *L, size_t size);
+extern int lua_setmetatable(lua_State *L, int idx);
+extern lua_Number lua_tonumberx(lua_State *L, int idx, int *isnum);
+extern void luaL_traceback(lua_State *L, lua_State *L1, const char *msg, int level);
+extern void luaL_openlibs(lua_State *L);
+extern int lua_cpcall(lua_State *L, lua_CFunction func, void *ud);
+
+/* A C# function called from Lua: (L, context) -> status.
+ * status >= 0: that many results on the stack.
+ * status == -1: raise the value on top of the stack as the error.
+ * status <= -2: yield with (-2 - status) results. */
+typedef int (*kiln_fn)(lua_State *L, void *ctx);
+
+static int kiln_trampoline(lua_State *L)
+{
+    kiln_fn f = (kiln_fn)lua_touserdata(L, lua_upvalueindex(1));
+    int n = f(L, lua_touserdata(L, lua_upvalueindex(2)));
+    if (n >= 0)
+        return n;
+    if (n == -1)
+        return lua_error(L);
+    return lua_yield(L, -2 - n);
+}
+
+/* Pushes fn as a Lua function that goes through the trampoline. */
+void kiln_pushfunction(lua_State *L, kiln_fn fn, void *ctx)
+{
+    lua_pushlightuserdata(L, (void *)fn);
+    lua_pushlightuserdata(L, ctx);
+    lua_pushcclosure(L, kiln_trampoline, 2);
+}
+
+/* Error handler for protected calls: the message with a traceback. A non-string
+ * error value is passed on unchanged. */
+static int kiln_traceback(lua_State *L)
+{
+    const char *msg = lua_tolstring(L, 1, NULL);
+    if (msg == NULL)
+        return 1;
+    luaL_traceback(L, L, msg, 1);
+    return 1;
+}
+
+void kiln_pushtraceback(lua_State *L)
+{
+    lua_pushcclosure(L, kiln_traceback, 0);
+}
+
+/* Object handles: userdata holding an index into the state's object table and a
+ * tag that tells our handles from other libraries' userdata. */
+typedef struct kiln_handle { int32_t index; uint32_t tag; } kiln_handle;
+#define KILN_TAG 0x4b6c4831u
+#define KILN_TAG64 0x4b6c4832u
+
+/* Index of the handle at idx, or -1 when the value is no handle of ours. */
+int kiln_tohandle(lua_State *L, int idx)
+{
+    kiln_handle *h;
+    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(kiln_handle))
+        return -1;
+    h = (kiln_handle *)lua_touserdata(L, idx);
+    return h->tag == KILN_TAG ? h->index : -1;
+}
+
+/* Pushes the live handle for index from the weak handle table (registry ref
+ * weak); returns 0 and pushes nothing when it was collected. */
+int kiln_pushcached(lua_State *L, int weak, int index)
+{
+    lua_rawgeti(L, LUA_REGISTRYINDEX, weak);
+    lua_rawgeti(L, -1, index);
+    if (lua_type(L, -1) == LUA_TUSERDATA) {
+        lua_remove(L, -2);
+        return 1;
+    }
+    lua_settop(L, -3);
+    return 0;
+}
+
+/* Pushes a new handle with the metatable (registry ref meta); when weak is not
+ * 0 the handle is also remembered in the weak handle table. Allocates. */
+void kiln_newhandle(lua_State *L, int weak, int index, int meta)
+{
+    kiln_handle *h = (kiln_handle *)lua_newuserdata(L, sizeof(kiln_handle));
+    h->index = index;
+    h->tag = KILN_TAG;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
+    lua_setmetatable(L, -2);
+    if (weak != 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, weak);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, index);
+        lua_settop(L, -2);
+    }
+}
+
+/* 64-bit integers: a userdata holding the value and a tag. */
+typedef struct kiln_int64 { int64_t value; uint32_t tag; uint32_t kind; } kiln_int64;
+
+void kiln_pushint64(lua_State *L, int64_t v, int meta, uint32_t kind)
+{
+    kiln_int64 *p = (kiln_int64 *)lua_newuserdata(L, sizeof(kiln_int64));
+    p->value = v;
+    p->tag = KILN_TAG64;
+    p->kind = kind;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
+    lua_setmetatable(L, -2);
+}
+
+/* Reads a Lua number or one of our 64-bit values. Returns 0 when neither,
+ * 1 for a number, 2 + kind for a 64-bit value. */
+int kiln_toint64(lua_State *L, int idx, int64_t *out)
+{
+    int t = lua_type(L, idx);
+    if (t == LUA_TNUMBER) {
+        lua_Number n = lua_tonumberx(L, idx, NULL);
+        *out = (int64_t)n;
+        return 1;
+    }
+    if (t == LUA_TUSERDATA && lua_objlen(L, idx) == sizeof(kiln_int64)) {
+        kiln_int64 *p = (kiln_int64 *)lua_touserdata(L, idx);
+        if (p->tag == KILN_TAG64) {
+            *out = p->value;
+            return 2 + (int)p->kind;
+        }
+    }
+    return 0;
+}
+
+/* Opens the standard libraries under protection (they raise only when out of
+ * memory, but a raise from a direct call would cross the C# caller). */
+static int kiln_openlibs_body(lua_State *L)
+{
+    luaL_openlibs(L);
+    return 0;
+}
+
+int kiln_openlibs(lua_State *L)
+{
+    return lua_cpcall(L, kiln_openlibs_body, NULL);
+}
