@@ -30,6 +30,14 @@ public static class ContentTypes
         lock (sync) return byName.TryGetValue(name, out var t) ? t : null;
     }
 
+    /// <summary>Registers every type of the assembly that carries <see cref="ContentTypeAttribute"/>.</summary>
+    public static void RegisterAssembly(System.Reflection.Assembly assembly)
+    {
+        foreach (var t in assembly.GetTypes())
+            if (t.GetCustomAttributes(typeof(ContentTypeAttribute), false) is [ContentTypeAttribute a, ..])
+                Register(t, a.Name);
+    }
+
     public static string? NameOf(Type type)
     {
         lock (sync) return byType.TryGetValue(type, out var n) ? n : null;
@@ -38,6 +46,14 @@ public static class ContentTypes
     /// <summary>The type for a name, or a clear load error.</summary>
     public static Type Resolve(string name) =>
         Find(name) ?? throw new SceneDataException($"unknown content type '{name}': it is not registered");
+}
+
+/// <summary>Opts a component or data type in to being named by stored content (by default under its full name).</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class ContentTypeAttribute : Attribute
+{
+    public ContentTypeAttribute(string? name = null) => Name = name;
+    public string? Name { get; }
 }
 
 /// <summary>Marks a non-public field as stored in content, like public fields are.</summary>
