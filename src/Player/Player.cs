@@ -1,0 +1,35 @@
+using KilnEngine;
+
+namespace Kiln.Player;
+
+/// <summary>Starts the first scene and runs the frame loop.</summary>
+public static class Player
+{
+    /// <summary>The demo content shipped beside the program.</summary>
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static int Run(PlayerOptions options)
+    {
+        if (options.DataDir != null) Application.UserDataFolder = options.DataDir;
+        Application.DataPath = ContentFolder;
+        Application.StreamingAssetsPath = Path.Combine(ContentFolder, "StreamingAssets");
+        ContentTypes.RegisterAssembly(typeof(Game.GameStart).Assembly);
+
+        string scene = options.Scene ?? Path.Combine(ContentFolder, "scenes", "start.scene.json");
+        IDisplay display = options.Headless ? new HeadlessDisplay() : new RaylibDisplay();
+        var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, Title = "Kiln" };
+        try
+        {
+            return Runner.Run(display, run, () =>
+            {
+                var loaded = Scenes.Load(scene);
+                EngineLog.Info($"kiln: scene '{loaded.Name}' started");
+            });
+        }
+        catch (SceneDataException e)
+        {
+            Console.Error.WriteLine($"kiln: {e.Message}");
+            return 1;
+        }
+    }
+}

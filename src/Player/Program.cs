@@ -1,0 +1,11 @@
+using KilnEngine;
+using Kiln.Player;
+
+var options = PlayerOptions.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine($"kiln: {error}");
+    Console.Error.WriteLine(PlayerOptions.Usage);
+    return 2;
+}
+return Player.Run(options);
