@@ -70,6 +70,9 @@ public static class Engine
         Application.Reset();
         Input.Reset();
         Prefs.Reset();
+        LayerMask.ResetNames();
+        EngineRandom.Reset();
+        RenderTexture.Active = null;
         InputPhase = null;
         RenderPhase = null;
         GuiPhase = null;

@@ -14,6 +14,9 @@ public abstract class EngineObject
 
     public virtual string Name { get; set; } = "";
 
+    /// <summary>Whether tools show the object and write it with its scene or asset.</summary>
+    public HideFlags HideFlags { get; set; }
+
     /// <summary>True once the object was destroyed; it then counts as missing everywhere (see <see cref="EngineObjectExtensions.IsAlive"/>).</summary>
     public bool IsDestroyed { get; internal set; }
 

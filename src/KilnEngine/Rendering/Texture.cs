@@ -1,0 +1,112 @@
+namespace KilnEngine;
+
+/// <summary>How a texture is sampled between texels.</summary>
+public enum FilterMode { Point, Bilinear, Trilinear }
+
+/// <summary>How a texture is sampled outside 0..1.</summary>
+public enum TextureWrapMode { Repeat, Clamp }
+
+/// <summary>Pixel formats of textures; all are 8 bits a channel.</summary>
+public enum TextureFormat { ARGB32, RGBA32 }
+
+/// <summary>Base of textures: a size and how it is sampled.</summary>
+public abstract class Texture : EngineObject
+{
+    protected Texture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"Texture size {width}x{height} must be positive.");
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+}
+
+/// <summary>
+/// A texture whose pixels live in memory, row 0 at the bottom. Pixel writes take effect for
+/// drawing at <see cref="Apply"/>, which bumps <see cref="Version"/> so a renderer re-uploads.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    readonly Color32[] pixels;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false) : base(width, height)
+    {
+        Format = format;
+        MipChain = mipChain;
+        pixels = new Color32[width * height];
+    }
+
+    public TextureFormat Format { get; }
+    public bool MipChain { get; }
+
+    /// <summary>Counts the uploads requested with <see cref="Apply"/>.</summary>
+    public int Version { get; private set; }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height) pixels[y * Width + x] = color;
+    }
+
+    public Color GetPixel(int x, int y) =>
+        pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+
+    /// <summary>A copy of all pixels, row by row from the bottom.</summary>
+    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+
+    public void SetPixels32(Color32[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} pixels, got {colors.Length}.");
+        colors.CopyTo(pixels, 0);
+    }
+
+    /// <summary>The pixels without a copy, for uploading and encoding.</summary>
+    public ReadOnlySpan<Color32> RawPixels => pixels;
+
+    public void Apply() => Version++;
+
+    /// <summary>Copies a rectangle of the active render target into this texture at (destX, destY).</summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var rt = RenderTexture.Active ?? throw new InvalidOperationException("ReadPixels needs an active render target.");
+        int sx = (int)source.x, sy = (int)source.y, w = (int)source.width, h = (int)source.height;
+        var src = rt.Pixels;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int rx = sx + x, ry = sy + y, dx = destX + x, dy = destY + y;
+                if ((uint)rx >= (uint)rt.Width || (uint)ry >= (uint)rt.Height || (uint)dx >= (uint)Width || (uint)dy >= (uint)Height) continue;
+                pixels[dy * Width + dx] = src[ry * rt.Width + rx];
+            }
+    }
+
+    /// <summary>The texture as a PNG file (8-bit RGBA).</summary>
+    public byte[] EncodeToPNG() => PngEncoder.Encode(pixels, Width, Height);
+
+    protected internal override EngineObject CloneAsset()
+    {
+        var copy = new Texture2D(Width, Height, Format, MipChain) { Name = Name, FilterMode = FilterMode, WrapMode = WrapMode };
+        pixels.CopyTo(copy.pixels, 0);
+        copy.Apply();
+        return copy;
+    }
+}
+
+/// <summary>
+/// A texture that cameras render into. Its pixels are kept in memory (row 0 at the bottom); a
+/// rendering backend writes them after drawing, and <see cref="Texture2D.ReadPixels"/> reads them.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(int width, int height) : base(width, height) => Pixels = new Color32[width * height];
+
+    /// <summary>The render target that pixel reads use; null for none.</summary>
+    public static RenderTexture? Active { get; set; }
+
+    /// <summary>The current content, row by row from the bottom.</summary>
+    public Color32[] Pixels { get; }
+}
