@@ -29,7 +29,7 @@ namespace Vantor
         }
 
         [AfterFirstSceneLoad]
-        static void StartUp()
+        internal static void StartUp()
         {
             if (instance.IsAlive()) return;
             var go = new GameObject("Scheduler");

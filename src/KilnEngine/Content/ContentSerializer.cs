@@ -88,20 +88,20 @@ public static class ContentSerializer
         if (node == null) return type.IsValueType ? Activator.CreateInstance(type) : type == typeof(string) ? null : null;
         if (type == typeof(string)) return (string?)node;
         if (type == typeof(bool)) return (bool)node;
-        if (type == typeof(int)) return (int)node;
-        if (type == typeof(uint)) return (uint)node;
-        if (type == typeof(long)) return (long)node;
-        if (type == typeof(ulong)) return (ulong)node;
-        if (type == typeof(short)) return (short)node;
-        if (type == typeof(ushort)) return (ushort)node;
-        if (type == typeof(byte)) return (byte)node;
-        if (type == typeof(float)) return (float)node;
-        if (type == typeof(double)) return (double)node;
+        if (type == typeof(int)) return checked((int)Long(node));
+        if (type == typeof(uint)) return checked((uint)Long(node));
+        if (type == typeof(long)) return Long(node);
+        if (type == typeof(ulong)) return checked((ulong)Long(node));
+        if (type == typeof(short)) return checked((short)Long(node));
+        if (type == typeof(ushort)) return checked((ushort)Long(node));
+        if (type == typeof(byte)) return checked((byte)Long(node));
+        if (type == typeof(float)) return (float)Double(node);
+        if (type == typeof(double)) return Double(node);
         if (type.IsEnum)
         {
             if (node is JsonValue v && v.TryGetValue<string>(out var s))
                 return Enum.TryParse(type, s, false, out var e) ? e : throw new SceneDataException($"'{s}' is not a value of {type.Name}");
-            return Enum.ToObject(type, (long)node);
+            return Enum.ToObject(type, Long(node));
         }
         if (type == typeof(Vector2)) { var a = Floats(node, 2); return new Vector2(a[0], a[1]); }
         if (type == typeof(Vector3)) { var a = Floats(node, 3); return new Vector3(a[0], a[1], a[2]); }
@@ -156,12 +156,34 @@ public static class ContentSerializer
         throw new SceneDataException("a reference needs 'ref', 'ext' or 'asset'");
     }
 
+    // Values parsed from text and values captured from fields are held differently; read both.
+    static long Long(JsonNode node)
+    {
+        var v = node as JsonValue ?? throw new FormatException();
+        if (v.TryGetValue<long>(out var l)) return l;
+        if (v.TryGetValue<int>(out var i)) return i;
+        double d = Double(node);
+        if (d != Math.Floor(d)) throw new FormatException();
+        return checked((long)d);
+    }
+
+    static double Double(JsonNode node)
+    {
+        var v = node as JsonValue ?? throw new FormatException();
+        if (v.TryGetValue<double>(out var d)) return d;
+        if (v.TryGetValue<float>(out var f)) return f;
+        if (v.TryGetValue<long>(out var l)) return l;
+        if (v.TryGetValue<int>(out var i)) return i;
+        if (v.TryGetValue<ulong>(out var u)) return u;
+        throw new FormatException();
+    }
+
     static float[] Floats(JsonNode node, int n)
     {
         var a = node as JsonArray ?? throw new SceneDataException($"expected {n} numbers");
         if (a.Count != n) throw new SceneDataException($"expected {n} numbers");
         var f = new float[n];
-        for (int i = 0; i < n; i++) f[i] = (float)a[i]!;
+        for (int i = 0; i < n; i++) f[i] = (float)Double(a[i]!);
         return f;
     }
 

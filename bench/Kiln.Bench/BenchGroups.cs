@@ -1,0 +1,10 @@
+namespace Kiln.Bench;
+
+/// <summary>The benchmark groups by name; add a group here.</summary>
+public static partial class BenchGroups
+{
+    public static readonly Dictionary<string, Action> All = new()
+    {
+        ["frame"] = FrameBench.Run,
+    };
+}

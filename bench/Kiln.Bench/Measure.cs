@@ -1,0 +1,25 @@
+using System.Diagnostics;
+
+namespace Kiln.Bench;
+
+/// <summary>Times an operation and counts what it allocates on this thread.</summary>
+public static class Measure
+{
+    /// <summary>Runs <paramref name="op"/> <paramref name="iterations"/> times after a warm-up and prints one result line.</summary>
+    public static void Case(string name, int iterations, Action op, int warmup = -1)
+    {
+        for (int i = 0, n = warmup < 0 ? Math.Max(iterations / 10, 1) : warmup; i < n; i++) op();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < iterations; i++) op();
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        Report(name, sw.Elapsed.TotalNanoseconds / iterations, (double)bytes / iterations);
+    }
+
+    public static void Report(string name, double nsPerOp, double bytesPerOp) =>
+        Console.WriteLine(FormattableString.Invariant($"{name} {nsPerOp:F1} ns/op {bytesPerOp:F1} B/op"));
+}

@@ -1,0 +1,12 @@
+using Kiln.Bench;
+
+// dotnet run -c Release --project bench/Kiln.Bench -- GROUP
+// Each group prints "<case> <ns per op> ns/op <bytes per op> B/op", one line per case.
+var groups = BenchGroups.All;
+if (args.Length != 1 || !groups.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: Kiln.Bench GROUP   (groups: {string.Join(", ", groups.Keys.Order())})");
+    return 2;
+}
+run();
+return 0;

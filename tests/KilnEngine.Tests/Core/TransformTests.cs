@@ -1,0 +1,58 @@
+using KilnEngine;
+
+namespace KilnEngine.Tests.Core;
+
+public class TransformTests : EngineTest
+{
+    static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True((expected - actual).Magnitude < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void World_and_local_spaces_agree_through_a_rotated_scaled_parent()
+    {
+        var parent = new GameObject("p").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.Rotation = Quaternion.Euler(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c").Transform;
+        child.SetParent(parent, worldPositionStays: false);
+        child.LocalPosition = new Vector3(0, 0, 1);
+
+        Near(new Vector3(12, 0, 0), child.Position);            // forward of a 90° yaw is +x, scaled by 2
+        Near(child.LocalPosition, parent.InverseTransformPoint(child.Position));
+        Near(new Vector3(1, 0, 0), child.Forward);
+
+        child.SetParent(null, worldPositionStays: true);
+        Near(new Vector3(12, 0, 0), child.Position);
+        Near(new Vector3(2, 2, 2), child.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 60)]
+    [InlineData(-20, 170, 5)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = Quaternion.Euler(x, y, z);
+        var back = Quaternion.Euler(q.EulerAngles);
+        Assert.True(Quaternion.Angle(q, back) < 0.01f);
+    }
+
+    [Fact]
+    public void Planes_and_rays_intersect()
+    {
+        var ground = new Plane(Vector3.Up, Vector3.Zero);
+        var ray = new Ray(new Vector3(0, 10, 0), new Vector3(1, -1, 0));
+        Assert.True(ground.Raycast(ray, out float enter));
+        Near(new Vector3(10, 0, 0), ray.GetPoint(enter));
+        Assert.False(ground.Raycast(new Ray(new Vector3(0, 1, 0), Vector3.Up), out _));
+    }
+
+    [Fact]
+    public void Matrices_invert_and_transform_points()
+    {
+        var m = Matrix4x4.TRS(new Vector3(1, 2, 3), Quaternion.Euler(10, 20, 30), new Vector3(2, 3, 4));
+        var p = new Vector3(5, -6, 7);
+        Near(p, m.Inverse.MultiplyPoint3x4(m.MultiplyPoint3x4(p)));
+    }
+}
