@@ -1,0 +1,37 @@
+namespace Kiln.GameServer;
+
+/// <summary>
+/// The message ids the local server answers. Bodies use the host's field encodings: little-endian
+/// integers, and counted text (32-bit byte count, then UTF-8).
+/// </summary>
+public static class Commands
+{
+    /// <summary>Answered with command 1 and the same body.</summary>
+    public const ushort Echo = 1;
+    /// <summary>Answered with command 2 and the server's clock: 64-bit milliseconds since 1970 (UTC).</summary>
+    public const ushort Ping = 2;
+    /// <summary>Body: counted name. Answered with command 3: counted greeting "Hello, {name}!", then the 32-bit connection number.</summary>
+    public const ushort Hello = 3;
+    /// <summary>Body: 32-bit count n, then n 32-bit values. Answered with command 4 and their 64-bit sum.</summary>
+    public const ushort Sum = 4;
+    /// <summary>Body: 32-bit count n (at most 10000). Answered with n frames of command 5, each with its 32-bit index 0..n-1.</summary>
+    public const ushort Push = 5;
+    /// <summary>Body: 16-bit close code (1000 when the body is empty). The server closes the connection with it.</summary>
+    public const ushort Close = 6;
+
+    /// <summary>Test aid. The body goes back verbatim as one message, with no head: any bytes a server could send.</summary>
+    public const ushort Raw = 0xFF01;
+    /// <summary>
+    /// Test aid. Body: 32-bit seed, 32-bit count, 32-bit largest body. Answered with that many seeded
+    /// random messages (good frames, short ones, wrong length fields, empty ones), then one frame of
+    /// command <see cref="Fuzz"/> whose body is the 32-bit count.
+    /// </summary>
+    public const ushort Fuzz = 0xFF02;
+
+    /// <summary>Sent for an id the server does not know, or a client frame it cannot read; body: the 16-bit id (0 for a broken frame).</summary>
+    public const ushort Unknown = 0xFFFF;
+
+    public const int MaxPush = 10_000;
+    public const int MaxFuzzCount = 10_000_000;
+    public const int MaxFuzzBody = 65_536;
+}

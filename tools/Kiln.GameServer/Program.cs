@@ -1,0 +1,46 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Kiln.GameServer;
+
+static class Program
+{
+    public const int DefaultPort = 7301;
+
+    const string Usage =
+        "usage: kiln-gameserver [--port N] [--cert FILE]\n" +
+        "  --port N     listen on 127.0.0.1:N (default 7301; 0 picks a free port)\n" +
+        "  --cert FILE  keep the development certificate in FILE (made when missing), so its pin stays the same\n";
+
+    static int Main(string[] args)
+    {
+        int port = DefaultPort;
+        string? certPath = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out int p) && p is >= 0 and <= 65535:
+                    port = p; i++; break;
+                case "--cert" when i + 1 < args.Length:
+                    certPath = args[++i]; break;
+                case "-h" or "--help":
+                    Console.Write(Usage); return 0;
+                default:
+                    Console.Error.Write($"kiln-gameserver: bad argument '{args[i]}'\n{Usage}"); return 2;
+            }
+        }
+
+        X509Certificate2 cert = certPath != null ? DevCertificate.LoadOrCreate(certPath) : DevCertificate.Create();
+        using var server = GameServer.Start(port, cert, Console.Out);
+        Console.WriteLine($"kiln-gameserver: listening on {server.Url}");
+        Console.WriteLine($"kiln-gameserver: certificate pin {server.CertificatePin}");
+
+        using var done = new ManualResetEventSlim();
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; done.Set(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });
+        done.Wait();
+        Console.WriteLine("kiln-gameserver: stopping");
+        return 0;
+    }
+}
