@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Player.Tests;
+
+public class PlayerRunTests
+{
+    static readonly string Kiln = Path.Combine(AppContext.BaseDirectory, "kiln.dll");
+
+    static (int code, string stdout, string stderr) RunKiln(bool window, params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
+        bool wrap = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        psi.FileName = wrap ? "xvfb-run" : "dotnet";
+        if (wrap) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("dotnet"); }
+        psi.ArgumentList.Add(Kiln);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("kiln did not stop"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    static string TempDir() => Directory.CreateTempSubdirectory("kiln-player-").FullName;
+
+    [Fact]
+    public void A_headless_run_of_sixty_frames_exits_cleanly_and_logs_to_stdout()
+    {
+        var (code, stdout, _) = RunKiln(false, "--headless", "--frames", "60", "--data-dir", TempDir());
+        Assert.Equal(0, code);
+        Assert.Contains("scene 'start' started", stdout);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--scene")]
+    public void A_bad_command_line_prints_usage_and_exits_with_two(params string[] args)
+    {
+        var (code, stdout, stderr) = RunKiln(false, args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage: kiln", stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void A_window_run_writes_a_screenshot_that_is_not_blank()
+    {
+        string dir = TempDir(), shot = Path.Combine(dir, "shot.png");
+        var (code, _, stderr) = RunKiln(true, "--frames", "5", "--screenshot", shot, "--data-dir", dir);
+        Assert.True(code == 0, stderr);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0);
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < image.Height; y += 3)
+                for (int x = 0; x < image.Width; x += 3)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            Assert.True(colours.Count > 1, "the frame is a single colour");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}
