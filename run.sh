@@ -5,7 +5,10 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/setup.sh
 
-dotnet build src/Player/Player.csproj -c Release -v quiet -nologo -clp:ErrorsOnly >&2
+if ! build_log=$(dotnet build src/Player/Player.csproj -c Release -v quiet -nologo 2>&1); then
+  echo "$build_log" >&2
+  exit 1
+fi
 exe=src/Player/bin/Release/net10.0/kiln
 
 headless=0
