@@ -179,3 +179,47 @@ int kiln_openlibs(lua_State *L)
 {
     return lua_cpcall(L, kiln_openlibs_body, NULL);
 }
+
+/* Vectors: tables with fields x, y[, z[, w]] and an optional metatable
+ * (registry ref meta, 0 for none). Keys are set raw: no metamethod runs. */
+extern void lua_createtable(lua_State *L, int narr, int nrec);
+extern void lua_pushlstring(lua_State *L, const char *s, size_t len);
+extern void lua_pushnumber(lua_State *L, lua_Number n);
+extern void lua_rawset(lua_State *L, int idx);
+extern void lua_rawget(lua_State *L, int idx);
+
+static const char *const kiln_axes[4] = { "x", "y", "z", "w" };
+
+void kiln_pushvector(lua_State *L, const float *v, int n, int meta)
+{
+    int i;
+    lua_createtable(L, 0, n);
+    for (i = 0; i < n; i++) {
+        lua_pushlstring(L, kiln_axes[i], 1);
+        lua_pushnumber(L, v[i]);
+        lua_rawset(L, -3);
+    }
+    if (meta != 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
+        lua_setmetatable(L, -2);
+    }
+}
+
+/* Reads n axes of the table at idx; 0 when it is no table or an axis is no
+ * number. */
+int kiln_tovector(lua_State *L, int idx, float *out, int n)
+{
+    int i, ok = 1, isnum;
+    if (idx < 0 && idx > LUA_REGISTRYINDEX)
+        idx = lua_gettop(L) + idx + 1;
+    if (lua_type(L, idx) != 5 /* table */)
+        return 0;
+    for (i = 0; i < n && ok; i++) {
+        lua_pushlstring(L, kiln_axes[i], 1);
+        lua_rawget(L, idx);
+        out[i] = (float)lua_tonumberx(L, -1, &isnum);
+        ok = isnum;
+        lua_settop(L, -2);
+    }
+    return ok;
+}

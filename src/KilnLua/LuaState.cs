@@ -1,0 +1,413 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using KilnLua.Native;
+using static KilnLua.Native.LuaApi;
+
+namespace KilnLua;
+
+/// <summary>One LuaJIT state with its object handles, declared classes and references; main thread only.</summary>
+/// <remarks>
+/// <para>Overview of the interop layer.</para>
+/// <list type="bullet">
+/// <item><b>Error boundary.</b> A Lua error must never unwind through a .NET frame and a .NET
+/// exception must never leave a function that Lua called. Every C# function that Lua can call has
+/// the shape <c>[UnmanagedCallersOnly] static int F(nint L, nint ctx)</c>, catches everything and
+/// returns a status (<see cref="LuaStack.Raise(Exception)"/>, <see cref="LuaStack.Yield"/>); the
+/// C trampoline in native/kilnlua.c raises or yields once the C# frame is gone. Measured
+/// against a Lua-side wrapper that raises on a sentinel result, the trampoline costs almost
+/// nothing over a bare call while the wrapper costs about 60% more per call (bench group
+/// <c>interop</c>, cases <c>checked-call</c> and <c>luacheck-call</c>), so the trampoline it is.</item>
+/// <item><b>Calls into Lua</b> (<see cref="LuaFunction"/>, <see cref="LuaTable"/>,
+/// <see cref="LuaCoroutine"/>) are protected and add a traceback; a script error comes back as
+/// <see cref="LuaException"/>.</item>
+/// <item><b>Declaration</b> (LuaState.Declare.cs): modules, classes with a base chain, static
+/// libraries and enums, each with functions and getter/setter variables.</item>
+/// <item><b>Stack work</b> (<see cref="LuaStack"/>): typed checks and pushes, object handles, value
+/// types with write-back, vectors, 64-bit integers, type handles, callbacks.</item>
+/// <item><b>References</b> to script functions and tables are released on the main thread; a
+/// finaliser only queues the release (<see cref="ReleasePending"/>).</item>
+/// </list>
+/// <para>Role table of the binding frame, mapped onto this API: begin/end module →
+/// <see cref="BeginModule"/>/<see cref="EndModule"/>; begin/end class → <see cref="BeginClass"/>/
+/// <see cref="EndClass"/>; static library → <see cref="BeginStaticLibrary"/>; enum →
+/// <see cref="BeginEnum"/>; register function/variable → <see cref="RegFunction"/>/
+/// <see cref="RegVar"/>; install enum test and push → <see cref="LuaTraits.InstallEnum{T}"/>.
+/// Per call (on <see cref="LuaStack"/>): argument count → <see cref="LuaStack.ArgCount"/>; check
+/// argument count → <see cref="LuaStack.CheckArgCount"/>; check typed object →
+/// <see cref="LuaStack.CheckObject{T}"/>; fetch object → <see cref="LuaStack.ToObject"/>; check
+/// string/number/integer/64-bit/boolean → <see cref="LuaStack.CheckString"/>,
+/// <see cref="LuaStack.CheckNumber"/>, <see cref="LuaStack.CheckInteger"/>,
+/// <see cref="LuaStack.CheckInt64"/>, <see cref="LuaStack.CheckBoolean"/>; check callback →
+/// <see cref="LuaStack.CheckDelegate{T}"/>; check value type → <see cref="LuaStack.CheckValue{T}"/>;
+/// arrays and lists → <see cref="LuaStack.CheckNumberArray"/>, <see cref="LuaStack.CheckStringArray"/>,
+/// <see cref="LuaStack.CheckParamsInt"/>, <see cref="LuaStack.CheckParamsType"/>; type test →
+/// <see cref="LuaStack.CheckTypes{T1}"/> and its longer forms; pushes →
+/// <see cref="LuaStack.Push{T}"/> and the typed Push methods, <see cref="LuaStack.PushObject"/>,
+/// <see cref="LuaStack.PushEngineObject"/>, <see cref="LuaStack.PushSealed"/>; value write-back →
+/// <see cref="LuaStack.WriteBack{T}"/>; raise script error → <see cref="LuaStack.RaiseError"/>;
+/// exception into script error → <see cref="LuaStack.Raise(Exception)"/> and
+/// <see cref="LuaStack.Raise(Exception, object, string)"/>.</para>
+/// </remarks>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    static LuaState() => LuaLibraryLoader.EnsureLoaded();
+
+    /// <summary>The main thread of the state.</summary>
+    public nint L { get; private set; }
+    /// <summary>Handle passed to every C# function as its context; resolves to this state.</summary>
+    internal readonly nint Context;
+    readonly GCHandle self;
+    readonly int ownerThread = Environment.CurrentManagedThreadId;
+
+    // Registry references made once per state.
+    internal int weakHandlesRef, tracebackRef, classMetaRef, int64MetaRef, uint64MetaRef;
+    int instanceIndexRef, instanceNewIndexRef, staticIndexRef, staticNewIndexRef, jitCheckRef;
+    internal int fieldCallRef;
+    internal int vector2MetaRef, vector3MetaRef, vector4MetaRef;
+    internal readonly Dictionary<nint, LuaCoroutine> coroutines = new();
+    internal int installLoaderRef;
+
+    /// <summary>The main thread's stack.</summary>
+    public LuaStack Stack => new(L, this);
+
+    /// <summary>False once the state was closed.</summary>
+    public bool IsAlive => L != 0;
+
+    /// <summary>The last exception a C# function turned into a script error, for the log.</summary>
+    public Exception? LastException { get; internal set; }
+
+    /// <summary>The script reader used by <see cref="DoFile"/> and <c>require</c>.</summary>
+    public LuaFileUtils Files { get; set; }
+
+    /// <summary>Makes a typed callback of <c>type</c> for a script function (and optional self table); set by the callback factory.</summary>
+    public Func<Type, LuaFunction, LuaTable?, Delegate>? DelegateCreator { get; set; }
+
+    /// <summary>Tells whether an engine object was destroyed (such objects push as nil).</summary>
+    public Func<object, bool>? IsDestroyed { get; set; }
+
+    public LuaState()
+    {
+        L = luaL_newstate();
+        if (L == 0) throw new OutOfMemoryException("luaL_newstate failed");
+        self = GCHandle.Alloc(this);
+        Context = GCHandle.ToIntPtr(self);
+        Files = LuaFileUtils.Instance;
+        if (kiln_openlibs(L) != LUA_OK) throw new LuaException("opening the standard libraries failed: " + Stack.ToStringValue(-1));
+        InitInternals();
+    }
+
+    /// <summary>The state of a C# function's context argument.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static LuaState FromContext(nint ctx) => Unsafe.As<LuaState>(GCHandle.FromIntPtr(ctx).Target)!;
+
+    /// <summary>True on the thread that created the state.</summary>
+    public bool OnOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
+
+    void InitInternals()
+    {
+        var s = Stack;
+        // Object handles by index, weak so that scripts alone keep them alive.
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        s.PushString("__mode"); s.PushString("v"); lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        weakHandlesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        kiln_pushtraceback(L);
+        tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // Internal Lua: class lookup and the JIT check.
+        LoadChunk(ReadResource("interop"), "=kilnlua");
+        PCallTop(0, 1);
+        instanceIndexRef = RefField(-1, "index");
+        instanceNewIndexRef = RefField(-1, "newindex");
+        staticIndexRef = RefField(-1, "sindex");
+        staticNewIndexRef = RefField(-1, "snewindex");
+        jitCheckRef = RefField(-1, "jitcheck");
+        fieldCallRef = RefField(-1, "fieldcall");
+        installLoaderRef = RefField(-1, "installloader");
+        lua_settop(L, -2);
+
+        // The metatable of class tables, static libraries and enums.
+        lua_createtable(L, 0, 2);
+        s.PushString("__index"); lua_rawgeti(L, LUA_REGISTRYINDEX, staticIndexRef); lua_rawset(L, -3);
+        s.PushString("__newindex"); lua_rawgeti(L, LUA_REGISTRYINDEX, staticNewIndexRef); lua_rawset(L, -3);
+        classMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        Builtins.Declare(this);
+    }
+
+    int RefField(int table, string name)
+    {
+        var s = Stack;
+        s.PushString(name);
+        lua_rawget(L, table < 0 ? table - 1 : table);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    static byte[] ReadResource(string name)
+    {
+        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("KilnLua." + name + ".lua")
+            ?? throw new InvalidOperationException("missing resource " + name);
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    // --- running chunks ----------------------------------------------------------------------
+
+    /// <summary>Compiles a chunk and pushes it; a syntax error throws <see cref="LuaException"/>.</summary>
+    public void LoadChunk(ReadOnlySpan<byte> source, string chunkName)
+    {
+        ThrowIfClosed();
+        var name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        int rc;
+        fixed (byte* p = source)
+        fixed (byte* n = name)
+            rc = luaL_loadbuffer(L, p, (nuint)source.Length, n);
+        if (rc != LUA_OK)
+        {
+            var msg = Stack.ToStringValue(-1) ?? "syntax error";
+            lua_settop(L, -2);
+            throw new LuaException(msg);
+        }
+    }
+
+    /// <summary>Runs a chunk of source text with a traceback on error; returns nothing.</summary>
+    public void DoString(string source, string chunkName = "chunk")
+    {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+        LoadChunk(Encoding.UTF8.GetBytes(source), "=" + chunkName);
+        PCall(0, 0, top);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Runs a chunk and returns its first result converted to T.</summary>
+    public T? DoString<T>(string source, string chunkName = "chunk")
+    {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+        LoadChunk(Encoding.UTF8.GetBytes(source), "=" + chunkName);
+        PCall(0, 1, top);
+        var r = Stack.To<T>(-1);
+        lua_settop(L, top);
+        return r;
+    }
+
+    /// <summary>Loads a script by name through <see cref="Files"/> and runs it; a missing script is an error naming it.</summary>
+    public void DoFile(string fileName)
+    {
+        ThrowIfClosed();
+        var name = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName[..^4] : fileName;
+        var bytes = Files.ReadFile(name) ?? throw new LuaException("cannot open " + fileName);
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+        LoadChunk(bytes, "@" + name);
+        PCall(0, 0, top);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Runs the pushed function under protection with the traceback handler at errfuncTop + 1.</summary>
+    /// <remarks>On error the stack is cut back to errfuncTop and a <see cref="LuaException"/> is thrown.</remarks>
+    internal void PCall(int nargs, int nresults, int errfuncTop)
+    {
+        int rc = lua_pcall(L, nargs, nresults, errfuncTop + 1);
+        if (rc != LUA_OK) ThrowError(rc, errfuncTop);
+    }
+
+    void PCallTop(int nargs, int nresults)
+    {
+        if (lua_pcall(L, nargs, nresults, 0) != LUA_OK) ThrowError(LUA_ERRRUN, lua_gettop(L) - 1);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal void ThrowError(int rc, int top)
+    {
+        var msg = Stack.ToStringValue(-1) ?? (rc == LUA_ERRMEM ? "not enough memory" : "error object is not a string");
+        lua_settop(L, top);
+        throw new LuaException(msg);
+    }
+
+    /// <summary>Starts the state: runs the preamble script when the reader has it, then caches the vector metatables the scripts defined (globals Vector2, Vector3, Vector4).</summary>
+    public void Start(string? preamble = null)
+    {
+        ThrowIfClosed();
+        if (preamble != null && Files.ReadFile(preamble) != null) DoFile(preamble);
+        vector2MetaRef = RefGlobalTable("Vector2", vector2MetaRef);
+        vector3MetaRef = RefGlobalTable("Vector3", vector3MetaRef);
+        vector4MetaRef = RefGlobalTable("Vector4", vector4MetaRef);
+    }
+
+    int RefGlobalTable(string name, int old)
+    {
+        if (old != 0) luaL_unref(L, LUA_REGISTRYINDEX, old);
+        PushGlobal(name);
+        if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, -2); return 0; }
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    // --- globals -----------------------------------------------------------------------------
+
+    /// <summary>Pushes the global (dotted names walk tables), raw: no metamethod runs.</summary>
+    public void PushGlobal(string name)
+    {
+        var s = Stack;
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        int start = 0;
+        while (true)
+        {
+            int dot = name.IndexOf('.', start);
+            var part = dot < 0 ? name.AsSpan(start) : name.AsSpan(start, dot - start);
+            if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, -2); lua_pushnil(L); return; }
+            s.PushString(part);
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+            if (dot < 0) return;
+            start = dot + 1;
+        }
+    }
+
+    /// <summary>The global function of that name, or null (no log here).</summary>
+    public LuaFunction? GetFunction(string name)
+    {
+        ThrowIfClosed();
+        PushGlobal(name);
+        if (lua_type(L, -1) != LUA_TFUNCTION) { lua_settop(L, -2); return null; }
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>The global table of that name, or null.</summary>
+    public LuaTable? GetTable(string name)
+    {
+        ThrowIfClosed();
+        PushGlobal(name);
+        if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, -2); return null; }
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Sets a global (raw) to a converted value.</summary>
+    public void SetGlobal<T>(string name, T value)
+    {
+        ThrowIfClosed();
+        var s = Stack;
+        s.PushString(name);
+        s.Push(value);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+    }
+
+    /// <summary>Reads a global (raw) converted to T.</summary>
+    public T? GetGlobal<T>(string name)
+    {
+        ThrowIfClosed();
+        PushGlobal(name);
+        var r = Stack.To<T>(-1);
+        lua_settop(L, -2);
+        return r;
+    }
+
+    // --- native modules ----------------------------------------------------------------------
+
+    /// <summary>Default folder of Debian's Lua 5.1 C modules (cjson, lpeg).</summary>
+    public const string NativeModuleFolder = "/usr/lib/x86_64-linux-gnu/lua/5.1";
+
+    /// <summary>Opens a C module by calling its <c>luaopen_*</c> export under protection and stores the result in package.loaded.</summary>
+    /// <param name="library">The module's shared object (a file name in <see cref="NativeModuleFolder"/> or a path).</param>
+    /// <param name="openFunction">The export, e.g. <c>luaopen_cjson_safe</c>.</param>
+    /// <param name="moduleName">The name under which <c>require</c> finds it.</param>
+    public void OpenNativeModule(string library, string openFunction, string moduleName)
+    {
+        ThrowIfClosed();
+        var path = library.Contains('/') ? library : Path.Combine(NativeModuleFolder, library);
+        var handle = NativeLibrary.Load(path);
+        var open = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(handle, openFunction);
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+        lua_pushcclosure(L, open, 0);
+        PCall(0, 1, top);
+        // package.loaded, the registry's "_LOADED"
+        var s = Stack;
+        s.PushString("_LOADED");
+        lua_rawget(L, LUA_REGISTRYINDEX);
+        s.PushString(moduleName);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    // --- the JIT -----------------------------------------------------------------------------
+
+    /// <summary>Null when the JIT compiles traces; otherwise one line saying why scripts run slow.</summary>
+    public string? CheckJit()
+    {
+        ThrowIfClosed();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, jitCheckRef);
+        PCall(0, 1, top);
+        var r = Stack.ToStringValue(-1);
+        lua_settop(L, top);
+        return r;
+    }
+
+    // --- garbage collection ------------------------------------------------------------------
+
+    /// <summary>Full collection of the Lua heap.</summary>
+    public void Collect()
+    {
+        ThrowIfClosed();
+        lua_gc(L, LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>Lua heap in use, in kilobytes.</summary>
+    public int MemoryKB => IsAlive ? lua_gc(L, LUA_GCCOUNT, 0) : 0;
+
+    // --- references --------------------------------------------------------------------------
+
+    readonly ConcurrentQueue<int> pendingRelease = new();
+
+    /// <summary>Number of references waiting for <see cref="ReleasePending"/>.</summary>
+    public int PendingReleaseCount => pendingRelease.Count;
+
+    internal void Release(int reference)
+    {
+        if (reference == LUA_NOREF || reference == LUA_REFNIL) return;
+        // Only the owner thread touches the state; others (finalisers) queue.
+        if (IsAlive && OnOwnerThread) luaL_unref(L, LUA_REGISTRYINDEX, reference);
+        else pendingRelease.Enqueue(reference);
+    }
+
+    internal void QueueRelease(int reference)
+    {
+        if (reference != LUA_NOREF && reference != LUA_REFNIL) pendingRelease.Enqueue(reference);
+    }
+
+    /// <summary>Releases the references queued by finalisers and other threads; call on the main thread (once a frame).</summary>
+    public void ReleasePending()
+    {
+        if (!IsAlive) return;
+        while (pendingRelease.TryDequeue(out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+    }
+
+    // --- closing -----------------------------------------------------------------------------
+
+    internal void ThrowIfClosed()
+    {
+        if (L == 0) throw new ObjectDisposedException(nameof(LuaState));
+    }
+
+    /// <summary>Closes the state: every handle is collected and every reference becomes dead.</summary>
+    public void Dispose()
+    {
+        if (L == 0) return;
+        var l = L;
+        // lua_close runs the handles' __gc, which needs this object through the context.
+        lua_close(l);
+        L = 0;
+        pendingRelease.Clear();
+        ClearObjects();
+        self.Free();
+    }
+}
