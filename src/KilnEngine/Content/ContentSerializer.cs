@@ -61,12 +61,22 @@ public static class ContentSerializer
             if (!fields.TryGetPropertyValue(fi.Name, out var node)) continue;
             fi.SetValue(target, Read(node, fi.FieldType, ctx, fi.Name));
         }
-        if (target is ISerializationHooks h) h.OnAfterDeserialize();
+        // A failing hook is logged and the object kept as the hook left it, so one bad stored
+        // value (a duplicate map key, say) does not fail the whole scene, template or asset.
+        if (target is ISerializationHooks h)
+        {
+            try { h.OnAfterDeserialize(); }
+            catch (Exception e) { EngineLog.Exception(e, target as EngineObject); }
+        }
     }
 
     public static JsonObject Capture(object source, CaptureContext ctx)
     {
-        if (source is ISerializationHooks h) h.OnBeforeSerialize();
+        if (source is ISerializationHooks h)
+        {
+            try { h.OnBeforeSerialize(); }
+            catch (Exception e) { EngineLog.Exception(e, source as EngineObject); }
+        }
         var o = new JsonObject();
         foreach (var fi in StoredFields(source.GetType()))
             o[fi.Name] = Write(fi.GetValue(source), fi.FieldType, ctx);
