@@ -1,0 +1,161 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kiln.Serve;
+
+/// <summary>Settings of one run of the local platform endpoint and content server.</summary>
+public sealed class ServeOptions
+{
+    public required string ContentDir { get; init; }
+    public int HttpsPort { get; init; }
+    public int HttpPort { get; init; }
+    public X509Certificate2? Certificate { get; init; }
+    /// <summary>The game server address handed to the client as its WebSocket prefix.</summary>
+    public string WebSocketPrefix { get; init; } = "";
+    public FaultPlan Faults { get; init; } = FaultPlan.None;
+    public TextWriter? Log { get; init; }
+}
+
+/// <summary>
+/// The platform endpoint ("/Platform/initQuery?spid=") and the content server ("/content/...") on loopback,
+/// over HTTPS with a development certificate and over plain HTTP.
+/// </summary>
+public sealed partial class ContentServer : IAsyncDisposable
+{
+    readonly WebApplication app;
+    readonly ServeOptions options;
+    readonly string root;
+    int requests;
+
+    ContentServer(WebApplication app, ServeOptions options, X509Certificate2 certificate)
+    {
+        this.app = app;
+        this.options = options;
+        Certificate = certificate;
+        root = Path.GetFullPath(options.ContentDir);
+    }
+
+    public X509Certificate2 Certificate { get; }
+    /// <summary>The SHA-256 pin of the certificate, as the host expects it.</summary>
+    public string CertificatePin => Kiln.GameServer.DevCertificate.PinOf(Certificate);
+    public string HttpsUrl { get; private set; } = "";
+    public string HttpUrl { get; private set; } = "";
+    /// <summary>Content requests answered so far.</summary>
+    public int Requests => Volatile.Read(ref requests);
+
+    public static async Task<ContentServer> StartAsync(ServeOptions options)
+    {
+        var cert = options.Certificate ?? Kiln.GameServer.DevCertificate.Create();
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, options.HttpsPort, l => l.UseHttps(cert));
+            k.Listen(IPAddress.Loopback, options.HttpPort);
+        });
+        var app = builder.Build();
+        var server = new ContentServer(app, options, cert);
+        app.Run(server.Handle);
+        await app.StartAsync();
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        server.HttpsUrl = addresses.First(a => a.StartsWith("https://", StringComparison.Ordinal)).TrimEnd('/');
+        server.HttpUrl = addresses.First(a => a.StartsWith("http://", StringComparison.Ordinal)).TrimEnd('/');
+        return server;
+    }
+
+    /// <summary>Where the client finds bundles: the content folder on the same scheme as the endpoint.</summary>
+    public string ContentUrl(bool https = true) => (https ? HttpsUrl : HttpUrl) + "/content";
+
+    async Task Handle(HttpContext ctx)
+    {
+        if (ctx.Request.Method != "GET") { ctx.Response.StatusCode = 405; return; }
+        string path = ctx.Request.Path.Value ?? "/";
+        if (path == "/Platform/initQuery")
+        {
+            string spid = ctx.Request.Query["spid"].ToString();
+            bool https = ctx.Request.IsHttps;
+            var inner = PackageSettings.Build(root, ContentUrl(https), options.WebSocketPrefix, spid);
+            options.Log?.WriteLine($"kiln-serve: initQuery spid={spid}");
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            await ctx.Response.WriteAsync(PackageSettings.Wrapped(inner));
+            return;
+        }
+        if (path.StartsWith("/content/", StringComparison.Ordinal))
+        {
+            Interlocked.Increment(ref requests);
+            await ServeContent(ctx, Uri.UnescapeDataString(path["/content/".Length..]));
+            return;
+        }
+        ctx.Response.StatusCode = 404;
+    }
+
+    async Task ServeContent(HttpContext ctx, string relative)
+    {
+        string? file = Resolve(relative);
+        if (file == null) { ctx.Response.StatusCode = 404; return; }
+        byte[] body = await File.ReadAllBytesAsync(file);
+        var fault = options.Faults.Next(out int salt);
+        if (fault != Fault.None) options.Log?.WriteLine($"kiln-serve: {fault} for {relative}");
+        switch (fault)
+        {
+            case Fault.Drop:
+                ctx.Abort();
+                return;
+            case Fault.ServerError:
+                ctx.Response.StatusCode = 503;
+                return;
+            case Fault.Stall:
+                try { await Task.Delay(options.Faults.StallFor, ctx.RequestAborted); }
+                catch (OperationCanceledException) { return; }
+                break;
+            case Fault.FlipBytes when body.Length > 0:
+                body = (byte[])body.Clone();
+                body[(int)((uint)salt % body.Length)] ^= 0x5A;
+                break;
+        }
+        ctx.Response.ContentType = "application/octet-stream";
+        ctx.Response.ContentLength = body.Length;
+        if (fault == Fault.Truncate && body.Length > 1)
+        {
+            // Promise the whole body, send part of it, then cut the connection.
+            await ctx.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+            await ctx.Response.Body.FlushAsync();
+            ctx.Abort();
+            return;
+        }
+        await ctx.Response.Body.WriteAsync(body);
+    }
+
+    /// <summary>
+    /// Maps a request path to a file of the content folder, never outside it. "name_md5" (a URL that
+    /// carries the hash) serves "name" when that file's MD5 is the hash.
+    /// </summary>
+    string? Resolve(string relative)
+    {
+        if (relative.Length == 0 || relative.Contains('\\') || relative.Contains('\0')) return null;
+        string full = Path.GetFullPath(Path.Combine(root, relative));
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        if (File.Exists(full)) return full;
+        var m = HashedName().Match(full);
+        if (m.Success && File.Exists(m.Groups[1].Value) && PackageSettings.Md5OfFile(m.Groups[1].Value) == m.Groups[2].Value)
+            return m.Groups[1].Value;
+        return null;
+    }
+
+    [GeneratedRegex("^(.+)_([0-9a-f]{32})$")]
+    private static partial Regex HashedName();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}

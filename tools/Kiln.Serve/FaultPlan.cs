@@ -1,0 +1,63 @@
+namespace Kiln.Serve;
+
+/// <summary>What the content server does wrong to one answer.</summary>
+public enum Fault { None, Drop, ServerError, Truncate, FlipBytes, Stall }
+
+/// <summary>
+/// Seeded fault injection for content requests: each request draws one fault with the given
+/// probabilities, so a test run with the same seed and request order sees the same faults.
+/// </summary>
+public sealed class FaultPlan
+{
+    readonly Random random;
+    readonly object sync = new();
+
+    public FaultPlan(int seed) => random = new Random(seed);
+
+    public double Drop { get; init; }
+    public double ServerError { get; init; }
+    public double Truncate { get; init; }
+    public double FlipBytes { get; init; }
+    public double Stall { get; init; }
+    /// <summary>How long a stalled answer waits before it sends anything.</summary>
+    public TimeSpan StallFor { get; init; } = TimeSpan.FromSeconds(5);
+
+    public static FaultPlan None { get; } = new(0);
+
+    public Fault Next(out int salt)
+    {
+        lock (sync)
+        {
+            double roll = random.NextDouble();
+            salt = random.Next();
+            foreach (var (fault, p) in new[] { (Fault.Drop, Drop), (Fault.ServerError, ServerError), (Fault.Truncate, Truncate), (Fault.FlipBytes, FlipBytes), (Fault.Stall, Stall) })
+            {
+                if (roll < p) return fault;
+                roll -= p;
+            }
+            return Fault.None;
+        }
+    }
+
+    /// <summary>Parses "drop=0.1,5xx=0.05,truncate=0.1,flip=0.1,stall=0.01".</summary>
+    public static FaultPlan Parse(string spec, int seed)
+    {
+        double drop = 0, err = 0, trunc = 0, flip = 0, stall = 0;
+        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var kv = part.Split('=', 2);
+            if (kv.Length != 2 || !double.TryParse(kv[1], System.Globalization.CultureInfo.InvariantCulture, out double p) || p < 0 || p > 1)
+                throw new FormatException($"bad fault '{part}'");
+            switch (kv[0])
+            {
+                case "drop": drop = p; break;
+                case "5xx": err = p; break;
+                case "truncate": trunc = p; break;
+                case "flip": flip = p; break;
+                case "stall": stall = p; break;
+                default: throw new FormatException($"unknown fault '{kv[0]}'");
+            }
+        }
+        return new FaultPlan(seed) { Drop = drop, ServerError = err, Truncate = trunc, FlipBytes = flip, Stall = stall };
+    }
+}
