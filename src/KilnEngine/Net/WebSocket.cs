@@ -93,12 +93,17 @@ public sealed class WebSocket : IDisposable
     }
 
     /// <summary>Sends one binary message. Returns false, sending nothing, unless the socket is open.</summary>
-    public bool Send(ReadOnlySpan<byte> data)
+    public bool Send(ReadOnlySpan<byte> data) => Send(data, default);
+
+    /// <summary>Sends <paramref name="head"/> and <paramref name="body"/> together as one binary message (saves the caller a copy).</summary>
+    public bool Send(ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
     {
         if (state != WebSocketState.Open) return false;
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
-        data.CopyTo(buffer);
-        Enqueue(new Outgoing(buffer, data.Length));
+        int length = head.Length + body.Length;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+        head.CopyTo(buffer);
+        body.CopyTo(buffer.AsSpan(head.Length));
+        Enqueue(new Outgoing(buffer, length));
         return true;
     }
 

@@ -1,0 +1,8 @@
+namespace Game
+{
+    public enum DisType
+    {
+        Exception = 0,
+        Disconnect = 1,
+    }
+}

@@ -1,0 +1,172 @@
+using System;
+using System.Runtime.CompilerServices;
+using System.Text;
+using KilnEngine;
+
+namespace Game
+{
+    /// The one reader and writer of message bodies for the scripts: they read a received message
+    /// and build the next one to send, field by field. Main thread only.
+    public sealed class MsgHandler
+    {
+        public const int MAX_MSG_LENGTH = 131072;
+
+        static MsgHandler? s_mh;
+
+        MsgReader? m_recv_buff_reader;
+        int m_read_count;
+        bool m_read_result;
+        ushort m_send_msg_type;
+        readonly byte[] m_send_msg;
+        int m_send_msg_body_index;
+        int m_write_count;
+        NetworkManager? m_NetMgr;
+
+        MsgHandler() => m_send_msg = new byte[MAX_MSG_LENGTH];
+
+        public static MsgHandler getInstance() => s_mh ??= new MsgHandler();
+
+        // ---- receiving ------------------------------------------------------------------------
+
+        /// Makes a received message current; the previous one is let go.
+        public void SetRecvMsg(ushort cmd, MsgReader dataReader)
+        {
+            // A client reuses its reader for its next message: that reader is already pointed at
+            // the new bytes, so closing it here would lose them.
+            if (m_recv_buff_reader != null && !ReferenceEquals(m_recv_buff_reader, dataReader)) m_recv_buff_reader.Close();
+            m_recv_buff_reader = dataReader;
+            m_read_result = true;
+            m_read_count = 0;
+        }
+
+        public bool ReadResult() => m_read_result;
+
+        MsgReader Reader => m_recv_buff_reader ?? throw new InvalidOperationException("MsgHandler: no message has been received");
+
+        public byte ReadChar() { byte v = Reader.ReadByte(); m_read_count++; return v; }
+        public byte ReadUChar() => ReadChar();
+        public short ReadShort() { short v = Reader.ReadInt16(); m_read_count++; return v; }
+        public ushort ReadUShort() { ushort v = Reader.ReadUInt16(); m_read_count++; return v; }
+        public int ReadInt() { int v = Reader.ReadInt32(); m_read_count++; return v; }
+        public uint ReadUInt() { uint v = Reader.ReadUInt32(); m_read_count++; return v; }
+        // Scripts hold numbers: past 2^53 the 64-bit fields lose precision.
+        public double ReadLL() { long v = Reader.ReadInt64(); m_read_count++; return v; }
+        public double ReadULL() { ulong v = Reader.ReadUInt64(); m_read_count++; return v; }
+        public float ReadFloat() { float v = Reader.ReadSingle(); m_read_count++; return v; }
+        public double ReadDouble() { double v = Reader.ReadDouble(); m_read_count++; return v; }
+
+        /// The whole fixed-width field as UTF-8, NULs and what follows them included.
+        public string ReadStrN(int str_len)
+        {
+            string v = Utf8Strings.Decode(Reader.ReadBytes(str_len));
+            m_read_count++;
+            return v;
+        }
+
+        // ---- sending --------------------------------------------------------------------------
+
+        public void SetSendMsgType(ushort msg_type) => m_send_msg_type = msg_type;
+
+        public ushort GetSendMsgType() => m_send_msg_type;
+
+        public void WriteBegin()
+        {
+            m_send_msg_body_index = 0;
+            m_write_count = 0;
+        }
+
+        public void WriteChar(byte value) => WriteNum(value);
+
+        public void WriteUChar(byte value) => WriteChar(value);
+        public void WriteShort(short value) => WriteNum(value);
+        public void WriteUShort(ushort value) => WriteNum(value);
+        public void WriteInt(int value) => WriteNum(value);
+        public void WriteUInt(uint value) => WriteNum(value);
+        public void WriteLL(long value) => WriteNum(value);
+        public void WriteFloat(float value) => WriteNum(value);
+        public void WriteDouble(double value) => WriteNum(value);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        void WriteNum<T>(T value) where T : unmanaged
+        {
+            int size = Unsafe.SizeOf<T>();
+            if (m_send_msg_body_index + size > MAX_MSG_LENGTH)
+            {
+                LengthError(typeof(T).Name);
+                return;
+            }
+            m_write_count++;
+            Unsafe.WriteUnaligned(ref m_send_msg[m_send_msg_body_index], value);
+            if (!BitConverter.IsLittleEndian) m_send_msg.AsSpan(m_send_msg_body_index, size).Reverse();
+            m_send_msg_body_index += size;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void LengthError(string typeName) =>
+            Debuger.LogError(string.Format("LL_ERROR: MsgHandler::WRITENUM {0} length error:msg_type[{1}] error_field[{2}]",
+                typeName, m_send_msg_type, m_write_count + 1));
+
+        /// A fixed-width text field of max_len bytes: the UTF-8 text, then zeros to the field's end.
+        public bool WriteStrN(string? str, int max_len)
+        {
+            if (str == null || max_len <= 0) return false;
+            if ((long)m_send_msg_body_index + max_len > MAX_MSG_LENGTH)
+            {
+                Debuger.LogError(string.Format("LL_ERROR: MsgHandler::WriteStrN length error:msg_type[{0}] error_field[{1}] 0",
+                    m_send_msg_type, m_write_count + 1));
+                return false;
+            }
+            int n = Encoding.UTF8.GetByteCount(str);
+            if (n > max_len)
+            {
+                Debuger.LogError(string.Format("LL_ERROR: MsgHandler::WriteStrN length error:msg_type[{0}] error_field[{1}] 1",
+                    m_send_msg_type, m_write_count + 1));
+                return false;
+            }
+            var field = m_send_msg.AsSpan(m_send_msg_body_index, max_len);
+            Encoding.UTF8.GetBytes(str, field);
+            // Zero the rest of the field (the terminator included), so no byte of an earlier
+            // message that used the buffer goes on the wire.
+            field.Slice(n).Clear();
+            m_send_msg_body_index += max_len;
+            m_write_count++;
+            return true;
+        }
+
+        /// A counted text field: 32-bit byte count, then the UTF-8 bytes. Returns the count, 0 on failure.
+        public int WriteStr(string? str)
+        {
+            if (str == null) return 0;
+            int n = Encoding.UTF8.GetByteCount(str);
+            if ((long)m_send_msg_body_index + n + 4 > MAX_MSG_LENGTH)
+            {
+                Debuger.LogError(string.Format("LL_ERROR: MsgHandler::WriteStr length error:msg_type[{0}] error_field[{1}] 0",
+                    m_send_msg_type, m_write_count + 1));
+                return 0;
+            }
+            WriteNum(n);
+            Encoding.UTF8.GetBytes(str, m_send_msg.AsSpan(m_send_msg_body_index, n));
+            m_send_msg_body_index += n;
+            return n;
+        }
+
+        /// Sends the built body on a connection; true when the frame was handed to an open transport.
+        public bool Send(uint netid)
+        {
+            if (!m_NetMgr.IsAlive()) m_NetMgr = NetworkManager.Singleton;
+            if (!m_NetMgr.IsAlive()) return false;
+            return m_NetMgr.send(netid, m_send_msg_type, m_send_msg, m_send_msg_body_index);
+        }
+
+        /// Host side: the body built so far (valid until the next write).
+        public ReadOnlySpan<byte> SendBody => m_send_msg.AsSpan(0, m_send_msg_body_index);
+
+        // ---- for tests ------------------------------------------------------------------------
+
+        internal int ReadCount => m_read_count;
+        internal int WriteCount => m_write_count;
+        internal int BodyIndex => m_send_msg_body_index;
+
+        internal static void ResetForTests() => s_mh = null;
+    }
+}
