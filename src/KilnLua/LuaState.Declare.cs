@@ -68,16 +68,22 @@ public sealed unsafe partial class LuaState
         openDepth++;
     }
 
-    /// <summary>Closes the class; every class carries the collection entry that drops the handle's link.</summary>
+    /// <summary>Closes the class; every class carries the collection entry that drops the handle's link, and a text form when it declared none.</summary>
+    /// <remarks>Lua reads metamethods from the object's own metatable only, so they are not inherited along the base chain.</remarks>
     public void EndClass()
     {
-        var s = Stack;
-        s.PushString("__gc");
+        if (!HasOwn("__gc")) RegFunction("__gc", &Builtins.Collect);
+        if (!HasOwn("__tostring")) RegFunction("__tostring", &Builtins.ObjectToString);
+        CloseTable();
+    }
+
+    bool HasOwn(string key)
+    {
+        Stack.PushString(key);
         lua_rawget(L, -2);
         bool has = lua_type(L, -1) != LUA_TNIL;
         lua_settop(L, -2);
-        if (!has) RegFunction("__gc", &Builtins.Collect);
-        CloseTable();
+        return has;
     }
 
     /// <summary>Opens a static library: a plain table of functions and static variables, without base or __tostring.</summary>
@@ -109,16 +115,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Closes the enum table; enum values print as their names.</summary>
-    public void EndEnum()
-    {
-        var s = Stack;
-        s.PushString("__tostring");
-        lua_rawget(L, -2);
-        bool has = lua_type(L, -1) != LUA_TNIL;
-        lua_settop(L, -2);
-        if (!has) RegFunction("__tostring", &Builtins.ObjectToString);
-        EndClass();
-    }
+    public void EndEnum() => EndClass();
 
     /// <summary>Adds a function under <paramref name="name"/> to the open table.</summary>
     public void RegFunction(string name, delegate* unmanaged<nint, nint, int> fn)

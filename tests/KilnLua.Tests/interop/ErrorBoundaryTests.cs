@@ -1,0 +1,100 @@
+namespace KilnLua.Tests;
+
+public class ErrorBoundaryTests
+{
+    // Three C#→Lua levels: C# calls outer, which calls C# callLua(middle), which calls C# callLua(inner), which fails.
+    const string Chain = """
+        function inner() error("boom") end
+        function middle() callLua(inner) end
+        function outer() callLua(middle) end
+        function inco() local co = coroutine.create(function() outer() end); local ok, e = coroutine.resume(co); error(e, 0) end
+        """;
+
+    [Theory]
+    [InlineData("outer")]
+    [InlineData("inco")]
+    public void NestedScriptErrorComesBackWithMessageAndPosition(string entry)
+    {
+        using var st = Fns.NewState();
+        st.DoString(Chain, "chain");
+        using var f = st.GetFunction(entry)!;
+        int top = st.Stack.Top;
+        for (int i = 0; i < 100_000; i++)
+        {
+            var e = Assert.Throws<LuaException>(() => f.Call());
+            if (i == 0 || i == 99_999) Assert.StartsWith("chain:1: boom", e.Message);
+        }
+        Assert.Equal(top, st.Stack.Top);
+        Assert.Equal(5.0, st.DoString<double>("return add(2, 3)"));
+    }
+
+    [Fact]
+    public void ScriptErrorInsideACoroutineResumedFromCSharp()
+    {
+        using var st = Fns.NewState();
+        st.DoString(Chain, "chain");
+        for (int i = 0; i < 1000; i++)
+        {
+            using var f = st.GetFunction("outer")!;
+            var co = new LuaCoroutine(f);
+            var e = Assert.Throws<LuaException>(() => co.Resume());
+            Assert.StartsWith("chain:1: boom", e.Message);
+            Assert.Contains("stack traceback", e.Message);
+            Assert.Equal(LuaCoroutineStatus.Dead, co.Status);
+        }
+    }
+
+    [Fact]
+    public void ClrExceptionBecomesScriptErrorWithItsMessage()
+    {
+        using var st = Fns.NewState();
+        var msg = st.DoString<string>("""
+            local ok, e = pcall(function() throwClr("x") end)
+            assert(not ok)
+            return e
+            """, "clr");
+        Assert.Equal("clr:1: clr says no: x", msg);
+        Assert.IsType<InvalidOperationException>(st.LastException);
+        var e = Assert.Throws<LuaException>(() => st.DoString("throwClr('y')", "top"));
+        Assert.StartsWith("top:1: clr says no: y", e.Message);
+    }
+
+    [Theory]
+    [InlineData("add(1)", "no overload for method takes '1' arguments")]
+    [InlineData("add(1, 2, 3)", "no overload for method takes '3' arguments")]
+    [InlineData("add(1, {})", "number expected, got table")]
+    [InlineData("add(nil, 1)", "number expected, got nil")]
+    [InlineData("add('a', 1)", "number expected, got string")]
+    public void ArgumentErrors(string code, string expected)
+    {
+        using var st = Fns.NewState();
+        var e = Assert.Throws<LuaException>(() => st.DoString(code, "args"));
+        Assert.StartsWith("args:1: " + expected, e.Message);
+    }
+
+    [Fact]
+    public void SyntaxAndMissingFileErrors()
+    {
+        using var st = Fns.NewState();
+        Assert.Throws<LuaException>(() => st.DoString("x = = 1", "bad"));
+        var e = Assert.Throws<LuaException>(() => st.DoFile("no/such/script"));
+        Assert.Contains("no/such/script", e.Message);
+    }
+
+    [Fact]
+    public void YieldFromCSharpFunction()
+    {
+        using var st = Fns.NewState();
+        st.DoString("function gen() local a = yieldTwice(1); local b = yieldTwice(a + 1); return b end");
+        var co = new LuaCoroutine(st.GetFunction("gen")!);
+        Assert.True(co.Resume());
+        Assert.Equal(1.0, co.Stack.ToNumber(-1));
+        Assert.True(co.Resume(10.0));
+        Assert.Equal(11.0, co.Stack.ToNumber(-1));
+        Assert.False(co.Resume(5.0));
+        Assert.Equal(LuaCoroutineStatus.Dead, co.Status);
+        // yielding outside a coroutine is a script error, not a crash
+        var e = Assert.Throws<LuaException>(() => st.DoString("yieldTwice(1)", "main"));
+        Assert.Contains("yield", e.Message);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace KilnLua.Tests;
+
+public class ValueTests
+{
+    [Fact]
+    public void Int64ValuesKeepAllBits()
+    {
+        using var st = Fns.NewState();
+        st.SetGlobal("big", long.MaxValue);
+        st.SetGlobal("ubig", ulong.MaxValue);
+        Assert.Equal(long.MaxValue, st.GetGlobal<long>("big"));
+        Assert.Equal(ulong.MaxValue, st.GetGlobal<ulong>("ubig"));
+        st.DoString("""
+            assert(tostring(big) == "9223372036854775807")
+            assert(tostring(ubig) == "18446744073709551615")
+            local x = int64.new("9007199254740993")
+            assert(tostring(x + 1) == "9007199254740994")
+            assert(tostring(x * 2 - x) == "9007199254740993")
+            assert(x == int64.new("9007199254740993"))
+            assert(int64.new(5) < int64.new(6))
+            assert(uint64.new(1) < ubig, "unsigned comparison")
+            assert(int64.new(7):tonumber() == 7)
+            assert("n=" .. int64.new(3) == "n=3")
+            """, "i64");
+        Assert.Equal(42L, st.DoString<long>("return 42"));
+        var e = Assert.Throws<LuaException>(() => st.DoString("local z = int64.new(1) / 0", "div"));
+        Assert.Contains("division by zero", e.Message);
+    }
+
+    [Fact]
+    public void VectorsAreTablesAndTakeTheScriptMetatable()
+    {
+        using var st = Fns.NewState();
+        st.SetGlobal("v", new Vector3(1, 2, 3));
+        Assert.Equal(6.0, st.DoString<double>("return v.x + v.y + v.z"));
+        Assert.Equal(new Vector3(4, 5, 6), st.DoString<Vector3>("return {x = 4, y = 5, z = 6}"));
+        Assert.Throws<LuaArgumentException>(() => st.DoString<Vector3>("return {x = 4}"));
+
+        st.DoString("Vector2 = { __tostring = function(v) return v.x .. ',' .. v.y end }");
+        st.Start();
+        st.SetGlobal("w", new Vector2(7, 8));
+        Assert.Equal("7,8", st.DoString<string>("return tostring(w)"));
+    }
+
+    [Fact]
+    public void TypeTestsChooseOverloads()
+    {
+        using var st = Fns.NewState();
+        Zoo.Declare(st);
+        st.DoString("d = Zoo.Dog.New('a'); t = {}; f = function() end; s = 'x'; n = 1; b = true");
+        var s = st.Stack;
+        void At(string g, Action<LuaStack> check) { st.PushGlobal(g); check(s); s.Pop(); }
+        At("d", k => { Assert.True(k.Is<Animal>(-1)); Assert.True(k.Is<Dog>(-1)); Assert.False(k.Is<Cat>(-1)); Assert.False(k.Is<string>(-1)); });
+        At("t", k => { Assert.True(k.Is<LuaTable>(-1)); Assert.True(k.Is<Vector3>(-1)); Assert.False(k.Is<Animal>(-1)); });
+        At("f", k => { Assert.True(k.Is<LuaFunction>(-1)); Assert.True(k.Is<Action>(-1)); Assert.False(k.Is<double>(-1)); });
+        At("s", k => { Assert.True(k.Is<string>(-1)); Assert.False(k.Is<double>(-1)); });
+        At("n", k => { Assert.True(k.Is<double>(-1)); Assert.True(k.Is<long>(-1)); Assert.False(k.Is<bool>(-1)); });
+        At("b", k => Assert.True(k.Is<bool>(-1)));
+        At("nothing", k => { Assert.True(k.Is<Animal>(-1)); Assert.True(k.Is<string>(-1)); Assert.False(k.Is<int>(-1)); });
+    }
+
+    [Fact]
+    public void ArraysAndParams()
+    {
+        using var st = Fns.NewState();
+        st.DoString("nums = {1, 2.5, 3}; strs = {'a', 'b'}");
+        var s = st.Stack;
+        st.PushGlobal("nums");
+        Assert.Equal(new[] { 1, 2.5, 3 }, s.CheckNumberArray(-1));
+        Assert.Equal(new[] { 1, 2, 3 }, s.CheckIntArray(-1));
+        s.Pop();
+        st.PushGlobal("strs");
+        Assert.Equal(new[] { "a", "b" }, s.CheckStringArray(-1));
+        s.Pop();
+        int top = s.Top;
+        s.PushNumber(4); s.PushNumber(5);
+        Assert.Equal(new[] { 4, 5 }, s.CheckParamsInt(top + 1));
+        s.Top = top;
+    }
+
+    [Fact]
+    public void CallbacksFromScriptFunctions()
+    {
+        using var st = Fns.NewState();
+        st.DelegateCreator = (type, fn, self) =>
+        {
+            Assert.Equal(typeof(Func<double, double>), type);
+            return new Func<double, double>(x => fn.Invoke<double, double>(x));
+        };
+        st.DoString("f = function(x) return x * 3 end; t = {}");
+        var s = st.Stack;
+        st.PushGlobal("f");
+        var cb = s.CheckDelegate<Func<double, double>>(-1)!;
+        s.Pop();
+        Assert.Equal(9.0, cb(3));
+        st.PushGlobal("t");
+        var e = Assert.Throws<LuaArgumentException>(() => s.CheckDelegate<Func<double, double>>(-1));
+        Assert.Equal("System.Func<System.Double,System.Double> expected, got table", e.Message);
+        s.Pop();
+        st.PushGlobal("nothing");
+        Assert.Null(s.CheckDelegate<Func<double, double>>(-1));
+        s.Pop();
+        // a callback object passes unchanged and can be called from scripts
+        st.SetGlobal("cb", cb);
+        st.PushGlobal("cb");
+        Assert.Same(cb, s.CheckDelegate<Func<double, double>>(-1));
+        s.Pop();
+        Assert.Equal(12.0, st.DoString<double>("return cb(4)"));
+    }
+}
