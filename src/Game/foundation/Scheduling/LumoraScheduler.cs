@@ -1,0 +1,120 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using KilnEngine;
+
+namespace Lumora
+{
+    /// The game layer's per-frame scheduler: the framework scheduler's order and operations, but on
+    /// its own lazily made persistent object with its own lists. Task errors go to the engine console.
+    public sealed class Scheduler : Behaviour
+    {
+        static Scheduler? instance;
+        // Kept for callers that want one shared end-of-frame wait; the scheduler itself never yields it.
+        internal static readonly WaitForEndOfFrame waitForEndOfFrame = WaitForEndOfFrame.Shared;
+
+        // postTasks is also the lock that guards itself.
+        readonly List<Action> postTasks = new List<Action>();
+        List<Action> postTasksExecuting = new List<Action>();
+        readonly List<Action> nextFrameTask = new List<Action>();
+        List<Action> nextFrameTaskExecuting = new List<Action>();
+        Action? frameEvent;
+
+        /// Main thread for the first use: it makes the object "Scheduler", kept across scene loads.
+        public static Scheduler Instance
+        {
+            get
+            {
+                if (!instance.IsAlive())
+                {
+                    var go = new GameObject("Scheduler");
+                    instance = go.AddComponent<Scheduler>();
+                    DontDestroyOnLoad(go);
+                }
+                return instance;
+            }
+        }
+
+        public event Action FrameEvent
+        {
+            add
+            {
+                Action? seen, next;
+                do
+                {
+                    seen = frameEvent;
+                    next = (Action?)Delegate.Combine(seen, value);
+                } while (System.Threading.Interlocked.CompareExchange(ref frameEvent, next, seen) != seen);
+            }
+            remove
+            {
+                Action? seen, next;
+                do
+                {
+                    seen = frameEvent;
+                    next = (Action?)Delegate.Remove(seen, value);
+                } while (System.Threading.Interlocked.CompareExchange(ref frameEvent, next, seen) != seen);
+            }
+        }
+
+        protected override void OnUpdate() => FrameStep();
+
+        void FrameStep()
+        {
+            // Not guarded: a failing subscriber ends this step and the queued tasks wait for the next one.
+            frameEvent?.Invoke();
+
+            // Posted tasks run under the lock on purpose: PostTask from another thread waits until they are done.
+            lock (postTasks)
+            {
+                if (postTasks.Count > 0)
+                {
+                    postTasksExecuting = new List<Action>(postTasks);
+                    postTasks.Clear();
+                    RunGuarded(postTasksExecuting);
+                }
+            }
+
+            if (nextFrameTask.Count > 0)
+            {
+                // A copy: tasks that Delay again land in the emptied list and run in the next step.
+                nextFrameTaskExecuting = new List<Action>(nextFrameTask);
+                nextFrameTask.Clear();
+                RunGuarded(nextFrameTaskExecuting);
+            }
+        }
+
+        static void RunGuarded(List<Action> tasks)
+        {
+            for (int i = 0; i < tasks.Count; i++)
+            {
+                try { tasks[i](); }
+                catch (Exception e) { EngineLog.Error(e.ToString()); }
+            }
+        }
+
+        /// Any thread, but only once the scheduler object exists.
+        public static void PostTask(Action task)
+        {
+            var list = Instance.postTasks;
+            lock (list) list.Add(task);
+        }
+
+        /// Main thread: runs once in the next frame step (or later in the current one).
+        public static void Delay(Action task) => Instance.nextFrameTask.Add(task);
+
+        /// The routine's first step runs before this returns.
+        public static Routine? RunCoroutine(IEnumerator routine)
+        {
+            var s = Instance;
+            return s.IsAlive() ? s.StartRoutine(routine) : null;
+        }
+
+        public static void StopRunCoroutine(Routine? handle)
+        {
+            if (handle == null) return;
+            var s = Instance;
+            if (s.IsAlive()) s.StopRoutine(handle);
+        }
+    }
+}
