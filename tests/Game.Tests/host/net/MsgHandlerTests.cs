@@ -1,0 +1,258 @@
+using System.Buffers.Binary;
+using System.IO;
+using Game;
+
+namespace Game.Tests.host.net;
+
+public class MsgHandlerTests : GameTest
+{
+    const int Max = MsgHandler.MAX_MSG_LENGTH;
+    readonly MsgHandler mh;
+
+    public MsgHandlerTests()
+    {
+        MsgHandler.ResetForTests();
+        mh = MsgHandler.getInstance();
+        mh.SetSendMsgType(7);
+        mh.WriteBegin();
+    }
+
+    [Fact]
+    public void Numeric_fields_are_written_little_endian_one_after_another()
+    {
+        mh.WriteChar(0x1FF & 0xFF);
+        mh.WriteUChar(0x80);
+        mh.WriteShort(-2);
+        mh.WriteUShort(0xBEEF);
+        mh.WriteInt(1);
+        mh.WriteUInt(0xDEADBEEF);
+        mh.WriteLL(-3);
+        mh.WriteFloat(1.5f);
+        mh.WriteDouble(-0.25);
+
+        byte[] expected =
+        [
+            0xFF, 0x80, 0xFE, 0xFF, 0xEF, 0xBE, 1, 0, 0, 0, 0xEF, 0xBE, 0xAD, 0xDE,
+            0xFD, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF,
+            0, 0, 0xC0, 0x3F,
+            0, 0, 0, 0, 0, 0, 0xD0, 0xBF,
+        ];
+        Assert.Equal(expected, mh.SendBody.ToArray());
+        Assert.Equal(9, mh.WriteCount);
+        Assert.Equal(7, mh.GetSendMsgType());
+
+        // WriteBegin starts over without touching the message id.
+        mh.WriteBegin();
+        Assert.Equal(0, mh.SendBody.Length);
+        Assert.Equal(7, mh.GetSendMsgType());
+    }
+
+    public static TheoryData<string, int, Action<MsgHandler>> NumericWrites => new()
+    {
+        { "Byte", 1, m => m.WriteChar(1) },
+        { "Byte", 1, m => m.WriteUChar(1) },
+        { "Int16", 2, m => m.WriteShort(1) },
+        { "UInt16", 2, m => m.WriteUShort(1) },
+        { "Int32", 4, m => m.WriteInt(1) },
+        { "UInt32", 4, m => m.WriteUInt(1) },
+        { "Int64", 8, m => m.WriteLL(1) },
+        { "Single", 4, m => m.WriteFloat(1) },
+        { "Double", 8, m => m.WriteDouble(1) },
+    };
+
+    [Theory, MemberData(nameof(NumericWrites))]
+    public void A_numeric_field_that_ends_at_the_limit_fits_and_one_byte_more_is_logged_and_skipped(string type, int size, Action<MsgHandler> write)
+    {
+        // Filled up with one wide text field, then the numeric field right at the end.
+        Assert.True(mh.WriteStrN("", Max - size));
+        write(mh);
+        Assert.Equal(Max, mh.BodyIndex);
+        Assert.Equal(2, mh.WriteCount);
+        Assert.Empty(Errors);
+
+        mh.WriteBegin();
+        Assert.True(mh.WriteStrN("", Max - size + 1));
+        write(mh);
+        Assert.Equal(Max - size + 1, mh.BodyIndex);
+        Assert.Equal(1, mh.WriteCount);
+        Assert.Equal([$"LL_ERROR: MsgHandler::WRITENUM {type} length error:msg_type[7] error_field[2]"], Errors);
+
+        // A smaller field still fits after the skipped one.
+        if (size > 1)
+        {
+            mh.WriteChar(9);
+            Assert.Equal(2, mh.WriteCount);
+            Assert.Equal(9, mh.SendBody[^1]);
+        }
+    }
+
+    [Fact]
+    public void With_the_body_at_131068_bytes_an_int_fits_and_a_long_does_not()
+    {
+        mh.WriteStrN("x", Max - 4);
+        mh.WriteLL(1);
+        mh.WriteInt(5);
+        Assert.Equal(Max, mh.BodyIndex);
+        Assert.Equal(5, BinaryPrimitives.ReadInt32LittleEndian(mh.SendBody[^4..]));
+        Assert.Equal(["LL_ERROR: MsgHandler::WRITENUM Int64 length error:msg_type[7] error_field[2]"], Errors);
+    }
+
+    [Fact]
+    public void A_fixed_width_text_is_zero_filled_so_no_earlier_bytes_go_out()
+    {
+        // An earlier message leaves non-zero bytes in the send buffer.
+        mh.WriteInt(-1);
+        mh.WriteInt(-1);
+        mh.WriteBegin();
+        mh.WriteInt(1);
+        Assert.True(mh.WriteStrN("ab", 4));
+        Assert.Equal([1, 0, 0, 0, 0x61, 0x62, 0, 0], mh.SendBody.ToArray());
+
+        // Exactly the width: no terminator; the next field follows at once.
+        mh.WriteBegin();
+        Assert.True(mh.WriteStrN("abcd", 4));
+        mh.WriteChar(0x7A);
+        Assert.Equal("abcdz"u8.ToArray(), mh.SendBody.ToArray());
+
+        // Multi-byte text counts bytes, not characters; an embedded NUL is sent as it is.
+        mh.WriteBegin();
+        Assert.True(mh.WriteStrN("é\0x", 5));
+        Assert.Equal([0xC3, 0xA9, 0, 0x78, 0], mh.SendBody.ToArray());
+    }
+
+    [Fact]
+    public void Fixed_width_text_limits_and_refusals()
+    {
+        Assert.False(mh.WriteStrN(null, 4));
+        Assert.False(mh.WriteStrN("a", 0));
+        Assert.False(mh.WriteStrN("a", -1));
+        Assert.Empty(Errors);
+
+        Assert.False(mh.WriteStrN("abc", 2));
+        Assert.Equal(["LL_ERROR: MsgHandler::WriteStrN length error:msg_type[7] error_field[1] 1"], Errors);
+
+        mh.WriteInt(3);
+        Assert.True(mh.WriteStrN("z", Max - 4)); // ends at the limit
+        mh.WriteBegin();
+        mh.WriteInt(3);
+        Assert.False(mh.WriteStrN("z", Max - 3));
+        Assert.False(mh.WriteStrN("z", int.MaxValue));
+        Assert.Equal("LL_ERROR: MsgHandler::WriteStrN length error:msg_type[7] error_field[2] 0", Errors.Last());
+        Assert.Equal(4, mh.BodyIndex);
+        Assert.Equal(1, mh.WriteCount);
+    }
+
+    [Fact]
+    public void Counted_text_writes_its_byte_count_then_the_bytes()
+    {
+        Assert.Equal(4, mh.WriteStr("a\0é"));
+        Assert.Equal(0, mh.WriteStr(""));
+        Assert.Equal(0, mh.WriteStr(null));
+        Assert.Equal([4, 0, 0, 0, 0x61, 0, 0xC3, 0xA9, 0, 0, 0, 0], mh.SendBody.ToArray());
+        Assert.Equal(2, mh.WriteCount);
+        Assert.Empty(Errors);
+
+        // n + 4 bytes that end at the limit fit; one byte more does not.
+        mh.WriteBegin();
+        mh.WriteStrN("", Max - 10);
+        Assert.Equal(6, mh.WriteStr("123456"));
+        Assert.Equal(Max, mh.BodyIndex);
+        mh.WriteBegin();
+        mh.WriteStrN("", Max - 10);
+        Assert.Equal(0, mh.WriteStr("1234567"));
+        Assert.Equal(Max - 10, mh.BodyIndex);
+        Assert.Equal(["LL_ERROR: MsgHandler::WriteStr length error:msg_type[7] error_field[2] 0"], Errors);
+    }
+
+    static MsgReader Message(params byte[] body) => new(body, 0);
+
+    [Fact]
+    public void Reads_take_each_field_in_order_and_count_them()
+    {
+        var body = new byte[] { 0xFF, 0xFE, 0xFF, 0xFE, 0xFF, 0xFE, 0xFF, 0xFF, 0xFF, 0xFE, 0xFF, 0xFF, 0xFF, 0, 0, 0xC0, 0x3F }
+            .Concat(BitConverter.GetBytes(-0.25)).Concat(BitConverter.GetBytes(-5L)).Concat(BitConverter.GetBytes(ulong.MaxValue)).ToArray();
+        mh.SetRecvMsg(1, Message(body));
+        Assert.True(mh.ReadResult());
+
+        Assert.Equal(255, mh.ReadChar());
+        Assert.Equal(-2, mh.ReadShort());
+        Assert.Equal(65534, mh.ReadUShort());
+        Assert.Equal(-2, mh.ReadInt());
+        Assert.Equal(0xFFFFFFFEu, mh.ReadUInt());
+        Assert.Equal(1.5f, mh.ReadFloat());
+        Assert.Equal(-0.25, mh.ReadDouble());
+        Assert.Equal(-5.0, mh.ReadLL());
+        Assert.Equal(18446744073709551615.0, mh.ReadULL());
+        Assert.Equal(9, mh.ReadCount);
+        Assert.Throws<EndOfStreamException>(() => mh.ReadUChar());
+    }
+
+    [Fact]
+    public void Sixty_four_bit_reads_give_numbers_that_round_past_two_to_the_53rd()
+    {
+        long big = (1L << 53) + 1;
+        mh.SetRecvMsg(1, Message([.. BitConverter.GetBytes(big), .. BitConverter.GetBytes(long.MinValue)]));
+        Assert.Equal(9007199254740992.0, mh.ReadLL());
+        Assert.Equal(-9223372036854775808.0, mh.ReadLL());
+    }
+
+    [Fact]
+    public void A_fixed_width_text_read_keeps_its_NULs_and_what_follows_them()
+    {
+        mh.SetRecvMsg(1, Message(0x61, 0x62, 0, 0, 0x61, 0x62, 0, 0x63, 0x78, 0x79));
+        Assert.Equal("ab\0\0", mh.ReadStrN(4));
+        Assert.Equal("ab\0c", mh.ReadStrN(4));
+        Assert.Equal("", mh.ReadStrN(0));
+        Assert.Throws<EndOfStreamException>(() => mh.ReadStrN(3));
+        Assert.Equal("xy", mh.ReadStrN(2));
+    }
+
+    [Fact]
+    public void Repeated_texts_decode_to_their_own_value()
+    {
+        // Texts of one width in turn: a shared decoded string must never stand for another text.
+        string[] texts = ["alpha", "bravo", "alpha", "charl", "bravo"];
+        foreach (string t in texts)
+        {
+            mh.SetRecvMsg(1, Message(System.Text.Encoding.UTF8.GetBytes(t)));
+            Assert.Equal(t, mh.ReadStrN(5));
+        }
+    }
+
+    [Fact]
+    public void Reading_before_a_message_or_past_its_end_fails_and_a_new_message_replaces_the_old()
+    {
+        Assert.False(mh.ReadResult());
+        Assert.Throws<InvalidOperationException>(() => mh.ReadInt());
+
+        var first = Message(1, 0, 0, 0, 2, 0, 0, 0);
+        mh.SetRecvMsg(1, first);
+        Assert.Equal(1, mh.ReadInt());
+        Assert.Throws<EndOfStreamException>(() => mh.ReadLL());
+        Assert.Equal(2, mh.ReadInt()); // a failed read moves nothing
+        Assert.Equal(2, mh.ReadCount);
+
+        mh.SetRecvMsg(2, Message(9));
+        Assert.Equal(0, mh.ReadCount);
+        Assert.False(first.IsOpen);
+        Assert.Equal(9, mh.ReadChar());
+    }
+
+    [Fact]
+    public void Sending_without_a_network_manager_fails()
+    {
+        mh.WriteInt(1);
+        Assert.False(mh.Send(1));
+    }
+
+    [Theory]
+    [InlineData(0, 0, new byte[] { 2, 0, 0, 0, 0, 0 })]
+    [InlineData(1, 3, new byte[] { 5, 0, 0, 0, 1, 0 })]
+    [InlineData(0x12345, 131072, new byte[] { 2, 0, 2, 0, 0x45, 0x23 })] // only the low 16 bits of the id
+    public void The_outgoing_head_counts_the_id_and_the_body(int msgId, int bodyLength, byte[] head)
+    {
+        var written = new byte[FrameFormat.OutgoingHeadSize];
+        FrameFormat.WriteOutgoingHead(written, msgId, bodyLength);
+        Assert.Equal(head, written);
+    }
+}
