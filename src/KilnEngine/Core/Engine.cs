@@ -73,6 +73,7 @@ public static class Engine
         LayerMask.ResetNames();
         EngineRandom.Reset();
         RenderTexture.Active = null;
+        AssetLayer.Reset();
         InputPhase = null;
         RenderPhase = null;
         GuiPhase = null;

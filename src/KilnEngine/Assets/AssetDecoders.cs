@@ -1,0 +1,289 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace KilnEngine;
+
+/// <summary>
+/// The payload of each asset kind and how it becomes an object. Binary payloads are read with
+/// every count checked against the bytes present; JSON payloads are UTF-8.
+/// Texture: u32 width, u32 height, u8 filter mode, u8 wrap mode, then RGBA bytes, bottom row first.
+/// Shader: shader name, then the source text. Sound: format, u32 frequency, u16 channels,
+/// u32 samples, then the encoded file. Mesh: u32 vertex count, u8 attributes (1 normals, 2 uv,
+/// 4 colours), positions, normals, uvs, colours (floats), u32 sub-mesh count, per sub-mesh u32
+/// index count and u32 indices. Sprite, sprite atlas and material: JSON whose references are an
+/// asset name of the same bundle or {"asset": bundle, "name": asset}.
+/// </summary>
+public static class AssetDecoders
+{
+    public const byte MeshNormals = 1, MeshUv = 2, MeshColors = 4;
+    /// <summary>Largest texture side accepted.</summary>
+    public const int MaxTextureSize = 16384;
+
+    internal static EngineObject Decode(AssetBundle bundle, BundleFormat.Entry e, ReadOnlySpan<byte> p)
+    {
+        string where = $"bundle '{bundle.Name}', asset '{e.Name}': ";
+        switch (e.Kind)
+        {
+            case AssetKind.Text: return new TextAsset(p.ToArray());
+            case AssetKind.Data:
+            {
+                var type = ContentTypes.Resolve(e.TypeName);
+                return DataAssetReader.Read(type, p, where);
+            }
+            case AssetKind.Template:
+            {
+                var data = SceneData.Parse(Utf8(p), e.Name);
+                var roots = SceneBuilder.Build(data.Objects, null, where: where);
+                if (roots.Count != 1)
+                {
+                    foreach (var r in roots) EngineObject.DestroyImmediate(r);
+                    throw new SceneDataException($"{where}a template needs exactly one root object, found {roots.Count}");
+                }
+                return roots[0];
+            }
+            case AssetKind.Texture: return DecodeTexture(p);
+            case AssetKind.Shader:
+            {
+                var r = new SpanReader(p);
+                string name = r.String("shader name");
+                return new Shader(name, Utf8(r.Rest()));
+            }
+            case AssetKind.Sound:
+            {
+                var r = new SpanReader(p);
+                string format = r.String("sound format");
+                int frequency = (int)Math.Min(r.UInt32(), int.MaxValue);
+                int channels = r.UInt16();
+                int samples = (int)Math.Min(r.UInt32(), int.MaxValue);
+                return new AudioClip(format, r.Rest().ToArray(), frequency, channels, samples);
+            }
+            case AssetKind.Mesh: return DecodeMesh(p);
+            case AssetKind.AnimationClip: return new AnimationClip(Utf8(p));
+            case AssetKind.AnimatorController: return new RuntimeAnimatorController(Utf8(p));
+            case AssetKind.Manifest: return AssetBundleManifest.Decode(p);
+            case AssetKind.Sprite: return DecodeSprite(bundle, Json(p), where);
+            case AssetKind.SpriteAtlas: return DecodeAtlas(bundle, Json(p), where);
+            case AssetKind.Material: return DecodeMaterial(bundle, Json(p), where);
+            default: throw new BundleReadException($"assets of kind {e.Kind} are not objects");
+        }
+    }
+
+    static string Utf8(ReadOnlySpan<byte> p)
+    {
+        try { return BundleFormat.StrictUtf8.GetString(p); }
+        catch (System.Text.DecoderFallbackException) { throw new BundleReadException("its text is not valid UTF-8"); }
+    }
+
+    static JsonObject Json(ReadOnlySpan<byte> p) =>
+        JsonNode.Parse(p, documentOptions: new JsonDocumentOptions { MaxDepth = 64 }) as JsonObject
+        ?? throw new BundleReadException("its data is not a JSON object");
+
+    static Texture2D DecodeTexture(ReadOnlySpan<byte> p)
+    {
+        var r = new SpanReader(p);
+        uint w = r.UInt32(), h = r.UInt32();
+        byte filter = r.Byte(), wrap = r.Byte();
+        if (w == 0 || h == 0 || w > MaxTextureSize || h > MaxTextureSize) throw new BundleReadException($"texture size {w}x{h} is not supported");
+        if (filter > (byte)FilterMode.Trilinear || wrap > (byte)TextureWrapMode.Clamp) throw new BundleReadException("unknown texture sampling");
+        if ((long)r.Remaining != (long)w * h * 4) throw new BundleReadException($"texture data is {r.Remaining} bytes, {w}x{h} needs {(long)w * h * 4}");
+        var pixels = MemoryMarshal.Cast<byte, Color32>(r.Rest()).ToArray();
+        var tex = new Texture2D((int)w, (int)h) { FilterMode = (FilterMode)filter, WrapMode = (TextureWrapMode)wrap };
+        tex.SetPixels32(pixels);
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>The texture payload for RGBA pixels given bottom row first.</summary>
+    public static byte[] EncodeTexture(int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter = FilterMode.Bilinear, TextureWrapMode wrap = TextureWrapMode.Repeat)
+    {
+        var w = new SpanWriter();
+        w.UInt32((uint)width);
+        w.UInt32((uint)height);
+        w.Byte((byte)filter);
+        w.Byte((byte)wrap);
+        w.Bytes(rgba);
+        return w.ToArray();
+    }
+
+    static Mesh DecodeMesh(ReadOnlySpan<byte> p)
+    {
+        var r = new SpanReader(p);
+        int n = r.Count(12, "vertex");
+        byte attrs = r.Byte();
+        if ((attrs & ~(MeshNormals | MeshUv | MeshColors)) != 0) throw new BundleReadException("unknown mesh attributes");
+        var mesh = new Mesh { Vertices = Vectors3(ref r, n) };
+        if ((attrs & MeshNormals) != 0) mesh.Normals = Vectors3(ref r, n);
+        if ((attrs & MeshUv) != 0)
+        {
+            var uv = new Vector2[Checked(ref r, n, 8)];
+            for (int i = 0; i < n; i++) uv[i] = new Vector2(r.Single(), r.Single());
+            mesh.Uv = uv;
+        }
+        if ((attrs & MeshColors) != 0)
+        {
+            var c = new Color[Checked(ref r, n, 16)];
+            for (int i = 0; i < n; i++) c[i] = new Color(r.Single(), r.Single(), r.Single(), r.Single());
+            mesh.Colors = c;
+        }
+        int subs = r.Count(4, "sub-mesh");
+        for (int s = 0; s < subs; s++)
+        {
+            int count = r.Count(4, "index");
+            if (count % 3 != 0) throw new BundleReadException("a sub-mesh's index count is not a multiple of 3");
+            var idx = new int[count];
+            for (int i = 0; i < count; i++)
+            {
+                uint v = r.UInt32();
+                if (v >= (uint)n) throw new BundleReadException($"index {v} names no vertex");
+                idx[i] = (int)v;
+            }
+            mesh.SetTriangles(idx, s);
+        }
+        if (r.Remaining != 0) throw new BundleReadException("the mesh has trailing bytes");
+        return mesh;
+    }
+
+    static int Checked(ref SpanReader r, int n, int size)
+    {
+        if ((long)n * size > r.Remaining) throw new BundleReadException("the mesh data is truncated");
+        return n;
+    }
+
+    static Vector3[] Vectors3(ref SpanReader r, int n)
+    {
+        var a = new Vector3[Checked(ref r, n, 12)];
+        for (int i = 0; i < n; i++) a[i] = new Vector3(r.Single(), r.Single(), r.Single());
+        return a;
+    }
+
+    /// <summary>The mesh payload.</summary>
+    public static byte[] EncodeMesh(Mesh mesh)
+    {
+        var w = new SpanWriter();
+        int n = mesh.VertexCount;
+        w.UInt32((uint)n);
+        byte attrs = (byte)((mesh.Normals.Length > 0 ? MeshNormals : 0) | (mesh.Uv.Length > 0 ? MeshUv : 0) | (mesh.Colors.Length > 0 ? MeshColors : 0));
+        w.Byte(attrs);
+        foreach (var v in mesh.Vertices) { w.Single(v.x); w.Single(v.y); w.Single(v.z); }
+        foreach (var v in mesh.Normals) { w.Single(v.x); w.Single(v.y); w.Single(v.z); }
+        foreach (var v in mesh.Uv) { w.Single(v.x); w.Single(v.y); }
+        foreach (var c in mesh.Colors) { w.Single(c.r); w.Single(c.g); w.Single(c.b); w.Single(c.a); }
+        w.UInt32((uint)mesh.SubMeshCount);
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var t = mesh.GetTriangles(s);
+            w.UInt32((uint)t.Length);
+            foreach (int i in t) w.UInt32((uint)i);
+        }
+        return w.ToArray();
+    }
+
+    public static byte[] EncodeShader(string shaderName, string source)
+    {
+        var w = new SpanWriter();
+        w.String(shaderName);
+        w.Bytes(System.Text.Encoding.UTF8.GetBytes(source));
+        return w.ToArray();
+    }
+
+    public static byte[] EncodeSound(string format, int frequency, int channels, int samples, ReadOnlySpan<byte> file)
+    {
+        var w = new SpanWriter();
+        w.String(format);
+        w.UInt32((uint)Math.Max(frequency, 0));
+        w.UInt16((ushort)Math.Clamp(channels, 0, ushort.MaxValue));
+        w.UInt32((uint)Math.Max(samples, 0));
+        w.Bytes(file);
+        return w.ToArray();
+    }
+
+    // ---- JSON kinds ----
+
+    /// <summary>An asset reference in a JSON payload: a name in the same bundle, or {"asset": bundle, "name": asset}.</summary>
+    public static bool TryReadReference(JsonNode? node, out string bundle, out string asset)
+    {
+        bundle = asset = "";
+        if (node is JsonValue v && v.TryGetValue<string>(out var s)) { asset = s; return s.Length > 0; }
+        if (node is JsonObject o && o["asset"] is JsonValue b && b.TryGetValue<string>(out var bn)
+            && o["name"] is JsonValue a && a.TryGetValue<string>(out var an))
+        {
+            bundle = bn;
+            asset = an;
+            return an.Length > 0;
+        }
+        return false;
+    }
+
+    static T? Ref<T>(AssetBundle bundle, JsonNode? node, string what, string where) where T : EngineObject
+    {
+        if (node == null) return null;
+        if (!TryReadReference(node, out var b, out var a)) throw new SceneDataException($"{where}{what} is not an asset reference");
+        return bundle.Resolve(b, a, typeof(T)) as T;
+    }
+
+    static float[] Numbers(JsonNode? node, int n, string what, string where)
+    {
+        if (node is not JsonArray a || a.Count != n) throw new SceneDataException($"{where}{what} needs {n} numbers");
+        var f = new float[n];
+        for (int i = 0; i < n; i++)
+            f[i] = a[i] is JsonValue v && v.TryGetValue<double>(out var d) ? (float)d : throw new SceneDataException($"{where}{what} needs {n} numbers");
+        return f;
+    }
+
+    static Sprite DecodeSprite(AssetBundle bundle, JsonObject o, string where)
+    {
+        var tex = Ref<Texture2D>(bundle, o["texture"], "texture", where);
+        Rect rect = new(0, 0, tex?.Width ?? 0, tex?.Height ?? 0);
+        if (o["rect"] is JsonNode rn)
+        {
+            var r = Numbers(rn, 4, "rect", where);
+            rect = new Rect(r[0], r[1], r[2], r[3]);
+        }
+        var pivot = o["pivot"] is JsonNode pn ? Numbers(pn, 2, "pivot", where) : new[] { 0.5f, 0.5f };
+        float ppu = 100f;
+        if (o["pixelsPerUnit"] is JsonNode un)
+            ppu = un is JsonValue uv && uv.TryGetValue<double>(out var d) ? (float)d : throw new SceneDataException($"{where}pixelsPerUnit is not a number");
+        var border = o["border"] is JsonNode bn ? Numbers(bn, 4, "border", where) : new float[4];
+        return new Sprite(tex, rect, new Vector2(pivot[0], pivot[1]), ppu, new Vector4(border[0], border[1], border[2], border[3]));
+    }
+
+    static SpriteAtlas DecodeAtlas(AssetBundle bundle, JsonObject o, string where)
+    {
+        var list = new List<Sprite>();
+        if (o["sprites"] is JsonArray a)
+            foreach (var item in a)
+                if (Ref<Sprite>(bundle, item, "sprite", where) is { } s) list.Add(s);
+        return new SpriteAtlas(list);
+    }
+
+    static Material DecodeMaterial(AssetBundle bundle, JsonObject o, string where)
+    {
+        Material m;
+        var sn = o["shader"];
+        if (sn is JsonObject) m = new Material(Ref<Shader>(bundle, sn, "shader", where));
+        else m = new Material(sn is JsonValue v && v.TryGetValue<string>(out var name) ? name : "");
+        if (o["renderQueue"] is JsonValue q && q.TryGetValue<double>(out var queue)) m.RenderQueue = (int)queue;
+        if (o["keywords"] is JsonArray kw)
+            foreach (var k in kw) if (k is JsonValue kv && kv.TryGetValue<string>(out var ks)) m.EnableKeyword(ks);
+        if (o["floats"] is JsonObject fl)
+            foreach (var (key, val) in fl)
+                m.SetFloat(key, val is JsonValue fv && fv.TryGetValue<double>(out var d) ? (float)d : throw new SceneDataException($"{where}float '{key}' is not a number"));
+        if (o["colors"] is JsonObject cl)
+            foreach (var (key, val) in cl)
+            {
+                var c = Numbers(val, 4, $"colour '{key}'", where);
+                m.SetColor(key, new Color(c[0], c[1], c[2], c[3]));
+            }
+        if (o["vectors"] is JsonObject vl)
+            foreach (var (key, val) in vl)
+            {
+                var c = Numbers(val, 4, $"vector '{key}'", where);
+                m.SetVector(key, new Vector4(c[0], c[1], c[2], c[3]));
+            }
+        if (o["textures"] is JsonObject tl)
+            foreach (var (key, val) in tl)
+                m.SetTexture(key, Ref<Texture>(bundle, val, $"texture '{key}'", where));
+        return m;
+    }
+}

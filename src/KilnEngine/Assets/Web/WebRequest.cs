@@ -1,0 +1,179 @@
+namespace KilnEngine;
+
+/// <summary>
+/// An HTTP GET (or a file:// read) carried out by the current <see cref="Backend"/>. Progress can
+/// be read at any time; the end is taken on the main thread at the start of a frame, so a request
+/// is never done in the frame that sent it, and a bundle download opens its bundle there.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    static IWebBackend? backend;
+    readonly List<KeyValuePair<string, string>> headers = new();
+    WebTransfer? transfer;
+    WebRequestAsyncOperation? operation;
+    WebRequestResult result;
+    string? error;
+    bool done, disposed;
+
+    public WebRequest(string url, DownloadHandler? handler = null)
+    {
+        Url = url ?? "";
+        DownloadHandler = handler ?? new DownloadHandlerBuffer();
+    }
+
+    /// <summary>The backend new requests go to; the default routes file:// to files and http(s) to the HTTP client.</summary>
+    public static IWebBackend Backend
+    {
+        get => backend ??= new DefaultWebBackend();
+        set => backend = value;
+    }
+
+    /// <summary>The largest body a request accepts unless set on the request.</summary>
+    public static long DefaultMaxBytes { get; set; } = 512L << 20;
+
+    public static WebRequest Get(string url) => new(url, new DownloadHandlerBuffer());
+
+    /// <summary>A GET whose handler turns the body into an opened bundle.</summary>
+    public static WebRequest GetAssetBundle(string url) => new(url, new DownloadHandlerAssetBundle(url));
+
+    public string Url { get; }
+    public string Method { get; set; } = "GET";
+    /// <summary>Seconds the request may take in all; 0 for no limit.</summary>
+    public int Timeout { get; set; }
+    public long MaxBytes { get; set; } = DefaultMaxBytes;
+    public DownloadHandler DownloadHandler { get; }
+
+    public void SetRequestHeader(string name, string value) => headers.Add(new(name, value));
+
+    /// <summary>Starts the request once; later calls return the same operation.</summary>
+    public WebRequestAsyncOperation SendWebRequest()
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(WebRequest));
+        if (operation != null) return operation;
+        operation = new WebRequestAsyncOperation(this);
+        var t = new WebTransfer(Url, Method, Timeout, headers.ToArray(), MaxBytes, _ => MainThread.Post(TakeEnd));
+        transfer = t;
+        try { Backend.Start(t); }
+        catch (Exception e) { t.Fail(WebRequestResult.ConnectionError, e.Message); }
+        return operation;
+    }
+
+    void TakeEnd()
+    {
+        if (done || transfer == null) return;
+        (result, error) = transfer.Outcome;
+        bool ok = result == WebRequestResult.Success && transfer.ResponseCode is >= 200 and < 300;
+        DownloadHandler.Take(transfer.Body(), ok);
+        if (result == WebRequestResult.Success && DownloadHandler.Error is string e)
+        {
+            result = WebRequestResult.DataProcessingError;
+            error = e;
+        }
+        done = true;
+        operation!.End();
+    }
+
+    public bool IsDone => done;
+    public WebRequestResult Result => done ? result : WebRequestResult.InProgress;
+    /// <summary>Null while running and on success; the reason otherwise.</summary>
+    public string? Error => done ? error : null;
+    /// <summary>No connection, a time-out or an abort.</summary>
+    public bool IsNetworkError => Result == WebRequestResult.ConnectionError;
+    public bool IsHttpError => Result == WebRequestResult.ProtocolError;
+    public long ResponseCode => transfer?.ResponseCode ?? 0;
+    public ulong DownloadedBytes => (ulong)(transfer?.ReceivedBytes ?? 0);
+
+    /// <summary>0..1 by the announced length; 1 once done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (done) return 1f;
+            if (transfer == null) return 0f;
+            long expected = transfer.ExpectedBytes;
+            return expected > 0 ? Math.Clamp((float)transfer.ReceivedBytes / expected, 0f, 1f) : 0f;
+        }
+    }
+
+    /// <summary>Stops a running request; it ends with the error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (transfer == null || transfer.HasEnded) return;
+        transfer.Fail(WebRequestResult.ConnectionError, "Request aborted");
+        transfer.Cancel();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Abort();
+    }
+
+    internal static void ResetBackend() => backend = null;
+}
+
+/// <summary>The operation of a sent web request; routines can wait for it.</summary>
+public sealed class WebRequestAsyncOperation : AsyncOperation
+{
+    internal WebRequestAsyncOperation(WebRequest request) => WebRequest = request;
+    public WebRequest WebRequest { get; }
+    internal void End() => Finish();
+}
+
+/// <summary>What a web request does with the body it received.</summary>
+public abstract class DownloadHandler
+{
+    byte[]? data;
+
+    /// <summary>The body once the request is done, else null.</summary>
+    public byte[]? Data => data;
+
+    /// <summary>The body as UTF-8 text (empty before the end).</summary>
+    public string Text => data == null ? "" : System.Text.Encoding.UTF8.GetString(data);
+
+    public bool IsDone => data != null;
+
+    /// <summary>Why the body could not be used, or null.</summary>
+    public virtual string? Error => null;
+
+    internal void Take(byte[] body, bool succeeded)
+    {
+        data = body;
+        if (succeeded) OnReceived(body);
+    }
+
+    /// <summary>Called on the main thread with the body of a successful (2xx) response.</summary>
+    protected virtual void OnReceived(byte[] body) { }
+}
+
+/// <summary>Keeps the body as bytes.</summary>
+public sealed class DownloadHandlerBuffer : DownloadHandler { }
+
+/// <summary>Opens the body as a bundle on the main thread when the request ends.</summary>
+public sealed class DownloadHandlerAssetBundle : DownloadHandler
+{
+    readonly string url;
+    string? error;
+    bool opened;
+
+    public DownloadHandlerAssetBundle(string url) => this.url = url;
+
+    /// <summary>The opened bundle, or null when the body is not a bundle (see <see cref="Error"/>).</summary>
+    public AssetBundle? AssetBundle { get; private set; }
+
+    public override string? Error => error;
+
+    protected override void OnReceived(byte[] body)
+    {
+        if (opened) return;
+        opened = true;
+        if (body.Length == 0) { error = "the response is empty"; return; }
+        if (AssetBundle.TryOpen(body, out var b, out var e)) AssetBundle = b;
+        else
+        {
+            error = e;
+            AssetBundle.LogFailure(url, e);
+        }
+    }
+}
