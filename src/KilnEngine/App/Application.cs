@@ -29,6 +29,28 @@ public static class Application
     /// <summary>Raised once when the application begins to quit, before objects are torn down.</summary>
     public static event Action? Quitting;
 
+    /// <summary>Opens a URL; by default with the system's handler. Replaceable where there is none (tests).</summary>
+    public static Action<string> UrlHandler { get; set; } = OpenWithSystem;
+
+    public static void OpenURL(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        UrlHandler(url);
+    }
+
+    static void OpenWithSystem(string url)
+    {
+        string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        // The URL is one argument of the opener, never parsed by a shell.
+        var start = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false };
+        start.ArgumentList.Add(url);
+        try { System.Diagnostics.Process.Start(start)?.Dispose(); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            EngineLog.Warning($"no system handler opened the URL: {e.Message}");
+        }
+    }
+
     public static void Quit(int exitCode = 0)
     {
         if (QuitRequested) return;
@@ -81,6 +103,7 @@ public static class Application
         TargetFrameRate = -1;
         RunInBackground = false;
         BackgroundLoadingPriority = ThreadPriority.BelowNormal;
+        UrlHandler = OpenWithSystem;
     }
 }
 
