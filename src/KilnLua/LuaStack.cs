@@ -43,6 +43,7 @@ public readonly unsafe partial struct LuaStack
     }
 
     public int Top { get => lua_gettop(L); set => lua_settop(L, value); }
+    public void SetTop(int top) => lua_settop(L, top);
     public void Pop(int n = 1) => lua_settop(L, -n - 1);
     public void PushValue(int idx) => lua_pushvalue(L, idx);
     public void Remove(int idx) => lua_remove(L, idx);

@@ -84,6 +84,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Makes a typed callback of <c>type</c> for a script function (and optional self table); set by the callback factory.</summary>
     public Func<Type, LuaFunction, LuaTable?, Delegate>? DelegateCreator { get; set; }
 
+    /// <summary>The host of script coroutines' waits (see <see cref="LuaWaits"/>).</summary>
+    public ILuaWaitHost? WaitHost { get; set; }
+
     /// <summary>Tells whether an engine object was destroyed (such objects push as nil).</summary>
     public Func<object, bool>? IsDestroyed { get; set; }
 

@@ -1,0 +1,167 @@
+using System.Collections;
+using System.Collections.Generic;
+using KilnEngine;
+using KilnLua;
+
+namespace Game
+{
+    /// The Lua host: owns the one Lua state, prepares it on wake, starts it with the entry
+    /// script, runs the beats and offers guarded calls into scripts. A guarded call runs only
+    /// while the host is alive and only on its own state; it never catches the script's error.
+    [ContentType]
+    public sealed partial class LuaManager : MonoSingleton<LuaManager>
+    {
+        /// Name of the entry script, set on the scene.
+        public string entryLuaFile = "";
+
+        /// Folder the scripts load from until the bundle lookup exists (the program's --script-dir).
+        public static string? ScriptFolder { get; set; }
+
+        /// The binding runtime's preamble script, run by the state's start when the folder has it.
+        public const string PreambleScript = "preamble";
+
+        LuaState? lua;
+        LuaFileUtils? loader;
+        LuaLooper? loop;
+        LuaFunction? uiListenerNoParam, uiListenerOneParam, uiListenerTwoParam, uiListenerThreeParam;
+        LuaFunction? createLuaMono;
+        readonly Dictionary<LuaCoroutine, Routine> waits = new Dictionary<LuaCoroutine, Routine>();
+
+        public LuaState? LuaState => lua;
+
+        /// Always false; setting it has no effect.
+        public static bool BlockUpdate { get => false; set { } }
+
+        /// True when the Lua manager is a live object and its state exists.
+        public static bool Enable => Singleton.IsAlive() && Singleton!.lua != null;
+
+        /// Enable, and the state is the manager's own.
+        public static bool callAble(LuaState? state) => Enable && state != null && ReferenceEquals(state, Singleton!.lua);
+
+        protected override void OnWake()
+        {
+            base.OnWake();
+            // A second manager only reports itself (above); it must not make a second state.
+            if (!ReferenceEquals(Singleton, this)) return;
+
+            loader = new LuaFileUtils();
+            loader.AddSearchPath(ScriptFolder ?? System.IO.Path.Combine(Application.DataPath, "Lua"));
+            LuaFileUtils.Instance = loader;
+
+            var state = new LuaState { Files = loader, IsDestroyed = o => o is EngineObject e && e.IsDestroyed };
+            string? jit = state.CheckJit();
+            if (jit != null) EngineLog.Warning(jit);
+
+            state.OpenNativeModule("lpeg.so", "luaopen_lpeg", "lpeg");
+            state.OpenNativeModule("cjson.so", "luaopen_cjson", "cjson");
+            state.OpenNativeModule("cjson.so", "luaopen_cjson_safe", "cjson.safe");
+            state.Stack.SetTop(0);
+            LuaBinder.Bind(state);
+            DelegateFactory.Init();
+            LuaWaits.Register(state, new WaitHost(this));
+            lua = state;
+            Debuger.LuaTraceback = message => Invoke<string, string>("debug.traceback", message) ?? message;
+        }
+
+        /// Starts the host: the state's start, the beat component, then the entry script.
+        public void InitStart()
+        {
+            if (lua == null) return;
+            // The bundle map is loaded here once script bundles exist; scripts come from a folder for now.
+            lua.Start(PreambleScript);
+            loop = GameObject.AddComponent<LuaLooper>();
+            loop.luaState = lua;
+            lua.DoFile(entryLuaFile);
+        }
+
+        /// Runs a script through the state, loaded like the entry script.
+        public void DoFile(string name) => lua?.DoFile(name);
+
+        /// The global function, or null; a miss is logged.
+        public LuaFunction? GetFunction(string funcName)
+        {
+            if (lua == null) return null;
+            var f = lua.GetFunction(funcName);
+            if (f == null) EngineLog.Error("LuaManager::GetFunction error!func == NULL!!param funcName=" + funcName);
+            return f;
+        }
+
+        /// Full collection of the Lua heap.
+        public void LuaGC() => lua?.Collect();
+
+        /// Lua heap in use, in kilobytes.
+        public int LuaGCCount() => lua?.MemoryKB ?? 0;
+
+        /// A copy of the bundle map's bundle names; nothing until script bundles exist.
+        public string[]? LuaBundleList => null;
+
+        // --- cached routers: looked up once the state exists; a miss is looked up again next time ---
+
+        public LuaFunction? UiListenerNoParam => Router(ref uiListenerNoParam, "_UI_EVENT_ROUTER");
+        public LuaFunction? UiListenerOneParam => Router(ref uiListenerOneParam, "_UI_EVENT_ROUTER_ONE_PARAM");
+        public LuaFunction? UiListenerTwoParam => Router(ref uiListenerTwoParam, "_UI_EVENT_ROUTER_TWO_PARAM");
+        public LuaFunction? UiListenerThreeParam => Router(ref uiListenerThreeParam, "_UI_EVENT_ROUTER_THREE_PARAM");
+        public LuaFunction? CreateLuaMono => Router(ref createLuaMono, "CreateLuaMonoByTypeName");
+
+        LuaFunction? Router(ref LuaFunction? cached, string name)
+        {
+            if (cached == null && lua != null) cached = lua.GetFunction(name);
+            return cached;
+        }
+
+        protected override void OnDestroy()
+        {
+            Close();
+            base.OnDestroy();
+        }
+
+        void Close()
+        {
+            if (Debuger.LuaTraceback != null && ReferenceEquals(Singleton, this)) Debuger.LuaTraceback = null;
+            foreach (var f in new[] { uiListenerNoParam, uiListenerOneParam, uiListenerTwoParam, uiListenerThreeParam, createLuaMono })
+                f?.Dispose();
+            uiListenerNoParam = uiListenerOneParam = uiListenerTwoParam = uiListenerThreeParam = createLuaMono = null;
+            if (loop != null) { Destroy(loop); loop = null; }
+            waits.Clear();
+            lua?.Dispose();
+            lua = null;
+            if (ReferenceEquals(LuaFileUtils.Instance, loader)) LuaFileUtils.Instance = new LuaFileUtils();
+            loader = null;
+        }
+
+        // Resumable script functions run on this component's routines.
+        sealed class WaitHost : ILuaWaitHost
+        {
+            readonly LuaManager owner;
+            public WaitHost(LuaManager owner) { this.owner = owner; }
+
+            public void Schedule(LuaCoroutine co, LuaWaitKind kind, float seconds)
+            {
+                if (!owner.IsAlive()) return;
+                owner.waits[co] = owner.StartRoutine(ResumeLater(co, kind, seconds));
+            }
+
+            public void Cancel(LuaCoroutine co)
+            {
+                if (owner.waits.Remove(co, out var r) && owner.IsAlive()) owner.StopRoutine(r);
+            }
+
+            IEnumerator ResumeLater(LuaCoroutine co, LuaWaitKind kind, float seconds)
+            {
+                switch (kind)
+                {
+                    case LuaWaitKind.Seconds: yield return new WaitForSeconds(seconds); break;
+                    case LuaWaitKind.EndOfFrame: yield return WaitForEndOfFrame.Shared; break;
+                    case LuaWaitKind.FixedUpdate:
+                        float after = Time.FixedElapsed;
+                        yield return new WaitUntil(() => Time.FixedElapsed > after);
+                        break;
+                    default: yield return null; break;
+                }
+                owner.waits.Remove(co);
+                // A script error ends the coroutine; the routine reports it.
+                if (co.Status == LuaCoroutineStatus.Suspended && co.IsAlive) co.Resume();
+            }
+        }
+    }
+}
