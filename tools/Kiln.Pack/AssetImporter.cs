@@ -1,0 +1,205 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using KilnEngine;
+
+namespace Kiln.Pack;
+
+/// <summary>One content file on its way into a bundle.</summary>
+public sealed class SourceAsset
+{
+    public required string File;
+    public required AssetKind Kind;
+    /// <summary>The stored asset name.</summary>
+    public required string Name;
+    public string TypeName = "";
+    public byte[] Payload = Array.Empty<byte>();
+}
+
+/// <summary>Checks a reference found in content: (file, bundle or "" for the same bundle, asset, kinds it may be or null for any).</summary>
+public delegate void ReferenceCheck(string file, string bundle, string asset, AssetKind[]? kinds);
+
+/// <summary>Turns content files into asset payloads, by file suffix.</summary>
+public static class AssetImporter
+{
+    // Structured kinds are JSON files whose stored name drops the ".json".
+    static readonly (string suffix, AssetKind kind)[] JsonKinds =
+    {
+        (".scene.json", AssetKind.Scene), (".prefab.json", AssetKind.Template), (".asset.json", AssetKind.Data),
+        (".mat.json", AssetKind.Material), (".sprite.json", AssetKind.Sprite), (".spriteatlas.json", AssetKind.SpriteAtlas),
+        (".anim.json", AssetKind.AnimationClip), (".controller.json", AssetKind.AnimatorController),
+    };
+
+    static readonly (string suffix, AssetKind kind)[] FileKinds =
+    {
+        (".png", AssetKind.Texture), (".shader", AssetKind.Shader), (".wav", AssetKind.Sound), (".ogg", AssetKind.Sound),
+        (".mp3", AssetKind.Sound), (".obj", AssetKind.Mesh), (".txt", AssetKind.Text), (".json", AssetKind.Text),
+        (".bytes", AssetKind.Text), (".xml", AssetKind.Text), (".csv", AssetKind.Text),
+    };
+
+    static readonly AssetKind[] Textures = { AssetKind.Texture };
+    static readonly AssetKind[] Shaders = { AssetKind.Shader };
+    static readonly AssetKind[] Sprites = { AssetKind.Sprite };
+
+    /// <summary>The kind and stored name of a file, or an "unknown asset kind" error.</summary>
+    public static SourceAsset Classify(string file, string relativePath, string prefix)
+    {
+        foreach (var (suffix, kind) in JsonKinds)
+            if (relativePath.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+                return new SourceAsset { File = file, Kind = kind, Name = prefix + relativePath[..^".json".Length] };
+        foreach (var (suffix, kind) in FileKinds)
+            if (relativePath.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+                return new SourceAsset { File = file, Kind = kind, Name = prefix + relativePath };
+        throw new PackException(file, "unknown asset kind: the file's suffix names none of the kinds in tools/Kiln.Pack/README.md");
+    }
+
+    public static void Import(SourceAsset a, ReferenceCheck check)
+    {
+        byte[] bytes = System.IO.File.ReadAllBytes(a.File);
+        try
+        {
+            a.Payload = a.Kind switch
+            {
+                AssetKind.Text => bytes,
+                AssetKind.Scene or AssetKind.Template => Scene(a, bytes, check),
+                AssetKind.Data => Data(a, bytes, check),
+                AssetKind.Material => Material(a, bytes, check),
+                AssetKind.Sprite => Sprite(a, bytes, check),
+                AssetKind.SpriteAtlas => Atlas(a, bytes, check),
+                AssetKind.AnimationClip or AssetKind.AnimatorController => Generic(a, bytes, check),
+                AssetKind.Texture => Texture(bytes),
+                AssetKind.Shader => Shader(a, bytes),
+                AssetKind.Sound => SoundReader.Payload(a.File, bytes),
+                AssetKind.Mesh => AssetDecoders.EncodeMesh(ObjReader.Read(a.File, bytes)),
+                _ => throw new PackException(a.File, $"kind {a.Kind} cannot be imported"),
+            };
+        }
+        catch (FormatException e) { throw new PackException(a.File, e.Message); }
+        catch (SceneDataException e) { throw new PackException(a.File, e.Message); }
+        catch (DecoderFallbackException) { throw new PackException(a.File, "the text is not valid UTF-8"); }
+        if (a.Payload.Length > BundleFormat.MaxPayload) throw new PackException(a.File, "the asset is too large for a bundle");
+    }
+
+    static byte[] Compact(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(ContentPacker.Compact));
+
+    static JsonObject Object(SourceAsset a, byte[] bytes) =>
+        ContentPacker.ParseJson(a.File, bytes) as JsonObject ?? throw new PackException(a.File, "expected a JSON object");
+
+    static void OnlyKeys(SourceAsset a, JsonObject o, params string[] keys)
+    {
+        foreach (var (k, _) in o)
+            if (!keys.Contains(k)) throw new PackException(a.File, $"unknown key \"{k}\" (known: {string.Join(", ", keys)})");
+    }
+
+    /// <summary>Every {"asset": bundle, "name": asset} object in the tree: the form stored fields use for references.</summary>
+    static void ScanReferences(SourceAsset a, JsonNode? node, ReferenceCheck check)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                if (o.Count == 2 && o["asset"] is JsonValue b && b.TryGetValue<string>(out var bundle)
+                    && o["name"] is JsonValue n && n.TryGetValue<string>(out var name))
+                {
+                    check(a.File, bundle, name, null);
+                    return;
+                }
+                foreach (var (_, v) in o) ScanReferences(a, v, check);
+                break;
+            case JsonArray arr:
+                foreach (var v in arr) ScanReferences(a, v, check);
+                break;
+        }
+    }
+
+    static void Reference(SourceAsset a, JsonNode? node, string what, AssetKind[] kinds, ReferenceCheck check)
+    {
+        if (!AssetDecoders.TryReadReference(node, out var bundle, out var asset))
+            throw new PackException(a.File, $"{what} must be an asset name of this bundle or {{\"asset\": bundle, \"name\": asset}}");
+        check(a.File, bundle, asset, kinds);
+    }
+
+    static byte[] Scene(SourceAsset a, byte[] bytes, ReferenceCheck check)
+    {
+        var o = Object(a, bytes);
+        var text = o.ToJsonString(ContentPacker.Compact);
+        var data = SceneData.Parse(text, a.Name);
+        if (a.Kind == AssetKind.Template)
+        {
+            int roots = data.Objects.Count(x => x.Parent == 0);
+            if (roots != 1) throw new PackException(a.File, $"a template needs exactly one root object, found {roots}");
+        }
+        ScanReferences(a, o["objects"], check);
+        return Encoding.UTF8.GetBytes(text);
+    }
+
+    static byte[] Data(SourceAsset a, byte[] bytes, ReferenceCheck check)
+    {
+        var o = Object(a, bytes);
+        OnlyKeys(a, o, "type", "fields");
+        if (o["type"] is not JsonValue t || !t.TryGetValue<string>(out var type) || type.Length == 0)
+            throw new PackException(a.File, "a data asset needs \"type\": the registered name of its data type");
+        var fields = o["fields"] ?? new JsonObject();
+        if (fields is not JsonObject) throw new PackException(a.File, "\"fields\" must be a JSON object");
+        ScanReferences(a, fields, check);
+        a.TypeName = type;
+        return Compact(fields);
+    }
+
+    static byte[] Material(SourceAsset a, byte[] bytes, ReferenceCheck check)
+    {
+        var o = Object(a, bytes);
+        OnlyKeys(a, o, "shader", "renderQueue", "keywords", "floats", "colors", "vectors", "textures");
+        // A shader given as text is a shader name for a lookup; an object is a shader asset.
+        if (o["shader"] is JsonObject) Reference(a, o["shader"], "\"shader\"", Shaders, check);
+        else if (o["shader"] is not null && !(o["shader"] is JsonValue sv && sv.TryGetValue<string>(out _)))
+            throw new PackException(a.File, "\"shader\" must be a shader name or a shader asset reference");
+        if (o["textures"] is JsonObject tex)
+            foreach (var (key, v) in tex)
+                if (v != null) Reference(a, v, $"texture \"{key}\"", Textures, check);
+        return Compact(o);
+    }
+
+    static byte[] Sprite(SourceAsset a, byte[] bytes, ReferenceCheck check)
+    {
+        var o = Object(a, bytes);
+        OnlyKeys(a, o, "texture", "rect", "pivot", "pixelsPerUnit", "border");
+        Reference(a, o["texture"], "\"texture\"", Textures, check);
+        return Compact(o);
+    }
+
+    static byte[] Atlas(SourceAsset a, byte[] bytes, ReferenceCheck check)
+    {
+        var o = Object(a, bytes);
+        OnlyKeys(a, o, "sprites");
+        if (o["sprites"] is not JsonArray list) throw new PackException(a.File, "\"sprites\" must be a list of sprites");
+        foreach (var s in list) Reference(a, s, "a sprite", Sprites, check);
+        return Compact(o);
+    }
+
+    static byte[] Generic(SourceAsset a, byte[] bytes, ReferenceCheck check)
+    {
+        var o = Object(a, bytes);
+        ScanReferences(a, o, check);
+        return Compact(o);
+    }
+
+    static byte[] Texture(byte[] bytes)
+    {
+        var rgba = PngDecoder.DecodeRgba(bytes, out int w, out int h);
+        return AssetDecoders.EncodeTexture(w, h, rgba);
+    }
+
+    static byte[] Shader(SourceAsset a, byte[] bytes)
+    {
+        string source = new UTF8Encoding(false, true).GetString(bytes);
+        // The shader's name comes from a first line Shader "Name", else from the file name.
+        string first = source.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Length > 0) ?? "";
+        string name = Path.GetFileNameWithoutExtension(a.File);
+        if (first.StartsWith("Shader \"", StringComparison.Ordinal))
+        {
+            int end = first.IndexOf('"', 8);
+            if (end <= 8) throw new PackException(a.File, "the Shader \"Name\" line has no closing quote or an empty name");
+            name = first[8..end];
+        }
+        return AssetDecoders.EncodeShader(name, source);
+    }
+}

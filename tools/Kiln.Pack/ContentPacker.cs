@@ -1,0 +1,289 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using KilnEngine;
+
+namespace Kiln.Pack;
+
+/// <summary>A content error: the file it is about and what is wrong.</summary>
+public sealed class PackException : Exception
+{
+    public PackException(string file, string message) : base($"{file}: {message}") => File = file;
+    public string File { get; }
+}
+
+/// <summary>What a packing run wrote.</summary>
+public sealed record PackResult(IReadOnlyList<PackedBundle> Bundles, string ManifestHash, string FileListHash);
+
+/// <summary>One written bundle: name, size in bytes and the MD5 of its file.</summary>
+public sealed record PackedBundle(string Name, int Size, string Md5, string[] Dependencies);
+
+/// <summary>
+/// Builds bundles from a content folder (layout in README.md). Every choice that reaches the
+/// output is ordered (files, bundles, dependencies) and nothing time- or machine-dependent is
+/// written, so the same input gives the same bytes.
+/// </summary>
+public static class ContentPacker
+{
+    public const string BundlesFolder = "bundles";
+    public const string BundleFile = "bundle.json";
+    public const string ManifestBundle = "AssetBundle";
+    public const string ManifestAsset = "AssetBundleManifest";
+    public const string FileList = "file_json.txt";
+    const string Marker = ".kiln-pack";
+
+    internal static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    sealed class Bundle
+    {
+        public required string Name;
+        public required string Folder;
+        public required string Manifest; // the bundle.json, shown in errors
+        public string Variant = "";
+        public string Prefix = "";
+        public readonly List<(string name, string file)> Declared = new();
+        public readonly List<SourceAsset> Assets = new();
+        public readonly Dictionary<string, string> DependencyOrigin = new(StringComparer.Ordinal); // bundle -> file that made the edge
+        public string[] Direct = Array.Empty<string>();
+        public string[] All = Array.Empty<string>();
+        public byte[] Bytes = Array.Empty<byte>();
+        public string Md5 = "";
+    }
+
+    public static PackResult Pack(string contentDir, string outDir)
+    {
+        var root = Path.Combine(contentDir, BundlesFolder);
+        if (!Directory.Exists(root)) throw new PackException(root, "missing folder: the content folder has no bundles folder");
+        var bundles = FindBundles(contentDir, root);
+        var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
+        foreach (var b in bundles) CollectAssets(b);
+        foreach (var b in bundles) Import(b, byName);
+        ResolveDependencies(bundles, byName);
+        foreach (var b in bundles)
+        {
+            b.Bytes = BundleFormat.Write(b.Name, b.Assets.Select(a => (a.Kind, a.Name, a.TypeName, a.Payload)).ToList());
+            b.Md5 = Md5(b.Bytes);
+        }
+
+        var manifest = new AssetBundleManifest(bundles.Select(b => new AssetBundleManifest.BundleRecord(b.Name, b.Md5, b.Variant, b.Direct, b.All)));
+        var manifestBytes = BundleFormat.Write(ManifestBundle, new[] { (AssetKind.Manifest, ManifestAsset, "", manifest.Encode()) });
+        string manifestHash = Md5(manifestBytes);
+
+        var datas = new JsonArray();
+        foreach (var b in bundles) datas.Add(new JsonObject { ["bundleName"] = b.Name, ["size"] = b.Bytes.Length, ["md5"] = b.Md5 });
+        var fileList = Encoding.UTF8.GetBytes(new JsonObject { ["datas"] = datas }.ToJsonString(Compact));
+
+        PrepareOutput(outDir);
+        foreach (var b in bundles) WriteFile(Path.Combine(outDir, b.Name), b.Bytes);
+        WriteFile(Path.Combine(outDir, ManifestBundle), manifestBytes);
+        WriteFile(Path.Combine(outDir, ManifestBundle + "_" + manifestHash), manifestBytes);
+        WriteFile(Path.Combine(outDir, FileList), fileList);
+        return new PackResult(bundles.Select(b => new PackedBundle(b.Name, b.Bytes.Length, b.Md5, b.All)).ToList(), manifestHash, Md5(fileList));
+    }
+
+    static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    // ---- finding bundles ----
+
+    static List<Bundle> FindBundles(string contentDir, string root)
+    {
+        var list = new List<Bundle>();
+        foreach (var file in Directory.EnumerateFiles(root, BundleFile, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string folder = Path.GetDirectoryName(file)!;
+            string rel = Path.GetRelativePath(root, folder).Replace('\\', '/');
+            if (rel == ".") throw new PackException(file, "the bundles folder itself cannot be a bundle; put each bundle in a folder of its own");
+            if (Hidden(rel)) continue;
+            CheckBundleName(file, rel);
+            var b = new Bundle { Name = rel, Folder = folder, Manifest = file };
+            ReadBundleJson(b);
+            list.Add(b);
+        }
+        if (list.Count == 0) throw new PackException(root, $"no bundles: declare one with a {BundleFile} in its folder");
+        list.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        for (int i = 0; i < list.Count; i++)
+            for (int j = 0; j < list.Count; j++)
+                if (i != j && list[j].Name.StartsWith(list[i].Name + "/", StringComparison.Ordinal))
+                    throw new PackException(list[j].Manifest, $"a bundle folder cannot lie inside another bundle ('{list[i].Name}')");
+        return list;
+    }
+
+    static bool Hidden(string relativePath) => relativePath.Split('/').Any(s => s.StartsWith('.'));
+
+    static void CheckBundleName(string file, string name)
+    {
+        foreach (char c in name)
+            if (!(c is >= 'a' and <= 'z' or >= '0' and <= '9' or '_' or '-' or '.' or '/'))
+                throw new PackException(file, $"bundle name '{name}' may hold only lower-case letters, digits, '_', '-', '.' and '/'");
+        if (name.Split('/').Any(s => s is "" or "." or ".."))
+            throw new PackException(file, $"bundle name '{name}' has an empty or dot-only part");
+        if (name.Equals(ManifestBundle, StringComparison.OrdinalIgnoreCase) || name.StartsWith("assetbundle_", StringComparison.Ordinal) || name == FileList)
+            throw new PackException(file, $"bundle name '{name}' is taken by the manifest or the file list");
+    }
+
+    static void ReadBundleJson(Bundle b)
+    {
+        JsonObject o = ParseJson(b.Manifest, File.ReadAllBytes(b.Manifest)) as JsonObject ?? throw new PackException(b.Manifest, "expected a JSON object");
+        foreach (var (key, value) in o)
+        {
+            switch (key)
+            {
+                case "dependencies":
+                    if (value is not JsonArray deps) throw new PackException(b.Manifest, "\"dependencies\" must be a list of bundle names");
+                    foreach (var d in deps)
+                        b.Declared.Add((d is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0 ? s
+                            : throw new PackException(b.Manifest, "\"dependencies\" must be a list of bundle names"), b.Manifest));
+                    break;
+                case "variant":
+                    b.Variant = Text(b.Manifest, key, value);
+                    if (b.Variant.Length == 0 || !b.Variant.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9'))
+                        throw new PackException(b.Manifest, "\"variant\" must be lower-case letters and digits");
+                    if (!b.Name.EndsWith("." + b.Variant, StringComparison.Ordinal))
+                        throw new PackException(b.Manifest, $"a bundle of variant '{b.Variant}' needs a folder name ending in '.{b.Variant}'");
+                    break;
+                case "assetPrefix":
+                    b.Prefix = Text(b.Manifest, key, value);
+                    if (b.Prefix.Length > 0 && !b.Prefix.EndsWith('/')) b.Prefix += "/";
+                    break;
+                default:
+                    throw new PackException(b.Manifest, $"unknown setting \"{key}\" (known: dependencies, variant, assetPrefix)");
+            }
+        }
+    }
+
+    static string Text(string file, string key, JsonNode? value) =>
+        value is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw new PackException(file, $"\"{key}\" must be a text");
+
+    internal static JsonNode ParseJson(string file, byte[] bytes)
+    {
+        try
+        {
+            return JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+                   ?? throw new PackException(file, "expected JSON, found null");
+        }
+        catch (JsonException e) { throw new PackException(file, $"not valid JSON: {e.Message}"); }
+        catch (ArgumentException e) { throw new PackException(file, $"not valid JSON: {e.Message}"); }
+    }
+
+    // ---- assets ----
+
+    static void CollectAssets(Bundle b)
+    {
+        var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var file in Directory.EnumerateFiles(b.Folder, "*", SearchOption.AllDirectories)
+                     .Select(f => (full: f, rel: Path.GetRelativePath(b.Folder, f).Replace('\\', '/')))
+                     .OrderBy(f => f.rel, StringComparer.Ordinal))
+        {
+            if (file.rel == BundleFile || Hidden(file.rel)) continue;
+            var asset = AssetImporter.Classify(file.full, file.rel, b.Prefix);
+            if (seen.TryGetValue(asset.Name, out var other))
+                throw new PackException(file.full, $"duplicate asset name '{asset.Name}' (also {other})");
+            seen[asset.Name] = file.full;
+            b.Assets.Add(asset);
+        }
+        b.Assets.Sort((x, y) => string.CompareOrdinal(x.Name, y.Name));
+    }
+
+    static void Import(Bundle b, Dictionary<string, Bundle> byName)
+    {
+        foreach (var a in b.Assets)
+        {
+            AssetImporter.Import(a, (file, bundle, asset, kinds) =>
+            {
+                var target = bundle.Length == 0 || bundle == b.Name ? b
+                    : byName.TryGetValue(bundle, out var t) ? t
+                    : throw new PackException(file, $"references bundle '{bundle}', which is not declared");
+                if (!HasAsset(target, asset, kinds))
+                    throw new PackException(file, $"references missing asset '{asset}' in bundle '{target.Name}'");
+                if (target != b) b.DependencyOrigin.TryAdd(target.Name, file);
+            });
+        }
+    }
+
+    static bool HasAsset(Bundle b, string name, AssetKind[]? kinds)
+    {
+        foreach (var a in b.Assets)
+            if ((kinds == null || kinds.Contains(a.Kind)) && Aliases(a.Name).Any(x => x.Equals(name, StringComparison.OrdinalIgnoreCase)))
+                return true;
+        return false;
+    }
+
+    /// <summary>The names an asset answers to, as the engine looks them up.</summary>
+    internal static IEnumerable<string> Aliases(string full)
+    {
+        yield return full;
+        int slash = full.LastIndexOf('/');
+        string file = slash < 0 ? full : full[(slash + 1)..];
+        yield return file;
+        int dot = file.LastIndexOf('.');
+        if (dot > 0) yield return file[..dot];
+    }
+
+    // ---- dependencies ----
+
+    static void ResolveDependencies(List<Bundle> bundles, Dictionary<string, Bundle> byName)
+    {
+        foreach (var b in bundles)
+        {
+            foreach (var (name, file) in b.Declared)
+            {
+                if (!byName.ContainsKey(name)) throw new PackException(file, $"depends on bundle '{name}', which is not declared");
+                if (name == b.Name) throw new PackException(file, "a bundle cannot depend on itself");
+                b.DependencyOrigin.TryAdd(name, file);
+            }
+            b.Direct = b.DependencyOrigin.Keys.Order(StringComparer.Ordinal).ToArray();
+        }
+        // Depth-first walk in name order: reports a cycle with the file that made its last edge,
+        // and lists each bundle's full dependencies with the deepest first.
+        var state = new Dictionary<string, int>(); // 1 visiting, 2 done
+        var order = new Dictionary<string, List<string>>();
+        var path = new List<string>();
+        List<string> Visit(Bundle b)
+        {
+            if (state.TryGetValue(b.Name, out int s))
+            {
+                if (s == 2) return order[b.Name];
+                var from = byName[path[^1]];
+                var cycle = path.Skip(path.IndexOf(b.Name)).Append(b.Name);
+                throw new PackException(from.DependencyOrigin[b.Name], $"dependency cycle: {string.Join(" -> ", cycle)}");
+            }
+            state[b.Name] = 1;
+            path.Add(b.Name);
+            var all = new List<string>();
+            foreach (var d in b.Direct)
+            {
+                foreach (var x in Visit(byName[d])) if (!all.Contains(x)) all.Add(x);
+                if (!all.Contains(d)) all.Add(d);
+            }
+            path.RemoveAt(path.Count - 1);
+            state[b.Name] = 2;
+            return order[b.Name] = all;
+        }
+        foreach (var b in bundles) b.All = Visit(b).ToArray();
+    }
+
+    // ---- output ----
+
+    static void PrepareOutput(string outDir)
+    {
+        if (Directory.Exists(outDir))
+        {
+            bool empty = !Directory.EnumerateFileSystemEntries(outDir).Any();
+            if (!empty && !File.Exists(Path.Combine(outDir, Marker)))
+                throw new PackException(outDir, "the output folder holds files kiln-pack did not write; give an empty or new folder");
+            // Clear what an earlier run wrote, so stale bundles and manifest copies do not linger.
+            foreach (var d in Directory.EnumerateDirectories(outDir)) Directory.Delete(d, true);
+            foreach (var f in Directory.EnumerateFiles(outDir)) File.Delete(f);
+        }
+        Directory.CreateDirectory(outDir);
+        File.WriteAllText(Path.Combine(outDir, Marker), "written by kiln-pack\n");
+    }
+
+    static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+}
