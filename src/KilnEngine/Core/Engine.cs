@@ -43,6 +43,7 @@ public static class Engine
             Time.FixedElapsed += Time.FixedDelta;
             World.RunStarts();
             World.RunFixedUpdates();
+            TriggerContacts.Step();
         }
         if (steps > MaxFixedStepsPerFrame) fixedAccumulator = 0; // don't spiral after a long stall
         Time.InFixedStep = false;
@@ -73,6 +74,7 @@ public static class Engine
         LayerMask.ResetNames();
         EngineRandom.Reset();
         RenderTexture.Active = null;
+        TriggerContacts.Reset();
         AssetLayer.Reset();
         InputPhase = null;
         RenderPhase = null;

@@ -15,6 +15,17 @@ public abstract class Collider : Component
 {
     public bool Enabled { get; set; } = true;
 
+    /// <summary>A trigger reports overlaps to the trigger handlers of both objects (see <see cref="TriggerContacts"/>).</summary>
+    public bool IsTrigger;
+
+    internal override void OnAttached() => TriggerContacts.Register(this);
+
+    internal override void DestroyCore()
+    {
+        base.DestroyCore();
+        TriggerContacts.Unregister(this);
+    }
+
     /// <summary>The first hit of the ray within <paramref name="maxDistance"/>, in world units.</summary>
     public abstract bool Raycast(Ray ray, float maxDistance, out RaycastHit hit);
 }

@@ -1,0 +1,166 @@
+namespace KilnEngine;
+
+/// <summary>How a root canvas is placed.</summary>
+public enum RenderMode
+{
+    /// <summary>Over the whole screen, in pixels, on top of everything rendered by cameras.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>Over the whole screen at a distance in front of a camera (overlay when the camera is missing).</summary>
+    ScreenSpaceCamera,
+    /// <summary>A rectangle in the world like any other object.</summary>
+    WorldSpace,
+}
+
+/// <summary>
+/// The root of a UI tree: it sizes and places its rectangle for its render mode, and gives the
+/// graphics below it their sorting order. A canvas below another is nested: it takes render mode
+/// and sorting order from its root unless it overrides sorting.
+/// </summary>
+[ContentType("KilnEngine.Canvas")]
+public sealed class Canvas : UIBehaviour
+{
+    [Stored] RenderMode renderMode;
+    [Stored] Camera? worldCamera;
+    [Stored] float planeDistance = 100f;
+    [Stored] float scaleFactor = 1f;
+    [Stored] int sortingOrder;
+    [Stored] bool overrideSorting;
+
+    static readonly List<Canvas> active = new();
+
+    /// <summary>The enabled canvases on active objects, in the order they were enabled.</summary>
+    public static IReadOnlyList<Canvas> ActiveCanvases => active;
+
+    public RenderMode RenderMode { get => IsRootCanvas ? renderMode : RootCanvas.RenderMode; set => renderMode = value; }
+    public Camera? WorldCamera { get => worldCamera; set => worldCamera = value; }
+    public float PlaneDistance { get => planeDistance; set => planeDistance = value; }
+    /// <summary>Screen pixels per canvas unit for screen-space canvases.</summary>
+    public float ScaleFactor { get => scaleFactor; set => scaleFactor = value > 0 ? value : 1f; }
+    public bool OverrideSorting { get => overrideSorting; set => overrideSorting = value; }
+
+    /// <summary>The order among canvases: higher draws later and is hit first. A nested canvas that does not override sorting reports its root's.</summary>
+    public int SortingOrder
+    {
+        get => IsRootCanvas || overrideSorting ? sortingOrder : RootCanvas.SortingOrder;
+        set => sortingOrder = value;
+    }
+
+    /// <summary>True when no enabled canvas stands above this one.</summary>
+    public bool IsRootCanvas => ParentCanvas == null;
+
+    /// <summary>The nearest enabled canvas on an ancestor object, or null.</summary>
+    public Canvas? ParentCanvas => Transform.Parent == null ? null : NearestCanvas(Transform.Parent.GameObject);
+
+    /// <summary>The topmost canvas of this tree (this one when it is a root).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var p = c.ParentCanvas; p != null; p = p.ParentCanvas) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>The canvas whose sorting order applies here: the nearest overriding canvas up the tree, or the root.</summary>
+    public Canvas SortingCanvas
+    {
+        get
+        {
+            for (var c = this; ; c = c.ParentCanvas!)
+                if (c.IsRootCanvas || c.overrideSorting) return c;
+        }
+    }
+
+    /// <summary>The camera that sees this canvas: none for the overlay (and for screen space without a camera).</summary>
+    public Camera? EventCamera
+    {
+        get
+        {
+            var root = RootCanvas;
+            return root.renderMode switch
+            {
+                RenderMode.ScreenSpaceOverlay => null,
+                RenderMode.ScreenSpaceCamera => root.worldCamera.IsAlive() ? root.worldCamera : null,
+                _ => root.worldCamera.IsAlive() ? root.worldCamera : Camera.Main,
+            };
+        }
+    }
+
+    /// <summary>The nearest enabled canvas on the object or its ancestors.</summary>
+    public static Canvas? NearestCanvas(GameObject go)
+    {
+        for (Transform? t = go.Transform; t != null; t = t.Parent)
+            foreach (var c in t.GameObject.GetComponents<Canvas>())
+                if (c.IsActiveAndEnabled) return c;
+        return null;
+    }
+
+    protected internal override void OnEnable()
+    {
+        active.Add(this);
+        UIRenderer.Hook();
+        if (IsRootCanvas) Refresh();
+    }
+
+    protected internal override void OnDisable()
+    {
+        active.Remove(this);
+        var rt = RectTransform;
+        if (rt != null) rt.DrivenByCanvas = false;
+    }
+
+    /// <summary>Lays out every root canvas and the UI below it now; input and drawing call this each frame.</summary>
+    public static void ForceUpdateCanvases()
+    {
+        // Walk a copy: layout never enables canvases, but a move made elsewhere could.
+        foreach (var c in active.ToArray())
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) c.Refresh();
+    }
+
+    void Refresh()
+    {
+        var rt = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        PlaceRoot(rt);
+        RectTransform.LayoutTree(Transform, default, rt);
+    }
+
+    void PlaceRoot(RectTransform rt)
+    {
+        var cam = renderMode == RenderMode.ScreenSpaceCamera && worldCamera.IsAlive() ? worldCamera : null;
+        if (renderMode == RenderMode.WorldSpace)
+        {
+            rt.DrivenByCanvas = false;
+            return;
+        }
+        rt.DrivenByCanvas = true;
+        float w = Screen.Width, h = Screen.Height;
+        if (cam == null)
+        {
+            // Overlay: one canvas unit is ScaleFactor pixels and world x, y are pixels from the bottom left.
+            rt.SizeDelta = new Vector2(w / scaleFactor, h / scaleFactor);
+            SetIfChanged(rt, new Vector3(w * rt.Pivot.x, h * rt.Pivot.y, 0), Quaternion.Identity, new Vector3(scaleFactor, scaleFactor, scaleFactor));
+            return;
+        }
+        // In front of the camera, scaled so that the rectangle just fills the view at that distance.
+        float viewHeight = cam.Orthographic ? cam.OrthographicSize * 2f
+            : 2f * planeDistance * MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad / 2f);
+        float s = h > 0 ? viewHeight / h : 1f;
+        rt.SizeDelta = new Vector2(w / scaleFactor, h / scaleFactor);
+        var ct = cam.Transform;
+        Vector3 centre = ct.Position + ct.Forward * planeDistance;
+        Vector3 offset = ct.Rotation * new Vector3((rt.Pivot.x - 0.5f) * w * s, (rt.Pivot.y - 0.5f) * h * s, 0);
+        SetIfChanged(rt, centre + offset, ct.Rotation, new Vector3(s * scaleFactor, s * scaleFactor, s * scaleFactor));
+    }
+
+    static void SetIfChanged(RectTransform rt, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var t = rt.Transform;
+        if (t.Position != position) t.Position = position;
+        if (t.Rotation != rotation) t.Rotation = rotation;
+        if (t.LossyScale != scale)
+            t.LocalScale = t.Parent == null ? scale : Vector3.Scale(scale, Inverse(t.Parent.LossyScale));
+    }
+
+    static Vector3 Inverse(Vector3 v) => new(v.x != 0 ? 1 / v.x : 0, v.y != 0 ? 1 / v.y : 0, v.z != 0 ? 1 / v.z : 0);
+}

@@ -1,0 +1,97 @@
+namespace KilnEngine;
+
+/// <summary>Base of the components that find what is under a pointer for the event system.</summary>
+public abstract class BaseRaycaster : UIBehaviour
+{
+    static readonly List<BaseRaycaster> active = new();
+
+    /// <summary>The enabled raycasters on active objects, in the order they were enabled.</summary>
+    public static IReadOnlyList<BaseRaycaster> ActiveRaycasters => active;
+
+    /// <summary>The camera the raycaster sees through; null for screen space.</summary>
+    public abstract Camera? EventCamera { get; }
+
+    /// <summary>Higher goes first when hits of different raycasters are compared (overlay UI above the world).</summary>
+    public virtual int RenderOrderPriority => 0;
+
+    /// <summary>Adds the hits under the pointer, nearest first.</summary>
+    public abstract void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList);
+
+    protected internal override void OnEnable() => active.Add(this);
+    protected internal override void OnDisable() => active.Remove(this);
+}
+
+/// <summary>Hits the raycast-target graphics of its canvas (and of nested canvases without a raycaster of their own).</summary>
+[ContentType("KilnEngine.GraphicRaycaster")]
+public class GraphicRaycaster : BaseRaycaster
+{
+    readonly List<(Graphic g, int depth)> found = new();
+
+    public Canvas? Canvas => GameObject.GetComponent<Canvas>();
+
+    public override Camera? EventCamera => Canvas?.EventCamera;
+
+    public override int RenderOrderPriority =>
+        Canvas is { } c && c.RenderMode == RenderMode.ScreenSpaceOverlay ? int.MaxValue : 0;
+
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
+    {
+        var canvas = Canvas;
+        if (canvas == null || !canvas.IsActiveAndEnabled) return;
+        var cam = EventCamera;
+        Vector2 pos = eventData.Position;
+        found.Clear();
+        int depth = 0;
+        Collect(canvas.Transform, pos, cam, ref depth, top: true);
+        // Topmost first: the graphic drawn last is the one the user sees.
+        found.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        foreach (var (g, d) in found)
+        {
+            var rt = g.RectTransform!;
+            RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, pos, cam, out var world);
+            float distance = 0;
+            if (cam != null)
+            {
+                var toHit = world - cam.Transform.Position;
+                // Behind the camera: not seen, not hit.
+                if (Vector3.Dot(toHit, cam.Transform.Forward) < 0) continue;
+                distance = toHit.Magnitude;
+            }
+            resultAppendList.Add(new RaycastResult
+            {
+                GameObject = g.GameObject,
+                Module = this,
+                Distance = distance,
+                Index = resultAppendList.Count,
+                Depth = d,
+                SortingOrder = g.Canvas?.SortingOrder ?? canvas.SortingOrder,
+                WorldPosition = world,
+                WorldNormal = rt.Transform.Rotation * Vector3.Back,
+                ScreenPosition = pos,
+            });
+        }
+        found.Clear();
+    }
+
+    void Collect(Transform t, Vector2 pos, Camera? cam, ref int depth, bool top)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        foreach (var c in go.GetComponents<Canvas>())
+        {
+            if (!c.Enabled) return;
+            // A nested canvas with its own raycaster answers for itself.
+            if (!top && c.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true }) return;
+        }
+        foreach (var g in go.GetComponents<Graphic>())
+        {
+            if (!g.IsActiveAndEnabled) continue;
+            int d = depth++;
+            var rt = g.RectTransform;
+            if (!g.RaycastTarget || rt == null) continue;
+            if (!RectTransformUtility.RectangleContainsScreenPoint(rt, pos, cam) || !g.Raycast(pos, cam)) continue;
+            found.Add((g, d));
+        }
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), pos, cam, ref depth, false);
+    }
+}

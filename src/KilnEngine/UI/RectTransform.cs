@@ -1,0 +1,166 @@
+namespace KilnEngine;
+
+/// <summary>
+/// The rectangle of a UI object, laid out against its parent's rectangle by anchors, a pivot and a
+/// size. The anchored position is the stored truth; the object's local x and y follow it each
+/// layout pass. A move of the transform made elsewhere (a world position set by code) is taken
+/// back into the anchored position at the next pass, so both ways of placing an element agree.
+/// </summary>
+[ContentType("KilnEngine.RectTransform")]
+public sealed class RectTransform : Component, ISerializationHooks
+{
+    [Stored] Vector2 anchorMin = new(0.5f, 0.5f);
+    [Stored] Vector2 anchorMax = new(0.5f, 0.5f);
+    [Stored] Vector2 anchoredPosition;
+    [Stored] Vector2 sizeDelta = new(100f, 100f);
+    [Stored] Vector2 pivot = new(0.5f, 0.5f);
+
+    // What the last pass wrote, to tell our own writes from moves made by others.
+    bool laidOut;
+    Vector2 lastReference, lastLocal;
+
+    /// <summary>Set by a root canvas, which places and sizes its own rectangle.</summary>
+    internal bool DrivenByCanvas { get; set; }
+
+    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Relayout(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Relayout(); } }
+    public Vector2 Pivot { get => pivot; set { TakeOutsideMove(); pivot = value; Relayout(); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Relayout(); } }
+
+    /// <summary>The pivot's offset from the anchors' reference point, in the parent's units.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get { TakeOutsideMove(); return anchoredPosition; }
+        set { anchoredPosition = value; laidOut = false; Relayout(); }
+    }
+
+    /// <summary>The rectangle in the object's local space; its origin is the pivot.</summary>
+    public Rect Rect => RectFor(ParentRect());
+
+    /// <summary>The parent's rect transform, or null at the top of a UI tree.</summary>
+    public RectTransform? ParentRectTransform => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+
+    /// <summary>Writes the world positions of the corners: bottom left, top left, top right, bottom right.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
+        GetLocalCorners(corners);
+        var m = Transform.LocalToWorldMatrix;
+        for (int i = 0; i < 4; i++) corners[i] = m.MultiplyPoint3x4(corners[i]);
+    }
+
+    public void GetLocalCorners(Vector3[] corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
+        var r = Rect;
+        corners[0] = new Vector3(r.XMin, r.YMin, 0);
+        corners[1] = new Vector3(r.XMin, r.YMax, 0);
+        corners[2] = new Vector3(r.XMax, r.YMax, 0);
+        corners[3] = new Vector3(r.XMax, r.YMin, 0);
+    }
+
+    internal Rect RectFor(Rect parent)
+    {
+        Vector2 size = Mul(parent.Size, anchorMax - anchorMin) + sizeDelta;
+        return new Rect(-pivot.x * size.x, -pivot.y * size.y, size.x, size.y);
+    }
+
+    Rect ParentRect() => ParentRectTransform?.Rect ?? default;
+
+    static Vector2 Mul(Vector2 a, Vector2 b) => new(a.x * b.x, a.y * b.y);
+
+    Vector2 ReferencePoint(Rect parent) =>
+        parent.Position + Mul(parent.Size, anchorMin + Mul(anchorMax - anchorMin, pivot));
+
+    void TakeOutsideMove()
+    {
+        if (!laidOut || DrivenByCanvas || IsDestroyed) return;
+        var lp = Transform.LocalPosition;
+        if (lp.x != lastLocal.x || lp.y != lastLocal.y)
+        {
+            anchoredPosition = new Vector2(lp.x, lp.y) - lastReference;
+            lastLocal = new Vector2(lp.x, lp.y);
+        }
+    }
+
+    /// <summary>Places this rectangle in a parent rectangle; returns its own rectangle for its children.</summary>
+    internal Rect Apply(Rect parent)
+    {
+        if (DrivenByCanvas) return Rect;
+        TakeOutsideMove();
+        Vector2 reference = ReferencePoint(parent), want = reference + anchoredPosition;
+        var lp = Transform.LocalPosition;
+        if (lp.x != want.x || lp.y != want.y) Transform.LocalPosition = new Vector3(want.x, want.y, lp.z);
+        lastReference = reference;
+        lastLocal = want;
+        laidOut = true;
+        return RectFor(parent);
+    }
+
+    /// <summary>Lays this rectangle and the UI objects below it out again.</summary>
+    public void Relayout()
+    {
+        if (IsDestroyed) return;
+        LayoutTree(Transform, ParentRect(), this);
+    }
+
+    /// <summary>Lays out a UI tree from a transform down; objects without a rect break the chain.</summary>
+    internal static void LayoutTree(Transform t, Rect parentRect, RectTransform? rt)
+    {
+        Rect own = rt != null ? rt.Apply(parentRect) : default;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.IsDestroyed) continue;
+            LayoutTree(child, own, child.GameObject.GetComponent<RectTransform>());
+        }
+    }
+
+    void ISerializationHooks.OnBeforeSerialize() => TakeOutsideMove();
+    void ISerializationHooks.OnAfterDeserialize() => laidOut = false;
+}
+
+/// <summary>Conversions between screen points and points on UI rectangles.</summary>
+public static class RectTransformUtility
+{
+    /// <summary>
+    /// The ray under a screen point: with no camera the UI is in screen space, where world x and y
+    /// are pixels from the bottom left, so the ray runs straight into the screen.
+    /// </summary>
+    public static Ray ScreenPointToRay(Camera? camera, Vector2 screenPoint)
+    {
+        if (camera == null) return new Ray(new Vector3(screenPoint.x, screenPoint.y, -100000f), Vector3.Forward);
+        if (camera.Orthographic)
+            return new Ray(camera.ScreenToWorldPoint(new Vector3(screenPoint.x, screenPoint.y, 0)), camera.Transform.Forward);
+        var origin = camera.Transform.Position;
+        return new Ray(origin, camera.ScreenToWorldPoint(new Vector3(screenPoint.x, screenPoint.y, 1f)) - origin);
+    }
+
+    /// <summary>The world point on the rectangle's plane under a screen point; false when the ray misses the plane.</summary>
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
+    {
+        worldPoint = Vector3.Zero;
+        var ray = ScreenPointToRay(camera, screenPoint);
+        var t = rect.Transform;
+        var plane = new Plane(t.Rotation * Vector3.Back, t.Position);
+        float denom = Vector3.Dot(plane.Normal, ray.Direction);
+        if (MathF.Abs(denom) < 1E-12f) return false;
+        float dist = -(Vector3.Dot(plane.Normal, ray.Origin) + plane.Distance) / denom;
+        if (dist < 0) return false;
+        worldPoint = ray.GetPoint(dist);
+        return true;
+    }
+
+    /// <summary>The screen point in the rectangle's local space; false when the ray misses its plane.</summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
+    {
+        localPoint = Vector2.Zero;
+        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world)) return false;
+        localPoint = rect.Transform.InverseTransformPoint(world);
+        return true;
+    }
+
+    /// <summary>Whether the screen point falls inside the rectangle (edges on the low sides count).</summary>
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera) =>
+        ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
+}

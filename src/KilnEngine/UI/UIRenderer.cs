@@ -1,0 +1,93 @@
+using Raylib_cs;
+
+namespace KilnEngine;
+
+/// <summary>Where the UI draws: filled quads given by world corners and the camera that sees them (none for screen space).</summary>
+public interface IUIDrawBackend
+{
+    void FillQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Color color);
+}
+
+/// <summary>A backend that records what it was asked to draw in the last pass, for tests and headless runs.</summary>
+public sealed class HeadlessUIDrawBackend : IUIDrawBackend
+{
+    public readonly List<(Vector3[] corners, Color color)> Quads = new();
+
+    public void FillQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Color color) => Quads.Add((worldCorners.ToArray(), color));
+}
+
+/// <summary>Draws screen-space UI into the Raylib window; world-space canvases are left to the 3D renderer.</summary>
+public sealed class RaylibUIDrawBackend : IUIDrawBackend
+{
+    public void FillQuad(ReadOnlySpan<Vector3> c, Camera? camera, Color color)
+    {
+        if (camera != null) return;
+        var col = RaylibDisplay.ToRl(color);
+        // World y runs up from the bottom of the screen; Raylib's runs down from the top.
+        float h = Screen.Height;
+        System.Numerics.Vector2 P(Vector3 v) => new(v.x, h - v.y);
+        // Raylib fills counter-clockwise triangles in its y-down space: bottom left, bottom right, top right; then the other half.
+        Raylib.DrawTriangle(P(c[0]), P(c[3]), P(c[2]), col);
+        Raylib.DrawTriangle(P(c[0]), P(c[2]), P(c[1]), col);
+    }
+}
+
+/// <summary>
+/// Draws the canvases after the scene: sorting order first (overlay canvases last, on top), then
+/// hierarchy order inside a canvas. Canvases hook it when they are enabled.
+/// </summary>
+public static class UIRenderer
+{
+    /// <summary>The backend to draw with; when unset, the Raylib window's is used while a window is open.</summary>
+    public static IUIDrawBackend? Backend { get; set; }
+
+    static RaylibUIDrawBackend? window;
+    static readonly Vector3[] corners = new Vector3[4];
+
+    internal static void Hook()
+    {
+        // Engine.Reset clears the phase's handlers, so hook again on every enable; removing first keeps one.
+        Engine.RenderPhase -= Render;
+        Engine.RenderPhase += Render;
+    }
+
+    /// <summary>Draws every active canvas tree once.</summary>
+    public static void Render()
+    {
+        var backend = Backend ?? (Raylib.IsWindowReady() ? window ??= new RaylibUIDrawBackend() : null);
+        if (backend == null) return;
+        if (backend is HeadlessUIDrawBackend h) h.Quads.Clear();
+        Canvas.ForceUpdateCanvases();
+        foreach (var c in DrawOrder()) DrawTree(c, c.Transform, backend, c.EventCamera);
+    }
+
+    /// <summary>The canvases that start a drawing group (roots and canvases that override sorting), back to front.</summary>
+    internal static List<Canvas> DrawOrder()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in Canvas.ActiveCanvases)
+            if (c.IsActiveAndEnabled && c.SortingCanvas == c) list.Add(c);
+        // Stable: equal canvases keep the order they were enabled in.
+        return list.Select((c, i) => (c, i))
+            .OrderBy(x => x.c.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0)
+            .ThenBy(x => x.c.SortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+    }
+
+    static void DrawTree(Canvas group, Transform t, IUIDrawBackend backend, Camera? camera)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        // A disabled canvas hides its tree; one below that overrides sorting draws in its own group.
+        foreach (var c in go.GetComponents<Canvas>())
+            if (!c.Enabled || t != group.Transform && c.OverrideSorting) return;
+        foreach (var g in go.GetComponents<Graphic>())
+        {
+            if (!g.IsActiveAndEnabled) continue;
+            var rt = g.RectTransform;
+            if (rt == null) continue;
+            rt.GetWorldCorners(corners);
+            g.Draw(backend, corners, camera);
+        }
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(group, t.GetChild(i), backend, camera);
+    }
+}
