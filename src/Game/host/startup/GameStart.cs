@@ -14,6 +14,13 @@ namespace Game
             Application.BackgroundLoadingPriority = ThreadPriority.High;
             Application.RunInBackground = true;
             Application.TargetFrameRate = 30;
+
+            if (!SdkChannelEventListener.IsExisted)
+            {
+                var listener = new GameObject("SdkChannelEventListener");
+                listener.AddComponent<SdkChannelEventListener>();
+                DontDestroyOnLoad(listener);
+            }
         }
     }
 }
