@@ -1,4 +1,5 @@
-namespace KilnEngine.Tests.Core;
+// Not ".Physics": that namespace would hide the engine's Physics class from the other test namespaces.
+namespace KilnEngine.Tests.Triggers;
 
 public class TriggerTests : EngineTest
 {
