@@ -94,11 +94,14 @@ namespace Game
             m_ConnectEvent.Add(new ConnectEvent { eve = ConnectEvent.Event.Disconnect, netId = net_id });
         }
 
+        // The script handlers go through the Lua host's guarded calls: an empty handler, or one the
+        // host cannot call (no host, another state), is skipped; a script error is not caught here.
+
         /// Not queued: the receive handler runs inside the client's message event.
         public void OnRecv(uint netid, ushort cmd, MsgReader dataReader)
         {
             MsgHandler.getInstance().SetRecvMsg(cmd, dataReader);
-            CallScript(m_RecvFunc, (int)cmd, (double)netid);
+            LuaManager.Call(m_RecvFunc, (int)cmd, (double)netid);
         }
 
         protected override void OnUpdate()
@@ -118,11 +121,11 @@ namespace Game
                     if (e.eve == ConnectEvent.Event.Disconnect)
                     {
                         if (m_Sockets.Remove(e.netId, out SocketClient? client)) m_SocketList.Remove(client);
-                        CallScript(m_DisConnectFunc, (double)e.netId);
+                        LuaManager.Call(m_DisConnectFunc, (double)e.netId);
                     }
                     else
                     {
-                        CallScript(m_ConnectFunc, e.suc, (double)e.conHandle, (double)e.netId);
+                        LuaManager.Call(m_ConnectFunc, e.suc, (double)e.conHandle, (double)e.netId);
                     }
                 }
             }
@@ -149,25 +152,6 @@ namespace Game
             m_RecvFunc = null;
             base.OnDestroy();
             Debuger.Log("~NetworkManager was destroy");
-        }
-
-        // ---- script calls ---------------------------------------------------------------------
-
-        // An empty handler, or one whose Lua state can no longer be called, is skipped; a script
-        // error is not caught here.
-        static void CallScript<T1>(LuaFunction? f, T1 a1)
-        {
-            if (f != null && f.IsAlive) f.Call(a1);
-        }
-
-        static void CallScript<T1, T2>(LuaFunction? f, T1 a1, T2 a2)
-        {
-            if (f != null && f.IsAlive) f.Call(a1, a2);
-        }
-
-        static void CallScript<T1, T2, T3>(LuaFunction? f, T1 a1, T2 a2, T3 a3)
-        {
-            if (f != null && f.IsAlive) f.Call(a1, a2, a3);
         }
 
         // ---- for tests ------------------------------------------------------------------------

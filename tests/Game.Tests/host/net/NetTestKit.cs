@@ -31,9 +31,9 @@ public static unsafe class NetScript
         function onRecvGuarded(cmd, id) pcall(probe, "recv", cmd, id) end
         """;
 
-    public static LuaState NewState()
+    /// <summary>Declares probe and the handlers in a state.</summary>
+    public static LuaState Install(LuaState st)
     {
-        var st = new LuaState();
         st.BeginModule(null);
         st.RegFunction("probe", &ProbeFn);
         st.EndModule();
@@ -58,10 +58,11 @@ public static unsafe class NetScript
     }
 }
 
-/// <summary>A network manager in a fresh world, wired to the script handlers, against the local server.</summary>
+/// <summary>A Lua host and a network manager in a fresh world, wired to the script handlers, against the local server.</summary>
 public abstract class NetTest : GameTest, IClassFixture<GameServerFixture>
 {
     protected readonly GameServer Server;
+    protected readonly LuaManager Host;
     protected readonly LuaState Lua;
     protected readonly NetworkManager Mgr;
     protected readonly MsgHandler Mh;
@@ -78,7 +79,8 @@ public abstract class NetTest : GameTest, IClassFixture<GameServerFixture>
         KilnEngine.WebSocket.DefaultCertificatePin = Server.CertificatePin;
         MsgHandler.ResetForTests();
         Mh = MsgHandler.getInstance();
-        Lua = NetScript.NewState();
+        Host = new GameObject("LuaManager").AddComponent<LuaManager>();
+        Lua = NetScript.Install(Host.LuaState!);
         NetScript.Probe = (tag, args) =>
         {
             Journal.Add((string.Join(' ', args.Select(Text).Prepend(tag)), Time.FrameCount));
@@ -140,7 +142,7 @@ public abstract class NetTest : GameTest, IClassFixture<GameServerFixture>
     {
         NetScript.Probe = null;
         if (Mgr.IsAlive()) EngineObject.DestroyImmediate(Mgr.GameObject);
-        Lua.Dispose();
+        if (Host.IsAlive()) EngineObject.DestroyImmediate(Host.GameObject);
         KilnEngine.WebSocket.DefaultCertificatePin = savedPin;
         base.Dispose();
     }

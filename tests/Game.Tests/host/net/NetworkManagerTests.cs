@@ -286,13 +286,29 @@ public class NetworkManagerTests : NetTest
         Assert.Equal(0, Mgr.PendingEvents);
         Assert.Single(Journal);
 
-        // A handler of a closed Lua state is skipped.
-        var other = NetScript.NewState();
-        Mgr.setDisconnectHandler(other.GetFunction("onDisconnect"));
-        other.Dispose();
-        Mgr.OnDisConnected(8);
-        Engine.Step(0.016f);
-        Assert.Single(Journal);
+        // A handler of another Lua state is skipped.
+        using (var other = NetScript.Install(new LuaState()))
+        {
+            Mgr.setDisconnectHandler(other.GetFunction("onDisconnect"));
+            Mgr.OnDisConnected(8);
+            Engine.Step(0.016f);
+            Assert.Single(Journal);
+        }
+    }
+
+    [Fact]
+    public void Without_the_Lua_host_the_handlers_are_skipped_and_the_events_consumed()
+    {
+        uint id = ConnectOpen();
+        EngineObject.DestroyImmediate(Host.GameObject);
+        Build(Commands.Echo, m => m.WriteInt(1));
+        Assert.True(Mh.Send(id));
+        Mgr.disconnect(id);
+        Until(() => Logged.Any(e => e.Message.StartsWith("WebSocket Closed!")));
+        Frames(2);
+        Assert.Equal([$"connect true {id} {id}"], Calls);
+        Assert.Equal(0, Mgr.PendingEvents);
+        Assert.False(Mgr.HasSocket(id));
     }
 
     [Fact]
