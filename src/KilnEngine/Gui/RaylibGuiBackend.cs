@@ -1,0 +1,231 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace KilnEngine;
+
+/// <summary>
+/// Draws the GUI into the Raylib window with its default font. Textures are uploaded on first
+/// use and again after each <see cref="Texture2D.Apply"/>; destroyed ones are freed. Making one
+/// also reads the graphics device's figures into <see cref="SystemInfo"/> (the window must be open).
+/// </summary>
+public sealed partial class RaylibGuiBackend : IGuiBackend, IDisposable
+{
+    sealed class Uploaded(RlTexture texture, int version)
+    {
+        public RlTexture Texture = texture;
+        public int Version = version;
+    }
+
+    readonly Dictionary<Texture2D, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
+    readonly List<Rect> scissors = new();
+    readonly System.Text.StringBuilder typed = new();
+    bool transformPushed;
+
+    public RaylibGuiBackend()
+    {
+        ReadDevice();
+    }
+
+    public void BeginGui()
+    {
+        Rlgl.DrawRenderBatchActive();
+        transformPushed = false;
+        scissors.Clear();
+    }
+
+    public void EndGui()
+    {
+        if (transformPushed) Rlgl.PopMatrix();
+        transformPushed = false;
+        if (scissors.Count > 0) Raylib.EndScissorMode();
+        scissors.Clear();
+        Rlgl.DrawRenderBatchActive();
+        FreeDestroyed();
+    }
+
+    public void SetTransform(Vector2 scale, Vector2 translation)
+    {
+        // The GUI matrix becomes rlgl's model-view for the draws that follow, so text scales with it.
+        if (transformPushed) Rlgl.PopMatrix();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(translation.x, translation.y, 0);
+        Rlgl.Scalef(scale.x, scale.y, 1);
+        transformPushed = true;
+    }
+
+    public void DrawTexture(Rect rect, Texture2D texture, Color tint, RectOffset? border)
+    {
+        var tex = Upload(texture);
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        var dest = new Rectangle(rect.x, rect.y, rect.width, rect.height);
+        var colour = RaylibDisplay.ToRl(tint);
+        if (border != null && border.Horizontal < texture.Width && border.Vertical < texture.Height)
+        {
+            var info = new NPatchInfo { Source = source, Left = border.Left, Right = border.Right, Top = border.Top, Bottom = border.Bottom, Layout = NPatchLayout.NinePatch };
+            Raylib.DrawTextureNPatch(tex, info, dest, System.Numerics.Vector2.Zero, 0, colour);
+        }
+        else Raylib.DrawTexturePro(tex, source, dest, System.Numerics.Vector2.Zero, 0, colour);
+    }
+
+    public void DrawText(string text, Vector2 position, int fontSize, bool bold, Color colour)
+    {
+        var font = Raylib.GetFontDefault();
+        var c = RaylibDisplay.ToRl(colour);
+        var p = new System.Numerics.Vector2(position.x, position.y);
+        Raylib.DrawTextEx(font, text, p, fontSize, Spacing(fontSize), c);
+        // The built-in font has no bold face: a second copy one unit to the right thickens the strokes.
+        if (bold) Raylib.DrawTextEx(font, text, p + new System.Numerics.Vector2(1, 0), fontSize, Spacing(fontSize), c);
+    }
+
+    public float MeasureText(string text, int fontSize, bool bold) =>
+        Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, fontSize, Spacing(fontSize)).X + (bold ? 1 : 0);
+
+    static float Spacing(int fontSize) => MathF.Max(1, fontSize / 10f);
+
+    public void PushClip(Rect screenRect)
+    {
+        if (scissors.Count > 0) screenRect = Intersect(screenRect, scissors[^1]);
+        scissors.Add(screenRect);
+        Scissor(screenRect);
+    }
+
+    public void PopClip()
+    {
+        if (scissors.Count == 0) return;
+        scissors.RemoveAt(scissors.Count - 1);
+        if (scissors.Count > 0) Scissor(scissors[^1]);
+        else Raylib.EndScissorMode();
+    }
+
+    static void Scissor(Rect r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y), x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    public string ReadTypedText()
+    {
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue) typed.Append((char)c);
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
+        return typed.ToString();
+    }
+
+    RlTexture Upload(Texture2D texture)
+    {
+        if (textures.TryGetValue(texture, out var up) && up.Version == texture.Version) return up.Texture;
+        // Engine textures keep row 0 at the bottom; the GPU copy is stored top row first.
+        var src = texture.RawPixels;
+        int w = texture.Width, h = texture.Height;
+        var bytes = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var p = src[(h - 1 - y) * w + x];
+                int i = (y * w + x) * 4;
+                bytes[i] = p.r; bytes[i + 1] = p.g; bytes[i + 2] = p.b; bytes[i + 3] = p.a;
+            }
+        if (up == null)
+        {
+            RlTexture tex;
+            unsafe
+            {
+                fixed (byte* data = bytes)
+                    tex = new RlTexture { Id = Rlgl.LoadTexture(data, w, h, PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            up = new Uploaded(tex, texture.Version);
+            textures[texture] = up;
+        }
+        else
+        {
+            Raylib.UpdateTexture(up.Texture, bytes);
+            up.Version = texture.Version;
+        }
+        Raylib.SetTextureFilter(up.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(up.Texture, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        return up.Texture;
+    }
+
+    void FreeDestroyed()
+    {
+        List<Texture2D>? gone = null;
+        foreach (var t in textures.Keys) if (t.IsDestroyed) (gone ??= new()).Add(t);
+        if (gone == null) return;
+        foreach (var t in gone) { Raylib.UnloadTexture(textures[t].Texture); textures.Remove(t); }
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsWindowReady()) foreach (var up in textures.Values) Raylib.UnloadTexture(up.Texture);
+        textures.Clear();
+    }
+
+    // ---- device figures ----
+
+    const uint GL_VENDOR = 0x1F00, GL_RENDERER = 0x1F01, GL_VERSION = 0x1F02, GL_SHADING_LANGUAGE_VERSION = 0x8B8C;
+    const uint GPU_MEMORY_INFO_TOTAL_AVAILABLE_MEMORY_NVX = 0x9048, GPU_MEMORY_INFO_CURRENT_AVAILABLE_VIDMEM_NVX = 0x9049;
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glGetString(uint name);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glGetIntegerv(uint name, int* data);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial uint glGetError();
+
+    static void ReadDevice()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        SystemInfo.DisplayWidth = Raylib.GetMonitorWidth(monitor);
+        SystemInfo.DisplayHeight = Raylib.GetMonitorHeight(monitor);
+        int hz = Raylib.GetMonitorRefreshRate(monitor);
+        SystemInfo.DisplayRefreshRate = hz > 0 ? hz : 60;
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            string renderer = Marshal.PtrToStringUTF8(glGetString(GL_RENDERER)) ?? "";
+            string version = Marshal.PtrToStringUTF8(glGetString(GL_VERSION)) ?? "";
+            string glsl = Marshal.PtrToStringUTF8(glGetString(GL_SHADING_LANGUAGE_VERSION)) ?? "";
+            if (renderer.Length == 0) return;
+            SystemInfo.GraphicsDeviceName = renderer;
+            SystemInfo.GraphicsDeviceVendor = Marshal.PtrToStringUTF8(glGetString(GL_VENDOR)) ?? "";
+            SystemInfo.GraphicsDeviceVersion = "OpenGL " + version;
+            SystemInfo.GraphicsShaderLevel = SystemInfo.ShaderLevelOf(ParseGlsl(glsl));
+            int totalKb = QueryKb(GPU_MEMORY_INFO_TOTAL_AVAILABLE_MEMORY_NVX);
+            SystemInfo.GraphicsMemorySize = totalKb / 1024;
+            if (totalKb > 0)
+                SystemInfo.GraphicsMemoryInUse = () => Math.Max(0, (long)totalKb - QueryKb(GPU_MEMORY_INFO_CURRENT_AVAILABLE_VIDMEM_NVX)) * 1024;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No system GL library to ask: the device stays unnamed.
+        }
+    }
+
+    /// <summary>A driver value in kilobytes, 0 when the driver does not know the query.</summary>
+    static unsafe int QueryKb(uint name)
+    {
+        int value = 0;
+        while (glGetError() != 0) { }
+        glGetIntegerv(name, &value);
+        return glGetError() == 0 ? value : 0;
+    }
+
+    /// <summary>"4.50 - build ..." gives 450.</summary>
+    internal static int ParseGlsl(string s)
+    {
+        int i = 0, major = 0, minor = 0, digits = 0;
+        while (i < s.Length && char.IsDigit(s[i])) major = major * 10 + (s[i++] - '0');
+        if (i < s.Length && s[i] == '.') i++;
+        while (i < s.Length && char.IsDigit(s[i]) && digits < 2) { minor = minor * 10 + (s[i++] - '0'); digits++; }
+        if (digits == 1) minor *= 10;
+        return major * 100 + minor;
+    }
+}
