@@ -104,13 +104,20 @@ namespace Game
         public static void SetSiblingIndex(this GameObject obj, int index) => obj.Transform.SetSiblingIndex(index);
         public static int GetSiblingIndex(this GameObject obj) => obj.Transform.GetSiblingIndex();
 
-        /// Local position zero, rotation identity, scale one.
+        /// Local position zero, rotation identity, scale one; a UI rectangle also gets its anchors
+        /// centred (maximum first, then minimum).
         public static void ResetTransform(this GameObject obj)
         {
             var t = obj.Transform;
             t.LocalPosition = Vector3.Zero;
             t.LocalRotation = Quaternion.Identity;
             t.LocalScale = Vector3.One;
+            var rect = obj.GetComponent<RectTransform>();
+            if (rect != null)
+            {
+                rect.AnchorMax = new Vector2(0.5f, 0.5f);
+                rect.AnchorMin = new Vector2(0.5f, 0.5f);
+            }
         }
 
         public static void Rotate(this GameObject obj, Vector3 eulers) => obj.Transform.Rotate(eulers);
