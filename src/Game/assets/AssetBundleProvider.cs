@@ -1,0 +1,108 @@
+using System.Collections.Generic;
+
+namespace Vantor
+{
+    /// Makes the bundle requests: shares one request among all who ask for the same bundle and
+    /// version, and chooses between the disk cache (when there is one) and a download.
+    public sealed class AssetBundleProvider
+    {
+        readonly IAssetBundleCache? cache;
+        readonly BundleDownloadQueue queue;
+        readonly List<BundleRequest> active = new List<BundleRequest>();
+        internal bool ignoreHashCheck;
+
+        public AssetBundleProvider(IAssetBundleCache? cache, BundleDownloadQueue queue)
+        {
+            this.cache = cache;
+            this.queue = queue;
+        }
+
+        public IAssetBundleCache? Cache => cache;
+        public BundleDownloadQueue Queue => queue;
+        public int ActiveCount => active.Count;
+
+        BundleRequest? FindActive(string bundleName, string hash)
+        {
+            foreach (var r in active)
+                if (r.BundleName == bundleName && r.Hash == hash) return r;
+            return null;
+        }
+
+        bool CacheHas(string bundleName, string hash) => cache != null && cache.FindBundleFile(bundleName, hash, out _).Length > 0;
+
+        /// A download without loading; the file list passes isAssetBundle false.
+        public WaitUpdateAssetBundle UpdateBundle(string bundleName, string hash, bool isAssetBundle)
+        {
+            if (string.IsNullOrEmpty(hash)) return new WaitUpdateAssetBundle("Bundle hash is invalid");
+            if (CacheHas(bundleName, hash)) return new WaitUpdateAssetBundle((string?)null);
+            var request = FindActive(bundleName, hash);
+            if (request == null)
+            {
+                request = new BundleRequest(cache, bundleName, hash, isAssetBundle) { DownloadOnly = true };
+                active.Add(request);
+                queue.Enqueue(request);
+            }
+            return new WaitUpdateAssetBundle(request);
+        }
+
+        public WaitBundleRequest? LoadBundleAsync(string bundleName, string hash)
+        {
+            hash ??= "";
+            if (ignoreHashCheck || CacheHas(bundleName, hash)) return LoadFromCacheAsync(bundleName, hash);
+            var request = FindActive(bundleName, hash);
+            if (request != null) request.DownloadOnly = false;
+            else
+            {
+                request = new BundleRequest(cache, bundleName, hash);
+                queue.Enqueue(request);
+                active.Add(request);
+            }
+            return new WaitBundleRequest(request);
+        }
+
+        /// The unversioned file on the device, without download.
+        public WaitBundleRequest? LoadFromCacheAsync(string bundleName)
+        {
+            var load = cache?.LoadFromFileAsync(bundleName);
+            return load == null ? null : FileLoad(bundleName, "", load);
+        }
+
+        public WaitBundleRequest? LoadFromCacheAsync(string bundleName, string hash)
+        {
+            var load = cache?.LoadFromFileAsync(bundleName, hash, ignoreHashCheck);
+            return load == null ? null : FileLoad(bundleName, hash, load);
+        }
+
+        WaitBundleRequest FileLoad(string bundleName, string hash, KilnEngine.AssetBundleCreateRequest load)
+        {
+            var request = new BundleRequest(cache, bundleName, hash, load);
+            active.Add(request);
+            return new WaitBundleRequest(request);
+        }
+
+        public KilnEngine.AssetBundle? LoadBundleSync(string bundleName, string hash) => cache?.LoadFromFile(bundleName, hash ?? "", ignoreHashCheck);
+
+        public bool IsCached(string bundleName, string hash) => CacheHas(bundleName, hash);
+
+        public bool IsDownloading(string bundleName, string hash) => FindActive(bundleName, hash)?.IsQueued == true;
+
+        /// Polls every active request in order; finished ones leave.
+        public void Update()
+        {
+            for (int i = 0; i < active.Count; i++)
+            {
+                if (active[i].Poll()) continue;
+                active.RemoveAt(i--);
+            }
+        }
+
+        /// Running downloads go on as download-only; their load waits then report "AssetManager Disposed".
+        public void CancelAll()
+        {
+            foreach (var r in active)
+                if (r.IsQueued) r.DownloadOnly = true;
+        }
+
+        public void ForgetCacheLookups() => cache?.ForgetLookups();
+    }
+}

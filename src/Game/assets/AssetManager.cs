@@ -1,0 +1,360 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using KilnEngine;
+
+namespace Vantor
+{
+    /// The static facade of the asset layer: set-up, bundle, object and level loads, releases,
+    /// and one per-frame tick on the framework scheduler's frame event that drives downloads,
+    /// bundle loads, pending requests and callback waits, in that order. Main thread only.
+    public static class AssetManager
+    {
+        public delegate void UpdateDelegate(float progress, int downloadSpeed, int bytesDownloaded, int contentLength);
+
+        internal static readonly Logger logger = LogSystem.GetLogger("AssetManager");
+
+        static IAssetBundleCache? cache;
+        static BundleDownloadQueue? queue;
+        static AssetBundleProvider? provider;
+        static AssetBundleManager? bundleManager;
+        static readonly List<WaitLoadAsset> pending = new List<WaitLoadAsset>();
+        static readonly CustomYieldActionHandler handler = new CustomYieldActionHandler();
+        static readonly Action tick = Tick;
+        static bool urlAppendHash;
+        static bool initialised;
+        // Settings that may be set before Init; Init hands them to the parts it makes.
+        static int downloadWorkerCount = 4;
+        static bool ignoreHashCheck;
+
+        // ---- settings ----
+
+        /// Base URL of bundle downloads; one trailing "/" is dropped.
+        public static string? DownloadingURL
+        {
+            get => BundleRequest.DownloadingUrl;
+            set => BundleRequest.DownloadingUrl = value != null && value.EndsWith("/", StringComparison.Ordinal) ? value.Substring(0, value.Length - 1) : value;
+        }
+
+        // The spelling "Defualt" is the script-facing name and is kept on purpose.
+        public static string? DefualtUrlVariant
+        {
+            set => BundleRequest.DefaultUrlVariant = value;
+        }
+
+        public static bool UrlAppendHash
+        {
+            get => urlAppendHash;
+            set => urlAppendHash = value;
+        }
+
+        public static int FailRetryCount
+        {
+            get => BundleRequest.FailRetryCount;
+            set => BundleRequest.FailRetryCount = value;
+        }
+
+        public static int DownloadWorkerCount
+        {
+            get => queue?.WorkerCount ?? downloadWorkerCount;
+            set
+            {
+                downloadWorkerCount = value;
+                if (queue != null) queue.WorkerCount = value;
+            }
+        }
+
+        public static bool IgnoreHashCheck
+        {
+            get => provider?.ignoreHashCheck ?? ignoreHashCheck;
+            set
+            {
+                ignoreHashCheck = value;
+                if (provider != null) provider.ignoreHashCheck = value;
+            }
+        }
+
+        public static float UnusedBundleAutoReleaseTime
+        {
+            get => LoadedAssetBundle.releaseDelay;
+            set => LoadedAssetBundle.releaseDelay = value;
+        }
+
+        public static bool ReleaseDependenciesBundle
+        {
+            get => LoadedAssetBundle.releaseDependencies;
+            set => LoadedAssetBundle.releaseDependencies = value;
+        }
+
+        public static string[] ActiveVariants
+        {
+            get => bundleManager?.ActiveVariants ?? Array.Empty<string>();
+            set { if (bundleManager != null) bundleManager.ActiveVariants = value ?? Array.Empty<string>(); }
+        }
+
+        public static AssetBundleManifest? Manifest => bundleManager?.Manifest;
+        public static bool HasManifest => Manifest != null;
+        public static bool HasCache => cache != null;
+        public static int ABCount => bundleManager?.LoadedCount ?? 0;
+
+        /// Only after Init.
+        public static event Action<string> DownloadStartEvent
+        {
+            add => queue!.AddStartListener(value);
+            remove => queue!.RemoveStartListener(value);
+        }
+
+        /// Only after Init.
+        public static event Action<string> DownloadFinishEvent
+        {
+            add => queue!.AddFinishListener(value);
+            remove => queue!.RemoveFinishListener(value);
+        }
+
+        internal static AssetBundleManager? BundleManager => bundleManager;
+        internal static AssetBundleProvider? Provider => provider;
+        internal static int PendingCount => pending.Count;
+
+        // ---- set-up ----
+
+        /// Only the first call counts. This build has no disk cache: with useCache the layer runs without one and says so.
+        public static void Init(bool useCache)
+        {
+            if (initialised) return;
+            if (useCache) logger.LogError("Vantor Cache Disabled![{0}]", "Init");
+            cache = null;
+            queue = new BundleDownloadQueue { WorkerCount = downloadWorkerCount };
+            provider = new AssetBundleProvider(cache, queue) { ignoreHashCheck = ignoreHashCheck };
+            bundleManager = new AssetBundleManager(provider);
+            pending.Clear();
+            handler.Clear();
+            Scheduler.FrameEvent += tick;
+            initialised = true;
+        }
+
+        /// Drops waiting callbacks uncalled, turns running downloads download-only, forgets the
+        /// manifest and every queued level, and releases all bundles once their loads have ended.
+        public static WaitDisposeAssets Dispose()
+        {
+            handler.Clear();
+            provider!.CancelAll();
+            bundleManager!.Manifest = null;
+            WaitLoadLevel.ClearAll();
+            pending.Clear();
+            return new WaitDisposeAssets(bundleManager);
+        }
+
+        static void Tick()
+        {
+            queue!.Pump();
+            provider!.Update();
+            bundleManager!.UpdatePending();
+            for (int i = 0; i < pending.Count; i++)
+                if (!pending[i].Update()) pending.RemoveAt(i--);
+            handler.Update();
+        }
+
+        // ---- loads ----
+
+        public static WaitLoadBundle LoadBundle(string bundleName)
+        {
+            var entry = bundleManager!.LoadAsync(bundleName, true);
+            if (entry == null) return new WaitLoadBundle("LoadBundle::Load asset bundle {0} failed.", bundleName);
+            return new WaitLoadBundle(bundleManager, bundleName);
+        }
+
+        public static void LoadBundle(string bundleName, Action<string?, AssetBundle?> complete)
+        {
+            var wait = LoadBundle(bundleName);
+            if (!string.IsNullOrEmpty(wait.Error)) { complete(wait.Error, null); return; }
+            handler.Record(new CustomYieldAction(wait, null, () => complete(wait.Error, wait.AssetBundle)));
+        }
+
+        public static WaitLoadObject LoadObject(AssetID assetId, Type assetType) => LoadObject(assetId.BundleName, assetId.AssetName, assetType);
+
+        public static WaitLoadObject LoadObject(string assetBundleName, string assetName, Type assetType)
+        {
+            var entry = bundleManager!.LoadAsync(assetBundleName, true);
+            if (entry == null) return new BundleObjectLoad("Load asset bundle {0}:{1} failed.", assetBundleName, assetName);
+            var request = new BundleObjectLoad(bundleManager, assetBundleName, assetName, assetType);
+            pending.Add(request);
+            return request;
+        }
+
+        public static void LoadObject(AssetID assetId, Type assetType, Action<EngineObject?, string?> complete) =>
+            LoadObject(assetId.BundleName, assetId.AssetName, assetType, complete);
+
+        public static void LoadObject(string assetBundleName, string assetName, Type assetType, Action<EngineObject?, string?> complete)
+        {
+            var wait = LoadObject(assetBundleName, assetName, assetType);
+            if (!string.IsNullOrEmpty(wait.Error)) { complete(null, wait.Error); return; }
+            handler.Record(new CustomYieldAction(wait, null, () => complete(wait.GetObject(), wait.Error)));
+        }
+
+        public static WaitLoadLevel LoadLevel(AssetID assetId, LoadSceneMode loadMode, bool syncLoad) =>
+            LoadLevel(assetId.BundleName, assetId.AssetName, loadMode, syncLoad);
+
+        public static WaitLoadLevel LoadLevel(string assetBundleName, string sceneName, LoadSceneMode loadMode, bool syncLoad)
+        {
+            var entry = bundleManager!.LoadAsync(assetBundleName, true);
+            if (entry == null) return new BundleLevelLoad("Load Level {0}:{1} failed.", assetBundleName, sceneName);
+            var request = new BundleLevelLoad(bundleManager, assetBundleName, sceneName, loadMode, syncLoad);
+            pending.Add(request);
+            WaitLoadLevel.Enlist(request);
+            return request;
+        }
+
+        public static void LoadLevel(AssetID assetId, LoadSceneMode loadMode, bool syncLoad, Action<string?> complete) =>
+            LoadLevel(assetId.BundleName, assetId.AssetName, loadMode, syncLoad, complete);
+
+        public static void LoadLevel(string assetBundleName, string sceneName, LoadSceneMode loadMode, bool syncLoad, Action<string?> complete)
+        {
+            var wait = LoadLevel(assetBundleName, sceneName, loadMode, syncLoad);
+            handler.Record(new CustomYieldAction(wait, null, () => complete(wait.Error)));
+        }
+
+        public static BundleManifestLoad? LoadLocalManifest(string manifestAssetBundleName)
+        {
+            if (!bundleManager!.LoadLocalBundle(manifestAssetBundleName)) return ManifestFailed(manifestAssetBundleName);
+            return AddManifestLoad(manifestAssetBundleName);
+        }
+
+        public static BundleManifestLoad? LoadRemoteManifest(string manifestAssetBundleName)
+        {
+            if (!bundleManager!.LoadUnversionedBundle(manifestAssetBundleName)) return ManifestFailed(manifestAssetBundleName);
+            return AddManifestLoad(manifestAssetBundleName);
+        }
+
+        static BundleManifestLoad AddManifestLoad(string name)
+        {
+            var request = new BundleManifestLoad(bundleManager!, name);
+            pending.Add(request);
+            return request;
+        }
+
+        static BundleManifestLoad? ManifestFailed(string name)
+        {
+            logger.LogError("Can not load local manifest: {0}", name);
+            return null;
+        }
+
+        /// Runs on the framework scheduler; complete gets the request's error, or the failure text
+        /// when no request could be made (never the empty text for a manifest that did not load).
+        public static void LoadRemoteManifest(string manifestAssetBundleName, Action<string?> complete) =>
+            Scheduler.RunCoroutine(LoadRemoteManifestRoutine(manifestAssetBundleName, complete));
+
+        static IEnumerator LoadRemoteManifestRoutine(string name, Action<string?> complete)
+        {
+            var request = LoadRemoteManifest(name);
+            if (request == null)
+            {
+                complete(string.Format("Can not load local manifest: {0}", name));
+                yield break;
+            }
+            yield return request;
+            complete(request.Error ?? "");
+        }
+
+        public static AssetBundle? LoadBundleSync(string assetBundleName) => bundleManager!.LoadSync(assetBundleName)?.Bundle;
+
+        public static EngineObject? LoadObjectSync(AssetID assetId, Type assetType) => LoadObjectSync(assetId.BundleName, assetId.AssetName, assetType);
+
+        public static EngineObject? LoadObjectSync(string assetBundleName, string assetName, Type assetType)
+        {
+            var entry = bundleManager!.LoadSync(assetBundleName);
+            if (entry?.Bundle == null)
+            {
+                // A bundle still loading was retained by the look-up: give that back.
+                if (entry != null) bundleManager.Release(assetBundleName);
+                return null;
+            }
+            var obj = entry.Bundle.LoadAsset(assetName, assetType);
+            bundleManager.Release(assetBundleName);
+            return obj;
+        }
+
+        public static bool UnloadAsseBundle(string assetBundle) => bundleManager!.Release(assetBundle);
+
+        public static bool UnloadAsseBundleImmediate(string assetBundle) => bundleManager!.UnloadImmediate(assetBundle);
+
+        public static void ReleaseAllBundles() => bundleManager!.ReleaseAll(true);
+
+        public static void ReleaseAllBundlesWithoutFI() => bundleManager!.ReleaseAll(false);
+
+        public static void AddResidentBundlePrefix(string prefix) => bundleManager!.AddResidentPrefix(prefix);
+
+        public static AssetBundleInfo GetBundleInfo(string assetBundleName) => bundleManager!.GetBundleInfo(assetBundleName);
+
+        public static string GetBundleMd5(string name) => bundleManager?.GetHash(name) ?? "";
+
+        public static int GetBundleSize(string assetBundleName) => bundleManager?.FileInfo?.GetSize(assetBundleName) ?? 0;
+
+        public static string GetABItemDetails() => bundleManager?.GetItemDetails() ?? "";
+
+        // ---- downloads without loading ----
+
+        public static WaitUpdateAssetBundle UpdateBundle(string bundleName) => provider!.UpdateBundle(bundleName, GetBundleMd5(bundleName), true);
+
+        public static WaitUpdateAssetBundle UpdateBundle(string bundleName, string hash) => provider!.UpdateBundle(bundleName, hash, true);
+
+        public static void UpdateBundle(string bundleName, UpdateDelegate? update, Action<string?> complete) =>
+            RecordUpdate(UpdateBundle(bundleName), update, complete);
+
+        public static void UpdateBundle(string bundleName, string hash, UpdateDelegate? update, Action<string?> complete) =>
+            RecordUpdate(UpdateBundle(bundleName, hash), update, complete);
+
+        static void RecordUpdate(WaitUpdateAssetBundle wait, UpdateDelegate? update, Action<string?> complete)
+        {
+            Action? onPoll = update == null ? null : () => update(wait.Progress, wait.DownloadSpeed, wait.BytesDownloaded, wait.ContentLength);
+            handler.Record(new CustomYieldAction(wait, onPoll, () => complete(wait.Error)));
+        }
+
+        // ---- the disk cache's operations (this build has no disk cache) ----
+
+        public static string CachePath
+        {
+            get
+            {
+                logger.LogError("Vantor Cache Disabled![{0}]", "CachePath");
+                return "";
+            }
+        }
+
+        public static void ClearCache() => logger.LogError("Vantor Cache Disabled![{0}]", "ClearCache");
+
+        public static string LoadVersion()
+        {
+            logger.LogError("Vantor Cache Disabled![{0}]", "LoadVersion");
+            return "";
+        }
+
+        public static void SaveVersion(string version) => logger.LogError("Vantor Cache Disabled![{0}]", "SaveVersion");
+
+        public static void LoadLocalBundleFileInfo() => logger.LogError("Vantor Cache Disabled![{0}]", "LoadLocalBundleFileInfo");
+
+        public static bool IsVersionCached(string bundleName) => false;
+
+        public static bool IsVersionCached(string bundleName, string hash) => false;
+
+        internal static void ResetForTests()
+        {
+            if (initialised) Scheduler.FrameEvent -= tick;
+            cache = null;
+            queue = null;
+            provider = null;
+            bundleManager = null;
+            pending.Clear();
+            handler.Clear();
+            urlAppendHash = false;
+            initialised = false;
+            downloadWorkerCount = 4;
+            ignoreHashCheck = false;
+            BundleRequest.DownloadingUrl = null;
+            BundleRequest.DefaultUrlVariant = null;
+            BundleRequest.FailRetryCount = 0;
+            LoadedAssetBundle.releaseDelay = 30f;
+            LoadedAssetBundle.releaseDependencies = false;
+            WaitLoadLevel.ClearAll();
+        }
+    }
+}
