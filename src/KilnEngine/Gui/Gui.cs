@@ -306,6 +306,8 @@ public static class Gui
         var state = on ? (active ? style.OnActive : hover ? style.OnHover : style.OnNormal)
                        : (active ? style.Active : hover ? style.Hover : style.Normal);
         Rect r = ToGui(local);
+        // Content scrolled out of view costs nothing to draw.
+        if (clips.Count > 0 && !r.Overlaps(clips[^1].GuiRect)) return;
         SyncTransform();
         if (state.Background.IsAlive())
         {

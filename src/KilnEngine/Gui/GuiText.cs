@@ -112,7 +112,7 @@ internal static class GuiText
         int fontSize = style.EffectiveFontSize;
         Vector2 size = Measure(runs, fontSize, out float[] lineWidths);
         float lh = LineHeight(fontSize);
-        float top = (int)style.Alignment / 3 switch
+        float top = ((int)style.Alignment / 3) switch
         {
             0 => area.y,
             1 => area.y + (area.height - size.y) / 2,
