@@ -150,30 +150,50 @@ public abstract class DownloadHandler
 /// <summary>Keeps the body as bytes.</summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler { }
 
-/// <summary>Opens the body as a bundle on the main thread when the request ends.</summary>
+/// <summary>
+/// Checks the body as a bundle when the request ends, and opens it on first access to
+/// <see cref="AssetBundle"/> (main thread): a body nobody asks for never becomes a loaded bundle.
+/// </summary>
 public sealed class DownloadHandlerAssetBundle : DownloadHandler
 {
     readonly string url;
     string? error;
-    bool opened;
+    byte[]? body;
+    AssetBundle? bundle;
 
     public DownloadHandlerAssetBundle(string url) => this.url = url;
 
-    /// <summary>The opened bundle, or null when the body is not a bundle (see <see cref="Error"/>).</summary>
-    public AssetBundle? AssetBundle { get; private set; }
+    /// <summary>The opened bundle, or null when the body is not a bundle or cannot be opened (see <see cref="Error"/>).</summary>
+    public AssetBundle? AssetBundle
+    {
+        get
+        {
+            if (body == null) return bundle;
+            var bytes = body;
+            body = null;
+            if (AssetBundle.TryOpen(bytes, out var b, out var e)) bundle = b;
+            else
+            {
+                error = e;
+                AssetBundle.LogFailure(url, e);
+            }
+            return bundle;
+        }
+    }
 
     public override string? Error => error;
 
-    protected override void OnReceived(byte[] body)
+    protected override void OnReceived(byte[] data)
     {
-        if (opened) return;
-        opened = true;
-        if (body.Length == 0) { error = "the response is empty"; return; }
-        if (AssetBundle.TryOpen(body, out var b, out var e)) AssetBundle = b;
-        else
+        try
         {
-            error = e;
-            AssetBundle.LogFailure(url, e);
+            BundleFormat.ReadIndex(data);
+            body = data;
+        }
+        catch (BundleReadException e)
+        {
+            error = data.Length == 0 ? "the response is empty" : e.Message;
+            AssetBundle.LogFailure(url, error);
         }
     }
 }
