@@ -3,7 +3,7 @@
 set -euo pipefail
 
 packages=(libluajit-5.1-2 lua-cjson lua-lpeg patchelf
-          xvfb xauth libgl1-mesa-dri libxcursor1 libxrandr2 libxinerama1 libxi6 libasound2
+          xvfb xauth libgl1-mesa-dri libxcursor1 libxrandr2 libxinerama1 libxi6 libasound2 xdotool
           gettext)  # gettext: msgfmt makes the translation catalogs the tests read
 
 missing=()
