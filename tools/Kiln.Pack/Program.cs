@@ -1,13 +1,13 @@
 namespace Kiln.Pack;
 
-static class Program
+internal static class Program
 {
     const string Usage =
         "usage: kiln-pack CONTENT_DIR OUT_DIR\n" +
         "  builds the bundles declared under CONTENT_DIR/bundles into OUT_DIR, with the manifest\n" +
         "  bundle \"AssetBundle\", its copy \"AssetBundle_<hash>\" and the bundle file list \"file_json.txt\"\n";
 
-    static int Main(string[] args)
+    internal static int Main(string[] args)
     {
         if (args.Length == 1 && args[0] is "-h" or "--help") { Console.Write(Usage); return 0; }
         if (args.Length != 2) { Console.Error.Write(Usage); return 2; }
