@@ -6,5 +6,7 @@ public static partial class BenchGroups
     public static readonly Dictionary<string, Action> All = new()
     {
         ["frame"] = FrameBench.Run,
+        ["interop"] = InteropBench.Run,
+        ["message"] = MessageBench.Run,
     };
 }

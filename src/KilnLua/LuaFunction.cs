@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static KilnLua.Native.LuaApi;
 
 namespace KilnLua;
@@ -12,6 +13,7 @@ public sealed class LuaFunction : LuaRef
     public LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
     /// <summary>Pushes the traceback handler and the function on the main stack; returns the stack top to restore.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int BeginPCall()
     {
         if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction));
@@ -28,108 +30,118 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Drops results and handler.</summary>
     public void EndPCall(int top) => lua_settop(State.L, top);
 
+    // The typed calls below keep the traceback handler just under the function and address
+    // it relative to the top, which saves reading the stack top on every call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    LuaStack Begin()
+    {
+        if (!IsAlive) ThrowDead();
+        var L = State.L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, State.tracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        return new LuaStack(L, State);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Run(int nargs, int nresults)
+    {
+        int rc = lua_pcall(State.L, nargs, nresults, -(nargs + 2));
+        if (rc != LUA_OK) State.ThrowErrorAboveHandler(rc);
+    }
+
+    static void ThrowDead() => throw new ObjectDisposedException(nameof(LuaFunction));
+
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call()
     {
-        int top = BeginPCall();
-        var s = State.Stack;
-        State.PCall(0, 0, top);
-        lua_settop(State.L, top);
+        var s = Begin();
+        Run(0, 0);
+        lua_settop(s.L, -2);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1>(T1 a1)
     {
-        int top = BeginPCall();
-        var s = State.Stack; s.Push(a1);
-        State.PCall(1, 0, top);
-        lua_settop(State.L, top);
+        var s = Begin(); s.Push(a1);
+        Run(1, 0);
+        lua_settop(s.L, -2);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
-        int top = BeginPCall();
-        var s = State.Stack; s.Push(a1); s.Push(a2);
-        State.PCall(2, 0, top);
-        lua_settop(State.L, top);
+        var s = Begin(); s.Push(a1); s.Push(a2);
+        Run(2, 0);
+        lua_settop(s.L, -2);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        int top = BeginPCall();
-        var s = State.Stack; s.Push(a1); s.Push(a2); s.Push(a3);
-        State.PCall(3, 0, top);
-        lua_settop(State.L, top);
+        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3);
+        Run(3, 0);
+        lua_settop(s.L, -2);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        int top = BeginPCall();
-        var s = State.Stack; s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4);
-        State.PCall(4, 0, top);
-        lua_settop(State.L, top);
+        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4);
+        Run(4, 0);
+        lua_settop(s.L, -2);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
-        int top = BeginPCall();
-        var s = State.Stack; s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4); s.Push(a5);
-        State.PCall(5, 0, top);
-        lua_settop(State.L, top);
+        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4); s.Push(a5);
+        Run(5, 0);
+        lua_settop(s.L, -2);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<R>()
     {
-        int top = BeginPCall();
-        var s = State.Stack;
-        State.PCall(0, 1, top);
+        var s = Begin();
+        Run(0, 1);
         try { return s.To<R>(-1); }
-        finally { lua_settop(State.L, top); }
+        finally { lua_settop(s.L, -3); }
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<T1, R>(T1 a1)
     {
-        int top = BeginPCall();
-        var s = State.Stack; s.Push(a1);
-        State.PCall(1, 1, top);
+        var s = Begin(); s.Push(a1);
+        Run(1, 1);
         try { return s.To<R>(-1); }
-        finally { lua_settop(State.L, top); }
+        finally { lua_settop(s.L, -3); }
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<T1, T2, R>(T1 a1, T2 a2)
     {
-        int top = BeginPCall();
-        var s = State.Stack; s.Push(a1); s.Push(a2);
-        State.PCall(2, 1, top);
+        var s = Begin(); s.Push(a1); s.Push(a2);
+        Run(2, 1);
         try { return s.To<R>(-1); }
-        finally { lua_settop(State.L, top); }
+        finally { lua_settop(s.L, -3); }
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<T1, T2, T3, R>(T1 a1, T2 a2, T3 a3)
     {
-        int top = BeginPCall();
-        var s = State.Stack; s.Push(a1); s.Push(a2); s.Push(a3);
-        State.PCall(3, 1, top);
+        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3);
+        Run(3, 1);
         try { return s.To<R>(-1); }
-        finally { lua_settop(State.L, top); }
+        finally { lua_settop(s.L, -3); }
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<T1, T2, T3, T4, R>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        int top = BeginPCall();
-        var s = State.Stack; s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4);
-        State.PCall(4, 1, top);
+        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4);
+        Run(4, 1);
         try { return s.To<R>(-1); }
-        finally { lua_settop(State.L, top); }
+        finally { lua_settop(s.L, -3); }
     }
 
     /// <summary>Calls with boxed arguments and returns every result converted by its Lua kind.</summary>

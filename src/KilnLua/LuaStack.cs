@@ -518,11 +518,7 @@ public readonly unsafe partial struct LuaStack
         PushObjectSlow(o);
     }
 
-    void PushObjectSlow(object o)
-    {
-        var st = State;
-        st.PushObjectCore(L, o, st.MetaRefFor(o.GetType()));
-    }
+    void PushObjectSlow(object o) => State.PushObjectCore(L, o, null);
 
     /// <summary>Pushes an engine object; a missing or destroyed one pushes nil.</summary>
     public void PushEngineObject(object? o)
@@ -535,7 +531,7 @@ public readonly unsafe partial struct LuaStack
     public void PushSealed(object? o, Type type)
     {
         if (o is null || State.IsDestroyed?.Invoke(o) == true) { lua_pushnil(L); return; }
-        State.PushObjectCore(L, o, State.ExactMetaRef(type));
+        State.PushObjectCore(L, o, type);
     }
 
     /// <summary>Pushes a copy of a value type as a boxed handle (see <see cref="WriteBack{T}"/>).</summary>

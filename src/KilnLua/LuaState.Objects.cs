@@ -53,7 +53,8 @@ public sealed unsafe partial class LuaState
     internal void SetObjectAt(int index, object value) => objects[index] = value;
 
     /// <summary>Pushes the handle of a class object, the same userdata while it lives in the state.</summary>
-    internal void PushObjectCore(nint l, object o, int metaRef)
+    /// <param name="sealedType">The type whose class table a new handle gets; null: the object's own class or nearest declared ancestor.</param>
+    internal void PushObjectCore(nint l, object o, Type? sealedType)
     {
         if (ids.TryGetValue(o, out int i))
         {
@@ -61,10 +62,11 @@ public sealed unsafe partial class LuaState
             // The old handle is collected but its __gc has not run yet: give the object a new
             // index; the old one is freed by that __gc and leaves this mapping alone.
         }
+        int meta = sealedType != null ? ExactMetaRef(sealedType) : MetaRefFor(o.GetType());
         i = AllocIndex(o);
         ids[o] = i;
         // May run the collector, whose __gc calls re-enter FreeIndex: the slot is set first.
-        kiln_newhandle(l, weakHandlesRef, i, metaRef);
+        kiln_newhandle(l, weakHandlesRef, i, meta);
     }
 
     /// <summary>Pushes a new handle for a boxed value.</summary>

@@ -226,6 +226,15 @@ public sealed unsafe partial class LuaState : IDisposable
         if (lua_pcall(L, nargs, nresults, 0) != LUA_OK) ThrowError(LUA_ERRRUN, lua_gettop(L) - 1);
     }
 
+    // After a failed call whose handler sits just under the error value: drops both and throws.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal void ThrowErrorAboveHandler(int rc)
+    {
+        var msg = Stack.ToStringValue(-1) ?? (rc == LUA_ERRMEM ? "not enough memory" : "error object is not a string");
+        lua_settop(L, -3);
+        throw new LuaException(msg);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal void ThrowError(int rc, int top)
     {

@@ -52,10 +52,13 @@ extern int lua_cpcall(lua_State *L, lua_CFunction func, void *ud);
  * status <= -2: yield with (-2 - status) results. */
 typedef int (*kiln_fn)(lua_State *L, void *ctx);
 
+/* The C# target of a trampoline, held in its one upvalue. */
+typedef struct kiln_target { kiln_fn fn; void *ctx; } kiln_target;
+
 static int kiln_trampoline(lua_State *L)
 {
-    kiln_fn f = (kiln_fn)lua_touserdata(L, lua_upvalueindex(1));
-    int n = f(L, lua_touserdata(L, lua_upvalueindex(2)));
+    kiln_target *t = (kiln_target *)lua_touserdata(L, lua_upvalueindex(1));
+    int n = t->fn(L, t->ctx);
     if (n >= 0)
         return n;
     if (n == -1)
@@ -63,12 +66,13 @@ static int kiln_trampoline(lua_State *L)
     return lua_yield(L, -2 - n);
 }
 
-/* Pushes fn as a Lua function that goes through the trampoline. */
+/* Pushes fn as a Lua function that goes through the trampoline. Allocates. */
 void kiln_pushfunction(lua_State *L, kiln_fn fn, void *ctx)
 {
-    lua_pushlightuserdata(L, (void *)fn);
-    lua_pushlightuserdata(L, ctx);
-    lua_pushcclosure(L, kiln_trampoline, 2);
+    kiln_target *t = (kiln_target *)lua_newuserdata(L, sizeof(kiln_target));
+    t->fn = fn;
+    t->ctx = ctx;
+    lua_pushcclosure(L, kiln_trampoline, 1);
 }
 
 /* Error handler for protected calls: the message with a traceback. A non-string

@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using KilnLua;
+using KilnLua.Native;
+using static KilnLua.Native.LuaApi;
+
+namespace Kiln.Bench;
+
+/// <summary>The cost of crossing between Lua and C#: calls each way, object pushes, next to NLua and a plain C function.</summary>
+public static unsafe class InteropBench
+{
+    const int Calls = 5_000_000;
+    const int PCalls = 5_000_000;
+
+    public static void Run()
+    {
+        if (Environment.GetEnvironmentVariable(NLuaOnly) == "1")
+        {
+            NLuaBench.Run(Calls / 10, PCalls / 10);
+            return;
+        }
+        using var st = new LuaState();
+        var s = st.Stack;
+        s.PushRawFunction(&RawAdd); SetGlobal(st, "rawAdd");
+        s.PushFunction(&CheckedAdd); SetGlobal(st, "checkedAdd");
+        s.PushFunction(&SentinelAdd); SetGlobal(st, "sentinelAdd");
+        s.PushRawFunction(NativeAdd()); SetGlobal(st, "nativeAdd");
+        st.DoString("""
+            function loop(f, n)
+              local x = 0
+              for i = 1, n do x = f(i, x) end
+              return x
+            end
+            -- the error boundary done in Lua: the C# function returns (nil, message) on failure
+            local raw = sentinelAdd
+            function luaCheckedAdd(a, b)
+              local r, e = raw(a, b)
+              if e ~= nil then error(e, 2) end
+              return r
+            end
+            function add(a, b) return a + b end
+            """, "bench");
+
+        LuaLoops(st, ("raw-call", "rawAdd"), ("checked-call", "checkedAdd"), ("luacheck-call", "luaCheckedAdd"), ("native-call", "nativeAdd"));
+
+        using var add = st.GetFunction("add")!;
+        int addRef = add.Reference;
+        nint L = st.L;
+        var known = new object();
+        s.PushObject(known); SetGlobal(st, "known"); // held by the script, so the handle stays alive
+        CSharpLoops(PCalls,
+            ("pcall", () =>
+            {
+                double x = 0;
+                for (int i = 0; i < PCalls; i++) x = add.Invoke<double, double, double>(i, x);
+                return x;
+            }),
+            ("raw-pcall", () =>
+            {
+                double x = 0;
+                for (int i = 0; i < PCalls; i++)
+                {
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, addRef);
+                    lua_pushnumber(L, i);
+                    lua_pushnumber(L, x);
+                    lua_pcall(L, 2, 1, 0);
+                    x = lua_tonumber(L, -1);
+                    lua_settop(L, -2);
+                }
+                return x;
+            }),
+            ("push-object", () =>
+            {
+                for (int i = 0; i < PCalls; i++)
+                {
+                    s.PushObject(known);
+                    lua_settop(L, -2);
+                }
+                return 0;
+            }));
+
+        NLuaCases();
+    }
+
+    static void SetGlobal(LuaState st, string name)
+    {
+        var s = st.Stack;
+        s.PushString(name);
+        s.Insert(-2);
+        lua_rawset(st.L, LUA_GLOBALSINDEX);
+    }
+
+    // Best of several rounds: the machine is shared and noisy, and the first rounds also
+    // carry the C# functions' tier-up.
+    const int Rounds = 7;
+
+    // The cases take turns round by round, so that a slow spell of the machine hits them alike;
+    // each reports its best round.
+    static void LuaLoops(LuaState st, params (string name, string fn)[] cases)
+    {
+        using var loop = st.GetFunction("loop")!;
+        var fns = cases.Select(c => st.GetFunction(c.fn)!).ToArray();
+        var best = cases.Select(_ => double.MaxValue).ToArray();
+        var bestBytes = new double[cases.Length];
+        var s = st.Stack;
+        for (int round = 0; round < Rounds; round++)
+        {
+            for (int c = 0; c < cases.Length; c++)
+            {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                var sw = Stopwatch.StartNew();
+                int top = loop.BeginPCall(); s.PushRef(fns[c]); s.PushNumber(Calls); loop.PCall(2, 1, top); loop.EndPCall(top);
+                sw.Stop();
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                double ns = sw.Elapsed.TotalNanoseconds / Calls;
+                if (round > 0 && ns < best[c]) { best[c] = ns; bestBytes[c] = (double)bytes / Calls; }
+            }
+        }
+        for (int c = 0; c < cases.Length; c++)
+        {
+            Measure.Report(cases[c].name, best[c], bestBytes[c]);
+            fns[c].Dispose();
+        }
+    }
+
+    internal static void CSharpLoop(string name, int n, Func<double> body) => CSharpLoops(n, (name, body));
+
+    // As LuaLoops: the cases take turns, each reports its best round.
+    internal static void CSharpLoops(int n, params (string name, Func<double> body)[] cases)
+    {
+        var best = cases.Select(_ => double.MaxValue).ToArray();
+        var bestBytes = new double[cases.Length];
+        for (int round = 0; round < Rounds; round++)
+        {
+            for (int c = 0; c < cases.Length; c++)
+            {
+                GC.Collect();
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                var sw = Stopwatch.StartNew();
+                cases[c].body();
+                sw.Stop();
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                double ns = sw.Elapsed.TotalNanoseconds / n;
+                if (round > 0 && ns < best[c]) { best[c] = ns; bestBytes[c] = (double)bytes / n; }
+            }
+        }
+        for (int c = 0; c < cases.Length; c++) Measure.Report(cases[c].name, best[c], bestBytes[c]);
+    }
+
+    // raw-call: no checks at all; Lua calls it directly.
+    [UnmanagedCallersOnly]
+    static int RawAdd(nint L)
+    {
+        lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+        return 1;
+    }
+
+    // checked-call: the layer's error-safe path, as a generated binding writes it.
+    [UnmanagedCallersOnly]
+    static int CheckedAdd(nint L, nint ctx)
+    {
+        var s = new LuaStack(L, ctx);
+        try
+        {
+            s.CheckArgCount(2);
+            s.PushNumber(s.CheckNumber(1) + s.CheckNumber(2));
+            return 1;
+        }
+        catch (Exception e) { return s.Raise(e); }
+    }
+
+    // For the Lua-side check: same checks, the error handed back as a second result.
+    [UnmanagedCallersOnly]
+    static int SentinelAdd(nint L, nint ctx)
+    {
+        var s = new LuaStack(L, ctx);
+        try
+        {
+            s.CheckArgCount(2);
+            s.PushNumber(s.CheckNumber(1) + s.CheckNumber(2));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            s.PushNil();
+            s.PushString(e.Message);
+            return 2;
+        }
+    }
+
+    // native-call: the same function in C, built here with the system compiler.
+    static delegate* unmanaged<nint, int> NativeAdd()
+    {
+        var dir = Directory.CreateTempSubdirectory("kiln-bench");
+        var c = Path.Combine(dir.FullName, "add.c");
+        var so = Path.Combine(dir.FullName, "libadd.so");
+        File.WriteAllText(c, """
+            typedef struct lua_State lua_State;
+            extern double lua_tonumber(lua_State *L, int idx);
+            extern void lua_pushnumber(lua_State *L, double n);
+            int native_add(lua_State *L)
+            {
+                lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+                return 1;
+            }
+            """);
+        var p = Process.Start(new ProcessStartInfo("cc", ["-O2", "-shared", "-fPIC", "-o", so, c, "-l:libluajit-5.1.so.2"]) { UseShellExecute = false })!;
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("cc failed");
+        return (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(NativeLibrary.Load(so), "native_add");
+    }
+
+    const string NLuaOnly = "KILN_BENCH_NLUA_ONLY";
+
+    // NLua brings its own Lua 5.4 library, which exports the same lua_* names as LuaJIT; with
+    // LuaJIT global in this process (preloaded) the 5.4 library's internal calls bind to LuaJIT
+    // and crash. So the NLua cases run in a child process without LuaJIT.
+    static void NLuaCases()
+    {
+        Console.Out.Flush();
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(InteropBench).Assembly.Location);
+        psi.ArgumentList.Add("interop");
+        psi.Environment.Remove("LD_PRELOAD");
+        psi.Environment[NLuaOnly] = "1";
+        using var p = Process.Start(psi)!;
+        Console.Write(p.StandardOutput.ReadToEnd());
+        p.WaitForExit();
+    }
+}
