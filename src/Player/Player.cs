@@ -22,11 +22,21 @@ public static class Player
         {
             return Runner.Run(display, run, () =>
             {
+                if (options.Entry != null)
+                {
+                    Game.LuaManager.RunEntry(options.ScriptDir!, options.Entry);
+                    return;
+                }
                 var loaded = Scenes.Load(scene);
                 EngineLog.Info($"kiln: scene '{loaded.Name}' started");
             });
         }
         catch (SceneDataException e)
+        {
+            Console.Error.WriteLine($"kiln: {e.Message}");
+            return 1;
+        }
+        catch (KilnLua.LuaException e)
         {
             Console.Error.WriteLine($"kiln: {e.Message}");
             return 1;

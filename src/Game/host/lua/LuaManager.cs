@@ -74,6 +74,18 @@ namespace Game
             lua.DoFile(entryLuaFile);
         }
 
+        /// Runs an entry script from a folder through the host, in a scene of its own, with the
+        /// beats running (the program's --script-dir and --entry).
+        public static LuaManager RunEntry(string scriptFolder, string entry)
+        {
+            ScriptFolder = scriptFolder;
+            Scenes.Load(new SceneData { Name = "LuaEntry" });
+            var host = new GameObject("LuaManager").AddComponent<LuaManager>();
+            host.entryLuaFile = entry;
+            host.InitStart();
+            return host;
+        }
+
         /// Runs a script through the state, loaded like the entry script.
         public void DoFile(string name) => lua?.DoFile(name);
 
