@@ -57,7 +57,8 @@ public static class Gui
         set => skin = value;
     }
 
-    /// <summary>Where the GUI draws; a headless recorder until a window installs its own.</summary>
+    /// <summary>Where the GUI draws; a headless recorder until a window installs its own (null puts the recorder back).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static IGuiBackend Backend
     {
         get => backend;

@@ -26,6 +26,7 @@ public sealed class RaylibDisplay : IDisplay
         if (!open) throw new InvalidOperationException("The window could not be opened.");
         Screen.Width = width;
         Screen.Height = height;
+        Gui.Backend = new RaylibGuiBackend();
     }
 
     public void PollInput()
@@ -97,6 +98,7 @@ public sealed class RaylibDisplay : IDisplay
     {
         if (!open) return;
         open = false;
+        if (Gui.Backend is RaylibGuiBackend gui) { gui.Dispose(); Gui.Backend = null; }
         Raylib.CloseWindow();
     }
 }

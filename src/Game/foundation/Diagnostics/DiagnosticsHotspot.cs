@@ -75,10 +75,10 @@ namespace Vantor
 
         void DrawTip(Color color)
         {
-            // On for half a second, off for the other half.
-            if ((int)(Time.UnscaledElapsed * 2f) % 2 != 0) return;
+            // Blinks by fading between a quarter and all of its own opacity, once a second.
+            float pulse = 0.25f + 0.75f * (0.5f + 0.5f * System.MathF.Cos(Time.UnscaledElapsed * 2f * System.MathF.PI));
             var saved = Gui.Color;
-            Gui.Color = color;
+            Gui.Color = new Color(color.r, color.g, color.b, color.a * pulse);
             float side = System.MathF.Max(8f, Area.width / 4f);
             Gui.DrawTexture(new Rect(4, 4, side, side), DiagnosticsGUI.White);
             Gui.Color = saved;
