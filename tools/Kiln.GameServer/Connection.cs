@@ -32,12 +32,12 @@ sealed class Connection
             {
                 if (count == receive.Length)
                 {
-                    if (receive.Length >= GameServer.MaxClientMessage)
+                    if (receive.Length >= GameServerHost.MaxClientMessage)
                     {
                         await ws.CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big", token).ConfigureAwait(false);
                         return;
                     }
-                    Array.Resize(ref receive, Math.Min(receive.Length * 2, GameServer.MaxClientMessage));
+                    Array.Resize(ref receive, Math.Min(receive.Length * 2, GameServerHost.MaxClientMessage));
                 }
                 r = await ws.ReceiveAsync(receive.AsMemory(count), token).ConfigureAwait(false);
                 if (r.MessageType == WebSocketMessageType.Close)

@@ -10,13 +10,13 @@ namespace Kiln.GameServer;
 /// The local game server: wss:// on the loopback address only, one task per connection. Made by
 /// <see cref="Start"/>, ended by <see cref="Stop"/>; the desktop program runs one in-process.
 /// </summary>
-public sealed class GameServer : IDisposable
+public sealed class GameServerHost : IDisposable
 {
     /// <summary>The largest client message read; a bigger one closes the connection.</summary>
     public const int MaxClientMessage = 1 << 20;
 
     static readonly object defaultSync = new();
-    static GameServer? defaultServer;
+    static GameServerHost? defaultServer;
 
     readonly TcpListener listener;
     readonly SslStreamCertificateContext certificateContext;
@@ -26,7 +26,7 @@ public sealed class GameServer : IDisposable
     readonly Task acceptLoop;
     int connectionCount;
 
-    GameServer(int port, X509Certificate2 certificate, TextWriter? log)
+    GameServerHost(int port, X509Certificate2 certificate, TextWriter? log)
     {
         Certificate = certificate;
         certificateContext = SslStreamCertificateContext.Create(certificate, additionalCertificates: null, offline: true);
@@ -41,14 +41,14 @@ public sealed class GameServer : IDisposable
     /// Starts a server on 127.0.0.1:<paramref name="port"/> (0 picks a free port). Without a
     /// certificate a fresh development certificate is made. Lines about connections go to <paramref name="log"/>.
     /// </summary>
-    public static GameServer Start(int port = 0, X509Certificate2? certificate = null, TextWriter? log = null)
+    public static GameServerHost Start(int port = 0, X509Certificate2? certificate = null, TextWriter? log = null)
     {
         if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port));
-        return new GameServer(port, certificate ?? DevCertificate.Create(), log);
+        return new GameServerHost(port, certificate ?? DevCertificate.Create(), log);
     }
 
     /// <summary>Starts the process's default server (the embedded one) unless it runs already; returns it.</summary>
-    public static GameServer StartDefault(int port, TextWriter? log = null)
+    public static GameServerHost StartDefault(int port, TextWriter? log = null)
     {
         lock (defaultSync) return defaultServer ??= Start(port, null, log);
     }
@@ -56,13 +56,13 @@ public sealed class GameServer : IDisposable
     /// <summary>Stops the default server, if one runs.</summary>
     public static void StopDefault()
     {
-        GameServer? s;
+        GameServerHost? s;
         lock (defaultSync) { s = defaultServer; defaultServer = null; }
         s?.Stop();
     }
 
     /// <summary>The running default server, or null.</summary>
-    public static GameServer? Default
+    public static GameServerHost? Default
     {
         get { lock (defaultSync) return defaultServer; }
     }

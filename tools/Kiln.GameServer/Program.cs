@@ -32,7 +32,7 @@ static class Program
         }
 
         X509Certificate2 cert = certPath != null ? DevCertificate.LoadOrCreate(certPath) : DevCertificate.Create();
-        using var server = GameServer.Start(port, cert, Console.Out);
+        using var server = GameServerHost.Start(port, cert, Console.Out);
         Console.WriteLine($"kiln-gameserver: listening on {server.Url}");
         Console.WriteLine($"kiln-gameserver: certificate pin {server.CertificatePin}");
 

@@ -7,7 +7,7 @@ namespace KilnEngine.Tests.Net;
 /// <summary>One local game server for the tests of a class.</summary>
 public sealed class GameServerFixture : IDisposable
 {
-    public readonly GameServer Server = GameServer.Start();
+    public readonly GameServerHost Server = GameServerHost.Start();
     public void Dispose() => Server.Stop();
 }
 
@@ -37,7 +37,7 @@ sealed class Recorder
 
 public class WebSocketTests : EngineTest, IClassFixture<GameServerFixture>
 {
-    readonly GameServer server;
+    readonly GameServerHost server;
 
     public WebSocketTests(GameServerFixture fixture) => server = fixture.Server;
 

@@ -1,6 +1,10 @@
 using System;
+using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Unicode;
 using KilnEngine;
 
 namespace Game
@@ -9,6 +13,9 @@ namespace Game
     /// and build the next one to send, field by field. Main thread only.
     public sealed class MsgHandler
     {
+        // The field reads and writes are tiny and called in long runs: let callers inline them.
+        const MethodImplOptions Inline = MethodImplOptions.AggressiveInlining;
+
         public const int MAX_MSG_LENGTH = 131072;
 
         static MsgHandler? s_mh;
@@ -41,19 +48,31 @@ namespace Game
 
         public bool ReadResult() => m_read_result;
 
-        MsgReader Reader => m_recv_buff_reader ?? throw new InvalidOperationException("MsgHandler: no message has been received");
+        MsgReader Reader
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get
+            {
+                MsgReader? r = m_recv_buff_reader;
+                if (r == null) ThrowNoMessage();
+                return r;
+            }
+        }
 
-        public byte ReadChar() { byte v = Reader.ReadByte(); m_read_count++; return v; }
-        public byte ReadUChar() => ReadChar();
-        public short ReadShort() { short v = Reader.ReadInt16(); m_read_count++; return v; }
-        public ushort ReadUShort() { ushort v = Reader.ReadUInt16(); m_read_count++; return v; }
-        public int ReadInt() { int v = Reader.ReadInt32(); m_read_count++; return v; }
-        public uint ReadUInt() { uint v = Reader.ReadUInt32(); m_read_count++; return v; }
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        static void ThrowNoMessage() => throw new InvalidOperationException("MsgHandler: no message has been received");
+
+        [MethodImpl(Inline)] public byte ReadChar() { byte v = Reader.ReadByte(); m_read_count++; return v; }
+        [MethodImpl(Inline)] public byte ReadUChar() => ReadChar();
+        [MethodImpl(Inline)] public short ReadShort() { short v = Reader.ReadInt16(); m_read_count++; return v; }
+        [MethodImpl(Inline)] public ushort ReadUShort() { ushort v = Reader.ReadUInt16(); m_read_count++; return v; }
+        [MethodImpl(Inline)] public int ReadInt() { int v = Reader.ReadInt32(); m_read_count++; return v; }
+        [MethodImpl(Inline)] public uint ReadUInt() { uint v = Reader.ReadUInt32(); m_read_count++; return v; }
         // Scripts hold numbers: past 2^53 the 64-bit fields lose precision.
-        public double ReadLL() { long v = Reader.ReadInt64(); m_read_count++; return v; }
-        public double ReadULL() { ulong v = Reader.ReadUInt64(); m_read_count++; return v; }
-        public float ReadFloat() { float v = Reader.ReadSingle(); m_read_count++; return v; }
-        public double ReadDouble() { double v = Reader.ReadDouble(); m_read_count++; return v; }
+        [MethodImpl(Inline)] public double ReadLL() { long v = Reader.ReadInt64(); m_read_count++; return v; }
+        [MethodImpl(Inline)] public double ReadULL() { ulong v = Reader.ReadUInt64(); m_read_count++; return v; }
+        [MethodImpl(Inline)] public float ReadFloat() { float v = Reader.ReadSingle(); m_read_count++; return v; }
+        [MethodImpl(Inline)] public double ReadDouble() { double v = Reader.ReadDouble(); m_read_count++; return v; }
 
         /// The whole fixed-width field as UTF-8, NULs and what follows them included.
         public string ReadStrN(int str_len)
@@ -75,30 +94,37 @@ namespace Game
             m_write_count = 0;
         }
 
-        public void WriteChar(byte value) => WriteNum(value);
-
-        public void WriteUChar(byte value) => WriteChar(value);
-        public void WriteShort(short value) => WriteNum(value);
-        public void WriteUShort(ushort value) => WriteNum(value);
-        public void WriteInt(int value) => WriteNum(value);
-        public void WriteUInt(uint value) => WriteNum(value);
-        public void WriteLL(long value) => WriteNum(value);
-        public void WriteFloat(float value) => WriteNum(value);
-        public void WriteDouble(double value) => WriteNum(value);
+        [MethodImpl(Inline)] public void WriteChar(byte value) => WriteNum(value);
+        [MethodImpl(Inline)] public void WriteUChar(byte value) => WriteChar(value);
+        [MethodImpl(Inline)] public void WriteShort(short value) => WriteNum(value);
+        [MethodImpl(Inline)] public void WriteUShort(ushort value) => WriteNum(value);
+        [MethodImpl(Inline)] public void WriteInt(int value) => WriteNum(value);
+        [MethodImpl(Inline)] public void WriteUInt(uint value) => WriteNum(value);
+        [MethodImpl(Inline)] public void WriteLL(long value) => WriteNum(value);
+        [MethodImpl(Inline)] public void WriteFloat(float value) => WriteNum(value);
+        [MethodImpl(Inline)] public void WriteDouble(double value) => WriteNum(value);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         void WriteNum<T>(T value) where T : unmanaged
         {
             int size = Unsafe.SizeOf<T>();
-            if (m_send_msg_body_index + size > MAX_MSG_LENGTH)
+            int index = m_send_msg_body_index;
+            if (index > MAX_MSG_LENGTH - size)
             {
                 LengthError(typeof(T).Name);
                 return;
             }
             m_write_count++;
-            Unsafe.WriteUnaligned(ref m_send_msg[m_send_msg_body_index], value);
-            if (!BitConverter.IsLittleEndian) m_send_msg.AsSpan(m_send_msg_body_index, size).Reverse();
-            m_send_msg_body_index += size;
+            if (!BitConverter.IsLittleEndian) value = Reversed(value);
+            // In bounds: index + size <= MAX_MSG_LENGTH, the buffer's fixed length (checked above).
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_send_msg), index), value);
+            m_send_msg_body_index = index + size;
+        }
+
+        static T Reversed<T>(T value) where T : unmanaged
+        {
+            MemoryMarshal.AsBytes(new Span<T>(ref value)).Reverse();
+            return value;
         }
 
         [MethodImpl(MethodImplOptions.NoInlining)]
@@ -116,15 +142,14 @@ namespace Game
                     m_send_msg_type, m_write_count + 1));
                 return false;
             }
-            int n = Encoding.UTF8.GetByteCount(str);
-            if (n > max_len)
+            var field = m_send_msg.AsSpan(m_send_msg_body_index, max_len);
+            // Encoded straight into the field; a text that does not fit leaves only bytes past the body.
+            if (EncodeUtf8(str, field, out int n) != OperationStatus.Done)
             {
                 Debuger.LogError(string.Format("LL_ERROR: MsgHandler::WriteStrN length error:msg_type[{0}] error_field[{1}] 1",
                     m_send_msg_type, m_write_count + 1));
                 return false;
             }
-            var field = m_send_msg.AsSpan(m_send_msg_body_index, max_len);
-            Encoding.UTF8.GetBytes(str, field);
             // Zero the rest of the field (the terminator included), so no byte of an earlier
             // message that used the buffer goes on the wire.
             field.Slice(n).Clear();
@@ -137,17 +162,27 @@ namespace Game
         public int WriteStr(string? str)
         {
             if (str == null) return 0;
-            int n = Encoding.UTF8.GetByteCount(str);
-            if ((long)m_send_msg_body_index + n + 4 > MAX_MSG_LENGTH)
+            int index = m_send_msg_body_index;
+            // The bytes go after the room for the count; the count is written once they fit.
+            var room = index <= MAX_MSG_LENGTH - 4 ? m_send_msg.AsSpan(index + 4) : Span<byte>.Empty;
+            if (index > MAX_MSG_LENGTH - 4 || EncodeUtf8(str, room, out int n) != OperationStatus.Done)
             {
                 Debuger.LogError(string.Format("LL_ERROR: MsgHandler::WriteStr length error:msg_type[{0}] error_field[{1}] 0",
                     m_send_msg_type, m_write_count + 1));
                 return 0;
             }
             WriteNum(n);
-            Encoding.UTF8.GetBytes(str, m_send_msg.AsSpan(m_send_msg_body_index, n));
             m_send_msg_body_index += n;
             return n;
+        }
+
+        // Most texts are ASCII, which has a much quicker narrowing copy; anything else takes the
+        // UTF-8 encoder (lone surrogates become U+FFFD, as with the standard encoding).
+        static OperationStatus EncodeUtf8(string str, Span<byte> destination, out int written)
+        {
+            OperationStatus status = Ascii.FromUtf16(str, destination, out written);
+            if (status == OperationStatus.InvalidData) status = Utf8.FromUtf16(str, destination, out _, out written);
+            return status;
         }
 
         /// Sends the built body on a connection; true when the frame was handed to an open transport.

@@ -1,6 +1,7 @@
 using System;
-using System.Buffers.Binary;
 using System.IO;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Game
@@ -11,20 +12,18 @@ namespace Game
     {
         byte[] data = Array.Empty<byte>();
         int position, end;
-        bool open;
 
         public MsgReader() { }
 
         public MsgReader(byte[] message, int start) => Reset(message, start, message.Length);
 
-        /// Points the reader at bytes [start, end) of a message, positioned on start.
+        /// Points the reader at bytes [start, stop) of a message, positioned on start.
         public void Reset(byte[] message, int start, int stop)
         {
             if ((uint)start > (uint)stop || (uint)stop > (uint)message.Length) throw new ArgumentOutOfRangeException(nameof(start));
             data = message;
             position = start;
             end = stop;
-            open = true;
         }
 
         /// Lets go of the message; every read fails until the next Reset.
@@ -32,30 +31,43 @@ namespace Game
         {
             data = Array.Empty<byte>();
             position = end = 0;
-            open = false;
         }
 
-        public bool IsOpen => open;
+        public bool IsOpen => data.Length > 0;
         public int Remaining => end - position;
 
+        // The one place a read takes bytes: checked against the message's end, and the span
+        // against the array itself, so even a misused reader never reads outside its array.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         ReadOnlySpan<byte> Take(int count)
         {
-            if (!open) throw new ObjectDisposedException(nameof(MsgReader), "no received message to read");
-            if (count > end - position) throw new EndOfStreamException("Unable to read beyond the end of the message.");
-            var span = new ReadOnlySpan<byte>(data, position, count);
-            position += count;
+            int p = position;
+            if ((uint)count > (uint)(end - p)) ThrowPastEnd();
+            var span = new ReadOnlySpan<byte>(data, p, count);
+            position = p + count;
             return span;
         }
 
-        public byte ReadByte() => Take(1)[0];
-        public short ReadInt16() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
-        public ushort ReadUInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
-        public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
-        public uint ReadUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
-        public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
-        public ulong ReadUInt64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
-        public float ReadSingle() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
-        public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        T Read<T>() where T : unmanaged
+        {
+            T value = Unsafe.ReadUnaligned<T>(ref MemoryMarshal.GetReference(Take(Unsafe.SizeOf<T>())));
+            if (!BitConverter.IsLittleEndian) MemoryMarshal.AsBytes(new Span<T>(ref value)).Reverse();
+            return value;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        static void ThrowPastEnd() => throw new EndOfStreamException("Unable to read beyond the end of the message.");
+
+        public byte ReadByte() => Read<byte>();
+        public short ReadInt16() => Read<short>();
+        public ushort ReadUInt16() => Read<ushort>();
+        public int ReadInt32() => Read<int>();
+        public uint ReadUInt32() => Read<uint>();
+        public long ReadInt64() => Read<long>();
+        public ulong ReadUInt64() => Read<ulong>();
+        public float ReadSingle() => Read<float>();
+        public double ReadDouble() => Read<double>();
 
         /// The next count bytes; the span is valid until the reader moves to another message.
         public ReadOnlySpan<byte> ReadBytes(int count)
@@ -79,18 +91,32 @@ namespace Game
         {
             if (utf8.Length == 0) return "";
             if (utf8.Length > MaxCachedBytes) return Encoding.UTF8.GetString(utf8);
-            int slot = (int)((uint)Hash(utf8) % Slots);
+            int slot = (int)(Hash(utf8) % Slots);
             if (entries[slot] is Entry e && utf8.SequenceEqual(e.Bytes)) return e.Text;
             string s = Encoding.UTF8.GetString(utf8);
             entries[slot] = new Entry(utf8.ToArray(), s);
             return s;
         }
 
-        static int Hash(ReadOnlySpan<byte> s)
+        // Only the length and the first and last eight bytes: two independent multiplies. Texts
+        // that differ only in the middle share a slot and just take turns in it (the bytes are
+        // always compared), which is cheaper than hashing every byte of every field.
+        static uint Hash(ReadOnlySpan<byte> s)
         {
-            uint h = 2166136261;
-            foreach (byte c in s) h = (h ^ c) * 16777619;
-            return (int)h;
+            ulong head, tail;
+            if (s.Length >= 8)
+            {
+                head = MemoryMarshal.Read<ulong>(s);
+                tail = MemoryMarshal.Read<ulong>(s.Slice(s.Length - 8));
+            }
+            else
+            {
+                head = 0;
+                foreach (byte c in s) head = (head << 8) | c;
+                tail = 0;
+            }
+            ulong h = (head * 0x9E3779B97F4A7C15UL) ^ (tail * 0xC2B2AE3D27D4EB4FUL) ^ (ulong)s.Length;
+            return (uint)(h ^ (h >> 32));
         }
     }
 }

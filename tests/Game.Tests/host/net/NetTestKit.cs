@@ -10,7 +10,7 @@ namespace Game.Tests.host.net;
 /// <summary>One local game server for the tests of a class.</summary>
 public sealed class GameServerFixture : IDisposable
 {
-    public readonly GameServer Server = GameServer.Start();
+    public readonly GameServerHost Server = GameServerHost.Start();
     public void Dispose() => Server.Stop();
 }
 
@@ -61,7 +61,7 @@ public static unsafe class NetScript
 /// <summary>A Lua host and a network manager in a fresh world, wired to the script handlers, against the local server.</summary>
 public abstract class NetTest : GameTest, IClassFixture<GameServerFixture>
 {
-    protected readonly GameServer Server;
+    protected readonly GameServerHost Server;
     protected readonly LuaManager Host;
     protected readonly LuaState Lua;
     protected readonly NetworkManager Mgr;
