@@ -1,0 +1,168 @@
+using System.Runtime.CompilerServices;
+using KilnEngine;
+using Vantor;
+using Raylib_cs;
+
+namespace Game.Tests.Foundation.Diagnostics;
+
+/// <summary>
+/// The bench in a real window (the test script runs under Xvfb): one screenshot per tab. Every
+/// tab must draw the bench; the frame-rate tab must show its statistics line in the warning
+/// colour and match a small stored reference within a tolerance. KILN_WRITE_REFERENCE=1 rewrites
+/// the reference after a deliberate change of the look.
+/// </summary>
+public class BenchWindowTests : GameTest
+{
+    const int Width = 960, Height = 576; // the landscape reference space at 0.75, inside Xvfb's 1280 x 720 screen
+    const int CellsX = 160, CellsY = 96;
+
+    static string Here([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
+
+    static string ReferencePath => Path.Combine(Here(), "Reference", "bench-fps.png");
+
+    [Fact]
+    public void EachTabIsDrawnAndTheFrameRateTabMatchesItsReference()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // no display to open a window on
+
+        string dir = Path.Combine(Path.GetTempPath(), "kiln-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        KilnEngine.Gui.Reset();
+        DiagnosticsSkin.Reset();
+        var display = new RaylibDisplay { ShowConsole = false };
+        display.Open(Width, Height, "bench");
+        var shots = new string[4];
+        try
+        {
+            Assert.IsType<RaylibGuiBackend>(KilnEngine.Gui.Backend);
+            StartFirstScene();
+            var go = new GameObject("Diagnostics");
+            go.SetActive(false);
+            var system = go.AddComponent<DiagnosticsSystem>();
+            system.generic.hotspotTips = false;
+            go.SetActive(true);
+
+            void Step(string? shot)
+            {
+                display.BeginFrame();
+                Engine.Step(1f / 32f); // exact in binary: every frame-rate sample is 32
+                display.EndFrame(shot);
+            }
+
+            for (int i = 0; i < 70; i++) Step(null);
+            EngineLog.Warning("a warning for the log tab");
+            system.OpenBench();
+            for (int tab = 0; tab < 4; tab++)
+            {
+                system.Bench.SelectedIndex = tab;
+                Step(null);
+                shots[tab] = Path.Combine(dir, $"bench-{tab}.png");
+                Step(shots[tab]);
+            }
+        }
+        finally
+        {
+            display.Dispose();
+        }
+
+        var pictures = shots.Select(Picture.Load).ToArray();
+        var clear = (Color32)display.ClearColor;
+        foreach (var p in pictures)
+        {
+            Assert.Equal((Width, Height), (p.Width, p.Height));
+            Assert.True(p.Count(c => !Near(c, clear, 2)) > Width * Height * 6 / 10, "the bench covers most of the window");
+            Assert.True(p.DistinctColours() > 8, "the window shows more than flat colour");
+        }
+        for (int a = 0; a < 4; a++)
+            for (int b = a + 1; b < 4; b++)
+                Assert.True(pictures[a].MeanDifference(pictures[b]) > 0.2, $"tabs {a} and {b} look different");
+
+        // The statistics line of the frame-rate tab is drawn in the warning colour (32 frames a second).
+        var warning = new Color32(0xFF, 0xAD, 0x1C, 0xFF);
+        Assert.True(pictures[1].Count(c => Near(c, warning, 40)) > 30, "the frame-rate label was drawn");
+        Assert.True(pictures[0].Count(c => Near(c, warning, 40)) < 5);
+
+        var cells = pictures[1].Downscale(CellsX, CellsY);
+        if (Environment.GetEnvironmentVariable("KILN_WRITE_REFERENCE") == "1") cells.Save(ReferencePath);
+        var reference = Picture.Load(ReferencePath);
+        Assert.True(cells.MeanDifference(reference) < 3.0, $"mean difference {cells.MeanDifference(reference):F2}");
+        Assert.True(cells.MaxDifference(reference) < 64, $"largest cell difference {cells.MaxDifference(reference)}");
+    }
+
+    static bool Near(Color32 a, Color32 b, int tolerance) =>
+        Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
+}
+
+/// <summary>RGBA pixels of a PNG, top row first.</summary>
+sealed class Picture
+{
+    public readonly int Width, Height;
+    readonly Color32[] pixels;
+
+    Picture(int w, int h, Color32[] p) { Width = w; Height = h; pixels = p; }
+
+    public static unsafe Picture Load(string path)
+    {
+        Assert.True(File.Exists(path), $"missing image {path}");
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var colours = Raylib.LoadImageColors(image);
+            var p = new Color32[image.Width * image.Height];
+            for (int i = 0; i < p.Length; i++) p[i] = new Color32(colours[i].R, colours[i].G, colours[i].B, colours[i].A);
+            Raylib.UnloadImageColors(colours);
+            return new Picture(image.Width, image.Height, p);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Save(string path)
+    {
+        var image = Raylib.GenImageColor(Width, Height, new Raylib_cs.Color(0, 0, 0, 255));
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var c = pixels[y * Width + x];
+                Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color(c.r, c.g, c.b, c.a));
+            }
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+    }
+
+    public int Count(Func<Color32, bool> match) => pixels.Count(match);
+
+    public int DistinctColours() => pixels.Select(c => (c.r << 16) | (c.g << 8) | c.b).Distinct().Count();
+
+    /// <summary>Box-filtered to a smaller size, so small shifts of antialiased text matter little.</summary>
+    public Picture Downscale(int w, int h)
+    {
+        var result = new Color32[w * h];
+        for (int cy = 0; cy < h; cy++)
+            for (int cx = 0; cx < w; cx++)
+            {
+                int x0 = cx * Width / w, x1 = (cx + 1) * Width / w, y0 = cy * Height / h, y1 = (cy + 1) * Height / h;
+                long r = 0, g = 0, b = 0, n = 0;
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++) { var c = pixels[y * Width + x]; r += c.r; g += c.g; b += c.b; n++; }
+                result[cy * w + cx] = new Color32((byte)(r / n), (byte)(g / n), (byte)(b / n), 255);
+            }
+        return new Picture(w, h, result);
+    }
+
+    public double MeanDifference(Picture o)
+    {
+        Assert.Equal((Width, Height), (o.Width, o.Height));
+        double sum = 0;
+        for (int i = 0; i < pixels.Length; i++) sum += Diff(pixels[i], o.pixels[i]);
+        return sum / pixels.Length;
+    }
+
+    public int MaxDifference(Picture o)
+    {
+        int max = 0;
+        for (int i = 0; i < pixels.Length; i++) max = Math.Max(max, Diff(pixels[i], o.pixels[i]));
+        return max;
+    }
+
+    static int Diff(Color32 a, Color32 b) => Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
+}
