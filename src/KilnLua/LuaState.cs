@@ -15,10 +15,11 @@ namespace KilnLua;
 /// exception must never leave a function that Lua called. Every C# function that Lua can call has
 /// the shape <c>[UnmanagedCallersOnly] static int F(nint L, nint ctx)</c>, catches everything and
 /// returns a status (<see cref="LuaStack.Raise(Exception)"/>, <see cref="LuaStack.Yield"/>); the
-/// C trampoline in native/kilnlua.c raises or yields once the C# frame is gone. Measured
-/// against a Lua-side wrapper that raises on a sentinel result, the trampoline costs almost
-/// nothing over a bare call while the wrapper costs about 60% more per call (bench group
-/// <c>interop</c>, cases <c>checked-call</c> and <c>luacheck-call</c>), so the trampoline it is.</item>
+/// C trampoline in native/kilnlua.c raises or yields once the C# frame is gone. Chosen over a
+/// Lua-side wrapper that raises on a sentinel result by measurement (bench group <c>interop</c>:
+/// about 40 ns per checked call through the trampoline against 46-52 ns through the wrapper,
+/// with 25-29 ns for an unchecked call); it also gives the error the calling script's position,
+/// lets C# functions yield, and needs no wrapper function per binding.</item>
 /// <item><b>Calls into Lua</b> (<see cref="LuaFunction"/>, <see cref="LuaTable"/>,
 /// <see cref="LuaCoroutine"/>) are protected and add a traceback; a script error comes back as
 /// <see cref="LuaException"/>.</item>

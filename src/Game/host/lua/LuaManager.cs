@@ -48,6 +48,7 @@ namespace Game
             loader.AddSearchPath(ScriptFolder ?? System.IO.Path.Combine(Application.DataPath, "Lua"));
             LuaFileUtils.Instance = loader;
 
+            LuaEngineValues.Install();
             var state = new LuaState { Files = loader, IsDestroyed = o => o is EngineObject e && e.IsDestroyed };
             string? jit = state.CheckJit();
             if (jit != null) EngineLog.Warning(jit);

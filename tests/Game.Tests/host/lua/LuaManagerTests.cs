@@ -233,6 +233,19 @@ public sealed class LuaManagerTests : GameTest
     }
 
     [Fact]
+    public void EngineVectorsAndAssetIdsCross()
+    {
+        var lua = Host().LuaState!;
+        lua.SetGlobal("v", new Vector3(1, 2, 3));
+        Assert.Equal(6.0, lua.DoString<double>("return v.x + v.y + v.z"));
+        Assert.Equal(new Vector3(4, 5, 6), lua.DoString<Vector3>("return { x = 4, y = 5, z = 6 }"));
+        var id = new Vantor.AssetID("bundle", "asset");
+        lua.SetGlobal("id", id);
+        Assert.Equal("bundle: asset", lua.DoString<string>("return tostring(id)"));
+        Assert.Equal(id, lua.GetGlobal<Vantor.AssetID>("id"));
+    }
+
+    [Fact]
     public void SecondManagerReportsItselfAndMakesNoState()
     {
         var first = Host();
