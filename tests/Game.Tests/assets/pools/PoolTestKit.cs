@@ -73,10 +73,16 @@ public sealed class FakeAssets : IDisposable
 
 public abstract class PoolTest : GameTest
 {
-    protected readonly FakeAssets Assets = new();
+    protected readonly FakeAssets Assets;
     protected const float Dt = 0.25f; // exact in binary and below the engine's largest frame delta
 
-    protected PoolTest() => StartFirstScene();
+    // After the base constructor: its reset of the framework scheduler would drop the sweep timers
+    // that FakeAssets restarts.
+    protected PoolTest()
+    {
+        Assets = new FakeAssets();
+        StartFirstScene();
+    }
 
     public override void Dispose()
     {
