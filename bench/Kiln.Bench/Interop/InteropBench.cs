@@ -218,9 +218,11 @@ public static unsafe class InteropBench
     static void NLuaCases()
     {
         Console.Out.Flush();
-        var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(InteropBench).Assembly.Location);
+        // Through the dotnet host, not this program's apphost, which names LuaJIT as needed.
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(typeof(InteropBench).Assembly.Location);
         psi.ArgumentList.Add("interop");
         psi.Environment.Remove("LD_PRELOAD");
         psi.Environment[NLuaOnly] = "1";
