@@ -252,3 +252,33 @@ public class DiagnosticsSystemTests : DiagnosticsTestBase
         Assert.Contains(Backend.Texts, t => t.Text == "Sample Interval: ");
     }
 }
+
+public class DiagnosticsSceneTests : DiagnosticsTestBase
+{
+    [Fact]
+    public void ASceneCarriesTheBenchAndItsPanelSettings()
+    {
+        ContentTypes.RegisterAssembly(typeof(DiagnosticsSystem).Assembly);
+        var data = SceneData.Parse("""
+            { "name": "bench", "objects": [ { "id": 1, "name": "Diagnostics", "components": [
+              { "type": "Vantor.DiagnosticsSystem", "fields": {
+                "generic": { "dockAnchor": "TopLeft", "dockDeviceGPU": false, "dockDeviceMemory": false, "dockDeviceScreen": false },
+                "fpsProfiler": { "warningFPSValue": 25, "fpsCounter": { "sampleWindowLength": 5 } },
+                "hotspot": { "tipColor": [0, 1, 0, 1] } } },
+              { "type": "Game.MemoryProfilerHelper", "fields": { "lblRect": [600, 20, 400, 300] } } ] } ] }
+            """);
+        Scenes.Load(data);
+        Frame();
+        Frame();
+
+        var system = DiagnosticsSystem.Instance!;
+        Assert.Equal(DiagnosticsDockAnchor.TopLeft, system.generic.dockAnchor);
+        Assert.Equal(25, system.fpsProfiler.warningFPSValue);
+        Assert.Equal(5, system.fpsProfiler.fpsCounter.SampleWindowLength);
+        Assert.Equal(new Color(0, 1, 0, 1), system.hotspot.tipColor);
+        Assert.Equal(0.6f, system.memoryProfiler.warningMemoryPercent);
+        var cpu = Backend.Texts.Single(t => t.Text!.StartsWith("CPU: "));
+        Assert.InRange(cpu.Rect.x, 0, 10);
+        Assert.Contains(Backend.Texts, t => t.Text!.StartsWith("Lua:[") && t.Rect.x >= 600);
+    }
+}
