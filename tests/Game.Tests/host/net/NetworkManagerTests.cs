@@ -190,7 +190,12 @@ public class NetworkManagerTests : NetTest
         Inside = (tag, args) =>
         {
             if (tag != "recv") return;
-            if ((double)args[0]! == Commands.Fuzz && Mh.ReadInt() == count) { done = true; return; }
+            // The closing frame carries the count; a fuzzed frame may have the same command.
+            if ((double)args[0]! == Commands.Fuzz)
+            {
+                try { if (Mh.ReadInt() == count) { done = true; return; } }
+                catch (System.IO.EndOfStreamException) { }
+            }
             delivered++;
             // Read fields of random kinds until the body runs out, as a wrong script layout would.
             try

@@ -1,0 +1,244 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Runtime.InteropServices;
+using Game;
+using Kiln.GameServer;
+using KilnEngine;
+using KilnLua;
+
+namespace Kiln.Bench;
+
+/// <summary>
+/// Server messages: building and reading a body without a socket, one round trip to the local
+/// server next to the same bytes through a bare ClientWebSocket, and a million fuzzed server frames.
+/// </summary>
+public static unsafe class MessageBench
+{
+    static int received;
+    static int fuzzReads;
+
+    public static void Run()
+    {
+        EngineLog.Echo = null;
+        WriteRead1K();
+
+        using var server = GameServerHost.Start();
+        KilnEngine.WebSocket.DefaultCertificatePin = server.CertificatePin;
+        Engine.Reset();
+        var host = new GameObject("LuaManager").AddComponent<LuaManager>();
+        var lua = host.LuaState!;
+        lua.BeginModule(null);
+        lua.RegFunction("arrived", &Arrived);
+        lua.RegFunction("fuzzRead", &FuzzRead);
+        lua.EndModule();
+        lua.DoString("""
+            function onRecv(cmd, id) arrived() end
+            -- reads as a script with the wrong layout would; the failed read is caught in the script
+            function onFuzz(cmd, id) pcall(fuzzRead, cmd) end
+            """, "bench");
+        var mgr = new GameObject("NetworkManager").AddComponent<NetworkManager>();
+        mgr.setRecvHandler(lua.GetFunction("onRecv"));
+
+        RawRoundTrip(server, 20_000);
+        RoundTrip(mgr, server, 20_000);
+        RawRoundTrip(server, 20_000);
+        RoundTrip(mgr, server, 20_000);
+
+        mgr.setRecvHandler(lua.GetFunction("onFuzz"));
+        Fuzz(mgr, server, 1_000_000);
+
+        EngineObject.DestroyImmediate(mgr.GameObject);
+        EngineObject.DestroyImmediate(host.GameObject);
+        Engine.Reset();
+    }
+
+    // 100 fields, 1020 bytes: ten rounds of every numeric kind, a fixed-width name and a counted text.
+    static void WriteRead1K()
+    {
+        var mh = MsgHandler.getInstance();
+        var outgoing = new byte[FrameFormat.OutgoingHeadSize + MsgHandler.MAX_MSG_LENGTH];
+        var incoming = new byte[FrameFormat.IncomingHeadSize + MsgHandler.MAX_MSG_LENGTH];
+        var reader = new MsgReader();
+        double sink = 0;
+        int bodyBytes = 0;
+
+        Measure.Case("write-read-1k", 2_000_000, () =>
+        {
+            mh.SetSendMsgType(Commands.Echo);
+            mh.WriteBegin();
+            for (int i = 0; i < 10; i++)
+            {
+                mh.WriteChar((byte)i);
+                mh.WriteShort(-1234);
+                mh.WriteUShort(54321);
+                mh.WriteInt(-123456789);
+                mh.WriteUInt(3000000000);
+                mh.WriteLL(-1234567890123L);
+                mh.WriteFloat(1.25f);
+                mh.WriteDouble(-2.5);
+                mh.WriteStrN("player-name", 32);
+                mh.WriteStr("a line of chat text, 33 bytes ...");
+            }
+            // Frame it as the client does, then answer it as the server does (same body).
+            ReadOnlySpan<byte> body = mh.SendBody;
+            FrameFormat.WriteOutgoingHead(outgoing, mh.GetSendMsgType(), body.Length);
+            body.CopyTo(outgoing.AsSpan(FrameFormat.OutgoingHeadSize));
+            int size = Frames.WriteServerFrame(incoming, Commands.Echo, 0,
+                outgoing.AsSpan(FrameFormat.OutgoingHeadSize, body.Length));
+            bodyBytes = body.Length;
+
+            FrameFormat.TryReadIncomingHead(incoming.AsSpan(0, size), out int length, out ushort cmd, out _);
+            if (length != size - 4) throw new InvalidOperationException("bad frame");
+            reader.Reset(incoming, FrameFormat.IncomingHeadSize, size);
+            mh.SetRecvMsg(cmd, reader);
+            for (int i = 0; i < 10; i++)
+            {
+                sink += mh.ReadChar() + mh.ReadShort() + mh.ReadUShort() + mh.ReadInt() + mh.ReadUInt()
+                        + mh.ReadLL() + mh.ReadFloat() + mh.ReadDouble();
+                sink += mh.ReadStrN(32).Length;
+                int n = mh.ReadInt();
+                sink += mh.ReadStrN(n).Length;
+            }
+        });
+        if (bodyBytes != 1020 || double.IsNaN(sink)) throw new InvalidOperationException("unexpected body");
+    }
+
+    static readonly byte[] EchoFrame = Frames.ClientFrame(Commands.Echo, [1, 2, 3, 4]);
+
+    static void RawRoundTrip(GameServerHost server, int iterations)
+    {
+        using var ws = new ClientWebSocket();
+        string pin = server.CertificatePin;
+        ws.Options.RemoteCertificateValidationCallback = (_, cert, _, _) => CertificatePin.Matches(cert, pin);
+        ws.ConnectAsync(new Uri(server.Url), CancellationToken.None).GetAwaiter().GetResult();
+        var buffer = new byte[4096];
+        Measure.Case("raw-roundtrip", iterations, () =>
+        {
+            ws.SendAsync(EchoFrame, WebSocketMessageType.Binary, true, CancellationToken.None).GetAwaiter().GetResult();
+            ValueWebSocketReceiveResult r;
+            int count = 0;
+            do
+            {
+                r = ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None).AsTask().GetAwaiter().GetResult();
+                count += r.Count;
+            } while (!r.EndOfMessage);
+        });
+        ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).GetAwaiter().GetResult();
+    }
+
+    static void RoundTrip(NetworkManager mgr, GameServerHost server, int iterations)
+    {
+        uint id = mgr.connectAsyn("127.0.0.1", server.Port, 3000);
+        var mh = MsgHandler.getInstance();
+        // Open once the message handler can send on it.
+        mh.SetSendMsgType(Commands.Echo);
+        mh.WriteBegin();
+        mh.WriteInt(0x04030201);
+        var sw = Stopwatch.StartNew();
+        while (!mh.Send(id))
+        {
+            if (sw.Elapsed.TotalSeconds > 10) throw new TimeoutException("connect");
+            Engine.Step(0);
+        }
+        WaitFor(1);
+
+        Measure.Case("roundtrip", iterations, () =>
+        {
+            mh.Send(id);
+            WaitFor(1);
+        });
+        mgr.disconnect(id);
+        Engine.Step(0);
+    }
+
+    // Runs frames until that many more messages reached the script (the frame loop a game runs).
+    static void WaitFor(int messages)
+    {
+        int target = received + messages;
+        while (received < target) Engine.Step(0);
+    }
+
+    static void Fuzz(NetworkManager mgr, GameServerHost server, int count)
+    {
+        uint id = mgr.connectAsyn("127.0.0.1", server.Port, 3000);
+        var mh = MsgHandler.getInstance();
+        mh.SetSendMsgType(Commands.Echo);
+        mh.WriteBegin();
+        while (!mh.Send(id)) Engine.Step(0); // an empty echo, once the connection is open
+        while (fuzzReads == 0) Engine.Step(0);
+        fuzzReads = 0;
+        fuzzCount = count;
+        int errors = 0, exceptions = 0;
+        void Count(LogEntry e)
+        {
+            if (e.Level == LogLevel.Exception) exceptions++;
+            else if (e.Level == LogLevel.Error && e.Message.StartsWith("onMessageError!")) errors++;
+        }
+        EngineLog.MessageLogged += Count;
+        mh.SetSendMsgType(Commands.Fuzz);
+        mh.WriteBegin();
+        mh.WriteInt(1234);
+        mh.WriteInt(count);
+        mh.WriteInt(48);
+        fuzzDone = false;
+        mh.Send(id);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        while (!fuzzDone)
+        {
+            if (sw.Elapsed.TotalMinutes > 5) throw new TimeoutException("fuzz");
+            Engine.Step(0);
+        }
+        sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        EngineLog.MessageLogged -= Count;
+        int delivered = fuzzReads;
+        if (exceptions != 0 || delivered + errors != count)
+            throw new InvalidOperationException($"fuzz: {delivered} delivered, {errors} dropped, {exceptions} exceptions of {count}");
+        Measure.Report("fuzz-1m", sw.Elapsed.TotalNanoseconds / count, (double)bytes / count);
+        mgr.disconnect(id);
+        Engine.Step(0);
+    }
+
+    static bool fuzzDone;
+    static int fuzzCount;
+    static readonly Random fuzzRandom = new(11);
+
+    [UnmanagedCallersOnly]
+    static int Arrived(nint L, nint ctx)
+    {
+        received++;
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    static int FuzzRead(nint L, nint ctx)
+    {
+        var s = new LuaStack(L, ctx);
+        try
+        {
+            var mh = MsgHandler.getInstance();
+            // The closing frame carries the count; a fuzzed frame may have the same command.
+            if ((int)s.CheckNumber(1) == Commands.Fuzz)
+            {
+                try { if (mh.ReadInt() == fuzzCount) { fuzzDone = true; return 0; } }
+                catch (System.IO.EndOfStreamException) { }
+            }
+            fuzzReads++;
+            for (int i = 0; i < 64; i++)
+            {
+                switch (fuzzRandom.Next(6))
+                {
+                    case 0: mh.ReadChar(); break;
+                    case 1: mh.ReadShort(); break;
+                    case 2: mh.ReadInt(); break;
+                    case 3: mh.ReadLL(); break;
+                    case 4: mh.ReadDouble(); break;
+                    default: mh.ReadStrN(fuzzRandom.Next(0, 40)); break;
+                }
+            }
+            return 0;
+        }
+        catch (Exception e) { return s.Raise(e); }
+    }
+}
