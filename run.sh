@@ -11,6 +11,15 @@ if ! build_log=$(dotnet build src/Player/Player.csproj -c Release -v quiet -nolo
 fi
 exe=src/Player/bin/Release/net10.0/kiln
 
+# The demo content's bundles, built by the packer into .kiln/content (manifest, file list, bundles).
+if [ -d content/bundles ]; then
+  if ! pack_log=$(dotnet build tools/Kiln.Pack/Kiln.Pack.csproj -c Release -v quiet -nologo 2>&1); then
+    echo "$pack_log" >&2
+    exit 1
+  fi
+  tools/Kiln.Pack/bin/Release/net10.0/kiln-pack content .kiln/content >/dev/null
+fi
+
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
 
