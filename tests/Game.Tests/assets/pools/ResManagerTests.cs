@@ -47,3 +47,25 @@ public class ResManagerTests : PoolTest
         Assert.Equal((glow, null), got);
     }
 }
+
+public class UnreferenceAssetLoaderTests : PoolTest
+{
+    [Fact]
+    public void The_start_up_loader_reads_a_key_as_an_asset_path()
+    {
+        Assert.NotNull(Lumora.UnreferenceAssetFieldFuncs.SerializeStringToAssetFunc); // by the first scene load
+        Lumora.UnreferenceAssetFieldFuncs.SerializeStringToAssetFunc = null;
+        Scenes.Load(new SceneData { Name = "again" }); // not the first load of this run: nothing installed
+        Assert.Null(Lumora.UnreferenceAssetFieldFuncs.SerializeStringToAssetFunc);
+        UnreferenceAssetLoader.InstallOnStart();
+        var loader = Lumora.UnreferenceAssetFieldFuncs.SerializeStringToAssetFunc!;
+        EngineObject? got = null;
+        loader("Material/Glow.mat", o => got = o);
+        var load = Assert.Single(Assets.Loads);
+        Assert.Equal(new AssetID("material/glow.mat", "Glow"), load.Id);
+        var glow = new Material("UI/Standard");
+        load.Finish(glow);
+        Assert.Same(glow, got);
+        Lumora.UnreferenceAssetFieldFuncs.SerializeStringToAssetFunc = null;
+    }
+}
