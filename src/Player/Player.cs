@@ -13,6 +13,7 @@ public static class Player
         if (options.DataDir != null) Application.UserDataFolder = options.DataDir;
         Application.DataPath = ContentFolder;
         Application.StreamingAssetsPath = Path.Combine(ContentFolder, "StreamingAssets");
+        ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
         ContentTypes.RegisterAssembly(typeof(Game.GameStart).Assembly);
 
         string scene = options.Scene ?? Path.Combine(ContentFolder, "scenes", "start.scene.json");
