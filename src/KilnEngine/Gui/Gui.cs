@@ -9,10 +9,10 @@ namespace KilnEngine;
 /// </summary>
 public static class Gui
 {
-    sealed class Drawer(Behaviour owner, Action onGui, int idBase)
+    sealed class Drawer(Behaviour owner, Action draw, int idBase)
     {
         public readonly Behaviour Owner = owner;
-        public readonly Action OnGui = onGui;
+        public readonly Action Draw = draw;
         public readonly int IdBase = idBase;
         public LayoutCache? Cache;
     }
@@ -88,12 +88,12 @@ public static class Gui
         return false;
     }
 
-    /// <summary>Calls <paramref name="onGui"/> in every GUI pass while <paramref name="owner"/> is active and enabled, until removed or the owner is destroyed.</summary>
-    public static void AddDrawer(Behaviour owner, Action onGui)
+    /// <summary>Calls <paramref name="draw"/> in every GUI pass while <paramref name="owner"/> is active and enabled, until removed or the owner is destroyed.</summary>
+    public static void AddDrawer(Behaviour owner, Action draw)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        ArgumentNullException.ThrowIfNull(onGui);
-        drawers.Add(new Drawer(owner, onGui, nextIdBase));
+        ArgumentNullException.ThrowIfNull(draw);
+        drawers.Add(new Drawer(owner, draw, nextIdBase));
         nextIdBase += IdsPerDrawer;
         if (nextIdBase >= int.MaxValue - IdsPerDrawer) nextIdBase = IdsPerDrawer;
         // Engine.Reset clears the phase events, so join them again; -= first keeps one subscription.
@@ -103,8 +103,8 @@ public static class Gui
         Engine.GuiPhase += OnGuiPhase;
     }
 
-    public static void RemoveDrawer(Behaviour owner, Action onGui) =>
-        drawers.RemoveAll(d => d.Owner == owner && d.OnGui == onGui);
+    public static void RemoveDrawer(Behaviour owner, Action draw) =>
+        drawers.RemoveAll(d => d.Owner == owner && d.Draw == draw);
 
     /// <summary>Forgets every drawer and all control state (tests use it with <see cref="Engine.Reset"/>).</summary>
     public static void Reset()
@@ -193,7 +193,7 @@ public static class Gui
             if (e.Type == GuiEventType.Layout || d.Cache == null) d.Cache = new LayoutCache();
             else d.Cache.Rewind();
             cache = d.Cache;
-            try { d.OnGui(); }
+            try { d.Draw(); }
             catch (Exception ex) { EngineLog.Exception(ex, d.Owner); }
             finally
             {

@@ -37,7 +37,7 @@ namespace Vantor
             DontDestroyOnLoad(GameObject);
             fpsProfiler.StartSampling();
             log.Attach();
-            Gui.AddDrawer(this, OnGui);
+            Gui.AddDrawer(this, DrawGui);
         }
 
         protected override void OnStart()
@@ -62,7 +62,7 @@ namespace Vantor
             if (generic.ErrorTips && log.HasNewError) log.HasNewError = false;
         }
 
-        void OnGui()
+        void DrawGui()
         {
             if (generic.ErrorTips && log.HasNewError) hotspot.DrawErrorTip();
             else if (generic.HotspotTips) hotspot.DrawHotspotTip();
@@ -91,7 +91,7 @@ namespace Vantor
             // Leave the engine's events, so a destroyed bench neither samples nor collects logs.
             fpsProfiler.StopSampling();
             log.Detach();
-            Gui.RemoveDrawer(this, OnGui);
+            Gui.RemoveDrawer(this, DrawGui);
         }
     }
 }

@@ -48,7 +48,7 @@ namespace Game
             graphicsAllocatedReader = Profiler.GetAllocatedMemoryForGraphicsDriver;
         }
 
-        protected override void OnWake() => Gui.AddDrawer(this, OnGui);
+        protected override void OnWake() => Gui.AddDrawer(this, DrawGui);
 
         protected override void OnStart()
         {
@@ -63,7 +63,7 @@ namespace Game
             DontDestroyOnLoad(GameObject);
         }
 
-        protected override void OnDestroy() => Gui.RemoveDrawer(this, OnGui);
+        protected override void OnDestroy() => Gui.RemoveDrawer(this, DrawGui);
 
         protected override void OnUpdate()
         {
@@ -123,7 +123,7 @@ namespace Game
             text.AppendFormat(CultureInfo.InvariantCulture, "{0}:[{1}M|{2}M]\n", title,
                 (last / unit).ToString("F1", CultureInfo.InvariantCulture), (max / unit).ToString("F1", CultureInfo.InvariantCulture));
 
-        void OnGui()
+        void DrawGui()
         {
             var skinLabel = Gui.Skin.Label;
             if (labelStyle == null || !ReferenceEquals(labelSource, skinLabel))
