@@ -67,3 +67,29 @@ public class PlayerRunTests
         finally { Raylib.UnloadImage(image); }
     }
 }
+
+public class PlayerScriptTests
+{
+    [Fact]
+    public void An_entry_script_from_a_folder_runs_with_its_beats()
+    {
+        string dir = Directory.CreateTempSubdirectory("kiln-scripts-").FullName;
+        File.WriteAllText(Path.Combine(dir, "main.lua"), """
+            local n = 0
+            UpdateBeat = { Call = function(self, dt, unscaled) n = n + 1; if n == 3 then print("three update beats") end end }
+            LateUpdateBeat = { Call = function(self) end }
+            FixedUpdateBeat = { Call = function(self, dt) end }
+            print("entry ran")
+            """);
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kiln.dll"), "--headless", "--frames", "5", "--script-dir", dir, "--entry", "main", "--data-dir", dir })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string stdout = p.StandardOutput.ReadToEnd();
+        string stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.True(p.ExitCode == 0, stderr);
+        Assert.Contains("entry ran", stdout);
+        Assert.Contains("three update beats", stdout);
+    }
+}
