@@ -5,8 +5,10 @@ public static partial class BenchGroups
 {
     public static readonly Dictionary<string, Action> All = new()
     {
+        ["bundle"] = BundleBench.Run,
         ["frame"] = FrameBench.Run,
         ["interop"] = InteropBench.Run,
         ["message"] = MessageBench.Run,
+        ["pool"] = PoolBench.Run,
     };
 }

@@ -22,15 +22,12 @@ public static class AssetDecoders
 
     internal static EngineObject Decode(AssetBundle bundle, BundleFormat.Entry e, ReadOnlySpan<byte> p)
     {
+        // Data assets are the many small loads: they name their place only when they fail.
+        if (e.Kind == AssetKind.Data) return DataAssetReader.Read(ContentTypes.Resolve(e.TypeName), p, bundle.Name, e.Name);
         string where = $"bundle '{bundle.Name}', asset '{e.Name}': ";
         switch (e.Kind)
         {
             case AssetKind.Text: return new TextAsset(p.ToArray());
-            case AssetKind.Data:
-            {
-                var type = ContentTypes.Resolve(e.TypeName);
-                return DataAssetReader.Read(type, p, where);
-            }
             case AssetKind.Template:
             {
                 var data = SceneData.Parse(Utf8(p), e.Name);

@@ -42,8 +42,9 @@ internal static class DataAssetReader
 
     static readonly ConcurrentDictionary<Type, Plan> plans = new();
 
-    public static DataAsset Read(Type type, ReadOnlySpan<byte> json, string where)
+    public static DataAsset Read(Type type, ReadOnlySpan<byte> json, string bundleName, string assetName)
     {
+        var where = new Where(bundleName, assetName);
         var plan = plans.GetOrAdd(type, MakePlan);
         var target = (DataAsset)plan.Create();
         JsonObject? rest = null;
@@ -63,13 +64,13 @@ internal static class DataAssetReader
             }
         }
         if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) throw new SceneDataException($"{where}the stored fields are not one JSON object");
-        if (rest != null) ContentSerializer.Populate(target, rest, new ResolveContext { Where = where });
+        if (rest != null) ContentSerializer.Populate(target, rest, new ResolveContext { Where = where.ToString() });
         else if (target is ISerializationHooks h) h.OnAfterDeserialize();
         return target;
     }
 
     /// <summary>Reads the value at the reader into the field; false hands it to the general path.</summary>
-    static bool TryFast(ref Utf8JsonReader reader, FieldPlan f, object target, string where)
+    static bool TryFast(ref Utf8JsonReader reader, FieldPlan f, object target, Where where)
     {
         var token = reader.TokenType;
         if (token == JsonTokenType.Null)
@@ -134,6 +135,12 @@ internal static class DataAssetReader
         return false;
     }
 
+    /// <summary>The place named in error texts, formed only when there is an error.</summary>
+    readonly record struct Where(string Bundle, string Asset)
+    {
+        public override string ToString() => $"bundle '{Bundle}', asset '{Asset}': ";
+    }
+
     static bool TryInteger(ref Utf8JsonReader reader, out long value)
     {
         if (reader.TryGetInt64(out value)) return true;
@@ -145,7 +152,7 @@ internal static class DataAssetReader
         return false;
     }
 
-    static SceneDataException Bad(ref Utf8JsonReader reader, FieldPlan f, string where)
+    static SceneDataException Bad(ref Utf8JsonReader reader, FieldPlan f, Where where)
     {
         string text = reader.TokenType switch
         {
