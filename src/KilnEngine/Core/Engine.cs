@@ -76,6 +76,7 @@ public static class Engine
         RenderTexture.Active = null;
         TriggerContacts.Reset();
         AssetLayer.Reset();
+        Gui.Reset();
         InputPhase = null;
         RenderPhase = null;
         GuiPhase = null;
