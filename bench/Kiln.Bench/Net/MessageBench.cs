@@ -59,7 +59,8 @@ public static unsafe class MessageBench
         var outgoing = new byte[FrameFormat.OutgoingHeadSize + MsgHandler.MAX_MSG_LENGTH];
         var incoming = new byte[FrameFormat.IncomingHeadSize + MsgHandler.MAX_MSG_LENGTH];
         var reader = new MsgReader();
-        double sink = 0;
+        var numbers = new double[80];
+        var texts = new string[20];
         int bodyBytes = 0;
 
         Measure.Case("write-read-1k", 2_000_000, () =>
@@ -91,16 +92,24 @@ public static unsafe class MessageBench
             if (length != size - 4) throw new InvalidOperationException("bad frame");
             reader.Reset(incoming, FrameFormat.IncomingHeadSize, size);
             mh.SetRecvMsg(cmd, reader);
+            // Each value is kept (not summed: a chain of additions would be timed instead of the reads).
+            int k = 0;
             for (int i = 0; i < 10; i++)
             {
-                sink += mh.ReadChar() + mh.ReadShort() + mh.ReadUShort() + mh.ReadInt() + mh.ReadUInt()
-                        + mh.ReadLL() + mh.ReadFloat() + mh.ReadDouble();
-                sink += mh.ReadStrN(32).Length;
-                int n = mh.ReadInt();
-                sink += mh.ReadStrN(n).Length;
+                numbers[k++] = mh.ReadChar();
+                numbers[k++] = mh.ReadShort();
+                numbers[k++] = mh.ReadUShort();
+                numbers[k++] = mh.ReadInt();
+                numbers[k++] = mh.ReadUInt();
+                numbers[k++] = mh.ReadLL();
+                numbers[k++] = mh.ReadFloat();
+                numbers[k++] = mh.ReadDouble();
+                texts[2 * i] = mh.ReadStrN(32);
+                texts[2 * i + 1] = mh.ReadStrN(mh.ReadInt());
             }
         });
-        if (bodyBytes != 1020 || double.IsNaN(sink)) throw new InvalidOperationException("unexpected body");
+        if (bodyBytes != 1020 || numbers[5] != -1234567890123.0 || texts[19] != "a line of chat text, 33 bytes ...")
+            throw new InvalidOperationException("unexpected body");
     }
 
     static readonly byte[] EchoFrame = Frames.ClientFrame(Commands.Echo, [1, 2, 3, 4]);

@@ -98,25 +98,11 @@ namespace Game
             return s;
         }
 
-        // Only the length and the first and last eight bytes: two independent multiplies. Texts
-        // that differ only in the middle share a slot and just take turns in it (the bytes are
-        // always compared), which is cheaper than hashing every byte of every field.
-        static uint Hash(ReadOnlySpan<byte> s)
-        {
-            ulong head, tail;
-            if (s.Length >= 8)
-            {
-                head = MemoryMarshal.Read<ulong>(s);
-                tail = MemoryMarshal.Read<ulong>(s.Slice(s.Length - 8));
-            }
-            else
-            {
-                head = 0;
-                foreach (byte c in s) head = (head << 8) | c;
-                tail = 0;
-            }
-            ulong h = (head * 0x9E3779B97F4A7C15UL) ^ (tail * 0xC2B2AE3D27D4EB4FUL) ^ (ulong)s.Length;
-            return (uint)(h ^ (h >> 32));
-        }
+        // The length and three sample bytes: a few instructions, inlined. Texts that differ only
+        // elsewhere share a slot and take turns in it (the bytes are always compared), which costs
+        // less than hashing every byte of every field.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static uint Hash(ReadOnlySpan<byte> s) =>
+            (uint)(s.Length * 97 + s[0] * 131 + s[s.Length >> 1] * 31 + s[s.Length - 1]);
     }
 }
