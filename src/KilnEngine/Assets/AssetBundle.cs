@@ -93,6 +93,7 @@ public sealed class AssetBundle : EngineObject
         // Scenes.Reset forgets sources; adding again is harmless.
         Scenes.AddSource(sceneSource);
         ContentSerializer.Assets ??= ResolveLoaded;
+        ContentSerializer.AssetKeyOf ??= KeyOfLoaded;
         return true;
     }
 
@@ -300,7 +301,7 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>The bundle and asset name of an object loaded from a bundle that is still loaded, or null.</summary>
-    public static (string bundle, string asset)? KeyOf(EngineObject obj)
+    public static (string bundle, string asset)? KeyOfLoaded(EngineObject obj)
     {
         foreach (var b in loaded)
             for (int i = 0; i < b.cache.Length; i++)
@@ -312,6 +313,7 @@ public sealed class AssetBundle : EngineObject
     {
         loaded.Clear();
         if (ContentSerializer.Assets == ResolveLoaded) ContentSerializer.Assets = null;
+        if (ContentSerializer.AssetKeyOf == KeyOfLoaded) ContentSerializer.AssetKeyOf = null;
     }
 
     sealed class LoadedScenes : ISceneSource

@@ -95,6 +95,10 @@ public class BundleTests : EngineTest
         Assert.Same(b.LoadAsset<Texture2D>("coin"), s.Icon);
         Assert.Equal(1, s.Hooked);
         Assert.Same(s, b.LoadAsset<DataAsset>("stats.asset"));
+        var copy = EngineObject.Instantiate(s);
+        Assert.NotSame(s, copy);
+        Assert.Same(s.Icon, copy.Icon); // written as a bundle reference and resolved again
+        Assert.Equal(s.Names, copy.Names);
     }
 
     [Theory]
