@@ -401,6 +401,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void ReleasePending()
     {
         if (!IsAlive) return;
+        ReleaseDelayed();
         while (pendingRelease.TryDequeue(out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
     }
 
