@@ -69,6 +69,19 @@ public class LayoutTests : UITestBase
     }
 
     [Fact]
+    public void A_clone_keeps_the_rectangle_and_a_position_moved_by_code()
+    {
+        var rt = Box("e", CanvasObject, 0, 0, 30, 20).GetComponent<RectTransform>()!;
+        rt.AnchorMin = Vector2.Zero;
+        Canvas.ForceUpdateCanvases();
+        rt.Transform.Position = new Vector3(100, 150, 0);
+        var copy = EngineObject.Instantiate(rt.GameObject, CanvasObject.Transform).GetComponent<RectTransform>()!;
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal((rt.AnchorMin, rt.SizeDelta, rt.AnchoredPosition), (copy.AnchorMin, copy.SizeDelta, copy.AnchoredPosition));
+        Assert.Equal(rt.Transform.Position, copy.Transform.Position);
+    }
+
+    [Fact]
     public void A_screen_point_maps_into_a_rectangle_seen_by_a_camera()
     {
         var camGo = new GameObject("cam");
