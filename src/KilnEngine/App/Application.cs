@@ -9,6 +9,15 @@ public enum ThreadPriority { Low = 0, BelowNormal = 1, Normal = 2, High = 4 }
 /// <summary>Application services: frame rate, background running, quitting and the data folders.</summary>
 public static class Application
 {
+    /// <summary>Answer of an advertising-identifier request.</summary>
+    public delegate void AdvertisingIdentifierCallback(string advertisingId, bool trackingEnabled, string errorMsg);
+    /// <summary>Notice that the device runs low on memory.</summary>
+    public delegate void LowMemoryCallback();
+    /// <summary>Receives each console message with its stack trace and kind.</summary>
+    public delegate void LogCallback(string condition, string stackTrace, LogType type);
+    /// <summary>Notice that the application's memory usage level changed.</summary>
+    public delegate void MemoryUsageChangedCallback(in ApplicationMemoryUsageChange usage);
+
     static string userDataFolder = DefaultUserDataFolder();
 
     /// <summary>Frames per second the window runner aims for; -1 for as fast as possible.</summary>

@@ -103,6 +103,9 @@ public sealed class SphereCollider : Collider
 /// <summary>Ray casts against the colliders of active objects.</summary>
 public static class Physics
 {
+    /// <summary>Receives the contact pairs of a simulation step.</summary>
+    public delegate void ContactEventDelegate(PhysicsScene scene, KilnEngine.Collections.NativeArray<ContactPairHeader>.ReadOnly pairHeaders);
+
     /// <summary>Every layer except layer 2, which rays skip by default.</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
 

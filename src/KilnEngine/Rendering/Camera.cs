@@ -6,6 +6,9 @@ namespace KilnEngine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>A callback about one camera (scripts may supply one).</summary>
+    public delegate void CameraCallback(Camera cam);
+
     public float FieldOfView { get; set; } = 60f;
     public float NearClipPlane { get; set; } = 0.3f;
     public float FarClipPlane { get; set; } = 1000f;

@@ -19,6 +19,9 @@ public enum RenderMode
 [ContentType("KilnEngine.Canvas")]
 public sealed class Canvas : UIBehaviour
 {
+    /// <summary>Notice raised before canvases are rendered.</summary>
+    public delegate void WillRenderCanvases();
+
     [Stored] RenderMode renderMode;
     [Stored] Camera? worldCamera;
     [Stored] float planeDistance = 100f;

@@ -9,6 +9,9 @@ namespace KilnEngine;
 [ContentType("KilnEngine.RectTransform")]
 public sealed class RectTransform : Component, ISerializationHooks
 {
+    /// <summary>Asks a driver to apply its driven properties to the rectangle again.</summary>
+    public delegate void ReapplyDrivenProperties(RectTransform driven);
+
     [Stored] Vector2 anchorMin = new(0.5f, 0.5f);
     [Stored] Vector2 anchorMax = new(0.5f, 0.5f);
     [Stored] Vector2 anchoredPosition;
