@@ -37,10 +37,13 @@ public sealed class RaylibDisplay : IDisplay
         var wheel = Raylib.GetMouseWheelMoveV();
         // Input reports pointer positions from the bottom left, as screen maths expects.
         Input.FeedMouse(new Vector2(p.X, Screen.Height - p.Y),
-            Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right),
-            Raylib.IsMouseButtonDown(MouseButton.Middle), new Vector2(wheel.X, wheel.Y));
+            Held(MouseButton.Left), Held(MouseButton.Right), Held(MouseButton.Middle), new Vector2(wheel.X, wheel.Y));
         foreach (var (rl, key) in KeyMap) Input.FeedKey(key, Raylib.IsKeyDown(rl));
     }
+
+    // A press and release between two polls would vanish if only the held state were read:
+    // a button pressed since the last poll counts as held for this frame.
+    static bool Held(MouseButton b) => Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b);
 
     public void BeginFrame()
     {

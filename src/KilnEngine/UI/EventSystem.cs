@@ -108,6 +108,8 @@ public sealed class EventSystem : UIBehaviour
 
     void ProcessPointer(PointerEventData data, bool pressed, bool released)
     {
+        // The immediate-mode GUI sees pointer input first; a press it took is not the game's.
+        if (pressed && Gui.PointerCaptured) pressed = false;
         var over = data.PointerCurrentRaycast.GameObject;
         if (pressed) Press(data, over);
         if (released) Release(data, over);
