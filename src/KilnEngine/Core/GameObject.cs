@@ -64,6 +64,8 @@ public sealed class GameObject : EngineObject
         else Scene?.RemoveRoot(this);
         var parentScene = Transform.Parent?.GameObject.Scene;
         if (Transform.Parent != null && parentScene != Scene) World.MoveToScene(this, parentScene);
+        // An object inactive by itself stays inactive with its subtree under any parent: nothing to refresh.
+        if (!activeSelf && !activeInHierarchy) return;
         World.RefreshActive(this);
     }
 

@@ -96,9 +96,15 @@ public class Transform : Component
         if (newParent == parent) return;
         if (newParent != null && newParent.IsChildOf(this))
             throw new InvalidOperationException("A transform cannot be parented under its own child.");
-        Vector3 pos = Position;
-        Quaternion rot = Rotation;
-        Vector3 scale = LossyScale;
+        // The world pose is read only when it is kept: it costs a walk up both hierarchies.
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (worldPositionStays)
+        {
+            pos = Position;
+            rot = Rotation;
+            scale = LossyScale;
+        }
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);

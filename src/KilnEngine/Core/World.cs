@@ -53,15 +53,33 @@ internal static class World
     {
         bool now = go.ComputeActiveInHierarchy();
         go.activeInHierarchy = now;
-        // Copies: callbacks may add components or children while we walk.
-        foreach (var c in go.Components.ToArray())
-            if (c is Behaviour b && !b.IsDestroyed)
-            {
-                if (now) Activate(b);
-                else Deactivate(b, stopRoutines: true);
-            }
-        foreach (var child in go.Transform.children.ToArray())
-            if (!child.IsDestroyed) Propagate(child.GameObject);
+        // Copies: callbacks may add components or children while we walk. The copies are rented, so
+        // activating pooled objects allocates nothing.
+        var components = go.Components;
+        int nc = components.Count;
+        var cs = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+        for (int i = 0; i < nc; i++) cs[i] = components[i];
+        try
+        {
+            for (int i = 0; i < nc; i++)
+                if (cs[i] is Behaviour b && !b.IsDestroyed)
+                {
+                    if (now) Activate(b);
+                    else Deactivate(b, stopRoutines: true);
+                }
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(cs, clearArray: true); }
+        var children = go.Transform.children;
+        int nt = children.Count;
+        if (nt == 0) return;
+        var ts = System.Buffers.ArrayPool<Transform>.Shared.Rent(nt);
+        children.CopyTo(ts);
+        try
+        {
+            for (int i = 0; i < nt; i++)
+                if (!ts[i].IsDestroyed) Propagate(ts[i].GameObject);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(ts, clearArray: true); }
     }
 
     internal static void RefreshEnabled(Behaviour b)

@@ -35,18 +35,27 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         }
     }
 
-    public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b)
+    // Written out: transforms multiply matrices on every world-space read, and the indexed loop was
+    // several times slower. Each sum runs over k = 0..3 from 0, as the loop did, so results match it.
+    public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b) => new()
     {
-        Matrix4x4 r = default;
-        for (int row = 0; row < 4; row++)
-            for (int col = 0; col < 4; col++)
-            {
-                float s = 0;
-                for (int k = 0; k < 4; k++) s += a[row, k] * b[k, col];
-                r[row, col] = s;
-            }
-        return r;
-    }
+        m00 = 0f + a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20 + a.m03 * b.m30,
+        m01 = 0f + a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21 + a.m03 * b.m31,
+        m02 = 0f + a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22 + a.m03 * b.m32,
+        m03 = 0f + a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03 * b.m33,
+        m10 = 0f + a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20 + a.m13 * b.m30,
+        m11 = 0f + a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21 + a.m13 * b.m31,
+        m12 = 0f + a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22 + a.m13 * b.m32,
+        m13 = 0f + a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13 * b.m33,
+        m20 = 0f + a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20 + a.m23 * b.m30,
+        m21 = 0f + a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21 + a.m23 * b.m31,
+        m22 = 0f + a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22 + a.m23 * b.m32,
+        m23 = 0f + a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23 * b.m33,
+        m30 = 0f + a.m30 * b.m00 + a.m31 * b.m10 + a.m32 * b.m20 + a.m33 * b.m30,
+        m31 = 0f + a.m30 * b.m01 + a.m31 * b.m11 + a.m32 * b.m21 + a.m33 * b.m31,
+        m32 = 0f + a.m30 * b.m02 + a.m31 * b.m12 + a.m32 * b.m22 + a.m33 * b.m32,
+        m33 = 0f + a.m30 * b.m03 + a.m31 * b.m13 + a.m32 * b.m23 + a.m33 * b.m33,
+    };
 
     public static Vector4 operator *(Matrix4x4 m, Vector4 v) => new(
         m.m00 * v.x + m.m01 * v.y + m.m02 * v.z + m.m03 * v.w,
@@ -79,7 +88,18 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         return new Matrix4x4 { m00 = r.x, m10 = r.y, m20 = r.z, m01 = u.x, m11 = u.y, m21 = u.z, m02 = f.x, m12 = f.y, m22 = f.z, m33 = 1 };
     }
 
-    public static Matrix4x4 TRS(Vector3 t, Quaternion q, Vector3 s) => Translate(t) * Rotate(q) * Scale(s);
+    // Built directly: the same values as Translate(t) * Rotate(q) * Scale(s), without two products.
+    public static Matrix4x4 TRS(Vector3 t, Quaternion q, Vector3 s)
+    {
+        Vector3 r = q * Vector3.Right, u = q * Vector3.Up, f = q * Vector3.Forward;
+        return new Matrix4x4
+        {
+            m00 = r.x * s.x, m10 = r.y * s.x, m20 = r.z * s.x,
+            m01 = u.x * s.y, m11 = u.y * s.y, m21 = u.z * s.y,
+            m02 = f.x * s.z, m12 = f.y * s.z, m22 = f.z * s.z,
+            m03 = t.x, m13 = t.y, m23 = t.z, m33 = 1,
+        };
+    }
 
     public static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far)
     {
