@@ -97,10 +97,13 @@ public sealed class AssetBundle : EngineObject
         return true;
     }
 
-    public static AssetBundle? LoadFromFile(string path)
+    public static AssetBundle? LoadFromFile(string path) => LoadFromFile(path, 0, 0);
+
+    /// <summary>Opens the bundle stored in the file after <paramref name="offset"/> leading bytes; a non-zero <paramref name="crc"/> must match the CRC-32C of the bundle bytes.</summary>
+    public static AssetBundle? LoadFromFile(string path, uint crc, ulong offset)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = ReadFrom(path, offset, crc); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return LogFailure(path, e.Message);
@@ -117,14 +120,17 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Reads the file on a worker and opens the bundle on the main thread.</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => LoadFromFileAsync(path, 0, 0);
+
+    /// <summary>As <see cref="LoadFromFile(string, uint, ulong)"/>, read on a worker and opened on the main thread.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc, ulong offset)
     {
         var op = new AssetBundleCreateRequest();
         Task.Run(() =>
         {
             byte[]? bytes = null;
             string? error = null;
-            try { bytes = File.ReadAllBytes(path); }
+            try { bytes = ReadFrom(path, offset, crc); }
             catch (Exception e) { error = e.Message; }
             MainThread.Post(() =>
             {
@@ -133,6 +139,22 @@ public sealed class AssetBundle : EngineObject
             });
         });
         return op;
+    }
+
+    static byte[] ReadFrom(string path, ulong offset, uint crc)
+    {
+        byte[] bytes;
+        if (offset == 0) bytes = File.ReadAllBytes(path);
+        else
+        {
+            using var f = File.OpenRead(path);
+            if (offset > (ulong)f.Length) throw new IOException($"the offset {offset} lies past the end of the file");
+            f.Position = (long)offset;
+            bytes = new byte[f.Length - f.Position];
+            f.ReadExactly(bytes);
+        }
+        if (crc != 0 && BundleFormat.Crc32C(bytes) != crc) throw new IOException("the bundle's CRC does not match");
+        return bytes;
     }
 
     internal static AssetBundle? LogFailure(string from, string error)

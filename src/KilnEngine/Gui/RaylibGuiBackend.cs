@@ -12,13 +12,7 @@ namespace KilnEngine;
 /// </summary>
 public sealed partial class RaylibGuiBackend : IGuiBackend, IDisposable
 {
-    sealed class Uploaded(RlTexture texture, int version)
-    {
-        public RlTexture Texture = texture;
-        public int Version = version;
-    }
-
-    readonly Dictionary<Texture2D, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
+    readonly RaylibTextureCache textures = new();
     readonly List<Rect> scissors = new();
     readonly System.Text.StringBuilder typed = new();
     bool transformPushed;
@@ -42,7 +36,7 @@ public sealed partial class RaylibGuiBackend : IGuiBackend, IDisposable
         if (scissors.Count > 0) Raylib.EndScissorMode();
         scissors.Clear();
         Rlgl.DrawRenderBatchActive();
-        FreeDestroyed();
+        textures.FreeDestroyed();
     }
 
     public void SetTransform(Vector2 scale, Vector2 translation)
@@ -117,53 +111,12 @@ public sealed partial class RaylibGuiBackend : IGuiBackend, IDisposable
         return typed.ToString();
     }
 
-    RlTexture Upload(Texture2D texture)
-    {
-        if (textures.TryGetValue(texture, out var up) && up.Version == texture.Version) return up.Texture;
-        // Engine textures keep row 0 at the bottom; the GPU copy is stored top row first.
-        var src = texture.RawPixels;
-        int w = texture.Width, h = texture.Height;
-        var bytes = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                var p = src[(h - 1 - y) * w + x];
-                int i = (y * w + x) * 4;
-                bytes[i] = p.r; bytes[i + 1] = p.g; bytes[i + 2] = p.b; bytes[i + 3] = p.a;
-            }
-        if (up == null)
-        {
-            RlTexture tex;
-            unsafe
-            {
-                fixed (byte* data = bytes)
-                    tex = new RlTexture { Id = Rlgl.LoadTexture(data, w, h, PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            }
-            up = new Uploaded(tex, texture.Version);
-            textures[texture] = up;
-        }
-        else
-        {
-            Raylib.UpdateTexture(up.Texture, bytes);
-            up.Version = texture.Version;
-        }
-        Raylib.SetTextureFilter(up.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(up.Texture, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
-        return up.Texture;
-    }
-
-    void FreeDestroyed()
-    {
-        List<Texture2D>? gone = null;
-        foreach (var t in textures.Keys) if (t.IsDestroyed) (gone ??= new()).Add(t);
-        if (gone == null) return;
-        foreach (var t in gone) { Raylib.UnloadTexture(textures[t].Texture); textures.Remove(t); }
-    }
+    RlTexture Upload(Texture2D texture) => textures.Get(texture);
 
     public void Dispose()
     {
-        if (Raylib.IsWindowReady()) foreach (var up in textures.Values) Raylib.UnloadTexture(up.Texture);
-        textures.Clear();
+        if (Raylib.IsWindowReady()) textures.UnloadAll();
+        else textures.Forget();
     }
 
     // ---- device figures ----

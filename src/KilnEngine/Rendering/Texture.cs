@@ -19,8 +19,8 @@ public abstract class Texture : EngineObject
         Height = height;
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; private protected set; }
+    public int Height { get; private protected set; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
 }
@@ -31,7 +31,7 @@ public abstract class Texture : EngineObject
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    readonly Color32[] pixels;
+    Color32[] pixels;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false) : base(width, height)
     {
@@ -68,6 +68,23 @@ public sealed class Texture2D : Texture
     public ReadOnlySpan<Color32> RawPixels => pixels;
 
     public void Apply() => Version++;
+
+    /// <summary>
+    /// Replaces size and pixels with those of a PNG image and applies them; false (texture
+    /// unchanged) when the bytes are not an image this engine can read.
+    /// </summary>
+    public bool LoadImage(byte[] data)
+    {
+        byte[] rgba;
+        int w, h;
+        try { rgba = PngDecoder.DecodeRgba(data ?? Array.Empty<byte>(), out w, out h); }
+        catch (FormatException) { return false; }
+        Width = w;
+        Height = h;
+        pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(rgba).ToArray();
+        Apply();
+        return true;
+    }
 
     /// <summary>Copies a rectangle of the active render target into this texture at (destX, destY).</summary>
     public void ReadPixels(Rect source, int destX, int destY)

@@ -6,6 +6,9 @@ namespace KilnEngine;
 public interface IUIDrawBackend
 {
     void FillQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Color color);
+
+    /// <summary>A quad showing the whole texture, tinted; backends that cannot draw textures fill it.</summary>
+    void DrawTexturedQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Texture texture, Color color) => FillQuad(worldCorners, camera, color);
 }
 
 /// <summary>A backend that records what it was asked to draw in the last pass, for tests and headless runs.</summary>
@@ -13,7 +16,12 @@ public sealed class HeadlessUIDrawBackend : IUIDrawBackend
 {
     public readonly List<(Vector3[] corners, Color color)> Quads = new();
 
+    public readonly List<(Vector3[] corners, Texture texture, Color color)> TexturedQuads = new();
+
     public void FillQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Color color) => Quads.Add((worldCorners.ToArray(), color));
+
+    public void DrawTexturedQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Texture texture, Color color) =>
+        TexturedQuads.Add((worldCorners.ToArray(), texture, color));
 }
 
 /// <summary>Draws screen-space UI into the Raylib window; world-space canvases are left to the 3D renderer.</summary>
@@ -30,6 +38,31 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
         Raylib.DrawTriangle(P(c[0]), P(c[3]), P(c[2]), col);
         Raylib.DrawTriangle(P(c[0]), P(c[2]), P(c[1]), col);
     }
+
+    readonly RaylibTextureCache textures = new();
+
+    public void DrawTexturedQuad(ReadOnlySpan<Vector3> c, Camera? camera, Texture texture, Color color)
+    {
+        if (camera != null) return;
+        if (texture is not Texture2D t2) { FillQuad(c, camera, color); return; }
+        var tex = textures.Get(t2);
+        float h = Screen.Height;
+        var col = RaylibDisplay.ToRl(color);
+        // The GPU copy holds the top row first, so v = 0 is the top edge. Corners: bottom left,
+        // top left, top right, bottom right; Raylib takes quads counter-clockwise from the top left.
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(c[1].x, h - c[1].y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(c[0].x, h - c[0].y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(c[3].x, h - c[3].y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(c[2].x, h - c[2].y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    internal void EndPass() => textures.FreeDestroyed();
 }
 
 /// <summary>
@@ -56,9 +89,14 @@ public static class UIRenderer
     {
         var backend = Backend ?? (Raylib.IsWindowReady() ? window ??= new RaylibUIDrawBackend() : null);
         if (backend == null) return;
-        if (backend is HeadlessUIDrawBackend h) h.Quads.Clear();
+        if (backend is HeadlessUIDrawBackend h)
+        {
+            h.Quads.Clear();
+            h.TexturedQuads.Clear();
+        }
         Canvas.ForceUpdateCanvases();
         foreach (var c in DrawOrder()) DrawTree(c, c.Transform, backend, c.EventCamera);
+        (backend as RaylibUIDrawBackend)?.EndPass();
     }
 
     /// <summary>The canvases that start a drawing group (roots and canvases that override sorting), back to front.</summary>
