@@ -7,7 +7,7 @@ using static KilnLua.Native.LuaApi;
 namespace KilnLua;
 
 // What the interop layer declares on every state before any binding: the root object class and
-// its own base kinds (type handle, array, list, dictionary, string, enum, callback), the int64
+// its own base kinds (type handle, array, list, dictionary, string, enum, callback, event), the int64
 // and uint64 values, typeof and the require hook. Every function here follows the boundary rule:
 // catch everything, return a status.
 internal static unsafe class Builtins
@@ -70,6 +70,7 @@ internal static unsafe class Builtins
         st.EndClass();
         st.EndModule();
         st.EndModule();
+        LuaEventObject.Declare(st);
 
         var L = st.L;
         var s = st.Stack;
