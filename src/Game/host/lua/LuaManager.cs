@@ -14,14 +14,15 @@ namespace Game
         /// Name of the entry script, set on the scene.
         public string entryLuaFile = "";
 
-        /// Folder the scripts load from until the bundle lookup exists (the program's --script-dir).
+        /// A folder of loose scripts read in place of the script bundles (development runs and
+        /// tests); null in a normal run, where scripts come from the bundles through the bundle map.
         public static string? ScriptFolder { get; set; }
 
         /// The binding runtime's preamble script, run by the state's start when the folder has it.
         public const string PreambleScript = "preamble";
 
         LuaState? lua;
-        LuaFileUtils? loader;
+        LuaBundleLoader? loader;
         LuaLooper? loop;
         LuaFunction? uiListenerNoParam, uiListenerOneParam, uiListenerTwoParam, uiListenerThreeParam;
         LuaFunction? createLuaMono;
@@ -44,9 +45,8 @@ namespace Game
             // A second manager only reports itself (above); it must not make a second state.
             if (!ReferenceEquals(Singleton, this)) return;
 
-            loader = new LuaFileUtils();
-            loader.AddSearchPath(ScriptFolder ?? System.IO.Path.Combine(Application.DataPath, "Lua"));
-            LuaFileUtils.Instance = loader;
+            // The loader makes itself the runtime's script reader before the state exists.
+            loader = new LuaBundleLoader { ScriptFolder = ScriptFolder };
 
             LuaEngineValues.Install();
             var state = new LuaState { Files = loader, IsDestroyed = o => o is EngineObject e && e.IsDestroyed };
@@ -68,7 +68,7 @@ namespace Game
         public void InitStart()
         {
             if (lua == null) return;
-            // The bundle map is loaded here once script bundles exist; scripts come from a folder for now.
+            if (loader != null && loader.ScriptFolder == null) loader.bundleMap.SetupData();
             lua.Start(PreambleScript);
             loop = GameObject.AddComponent<LuaLooper>();
             loop.luaState = lua;
@@ -105,8 +105,17 @@ namespace Game
         /// Lua heap in use, in kilobytes.
         public int LuaGCCount() => lua?.MemoryKB ?? 0;
 
-        /// A copy of the bundle map's bundle names; nothing until script bundles exist.
-        public string[]? LuaBundleList => null;
+        /// A new copy of the bundle map's bundle names; null before the map is loaded.
+        public string[]? LuaBundleList => loader?.bundleMap.BundleList?.ToArray();
+
+        /// Loads the bundle map again.
+        public void SetupBundleMap() => loader?.SetupLoadTable();
+
+        /// Waits for the loader's download of the debug scripts that the package settings list.
+        public IEnumerator LoadDebugLuaScript()
+        {
+            if (loader != null) yield return loader.LoadDebugLuaScript();
+        }
 
         // --- cached routers: looked up once the state exists; a miss is looked up again next time ---
 
@@ -138,6 +147,7 @@ namespace Game
             waits.Clear();
             lua?.Dispose();
             lua = null;
+            loader?.Destroy();
             if (ReferenceEquals(LuaFileUtils.Instance, loader)) LuaFileUtils.Instance = new LuaFileUtils();
             loader = null;
         }
