@@ -13,8 +13,10 @@ namespace Vantor
         /// Null once the download has left the queue, and for file loads.
         internal BundleDownloadQueue? queue;
         readonly IAssetBundleCache? cache;
-        readonly AssetBundleCreateRequest? fileLoad;
+        AssetBundleCreateRequest? fileLoad;
         WebRequest? webRequest;
+        // With a disk cache: writes the body of the running download to the cache.
+        BundleCacheWriter? writeJob;
         long lastBytes;
         float speedWindow = 0.05f;
         float timeSum;
@@ -70,10 +72,31 @@ namespace Vantor
             }
             if (string.IsNullOrEmpty(DownloadingUrl)) Url = "";
             else Url = v.Length == 0 ? string.Format("{0}/{1}", DownloadingUrl, path) : string.Format("{0}/{1}?v={2}", DownloadingUrl, path, v);
-            // With a disk cache the body would go to its writer; this build has none, so a bundle
-            // download opens straight from memory.
+            // With a disk cache the body goes to a write job and the bundle is opened from the
+            // written file; without one a bundle download opens straight from memory.
             webRequest = cache == null && isAssetBundle ? WebRequest.GetAssetBundle(Url) : WebRequest.Get(Url);
+            if (cache != null)
+            {
+                writeJob = Hash.Length == 0 ? cache.CreateWriteJob(BundleName) : cache.CreateWriteJob(BundleName, AssetManager.GetBundleSize(BundleName), Hash);
+                writeJob.Attach(webRequest);
+            }
             webRequest.SendWebRequest();
+        }
+
+        /// The write job of the running download, if any.
+        internal BundleCacheWriter? WriteJob => writeJob;
+
+        void DropWriteJob()
+        {
+            writeJob?.DeleteTempFile();
+            writeJob = null;
+        }
+
+        void LoadWrittenFile()
+        {
+            fileLoad = Hash.Length == 0 ? cache!.LoadFromFileAsync(BundleName) : cache!.LoadFromFileAsync(BundleName, Hash, false);
+            if (fileLoad != null) return;
+            Error = Hash.Length == 0 ? string.Format("The asset at: {0} is not in the cache.", Url) : string.Format("The asset at: {0} with hash {1} is not in the cache.", Url, Hash);
         }
 
         internal void DisposeWebRequest()
@@ -86,6 +109,7 @@ namespace Vantor
         {
             if (webRequest != null)
             {
+                writeJob?.Poll();
                 Error = null;
                 ContentLength = 0;
                 long bytes = (long)webRequest.DownloadedBytes;
@@ -96,6 +120,7 @@ namespace Vantor
 
                 if (webRequest.IsNetworkError)
                 {
+                    DropWriteJob();
                     AssetManager.logger.LogError("AssetBundleProvider Request ERROR_1,URL=" + Url + ",ERROR=" + webRequest.Error + ",respCode=" + webRequest.ResponseCode);
                     if (FailRetryCount != 0)
                     {
@@ -115,17 +140,29 @@ namespace Vantor
                 }
                 else if (webRequest.ResponseCode > 399 || (webRequest.IsDone && webRequest.ResponseCode <= 0))
                 {
+                    DropWriteJob();
                     AssetManager.logger.LogError("AssetBundleProvider Request ERROR_2,URL=" + Url + ",ERROR=" + webRequest.Error + ",respCode=" + webRequest.ResponseCode);
                     Error = webRequest.ResponseCode.ToString();
                     FinishDownload();
                 }
-                else if (webRequest.IsDone)
+                else if (writeJob?.Error != null)
                 {
+                    Error = writeJob.Error;
+                    DropWriteJob();
+                    FinishDownload();
+                }
+                else if (webRequest.IsDone && (writeJob == null || writeJob.IsDone))
+                {
+                    writeJob = null;
                     if (!isAssetBundle) Data = webRequest.DownloadHandler.Data;
                     if (!DownloadOnly && isAssetBundle)
                     {
-                        Bundle = (webRequest.DownloadHandler as DownloadHandlerAssetBundle)?.AssetBundle;
-                        if (Bundle == null) Error = string.Format("The asset at: {0} is not an asset bundle.", Url);
+                        if (cache != null) LoadWrittenFile();
+                        else
+                        {
+                            Bundle = (webRequest.DownloadHandler as DownloadHandlerAssetBundle)?.AssetBundle;
+                            if (Bundle == null) Error = string.Format("The asset at: {0} is not an asset bundle.", Url);
+                        }
                     }
                     FinishDownload();
                 }
