@@ -117,12 +117,16 @@ namespace Vantor
 
         // ---- set-up ----
 
-        /// Only the first call counts. This build has no disk cache: with useCache the layer runs without one and says so.
+        /// The desktop program's switch for the disk cache (its --disk-cache): Init then makes the
+        /// cache even when start-up asks for none.
+        public static bool ForceDiskCache { get; set; }
+
+        /// Only the first call counts. With useCache (or ForceDiskCache) the disk cache is made,
+        /// which starts its writer thread.
         public static void Init(bool useCache)
         {
             if (initialised) return;
-            if (useCache) logger.LogError("Vantor Cache Disabled![{0}]", "Init");
-            cache = null;
+            cache = useCache || ForceDiskCache ? new AssetBundleCache() : null;
             queue = new BundleDownloadQueue { WorkerCount = downloadWorkerCount };
             provider = new AssetBundleProvider(cache, queue) { ignoreHashCheck = ignoreHashCheck };
             bundleManager = new AssetBundleManager(provider);
@@ -309,32 +313,40 @@ namespace Vantor
             handler.Record(new CustomYieldAction(wait, onPoll, () => complete(wait.Error)));
         }
 
-        // ---- the disk cache's operations (this build has no disk cache) ----
+        // ---- the disk cache's operations (each says so when there is no disk cache) ----
 
-        public static string CachePath
+        static bool CacheDisabled(string operation)
         {
-            get
-            {
-                logger.LogError("Vantor Cache Disabled![{0}]", "CachePath");
-                return "";
-            }
+            if (cache != null) return false;
+            logger.LogError("Vantor Cache Disabled![{0}]", operation);
+            return true;
         }
 
-        public static void ClearCache() => logger.LogError("Vantor Cache Disabled![{0}]", "ClearCache");
+        public static string CachePath => CacheDisabled("CachePath") ? "" : cache!.CacheRoot;
 
-        public static string LoadVersion()
+        public static void ClearCache()
         {
-            logger.LogError("Vantor Cache Disabled![{0}]", "LoadVersion");
-            return "";
+            if (!CacheDisabled("ClearCache")) cache!.Clear();
         }
 
-        public static void SaveVersion(string version) => logger.LogError("Vantor Cache Disabled![{0}]", "SaveVersion");
+        public static string LoadVersion() => CacheDisabled("LoadVersion") ? "" : cache!.LoadVersion();
 
-        public static void LoadLocalBundleFileInfo() => logger.LogError("Vantor Cache Disabled![{0}]", "LoadLocalBundleFileInfo");
+        public static void SaveVersion(string version)
+        {
+            if (!CacheDisabled("SaveVersion")) cache!.SaveVersion(version);
+        }
 
-        public static bool IsVersionCached(string bundleName) => false;
+        /// The cached or packaged file list (without version), installed as the current one.
+        public static void LoadLocalBundleFileInfo()
+        {
+            if (!CacheDisabled("LoadLocalBundleFileInfo")) bundleManager!.SetFileInfoJson(cache!.LoadFileJson(""));
+        }
 
-        public static bool IsVersionCached(string bundleName, string hash) => false;
+        /// Whether the recorded version of the bundle is on the device (a packaged copy counts).
+        public static bool IsVersionCached(string bundleName) => IsVersionCached(bundleName, GetBundleMd5(bundleName));
+
+        public static bool IsVersionCached(string bundleName, string hash) =>
+            cache != null && !string.IsNullOrEmpty(hash) && cache.FindBundleFile(bundleName, hash, out _).Length > 0;
 
         internal static void ResetForTests()
         {
@@ -347,6 +359,7 @@ namespace Vantor
             handler.Clear();
             urlAppendHash = false;
             initialised = false;
+            ForceDiskCache = false;
             downloadWorkerCount = 4;
             ignoreHashCheck = false;
             BundleRequest.DownloadingUrl = null;
