@@ -17,6 +17,13 @@ public class SyncLoadTests : AssetTest
         public void DeleteUnversioned(string bundleName) { }
         public void DeleteVersion(string bundleName, string hash) { }
         public void ForgetLookups() { }
+        public string CacheRoot => AssetFixture.OutDir;
+        public BundleCacheWriter CreateWriteJob(string bundleName) => throw new NotSupportedException();
+        public BundleCacheWriter CreateWriteJob(string bundleName, int size, string hash) => throw new NotSupportedException();
+        public void Clear() { }
+        public string LoadVersion() => "";
+        public void SaveVersion(string version) { }
+        public string LoadFileJson(string hash) => "";
     }
 
     readonly FolderCache cache = new();
