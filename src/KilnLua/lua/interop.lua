@@ -18,17 +18,17 @@ local function find(c, self, k)
   return nil
 end
 
--- Returns true when a setter took the value; raises for a read-only variable.
-local function assign(c, self, k, v)
+-- The setter of k along the chain, or nil when there is none; raises for a read-only variable.
+local function setter(c, k)
   repeat
     local f = rawget(rawget(c, SET), k)
-    if f then f(self, v) return true end
+    if f then return f end
     if rawget(rawget(c, GET), k) ~= nil then
       error("property '" .. tostring(k) .. "' is read-only", 3)
     end
     c = rawget(c, BASE)
   until c == nil
-  return false
+  return nil
 end
 
 local lib = {}
@@ -38,10 +38,11 @@ function lib.index(self, k)
   return find(getmetatable(self), self, k)
 end
 
+-- Getters and setters are tail-called, so that their errors name the script's line.
 function lib.newindex(self, k, v)
-  if not assign(getmetatable(self), self, k, v) then
-    error("field or property '" .. tostring(k) .. "' does not exist", 2)
-  end
+  local f = setter(getmetatable(self), k)
+  if f == nil then error("field or property '" .. tostring(k) .. "' does not exist", 2) end
+  return f(self, v)
 end
 
 -- Class tables, static libraries and enums: static members; scripts may add their own
@@ -51,7 +52,9 @@ function lib.sindex(t, k)
 end
 
 function lib.snewindex(t, k, v)
-  if not assign(t, nil, k, v) then rawset(t, k, v) end
+  local f = setter(t, k)
+  if f == nil then return rawset(t, k, v) end
+  return f(nil, v)
 end
 
 -- t[k](...) inside the caller's protected call: t[k] may run __index.
