@@ -21,6 +21,12 @@ public sealed record PackResult(IReadOnlyList<PackedBundle> Bundles, string Mani
 public sealed record PackedBundle(string Name, int Size, string Md5, string[] Dependencies);
 
 /// <summary>
+/// A streaming-assets folder to write beside the output: where, how many leading bytes every
+/// packaged file carries, and whether files are stored under other (mapped) names.
+/// </summary>
+public sealed record StreamingAssetsOptions(string Folder, int ByteOffset = 0, bool UsePathMap = false);
+
+/// <summary>
 /// Builds bundles from a content folder (layout in README.md). Every choice that reaches the
 /// output is ordered (files, bundles, dependencies) and nothing time- or machine-dependent is
 /// written, so the same input gives the same bytes.
@@ -32,6 +38,9 @@ public static class ContentPacker
     public const string ManifestBundle = "AssetBundle";
     public const string ManifestAsset = "AssetBundleManifest";
     public const string FileList = "file_json.txt";
+    public const string StreamingIndex = "StreamAssetsFile.txt";
+    public const string PackagedFolder = "AssetBundle";
+    public const string MappedFolder = "data";
     const string Marker = ".kiln-pack";
 
     internal static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -52,8 +61,15 @@ public static class ContentPacker
         public string Md5 = "";
     }
 
-    public static PackResult Pack(string contentDir, string outDir)
+    public static PackResult Pack(string contentDir, string outDir, StreamingAssetsOptions? streaming = null)
     {
+        if (streaming != null)
+        {
+            if (streaming.ByteOffset < 0) throw new PackException(streaming.Folder, "the byte offset cannot be negative");
+            string a = Path.GetFullPath(outDir).TrimEnd('/') + "/", b = Path.GetFullPath(streaming.Folder).TrimEnd('/') + "/";
+            if (a.StartsWith(b, StringComparison.Ordinal) || b.StartsWith(a, StringComparison.Ordinal))
+                throw new PackException(streaming.Folder, "the streaming-assets folder must lie apart from the output folder");
+        }
         var root = Path.Combine(contentDir, BundlesFolder);
         if (!Directory.Exists(root)) throw new PackException(root, "missing folder: the content folder has no bundles folder");
         var bundles = FindBundles(contentDir, root);
@@ -80,6 +96,15 @@ public static class ContentPacker
         WriteFile(Path.Combine(outDir, ManifestBundle), manifestBytes);
         WriteFile(Path.Combine(outDir, ManifestBundle + "_" + manifestHash), manifestBytes);
         WriteFile(Path.Combine(outDir, FileList), fileList);
+        if (streaming != null)
+        {
+            var packaged = new List<(string path, byte[] bytes)>();
+            foreach (var b in bundles) packaged.Add(($"{PackagedFolder}/{b.Name}-{b.Md5}.ab", b.Bytes));
+            packaged.Add(($"{PackagedFolder}/{ManifestBundle}", manifestBytes));
+            packaged.Add(($"{PackagedFolder}/{ManifestBundle}_{manifestHash}", manifestBytes));
+            packaged.Add(($"{PackagedFolder}/{FileList}", fileList));
+            WriteStreamingAssets(streaming, packaged);
+        }
         return new PackResult(bundles.Select(b => new PackedBundle(b.Name, b.Bytes.Length, b.Md5, b.All)).ToList(), manifestHash, Md5(fileList));
     }
 
@@ -279,6 +304,30 @@ public static class ContentPacker
         }
         Directory.CreateDirectory(outDir);
         File.WriteAllText(Path.Combine(outDir, Marker), "written by kiln-pack\n");
+    }
+
+    /// <summary>
+    /// The packaged copies and their index: every file is listed by its logical path; with a path
+    /// map it is stored under data/ and the MD5 of that path. Each file starts with ByteOffset zero
+    /// bytes; the index itself has none.
+    /// </summary>
+    static void WriteStreamingAssets(StreamingAssetsOptions o, List<(string path, byte[] bytes)> files)
+    {
+        PrepareOutput(o.Folder);
+        var keys = new JsonArray();
+        var values = new JsonArray();
+        foreach (var (path, bytes) in files.OrderBy(f => f.path, StringComparer.Ordinal))
+        {
+            string physical = o.UsePathMap ? $"{MappedFolder}/{Md5(Encoding.UTF8.GetBytes(path))}" : path;
+            var stored = new byte[o.ByteOffset + bytes.Length];
+            bytes.CopyTo(stored, o.ByteOffset);
+            WriteFile(Path.Combine(o.Folder, physical), stored);
+            keys.Add(path);
+            values.Add(physical);
+        }
+        var index = new JsonObject { ["usePathMap"] = o.UsePathMap, ["byteOffset"] = o.ByteOffset, ["_pathMapKeys"] = keys, ["_pathMapValues"] = values };
+        // The index is read as ASCII; every name in it is ASCII by the bundle naming rule.
+        WriteFile(Path.Combine(o.Folder, StreamingIndex), Encoding.ASCII.GetBytes(index.ToJsonString(Compact)));
     }
 
     static void WriteFile(string path, byte[] bytes)
