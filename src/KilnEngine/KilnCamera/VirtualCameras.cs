@@ -1,6 +1,6 @@
-namespace Viewrig;
+namespace KilnCamera;
 
-// The virtual-camera package: cameras that drive the engine camera through stage components.
+// The virtual-camera package: cameras that drive the engine camera through pipeline components.
 // Only the types that callbacks name exist so far.
 
 /// <summary>Base of the virtual cameras.</summary>
@@ -8,16 +8,16 @@ public abstract class VirtualCameraBase : KilnEngine.Behaviour
 {
 }
 
-/// <summary>Base of a virtual camera's stage components (aim, body, noise).</summary>
-public abstract class CameraStageBase : KilnEngine.Behaviour
+/// <summary>Base of a virtual camera's pipeline components (aim, body, noise).</summary>
+public abstract class CameraComponentBase : KilnEngine.Behaviour
 {
 }
 
-/// <summary>A virtual camera with its hidden pipeline of stage components.</summary>
+/// <summary>A virtual camera with its hidden pipeline of components.</summary>
 public class VirtualCamera : VirtualCameraBase
 {
-    /// <summary>Makes the pipeline object of a virtual camera, copying the given stages.</summary>
-    public delegate KilnEngine.Transform? CreatePipelineDelegate(VirtualCamera vcam, string name, CameraStageBase[] copyFrom);
+    /// <summary>Makes the pipeline object of a virtual camera, copying the given components.</summary>
+    public delegate KilnEngine.Transform? CreatePipelineDelegate(VirtualCamera vcam, string name, CameraComponentBase[] copyFrom);
 
     /// <summary>Destroys a pipeline object.</summary>
     public delegate void DestroyPipelineDelegate(KilnEngine.GameObject pipeline);

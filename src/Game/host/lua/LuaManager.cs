@@ -59,6 +59,8 @@ namespace Game
             state.Stack.SetTop(0);
             LuaBinder.Bind(state);
             DelegateFactory.Init();
+            // Script functions passed where a callback type is known only at run time.
+            state.DelegateCreator = LuaCallbackRuntime.ConvertFromScript;
             LuaWaits.Register(state, new WaitHost(this));
             lua = state;
             Debuger.LuaTraceback = message => Invoke<string, string>("debug.traceback", message) ?? message;
