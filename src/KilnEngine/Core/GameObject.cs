@@ -58,10 +58,11 @@ public sealed class GameObject : EngineObject
     internal bool ComputeActiveInHierarchy() =>
         activeSelf && Scene != null && (Transform.Parent == null || Transform.Parent.GameObject.activeInHierarchy);
 
-    internal void OnParentChanged()
+    internal void OnParentChanged(bool wasRoot)
     {
-        if (Transform.Parent == null) { if (Scene != null && !Scene.ContainsRoot(this)) Scene.AddRoot(this); }
-        else Scene?.RemoveRoot(this);
+        // Only a former root is in the scene's root list: skip scanning it for anything else.
+        if (Transform.Parent == null) { if (!wasRoot && Scene != null && !Scene.ContainsRoot(this)) Scene.AddRoot(this); }
+        else if (wasRoot) Scene?.RemoveRoot(this);
         var parentScene = Transform.Parent?.GameObject.Scene;
         if (Transform.Parent != null && parentScene != Scene) World.MoveToScene(this, parentScene);
         // An object inactive by itself stays inactive with its subtree under any parent: nothing to refresh.

@@ -105,6 +105,7 @@ public class Transform : Component
             rot = Rotation;
             scale = LossyScale;
         }
+        bool wasRoot = parent == null;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -116,7 +117,7 @@ public class Transform : Component
             localScale = new Vector3(Div(scale.x, ps.x), Div(scale.y, ps.y), Div(scale.z, ps.z));
         }
         Changed();
-        GameObject.OnParentChanged();
+        GameObject.OnParentChanged(wasRoot);
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;

@@ -12,9 +12,10 @@ namespace Game
     public sealed partial class GameObjectPool : MonoSingleton<GameObjectPool>
     {
         Dictionary<AssetID, Pool>? m_Data = new Dictionary<AssetID, Pool>();
-        Dictionary<GameObject, Pool>? m_GameObjectPool = new Dictionary<GameObject, Pool>();
+        // Scene objects are keys by identity; the identity comparer spares a virtual Equals per look-up.
+        Dictionary<GameObject, Pool>? m_GameObjectPool = new Dictionary<GameObject, Pool>(ReferenceEqualityComparer.Instance);
         // Shared by every pool of this component: instance -> its pool, in use or cached.
-        Dictionary<GameObject, Pool>? m_LookUp = new Dictionary<GameObject, Pool>();
+        Dictionary<GameObject, Pool>? m_LookUp = new Dictionary<GameObject, Pool>(ReferenceEqualityComparer.Instance);
         LinkedList<PoolWaitGetObj>? waitGetObj = new LinkedList<PoolWaitGetObj>();
         LinkedList<PoolWaitCreate>? waitCreatePool = new LinkedList<PoolWaitCreate>();
         bool residentLoaded;
@@ -188,18 +189,29 @@ namespace Game
         {
             var instance = pool?.pop();
             if (instance == null) return null;
-            if (parent == null) ResidentObjectManager.Singleton?.ResidentObject(instance);
-            else instance.Transform.SetParent(parent.Transform, true);
-            instance.ResetTransform();
+            // The local pose is reset right after, so keeping the world pose on the way would be
+            // work without effect; the result is the same as parenting with the world pose kept.
+            var holder = parent != null ? parent.Transform : ResidentObjectManager.Singleton?.Transform;
+            if (holder != null) instance.Transform.SetParent(holder, false);
+            ResetPose(instance);
             instance.SetActive(active);
             return instance;
+        }
+
+        static void ResetPose(GameObject instance)
+        {
+            var t = instance.Transform;
+            // An instance that nobody moved already has the reset pose: skip the three writes (exact tests).
+            if (t.LocalPosition.Equals(Vector3.Zero) && t.LocalRotation.Equals(Quaternion.Identity) && t.LocalScale.Equals(Vector3.One)) return;
+            instance.ResetTransform();
         }
 
         /// An instance delivered by AsyncGet: under the resident holder, reset and active.
         internal static void HandOut(GameObject instance)
         {
-            ResidentObjectManager.Singleton?.ResidentObject(instance);
-            instance.ResetTransform();
+            var holder = ResidentObjectManager.Singleton;
+            if (holder != null) instance.Transform.SetParent(holder.Transform, false); // reset follows, as in Take
+            ResetPose(instance);
             instance.SetActive(true);
         }
 
@@ -255,7 +267,9 @@ namespace Game
                 return;
             }
             obj.SetActive(false);
-            obj.Transform.SetParent(cacheTransform, true);
+            // Parented without keeping the world pose: a cached instance is inactive and its pose is
+            // never read, since every way out of the cache resets it. The result is otherwise the same.
+            obj.Transform.SetParent(cacheTransform, false);
             pool.push(obj);
         }
 
