@@ -6,6 +6,7 @@ public static partial class BenchGroups
     public static readonly Dictionary<string, Action> All = new()
     {
         ["bundle"] = BundleBench.Run,
+        ["callback"] = CallbackBench.Run,
         ["frame"] = FrameBench.Run,
         ["interop"] = InteropBench.Run,
         ["message"] = MessageBench.Run,

@@ -15,6 +15,9 @@ namespace Kiln.BindGen.Callbacks
         public string Type = "";
         public PushKind Kind;
         public string Modifier = "";
+        /// The interop layer's generic push of the static type does the same as the push kind
+        /// and cannot fail (ints, floats, doubles, bools, text).
+        public bool Plain;
     }
 
     /// One row of the callback table, resolved against the compilation.
@@ -44,7 +47,13 @@ namespace Kiln.BindGen.Callbacks
                 if (p.RefKind == RefKind.Ref || p.RefKind == RefKind.Out) { why = "parameter " + p.Name + " is passed by reference"; return null; }
                 var kind = PushOf(p.Type, engineObject);
                 if (kind == null) { why = "no push for parameter " + p.Name + " of type " + p.Type.ToDisplayString(); return null; }
-                row.Params.Add(new CallbackParam { Type = Code(p.Type), Kind = kind.Value, Modifier = p.RefKind == RefKind.In ? "in " : "" });
+                row.Params.Add(new CallbackParam
+                {
+                    Type = Code(p.Type),
+                    Kind = kind.Value,
+                    Modifier = p.RefKind == RefKind.In ? "in " : "",
+                    Plain = p.RefKind == RefKind.None && IsPlain(p.Type.SpecialType),
+                });
             }
             var r = invoke.ReturnType;
             if (invoke.ReturnsVoid) row.Result = ResultKind.None;
@@ -59,6 +68,10 @@ namespace Kiln.BindGen.Callbacks
             if (row.HasResult) row.ResultType = Code(r);
             return row;
         }
+
+        static bool IsPlain(SpecialType t) =>
+            t == SpecialType.System_Int32 || t == SpecialType.System_Single || t == SpecialType.System_Double
+            || t == SpecialType.System_Boolean || t == SpecialType.System_String;
 
         static bool IsNumber(ITypeSymbol t)
         {

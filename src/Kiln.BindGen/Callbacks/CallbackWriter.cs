@@ -105,6 +105,16 @@ namespace Kiln.BindGen.Callbacks
                 b.AppendLine("        }");
                 return;
             }
+            int count = r.Params.Count + (withSelf ? 1 : 0);
+            if (!r.HasResult && count <= 5 && r.Params.All(p => p.Plain))
+            {
+                // The reference's own typed call: the same pushes, and its frame handling.
+                var args = r.Params.Select((p, i) => "param" + i);
+                if (withSelf) args = new[] { "self" }.Concat(args);
+                b.Append("            ").Append(Runtime).Append(".Live(func).Call(").Append(string.Join(", ", args)).AppendLine(");");
+                b.AppendLine("        }");
+                return;
+            }
             b.Append("            var f = ").Append(Runtime).AppendLine(".Live(func);");
             if (r.Result == ResultKind.Object) b.AppendLine("            object result;");
             else if (r.HasResult) b.Append("            ").Append(r.ResultType).AppendLine(" result;");
