@@ -285,8 +285,14 @@ namespace Vantor
         public void SetFileInfoJson(string text)
         {
             if (string.IsNullOrEmpty(text)) return;
+            SetFileInfo(new BundleFileInfo(text));
+        }
+
+        /// A file list already read; the cache's lookups are forgotten as for a new text.
+        public void SetFileInfo(BundleFileInfo info)
+        {
             provider.ForgetCacheLookups();
-            FileInfo = new BundleFileInfo(text);
+            FileInfo = info;
         }
 
         public LoadedAssetBundle? GetEntry(string bundleName) => loaded.TryGetValue(bundleName, out var e) ? e : null;

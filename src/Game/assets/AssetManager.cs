@@ -54,6 +54,14 @@ namespace Vantor
             set => BundleRequest.FailRetryCount = value;
         }
 
+        /// Seconds of unscaled time a download may go without receiving a byte before it counts as
+        /// failed (and is retried by the rule); 0 or less waits for ever.
+        public static float DownloadStallTimeout
+        {
+            get => BundleRequest.StallTimeout;
+            set => BundleRequest.StallTimeout = value;
+        }
+
         public static int DownloadWorkerCount
         {
             get => queue?.WorkerCount ?? downloadWorkerCount;
@@ -259,6 +267,23 @@ namespace Vantor
             complete(request.Error ?? "");
         }
 
+        /// The bundle file list of that version, downloaded, checked against the hash and installed.
+        public static WaitLoadBundleFileInfo LoadBundleFileInfo(string? hash)
+        {
+            var inner = provider!.UpdateBundle(WaitLoadBundleFileInfo.FileName, hash ?? "", false);
+            return new WaitLoadBundleFileInfo(inner, bundleManager!, cache, hash ?? "");
+        }
+
+        /// Asks without a hash, which the provider refuses ("Bundle hash is invalid"); kept for the scripts.
+        public static void LoadBundleFileInfo(Action<string?> complete)
+        {
+            var wait = LoadBundleFileInfo((string?)null);
+            handler.Record(new CustomYieldAction(wait, null, () => complete(wait.Error)));
+        }
+
+        /// The content version from the manifest and the file list (see ContentVersion).
+        public static string CalculateVersion() => ContentVersion.Calculate(Manifest, bundleManager?.FileInfo);
+
         public static AssetBundle? LoadBundleSync(string assetBundleName) => bundleManager!.LoadSync(assetBundleName)?.Bundle;
 
         public static EngineObject? LoadObjectSync(AssetID assetId, Type assetType) => LoadObjectSync(assetId.BundleName, assetId.AssetName, assetType);
@@ -365,6 +390,7 @@ namespace Vantor
             BundleRequest.DownloadingUrl = null;
             BundleRequest.DefaultUrlVariant = null;
             BundleRequest.FailRetryCount = 0;
+            BundleRequest.StallTimeout = BundleRequest.DefaultStallTimeout;
             LoadedAssetBundle.releaseDelay = 30f;
             LoadedAssetBundle.releaseDependencies = false;
             WaitLoadLevel.ClearAll();

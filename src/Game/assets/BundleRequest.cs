@@ -10,6 +10,13 @@ namespace Vantor
         public static string? DownloadingUrl;
         public static int FailRetryCount;
 
+        public const float DefaultStallTimeout = 30f;
+        /// Seconds of unscaled time without a received byte after which a download counts as failed; 0 or less never.
+        public static float StallTimeout = DefaultStallTimeout;
+        /// Pauses between the endless retries (FailRetryCount -1): the first, doubled each time up to the last.
+        public const float FirstRetryPause = 0.5f;
+        public const float LongestRetryPause = 30f;
+
         /// Null once the download has left the queue, and for file loads.
         internal BundleDownloadQueue? queue;
         readonly IAssetBundleCache? cache;
@@ -23,6 +30,11 @@ namespace Vantor
         long byteSum;
         readonly bool isAssetBundle = true;
         int retryCount;
+        // Size from the file list at the time of sending (0 when unknown).
+        int expectedSize;
+        float stalledFor;
+        // While above 0 the request waits this long (unscaled) before it is sent again.
+        float resendIn;
 
         /// A download (queued by the provider).
         public BundleRequest(IAssetBundleCache? cache, string bundleName, string hash, bool isAssetBundle = true)
@@ -74,6 +86,8 @@ namespace Vantor
             else Url = v.Length == 0 ? string.Format("{0}/{1}", DownloadingUrl, path) : string.Format("{0}/{1}?v={2}", DownloadingUrl, path, v);
             // With a disk cache the body goes to a write job and the bundle is opened from the
             // written file; without one a bundle download opens straight from memory.
+            expectedSize = Hash.Length > 0 ? AssetManager.GetBundleSize(BundleName) : 0;
+            stalledFor = 0;
             webRequest = cache == null && isAssetBundle ? WebRequest.GetAssetBundle(Url) : WebRequest.Get(Url);
             if (cache != null)
             {
@@ -99,6 +113,20 @@ namespace Vantor
             Error = Hash.Length == 0 ? string.Format("The asset at: {0} is not in the cache.", Url) : string.Format("The asset at: {0} with hash {1} is not in the cache.", Url, Hash);
         }
 
+        /// Why a finished body cannot be the version asked for, or null when it can. A versioned
+        /// request's body must have its md5 and (when the file list knows it) its size.
+        string? CheckBody(byte[]? body)
+        {
+            if (Hash.Length == 0) return null;
+            int length = body?.Length ?? 0;
+            if (expectedSize > 0 && length != expectedSize)
+                return string.Format("The asset at: {0} has {1} bytes, its file list record says {2}.", Url, length, expectedSize);
+            string md5 = System.Convert.ToHexString(System.Security.Cryptography.MD5.HashData(body ?? System.Array.Empty<byte>()));
+            if (!string.Equals(md5, Hash, System.StringComparison.OrdinalIgnoreCase))
+                return string.Format("The asset at: {0} has md5 {1}, not its hash {2}.", Url, md5.ToLowerInvariant(), Hash);
+            return null;
+        }
+
         internal void DisposeWebRequest()
         {
             webRequest?.Dispose();
@@ -107,6 +135,14 @@ namespace Vantor
         /// One poll; true while the request keeps waiting.
         internal bool Poll()
         {
+            if (resendIn > 0)
+            {
+                // Waiting out a retry pause; the request keeps its worker meanwhile.
+                resendIn -= Time.UnscaledDelta;
+                if (resendIn > 0) return true;
+                resendIn = 0;
+                Send();
+            }
             if (webRequest != null)
             {
                 writeJob?.Poll();
@@ -118,10 +154,19 @@ namespace Vantor
                 Progress = webRequest.DownloadProgress;
                 SampleSpeed(delta);
 
-                if (webRequest.IsNetworkError)
+                // A transfer that stops sending would otherwise hold its worker for ever.
+                stalledFor = delta != 0 || webRequest.IsDone ? 0 : stalledFor + Time.UnscaledDelta;
+                string? failure = null;
+                if (webRequest.IsNetworkError) failure = webRequest.Error;
+                else if (!webRequest.IsDone && StallTimeout > 0 && stalledFor >= StallTimeout)
+                    failure = string.Format("Request timeout: nothing received for {0} s", StallTimeout);
+                else if (webRequest.IsDone && webRequest.ResponseCode is > 0 and <= 399)
+                    failure = CheckBody(webRequest.DownloadHandler.Data);
+
+                if (failure != null)
                 {
                     DropWriteJob();
-                    AssetManager.logger.LogError("AssetBundleProvider Request ERROR_1,URL=" + Url + ",ERROR=" + webRequest.Error + ",respCode=" + webRequest.ResponseCode);
+                    AssetManager.logger.LogError("AssetBundleProvider Request ERROR_1,URL=" + Url + ",ERROR=" + failure + ",respCode=" + webRequest.ResponseCode);
                     if (FailRetryCount != 0)
                     {
                         retryCount++;
@@ -130,12 +175,15 @@ namespace Vantor
                             AssetManager.logger.LogError("FailRetryCount,URL=" + Url + ",Count=" + retryCount);
                             webRequest.Dispose();
                             webRequest = null;
-                            Send();
+                            lastBytes = 0;
+                            // Endless retries pause, longer each time, so a server that is down is not hammered.
+                            if (FailRetryCount == -1) resendIn = RetryPause(retryCount);
+                            else Send();
                             return true;
                         }
                         AssetManager.logger.LogError("FailRetryCount Fail,URL=" + Url);
                     }
-                    Error = webRequest.Error;
+                    Error = failure;
                     FinishDownload();
                 }
                 else if (webRequest.ResponseCode > 399 || (webRequest.IsDone && webRequest.ResponseCode <= 0))
@@ -196,6 +244,14 @@ namespace Vantor
             queue?.Finish(this);
             queue = null;
             webRequest = null;
+        }
+
+        /// The pause before the n-th endless retry.
+        public static float RetryPause(int retry)
+        {
+            float pause = FirstRetryPause;
+            for (int i = 1; i < retry && pause < LongestRetryPause; i++) pause *= 2;
+            return System.Math.Min(pause, LongestRetryPause);
         }
 
         void SampleSpeed(long delta)

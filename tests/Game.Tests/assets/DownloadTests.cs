@@ -75,9 +75,14 @@ public class DownloadTests : AssetTest
         AssetManager.FailRetryCount = -1;
         Web.FailConnection($"{AssetFixture.Cdn}/lost");
         var wait = AssetManager.UpdateBundle("lost", "h");
-        Frames(40, 0.02f);
+        // The pauses between endless retries double from 0.5 s and stop growing at 30 s. With
+        // one-second frames the sends go out at frames 1, 3, 5, 8, 13, 22, 39, 70, 101, 132, 163, 194.
+        Frames(22, 1f);
         Assert.True(wait.KeepWaiting);
-        Assert.True(Web.Requests.Length > 10);
+        Assert.Equal(6, Web.Requests.Length);
+        Frames(194 - 22, 1f);
+        Assert.True(wait.KeepWaiting);
+        Assert.Equal(12, Web.Requests.Length);
     }
 
     [Fact]

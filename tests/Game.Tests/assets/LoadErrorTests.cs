@@ -92,10 +92,18 @@ public class LoadErrorTests : AssetTest
     [Fact]
     public void A_body_that_is_not_a_bundle_is_reported_with_its_address()
     {
-        Web.Serve(Url("lonely"), Encoding.UTF8.GetBytes(new string('x', 100)));
+        // The file list vouches for the body (downloads are checked against it), yet it is no bundle.
+        var body = Encoding.UTF8.GetBytes(new string('x', 100));
+        string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body));
+        var list = System.Text.Json.Nodes.JsonNode.Parse(AssetFixture.FileListJson)!;
+        var record = list["datas"]!.AsArray().Single(d => (string)d!["bundleName"]! == "lonely")!;
+        record["md5"] = md5;
+        record["size"] = body.Length;
+        UseFileList(list.ToJsonString());
+        Web.Serve(Url("lonely"), body);
         var wait = AssetManager.LoadBundle("lonely");
         Until(() => !wait.KeepWaiting);
-        string url = $"{Url("lonely")}?v={AssetFixture.Md5("lonely")}";
+        string url = $"{Url("lonely")}?v={md5}";
         Assert.Equal("ABItem Not Exit", wait.Error);
         Assert.Contains(Errors, m => m == $"AssetBundleProvider ERROR:The asset at: {url} is not an asset bundle.,bundleName=lonely");
         Assert.Contains(Errors, m => m.Contains("bad signature"));
