@@ -1,8 +1,12 @@
+using System.Collections;
 using KilnEngine;
+using Vantor;
 
 namespace Game
 {
-    /// The start-up component of the first scene.
+    /// The start-up component of the first scene: settings, the package query, the asset manager
+    /// and the first level. Its routines run on the framework scheduler, so they outlive the first
+    /// scene, which the first level replaces.
     [ContentType]
     public sealed class GameStart : Behaviour
     {
@@ -21,6 +25,59 @@ namespace Game
                 listener.AddComponent<SdkChannelEventListener>();
                 DontDestroyOnLoad(listener);
             }
+
+            if (RunTimeDetails.IsMicroPlayer)
+            {
+                LuaBundleLoader.PackageDebugScripts = WebGLPkgInfo.DebugScripts;
+                Scheduler.RunCoroutine(WebGLPkgInfo.PullData());
+            }
+            Scheduler.RunCoroutine(StartGame(firstLevelBundleName, firstLevelAssetName));
+        }
+
+        static IEnumerator StartGame(string bundleName, string sceneName)
+        {
+            Screen.SleepTimeout = Screen.NeverSleep;
+            yield return SetupAssetManager();
+
+            var level = AssetManager.LoadLevel(bundleName, sceneName, LoadSceneMode.Single, true);
+            yield return level;
+            if (!string.IsNullOrEmpty(level.Error))
+            {
+                string line = "Load Fist Level Error!=>" + level.Error;
+                EngineLog.Error(line);
+                // Nothing else would follow: say so on screen, with a way out.
+                DialogManager.showMessage("资源加载失败", line, "退出游戏", Util.StopGame);
+            }
+        }
+
+        static IEnumerator SetupAssetManager()
+        {
+            AssetManager.Init(!RunTimeDetails.IsWebGL);
+            yield return AssetManager.Dispose();
+
+            if (!RunTimeDetails.IsMicroPlayer)
+            {
+                AssetManager.UrlAppendHash = false;
+                var local = AssetManager.LoadLocalManifest("AssetBundle");
+                if (local != null) yield return local;
+                AssetManager.LoadLocalBundleFileInfo();
+                AssetManager.IgnoreHashCheck = true;
+                yield break;
+            }
+
+            while (WebGLPkgInfo.Singleton.Info == null) yield return null;
+            var info = WebGLPkgInfo.Singleton.Info;
+            AssetManager.UrlAppendHash = true;
+            // An answer without a worker count would leave every download waiting for a worker.
+            if (info.downloadWorkerCount > 0) AssetManager.DownloadWorkerCount = info.downloadWorkerCount;
+            else EngineLog.Warning("downloadWorkerCount " + info.downloadWorkerCount + " kept at " + AssetManager.DownloadWorkerCount);
+            AssetManager.DownloadingURL = info.assetUrl;
+            AssetManager.DefualtUrlVariant = info.assetVersion;
+
+            var manifest = AssetManager.LoadRemoteManifest(string.Format("AssetBundle_{0}", info.manifestMd5));
+            if (manifest != null) yield return manifest;
+            yield return AssetManager.LoadBundleFileInfo(info.fileJsonMd5);
+            EngineLog.Info("Request Version = " + AssetManager.CalculateVersion());
         }
     }
 }

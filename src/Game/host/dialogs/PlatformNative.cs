@@ -1,0 +1,9 @@
+using KilnEngine;
+
+namespace Vantor
+{
+    public static class PlatformNative
+    {
+        public static string getProductName() => Application.ProductName;
+    }
+}
