@@ -19,8 +19,10 @@ public static class Player
         string scene = options.Scene ?? Path.Combine(ContentFolder, "scenes", "start.scene.json");
         IDisplay display = options.Headless ? new HeadlessDisplay() : new RaylibDisplay();
         var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, Title = "Kiln" };
+        EmbeddedServers? embedded = null;
         try
         {
+            if (options.Entry == null) embedded = ConnectPlatform(options);
             return Runner.Run(display, run, () =>
             {
                 if (options.Entry != null)
@@ -42,5 +44,32 @@ public static class Player
             Console.Error.WriteLine($"kiln: {e.Message}");
             return 1;
         }
+        catch (Kiln.Pack.PackException e)
+        {
+            Console.Error.WriteLine($"kiln: the demo content cannot be packed: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            embedded?.Dispose();
+        }
+    }
+
+    /// <summary>Points the start-up at the configured endpoint, or at the embedded servers it starts.</summary>
+    static EmbeddedServers? ConnectPlatform(PlayerOptions options)
+    {
+        if (options.PlatformUrl != null)
+        {
+            Game.WebGLPkgInfo.EndpointUrl = options.PlatformUrl;
+            HttpWebBackend.PinnedCertificate = options.PlatformPin;
+            WebSocket.DefaultCertificatePin = options.GameServerPin;
+            return null;
+        }
+        var servers = EmbeddedServers.Start(ContentFolder, Path.Combine(Application.TemporaryCachePath, "content"));
+        Game.WebGLPkgInfo.EndpointUrl = servers.Content.HttpsUrl;
+        HttpWebBackend.PinnedCertificate = servers.Content.CertificatePin;
+        WebSocket.DefaultCertificatePin = servers.Game.CertificatePin;
+        EngineLog.Info($"kiln: embedded platform endpoint {servers.Content.HttpsUrl}, game server {servers.Game.Url}");
+        return servers;
     }
 }

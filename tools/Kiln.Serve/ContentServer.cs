@@ -102,7 +102,7 @@ public sealed partial class ContentServer : IAsyncDisposable
         string? file = Resolve(relative);
         if (file == null) { ctx.Response.StatusCode = 404; return; }
         byte[] body = await File.ReadAllBytesAsync(file);
-        var fault = options.Faults.Next(out int salt);
+        var fault = options.Faults.Next(relative, out int salt);
         if (fault != Fault.None) options.Log?.WriteLine($"kiln-serve: {fault} for {relative}");
         switch (fault)
         {
@@ -145,9 +145,22 @@ public sealed partial class ContentServer : IAsyncDisposable
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
         if (File.Exists(full)) return full;
         var m = HashedName().Match(full);
-        if (m.Success && File.Exists(m.Groups[1].Value) && PackageSettings.Md5OfFile(m.Groups[1].Value) == m.Groups[2].Value)
+        if (m.Success && File.Exists(m.Groups[1].Value) && Md5Of(m.Groups[1].Value) == m.Groups[2].Value)
             return m.Groups[1].Value;
         return null;
+    }
+
+    // The digest of each file, kept while its size and time stay the same, so a hashed name costs one read.
+    readonly Dictionary<string, (long size, DateTime time, string md5)> digests = new(StringComparer.Ordinal);
+
+    string Md5Of(string file)
+    {
+        var info = new FileInfo(file);
+        lock (digests)
+            if (digests.TryGetValue(file, out var d) && d.size == info.Length && d.time == info.LastWriteTimeUtc) return d.md5;
+        string md5 = PackageSettings.Md5OfFile(file);
+        lock (digests) digests[file] = (info.Length, info.LastWriteTimeUtc, md5);
+        return md5;
     }
 
     [GeneratedRegex("^(.+)_([0-9a-f]{32})$")]

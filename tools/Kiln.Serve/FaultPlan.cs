@@ -22,7 +22,46 @@ public sealed class FaultPlan
     /// <summary>How long a stalled answer waits before it sends anything.</summary>
     public TimeSpan StallFor { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Content paths that may draw a fault; null lets every path draw one.</summary>
+    public Func<string, bool>? Applies { get; init; }
+
+    // Faults given in advance for the next requests of a path, taken before any draw.
+    readonly Dictionary<string, Queue<Fault>> scripted = new(StringComparer.Ordinal);
+
     public static FaultPlan None { get; } = new(0);
+
+    /// <summary>
+    /// The next requests of a content path (as asked for, hash suffix and query included only if
+    /// they are part of it) take these faults in order; later ones draw as usual. Returns the plan.
+    /// </summary>
+    public FaultPlan Script(string path, params Fault[] faults)
+    {
+        lock (sync)
+        {
+            if (!scripted.TryGetValue(path, out var q)) scripted[path] = q = new Queue<Fault>();
+            foreach (var f in faults) q.Enqueue(f);
+        }
+        return this;
+    }
+
+    /// <summary>The fault for one request of a content path: a scripted one first, else a draw if the path applies.</summary>
+    public Fault Next(string path, out int salt)
+    {
+        lock (sync)
+        {
+            if (scripted.TryGetValue(path, out var q) && q.Count > 0)
+            {
+                salt = random.Next();
+                return q.Dequeue();
+            }
+            if (Applies != null && !Applies(path))
+            {
+                salt = 0;
+                return Fault.None;
+            }
+        }
+        return Next(out salt);
+    }
 
     public Fault Next(out int salt)
     {
