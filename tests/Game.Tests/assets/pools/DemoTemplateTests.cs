@@ -1,0 +1,111 @@
+using Kiln.Pack;
+using KilnEngine;
+using Vantor;
+
+namespace Game.Tests.assets.pools;
+
+/// <summary>The demo content's effect templates, packed by the packer and loaded through the real asset manager.</summary>
+public class DemoTemplateTests : GameTest
+{
+    const string Cdn = "http://pools.test";
+    static readonly Lazy<(string dir, PackResult result)> packed = new(Pack);
+    readonly MemoryWebBackend web = new();
+    readonly Game.GameObjectPool pools;
+
+    static (string, PackResult) Pack()
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"kiln-pool-templates-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        string demo = Path.Combine(RepoRoot(), "content", "bundles", "effect");
+        foreach (var id in new[] { "1001", "1002", "1003" })
+        {
+            var to = Path.Combine(root, "content", "bundles", "effect", id + ".prefab");
+            Directory.CreateDirectory(to);
+            foreach (var f in Directory.GetFiles(Path.Combine(demo, id + ".prefab"))) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        }
+        var result = ContentPacker.Pack(Path.Combine(root, "content"), Path.Combine(root, "out"));
+        return (Path.Combine(root, "out"), result);
+    }
+
+    // This file lies in tests/Game.Tests/assets/pools/.
+    static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string path = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", "..", ".."));
+
+    public DemoTemplateTests()
+    {
+        AssetManager.ResetForTests();
+        PrefabPool.Instance.ResetForTests();
+        ContentTypes.RegisterAssembly(typeof(Game.GameObjectPool).Assembly);
+        WebRequest.Backend = web;
+        web.ServeFolder(Cdn, packed.Value.dir);
+        StartFirstScene();
+        PrefabPool.Instance.ResetForTests(); // its sweep timer hangs on the scheduler the scene started
+        AssetManager.Init(false);
+        AssetManager.DownloadingURL = Cdn;
+        var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.Value.result.ManifestHash)!;
+        Until(() => !manifest.KeepWaiting);
+        Assert.True(AssetManager.HasManifest, manifest.Error);
+        AssetManager.BundleManager!.SetFileInfoJson(File.ReadAllText(Path.Combine(packed.Value.dir, "file_json.txt")));
+
+        var go = new GameObject("Pools");
+        go.SetActive(false);
+        pools = go.AddComponent<Game.GameObjectPool>();
+        pools.defaultPoolStrategy = new Game.GameObjectPool.PoolStrategy(0, 4, 0);
+        go.SetActive(true);
+        new GameObject("Resident").AddComponent<ResidentObjectManager>();
+    }
+
+    public override void Dispose()
+    {
+        AssetManager.ResetForTests();
+        base.Dispose();
+    }
+
+    static void Until(Func<bool> done, int frames = 200)
+    {
+        for (int i = 0; i < frames && !done(); i++) Engine.Step(0.125f);
+        Assert.True(done(), "the condition did not come true in time");
+    }
+
+    [Theory]
+    [InlineData(1001, 3, 2, 10)] // its own strategy component
+    [InlineData(1002, 0, 4, 0)]  // none: the pool's default
+    public void An_effect_template_loads_by_its_id_with_its_strategy(int effectId, int trim, int keep, int life)
+    {
+        var id = ResManager.EffectIdToAssetId(effectId);
+        string? report = null;
+        pools.RegisterPool(id, false, e => report = e);
+        Until(() => report != null);
+        Assert.Equal("", report);
+        var s = pools.getPool(id)!.Strategy!;
+        Assert.Equal((trim, keep, life), (s.CacheReleaseTime, s.CacheMinCount, s.PoolReleaseTime));
+
+        GameObject? got = null;
+        pools.AsyncGet(id, o => got = o, false);
+        Assert.NotNull(got);
+        Assert.Equal(effectId.ToString(), got!.Name);
+        Assert.True(got.Transform.ChildCount > 0);
+        pools.Release(got);
+        Assert.Equal(1, pools.getPool(id)!.CachedCount);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_missing_effect_fails_its_pool_with_the_asset_layer_s_text()
+    {
+        var id = ResManager.EffectIdToAssetId(9999);
+        string? report = null;
+        pools.RegisterPool(id, false, e => report = e);
+        Until(() => report != null);
+        Assert.StartsWith("PoolObj Loaded failed!AssetID=effect/9999.prefab: 9999,ErrorStr=", report);
+    }
+
+    [Fact]
+    public void The_framework_pool_spawns_a_template_with_its_own_strategy()
+    {
+        var wait = Vantor.GameObjectPool.Instance.Spawn(ResManager.EffectIdToAssetId(1003));
+        Until(() => !wait.MoveNext());
+        Assert.Null(wait.Error);
+        var strategy = wait.Instance!.GetComponent<Vantor.PoolStrategy>()!;
+        Assert.Equal((60f, 20f, 3), (strategy.PrefabReleaseAfterFree, strategy.InstanceReleaseAfterFree, strategy.InstancePoolCount));
+    }
+}
