@@ -26,7 +26,7 @@ namespace Game
         List<GameObject>? trashRecycleRemoveKeys = new List<GameObject>();
         RepeatedTimer? repeatTimer;
 
-        Transform? poolParent => cacheTransform;
+        public Transform? poolParent => cacheTransform;
 
         protected override void OnWake()
         {

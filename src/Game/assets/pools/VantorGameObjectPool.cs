@@ -207,6 +207,8 @@ namespace Vantor
         {
             if (instance != null && instanceLookup.Remove(instance, out var cache))
             {
+                // Destroyed by someone else while handed out: nothing is left to cache.
+                if (!instance.IsAlive()) return;
                 instance.SetActive(false);
                 instance.Transform.SetParent(Transform, true);
                 cache.PutBack(instance);
