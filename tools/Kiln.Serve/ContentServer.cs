@@ -33,7 +33,7 @@ public sealed partial class ContentServer : IAsyncDisposable
     readonly WebApplication app;
     readonly ServeOptions options;
     readonly string root;
-    int requests;
+    int requests, inFlight, maxInFlight;
 
     ContentServer(WebApplication app, ServeOptions options, X509Certificate2 certificate)
     {
@@ -41,6 +41,7 @@ public sealed partial class ContentServer : IAsyncDisposable
         this.options = options;
         Certificate = certificate;
         root = Path.GetFullPath(options.ContentDir);
+        Faults = options.Faults;
     }
 
     public X509Certificate2 Certificate { get; }
@@ -50,6 +51,17 @@ public sealed partial class ContentServer : IAsyncDisposable
     public string HttpUrl { get; private set; } = "";
     /// <summary>Content requests answered so far.</summary>
     public int Requests => Volatile.Read(ref requests);
+    /// <summary>The most content requests that were being answered at the same time.</summary>
+    public int MaxInFlight => Volatile.Read(ref maxInFlight);
+    /// <summary>The fault plan of the requests that arrive from now on; starts as the options' plan.</summary>
+    public FaultPlan Faults { get; set; }
+
+    /// <summary>Forgets the request counts (not the plan).</summary>
+    public void ResetCounts()
+    {
+        Volatile.Write(ref requests, 0);
+        Volatile.Write(ref maxInFlight, Volatile.Read(ref inFlight));
+    }
 
     public static async Task<ContentServer> StartAsync(ServeOptions options)
     {
@@ -84,14 +96,17 @@ public sealed partial class ContentServer : IAsyncDisposable
             bool https = ctx.Request.IsHttps;
             var inner = PackageSettings.Build(root, ContentUrl(https), options.WebSocketPrefix, spid);
             options.Log?.WriteLine($"kiln-serve: initQuery spid={spid}");
-            ctx.Response.ContentType = "application/json; charset=utf-8";
-            await ctx.Response.WriteAsync(PackageSettings.Wrapped(inner));
+            await Answer(ctx, "Platform/initQuery", System.Text.Encoding.UTF8.GetBytes(PackageSettings.Wrapped(inner)), "application/json; charset=utf-8");
             return;
         }
         if (path.StartsWith("/content/", StringComparison.Ordinal))
         {
             Interlocked.Increment(ref requests);
-            await ServeContent(ctx, Uri.UnescapeDataString(path["/content/".Length..]));
+            int now = Interlocked.Increment(ref inFlight);
+            for (int seen = Volatile.Read(ref maxInFlight); now > seen; seen = Volatile.Read(ref maxInFlight))
+                if (Interlocked.CompareExchange(ref maxInFlight, now, seen) == seen) break;
+            try { await ServeContent(ctx, Uri.UnescapeDataString(path["/content/".Length..])); }
+            finally { Interlocked.Decrement(ref inFlight); }
             return;
         }
         ctx.Response.StatusCode = 404;
@@ -101,8 +116,14 @@ public sealed partial class ContentServer : IAsyncDisposable
     {
         string? file = Resolve(relative);
         if (file == null) { ctx.Response.StatusCode = 404; return; }
-        byte[] body = await File.ReadAllBytesAsync(file);
-        var fault = options.Faults.Next(relative, out int salt);
+        await Answer(ctx, relative, await File.ReadAllBytesAsync(file), "application/octet-stream");
+    }
+
+    /// <summary>Sends the body, or what the fault plan makes of it.</summary>
+    async Task Answer(HttpContext ctx, string relative, byte[] body, string contentType)
+    {
+        var plan = Faults;
+        var fault = plan.Next(relative, out int salt);
         if (fault != Fault.None) options.Log?.WriteLine($"kiln-serve: {fault} for {relative}");
         switch (fault)
         {
@@ -113,15 +134,18 @@ public sealed partial class ContentServer : IAsyncDisposable
                 ctx.Response.StatusCode = 503;
                 return;
             case Fault.Stall:
-                try { await Task.Delay(options.Faults.StallFor, ctx.RequestAborted); }
+                try { await Task.Delay(plan.StallFor, ctx.RequestAborted); }
                 catch (OperationCanceledException) { return; }
                 break;
             case Fault.FlipBytes when body.Length > 0:
                 body = (byte[])body.Clone();
                 body[(int)((uint)salt % body.Length)] ^= 0x5A;
                 break;
+            case Fault.Garbage:
+                body = System.Text.Encoding.UTF8.GetBytes("<html><body>503 busy, try later</body></html>");
+                break;
         }
-        ctx.Response.ContentType = "application/octet-stream";
+        ctx.Response.ContentType = contentType;
         ctx.Response.ContentLength = body.Length;
         if (fault == Fault.Truncate && body.Length > 1)
         {

@@ -1,11 +1,13 @@
 namespace Kiln.Serve;
 
-/// <summary>What the content server does wrong to one answer.</summary>
-public enum Fault { None, Drop, ServerError, Truncate, FlipBytes, Stall }
+/// <summary>What the content server does wrong to one answer. Garbage answers 200 with a body that is not the one asked for.</summary>
+public enum Fault { None, Drop, ServerError, Truncate, FlipBytes, Stall, Garbage }
 
 /// <summary>
-/// Seeded fault injection for content requests: each request draws one fault with the given
-/// probabilities, so a test run with the same seed and request order sees the same faults.
+/// Seeded fault injection for content and package-query requests: each request draws one fault
+/// with the given probabilities, so a test run with the same seed and request order sees the same
+/// faults. Paths are as asked for below the server root, without the leading "/" and the query
+/// ("levels/first_md5" under "/content/", "Platform/initQuery" for the package query).
 /// </summary>
 public sealed class FaultPlan
 {
@@ -19,6 +21,7 @@ public sealed class FaultPlan
     public double Truncate { get; init; }
     public double FlipBytes { get; init; }
     public double Stall { get; init; }
+    public double Garbage { get; init; }
     /// <summary>How long a stalled answer waits before it sends anything.</summary>
     public TimeSpan StallFor { get; init; } = TimeSpan.FromSeconds(5);
 
@@ -69,7 +72,7 @@ public sealed class FaultPlan
         {
             double roll = random.NextDouble();
             salt = random.Next();
-            foreach (var (fault, p) in new[] { (Fault.Drop, Drop), (Fault.ServerError, ServerError), (Fault.Truncate, Truncate), (Fault.FlipBytes, FlipBytes), (Fault.Stall, Stall) })
+            foreach (var (fault, p) in new[] { (Fault.Drop, Drop), (Fault.ServerError, ServerError), (Fault.Truncate, Truncate), (Fault.FlipBytes, FlipBytes), (Fault.Stall, Stall), (Fault.Garbage, Garbage) })
             {
                 if (roll < p) return fault;
                 roll -= p;
@@ -78,10 +81,10 @@ public sealed class FaultPlan
         }
     }
 
-    /// <summary>Parses "drop=0.1,5xx=0.05,truncate=0.1,flip=0.1,stall=0.01".</summary>
+    /// <summary>Parses "drop=0.1,5xx=0.05,truncate=0.1,flip=0.1,stall=0.01,garbage=0.01".</summary>
     public static FaultPlan Parse(string spec, int seed)
     {
-        double drop = 0, err = 0, trunc = 0, flip = 0, stall = 0;
+        double drop = 0, err = 0, trunc = 0, flip = 0, stall = 0, garbage = 0;
         foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var kv = part.Split('=', 2);
@@ -94,9 +97,10 @@ public sealed class FaultPlan
                 case "truncate": trunc = p; break;
                 case "flip": flip = p; break;
                 case "stall": stall = p; break;
+                case "garbage": garbage = p; break;
                 default: throw new FormatException($"unknown fault '{kv[0]}'");
             }
         }
-        return new FaultPlan(seed) { Drop = drop, ServerError = err, Truncate = trunc, FlipBytes = flip, Stall = stall };
+        return new FaultPlan(seed) { Drop = drop, ServerError = err, Truncate = trunc, FlipBytes = flip, Stall = stall, Garbage = garbage };
     }
 }

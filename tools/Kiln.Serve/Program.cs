@@ -1,7 +1,7 @@
 using Kiln.Serve;
 
 // kiln-serve CONTENT_OUT_DIR [--https-port N] [--http-port N] [--cert FILE] [--socket-url URL] [--faults SPEC] [--seed N]
-const string usage = "usage: kiln-serve CONTENT_OUT_DIR [--https-port N] [--http-port N] [--cert FILE] [--socket-url URL] [--faults drop=P,5xx=P,truncate=P,flip=P,stall=P] [--seed N]";
+const string usage = "usage: kiln-serve CONTENT_OUT_DIR [--https-port N] [--http-port N] [--cert FILE] [--socket-url URL] [--faults drop=P,5xx=P,truncate=P,flip=P,stall=P,garbage=P] [--seed N]";
 string? dir = null, cert = null, socketUrl = "", faults = null;
 int httpsPort = 8858, httpPort = 8859, seed = 1;
 for (int i = 0; i < args.Length; i++)
