@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-using Game.LuaWraps;
 using Game.Tests.host.lua;
 using KilnLua;
 using Vantor;
@@ -7,19 +5,8 @@ using Vantor;
 namespace Game.Tests.luabind;
 
 /// The script-side constructors in a live Lua host, after the registration pass and the factory's set-up.
-public sealed unsafe class ScriptConstructorTests : LuaHostTest
+public sealed class ScriptConstructorTests : LuaHostTest
 {
-    public ScriptConstructorTests()
-    {
-        // A constructor for a type without a creator, as the pass declares it.
-        Lua.BeginModule(null);
-        Lua.RegFunction("IntTextAction", &IntTextAction);
-        Lua.EndModule();
-    }
-
-    [UnmanagedCallersOnly]
-    static int IntTextAction(nint L, nint ctx) => LuaFrame.ConstructCallback(new LuaStack(L, ctx), typeof(Action<int, string>));
-
     T Get<T>(string expr) => Lua.DoString<T>("return " + expr)!;
 
     [Fact]
@@ -76,12 +63,46 @@ public sealed unsafe class ScriptConstructorTests : LuaHostTest
     [InlineData("Vantor.AssetManager.UpdateDelegate()", "function expected, got no value")]
     [InlineData("Vantor.AssetManager.UpdateDelegate(1)", "function expected, got number")]
     [InlineData("Vantor.AssetManager.UpdateDelegate(function() end, 'x')", "table expected, got string")]
-    [InlineData("IntTextAction(function() end)", "Delegate System.Action<System.Int32,System.String> not register")]
-    [InlineData("IntTextAction(nil)", "Delegate System.Action<System.Int32,System.String> not register")]
+    [InlineData("System.Action_int_string(function() end)", "Delegate System.Action<System.Int32,System.String> not register")]
+    [InlineData("System.Action_int_string(nil)", "Delegate System.Action<System.Int32,System.String> not register")]
+    [InlineData("KilnEngine.Application.MemoryUsageChangedCallback(nil)", "Delegate KilnEngine.Application.MemoryUsageChangedCallback not register")]
+    [InlineData("KilnEngine.Physics.ContactEventDelegate(function() end, {})", "Delegate KilnEngine.Physics.ContactEventDelegate not register")]
     public void Failures_are_script_errors(string call, string message)
     {
         var e = Assert.Throws<LuaException>(() => Lua.DoString(call));
         Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("KilnEngine.AI.NavMesh.OnNavMeshPreUpdate", typeof(KilnEngine.AI.NavMesh.OnNavMeshPreUpdate))]
+    [InlineData("KilnEngine.UI.InputField.OnValidateInput", typeof(KilnEngine.InputField.OnValidateInput))]
+    [InlineData("KilnEngine.Events.EventAction_Vector2", typeof(KilnEngine.Events.EventAction<KilnEngine.Vector2>))]
+    [InlineData("KilnEngine.Canvas.WillRenderCanvases", typeof(KilnEngine.Canvas.WillRenderCanvases))]
+    [InlineData("KilnCamera.FreeLookCamera.CreateRigDelegate", typeof(KilnCamera.FreeLookCamera.CreateRigDelegate))]
+    [InlineData("System.Func_Game_BuffAnchorType_GameObject_GameObject", typeof(Func<BuffAnchorType, KilnEngine.GameObject, KilnEngine.GameObject>))]
+    [InlineData("System.Action_Action_OnCopyUrlResult", typeof(Action<Action<MiniGame.OnCopyUrlResult>>))]
+    [InlineData("Vantor.DialogManager.ShowConfirmDel", typeof(DialogManager.ShowConfirmDel))]
+    [InlineData("Vantor.ChannelAgent.LoginCallBack", typeof(ChannelAgent.LoginCallBack))]
+    [InlineData("Vantor.ChannelAgent.SecCheckCallback", typeof(ChannelAgent.SecCheckCallback))]
+    [InlineData("CrashReporter.LogCallbackDelegate", typeof(CrashReporter.LogCallbackDelegate))]
+    public void Constructors_sit_in_their_modules_and_make_their_type(string path, Type type)
+    {
+        Lua.DoString("probed = " + path + "(function(...) probe('called', select('#', ...)) end)");
+        var d = Get<Delegate>("probed");
+        Assert.IsType(type, d);
+        Assert.Same(DelegateFactory.CreateDelegate(type, null), Get<Delegate>(path + "(nil)"));
+    }
+
+    [Fact]
+    public void Channel_callbacks_reach_the_script_with_their_arguments()
+    {
+        Lua.DoString("""
+            agent = { }
+            function agent.onInit(self, result) probe('init', self == agent, result) end
+            init = Vantor.ChannelAgent.InitCallBack(agent.onInit, agent)
+            """);
+        Get<ChannelAgent.InitCallBack>("init")("success");
+        Assert.Equal(new object?[] { true, "success" }, Probes.Single(p => p.tag == "init").args);
     }
 
     [Fact]
