@@ -6,58 +6,93 @@ using Vantor;
 namespace Game.Tests.assets.cache;
 
 /// <summary>
-/// Content packed by the real packer, in two versions that differ only in ui/main. ui/main and
-/// ui/main-extra share a name prefix; levels/one depends on ui/main.
+/// Content packed by the real packer. V1 and V2 differ only in ui/main; ui/main and ui/main-extra
+/// share a name prefix; levels/one depends on ui/main. Big holds twelve bundles of 1 MB of
+/// seeded noise, for the writer to be busy with.
 /// </summary>
 public sealed class CacheContent
 {
-    public static readonly Lazy<CacheContent> V1 = new(() => new CacheContent("one"));
-    public static readonly Lazy<CacheContent> V2 = new(() => new CacheContent("two"));
+    public static readonly Lazy<CacheContent> V1 = new(() => Small("one"));
+    public static readonly Lazy<CacheContent> V2 = new(() => Small("two"));
+    public static readonly Lazy<CacheContent> Big = new(() => Pack(put =>
+    {
+        var rng = new Random(12);
+        for (int i = 0; i < 12; i++)
+        {
+            var noise = new byte[1 << 20];
+            rng.NextBytes(noise);
+            put($"big/b{i:00}/bundle.json", "{}"u8.ToArray());
+            put($"big/b{i:00}/data.bytes", noise);
+        }
+    }));
 
-    public static readonly string[] BundleNames = { "levels/one", "ui/main", "ui/main-extra" };
-
-    public readonly string Root;
     public readonly string OutDir;
-    public readonly PackResult Result;
+    public readonly string ManifestHash;
+    public readonly string FileListHash;
+    readonly Dictionary<string, string> md5 = new(StringComparer.Ordinal);
+    string? contentDir;
 
-    CacheContent(string mainText)
+    /// The packer's output folder, read back: bundle versions from its file list.
+    public CacheContent(string outDir)
     {
-        Root = Path.Combine(Path.GetTempPath(), $"kiln-cache-content-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        Put("ui/main/bundle.json", "{}");
-        Put("ui/main/a.txt", "main " + mainText);
-        Put("ui/main-extra/bundle.json", "{}");
-        Put("ui/main-extra/b.txt", "extra");
-        Put("levels/one/bundle.json", """{"dependencies": ["ui/main"]}""");
-        Put("levels/one/c.txt", "level");
-        OutDir = Path.Combine(Root, "out");
-        Result = ContentPacker.Pack(Path.Combine(Root, "content"), OutDir);
+        OutDir = outDir;
+        ManifestHash = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Bytes("AssetBundle")));
+        FileListHash = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Bytes("file_json.txt")));
+        foreach (var r in new BundleFileInfo(File.ReadAllText(Path.Combine(outDir, "file_json.txt"))).Records) md5[r.bundleName] = r.md5;
     }
 
-    void Put(string path, string text)
+    static CacheContent Small(string mainText) => Pack(put =>
     {
-        var full = Path.Combine(Root, "content", "bundles", path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
+        put("ui/main/bundle.json", "{}"u8.ToArray());
+        put("ui/main/a.txt", System.Text.Encoding.UTF8.GetBytes("main " + mainText));
+        put("ui/main-extra/bundle.json", "{}"u8.ToArray());
+        put("ui/main-extra/b.txt", "extra"u8.ToArray());
+        put("levels/one/bundle.json", """{"dependencies": ["ui/main"]}"""u8.ToArray());
+        put("levels/one/c.txt", "level"u8.ToArray());
+    });
+
+    static CacheContent Pack(Action<Action<string, byte[]>> fill)
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"kiln-cache-content-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        fill((path, bytes) =>
+        {
+            var full = Path.Combine(root, "content", "bundles", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
+        });
+        ContentPacker.Pack(Path.Combine(root, "content"), Path.Combine(root, "out"));
+        return new CacheContent(Path.Combine(root, "out")) { contentDir = Path.Combine(root, "content") };
     }
 
-    public string Md5(string bundle) => Result.Bundles.Single(b => b.Name == bundle).Md5;
-    public string ManifestName => "AssetBundle_" + Result.ManifestHash;
+    public IReadOnlyCollection<string> BundleNames => md5.Keys;
+    public string Md5(string bundle) => md5[bundle];
+    public string ManifestName => "AssetBundle_" + ManifestHash;
     public byte[] Bytes(string file) => File.ReadAllBytes(Path.Combine(OutDir, file));
 
     /// A streaming-assets folder of this content, written by the packer.
     public string Streaming(int byteOffset, bool pathMap)
     {
-        string dir = Path.Combine(Root, $"sa-{byteOffset}-{pathMap}");
-        if (!Directory.Exists(dir)) ContentPacker.Pack(Path.Combine(Root, "content"), Path.Combine(Root, $"out-{byteOffset}-{pathMap}"), new StreamingAssetsOptions(dir, byteOffset, pathMap));
+        string root = Path.GetDirectoryName(OutDir)!;
+        string dir = Path.Combine(root, $"sa-{byteOffset}-{pathMap}");
+        if (!Directory.Exists(dir)) ContentPacker.Pack(contentDir!, Path.Combine(root, $"out-{byteOffset}-{pathMap}"), new StreamingAssetsOptions(dir, byteOffset, pathMap));
         return dir;
     }
 
     /// Serves the bundles at base/name?v=md5, the file list at base/file_json.txt?v=md5 and the manifest at base/AssetBundle_md5.
     public void ServeOn(MemoryWebBackend web, string cdn)
     {
-        foreach (var b in Result.Bundles) web.Serve($"{cdn}/{b.Name}?v={b.Md5}", Bytes(b.Name));
-        web.Serve($"{cdn}/file_json.txt?v={Result.FileListHash}", Bytes("file_json.txt"));
+        foreach (var (name, hash) in md5) web.Serve($"{cdn}/{name}?v={hash}", Bytes(name));
+        web.Serve($"{cdn}/file_json.txt?v={FileListHash}", Bytes("file_json.txt"));
         web.Serve($"{cdn}/{ManifestName}", Bytes("AssetBundle"));
+    }
+
+    /// The file each cache entry must equal, by path below the cache folder.
+    public Dictionary<string, string> CacheEntries()
+    {
+        var entries = md5.ToDictionary(e => $"{e.Key}-{e.Value}.ab", e => e.Key);
+        entries[$"{ManifestName}.ab"] = "AssetBundle";
+        entries[$"file_json.txt-{FileListHash}.ab"] = "file_json.txt";
+        return entries;
     }
 }
 
@@ -105,25 +140,25 @@ public abstract class CacheTest : GameTest
     }
 
     /// The remote manifest and the file list of the content, through the cache.
-    protected void LoadManifestAndFileList(CacheContent content)
+    internal static void LoadManifestAndFileList(CacheContent content)
     {
         var manifest = AssetManager.LoadRemoteManifest(content.ManifestName);
         Assert.NotNull(manifest);
         Until(() => !manifest!.KeepWaiting);
         Assert.True(AssetManager.HasManifest, manifest!.Error);
-        var list = AssetManager.Provider!.UpdateBundle("file_json.txt", content.Result.FileListHash, false);
+        var list = AssetManager.Provider!.UpdateBundle("file_json.txt", content.FileListHash, false);
         Until(() => !list.KeepWaiting);
         Assert.Null(list.Error);
         var data = list.Request?.Data;
-        string text = data != null ? System.Text.Encoding.UTF8.GetString(data) : AssetManager.Provider.Cache!.LoadFileJson(content.Result.FileListHash);
+        string text = data != null ? System.Text.Encoding.UTF8.GetString(data) : AssetManager.Provider.Cache!.LoadFileJson(content.FileListHash);
         Bundles.SetFileInfoJson(text);
         Assert.NotNull(Bundles.FileInfo);
     }
 
     /// Loads every bundle of the content and checks it opened.
-    protected void LoadAll()
+    protected void LoadAll(CacheContent content)
     {
-        var waits = CacheContent.BundleNames.Select(AssetManager.LoadBundle).ToList();
+        var waits = content.BundleNames.Select(AssetManager.LoadBundle).ToList();
         Until(() => waits.All(w => !w.KeepWaiting));
         foreach (var w in waits) Assert.True(w.AssetBundle != null, w.Error);
     }
@@ -131,7 +166,7 @@ public abstract class CacheTest : GameTest
     /// Steps frames until the condition holds. Downloads end on frames, file loads and cache
     /// writes on other threads: between frames the writer is given a bounded wait to go idle, and
     /// the whole wait is bounded in real time.
-    protected static void Until(Func<bool> done, double seconds = 20)
+    internal static void Until(Func<bool> done, double seconds = 20)
     {
         var clock = Stopwatch.StartNew();
         while (!done() && clock.Elapsed.TotalSeconds < seconds)

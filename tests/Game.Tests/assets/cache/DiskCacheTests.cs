@@ -12,7 +12,7 @@ public sealed class DiskCacheTests : CacheTest
     {
         Restart(content);
         LoadManifestAndFileList(content);
-        LoadAll();
+        LoadAll(content);
         Assert.True(BundleCacheWriter.WaitIdle(TimeSpan.FromSeconds(20)));
     }
 
@@ -24,26 +24,26 @@ public sealed class DiskCacheTests : CacheTest
         var expected = new Dictionary<string, byte[]>
         {
             [$"{V1.ManifestName}.ab"] = V1.Bytes("AssetBundle"),
-            [$"file_json.txt-{V1.Result.FileListHash}.ab"] = V1.Bytes("file_json.txt"),
+            [$"file_json.txt-{V1.FileListHash}.ab"] = V1.Bytes("file_json.txt"),
         };
-        foreach (var b in CacheContent.BundleNames) expected[$"{b}-{V1.Md5(b)}.ab"] = V1.Bytes(b);
+        foreach (var b in V1.BundleNames) expected[$"{b}-{V1.Md5(b)}.ab"] = V1.Bytes(b);
         Assert.Equal(expected.Keys.Order(), files.Keys.Order()); // no temporary file is left
         foreach (var (name, bytes) in expected) Assert.Equal(bytes, files[name]);
-        Assert.Equal(CacheContent.BundleNames.Length + 2, Web.Requests.Length);
+        Assert.Equal(V1.BundleNames.Count + 2, Web.Requests.Length);
 
         StartAndLoad(V1);
         Assert.Empty(Web.Requests);
         Assert.Empty(ModuleErrors);
 
         StartAndLoad(V2);
-        Assert.Equal(new[] { $"{Cdn}/{V2.ManifestName}", $"{Cdn}/file_json.txt?v={V2.Result.FileListHash}", $"{Cdn}/ui/main?v={V2.Md5("ui/main")}" }.Order(), Web.Requests.Order());
+        Assert.Equal(new[] { $"{Cdn}/{V2.ManifestName}", $"{Cdn}/file_json.txt?v={V2.FileListHash}", $"{Cdn}/ui/main?v={V2.Md5("ui/main")}" }.Order(), Web.Requests.Order());
         Assert.NotEqual(V1.Md5("ui/main"), V2.Md5("ui/main"));
         Assert.Equal(V1.Md5("ui/main-extra"), V2.Md5("ui/main-extra"));
         files = CacheFiles();
         Assert.Equal(new[]
         {
             $"{V2.ManifestName}.ab",
-            $"file_json.txt-{V2.Result.FileListHash}.ab",
+            $"file_json.txt-{V2.FileListHash}.ab",
             $"levels/one-{V2.Md5("levels/one")}.ab",
             $"ui/main-{V2.Md5("ui/main")}.ab",
             $"ui/main-extra-{V2.Md5("ui/main-extra")}.ab", // shares the prefix "main-", kept
@@ -62,7 +62,7 @@ public sealed class DiskCacheTests : CacheTest
         LoadManifestAndFileList(V1);
         Assert.True(BundleCacheWriter.WaitIdle(TimeSpan.FromSeconds(20)));
         var files = CacheFiles().Keys.Order().ToArray();
-        Assert.Equal(new[] { "AssetBundle.ab", $"{V1.ManifestName}.ab", $"file_json.txt-{V1.Result.FileListHash}.ab", "version.txt" }.Order(), files);
+        Assert.Equal(new[] { "AssetBundle.ab", $"{V1.ManifestName}.ab", $"file_json.txt-{V1.FileListHash}.ab", "version.txt" }.Order(), files);
     }
 
     [Theory]

@@ -88,7 +88,7 @@ public sealed class StreamingAssetsTests : CacheTest
         Assert.Equal(V1.Md5("ui/main"), AssetManager.GetBundleMd5("ui/main"));
         Assert.True(AssetManager.IsVersionCached("ui/main"));
 
-        LoadAll();
+        LoadAll(V1);
         Assert.Equal("main one", AssetManager.LoadObjectSync("ui/main", "a", typeof(TextAsset)) is TextAsset t ? t.Text : null);
         Assert.Empty(Web.Requests);
         Assert.Empty(CacheFiles()); // packaged copies are read in place, not copied
