@@ -23,7 +23,7 @@ namespace Game
 
         LuaState? lua;
         LuaBundleLoader? loader;
-        LuaLooper? loop;
+        LuaBeat? loop;
         LuaFunction? uiListenerNoParam, uiListenerOneParam, uiListenerTwoParam, uiListenerThreeParam;
         LuaFunction? createLuaMono;
         readonly Dictionary<LuaCoroutine, Routine> waits = new Dictionary<LuaCoroutine, Routine>();
@@ -72,7 +72,7 @@ namespace Game
             if (lua == null) return;
             if (loader != null && loader.ScriptFolder == null) loader.bundleMap.SetupData();
             lua.Start(PreambleScript);
-            loop = GameObject.AddComponent<LuaLooper>();
+            loop = GameObject.AddComponent<LuaBeat>();
             loop.luaState = lua;
             lua.DoFile(entryLuaFile);
         }

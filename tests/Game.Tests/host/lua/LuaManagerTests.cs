@@ -86,7 +86,7 @@ public sealed class LuaManagerTests : GameTest
         var host = Host("main");
         Frames(3);
         Assert.Contains(Errors, e => e.Contains("Lua table FixedUpdateBeat not exists"));
-        Assert.Null(host.GetComponent<LuaLooper>());
+        Assert.Null(host.GetComponent<LuaBeat>());
         Assert.Equal(0, host.LuaState!.DoString<int>("return n or 0"));
     }
 

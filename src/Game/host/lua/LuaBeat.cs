@@ -8,7 +8,7 @@ namespace Game
     /// as self: UpdateBeat:Call(deltaTime, unscaledDeltaTime), LateUpdateBeat:Call(),
     /// FixedUpdateBeat:Call(fixedDeltaTime). A script error in a beat is raised (and logged by the
     /// engine); the beats go on next frame.
-    public sealed class LuaLooper : Behaviour
+    public sealed class LuaBeat : Behaviour
     {
         public LuaState? luaState;
 
