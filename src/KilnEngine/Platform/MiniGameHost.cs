@@ -9,8 +9,8 @@ public interface IMiniGameHost
     /// <summary>Starts the SDK; <paramref name="ready"/> runs once it has started.</summary>
     void InitSDK(Action<int> ready);
 
-    /// <summary>Shows the open-data view in the texture, at a screen rectangle in pixels.</summary>
-    void ShowOpenData(Texture texture, int x, int y, int width, int height);
+    /// <summary>Shows the open-data view in the texture (the host's own when null), at a screen rectangle in pixels.</summary>
+    void ShowOpenData(Texture? texture, int x, int y, int width, int height);
 
     void HideOpenData();
 
