@@ -12,11 +12,7 @@ namespace Vantor
     {
         static Scheduler? instance;
         static readonly Logger logger = LogSystem.GetLogger("Scheduler");
-        // postTasks is also the lock that guards itself.
-        static List<Action> postTasks = new List<Action>();
-        static List<Action> postTasksExecuting = new List<Action>();
-        static List<Action> nextFrameTask = new List<Action>();
-        static List<Action> nextFrameTaskExecuting = new List<Action>();
+        static Game.FrameTaskQueue tasks = NewQueue();
         static Action? frameEvent;
 
         public static Scheduler? Instance => instance;
@@ -46,41 +42,19 @@ namespace Vantor
             // Not guarded: a failing subscriber ends this frame step, and the queues wait for the next.
             frameEvent?.Invoke();
 
-            lock (postTasks)
-            {
-                if (postTasks.Count > 0)
-                {
-                    postTasksExecuting = new List<Action>(postTasks);
-                    postTasks.Clear();
-                    RunGuarded(postTasksExecuting);
-                }
-            }
-
-            if (nextFrameTask.Count > 0)
-            {
-                nextFrameTaskExecuting = new List<Action>(nextFrameTask);
-                nextFrameTask.Clear();
-                RunGuarded(nextFrameTaskExecuting);
-            }
+            tasks.Run();
         }
 
-        static void RunGuarded(List<Action> tasks)
-        {
-            for (int i = 0; i < tasks.Count; i++)
-            {
-                try { tasks[i](); }
-                catch (Exception e) { logger.LogError(e); }
-            }
-        }
+        static Game.FrameTaskQueue NewQueue() => new Game.FrameTaskQueue(static e => logger.LogError(e));
 
         /// Any thread. The task runs on the main thread in the next frame step that starts after this returns.
         public static void PostTask(Action task)
         {
-            lock (postTasks) postTasks.Add(task);
+            tasks.Post(task);
         }
 
         /// Main thread. Runs once in the next frame step (or later in the current one).
-        public static void Delay(Action task) => nextFrameTask.Add(task);
+        public static void Delay(Action task) => tasks.Delay(task);
 
         /// Runs on the scheduler object, so the routine survives scene loads; only after start-up.
         public static Routine RunCoroutine(IEnumerator routine) => instance!.StartRoutine(routine);
@@ -93,13 +67,10 @@ namespace Vantor
         internal static void ResetForTests()
         {
             instance = null;
-            postTasks = new List<Action>();
-            postTasksExecuting = new List<Action>();
-            nextFrameTask = new List<Action>();
-            nextFrameTaskExecuting = new List<Action>();
+            tasks = NewQueue();
             frameEvent = null;
         }
 
-        internal static int PendingPosted { get { lock (postTasks) return postTasks.Count; } }
+        internal static int PendingPosted => tasks.PendingPosted;
     }
 }

@@ -13,11 +13,7 @@ namespace Lumora
         // Kept for callers that want one shared end-of-frame wait; the scheduler itself never yields it.
         internal static readonly WaitForEndOfFrame waitForEndOfFrame = WaitForEndOfFrame.Shared;
 
-        // postTasks is also the lock that guards itself.
-        readonly List<Action> postTasks = new List<Action>();
-        List<Action> postTasksExecuting = new List<Action>();
-        readonly List<Action> nextFrameTask = new List<Action>();
-        List<Action> nextFrameTaskExecuting = new List<Action>();
+        readonly Game.FrameTaskQueue tasks = new Game.FrameTaskQueue(static e => EngineLog.Error(e.ToString()));
         Action? frameEvent;
 
         /// Main thread for the first use: it makes the object "Scheduler", kept across scene loads.
@@ -64,44 +60,17 @@ namespace Lumora
             // Not guarded: a failing subscriber ends this step and the queued tasks wait for the next one.
             frameEvent?.Invoke();
 
-            // Posted tasks run under the lock on purpose: PostTask from another thread waits until they are done.
-            lock (postTasks)
-            {
-                if (postTasks.Count > 0)
-                {
-                    postTasksExecuting = new List<Action>(postTasks);
-                    postTasks.Clear();
-                    RunGuarded(postTasksExecuting);
-                }
-            }
-
-            if (nextFrameTask.Count > 0)
-            {
-                // A copy: tasks that Delay again land in the emptied list and run in the next step.
-                nextFrameTaskExecuting = new List<Action>(nextFrameTask);
-                nextFrameTask.Clear();
-                RunGuarded(nextFrameTaskExecuting);
-            }
-        }
-
-        static void RunGuarded(List<Action> tasks)
-        {
-            for (int i = 0; i < tasks.Count; i++)
-            {
-                try { tasks[i](); }
-                catch (Exception e) { EngineLog.Error(e.ToString()); }
-            }
+            tasks.Run();
         }
 
         /// Any thread, but only once the scheduler object exists.
         public static void PostTask(Action task)
         {
-            var list = Instance.postTasks;
-            lock (list) list.Add(task);
+            Instance.tasks.Post(task);
         }
 
         /// Main thread: runs once in the next frame step (or later in the current one).
-        public static void Delay(Action task) => Instance.nextFrameTask.Add(task);
+        public static void Delay(Action task) => Instance.tasks.Delay(task);
 
         /// The routine's first step runs before this returns.
         public static Routine? RunCoroutine(IEnumerator routine)
