@@ -265,8 +265,9 @@ public sealed class SdkChannelBridgeTests : ChannelTest
         Frames(1);
         Input.FeedKey(KeyCode.Escape, false);
         Frames(1);
-        Assert.Equal(new[] { "HasExitDialog", "Exit" }, Sdk.Calls.Select(c => c.Name));
         Settle();
+        // The SDK answers from its own thread, so the game's ExitGame may already have come in.
+        Assert.Equal(new[] { "HasExitDialog", "Exit" }, Sdk.Calls.Select(c => c.Name).Where(n => n != "ExitGame"));
         Assert.Equal(quits, Application.QuitRequested);
         Assert.Equal(quits ? 1 : 0, SdkCalls("ExitGame"));
     }
