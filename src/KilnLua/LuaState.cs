@@ -59,7 +59,6 @@ public sealed unsafe partial class LuaState : IDisposable
     public nint L { get; private set; }
     /// <summary>Handle passed to every C# function as its context; resolves to this state.</summary>
     internal readonly nint Context;
-    readonly GCHandle self;
     readonly int ownerThread = Environment.CurrentManagedThreadId;
 
     // Registry references made once per state.
@@ -95,16 +94,50 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         L = luaL_newstate();
         if (L == 0) throw new OutOfMemoryException("luaL_newstate failed");
-        self = GCHandle.Alloc(this);
-        Context = GCHandle.ToIntPtr(self);
+        Context = contexts.Add(this);
         Files = LuaFileUtils.Instance;
         if (kiln_openlibs(L) != LUA_OK) throw new LuaException("opening the standard libraries failed: " + Stack.ToStringValue(-1));
         InitInternals();
     }
 
     /// <summary>The state of a C# function's context argument.</summary>
+    /// <remarks>Runs on every call from Lua: the context is a slot of a process-wide table, one array read.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static LuaState FromContext(nint ctx) => Unsafe.As<LuaState>(GCHandle.FromIntPtr(ctx).Target)!;
+    public static LuaState FromContext(nint ctx) => Unsafe.As<LuaState>(contexts.Slots[(int)ctx])!;
+
+    static readonly ContextTable contexts = new();
+
+    // Slot 0 is never used. Slots are taken and freed under the lock; readers see a published
+    // array, so a state's slot is readable without locking from the moment it is made.
+    sealed class ContextTable
+    {
+        readonly object sync = new();
+        public volatile LuaState?[] Slots = new LuaState?[16];
+
+        public nint Add(LuaState st)
+        {
+            lock (sync)
+            {
+                var slots = Slots;
+                for (int i = 1; i < slots.Length; i++)
+                {
+                    if (slots[i] != null) continue;
+                    slots[i] = st;
+                    return i;
+                }
+                var grown = new LuaState?[slots.Length * 2];
+                Array.Copy(slots, grown, slots.Length);
+                grown[slots.Length] = st;
+                Slots = grown;
+                return slots.Length;
+            }
+        }
+
+        public void Remove(nint ctx)
+        {
+            lock (sync) Slots[(int)ctx] = null;
+        }
+    }
 
     /// <summary>True on the thread that created the state.</summary>
     public bool OnOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
@@ -422,6 +455,6 @@ public sealed unsafe partial class LuaState : IDisposable
         L = 0;
         pendingRelease.Clear();
         ClearObjects();
-        self.Free();
+        contexts.Remove(Context);
     }
 }

@@ -6,29 +6,31 @@
 local rawget, rawset, getmetatable, error, tostring = rawget, rawset, getmetatable, error, tostring
 local GET, SET, BASE = ".get", ".set", ".base"
 
-local function find(c, self, k)
-  repeat
-    local v = rawget(c, k)
-    if v ~= nil then return v end
-    local f = rawget(rawget(c, GET), k)
-    if f then return f(self) end
-    if f == false then error("property '" .. tostring(k) .. "' is write-only", 3) end
-    c = rawget(c, BASE)
-  until c == nil
-  return nil
+-- The chain is walked by tail calls, not a loop: the JIT aborts a trace that enters an inner
+-- loop, and a lookup sits in nearly every script loop.
+local find
+find = function(c, self, k)
+  local v = rawget(c, k)
+  if v ~= nil then return v end
+  local f = rawget(rawget(c, GET), k)
+  if f then return f(self) end
+  if f == false then error("property '" .. tostring(k) .. "' is write-only", 3) end
+  local base = rawget(c, BASE)
+  if base == nil then return nil end
+  return find(base, self, k)
 end
 
 -- The setter of k along the chain, or nil when there is none; raises for a read-only variable.
-local function setter(c, k)
-  repeat
-    local f = rawget(rawget(c, SET), k)
-    if f then return f end
-    if rawget(rawget(c, GET), k) ~= nil then
-      error("property '" .. tostring(k) .. "' is read-only", 3)
-    end
-    c = rawget(c, BASE)
-  until c == nil
-  return nil
+local setter
+setter = function(c, k)
+  local f = rawget(rawget(c, SET), k)
+  if f then return f end
+  if rawget(rawget(c, GET), k) ~= nil then
+    error("property '" .. tostring(k) .. "' is read-only", 3)
+  end
+  local base = rawget(c, BASE)
+  if base == nil then return nil end
+  return setter(base, k)
 end
 
 local lib = {}

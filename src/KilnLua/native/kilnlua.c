@@ -97,13 +97,14 @@ typedef struct kiln_handle { int32_t index; uint32_t tag; } kiln_handle;
 #define KILN_TAG 0x4b6c4831u
 #define KILN_TAG64 0x4b6c4832u
 
-/* Index of the handle at idx, or -1 when the value is no handle of ours. */
+/* Index of the handle at idx, or -1 when the value is no handle of ours. Runs on nearly every
+ * call from Lua, so it makes two API calls, not three: lua_touserdata is NULL for everything
+ * but userdata, and lua_objlen is 0 for light userdata, whose pointer must not be read. */
 int kiln_tohandle(lua_State *L, int idx)
 {
-    kiln_handle *h;
-    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(kiln_handle))
+    kiln_handle *h = (kiln_handle *)lua_touserdata(L, idx);
+    if (h == NULL || lua_objlen(L, idx) != sizeof(kiln_handle))
         return -1;
-    h = (kiln_handle *)lua_touserdata(L, idx);
     return h->tag == KILN_TAG ? h->index : -1;
 }
 
