@@ -5,6 +5,7 @@ public static partial class BenchGroups
 {
     public static readonly Dictionary<string, Action> All = new()
     {
+        ["binding"] = BindingBench.Run,
         ["bundle"] = BundleBench.Run,
         ["callback"] = CallbackBench.Run,
         ["frame"] = FrameBench.Run,

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using KilnLua;
+using static KilnLua.Native.LuaApi;
+
+namespace Kiln.Bench;
+
+/// <summary>An object bound through a generated binding: a method of two numbers, a variable, an overloaded method.</summary>
+public sealed class BindTarget
+{
+    public double Value = 1;
+    public double Add(double a, double b) => a + b;
+    public double Pick(string a, string b) => 1;
+    public double Pick(bool a, bool b) => 2;
+    public double Pick(double a, double b) => a + b;
+    public override string ToString() => "target";
+}
+
+public static partial class BindingBinder { }
+
+/// <summary>
+/// The cost of calling through the generated bindings with all their checks, next to raw-call (a
+/// C# function Lua calls directly, without checks or error boundary) in the same run.
+/// </summary>
+public static unsafe class BindingBench
+{
+    const int Calls = 5_000_000;
+    // Best of several rounds taken in turns, as in the interop group: the machine is shared and noisy.
+    const int Rounds = 7;
+
+    public static void Run()
+    {
+        using var st = new LuaState();
+        st.BeginModule(null);
+        BindingBinder.Bind_Bench(st);
+        st.EndModule();
+        var s = st.Stack;
+        s.PushString("rawAdd");
+        s.PushRawFunction(&RawAdd);
+        lua_rawset(st.L, LUA_GLOBALSINDEX);
+        st.SetGlobal("target", new BindTarget());
+        st.DoString("""
+            local target = target
+            cases = {}
+            function cases.raw(n) local f, x = rawAdd, 0 for i = 1, n do x = f(i, x) end return x end
+            function cases.method(n) local o, x = target, 0 for i = 1, n do x = o:Add(i, x) end return x end
+            function cases.get(n) local o, x = target, 0 for i = 1, n do x = x + o.Value end return x end
+            function cases.overload(n) local o, x = target, 0 for i = 1, n do x = o:Pick(i, x) end return x end
+            """, "bench");
+        Loops(st, ("raw-call", "raw"), ("method-call", "method"), ("property-get", "get"), ("overload-call", "overload"));
+    }
+
+    static void Loops(LuaState st, params (string name, string fn)[] cases)
+    {
+        var fns = cases.Select(c => st.DoString<LuaFunction>($"return cases.{c.fn}")!).ToArray();
+        var best = cases.Select(_ => double.MaxValue).ToArray();
+        var bestBytes = new double[cases.Length];
+        var s = st.Stack;
+        for (int round = 0; round < Rounds; round++)
+        {
+            for (int c = 0; c < cases.Length; c++)
+            {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                var sw = Stopwatch.StartNew();
+                int top = fns[c].BeginPCall();
+                s.PushNumber(Calls);
+                fns[c].PCall(1, 1, top);
+                fns[c].EndPCall(top);
+                sw.Stop();
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                double ns = sw.Elapsed.TotalNanoseconds / Calls;
+                if (round > 0 && ns < best[c]) { best[c] = ns; bestBytes[c] = (double)bytes / Calls; }
+            }
+        }
+        for (int c = 0; c < cases.Length; c++)
+        {
+            Measure.Report(cases[c].name, best[c], bestBytes[c]);
+            fns[c].Dispose();
+        }
+    }
+
+    // raw-call: no checks at all; Lua calls it directly.
+    [UnmanagedCallersOnly]
+    static int RawAdd(nint L)
+    {
+        lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+        return 1;
+    }
+}
