@@ -17,7 +17,7 @@ public abstract class StartCanvasTest : GameTest
         StartFirstScene();
     }
 
-    protected static StartCanvas MakeCanvas(string name = "StartCanvas")
+    internal static StartCanvas MakeCanvas(string name = "StartCanvas")
     {
         var go = new GameObject(name);
         go.AddComponent<Canvas>();
