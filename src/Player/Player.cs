@@ -11,6 +11,7 @@ public static class Player
     public static int Run(PlayerOptions options)
     {
         if (options.DataDir != null) Application.UserDataFolder = options.DataDir;
+        Vantor.AssetManager.ForceDiskCache = options.DiskCache;
         Application.DataPath = ContentFolder;
         Application.StreamingAssetsPath = Path.Combine(ContentFolder, "StreamingAssets");
         ContentTypes.RegisterAssembly(typeof(Engine).Assembly);

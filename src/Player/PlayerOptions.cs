@@ -16,10 +16,12 @@ public sealed class PlayerOptions
     public string? PlatformPin { get; private set; }
     /// <summary>SHA-256 pin of the game server's certificate (wss); null trusts the system's roots.</summary>
     public string? GameServerPin { get; private set; }
+    /// <summary>Keeps downloaded bundles in the asset layer's disk cache (off in this build's start-up).</summary>
+    public bool DiskCache { get; private set; }
 
     public const string Usage =
         "usage: kiln [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data-dir DIR] [--script-dir DIR --entry NAME]\n" +
-        "            [--platform-url URL [--platform-pin SHA256] [--game-server-pin SHA256]]\n" +
+        "            [--platform-url URL [--platform-pin SHA256] [--game-server-pin SHA256]] [--disk-cache]\n" +
         "  --headless         run without a window\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot FILE  write a PNG of the last frame (window runs)\n" +
@@ -30,7 +32,8 @@ public sealed class PlayerOptions
         "  --platform-url URL the platform endpoint, e.g. https://example.org:858 (http only on loopback);\n" +
         "                     without it the program serves the demo content and a game server itself\n" +
         "  --platform-pin P   accept only this certificate (SHA-256, hex) from the endpoint and content server\n" +
-        "  --game-server-pin P accept only this certificate (SHA-256, hex) from the game server";
+        "  --game-server-pin P accept only this certificate (SHA-256, hex) from the game server\n" +
+        "  --disk-cache       keep downloaded bundles on disk (the data folder's AssetCache) and load them from there";
 
     /// <summary>Parses the arguments; on a bad command line returns null and the reason.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -48,6 +51,7 @@ public sealed class PlayerOptions
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--disk-cache": o.DiskCache = true; break;
                 case "--frames":
                     if (Value() is not string f || !int.TryParse(f, out int n) || n < 1) { error = "--frames needs a positive whole number"; return null; }
                     o.Frames = n;
