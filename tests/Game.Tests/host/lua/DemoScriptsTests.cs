@@ -1,0 +1,91 @@
+using Kiln.Pack;
+using KilnEngine;
+using Vantor;
+
+namespace Game.Tests.host.lua;
+
+/// <summary>The demo's script bundles (content/bundles/lua) against their bundle map, and run through the packer's output.</summary>
+public sealed class DemoScriptsTests : GameTest
+{
+    const string Prefix = "Assets/Game/LuaBundles/LuaBundleJit/";
+    static readonly string Content = Path.Combine(RepoRoot(), "content", "bundles");
+
+    static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Kiln.slnx"))) return d.FullName;
+        throw new InvalidOperationException("no repository above " + here);
+    }
+
+    /// Script name to bundle, from the script files themselves.
+    static Dictionary<string, string> ScriptsOnDisk()
+    {
+        var found = new Dictionary<string, string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Content, "lua"), "*.lua.bytes", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(Content, file).Replace('\\', '/');
+            string bundle = string.Join('/', rel.Split('/').Take(2));
+            found.Add(rel[(bundle.Length + 1)..^".lua.bytes".Length], bundle);
+        }
+        return found;
+    }
+
+    [Fact]
+    public void TheMapListsEveryScriptOnceWithItsBundle()
+    {
+        var map = LuaBundleAssetMap.Data.FromJson(File.ReadAllText(Path.Combine(Content, "lua", "bundle_map", "bundle_map.txt")));
+        Assert.Equal(ScriptsOnDisk().OrderBy(p => p.Key), map.Map.OrderBy(p => p.Key));
+        foreach (var bundle in map.BundleNames!)
+            Assert.Contains(Prefix.TrimEnd('/'), File.ReadAllText(Path.Combine(Content, bundle, "bundle.json")));
+    }
+
+    [Fact]
+    public void TheEntryScriptRunsFromThePackedBundlesAndAsksTheHost()
+    {
+        // Only the script bundles: the rest of the demo does not take part.
+        var root = Directory.CreateTempSubdirectory("kiln-demo-scripts");
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(Content, "lua"), "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(root.FullName, "content", "bundles", Path.GetRelativePath(Content, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            var packed = ContentPacker.Pack(Path.Combine(root.FullName, "content"), Path.Combine(root.FullName, "out"));
+
+            AssetManager.ResetForTests();
+            var web = new MemoryWebBackend();
+            web.ServeFolder("http://cdn.test", Path.Combine(root.FullName, "out"));
+            WebRequest.Backend = web;
+            StartFirstScene();
+            AssetManager.Init(false);
+            AssetManager.DownloadingURL = "http://cdn.test";
+            var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.ManifestHash)!;
+            Until(() => !manifest.KeepWaiting);
+            AssetManager.BundleManager!.SetFileInfoJson(File.ReadAllText(Path.Combine(root.FullName, "out", "file_json.txt")));
+            var prepare = new WaitPrepareLuaBundles(new[] { "lua/bundle_map", "lua/main" }.Select(AssetManager.LoadBundle).ToList());
+            Until(() => !prepare.KeepWaiting);
+            Assert.Null(prepare.Error);
+
+            var host = new GameObject("LuaManager").AddComponent<LuaManager>();
+            host.entryLuaFile = "main";
+            host.InitStart();
+            Assert.Equal("script bundles lua/main; version tag SafeTop true; bundle retries 0",
+                host.LuaState!.DoString<string>("return require('demo.status').describe()"));
+            Engine.Step(0.02f);
+            Assert.Empty(Errors);
+        }
+        finally
+        {
+            AssetManager.ResetForTests();
+            root.Delete(true);
+        }
+    }
+
+    static void Until(Func<bool> done)
+    {
+        for (int i = 0; i < 200 && !done(); i++) Engine.Step(0.02f);
+        Assert.True(done(), "the condition did not come true in time");
+    }
+}
