@@ -138,9 +138,9 @@ namespace Vantor
         {
             string found = FindBundleFile(bundleName, hash, out inCache);
             if (found.Length > 0) return found;
-            if (TryCachePath(bundleName, "x", out var probe))
+            if (TryCachePath(bundleName, "", out var unversioned))
             {
-                string folder = Path.GetDirectoryName(probe)!;
+                string folder = Path.GetDirectoryName(unversioned)!;
                 string leaf = Leaf(bundleName);
                 // Only the bundle's own versions: "main-*" would also take the files of "main-extra".
                 if (Directory.Exists(folder))
