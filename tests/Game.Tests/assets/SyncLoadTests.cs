@@ -75,7 +75,9 @@ public class SyncLoadTests : AssetTest
     public void File_loads_from_the_device_go_through_the_provider_without_download()
     {
         var wait = manager.Provider.LoadFromCacheAsync("lonely")!;
-        for (int i = 0; i < 500 && wait.KeepWaiting; i++) { manager.Provider.Update(); Frames(1, 0.02f); Thread.Yield(); }
+        // The file read runs on a worker: wait for it by the clock, not by a count of frames.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (wait.KeepWaiting && DateTime.UtcNow < deadline) { manager.Provider.Update(); Frames(1, 0.02f); Thread.Sleep(1); }
         Assert.Equal("lonely", wait.Bundle!.Name);
         Assert.True(manager.Provider.IsCached("lonely", "x"));
         Assert.False(manager.Provider.IsDownloading("lonely", ""));

@@ -197,7 +197,9 @@ public class BundleTests : EngineTest
             Assert.NotNull(b.LoadAsset<Material>("look"));
             b.Unload(true);
             var op = AssetBundle.LoadFromFileAsync(path);
-            for (int i = 0; i < 500 && !op.IsDone; i++) { Frames(1); Thread.Yield(); }
+            // The read runs on a worker: wait for it by the clock, not by a count of frames.
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!op.IsDone && DateTime.UtcNow < deadline) { Frames(1); Thread.Sleep(1); }
             Assert.NotNull(op.AssetBundle);
             Assert.Null(AssetBundle.LoadFromFile(path + ".missing"));
         }

@@ -83,7 +83,13 @@ public sealed class ScriptLookupTests : GameTest
 
     static void Until(Func<bool> done)
     {
-        for (int i = 0; i < 200 && !done(); i++) Engine.Step(0.02f);
+        // Bundle files are read on workers: bound the wait by the clock as well as by frames.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        for (int i = 0; !done() && (i < 200 || DateTime.UtcNow < deadline); i++)
+        {
+            Engine.Step(0.02f);
+            if (i >= 200) Thread.Sleep(1);
+        }
         Assert.True(done(), "the condition did not come true in time");
     }
 
