@@ -89,6 +89,7 @@ namespace Vantor
             expectedSize = Hash.Length > 0 ? AssetManager.GetBundleSize(BundleName) : 0;
             stalledFor = 0;
             webRequest = cache == null && isAssetBundle ? WebRequest.GetAssetBundle(Url) : WebRequest.Get(Url);
+            webRequest.ComputeMd5 = Hash.Length > 0;
             if (cache != null)
             {
                 writeJob = Hash.Length == 0 ? cache.CreateWriteJob(BundleName) : cache.CreateWriteJob(BundleName, AssetManager.GetBundleSize(BundleName), Hash);
@@ -115,15 +116,17 @@ namespace Vantor
 
         /// Why a finished body cannot be the version asked for, or null when it can. A versioned
         /// request's body must have its md5 and (when the file list knows it) its size.
-        string? CheckBody(byte[]? body)
+        string? CheckBody(WebRequest request)
         {
             if (Hash.Length == 0) return null;
+            var body = request.DownloadHandler.Data;
             int length = body?.Length ?? 0;
             if (expectedSize > 0 && length != expectedSize)
                 return string.Format("The asset at: {0} has {1} bytes, its file list record says {2}.", Url, length, expectedSize);
-            string md5 = System.Convert.ToHexString(System.Security.Cryptography.MD5.HashData(body ?? System.Array.Empty<byte>()));
+            // Taken while the body arrived; computed here only where the transfer could not.
+            string md5 = request.BodyMd5 ?? System.Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body ?? System.Array.Empty<byte>()));
             if (!string.Equals(md5, Hash, System.StringComparison.OrdinalIgnoreCase))
-                return string.Format("The asset at: {0} has md5 {1}, not its hash {2}.", Url, md5.ToLowerInvariant(), Hash);
+                return string.Format("The asset at: {0} has md5 {1}, not its hash {2}.", Url, md5, Hash);
             return null;
         }
 
@@ -161,7 +164,7 @@ namespace Vantor
                 else if (!webRequest.IsDone && StallTimeout > 0 && stalledFor >= StallTimeout)
                     failure = string.Format("Request timeout: nothing received for {0} s", StallTimeout);
                 else if (webRequest.IsDone && webRequest.ResponseCode is > 0 and <= 399)
-                    failure = CheckBody(webRequest.DownloadHandler.Data);
+                    failure = CheckBody(webRequest);
 
                 if (failure != null)
                 {

@@ -41,6 +41,8 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds the request may take in all; 0 for no limit.</summary>
     public int Timeout { get; set; }
     public long MaxBytes { get; set; } = DefaultMaxBytes;
+    /// <summary>Set before sending: the body's MD5 is taken while it arrives (see <see cref="BodyMd5"/>).</summary>
+    public bool ComputeMd5 { get; set; }
     public DownloadHandler DownloadHandler { get; }
 
     public void SetRequestHeader(string name, string value) => headers.Add(new(name, value));
@@ -51,7 +53,7 @@ public sealed class WebRequest : IDisposable
         if (disposed) throw new ObjectDisposedException(nameof(WebRequest));
         if (operation != null) return operation;
         operation = new WebRequestAsyncOperation(this);
-        var t = new WebTransfer(Url, Method, Timeout, headers.ToArray(), MaxBytes, _ => MainThread.Post(TakeEnd));
+        var t = new WebTransfer(Url, Method, Timeout, headers.ToArray(), MaxBytes, _ => MainThread.Post(TakeEnd), ComputeMd5);
         transfer = t;
         try { Backend.Start(t); }
         catch (Exception e) { t.Fail(WebRequestResult.ConnectionError, e.Message); }
@@ -82,6 +84,8 @@ public sealed class WebRequest : IDisposable
     public bool IsHttpError => Result == WebRequestResult.ProtocolError;
     public long ResponseCode => transfer?.ResponseCode ?? 0;
     public ulong DownloadedBytes => (ulong)(transfer?.ReceivedBytes ?? 0);
+    /// <summary>Once done, the body's MD5 as lower-case hex when <see cref="ComputeMd5"/> was set; else null.</summary>
+    public string? BodyMd5 => done ? transfer?.BodyMd5 : null;
 
     /// <summary>0..1 by the announced length; 1 once done.</summary>
     public float DownloadProgress

@@ -20,9 +20,13 @@ public sealed class WebTransfer
     bool ended;
     WebRequestResult result;
     string? error;
+    // Digest of the body, taken as it arrives so that checking a large body costs no time at its end.
+    System.Security.Cryptography.IncrementalHash? md5;
+    string? bodyMd5;
 
-    internal WebTransfer(string url, string method, int timeoutSeconds, IReadOnlyList<KeyValuePair<string, string>> headers, long maxBytes, Action<WebTransfer> onEnd)
+    internal WebTransfer(string url, string method, int timeoutSeconds, IReadOnlyList<KeyValuePair<string, string>> headers, long maxBytes, Action<WebTransfer> onEnd, bool computeMd5 = false)
     {
+        if (computeMd5) md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
         Url = url;
         Method = method;
         TimeoutSeconds = timeoutSeconds;
@@ -71,6 +75,7 @@ public sealed class WebTransfer
                 }
                 chunk.CopyTo(buffer.AsSpan(length));
                 length += chunk.Length;
+                md5?.AppendData(chunk);
                 return true;
             }
         }
@@ -90,6 +95,12 @@ public sealed class WebTransfer
             ended = true;
             result = kind;
             error = message;
+            if (md5 != null)
+            {
+                bodyMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+                md5.Dispose();
+                md5 = null;
+            }
         }
         onEnd(this);
     }
@@ -103,6 +114,8 @@ public sealed class WebTransfer
     public long ReceivedBytes { get { lock (sync) return length; } }
     public long ExpectedBytes { get { lock (sync) return expected; } }
     public bool HasEnded { get { lock (sync) return ended; } }
+    /// <summary>Once ended, the MD5 of the body received (lower-case hex) when it was asked for; else null.</summary>
+    public string? BodyMd5 { get { lock (sync) return bodyMd5; } }
 
     internal (WebRequestResult result, string? error) Outcome { get { lock (sync) return (result, error); } }
 
