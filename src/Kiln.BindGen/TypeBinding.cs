@@ -297,17 +297,18 @@ namespace Kiln.BindGen
                 b.Append("                s.PushValue<").Append(T).AppendLine(">(default);");
                 b.AppendLine("                return 1;");
             }
-            else if (forms.Count == 1 && !forms[0].HasParams)
+            else if (forms.Count == 1 && !forms[0].HasParams && !isCtor)
             {
                 b.Append("                s.CheckArgCount(").Append(forms[0].Count).AppendLine(");");
                 WriteForm(b, forms[0], "                ", typeTested: false);
             }
-            else if (forms.Count == 1)
+            else if (forms.Count == 1 && forms[0].HasParams)
             {
                 WriteForm(b, forms[0], "                ", typeTested: false);
             }
             else
             {
+                // A constructor of one form also answers any other count with its own message.
                 b.AppendLine("                int count = s.ArgCount;");
                 // Exact counts first in table order; a params form takes what is left.
                 foreach (var form in forms.Where(x => !x.HasParams))

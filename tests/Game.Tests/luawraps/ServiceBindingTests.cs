@@ -1,0 +1,164 @@
+using KilnEngine;
+using KilnLua;
+
+namespace Game.Tests.luawraps;
+
+/// <summary>
+/// The Game module's host, network, asset and platform bindings and the framework module, driven
+/// from Lua against the real objects: argument errors, variable kinds, defaults and singletons.
+/// </summary>
+public sealed class ServiceBindingTests : GameTest
+{
+    readonly LuaState lua;
+
+    public ServiceBindingTests()
+    {
+        Vantor.AssetManager.ResetForTests();
+        Vantor.ChannelAgent.ResetForTests();
+        Vantor.DialogManager.ResetForTests();
+        MsgHandler.ResetForTests();
+        StartFirstScene();
+        lua = new GameObject("LuaManager").AddComponent<LuaManager>().LuaState!;
+        new GameObject("GameObjectPool").AddComponent<GameObjectPool>();
+        new GameObject("NetworkManager").AddComponent<NetworkManager>();
+        lua.DoString("""
+            pool = Game.GameObjectPool.Singleton()
+            net = Game.NetworkManager.Singleton()
+            msg = Game.MsgHandler.getInstance()
+            """, "setup");
+    }
+
+    public override void Dispose()
+    {
+        Vantor.AssetManager.ResetForTests();
+        Vantor.ChannelAgent.ResetForTests();
+        Vantor.DialogManager.ResetForTests();
+        MsgHandler.ResetForTests();
+        base.Dispose();
+    }
+
+    string Error(string code) => Assert.Throws<LuaException>(() => lua.DoString(code, "t")).Message;
+
+    [Theory]
+    // Game.GameObjectPool: overloads by count and a type test
+    [InlineData("pool:Get(1)", "invalid arguments to method: Game.GameObjectPool.Get")]
+    [InlineData("pool:Get()", "invalid arguments to method: Game.GameObjectPool.Get")]
+    [InlineData("pool:Get('a', 'b', true)", "Vantor.AssetID expected, got string")]
+    [InlineData("pool:RegisterPool()", "invalid arguments to method: Game.GameObjectPool.RegisterPool")]
+    [InlineData("pool:RegisterPool(true)", "invalid arguments to method: Game.GameObjectPool.RegisterPool")]
+    [InlineData("pool:AsyncGet('a')", "invalid arguments to method: Game.GameObjectPool.AsyncGet")]
+    [InlineData("pool:UnregisterPool(1)", "invalid arguments to method: Game.GameObjectPool.UnregisterPool")]
+    [InlineData("pool:Release()", "no overload for method takes '1' arguments")]
+    [InlineData("pool:Release(net)", "KilnEngine.GameObject expected, got Game.NetworkManager")]
+    [InlineData("Game.GameObjectPool.Release(net, nil)", "Game.GameObjectPool expected, got Game.NetworkManager")]
+    // Game.NetworkManager and Game.MsgHandler
+    [InlineData("net:connectAsyn('h')", "invalid arguments to method: Game.NetworkManager.connectAsyn")]
+    [InlineData("net:connectAsyn('h', 1, 2, 3)", "invalid arguments to method: Game.NetworkManager.connectAsyn")]
+    [InlineData("net:connectAsyn('h', 'port')", "number expected, got string")]
+    [InlineData("net:disconnect()", "no overload for method takes '1' arguments")]
+    [InlineData("net:setRecvHandler(1)", "function expected, got number")]
+    [InlineData("Game.MsgHandler.getInstance(1)", "no overload for method takes '1' arguments")]
+    [InlineData("msg:ReadStrN()", "no overload for method takes '1' arguments")]
+    [InlineData("msg:WriteStrN('a')", "no overload for method takes '2' arguments")]
+    [InlineData("msg:WriteInt({})", "number expected, got table")]
+    [InlineData("msg.WriteInt(pool, 1)", "Game.MsgHandler expected, got Game.GameObjectPool")]
+    // the host's script-backed components and the asset loader
+    [InlineData("Game.LuaMonoBehaviour.FindMono()", "no overload for method takes '0' arguments")]
+    [InlineData("Game.LuaMonoData.GetValue(pool, 'k')", "Game.LuaMonoData expected, got Game.GameObjectPool")]
+    [InlineData("Game.ResManager.LoadObject('a', Game.LuaManager)", "no overload for method takes '2' arguments")]
+    [InlineData("Game.ResManager.EditorHasBundle({})", "string expected, got table")]
+    [InlineData("Game.LuaUIEventClick.Trigger(pool)", "Game.LuaUIEventClick expected, got Game.GameObjectPool")]
+    [InlineData("Game.Localization.SetupData()", "no overload for method takes '0' arguments")]
+    // build flags, preferences, utilities, package settings, probe, open-data view, channel listener
+    [InlineData("Game.PlayerPrefs.GetInt()", "invalid arguments to method: Game.PlayerPrefs.GetInt")]
+    [InlineData("Game.PlayerPrefs.GetString('a', 'b', 'c')", "invalid arguments to method: Game.PlayerPrefs.GetString")]
+    [InlineData("Game.PlayerPrefs.SetInt('a')", "no overload for method takes '1' arguments")]
+    [InlineData("Game.Util.StrMd5({})", "string expected, got table")]
+    [InlineData("Game.Util.IsRayCheckTarget(1, 2, 'm', 3)", "Vector3 expected, got number")]
+    [InlineData("Game.VersionTag.HasTag()", "no overload for method takes '0' arguments")]
+    [InlineData("Game.ProberKelvar.StepKelvar(1)", "no overload for method takes '1' arguments")]
+    [InlineData("Game.WXOpenContext.LuaPostMessage('a', 'b', 'c')", "number expected, got string")]
+    [InlineData("Game.JSCallBackLoginData.New(1)", "invalid arguments to ctor method: Game.JSCallBackLoginData.New")]
+    [InlineData("Game.SdkChannelEventListener.Login(pool)", "Game.SdkChannelEventListener expected, got Game.GameObjectPool")]
+    [InlineData("Game.MonoSingleton_Game_NetworkManager.Singleton(1)", "no overload for method takes '1' arguments")]
+    [InlineData("Game.SingletonT_Game_WebGLPkgInfo.Singleton(nil)", "no overload for method takes '1' arguments")]
+    // the framework module
+    [InlineData("Vantor.AssetManager.LoadBundleFileInfo()", "invalid arguments to method: Vantor.AssetManager.LoadBundleFileInfo")]
+    [InlineData("Vantor.AssetManager.LoadBundleFileInfo(1)", "invalid arguments to method: Vantor.AssetManager.LoadBundleFileInfo")]
+    [InlineData("Vantor.AssetManager.LoadObject('a', Game.LuaManager, function() end)", "invalid arguments to method: Vantor.AssetManager.LoadObject")]
+    [InlineData("Vantor.AssetManager.LoadRemoteManifest()", "invalid arguments to method: Vantor.AssetManager.LoadRemoteManifest")]
+    [InlineData("Vantor.AssetManager.LoadBundle('a', 'b', 'c')", "invalid arguments to method: Vantor.AssetManager.LoadBundle")]
+    [InlineData("Vantor.AssetManager.CalculateVersion(1)", "no overload for method takes '1' arguments")]
+    [InlineData("Vantor.DialogManager.showMessage('a', 'b', 'c')", "no overload for method takes '3' arguments")]
+    [InlineData("Vantor.DialogManager.showConfirm('a', 'b', 'c', nil, 'd', 7)", "System.Action expected, got number")]
+    [InlineData("Vantor.DeviceTool.GetUUID(1)", "no overload for method takes '1' arguments")]
+    [InlineData("Vantor.ChannelAgent.BehaviourTrigger(3)", "Vantor.BehaviourType expected, got number")]
+    [InlineData("Vantor.ChannelAgent.Mai(Vantor.MessageRequest.New())", "Vantor.MaiRequest expected, got Vantor.MessageRequest")]
+    [InlineData("Vantor.ChannelAgent.SetLoginCallBack({})", "Vantor.ChannelAgent.LoginCallBack expected, got table")]
+    [InlineData("Vantor.ChannelAgent.GetAgentId(1)", "no overload for method takes '1' arguments")]
+    [InlineData("Vantor.MaiRequest.New(1)", "invalid arguments to ctor method: Vantor.MaiRequest.New")]
+    [InlineData("Vantor.MessageRequest.New(1, 2)", "invalid arguments to ctor method: Vantor.MessageRequest.New")]
+    [InlineData("return Vantor.MaiRequest.OrderId", "attempt to index OrderId on a nil value")]
+    [InlineData("Vantor.PlatformNative.getProductName(1)", "no overload for method takes '1' arguments")]
+    [InlineData("Vantor.StreamingAssets.Existed()", "no overload for method takes '0' arguments")]
+    [InlineData("Vantor.StreamingAssets.ReadAllBytes(false)", "string expected, got boolean")]
+    public void ArgumentErrorsReachTheScript(string code, string message) =>
+        Assert.Contains(message, Error(code));
+
+    // Every variable of these types: the object (or class table for static ones) it is read through,
+    // and its kind. A read-write one takes back what it gives; a read-only one refuses the write.
+    [Theory]
+    [InlineData("mono", "Table", "r")]
+    [InlineData("mono", "Data", "r")]
+    [InlineData("Game.RunTimeDetails", "IsEditor", "r")]
+    [InlineData("Game.RunTimeDetails", "Platform", "r")]
+    [InlineData("Game.RunTimeDetails", "IsWebGL", "r")]
+    [InlineData("Game.RunTimeDetails", "IsWXGame", "r")]
+    [InlineData("Game.RunTimeDetails", "IsMicroPlayer", "r")]
+    [InlineData("Game.RunTimeDetails", "SimulateAssetBundle", "r")]
+    [InlineData("Game.ProberKelvar.Singleton()", "ProjectCode", "r")]
+    [InlineData("Game.ProberKelvar.Singleton()", "Branch", "r")]
+    [InlineData("Game.ProberKelvar.Singleton()", "MergerSpid", "r")]
+    [InlineData("Game.WebGLPkgInfo.Singleton()", "AssetVersion", "r")]
+    [InlineData("Game.WebGLPkgInfo.Singleton()", "JsonStr", "r")]
+    [InlineData("Game.WebGLPkgInfo", "DeviceUnique", "r")]
+    [InlineData("Game.WebGLPkgInfo", "DeviceModel", "r")]
+    [InlineData("Game.WebGLPkgInfo", "OperatingSystem", "r")]
+    [InlineData("Game.WebGLPkgInfo", "StatusBarHeight", "r")]
+    [InlineData("Game.WebGLPkgInfo", "SafeTop", "r")]
+    [InlineData("Game.WebGLPkgInfo", "PixelRatio", "r")]
+    [InlineData("Game.WebGLPkgInfo", "PkgInfoData", "r")]
+    [InlineData("Game.WebGLPkgInfo.PkgInfoData", "agent_id", "rw")]
+    [InlineData("Game.WebGLPkgInfo.PkgInfoData", "version", "rw")]
+    [InlineData("Game.WebGLPkgInfo.PkgInfoData", "pkg", "rw")]
+    [InlineData("Game.WebGLPkgInfo.PkgInfoData", "time", "rw")]
+    [InlineData("Game.JSCallBackLoginData.New()", "UID", "rw")]
+    [InlineData("Game.JSCallBackLoginData.New()", "Token", "rw")]
+    [InlineData("Game.JSCallBackLoginData.New()", "ChannelType", "rw")]
+    [InlineData("Game.MonoSingleton_Game_SdkChannelEventListener", "IsExisted", "r")]
+    [InlineData("Vantor.AssetManager.GetBundleInfo('none')", "UnCachedBundles", "r")]
+    [InlineData("Vantor.AssetManager.GetBundleInfo('none')", "DownloadingBundles", "r")]
+    [InlineData("Vantor.AssetManager.GetBundleInfo('none')", "IsCached", "r")]
+    [InlineData("Vantor.MaiRequest.New()", "OrderId", "rw")]
+    [InlineData("Vantor.MaiRequest.New()", "Count", "rw")]
+    [InlineData("Vantor.MaiRequest.New()", "CurrencyName", "rw")]
+    [InlineData("Vantor.MessageRequest.New()", "RoleId", "rw")]
+    [InlineData("Vantor.MessageRequest.New()", "RoleCapability", "rw")]
+    [InlineData("Vantor.MessageRequest.New()", "Message", "rw")]
+    [InlineData("plat", "FacebookShow", "rw")]
+    [InlineData("plat", "ZoneId", "r")]
+    [InlineData("plat", "IsReady", "rw")]
+    [InlineData("plat", "WebGLPlat", "rw")]
+    [InlineData("Vantor.DialogManager", "ShowMessageOverride", "rw")]
+    [InlineData("Vantor.DialogManager", "ShowConfirmOverride", "rw")]
+    public void VariablesHaveTheirKind(string owner, string name, string kind)
+    {
+        Vantor.AssetManager.Init(false);
+        lua.SetGlobal("mono", new GameObject("mono").AddComponent<LuaMonoBehaviour>());
+        lua.SetGlobal("plat", new Vantor.PlatInfo());
+        lua.DoString($"o = {owner}", "owner");
+        string write = $"local v = o.{name}; o.{name} = v; return o.{name} == v";
+        if (kind == "rw") Assert.True(lua.DoString<bool>(write, "t"));
+        else Assert.Contains($"property '{name}' is read-only", Error(write));
+    }
+}
