@@ -119,8 +119,13 @@ namespace Game
                 string url = string.Format("{0}/{1}.lua?v={2}", settings.Url!.TrimEnd('/'), EscapePath(name), DateTime.Now.Ticks);
                 using var request = WebRequest.Get(url);
                 yield return request.SendWebRequest();
-                if (request.Result != WebRequestResult.Success)
-                    EngineLog.Error(string.Format("Put debugLuaData ERROR,url={0},err={1}", url, request.Error));
+                // Only a whole 2xx answer is a script; anything else is logged and not stored.
+                if (request.Result != WebRequestResult.Success || request.ResponseCode is < 200 or >= 300)
+                {
+                    string err = string.IsNullOrEmpty(request.Error) ? "HTTP " + request.ResponseCode : request.Error;
+                    EngineLog.Error(string.Format("Put debugLuaData ERROR,url={0},err={1}", url, err));
+                    continue;
+                }
                 if (debugLuaData.ContainsKey(name))
                 {
                     EngineLog.Error("Put debugLuaData ERROR,url=" + url + ",err=the debug script '" + name + "' is listed twice");

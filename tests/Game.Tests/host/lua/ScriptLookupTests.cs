@@ -213,7 +213,7 @@ public sealed class ScriptLookupTests : GameTest
     }
 
     [Fact]
-    public void DebugScriptsDownloadInOrderAndFailuresAreStoredAsTheyCame()
+    public void DebugScriptsDownloadInOrderAndFailedAnswersAreLoggedNotStored()
     {
         var host = Host();
         var loader = (LuaBundleLoader)host.LuaState!.Files;
@@ -222,8 +222,8 @@ public sealed class ScriptLookupTests : GameTest
         var routine = host.StartRoutine(loader.LoadDebugLuaScript(new LuaBundleLoader.DebugScripts("https://dbg.test/lua", ["extra", "ui/panel", "lost"])));
         Until(() => !routine.IsRunning);
 
-        Assert.Equal(3, loader.debugLuaData!.Count);
-        Assert.Equal("", loader.debugLuaData["lost"]);
+        Assert.Equal(new[] { "extra", "ui/panel" }, loader.debugLuaData!.Keys.Order());
+        Assert.False(loader.debugLuaData.ContainsKey("lost"));
         var asked = web.Requests.Where(u => u.StartsWith("https://dbg.test", StringComparison.Ordinal)).ToArray();
         Assert.Equal(3, asked.Length);
         Assert.Matches(@"^https://dbg\.test/lua/extra\.lua\?v=\d+$", asked[0]);
