@@ -161,4 +161,169 @@ public sealed class ServiceBindingTests : GameTest
         if (kind == "rw") Assert.True(lua.DoString<bool>(write, "t"));
         else Assert.Contains($"property '{name}' is read-only", Error(write));
     }
+
+    [Fact]
+    public void LeftOutArgumentsTakeTheTablesDefaults()
+    {
+        Game.PlayerPrefs.SetInt("seen", 4);
+        lua.DoString("""
+            ints = { Game.PlayerPrefs.GetInt("missing"), Game.PlayerPrefs.GetInt("missing", 7), Game.PlayerPrefs.GetInt("seen") }
+            text = Game.PlayerPrefs.GetString("missing")
+            -- no timeout: the connect still starts and its id comes back as a plain number
+            id = net:connectAsyn("127.0.0.1", 9)
+            idType = type(id)
+            """, "t");
+        Assert.Equal(new[] { 0L, 7L, 4L }, Enumerable.Range(1, 3).Select(i => lua.DoString<long>($"return ints[{i}]")).ToArray());
+        Assert.Equal("", lua.GetGlobal<string>("text"));
+        Assert.Equal("number", lua.GetGlobal<string>("idType"));
+    }
+
+    [Fact]
+    public void PoolFormsPassTheirDefaults()
+    {
+        var pool = GameObjectPool.Singleton!;
+        Vantor.AssetManager.Init(false);
+        var template = new GameObject("template");
+        var parent = new GameObject("parent");
+        lua.SetGlobal("template", template);
+        lua.SetGlobal("parent", parent);
+        lua.DoString("""
+            pool:RegisterPool(template)
+            loose = pool:Get(template)
+            held = pool:Get(template, parent)
+            """, "t");
+        var loose = lua.GetGlobal<GameObject>("loose")!;
+        var held = lua.GetGlobal<GameObject>("held")!;
+        Assert.Null(loose.Transform.Parent);
+        Assert.Same(parent.Transform, held.Transform.Parent);
+        Assert.True(loose.ActiveSelf && held.ActiveSelf);
+        // A string path registers with freeLoad true and no callback, whatever the load does later.
+        lua.DoString("pool:RegisterPool('effect/none.prefab')", "t");
+        Assert.NotNull(pool.getPool(ResManager.PathToAssetID("effect/none.prefab")));
+        lua.DoString("pool:UnregisterPool('effect/none.prefab'); pool:Release(loose)", "t");
+        Assert.Null(pool.getPool(ResManager.PathToAssetID("effect/none.prefab")));
+    }
+
+    [Theory]
+    [InlineData("GameObjectPool")]
+    [InlineData("NetworkManager")]
+    [InlineData("SdkChannelEventListener")]
+    public void SceneSingletonIsNilBeforeTheManagerAndAfterItsDestruction(string manager)
+    {
+        Behaviour? existing = manager switch
+        {
+            "GameObjectPool" => GameObjectPool.Singleton,
+            "NetworkManager" => NetworkManager.Singleton,
+            _ => SdkChannelEventListener.Singleton,
+        };
+        if (existing != null) EngineObject.DestroyImmediate(existing.GameObject);
+        string entry = $"Game.MonoSingleton_Game_{manager}.Singleton()";
+        Assert.True(lua.DoString<bool>($"return {entry} == nil and Game.{manager}.Singleton() == nil", "t"));
+        var type = typeof(GameObjectPool).Assembly.GetType("Game." + manager)!;
+        var made = new GameObject(manager).AddComponent(type);
+        lua.SetGlobal("made", made);
+        Assert.True(lua.DoString<bool>($"return {entry} == made and Game.{manager}.Singleton() == made", "t"));
+        EngineObject.DestroyImmediate(made.GameObject);
+        Assert.True(lua.DoString<bool>($"return {entry} == nil", "t"));
+    }
+
+    [Fact]
+    public void TheChannelListenerEntryTellsWhetherItExists()
+    {
+        Assert.False(lua.DoString<bool>("return Game.MonoSingleton_Game_SdkChannelEventListener.IsExisted", "t"));
+        var listener = new GameObject("listener").AddComponent<SdkChannelEventListener>();
+        Assert.True(lua.DoString<bool>("return Game.MonoSingleton_Game_SdkChannelEventListener.IsExisted", "t"));
+        EngineObject.DestroyImmediate(listener.GameObject);
+        Assert.False(lua.DoString<bool>("return Game.MonoSingleton_Game_SdkChannelEventListener.IsExisted", "t"));
+    }
+
+    [Fact]
+    public void PlainSingletonsAndPackageRecords()
+    {
+        lua.DoString("""
+            local a, b = Game.SingletonT_Game_WebGLPkgInfo.Singleton(), Game.WebGLPkgInfo.Singleton()
+            same = a ~= nil and rawequal(a, b) or a == b
+            probe = Game.ProberKelvar.Singleton().ProjectCode
+            local info = Game.WebGLPkgInfo.PkgInfoData
+            info.time = 5
+            fromNumber = tostring(info.time)
+            info.time = int64.new("9007199254740993")
+            big = tostring(info.time)
+            isInt64 = type(info.time) ~= "number" and type(info.time) == type(int64.new(0))
+            -- the interop layer keeps its variable tables under dotted keys; no entry is declared
+            local keys = {} for k in pairs(Game.GameObjectStaticExtensions) do if not tostring(k):find("^%.") then keys[#keys + 1] = tostring(k) end end
+            empty = table.concat(keys, ",")
+            """, "t");
+        Assert.True(lua.GetGlobal<bool>("same"));
+        Assert.Equal("qz07", lua.GetGlobal<string>("probe"));
+        Assert.Equal("5", lua.GetGlobal<string>("fromNumber"));
+        Assert.Equal("9007199254740993", lua.GetGlobal<string>("big"));
+        Assert.True(lua.GetGlobal<bool>("isInt64"));
+        Assert.Equal(9007199254740993L, WebGLPkgInfo.PkgInfoData.time);
+        Assert.Equal("", lua.GetGlobal<string>("empty"));
+    }
+
+    [Fact]
+    public void MessageFieldsRoundTripThroughTheScript()
+    {
+        lua.DoString("""
+            msg:SetSendMsgType(3)
+            msg:WriteBegin()
+            msg:WriteLL(int64.new(-2))
+            msg:WriteLL(40)
+            msg:WriteStr("hé")
+            written = msg:WriteStrN("ab", 4)
+            """, "t");
+        var body = MsgHandler.getInstance().SendBody.ToArray();
+        Assert.Equal(8 + 8 + 4 + 3 + 4, body.Length);
+        Assert.True(lua.GetGlobal<bool>("written"));
+        MsgHandler.getInstance().SetRecvMsg(3, new MsgReader(body, 0));
+        lua.DoString("""
+            local a, b = msg:ReadLL(), msg:ReadULL()
+            kinds = type(a) .. "," .. type(b)
+            values = { a, b, msg:ReadStrN(msg:ReadInt()), msg:ReadStrN(4) }
+            """, "t");
+        Assert.Equal("number,number", lua.GetGlobal<string>("kinds"));
+        Assert.Equal(-2.0, lua.DoString<double>("return values[1]"));
+        Assert.Equal(40.0, lua.DoString<double>("return values[2]"));
+        Assert.Equal("hé", lua.DoString<string>("return values[3]"));
+        Assert.Equal("ab\0\0", lua.DoString<string>("return values[4]"));
+    }
+
+    [Fact]
+    public void ChannelFacadeTakesEnumValuesAndClearsCallbacks()
+    {
+        lua.DoString("""
+            local B = Vantor.BehaviourType
+            same = B.IntToEnum(3) == B.LevelUp
+            odd = B.IntToEnum(42):ToInt()
+            Vantor.ChannelAgent.SetLoginCallBack(function(data) end)
+            """, "t");
+        Assert.True(lua.GetGlobal<bool>("same"));
+        Assert.Equal(42L, lua.GetGlobal<long>("odd"));
+        Assert.NotNull(Vantor.ChannelAgent.loginCallback);
+        lua.DoString("Vantor.ChannelAgent.SetLoginCallBack(nil)", "t");
+        Assert.Null(Vantor.ChannelAgent.loginCallback);
+        // the constructors sit beside the functions, and make callbacks of the right type
+        lua.DoString("Vantor.ChannelAgent.SetLogoutCallBack(Vantor.ChannelAgent.LogoutCallBack(function(reason) why = reason end))", "t");
+        Vantor.ChannelAgent.logoutCallback!("gone");
+        Assert.Equal("gone", lua.GetGlobal<string>("why"));
+        Assert.Equal("", lua.DoString<string>("return Vantor.DeviceTool.GetUUID()"));
+    }
+
+    [Fact]
+    public void AScriptPresenterShowsTheDialogs()
+    {
+        lua.DoString("""
+            Vantor.DialogManager.ShowMessageOverride = Vantor.DialogManager.ShowMessageDel(function(title, message, label, action)
+                shown = title .. "/" .. message .. "/" .. label
+                action()
+            end)
+            Vantor.DialogManager.showMessage("t", "m", "ok", function() pressed = true end)
+            """, "t");
+        Assert.Equal("t/m/ok", lua.GetGlobal<string>("shown"));
+        Assert.True(lua.GetGlobal<bool>("pressed"));
+        lua.DoString("Vantor.DialogManager.ShowMessageOverride = nil", "t");
+        Assert.Null(Vantor.DialogManager.ShowMessageOverride);
+    }
 }
