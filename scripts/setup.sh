@@ -2,7 +2,7 @@
 # Installs what the project needs on a Debian 12 machine; quiet and quick when all is there.
 set -euo pipefail
 
-packages=(libluajit-5.1-2 lua-cjson lua-lpeg patchelf
+packages=(libluajit-5.1-2 lua-cjson lua-lpeg patchelf fonts-droid-fallback
           xvfb xauth libgl1-mesa-dri libxcursor1 libxrandr2 libxinerama1 libxi6 libasound2 xdotool
           gettext)  # gettext: msgfmt makes the translation catalogs the tests read
 

@@ -63,18 +63,19 @@ public sealed partial class RaylibGuiBackend : IGuiBackend, IDisposable
         else Raylib.DrawTexturePro(tex, source, dest, System.Numerics.Vector2.Zero, 0, colour);
     }
 
+    readonly GlyphFonts fonts = new();
+
     public void DrawText(string text, Vector2 position, int fontSize, bool bold, Color colour)
     {
-        var font = Raylib.GetFontDefault();
         var c = RaylibDisplay.ToRl(colour);
         var p = new System.Numerics.Vector2(position.x, position.y);
-        Raylib.DrawTextEx(font, text, p, fontSize, Spacing(fontSize), c);
+        fonts.Draw(text, p, fontSize, Spacing(fontSize), c);
         // The built-in font has no bold face: a second copy one unit to the right thickens the strokes.
-        if (bold) Raylib.DrawTextEx(font, text, p + new System.Numerics.Vector2(1, 0), fontSize, Spacing(fontSize), c);
+        if (bold) fonts.Draw(text, p + new System.Numerics.Vector2(1, 0), fontSize, Spacing(fontSize), c);
     }
 
     public float MeasureText(string text, int fontSize, bool bold) =>
-        Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, fontSize, Spacing(fontSize)).X + (bold ? 1 : 0);
+        fonts.Measure(text, fontSize, Spacing(fontSize)).X + (bold ? 1 : 0);
 
     static float Spacing(int fontSize) => MathF.Max(1, fontSize / 10f);
 
@@ -117,6 +118,7 @@ public sealed partial class RaylibGuiBackend : IGuiBackend, IDisposable
     {
         if (Raylib.IsWindowReady()) textures.UnloadAll();
         else textures.Forget();
+        fonts.Dispose();
     }
 
     // ---- device figures ----

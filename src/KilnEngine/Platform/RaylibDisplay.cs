@@ -66,6 +66,8 @@ public sealed class RaylibDisplay : IDisplay
         Raylib.EndDrawing();
     }
 
+    static readonly GlyphFonts consoleFonts = new();
+
     static void DrawConsole()
     {
         var lines = EngineLog.RecentLines();
@@ -75,7 +77,7 @@ public sealed class RaylibDisplay : IDisplay
             string line = lines[i].Split('\n')[0];
             var colour = line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Exception", StringComparison.Ordinal)
                 ? new RlColor(255, 110, 110, 255) : line.StartsWith("Warning", StringComparison.Ordinal) ? new RlColor(255, 210, 90, 255) : new RlColor(220, 220, 220, 255);
-            Raylib.DrawText(line, 10, y, size, colour);
+            consoleFonts.Draw(line, new System.Numerics.Vector2(10, y), size, size / 10f, colour);
         }
     }
 
