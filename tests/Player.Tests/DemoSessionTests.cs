@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace Player.Tests;
+
+/// <summary>The demo's entry script runs its session against the program's local servers, headless and in a window.</summary>
+public class DemoSessionTests
+{
+    static readonly string Kiln = Path.Combine(AppContext.BaseDirectory, "kiln.dll");
+
+    // The steps of the session, in the order the log must show them.
+    static readonly string[] Steps =
+    {
+        "kiln demo: entry script 'main' running",
+        "kiln demo: dialog 'kiln': the dialog presenter is installed [OK]",
+        "kiln demo: channel SDK initialised: success",
+        "kiln demo: logged in through the channel as 'desktop'",
+        "kiln demo: connected to 127.0.0.1:",
+        "kiln demo: login message sent: true",
+        "kiln demo: answer read: greeting 'Hello, desktop!', connection number 1",
+        "kiln demo: bundle 'effect/1001.prefab' loaded",
+        "kiln demo: pooled object 1001 (GameObject) from effect/1001.prefab",
+    };
+
+    static (int code, string stdout, string stderr) RunKiln(bool window, params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
+        bool wrap = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        psi.FileName = wrap ? "xvfb-run" : "dotnet";
+        if (wrap) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("dotnet"); }
+        psi.ArgumentList.Add(Kiln);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Directory.CreateTempSubdirectory("kiln-demo-").FullName);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("kiln did not stop"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    static void AssertStepsInOrder(string log)
+    {
+        int at = 0;
+        foreach (var step in Steps)
+        {
+            int found = log.IndexOf(step, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"missing, or out of order: \"{step}\"\n{log}");
+            at = found + step.Length;
+        }
+        Assert.DoesNotContain("LuaException", log);
+    }
+
+    [Fact]
+    public void The_headless_session_logs_its_steps_in_order()
+    {
+        var (code, stdout, stderr) = RunKiln(false, "--headless", "--frames", "600");
+        Assert.True(code == 0, stderr);
+        AssertStepsInOrder(stdout);
+    }
+
+    [Fact]
+    public void The_window_session_logs_its_steps_in_order()
+    {
+        var (code, stdout, stderr) = RunKiln(true, "--frames", "600");
+        Assert.True(code == 0, stderr);
+        AssertStepsInOrder(stdout);
+    }
+}
