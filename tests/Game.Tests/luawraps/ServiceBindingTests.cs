@@ -326,4 +326,12 @@ public sealed class ServiceBindingTests : GameTest
         lua.DoString("Vantor.DialogManager.ShowMessageOverride = nil", "t");
         Assert.Null(Vantor.DialogManager.ShowMessageOverride);
     }
+
+    [Fact]
+    public void BuildFlagsReachTheScriptsAsPlainValues()
+    {
+        Assert.Equal("number " + (int)RunTimeDetails.Platform,
+            lua.DoString<string>("local p = Game.RunTimeDetails.Platform return type(p) .. ' ' .. p"));
+        Assert.Equal("false true", lua.DoString<string>("return tostring(Game.RunTimeDetails.IsEditor) .. ' ' .. tostring(Game.RunTimeDetails.IsWebGL)"));
+    }
 }
