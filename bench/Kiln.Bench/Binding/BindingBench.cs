@@ -53,30 +53,15 @@ public static unsafe class BindingBench
     static void Loops(LuaState st, params (string name, string fn)[] cases)
     {
         var fns = cases.Select(c => st.DoString<LuaFunction>($"return cases.{c.fn}")!).ToArray();
-        var best = cases.Select(_ => double.MaxValue).ToArray();
-        var bestBytes = new double[cases.Length];
         var s = st.Stack;
-        for (int round = 0; round < Rounds; round++)
+        Measure.BestOfRounds(Rounds - 1, Calls, cases.Select((c, i) => (c.name, (Action)(() =>
         {
-            for (int c = 0; c < cases.Length; c++)
-            {
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
-                int top = fns[c].BeginPCall();
-                s.PushNumber(Calls);
-                fns[c].PCall(1, 1, top);
-                fns[c].EndPCall(top);
-                sw.Stop();
-                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                double ns = sw.Elapsed.TotalNanoseconds / Calls;
-                if (round > 0 && ns < best[c]) { best[c] = ns; bestBytes[c] = (double)bytes / Calls; }
-            }
-        }
-        for (int c = 0; c < cases.Length; c++)
-        {
-            Measure.Report(cases[c].name, best[c], bestBytes[c]);
-            fns[c].Dispose();
-        }
+            int top = fns[i].BeginPCall();
+            s.PushNumber(Calls);
+            fns[i].PCall(1, 1, top);
+            fns[i].EndPCall(top);
+        }))).ToArray());
+        foreach (var f in fns) f.Dispose();
     }
 
     // raw-call: no checks at all; Lua calls it directly.

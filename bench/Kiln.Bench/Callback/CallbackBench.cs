@@ -49,26 +49,6 @@ public static class CallbackBench
             }));
     }
 
-    // The cases take turns, so a slow phase of the machine hits all of them; each reports its best round.
-    static void Loops(params (string name, Func<double> body)[] cases)
-    {
-        var best = cases.Select(_ => double.MaxValue).ToArray();
-        var bestBytes = new double[cases.Length];
-        for (int round = 0; round <= Rounds; round++)
-        {
-            for (int c = 0; c < cases.Length; c++)
-            {
-                GC.Collect();
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
-                cases[c].body();
-                sw.Stop();
-                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                double ns = sw.Elapsed.TotalNanoseconds / Calls;
-                // Round 0 warms up.
-                if (round > 0 && ns < best[c]) { best[c] = ns; bestBytes[c] = (double)bytes / Calls; }
-            }
-        }
-        for (int c = 0; c < cases.Length; c++) Measure.Report(cases[c].name, best[c], bestBytes[c]);
-    }
+    static void Loops(params (string name, Func<double> body)[] cases) =>
+        Measure.BestOfRounds(Rounds, Calls, cases.Select(c => (c.name, (Action)(() => c.body()))).ToArray());
 }

@@ -94,58 +94,23 @@ public static unsafe class InteropBench
     // carry the C# functions' tier-up.
     const int Rounds = 7;
 
-    // The cases take turns round by round, so that a slow spell of the machine hits them alike;
-    // each reports its best round.
+    // Each case is a Lua loop of Calls calls, run through the "loop" driver.
     static void LuaLoops(LuaState st, params (string name, string fn)[] cases)
     {
         using var loop = st.GetFunction("loop")!;
         var fns = cases.Select(c => st.GetFunction(c.fn)!).ToArray();
-        var best = cases.Select(_ => double.MaxValue).ToArray();
-        var bestBytes = new double[cases.Length];
         var s = st.Stack;
-        for (int round = 0; round < Rounds; round++)
+        Measure.BestOfRounds(Rounds - 1, Calls, cases.Select((c, i) => (c.name, (Action)(() =>
         {
-            for (int c = 0; c < cases.Length; c++)
-            {
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
-                int top = loop.BeginPCall(); s.PushRef(fns[c]); s.PushNumber(Calls); loop.PCall(2, 1, top); loop.EndPCall(top);
-                sw.Stop();
-                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                double ns = sw.Elapsed.TotalNanoseconds / Calls;
-                if (round > 0 && ns < best[c]) { best[c] = ns; bestBytes[c] = (double)bytes / Calls; }
-            }
-        }
-        for (int c = 0; c < cases.Length; c++)
-        {
-            Measure.Report(cases[c].name, best[c], bestBytes[c]);
-            fns[c].Dispose();
-        }
+            int top = loop.BeginPCall(); s.PushRef(fns[i]); s.PushNumber(Calls); loop.PCall(2, 1, top); loop.EndPCall(top);
+        }))).ToArray());
+        foreach (var f in fns) f.Dispose();
     }
 
     internal static void CSharpLoop(string name, int n, Func<double> body) => CSharpLoops(n, (name, body));
 
-    // As LuaLoops: the cases take turns, each reports its best round.
-    internal static void CSharpLoops(int n, params (string name, Func<double> body)[] cases)
-    {
-        var best = cases.Select(_ => double.MaxValue).ToArray();
-        var bestBytes = new double[cases.Length];
-        for (int round = 0; round < Rounds; round++)
-        {
-            for (int c = 0; c < cases.Length; c++)
-            {
-                GC.Collect();
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
-                cases[c].body();
-                sw.Stop();
-                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                double ns = sw.Elapsed.TotalNanoseconds / n;
-                if (round > 0 && ns < best[c]) { best[c] = ns; bestBytes[c] = (double)bytes / n; }
-            }
-        }
-        for (int c = 0; c < cases.Length; c++) Measure.Report(cases[c].name, best[c], bestBytes[c]);
-    }
+    internal static void CSharpLoops(int n, params (string name, Func<double> body)[] cases) =>
+        Measure.BestOfRounds(Rounds - 1, n, cases.Select(c => (c.name, (Action)(() => c.body()))).ToArray());
 
     // raw-call: no checks at all; Lua calls it directly.
     [UnmanagedCallersOnly]
