@@ -334,4 +334,11 @@ public sealed class ServiceBindingTests : GameTest
             lua.DoString<string>("local p = Game.RunTimeDetails.Platform return type(p) .. ' ' .. p"));
         Assert.Equal("false true", lua.DoString<string>("return tostring(Game.RunTimeDetails.IsEditor) .. ' ' .. tostring(Game.RunTimeDetails.IsWebGL)"));
     }
+
+    [Fact]
+    public void ScriptPrintWritesToTheEngineConsole()
+    {
+        lua.DoString("print('step', 1, nil, true, Game.GameObjectPool.Singleton())", "t");
+        Assert.Contains(Logged, e => e.Level == LogLevel.Info && e.Message == "step\t1\tnil\ttrue\tGameObjectPool (GameObjectPool)");
+    }
 }

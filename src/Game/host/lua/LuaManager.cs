@@ -58,6 +58,7 @@ namespace Game
             state.OpenNativeModule("cjson.so", "luaopen_cjson_safe", "cjson.safe");
             state.Stack.SetTop(0);
             LuaBinder.Bind(state);
+            LuaPrint.Install(state);
             DelegateFactory.Init();
             // Script functions passed where a callback type is known only at run time.
             state.DelegateCreator = LuaCallbackRuntime.ConvertFromScript;
