@@ -68,6 +68,7 @@ public sealed class ServiceBindingTests : GameTest
     [InlineData("Game.ResManager.LoadObject('a', Game.LuaManager)", "no overload for method takes '2' arguments")]
     [InlineData("Game.ResManager.EditorHasBundle({})", "string expected, got table")]
     [InlineData("Game.LuaUIEventClick.Trigger(pool)", "Game.LuaUIEventClick expected, got Game.GameObjectPool")]
+    [InlineData("Game.LuaUIEvent.Trigger(pool, 1)", "no overload for method takes '2' arguments")]
     [InlineData("Game.Localization.SetupData()", "no overload for method takes '0' arguments")]
     // build flags, preferences, utilities, package settings, probe, open-data view, channel listener
     [InlineData("Game.PlayerPrefs.GetInt()", "invalid arguments to method: Game.PlayerPrefs.GetInt")]
@@ -149,6 +150,15 @@ public sealed class ServiceBindingTests : GameTest
     [InlineData("plat", "ZoneId", "r")]
     [InlineData("plat", "IsReady", "rw")]
     [InlineData("plat", "WebGLPlat", "rw")]
+    [InlineData("target", "ReceiverTable", "r")]
+    [InlineData("target", "ReceiverFunc", "r")]
+    [InlineData("login", "CustomArray", "r")]
+    [InlineData("login", "AccountId", "rw")]
+    [InlineData("login", "TimeStamp", "rw")]
+    [InlineData("login", "DynamicParams", "r")]
+    [InlineData("user", "RoleId", "rw")]
+    [InlineData("user", "IP", "rw")]
+    [InlineData("user", "RoleCapability", "rw")]
     [InlineData("Vantor.DialogManager", "ShowMessageOverride", "rw")]
     [InlineData("Vantor.DialogManager", "ShowConfirmOverride", "rw")]
     public void VariablesHaveTheirKind(string owner, string name, string kind)
@@ -156,6 +166,9 @@ public sealed class ServiceBindingTests : GameTest
         Vantor.AssetManager.Init(false);
         lua.SetGlobal("mono", new GameObject("mono").AddComponent<LuaMonoBehaviour>());
         lua.SetGlobal("plat", new Vantor.PlatInfo());
+        lua.SetGlobal("target", new LuaUIEvent.Data());
+        lua.SetGlobal("login", new Vantor.LoginData());
+        lua.SetGlobal("user", new Vantor.UserInfo());
         lua.DoString($"o = {owner}", "owner");
         string write = $"local v = o.{name}; o.{name} = v; return o.{name} == v";
         if (kind == "rw") Assert.True(lua.DoString<bool>(write, "t"));
@@ -172,6 +185,7 @@ public sealed class ServiceBindingTests : GameTest
             -- no timeout: the connect still starts and its id comes back as a plain number
             id = net:connectAsyn("127.0.0.1", 9)
             idType = type(id)
+            net:disconnect(id)
             """, "t");
         Assert.Equal(new[] { 0L, 7L, 4L }, Enumerable.Range(1, 3).Select(i => lua.DoString<long>($"return ints[{i}]")).ToArray());
         Assert.Equal("", lua.GetGlobal<string>("text"));
