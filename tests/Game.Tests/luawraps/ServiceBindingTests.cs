@@ -355,4 +355,46 @@ public sealed class ServiceBindingTests : GameTest
         lua.DoString("print('step', 1, nil, true, Game.GameObjectPool.Singleton())", "t");
         Assert.Contains(Logged, e => e.Level == LogLevel.Info && e.Message == "step\t1\tnil\ttrue\tGameObjectPool (GameObjectPool)");
     }
+
+    /// <summary>Records what the channel facade hands a native agent.</summary>
+    public sealed class RecordingAgent : Vantor.IChannelAgentImpl
+    {
+        public static readonly List<string> Calls = new();
+        public void Init() => Calls.Add("Init");
+        public void Login() => Calls.Add("Login");
+        public string GetAgentId() => "t01";
+        public void Logout() => Calls.Add("Logout");
+        public void Mai(Vantor.MaiRequest request) => Calls.Add("Mai " + request.OrderId + " " + request.Count);
+        public void PostMessage(Vantor.MessageRequest request) => Calls.Add("PostMessage " + request.RoleName + " " + request.Message);
+        public void BehaviourTrigger(Vantor.BehaviourType behaviour) => Calls.Add("Behaviour " + behaviour);
+        public void BehaviourTriggerParam(Vantor.BehaviourType behaviour, string[] arg) => Calls.Add("BehaviourParam " + behaviour);
+        public Vantor.PlatInfo GetPlatInfo() => new Vantor.PlatInfo { WebGLPlat = "test" };
+    }
+
+    [Fact]
+    public void ChannelRequestsReachTheAgentFromTheScript()
+    {
+        RecordingAgent.Calls.Clear();
+        Vantor.ChannelAgent.CreateInternalAgent<RecordingAgent>();
+        lua.DoString("""
+            local C = Vantor.ChannelAgent
+            C.Init()
+            C.Login()
+            local order = Vantor.MaiRequest.New()
+            order.OrderId = "o-1"
+            order.Count = 2
+            C.Mai(order)
+            local role = Vantor.MessageRequest.New()
+            role.RoleName = "Ann"
+            role.Message = "hi"
+            C.PostMessage(role)
+            C.BehaviourTrigger(Vantor.BehaviourType.LevelUp)
+            C.BehaviourTrigger(Vantor.BehaviourType.IntToEnum(3))
+            agent = C.GetAgentId()
+            plat = C.GetPlatInfo().WebGLPlat
+            """, "t");
+        Assert.Equal(new[] { "Init", "Login", "Mai o-1 2", "PostMessage Ann hi", "Behaviour LevelUp", "Behaviour LevelUp" }, RecordingAgent.Calls);
+        Assert.Equal("t01", lua.GetGlobal<string>("agent"));
+        Assert.Equal("test", lua.GetGlobal<string>("plat"));
+    }
 }
