@@ -32,9 +32,12 @@ public abstract class GameTest : IDisposable
 
     protected IEnumerable<string> Errors => Logged.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message);
 
+    protected IEnumerable<string> At(LogLevel level) => Logged.Where(e => e.Level == level).Select(e => e.Message);
+
     public virtual void Dispose()
     {
         EngineLog.MessageLogged -= Logged.Add;
+        EngineLog.Echo = Console.Out;
         Reset();
     }
 }

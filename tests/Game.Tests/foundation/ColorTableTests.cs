@@ -2,25 +2,16 @@ using KilnEngine;
 
 namespace Game.Tests.Foundation;
 
-public sealed class ColorTableTests : IDisposable
+public sealed class ColorTableTests : GameTest
 {
-    readonly LogCapture log;
     readonly string dir = Directory.CreateTempSubdirectory("kiln-colors-").FullName;
     readonly string oldPath = RVColorFormatInfo.ScriptPath;
 
-    public ColorTableTests()
+    public override void Dispose()
     {
-        Engine.Reset();
-        EngineLog.Echo = null;
-        log = new LogCapture();
-    }
-
-    public void Dispose()
-    {
-        log.Dispose();
-        EngineLog.Echo = Console.Out;
         RVColorFormatInfo.ScriptPath = oldPath;
         Directory.Delete(dir, true);
+        base.Dispose();
     }
 
     string Script(string source)
@@ -50,7 +41,7 @@ public sealed class ColorTableTests : IDisposable
         {
             path + "  COLORS  Typeof(7's value) is not Color!",
             path + "  COLORS  Typeof(broken's value) is not Color!",
-        }, log.At(LogLevel.Error).Order());
+        }, At(LogLevel.Error).Order());
     }
 
     [Fact]
@@ -59,7 +50,7 @@ public sealed class ColorTableTests : IDisposable
         string path = Script("OTHER = {}");
         Assert.False(RVColorFormatInfo.ColorFormat(out var infos));
         Assert.Empty(infos);
-        Assert.Equal(new[] { path + "  COLORS表不存在！" }, log.At(LogLevel.Error));
+        Assert.Equal(new[] { path + "  COLORS表不存在！" }, At(LogLevel.Error));
 
         RVColorFormatInfo.ScriptPath = Path.Combine(dir, "missing.lua");
         Assert.False(RVColorFormatInfo.ColorFormat(out _));

@@ -3,22 +3,8 @@ using Lumora;
 
 namespace Game.Tests.Foundation;
 
-public sealed class EditorMarkerTests : IDisposable
+public sealed class EditorMarkerTests : GameTest
 {
-    readonly LogCapture log;
-
-    public EditorMarkerTests()
-    {
-        Engine.Reset();
-        EngineLog.Echo = null;
-        log = new LogCapture();
-    }
-
-    public void Dispose()
-    {
-        log.Dispose();
-        EngineLog.Echo = Console.Out;
-    }
 
     class Item { public string name = ""; }
     class Holder { public Item[] items = Enumerable.Range(0, 13).Select(i => new Item { name = "n" + i }).ToArray(); Holder? next; public Holder? Next { set => next = value; } }
@@ -52,7 +38,7 @@ public sealed class EditorMarkerTests : IDisposable
         var marker = go.AddComponent<LuaSearchMarker>();
         Assert.Equal(HideFlags.HideAndDontSave, marker.HideFlags);
         Engine.Step(0.016f);
-        var e = Assert.Single(log.Entries, x => x.Level == LogLevel.Error);
+        var e = Assert.Single(Logged, x => x.Level == LogLevel.Error);
         Assert.Equal("如果非搜索状态出现此Log，请发群里", e.Message);
         Assert.Same(marker, e.Context);
     }

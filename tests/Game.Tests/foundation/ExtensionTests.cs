@@ -5,22 +5,8 @@ using Vantor;
 
 namespace Game.Tests.Foundation;
 
-public sealed class ExtensionTests : IDisposable
+public sealed class ExtensionTests : GameTest
 {
-    readonly LogCapture log;
-
-    public ExtensionTests()
-    {
-        Engine.Reset();
-        EngineLog.Echo = null;
-        log = new LogCapture();
-    }
-
-    public void Dispose()
-    {
-        log.Dispose();
-        EngineLog.Echo = Console.Out;
-    }
 
     [Theory]
     [InlineData("(1.5, -2, 3)", 1.5f, -2f, 3f)]
@@ -218,7 +204,7 @@ public sealed class ExtensionTests : IDisposable
             Assert.Equal(new byte[] { 80, 7, 200, 255 }, rows[1][8..12]);
 
             Assert.False(cam.SaveRenderTextureAsPNG(Path.Combine(dir, "no", "such", "dir.png")));
-            Assert.Single(log.At(LogLevel.Error));
+            Assert.Single(At(LogLevel.Error));
         }
         finally { Directory.Delete(dir, true); }
     }

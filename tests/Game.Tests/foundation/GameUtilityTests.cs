@@ -2,27 +2,17 @@ using KilnEngine;
 
 namespace Game.Tests.Foundation;
 
-public sealed class GameUtilityTests : IDisposable
+public sealed class GameUtilityTests : GameTest
 {
-    readonly LogCapture log;
     readonly string dir = Directory.CreateTempSubdirectory("kiln-util-").FullName;
     readonly string userData = Application.UserDataFolder, dataPath = Application.DataPath;
 
-    public GameUtilityTests()
+    public override void Dispose()
     {
-        Engine.Reset();
-        EngineLog.Echo = null;
-        log = new LogCapture();
-    }
-
-    public void Dispose()
-    {
-        log.Dispose();
-        EngineLog.Echo = Console.Out;
         Application.UserDataFolder = userData;
         Application.DataPath = dataPath;
-        Engine.Reset();
         Directory.Delete(dir, true);
+        base.Dispose();
     }
 
     [Fact]
@@ -152,7 +142,7 @@ public sealed class GameUtilityTests : IDisposable
         Assert.Equal("a/", GameTools.GetPathForder("a/b\\c"));
         Assert.Equal("a\\b\\", GameTools.GetPathForder("a\\b\\c.txt"));
         Assert.Null(GameTools.GetPathForder("plain"));
-        Assert.Equal(new[] { "Tool::GetPathForder error!invalid file path=plain" }, log.At(LogLevel.Error));
+        Assert.Equal(new[] { "Tool::GetPathForder error!invalid file path=plain" }, At(LogLevel.Error));
     }
 
     [Fact]

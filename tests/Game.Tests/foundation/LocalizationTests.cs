@@ -3,23 +3,17 @@ using Vantor;
 
 namespace Game.Tests.Foundation;
 
-public sealed class LocalizationTests : IDisposable
+public sealed class LocalizationTests : GameTest
 {
-    readonly LogCapture log;
-
     public LocalizationTests()
     {
-        Engine.Reset();
-        EngineLog.Echo = null;
-        log = new LogCapture();
         I18N.catalog = null;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        log.Dispose();
         I18N.catalog = null;
-        EngineLog.Echo = Console.Out;
+        base.Dispose();
     }
 
     [Fact]
@@ -29,7 +23,7 @@ public sealed class LocalizationTests : IDisposable
         Localization.fileDataToDic(map, "a,b\r\nc,d,e\n\n//x,y\nz");
 
         Assert.Equal(new Dictionary<string, string> { ["a"] = "b", ["c"] = "d,e" }, map);
-        Assert.Equal(new[] { "localization data error:z" }, log.At(LogLevel.Warning));
+        Assert.Equal(new[] { "localization data error:z" }, At(LogLevel.Warning));
     }
 
     [Theory]
@@ -40,7 +34,7 @@ public sealed class LocalizationTests : IDisposable
     {
         var map = new Dictionary<string, string>();
         Localization.fileDataToDic(map, data);
-        Assert.Equal(new[] { warning }, log.At(LogLevel.Warning));
+        Assert.Equal(new[] { warning }, At(LogLevel.Warning));
         if (data.StartsWith("k,1")) Assert.Equal("1", map["k"]);
         else Assert.Empty(map);
     }

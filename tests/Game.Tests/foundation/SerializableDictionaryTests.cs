@@ -15,22 +15,11 @@ public sealed class SortedHolderMap : SortedSerializableDictionary<string, Vecto
 
 public sealed class FrameworkMap : Vantor.SerializableDictionary<int, string> { }
 
-public sealed class SerializableDictionaryTests : IDisposable
+public sealed class SerializableDictionaryTests : GameTest
 {
-    readonly LogCapture log;
-
     public SerializableDictionaryTests()
     {
-        Engine.Reset();
-        EngineLog.Echo = null;
         ContentTypes.Register<DictionaryHolder>("Test.DictionaryHolder");
-        log = new LogCapture();
-    }
-
-    public void Dispose()
-    {
-        log.Dispose();
-        EngineLog.Echo = Console.Out;
     }
 
     [Fact]
@@ -147,7 +136,7 @@ public sealed class SerializableDictionaryTests : IDisposable
         var h = scene.GetRootGameObjects()[0].GetComponent<DictionaryHolder>()!;
         Assert.Equal(new Dictionary<int, int> { [1] = 10, [2] = 20 }, h.counts);
         Assert.Equal(new[] { 1, 2, 1 }, h.counts._keys);
-        var reported = Assert.Single(log.Entries, e => e.Level == LogLevel.Exception);
+        var reported = Assert.Single(Logged, e => e.Level == LogLevel.Exception);
         Assert.Contains("same key", reported.Message);
     }
 }
