@@ -30,6 +30,24 @@ public abstract class GameTest : IDisposable
         for (int i = 0; i < n; i++) Engine.Step(dt);
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds. The first <paramref name="frames"/> frames run back to
+    /// back; after them, while work on other threads (file reads, sockets, the cache writer) may still
+    /// be coming, each frame waits a millisecond, until <paramref name="seconds"/> of real time.
+    /// </summary>
+    protected static void StepUntil(Func<bool> done, float dt = 0.02f, int frames = 200, double seconds = 20, Action? between = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !done(); i++)
+        {
+            if (i >= frames && clock.Elapsed.TotalSeconds >= seconds) break;
+            Engine.Step(dt);
+            between?.Invoke();
+            if (i >= frames) Thread.Sleep(1);
+        }
+        Assert.True(done(), "the condition did not come true in time");
+    }
+
     protected IEnumerable<string> Errors => Logged.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message);
 
     protected IEnumerable<string> At(LogLevel level) => Logged.Where(e => e.Level == level).Select(e => e.Message);

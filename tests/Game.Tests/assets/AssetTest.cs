@@ -116,11 +116,7 @@ public abstract class AssetTest : GameTest
     protected static string Url(string bundle) => $"{AssetFixture.Cdn}/{bundle}";
 
     /// Steps frames until the condition holds (at most 200 frames of 0.02 s).
-    protected static void Until(Func<bool> done, int frames = 200)
-    {
-        for (int i = 0; i < frames && !done(); i++) Engine.Step(0.02f);
-        Assert.True(done(), "the condition did not come true in time");
-    }
+    protected static void Until(Func<bool> done, int frames = 200) => StepUntil(done, frames: frames);
 
     protected static int Count(string bundle) => Bundles.GetEntry(bundle)?.refCount ?? -1;
 

@@ -166,16 +166,8 @@ public abstract class CacheTest : GameTest
     /// Steps frames until the condition holds. Downloads end on frames, file loads and cache
     /// writes on other threads: between frames the writer is given a bounded wait to go idle, and
     /// the whole wait is bounded in real time.
-    internal static void Until(Func<bool> done, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < seconds)
-        {
-            Engine.Step(0.02f);
-            BundleCacheWriter.WaitIdle(TimeSpan.FromSeconds(seconds));
-        }
-        Assert.True(done(), "the condition did not come true in time");
-    }
+    internal static void Until(Func<bool> done, double seconds = 20) =>
+        StepUntil(done, frames: 0, seconds: seconds, between: () => BundleCacheWriter.WaitIdle(TimeSpan.FromSeconds(seconds)));
 
     /// The files of the cache folder, by path below it.
     protected static Dictionary<string, byte[]> CacheFiles()

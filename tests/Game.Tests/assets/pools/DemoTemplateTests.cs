@@ -60,11 +60,7 @@ public class DemoTemplateTests : GameTest
         base.Dispose();
     }
 
-    static void Until(Func<bool> done, int frames = 200)
-    {
-        for (int i = 0; i < frames && !done(); i++) Engine.Step(0.125f);
-        Assert.True(done(), "the condition did not come true in time");
-    }
+    static void Until(Func<bool> done, int frames = 200) => StepUntil(done, 0.125f, frames);
 
     [Theory]
     [InlineData(1001, 3, 2, 10)] // its own strategy component

@@ -81,17 +81,7 @@ public sealed class ScriptLookupTests : GameTest
         streaming.Delete(true);
     }
 
-    static void Until(Func<bool> done)
-    {
-        // Bundle files are read on workers: bound the wait by the clock as well as by frames.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        for (int i = 0; !done() && (i < 200 || DateTime.UtcNow < deadline); i++)
-        {
-            Engine.Step(0.02f);
-            if (i >= 200) Thread.Sleep(1);
-        }
-        Assert.True(done(), "the condition did not come true in time");
-    }
+    static void Until(Func<bool> done) => StepUntil(done);
 
     /// Preloads the script bundles as the game manager does, then wakes the Lua host.
     LuaManager Host(string? entry = null)

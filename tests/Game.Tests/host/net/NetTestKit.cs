@@ -112,16 +112,7 @@ public abstract class NetTest : GameTest, IClassFixture<GameServerFixture>
     }
 
     /// <summary>Steps frames until the condition holds; the bound only guards against a hung socket.</summary>
-    protected static void Until(Func<bool> condition, int seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the socket");
-            Thread.Sleep(1);
-            Engine.Step(0.016f);
-        }
-    }
+    protected static void Until(Func<bool> condition, int seconds = 20) => StepUntil(condition, 0.016f, frames: 0, seconds: seconds);
 
     /// <summary>Sends the message built in the handler and steps until its answer with the given command is received.</summary>
     protected void SendAndAwait(uint id, ushort answer)

@@ -153,16 +153,7 @@ public abstract class StartupTest : GameTest
     /// Steps frames of <paramref name="dt"/> seconds until the condition holds. Between frames the
     /// thread gives way to the transfers in flight; game time moves only by the frames.
     /// </summary>
-    protected static void Until(Func<bool> done, float dt = 0.02f, int maxFrames = 20_000, double maxSeconds = 60)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && !done() && clock.Elapsed.TotalSeconds < maxSeconds; i++)
-        {
-            Engine.Step(dt);
-            if (!done()) Thread.Sleep(1);
-        }
-        Assert.True(done(), "the condition did not come true in time");
-    }
+    protected static void Until(Func<bool> done, float dt = 0.02f, double maxSeconds = 60) => StepUntil(done, dt, frames: 0, seconds: maxSeconds);
 
     protected static bool EntryRan => LuaManager.Singleton?.LuaState?.GetGlobal<bool>("ENTRY_RAN") == true;
 
