@@ -5,7 +5,6 @@ namespace Player.Tests;
 /// <summary>The demo's entry script runs its session against the program's local servers, headless and in a window.</summary>
 public class DemoSessionTests
 {
-    static readonly string Kiln = Path.Combine(AppContext.BaseDirectory, "kiln.dll");
 
     // The steps of the session, in the order the log must show them.
     static readonly string[] Steps =
@@ -21,22 +20,8 @@ public class DemoSessionTests
         "kiln demo: pooled object 1001 (GameObject) from effect/1001.prefab",
     };
 
-    static (int code, string stdout, string stderr) RunKiln(bool window, params string[] args)
-    {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
-        bool wrap = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        psi.FileName = wrap ? "xvfb-run" : "dotnet";
-        if (wrap) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("dotnet"); }
-        psi.ArgumentList.Add(Kiln);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Directory.CreateTempSubdirectory("kiln-demo-").FullName);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("kiln did not stop"); }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    static (int code, string stdout, string stderr) RunKiln(bool window, params string[] args) =>
+        KilnProcess.Run(window, null, [.. args, "--data-dir", Directory.CreateTempSubdirectory("kiln-demo-").FullName]);
 
     static void AssertStepsInOrder(string log)
     {

@@ -5,22 +5,8 @@ namespace Player.Tests;
 
 public class PlayerRunTests
 {
-    static readonly string Kiln = Path.Combine(AppContext.BaseDirectory, "kiln.dll");
 
-    static (int code, string stdout, string stderr) RunKiln(bool window, params string[] args)
-    {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
-        bool wrap = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        psi.FileName = wrap ? "xvfb-run" : "dotnet";
-        if (wrap) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("dotnet"); }
-        psi.ArgumentList.Add(Kiln);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("kiln did not stop"); }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    static (int code, string stdout, string stderr) RunKiln(bool window, params string[] args) => KilnProcess.Run(window, null, args);
 
     static string TempDir() => Directory.CreateTempSubdirectory("kiln-player-").FullName;
 
@@ -81,14 +67,8 @@ public class PlayerScriptTests
             FixedUpdateBeat = { Call = function(self, dt) end }
             print("entry ran")
             """);
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kiln.dll"), "--headless", "--frames", "5", "--script-dir", dir, "--entry", "main", "--data-dir", dir })
-            psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        string stdout = p.StandardOutput.ReadToEnd();
-        string stderr = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000));
-        Assert.True(p.ExitCode == 0, stderr);
+        var (code, stdout, stderr) = KilnProcess.Run(false, null, "--headless", "--frames", "5", "--script-dir", dir, "--entry", "main", "--data-dir", dir);
+        Assert.True(code == 0, stderr);
         Assert.Contains("entry ran", stdout);
         Assert.Contains("three update beats", stdout);
     }

@@ -9,20 +9,9 @@ namespace Player.Tests;
 
 public class StartupRunTests
 {
-    static readonly string Kiln = Path.Combine(AppContext.BaseDirectory, "kiln.dll");
 
     /// Runs the program in a fresh working folder (so nothing packed by ./run.sh is found there).
-    static (int code, string stdout, string stderr) RunKiln(string workDir, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
-        psi.ArgumentList.Add(Kiln);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("kiln did not stop"); }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    static (int code, string stdout, string stderr) RunKiln(string workDir, params string[] args) => KilnProcess.Run(false, workDir, args);
 
     static string TempDir() => Directory.CreateTempSubdirectory("kiln-startup-run-").FullName;
 
