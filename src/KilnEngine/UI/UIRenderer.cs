@@ -9,6 +9,9 @@ public interface IUIDrawBackend
 
     /// <summary>A quad showing the whole texture, tinted; backends that cannot draw textures fill it.</summary>
     void DrawTexturedQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Texture texture, Color color) => FillQuad(worldCorners, camera, color);
+
+    /// <summary>Text placed inside the quad by the alignment, lines broken at line feeds; the size is in world units. Backends without text skip it.</summary>
+    void DrawText(string text, ReadOnlySpan<Vector3> worldCorners, Camera? camera, float fontSize, TextAnchor alignment, Color color) { }
 }
 
 /// <summary>A backend that records what it was asked to draw in the last pass, for tests and headless runs.</summary>
@@ -20,8 +23,13 @@ public sealed class HeadlessUIDrawBackend : IUIDrawBackend
 
     public void FillQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Color color) => Quads.Add((worldCorners.ToArray(), color));
 
+    public readonly List<(string text, Vector3[] corners, float fontSize, TextAnchor alignment, Color color)> Texts = new();
+
     public void DrawTexturedQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Texture texture, Color color) =>
         TexturedQuads.Add((worldCorners.ToArray(), texture, color));
+
+    public void DrawText(string text, ReadOnlySpan<Vector3> worldCorners, Camera? camera, float fontSize, TextAnchor alignment, Color color) =>
+        Texts.Add((text, worldCorners.ToArray(), fontSize, alignment, color));
 }
 
 /// <summary>Draws screen-space UI into the Raylib window; world-space canvases are left to the 3D renderer.</summary>
@@ -62,6 +70,30 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
         Rlgl.SetTexture(0);
     }
 
+    readonly GlyphFonts fonts = new();
+
+    public void DrawText(string text, ReadOnlySpan<Vector3> c, Camera? camera, float fontSize, TextAnchor alignment, Color color)
+    {
+        if (camera != null) return;
+        float h = Screen.Height;
+        // In Raylib's y-down space: left, top, right and bottom edges of the rectangle.
+        float left = c[0].x, right = c[2].x, top = h - c[1].y, bottom = h - c[0].y;
+        float spacing = MathF.Max(1, fontSize / 10f);
+        var col = RaylibDisplay.ToRl(color);
+        var lines = text.Split('\n');
+        float block = lines.Length * fontSize;
+        int row = (int)alignment / 3, column = (int)alignment % 3;
+        float y = row switch { 0 => top, 1 => (top + bottom - block) / 2, _ => bottom - block };
+        foreach (var line in lines)
+        {
+            float w = fonts.Measure(line, fontSize, spacing).X;
+            float x = column switch { 0 => left, 1 => (left + right - w) / 2, _ => right - w };
+            // Whole pixels keep the glyphs crisp.
+            fonts.Draw(line, new System.Numerics.Vector2(MathF.Round(x), MathF.Round(y)), fontSize, spacing, col);
+            y += fontSize;
+        }
+    }
+
     internal void EndPass() => textures.FreeDestroyed();
 }
 
@@ -93,6 +125,7 @@ public static class UIRenderer
         {
             h.Quads.Clear();
             h.TexturedQuads.Clear();
+            h.Texts.Clear();
         }
         Canvas.ForceUpdateCanvases();
         foreach (var c in DrawOrder()) DrawTree(c, c.Transform, backend, c.EventCamera);
