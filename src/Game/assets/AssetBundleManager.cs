@@ -56,20 +56,30 @@ namespace Vantor
 
         // ---- loading ----
 
-        public LoadedAssetBundle? LoadAsync(string bundleName, bool withDependencies)
+        // How both loads begin: a bundle already loaded is taken again (entry set); otherwise the
+        // manifest must know it (false when it does not).
+        bool BeginLoad(string bundleName, out LoadedAssetBundle? entry, out string hash)
         {
-            if (loaded.TryGetValue(bundleName, out var entry))
+            hash = "";
+            if (loaded.TryGetValue(bundleName, out entry))
             {
                 entry.Retain();
-                return entry;
+                return true;
             }
-            if (!ManifestAsserted()) return null;
-            string hash = GetHash(bundleName);
+            if (!ManifestAsserted()) return false;
+            hash = GetHash(bundleName);
             if (!provider.ignoreHashCheck && hash.Length == 0)
             {
                 logger.LogError("The bundle {0} is not record in the manifest.", bundleName);
-                return null;
+                return false;
             }
+            return true;
+        }
+
+        public LoadedAssetBundle? LoadAsync(string bundleName, bool withDependencies)
+        {
+            if (!BeginLoad(bundleName, out var entry, out string hash)) return null;
+            if (entry != null) return entry;
             var wait = provider.LoadBundleAsync(bundleName, hash);
             if (wait == null || !string.IsNullOrEmpty(wait.Error))
             {
@@ -105,18 +115,8 @@ namespace Vantor
         /// A blocking load from the device; a dependency that cannot be loaded fails the whole load.
         public LoadedAssetBundle? LoadSync(string bundleName)
         {
-            if (loaded.TryGetValue(bundleName, out var entry))
-            {
-                entry.Retain();
-                return entry;
-            }
-            if (!ManifestAsserted()) return null;
-            string hash = GetHash(bundleName);
-            if (!provider.ignoreHashCheck && hash.Length == 0)
-            {
-                logger.LogError("The bundle {0} is not record in the manifest.", bundleName);
-                return null;
-            }
+            if (!BeginLoad(bundleName, out var entry, out string hash)) return null;
+            if (entry != null) return entry;
             var bundle = provider.LoadBundleSync(bundleName, hash);
             if (bundle == null) return null;
             entry = new LoadedAssetBundle(this, bundleName, bundle);
