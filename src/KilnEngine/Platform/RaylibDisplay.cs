@@ -104,6 +104,7 @@ public sealed class RaylibDisplay : IDisplay
         if (!open) return;
         open = false;
         if (Gui.Backend is RaylibGuiBackend gui) { gui.Dispose(); Gui.Backend = null; }
+        UIRenderer.WindowClosing();
         Raylib.CloseWindow();
     }
 }

@@ -95,6 +95,13 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
     }
 
     internal void EndPass() => textures.FreeDestroyed();
+
+    /// <summary>Frees the uploaded textures and fonts while the window is still open.</summary>
+    internal void Close()
+    {
+        textures.UnloadAll();
+        fonts.Dispose();
+    }
 }
 
 /// <summary>
@@ -108,6 +115,16 @@ public static class UIRenderer
 
     static RaylibUIDrawBackend? window;
     static readonly Vector3[] corners = new Vector3[4];
+
+    /// <summary>
+    /// Called by the window before it closes. Its GPU textures and fonts die with it, so the next
+    /// window needs a fresh backend: stale handles would draw another texture's pixels.
+    /// </summary>
+    internal static void WindowClosing()
+    {
+        window?.Close();
+        window = null;
+    }
 
     internal static void Hook()
     {

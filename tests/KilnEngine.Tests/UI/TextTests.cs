@@ -84,3 +84,75 @@ public class TextTests : UITestBase
         Assert.Equal("hello", Assert.Single(backend.Texts).text);
     }
 }
+
+/// <summary>UI text in a real window (the test script runs under Xvfb).</summary>
+public class TextWindowTests : EngineTest
+{
+    // The second window checks that nothing drawn with the first one's fonts is kept.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Text_is_drawn_at_its_alignment_inside_its_rectangle_in_any_script(int windows)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // no display to open a window on
+        for (int i = 1; i < windows; i++) Shoot(null);
+        string shot = Path.Combine(Path.GetTempPath(), $"kiln-uitext-{Environment.ProcessId}.png");
+        Shoot(shot);
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        File.Delete(shot);
+        try
+        {
+            // Lit pixels in a block of the window (Raylib's y runs down from the top).
+            int Lit(int x0, int y0, int x1, int y1)
+            {
+                int n = 0;
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                        if (Raylib_cs.Raylib.GetImageColor(image, x, y).R > 128) n++;
+                return n;
+            }
+            // The cells fill the lower half: the left one x 0-160, the right one x 160-320, y 100-200.
+            Assert.True(Lit(110, 150, 160, 200) > 0, "no text at the lower right of the left cell");
+            Assert.Equal(0, Lit(0, 100, 110, 200) + Lit(0, 100, 160, 150));
+            Assert.True(Lit(160, 100, 220, 140) > 0, "no text at the upper left of the right cell");
+            Assert.Equal(0, Lit(220, 100, 320, 200) + Lit(160, 140, 320, 200) + Lit(0, 0, 320, 100));
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
+    static void Shoot(string? shot)
+    {
+        Engine.Reset();
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
+        display.Open(320, 200, "text");
+        try
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<RectTransform>();
+            canvas.AddComponent<Canvas>();
+            // Two 160 x 100 cells: the left one's text sits at its lower right, the right one's at its upper left.
+            Cell(canvas, -80, "WW", TextAnchor.LowerRight);
+            Cell(canvas, 80, "开始", TextAnchor.UpperLeft);
+            for (int i = 0; i < 2; i++)
+            {
+                display.BeginFrame();
+                Engine.Step(1f / 60f);
+                display.EndFrame(i == 1 ? shot : null);
+            }
+        }
+        finally { display.Dispose(); }
+    }
+
+    static void Cell(GameObject canvas, float x, string value, TextAnchor alignment)
+    {
+        var go = new GameObject(value);
+        go.Transform.SetParent(canvas.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(160, 100);
+        rt.AnchoredPosition = new Vector2(x, -50);
+        var text = go.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = 30;
+        text.Alignment = alignment;
+    }
+}
