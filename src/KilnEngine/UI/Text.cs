@@ -14,6 +14,7 @@ public class Text : Graphic
     [Stored] TextAnchor alignment = TextAnchor.UpperLeft;
 
     /// <summary>The string shown (stored as "text"); setting none stores the empty text.</summary>
+    // Called Value because a member may not share its class's name; the stored field keeps "text".
     [AllowNull]
     public virtual string Value { get => text ?? ""; set => text = value ?? ""; }
 
