@@ -5,7 +5,8 @@ namespace Game.Tests;
 /// <summary>A fresh engine world and fresh framework statics for each test; console entries are collected.</summary>
 public abstract class GameTest : IDisposable
 {
-    protected readonly List<LogEntry> Logged = new();
+    /// <summary>Console entries; other threads (the channel SDK, sockets) log while tests read it.</summary>
+    protected readonly LogRecord Logged = new();
 
     protected GameTest()
     {
@@ -65,4 +66,23 @@ public sealed class ListAppender : Vantor.ILogAppender
 {
     public readonly List<Vantor.LogItem> Items = new();
     public void AppendLog(Vantor.LogItem item) { lock (Items) Items.Add(item); }
+}
+
+/// <summary>Console entries collected from any thread; reading walks a snapshot.</summary>
+public sealed class LogRecord : IEnumerable<LogEntry>
+{
+    readonly List<LogEntry> entries = new();
+
+    public void Add(LogEntry e) { lock (entries) entries.Add(e); }
+
+    public void Clear() { lock (entries) entries.Clear(); }
+
+    public IEnumerator<LogEntry> GetEnumerator()
+    {
+        LogEntry[] copy;
+        lock (entries) copy = entries.ToArray();
+        return ((IEnumerable<LogEntry>)copy).GetEnumerator();
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

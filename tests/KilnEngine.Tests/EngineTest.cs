@@ -5,7 +5,8 @@ namespace KilnEngine.Tests;
 /// <summary>Gives each test a fresh engine world and a quiet console.</summary>
 public abstract class EngineTest : IDisposable
 {
-    protected readonly List<LogEntry> Logged = new();
+    /// <summary>Console entries; other threads (the channel SDK, sockets) log while tests read it.</summary>
+    protected readonly LogRecord Logged = new();
 
     protected EngineTest()
     {
@@ -45,4 +46,23 @@ public class Probe : Behaviour
     protected override void OnFixedUpdate() => Journal.Add(Label + ":fixed");
     protected override void OnDisable() => Journal.Add(Label + ":disable");
     protected override void OnDestroy() => Journal.Add(Label + ":destroy");
+}
+
+/// <summary>Console entries collected from any thread; reading walks a snapshot.</summary>
+public sealed class LogRecord : IEnumerable<LogEntry>
+{
+    readonly List<LogEntry> entries = new();
+
+    public void Add(LogEntry e) { lock (entries) entries.Add(e); }
+
+    public void Clear() { lock (entries) entries.Clear(); }
+
+    public IEnumerator<LogEntry> GetEnumerator()
+    {
+        LogEntry[] copy;
+        lock (entries) copy = entries.ToArray();
+        return ((IEnumerable<LogEntry>)copy).GetEnumerator();
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
