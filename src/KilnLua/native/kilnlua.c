@@ -66,9 +66,81 @@ static int kiln_trampoline(lua_State *L)
     return lua_yield(L, -2 - n);
 }
 
-/* Pushes fn as a Lua function that goes through the trampoline. Allocates. */
+/* Slot trampolines. A C closure's upvalue costs LuaJIT several nanoseconds on every call, a
+ * fifth of a plain call from a script. So the first KILN_SLOTS distinct (fn, ctx) pairs get a
+ * trampoline of their own that finds its target in a static table and needs no upvalue; later
+ * pairs fall back to the closure above. Slots are never freed: a process has one long-lived state
+ * and a few thousand bound functions. Filled under a spin lock: tests make states on many threads. */
+#define KILN_SLOTS 4096
+static kiln_target kiln_slots[KILN_SLOTS];
+static int kiln_slot_count;
+static int kiln_slot_lock;
+
+static inline int kiln_finish(lua_State *L, int n)
+{
+    if (n >= 0)
+        return n;
+    if (n == -1)
+        return lua_error(L);
+    return lua_yield(L, -2 - n);
+}
+
+/* n: the slot's name in base-4 digits; i: its index. */
+#define KS1(n, i) static int kiln_slot_##n(lua_State *L) { return kiln_finish(L, kiln_slots[i].fn(L, kiln_slots[i].ctx)); }
+#define KS4(n, i) KS1(n##0, (i)*4) KS1(n##1, (i)*4+1) KS1(n##2, (i)*4+2) KS1(n##3, (i)*4+3)
+#define KS16(n, i) KS4(n##0, (i)*4) KS4(n##1, (i)*4+1) KS4(n##2, (i)*4+2) KS4(n##3, (i)*4+3)
+#define KS64(n, i) KS16(n##0, (i)*4) KS16(n##1, (i)*4+1) KS16(n##2, (i)*4+2) KS16(n##3, (i)*4+3)
+#define KS256(n, i) KS64(n##0, (i)*4) KS64(n##1, (i)*4+1) KS64(n##2, (i)*4+2) KS64(n##3, (i)*4+3)
+#define KS1024(n, i) KS256(n##0, (i)*4) KS256(n##1, (i)*4+1) KS256(n##2, (i)*4+2) KS256(n##3, (i)*4+3)
+KS1024(0, 0) KS1024(1, 1) KS1024(2, 2) KS1024(3, 3)
+
+#define KR1(n) kiln_slot_##n,
+#define KR4(n) KR1(n##0) KR1(n##1) KR1(n##2) KR1(n##3)
+#define KR16(n) KR4(n##0) KR4(n##1) KR4(n##2) KR4(n##3)
+#define KR64(n) KR16(n##0) KR16(n##1) KR16(n##2) KR16(n##3)
+#define KR256(n) KR64(n##0) KR64(n##1) KR64(n##2) KR64(n##3)
+#define KR1024(n) KR256(n##0) KR256(n##1) KR256(n##2) KR256(n##3)
+static const lua_CFunction kiln_slot_fns[KILN_SLOTS] = { KR1024(0) KR1024(1) KR1024(2) KR1024(3) };
+
+/* (fn, ctx) -> slot index + 1, open addressing; twice the slots, so a probe ends soon. */
+#define KILN_HASH (KILN_SLOTS * 2)
+static int kiln_slot_hash[KILN_HASH];
+
+static lua_CFunction kiln_slot_for(kiln_fn fn, void *ctx)
+{
+    lua_CFunction found = NULL;
+    uintptr_t h = ((uintptr_t)fn * 0x9E3779B97F4A7C15u) ^ ((uintptr_t)ctx * 0xC2B2AE3D27D4EB4Fu);
+    while (__atomic_exchange_n(&kiln_slot_lock, 1, __ATOMIC_ACQUIRE))
+        ;
+    for (unsigned i = (unsigned)(h >> 40) % KILN_HASH;; i = (i + 1) % KILN_HASH)
+    {
+        int e = kiln_slot_hash[i];
+        if (e == 0)
+        {
+            if (kiln_slot_count < KILN_SLOTS)
+            {
+                kiln_slots[kiln_slot_count].fn = fn;
+                kiln_slots[kiln_slot_count].ctx = ctx;
+                kiln_slot_hash[i] = kiln_slot_count + 1;
+                found = kiln_slot_fns[kiln_slot_count++];
+            }
+            break;
+        }
+        if (kiln_slots[e - 1].fn == fn && kiln_slots[e - 1].ctx == ctx) { found = kiln_slot_fns[e - 1]; break; }
+    }
+    __atomic_store_n(&kiln_slot_lock, 0, __ATOMIC_RELEASE);
+    return found;
+}
+
+/* Pushes fn as a Lua function that goes through a trampoline; allocates only for the fallback. */
 void kiln_pushfunction(lua_State *L, kiln_fn fn, void *ctx)
 {
+    lua_CFunction slot = kiln_slot_for(fn, ctx);
+    if (slot != NULL)
+    {
+        lua_pushcclosure(L, slot, 0);
+        return;
+    }
     kiln_target *t = (kiln_target *)lua_newuserdata(L, sizeof(kiln_target));
     t->fn = fn;
     t->ctx = ctx;
