@@ -5,18 +5,9 @@ namespace Kiln.Bench;
 /// <summary>The cost of one frame step of the engine loop with the framework scheduler running.</summary>
 public static class FrameBench
 {
-    sealed class Ticker : Behaviour
-    {
-        public int Ticks;
-        protected override void OnUpdate() => Ticks++;
-    }
-
     public static void Run()
     {
-        EngineLog.Echo = null;
-        Engine.Reset();
-        ContentTypes.RegisterAssembly(typeof(Game.GameStart).Assembly);
-        Scenes.Load(new SceneData { Name = "bench" }); // starts the framework scheduler
+        BenchWorld.Start();
         Measure.Case("frame-empty", 200_000, () => Engine.Step(1f / 60));
 
         for (int i = 0; i < 10_000; i++) new GameObject("t" + i).AddComponent<Ticker>();

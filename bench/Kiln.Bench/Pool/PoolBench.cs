@@ -6,25 +6,16 @@ namespace Kiln.Bench;
 /// <summary>A warm game object pool's take and give-back against activating the same object directly, and pooled lists.</summary>
 public static class PoolBench
 {
-    sealed class Spin : Behaviour
-    {
-        public int Ticks;
-        protected override void OnUpdate() => Ticks++;
-    }
-
     public static void Run()
     {
-        EngineLog.Echo = null;
-        Engine.Reset();
-        ContentTypes.RegisterAssembly(typeof(Game.GameStart).Assembly);
-        Scenes.Load(new SceneData { Name = "bench" }); // starts the framework scheduler
+        BenchWorld.Start();
 
         var pools = new GameObject("Pools").AddComponent<Game.GameObjectPool>();
         new GameObject("Resident").AddComponent<Game.ResidentObjectManager>();
 
         // A small template: a root with one behaviour and one child, pooled as a handed-over prototype.
         var prototype = new GameObject("Effect");
-        prototype.AddComponent<Spin>();
+        prototype.AddComponent<Ticker>();
         new GameObject("Part").Transform.SetParent(prototype.Transform, false);
         pools.RegisterPool(prototype);
         pools.SetPoolStrategy(prototype, new Game.GameObjectPool.PoolStrategy(0, -1, -1));
