@@ -1,3 +1,4 @@
+using KilnEngine.Testing;
 using KilnEngine;
 
 namespace KilnEngine.Tests;
@@ -46,23 +47,4 @@ public class Probe : Behaviour
     protected override void OnFixedUpdate() => Journal.Add(Label + ":fixed");
     protected override void OnDisable() => Journal.Add(Label + ":disable");
     protected override void OnDestroy() => Journal.Add(Label + ":destroy");
-}
-
-/// <summary>Console entries collected from any thread; reading walks a snapshot.</summary>
-public sealed class LogRecord : IEnumerable<LogEntry>
-{
-    readonly List<LogEntry> entries = new();
-
-    public void Add(LogEntry e) { lock (entries) entries.Add(e); }
-
-    public void Clear() { lock (entries) entries.Clear(); }
-
-    public IEnumerator<LogEntry> GetEnumerator()
-    {
-        LogEntry[] copy;
-        lock (entries) copy = entries.ToArray();
-        return ((IEnumerable<LogEntry>)copy).GetEnumerator();
-    }
-
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
