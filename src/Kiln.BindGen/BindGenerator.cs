@@ -93,6 +93,7 @@ namespace Kiln.BindGen
             sb.AppendLine("#nullable disable");
             sb.AppendLine("#pragma warning disable");
             sb.AppendLine("using System;");
+            sb.AppendLine("using System.Runtime.CompilerServices;");
             sb.AppendLine("using System.Runtime.InteropServices;");
             sb.AppendLine("using KilnLua;");
             sb.AppendLine();

@@ -163,11 +163,25 @@ namespace Kiln.BindGen
 
         static string Ident(string name) => name.StartsWith("__", StringComparison.Ordinal) ? "meta_" + name.Substring(2) : "fn_" + name;
 
-        void Open(string ident, StringBuilder b)
+        // Opens a generated function as two methods: the entry Lua calls holds only the catch, and
+        // the body is a method of its own, because the JIT does not inline native calls made inside a
+        // try region and a bound call makes several (measured: a fifth of a method call's cost).
+        // nilMessage: an instance variable's text for a nil or destroyed object in position 1.
+        void Open(string ident, StringBuilder b, string? nilMessage = null)
         {
             b.AppendLine();
             b.AppendLine("        [UnmanagedCallersOnly]");
             b.Append("        static int ").Append(ident).AppendLine("(nint L, nint ctx)");
+            b.AppendLine("        {");
+            b.Append("            try { return ").Append(ident).AppendLine("_body(L, ctx); }");
+            if (nilMessage == null)
+                b.AppendLine("            catch (Exception e) { return new LuaStack(L, ctx).Raise(e); }");
+            else
+                b.Append("            catch (Exception e) { var s = new LuaStack(L, ctx); return s.Raise(e, s.ToObject(1), \"").Append(nilMessage).AppendLine("\"); }");
+            b.AppendLine("        }");
+            b.AppendLine();
+            b.AppendLine("        [MethodImpl(MethodImplOptions.NoInlining)]");
+            b.Append("        static int ").Append(ident).AppendLine("_body(nint L, nint ctx)");
             b.AppendLine("        {");
             b.AppendLine("            var s = new LuaStack(L, ctx);");
         }
@@ -288,8 +302,6 @@ namespace Kiln.BindGen
         {
             var b = body;
             Open(ident, b);
-            b.AppendLine("            try");
-            b.AppendLine("            {");
             bool valueDefault = isCtor && isValue && forms.Count == 1 && forms[0].Used.Count == 0;
             if (valueDefault)
             {
@@ -336,8 +348,6 @@ namespace Kiln.BindGen
                 b.Append("                return s.RaiseError(\"").Append(isCtor ? "invalid arguments to ctor method: " : "invalid arguments to method: ")
                   .Append(FullName).Append('.').Append(f.Name).AppendLine("\");");
             }
-            b.AppendLine("            }");
-            b.AppendLine("            catch (Exception e) { return s.Raise(e); }");
             b.AppendLine("        }");
         }
 
@@ -401,14 +411,10 @@ namespace Kiln.BindGen
                 case SpecialKind.IntToEnum:
                     if (node.Kind != DeclKind.Enum) { error(sp.Line, "only an enum carries IntToEnum"); return; }
                     Open(ident, b);
-                    b.AppendLine("            try");
-                    b.AppendLine("            {");
                     // Any number becomes a value of the enum, named or not; a non-number gives 0.
                     string under = Conversions.Name(Type!.EnumUnderlyingType!);
                     b.Append("                s.Push<").Append(T).Append(">((").Append(T).Append(")(").Append(under).AppendLine(")s.ToNumber(1));");
                     b.AppendLine("                return 1;");
-                    b.AppendLine("            }");
-                    b.AppendLine("            catch (Exception e) { return s.Raise(e); }");
                     b.AppendLine("        }");
                     break;
                 case SpecialKind.Singleton:
@@ -416,13 +422,9 @@ namespace Kiln.BindGen
                     var prop = Symbols.MembersInChain(Type!, "Singleton").OfType<IPropertySymbol>().FirstOrDefault(p => p.IsStatic && p.GetMethod != null && sym.Accessible(p));
                     if (prop == null) { error(sp.Line, FullName + " has no static property Singleton"); return; }
                     Open(ident, b);
-                    b.AppendLine("            try");
-                    b.AppendLine("            {");
                     b.AppendLine("                s.CheckArgCount(0);");
                     b.Append("                ").AppendLine(conv.Push(prop.Type, Conversions.Name(prop.ContainingType) + ".Singleton", null));
                     b.AppendLine("                return 1;");
-                    b.AppendLine("            }");
-                    b.AppendLine("            catch (Exception e) { return s.Raise(e); }");
                     b.AppendLine("        }");
                     break;
                 }
@@ -485,40 +487,28 @@ namespace Kiln.BindGen
         void WriteGetter(string ident, string name, bool isStatic, string push)
         {
             var b = body;
-            Open(ident, b);
-            if (!isStatic) b.AppendLine("            object o = null;");
-            b.AppendLine("            try");
-            b.AppendLine("            {");
+            Open(ident, b, isStatic ? null : "attempt to index " + name + " on a nil value");
             if (!isStatic) WriteFetch(b);
             b.Append("                ").AppendLine(push);
             b.AppendLine("                return 1;");
-            b.AppendLine("            }");
-            b.AppendLine(isStatic ? "            catch (Exception e) { return s.Raise(e); }"
-                : "            catch (Exception e) { return s.Raise(e, o, \"attempt to index " + name + " on a nil value\"); }");
             b.AppendLine("        }");
         }
 
         void WriteSetter(string ident, string name, bool isStatic, string assign)
         {
             var b = body;
-            Open(ident, b);
-            if (!isStatic) b.AppendLine("            object o = null;");
-            b.AppendLine("            try");
-            b.AppendLine("            {");
+            Open(ident, b, isStatic ? null : "attempt to index " + name + " on a nil value");
             if (!isStatic) WriteFetch(b);
             b.Append("                ").AppendLine(assign);
             // A value type held by the script is changed in place: the new value goes back to position 1.
             if (!isStatic && isValue) b.AppendLine("                s.WriteBack(1, obj);");
             b.AppendLine("                return 0;");
-            b.AppendLine("            }");
-            b.AppendLine(isStatic ? "            catch (Exception e) { return s.Raise(e); }"
-                : "            catch (Exception e) { return s.Raise(e, o, \"attempt to index " + name + " on a nil value\"); }");
             b.AppendLine("        }");
         }
 
         void WriteFetch(StringBuilder b)
         {
-            b.AppendLine("                o = s.ToObject(1);");
+            b.AppendLine("                var o = s.ToObject(1);");
             b.Append("                var obj = ").Append(isEngine ? Frame + ".Live((" + T + ")o)" : "(" + T + ")o").AppendLine(";");
             if (!isValue && !isEngine) b.AppendLine("                if (obj == null) throw new NullReferenceException();");
         }
@@ -532,18 +522,11 @@ namespace Kiln.BindGen
             string owner = e.IsStatic ? Conversions.Name(e.ContainingType) : "obj";
             var b = body;
             Open("get_" + ev.Name, b);
-            b.AppendLine("            try");
-            b.AppendLine("            {");
             // Every read makes a new event object; + and - on it record what the assignment does.
             b.Append("                s.PushEvent(typeof(").Append(d).AppendLine("));");
             b.AppendLine("                return 1;");
-            b.AppendLine("            }");
-            b.AppendLine("            catch (Exception e) { return s.Raise(e); }");
             b.AppendLine("        }");
-            Open("set_" + ev.Name, b);
-            if (!e.IsStatic) b.AppendLine("            object o = null;");
-            b.AppendLine("            try");
-            b.AppendLine("            {");
+            Open("set_" + ev.Name, b, e.IsStatic ? null : "attempt to index " + ev.Name + " on a nil value");
             if (!e.IsStatic) WriteFetch(b);
             string full = FullName + "." + ev.Name;
             b.Append("                var ev = s.ToObject(2) as LuaEventObject ?? throw new LuaArgumentException(\"The event '").Append(full)
@@ -551,9 +534,6 @@ namespace Kiln.BindGen
             b.Append("                if (ev.Op == LuaEventOp.Add) ").Append(owner).Append('.').Append(e.Name).Append(" += (").Append(d).AppendLine(")ev.Callback;");
             b.Append("                else if (ev.Op == LuaEventOp.Remove) ").Append(owner).Append('.').Append(e.Name).Append(" -= (").Append(d).AppendLine(")ev.Callback;");
             b.AppendLine("                return 0;");
-            b.AppendLine("            }");
-            b.AppendLine(e.IsStatic ? "            catch (Exception e) { return s.Raise(e); }"
-                : "            catch (Exception e) { return s.Raise(e, o, \"attempt to index " + ev.Name + " on a nil value\"); }");
             b.AppendLine("        }");
             variables.Add((ev.Name, "get_" + ev.Name, "set_" + ev.Name));
         }
@@ -588,35 +568,23 @@ namespace Kiln.BindGen
             }
             var b = body;
             Open("get_this", b);
-            b.AppendLine("            try");
-            b.AppendLine("            {");
             b.Append("                s.PushIndexer(1, &this_get, ").Append(write ? "&this_set" : "null").AppendLine(");");
             b.AppendLine("                return 1;");
-            b.AppendLine("            }");
-            b.AppendLine("            catch (Exception e) { return s.Raise(e); }");
             b.AppendLine("        }");
             Open("this_get", b);
-            b.AppendLine("            try");
-            b.AppendLine("            {");
             b.AppendLine("                s.CheckArgCount(2);");
             b.Append("                var obj = ").Append(isEngine ? Frame + ".Live(s.CheckObject<" + T + ">(1))" : "s.CheckObject<" + T + ">(1)!").AppendLine(";");
             b.Append("                ").AppendLine(conv.Push(p.Type, "obj[" + conv.Check(key, "2", false, false) + "]", null));
             b.AppendLine("                return 1;");
-            b.AppendLine("            }");
-            b.AppendLine("            catch (Exception e) { return s.Raise(e); }");
             b.AppendLine("        }");
             if (write)
             {
                 if (conv.Check(p.Type, "3", false, false) == null) { error(ix.Line, "the frame has no conversion for this indexer"); return; }
                 Open("this_set", b);
-                b.AppendLine("            try");
-                b.AppendLine("            {");
                 b.AppendLine("                s.CheckArgCount(3);");
                 b.Append("                var obj = ").Append(isEngine ? Frame + ".Live(s.CheckObject<" + T + ">(1))" : "s.CheckObject<" + T + ">(1)!").AppendLine(";");
                 b.Append("                obj[").Append(conv.Check(key, "2", false, false)).Append("] = ").Append(conv.Check(p.Type, "3", false, false)).AppendLine(";");
                 b.AppendLine("                return 0;");
-                b.AppendLine("            }");
-                b.AppendLine("            catch (Exception e) { return s.Raise(e); }");
                 b.AppendLine("        }");
             }
             variables.Add(("this", "get_this", null));

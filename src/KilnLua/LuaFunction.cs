@@ -8,7 +8,7 @@ namespace KilnLua;
 /// The low-level sequence, for callers that push their own arguments:
 /// <code>int top = f.BeginPCall(); var s = f.State.Stack; s.Push(x); f.PCall(1, 1, top); var r = s.To&lt;int&gt;(-1); f.EndPCall(top);</code>
 /// </remarks>
-public sealed class LuaFunction : LuaRef
+public sealed unsafe class LuaFunction : LuaRef
 {
     public LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
@@ -47,6 +47,30 @@ public sealed class LuaFunction : LuaRef
     {
         int rc = lua_pcall(State.L, nargs, nresults, -(nargs + 2));
         if (rc != LUA_OK) State.ThrowErrorAboveHandler(rc);
+    }
+
+    // The first result as R, with the results and the handler dropped. A number is read outside
+    // any try region, because the JIT does not inline native calls made inside one; other kinds
+    // convert under try/finally, so a failed conversion still restores the stack.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static R? Result<R>(LuaStack s)
+    {
+        if (typeof(R) == typeof(double))
+        {
+            int ok;
+            double d = lua_tonumberx(s.L, -1, &ok);
+            if (ok == 0) return ConvertResult<R>(s);
+            lua_settop(s.L, -3);
+            return Unsafe.As<double, R>(ref d);
+        }
+        return ConvertResult<R>(s);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static R? ConvertResult<R>(LuaStack s)
+    {
+        try { return s.To<R>(-1); }
+        finally { lua_settop(s.L, -3); }
     }
 
     static void ThrowDead() => throw new ObjectDisposedException(nameof(LuaFunction));
@@ -104,8 +128,7 @@ public sealed class LuaFunction : LuaRef
     {
         var s = Begin();
         Run(0, 1);
-        try { return s.To<R>(-1); }
-        finally { lua_settop(s.L, -3); }
+        return Result<R>(s);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
@@ -113,8 +136,7 @@ public sealed class LuaFunction : LuaRef
     {
         var s = Begin(); s.Push(a1);
         Run(1, 1);
-        try { return s.To<R>(-1); }
-        finally { lua_settop(s.L, -3); }
+        return Result<R>(s);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
@@ -122,8 +144,7 @@ public sealed class LuaFunction : LuaRef
     {
         var s = Begin(); s.Push(a1); s.Push(a2);
         Run(2, 1);
-        try { return s.To<R>(-1); }
-        finally { lua_settop(s.L, -3); }
+        return Result<R>(s);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
@@ -131,8 +152,7 @@ public sealed class LuaFunction : LuaRef
     {
         var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3);
         Run(3, 1);
-        try { return s.To<R>(-1); }
-        finally { lua_settop(s.L, -3); }
+        return Result<R>(s);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
@@ -140,8 +160,7 @@ public sealed class LuaFunction : LuaRef
     {
         var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4);
         Run(4, 1);
-        try { return s.To<R>(-1); }
-        finally { lua_settop(s.L, -3); }
+        return Result<R>(s);
     }
 
     /// <summary>Calls with boxed arguments and returns every result converted by its Lua kind.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KilnLua;
 using KilnLua.Native;
@@ -26,11 +27,6 @@ public static unsafe class InteropBench
         s.PushFunction(&SentinelAdd); SetGlobal(st, "sentinelAdd");
         s.PushRawFunction(NativeAdd()); SetGlobal(st, "nativeAdd");
         st.DoString("""
-            function loop(f, n)
-              local x = 0
-              for i = 1, n do x = f(i, x) end
-              return x
-            end
             -- the error boundary done in Lua: the C# function returns (nil, message) on failure
             local raw = sentinelAdd
             function luaCheckedAdd(a, b)
@@ -94,18 +90,29 @@ public static unsafe class InteropBench
     // carry the C# functions' tier-up.
     const int Rounds = 7;
 
-    // Each case is a Lua loop of Calls calls, run through the "loop" driver.
+    // Each case is a Lua loop of Calls calls. Every case gets a driver loop compiled on its own:
+    // LuaJIT specialises a loop's trace on the function it calls, so cases sharing one loop
+    // slowed each other down by their order.
     static void LuaLoops(LuaState st, params (string name, string fn)[] cases)
     {
-        using var loop = st.GetFunction("loop")!;
+        var loops = cases.Select(c => st.DoString<LuaFunction>(LoopSource, "loop-" + c.name)!).ToArray();
         var fns = cases.Select(c => st.GetFunction(c.fn)!).ToArray();
         var s = st.Stack;
         Measure.BestOfRounds(Rounds - 1, Calls, cases.Select((c, i) => (c.name, (Action)(() =>
         {
+            var loop = loops[i];
             int top = loop.BeginPCall(); s.PushRef(fns[i]); s.PushNumber(Calls); loop.PCall(2, 1, top); loop.EndPCall(top);
         }))).ToArray());
-        foreach (var f in fns) f.Dispose();
+        foreach (var f in fns.Concat(loops)) f.Dispose();
     }
+
+    const string LoopSource = """
+        return function(f, n)
+          local x = 0
+          for i = 1, n do x = f(i, x) end
+          return x
+        end
+        """;
 
     internal static void CSharpLoop(string name, int n, Func<double> body) => CSharpLoops(n, (name, body));
 
@@ -120,33 +127,32 @@ public static unsafe class InteropBench
         return 1;
     }
 
-    // checked-call: the layer's error-safe path, as a generated binding writes it.
+    // checked-call: the layer's error-safe path, as a generated binding writes it: the entry
+    // holds the catch, the body runs outside the try region.
     [UnmanagedCallersOnly]
     static int CheckedAdd(nint L, nint ctx)
     {
+        try { return CheckedAddBody(L, ctx); }
+        catch (Exception e) { return new LuaStack(L, ctx).Raise(e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int CheckedAddBody(nint L, nint ctx)
+    {
         var s = new LuaStack(L, ctx);
-        try
-        {
-            s.CheckArgCount(2);
-            s.PushNumber(s.CheckNumber(1) + s.CheckNumber(2));
-            return 1;
-        }
-        catch (Exception e) { return s.Raise(e); }
+        s.CheckArgCount(2);
+        s.PushNumber(s.CheckNumber(1) + s.CheckNumber(2));
+        return 1;
     }
 
     // For the Lua-side check: same checks, the error handed back as a second result.
     [UnmanagedCallersOnly]
     static int SentinelAdd(nint L, nint ctx)
     {
-        var s = new LuaStack(L, ctx);
-        try
-        {
-            s.CheckArgCount(2);
-            s.PushNumber(s.CheckNumber(1) + s.CheckNumber(2));
-            return 1;
-        }
+        try { return CheckedAddBody(L, ctx); }
         catch (Exception e)
         {
+            var s = new LuaStack(L, ctx);
             s.PushNil();
             s.PushString(e.Message);
             return 2;

@@ -61,6 +61,26 @@ public class ReferenceTests
     }
 
     [Fact]
+    public void TypedResultsConvertAndLeaveTheStackAsFound()
+    {
+        using var st = Fns.NewState();
+        st.DoString("""
+            function same(x) return x end
+            function none() end
+            """);
+        using var same = st.GetFunction("same")!;
+        using var none = st.GetFunction("none")!;
+        int top = st.Stack.Top;
+        Assert.Equal(2.5, same.Invoke<double, double>(2.5));
+        Assert.Equal(12.0, same.Invoke<string, double>("12")); // numeric strings read as numbers
+        Assert.Equal("x", same.Invoke<string, string>("x"));
+        var e = Assert.Throws<LuaArgumentException>(() => same.Invoke<string, double>("x"));
+        Assert.Equal("number expected, got string", e.Message);
+        Assert.Throws<LuaArgumentException>(() => none.Invoke<double>());
+        Assert.Equal(top, st.Stack.Top);
+    }
+
+    [Fact]
     public void CallFromInsideACoroutineUsesTheMainThread()
     {
         using var st = Fns.NewState();
