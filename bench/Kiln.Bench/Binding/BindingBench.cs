@@ -39,15 +39,20 @@ public static unsafe class BindingBench
         s.PushRawFunction(&RawAdd);
         lua_rawset(st.L, LUA_GLOBALSINDEX);
         st.SetGlobal("target", new BindTarget());
+        s.PushString("nativeMethod");
+        s.PushRawFunction(NativeMethod());
+        lua_rawset(st.L, LUA_GLOBALSINDEX);
         st.DoString("""
             local target = target
+            Bench.BindTarget.NativeAdd = nativeMethod
             cases = {}
             function cases.raw(n) local f, x = rawAdd, 0 for i = 1, n do x = f(i, x) end return x end
+            function cases.native(n) local o, x = target, 0 for i = 1, n do x = o:NativeAdd(i, x) end return x end
             function cases.method(n) local o, x = target, 0 for i = 1, n do x = o:Add(i, x) end return x end
             function cases.get(n) local o, x = target, 0 for i = 1, n do x = x + o.Value end return x end
             function cases.overload(n) local o, x = target, 0 for i = 1, n do x = o:Pick(i, x) end return x end
             """, "bench");
-        Loops(st, ("raw-call", "raw"), ("method-call", "method"), ("property-get", "get"), ("overload-call", "overload"));
+        Loops(st, ("raw-call", "raw"), ("native-method", "native"), ("method-call", "method"), ("property-get", "get"), ("overload-call", "overload"));
     }
 
     static void Loops(LuaState st, params (string name, string fn)[] cases)
@@ -62,6 +67,37 @@ public static unsafe class BindingBench
             fns[i].EndPCall(top);
         }))).ToArray());
         foreach (var f in fns) f.Dispose();
+    }
+
+    // native-method: method-call's checks written in C and called the same way (the argument
+    // count, the object's handle through the interop layer's own test, two numbers): the limit of
+    // a fully checked method call through the Lua C API, without the C# side.
+    static delegate* unmanaged<nint, int> NativeMethod()
+    {
+        var lib = NativeCode.Load("""
+            typedef struct lua_State lua_State;
+            extern int lua_gettop(lua_State *L);
+            extern double lua_tonumberx(lua_State *L, int idx, int *isnum);
+            extern void lua_pushnumber(lua_State *L, double n);
+            extern int luaL_error(lua_State *L, const char *fmt, ...);
+            static int (*tohandle)(lua_State *L, int idx);
+            void native_method_init(int (*f)(lua_State *, int)) { tohandle = f; }
+            int native_method(lua_State *L)
+            {
+                int a, b;
+                double x;
+                if (lua_gettop(L) != 3) return luaL_error(L, "no overload for method takes '%d' arguments", lua_gettop(L));
+                if (tohandle(L, 1) <= 0) return luaL_error(L, "BindTarget expected");
+                x = lua_tonumberx(L, 2, &a) + lua_tonumberx(L, 3, &b);
+                if (!a || !b) return luaL_error(L, "number expected");
+                lua_pushnumber(L, x);
+                return 1;
+            }
+            """);
+        var layer = NativeLibrary.Load(Path.Combine(AppContext.BaseDirectory, "libkilnlua.so"));
+        var init = (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(lib, "native_method_init");
+        init(NativeLibrary.GetExport(layer, "kiln_tohandle"));
+        return NativeCode.Function(lib, "native_method");
     }
 
     // raw-call: no checks at all; Lua calls it directly.

@@ -160,26 +160,16 @@ public static unsafe class InteropBench
     }
 
     // native-call: the same function in C, built here with the system compiler.
-    static delegate* unmanaged<nint, int> NativeAdd()
-    {
-        var dir = Directory.CreateTempSubdirectory("kiln-bench");
-        var c = Path.Combine(dir.FullName, "add.c");
-        var so = Path.Combine(dir.FullName, "libadd.so");
-        File.WriteAllText(c, """
-            typedef struct lua_State lua_State;
-            extern double lua_tonumber(lua_State *L, int idx);
-            extern void lua_pushnumber(lua_State *L, double n);
-            int native_add(lua_State *L)
-            {
-                lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
-                return 1;
-            }
-            """);
-        var p = Process.Start(new ProcessStartInfo("cc", ["-O2", "-shared", "-fPIC", "-o", so, c, "-l:libluajit-5.1.so.2"]) { UseShellExecute = false })!;
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("cc failed");
-        return (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(NativeLibrary.Load(so), "native_add");
-    }
+    static delegate* unmanaged<nint, int> NativeAdd() => NativeCode.Function(NativeCode.Load("""
+        typedef struct lua_State lua_State;
+        extern double lua_tonumber(lua_State *L, int idx);
+        extern void lua_pushnumber(lua_State *L, double n);
+        int native_add(lua_State *L)
+        {
+            lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+            return 1;
+        }
+        """), "native_add");
 
     const string NLuaOnly = "KILN_BENCH_NLUA_ONLY";
 
