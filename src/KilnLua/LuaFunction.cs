@@ -30,47 +30,66 @@ public sealed unsafe class LuaFunction : LuaRef
     /// <summary>Drops results and handler.</summary>
     public void EndPCall(int top) => lua_settop(State.L, top);
 
-    // The typed calls below keep the traceback handler just under the function and address
-    // it relative to the top, which saves reading the stack top on every call.
+    // The typed calls below push only the function when no call into Lua made from C# is running
+    // on the main stack: the stack then starts at the state's base, where the traceback handler
+    // has its own slot. Inside such a call they push the handler just under the function. 'extra'
+    // is the number of values a call leaves under its results: 0, or 1 for a pushed handler.
+    // Reading the handler from the registry on every call was a tenth of a call's cost.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    LuaStack Begin()
+    LuaStack Begin(out int extra)
     {
         if (!IsAlive) ThrowDead();
-        var L = State.L;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, State.tracebackRef);
+        var st = State;
+        var L = st.L;
+        if (st.mainCalls == 0) extra = 0;
+        else
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, st.tracebackRef);
+            extra = 1;
+        }
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
-        return new LuaStack(L, State);
+        return new LuaStack(L, st);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Run(int nargs, int nresults)
+    void Run(int nargs, int nresults, int extra)
     {
-        int rc = lua_pcall(State.L, nargs, nresults, -(nargs + 2));
-        if (rc != LUA_OK) State.ThrowErrorAboveHandler(rc);
+        var st = State;
+        st.mainCalls++;
+        int rc = lua_pcall(st.L, nargs, nresults, extra == 0 ? LuaState.HandlerSlot : -(nargs + 2));
+        st.mainCalls--;
+        if (rc != LUA_OK) st.ThrowErrorAbove(rc, extra);
     }
 
-    // The first result as R, with the results and the handler dropped. A number is read outside
-    // any try region, because the JIT does not inline native calls made inside one; other kinds
-    // convert under try/finally, so a failed conversion still restores the stack.
+    // After a call without results: drops the pushed handler, if any.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static R? Result<R>(LuaStack s)
+    static void End(LuaStack s, int extra)
+    {
+        if (extra != 0) lua_settop(s.L, -2);
+    }
+
+    // The first result as R, with the result and the values under it dropped. A number is read
+    // outside any try region, because the JIT does not inline native calls made inside one; other
+    // kinds convert under try/finally, so a failed conversion still restores the stack.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static R? Result<R>(LuaStack s, int extra)
     {
         if (typeof(R) == typeof(double))
         {
             int ok;
             double d = lua_tonumberx(s.L, -1, &ok);
-            if (ok == 0) return ConvertResult<R>(s);
-            lua_settop(s.L, -3);
+            if (ok == 0) return ConvertResult<R>(s, extra);
+            lua_settop(s.L, -2 - extra);
             return Unsafe.As<double, R>(ref d);
         }
-        return ConvertResult<R>(s);
+        return ConvertResult<R>(s, extra);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static R? ConvertResult<R>(LuaStack s)
+    static R? ConvertResult<R>(LuaStack s, int extra)
     {
         try { return s.To<R>(-1); }
-        finally { lua_settop(s.L, -3); }
+        finally { lua_settop(s.L, -2 - extra); }
     }
 
     static void ThrowDead() => throw new ObjectDisposedException(nameof(LuaFunction));
@@ -78,89 +97,89 @@ public sealed unsafe class LuaFunction : LuaRef
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call()
     {
-        var s = Begin();
-        Run(0, 0);
-        lua_settop(s.L, -2);
+        var s = Begin(out int extra);
+        Run(0, 0, extra);
+        End(s, extra);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1>(T1 a1)
     {
-        var s = Begin(); s.Push(a1);
-        Run(1, 0);
-        lua_settop(s.L, -2);
+        var s = Begin(out int extra); s.Push(a1);
+        Run(1, 0, extra);
+        End(s, extra);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
-        var s = Begin(); s.Push(a1); s.Push(a2);
-        Run(2, 0);
-        lua_settop(s.L, -2);
+        var s = Begin(out int extra); s.Push(a1); s.Push(a2);
+        Run(2, 0, extra);
+        End(s, extra);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3);
-        Run(3, 0);
-        lua_settop(s.L, -2);
+        var s = Begin(out int extra); s.Push(a1); s.Push(a2); s.Push(a3);
+        Run(3, 0, extra);
+        End(s, extra);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4);
-        Run(4, 0);
-        lua_settop(s.L, -2);
+        var s = Begin(out int extra); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4);
+        Run(4, 0, extra);
+        End(s, extra);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
-        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4); s.Push(a5);
-        Run(5, 0);
-        lua_settop(s.L, -2);
+        var s = Begin(out int extra); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4); s.Push(a5);
+        Run(5, 0, extra);
+        End(s, extra);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<R>()
     {
-        var s = Begin();
-        Run(0, 1);
-        return Result<R>(s);
+        var s = Begin(out int extra);
+        Run(0, 1, extra);
+        return Result<R>(s, extra);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<T1, R>(T1 a1)
     {
-        var s = Begin(); s.Push(a1);
-        Run(1, 1);
-        return Result<R>(s);
+        var s = Begin(out int extra); s.Push(a1);
+        Run(1, 1, extra);
+        return Result<R>(s, extra);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<T1, T2, R>(T1 a1, T2 a2)
     {
-        var s = Begin(); s.Push(a1); s.Push(a2);
-        Run(2, 1);
-        return Result<R>(s);
+        var s = Begin(out int extra); s.Push(a1); s.Push(a2);
+        Run(2, 1, extra);
+        return Result<R>(s, extra);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<T1, T2, T3, R>(T1 a1, T2 a2, T3 a3)
     {
-        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3);
-        Run(3, 1);
-        return Result<R>(s);
+        var s = Begin(out int extra); s.Push(a1); s.Push(a2); s.Push(a3);
+        Run(3, 1, extra);
+        return Result<R>(s, extra);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<T1, T2, T3, T4, R>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4);
-        Run(4, 1);
-        return Result<R>(s);
+        var s = Begin(out int extra); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4);
+        Run(4, 1, extra);
+        return Result<R>(s, extra);
     }
 
     /// <summary>Calls with boxed arguments and returns every result converted by its Lua kind.</summary>

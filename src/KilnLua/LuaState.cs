@@ -98,7 +98,19 @@ public sealed unsafe partial class LuaState : IDisposable
         Files = LuaFileUtils.Instance;
         if (kiln_openlibs(L) != LUA_OK) throw new LuaException("opening the standard libraries failed: " + Stack.ToStringValue(-1));
         InitInternals();
+        lua_settop(L, 0);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
     }
+
+    /// <summary>The main stack's first slot holds the traceback handler for the life of the state, so an empty main stack has this top; clear it to here, never to 0.</summary>
+    public const int BaseTop = 1;
+
+    // The handler's slot. Valid as the handler's index only while no call into Lua made from C#
+    // runs on the main stack: inside one, slot 1 is the running C function's first value.
+    internal const int HandlerSlot = 1;
+
+    /// <summary>Calls into Lua on the main stack made from C# and running now (guarded calls, chunks, collections).</summary>
+    internal int mainCalls;
 
     /// <summary>The state of a C# function's context argument.</summary>
     /// <remarks>Runs on every call from Lua: the context is a slot of a process-wide table, one array read.</remarks>
@@ -251,21 +263,26 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <remarks>On error the stack is cut back to errfuncTop and a <see cref="LuaException"/> is thrown.</remarks>
     internal void PCall(int nargs, int nresults, int errfuncTop)
     {
+        mainCalls++;
         int rc = lua_pcall(L, nargs, nresults, errfuncTop + 1);
+        mainCalls--;
         if (rc != LUA_OK) ThrowError(rc, errfuncTop);
     }
 
     void PCallTop(int nargs, int nresults)
     {
-        if (lua_pcall(L, nargs, nresults, 0) != LUA_OK) ThrowError(LUA_ERRRUN, lua_gettop(L) - 1);
+        mainCalls++;
+        int rc = lua_pcall(L, nargs, nresults, 0);
+        mainCalls--;
+        if (rc != LUA_OK) ThrowError(LUA_ERRRUN, lua_gettop(L) - 1);
     }
 
-    // After a failed call whose handler sits just under the error value: drops both and throws.
+    // After a failed call: drops the error value and the 'extra' values under it (a pushed handler), and throws.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    internal void ThrowErrorAboveHandler(int rc)
+    internal void ThrowErrorAbove(int rc, int extra)
     {
         var msg = Stack.ToStringValue(-1) ?? (rc == LUA_ERRMEM ? "not enough memory" : "error object is not a string");
-        lua_settop(L, -3);
+        lua_settop(L, -2 - extra);
         throw new LuaException(msg);
     }
 
@@ -404,7 +421,10 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Collect()
     {
         ThrowIfClosed();
+        // Finalisers run here, and they may call into C#.
+        mainCalls++;
         lua_gc(L, LUA_GCCOLLECT, 0);
+        mainCalls--;
     }
 
     /// <summary>Lua heap in use, in kilobytes.</summary>

@@ -201,6 +201,6 @@ public sealed class DelegateFactoryTests : CallbackTest
         Assert.False(s.Is<Vantor.ChannelAgent.LoginCallBack>(-2));
         Assert.True(s.Is<Vantor.ChannelAgent.LoginCallBack>(-1));
         Assert.False(s.Is<Vantor.ChannelAgent.LogoutCallBack>(-4));
-        s.SetTop(0);
+        s.SetTop(LuaState.BaseTop);
     }
 }

@@ -58,7 +58,7 @@ public sealed class FrameTests : GameTest
     {
         var e = Error(code);
         Assert.Contains(message, e);
-        Assert.Equal(0, lua.Stack.Top);
+        Assert.Equal(LuaState.BaseTop, lua.Stack.Top);
     }
 
     [Fact]
@@ -200,6 +200,6 @@ public sealed class FrameTests : GameTest
             assert(a == b and rawget(Fixture, "Lazy") == a)
             assert(type(a.__tostring) == "function")
             """, "t");
-        Assert.Equal(0, lua.Stack.Top);
+        Assert.Equal(LuaState.BaseTop, lua.Stack.Top);
     }
 }

@@ -22,7 +22,12 @@ public class ErrorBoundaryTests
         for (int i = 0; i < 100_000; i++)
         {
             var e = Assert.Throws<LuaException>(() => f.Call());
-            if (i == 0 || i == 99_999) Assert.StartsWith("chain:1: boom", e.Message);
+            if (i == 0 || i == 99_999)
+            {
+                Assert.StartsWith("chain:1: boom", e.Message);
+                // the handler of the outermost call, taken from the main stack's own slot
+                Assert.Contains("stack traceback", e.Message);
+            }
         }
         Assert.Equal(top, st.Stack.Top);
         Assert.Equal(5.0, st.DoString<double>("return add(2, 3)"));

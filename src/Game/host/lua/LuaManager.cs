@@ -56,7 +56,7 @@ namespace Game
             state.OpenNativeModule("lpeg.so", "luaopen_lpeg", "lpeg");
             state.OpenNativeModule("cjson.so", "luaopen_cjson", "cjson");
             state.OpenNativeModule("cjson.so", "luaopen_cjson_safe", "cjson.safe");
-            state.Stack.SetTop(0);
+            state.Stack.SetTop(LuaState.BaseTop);
             LuaBinder.Bind(state);
             LuaPrint.Install(state);
             DelegateFactory.Init();

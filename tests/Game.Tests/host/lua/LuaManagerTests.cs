@@ -58,7 +58,7 @@ public sealed class LuaManagerTests : GameTest
             local word = lpeg.C(lpeg.R("az") ^ 1)
             assert(lpeg.match(word * lpeg.P(":") * word, "bundle:asset") == "bundle")
             """, "libs");
-        Assert.Equal(0, host.LuaState.Stack.Top);
+        Assert.Equal(LuaState.BaseTop, host.LuaState.Stack.Top);
         Assert.True(host.LuaGCCount() > 0);
     }
 
