@@ -30,66 +30,67 @@ public sealed unsafe class LuaFunction : LuaRef
     /// <summary>Drops results and handler.</summary>
     public void EndPCall(int top) => lua_settop(State.L, top);
 
-    // The typed calls below push only the function when no call into Lua made from C# is running
-    // on the main stack: the stack then starts at the state's base, where the traceback handler
-    // has its own slot. Inside such a call they push the handler just under the function. 'extra'
-    // is the number of values a call leaves under its results: 0, or 1 for a pushed handler.
-    // Reading the handler from the registry on every call was a tenth of a call's cost.
+    // The typed calls below push only the function. At the base of the main stack (no call into
+    // Lua made from C# is running) the traceback handler is the stack's own first slot; inside such
+    // a call it is put under the function for the call and taken out after it, so either way the
+    // results sit right above the caller's top. Reading the handler from the registry on every
+    // call was a tenth of a call's cost.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    LuaStack Begin(out int extra)
+    LuaStack Begin()
     {
         if (!IsAlive) ThrowDead();
-        var st = State;
-        var L = st.L;
-        if (st.mainCalls == 0) extra = 0;
-        else
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, st.tracebackRef);
-            extra = 1;
-        }
+        var L = State.L;
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
-        return new LuaStack(L, st);
+        return new LuaStack(L, State);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Run(int nargs, int nresults, int extra)
+    void Run(int nargs, int nresults)
     {
         var st = State;
-        st.mainCalls++;
-        int rc = lua_pcall(st.L, nargs, nresults, extra == 0 ? LuaState.HandlerSlot : -(nargs + 2));
-        st.mainCalls--;
-        if (rc != LUA_OK) st.ThrowErrorAbove(rc, extra);
-    }
-
-    // After a call without results: drops the pushed handler, if any.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void End(LuaStack s, int extra)
-    {
-        if (extra != 0) lua_settop(s.L, -2);
-    }
-
-    // The first result as R, with the result and the values under it dropped. A number is read
-    // outside any try region, because the JIT does not inline native calls made inside one; other
-    // kinds convert under try/finally, so a failed conversion still restores the stack.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static R? Result<R>(LuaStack s, int extra)
-    {
-        if (typeof(R) == typeof(double))
-        {
-            int ok;
-            double d = lua_tonumberx(s.L, -1, &ok);
-            if (ok == 0) return ConvertResult<R>(s, extra);
-            lua_settop(s.L, -2 - extra);
-            return Unsafe.As<double, R>(ref d);
-        }
-        return ConvertResult<R>(s, extra);
+        if (st.mainCalls != 0) { RunNested(nargs, nresults); return; }
+        st.mainCalls = 1;
+        int rc = lua_pcall(st.L, nargs, nresults, LuaState.HandlerSlot);
+        st.mainCalls = 0;
+        if (rc != LUA_OK) st.ThrowErrorAbove(rc, 0);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static R? ConvertResult<R>(LuaStack s, int extra)
+    void RunNested(int nargs, int nresults)
+    {
+        var st = State;
+        var L = st.L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, st.tracebackRef);
+        lua_insert(L, -(nargs + 2));
+        st.mainCalls++;
+        int rc = lua_pcall(L, nargs, nresults, -(nargs + 2));
+        st.mainCalls--;
+        if (rc != LUA_OK) st.ThrowErrorAbove(rc, 1);
+        lua_remove(L, -(nresults + 1));
+    }
+
+    // The first result as R, with the result dropped. A number is read outside any try region,
+    // because the JIT does not inline native calls made inside one; other kinds convert under
+    // try/finally, so a failed conversion still restores the stack.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static R? Result<R>(LuaStack s)
+    {
+        if (typeof(R) == typeof(double))
+        {
+            // lua_tonumber gives 0 for what is no number, so only a 0 needs its kind looked at.
+            double d = lua_tonumber(s.L, -1);
+            if (d == 0 && lua_isnumber(s.L, -1) == 0) return ConvertResult<R>(s);
+            lua_settop(s.L, -2);
+            return Unsafe.As<double, R>(ref d);
+        }
+        return ConvertResult<R>(s);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static R? ConvertResult<R>(LuaStack s)
     {
         try { return s.To<R>(-1); }
-        finally { lua_settop(s.L, -2 - extra); }
+        finally { lua_settop(s.L, -2); }
     }
 
     static void ThrowDead() => throw new ObjectDisposedException(nameof(LuaFunction));
@@ -97,89 +98,83 @@ public sealed unsafe class LuaFunction : LuaRef
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call()
     {
-        var s = Begin(out int extra);
-        Run(0, 0, extra);
-        End(s, extra);
+        Begin();
+        Run(0, 0);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1>(T1 a1)
     {
-        var s = Begin(out int extra); s.Push(a1);
-        Run(1, 0, extra);
-        End(s, extra);
+        var s = Begin(); s.Push(a1);
+        Run(1, 0);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
-        var s = Begin(out int extra); s.Push(a1); s.Push(a2);
-        Run(2, 0, extra);
-        End(s, extra);
+        var s = Begin(); s.Push(a1); s.Push(a2);
+        Run(2, 0);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        var s = Begin(out int extra); s.Push(a1); s.Push(a2); s.Push(a3);
-        Run(3, 0, extra);
-        End(s, extra);
+        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3);
+        Run(3, 0);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        var s = Begin(out int extra); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4);
-        Run(4, 0, extra);
-        End(s, extra);
+        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4);
+        Run(4, 0);
     }
 
     /// <summary>Calls the function; results are dropped.</summary>
     public void Call<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
-        var s = Begin(out int extra); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4); s.Push(a5);
-        Run(5, 0, extra);
-        End(s, extra);
+        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4); s.Push(a5);
+        Run(5, 0);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<R>()
     {
-        var s = Begin(out int extra);
-        Run(0, 1, extra);
-        return Result<R>(s, extra);
+        var s = Begin();
+        Run(0, 1);
+        return Result<R>(s);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<T1, R>(T1 a1)
     {
-        var s = Begin(out int extra); s.Push(a1);
-        Run(1, 1, extra);
-        return Result<R>(s, extra);
+        var s = Begin(); s.Push(a1);
+        Run(1, 1);
+        return Result<R>(s);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<T1, T2, R>(T1 a1, T2 a2)
     {
-        var s = Begin(out int extra); s.Push(a1); s.Push(a2);
-        Run(2, 1, extra);
-        return Result<R>(s, extra);
+        var s = Begin(); s.Push(a1); s.Push(a2);
+        Run(2, 1);
+        return Result<R>(s);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<T1, T2, T3, R>(T1 a1, T2 a2, T3 a3)
     {
-        var s = Begin(out int extra); s.Push(a1); s.Push(a2); s.Push(a3);
-        Run(3, 1, extra);
-        return Result<R>(s, extra);
+        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3);
+        Run(3, 1);
+        return Result<R>(s);
     }
 
     /// <summary>Calls the function and returns its first result as R.</summary>
     public R? Invoke<T1, T2, T3, T4, R>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        var s = Begin(out int extra); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4);
-        Run(4, 1, extra);
-        return Result<R>(s, extra);
+        var s = Begin(); s.Push(a1); s.Push(a2); s.Push(a3); s.Push(a4);
+        Run(4, 1);
+        return Result<R>(s);
     }
 
     /// <summary>Calls with boxed arguments and returns every result converted by its Lua kind.</summary>

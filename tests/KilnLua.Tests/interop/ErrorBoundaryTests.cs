@@ -34,6 +34,26 @@ public class ErrorBoundaryTests
     }
 
     [Fact]
+    public void TypedCallsFromInsideAScriptCallKeepTheStackAndTheTraceback()
+    {
+        using var st = Fns.NewState();
+        st.DoString("""
+            function triple(x) return x * 3 end
+            function bad(x) error("bad " .. x) end
+            function outer(x) return invokeLua(triple, x) + invokeLua(triple, 1) end
+            function failing() return invokeLua(bad, 7) end
+            """, "typed");
+        using var outer = st.GetFunction("outer")!;
+        using var failing = st.GetFunction("failing")!;
+        int top = st.Stack.Top;
+        Assert.Equal(15.0, outer.Invoke<double, double>(4));
+        var e = Assert.Throws<LuaException>(() => failing.Invoke<double>());
+        Assert.StartsWith("typed:2: bad 7", e.Message);
+        Assert.Contains("stack traceback", e.Message);
+        Assert.Equal(top, st.Stack.Top);
+    }
+
+    [Fact]
     public void ScriptErrorInsideACoroutineResumedFromCSharp()
     {
         using var st = Fns.NewState();

@@ -12,6 +12,7 @@ public static unsafe class Fns
         st.BeginModule(null);
         st.RegFunction("add", &Add);
         st.RegFunction("callLua", &CallLua);
+        st.RegFunction("invokeLua", &InvokeLua);
         st.RegFunction("throwClr", &ThrowClr);
         st.RegFunction("yieldTwice", &YieldTwice);
         st.EndModule();
@@ -42,6 +43,20 @@ public static unsafe class Fns
             var arg = s.ToVariant(2);
             f.Call(arg);
             return 0;
+        }
+        catch (Exception e) { return s.Raise(e); }
+    }
+
+    // invokeLua(f, x): f(x) as a number, called from C# through a typed protected call.
+    [UnmanagedCallersOnly]
+    public static int InvokeLua(nint L, nint ctx)
+    {
+        var s = new LuaStack(L, ctx);
+        try
+        {
+            using var f = s.CheckLuaFunction(1) ?? throw new ArgumentNullException("f");
+            s.PushNumber(f.Invoke<double, double>(s.CheckNumber(2)));
+            return 1;
         }
         catch (Exception e) { return s.Raise(e); }
     }
