@@ -134,6 +134,19 @@ public sealed class PackerTests : IDisposable
         Assert.Equal((4, 6), (quad.VertexCount, quad.Triangles.Length));
     }
 
+    const string ScriptMap = """{"scriptMap": {"file": "bundle_map.txt", "scripts": "Assets/Game/LuaBundles/LuaBundleJit"}}""";
+
+    [Fact]
+    public void A_script_map_names_every_script_with_its_bundle()
+    {
+        Fixture();
+        Put("lua/main/ui/panel.lua.bytes", "return {}");
+        Put("lua/map/bundle.json", ScriptMap);
+        ContentPacker.Pack(Content, Path.Combine(root, "out"));
+        var map = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(root, "out", "lua", "map")))!.LoadAsset<TextAsset>("bundle_map.txt")!;
+        Assert.Equal("""{"_mapKeys":["main","ui/panel"],"_mapValues":["lua/main","lua/main"]}""", map.Text);
+    }
+
     [Theory]
     [InlineData("missing-asset", "shared/look.mat.json", "references missing asset 'absent.png' in bundle 'shared'")]
     [InlineData("missing-bundle", "actor/hero.prefab/hero.prefab.json", "references bundle 'nowhere', which is not declared")]
@@ -144,6 +157,8 @@ public sealed class PackerTests : IDisposable
     [InlineData("bad-json", "shared/coin.sprite.json", "not valid JSON")]
     [InlineData("bad-png", "shared/coin.png", "not a PNG image")]
     [InlineData("upper-case", "UI/bundle.json", "may hold only lower-case letters")]
+    [InlineData("script-twice", "lua/main/main.lua.bytes", "script 'main' is also in bundle 'lua/extra'")]
+    [InlineData("map-file-taken", "lua/map/bundle.json", "asset 'bundle_map.txt' is written by \"scriptMap\"")]
     public void Content_errors_name_the_file_and_stop_with_exit_code_1(string fault, string file, string message)
     {
         Fixture();
@@ -158,6 +173,12 @@ public sealed class PackerTests : IDisposable
             case "bad-json": Put("shared/coin.sprite.json", "{\"texture\": "); break;
             case "bad-png": Put("shared/coin.png", "not a png at all, just some text"); break;
             case "upper-case": Put("UI/bundle.json", "{}"); break;
+            case "script-twice":
+                Put("lua/map/bundle.json", ScriptMap);
+                Put("lua/extra/bundle.json", """{"assetPrefix": "Assets/Game/LuaBundles/LuaBundleJit"}""");
+                Put("lua/extra/main.lua.bytes", "print('again')");
+                break;
+            case "map-file-taken": Put("lua/map/bundle.json", ScriptMap); Put("lua/map/bundle_map.txt", "{}"); break;
         }
         var stderr = new StringWriter();
         var oldErr = Console.Error;

@@ -52,6 +52,7 @@ public static class ContentPacker
         public required string Manifest; // the bundle.json, shown in errors
         public string Variant = "";
         public string Prefix = "";
+        public (string file, string scripts)? ScriptMap; // "scriptMap": the map asset to write and the script name prefix
         public readonly List<(string name, string file)> Declared = new();
         public readonly List<SourceAsset> Assets = new();
         public readonly Dictionary<string, string> DependencyOrigin = new(StringComparer.Ordinal); // bundle -> file that made the edge
@@ -76,6 +77,7 @@ public static class ContentPacker
         var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
         foreach (var b in bundles) CollectAssets(b);
         foreach (var b in bundles) Import(b, byName);
+        foreach (var b in bundles) if (b.ScriptMap is { } map) AddScriptMap(b, map.file, map.scripts, bundles);
         ResolveDependencies(bundles, byName);
         foreach (var b in bundles)
         {
@@ -172,8 +174,14 @@ public static class ContentPacker
                     b.Prefix = Text(b.Manifest, key, value);
                     if (b.Prefix.Length > 0 && !b.Prefix.EndsWith('/')) b.Prefix += "/";
                     break;
+                case "scriptMap":
+                    if (value is not JsonObject m || m.Count != 2 || !m.ContainsKey("file") || !m.ContainsKey("scripts"))
+                        throw new PackException(b.Manifest, "\"scriptMap\" must be {\"file\": <asset name>, \"scripts\": <script name prefix>}");
+                    string scripts = Text(b.Manifest, "scriptMap.scripts", m["scripts"]);
+                    b.ScriptMap = (Text(b.Manifest, "scriptMap.file", m["file"]), scripts.EndsWith('/') ? scripts : scripts + "/");
+                    break;
                 default:
-                    throw new PackException(b.Manifest, $"unknown setting \"{key}\" (known: dependencies, variant, assetPrefix)");
+                    throw new PackException(b.Manifest, $"unknown setting \"{key}\" (known: dependencies, variant, assetPrefix, scriptMap)");
             }
         }
     }
@@ -225,6 +233,40 @@ public static class ContentPacker
                 if (target != b) b.DependencyOrigin.TryAdd(target.Name, file);
             });
         }
+    }
+
+    // ---- the script map ----
+
+    const string ScriptSuffix = ".lua.bytes";
+
+    /// <summary>
+    /// Writes the map from script name to bundle that the script lookup reads: every text asset
+    /// named "&lt;scripts&gt;/&lt;name&gt;.lua.bytes" in any bundle is script &lt;name&gt; of that bundle.
+    /// </summary>
+    static void AddScriptMap(Bundle into, string file, string scripts, List<Bundle> bundles)
+    {
+        string name = into.Prefix + file;
+        if (into.Assets.Any(a => a.Name.Equals(name, StringComparison.OrdinalIgnoreCase)))
+            throw new PackException(into.Manifest, $"asset '{name}' is written by \"scriptMap\"; remove the file of that name");
+        var keys = new JsonArray();
+        var values = new JsonArray();
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var b in bundles)
+            foreach (var a in b.Assets)
+            {
+                if (a.Kind != AssetKind.Text || !a.Name.StartsWith(scripts, StringComparison.Ordinal) || !a.Name.EndsWith(ScriptSuffix, StringComparison.Ordinal))
+                    continue;
+                string script = a.Name[scripts.Length..^ScriptSuffix.Length];
+                if (seen.TryGetValue(script, out var other))
+                    throw new PackException(a.File, $"script '{script}' is also in bundle '{other}'");
+                seen[script] = b.Name;
+                keys.Add(script);
+                values.Add(b.Name);
+            }
+        if (seen.Count == 0) throw new PackException(into.Manifest, $"\"scriptMap\" finds no scripts named {scripts}<name>{ScriptSuffix}");
+        var text = new JsonObject { ["_mapKeys"] = keys, ["_mapValues"] = values }.ToJsonString(Compact);
+        into.Assets.Add(new SourceAsset { File = into.Manifest, Kind = AssetKind.Text, Name = name, Payload = Encoding.UTF8.GetBytes(text) });
+        into.Assets.Sort((x, y) => string.CompareOrdinal(x.Name, y.Name));
     }
 
     static bool HasAsset(Bundle b, string name, AssetKind[]? kinds)

@@ -7,7 +7,6 @@ namespace Game.Tests.host.lua;
 /// <summary>The demo's script bundles (content/bundles/lua) against their bundle map, and run through the packer's output.</summary>
 public sealed class DemoScriptsTests : GameTest
 {
-    const string Prefix = "Assets/Game/LuaBundles/LuaBundleJit/";
     static readonly string Content = Path.Combine(RepoRoot(), "content", "bundles");
 
     static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
@@ -30,29 +29,40 @@ public sealed class DemoScriptsTests : GameTest
         return found;
     }
 
-    [Fact]
-    public void TheMapListsEveryScriptOnceWithItsBundle()
+    // Packs only the script bundles: the rest of the demo does not take part.
+    static PackResult PackScripts(DirectoryInfo root)
     {
-        var map = LuaBundleAssetMap.Data.FromJson(File.ReadAllText(Path.Combine(Content, "lua", "bundle_map", "bundle_map.txt")));
-        Assert.Equal(ScriptsOnDisk().OrderBy(p => p.Key), map.Map.OrderBy(p => p.Key));
-        foreach (var bundle in map.BundleNames!)
-            Assert.Contains(Prefix.TrimEnd('/'), File.ReadAllText(Path.Combine(Content, bundle, "bundle.json")));
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Content, "lua"), "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(root.FullName, "content", "bundles", Path.GetRelativePath(Content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return ContentPacker.Pack(Path.Combine(root.FullName, "content"), Path.Combine(root.FullName, "out"));
+    }
+
+    [Fact]
+    public void ThePackerMapsEveryScriptOnceToItsBundle()
+    {
+        var root = Directory.CreateTempSubdirectory("kiln-demo-map");
+        try
+        {
+            PackScripts(root);
+            var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(root.FullName, "out", "lua", "bundle_map")))!;
+            var map = LuaBundleAssetMap.Data.FromJson(bundle.LoadAsset<TextAsset>("bundle_map.txt")!.Text);
+            bundle.Unload(true);
+            Assert.Equal(ScriptsOnDisk().OrderBy(p => p.Key), map.Map.OrderBy(p => p.Key));
+        }
+        finally { root.Delete(true); }
     }
 
     [Fact]
     public void ThePackedScriptsLoadThroughTheMap()
     {
-        // Only the script bundles: the rest of the demo does not take part.
         var root = Directory.CreateTempSubdirectory("kiln-demo-scripts");
         try
         {
-            foreach (var file in Directory.EnumerateFiles(Path.Combine(Content, "lua"), "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(root.FullName, "content", "bundles", Path.GetRelativePath(Content, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
-            var packed = ContentPacker.Pack(Path.Combine(root.FullName, "content"), Path.Combine(root.FullName, "out"));
+            var packed = PackScripts(root);
 
             AssetManager.ResetForTests();
             var web = new MemoryWebBackend();
