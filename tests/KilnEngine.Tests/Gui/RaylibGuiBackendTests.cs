@@ -1,5 +1,6 @@
 using KilnEngine;
 using Raylib_cs;
+using KilnEngine.Testing;
 
 namespace KilnEngine.Tests.Gui;
 
@@ -19,7 +20,7 @@ public class RaylibGuiBackendTests : EngineTest
         string shot = Path.Combine(Path.GetTempPath(), $"kiln-gui-{Environment.ProcessId}.png");
 
         var display = new RaylibDisplay { ShowConsole = false, ClearColor = new KilnEngine.Color(0, 0, 0, 1) };
-        display.Open(320, 200, "gui");
+        WindowOpen.Open(display, 320, 200, "gui");
         try
         {
             Assert.IsType<RaylibGuiBackend>(KilnEngine.Gui.Backend);

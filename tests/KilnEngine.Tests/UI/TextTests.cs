@@ -1,3 +1,5 @@
+using KilnEngine.Testing;
+
 namespace KilnEngine.Tests.UI;
 
 public class TextTests : UITestBase
@@ -124,7 +126,7 @@ public class TextWindowTests : EngineTest
     {
         Engine.Reset();
         var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
-        display.Open(320, 200, "text");
+        WindowOpen.Open(display, 320, 200, "text");
         try
         {
             var canvas = new GameObject("Canvas");

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using KilnEngine;
 using Vantor;
 using Raylib_cs;
+using KilnEngine.Testing;
 
 namespace Game.Tests.Foundation.Diagnostics;
 
@@ -30,7 +31,7 @@ public class BenchWindowTests : GameTest
         KilnEngine.Gui.Reset();
         DiagnosticsSkin.Reset();
         var display = new RaylibDisplay { ShowConsole = false };
-        display.Open(Width, Height, "bench");
+        WindowOpen.Open(display, Width, Height, "bench");
         var shots = new string[4];
         try
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Kiln.Serve;
 using KilnEngine;
+using KilnEngine.Testing;
 
 namespace Game.Tests.host.startup;
 
@@ -39,7 +40,7 @@ public sealed class StartCanvasWindowTests : StartupTest
 
         string shot = Path.Combine(Path.GetTempPath(), $"kiln-start-canvas-{Environment.ProcessId}.png");
         var display = new RaylibDisplay { ShowConsole = false };
-        display.Open(Width, Height, "kiln-start-canvas-" + Environment.ProcessId);
+        WindowOpen.Open(display, Width, Height, "kiln-start-canvas-" + Environment.ProcessId);
         try
         {
             var canvas = StartCanvasTest.MakeCanvas();

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Game;
 using KilnEngine;
 using KilnLua;
+using KilnEngine.Testing;
 
 namespace Game.Tests.host.uievents;
 
@@ -29,7 +30,7 @@ public class UIEventWindowTests : GameTest
         ContentTypes.RegisterAssembly(typeof(LuaMonoBehaviour).Assembly);
         LuaManager.ScriptFolder = Path.Combine(root, "content", "Lua");
         var display = new RaylibDisplay { ShowConsole = false };
-        display.Open(Width, Height, title);
+        WindowOpen.Open(display, Width, Height, title);
         string[] events;
         try
         {
