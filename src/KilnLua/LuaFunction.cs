@@ -8,7 +8,7 @@ namespace KilnLua;
 /// The low-level sequence, for callers that push their own arguments:
 /// <code>int top = f.BeginPCall(); var s = f.State.Stack; s.Push(x); f.PCall(1, 1, top); var r = s.To&lt;int&gt;(-1); f.EndPCall(top);</code>
 /// </remarks>
-public sealed unsafe class LuaFunction : LuaRef
+public sealed class LuaFunction : LuaRef
 {
     public LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
@@ -49,9 +49,7 @@ public sealed unsafe class LuaFunction : LuaRef
     {
         var st = State;
         if (st.mainCalls != 0) { RunNested(nargs, nresults); return; }
-        st.mainCalls = 1;
-        int rc = lua_pcall(st.L, nargs, nresults, LuaState.HandlerSlot);
-        st.mainCalls = 0;
+        int rc = st.CountedPCall(nargs, nresults, LuaState.HandlerSlot);
         if (rc != LUA_OK) st.ThrowErrorAbove(rc, 0);
     }
 
@@ -62,9 +60,7 @@ public sealed unsafe class LuaFunction : LuaRef
         var L = st.L;
         lua_rawgeti(L, LUA_REGISTRYINDEX, st.tracebackRef);
         lua_insert(L, -(nargs + 2));
-        st.mainCalls++;
-        int rc = lua_pcall(L, nargs, nresults, -(nargs + 2));
-        st.mainCalls--;
+        int rc = st.CountedPCall(nargs, nresults, -(nargs + 2));
         if (rc != LUA_OK) st.ThrowErrorAbove(rc, 1);
         lua_remove(L, -(nresults + 1));
     }

@@ -263,18 +263,23 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <remarks>On error the stack is cut back to errfuncTop and a <see cref="LuaException"/> is thrown.</remarks>
     internal void PCall(int nargs, int nresults, int errfuncTop)
     {
-        mainCalls++;
-        int rc = lua_pcall(L, nargs, nresults, errfuncTop + 1);
-        mainCalls--;
+        int rc = CountedPCall(nargs, nresults, errfuncTop + 1);
         if (rc != LUA_OK) ThrowError(rc, errfuncTop);
     }
 
     void PCallTop(int nargs, int nresults)
     {
+        if (CountedPCall(nargs, nresults, 0) != LUA_OK) ThrowError(LUA_ERRRUN, lua_gettop(L) - 1);
+    }
+
+    /// <summary>lua_pcall on the main stack, counted in <see cref="mainCalls"/> while it runs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int CountedPCall(int nargs, int nresults, int errfunc)
+    {
         mainCalls++;
-        int rc = lua_pcall(L, nargs, nresults, 0);
+        int rc = lua_pcall(L, nargs, nresults, errfunc);
         mainCalls--;
-        if (rc != LUA_OK) ThrowError(LUA_ERRRUN, lua_gettop(L) - 1);
+        return rc;
     }
 
     // After a failed call: drops the error value and the 'extra' values under it (a pushed handler), and throws.
