@@ -16,10 +16,10 @@ public interface ILuaWaitHost
 
 /// <summary>Resumable script functions: declares the script wait helpers on a state, hosted by an <see cref="ILuaWaitHost"/>.</summary>
 /// <remarks>
-/// Scripts call <c>StartCoroutine(f [, arg])</c>, which runs f at once until its first wait and
-/// returns the coroutine; inside it, <c>WaitForSeconds(s)</c>, <c>WaitForFixedUpdate()</c>,
-/// <c>WaitForEndOfFrame()</c> and <c>Yield()</c> (next frame) suspend it until the host resumes
-/// it; <c>StopCoroutine(co)</c> ends it. A script error in a resumed coroutine ends it and comes
+/// Scripts call <c>StartRoutine(f [, arg])</c>, which runs f at once until its first wait and
+/// returns the coroutine; inside it, <c>Wait.Seconds(s)</c>, <c>Wait.FixedUpdate()</c>,
+/// <c>Wait.EndOfFrame()</c> and <c>Yield()</c> (next frame) suspend it until the host resumes
+/// it; <c>StopRoutine(co)</c> ends it. A script error in a resumed coroutine ends it and comes
 /// back to the host as <see cref="LuaException"/>.
 /// </remarks>
 public static unsafe class LuaWaits
@@ -28,19 +28,22 @@ public static unsafe class LuaWaits
     {
         st.WaitHost = host;
         st.BeginModule(null);
-        st.RegFunction("StartCoroutine", &StartCoroutine);
-        st.RegFunction("StopCoroutine", &StopCoroutine);
-        st.RegFunction("WaitForSeconds", &WaitForSeconds);
-        st.RegFunction("WaitForFixedUpdate", &WaitForFixedUpdate);
-        st.RegFunction("WaitForEndOfFrame", &WaitForEndOfFrame);
+        st.RegFunction("StartRoutine", &StartRoutine);
+        st.RegFunction("StopRoutine", &StopRoutine);
         st.RegFunction("Yield", &Yield);
+        // The waits read as sentences, as on the engine side: Wait.Seconds(2).
+        st.BeginModule("Wait");
+        st.RegFunction("Seconds", &WaitSeconds);
+        st.RegFunction("FixedUpdate", &WaitFixedUpdate);
+        st.RegFunction("EndOfFrame", &WaitEndOfFrame);
+        st.EndModule();
         st.EndModule();
     }
 
     static ILuaWaitHost Host(LuaStack s) => s.State.WaitHost ?? throw new InvalidOperationException("no coroutine host");
 
     [UnmanagedCallersOnly]
-    static int StartCoroutine(nint L, nint ctx)
+    static int StartRoutine(nint L, nint ctx)
     {
         var s = new LuaStack(L, ctx);
         try
@@ -57,7 +60,7 @@ public static unsafe class LuaWaits
     }
 
     [UnmanagedCallersOnly]
-    static int StopCoroutine(nint L, nint ctx)
+    static int StopRoutine(nint L, nint ctx)
     {
         var s = new LuaStack(L, ctx);
         try
@@ -76,7 +79,7 @@ public static unsafe class LuaWaits
         var s = new LuaStack(L, ctx);
         try
         {
-            var co = LuaCoroutine.Running(s) ?? throw new InvalidOperationException(name + " must run inside a coroutine made by StartCoroutine");
+            var co = LuaCoroutine.Running(s) ?? throw new InvalidOperationException(name + " must run inside a coroutine made by StartRoutine");
             float seconds = kind == LuaWaitKind.Seconds ? (float)s.CheckNumber(1) : 0;
             Host(s).Schedule(co, kind, seconds);
             return s.Yield(0);
@@ -84,8 +87,8 @@ public static unsafe class LuaWaits
         catch (Exception e) { return s.Raise(e); }
     }
 
-    [UnmanagedCallersOnly] static int WaitForSeconds(nint L, nint ctx) => Wait(L, ctx, LuaWaitKind.Seconds, "WaitForSeconds");
-    [UnmanagedCallersOnly] static int WaitForFixedUpdate(nint L, nint ctx) => Wait(L, ctx, LuaWaitKind.FixedUpdate, "WaitForFixedUpdate");
-    [UnmanagedCallersOnly] static int WaitForEndOfFrame(nint L, nint ctx) => Wait(L, ctx, LuaWaitKind.EndOfFrame, "WaitForEndOfFrame");
+    [UnmanagedCallersOnly] static int WaitSeconds(nint L, nint ctx) => Wait(L, ctx, LuaWaitKind.Seconds, "Wait.Seconds");
+    [UnmanagedCallersOnly] static int WaitFixedUpdate(nint L, nint ctx) => Wait(L, ctx, LuaWaitKind.FixedUpdate, "Wait.FixedUpdate");
+    [UnmanagedCallersOnly] static int WaitEndOfFrame(nint L, nint ctx) => Wait(L, ctx, LuaWaitKind.EndOfFrame, "Wait.EndOfFrame");
     [UnmanagedCallersOnly] static int Yield(nint L, nint ctx) => Wait(L, ctx, LuaWaitKind.NextFrame, "Yield");
 }

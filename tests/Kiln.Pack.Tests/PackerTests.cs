@@ -34,8 +34,8 @@ public sealed class PackerTests : IDisposable
 
     static byte[] Png(int w, int h)
     {
-        var px = new Color32[w * h];
-        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)i, (byte)(i * 3), 200, (byte)(255 - i));
+        var px = new Rgba32[w * h];
+        for (int i = 0; i < px.Length; i++) px[i] = new Rgba32((byte)i, (byte)(i * 3), 200, (byte)(255 - i));
         return PngEncoder.Encode(px, w, h);
     }
 
@@ -127,8 +127,8 @@ public sealed class PackerTests : IDisposable
         var tex = shared.LoadAsset<Texture2D>("coin")!;
         Assert.Equal((3, 2), (tex.Width, tex.Height));
         // The encoder wrote texture order (bottom row first) as PNG rows top down; the packer turns them back.
-        Assert.Equal(new Color32(0, 0, 200, 255), (Color32)tex.GetPixel(0, 0));
-        Assert.Equal(new Color32(5, 15, 200, 250), (Color32)tex.GetPixel(2, 1));
+        Assert.Equal(new Rgba32(0, 0, 200, 255), (Rgba32)tex.GetPixel(0, 0));
+        Assert.Equal(new Rgba32(5, 15, 200, 250), (Rgba32)tex.GetPixel(2, 1));
         Assert.Same(tex, shared.LoadAsset<Sprite>("coin")!.Texture);
         var quad = AssetBundle.LoadFromMemory(files["ui/common.hd"])!.LoadAsset<Mesh>("quad")!;
         Assert.Equal((4, 6), (quad.VertexCount, quad.Triangles.Length));

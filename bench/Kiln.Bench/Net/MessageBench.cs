@@ -47,8 +47,8 @@ public static unsafe class MessageBench
         mgr.setRecvHandler(lua.GetFunction("onFuzz"));
         Fuzz(mgr, server, 1_000_000);
 
-        EngineObject.DestroyImmediate(mgr.GameObject);
-        EngineObject.DestroyImmediate(host.GameObject);
+        EngineObject.DestroyNow(mgr.GameObject);
+        EngineObject.DestroyNow(host.GameObject);
         Engine.Reset();
     }
 

@@ -173,13 +173,13 @@ namespace Vantor
 
         static ulong OffsetOf(bool inCache) => inCache ? 0UL : (ulong)Math.Max(0, StreamingAssets.FileByteOffset);
 
-        public AssetBundleCreateRequest? LoadFromFileAsync(string bundleName)
+        public BundleOpenOperation? LoadFromFileAsync(string bundleName)
         {
             string path = FindUnversioned(bundleName, out bool inCache);
             return path.Length == 0 ? null : AssetBundle.LoadFromFileAsync(path, 0, OffsetOf(inCache));
         }
 
-        public AssetBundleCreateRequest? LoadFromFileAsync(string bundleName, string hash, bool anyVersion)
+        public BundleOpenOperation? LoadFromFileAsync(string bundleName, string hash, bool anyVersion)
         {
             bool inCache;
             string path = anyVersion ? FindAnyVersion(bundleName, hash, out inCache) : FindBundleFile(bundleName, hash, out inCache);

@@ -73,7 +73,7 @@ namespace Vantor
             return load == null ? null : FileLoad(bundleName, hash, load);
         }
 
-        WaitBundleRequest FileLoad(string bundleName, string hash, KilnEngine.AssetBundleCreateRequest load)
+        WaitBundleRequest FileLoad(string bundleName, string hash, KilnEngine.BundleOpenOperation load)
         {
             var request = new BundleRequest(cache, bundleName, hash, load);
             active.Add(request);

@@ -203,10 +203,10 @@ namespace Vantor
             handler.Record(new CustomYieldAction(wait, null, () => complete(wait.GetObject(), wait.Error)));
         }
 
-        public static WaitLoadLevel LoadLevel(AssetID assetId, LoadSceneMode loadMode, bool syncLoad) =>
+        public static WaitLoadLevel LoadLevel(AssetID assetId, SceneLoadMode loadMode, bool syncLoad) =>
             LoadLevel(assetId.BundleName, assetId.AssetName, loadMode, syncLoad);
 
-        public static WaitLoadLevel LoadLevel(string assetBundleName, string sceneName, LoadSceneMode loadMode, bool syncLoad)
+        public static WaitLoadLevel LoadLevel(string assetBundleName, string sceneName, SceneLoadMode loadMode, bool syncLoad)
         {
             var entry = bundleManager!.LoadAsync(assetBundleName, true);
             if (entry == null) return new BundleLevelLoad("Load Level {0}:{1} failed.", assetBundleName, sceneName);
@@ -216,10 +216,10 @@ namespace Vantor
             return request;
         }
 
-        public static void LoadLevel(AssetID assetId, LoadSceneMode loadMode, bool syncLoad, Action<string?> complete) =>
+        public static void LoadLevel(AssetID assetId, SceneLoadMode loadMode, bool syncLoad, Action<string?> complete) =>
             LoadLevel(assetId.BundleName, assetId.AssetName, loadMode, syncLoad, complete);
 
-        public static void LoadLevel(string assetBundleName, string sceneName, LoadSceneMode loadMode, bool syncLoad, Action<string?> complete)
+        public static void LoadLevel(string assetBundleName, string sceneName, SceneLoadMode loadMode, bool syncLoad, Action<string?> complete)
         {
             var wait = LoadLevel(assetBundleName, sceneName, loadMode, syncLoad);
             handler.Record(new CustomYieldAction(wait, null, () => complete(wait.Error)));

@@ -11,7 +11,7 @@ namespace Vantor
         int syncStep;
         bool finished;
 
-        public BundleLevelLoad(AssetBundleManager bundleManager, string assetbundleName, string sceneName, LoadSceneMode loadMode, bool syncLoad)
+        public BundleLevelLoad(AssetBundleManager bundleManager, string assetbundleName, string sceneName, SceneLoadMode loadMode, bool syncLoad)
             : base(assetbundleName, sceneName, loadMode)
         {
             this.bundleManager = bundleManager;
@@ -19,7 +19,7 @@ namespace Vantor
         }
 
         /// The failed form: failed from the start, never queued.
-        public BundleLevelLoad(string format, params object[] args) : base("", "", LoadSceneMode.Single)
+        public BundleLevelLoad(string format, params object[] args) : base("", "", SceneLoadMode.Single)
         {
             error = string.Format(format, args);
         }

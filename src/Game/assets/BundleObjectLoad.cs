@@ -11,7 +11,7 @@ namespace Vantor
         protected readonly string bundleName;
         protected readonly string assetName;
         protected readonly Type assetType;
-        protected AssetBundleRequest? request;
+        protected AssetLoadOperation? request;
         protected bool finished;
 
         public BundleObjectLoad(AssetBundleManager bundleManager, string bundleName, string assetName, Type assetType)

@@ -20,7 +20,7 @@ namespace Vantor
         /// Null once the download has left the queue, and for file loads.
         internal BundleDownloadQueue? queue;
         readonly IAssetBundleCache? cache;
-        AssetBundleCreateRequest? fileLoad;
+        BundleOpenOperation? fileLoad;
         WebRequest? webRequest;
         // With a disk cache: writes the body of the running download to the cache.
         BundleCacheWriter? writeJob;
@@ -46,7 +46,7 @@ namespace Vantor
         }
 
         /// A load of a file already on the device.
-        public BundleRequest(IAssetBundleCache? cache, string bundleName, string hash, AssetBundleCreateRequest fileLoad)
+        public BundleRequest(IAssetBundleCache? cache, string bundleName, string hash, BundleOpenOperation fileLoad)
         {
             this.cache = cache;
             BundleName = bundleName;
@@ -211,7 +211,7 @@ namespace Vantor
                         if (cache != null) LoadWrittenFile();
                         else
                         {
-                            Bundle = (webRequest.DownloadHandler as DownloadHandlerAssetBundle)?.AssetBundle;
+                            Bundle = (webRequest.DownloadHandler as BundleDownloadHandler)?.AssetBundle;
                             if (Bundle == null) Error = string.Format("The asset at: {0} is not an asset bundle.", Url);
                         }
                     }

@@ -13,10 +13,10 @@ namespace Vantor
         string FindBundleFile(string bundleName, string hash, out bool inCache);
 
         /// An asynchronous load of the unversioned file; null when there is none.
-        AssetBundleCreateRequest? LoadFromFileAsync(string bundleName);
+        BundleOpenOperation? LoadFromFileAsync(string bundleName);
 
         /// An asynchronous load of that version (any version when <paramref name="anyVersion"/>); null when there is none.
-        AssetBundleCreateRequest? LoadFromFileAsync(string bundleName, string hash, bool anyVersion);
+        BundleOpenOperation? LoadFromFileAsync(string bundleName, string hash, bool anyVersion);
 
         /// A blocking load of that version (any version when <paramref name="anyVersion"/>); null when there is none.
         AssetBundle? LoadFromFile(string bundleName, string hash, bool anyVersion);

@@ -14,9 +14,9 @@ namespace Vantor
 
         protected readonly string levelName;
         protected readonly string assetbundleName;
-        protected readonly LoadSceneMode loadMode;
+        protected readonly SceneLoadMode loadMode;
 
-        protected WaitLoadLevel(string assetbundleName, string sceneName, LoadSceneMode loadMode)
+        protected WaitLoadLevel(string assetbundleName, string sceneName, SceneLoadMode loadMode)
         {
             this.assetbundleName = assetbundleName ?? "";
             levelName = Path.GetFileNameWithoutExtension(sceneName ?? "");
@@ -25,12 +25,12 @@ namespace Vantor
 
         public string LevelName => levelName;
         public string AssetBundleName => assetbundleName;
-        public LoadSceneMode LoadMode => loadMode;
+        public SceneLoadMode LoadMode => loadMode;
 
         /// 0: stop (Error set), 1: wait, 2: may load now.
         protected int onUpdate()
         {
-            if (loadMode == LoadSceneMode.Single)
+            if (loadMode == SceneLoadMode.Single)
             {
                 if (singleQueue.Contains(this)) return singleQueue[0] == this ? 2 : 1;
                 error = string.Format("Level wait not in queue \"{0}\" in \"{1}\"", levelName, assetbundleName);
@@ -43,7 +43,7 @@ namespace Vantor
 
         protected void onKeepWaitingIsDone()
         {
-            if (loadMode == LoadSceneMode.Single)
+            if (loadMode == SceneLoadMode.Single)
             {
                 singleQueue.Remove(this);
                 return;
@@ -57,13 +57,13 @@ namespace Vantor
 
         protected void LeaveCollections()
         {
-            if (loadMode == LoadSceneMode.Additive) additiveSet.Remove(this);
+            if (loadMode == SceneLoadMode.Additive) additiveSet.Remove(this);
             else singleQueue.Remove(this);
         }
 
         internal static void Enlist(WaitLoadLevel request)
         {
-            if (request.loadMode == LoadSceneMode.Additive) additiveSet.Add(request);
+            if (request.loadMode == SceneLoadMode.Additive) additiveSet.Add(request);
             else
             {
                 additiveSet.Clear();

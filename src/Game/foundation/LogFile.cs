@@ -23,14 +23,14 @@ namespace Vantor
         {
             switch (Application.Platform)
             {
-                case RuntimePlatform.LinuxEditor: return Application.DataPath + "/..";
-                case RuntimePlatform.WindowsPlayer: return Application.DataPath;
+                case PlatformKind.LinuxDevelopment: return Application.DataPath + "/..";
+                case PlatformKind.Windows: return Application.DataPath;
                 // The desktop player keeps its log with the user's data, as the phone builds do;
                 // the filesystem root is no place for it.
-                case RuntimePlatform.Android:
-                case RuntimePlatform.IPhonePlayer:
-                case RuntimePlatform.LinuxPlayer:
-                case RuntimePlatform.OSXPlayer:
+                case PlatformKind.Android:
+                case PlatformKind.IOS:
+                case PlatformKind.Linux:
+                case PlatformKind.MacOS:
                     return Application.PersistentDataPath;
                 default: return "";
             }

@@ -30,10 +30,10 @@ namespace Vantor
             if (instance.IsAlive()) return;
             var go = new GameObject("Scheduler");
             instance = go.AddComponent<Scheduler>();
-            DontDestroyOnLoad(go);
+            KeepAcrossScenes(go);
         }
 
-        protected override void OnWake() => DontDestroyOnLoad(GameObject);
+        protected override void OnWake() => KeepAcrossScenes(GameObject);
 
         protected override void OnUpdate() => FrameStep();
 

@@ -31,14 +31,14 @@ namespace Vantor
             if (instance.IsAlive()) return;
             var go = new GameObject(typeof(T).Name);
             instance = go.AddComponent<T>();
-            EngineObject.DontDestroyOnLoad(go);
+            EngineObject.KeepAcrossScenes(go);
         }
 
         protected override void OnDestroy() => instance = null;
 
         protected override void OnApplicationQuit()
         {
-            if (instance.IsAlive()) EngineObject.DestroyImmediate(instance.GameObject);
+            if (instance.IsAlive()) EngineObject.DestroyNow(instance.GameObject);
         }
     }
 }

@@ -1,7 +1,7 @@
 namespace KilnEngine;
 
 /// <summary>The platform the program runs on.</summary>
-public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer, WebGLPlayer, LinuxEditor }
+public enum PlatformKind { Linux, Windows, MacOS, Android, IOS, Web, LinuxDevelopment }
 
 /// <summary>Priority of background asset and scene loading.</summary>
 public enum ThreadPriority { Low = 0, BelowNormal = 1, Normal = 2, High = 4 }
@@ -15,8 +15,8 @@ public static class Application
     public delegate void LowMemoryCallback();
     /// <summary>Receives each console message with its stack trace and kind.</summary>
     public delegate void LogCallback(string condition, string stackTrace, LogType type);
-    /// <summary>Notice that the application's memory usage level changed.</summary>
-    public delegate void MemoryUsageChangedCallback(in ApplicationMemoryUsageChange usage);
+    /// <summary>Notice that the application's memory pressure changed.</summary>
+    public delegate void MemoryUsageChangedCallback(in MemoryPressureChange change);
 
     static string userDataFolder = DefaultUserDataFolder();
 
@@ -24,7 +24,7 @@ public static class Application
     public static int TargetFrameRate { get; set; } = -1;
     public static bool RunInBackground { get; set; }
     public static ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.BelowNormal;
-    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.LinuxPlayer;
+    public static PlatformKind Platform { get; set; } = PlatformKind.Linux;
     public static bool IsEditor => false;
     public static string ProductName { get; set; } = "Kiln";
     public static string Version { get; set; } = "1.0";

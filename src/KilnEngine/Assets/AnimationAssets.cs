@@ -12,12 +12,12 @@ public sealed class AnimationClip : EngineObject
 }
 
 /// <summary>An animator state machine as stored (its JSON definition); the animation system reads it.</summary>
-public class RuntimeAnimatorController : EngineObject
+public class AnimatorController : EngineObject
 {
-    public RuntimeAnimatorController(string definition) => Definition = definition ?? "";
+    public AnimatorController(string definition) => Definition = definition ?? "";
 
     /// <summary>The controller's stored JSON text.</summary>
     public string Definition { get; }
 
-    protected internal override EngineObject CloneAsset() => new RuntimeAnimatorController(Definition) { Name = Name };
+    protected internal override EngineObject CloneAsset() => new AnimatorController(Definition) { Name = Name };
 }

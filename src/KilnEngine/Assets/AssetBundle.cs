@@ -112,20 +112,20 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Opens the bundle on a later frame.</summary>
-    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes)
+    public static BundleOpenOperation LoadFromMemoryAsync(byte[] bytes)
     {
-        var op = new AssetBundleCreateRequest();
+        var op = new BundleOpenOperation();
         MainThread.Post(() => op.Complete(bytes, "memory"));
         return op;
     }
 
     /// <summary>Reads the file on a worker and opens the bundle on the main thread.</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => LoadFromFileAsync(path, 0, 0);
+    public static BundleOpenOperation LoadFromFileAsync(string path) => LoadFromFileAsync(path, 0, 0);
 
     /// <summary>As <see cref="LoadFromFile(string, uint, ulong)"/>, read on a worker and opened on the main thread.</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc, ulong offset)
+    public static BundleOpenOperation LoadFromFileAsync(string path, uint crc, ulong offset)
     {
-        var op = new AssetBundleCreateRequest();
+        var op = new BundleOpenOperation();
         Task.Run(() =>
         {
             byte[]? bytes = null;
@@ -200,12 +200,12 @@ public sealed class AssetBundle : EngineObject
         return null;
     }
 
-    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : EngineObject => LoadAssetAsync(name, typeof(T));
+    public AssetLoadOperation LoadAssetAsync<T>(string name) where T : EngineObject => LoadAssetAsync(name, typeof(T));
 
     /// <summary>Loads the asset on a later frame.</summary>
-    public AssetBundleRequest LoadAssetAsync(string name, Type type)
+    public AssetLoadOperation LoadAssetAsync(string name, Type type)
     {
-        var op = new AssetBundleRequest();
+        var op = new AssetLoadOperation();
         MainThread.Post(() => op.Complete(LoadAsset(name, type)));
         return op;
     }
@@ -228,7 +228,7 @@ public sealed class AssetBundle : EngineObject
         loaded.Remove(this);
         if (unloadAllLoadedObjects)
             foreach (var obj in cache)
-                if (obj.IsAlive()) DestroyImmediate(obj);
+                if (obj.IsAlive()) DestroyNow(obj);
         Array.Clear(cache);
         Array.Clear(scenes);
         DestroyCore();
@@ -249,7 +249,7 @@ public sealed class AssetBundle : EngineObject
         AssetKind.Sound => typeof(AudioClip),
         AssetKind.Mesh => typeof(Mesh),
         AssetKind.AnimationClip => typeof(AnimationClip),
-        AssetKind.AnimatorController => typeof(RuntimeAnimatorController),
+        AssetKind.AnimatorController => typeof(AnimatorController),
         AssetKind.Manifest => typeof(AssetBundleManifest),
         _ => null, // scenes load through Scenes, not as objects
     };
@@ -350,7 +350,7 @@ public sealed class AssetBundle : EngineObject
 }
 
 /// <summary>An asynchronous bundle open; <see cref="AssetBundle"/> is null and <see cref="Error"/> says why when it failed.</summary>
-public sealed class AssetBundleCreateRequest : AsyncOperation
+public sealed class BundleOpenOperation : AsyncOperation
 {
     public AssetBundle? AssetBundle { get; private set; }
     public string? Error { get; private set; }
@@ -371,7 +371,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 }
 
 /// <summary>An asynchronous asset load; <see cref="Asset"/> is null when the bundle has no such asset.</summary>
-public sealed class AssetBundleRequest : AsyncOperation
+public sealed class AssetLoadOperation : AsyncOperation
 {
     public EngineObject? Asset { get; private set; }
 

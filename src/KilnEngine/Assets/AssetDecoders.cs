@@ -34,7 +34,7 @@ public static class AssetDecoders
                 var roots = SceneBuilder.Build(data.Objects, null, where: where);
                 if (roots.Count != 1)
                 {
-                    foreach (var r in roots) EngineObject.DestroyImmediate(r);
+                    foreach (var r in roots) EngineObject.DestroyNow(r);
                     throw new SceneDataException($"{where}a template needs exactly one root object, found {roots.Count}");
                 }
                 return roots[0];
@@ -57,7 +57,7 @@ public static class AssetDecoders
             }
             case AssetKind.Mesh: return DecodeMesh(p);
             case AssetKind.AnimationClip: return new AnimationClip(Utf8(p));
-            case AssetKind.AnimatorController: return new RuntimeAnimatorController(Utf8(p));
+            case AssetKind.AnimatorController: return new AnimatorController(Utf8(p));
             case AssetKind.Manifest: return AssetBundleManifest.Decode(p);
             case AssetKind.Sprite: return DecodeSprite(bundle, Json(p), where);
             case AssetKind.SpriteAtlas: return DecodeAtlas(bundle, Json(p), where);
@@ -82,17 +82,17 @@ public static class AssetDecoders
         uint w = r.UInt32(), h = r.UInt32();
         byte filter = r.Byte(), wrap = r.Byte();
         if (w == 0 || h == 0 || w > MaxTextureSize || h > MaxTextureSize) throw new BundleReadException($"texture size {w}x{h} is not supported");
-        if (filter > (byte)FilterMode.Trilinear || wrap > (byte)TextureWrapMode.Clamp) throw new BundleReadException("unknown texture sampling");
+        if (filter > (byte)TextureFilter.Trilinear || wrap > (byte)TextureWrap.Clamp) throw new BundleReadException("unknown texture sampling");
         if ((long)r.Remaining != (long)w * h * 4) throw new BundleReadException($"texture data is {r.Remaining} bytes, {w}x{h} needs {(long)w * h * 4}");
-        var pixels = MemoryMarshal.Cast<byte, Color32>(r.Rest()).ToArray();
-        var tex = new Texture2D((int)w, (int)h) { FilterMode = (FilterMode)filter, WrapMode = (TextureWrapMode)wrap };
+        var pixels = MemoryMarshal.Cast<byte, Rgba32>(r.Rest()).ToArray();
+        var tex = new Texture2D((int)w, (int)h) { Filter = (TextureFilter)filter, WrapMode = (TextureWrap)wrap };
         tex.SetPixels32(pixels);
         tex.Apply();
         return tex;
     }
 
     /// <summary>The texture payload for RGBA pixels given bottom row first.</summary>
-    public static byte[] EncodeTexture(int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter = FilterMode.Bilinear, TextureWrapMode wrap = TextureWrapMode.Repeat)
+    public static byte[] EncodeTexture(int width, int height, ReadOnlySpan<byte> rgba, TextureFilter filter = TextureFilter.Bilinear, TextureWrap wrap = TextureWrap.Repeat)
     {
         var w = new SpanWriter();
         w.UInt32((uint)width);

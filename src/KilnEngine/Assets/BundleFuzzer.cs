@@ -93,7 +93,7 @@ public static class BundleFuzzer
                         {
                             try
                             {
-                                if (Scenes.FindData(scene) is { } data) Scenes.Unload(Scenes.Load(data, LoadSceneMode.Additive));
+                                if (Scenes.FindData(scene) is { } data) Scenes.Unload(Scenes.Load(data, SceneLoadMode.Additive));
                                 loaded++;
                             }
                             catch (SceneDataException) { assetRefused++; }

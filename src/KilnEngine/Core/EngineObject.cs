@@ -29,7 +29,7 @@ public abstract class EngineObject
     }
 
     /// <summary>Destroys the object now, running its destroy callbacks before returning.</summary>
-    public static void DestroyImmediate(EngineObject? obj)
+    public static void DestroyNow(EngineObject? obj)
     {
         if (obj.IsAlive()) World.DestroyNow(obj);
     }
@@ -55,7 +55,7 @@ public abstract class EngineObject
     }
 
     /// <summary>Keeps a root scene object (and its children) alive across single scene loads.</summary>
-    public static void DontDestroyOnLoad(EngineObject obj)
+    public static void KeepAcrossScenes(EngineObject obj)
     {
         GameObject? go = obj switch { GameObject g => g, Component c => c.GameObject, _ => null };
         if (go.IsAlive()) Scenes.MoveToPersistent(go.Transform.Root.GameObject);

@@ -4,8 +4,8 @@ namespace KilnEngine;
 
 /// <summary>
 /// A resumable routine owned by a behaviour. It advances when what it yielded is over:
-/// null waits one frame; <see cref="WaitForSeconds"/>, <see cref="WaitForRealSeconds"/>,
-/// <see cref="WaitForEndOfFrame"/>, <see cref="WaitUntil"/>, <see cref="WaitWhile"/>,
+/// null waits one frame; the waits made by <see cref="Wait"/> (seconds, real seconds, end of
+/// frame, until or while a condition holds),
 /// a <see cref="CustomWait"/>, an <see cref="AsyncOperation"/>, another <see cref="Routine"/>,
 /// or a nested enumerator (run at once, as part of this routine). It ends with its owner.
 /// </summary>
@@ -35,8 +35,8 @@ public sealed class Routine
         if (endOfFrame || lastStepFrame == Time.FrameCount) return false;
         return waitingOn switch
         {
-            WaitForSeconds => Time.Elapsed >= resumeAt,
-            WaitForRealSeconds => Time.UnscaledElapsed >= resumeAt,
+            SecondsWait => Time.Elapsed >= resumeAt,
+            RealSecondsWait => Time.UnscaledElapsed >= resumeAt,
             CustomWait w => !w.KeepWaiting,
             Routine r => !r.IsRunning,
             AsyncOperation op => op.IsDone,
@@ -70,8 +70,8 @@ public sealed class Routine
             waitingOn = y;
             switch (y)
             {
-                case WaitForSeconds s: resumeAt = Time.Elapsed + s.Seconds; break;
-                case WaitForRealSeconds s: resumeAt = Time.UnscaledElapsed + s.Seconds; break;
+                case SecondsWait s: resumeAt = Time.Elapsed + s.Seconds; break;
+                case RealSecondsWait s: resumeAt = Time.UnscaledElapsed + s.Seconds; break;
             }
             return;
         }
@@ -93,24 +93,46 @@ public sealed class Routine
     }
 }
 
-/// <summary>Waits a number of seconds of scaled time; reusable across waits.</summary>
-public sealed class WaitForSeconds
+/// <summary>
+/// The waits a routine can yield, read as sentences: <c>yield return Wait.Seconds(2)</c>.
+/// Each call makes a new wait, except <see cref="EndOfFrame"/>, which is shared.
+/// </summary>
+public static class Wait
 {
-    public WaitForSeconds(float seconds) => Seconds = seconds;
+    /// <summary>Waits a number of seconds of scaled time.</summary>
+    public static SecondsWait Seconds(float seconds) => new(seconds);
+
+    /// <summary>Waits a number of seconds of unscaled time.</summary>
+    public static RealSecondsWait RealSeconds(float seconds) => new(seconds);
+
+    /// <summary>Waits until the condition holds.</summary>
+    public static ConditionWait Until(Func<bool> condition) => new(condition, until: true);
+
+    /// <summary>Waits while the condition holds.</summary>
+    public static ConditionWait While(Func<bool> condition) => new(condition, until: false);
+
+    /// <summary>Resumes at the end of the frame, after rendering; one shared instance.</summary>
+    public static WaitForEndOfFrame EndOfFrame => WaitForEndOfFrame.Shared;
+}
+
+/// <summary>Waits a number of seconds of scaled time; reusable across waits.</summary>
+public sealed class SecondsWait
+{
+    public SecondsWait(float seconds) => Seconds = seconds;
     public float Seconds { get; }
 }
 
 /// <summary>Waits a number of seconds of unscaled time.</summary>
-public sealed class WaitForRealSeconds
+public sealed class RealSecondsWait
 {
-    public WaitForRealSeconds(float seconds) => Seconds = seconds;
+    public RealSecondsWait(float seconds) => Seconds = seconds;
     public float Seconds { get; }
 }
 
 /// <summary>Resumes at the end of the frame, after rendering.</summary>
 public sealed class WaitForEndOfFrame
 {
-    public static readonly WaitForEndOfFrame Shared = new();
+    internal static readonly WaitForEndOfFrame Shared = new();
 }
 
 /// <summary>A wait polled once per frame until <see cref="KeepWaiting"/> turns false.</summary>
@@ -119,20 +141,19 @@ public abstract class CustomWait
     public abstract bool KeepWaiting { get; }
 }
 
-/// <summary>Waits until the condition holds.</summary>
-public sealed class WaitUntil : CustomWait
+/// <summary>Waits until a condition holds, or while it holds (see <see cref="Wait.Until"/>, <see cref="Wait.While"/>).</summary>
+public sealed class ConditionWait : CustomWait
 {
     readonly Func<bool> condition;
-    public WaitUntil(Func<bool> condition) => this.condition = condition;
-    public override bool KeepWaiting => !condition();
-}
+    readonly bool until;
 
-/// <summary>Waits while the condition holds.</summary>
-public sealed class WaitWhile : CustomWait
-{
-    readonly Func<bool> condition;
-    public WaitWhile(Func<bool> condition) => this.condition = condition;
-    public override bool KeepWaiting => condition();
+    internal ConditionWait(Func<bool> condition, bool until)
+    {
+        this.condition = condition;
+        this.until = until;
+    }
+
+    public override bool KeepWaiting => condition() != until;
 }
 
 /// <summary>An operation that finishes on a later frame; routines can wait for it.</summary>

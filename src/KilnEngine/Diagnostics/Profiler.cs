@@ -30,8 +30,8 @@ public static class Profiler
     /// <summary>Graphics memory in use where the driver tells; 0 otherwise.</summary>
     public static long GetAllocatedMemoryForGraphicsDriver()
     {
-        try { return SystemInfo.GraphicsMemoryInUse?.Invoke() ?? 0; }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { SystemInfo.GraphicsMemoryInUse = null; return 0; }
+        try { return DeviceInfo.GraphicsMemoryInUse?.Invoke() ?? 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { DeviceInfo.GraphicsMemoryInUse = null; return 0; }
     }
 
     static void Refresh()

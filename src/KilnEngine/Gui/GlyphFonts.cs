@@ -92,7 +92,7 @@ internal sealed class GlyphFonts : IDisposable
         var list = codepoints.ToArray();
         font = Raylib.LoadFontEx(path!, LoadSize, list, list.Length);
         loaded = font.GlyphCount > 0;
-        if (loaded) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (loaded) Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
     }
 
     public void Dispose()

@@ -333,7 +333,7 @@ public static class Gui
     }
 
     /// <summary>The image scaled down (never up) to fit the area, keeping its aspect, placed by the alignment.</summary>
-    static Rect FitImage(Rect area, Texture2D image, TextAnchor alignment)
+    static Rect FitImage(Rect area, Texture2D image, TextAlign alignment)
     {
         float scale = MathF.Min(1f, MathF.Min(area.width / image.Width, area.height / image.Height));
         if (scale <= 0) return new Rect(area.x, area.y, 0, 0);

@@ -13,7 +13,7 @@ public interface IGuiBackend
     /// <summary>The GUI matrix's scale and translation (GUI units to screen pixels) for the draws that follow.</summary>
     void SetTransform(Vector2 scale, Vector2 translation);
     /// <summary>Draws a texture stretched over a rectangle, nine-sliced by <paramref name="border"/> when it is not empty.</summary>
-    void DrawTexture(Rect rect, Texture2D texture, Color tint, RectOffset? border);
+    void DrawTexture(Rect rect, Texture2D texture, Color tint, Padding? border);
     /// <summary>Draws one line of text with its top-left corner at <paramref name="position"/>.</summary>
     void DrawText(string text, Vector2 position, int fontSize, bool bold, Color colour);
     /// <summary>Width of one line of text.</summary>
@@ -57,7 +57,7 @@ public sealed class HeadlessGuiBackend : IGuiBackend
     public void EndGui() { }
     public void SetTransform(Vector2 scale, Vector2 translation) => this.scale = scale;
 
-    public void DrawTexture(Rect rect, Texture2D texture, Color tint, RectOffset? border) =>
+    public void DrawTexture(Rect rect, Texture2D texture, Color tint, Padding? border) =>
         commands.Add(new GuiDrawCommand(GuiDrawKind.Texture, rect, texture, null, tint, 0, false, scale));
 
     public void DrawText(string text, Vector2 position, int fontSize, bool bold, Color colour) =>

@@ -264,11 +264,11 @@ public static class GuiLayout
             case GuiEventType.MouseDrag when Gui.HotControl == id: fromPointer = true; e.Use(); break;
             case GuiEventType.MouseUp when Gui.HotControl == id: Gui.HotControl = 0; e.Use(); break;
         }
-        if (fromPointer && travel > 0) value = leftValue + Mathf.Clamp01((Gui.PointerLocal.x - track.x - thumbW / 2) / travel) * range;
+        if (fromPointer && travel > 0) value = leftValue + Maths.Clamp01((Gui.PointerLocal.x - track.x - thumbW / 2) / travel) * range;
 
         if (Gui.IsRepaint)
         {
-            float t = range == 0 ? 0 : Mathf.Clamp01((value - leftValue) / range);
+            float t = range == 0 ? 0 : Maths.Clamp01((value - leftValue) / range);
             float th = thumb.FixedHeight > 0 ? thumb.FixedHeight : track.height;
             var thumbRect = new Rect(track.x + t * travel, r.y + (r.height - th) / 2, thumbW, th);
             Gui.DrawStyle(r, slider, null, null, false, false, false, true);
@@ -326,7 +326,7 @@ public static class GuiLayout
         if (Gui.TakePendingScroll(id, out var delta)) scrollPosition += delta;
         Rect view = g.ViewRect;
         state.MaxScroll = new Vector2(MathF.Max(0, g.ContentSize.x - view.width), MathF.Max(0, g.ContentSize.y - view.height));
-        scrollPosition = new Vector2(Mathf.Clamp(scrollPosition.x, 0, state.MaxScroll.x), Mathf.Clamp(scrollPosition.y, 0, state.MaxScroll.y));
+        scrollPosition = new Vector2(Maths.Clamp(scrollPosition.x, 0, state.MaxScroll.x), Maths.Clamp(scrollPosition.y, 0, state.MaxScroll.y));
 
         Gui.DrawStyle(g.Rect, style, null, null, false, false, false, false);
         if (g.NeedVertical)
@@ -396,7 +396,7 @@ public static class GuiLayout
             case GuiEventType.MouseDrag when Gui.HotControl == id: move = true; e.Use(); break;
             case GuiEventType.MouseUp when Gui.HotControl == id: Gui.HotControl = 0; e.Use(); break;
         }
-        if (move && travel > 0) value = Mathf.Clamp((pointer - scrollGrab - start) / travel * max, 0, max);
+        if (move && travel > 0) value = Maths.Clamp((pointer - scrollGrab - start) / travel * max, 0, max);
 
         if (Gui.IsRepaint)
         {

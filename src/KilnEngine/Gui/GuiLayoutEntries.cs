@@ -36,7 +36,7 @@ internal class LayoutEntry
         ApplyFixedSizes();
     }
 
-    public virtual RectOffset Margin => Style.Margin;
+    public virtual Padding Margin => Style.Margin;
 
     /// <summary>Fixed sizes of the style, then the options, override what the content asks for.</summary>
     protected void ApplyFixedSizes()
@@ -65,7 +65,7 @@ internal class LayoutEntry
 /// <summary>A space that takes a fixed length, or all that is left when flexible, along its group.</summary>
 internal sealed class LayoutSpace : LayoutEntry
 {
-    static readonly RectOffset noMargin = new();
+    static readonly Padding noMargin = new();
 
     public LayoutSpace(bool vertical, float pixels, bool flexible) : base(GuiStyle.None, null)
     {
@@ -74,7 +74,7 @@ internal sealed class LayoutSpace : LayoutEntry
         else { MinWidth = MaxWidth = pixels; if (flexible) { StretchWidth = 1; MaxWidth = float.MaxValue; } }
     }
 
-    public override RectOffset Margin => noMargin;
+    public override Padding Margin => noMargin;
 }
 
 /// <summary>A row or column of entries; the style's padding is kept inside, the children's margins between.</summary>
@@ -177,7 +177,7 @@ internal class LayoutGroup : LayoutEntry
                 float lead = horizontal ? m.Left : m.Top, trail = horizontal ? m.Right : m.Bottom;
                 float avail = size - lead - trail;
                 float s = (horizontal ? e.StretchWidth : e.StretchHeight) > 0 ? avail
-                    : Mathf.Clamp(avail, horizontal ? e.MinWidth : e.MinHeight, horizontal ? e.MaxWidth : e.MaxHeight);
+                    : Maths.Clamp(avail, horizontal ? e.MinWidth : e.MinHeight, horizontal ? e.MaxWidth : e.MaxHeight);
                 if (horizontal) e.SetHorizontal(start + lead, s); else e.SetVertical(start + lead, s);
             }
             return;

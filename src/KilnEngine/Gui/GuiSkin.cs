@@ -14,7 +14,7 @@ public sealed class GuiSkin
 
     static Texture2D Solid(float g, float a = 1f)
     {
-        var t = new Texture2D(1, 1, TextureFormat.RGBA32, false) { Name = "gui-skin", FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        var t = new Texture2D(1, 1, TextureFormat.RGBA32, false) { Name = "gui-skin", Filter = TextureFilter.Point, WrapMode = TextureWrap.Clamp };
         t.SetPixel(0, 0, new Color(g, g, g, a));
         t.Apply();
         return t;
@@ -37,24 +37,24 @@ public sealed class GuiSkin
         {
             Name = "button", Normal = State(mid, 0.9f), Hover = State(light, 1f), Active = State(lighter, 1f),
             OnNormal = State(light, 1f), OnHover = State(lighter, 1f), OnActive = State(lighter, 1f),
-            Margin = new(4, 4, 2, 2), Padding = new(6, 6, 3, 3), Alignment = TextAnchor.MiddleCenter, StretchWidth = true,
+            Margin = new(4, 4, 2, 2), Padding = new(6, 6, 3, 3), Alignment = TextAlign.MiddleCenter, StretchWidth = true,
         };
         s.Box = new GuiStyle
         {
             Name = "box", Normal = State(box, 0.9f), Hover = State(box, 0.9f), OnNormal = State(box, 0.9f),
-            Margin = new(4, 4, 4, 4), Padding = new(4, 4, 4, 4), Alignment = TextAnchor.UpperCenter, StretchWidth = true,
+            Margin = new(4, 4, 4, 4), Padding = new(4, 4, 4, 4), Alignment = TextAlign.UpperCenter, StretchWidth = true,
         };
         s.Window = new GuiStyle
         {
             Name = "window", Normal = State(window, 0.9f), OnNormal = State(window, 0.9f),
-            Padding = new(8, 8, 20, 8), Alignment = TextAnchor.UpperCenter, StretchWidth = true, StretchHeight = true,
+            Padding = new(8, 8, 20, 8), Alignment = TextAlign.UpperCenter, StretchWidth = true, StretchHeight = true,
         };
         s.TextField = new GuiStyle
         {
             Name = "textfield", Normal = State(dark, 0.85f), Hover = State(dark, 0.95f), Active = State(dark, 1f), OnNormal = State(dark, 1f),
-            Margin = new(4, 4, 2, 2), Padding = new(3, 3, 2, 2), Alignment = TextAnchor.MiddleLeft, StretchWidth = true, RichText = false,
+            Margin = new(4, 4, 2, 2), Padding = new(3, 3, 2, 2), Alignment = TextAlign.MiddleLeft, StretchWidth = true, RichText = false,
         };
-        s.TextArea = new GuiStyle(s.TextField) { Name = "textarea", Alignment = TextAnchor.UpperLeft };
+        s.TextArea = new GuiStyle(s.TextField) { Name = "textarea", Alignment = TextAlign.UpperLeft };
         s.HorizontalSlider = new GuiStyle
         {
             Name = "horizontalslider", Normal = State(dark, 0.9f), Margin = new(4, 4, 4, 4), FixedHeight = 12, StretchWidth = true,

@@ -1,7 +1,7 @@
 namespace KilnEngine;
 
 /// <summary>Where content sits inside a GUI rectangle.</summary>
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>Weight of GUI text.</summary>
 public enum FontStyle { Normal, Bold }
@@ -10,13 +10,13 @@ public enum FontStyle { Normal, Bold }
 public enum ImagePosition { ImageLeft, ImageOnly, TextOnly }
 
 /// <summary>Four edge widths: border, margin or padding of a GUI style.</summary>
-public sealed class RectOffset
+public sealed class Padding
 {
     public int Left, Right, Top, Bottom;
 
-    public RectOffset() { }
-    public RectOffset(int left, int right, int top, int bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
-    public RectOffset(RectOffset other) : this(other.Left, other.Right, other.Top, other.Bottom) { }
+    public Padding() { }
+    public Padding(int left, int right, int top, int bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
+    public Padding(Padding other) : this(other.Left, other.Right, other.Top, other.Bottom) { }
 
     public int Horizontal => Left + Right;
     public int Vertical => Top + Bottom;
@@ -25,7 +25,7 @@ public sealed class RectOffset
     /// <summary>The rectangle shrunk by these edges.</summary>
     public Rect Remove(Rect r) => new(r.x + Left, r.y + Top, r.width - Horizontal, r.height - Vertical);
 
-    public override string ToString() => $"RectOffset(l:{Left} r:{Right} t:{Top} b:{Bottom})";
+    public override string ToString() => $"Padding(l:{Left} r:{Right} t:{Top} b:{Bottom})";
 }
 
 /// <summary>The look of a style in one state: a background and a text colour.</summary>
@@ -47,17 +47,17 @@ public sealed class GuiStyle
     public string Name = "";
     public GuiStyleState Normal = new(), Hover = new(), Active = new(), OnNormal = new(), OnHover = new(), OnActive = new();
     /// <summary>Nine-slice edges of the background image.</summary>
-    public RectOffset Border = new();
+    public Padding Border = new();
     /// <summary>Space kept outside the control in a layout.</summary>
-    public RectOffset Margin = new();
+    public Padding Margin = new();
     /// <summary>Space between the control's edge and its content.</summary>
-    public RectOffset Padding = new();
+    public Padding Padding = new();
     /// <summary>Width the control always takes; 0 for its content's width.</summary>
     public float FixedWidth;
     /// <summary>Height the control always takes; 0 for its content's height.</summary>
     public float FixedHeight;
     public bool StretchWidth = true, StretchHeight;
-    public TextAnchor Alignment = TextAnchor.UpperLeft;
+    public TextAlign Alignment = TextAlign.UpperLeft;
     /// <summary>Font size in GUI units; 0 for the default size.</summary>
     public int FontSize;
     public FontStyle FontStyle = FontStyle.Normal;

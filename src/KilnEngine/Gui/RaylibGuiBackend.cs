@@ -8,7 +8,7 @@ namespace KilnEngine;
 /// <summary>
 /// Draws the GUI into the Raylib window with its default font. Textures are uploaded on first
 /// use and again after each <see cref="Texture2D.Apply"/>; destroyed ones are freed. Making one
-/// also reads the graphics device's figures into <see cref="SystemInfo"/> (the window must be open).
+/// also reads the graphics device's figures into <see cref="DeviceInfo"/> (the window must be open).
 /// </summary>
 public sealed partial class RaylibGuiBackend : IGuiBackend, IDisposable
 {
@@ -49,7 +49,7 @@ public sealed partial class RaylibGuiBackend : IGuiBackend, IDisposable
         transformPushed = true;
     }
 
-    public void DrawTexture(Rect rect, Texture2D texture, Color tint, RectOffset? border)
+    public void DrawTexture(Rect rect, Texture2D texture, Color tint, Padding? border)
     {
         var tex = Upload(texture);
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
@@ -138,10 +138,10 @@ public sealed partial class RaylibGuiBackend : IGuiBackend, IDisposable
     static void ReadDevice()
     {
         int monitor = Raylib.GetCurrentMonitor();
-        SystemInfo.DisplayWidth = Raylib.GetMonitorWidth(monitor);
-        SystemInfo.DisplayHeight = Raylib.GetMonitorHeight(monitor);
+        DeviceInfo.DisplayWidth = Raylib.GetMonitorWidth(monitor);
+        DeviceInfo.DisplayHeight = Raylib.GetMonitorHeight(monitor);
         int hz = Raylib.GetMonitorRefreshRate(monitor);
-        SystemInfo.DisplayRefreshRate = hz > 0 ? hz : 60;
+        DeviceInfo.DisplayRefreshRate = hz > 0 ? hz : 60;
         if (!OperatingSystem.IsLinux()) return;
         try
         {
@@ -149,14 +149,14 @@ public sealed partial class RaylibGuiBackend : IGuiBackend, IDisposable
             string version = Marshal.PtrToStringUTF8(glGetString(GL_VERSION)) ?? "";
             string glsl = Marshal.PtrToStringUTF8(glGetString(GL_SHADING_LANGUAGE_VERSION)) ?? "";
             if (renderer.Length == 0) return;
-            SystemInfo.GraphicsDeviceName = renderer;
-            SystemInfo.GraphicsDeviceVendor = Marshal.PtrToStringUTF8(glGetString(GL_VENDOR)) ?? "";
-            SystemInfo.GraphicsDeviceVersion = "OpenGL " + version;
-            SystemInfo.GraphicsShaderLevel = SystemInfo.ShaderLevelOf(ParseGlsl(glsl));
+            DeviceInfo.GraphicsDeviceName = renderer;
+            DeviceInfo.GraphicsDeviceVendor = Marshal.PtrToStringUTF8(glGetString(GL_VENDOR)) ?? "";
+            DeviceInfo.GraphicsDeviceVersion = "OpenGL " + version;
+            DeviceInfo.GraphicsShaderLevel = DeviceInfo.ShaderLevelOf(ParseGlsl(glsl));
             int totalKb = QueryKb(GPU_MEMORY_INFO_TOTAL_AVAILABLE_MEMORY_NVX);
-            SystemInfo.GraphicsMemorySize = totalKb / 1024;
+            DeviceInfo.GraphicsMemorySize = totalKb / 1024;
             if (totalKb > 0)
-                SystemInfo.GraphicsMemoryInUse = () => Math.Max(0, (long)totalKb - QueryKb(GPU_MEMORY_INFO_CURRENT_AVAILABLE_VIDMEM_NVX)) * 1024;
+                DeviceInfo.GraphicsMemoryInUse = () => Math.Max(0, (long)totalKb - QueryKb(GPU_MEMORY_INFO_CURRENT_AVAILABLE_VIDMEM_NVX)) * 1024;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

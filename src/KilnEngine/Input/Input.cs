@@ -1,7 +1,7 @@
 namespace KilnEngine;
 
 /// <summary>Keys the engine reports.</summary>
-public enum KeyCode
+public enum Key
 {
     None = 0, Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32,
     Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
@@ -27,7 +27,7 @@ public static class Input
     const int Buttons = 3;
     static readonly bool[] held = new bool[Buttons], down = new bool[Buttons], up = new bool[Buttons];
     static readonly bool[] nextHeld = new bool[Buttons];
-    static readonly HashSet<KeyCode> keysHeld = new(), keysDown = new(), keysUp = new(), nextKeys = new();
+    static readonly HashSet<Key> keysHeld = new(), keysDown = new(), keysUp = new(), nextKeys = new();
     static readonly List<Touch> touches = new();
     static Vector2 nextMouse;
 
@@ -42,9 +42,9 @@ public static class Input
     public static bool GetMouseButton(int button) => button is >= 0 and < Buttons && held[button];
     public static bool GetMouseButtonDown(int button) => button is >= 0 and < Buttons && down[button];
     public static bool GetMouseButtonUp(int button) => button is >= 0 and < Buttons && up[button];
-    public static bool GetKey(KeyCode key) => keysHeld.Contains(key);
-    public static bool GetKeyDown(KeyCode key) => keysDown.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => keysUp.Contains(key);
+    public static bool GetKey(Key key) => keysHeld.Contains(key);
+    public static bool GetKeyDown(Key key) => keysDown.Contains(key);
+    public static bool GetKeyUp(Key key) => keysUp.Contains(key);
     public static bool AnyKey => keysHeld.Count > 0 || held.Any(b => b);
 
     // ---- backend side: state for the next frame ----
@@ -56,7 +56,7 @@ public static class Input
         MouseScrollDelta = scroll;
     }
 
-    public static void FeedKey(KeyCode key, bool isDown)
+    public static void FeedKey(Key key, bool isDown)
     {
         if (isDown) nextKeys.Add(key); else nextKeys.Remove(key);
     }

@@ -103,7 +103,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
 
     public static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far)
     {
-        float f = 1f / MathF.Tan(fovDeg * Mathf.Deg2Rad / 2f);
+        float f = 1f / MathF.Tan(fovDeg * Maths.Deg2Rad / 2f);
         return new Matrix4x4
         {
             m00 = f / aspect, m11 = f, m22 = (far + near) / (near - far), m23 = 2f * far * near / (near - far), m32 = -1,

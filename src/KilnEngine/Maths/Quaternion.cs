@@ -40,7 +40,7 @@ public struct Quaternion : IEquatable<Quaternion>
     public static Quaternion Normalize(Quaternion q)
     {
         float m = MathF.Sqrt(Dot(q, q));
-        return m < Mathf.Epsilon ? Identity : new Quaternion(q.x / m, q.y / m, q.z / m, q.w / m);
+        return m < Maths.Epsilon ? Identity : new Quaternion(q.x / m, q.y / m, q.z / m, q.w / m);
     }
 
     public readonly Quaternion Normalized => Normalize(this);
@@ -48,7 +48,7 @@ public struct Quaternion : IEquatable<Quaternion>
     public static Quaternion AngleAxis(float angle, Vector3 axis)
     {
         axis = axis.Normalized;
-        float half = angle * Mathf.Deg2Rad * 0.5f, s = MathF.Sin(half);
+        float half = angle * Maths.Deg2Rad * 0.5f, s = MathF.Sin(half);
         return new Quaternion(axis.x * s, axis.y * s, axis.z * s, MathF.Cos(half));
     }
 
@@ -67,7 +67,7 @@ public struct Quaternion : IEquatable<Quaternion>
             float ex = MathF.Abs(sinX) >= 1f ? MathF.CopySign(MathF.PI / 2, sinX) : MathF.Asin(sinX);
             float ey = MathF.Atan2(2f * (w * y + x * z), 1f - 2f * (x * x + y * y));
             float ez = MathF.Atan2(2f * (w * z + x * y), 1f - 2f * (x * x + z * z));
-            return new Vector3(Wrap(ex * Mathf.Rad2Deg), Wrap(ey * Mathf.Rad2Deg), Wrap(ez * Mathf.Rad2Deg));
+            return new Vector3(Wrap(ex * Maths.Rad2Deg), Wrap(ey * Maths.Rad2Deg), Wrap(ez * Maths.Rad2Deg));
         }
     }
 
@@ -78,9 +78,9 @@ public struct Quaternion : IEquatable<Quaternion>
     public static Quaternion LookRotation(Vector3 Forward, Vector3 Up)
     {
         Forward = Forward.Normalized;
-        if (Forward.SqrMagnitude < Mathf.Epsilon) return Identity;
+        if (Forward.SqrMagnitude < Maths.Epsilon) return Identity;
         Vector3 Right = Vector3.Cross(Up, Forward).Normalized;
-        if (Right.SqrMagnitude < Mathf.Epsilon) Right = Vector3.Cross(Vector3.Forward, Forward).Normalized;
+        if (Right.SqrMagnitude < Maths.Epsilon) Right = Vector3.Cross(Vector3.Forward, Forward).Normalized;
         Vector3 u = Vector3.Cross(Forward, Right);
         return FromBasis(Right, u, Forward);
     }
@@ -114,7 +114,7 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t)
     {
-        t = Mathf.Clamp01(t);
+        t = Maths.Clamp01(t);
         float cos = Dot(a, b);
         if (cos < 0f) { b = new Quaternion(-b.x, -b.y, -b.z, -b.w); cos = -cos; }
         if (cos > 0.9995f)
@@ -129,7 +129,7 @@ public struct Quaternion : IEquatable<Quaternion>
     public static float Angle(Quaternion a, Quaternion b)
     {
         float d = MathF.Min(MathF.Abs(Dot(a, b)), 1f);
-        return d > 0.999999f ? 0f : MathF.Acos(d) * 2f * Mathf.Rad2Deg;
+        return d > 0.999999f ? 0f : MathF.Acos(d) * 2f * Maths.Rad2Deg;
     }
 
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)

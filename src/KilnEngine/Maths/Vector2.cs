@@ -18,7 +18,7 @@ public struct Vector2 : IEquatable<Vector2>
 
     public static float Dot(Vector2 a, Vector2 b) => a.x * b.x + a.y * b.y;
     public static float Distance(Vector2 a, Vector2 b) => (a - b).Magnitude;
-    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) { t = Mathf.Clamp01(t); return a + (b - a) * t; }
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) { t = Maths.Clamp01(t); return a + (b - a) * t; }
 
     public static Vector2 operator +(Vector2 a, Vector2 b) => new(a.x + b.x, a.y + b.y);
     public static Vector2 operator -(Vector2 a, Vector2 b) => new(a.x - b.x, a.y - b.y);

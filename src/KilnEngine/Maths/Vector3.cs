@@ -35,20 +35,20 @@ public struct Vector3 : IEquatable<Vector3>
     public static Vector3 Cross(Vector3 a, Vector3 b) => new(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x);
     public static float Distance(Vector3 a, Vector3 b) => (a - b).Magnitude;
     public static Vector3 Scale(Vector3 a, Vector3 b) => new(a.x * b.x, a.y * b.y, a.z * b.z);
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) { t = Mathf.Clamp01(t); return a + (b - a) * t; }
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) { t = Maths.Clamp01(t); return a + (b - a) * t; }
     public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
     public static Vector3 Min(Vector3 a, Vector3 b) => new(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Min(a.z, b.z));
     public static Vector3 Max(Vector3 a, Vector3 b) => new(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y), MathF.Max(a.z, b.z));
     public static Vector3 Project(Vector3 v, Vector3 onNormal)
     {
         float sq = Dot(onNormal, onNormal);
-        return sq < Mathf.Epsilon ? Zero : onNormal * (Dot(v, onNormal) / sq);
+        return sq < Maths.Epsilon ? Zero : onNormal * (Dot(v, onNormal) / sq);
     }
     public static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal) => v - Project(v, planeNormal);
     public static float Angle(Vector3 from, Vector3 to)
     {
         float d = MathF.Sqrt(from.SqrMagnitude * to.SqrMagnitude);
-        return d < 1E-15f ? 0f : MathF.Acos(Mathf.Clamp(Dot(from, to) / d, -1f, 1f)) * Mathf.Rad2Deg;
+        return d < 1E-15f ? 0f : MathF.Acos(Maths.Clamp(Dot(from, to) / d, -1f, 1f)) * Maths.Rad2Deg;
     }
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {

@@ -1,7 +1,7 @@
 namespace KilnEngine;
 
 /// <summary>Where a ray met a collider.</summary>
-public struct RaycastHit
+public struct RayHit
 {
     public Vector3 Point;
     public Vector3 Normal;
@@ -27,7 +27,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The first hit of the ray within <paramref name="maxDistance"/>, in world units.</summary>
-    public abstract bool Raycast(Ray ray, float maxDistance, out RaycastHit hit);
+    public abstract bool Raycast(Ray ray, float maxDistance, out RayHit hit);
 }
 
 /// <summary>A box in the object's local space (so it turns and scales with the object).</summary>
@@ -36,7 +36,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Center;
     public Vector3 Size = Vector3.One;
 
-    public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    public override bool Raycast(Ray ray, float maxDistance, out RayHit hit)
     {
         hit = default;
         var toLocal = Transform.WorldToLocalMatrix;
@@ -64,7 +64,7 @@ public sealed class BoxCollider : Collider
         if (tMin > maxDistance) return false;
         Vector3 localNormal = Vector3.Zero;
         if (axis >= 0) localNormal[axis] = sign;
-        hit = new RaycastHit
+        hit = new RayHit
         {
             Point = ray.GetPoint(tMin),
             Normal = axis >= 0 ? Transform.TransformDirection(localNormal) : -ray.Direction,
@@ -81,7 +81,7 @@ public sealed class SphereCollider : Collider
     public Vector3 Center;
     public float Radius = 0.5f;
 
-    public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    public override bool Raycast(Ray ray, float maxDistance, out RayHit hit)
     {
         hit = default;
         Vector3 c = Transform.TransformPoint(Center);
@@ -95,7 +95,7 @@ public sealed class SphereCollider : Collider
         float t = MathF.Max(0f, -b - MathF.Sqrt(disc));
         if (t > maxDistance) return false;
         Vector3 p = ray.GetPoint(t);
-        hit = new RaycastHit { Point = p, Normal = (p - c).Normalized, Distance = t, Collider = this };
+        hit = new RayHit { Point = p, Normal = (p - c).Normalized, Distance = t, Collider = this };
         return true;
     }
 }
@@ -103,8 +103,8 @@ public sealed class SphereCollider : Collider
 /// <summary>Ray casts against the colliders of active objects.</summary>
 public static class Physics
 {
-    /// <summary>Receives the contact pairs of a simulation step.</summary>
-    public delegate void ContactEventDelegate(PhysicsScene scene, KilnEngine.Collections.NativeArray<ContactPairHeader>.ReadOnly pairHeaders);
+    /// <summary>Receives the contact pairs a physics world reported in a simulation step.</summary>
+    public delegate void ContactEventHandler(PhysicsWorldId world, IReadOnlyList<ContactPair> pairs);
 
     /// <summary>Every layer except layer 2, which rays skip by default.</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
@@ -113,7 +113,7 @@ public static class Physics
         Raycast(origin, direction, out _, maxDistance, layerMask);
 
     /// <summary>The nearest hit along the direction within the distance, on the mask's layers; a zero direction hits nothing.</summary>
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RayHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         hitInfo = default;
         if (direction.SqrMagnitude < 1E-20f || maxDistance < 0 || float.IsNaN(maxDistance)) return false;

@@ -1,35 +1,32 @@
 namespace KilnEngine;
 
-/// <summary>A handle of a physics simulation scene; the default one is the world's.</summary>
-public readonly struct PhysicsScene : IEquatable<PhysicsScene>
+/// <summary>A small handle of a physics world; the default one (id 0) is no world.</summary>
+public readonly struct PhysicsWorldId : IEquatable<PhysicsWorldId>
 {
-    public PhysicsScene(int handle) => Handle = handle;
+    public PhysicsWorldId(int id) => Id = id;
 
-    public int Handle { get; }
-    public bool IsValid() => Handle != 0;
+    public int Id { get; }
+    public bool IsValid => Id != 0;
 
-    public bool Equals(PhysicsScene other) => Handle == other.Handle;
-    public override bool Equals(object? obj) => obj is PhysicsScene o && Equals(o);
-    public override int GetHashCode() => Handle;
+    public bool Equals(PhysicsWorldId other) => Id == other.Id;
+    public override bool Equals(object? obj) => obj is PhysicsWorldId o && Equals(o);
+    public override int GetHashCode() => Id;
 }
 
-/// <summary>The two bodies of a reported contact.</summary>
-public readonly struct ContactPairHeader
+/// <summary>
+/// A contact between two colliders, by their instance ids, and how many contact points it has.
+/// Settable, so a contact-modification callback may change it before the solver runs.
+/// </summary>
+public struct ContactPair
 {
-    public ContactPairHeader(int bodyInstanceId, int otherBodyInstanceId)
+    public ContactPair(int colliderInstanceId, int otherColliderInstanceId, int contactCount)
     {
-        BodyInstanceID = bodyInstanceId;
-        OtherBodyInstanceID = otherBodyInstanceId;
+        ColliderInstanceId = colliderInstanceId;
+        OtherColliderInstanceId = otherColliderInstanceId;
+        ContactCount = contactCount;
     }
 
-    public int BodyInstanceID { get; }
-    public int OtherBodyInstanceID { get; }
-}
-
-/// <summary>A contact between two colliders whose points may be changed before the solver runs.</summary>
-public struct ModifiableContactPair
-{
-    public int ColliderInstanceID { get; set; }
-    public int OtherColliderInstanceID { get; set; }
+    public int ColliderInstanceId { get; set; }
+    public int OtherColliderInstanceId { get; set; }
     public int ContactCount { get; set; }
 }

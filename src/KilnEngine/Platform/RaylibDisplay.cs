@@ -81,21 +81,21 @@ public sealed class RaylibDisplay : IDisplay
         }
     }
 
-    public static RlColor ToRl(Color c) => new((byte)(Mathf.Clamp01(c.r) * 255), (byte)(Mathf.Clamp01(c.g) * 255), (byte)(Mathf.Clamp01(c.b) * 255), (byte)(Mathf.Clamp01(c.a) * 255));
+    public static RlColor ToRl(Color c) => new((byte)(Maths.Clamp01(c.r) * 255), (byte)(Maths.Clamp01(c.g) * 255), (byte)(Maths.Clamp01(c.b) * 255), (byte)(Maths.Clamp01(c.a) * 255));
 
-    static readonly (KeyboardKey, KeyCode)[] KeyMap = BuildKeyMap();
+    static readonly (KeyboardKey, Key)[] KeyMap = BuildKeyMap();
 
-    static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    static (KeyboardKey, Key)[] BuildKeyMap()
     {
-        var list = new List<(KeyboardKey, KeyCode)>
+        var list = new List<(KeyboardKey, Key)>
         {
-            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.Space, KeyCode.Space),
-            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Up, KeyCode.UpArrow),
-            (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
-            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.F1, KeyCode.F1),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Return), (KeyboardKey.Space, Key.Space),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Up, Key.UpArrow),
+            (KeyboardKey.Down, Key.DownArrow), (KeyboardKey.Left, Key.LeftArrow), (KeyboardKey.Right, Key.RightArrow),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.F1, Key.F1),
         };
-        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
-        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
         return list.ToArray();
     }
 

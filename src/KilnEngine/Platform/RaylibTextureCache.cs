@@ -55,8 +55,8 @@ internal sealed class RaylibTextureCache
             Raylib.UpdateTexture(up.Texture, bytes);
             up.Version = texture.Version;
         }
-        Raylib.SetTextureFilter(up.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(up.Texture, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        Raylib.SetTextureFilter(up.Texture, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(up.Texture, texture.WrapMode == TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
         return up.Texture;
     }
 

@@ -49,7 +49,7 @@ public sealed class Camera : Behaviour
     {
         float nx = PixelWidth == 0 ? 0 : screen.x / PixelWidth * 2f - 1f;
         float ny = PixelHeight == 0 ? 0 : screen.y / PixelHeight * 2f - 1f;
-        float halfH = Orthographic ? OrthographicSize : screen.z * MathF.Tan(FieldOfView * Mathf.Deg2Rad / 2f);
+        float halfH = Orthographic ? OrthographicSize : screen.z * MathF.Tan(FieldOfView * Maths.Deg2Rad / 2f);
         var local = new Vector3(nx * halfH * Aspect, ny * halfH, screen.z);
         return Transform.Position + Transform.Rotation * local;
     }

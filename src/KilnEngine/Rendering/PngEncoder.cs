@@ -10,7 +10,7 @@ public static class PngEncoder
     static readonly uint[] crcTable = MakeCrcTable();
 
     /// <summary>Encodes pixels given row by row from the bottom (the texture order); PNG stores the top row first.</summary>
-    public static byte[] Encode(ReadOnlySpan<Color32> pixels, int width, int height)
+    public static byte[] Encode(ReadOnlySpan<Rgba32> pixels, int width, int height)
     {
         if (width <= 0 || height <= 0 || pixels.Length < width * height) throw new ArgumentException("Pixel data does not fit the size.");
         using var file = new MemoryStream();

@@ -1,10 +1,10 @@
 namespace KilnEngine;
 
 /// <summary>How a texture is sampled between texels.</summary>
-public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureFilter { Point, Bilinear, Trilinear }
 
 /// <summary>How a texture is sampled outside 0..1.</summary>
-public enum TextureWrapMode { Repeat, Clamp }
+public enum TextureWrap { Repeat, Clamp }
 
 /// <summary>Pixel formats of textures; all are 8 bits a channel.</summary>
 public enum TextureFormat { ARGB32, RGBA32 }
@@ -21,8 +21,8 @@ public abstract class Texture : EngineObject
 
     public int Width { get; private protected set; }
     public int Height { get; private protected set; }
-    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
-    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+    public TextureWrap WrapMode { get; set; } = TextureWrap.Repeat;
 }
 
 /// <summary>
@@ -31,13 +31,13 @@ public abstract class Texture : EngineObject
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    Color32[] pixels;
+    Rgba32[] pixels;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false) : base(width, height)
     {
         Format = format;
         MipChain = mipChain;
-        pixels = new Color32[width * height];
+        pixels = new Rgba32[width * height];
     }
 
     public TextureFormat Format { get; }
@@ -55,9 +55,9 @@ public sealed class Texture2D : Texture
         pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
 
     /// <summary>A copy of all pixels, row by row from the bottom.</summary>
-    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+    public Rgba32[] GetPixels32() => (Rgba32[])pixels.Clone();
 
-    public void SetPixels32(Color32[] colors)
+    public void SetPixels32(Rgba32[] colors)
     {
         ArgumentNullException.ThrowIfNull(colors);
         if (colors.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} pixels, got {colors.Length}.");
@@ -65,7 +65,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The pixels without a copy, for uploading and encoding.</summary>
-    public ReadOnlySpan<Color32> RawPixels => pixels;
+    public ReadOnlySpan<Rgba32> RawPixels => pixels;
 
     public void Apply() => Version++;
 
@@ -81,7 +81,7 @@ public sealed class Texture2D : Texture
         catch (FormatException) { return false; }
         Width = w;
         Height = h;
-        pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(rgba).ToArray();
+        pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Rgba32>(rgba).ToArray();
         Apply();
         return true;
     }
@@ -106,7 +106,7 @@ public sealed class Texture2D : Texture
 
     protected internal override EngineObject CloneAsset()
     {
-        var copy = new Texture2D(Width, Height, Format, MipChain) { Name = Name, FilterMode = FilterMode, WrapMode = WrapMode };
+        var copy = new Texture2D(Width, Height, Format, MipChain) { Name = Name, Filter = Filter, WrapMode = WrapMode };
         pixels.CopyTo(copy.pixels, 0);
         copy.Apply();
         return copy;
@@ -119,11 +119,11 @@ public sealed class Texture2D : Texture
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    public RenderTexture(int width, int height) : base(width, height) => Pixels = new Color32[width * height];
+    public RenderTexture(int width, int height) : base(width, height) => Pixels = new Rgba32[width * height];
 
     /// <summary>The render target that pixel reads use; null for none.</summary>
     public static RenderTexture? Active { get; set; }
 
     /// <summary>The current content, row by row from the bottom.</summary>
-    public Color32[] Pixels { get; }
+    public Rgba32[] Pixels { get; }
 }

@@ -36,7 +36,7 @@ public sealed class Scene
 }
 
 /// <summary>How a scene load treats the scenes already loaded.</summary>
-public enum LoadSceneMode { Single, Additive }
+public enum SceneLoadMode { Single, Additive }
 
 /// <summary>Supplies scene data by name, e.g. from loaded bundles.</summary>
 public interface ISceneSource
@@ -48,10 +48,10 @@ public interface ISceneSource
 /// <summary>A scene load that finishes on a later frame.</summary>
 public sealed class SceneLoadOperation : AsyncOperation
 {
-    internal SceneLoadOperation(string name, LoadSceneMode mode) { SceneName = name; Mode = mode; }
+    internal SceneLoadOperation(string name, SceneLoadMode mode) { SceneName = name; Mode = mode; }
 
     public string SceneName { get; }
-    public LoadSceneMode Mode { get; }
+    public SceneLoadMode Mode { get; }
     public Scene? Scene { get; internal set; }
     /// <summary>Set when the load failed; the operation still finishes.</summary>
     public string? Error { get; internal set; }

@@ -17,7 +17,7 @@ public static class Scenes
     static bool firstLoadDone;
 
     /// <summary>Raised after a scene loaded and its objects woke.</summary>
-    public static event Action<Scene, LoadSceneMode>? Loaded;
+    public static event Action<Scene, SceneLoadMode>? Loaded;
     /// <summary>Raised after a scene was unloaded.</summary>
     public static event Action<Scene>? Unloaded;
     /// <summary>Raised when the active scene changes (old, new).</summary>
@@ -27,7 +27,7 @@ public static class Scenes
     public static Scene ActiveScene => active ??= CreateEmpty("Untitled");
 
     /// <summary>The scene of objects kept across single loads.</summary>
-    public static Scene Persistent => persistent ??= new Scene("DontDestroyOnLoad", "") { IsLoaded = true };
+    public static Scene Persistent => persistent ??= new Scene("Persistent", "") { IsLoaded = true };
 
     internal static Scene SceneForNewObjects => ActiveScene;
 
@@ -55,19 +55,19 @@ public static class Scenes
     }
 
     /// <summary>Loads a scene now; throws <see cref="SceneDataException"/> when it is missing or broken.</summary>
-    public static Scene Load(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single)
+    public static Scene Load(string nameOrPath, SceneLoadMode mode = SceneLoadMode.Single)
     {
         var data = FindData(nameOrPath) ?? throw new SceneDataException($"scene '{nameOrPath}' not found");
         return Load(data, mode, nameOrPath);
     }
 
-    public static Scene Load(SceneData data, LoadSceneMode mode = LoadSceneMode.Single, string path = "")
+    public static Scene Load(SceneData data, SceneLoadMode mode = SceneLoadMode.Single, string path = "")
     {
-        if (mode == LoadSceneMode.Single) UnloadAllForSingle();
+        if (mode == SceneLoadMode.Single) UnloadAllForSingle();
         var scene = new Scene(data.Name, path);
         loaded.Add(scene);
         Scene? previous = active;
-        if (mode == LoadSceneMode.Single) active = scene;
+        if (mode == SceneLoadMode.Single) active = scene;
         try
         {
             SceneBuilder.Build(data.Objects, scene, where: $"scene '{data.Name}': ");
@@ -79,7 +79,7 @@ public static class Scenes
             throw;
         }
         scene.IsLoaded = true;
-        if (mode == LoadSceneMode.Single) ActiveChanged?.Invoke(previous, scene);
+        if (mode == SceneLoadMode.Single) ActiveChanged?.Invoke(previous, scene);
         Loaded?.Invoke(scene, mode);
         if (!firstLoadDone)
         {
@@ -90,7 +90,7 @@ public static class Scenes
     }
 
     /// <summary>Starts a load that finishes on a later frame; progress reaches 0.9 until activation is allowed.</summary>
-    public static SceneLoadOperation LoadAsync(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single)
+    public static SceneLoadOperation LoadAsync(string nameOrPath, SceneLoadMode mode = SceneLoadMode.Single)
     {
         var op = new SceneLoadOperation(nameOrPath, mode) { FramesLeft = 1 };
         try { op.Data = FindData(nameOrPath); }
@@ -100,7 +100,7 @@ public static class Scenes
         return op;
     }
 
-    public static SceneLoadOperation LoadAsync(SceneData data, LoadSceneMode mode = LoadSceneMode.Single)
+    public static SceneLoadOperation LoadAsync(SceneData data, SceneLoadMode mode = SceneLoadMode.Single)
     {
         var op = new SceneLoadOperation(data.Name, mode) { FramesLeft = 1, Data = data };
         pendingLoads.Add(op);

@@ -1,7 +1,7 @@
 namespace KilnEngine;
 
 /// <summary>How a root canvas is placed.</summary>
-public enum RenderMode
+public enum CanvasMode
 {
     /// <summary>Over the whole screen, in pixels, on top of everything rendered by cameras.</summary>
     ScreenSpaceOverlay,
@@ -22,7 +22,7 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Notice raised before canvases are rendered.</summary>
     public delegate void WillRenderCanvases();
 
-    [Stored] RenderMode renderMode;
+    [Stored] CanvasMode renderMode;
     [Stored] Camera? worldCamera;
     [Stored] float planeDistance = 100f;
     [Stored] float scaleFactor = 1f;
@@ -34,7 +34,7 @@ public sealed class Canvas : UIBehaviour
     /// <summary>The enabled canvases on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> ActiveCanvases => active;
 
-    public RenderMode RenderMode { get => IsRootCanvas ? renderMode : RootCanvas.RenderMode; set => renderMode = value; }
+    public CanvasMode Mode { get => IsRootCanvas ? renderMode : RootCanvas.Mode; set => renderMode = value; }
     public Camera? WorldCamera { get => worldCamera; set => worldCamera = value; }
     public float PlaneDistance { get => planeDistance; set => planeDistance = value; }
     /// <summary>Screen pixels per canvas unit for screen-space canvases.</summary>
@@ -83,8 +83,8 @@ public sealed class Canvas : UIBehaviour
             var root = RootCanvas;
             return root.renderMode switch
             {
-                RenderMode.ScreenSpaceOverlay => null,
-                RenderMode.ScreenSpaceCamera => root.worldCamera.IsAlive() ? root.worldCamera : null,
+                CanvasMode.ScreenSpaceOverlay => null,
+                CanvasMode.ScreenSpaceCamera => root.worldCamera.IsAlive() ? root.worldCamera : null,
                 _ => root.worldCamera.IsAlive() ? root.worldCamera : Camera.Main,
             };
         }
@@ -130,8 +130,8 @@ public sealed class Canvas : UIBehaviour
 
     void PlaceRoot(RectTransform rt)
     {
-        var cam = renderMode == RenderMode.ScreenSpaceCamera && worldCamera.IsAlive() ? worldCamera : null;
-        if (renderMode == RenderMode.WorldSpace)
+        var cam = renderMode == CanvasMode.ScreenSpaceCamera && worldCamera.IsAlive() ? worldCamera : null;
+        if (renderMode == CanvasMode.WorldSpace)
         {
             rt.DrivenByCanvas = false;
             return;
@@ -147,7 +147,7 @@ public sealed class Canvas : UIBehaviour
         }
         // In front of the camera, scaled so that the rectangle just fills the view at that distance.
         float viewHeight = cam.Orthographic ? cam.OrthographicSize * 2f
-            : 2f * planeDistance * MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad / 2f);
+            : 2f * planeDistance * MathF.Tan(cam.FieldOfView * Maths.Deg2Rad / 2f);
         float s = h > 0 ? viewHeight / h : 1f;
         rt.SizeDelta = new Vector2(w / scaleFactor, h / scaleFactor);
         var ct = cam.Transform;

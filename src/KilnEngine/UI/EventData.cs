@@ -15,14 +15,14 @@ public class BaseEventData
 /// <summary>Which mouse button a pointer record is for.</summary>
 public enum InputButton { Left = 0, Right = 1, Middle = 2 }
 
-/// <summary>One hit of a UI raycast.</summary>
-public struct RaycastResult
+/// <summary>One hit of a UI hit test: what is under the pointer.</summary>
+public struct PointerHit
 {
     public GameObject? GameObject;
-    public BaseRaycaster? Module;
+    public HitTester? Tester;
     /// <summary>Distance from the camera; 0 for screen-space hits.</summary>
     public float Distance;
-    /// <summary>Place in the raycaster's own result list.</summary>
+    /// <summary>Place in its hit tester's own list.</summary>
     public int Index;
     /// <summary>Drawing order inside the canvas: higher is drawn later, on top.</summary>
     public int Depth;
@@ -31,7 +31,7 @@ public struct RaycastResult
     public Vector3 WorldNormal;
     public Vector2 ScreenPosition;
 
-    public readonly bool IsValid => GameObject.IsAlive() && Module.IsAlive();
+    public readonly bool IsValid => GameObject.IsAlive() && Tester.IsAlive();
     public override readonly string ToString() => IsValid ? $"{GameObject!.Name} (depth {Depth}, order {SortingOrder})" : "no hit";
 }
 
@@ -57,8 +57,8 @@ public class PointerEventData : BaseEventData
     /// <summary>The object that would be or is being dragged.</summary>
     public GameObject? PointerDrag { get; set; }
 
-    public RaycastResult PointerCurrentRaycast { get; set; }
-    public RaycastResult PointerPressRaycast { get; set; }
+    public PointerHit CurrentHit { get; set; }
+    public PointerHit PressHit { get; set; }
 
     /// <summary>The objects that received enter events and no exit yet, innermost first.</summary>
     public List<GameObject> Hovered { get; } = new();

@@ -12,7 +12,7 @@ public sealed class EventSystem : UIBehaviour
 
     static readonly List<EventSystem> systems = new();
     readonly Dictionary<int, PointerEventData> pointers = new();
-    readonly List<RaycastResult> hits = new();
+    readonly List<PointerHit> hits = new();
 
     const int MouseLeftId = -1;
     /// <summary>Two presses closer than this count as a double click.</summary>
@@ -39,24 +39,24 @@ public sealed class EventSystem : UIBehaviour
         if (Current == this) Process();
     }
 
-    /// <summary>Every raycaster's hits at the record's position, topmost first.</summary>
-    public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
+    /// <summary>Every hit tester's hits at the record's position, topmost first.</summary>
+    public void HitTestAll(PointerEventData eventData, List<PointerHit> hits)
     {
-        raycastResults.Clear();
-        foreach (var r in BaseRaycaster.ActiveRaycasters.ToArray())
-            if (r.IsActiveAndEnabled) r.Raycast(eventData, raycastResults);
-        raycastResults.Sort(Compare);
+        hits.Clear();
+        foreach (var r in HitTester.Active.ToArray())
+            if (r.IsActiveAndEnabled) r.HitTest(eventData, hits);
+        hits.Sort(Compare);
     }
 
-    static int Compare(RaycastResult a, RaycastResult b)
+    static int Compare(PointerHit a, PointerHit b)
     {
-        if (a.Module != b.Module)
+        if (a.Tester != b.Tester)
         {
-            int pa = a.Module?.RenderOrderPriority ?? 0, pb = b.Module?.RenderOrderPriority ?? 0;
+            int pa = a.Tester?.RenderOrderPriority ?? 0, pb = b.Tester?.RenderOrderPriority ?? 0;
             if (pa != pb) return pb.CompareTo(pa);
         }
         if (a.SortingOrder != b.SortingOrder) return b.SortingOrder.CompareTo(a.SortingOrder);
-        if (a.Module == b.Module && a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+        if (a.Tester == b.Tester && a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
         if (a.Distance != b.Distance) return a.Distance.CompareTo(b.Distance);
         return a.Index.CompareTo(b.Index);
     }
@@ -100,8 +100,8 @@ public sealed class EventSystem : UIBehaviour
         data.Position = position;
         data.ScrollDelta = id == MouseLeftId ? Input.MouseScrollDelta : Vector2.Zero;
         data.Button = InputButton.Left;
-        RaycastAll(data, hits);
-        data.PointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
+        HitTestAll(data, hits);
+        data.CurrentHit = hits.Count > 0 ? hits[0] : default;
         hits.Clear();
         return data;
     }
@@ -110,7 +110,7 @@ public sealed class EventSystem : UIBehaviour
     {
         // The immediate-mode GUI sees pointer input first; a press it took is not the game's.
         if (pressed && Gui.PointerCaptured) pressed = false;
-        var over = data.PointerCurrentRaycast.GameObject;
+        var over = data.CurrentHit.GameObject;
         if (pressed) Press(data, over);
         if (released) Release(data, over);
         else
@@ -127,33 +127,33 @@ public sealed class EventSystem : UIBehaviour
         data.Dragging = false;
         data.UseDragThreshold = true;
         data.PressPosition = data.Position;
-        data.PointerPressRaycast = data.PointerCurrentRaycast;
+        data.PressHit = data.CurrentHit;
         // The press goes where the pointer is, even if it got there this frame.
         HandleEnterExit(data, over);
 
-        var pressHandler = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDownHandler)
-                           ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        var pressHandler = EventRouting.SendUpChain(over, data, EventRouting.PointerDown)
+                           ?? EventRouting.FindHandler<IPointerClickHandler>(over);
         float now = Time.UnscaledElapsed;
         if (pressHandler != null && pressHandler == data.PointerPress && now - data.ClickTime < MultiClickTime) data.ClickCount++;
         else data.ClickCount = 1;
         data.ClickTime = now;
         data.PointerPress = pressHandler;
         data.RawPointerPress = over;
-        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+        data.PointerDrag = EventRouting.FindHandler<IDragHandler>(over);
     }
 
     void Release(PointerEventData data, GameObject? over)
     {
-        ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
-        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        EventRouting.Send(data.PointerPress, data, EventRouting.PointerUp);
+        var clickHandler = EventRouting.FindHandler<IPointerClickHandler>(over);
         if (data.PointerPress != null && data.PointerPress == clickHandler && data.EligibleForClick)
-            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClickHandler);
+            EventRouting.Send(data.PointerPress, data, EventRouting.PointerClick);
         else if (data.PointerDrag != null && data.Dragging)
-            ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.DropHandler);
+            EventRouting.SendUpChain(over, data, EventRouting.Drop);
         data.EligibleForClick = false;
         data.PointerPress = null;
         data.RawPointerPress = null;
-        if (data.PointerDrag != null && data.Dragging) ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDragHandler);
+        if (data.PointerDrag != null && data.Dragging) EventRouting.Send(data.PointerDrag, data, EventRouting.EndDrag);
         data.Dragging = false;
         data.PointerDrag = null;
         HandleEnterExit(data, over);
@@ -166,19 +166,19 @@ public sealed class EventSystem : UIBehaviour
         {
             bool past = !data.UseDragThreshold || (data.PressPosition - data.Position).SqrMagnitude >= (float)pixelDragThreshold * pixelDragThreshold;
             if (!past) return;
-            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDragHandler);
+            EventRouting.Send(data.PointerDrag, data, EventRouting.BeginDrag);
             data.Dragging = true;
         }
         if (!data.IsPointerMoving()) return;
         // A drag that starts elsewhere than the press cancels the press: no click at the release.
         if (data.PointerPress != data.PointerDrag)
         {
-            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
+            EventRouting.Send(data.PointerPress, data, EventRouting.PointerUp);
             data.EligibleForClick = false;
             data.PointerPress = null;
             data.RawPointerPress = null;
         }
-        ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.DragHandler);
+        EventRouting.Send(data.PointerDrag, data, EventRouting.Drag);
     }
 
     /// <summary>Sends exits to the objects the pointer left and enters to those it reached, up to their common ancestor.</summary>
@@ -186,7 +186,7 @@ public sealed class EventSystem : UIBehaviour
     {
         if (target == null || data.PointerEnter == null || !data.PointerEnter.IsAlive())
         {
-            foreach (var h in data.Hovered.ToArray()) ExecuteEvents.Execute(h, data, ExecuteEvents.PointerExitHandler);
+            foreach (var h in data.Hovered.ToArray()) EventRouting.Send(h, data, EventRouting.PointerExit);
             data.Hovered.Clear();
             data.PointerEnter = null;
             if (target == null) return;
@@ -198,7 +198,7 @@ public sealed class EventSystem : UIBehaviour
         {
             for (Transform? t = data.PointerEnter.Transform; t != null && t.GameObject != common; t = t.Parent)
             {
-                ExecuteEvents.Execute(t.GameObject, data, ExecuteEvents.PointerExitHandler);
+                EventRouting.Send(t.GameObject, data, EventRouting.PointerExit);
                 data.Hovered.Remove(t.GameObject);
             }
         }
@@ -207,7 +207,7 @@ public sealed class EventSystem : UIBehaviour
         for (Transform? t = target.Transform; t != null && t.GameObject != common; t = t.Parent) entered.Add(t.GameObject);
         foreach (var go in entered)
         {
-            ExecuteEvents.Execute(go, data, ExecuteEvents.PointerEnterHandler);
+            EventRouting.Send(go, data, EventRouting.PointerEnter);
             data.Hovered.Add(go);
         }
     }
@@ -222,8 +222,8 @@ public sealed class EventSystem : UIBehaviour
 
     void ReleaseAll(PointerEventData data)
     {
-        if (data.PointerPress != null) ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
-        if (data.PointerDrag != null && data.Dragging) ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDragHandler);
+        if (data.PointerPress != null) EventRouting.Send(data.PointerPress, data, EventRouting.PointerUp);
+        if (data.PointerDrag != null && data.Dragging) EventRouting.Send(data.PointerDrag, data, EventRouting.EndDrag);
         HandleEnterExit(data, null);
     }
 }

@@ -124,7 +124,7 @@ public sealed class RectTransform : Component, ISerializationHooks
 }
 
 /// <summary>Conversions between screen points and points on UI rectangles.</summary>
-public static class RectTransformUtility
+public static class UIRectUtility
 {
     /// <summary>
     /// The ray under a screen point: with no camera the UI is in screen space, where world x and y
@@ -155,7 +155,7 @@ public static class RectTransformUtility
     }
 
     /// <summary>The screen point in the rectangle's local space; false when the ray misses its plane.</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
+    public static bool ScreenToLocalPoint(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
         localPoint = Vector2.Zero;
         if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world)) return false;
@@ -165,5 +165,5 @@ public static class RectTransformUtility
 
     /// <summary>Whether the screen point falls inside the rectangle (edges on the low sides count).</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera) =>
-        ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
+        ScreenToLocalPoint(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
 }

@@ -11,7 +11,7 @@ public class Text : Graphic
 {
     [Stored] string text = "";
     [Stored] int fontSize = 14;
-    [Stored] TextAnchor alignment = TextAnchor.UpperLeft;
+    [Stored] TextAlign alignment = TextAlign.UpperLeft;
 
     /// <summary>The string shown (stored as "text"); setting none stores the empty text.</summary>
     // Called Value because a member may not share its class's name; the stored field keeps "text".
@@ -21,7 +21,7 @@ public class Text : Graphic
     /// <summary>The font size in canvas units; the canvas scale applies on screen.</summary>
     public int FontSize { get => fontSize; set => fontSize = value; }
 
-    public TextAnchor Alignment { get => alignment; set => alignment = value; }
+    public TextAlign Alignment { get => alignment; set => alignment = value; }
 
     protected internal override void Draw(IUIDrawBackend backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
     {

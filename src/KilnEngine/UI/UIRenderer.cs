@@ -11,7 +11,7 @@ public interface IUIDrawBackend
     void DrawTexturedQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Texture texture, Color color) => FillQuad(worldCorners, camera, color);
 
     /// <summary>Text placed inside the quad by the alignment, lines broken at line feeds; the size is in world units. Backends without text skip it.</summary>
-    void DrawText(string text, ReadOnlySpan<Vector3> worldCorners, Camera? camera, float fontSize, TextAnchor alignment, Color color) { }
+    void DrawText(string text, ReadOnlySpan<Vector3> worldCorners, Camera? camera, float fontSize, TextAlign alignment, Color color) { }
 }
 
 /// <summary>A backend that records what it was asked to draw in the last pass, for tests and headless runs.</summary>
@@ -23,12 +23,12 @@ public sealed class HeadlessUIDrawBackend : IUIDrawBackend
 
     public void FillQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Color color) => Quads.Add((worldCorners.ToArray(), color));
 
-    public readonly List<(string text, Vector3[] corners, float fontSize, TextAnchor alignment, Color color)> Texts = new();
+    public readonly List<(string text, Vector3[] corners, float fontSize, TextAlign alignment, Color color)> Texts = new();
 
     public void DrawTexturedQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Texture texture, Color color) =>
         TexturedQuads.Add((worldCorners.ToArray(), texture, color));
 
-    public void DrawText(string text, ReadOnlySpan<Vector3> worldCorners, Camera? camera, float fontSize, TextAnchor alignment, Color color) =>
+    public void DrawText(string text, ReadOnlySpan<Vector3> worldCorners, Camera? camera, float fontSize, TextAlign alignment, Color color) =>
         Texts.Add((text, worldCorners.ToArray(), fontSize, alignment, color));
 }
 
@@ -72,7 +72,7 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
 
     readonly GlyphFonts fonts = new();
 
-    public void DrawText(string text, ReadOnlySpan<Vector3> c, Camera? camera, float fontSize, TextAnchor alignment, Color color)
+    public void DrawText(string text, ReadOnlySpan<Vector3> c, Camera? camera, float fontSize, TextAlign alignment, Color color)
     {
         if (camera != null) return;
         float h = Screen.Height;
@@ -157,7 +157,7 @@ public static class UIRenderer
             if (c.IsActiveAndEnabled && c.SortingCanvas == c) list.Add(c);
         // Stable: equal canvases keep the order they were enabled in.
         return list.Select((c, i) => (c, i))
-            .OrderBy(x => x.c.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0)
+            .OrderBy(x => x.c.Mode == CanvasMode.ScreenSpaceOverlay ? 1 : 0)
             .ThenBy(x => x.c.SortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
     }
 

@@ -55,7 +55,7 @@ public static class AssetFixture
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, text);
         }
-        var px = Enumerable.Repeat(new Color32(255, 0, 0, 255), 4).ToArray();
+        var px = Enumerable.Repeat(new Rgba32(255, 0, 0, 255), 4).ToArray();
         Directory.CreateDirectory(Path.Combine(root, "content", "bundles", "shared"));
         File.WriteAllBytes(Path.Combine(root, "content", "bundles", "shared", "coin.png"), PngEncoder.Encode(px, 2, 2));
         Put("shared/bundle.json", "{}");

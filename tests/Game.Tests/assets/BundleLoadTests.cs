@@ -47,7 +47,7 @@ public class BundleLoadTests : AssetTest
     public void Data_assets_and_levels_load_by_asset_id()
     {
         var stats = AssetManager.LoadObject(new AssetID("shared", "stats"), typeof(DataAsset));
-        var level = AssetManager.LoadLevel(new AssetID("levels/arena", "arena"), LoadSceneMode.Single, false);
+        var level = AssetManager.LoadLevel(new AssetID("levels/arena", "arena"), SceneLoadMode.Single, false);
         Until(() => !stats.KeepWaiting && !level.KeepWaiting);
         Assert.Equal((7, "boss"), (stats.GetObject<Stats>()!.Level, stats.GetObject<Stats>()!.Title));
         Assert.Null(level.Error);
@@ -63,7 +63,7 @@ public class BundleLoadTests : AssetTest
     [Fact]
     public void A_synchronous_level_load_completes_one_poll_after_it_was_issued()
     {
-        var level = AssetManager.LoadLevel("levels/side", "side.scene", LoadSceneMode.Additive, true);
+        var level = AssetManager.LoadLevel("levels/side", "side.scene", SceneLoadMode.Additive, true);
         Until(() => GameObject.Find("SideThing") != null);
         Assert.True(level.KeepWaiting);
         Assert.False(level.KeepWaiting);

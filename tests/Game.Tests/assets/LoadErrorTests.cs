@@ -11,7 +11,7 @@ public class LoadErrorTests : AssetTest
     public void A_bundle_missing_from_the_file_list_fails_every_load_form_at_once()
     {
         var obj = AssetManager.LoadObject("nowhere", "x", typeof(TextAsset));
-        var level = AssetManager.LoadLevel(new AssetID("nowhere", "lvl"), LoadSceneMode.Single, false);
+        var level = AssetManager.LoadLevel(new AssetID("nowhere", "lvl"), SceneLoadMode.Single, false);
         var bundle = AssetManager.LoadBundle("nowhere");
         Assert.Equal("Load asset bundle nowhere:x failed.", obj.Error);
         Assert.False(obj.KeepWaiting);
@@ -54,7 +54,7 @@ public class LoadErrorTests : AssetTest
     [InlineData(true)]
     public void A_level_the_bundle_does_not_hold_fails_and_gives_its_reference_back(bool sync)
     {
-        var wait = AssetManager.LoadLevel("lonely", "nolevel", LoadSceneMode.Single, sync);
+        var wait = AssetManager.LoadLevel("lonely", "nolevel", SceneLoadMode.Single, sync);
         Until(() => !wait.KeepWaiting);
         Assert.Equal("Load Level lonely:nolevel failed.", wait.Error);
         Assert.Equal(0, Count("lonely"));
@@ -78,7 +78,7 @@ public class LoadErrorTests : AssetTest
     {
         Web.FailConnection(Url("shared"), "no route");
         var wait = AssetManager.LoadObject(new AssetID("actor/hero.prefab", "hero"), typeof(GameObject));
-        var level = AssetManager.LoadLevel(new AssetID("levels/arena", "arena"), LoadSceneMode.Additive, false);
+        var level = AssetManager.LoadLevel(new AssetID("levels/arena", "arena"), SceneLoadMode.Additive, false);
         Until(() => !wait.KeepWaiting && !level.KeepWaiting);
         Assert.Equal("no route|DEP:shared", wait.Error);
         Assert.Equal("no route|DEP:shared", level.Error);
@@ -113,8 +113,8 @@ public class LoadErrorTests : AssetTest
     public void A_single_level_load_cancels_waiting_additive_ones_and_takes_out_one_that_just_loaded()
     {
         Web.Hold = true;
-        var additive = AssetManager.LoadLevel(new AssetID("levels/side", "side"), LoadSceneMode.Additive, false);
-        var single = AssetManager.LoadLevel(new AssetID("levels/arena", "arena"), LoadSceneMode.Single, false);
+        var additive = AssetManager.LoadLevel(new AssetID("levels/side", "side"), SceneLoadMode.Additive, false);
+        var single = AssetManager.LoadLevel(new AssetID("levels/arena", "arena"), SceneLoadMode.Single, false);
         Assert.Empty(WaitLoadLevel.additiveSet);
         Web.Release();
         Web.Hold = false;
@@ -124,7 +124,7 @@ public class LoadErrorTests : AssetTest
         Assert.Null(GameObject.Find("SideThing"));
 
         // An additive load that finishes after a single one was asked for is unloaded again.
-        var late = AssetManager.LoadLevel(new AssetID("levels/side", "side"), LoadSceneMode.Additive, true);
+        var late = AssetManager.LoadLevel(new AssetID("levels/side", "side"), SceneLoadMode.Additive, true);
         Until(() => GameObject.Find("SideThing") != null);
         WaitLoadLevel.additiveSet.Clear(); // what a single-mode request does when it is made
         Assert.True(late.KeepWaiting);
@@ -138,8 +138,8 @@ public class LoadErrorTests : AssetTest
     public void An_additive_level_waits_while_a_single_one_is_queued()
     {
         Web.Hold = true;
-        var single = AssetManager.LoadLevel(new AssetID("levels/arena", "arena"), LoadSceneMode.Single, false);
-        var additive = AssetManager.LoadLevel(new AssetID("levels/side", "side"), LoadSceneMode.Additive, false);
+        var single = AssetManager.LoadLevel(new AssetID("levels/arena", "arena"), SceneLoadMode.Single, false);
+        var additive = AssetManager.LoadLevel(new AssetID("levels/side", "side"), SceneLoadMode.Additive, false);
         Web.Release(Url("levels/side"));
         Frames(10, 0.02f);
         Assert.True(additive.KeepWaiting);

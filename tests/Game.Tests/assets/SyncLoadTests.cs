@@ -11,8 +11,8 @@ public class SyncLoadTests : AssetTest
         public readonly HashSet<string> Missing = new();
         string? Path(string name) => Missing.Contains(name) ? null : System.IO.Path.Combine(AssetFixture.OutDir, name);
         public string FindBundleFile(string bundleName, string hash, out bool inCache) { inCache = true; return Path(bundleName) ?? ""; }
-        public AssetBundleCreateRequest? LoadFromFileAsync(string bundleName) => Path(bundleName) is { } p ? AssetBundle.LoadFromFileAsync(p) : null;
-        public AssetBundleCreateRequest? LoadFromFileAsync(string bundleName, string hash, bool anyVersion) => LoadFromFileAsync(bundleName);
+        public BundleOpenOperation? LoadFromFileAsync(string bundleName) => Path(bundleName) is { } p ? AssetBundle.LoadFromFileAsync(p) : null;
+        public BundleOpenOperation? LoadFromFileAsync(string bundleName, string hash, bool anyVersion) => LoadFromFileAsync(bundleName);
         public AssetBundle? LoadFromFile(string bundleName, string hash, bool anyVersion) => Path(bundleName) is { } p ? AssetBundle.LoadFromFile(p) : null;
         public void DeleteUnversioned(string bundleName) { }
         public void DeleteVersion(string bundleName, string hash) { }

@@ -18,7 +18,7 @@ public sealed class AutoFreeComponentTests
 
         var copy = held;
         var untouched = held;
-        EngineObject.DestroyImmediate(go);
+        EngineObject.DestroyNow(go);
         Assert.Null(held.Get());
         Assert.Null(copy.Get());
         Assert.NotEqual(untouched, held); // Get cleared the stored component, not only hid it
@@ -32,7 +32,7 @@ public sealed class AutoFreeComponentTests
 
         var go = new GameObject("x", typeof(Camera));
         var cam = go.GetComponent<Camera>()!;
-        EngineObject.DestroyImmediate(cam);
+        EngineObject.DestroyNow(cam);
         var held = new AutoFreeComponent<Camera>();
         held.Set(cam);
         Assert.Null(held.Get());

@@ -191,7 +191,7 @@ public sealed class ExtensionTests : GameTest
             Assert.False(((Camera?)null).SaveRenderTextureAsPNG(Path.Combine(dir, "none.png")));
 
             var rt = new RenderTexture(3, 2);
-            for (int i = 0; i < rt.Pixels.Length; i++) rt.Pixels[i] = new Color32((byte)(i * 40), 7, 200, 255);
+            for (int i = 0; i < rt.Pixels.Length; i++) rt.Pixels[i] = new Rgba32((byte)(i * 40), 7, 200, 255);
             cam.TargetTexture = rt;
             string file = Path.Combine(dir, "shot.png");
             Assert.True(cam.SaveRenderTextureAsPNG(file));

@@ -70,7 +70,7 @@ public sealed class GameUtilityTests : GameTest
     {
         Scenes.AddSource(new OneScene("Start"));
         var kept = new GameObject("kept");
-        EngineObject.DontDestroyOnLoad(kept);
+        EngineObject.KeepAcrossScenes(kept);
         var dropped = new GameObject("dropped");
 
         Util.Reboot();

@@ -111,7 +111,7 @@ public class SchedulerTests : GameTest
         Scenes.Load(new SceneData { Name = "second" });
         Frames(1);
         Assert.Equal(new[] { "a", "b" }, order);
-        EngineObject.DestroyImmediate(Scheduler.Instance!.GameObject);
+        EngineObject.DestroyNow(Scheduler.Instance!.GameObject);
         Scheduler.StopRunCoroutine(h);
     }
 }

@@ -62,10 +62,10 @@ public class WaitsAndSingletonsTests : GameTest
         var second = new GameObject("m2").AddComponent<Manager>();
         Assert.Same(first, Manager.Singleton);
         Assert.Contains("MonoSingleton has init twice!!!type name=" + typeof(Manager), Errors);
-        EngineObject.DestroyImmediate(second.GameObject);
+        EngineObject.DestroyNow(second.GameObject);
         Assert.Same(first, Manager.Singleton);
 
-        EngineObject.DestroyImmediate(first.GameObject);
+        EngineObject.DestroyNow(first.GameObject);
         Assert.Null(Manager.Singleton);
         Assert.False(Manager.IsExisted);
         var third = new GameObject("m3").AddComponent<Manager>();

@@ -38,7 +38,7 @@ public sealed unsafe class CallbackEventTests : CallbackTest
         Assert.Same(go, anchor(BuffAnchorType.RightHand, go));
         var onQuality = Make<Action<Lumora.Quality>>("function(...) probe(select('#', ...), ...) end");
         onQuality(quality);
-        EngineObject.DestroyImmediate(quality);
+        EngineObject.DestroyNow(quality);
         onQuality(quality);                       // a destroyed engine object arrives as nil
 
         Assert.Equal("hit", Probes[0][0]);

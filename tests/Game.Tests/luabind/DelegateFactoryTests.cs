@@ -19,7 +19,7 @@ public sealed class DelegateFactoryTests : CallbackTest
         // The three constructor types without a creator are not in it.
         Assert.DoesNotContain(typeof(Action<int, string>), keys);
         Assert.DoesNotContain(typeof(Application.MemoryUsageChangedCallback), keys);
-        Assert.DoesNotContain(typeof(Physics.ContactEventDelegate), keys);
+        Assert.DoesNotContain(typeof(Physics.ContactEventHandler), keys);
 
         DelegateFactory.Register();
         Assert.Equal(keys, DelegateFactory.dict.Keys.ToArray());

@@ -66,7 +66,7 @@ public sealed class ScriptConstructorTests : LuaHostTest
     [InlineData("System.Action_int_string(function() end)", "Delegate System.Action<System.Int32,System.String> not register")]
     [InlineData("System.Action_int_string(nil)", "Delegate System.Action<System.Int32,System.String> not register")]
     [InlineData("KilnEngine.Application.MemoryUsageChangedCallback(nil)", "Delegate KilnEngine.Application.MemoryUsageChangedCallback not register")]
-    [InlineData("KilnEngine.Physics.ContactEventDelegate(function() end, {})", "Delegate KilnEngine.Physics.ContactEventDelegate not register")]
+    [InlineData("KilnEngine.Physics.ContactEventHandler(function() end, {})", "Delegate KilnEngine.Physics.ContactEventHandler not register")]
     public void Failures_are_script_errors(string call, string message)
     {
         var e = Assert.Throws<LuaException>(() => Lua.DoString(call));
@@ -74,7 +74,7 @@ public sealed class ScriptConstructorTests : LuaHostTest
     }
 
     [Theory]
-    [InlineData("KilnEngine.AI.NavMesh.OnNavMeshPreUpdate", typeof(KilnEngine.AI.NavMesh.OnNavMeshPreUpdate))]
+    [InlineData("KilnEngine.AI.Navigation.NavigationPreUpdate", typeof(KilnEngine.AI.Navigation.NavigationPreUpdate))]
     [InlineData("KilnEngine.UI.InputField.OnValidateInput", typeof(KilnEngine.InputField.OnValidateInput))]
     [InlineData("KilnEngine.Events.EventAction_Vector2", typeof(KilnEngine.Events.EventAction<KilnEngine.Vector2>))]
     [InlineData("KilnEngine.Canvas.WillRenderCanvases", typeof(KilnEngine.Canvas.WillRenderCanvases))]

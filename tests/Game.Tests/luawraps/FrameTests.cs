@@ -180,7 +180,7 @@ public sealed class FrameTests : GameTest
         lua.SetGlobal("dial", dial);
         Assert.Equal(2.0, lua.DoString<double>("return dial:Turn(2)"));
         Assert.Equal("dial (Dial)", lua.DoString<string>("return tostring(dial)"));
-        EngineObject.DestroyImmediate(dial);
+        EngineObject.DestroyNow(dial);
         Assert.Contains("t:1: Object reference not set to an instance of an object.", Error("dial:Turn(1)"));
         Assert.Contains("t:1: attempt to index Turns on a nil value", Error("return dial.Turns"));
         Assert.Contains("t:1: attempt to index Turns on a nil value", Error("dial.Turns = 1"));

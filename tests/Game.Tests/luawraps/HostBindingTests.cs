@@ -72,7 +72,7 @@ public sealed class HostBindingTests : GameTest
         var second = new GameObject("second").AddComponent<LuaManager>();
         lua.SetGlobal("second", second);
         Assert.False(lua.DoString<bool>("return Game.LuaManager.__eq(second, nil)"));
-        EngineObject.DestroyImmediate(second);
+        EngineObject.DestroyNow(second);
         Assert.Contains("t:1: attempt to index LuaBundleList on a nil value", Error("return second.LuaBundleList"));
         Assert.True(lua.DoString<bool>("return Game.LuaManager.__eq(second, nil)"));
         Assert.Null(lua.DoString<object>("return tostring(second)"));

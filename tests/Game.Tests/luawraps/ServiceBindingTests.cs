@@ -230,14 +230,14 @@ public sealed class ServiceBindingTests : GameTest
             "NetworkManager" => NetworkManager.Singleton,
             _ => SdkChannelEventListener.Singleton,
         };
-        if (existing != null) EngineObject.DestroyImmediate(existing.GameObject);
+        if (existing != null) EngineObject.DestroyNow(existing.GameObject);
         string entry = $"Game.MonoSingleton_Game_{manager}.Singleton()";
         Assert.True(lua.DoString<bool>($"return {entry} == nil and Game.{manager}.Singleton() == nil", "t"));
         var type = typeof(GameObjectPool).Assembly.GetType("Game." + manager)!;
         var made = new GameObject(manager).AddComponent(type);
         lua.SetGlobal("made", made);
         Assert.True(lua.DoString<bool>($"return {entry} == made and Game.{manager}.Singleton() == made", "t"));
-        EngineObject.DestroyImmediate(made.GameObject);
+        EngineObject.DestroyNow(made.GameObject);
         Assert.True(lua.DoString<bool>($"return {entry} == nil", "t"));
     }
 
@@ -247,7 +247,7 @@ public sealed class ServiceBindingTests : GameTest
         Assert.False(lua.DoString<bool>("return Game.MonoSingleton_Game_SdkChannelEventListener.IsExisted", "t"));
         var listener = new GameObject("listener").AddComponent<SdkChannelEventListener>();
         Assert.True(lua.DoString<bool>("return Game.MonoSingleton_Game_SdkChannelEventListener.IsExisted", "t"));
-        EngineObject.DestroyImmediate(listener.GameObject);
+        EngineObject.DestroyNow(listener.GameObject);
         Assert.False(lua.DoString<bool>("return Game.MonoSingleton_Game_SdkChannelEventListener.IsExisted", "t"));
     }
 

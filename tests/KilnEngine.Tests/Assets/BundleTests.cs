@@ -49,7 +49,7 @@ public class BundleTests : EngineTest
     static readonly byte[] Rgba = Enumerable.Range(0, 16).Select(i => (byte)(i * 10)).ToArray();
 
     static byte[] Sample() => Bundle("ui/main",
-        (AssetKind.Texture, "icons/coin.png", "", AssetDecoders.EncodeTexture(2, 2, Rgba, FilterMode.Point)),
+        (AssetKind.Texture, "icons/coin.png", "", AssetDecoders.EncodeTexture(2, 2, Rgba, TextureFilter.Point)),
         (AssetKind.Sprite, "icons/coin.sprite", "", U("""{"texture":"icons/coin.png","rect":[0,0,1,2],"pivot":[0,1]}""")),
         (AssetKind.Text, "Assets/Lua/main.lua.bytes", "", U("print(1)")),
         (AssetKind.Data, "stats.asset", "Test.Stats", U("""{"Count":3,"Big":1e3,"Small":7,"Speed":1.5,"Precise":0.25,"On":true,"Label":"x","Level":"High","At":[1,2],"Tint":[1,0,0,1],"Values":[4,5],"Names":["a"],"Icon":{"asset":"ui/main","name":"coin"},"Unknown":{"deep":[1,2]}}""")),
@@ -66,8 +66,8 @@ public class BundleTests : EngineTest
         Assert.NotNull(tex);
         Assert.Same(tex, b.LoadAsset<Texture2D>("coin"));
         Assert.Equal("coin", tex!.Name);
-        Assert.Equal(FilterMode.Point, tex.FilterMode);
-        Assert.Equal(new Color32(40, 50, 60, 70), (Color32)tex.GetPixel(1, 0));
+        Assert.Equal(TextureFilter.Point, tex.Filter);
+        Assert.Equal(new Rgba32(40, 50, 60, 70), (Rgba32)tex.GetPixel(1, 0));
 
         // "coin" names a texture and a sprite: the type decides.
         var sprite = b.LoadAsset<Sprite>("coin");
@@ -139,7 +139,7 @@ public class BundleTests : EngineTest
     public void Scenes_of_loaded_bundles_load_by_name_and_are_gone_with_the_bundle()
     {
         var b = AssetBundle.LoadFromMemory(Sample())!;
-        var op = Scenes.LoadAsync("arena", LoadSceneMode.Additive);
+        var op = Scenes.LoadAsync("arena", SceneLoadMode.Additive);
         Frames(2);
         Assert.True(op.IsDone);
         Assert.Null(op.Error);

@@ -39,11 +39,11 @@ public class WebRequestTests : EngineTest
         junk.SendWebRequest();
         Frames(1);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
-        var bundle = ((DownloadHandlerAssetBundle)good.DownloadHandler).AssetBundle;
+        var bundle = ((BundleDownloadHandler)good.DownloadHandler).AssetBundle;
         Assert.Equal("dl/b", bundle!.Name);
         Assert.Equal(WebRequestResult.DataProcessingError, junk.Result);
         Assert.False(junk.IsNetworkError);
-        Assert.Null(((DownloadHandlerAssetBundle)junk.DownloadHandler).AssetBundle);
+        Assert.Null(((BundleDownloadHandler)junk.DownloadHandler).AssetBundle);
         Assert.Contains("bad signature", junk.Error);
     }
 

@@ -94,7 +94,7 @@ public class SceneTests : EngineTest
         var seen = new List<string>();
         Scenes.Loaded += (s, mode) => seen.Add($"{s.Name}:{mode}");
         int before = Scenes.LoadedCount;
-        var op = Scenes.LoadAsync(SceneData.Parse(Json), LoadSceneMode.Additive);
+        var op = Scenes.LoadAsync(SceneData.Parse(Json), SceneLoadMode.Additive);
         Engine.Step(0.01f);
         Assert.False(op.IsDone);
         Assert.Equal(0.9f, op.Progress);

@@ -117,7 +117,7 @@ public class LifecycleTests : EngineTest
     public void Objects_kept_across_loads_survive_a_single_load()
     {
         var kept = new GameObject("kept");
-        EngineObject.DontDestroyOnLoad(kept);
+        EngineObject.KeepAcrossScenes(kept);
         var dropped = new GameObject("dropped");
         Scenes.Load(new SceneData { Name = "next" });
         Assert.True(kept.IsAlive());

@@ -32,8 +32,8 @@ public class RoutineTests : EngineTest
     public void Scaled_and_real_second_waits_follow_their_clocks()
     {
         Time.Scale = 0.5f;
-        host.StartRoutine(Steps(new WaitForSeconds(1f), "scaled"));
-        host.StartRoutine(Steps(new WaitForRealSeconds(1f), "real"));
+        host.StartRoutine(Steps(Wait.Seconds(1f), "scaled"));
+        host.StartRoutine(Steps(Wait.RealSeconds(1f), "real"));
         Frames(10, 0.1f); // 1 s real, 0.5 s scaled
         Assert.Contains(log, l => l.StartsWith("real:2"));
         Assert.DoesNotContain(log, l => l.StartsWith("scaled:2"));
@@ -46,7 +46,7 @@ public class RoutineTests : EngineTest
     {
         bool go = false;
         var op = new TestOp();
-        host.StartRoutine(Steps(new WaitUntil(() => go), "cond"));
+        host.StartRoutine(Steps(Wait.Until(() => go), "cond"));
         host.StartRoutine(Steps(op, "op"));
         IEnumerator Outer()
         {
@@ -66,6 +66,23 @@ public class RoutineTests : EngineTest
 
     sealed class TestOp : AsyncOperation { public void Done() => Finish(); }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Until_waits_for_the_condition_and_while_waits_it_out(bool until)
+    {
+        bool flag = !until; // the routine waits in both cases until the flag is flipped
+        host.StartRoutine(Steps(until ? Wait.Until(() => flag) : Wait.While(() => flag), "w"));
+        Frames(3);
+        Assert.DoesNotContain(log, l => l.StartsWith("w:2"));
+        flag = !flag;
+        Frames(1);
+        Assert.Contains("w:2@4", log);
+    }
+
+    [Fact]
+    public void End_of_frame_wait_is_one_shared_instance() => Assert.Same(Wait.EndOfFrame, Wait.EndOfFrame);
+
     [Fact]
     public void End_of_frame_waits_resume_after_rendering_in_the_same_frame()
     {
@@ -73,7 +90,7 @@ public class RoutineTests : EngineTest
         IEnumerator R()
         {
             yield return null;
-            yield return WaitForEndOfFrame.Shared;
+            yield return Wait.EndOfFrame;
             log.Add("eof@" + Time.FrameCount);
         }
         host.StartRoutine(R());

@@ -136,7 +136,7 @@ public class GuiControlTests : GuiTestBase
         for (int i = 1; i < drawn.Length; i++) Assert.True(drawn[i].Rect.x >= drawn[i - 1].Rect.XMax - 0.5f, "runs follow each other");
     }
 
-    static Color Hex(string h) => new Color32(Convert.ToByte(h[..2], 16), Convert.ToByte(h[2..4], 16), Convert.ToByte(h[4..6], 16), Convert.ToByte(h[6..8], 16));
+    static Color Hex(string h) => new Rgba32(Convert.ToByte(h[..2], 16), Convert.ToByte(h[2..4], 16), Convert.ToByte(h[4..6], 16), Convert.ToByte(h[6..8], 16));
 
     [Fact]
     public void TheGuiColourTintsTextAndBackgrounds()
@@ -157,7 +157,7 @@ public class GuiControlTests : GuiTestBase
     [Fact]
     public void ASliderFollowsPressAndDragWithinItsRange()
     {
-        var slider = new GuiStyle(KilnEngine.Gui.Skin.HorizontalSlider) { Margin = new RectOffset(), Padding = new RectOffset() };
+        var slider = new GuiStyle(KilnEngine.Gui.Skin.HorizontalSlider) { Margin = new Padding(), Padding = new Padding() };
         var thumb = new GuiStyle(KilnEngine.Gui.Skin.HorizontalSliderThumb) { FixedWidth = 20 };
         float value = 0;
         Probe(() =>

@@ -41,7 +41,7 @@ public class GuiLayoutTests : GuiTestBase
     [Fact]
     public void ColumnStacksSpacesAndAFlexibleSpacePushesToTheBottom()
     {
-        var label = new GuiStyle(KilnEngine.Gui.Skin.Label) { Margin = new RectOffset(), Padding = new RectOffset(), FixedHeight = 20 };
+        var label = new GuiStyle(KilnEngine.Gui.Skin.Label) { Margin = new Padding(), Padding = new Padding(), FixedHeight = 20 };
         Probe(() =>
         {
             GuiLayout.BeginArea(new Rect(0, 0, 200, 300));
@@ -63,8 +63,8 @@ public class GuiLayoutTests : GuiTestBase
     [Fact]
     public void StylesCarryFixedSizesPaddingAndAlignment()
     {
-        var box = new GuiStyle { Normal = { Background = Solid(0.5f) }, Padding = new RectOffset(10, 10, 10, 10), Margin = new RectOffset() };
-        var right = new GuiStyle(KilnEngine.Gui.Skin.Label) { Alignment = TextAnchor.MiddleRight, Margin = new RectOffset(), Padding = new RectOffset() };
+        var box = new GuiStyle { Normal = { Background = Solid(0.5f) }, Padding = new Padding(10, 10, 10, 10), Margin = new Padding() };
+        var right = new GuiStyle(KilnEngine.Gui.Skin.Label) { Alignment = TextAlign.MiddleRight, Margin = new Padding(), Padding = new Padding() };
         var fixedStyle = new GuiStyle(KilnEngine.Gui.Skin.Button) { FixedWidth = 22, FixedHeight = 22 };
         Probe(() =>
         {

@@ -13,7 +13,7 @@ public class RaylibGuiBackendTests : EngineTest
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // no display to open a window on
 
         KilnEngine.Gui.Reset();
-        var texture = new Texture2D(1, 2) { FilterMode = FilterMode.Point };
+        var texture = new Texture2D(1, 2) { Filter = TextureFilter.Point };
         texture.SetPixel(0, 0, new KilnEngine.Color(1, 0, 0, 1)); // bottom row: red
         texture.SetPixel(0, 1, new KilnEngine.Color(0, 0, 1, 1)); // top row: blue
         texture.Apply();
@@ -24,7 +24,7 @@ public class RaylibGuiBackendTests : EngineTest
         try
         {
             Assert.IsType<RaylibGuiBackend>(KilnEngine.Gui.Backend);
-            Assert.NotEqual("Null Device", SystemInfo.GraphicsDeviceName);
+            Assert.NotEqual("Null Device", DeviceInfo.GraphicsDeviceName);
             var owner = new GameObject("gui").AddComponent<GuiProbe>();
             owner.Draw = () =>
             {

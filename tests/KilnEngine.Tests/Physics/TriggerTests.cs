@@ -49,7 +49,7 @@ public class TriggerTests : EngineTest
         Frames(1);
         TriggerLog.Journal.Clear();
         a.SetActive(false);
-        EngineObject.DestroyImmediate(b);
+        EngineObject.DestroyNow(b);
         Frames(1);
         Assert.Equal(new[] { "zone>a:exit", "zone>b:exit" }, TriggerLog.Journal.OrderBy(s => s));
     }

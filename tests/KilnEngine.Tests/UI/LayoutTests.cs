@@ -86,15 +86,15 @@ public class LayoutTests : UITestBase
     {
         var camGo = new GameObject("cam");
         var cam = camGo.AddComponent<Camera>();
-        Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        Canvas.Mode = CanvasMode.ScreenSpaceCamera;
         Canvas.WorldCamera = cam;
         var rt = Box("e", CanvasObject, 0, 0, 100, 100).GetComponent<RectTransform>()!;
         Canvas.ForceUpdateCanvases();
         Assert.Equal(new Vector3(0, 0, 100), CanvasObject.Transform.Position);
-        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(400, 300), cam));
-        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(440, 300), cam, out var local));
+        Assert.True(UIRectUtility.RectangleContainsScreenPoint(rt, new Vector2(400, 300), cam));
+        Assert.True(UIRectUtility.ScreenToLocalPoint(rt, new Vector2(440, 300), cam, out var local));
         Assert.Equal(40f, local.x, 2);
-        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(460, 300), cam));
+        Assert.False(UIRectUtility.RectangleContainsScreenPoint(rt, new Vector2(460, 300), cam));
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public class PointerEventTests : UITestBase
         Mouse(400, 300, true);
         Mouse(400, 300, false);
         Assert.Equal(new[] { "button:enter", "button:down", "button:up", "button:click" }, Recorder.Journal);
-        Assert.Same(label, button.Last!.PointerCurrentRaycast.GameObject);
+        Assert.Same(label, button.Last!.CurrentHit.GameObject);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public class PointerEventTests : UITestBase
         var top = new GameObject("top");
         top.AddComponent<RectTransform>();
         var topCanvas = top.AddComponent<Canvas>();
-        top.AddComponent<GraphicRaycaster>();
+        top.AddComponent<GraphicHitTester>();
         var over = Box("over", top, 0, 0, 100, 100).AddComponent<ClickOnly>();
 
         topCanvas.SortingOrder = 1;
@@ -125,11 +125,11 @@ public class PointerEventTests : UITestBase
         var off = go.AddComponent<ClickOnly>();
         off.Enabled = false;
         var third = go.AddComponent<ClickOnly>();
-        bool handled = ExecuteEvents.Execute(go, new PointerEventData(EventSystem.Current), ExecuteEvents.PointerClickHandler);
+        bool handled = EventRouting.Send(go, new PointerEventData(EventSystem.Current), EventRouting.PointerClick);
         Assert.True(handled);
         Assert.Equal((1, 0, 1), (first.Clicks, off.Clicks, third.Clicks));
         Assert.Contains(Logged, e => e.Message.Contains("click failed"));
-        Assert.False(ExecuteEvents.Execute(go, new PointerEventData(null), ExecuteEvents.DropHandler));
+        Assert.False(EventRouting.Send(go, new PointerEventData(null), EventRouting.Drop));
     }
 
     [Fact]

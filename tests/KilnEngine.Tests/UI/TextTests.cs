@@ -30,14 +30,14 @@ public class TextTests : UITestBase
     {
         var text = Label(CanvasObject, "开始 game");
         text.FontSize = 20;
-        text.Alignment = TextAnchor.MiddleCenter;
+        text.Alignment = TextAlign.MiddleCenter;
         text.Color = Color.Red;
         Frames(1);
 
         var drawn = Assert.Single(backend.Texts);
         Assert.Equal("开始 game", drawn.text);
         Assert.Equal(20f, drawn.fontSize);
-        Assert.Equal(TextAnchor.MiddleCenter, drawn.alignment);
+        Assert.Equal(TextAlign.MiddleCenter, drawn.alignment);
         Assert.Equal(Color.Red, drawn.color);
         // Centred on the 800 x 600 screen: bottom left, then top right.
         Assert.Equal(new Vector3(300, 280, 0), drawn.corners[0]);
@@ -77,9 +77,9 @@ public class TextTests : UITestBase
             { "type": "KilnEngine.RectTransform" },
             { "type": "KilnEngine.Text", "fields": { "text": "hello", "fontSize": 18, "alignment": "LowerRight" } } ] } ] }
         """;
-        var scene = Scenes.Load(SceneData.Parse(json), LoadSceneMode.Additive);
+        var scene = Scenes.Load(SceneData.Parse(json), SceneLoadMode.Additive);
         var text = scene.GetRootGameObjects()[0].GetComponent<Text>()!;
-        Assert.Equal(("hello", 18, TextAnchor.LowerRight), (text.Value, text.FontSize, text.Alignment));
+        Assert.Equal(("hello", 18, TextAlign.LowerRight), (text.Value, text.FontSize, text.Alignment));
 
         text.Transform.SetParent(CanvasObject.Transform, false);
         Frames(1);
@@ -133,8 +133,8 @@ public class TextWindowTests : EngineTest
             canvas.AddComponent<RectTransform>();
             canvas.AddComponent<Canvas>();
             // Two 160 x 100 cells: the left one's text sits at its lower right, the right one's at its upper left.
-            Cell(canvas, -80, "WW", TextAnchor.LowerRight);
-            Cell(canvas, 80, "开始", TextAnchor.UpperLeft);
+            Cell(canvas, -80, "WW", TextAlign.LowerRight);
+            Cell(canvas, 80, "开始", TextAlign.UpperLeft);
             for (int i = 0; i < 2; i++)
             {
                 display.BeginFrame();
@@ -145,7 +145,7 @@ public class TextWindowTests : EngineTest
         finally { display.Dispose(); }
     }
 
-    static void Cell(GameObject canvas, float x, string value, TextAnchor alignment)
+    static void Cell(GameObject canvas, float x, string value, TextAlign alignment)
     {
         var go = new GameObject(value);
         go.Transform.SetParent(canvas.Transform, false);

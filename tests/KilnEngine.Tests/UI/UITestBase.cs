@@ -13,7 +13,7 @@ public abstract class UITestBase : EngineTest
         CanvasObject = new GameObject("Canvas");
         CanvasObject.AddComponent<RectTransform>();
         Canvas = CanvasObject.AddComponent<Canvas>();
-        CanvasObject.AddComponent<GraphicRaycaster>();
+        CanvasObject.AddComponent<GraphicHitTester>();
         Events = new GameObject("EventSystem").AddComponent<EventSystem>();
     }
 

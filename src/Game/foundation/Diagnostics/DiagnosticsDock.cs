@@ -37,12 +37,12 @@ namespace Vantor
             var m = Gui.Matrix;
             var full = new Rect(0, 0, Screen.Width / (m.m00 == 0 ? 1 : m.m00), Screen.Height / (m.m11 == 0 ? 1 : m.m11));
 
-            labelStyle.Alignment = TextAnchor.UpperLeft;
+            labelStyle.Alignment = TextAlign.UpperLeft;
             GuiLayout.BeginArea(full);
             DrawItems(DiagnosticsDockAnchor.TopLeft);
             GuiLayout.EndArea();
 
-            labelStyle.Alignment = TextAnchor.UpperRight;
+            labelStyle.Alignment = TextAlign.UpperRight;
             GuiLayout.BeginArea(full);
             GuiLayout.BeginHorizontal();
             GuiLayout.FlexibleSpace();
@@ -52,7 +52,7 @@ namespace Vantor
             GuiLayout.EndHorizontal();
             GuiLayout.EndArea();
 
-            labelStyle.Alignment = TextAnchor.LowerLeft;
+            labelStyle.Alignment = TextAlign.LowerLeft;
             GuiLayout.BeginArea(full);
             GuiLayout.BeginVertical();
             GuiLayout.FlexibleSpace();
@@ -60,7 +60,7 @@ namespace Vantor
             GuiLayout.EndVertical();
             GuiLayout.EndArea();
 
-            labelStyle.Alignment = TextAnchor.LowerRight;
+            labelStyle.Alignment = TextAlign.LowerRight;
             GuiLayout.BeginArea(full);
             GuiLayout.BeginHorizontal();
             GuiLayout.FlexibleSpace();

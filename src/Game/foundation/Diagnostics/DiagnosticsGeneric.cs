@@ -24,16 +24,16 @@ namespace Vantor
 
         static string F(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
-        internal static string CpuLine() => F("CPU: {0} [{1}] cores", SystemInfo.ProcessorType, SystemInfo.ProcessorCount);
-        internal static string GpuLine() => F("GPU: {0}, API: {1}", SystemInfo.GraphicsDeviceName, SystemInfo.GraphicsDeviceVersion);
-        internal static string ShaderLine() => F("GPU: SM: {0}", ShaderLevelName(SystemInfo.GraphicsShaderLevel));
-        internal static string MemoryLine() => F("RAM: {0}MB, VRAM: {1} MB", SystemInfo.SystemMemorySize, SystemInfo.GraphicsMemorySize);
+        internal static string CpuLine() => F("CPU: {0} [{1}] cores", DeviceInfo.ProcessorType, DeviceInfo.ProcessorCount);
+        internal static string GpuLine() => F("GPU: {0}, API: {1}", DeviceInfo.GraphicsDeviceName, DeviceInfo.GraphicsDeviceVersion);
+        internal static string ShaderLine() => F("GPU: SM: {0}", ShaderLevelName(DeviceInfo.GraphicsShaderLevel));
+        internal static string MemoryLine() => F("RAM: {0}MB, VRAM: {1} MB", DeviceInfo.SystemMemorySize, DeviceInfo.GraphicsMemorySize);
 
         internal static string ScreenLine()
         {
-            int w = SystemInfo.DisplayWidth > 0 ? SystemInfo.DisplayWidth : Screen.Width;
-            int h = SystemInfo.DisplayHeight > 0 ? SystemInfo.DisplayHeight : Screen.Height;
-            return F("Screen: {0}x{1}@{2}Hz, Window: {3}x{4}, DPI: {5}", w, h, SystemInfo.DisplayRefreshRate, Screen.Width, Screen.Height, Screen.Dpi);
+            int w = DeviceInfo.DisplayWidth > 0 ? DeviceInfo.DisplayWidth : Screen.Width;
+            int h = DeviceInfo.DisplayHeight > 0 ? DeviceInfo.DisplayHeight : Screen.Height;
+            return F("Screen: {0}x{1}@{2}Hz, Window: {3}x{4}, DPI: {5}", w, h, DeviceInfo.DisplayRefreshRate, Screen.Width, Screen.Height, Screen.Dpi);
         }
 
         public static string ShaderLevelName(int level) => level switch
@@ -72,9 +72,9 @@ namespace Vantor
 
             GuiLayout.Label("Application: ", DiagnosticsSkin.MemoryTitleLabel);
             GuiLayout.Label(F("Product: {0}", Application.ProductName));
-            GuiLayout.Label(F("Company: {0}", SystemInfo.CompanyName));
-            GuiLayout.Label(F("Language: {0}", SystemInfo.SystemLanguage));
-            GuiLayout.Label(F("Kiln version: {0}", SystemInfo.EngineVersion));
+            GuiLayout.Label(F("Company: {0}", DeviceInfo.CompanyName));
+            GuiLayout.Label(F("Language: {0}", DeviceInfo.SystemLanguage));
+            GuiLayout.Label(F("Kiln version: {0}", DeviceInfo.EngineVersion));
             GuiLayout.Label(F("Application version: {0}", Application.Version));
 
             GuiLayout.Label("Workbench: ", DiagnosticsSkin.MemoryTitleLabel);

@@ -13,7 +13,7 @@ namespace Vantor
         public int tapCount = 3;
         /// Longest pause between two taps, in seconds of real time.
         public float tapInterval = 0.5f;
-        public KeyCode hotKey = KeyCode.D;
+        public Key hotKey = Key.D;
         public Color tipColor = new Color(0.3f, 0.8f, 1f, 0.85f);
         public Color errorColor = new Color(1f, 0.28f, 0.28f, 0.95f);
 
@@ -34,8 +34,8 @@ namespace Vantor
         /// Reads this frame's input; true in the frame in which the gesture is completed.
         public bool Advance()
         {
-            if (Input.GetKeyDown(hotKey) && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl))
-                && (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)))
+            if (Input.GetKeyDown(hotKey) && (Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl))
+                && (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)))
             {
                 taps = 0;
                 return true;

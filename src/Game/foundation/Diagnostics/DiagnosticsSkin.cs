@@ -57,16 +57,16 @@ namespace Vantor
             built = true;
             var skin = Gui.Skin;
 
-            benchPanel = new GuiStyle(skin.Window) { Padding = new RectOffset(0, 0, 0, 0) };
+            benchPanel = new GuiStyle(skin.Window) { Padding = new Padding(0, 0, 0, 0) };
             Gray(benchPanel.Normal, 0.114f);
 
-            benchTitle = new GuiStyle(skin.Box) { Border = new RectOffset(), Margin = new RectOffset(0, 0, 0, 10), Padding = new RectOffset(0, 0, 5, 5) };
+            benchTitle = new GuiStyle(skin.Box) { Border = new Padding(), Margin = new Padding(0, 0, 0, 10), Padding = new Padding(0, 0, 5, 5) };
             Gray(benchTitle.Normal, 0.215f);
 
             benchTitleLabel = new GuiStyle(skin.Label)
             {
-                Alignment = TextAnchor.MiddleCenter, FontStyle = FontStyle.Bold, FontSize = 16,
-                Border = new RectOffset(), Margin = new RectOffset(0, 0, 0, 0), Padding = new RectOffset(0, 0, 2, 0),
+                Alignment = TextAlign.MiddleCenter, FontStyle = FontStyle.Bold, FontSize = 16,
+                Border = new Padding(), Margin = new Padding(0, 0, 0, 0), Padding = new Padding(0, 0, 2, 0),
             };
 
             benchTabbar = new GuiStyle(skin.Button);
@@ -107,7 +107,7 @@ namespace Vantor
 
             anchorToolbar = new GuiStyle(skin.Button)
             {
-                Border = new RectOffset(), Margin = new RectOffset(5, 5, 0, 0), Padding = new RectOffset(), FixedWidth = 16, FixedHeight = 16,
+                Border = new Padding(), Margin = new Padding(5, 5, 0, 0), Padding = new Padding(), FixedWidth = 16, FixedHeight = 16,
             };
             Gray(anchorToolbar.Normal, 0.15f);
             Gray(anchorToolbar.Hover, 0.25f);
@@ -118,24 +118,24 @@ namespace Vantor
 
             chartPillar = new GuiStyle(skin.Label)
             {
-                ImagePosition = ImagePosition.ImageOnly, Border = new RectOffset(), Margin = new RectOffset(2, 2, 0, 0), Padding = new RectOffset(),
+                ImagePosition = ImagePosition.ImageOnly, Border = new Padding(), Margin = new Padding(2, 2, 0, 0), Padding = new Padding(),
             };
             Gray(chartPillar.Normal, 1f);
 
             progressBackground = new GuiStyle(skin.Label)
             {
-                ImagePosition = ImagePosition.ImageOnly, Border = new RectOffset(), Margin = new RectOffset(2, 2, 0, 0), Padding = new RectOffset(),
+                ImagePosition = ImagePosition.ImageOnly, Border = new Padding(), Margin = new Padding(2, 2, 0, 0), Padding = new Padding(),
             };
             Gray(progressBackground.Normal, 0.25f);
 
             progress = new GuiStyle(skin.Label)
             {
-                ImagePosition = ImagePosition.ImageOnly, Border = new RectOffset(), Margin = new RectOffset(), Padding = new RectOffset(),
+                ImagePosition = ImagePosition.ImageOnly, Border = new Padding(), Margin = new Padding(), Padding = new Padding(),
             };
             Gray(progress.Normal, 0.5f);
 
             memoryTitleLabel = new GuiStyle(skin.Label) { FontSize = 16, FontStyle = FontStyle.Bold };
-            memoryTotalLabel = new GuiStyle(skin.Label) { FontSize = 12, Alignment = TextAnchor.MiddleRight };
+            memoryTotalLabel = new GuiStyle(skin.Label) { FontSize = 12, Alignment = TextAlign.MiddleRight };
             memoryUsedLabel = new GuiStyle(skin.Label) { FontSize = 12 };
 
             logIcon = new GuiStyle(skin.Label)
@@ -143,9 +143,9 @@ namespace Vantor
                 ImagePosition = ImagePosition.ImageOnly, ContentOffset = new Vector2(2, 2), FixedWidth = 16, FixedHeight = 16,
             };
 
-            logItemEvenLine = new GuiStyle { Border = new RectOffset() };
+            logItemEvenLine = new GuiStyle { Border = new Padding() };
             Gray(logItemEvenLine.Normal, 0.2f);
-            logItemOddLine = new GuiStyle { Border = new RectOffset() };
+            logItemOddLine = new GuiStyle { Border = new Padding() };
             Gray(logItemOddLine.Normal, 0.1f);
         }
     }

@@ -34,7 +34,7 @@ namespace Vantor
         protected override void OnWake()
         {
             instance = this;
-            DontDestroyOnLoad(GameObject);
+            KeepAcrossScenes(GameObject);
             fpsProfiler.StartSampling();
             log.Attach();
             Gui.AddDrawer(this, DrawGui);

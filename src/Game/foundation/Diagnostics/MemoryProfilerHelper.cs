@@ -60,7 +60,7 @@ namespace Game
                     Destroy(GameObject);
                     return;
                 }
-            DontDestroyOnLoad(GameObject);
+            KeepAcrossScenes(GameObject);
         }
 
         protected override void OnDestroy() => Gui.RemoveDrawer(this, DrawGui);

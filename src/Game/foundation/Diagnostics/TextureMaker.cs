@@ -9,7 +9,7 @@ namespace Vantor
     {
         public static Texture2D Monochromatic(Color color)
         {
-            var texture = Create(1, FilterMode.Point);
+            var texture = Create(1, TextureFilter.Point);
             texture.SetPixel(0, 0, color);
             texture.Apply();
             return texture;
@@ -40,12 +40,12 @@ namespace Vantor
         public static Texture2D Cross(int size, int thickness, Color foreground, Color background) =>
             Paint(size, (x, y, h) => Math.Abs(x - y) <= thickness || Math.Abs(x + y - size) <= thickness, foreground, background);
 
-        static Texture2D Create(int size, FilterMode filter) =>
-            new Texture2D(size, size, TextureFormat.ARGB32, false) { FilterMode = filter, WrapMode = TextureWrapMode.Clamp };
+        static Texture2D Create(int size, TextureFilter filter) =>
+            new Texture2D(size, size, TextureFormat.ARGB32, false) { Filter = filter, WrapMode = TextureWrap.Clamp };
 
         static Texture2D Paint(int size, Func<int, int, int, bool> isForeground, Color foreground, Color background)
         {
-            var texture = Create(size, FilterMode.Bilinear);
+            var texture = Create(size, TextureFilter.Bilinear);
             int h = size / 2;
             for (int x = 0; x < size; x++)
                 for (int y = 0; y < size; y++)

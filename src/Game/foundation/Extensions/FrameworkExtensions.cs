@@ -92,7 +92,7 @@ namespace Vantor
         /// Red, green and blue from a to b; the alpha of a is kept.
         public static Color LerpRGB(this Color a, Color b, float t)
         {
-            t = Mathf.Clamp01(t);
+            t = Maths.Clamp01(t);
             return new Color(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a);
         }
     }
@@ -192,7 +192,7 @@ namespace Vantor
             finally
             {
                 if (RenderTexture.Active == rt) RenderTexture.Active = null;
-                EngineObject.DestroyImmediate(tex);
+                EngineObject.DestroyNow(tex);
             }
         }
     }
@@ -208,10 +208,10 @@ namespace Vantor
     public static class GeometryUtilityHelper
     {
         public static void ExtractPlanes(Plane[] planes, Camera camera) =>
-            GeometryUtility.CalculateFrustumPlanes(camera.ProjectionMatrix * camera.WorldToCameraMatrix, planes);
+            FrustumMath.CalculateFrustumPlanes(camera.ProjectionMatrix * camera.WorldToCameraMatrix, planes);
 
         public static void ExtractPlanes(Plane[] planes, Matrix4x4 worldToProjectionMatrix) =>
-            GeometryUtility.CalculateFrustumPlanes(worldToProjectionMatrix, planes);
+            FrustumMath.CalculateFrustumPlanes(worldToProjectionMatrix, planes);
     }
 
     /// A sphere given by centre and radius.

@@ -13,7 +13,7 @@ namespace Lumora
         readonly Func<IEnumerator> forAct;
         readonly Action<T> stepPerformAct;
         readonly Routine? coroutine;
-        WaitForSeconds? intervalWait;
+        SecondsWait? intervalWait;
         int performCount;
         bool pause;
 
@@ -37,7 +37,7 @@ namespace Lumora
                 {
                     EngineLog.Error("new wait====" + value);
                     // Taken by the next wait; one already running keeps its length.
-                    intervalWait = new WaitForSeconds(value);
+                    intervalWait = Wait.Seconds(value);
                 }
             }
         }
@@ -69,7 +69,7 @@ namespace Lumora
         IEnumerator Pace()
         {
             yield return null;
-            intervalWait = new WaitForSeconds(interval);
+            intervalWait = Wait.Seconds(interval);
             while (true)
             {
                 if (pause)

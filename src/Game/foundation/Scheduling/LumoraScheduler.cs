@@ -11,7 +11,7 @@ namespace Lumora
     {
         static Scheduler? instance;
         // Kept for callers that want one shared end-of-frame wait; the scheduler itself never yields it.
-        internal static readonly WaitForEndOfFrame waitForEndOfFrame = WaitForEndOfFrame.Shared;
+        internal static readonly WaitForEndOfFrame waitForEndOfFrame = Wait.EndOfFrame;
 
         readonly Game.FrameTaskQueue tasks = new Game.FrameTaskQueue(static e => EngineLog.Error(e.ToString()));
         Action? frameEvent;
@@ -25,7 +25,7 @@ namespace Lumora
                 {
                     var go = new GameObject("Scheduler");
                     instance = go.AddComponent<Scheduler>();
-                    DontDestroyOnLoad(go);
+                    KeepAcrossScenes(go);
                 }
                 return instance;
             }

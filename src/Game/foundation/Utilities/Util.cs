@@ -42,7 +42,7 @@ namespace Game
 
         /// Loads the scene "Start" as the only scene; objects kept across scene loads stay. The load
         /// completes on the next frame, so a script that asks for it finishes its own call first.
-        public static void Reboot() => Scenes.LoadAsync("Start", LoadSceneMode.Single);
+        public static void Reboot() => Scenes.LoadAsync("Start", SceneLoadMode.Single);
 
         /// Deletes the folder with everything in it when it exists. A failure is logged and gives
         /// false, so a caller learns that the folder is still there.

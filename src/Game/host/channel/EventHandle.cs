@@ -15,7 +15,7 @@ public sealed class EventHandle : Behaviour, IChannelSdkListener
         sdk.Listener = this;
     }
 
-    protected override void OnStart() => DontDestroyOnLoad(GameObject);
+    protected override void OnStart() => KeepAcrossScenes(GameObject);
 
     protected override void OnDestroy()
     {

@@ -194,7 +194,7 @@ namespace Game
                 loginRetryAt = -1f;
                 Sdk.Login();
             }
-            if (UsesSdk && Input.GetKeyDown(KeyCode.Escape))
+            if (UsesSdk && Input.GetKeyDown(Key.Escape))
             {
                 // One exit flow per key press: the channel shows its own exit dialog when it has one
                 // (HasExitDialog) and otherwise confirms at once; asking twice would stack two flows.

@@ -20,12 +20,12 @@ namespace Vantor
         {
             if (instance.IsAlive()) return;
             var go = new GameObject("ToMainThread");
-            DontDestroyOnLoad(go);
+            KeepAcrossScenes(go);
             instance = go.AddComponent<ToMainThread>();
             go.HideFlags = HideFlags.HideAndDontSave;
         }
 
-        protected override void OnWake() => DontDestroyOnLoad(GameObject);
+        protected override void OnWake() => KeepAcrossScenes(GameObject);
 
         protected override void OnUpdate() => RunPending();
 

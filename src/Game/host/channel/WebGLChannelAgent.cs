@@ -32,7 +32,7 @@ namespace Vantor
             if (listener.IsAlive()) return;
             var go = new GameObject(ListenerName);
             listener = go.AddComponent<ChannelAgentEventListener>();
-            EngineObject.DontDestroyOnLoad(go);
+            EngineObject.KeepAcrossScenes(go);
         }
 
         public static void Init()
@@ -175,7 +175,7 @@ namespace Vantor
         /// malformed one fails the page's call before anything is posted.
         public sealed class ChannelAgentEventListener : Behaviour
         {
-            protected override void OnWake() => DontDestroyOnLoad(GameObject);
+            protected override void OnWake() => KeepAcrossScenes(GameObject);
 
             public void onInit(string result)
             {

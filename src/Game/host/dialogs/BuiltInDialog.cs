@@ -33,7 +33,7 @@ namespace Vantor
             if (!instance.IsAlive())
             {
                 var go = new GameObject("BuiltInDialog");
-                DontDestroyOnLoad(go);
+                KeepAcrossScenes(go);
                 instance = go.AddComponent<BuiltInDialog>();
             }
             instance!.waiting.Enqueue(new Entry { title = title ?? "", message = message ?? "", buttonLabel = buttonLabel ?? "", listener = listener });

@@ -70,7 +70,7 @@ namespace Game
             }
             var bytes = asset.Bytes;
             // The text asset goes; its bundle stays under the asset layer's reference counting.
-            EngineObject.DestroyImmediate(asset);
+            EngineObject.DestroyNow(asset);
             return bytes;
         }
 

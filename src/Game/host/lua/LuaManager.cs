@@ -176,11 +176,11 @@ namespace Game
             {
                 switch (kind)
                 {
-                    case LuaWaitKind.Seconds: yield return new WaitForSeconds(seconds); break;
-                    case LuaWaitKind.EndOfFrame: yield return WaitForEndOfFrame.Shared; break;
+                    case LuaWaitKind.Seconds: yield return Wait.Seconds(seconds); break;
+                    case LuaWaitKind.EndOfFrame: yield return Wait.EndOfFrame; break;
                     case LuaWaitKind.FixedUpdate:
                         float after = Time.FixedElapsed;
-                        yield return new WaitUntil(() => Time.FixedElapsed > after);
+                        yield return Wait.Until(() => Time.FixedElapsed > after);
                         break;
                     default: yield return null; break;
                 }

@@ -66,7 +66,7 @@ namespace Game
                     DialogManager.showMessage("资源加载失败", string.Format("资源\n{0}\n加载失败,请检查网络后重试", name), "退出游戏", Util.StopGame);
                     yield break;
                 }
-                yield return new WaitForSeconds(PreloadRetryPause);
+                yield return Wait.Seconds(PreloadRetryPause);
             }
         }
 

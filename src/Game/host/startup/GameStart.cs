@@ -23,7 +23,7 @@ namespace Game
             {
                 var listener = new GameObject("SdkChannelEventListener");
                 listener.AddComponent<SdkChannelEventListener>();
-                DontDestroyOnLoad(listener);
+                KeepAcrossScenes(listener);
             }
 
             if (RunTimeDetails.IsMicroPlayer)
@@ -39,7 +39,7 @@ namespace Game
             Screen.SleepTimeout = Screen.NeverSleep;
             yield return SetupAssetManager();
 
-            var level = AssetManager.LoadLevel(bundleName, sceneName, LoadSceneMode.Single, true);
+            var level = AssetManager.LoadLevel(bundleName, sceneName, SceneLoadMode.Single, true);
             yield return level;
             if (!string.IsNullOrEmpty(level.Error))
             {

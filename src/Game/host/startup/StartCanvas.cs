@@ -35,7 +35,7 @@ namespace Game
                 return;
             }
             GameObject.SetActive(true);
-            DontDestroyOnLoad(GameObject);
+            KeepAcrossScenes(GameObject);
             s_Singleton = this;
             agentResReceiver = SetAgentRes;
             WebGLPkgInfo.startCanvasAgentRes = agentResReceiver;
@@ -115,7 +115,7 @@ namespace Game
                     // A body that is no image would show nothing sensible: counted as a failed attempt.
                     if (!texture.LoadImage(request.DownloadHandler.Data ?? System.Array.Empty<byte>()))
                     {
-                        DestroyImmediate(texture);
+                        DestroyNow(texture);
                         texture = null;
                         error = "the image cannot be read";
                     }
@@ -129,7 +129,7 @@ namespace Game
                 EngineLog.Error(string.Format("setWebBgImg web request ERROR,url={0},error={1}", url, error));
                 // An address that never answers is not asked for ever.
                 if (attempt >= MaxWebBgAttempts) yield break;
-                yield return new WaitForSeconds(WebBgRetryPause);
+                yield return Wait.Seconds(WebBgRetryPause);
                 if (setImgIndex != mine) yield break;
             }
         }

@@ -87,7 +87,7 @@ namespace Game
 
         public static string DeviceUnique => DeviceInfo.DeviceUniqueIdentifier;
         public static string DeviceModel => DeviceInfo.DeviceModel;
-        public static string OperatingSystem => SystemInfo.OperatingSystem;
+        public static string OperatingSystem => DeviceInfo.OperatingSystem;
         public static float StatusBarHeight => 0f;
         public static float SafeTop => 0f;
         public static float PixelRatio => 0f;
@@ -147,7 +147,7 @@ namespace Game
                 }
                 reTryTimes++;
                 // A pause that grows: an endpoint that is down or busy is not asked again at once.
-                yield return new WaitForRealSeconds(RetryPause(reTryTimes));
+                yield return Wait.RealSeconds(RetryPause(reTryTimes));
             }
         }
 

@@ -42,10 +42,10 @@ namespace Game
         public void CallFuncTion() => performEvent();
 
         /// Sends a gesture to every component of this object that takes it, this one included.
-        protected bool Synthesise<T>(ExecuteEvents.EventFunction<T> handler) where T : class, IEventSystemHandler
+        protected bool Synthesise<T>(EventRouting.EventCall<T> handler) where T : class, IEventSystemHandler
         {
             if (!CanTrigger()) return false;
-            ExecuteEvents.Execute(GameObject, new PointerEventData(EventSystem.Current), handler);
+            EventRouting.Send(GameObject, new PointerEventData(EventSystem.Current), handler);
             return true;
         }
 

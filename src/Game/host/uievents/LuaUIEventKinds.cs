@@ -13,7 +13,7 @@ namespace Game
     {
         public void OnPointerClick(PointerEventData eventData) => performEvent();
 
-        public override bool Trigger() => Synthesise(ExecuteEvents.PointerClickHandler);
+        public override bool Trigger() => Synthesise(EventRouting.PointerClick);
     }
 
     [ContentType]
@@ -45,7 +45,7 @@ namespace Game
     {
         public void OnPointerExit(PointerEventData eventData) => performEvent();
 
-        public override bool Trigger() => Synthesise(ExecuteEvents.PointerExitHandler);
+        public override bool Trigger() => Synthesise(EventRouting.PointerExit);
     }
 
     [ContentType]
@@ -53,7 +53,7 @@ namespace Game
     {
         public void OnPointerDown(PointerEventData eventData) => performEvent();
 
-        public override bool Trigger() => Synthesise(ExecuteEvents.PointerDownHandler);
+        public override bool Trigger() => Synthesise(EventRouting.PointerDown);
     }
 
     [ContentType]
@@ -61,7 +61,7 @@ namespace Game
     {
         public void OnPointerUp(PointerEventData eventData) => performEvent();
 
-        public override bool Trigger() => Synthesise(ExecuteEvents.PointerUpHandler);
+        public override bool Trigger() => Synthesise(EventRouting.PointerUp);
     }
 
     /// Runs the event when the toggle of its object turns on (with `onEve`) or off (with `offEve`).
@@ -88,7 +88,7 @@ namespace Game
         }
 
         /// The synthesised click reaches the toggle, which flips; the event follows through the value change.
-        public override bool Trigger() => Synthesise(ExecuteEvents.PointerClickHandler);
+        public override bool Trigger() => Synthesise(EventRouting.PointerClick);
 
         public void OnValueChanged(bool isOn)
         {

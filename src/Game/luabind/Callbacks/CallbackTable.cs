@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using KilnEngine;
 using KilnEngine.AI;
-using KilnEngine.Collections;
 using KilnEngine.Events;
 using Game;
 using Lumora;
@@ -27,12 +26,12 @@ using KilnCamera;
 [ScriptCallback(typeof(Action<bool>))]                                                                // 8 sound flag listeners
 [ScriptCallback(typeof(Action<string>))]                                                              // 9 completions with an error text
 [ScriptCallback(typeof(Func<bool>))]                                                                  // 10 -
-[ScriptCallback(typeof(Action<PhysicsScene, NativeArray<ModifiableContactPair>>))]                    // 11 -
+[ScriptCallback(typeof(Action<PhysicsWorldId, ContactPair[]>))]                                       // 11 -
 [ScriptCallback(typeof(VirtualCamera.CreatePipelineDelegate))]                                        // 12 -
 [ScriptCallback(typeof(VirtualCamera.DestroyPipelineDelegate))]                                       // 13 -
 [ScriptCallback(typeof(FreeLookCamera.CreateRigDelegate))]                                            // 14 -
 [ScriptCallback(typeof(FreeLookCamera.DestroyRigDelegate))]                                           // 15 -
-[ScriptCallback(typeof(NavMesh.OnNavMeshPreUpdate))]                                                  // 16 -
+[ScriptCallback(typeof(Navigation.NavigationPreUpdate))]                                                  // 16 -
 [ScriptCallback(typeof(Action<AsyncOperation>))]                                                      // 17 -
 [ScriptCallback(typeof(RectTransform.ReapplyDrivenProperties))]                                       // 18 -
 [ScriptCallback(typeof(Canvas.WillRenderCanvases))]                                                   // 19 -

@@ -10,7 +10,7 @@ public sealed class WebRequest : IDisposable
     static IWebBackend? backend;
     readonly List<KeyValuePair<string, string>> headers = new();
     WebTransfer? transfer;
-    WebRequestAsyncOperation? operation;
+    WebRequestOperation? operation;
     WebRequestResult result;
     string? error;
     bool done, disposed;
@@ -18,7 +18,7 @@ public sealed class WebRequest : IDisposable
     public WebRequest(string url, DownloadHandler? handler = null)
     {
         Url = url ?? "";
-        DownloadHandler = handler ?? new DownloadHandlerBuffer();
+        DownloadHandler = handler ?? new BufferDownloadHandler();
     }
 
     /// <summary>The backend new requests go to; the default routes file:// to files and http(s) to the HTTP client.</summary>
@@ -31,10 +31,10 @@ public sealed class WebRequest : IDisposable
     /// <summary>The largest body a request accepts unless set on the request.</summary>
     public static long DefaultMaxBytes { get; set; } = 512L << 20;
 
-    public static WebRequest Get(string url) => new(url, new DownloadHandlerBuffer());
+    public static WebRequest Get(string url) => new(url, new BufferDownloadHandler());
 
     /// <summary>A GET whose handler turns the body into an opened bundle.</summary>
-    public static WebRequest GetAssetBundle(string url) => new(url, new DownloadHandlerAssetBundle(url));
+    public static WebRequest GetAssetBundle(string url) => new(url, new BundleDownloadHandler(url));
 
     public string Url { get; }
     public string Method { get; set; } = "GET";
@@ -48,11 +48,11 @@ public sealed class WebRequest : IDisposable
     public void SetRequestHeader(string name, string value) => headers.Add(new(name, value));
 
     /// <summary>Starts the request once; later calls return the same operation.</summary>
-    public WebRequestAsyncOperation SendWebRequest()
+    public WebRequestOperation SendWebRequest()
     {
         if (disposed) throw new ObjectDisposedException(nameof(WebRequest));
         if (operation != null) return operation;
-        operation = new WebRequestAsyncOperation(this);
+        operation = new WebRequestOperation(this);
         var t = new WebTransfer(Url, Method, Timeout, headers.ToArray(), MaxBytes, _ => MainThread.Post(TakeEnd), ComputeMd5);
         transfer = t;
         try { Backend.Start(t); }
@@ -118,9 +118,9 @@ public sealed class WebRequest : IDisposable
 }
 
 /// <summary>The operation of a sent web request; routines can wait for it.</summary>
-public sealed class WebRequestAsyncOperation : AsyncOperation
+public sealed class WebRequestOperation : AsyncOperation
 {
-    internal WebRequestAsyncOperation(WebRequest request) => WebRequest = request;
+    internal WebRequestOperation(WebRequest request) => WebRequest = request;
     public WebRequest WebRequest { get; }
     internal void End() => Finish();
 }
@@ -152,20 +152,20 @@ public abstract class DownloadHandler
 }
 
 /// <summary>Keeps the body as bytes.</summary>
-public sealed class DownloadHandlerBuffer : DownloadHandler { }
+public sealed class BufferDownloadHandler : DownloadHandler { }
 
 /// <summary>
 /// Checks the body as a bundle when the request ends, and opens it on first access to
 /// <see cref="AssetBundle"/> (main thread): a body nobody asks for never becomes a loaded bundle.
 /// </summary>
-public sealed class DownloadHandlerAssetBundle : DownloadHandler
+public sealed class BundleDownloadHandler : DownloadHandler
 {
     readonly string url;
     string? error;
     byte[]? body;
     AssetBundle? bundle;
 
-    public DownloadHandlerAssetBundle(string url) => this.url = url;
+    public BundleDownloadHandler(string url) => this.url = url;
 
     /// <summary>The opened bundle, or null when the body is not a bundle or cannot be opened (see <see cref="Error"/>).</summary>
     public AssetBundle? AssetBundle

@@ -247,7 +247,7 @@ public class FrameworkObjectPoolTests : PoolTest
         Assets.Finish(Id, StrategyTemplate("3001"));
         Frames(2, Dt);
         Assert.Equal(1, PrefabPool.Instance.Find(Id)!.RefCount);
-        EngineObject.DestroyImmediate(VPool.Instance.GameObject);
+        EngineObject.DestroyNow(VPool.Instance.GameObject);
         Assert.Equal(0, PrefabPool.Instance.Find(Id)!.RefCount);
     }
 

@@ -67,7 +67,7 @@ public class BenchWindowTests : GameTest
         }
 
         var pictures = shots.Select(Picture.Load).ToArray();
-        var clear = (Color32)display.ClearColor;
+        var clear = (Rgba32)display.ClearColor;
         foreach (var p in pictures)
         {
             Assert.Equal((Width, Height), (p.Width, p.Height));
@@ -79,7 +79,7 @@ public class BenchWindowTests : GameTest
                 Assert.True(pictures[a].MeanDifference(pictures[b]) > 0.2, $"tabs {a} and {b} look different");
 
         // The statistics line of the frame-rate tab is drawn in the warning colour (32 frames a second).
-        var warning = new Color32(0xFF, 0xAD, 0x1C, 0xFF);
+        var warning = new Rgba32(0xFF, 0xAD, 0x1C, 0xFF);
         Assert.True(pictures[1].Count(c => Near(c, warning, 40)) > 30, "the frame-rate label was drawn");
         Assert.True(pictures[0].Count(c => Near(c, warning, 40)) < 5);
 
@@ -90,7 +90,7 @@ public class BenchWindowTests : GameTest
         Assert.True(cells.MaxDifference(reference) < 64, $"largest cell difference {cells.MaxDifference(reference)}");
     }
 
-    static bool Near(Color32 a, Color32 b, int tolerance) =>
+    static bool Near(Rgba32 a, Rgba32 b, int tolerance) =>
         Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
 }
 
@@ -98,9 +98,9 @@ public class BenchWindowTests : GameTest
 sealed class Picture
 {
     public readonly int Width, Height;
-    readonly Color32[] pixels;
+    readonly Rgba32[] pixels;
 
-    Picture(int w, int h, Color32[] p) { Width = w; Height = h; pixels = p; }
+    Picture(int w, int h, Rgba32[] p) { Width = w; Height = h; pixels = p; }
 
     public static unsafe Picture Load(string path)
     {
@@ -109,8 +109,8 @@ sealed class Picture
         try
         {
             var colours = Raylib.LoadImageColors(image);
-            var p = new Color32[image.Width * image.Height];
-            for (int i = 0; i < p.Length; i++) p[i] = new Color32(colours[i].R, colours[i].G, colours[i].B, colours[i].A);
+            var p = new Rgba32[image.Width * image.Height];
+            for (int i = 0; i < p.Length; i++) p[i] = new Rgba32(colours[i].R, colours[i].G, colours[i].B, colours[i].A);
             Raylib.UnloadImageColors(colours);
             return new Picture(image.Width, image.Height, p);
         }
@@ -130,14 +130,14 @@ sealed class Picture
         Raylib.UnloadImage(image);
     }
 
-    public int Count(Func<Color32, bool> match) => pixels.Count(match);
+    public int Count(Func<Rgba32, bool> match) => pixels.Count(match);
 
     public int DistinctColours() => pixels.Select(c => (c.r << 16) | (c.g << 8) | c.b).Distinct().Count();
 
     /// <summary>Box-filtered to a smaller size, so small shifts of antialiased text matter little.</summary>
     public Picture Downscale(int w, int h)
     {
-        var result = new Color32[w * h];
+        var result = new Rgba32[w * h];
         for (int cy = 0; cy < h; cy++)
             for (int cx = 0; cx < w; cx++)
             {
@@ -145,7 +145,7 @@ sealed class Picture
                 long r = 0, g = 0, b = 0, n = 0;
                 for (int y = y0; y < y1; y++)
                     for (int x = x0; x < x1; x++) { var c = pixels[y * Width + x]; r += c.r; g += c.g; b += c.b; n++; }
-                result[cy * w + cx] = new Color32((byte)(r / n), (byte)(g / n), (byte)(b / n), 255);
+                result[cy * w + cx] = new Rgba32((byte)(r / n), (byte)(g / n), (byte)(b / n), 255);
             }
         return new Picture(w, h, result);
     }
@@ -165,5 +165,5 @@ sealed class Picture
         return max;
     }
 
-    static int Diff(Color32 a, Color32 b) => Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
+    static int Diff(Rgba32 a, Rgba32 b) => Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
 }

@@ -81,11 +81,11 @@ public class DiagnosticsSystemTests : DiagnosticsTestBase
     {
         var system = MakeSystem();
         Frame();
-        Input.FeedKey(KeyCode.LeftControl, true);
-        Input.FeedKey(KeyCode.LeftShift, true);
+        Input.FeedKey(Key.LeftControl, true);
+        Input.FeedKey(Key.LeftShift, true);
         Frame();
         Assert.False(system.BenchOpen);
-        Input.FeedKey(KeyCode.D, true);
+        Input.FeedKey(Key.D, true);
         Frame();
         Assert.True(system.BenchOpen);
     }
@@ -233,7 +233,7 @@ public class DiagnosticsSystemTests : DiagnosticsTestBase
         system.Bench.SelectedIndex = 2;
         Frame();
         var notice = Texts("The kiln profiler is disabled, can not show memory information.").Single();
-        Assert.Equal((Color)new Color32(0xFF, 0x47, 0x47, 0xFF), notice.Colour);
+        Assert.Equal((Color)new Rgba32(0xFF, 0x47, 0x47, 0xFF), notice.Colour);
         Assert.True(notice.Bold);
         Assert.Contains(Backend.Texts, t => t.Text == "Collect GC");
     }
@@ -247,7 +247,7 @@ public class DiagnosticsSystemTests : DiagnosticsTestBase
         system.Bench.SelectedIndex = 1;
         Frame();
         var fps = Backend.Texts.Single(t => t.Text!.StartsWith("FPS: 32 [31.25ms]"));
-        Assert.Equal((Color)new Color32(0xFF, 0xAD, 0x1C, 0xFF), fps.Colour);
+        Assert.Equal((Color)new Rgba32(0xFF, 0xAD, 0x1C, 0xFF), fps.Colour);
         Assert.Contains(Backend.Texts, t => t.Text == "AVG: 32");
         Assert.Contains(Backend.Texts, t => t.Text == "Sample Interval: ");
     }

@@ -72,25 +72,25 @@ public class TextureMakerTests
         var white = TextureMaker.Gray(1f);
         Assert.Equal((1, 1), (white.Width, white.Height));
         Assert.Equal(new Color(1, 1, 1, 1), white.GetPixel(0, 0));
-        Assert.Equal(FilterMode.Point, white.FilterMode);
+        Assert.Equal(TextureFilter.Point, white.Filter);
 
         var swatch = TextureMaker.Gray(4, 0.5f);
-        Assert.Equal(FilterMode.Bilinear, swatch.FilterMode);
-        Assert.All(swatch.GetPixels32(), p => Assert.Equal((Color32)new Color(0.5f, 0.5f, 0.5f, 1), p, Color32Comparer.Instance));
+        Assert.Equal(TextureFilter.Bilinear, swatch.Filter);
+        Assert.All(swatch.GetPixels32(), p => Assert.Equal((Rgba32)new Color(0.5f, 0.5f, 0.5f, 1), p, Rgba32Comparer.Instance));
 
         foreach (var t in new[] { white, swatch, TextureMaker.Cross(22, 4, Fg, Bg) })
         {
             Assert.Equal(TextureFormat.ARGB32, t.Format);
             Assert.False(t.MipChain);
-            Assert.Equal(TextureWrapMode.Clamp, t.WrapMode);
+            Assert.Equal(TextureWrap.Clamp, t.WrapMode);
             Assert.Equal(1, t.Version); // uploaded once
         }
     }
 
-    sealed class Color32Comparer : IEqualityComparer<Color32>
+    sealed class Rgba32Comparer : IEqualityComparer<Rgba32>
     {
-        public static readonly Color32Comparer Instance = new();
-        public bool Equals(Color32 a, Color32 b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;
-        public int GetHashCode(Color32 c) => HashCode.Combine(c.r, c.g, c.b, c.a);
+        public static readonly Rgba32Comparer Instance = new();
+        public bool Equals(Rgba32 a, Rgba32 b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;
+        public int GetHashCode(Rgba32 c) => HashCode.Combine(c.r, c.g, c.b, c.a);
     }
 }

@@ -81,7 +81,7 @@ public class LumoraSchedulerTests : GameTest
         Assert.Equal(new[] { "step@0", "step@1" }, order);
 
         var first = LScheduler.Instance;
-        EngineObject.DestroyImmediate(first.GameObject);
+        EngineObject.DestroyNow(first.GameObject);
         LScheduler.StopRunCoroutine(handle);
         Assert.NotSame(first, LScheduler.Instance);
         Assert.Equal(1, SchedulerObjects());

@@ -187,7 +187,7 @@ public sealed class SdkChannelBridgeTests : ChannelTest
         Assert.Equal("{\"UID\":\"\",\"Token\":\"\",\"ChannelType\":\"0\",\"username\":\"\"}", script[1].Arg);
         bridge.Mai("{ not even read");
         bridge.OnUpRoleInfo("1", "{ not even read", "");
-        Input.FeedKey(KeyCode.Escape, true);
+        Input.FeedKey(Key.Escape, true);
         Frames(1);
         bridge.OnLogout("");
         Assert.Equal("logout", script[^1].What);
@@ -261,9 +261,9 @@ public sealed class SdkChannelBridgeTests : ChannelTest
     {
         Settings.HasExitDialog = hasDialog;
         Settings.ExitConfirmed = confirmed;
-        Input.FeedKey(KeyCode.Escape, true);
+        Input.FeedKey(Key.Escape, true);
         Frames(1);
-        Input.FeedKey(KeyCode.Escape, false);
+        Input.FeedKey(Key.Escape, false);
         Frames(1);
         Settle();
         // The SDK answers from its own thread, so the game's ExitGame may already have come in.
@@ -348,7 +348,7 @@ public sealed class SdkChannelBridgeTests : ChannelTest
     [Fact]
     public void The_start_up_component_makes_one_persistent_bridge_object()
     {
-        EngineObject.DestroyImmediate(bridge.GameObject);
+        EngineObject.DestroyNow(bridge.GameObject);
         Assert.False(SdkChannelEventListener.IsExisted);
         new GameObject("start").AddComponent<GameStart>();
         Frames(1);

@@ -205,7 +205,7 @@ public sealed class WebChannelTests : ChannelTest
         Assert.Same(Scenes.Persistent, first!.Scene);
         Assert.Same(first, WebGLChannelAgent.Listener.GameObject);
 
-        EngineObject.DestroyImmediate(first);
+        EngineObject.DestroyNow(first);
         Assert.True(WebGLChannelAgent.Listener.IsAlive());
         Assert.Single(GameObject.FindObjectsOfType<WebGLChannelAgent.ChannelAgentEventListener>());
     }

@@ -152,7 +152,7 @@ public sealed class LuaManagerTests : GameTest
         Assert.Contains("no way", e.Message);
 
         // after the host is destroyed: no script runs, defaults come back
-        EngineObject.DestroyImmediate(host.GameObject);
+        EngineObject.DestroyNow(host.GameObject);
         Assert.False(LuaManager.Enable);
         Assert.Null(host.LuaState);
         LuaManager.Call(bump);
@@ -202,19 +202,19 @@ public sealed class LuaManagerTests : GameTest
         Script("main", Beats + """
 
             log = {}
-            co = StartCoroutine(function(x)
+            co = StartRoutine(function(x)
               log[#log + 1] = "start " .. x
               Yield()
               log[#log + 1] = "frame"
-              WaitForSeconds(0.5)
+              Wait.Seconds(0.5)
               log[#log + 1] = "seconds"
-              WaitForFixedUpdate()
+              Wait.FixedUpdate()
               log[#log + 1] = "fixed"
-              WaitForEndOfFrame()
+              Wait.EndOfFrame()
               log[#log + 1] = "end"
             end, 7)
-            stopped = StartCoroutine(function() WaitForSeconds(0.1); never = true end)
-            StopCoroutine(stopped)
+            stopped = StartRoutine(function() Wait.Seconds(0.1); never = true end)
+            StopRoutine(stopped)
             """);
         var host = Host("main");
         var lua = host.LuaState!;
@@ -228,8 +228,8 @@ public sealed class LuaManagerTests : GameTest
         Assert.Equal("start 7,frame,seconds,fixed,end", Log());
         Assert.False(lua.GetGlobal<bool>("never"));
         // waiting outside a coroutine is a script error
-        var e = Assert.Throws<LuaException>(() => lua.DoString("WaitForSeconds(1)", "w"));
-        Assert.Contains("StartCoroutine", e.Message);
+        var e = Assert.Throws<LuaException>(() => lua.DoString("Wait.Seconds(1)", "w"));
+        Assert.Contains("StartRoutine", e.Message);
     }
 
     [Fact]

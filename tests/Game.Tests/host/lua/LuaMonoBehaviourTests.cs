@@ -17,7 +17,7 @@ public class LuaMonoBehaviourTests : LuaHostTest
         go.SetActive(true);
         Frames(1);
         go.SetActive(false);
-        EngineObject.DestroyImmediate(go);
+        EngineObject.DestroyNow(go);
         Assert.Equal(expected, string.Join(" ", Events));
         // Bound on waking even when nothing is forwarded.
         Assert.Equal(new[] { "create" }, Tags.Take(1));
@@ -66,7 +66,7 @@ public class LuaMonoBehaviourTests : LuaHostTest
     [Fact]
     public void A_component_that_woke_without_a_host_binds_at_the_first_read_of_its_table()
     {
-        EngineObject.DestroyImmediate(Host.GameObject);
+        EngineObject.DestroyNow(Host.GameObject);
         var mono = Mono("Probe", 1 | 4, out var go);
         go.SetActive(true);
         Assert.Null(mono.Table);
@@ -103,7 +103,7 @@ public class LuaMonoBehaviourTests : LuaHostTest
         var mono = Mono("Kept", 1 | 8, out var go);
         go.SetActive(true);
         var table = mono.Table!;
-        EngineObject.DestroyImmediate(mono);
+        EngineObject.DestroyNow(mono);
         Assert.Null(mono.Table);
         Assert.False(table.IsAlive);
         Lua.Collect();

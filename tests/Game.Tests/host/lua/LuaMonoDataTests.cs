@@ -120,7 +120,7 @@ public class LuaMonoDataTests : LuaHostTest
             }
             """)!;
         ContentTypes.RegisterAssembly(typeof(LuaMonoBehaviour).Assembly);
-        var scene = Scenes.Load(SceneData.Parse(json.ToJsonString()), LoadSceneMode.Additive);
+        var scene = Scenes.Load(SceneData.Parse(json.ToJsonString()), SceneLoadMode.Additive);
         var a = GameObject.Find("a")!.GetComponent<LuaMonoBehaviour>()!;
         var b = GameObject.Find("b")!.GetComponent<LuaMonoBehaviour>()!;
         Assert.Same(a.Table, b.Data.GetValue("peer"));

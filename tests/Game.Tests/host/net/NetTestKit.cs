@@ -132,8 +132,8 @@ public abstract class NetTest : GameTest, IClassFixture<GameServerFixture>
     public override void Dispose()
     {
         NetScript.Probe = null;
-        if (Mgr.IsAlive()) EngineObject.DestroyImmediate(Mgr.GameObject);
-        if (Host.IsAlive()) EngineObject.DestroyImmediate(Host.GameObject);
+        if (Mgr.IsAlive()) EngineObject.DestroyNow(Mgr.GameObject);
+        if (Host.IsAlive()) EngineObject.DestroyNow(Host.GameObject);
         KilnEngine.WebSocket.DefaultCertificatePin = savedPin;
         base.Dispose();
     }

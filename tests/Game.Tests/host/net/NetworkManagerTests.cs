@@ -305,7 +305,7 @@ public class NetworkManagerTests : NetTest
     public void Without_the_Lua_host_the_handlers_are_skipped_and_the_events_consumed()
     {
         uint id = ConnectOpen();
-        EngineObject.DestroyImmediate(Host.GameObject);
+        EngineObject.DestroyNow(Host.GameObject);
         Build(Commands.Echo, m => m.WriteInt(1));
         Assert.True(Mh.Send(id));
         Mgr.disconnect(id);
@@ -350,7 +350,7 @@ public class NetworkManagerTests : NetTest
         uint id = ConnectOpen();
         Mgr.OnDisConnected(id); // queued, never delivered
         int before = Journal.Count;
-        EngineObject.DestroyImmediate(Mgr.GameObject);
+        EngineObject.DestroyNow(Mgr.GameObject);
         Assert.Contains(Logged, e => e.Message == "~NetworkManager was destroy");
         Assert.False(NetworkManager.IsExisted);
         Until(() => Logged.Any(e => e.Message.StartsWith("WebSocket Closed!")));

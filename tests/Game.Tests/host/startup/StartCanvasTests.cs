@@ -33,7 +33,7 @@ public abstract class StartCanvasTest : GameTest
         return canvas;
     }
 
-    protected static byte[] Png(int w, int h, Color32 colour) => PngEncoder.Encode(Enumerable.Repeat(colour, w * h).ToArray(), w, h);
+    protected static byte[] Png(int w, int h, Rgba32 colour) => PngEncoder.Encode(Enumerable.Repeat(colour, w * h).ToArray(), w, h);
 
     public override void Dispose()
     {
@@ -90,13 +90,13 @@ public sealed class StartCanvasTests : StartCanvasTest
     [Fact]
     public void A_downloaded_image_is_loaded_into_a_texture_of_its_size()
     {
-        Web.Serve($"{Agent}/update_bg.png", Png(40, 20, new Color32(255, 0, 0, 255)));
+        Web.Serve($"{Agent}/update_bg.png", Png(40, 20, new Rgba32(255, 0, 0, 255)));
         var canvas = MakeCanvas();
         canvas.setWebBgImg($"{Agent}/update_bg.png");
         Frames(3);
         var tex = Assert.IsType<Texture2D>(canvas.bgImage!.Texture);
         Assert.Equal((40, 20), (tex.Width, tex.Height));
-        Assert.Equal(new Color32(255, 0, 0, 255), (Color32)tex.GetPixel(3, 3));
+        Assert.Equal(new Rgba32(255, 0, 0, 255), (Rgba32)tex.GetPixel(3, 3));
         Assert.Equal(1f, canvas.bgImage.Color.a);
     }
 
@@ -136,8 +136,8 @@ public sealed class StartCanvasTests : StartCanvasTest
     public void A_newer_download_supersedes_an_older_one()
     {
         Web.Hold = true;
-        Web.Serve($"{Agent}/old.png", Png(4, 4, new Color32(0, 0, 255, 255)));
-        Web.Serve($"{Agent}/new.png", Png(6, 6, new Color32(0, 255, 0, 255)));
+        Web.Serve($"{Agent}/old.png", Png(4, 4, new Rgba32(0, 0, 255, 255)));
+        Web.Serve($"{Agent}/new.png", Png(6, 6, new Rgba32(0, 255, 0, 255)));
         var canvas = MakeCanvas();
         canvas.setWebBgImg($"{Agent}/old.png");
         canvas.setWebBgImg($"{Agent}/new.png");

@@ -15,13 +15,13 @@ public sealed class StartCanvasWindowTests : StartupTest
 {
     const int Width = 320, Height = 180;
     const string Agent = "http://agent.test/res";
-    static readonly Color32 Chosen = new(230, 120, 20, 255), Other = new(20, 60, 230, 255);
+    static readonly Rgba32 Chosen = new(230, 120, 20, 255), Other = new(20, 60, 230, 255);
 
-    static readonly Color32 Band = new(250, 250, 250, 255);
+    static readonly Rgba32 Band = new(250, 250, 250, 255);
     const int BandRows = 20;
 
     /// One colour, with a light band along the top edge that shows the image is drawn upright.
-    static byte[] Png(Color32 c) =>
+    static byte[] Png(Rgba32 c) =>
         PngEncoder.Encode(Enumerable.Range(0, Width * Height).Select(i => i / Width >= Height - BandRows ? Band : c).ToArray(), Width, Height);
 
     [Fact]
@@ -79,7 +79,7 @@ public sealed class StartCanvasWindowTests : StartupTest
         foreach (var (x, y, want) in points)
         {
             int i = (y * w + x) * 4;
-            var got = new Color32(rgba[i], rgba[i + 1], rgba[i + 2], 255);
+            var got = new Rgba32(rgba[i], rgba[i + 1], rgba[i + 2], 255);
             Assert.True(Math.Abs(got.r - want.r) <= 3 && Math.Abs(got.g - want.g) <= 3 && Math.Abs(got.b - want.b) <= 3, $"pixel ({x}, {y}) is ({got.r}, {got.g}, {got.b})");
         }
     }

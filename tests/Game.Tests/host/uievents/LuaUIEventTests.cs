@@ -163,7 +163,7 @@ public class LuaUIEventTests : UIEventTest
         e.onEventData.luaBehaviour = null;
         e.CallFuncTion();
         var other = Element<LuaUIEventClick>();
-        EngineObject.DestroyImmediate(Host.GameObject);
+        EngineObject.DestroyNow(Host.GameObject);
         other.CallFuncTion();
         Assert.Equal(0, RouterCalls);
         Assert.Empty(Errors);
@@ -194,7 +194,7 @@ public class LuaUIEventTests : UIEventTest
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
+        canvas.AddComponent<GraphicHitTester>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var button = Element<LuaUIEventClick>("OnStartPressed", new Str("start"));
         button.Transform.SetParent(canvas.Transform, false);

@@ -1,29 +1,29 @@
 namespace KilnEngine;
 
 /// <summary>Base of the components that find what is under a pointer for the event system.</summary>
-public abstract class BaseRaycaster : UIBehaviour
+public abstract class HitTester : UIBehaviour
 {
-    static readonly List<BaseRaycaster> active = new();
+    static readonly List<HitTester> active = new();
 
-    /// <summary>The enabled raycasters on active objects, in the order they were enabled.</summary>
-    public static IReadOnlyList<BaseRaycaster> ActiveRaycasters => active;
+    /// <summary>The enabled hit testers on active objects, in the order they were enabled.</summary>
+    public static IReadOnlyList<HitTester> Active => active;
 
-    /// <summary>The camera the raycaster sees through; null for screen space.</summary>
+    /// <summary>The camera the hit tester sees through; null for screen space.</summary>
     public abstract Camera? EventCamera { get; }
 
-    /// <summary>Higher goes first when hits of different raycasters are compared (overlay UI above the world).</summary>
+    /// <summary>Higher goes first when hits of different hit testers are compared (overlay UI above the world).</summary>
     public virtual int RenderOrderPriority => 0;
 
     /// <summary>Adds the hits under the pointer, nearest first.</summary>
-    public abstract void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList);
+    public abstract void HitTest(PointerEventData eventData, List<PointerHit> hits);
 
     protected internal override void OnEnable() => active.Add(this);
     protected internal override void OnDisable() => active.Remove(this);
 }
 
-/// <summary>Hits the raycast-target graphics of its canvas (and of nested canvases without a raycaster of their own).</summary>
-[ContentType("KilnEngine.GraphicRaycaster")]
-public class GraphicRaycaster : BaseRaycaster
+/// <summary>Hits the raycast-target graphics of its canvas (and of nested canvases without a hit tester of their own).</summary>
+[ContentType("KilnEngine.GraphicHitTester")]
+public class GraphicHitTester : HitTester
 {
     readonly List<(Graphic g, int depth)> found = new();
 
@@ -32,9 +32,9 @@ public class GraphicRaycaster : BaseRaycaster
     public override Camera? EventCamera => Canvas?.EventCamera;
 
     public override int RenderOrderPriority =>
-        Canvas is { } c && c.RenderMode == RenderMode.ScreenSpaceOverlay ? int.MaxValue : 0;
+        Canvas is { } c && c.Mode == CanvasMode.ScreenSpaceOverlay ? int.MaxValue : 0;
 
-    public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
+    public override void HitTest(PointerEventData eventData, List<PointerHit> hits)
     {
         var canvas = Canvas;
         if (canvas == null || !canvas.IsActiveAndEnabled) return;
@@ -48,7 +48,7 @@ public class GraphicRaycaster : BaseRaycaster
         foreach (var (g, d) in found)
         {
             var rt = g.RectTransform!;
-            RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, pos, cam, out var world);
+            UIRectUtility.ScreenPointToWorldPointInRectangle(rt, pos, cam, out var world);
             float distance = 0;
             if (cam != null)
             {
@@ -57,12 +57,12 @@ public class GraphicRaycaster : BaseRaycaster
                 if (Vector3.Dot(toHit, cam.Transform.Forward) < 0) continue;
                 distance = toHit.Magnitude;
             }
-            resultAppendList.Add(new RaycastResult
+            hits.Add(new PointerHit
             {
                 GameObject = g.GameObject,
-                Module = this,
+                Tester = this,
                 Distance = distance,
-                Index = resultAppendList.Count,
+                Index = hits.Count,
                 Depth = d,
                 SortingOrder = g.Canvas?.SortingOrder ?? canvas.SortingOrder,
                 WorldPosition = world,
@@ -80,8 +80,8 @@ public class GraphicRaycaster : BaseRaycaster
         foreach (var c in go.GetComponents<Canvas>())
         {
             if (!c.Enabled) return;
-            // A nested canvas with its own raycaster answers for itself.
-            if (!top && c.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true }) return;
+            // A nested canvas with its own hit tester answers for itself.
+            if (!top && c.GetComponent<GraphicHitTester>() is { IsActiveAndEnabled: true }) return;
         }
         foreach (var g in go.GetComponents<Graphic>())
         {
@@ -89,7 +89,7 @@ public class GraphicRaycaster : BaseRaycaster
             int d = depth++;
             var rt = g.RectTransform;
             if (!g.RaycastTarget || rt == null) continue;
-            if (!RectTransformUtility.RectangleContainsScreenPoint(rt, pos, cam) || !g.Raycast(pos, cam)) continue;
+            if (!UIRectUtility.RectangleContainsScreenPoint(rt, pos, cam) || !g.Raycast(pos, cam)) continue;
             found.Add((g, d));
         }
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), pos, cam, ref depth, false);

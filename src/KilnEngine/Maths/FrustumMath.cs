@@ -1,7 +1,7 @@
 namespace KilnEngine;
 
 /// <summary>View-frustum planes and related tests.</summary>
-public static class GeometryUtility
+public static class FrustumMath
 {
     /// <summary>Fills <paramref name="planes"/> (6 or more) with the frustum planes of a world-to-clip matrix, normals inward: left, right, bottom, top, near, far. Allocates nothing.</summary>
     public static void CalculateFrustumPlanes(Matrix4x4 worldToClip, Plane[] planes)

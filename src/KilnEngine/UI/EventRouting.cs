@@ -1,20 +1,20 @@
 namespace KilnEngine;
 
-/// <summary>Calls one handler interface on the components of objects.</summary>
-public static class ExecuteEvents
+/// <summary>Routes an event kind to the handler interfaces on an object's components, or up its parent chain.</summary>
+public static class EventRouting
 {
-    /// <summary>Calls one handler interface's method.</summary>
-    public delegate void EventFunction<in T>(T handler, BaseEventData eventData);
+    /// <summary>Delivers one event kind: calls its handler interface's method.</summary>
+    public delegate void EventCall<in T>(T handler, BaseEventData eventData);
 
-    public static EventFunction<IPointerEnterHandler> PointerEnterHandler { get; } = (h, d) => h.OnPointerEnter(Pointer(d));
-    public static EventFunction<IPointerExitHandler> PointerExitHandler { get; } = (h, d) => h.OnPointerExit(Pointer(d));
-    public static EventFunction<IPointerDownHandler> PointerDownHandler { get; } = (h, d) => h.OnPointerDown(Pointer(d));
-    public static EventFunction<IPointerUpHandler> PointerUpHandler { get; } = (h, d) => h.OnPointerUp(Pointer(d));
-    public static EventFunction<IPointerClickHandler> PointerClickHandler { get; } = (h, d) => h.OnPointerClick(Pointer(d));
-    public static EventFunction<IBeginDragHandler> BeginDragHandler { get; } = (h, d) => h.OnBeginDrag(Pointer(d));
-    public static EventFunction<IDragHandler> DragHandler { get; } = (h, d) => h.OnDrag(Pointer(d));
-    public static EventFunction<IEndDragHandler> EndDragHandler { get; } = (h, d) => h.OnEndDrag(Pointer(d));
-    public static EventFunction<IDropHandler> DropHandler { get; } = (h, d) => h.OnDrop(Pointer(d));
+    public static EventCall<IPointerEnterHandler> PointerEnter { get; } = (h, d) => h.OnPointerEnter(Pointer(d));
+    public static EventCall<IPointerExitHandler> PointerExit { get; } = (h, d) => h.OnPointerExit(Pointer(d));
+    public static EventCall<IPointerDownHandler> PointerDown { get; } = (h, d) => h.OnPointerDown(Pointer(d));
+    public static EventCall<IPointerUpHandler> PointerUp { get; } = (h, d) => h.OnPointerUp(Pointer(d));
+    public static EventCall<IPointerClickHandler> PointerClick { get; } = (h, d) => h.OnPointerClick(Pointer(d));
+    public static EventCall<IBeginDragHandler> BeginDrag { get; } = (h, d) => h.OnBeginDrag(Pointer(d));
+    public static EventCall<IDragHandler> Drag { get; } = (h, d) => h.OnDrag(Pointer(d));
+    public static EventCall<IEndDragHandler> EndDrag { get; } = (h, d) => h.OnEndDrag(Pointer(d));
+    public static EventCall<IDropHandler> Drop { get; } = (h, d) => h.OnDrop(Pointer(d));
 
     static PointerEventData Pointer(BaseEventData d) =>
         d as PointerEventData ?? throw new ArgumentException("This event needs pointer event data.", nameof(d));
@@ -24,7 +24,7 @@ public static class ExecuteEvents
     /// enabled behaviour on an active object, or any other kind of component), in component order.
     /// A handler's exception is logged and the others still run. True when at least one was called.
     /// </summary>
-    public static bool Execute<T>(GameObject? target, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
+    public static bool Send<T>(GameObject? target, BaseEventData eventData, EventCall<T> functor) where T : class, IEventSystemHandler
     {
         if (!target.IsAlive()) return false;
         // A snapshot: a handler may add or remove components of this object.
@@ -39,15 +39,15 @@ public static class ExecuteEvents
     }
 
     /// <summary>Runs the handler on the first object, from the target up its parents, that can take it; returns that object.</summary>
-    public static GameObject? ExecuteHierarchy<T>(GameObject? root, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
+    public static GameObject? SendUpChain<T>(GameObject? root, BaseEventData eventData, EventCall<T> functor) where T : class, IEventSystemHandler
     {
         for (Transform? t = root.IsAlive() ? root.Transform : null; t != null; t = t.Parent)
-            if (Execute(t.GameObject, eventData, functor)) return t.GameObject;
+            if (Send(t.GameObject, eventData, functor)) return t.GameObject;
         return null;
     }
 
     /// <summary>Whether a component of the object would take the handler.</summary>
-    public static bool CanHandleEvent<T>(GameObject? go) where T : class, IEventSystemHandler
+    public static bool CanHandle<T>(GameObject? go) where T : class, IEventSystemHandler
     {
         if (!go.IsAlive()) return false;
         foreach (var c in go.GetComponents<Component>())
@@ -56,10 +56,10 @@ public static class ExecuteEvents
     }
 
     /// <summary>The first object, from the given one up its parents, that can take the handler.</summary>
-    public static GameObject? GetEventHandler<T>(GameObject? root) where T : class, IEventSystemHandler
+    public static GameObject? FindHandler<T>(GameObject? root) where T : class, IEventSystemHandler
     {
         for (Transform? t = root.IsAlive() ? root.Transform : null; t != null; t = t.Parent)
-            if (CanHandleEvent<T>(t.GameObject)) return t.GameObject;
+            if (CanHandle<T>(t.GameObject)) return t.GameObject;
         return null;
     }
 

@@ -1,7 +1,7 @@
 namespace KilnEngine;
 
 /// <summary>Single-precision maths helpers.</summary>
-public static class Mathf
+public static class Maths
 {
     public const float PI = MathF.PI;
     public const float Deg2Rad = MathF.PI / 180f;
