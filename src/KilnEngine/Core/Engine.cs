@@ -53,6 +53,7 @@ public static class Engine
         World.StepRoutines(endOfFrame: false);
         World.RunStarts();
         World.RunLateUpdates();
+        SoundMixer.Update(ud);
         RenderPhase?.Invoke();
         GuiPhase?.Invoke();
         World.StepRoutines(endOfFrame: true);
@@ -77,6 +78,7 @@ public static class Engine
         TriggerContacts.Reset();
         AssetLayer.Reset();
         Gui.Reset();
+        SoundMixer.Reset();
         InputPhase = null;
         RenderPhase = null;
         GuiPhase = null;

@@ -1,0 +1,106 @@
+using Raylib_cs;
+
+namespace KilnEngine;
+
+/// <summary>
+/// The mix on raylib's audio device: one stereo float stream fed from a ring of mixed samples.
+/// Each frame mixes its own unscaled time's worth of samples into the ring; the stream takes whole
+/// blocks from it whenever raylib has played one. A ring that overruns (frames faster than real
+/// time, as in tests) drops its oldest samples; one that runs dry plays silence.
+/// </summary>
+internal sealed unsafe class DeviceSoundOutput : IDisposable
+{
+    internal const int Rate = 44100;
+    const int BlockFrames = 1024;
+    const int RingFrames = BlockFrames * 8;
+
+    AudioStream stream;
+    readonly float[] ring = new float[RingFrames * 2];
+    readonly float[] block = new float[BlockFrames * 2];
+    readonly float[] frameMix = new float[RingFrames * 2];
+    int ringStart, ringCount;  // in frames
+    int frameFrames;           // frames mixed this frame
+    double carry;
+
+    DeviceSoundOutput(AudioStream stream) => this.stream = stream;
+
+    public static DeviceSoundOutput? TryOpen()
+    {
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady()) return null;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(BlockFrames * 2);
+        var s = Raylib.LoadAudioStream(Rate, 32, 2);
+        if (!Raylib.IsAudioStreamValid(s)) { Raylib.CloseAudioDevice(); return null; }
+        Raylib.PlayAudioStream(s);
+        return new DeviceSoundOutput(s);
+    }
+
+    public void BeginFrame(float unscaledDelta)
+    {
+        double want = unscaledDelta * (double)Rate + carry;
+        frameFrames = Math.Min((int)want, RingFrames);
+        carry = want - (int)want;
+        Array.Clear(frameMix, 0, frameFrames * 2);
+    }
+
+    /// <summary>Adds a voice's next <paramref name="seconds"/> to this frame's mix.</summary>
+    public void Mix(DecodedSound sound, float position, float pitch, bool loop, float gain, float pan, float seconds)
+    {
+        int n = Math.Min(frameFrames, (int)(seconds * Rate));
+        if (n <= 0 || gain <= 0f || sound.Frames == 0) return;
+        float left = gain * Math.Min(1f, 1f - pan), right = gain * Math.Min(1f, 1f + pan);
+        double step = pitch * (double)sound.Frequency / Rate;
+        double at = position * (double)sound.Frequency;
+        var src = sound.Samples;
+        int frames = sound.Frames, ch = sound.Channels;
+        for (int i = 0; i < n; i++, at += step)
+        {
+            if (at >= frames)
+            {
+                if (!loop) break;
+                at %= frames;
+            }
+            int k = (int)at * ch;
+            float l = src[k], r = ch > 1 ? src[k + 1] : l;
+            frameMix[2 * i] += l * left;
+            frameMix[2 * i + 1] += r * right;
+        }
+    }
+
+    public void EndFrame()
+    {
+        // Into the ring, dropping the oldest on overrun.
+        for (int i = 0; i < frameFrames; i++)
+        {
+            if (ringCount == RingFrames) { ringStart = (ringStart + 1) % RingFrames; ringCount--; }
+            int w = (ringStart + ringCount) % RingFrames;
+            ring[2 * w] = Math.Clamp(frameMix[2 * i], -1f, 1f);
+            ring[2 * w + 1] = Math.Clamp(frameMix[2 * i + 1], -1f, 1f);
+            ringCount++;
+        }
+        while (Raylib.IsAudioStreamProcessed(stream))
+        {
+            int take = Math.Min(ringCount, BlockFrames);
+            for (int i = 0; i < take; i++)
+            {
+                int r = (ringStart + i) % RingFrames;
+                block[2 * i] = ring[2 * r];
+                block[2 * i + 1] = ring[2 * r + 1];
+            }
+            Array.Clear(block, take * 2, (BlockFrames - take) * 2);
+            ringStart = (ringStart + take) % RingFrames;
+            ringCount -= take;
+            fixed (float* p = block) Raylib.UpdateAudioStream(stream, p, BlockFrames);
+        }
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadAudioStream(stream);
+        Raylib.CloseAudioDevice();
+    }
+}
