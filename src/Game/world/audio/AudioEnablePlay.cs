@@ -1,0 +1,14 @@
+using KilnEngine;
+
+namespace Game
+{
+    /// Plays one sound when enabled and another when disabled.
+    public sealed class AudioEnablePlay : Behaviour
+    {
+        public string enableAudio = "";
+        public string disableAudio = "";
+
+        protected override void OnEnable() => AudioPaths.Play(enableAudio);
+        protected override void OnDisable() => AudioPaths.Play(disableAudio);
+    }
+}
