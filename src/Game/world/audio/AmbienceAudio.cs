@@ -1,0 +1,30 @@
+using KilnEngine;
+
+namespace Vantor
+{
+    /// Plays a flat ambience while enabled.
+    public sealed class AmbienceAudio : Behaviour
+    {
+        public AudioItem? ambienceSFX;
+        IAudioPlayer? player;
+
+        internal IAudioPlayer? Player => player;
+
+        // Enable also runs when the component is created and starts.
+        protected override void OnEnable()
+        {
+            if (ambienceSFX.IsAlive() && player == null) player = AudioManager.Play(ambienceSFX);
+        }
+
+        protected override void OnDisable() => StopPlayer();
+
+        protected override void OnDestroy() => StopPlayer();
+
+        void StopPlayer()
+        {
+            if (player == null) return;
+            player.Stop();
+            player = null;
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using KilnEngine;
+
+namespace Vantor
+{
+    /// Plays a positional sound for the region of its object's colliders: the source sits at the
+    /// point of the region nearest to the listener.
+    public sealed class AreaAudio : Behaviour
+    {
+        public const string SourceName = "Audio Source";
+
+        public AudioItem? audioItem;
+        IAudioPlayer? player;
+        Transform? audioSource;
+        SoundListener? listener;
+        Collider[] colliders = System.Array.Empty<Collider>();
+
+        internal IAudioPlayer? Player => player;
+        internal Transform? AudioSourceTransform => audioSource;
+
+        protected override void OnEnable()
+        {
+            if (player == null) StartPlayback();
+        }
+
+        void StartPlayback()
+        {
+            if (!audioItem.IsAlive()) return;
+            listener = SoundListener.Current;
+            if (listener == null)
+            {
+                EngineLog.Error("Assertion failed: AreaAudio on " + GameObject.Name + " finds no sound listener in the scene.");
+                return;
+            }
+            colliders = GetComponents<Collider>();
+            if (!audioSource.IsAlive())
+            {
+                audioSource = new GameObject(SourceName).Transform;
+                audioSource.SetParent(Transform, false);
+            }
+            player = AudioManager.Play(audioItem, audioSource);
+        }
+
+        protected override void OnUpdate()
+        {
+            if (player == null || !audioSource.IsAlive()) return;
+            // The listener found at the start may be gone (a scene change): look again; without one the source stays put.
+            if (!listener.IsAlive() || !listener.IsActiveAndEnabled) listener = SoundListener.Current;
+            if (listener == null) return;
+            var p = listener.Transform.Position;
+            var kept = Vector3.Zero;
+            float best = float.PositiveInfinity;
+            foreach (var c in colliders)
+            {
+                if (!c.IsAlive()) continue;
+                var q = ClosestPoint(WorldBounds(c), p);
+                float d = (q - p).SqrMagnitude;
+                if (d < best) { best = d; kept = q; }
+            }
+            audioSource.Position = kept;
+        }
+
+        protected override void OnDisable()
+        {
+            if (player == null) return;
+            player.Stop();
+            player = null;
+        }
+
+        static Vector3 ClosestPoint(Bounds b, Vector3 p) => Vector3.Min(Vector3.Max(p, b.Min), b.Max);
+
+        /// The world box around a collider.
+        internal static Bounds WorldBounds(Collider c)
+        {
+            var t = c.Transform;
+            switch (c)
+            {
+                case BoxCollider box:
+                {
+                    var half = box.Size * 0.5f;
+                    var b = new Bounds(t.TransformPoint(box.Center - half), Vector3.Zero);
+                    for (int i = 1; i < 8; i++)
+                    {
+                        var corner = new Vector3((i & 1) != 0 ? half.x : -half.x, (i & 2) != 0 ? half.y : -half.y, (i & 4) != 0 ? half.z : -half.z);
+                        b.Encapsulate(t.TransformPoint(box.Center + corner));
+                    }
+                    return b;
+                }
+                case SphereCollider sphere:
+                {
+                    var s = t.LossyScale;
+                    float r = sphere.Radius * System.MathF.Max(System.MathF.Abs(s.x), System.MathF.Max(System.MathF.Abs(s.y), System.MathF.Abs(s.z)));
+                    return new Bounds(t.TransformPoint(sphere.Center), Vector3.One * (2f * r));
+                }
+                default:
+                    return new Bounds(t.Position, Vector3.Zero);
+            }
+        }
+    }
+}
