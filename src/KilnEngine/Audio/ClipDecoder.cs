@@ -9,6 +9,9 @@ namespace KilnEngine;
 /// </summary>
 internal static class ClipDecoder
 {
+    // raylib reports every decoded file at its default level; the window uses warnings and up too.
+    static ClipDecoder() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
     public static DecodedSound? Decode(AudioClip clip)
     {
         if (clip.decoded is not null) return clip.decoded;

@@ -18,6 +18,7 @@ namespace Vantor
         readonly LinkedList<IAudioController> controllers = new LinkedList<IAudioController>();
 
         internal LinkedList<IAudioController> Controllers => controllers;
+        public int ControllerCount => controllers.Count;
         internal AudioSourcePool? SourcePool => sourcePool;
 
         protected override void OnWake()

@@ -66,7 +66,11 @@ namespace Vantor
             var sub = subItems[currentIndex];
             item!.SetupAudioSource(s, sub);
             s.Volume *= volumeScale;
-            fader = new AudioFader(s, item.delay + sub.GetDelay(), sub.GetFadeInTime(), sub.GetFadeOutTime());
+            // One fader for the whole playlist: a long-playing list allocates nothing per clip.
+            if (fader == null) fader = new AudioFader(s, 0f, 0f, 0f);
+            fader.delay = item.delay + sub.GetDelay();
+            fader.fadeInTime = sub.GetFadeInTime();
+            fader.fadeOutTime = sub.GetFadeOutTime();
             fader.Play();
         }
 
