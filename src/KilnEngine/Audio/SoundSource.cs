@@ -5,6 +5,7 @@ namespace KilnEngine;
 /// start, and spatial settings (blend between flat and positional, and the distances of full and
 /// of no gain). Its clock is unscaled time: pausing game time does not pause sound.
 /// </summary>
+[ContentType]
 public sealed class SoundSource : Behaviour
 {
     [Stored] AudioClip? clip;

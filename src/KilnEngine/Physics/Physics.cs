@@ -31,6 +31,7 @@ public abstract class Collider : Component
 }
 
 /// <summary>A box in the object's local space (so it turns and scales with the object).</summary>
+[ContentType("KilnEngine.BoxCollider")]
 public sealed class BoxCollider : Collider
 {
     public Vector3 Center;

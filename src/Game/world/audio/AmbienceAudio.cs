@@ -3,6 +3,7 @@ using KilnEngine;
 namespace Vantor
 {
     /// Plays a flat ambience while enabled.
+    [ContentType]
     public sealed class AmbienceAudio : Behaviour
     {
         public AudioItem? ambienceSFX;

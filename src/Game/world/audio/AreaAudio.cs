@@ -4,6 +4,7 @@ namespace Vantor
 {
     /// Plays a positional sound for the region of its object's colliders: the source sits at the
     /// point of the region nearest to the listener.
+    [ContentType]
     public sealed class AreaAudio : Behaviour
     {
         public const string SourceName = "Audio Source";

@@ -3,6 +3,7 @@ using KilnEngine;
 namespace Game
 {
     /// Plays one sound when enabled and another when disabled.
+    [ContentType]
     public sealed class AudioEnablePlay : Behaviour
     {
         public string enableAudio = "";

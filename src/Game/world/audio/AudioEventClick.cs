@@ -3,6 +3,7 @@ using KilnEngine;
 namespace Game
 {
     /// Plays a sound on a pointer click that pressed something.
+    [ContentType]
     public sealed class AudioEventClick : Behaviour, IPointerClickHandler
     {
         public string audioPath = "";

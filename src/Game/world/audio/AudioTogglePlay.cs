@@ -3,6 +3,7 @@ using KilnEngine;
 namespace Game
 {
     /// Plays one sound when the toggle on its object turns on and another when it turns off.
+    [ContentType]
     public sealed class AudioTogglePlay : Behaviour
     {
         public Toggle? toggle;

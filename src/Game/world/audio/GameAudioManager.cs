@@ -8,6 +8,7 @@ namespace Game
     /// The game's sound front end: music and effects named by resource path, the two user switches
     /// and volumes, one music track kept playing. Placed in a scene; callers reach it through the
     /// singleton slot and it never makes itself.
+    [ContentType]
     public sealed class AudioManager : MonoSingleton<AudioManager>
     {
         /// One effect sound started with a handle; receives its player when the sound starts.
