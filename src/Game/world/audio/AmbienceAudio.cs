@@ -11,8 +11,11 @@ namespace Vantor
 
         internal IAudioPlayer? Player => player;
 
-        // Enable also runs when the component is created and starts.
-        protected override void OnEnable()
+        protected override void OnStart() => PlayIfIdle();
+
+        protected override void OnEnable() => PlayIfIdle();
+
+        void PlayIfIdle()
         {
             if (ambienceSFX.IsAlive() && player == null) player = AudioManager.Play(ambienceSFX);
         }

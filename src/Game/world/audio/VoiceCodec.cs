@@ -17,6 +17,9 @@ namespace Vantor
         }
 
         public const int HeaderSize = 8;
+        // A frame's samples come from a chunk of the recording; more than this (35 minutes at 8 kHz)
+        // is a damaged header, and decoding it would only exhaust memory.
+        public const int MaxSampleCount = 1 << 24;
 
         static SpeexNarrowBand? codec;
         static SpeexNarrowBand Codec => codec ??= new SpeexNarrowBand();
@@ -114,6 +117,9 @@ namespace Vantor
                 if (encoded < 0) why = "a negative frame length " + encoded;
                 else if (samples < 0) why = "a negative sample count " + samples;
                 else if (offset + HeaderSize + (long)encoded > stream.Length) why = "a frame length " + encoded + " past the end of the file";
+                else if (samples > MaxSampleCount) why = "a sample count " + samples + " too large";
+                // The encoder writes into a buffer as long as the chunk: never more bytes than samples.
+                else if (encoded > samples) why = "a frame length " + encoded + " beyond its sample count " + samples;
             }
             if (why != null)
             {

@@ -52,6 +52,17 @@ public class AreaSoundTests : GameTest
     }
 
     [Fact]
+    public void An_ambience_given_its_sound_after_it_was_enabled_starts_with_the_component()
+    {
+        var amb = new GameObject("rain").AddComponent<AmbienceAudio>();
+        amb.ambienceSFX = Item("rain", 1, seconds: 30);
+        Assert.Null(amb.Player);
+        Frames(1);
+        Assert.True(amb.Player!.IsPlaying());
+        Assert.Single(Player.Instance.Controllers);
+    }
+
+    [Fact]
     public void Without_a_sound_asset_neither_component_plays_or_moves()
     {
         Listener(new Vector3(10, 0, 0));

@@ -60,6 +60,8 @@ public class VoiceRecorderTests : GameTest
     [InlineData(0, 100, 4, "a frame length 100 past the end of the file")]
     [InlineData(0, 4, -2, "a negative sample count -2")]
     [InlineData(20, 4, 4, "no frame header there")]
+    [InlineData(0, 4, 1 << 30, "a sample count 1073741824 too large")]
+    [InlineData(0, 4, 2, "a frame length 4 beyond its sample count 2")]
     public void Malformed_record_files_are_refused_naming_file_and_offset(long offset, int encodedLength, int sampleCount, string why)
     {
         string path = Path.Combine(dir, "bad.amr");
