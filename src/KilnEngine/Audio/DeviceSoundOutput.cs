@@ -28,8 +28,10 @@ internal sealed unsafe class DeviceSoundOutput : IDisposable
     {
         if (!Raylib.IsAudioDeviceReady())
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // A missing device is the mixer's one log line, not raylib's warning as well.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsAudioDeviceReady()) return null;
         }
         Raylib.SetAudioStreamBufferSizeDefault(BlockFrames * 2);
