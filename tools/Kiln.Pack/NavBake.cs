@@ -158,7 +158,7 @@ public static class NavBake
                     }
                     case "KilnEngine.MeshCollider":
                     {
-                        var mesh = MeshOf(c.Fields["SharedMesh"], assets, sceneFile);
+                        var mesh = MeshOf(c.Fields["Mesh"], assets, sceneFile);
                         if (mesh != null) into.Add(mesh.Vertices, mesh.Triangles, m, walkable);
                         break;
                     }
@@ -173,7 +173,7 @@ public static class NavBake
     {
         if (node == null) return null;
         if (!AssetDecoders.TryReadReference(node, out var bundle, out var name))
-            throw new PackException(sceneFile, "a mesh collider's \"SharedMesh\" must be {\"asset\": bundle, \"name\": mesh}");
+            throw new PackException(sceneFile, "a mesh collider's \"Mesh\" must be {\"asset\": bundle, \"name\": mesh}");
         var a = assets.FirstOrDefault(x => x.Kind == AssetKind.Mesh && ContentPacker.Aliases(x.Name).Any(n => n.Equals(name, StringComparison.OrdinalIgnoreCase)));
         if (a == null) throw new PackException(sceneFile, $"the baked level's mesh '{name}' must be a mesh of the level's own bundle");
         return ObjReader.Read(a.File, File.ReadAllBytes(a.File));

@@ -43,7 +43,7 @@ public static unsafe class PhysicsBench
             }
         var mesh = new Mesh { Vertices = verts, Triangles = tris };
         var ground = new GameObject("ground");
-        ground.AddComponent<MeshCollider>().SharedMesh = mesh;
+        ground.AddComponent<MeshCollider>().Mesh = mesh;
 
         var rng = new Random(28);
         var rays = new Ray[Rays];
@@ -119,7 +119,7 @@ public static unsafe class PhysicsBench
         Measure.BestOfRounds(5, ops,
             ("nav-path", () =>
             {
-                for (int i = 0; i < ops; i++) total += Navigation.CalculatePath(from, to, Navigation.AllAreas, corners, out _);
+                for (int i = 0; i < ops; i++) total += Navigation.FindPath(from, to, Navigation.EveryArea, corners, out _);
             }),
             ("nav-path-native", () =>
             {
@@ -127,7 +127,7 @@ public static unsafe class PhysicsBench
                 {
                     Vector3 s = from, e = to, x = ext;
                     int partial;
-                    fixed (Vector3* c = corners) total += NavNative.kn_path(native, &s, &e, &x, Navigation.AllAreas, c, corners.Length, &partial);
+                    fixed (Vector3* c = corners) total += NavNative.kn_path(native, &s, &e, &x, Navigation.EveryArea, c, corners.Length, &partial);
                 }
             }));
         NavNative.kn_close(native);

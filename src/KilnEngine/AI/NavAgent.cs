@@ -4,7 +4,7 @@ namespace KilnEngine.AI;
 /// Moves its object along navigation-mesh paths. A destination computes a path; each frame, after
 /// updates and before late updates, the agent speeds up (<see cref="Acceleration"/>) to
 /// <see cref="Speed"/>, brakes to stop at <see cref="StoppingDistance"/> from the end, turns at
-/// <see cref="AngularSpeed"/> degrees a second, keeps to the mesh surface, and drops the path on
+/// <see cref="TurningSpeed"/> degrees a second, keeps to the mesh surface, and drops the path on
 /// arrival.
 /// </summary>
 [ContentType("KilnEngine.NavAgent")]
@@ -12,10 +12,10 @@ public sealed class NavAgent : Behaviour
 {
     public float Speed = 3.5f;
     public float Acceleration = 8f;
-    public float AngularSpeed = 120f;
+    public float TurningSpeed = 120f;
     public float StoppingDistance;
     public float Radius = 0.5f;
-    public int AreaMask = Navigation.AllAreas;
+    public int Areas = Navigation.EveryArea;
 
     /// <summary>Arrival tolerance when the stopping distance is 0.</summary>
     const float ArriveEpsilon = 1E-3f;
@@ -27,12 +27,12 @@ public sealed class NavAgent : Behaviour
 
     public bool HasPath => path.CornerCount > 0;
     public NavPath Path => path;
-    public Vector3 Destination { get => destination; set => SetDestination(value); }
-    public bool IsStopped { get; set; }
+    public Vector3 Destination { get => destination; set => GoTo(value); }
+    public bool Halted { get; set; }
     public Vector3 Velocity { get; private set; }
 
     /// <summary>Whether the object stands on a loaded mesh.</summary>
-    public bool IsOnNavMesh => Navigation.SamplePosition(Transform.Position, out _, Math.Max(Radius, 0.5f), AreaMask);
+    public bool OnMesh => Navigation.SampleNear(Transform.Position, Math.Max(Radius, 0.5f), Areas, out _);
 
     /// <summary>The path length left from the object to the end; 0 without a path.</summary>
     public float RemainingDistance
@@ -48,11 +48,11 @@ public sealed class NavAgent : Behaviour
     }
 
     /// <summary>Computes a path from the object to the target; false (and no path) when none starts.</summary>
-    public bool SetDestination(Vector3 target)
+    public bool GoTo(Vector3 target)
     {
         destination = target;
         corner = 0;
-        if (!Navigation.CalculatePath(Transform.Position, target, AreaMask, path)) { path.Clear(); return false; }
+        if (!Navigation.FindPath(Transform.Position, target, Areas, path)) { path.Clear(); return false; }
         // The first corner is the start itself.
         if (path.CornerCount > 1) corner = 1;
         return true;
@@ -61,13 +61,13 @@ public sealed class NavAgent : Behaviour
     /// <summary>Puts the object on the mesh point nearest to position, dropping the path; false when the mesh is not near.</summary>
     public bool Warp(Vector3 position)
     {
-        if (!Navigation.SamplePosition(position, out var hit, Math.Max(Navigation.QueryExtents.x, Radius), AreaMask)) return false;
+        if (!Navigation.SampleNear(position, Math.Max(Navigation.QueryExtents.x, Radius), Areas, out var hit)) return false;
         Transform.Position = hit.Position;
-        ResetPath();
+        ClearPath();
         return true;
     }
 
-    public void ResetPath()
+    public void ClearPath()
     {
         path.Clear();
         corner = 0;
@@ -75,10 +75,10 @@ public sealed class NavAgent : Behaviour
         Velocity = Vector3.Zero;
     }
 
-    /// <summary>Halts where it is; the path stays until <see cref="IsStopped"/> is cleared or a new destination is set.</summary>
+    /// <summary>Halts where it is; the path stays until <see cref="Halted"/> is cleared or a new destination is set.</summary>
     public void Stop()
     {
-        IsStopped = true;
+        Halted = true;
         currentSpeed = 0;
         Velocity = Vector3.Zero;
     }
@@ -88,7 +88,7 @@ public sealed class NavAgent : Behaviour
 
     internal void Step(float dt)
     {
-        if (!HasPath || IsStopped || dt <= 0) { Velocity = Vector3.Zero; return; }
+        if (!HasPath || Halted || dt <= 0) { Velocity = Vector3.Zero; return; }
         var t = Transform;
         Vector3 pos = t.Position;
         float remaining = RemainingDistance;
@@ -120,7 +120,7 @@ public sealed class NavAgent : Behaviour
                 step = 0;
             }
         }
-        if (Navigation.Move(start, pos, AreaMask, out var onMesh)) pos = onMesh;
+        if (Navigation.Move(start, pos, Areas, out var onMesh)) pos = onMesh;
         Velocity = (pos - start) / dt;
         t.Position = pos;
         Turn(heading, dt);
@@ -134,7 +134,7 @@ public sealed class NavAgent : Behaviour
         var t = Transform;
         var want = Quaternion.LookRotation(heading.Normalized);
         float angle = Quaternion.Angle(t.Rotation, want);
-        float max = AngularSpeed * dt;
+        float max = TurningSpeed * dt;
         t.Rotation = angle <= max || angle < 1E-3f ? want : Quaternion.Slerp(t.Rotation, want, max / angle);
     }
 

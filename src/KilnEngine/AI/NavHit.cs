@@ -1,12 +1,12 @@
 namespace KilnEngine.AI;
 
-/// <summary>The answer of a navigation-mesh query: the position found, its distance, the boundary normal and whether anything was found.</summary>
+/// <summary>The answer of a navigation-mesh query: the position found, its distance, the boundary normal and whether anything was found (for a ray: whether a boundary blocked it).</summary>
 public struct NavHit
 {
     public Vector3 Position;
     public Vector3 Normal;
     public float Distance;
-    public bool Hit;
+    public bool Found;
 }
 
 /// <summary>Whether a path reaches its end.</summary>

@@ -11,7 +11,7 @@ public static unsafe class Navigation
     public delegate void NavigationPreUpdate();
 
     /// <summary>Every area.</summary>
-    public const int AllAreas = -1;
+    public const int EveryArea = -1;
 
     /// <summary>How far from a start or end point the mesh is looked for (half size of the box).</summary>
     public static readonly Vector3 QueryExtents = new(5f, 5f, 5f);
@@ -20,7 +20,7 @@ public static unsafe class Navigation
     public const float EdgeSearchRadius = 1000f;
 
     /// <summary>Called once a frame before agents move.</summary>
-    public static NavigationPreUpdate? OnPreUpdate;
+    public static NavigationPreUpdate? PreUpdate;
 
     static readonly List<NavMeshData> meshes = new();
     static readonly List<NavAgent> agents = new();
@@ -41,7 +41,7 @@ public static unsafe class Navigation
     public static void Remove(NavMeshData mesh) => meshes.Remove(mesh);
 
     /// <summary>The mesh point nearest to source within maxDistance, on the mask's areas.</summary>
-    public static bool SamplePosition(Vector3 source, out NavHit hit, float maxDistance, int areaMask)
+    public static bool SampleNear(Vector3 source, float maxDistance, int areaMask, out NavHit hit)
     {
         hit = default;
         if (!(maxDistance >= 0)) return false;
@@ -52,14 +52,14 @@ public static unsafe class Navigation
             if (NavNative.kn_sample(meshes[i].Handle, &source, maxDistance, areaMask, &p) == 0) continue;
             float d = Vector3.Distance(source, p);
             if (any && d >= hit.Distance) continue;
-            hit = new NavHit { Position = p, Distance = d, Hit = true };
+            hit = new NavHit { Position = p, Distance = d, Found = true };
             any = true;
         }
         return any;
     }
 
     /// <summary>The boundary point nearest to source (point, distance, the normal pointing away from the boundary).</summary>
-    public static bool FindClosestEdge(Vector3 source, out NavHit hit, int areaMask)
+    public static bool ClosestEdge(Vector3 source, int areaMask, out NavHit hit)
     {
         hit = default;
         var mesh = Nearest(source, areaMask);
@@ -67,12 +67,12 @@ public static unsafe class Navigation
         Vector3 ext = QueryExtents, p, n;
         float d;
         if (NavNative.kn_closest_edge(mesh, &source, &ext, EdgeSearchRadius, areaMask, &p, &d, &n) == 0) return false;
-        hit = new NavHit { Position = p, Normal = n, Distance = d, Hit = true };
+        hit = new NavHit { Position = p, Normal = n, Distance = d, Found = true };
         return true;
     }
 
     /// <summary>A ray along the mesh from source toward target: true when a boundary blocks it, with the point where it stops.</summary>
-    public static bool Raycast(Vector3 source, Vector3 target, out NavHit hit, int areaMask)
+    public static bool CastRay(Vector3 source, Vector3 target, int areaMask, out NavHit hit)
     {
         hit = default;
         var mesh = Nearest(source, areaMask);
@@ -81,21 +81,21 @@ public static unsafe class Navigation
         float d;
         int blocked;
         if (NavNative.kn_raycast(mesh, &source, &target, &ext, areaMask, &blocked, &p, &n, &d) == 0) return false;
-        hit = new NavHit { Position = p, Normal = n, Distance = d, Hit = blocked != 0 };
+        hit = new NavHit { Position = p, Normal = n, Distance = d, Found = blocked != 0 };
         return blocked != 0;
     }
 
     /// <summary>A path from source to target into the given path; false when none starts.</summary>
-    public static bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path)
+    public static bool FindPath(Vector3 source, Vector3 target, int areaMask, NavPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        int n = CalculatePath(source, target, areaMask, path.Buffer, out bool partial);
+        int n = FindPath(source, target, areaMask, path.Buffer, out bool partial);
         path.Set(n, partial);
         return n > 0;
     }
 
     /// <summary>A path's corners into the caller's buffer; returns how many (0 when no path starts).</summary>
-    public static int CalculatePath(Vector3 source, Vector3 target, int areaMask, Vector3[] corners, out bool partial)
+    public static int FindPath(Vector3 source, Vector3 target, int areaMask, Vector3[] corners, out bool partial)
     {
         ArgumentNullException.ThrowIfNull(corners);
         partial = false;
@@ -145,7 +145,7 @@ public static unsafe class Navigation
     /// <summary>The frame's navigation step, after updates and before late updates: the notice, then every agent moves.</summary>
     internal static void Step(float delta)
     {
-        try { OnPreUpdate?.Invoke(); }
+        try { PreUpdate?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e, null); }
         // Backwards: an agent's move may disable it, which removes it from the list.
         for (int i = agents.Count - 1; i >= 0; i--)
@@ -162,7 +162,7 @@ public static unsafe class Navigation
         foreach (var m in meshes.ToArray()) m.Dispose();
         meshes.Clear();
         agents.Clear();
-        OnPreUpdate = null;
+        PreUpdate = null;
         NavLevels.Reset();
     }
 }

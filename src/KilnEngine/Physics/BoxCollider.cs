@@ -48,7 +48,7 @@ public sealed class BoxCollider : Collider
         return true;
     }
 
-    public override Vector3 ClosestPoint(Vector3 position)
+    public override Vector3 NearestPoint(Vector3 position)
     {
         var t = Transform;
         Vector3 local = t.InverseTransformPoint(position) - Center;

@@ -11,18 +11,18 @@ public sealed class CapsuleCollider : Collider
     public Vector3 Center;
     public float Radius = 0.5f;
     public float Height = 2f;
-    public int Direction = 1;
+    public int Axis = 1;
 
     Vector3 seenCenter;
     float seenRadius = float.NaN, seenHeight = float.NaN;
-    int seenDirection = -1;
+    int seenAxis = -1;
 
     /// <summary>The world segment between the two half-sphere centres and the world radius.</summary>
     public (Vector3 a, Vector3 b, float radius) WorldSegment()
     {
         var t = Transform;
         Vector3 s = t.LossyScale;
-        int axis = Math.Clamp(Direction, 0, 2);
+        int axis = Math.Clamp(Axis, 0, 2);
         float along = MathF.Abs(s[axis]);
         float across = axis switch
         {
@@ -98,7 +98,7 @@ public sealed class CapsuleCollider : Collider
         return (p - closest).SqrMagnitude;
     }
 
-    public override Vector3 ClosestPoint(Vector3 position)
+    public override Vector3 NearestPoint(Vector3 position)
     {
         var (a, b, r) = WorldSegment();
         float d2 = SegmentDistanceSq(position, a, b, out var c);
@@ -117,11 +117,11 @@ public sealed class CapsuleCollider : Collider
 
     internal override bool ShapeChanged()
     {
-        if (seenCenter.Equals(Center) && seenRadius.Equals(Radius) && seenHeight.Equals(Height) && seenDirection == Direction) return false;
+        if (seenCenter.Equals(Center) && seenRadius.Equals(Radius) && seenHeight.Equals(Height) && seenAxis == Axis) return false;
         seenCenter = Center;
         seenRadius = Radius;
         seenHeight = Height;
-        seenDirection = Direction;
+        seenAxis = Axis;
         return true;
     }
 }

@@ -41,10 +41,10 @@ public abstract class Collider : Component
     public Bounds Bounds => ComputeBounds();
 
     /// <summary>The point of the collider nearest to <paramref name="position"/> (the position itself when inside).</summary>
-    public abstract Vector3 ClosestPoint(Vector3 position);
+    public abstract Vector3 NearestPoint(Vector3 position);
 
     /// <summary>The point of <see cref="Bounds"/> nearest to <paramref name="position"/>.</summary>
-    public Vector3 ClosestPointOnBounds(Vector3 position)
+    public Vector3 NearestPointOnBounds(Vector3 position)
     {
         var b = ComputeBounds();
         return Vector3.Min(Vector3.Max(position, b.Min), b.Max);

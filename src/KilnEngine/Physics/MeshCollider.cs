@@ -8,12 +8,12 @@ namespace KilnEngine;
 [ContentType("KilnEngine.MeshCollider")]
 public sealed class MeshCollider : Collider
 {
-    public Mesh? SharedMesh;
+    public Mesh? Mesh;
 
     Mesh? seenMesh;
     TriangleTree? seenTree;
 
-    TriangleTree? Tree => SharedMesh == null || SharedMesh.IsDestroyed ? null : TriangleTree.For(SharedMesh);
+    TriangleTree? Tree => Mesh == null || Mesh.IsDestroyed ? null : TriangleTree.For(Mesh);
 
     public override bool Raycast(Ray ray, float maxDistance, out RayHit hit)
     {
@@ -33,12 +33,12 @@ public sealed class MeshCollider : Collider
         return true;
     }
 
-    public override Vector3 ClosestPoint(Vector3 position)
+    public override Vector3 NearestPoint(Vector3 position)
     {
         var tree = Tree;
         if (tree == null) return position;
         var t = Transform;
-        return t.TransformPoint(tree.ClosestPoint(t.InverseTransformPoint(position)));
+        return t.TransformPoint(tree.NearestPoint(t.InverseTransformPoint(position)));
     }
 
     internal override Bounds ComputeBounds()
@@ -51,8 +51,8 @@ public sealed class MeshCollider : Collider
     internal override bool ShapeChanged()
     {
         var tree = Tree;
-        if (ReferenceEquals(seenMesh, SharedMesh) && ReferenceEquals(seenTree, tree)) return false;
-        seenMesh = SharedMesh;
+        if (ReferenceEquals(seenMesh, Mesh) && ReferenceEquals(seenTree, tree)) return false;
+        seenMesh = Mesh;
         seenTree = tree;
         return true;
     }

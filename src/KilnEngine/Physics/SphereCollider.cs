@@ -40,7 +40,7 @@ public sealed class SphereCollider : Collider
         return true;
     }
 
-    public override Vector3 ClosestPoint(Vector3 position)
+    public override Vector3 NearestPoint(Vector3 position)
     {
         var (c, r) = World();
         Vector3 d = position - c;

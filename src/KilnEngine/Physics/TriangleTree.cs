@@ -177,7 +177,7 @@ internal sealed class TriangleTree
     public void Corners(int slot, out Vector3 p0, out Vector3 p1, out Vector3 p2) { p0 = a[slot]; p1 = b[slot]; p2 = c[slot]; }
 
     /// <summary>The mesh-space point of any triangle nearest to p (searching near boxes first).</summary>
-    public Vector3 ClosestPoint(Vector3 p)
+    public Vector3 NearestPoint(Vector3 p)
     {
         float best = float.PositiveInfinity;
         Vector3 bestPoint = p;

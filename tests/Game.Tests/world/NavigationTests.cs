@@ -15,7 +15,7 @@ public class NavigationTests : GameTest
     [InlineData(8.5f, 2f, -8.5f, 2, true, 1f)]  // over the platform at the ramp's top
     public void Sampling_finds_the_mesh_below_within_the_range_only(float x, float y, float z, float range, bool found, float ground)
     {
-        Assert.Equal(found, Navigation.SamplePosition(new Vector3(x, y, z), out var hit, range, Navigation.AllAreas));
+        Assert.Equal(found, Navigation.SampleNear(new Vector3(x, y, z), range, Navigation.EveryArea, out var hit));
         if (!found) return;
         Assert.Equal(x, hit.Position.x, 0.05f);
         Assert.Equal(z, hit.Position.z, 0.05f);
@@ -29,7 +29,7 @@ public class NavigationTests : GameTest
     public void In_the_hole_the_mesh_is_the_radius_past_its_rim(float range, bool found)
     {
         // The hole spans x and z 4..6; from its middle the mesh begins 1 + 0.3 away.
-        Assert.Equal(found, Navigation.SamplePosition(new Vector3(5, 0, 5), out var hit, range, Navigation.AllAreas));
+        Assert.Equal(found, Navigation.SampleNear(new Vector3(5, 0, 5), range, Navigation.EveryArea, out var hit));
         if (found) Assert.Equal(1.3f, hit.Distance, 0.15f);
     }
 
@@ -37,17 +37,17 @@ public class NavigationTests : GameTest
     public void The_wall_has_the_closest_edge_and_blocks_a_mesh_ray()
     {
         // The wall's west face is at x -0.25; the mesh keeps the agent's radius (0.3) away from it.
-        Assert.True(Navigation.FindClosestEdge(new Vector3(-1, 0, -2), out var edge, Navigation.AllAreas));
+        Assert.True(Navigation.ClosestEdge(new Vector3(-1, 0, -2), Navigation.EveryArea, out var edge));
         Assert.Equal(-0.55f, edge.Position.x, 0.12f);
         Assert.Equal(-2f, edge.Position.z, 0.12f);
         Assert.Equal(0.45f, edge.Distance, 0.12f);
         Assert.True(edge.Normal.x < -0.9f, $"normal {edge.Normal}");
 
-        Assert.True(Navigation.Raycast(new Vector3(-3, 0, -2), new Vector3(3, 0, -2), out var blocked, Navigation.AllAreas));
-        Assert.True(blocked.Hit);
+        Assert.True(Navigation.CastRay(new Vector3(-3, 0, -2), new Vector3(3, 0, -2), Navigation.EveryArea, out var blocked));
+        Assert.True(blocked.Found);
         Assert.Equal(-0.55f, blocked.Position.x, 0.12f);
 
-        Assert.False(Navigation.Raycast(new Vector3(-4, 0, -4), new Vector3(-2, 0, -4), out var free, Navigation.AllAreas));
+        Assert.False(Navigation.CastRay(new Vector3(-4, 0, -4), new Vector3(-2, 0, -4), Navigation.EveryArea, out var free));
         Assert.Equal(-2f, free.Position.x, 0.01f);
     }
 
@@ -55,7 +55,7 @@ public class NavigationTests : GameTest
     public void A_path_across_goes_round_the_wall_into_the_callers_buffer()
     {
         var corners = new Vector3[16];
-        int n = Navigation.CalculatePath(new Vector3(-5, 0, -2), new Vector3(5, 0, -2), Navigation.AllAreas, corners, out bool partial);
+        int n = Navigation.FindPath(new Vector3(-5, 0, -2), new Vector3(5, 0, -2), Navigation.EveryArea, corners, out bool partial);
         Assert.False(partial);
         Assert.InRange(n, 3, 16);
         Assert.Equal(new Vector3(5, 0, -2).x, corners[n - 1].x, 0.05f);
@@ -69,7 +69,7 @@ public class NavigationTests : GameTest
         var role = GameObject.FindWithTag("MainRole")!;
         var agent = role.GetComponent<NavAgent>()!;
         Assert.True(agent.Warp(new Vector3(-5, 0, -2)));
-        Assert.True(agent.SetDestination(new Vector3(5, 0, -2)));
+        Assert.True(agent.GoTo(new Vector3(5, 0, -2)));
         bool passedAnEnd = false;
         int frames = 0;
         while (agent.HasPath && frames < 400)
@@ -94,6 +94,6 @@ public class NavigationTests : GameTest
     {
         Scenes.Unload(Scenes.GetSceneByName("navtest")!);
         Assert.Equal(0, Navigation.MeshCount);
-        Assert.False(Navigation.SamplePosition(new Vector3(-3, 0, -4), out _, 2, Navigation.AllAreas));
+        Assert.False(Navigation.SampleNear(new Vector3(-3, 0, -4), 2, Navigation.EveryArea, out _));
     }
 }

@@ -106,7 +106,7 @@ public class TerrainTouchTests : GameTest
         Assert.Equal(0f, t.y);
         Assert.Equal(-5f, t.x, 0.01f);
         Assert.Equal(-12 + 14 * MathF.Sqrt(0.5f), t.z, 0.02f);
-        Assert.True(Navigation.FindClosestEdge(t, out var edge, Navigation.AllAreas));
+        Assert.True(Navigation.ClosestEdge(t, Navigation.EveryArea, out var edge));
         Assert.Equal(edge.Position, pos);
         Assert.NotEqual(Vector3.Zero, pos);
 

@@ -39,10 +39,10 @@ public class AgentTests : EngineTest
         agent.Speed = 1;
         agent.Acceleration = 1000;
         Assert.True(agent.Warp(new Vector3(0, 0, 0)));
-        Navigation.OnPreUpdate = () => Watch.Journal.Add($"pre {go.Transform.Position.x:F2}");
+        Navigation.PreUpdate = () => Watch.Journal.Add($"pre {go.Transform.Position.x:F2}");
         Frames(1); // starts the watcher
         Watch.Journal.Clear();
-        Assert.True(agent.SetDestination(new Vector3(3, 0, 0)));
+        Assert.True(agent.GoTo(new Vector3(3, 0, 0)));
         Frames(1, 0.25f);
         Assert.Equal(new[] { "update 0.00", "pre 0.00", "late 0.25" }, Watch.Journal);
     }
@@ -59,7 +59,7 @@ public class AgentTests : EngineTest
         agent.Acceleration = 4;
         Assert.True(agent.Warp(new Vector3(-3, 1, -3)));
         Assert.Equal(0f, go.Transform.Position.y, 0.15f);
-        Assert.True(agent.SetDestination(new Vector3(3, 0, 3)));
+        Assert.True(agent.GoTo(new Vector3(3, 0, 3)));
         Assert.Equal(MathF.Sqrt(72), agent.RemainingDistance, 0.2f);
         int frames = 0;
         float lastSpeed = 0;
@@ -83,17 +83,17 @@ public class AgentTests : EngineTest
         var go = new GameObject("walker");
         var agent = go.AddComponent<NavAgent>();
         Assert.True(agent.Warp(Vector3.Zero));
-        Assert.True(agent.SetDestination(new Vector3(4, 0, 0)));
+        Assert.True(agent.GoTo(new Vector3(4, 0, 0)));
         Frames(2, 0.1f);
         agent.Stop();
         var at = go.Transform.Position;
         Frames(5, 0.1f);
         Assert.Equal(at, go.Transform.Position);
         Assert.True(agent.HasPath);
-        agent.IsStopped = false;
+        agent.Halted = false;
         Frames(50, 0.1f);
         Assert.False(agent.HasPath);
         Assert.False(agent.Warp(new Vector3(40, 0, 40)));
-        Assert.False(agent.SetDestination(new Vector3(40, 0, 40)) && agent.Path.Status == NavPathStatus.Complete);
+        Assert.False(agent.GoTo(new Vector3(40, 0, 40)) && agent.Path.Status == NavPathStatus.Complete);
     }
 }

@@ -16,26 +16,26 @@ public class PolygonColliderTests : EngineTest
     public void A_concave_outline_tests_world_points(float x, float y, bool inside)
     {
         var go = new GameObject("poly");
-        var p = go.AddComponent<PolygonCollider2D>();
+        var p = go.AddComponent<Polygon2DCollider>();
         p.Points = U;
         // Moved and doubled: the test point is taken into the object's space first.
         go.Transform.Position = new Vector3(10, 20, 0);
         go.Transform.LocalScale = new Vector3(2, 2, 1);
-        Assert.Equal(inside, p.OverlapPoint(new Vector2(10 + 2 * x, 20 + 2 * y)));
+        Assert.Equal(inside, p.Overlaps(new Vector2(10 + 2 * x, 20 + 2 * y)));
         p.Enabled = false;
-        Assert.False(p.OverlapPoint(new Vector2(10 + 2 * x, 20 + 2 * y)));
+        Assert.False(p.Overlaps(new Vector2(10 + 2 * x, 20 + 2 * y)));
     }
 
     [Fact]
     public void The_offset_shifts_the_outline_and_an_inactive_object_overlaps_nothing()
     {
         var go = new GameObject("poly");
-        var p = go.AddComponent<PolygonCollider2D>();
+        var p = go.AddComponent<Polygon2DCollider>();
         p.Points = U;
         p.Offset = new Vector2(5, 0);
-        Assert.True(p.OverlapPoint(new Vector2(5.5f, 2.5f)));
-        Assert.False(p.OverlapPoint(new Vector2(0.5f, 2.5f)));
+        Assert.True(p.Overlaps(new Vector2(5.5f, 2.5f)));
+        Assert.False(p.Overlaps(new Vector2(0.5f, 2.5f)));
         go.SetActive(false);
-        Assert.False(p.OverlapPoint(new Vector2(5.5f, 2.5f)));
+        Assert.False(p.Overlaps(new Vector2(5.5f, 2.5f)));
     }
 }

@@ -26,7 +26,7 @@ public class RaycastTests : EngineTest
             case Shape.Box: return go.AddComponent<BoxCollider>();
             case Shape.Sphere: return go.AddComponent<SphereCollider>();
             case Shape.Capsule: var c = go.AddComponent<CapsuleCollider>(); c.Height = 1f; c.Radius = 0.5f; return c; // a ball-sized capsule: every shape is 1 across
-            default: var m = go.AddComponent<MeshCollider>(); m.SharedMesh = Cube(); return m;
+            default: var m = go.AddComponent<MeshCollider>(); m.Mesh = Cube(); return m;
         }
     }
 
@@ -53,7 +53,7 @@ public class RaycastTests : EngineTest
 
     static float MeshReference(MeshCollider m, Ray ray)
     {
-        var mesh = m.SharedMesh!;
+        var mesh = m.Mesh!;
         var w = m.Transform.LocalToWorldMatrix;
         float best = float.PositiveInfinity;
         var tris = mesh.Triangles;
@@ -162,7 +162,7 @@ public class RaycastTests : EngineTest
             c.Transform.Rotation = Quaternion.Euler(R(0, 360), R(0, 360), R(0, 360));
             // Round shapes keep a uniform scale (their distance fields are exact then); meshes take any.
             c.Transform.LocalScale = c is MeshCollider ? new Vector3(R(0.5f, 3), R(0.5f, 3), R(0.5f, 3)) : Vector3.One * R(0.5f, 2.5f);
-            if (c is CapsuleCollider k) { k.Height = R(1, 4); k.Direction = i % 3; }
+            if (c is CapsuleCollider k) { k.Height = R(1, 4); k.Axis = i % 3; }
             c.GameObject.Layer = i % 5 == 0 ? 8 : 0;
             all.Add(c);
         }
@@ -221,12 +221,12 @@ public class RaycastTests : EngineTest
     {
         var a = (MeshCollider)Make(Shape.Mesh, "a", new Vector3(0, 0, 5));
         var b = new GameObject("b").AddComponent<MeshCollider>();
-        b.SharedMesh = a.SharedMesh;
+        b.Mesh = a.Mesh;
         b.Transform.Position = new Vector3(10, 0, 5);
         Assert.True(Physics.Raycast(new Vector3(10, 0, 0), Vector3.Forward, out var hb));
         Assert.Equal("b", hb.Collider.Name);
         // Stretch the cube along z: both colliders see the new shape.
-        a.SharedMesh!.Vertices = a.SharedMesh.Vertices.Select(v => new Vector3(v.x, v.y, v.z * 4)).ToArray();
+        a.Mesh!.Vertices = a.Mesh.Vertices.Select(v => new Vector3(v.x, v.y, v.z * 4)).ToArray();
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.Forward, out var ha));
         Assert.Equal(3f, ha.Distance, 4);
         Assert.True(Physics.Raycast(new Vector3(10, 0, 0), Vector3.Forward, out hb));
@@ -243,7 +243,7 @@ public class RaycastTests : EngineTest
     {
         var box = Make(Shape.Box, "box", new Vector3(0, 0, 5));
         box.Transform.Rotation = Quaternion.Euler(0, 90, 0); // a cube turned onto itself: same answers, through the rotation
-        Near(new Vector3(ex, ey, ez), box.ClosestPoint(new Vector3(x, y, z)));
+        Near(new Vector3(ex, ey, ez), box.NearestPoint(new Vector3(x, y, z)));
         Near(new Vector3(0.5f, 0.5f, 5.5f), box.Bounds.Max);
     }
 
@@ -251,14 +251,14 @@ public class RaycastTests : EngineTest
     public void Closest_points_of_the_round_shapes_and_the_mesh()
     {
         var s = Make(Shape.Sphere, "s", Vector3.Zero);
-        Near(new Vector3(0.5f, 0, 0), s.ClosestPoint(new Vector3(3, 0, 0)));
+        Near(new Vector3(0.5f, 0, 0), s.NearestPoint(new Vector3(3, 0, 0)));
         var k = (CapsuleCollider)Make(Shape.Capsule, "k", new Vector3(10, 0, 0));
         k.Height = 3;
-        Near(new Vector3(10, 1.5f, 0), k.ClosestPoint(new Vector3(10, 9, 0)));
-        Near(new Vector3(10.5f, 0.5f, 0), k.ClosestPoint(new Vector3(12, 0.5f, 0)));
+        Near(new Vector3(10, 1.5f, 0), k.NearestPoint(new Vector3(10, 9, 0)));
+        Near(new Vector3(10.5f, 0.5f, 0), k.NearestPoint(new Vector3(12, 0.5f, 0)));
         var m = Make(Shape.Mesh, "m", new Vector3(20, 0, 0));
-        Near(new Vector3(20, 0.5f, 0), m.ClosestPoint(new Vector3(20, 4, 0)));
-        Near(new Vector3(19.5f, -0.5f, -0.5f), m.ClosestPointOnBounds(new Vector3(0, -9, -9)));
+        Near(new Vector3(20, 0.5f, 0), m.NearestPoint(new Vector3(20, 4, 0)));
+        Near(new Vector3(19.5f, -0.5f, -0.5f), m.NearestPointOnBounds(new Vector3(0, -9, -9)));
     }
 
     static void Near(Vector3 expected, Vector3 actual) => Assert.True((expected - actual).Magnitude < 1E-4f, $"expected {expected}, got {actual}");

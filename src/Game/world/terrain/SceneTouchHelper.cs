@@ -77,7 +77,7 @@ namespace Game
             {
                 pos = hit.Point;
                 castObj = hit.Collider != null ? hit.Collider.GameObject : null;
-                if (Navigation.SamplePosition(pos, out var snapped, SnapRange, Navigation.AllAreas)) pos = snapped.Position;
+                if (Navigation.SampleNear(pos, SnapRange, Navigation.EveryArea, out var snapped)) pos = snapped.Position;
                 return true;
             }
             var role = GameObject.FindWithTag(RoleTag);
@@ -89,8 +89,8 @@ namespace Game
                 if (MathF.Abs(p.y - roleY) < 0.5f) { targetPos = p; break; }
             }
             targetPos.y = roleY;
-            if (Navigation.FindClosestEdge(targetPos, out hit2, Navigation.AllAreas)) pos = hit2.Position;
-            else if (Navigation.Raycast(role.Transform.LocalPosition, targetPos, out hit3, Navigation.AllAreas)) pos = hit3.Position;
+            if (Navigation.ClosestEdge(targetPos, Navigation.EveryArea, out hit2)) pos = hit2.Position;
+            else if (Navigation.CastRay(role.Transform.LocalPosition, targetPos, Navigation.EveryArea, out hit3)) pos = hit3.Position;
             else pos = Vector3.Zero;
             return false;
         }
@@ -115,7 +115,7 @@ namespace Game
         public static bool FindClosestEdge(Vector3 target)
         {
             targetPos = target;
-            return Navigation.FindClosestEdge(target, out hit2, Navigation.AllAreas);
+            return Navigation.ClosestEdge(target, Navigation.EveryArea, out hit2);
         }
 
         /// A debugging marker: an empty object under the resident holder, gone after 20 seconds.

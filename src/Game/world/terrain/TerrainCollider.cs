@@ -48,7 +48,7 @@ namespace Game
             if (!Down(x, z, top, length, out var hit) && !Down(x + p, z, top, length, out hit) && !Down(x - p, z, top, length, out hit)
                 && !Down(x, z + p, top, length, out hit) && !Down(x, z - p, top, length, out hit))
                 return 0f;
-            if (Navigation.SamplePosition(hit.Point, out navHit, SampleRange, Navigation.AllAreas)) return navHit.Position.y;
+            if (Navigation.SampleNear(hit.Point, SampleRange, Navigation.EveryArea, out navHit)) return navHit.Position.y;
             EngineLog.Error(string.Format("NavMesh SampleFailed!position={0}", hit.Point), this);
             return hit.Point.y;
         }
@@ -58,7 +58,7 @@ namespace Game
 
         /// The nearest navigation-mesh point within SampleRange, or the point itself when there is none.
         public static Vector3 SamplePos(Vector3 pos) =>
-            Navigation.SamplePosition(pos, out navHit, SampleRange, Navigation.AllAreas) ? navHit.Position : pos;
+            Navigation.SampleNear(pos, SampleRange, Navigation.EveryArea, out navHit) ? navHit.Position : pos;
 
         // The mask is computed once per run; tests start runs afresh.
         internal static void ResetForTests()

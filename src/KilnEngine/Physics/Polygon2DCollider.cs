@@ -4,8 +4,8 @@ namespace KilnEngine;
 /// A flat polygon in the object's local x-y plane (any simple outline, concave too), for point
 /// tests such as "is this point on that shape".
 /// </summary>
-[ContentType("KilnEngine.PolygonCollider2D")]
-public sealed class PolygonCollider2D : Component
+[ContentType("KilnEngine.Polygon2DCollider")]
+public sealed class Polygon2DCollider : Component
 {
     [Stored] Vector2[] points = Array.Empty<Vector2>();
 
@@ -18,7 +18,7 @@ public sealed class PolygonCollider2D : Component
     public Vector2[] Points { get => points; set => points = value ?? Array.Empty<Vector2>(); }
 
     /// <summary>Whether the world point (x, y; z ignored) lies inside the outline; false when disabled or inactive.</summary>
-    public bool OverlapPoint(Vector2 point)
+    public bool Overlaps(Vector2 point)
     {
         if (IsDestroyed || !Enabled || !GameObject.ActiveInHierarchy || points.Length < 3) return false;
         Vector3 local3 = Transform.InverseTransformPoint(new Vector3(point.x, point.y, Transform.Position.z));
