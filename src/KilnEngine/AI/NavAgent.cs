@@ -28,6 +28,7 @@ public sealed class NavAgent : Behaviour
     public bool HasPath => path.CornerCount > 0;
     public NavPath Path => path;
     public Vector3 Destination { get => destination; set => GoTo(value); }
+    /// <summary>While set the agent stands still and keeps its path (see <see cref="Stop"/>).</summary>
     public bool Halted { get; set; }
     public Vector3 Velocity { get; private set; }
 
@@ -75,7 +76,7 @@ public sealed class NavAgent : Behaviour
         Velocity = Vector3.Zero;
     }
 
-    /// <summary>Halts where it is; the path stays until <see cref="Halted"/> is cleared or a new destination is set.</summary>
+    /// <summary>Halts where it is; the path stays, and the agent goes on once <see cref="Halted"/> is cleared.</summary>
     public void Stop()
     {
         Halted = true;

@@ -250,23 +250,18 @@ KN_EXPORT int kn_raycast(void* mesh, const float* start, const float* end, const
     dtPolyRef path[MaxPathPolys];
     int count = 0;
     if (dtStatusFailed(m->query->raycast(ref, s, end, &f, &t, n, path, &count, MaxPathPolys))) return 0;
+    // t is FLT_MAX when nothing stopped the ray: it reached the end.
     float e[3];
-    if (t == FLT_MAX) {
-        dtVcopy(e, end);
-        if (count > 0) {
-            float h;
-            if (dtStatusSucceed(m->query->getPolyHeight(path[count - 1], e, &h))) e[1] = h;
-        }
-        dtVcopy(outNormal, n);
-    } else {
+    if (t == FLT_MAX) dtVcopy(e, end);
+    else {
         *blocked = 1;
         dtVlerp(e, s, end, t);
-        if (count > 0) {
-            float h;
-            if (dtStatusSucceed(m->query->getPolyHeight(path[count - 1], e, &h))) e[1] = h;
-        }
-        dtVcopy(outNormal, n);
     }
+    if (count > 0) {
+        float h;
+        if (dtStatusSucceed(m->query->getPolyHeight(path[count - 1], e, &h))) e[1] = h;
+    }
+    dtVcopy(outNormal, n);
     dtVcopy(outPos, e);
     *outDistance = dtVdist(s, e);
     return 1;

@@ -1,6 +1,6 @@
 namespace KilnEngine.Tests.Rays;
 
-public class PolygonColliderTests : EngineTest
+public class Polygon2DColliderTests : EngineTest
 {
     // A "U": 0..3 wide, 0..3 high, with the notch 1..2 wide cut down to y = 1.
     static readonly Vector2[] U = { new(0, 0), new(3, 0), new(3, 3), new(2, 3), new(2, 1), new(1, 1), new(1, 3), new(0, 3) };
