@@ -53,7 +53,7 @@ namespace Vantor
             foreach (var c in colliders)
             {
                 if (!c.IsAlive()) continue;
-                var q = ClosestPoint(WorldBounds(c), p);
+                var q = c.NearestPointOnBounds(p);
                 float d = (q - p).SqrMagnitude;
                 if (d < best) { best = d; kept = q; }
             }
@@ -65,36 +65,6 @@ namespace Vantor
             if (player == null) return;
             player.Stop();
             player = null;
-        }
-
-        static Vector3 ClosestPoint(Bounds b, Vector3 p) => Vector3.Min(Vector3.Max(p, b.Min), b.Max);
-
-        /// The world box around a collider.
-        internal static Bounds WorldBounds(Collider c)
-        {
-            var t = c.Transform;
-            switch (c)
-            {
-                case BoxCollider box:
-                {
-                    var half = box.Size * 0.5f;
-                    var b = new Bounds(t.TransformPoint(box.Center - half), Vector3.Zero);
-                    for (int i = 1; i < 8; i++)
-                    {
-                        var corner = new Vector3((i & 1) != 0 ? half.x : -half.x, (i & 2) != 0 ? half.y : -half.y, (i & 4) != 0 ? half.z : -half.z);
-                        b.Encapsulate(t.TransformPoint(box.Center + corner));
-                    }
-                    return b;
-                }
-                case SphereCollider sphere:
-                {
-                    var s = t.LossyScale;
-                    float r = sphere.Radius * System.MathF.Max(System.MathF.Abs(s.x), System.MathF.Max(System.MathF.Abs(s.y), System.MathF.Abs(s.z)));
-                    return new Bounds(t.TransformPoint(sphere.Center), Vector3.One * (2f * r));
-                }
-                default:
-                    return new Bounds(t.Position, Vector3.Zero);
-            }
         }
     }
 }
