@@ -6,13 +6,15 @@ namespace KilnEngine;
 /// The mix on raylib's audio device: one stereo float stream fed from a ring of mixed samples.
 /// Each frame mixes its own unscaled time's worth of samples into the ring; the stream takes whole
 /// blocks from it whenever raylib has played one. A ring that overruns (frames faster than real
-/// time, as in tests) drops its oldest samples; one that runs dry plays silence.
+/// time, as in tests) drops its oldest samples; while it holds less than a block the device plays
+/// silence.
 /// </summary>
 internal sealed unsafe class DeviceSoundOutput : IDisposable
 {
     internal const int Rate = 44100;
     const int BlockFrames = 1024;
     const int RingFrames = BlockFrames * 8;
+    const int MaxBlocksPerFrame = 4;
 
     AudioStream stream;
     readonly float[] ring = new float[RingFrames * 2];
@@ -34,7 +36,8 @@ internal sealed unsafe class DeviceSoundOutput : IDisposable
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsAudioDeviceReady()) return null;
         }
-        Raylib.SetAudioStreamBufferSizeDefault(BlockFrames * 2);
+        // The stream plays two sub-buffers of this many frames in turn; each update fills one whole.
+        Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
         var s = Raylib.LoadAudioStream(Rate, 32, 2);
         if (!Raylib.IsAudioStreamValid(s)) { Raylib.CloseAudioDevice(); return null; }
         Raylib.PlayAudioStream(s);
@@ -84,18 +87,18 @@ internal sealed unsafe class DeviceSoundOutput : IDisposable
             ring[2 * w + 1] = Math.Clamp(frameMix[2 * i + 1], -1f, 1f);
             ringCount++;
         }
-        while (Raylib.IsAudioStreamProcessed(stream))
+        // Whole blocks only, and a few a frame at most: a device that drains faster than real time
+        // (ALSA's null device does) must not keep the frame in this loop.
+        for (int sent = 0; sent < MaxBlocksPerFrame && ringCount >= BlockFrames && Raylib.IsAudioStreamProcessed(stream); sent++)
         {
-            int take = Math.Min(ringCount, BlockFrames);
-            for (int i = 0; i < take; i++)
+            for (int i = 0; i < BlockFrames; i++)
             {
                 int r = (ringStart + i) % RingFrames;
                 block[2 * i] = ring[2 * r];
                 block[2 * i + 1] = ring[2 * r + 1];
             }
-            Array.Clear(block, take * 2, (BlockFrames - take) * 2);
-            ringStart = (ringStart + take) % RingFrames;
-            ringCount -= take;
+            ringStart = (ringStart + BlockFrames) % RingFrames;
+            ringCount -= BlockFrames;
             fixed (float* p = block) Raylib.UpdateAudioStream(stream, p, BlockFrames);
         }
     }
