@@ -7,7 +7,8 @@ namespace Game.Tests.World.Audio;
 /// <summary>
 /// The demo's first level with its sound, packed from content/ and loaded through the real asset
 /// manager and Lua host: the entry script's music, the wind, the river, a click and a toggle. The
-/// mixer tells the same under the null output and on the audio device (ALSA's null device here).
+/// mixer tells the same voices, gains and pans under the null output and on the audio device
+/// (ALSA's null device here).
 /// </summary>
 public class DemoSoundTests : GameTest
 {
@@ -66,7 +67,10 @@ public class DemoSoundTests : GameTest
         {
             var v = SoundMixer.GetVoice(i);
             voices.Add(FormattableString.Invariant(
-                $"{v.Source.GameObject.Name} {v.Clip.Name} {v.Source.MixerGroup?.Name} gain {v.Gain:F3} pan {v.Pan:F2} at {v.Position:F2}"));
+                $"{v.Source.GameObject.Name} {v.Clip.Name} {v.Source.MixerGroup?.Name} gain {v.Gain:F3} pan {v.Pan:F2} pitch {v.Pitch:F2}"));
+            // Where each voice is depends on the frame its bundle arrived in, which a cached bundle read
+            // on a worker can move; positions under both outputs are compared by the mixer's own tests.
+            Assert.InRange(v.Position, 0f, SoundMixer.Decoded(v.Clip)!.Length);
         }
         voices.Sort(StringComparer.Ordinal);
         return voices;
