@@ -1,3 +1,5 @@
+// Game.AudioManager, the game layer's sound front end; the framework sound player Vantor.AudioManager
+// has the file AudioManager.cs beside it.
 using System;
 using System.Collections.Generic;
 using KilnEngine;
