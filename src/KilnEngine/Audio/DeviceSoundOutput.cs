@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace KilnEngine;
@@ -9,7 +11,7 @@ namespace KilnEngine;
 /// time, as in tests) drops its oldest samples; while it holds less than a block the device plays
 /// silence.
 /// </summary>
-internal sealed unsafe class DeviceSoundOutput : IDisposable
+internal sealed unsafe partial class DeviceSoundOutput : IDisposable
 {
     internal const int Rate = 44100;
     const int BlockFrames = 1024;
@@ -32,8 +34,13 @@ internal sealed unsafe class DeviceSoundOutput : IDisposable
         {
             // A missing device is the mixer's one log line, not raylib's warning as well.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.InitAudioDevice();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            bool quiet = QuietAlsa(true);
+            try { Raylib.InitAudioDevice(); }
+            finally
+            {
+                if (quiet) QuietAlsa(false);
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
             if (!Raylib.IsAudioDeviceReady()) return null;
         }
         // The stream plays two sub-buffers of this many frames in turn; each update fills one whole.
@@ -102,6 +109,25 @@ internal sealed unsafe class DeviceSoundOutput : IDisposable
             fixed (float* p = block) Raylib.UpdateAudioStream(stream, p, BlockFrames);
         }
     }
+
+    // ALSA writes each failed probe of a missing sound card to stderr (dozens of lines); while the
+    // device is tried its messages go to a handler that drops them. False when there is no ALSA.
+    static bool QuietAlsa(bool quiet)
+    {
+        try
+        {
+            snd_lib_error_set_handler(quiet ? (nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&DropAlsaMessage : 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    // The handler is variadic in C; the fixed arguments are all this one reads (none).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void DropAlsaMessage(nint file, int line, nint function, int error, nint format) { }
+
+    [LibraryImport("libasound.so.2")]
+    private static partial int snd_lib_error_set_handler(nint handler);
 
     public void Dispose()
     {
