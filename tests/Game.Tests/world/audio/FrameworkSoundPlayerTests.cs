@@ -127,6 +127,28 @@ public class FrameworkSoundPlayerTests : GameTest
         Assert.Equal(new Vector3(7, 0, 0), at.Source!.Transform.Position);
     }
 
+    sealed class Waiter : Behaviour
+    {
+        public float? EndedAt;
+        public System.Collections.IEnumerator WaitFor(IAudioPlayer p)
+        {
+            yield return p.WaitFinish();
+            EndedAt = Time.UnscaledElapsed;
+        }
+    }
+
+    [Fact]
+    public void Wait_finish_ends_when_the_sound_has_ended()
+    {
+        var p = Player.Play(Item("short", 1, seconds: 0.5f));
+        var w = new GameObject("w").AddComponent<Waiter>();
+        w.StartRoutine(w.WaitFor(p));
+        Frames(2, 0.25f);
+        Assert.Null(w.EndedAt);
+        Frames(2, 0.25f);
+        Assert.Equal(0.75f, w.EndedAt);
+    }
+
     [Fact]
     public void A_missing_item_logs_an_assertion_and_gives_the_silent_player()
     {
