@@ -62,6 +62,20 @@ namespace Vantor
             set => BundleRequest.StallTimeout = value;
         }
 
+        /// Bytes per second a download must average over each DownloadRateWindow seconds of
+        /// unscaled time, or it counts as failed (and is retried by the rule); 0 or less sets no floor.
+        public static long DownloadMinRate
+        {
+            get => BundleRequest.MinRate;
+            set => BundleRequest.MinRate = value;
+        }
+
+        public static float DownloadRateWindow
+        {
+            get => BundleRequest.RateWindow;
+            set => BundleRequest.RateWindow = value;
+        }
+
         public static int DownloadWorkerCount
         {
             get => queue?.WorkerCount ?? downloadWorkerCount;
@@ -391,6 +405,8 @@ namespace Vantor
             BundleRequest.DefaultUrlVariant = null;
             BundleRequest.FailRetryCount = 0;
             BundleRequest.StallTimeout = BundleRequest.DefaultStallTimeout;
+            BundleRequest.MinRate = BundleRequest.DefaultMinRate;
+            BundleRequest.RateWindow = BundleRequest.DefaultRateWindow;
             LoadedAssetBundle.releaseDelay = 30f;
             LoadedAssetBundle.releaseDependencies = false;
             WaitLoadLevel.ClearAll();

@@ -13,6 +13,12 @@ namespace Vantor
         public const float DefaultStallTimeout = 30f;
         /// Seconds of unscaled time without a received byte after which a download counts as failed; 0 or less never.
         public static float StallTimeout = DefaultStallTimeout;
+        public const long DefaultMinRate = 1024;
+        public const float DefaultRateWindow = 30f;
+        /// Bytes per second that a transfer must average over each RateWindow seconds of unscaled
+        /// time, or it counts as failed; 0 or less sets no floor.
+        public static long MinRate = DefaultMinRate;
+        public static float RateWindow = DefaultRateWindow;
         /// Pauses between the endless retries (FailRetryCount -1): the first, doubled each time up to the last.
         public const float FirstRetryPause = 0.5f;
         public const float LongestRetryPause = 30f;
@@ -33,6 +39,9 @@ namespace Vantor
         // Size from the file list at the time of sending (0 when unknown).
         int expectedSize;
         float stalledFor;
+        // The running rate window: its unscaled seconds so far and the bytes received in them.
+        float rateWindowTime;
+        long rateWindowBytes;
         // While above 0 the request waits this long (unscaled) before it is sent again.
         float resendIn;
 
@@ -88,6 +97,8 @@ namespace Vantor
             // written file; without one a bundle download opens straight from memory.
             expectedSize = Hash.Length > 0 ? AssetManager.GetBundleSize(BundleName) : 0;
             stalledFor = 0;
+            rateWindowTime = 0;
+            rateWindowBytes = 0;
             webRequest = cache == null && isAssetBundle ? WebRequest.GetAssetBundle(Url) : WebRequest.Get(Url);
             webRequest.ComputeMd5 = Hash.Length > 0;
             if (cache != null)
@@ -163,6 +174,8 @@ namespace Vantor
                 if (webRequest.IsNetworkError) failure = webRequest.Error;
                 else if (!webRequest.IsDone && StallTimeout > 0 && stalledFor >= StallTimeout)
                     failure = string.Format("Request timeout: nothing received for {0} s", StallTimeout);
+                else if (!webRequest.IsDone && BelowRateFloor(delta))
+                    failure = string.Format("Request timeout: less than {0} bytes/s over {1} s", MinRate, RateWindow);
                 else if (webRequest.IsDone && webRequest.ResponseCode is > 0 and <= 399)
                     failure = CheckBody(webRequest);
 
@@ -247,6 +260,20 @@ namespace Vantor
             queue?.Finish(this);
             queue = null;
             webRequest = null;
+        }
+
+        // A transfer that sends a byte now and then never stalls, yet would hold its worker for
+        // hours: each window of RateWindow seconds must bring MinRate bytes per second.
+        bool BelowRateFloor(long delta)
+        {
+            if (MinRate <= 0 || RateWindow <= 0) return false;
+            rateWindowTime += Time.UnscaledDelta;
+            rateWindowBytes += delta;
+            if (rateWindowTime < RateWindow) return false;
+            bool below = rateWindowBytes < MinRate * (double)rateWindowTime;
+            rateWindowTime = 0;
+            rateWindowBytes = 0;
+            return below;
         }
 
         /// The pause before the n-th endless retry.
