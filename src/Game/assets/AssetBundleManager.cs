@@ -146,6 +146,9 @@ namespace Vantor
         /// A bundle fetched without a version (the remote manifest); its entry starts at count 0.
         public bool LoadUnversionedBundle(string bundleName) => AddManifestEntry(bundleName, provider.LoadBundleAsync(bundleName, ""));
 
+        /// The same for a bundle whose content must have the md5 its name carries.
+        public bool LoadUnversionedBundle(string bundleName, string bodyMd5) => AddManifestEntry(bundleName, provider.LoadUnversionedChecked(bundleName, bodyMd5));
+
         bool AddManifestEntry(string bundleName, WaitBundleRequest? wait)
         {
             if (wait == null) return false;

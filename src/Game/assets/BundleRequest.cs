@@ -35,6 +35,7 @@ namespace Vantor
         float timeSum;
         long byteSum;
         readonly bool isAssetBundle = true;
+        readonly string bodyMd5 = "";
         int retryCount;
         // Size from the file list at the time of sending (0 when unknown).
         int expectedSize;
@@ -45,13 +46,15 @@ namespace Vantor
         // While above 0 the request waits this long (unscaled) before it is sent again.
         float resendIn;
 
-        /// A download (queued by the provider).
-        public BundleRequest(IAssetBundleCache? cache, string bundleName, string hash, bool isAssetBundle = true)
+        /// A download (queued by the provider). <paramref name="bodyMd5"/>: the md5 that the body of
+        /// an unversioned download must have (a file named by its md5); empty checks nothing.
+        public BundleRequest(IAssetBundleCache? cache, string bundleName, string hash, bool isAssetBundle = true, string bodyMd5 = "")
         {
             this.cache = cache;
             BundleName = bundleName;
             Hash = hash ?? "";
             this.isAssetBundle = isAssetBundle;
+            this.bodyMd5 = bodyMd5 ?? "";
         }
 
         /// A load of a file already on the device.
@@ -65,6 +68,8 @@ namespace Vantor
 
         public string BundleName { get; }
         public string Hash { get; }
+        /// The md5 the body is checked against: the version's hash, else the one given for an unversioned download.
+        public string CheckedMd5 => Hash.Length > 0 ? Hash : bodyMd5;
         public string Url { get; private set; } = "";
         /// Set to 0 at every poll.
         public int ContentLength { get; private set; }
@@ -100,10 +105,11 @@ namespace Vantor
             rateWindowTime = 0;
             rateWindowBytes = 0;
             webRequest = cache == null && isAssetBundle ? WebRequest.GetAssetBundle(Url) : WebRequest.Get(Url);
-            webRequest.ComputeMd5 = Hash.Length > 0;
+            webRequest.ComputeMd5 = CheckedMd5.Length > 0;
             if (cache != null)
             {
                 writeJob = Hash.Length == 0 ? cache.CreateWriteJob(BundleName) : cache.CreateWriteJob(BundleName, AssetManager.GetBundleSize(BundleName), Hash);
+                if (Hash.Length == 0 && bodyMd5.Length > 0) writeJob.RequireMd5(bodyMd5);
                 writeJob.Attach(webRequest);
             }
             webRequest.SendWebRequest();
@@ -126,18 +132,20 @@ namespace Vantor
         }
 
         /// Why a finished body cannot be the version asked for, or null when it can. A versioned
-        /// request's body must have its md5 and (when the file list knows it) its size.
+        /// request's body must have its md5 and (when the file list knows it) its size; an
+        /// unversioned one given an md5 must have that md5.
         string? CheckBody(WebRequest request)
         {
-            if (Hash.Length == 0) return null;
+            string want = CheckedMd5;
+            if (want.Length == 0) return null;
             var body = request.DownloadHandler.Data;
             int length = body?.Length ?? 0;
             if (expectedSize > 0 && length != expectedSize)
                 return string.Format("The asset at: {0} has {1} bytes, its file list record says {2}.", Url, length, expectedSize);
             // Taken while the body arrived; computed here only where the transfer could not.
             string md5 = request.BodyMd5 ?? System.Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body ?? System.Array.Empty<byte>()));
-            if (!string.Equals(md5, Hash, System.StringComparison.OrdinalIgnoreCase))
-                return string.Format("The asset at: {0} has md5 {1}, not its hash {2}.", Url, md5, Hash);
+            if (!string.Equals(md5, want, System.StringComparison.OrdinalIgnoreCase))
+                return string.Format("The asset at: {0} has md5 {1}, not its hash {2}.", Url, md5, want);
             return null;
         }
 

@@ -1,3 +1,4 @@
+using Kiln.Pack;
 using System.Security.Cryptography;
 using System.Text;
 using KilnEngine;
@@ -144,6 +145,40 @@ public class IntegrityTests : AssetTest
         Assert.Null(wait.Error);
         Assert.NotNull(wait.Bundle);
         wait.Bundle!.Unload(false);
+    }
+
+    public static TheoryData<string> ManifestDamages => new() { "another manifest", "flip" };
+
+    [Theory]
+    [MemberData(nameof(ManifestDamages))]
+    public void A_manifest_body_that_is_not_the_md5_of_its_name_is_a_download_error_retried_and_never_used(string how)
+    {
+        AssetManager.FailRetryCount = 1;
+        var before = AssetManager.Manifest;
+        string name = "AssetBundle_" + AssetFixture.Result.ManifestHash;
+        var good = Packed(ContentPacker.ManifestBundle);
+        Web.Serve(Url(name), how == "flip" ? Damage(good, "flip") : cache.CacheContent.V1.Value.Bytes(ContentPacker.ManifestBundle));
+        int asked = Web.Requests.Count(u => u == Url(name));
+        var load = AssetManager.LoadRemoteManifest(name)!;
+        Until(() => !load.KeepWaiting);
+
+        Assert.NotNull(load.Error);
+        Assert.Same(before, AssetManager.Manifest);
+        Assert.Equal(2, ModuleErrors.Count(m => m.StartsWith($"AssetBundleProvider Request ERROR_1,URL={Url(name)},ERROR=The asset at: {Url(name)} has md5 ") && m.Contains($", not its hash {AssetFixture.Result.ManifestHash}.")));
+        Assert.Equal(asked + 2, Web.Requests.Count(u => u == Url(name)));
+        Assert.Contains($"FailRetryCount Fail,URL={Url(name)}", ModuleErrors);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Theory]
+    [InlineData("AssetBundle_")]
+    [InlineData("AssetBundle_0123")]
+    [InlineData("AssetBundle")]
+    public void A_remote_manifest_whose_name_carries_no_md5_is_refused(string name)
+    {
+        Assert.Null(AssetManager.LoadRemoteManifest(name));
+        Assert.Contains($"The remote manifest {name} names no md5 to check it by", ModuleErrors);
+        Assert.DoesNotContain(Url(name), Web.Requests);
     }
 
     [Fact]
