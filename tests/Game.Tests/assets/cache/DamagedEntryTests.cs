@@ -5,10 +5,11 @@ using Vantor;
 namespace Game.Tests.assets.cache;
 
 /// <summary>
-/// The remote manifest is named by the md5 of its content: a body or a cached copy that is not
-/// that content is never used nor kept, so one damaged file cannot break every later start.
+/// One damaged file must not break every later start. The remote manifest is named by the md5 of
+/// its content: a body or a cached copy that is not that content is never used nor kept; a cached
+/// entry that cannot be loaded is deleted, so the next start fetches it again.
 /// </summary>
-public sealed class ManifestCacheTests : CacheTest
+public sealed class DamagedEntryTests : CacheTest
 {
     static CacheContent V1 => CacheContent.V1.Value;
 
@@ -82,5 +83,30 @@ public sealed class ManifestCacheTests : CacheTest
         var again = AssetManager.LoadRemoteManifest(name)!;
         Until(() => !again.KeepWaiting);
         Assert.Equal(new[] { $"{Cdn}/{name}" }, Web.Requests);
+    }
+
+    [Fact]
+    public void A_cached_file_list_that_cannot_be_read_is_deleted_so_the_next_start_fetches_it()
+    {
+        Restart(V1);
+        LoadManifestAndFileList(V1);
+        Assert.True(BundleCacheWriter.WaitIdle(TimeSpan.FromSeconds(20)));
+        string file = Path.Combine(CacheRoot, $"file_json.txt-{V1.FileListHash}.ab");
+        File.WriteAllText(file, """{"datas":[{"bundleName":"ui/main",""");
+
+        Restart(V1);
+        var broken = AssetManager.LoadBundleFileInfo(V1.FileListHash);
+        Until(() => !broken.KeepWaiting);
+        Assert.Equal("Load file info error!File info data is not valid JSON!", broken.Error);
+        Assert.Empty(Web.Requests);
+        Assert.False(File.Exists(file));
+
+        Restart(V1);
+        var again = AssetManager.LoadBundleFileInfo(V1.FileListHash);
+        Until(() => !again.KeepWaiting);
+        Assert.Null(again.Error);
+        Assert.Equal(new[] { $"{Cdn}/file_json.txt?v={V1.FileListHash}" }, Web.Requests);
+        Assert.True(BundleCacheWriter.WaitIdle(TimeSpan.FromSeconds(20)));
+        Assert.Equal(V1.Bytes("file_json.txt"), File.ReadAllBytes(file));
     }
 }
