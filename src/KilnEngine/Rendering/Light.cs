@@ -7,21 +7,29 @@ public enum LightType { Directional, Point, Spot }
 /// A light in the scene. Draws take their main light from the brightest enabled directional light
 /// whose culling mask has the drawn object's layer.
 /// </summary>
+[ContentType("KilnEngine.Light")]
 public sealed class Light : Behaviour
 {
     internal int registrySlot = -1;
 
-    public LightType Type { get; set; } = LightType.Directional;
-    public Color Color { get; set; } = Color.White;
-    public float Intensity { get; set; } = 1f;
+    [Stored] LightType type = LightType.Directional;
+    public LightType Type { get => type; set => type = value; }
+    [Stored] Color color = Color.White;
+    public Color Color { get => color; set => color = value; }
+    [Stored] float intensity = 1f;
+    public float Intensity { get => intensity; set => intensity = value; }
     /// <summary>How far a point or spot light reaches.</summary>
-    public float Range { get; set; } = 10f;
+    [Stored] float range = 10f;
+    public float Range { get => range; set => range = value; }
     /// <summary>The full cone angle of a spot light, in degrees.</summary>
-    public float SpotAngle { get; set; } = 30f;
+    [Stored] float spotAngle = 30f;
+    public float SpotAngle { get => spotAngle; set => spotAngle = value; }
     /// <summary>The layers this light lights.</summary>
-    public int CullingMask { get; set; } = -1;
+    [Stored] int cullingMask = -1;
+    public int CullingMask { get => cullingMask; set => cullingMask = value; }
     /// <summary>How dark the shadows it casts are, 0 to 1.</summary>
-    public float ShadowStrength { get; set; } = 1f;
+    [Stored] float shadowStrength = 1f;
+    public float ShadowStrength { get => shadowStrength; set => shadowStrength = value; }
 
     /// <summary>Colour times intensity, as the shaders receive it.</summary>
     public Color FinalColor => Color * Intensity;

@@ -5,10 +5,10 @@ namespace KilnEngine;
 /// request), an enabled switch, world bounds, and override blocks for the whole renderer and per
 /// material slot. A draw resolves a value from the slot block, then the renderer-wide block.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, ISerializationHooks
 {
     static readonly Material?[] NoMaterials = Array.Empty<Material?>();
-    Material?[] materials = NoMaterials;
+    [Stored] Material?[] materials = NoMaterials;
     bool ownCopies;
     internal MaterialPropertyBlock? rendererBlock;
     internal MaterialPropertyBlock?[] slotBlocks = Array.Empty<MaterialPropertyBlock?>();
@@ -141,14 +141,18 @@ public abstract class Renderer : Behaviour
     internal MaterialPropertyBlock? SlotBlock(int slot) =>
         (uint)slot < (uint)slotBlocks.Length && slotBlocks[slot] is { IsEmpty: false } b ? b : null;
 
+    void ISerializationHooks.OnBeforeSerialize() { }
+    void ISerializationHooks.OnAfterDeserialize() { materials ??= NoMaterials; ownCopies = false; }
+
     protected internal override void OnEnable() => RenderWorld.AddRenderer(this);
     protected internal override void OnDisable() => RenderWorld.RemoveRenderer(this);
 }
 
 /// <summary>Holds the mesh that the mesh renderer of the same object draws.</summary>
+[ContentType("KilnEngine.MeshFilter")]
 public sealed class MeshFilter : Component
 {
-    Mesh? mesh;
+    [Stored] Mesh? mesh;
     bool own;
 
     /// <summary>The mesh, as shared with other filters.</summary>
@@ -168,6 +172,7 @@ public sealed class MeshFilter : Component
 }
 
 /// <summary>Draws the mesh of the object's mesh filter with its materials.</summary>
+[ContentType("KilnEngine.MeshRenderer")]
 public sealed class MeshRenderer : Renderer
 {
     MeshFilter? filter;
