@@ -99,7 +99,8 @@ public sealed class GltfImportTests : IDisposable
         Assert.Equal(new Vector3(0, 0, -1), mesh.Normals[0]);
         // Each primitive brings its own vertices, though here both read the same accessors.
         Assert.Equal((8, 8), (mesh.VertexCount, mesh.Tangents.Length));
-        Assert.Equal(new[] { 4, 6, 7 }, mesh.GetTriangles(1));
+        // Each triangle turned round: glTF's front faces wind the other way.
+        Assert.Equal(new[] { 4, 7, 6 }, mesh.GetTriangles(1));
         var tex = bundle.LoadAsset<Texture2D>("crate.gltf.tex0")!;
         Assert.Equal(new Rgba32(255, 0, 0, 255), (Rgba32)tex.GetPixel(0, 1));
 

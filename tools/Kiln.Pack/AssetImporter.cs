@@ -35,7 +35,7 @@ public static class AssetImporter
         (".scene.json", AssetKind.Scene), (".prefab.json", AssetKind.Template), (".asset.json", AssetKind.Data),
         (".mat.json", AssetKind.Material), (".sprite.json", AssetKind.Sprite), (".spriteatlas.json", AssetKind.SpriteAtlas),
         (".anim.json", AssetKind.AnimationClip), (".controller.json", AssetKind.AnimatorController),
-        (".cubemap.json", AssetKind.Cubemap),
+        (".cubemap.json", AssetKind.Cubemap), (".rendertexture.json", AssetKind.RenderTexture),
     };
 
     static readonly (string suffix, AssetKind kind)[] FileKinds =
@@ -47,6 +47,7 @@ public static class AssetImporter
     };
 
     static readonly AssetKind[] Textures = { AssetKind.Texture };
+    static readonly AssetKind[] MaterialTextures = { AssetKind.Texture, AssetKind.Cubemap, AssetKind.RenderTexture };
     static readonly AssetKind[] Shaders = { AssetKind.Shader };
     static readonly AssetKind[] Sprites = { AssetKind.Sprite };
 
@@ -82,6 +83,7 @@ public static class AssetImporter
                 AssetKind.AnimationClip or AssetKind.AnimatorController => Generic(a, bytes, check),
                 AssetKind.Texture => Texture(bytes),
                 AssetKind.Cubemap => Cubemap(a, bytes),
+                AssetKind.RenderTexture => RenderTarget(a, bytes),
                 AssetKind.Shader => Shader(a, bytes),
                 AssetKind.Sound => SoundReader.Payload(a.File, bytes),
                 AssetKind.Mesh => AssetDecoders.EncodeMesh(ObjReader.Read(a.File, bytes)),
@@ -169,7 +171,7 @@ public static class AssetImporter
             throw new PackException(a.File, "\"shader\" must be a shader name or a shader asset reference");
         if (o["textures"] is JsonObject tex)
             foreach (var (key, v) in tex)
-                if (v != null) Reference(a, v, $"texture \"{key}\"", Textures, check);
+                if (v != null) Reference(a, v, $"texture \"{key}\"", MaterialTextures, check);
         return Compact(o);
     }
 
@@ -201,6 +203,16 @@ public static class AssetImporter
     {
         var rgba = PngDecoder.DecodeRgba(bytes, out int w, out int h);
         return AssetDecoders.EncodeTexture(w, h, rgba);
+    }
+
+    static byte[] RenderTarget(SourceAsset a, byte[] bytes)
+    {
+        var o = Object(a, bytes);
+        OnlyKeys(a, o, "width", "height");
+        foreach (var key in new[] { "width", "height" })
+            if (o[key] is not JsonValue v || !v.TryGetValue<double>(out var d) || d < 1 || d > AssetDecoders.MaxTextureSize || d != Math.Floor(d))
+                throw new PackException(a.File, $"\"{key}\" must be a whole number from 1 to {AssetDecoders.MaxTextureSize}");
+        return Compact(o);
     }
 
     static readonly string[] FaceKeys = { "right", "left", "top", "bottom", "front", "back" };

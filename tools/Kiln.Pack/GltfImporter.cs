@@ -11,8 +11,9 @@ namespace Kiln.Pack;
 /// Imports a glTF 2.0 model (.gltf with its buffers and images beside it, or .glb): one mesh asset
 /// per glTF mesh (its primitives are the sub-meshes), one "Kiln/StandardLit" material per glTF
 /// material, one texture per image and, as the file's own asset, a template of the node tree.
-/// glTF is right-handed and this engine left-handed: z is mirrored, which also turns glTF's
-/// counter-clockwise front faces into the engine's clockwise ones; v runs up from the bottom.
+/// glTF is right-handed and this engine left-handed: z is mirrored (the picture a camera sees stays
+/// the same, as both look along their own forward z), and each triangle's winding is reversed,
+/// since glTF's front faces wind counter-clockwise and the engine's clockwise; v runs up from the bottom.
 /// </summary>
 public static class GltfImporter
 {
@@ -167,6 +168,8 @@ public static class GltfImporter
             var indices = idx != null && idx.Count > 0 ? idx.Select(i => (int)i + start).ToArray() : Enumerable.Range(start, n).ToArray();
             foreach (int i in indices)
                 if (i < start || i >= start + n) throw new PackException(a.File, $"mesh {mesh.LogicalIndex} primitive {prim.LogicalIndex}: index {i - start} names no vertex");
+            if (topology == MeshTopology.Triangles)
+                for (int t = 0; t + 2 < indices.Length; t += 3) (indices[t + 1], indices[t + 2]) = (indices[t + 2], indices[t + 1]);
             subs.Add((indices, topology));
             mats.Add(prim.Material != null && matNames.TryGetValue(prim.Material.LogicalIndex, out var mn) ? mn : null);
         }

@@ -252,6 +252,7 @@ public sealed class AssetBundle : EngineObject
         AssetKind.AnimatorController => typeof(AnimatorController),
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.Cubemap => typeof(Cubemap),
+        AssetKind.RenderTexture => typeof(RenderTexture),
         _ => null, // scenes load through Scenes, not as objects
     };
 

@@ -58,6 +58,7 @@ public static class AssetDecoders
             }
             case AssetKind.Mesh: return DecodeMesh(p);
             case AssetKind.Cubemap: return DecodeCubemap(p);
+            case AssetKind.RenderTexture: return DecodeRenderTexture(Json(p), where);
             case AssetKind.AnimationClip: return new AnimationClip(Utf8(p));
             case AssetKind.AnimatorController: return new AnimatorController(Utf8(p));
             case AssetKind.Manifest: return AssetBundleManifest.Decode(p);
@@ -176,6 +177,14 @@ public static class AssetDecoders
             cube.SetFacePixels((CubemapFace)f, MemoryMarshal.Cast<byte, Rgba32>(rest.Slice((int)(f * face), (int)face)).ToArray());
         cube.Apply();
         return cube;
+    }
+
+    // A render target made by content: {"width", "height"}; cameras and materials of the bundle share the one instance.
+    static RenderTexture DecodeRenderTexture(JsonObject o, string where)
+    {
+        int Side(string key) => o[key] is JsonValue v && v.TryGetValue<double>(out var d) && d >= 1 && d <= MaxTextureSize && d == Math.Floor(d)
+            ? (int)d : throw new SceneDataException($"{where}render texture \"{key}\" must be a whole number from 1 to {MaxTextureSize}");
+        return new RenderTexture(Side("width"), Side("height"));
     }
 
     /// <summary>The cube map payload: six RGBA faces of one size, bottom row first.</summary>

@@ -41,11 +41,12 @@ public sealed class RenderWindowTests : EngineTest
         finally { display.Dispose(); }
         var px = PngDecoder.DecodeRgba(File.ReadAllBytes(shot), out int w, out int h);
         var bg = At(px, w, h, 3, 3);
-        Assert.Equal((0, 0, 128), (bg.r, bg.g, (int)bg.b / 1 > 120 ? 128 : bg.b));
+        Assert.True(bg.r < 5 && bg.g < 5 && bg.b is > 120 and < 135, $"background {bg.r},{bg.g},{bg.b}");
         var cubePx = At(px, w, h, 50, 60);
         Assert.True(cubePx.r > 150 && cubePx.g < 40 && cubePx.b < 40, $"cube pixel {cubePx.r},{cubePx.g},{cubePx.b}");
         var magenta = At(px, w, h, 110, 60);
         Assert.Equal((255, 0, 255), (magenta.r, magenta.g, magenta.b));
         Assert.Single(Logged, e => e.Level == LogLevel.Error && e.Message.Contains("No/Such/Shader"));
+        File.Delete(shot);
     }
 }
