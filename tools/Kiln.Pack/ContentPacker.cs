@@ -78,6 +78,7 @@ public static class ContentPacker
         var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
         foreach (var b in bundles) CollectAssets(b);
         foreach (var b in bundles) Import(b, byName);
+        foreach (var b in bundles) NavBake.Apply(b.Assets);
         foreach (var b in bundles) if (b.ScriptMap is { } map) AddScriptMap(b, map.file, map.scripts, bundles);
         foreach (var b in bundles) if (b.ShaderMap is { } shaderMap) AddShaderMap(b, shaderMap);
         ResolveDependencies(bundles, byName);
