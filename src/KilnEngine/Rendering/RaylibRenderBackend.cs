@@ -199,30 +199,29 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     void SetUniform(int loc, in ShaderUniform u, in ShaderValue v, ref int unit)
     {
         var vec = v.Vector;
-        switch (u.GlslType)
+        switch (u.Kind)
         {
-            case "float": Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Float, 1); break;
-            case "vec2": Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec2, 1); break;
-            case "vec3": Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec3, 1); break;
-            case "vec4": Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec4, 1); break;
-            case "int":
-            case "bool":
+            case UniformKind.Float: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Float, 1); break;
+            case UniformKind.Vec2: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec2, 1); break;
+            case UniformKind.Vec3: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec3, 1); break;
+            case UniformKind.Vec4: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec4, 1); break;
+            case UniformKind.Int:
             {
                 int i = (int)vec.x;
                 Rlgl.SetUniform(loc, &i, (int)ShaderUniformDataType.Int, 1);
                 break;
             }
-            case "mat4":
+            case UniformKind.Mat4:
             {
                 var m = v.Kind == ShaderValueKind.Matrix ? v.Matrix : default;
                 Rlgl.SetUniformMatrix(loc, new System.Numerics.Matrix4x4(
                     m.m00, m.m01, m.m02, m.m03, m.m10, m.m11, m.m12, m.m13, m.m20, m.m21, m.m22, m.m23, m.m30, m.m31, m.m32, m.m33));
                 break;
             }
-            case "sampler2D":
-            case "samplerCube":
+            case UniformKind.Sampler2D:
+            case UniformKind.SamplerCube:
             {
-                bool cube = u.GlslType == "samplerCube";
+                bool cube = u.Kind == UniformKind.SamplerCube;
                 uint id = TextureId(v.Texture, cube);
                 int slot = unit++;
                 Rlgl.ActiveTextureSlot(slot);
