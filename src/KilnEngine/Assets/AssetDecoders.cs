@@ -45,7 +45,10 @@ public static class AssetDecoders
             {
                 var r = new SpanReader(p);
                 string name = r.String("shader name");
-                return new Shader(name, Utf8(r.Rest()));
+                // A loaded shader is found by its name, as materials that name it as text expect.
+                var shader = new Shader(name, Utf8(r.Rest()));
+                ShaderLibrary.Add(shader);
+                return shader;
             }
             case AssetKind.Sound:
             {
