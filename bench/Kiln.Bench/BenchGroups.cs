@@ -15,5 +15,6 @@ public static partial class BenchGroups
         ["physics"] = PhysicsBench.Run,
         ["pool"] = PoolBench.Run,
         ["sound"] = SoundBench.Run,
+        ["render"] = RenderBench.Run,
     };
 }
