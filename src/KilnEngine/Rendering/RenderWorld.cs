@@ -156,6 +156,8 @@ public static class RenderWorld
         rendering = true;
         try
         {
+            // From here on after-render is told whatever happens: listeners undo in it what they
+            // changed before (environment, switched-off renderers).
             Notify(cam, 0);
             var view = cam.WorldToCameraMatrix;
             var proj = cam.ProjectionMatrix;
@@ -165,34 +167,44 @@ public static class RenderWorld
             var camFwd = cam.Transform.Forward;
             Cull(cam, camPos, camFwd);
             Sort();
+            Notify(cam, 1);
+            // Read after before-render, so a camera's own environment (set there) reaches its draws.
             Array.Clear(layerLightFound);
             FillCameraValues(camPos, view, proj, vp);
-            Notify(cam, 1);
             var setup = new CameraSetup(cam, cam.TargetTexture, cam.PixelRect, cam.ClearMode, cam.BackgroundColor);
             backend.BeginCamera(setup);
             for (int i = 0; i < itemCount; i++) DrawItem(cam, ref items[i], backend, vp);
             backend.EndCamera(setup);
             if (cam.TargetTexture != null) cam.TargetTexture.MarkDrawn();
-            for (int i = 0; i < itemCount; i++) items[i] = default;
-            itemCount = 0;
+        }
+        catch (Exception e)
+        {
+            // One camera's failure must not take the rest of the frame (other cameras, the UI) with it.
+            EngineLog.Exception(e, cam);
         }
         finally
         {
+            for (int i = 0; i < itemCount; i++) items[i] = default;
+            itemCount = 0;
             rendering = false;
+            Notify(cam, 2);
         }
-        Notify(cam, 2);
     }
 
     static readonly List<Component> listeners = new();
 
     static void Notify(Camera cam, int stage)
     {
-        switch (stage)
+        try
         {
-            case 0: Camera.RaiseBeforeCull(cam); break;
-            case 1: Camera.RaiseBeforeRender(cam); break;
-            default: Camera.RaiseAfterRender(cam); break;
+            switch (stage)
+            {
+                case 0: Camera.RaiseBeforeCull(cam); break;
+                case 1: Camera.RaiseBeforeRender(cam); break;
+                default: Camera.RaiseAfterRender(cam); break;
+            }
         }
+        catch (Exception e) { EngineLog.Exception(e, cam); }
         if (cam.IsDestroyed) return;
         // Listeners may add or remove components: walk a copy.
         listeners.Clear();
