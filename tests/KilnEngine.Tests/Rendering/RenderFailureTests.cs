@@ -19,6 +19,8 @@ public sealed class RenderFailureTests : EngineTest
         }
         public void EndCamera(in CameraSetup setup) => Inner.EndCamera(setup);
         public void EndFrame() => Inner.EndFrame();
+        public void Blit(in BlitCall call) => Inner.Blit(call);
+        public bool SupportsFormat(RenderTargetFormat format) => Inner.SupportsFormat(format);
     }
 
     sealed class Listener : Behaviour, ICameraRenderListener
