@@ -86,7 +86,16 @@ public sealed class Camera : Behaviour
 
     public int PixelWidth => (int)PixelRect.width;
     public int PixelHeight => (int)PixelRect.height;
-    public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
+    float? aspect;
+
+    /// <summary>Width over height of the view: the drawn rectangle's unless set; <see cref="ResetAspect"/> goes back to that.</summary>
+    public float Aspect
+    {
+        get => aspect ?? (PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight);
+        set => aspect = value;
+    }
+
+    public void ResetAspect() => aspect = null;
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera", or null.</summary>
     public static Camera? Main

@@ -19,8 +19,6 @@ namespace Lumora
 
         void IImageEffect.ProcessImage(RenderTexture source, RenderTexture? destination) => OnRenderImage(source, destination);
 
-        protected override void OnStart() => CheckResources();
-
         protected override void OnEnable() => isSupported = true;
 
         /// Whether full-screen effects run here (and, when asked, a depth picture too).
