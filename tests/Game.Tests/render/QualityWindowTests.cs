@@ -1,0 +1,87 @@
+using System.Runtime.CompilerServices;
+using Kiln.Pack;
+using KilnEngine;
+using KilnEngine.Testing;
+using Lumora;
+
+namespace Game.Tests.render;
+
+/// The showroom switched through its three quality levels by a Lua chunk, in a real window (Xvfb),
+/// each level against its reference image.
+public class QualityWindowTests : GameTest
+{
+    const int Width = 320, Height = 180;
+
+    static string RepoRoot([CallerFilePath] string path = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", ".."));
+
+    static Rgba32 At(byte[] rgba, int x, int yFromTop)
+    {
+        int i = ((Height - 1 - yFromTop) * Width + x) * 4;
+        return new Rgba32(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+
+    public override void Dispose()
+    {
+        UnreferenceAssetFieldFuncs.SerializeStringToAssetFunc = null;
+        Quality.ResetForTests();
+        AsyncWaitQueue.ResetForTests();
+        base.Dispose();
+    }
+
+    [WindowFact]
+    public void Each_level_draws_as_its_reference()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"kiln-quality-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var shots = new Dictionary<string, byte[]>();
+        var blooms = new Dictionary<string, bool>();
+        try
+        {
+            ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(dir, "out"));
+            ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
+            ContentTypes.RegisterAssembly(typeof(Quality).Assembly);
+            Quality.ResetForTests();
+            AsyncWaitQueue.ResetForTests();
+            foreach (var name in new[] { "shaders", "showroom", "levels/showroom", "quality/sky.cubemap", "quality/pedestal_unlit.mat", "quality/pedestal_lit.mat", "quality/box_low.mat" })
+                Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(dir, "out", name)));
+            // Keyed assets come from the loaded bundles, by the game's naming rules, at once.
+            UnreferenceAssetFieldFuncs.SerializeStringToAssetFunc = (key, done) =>
+            {
+                var id = ResManager.PathToAssetID(key);
+                var bundle = AssetBundle.GetAllLoadedAssetBundles().FirstOrDefault(b => b.Name == id.BundleName);
+                done(bundle?.LoadAsset(id.AssetName));
+            };
+            var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
+            WindowOpen.Open(display, Width, Height, "quality");
+            try
+            {
+                Scenes.Load("showroom");
+                Frames(1, 1f / 60f);
+                // The script host joins the loaded level, so the level load does not take it away.
+                var lua = new GameObject("LuaManager").AddComponent<LuaManager>().LuaState!;
+                foreach (var level in new[] { "Low", "Middle", "High" })
+                {
+                    lua.DoString($"Lumora.Quality.CurrentQuality = \"{level}\"", "quality");
+                    Assert.Equal(level, Quality.CurrentQuality);
+                    string shot = Path.Combine(dir, level + ".png");
+                    for (int i = 0; i < 3; i++)
+                    {
+                        display.BeginFrame();
+                        Engine.Step(1f / 60f);
+                        display.EndFrame(i == 2 ? shot : null);
+                    }
+                    shots[level] = File.ReadAllBytes(shot);
+                    blooms[level] = Camera.Main!.GameObject.GetComponent<PostEffectBloom>() is { Enabled: true };
+                    ImageCompare.AssertMatches(shot, "quality-" + level.ToLowerInvariant() + ".png", channelTolerance: 40, maxBadFraction: 0.02);
+                }
+            }
+            finally { display.Dispose(); }
+        }
+        finally
+        {
+            foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+        Assert.Equal(new Dictionary<string, bool> { ["Low"] = false, ["Middle"] = false, ["High"] = true }, blooms);
+    }
+}
