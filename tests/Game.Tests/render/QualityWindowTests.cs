@@ -83,5 +83,22 @@ public class QualityWindowTests : GameTest
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
         Assert.Equal(new Dictionary<string, bool> { ["Low"] = false, ["Middle"] = false, ["High"] = true }, blooms);
+        var px = shots.ToDictionary(kv => kv.Key, kv => PngDecoder.DecodeRgba(kv.Value, out _, out _));
+        static bool Near(Rgba32 c, int r, int g, int b) => Math.Abs(c.r - r) < 20 && Math.Abs(c.g - g) < 20 && Math.Abs(c.b - b) < 20;
+        // The pedestal is flat and unlit (its Unlit colour, 0.55 0.5 0.42) at Low only.
+        Assert.True(Near(At(px["Low"], 120, 95), 140, 128, 107), "pedestal unlit at Low");
+        Assert.False(Near(At(px["Middle"], 120, 95), 140, 128, 107), "pedestal lit at Middle");
+        Assert.False(Near(At(px["High"], 120, 95), 140, 128, 107), "pedestal lit at High");
+        // The mirror box is fixed to Low: its flat cyan (0.1 0.8 0.8) at every level.
+        Assert.All(px.Values, p => Assert.True(Near(At(p, 195, 90), 26, 204, 204), "mirror box on its Low material"));
+        // High adds bloom (and the top light) over Middle: a good part of the picture changes.
+        int changed = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                Rgba32 a = At(px["Middle"], x, y), b = At(px["High"], x, y);
+                if (Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b))) > 12) changed++;
+            }
+        Assert.True(changed > 1000, $"{changed} pixels differ between Middle and High");
     }
 }
