@@ -57,8 +57,8 @@ public class QualityWindowTests : GameTest
             {
                 Scenes.Load("showroom");
                 Frames(1, 1f / 60f);
-                // The script host joins the loaded level, so the level load does not take it away.
-                var lua = new GameObject("LuaManager").AddComponent<LuaManager>().LuaState!;
+                // The level's own script host runs the chunk (its cycling script is not loaded here).
+                var lua = LuaManager.Singleton!.LuaState!;
                 foreach (var level in new[] { "Low", "Middle", "High" })
                 {
                     lua.DoString($"Lumora.Quality.CurrentQuality = \"{level}\"", "quality");
