@@ -159,6 +159,15 @@ public class Transform : Component
         foreach (var c in children.ToArray()) c.SetParent(null);
     }
 
+    /// <summary>Sets the chosen parts of the local pose with one change walk (the animation system writes poses here).</summary>
+    internal void SetLocalPose(bool setPosition, Vector3 position, bool setRotation, Quaternion rotation, bool setScale, Vector3 scale)
+    {
+        if (setPosition) localPosition = position;
+        if (setRotation) localRotation = Quaternion.Normalize(rotation);
+        if (setScale) localScale = scale;
+        Changed();
+    }
+
     void Changed()
     {
         HasChanged = true;
