@@ -472,7 +472,11 @@ public class Animator : Behaviour
             float fade = l.PendingFade, nt = l.PendingTime;
             l.PendingState = -1;
             float startAt = float.IsNegativeInfinity(nt) || nt < 0 ? 0 : nt * target.ClipLength;
-            if (fade > 0 && l.Current != null && l.Current != target) StartFade(l, target, startAt, fade * l.Current.ClipLength, null);
+            if (fade > 0 && l.Current != null && l.Current != target)
+            {
+                StartFade(l, target, startAt, fade * l.Current.ClipLength, null);
+                return; // the fade starts from both states as they are this frame
+            }
             else
             {
                 // A jump: the states being left exit, the target enters afresh.
