@@ -28,6 +28,7 @@ public enum AnimatorCullingMode { AlwaysAnimate = 0, CullUpdateTransforms = 1, C
 /// updates. Disabled, the pose stays as it is; when its object is activated again the animator
 /// starts over from its defaults (parameters, default states, the pose it found).
 /// </summary>
+[ContentType("KilnEngine.Animator")]
 public class Animator : Behaviour
 {
     [Stored] AnimatorController? controller;
@@ -242,7 +243,11 @@ public class Animator : Behaviour
         l.Current = null;
         foreach (var s in l.States)
             if (s.Def.Name == l.Def.DefaultState) { l.Current = s; break; }
-        if (l.Current != null) Begin(l.Current, 0);
+        if (l.Current != null)
+        {
+            Begin(l.Current, 0);
+            l.Entered = l.Current; // the default state is entered at the first evaluation
+        }
     }
 
     static void Begin(StateRun s, float time)

@@ -34,6 +34,7 @@ public sealed class AnimationState
 /// plays its default clip from the start. A state with wrap mode once stops at its end, keeping
 /// the last pose; hold the end keeps playing on the last pose.
 /// </summary>
+[ContentType("KilnEngine.ClipPlayer")]
 public sealed class ClipPlayer : Behaviour
 {
     [Stored] AnimationClip? clip;

@@ -5,6 +5,7 @@ namespace KilnEngine;
 /// after animation and late updates, the animation system makes one matrix per bone that takes a
 /// vertex from the mesh's bind pose to where the bone now is, in this renderer's local space.
 /// </summary>
+[ContentType("KilnEngine.SkinnedMeshRenderer")]
 public sealed class SkinnedMeshRenderer : Renderer
 {
     /// <summary>Shaders are built for at least this many bones.</summary>

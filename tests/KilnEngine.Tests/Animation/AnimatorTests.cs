@@ -21,7 +21,7 @@ public class AnimatorTests : EngineTest
 
     public AnimatorTests()
     {
-        StateBehaviour.Register<Recorder>("Test.Recorder");
+        ContentTypes.Register<Recorder>("Test.Recorder");
         Recorder.Journal.Clear();
     }
 
