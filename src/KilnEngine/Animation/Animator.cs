@@ -50,6 +50,7 @@ public class Animator : Behaviour
         public readonly AnimatorStateDefinition Def;
         public readonly StateBehaviour[] Behaviours;
         public ClipBinding? Clip;
+        public int[] Spans = Array.Empty<int>();
         public float Time, PrevTime;
         public bool Fresh;
 
@@ -68,7 +69,7 @@ public class Animator : Behaviour
         public AnimatorTransition? Transition;
         public float FadeTime, FadeLength;
         public float Weight;
-        public bool[]? Mask;
+        public int[]? Mask;
         public int PendingState = -1;
         public float PendingTime = float.NegativeInfinity, PendingFade;
         // Callbacks of this frame, in the documented order.
@@ -193,13 +194,22 @@ public class Animator : Behaviour
                 var clip = controller.ClipFor(s.Def.Clip);
                 s.Clip = clip.IsAlive() ? binding!.Bind(clip) : null;
             }
+        foreach (var l in layers)
+        {
+            l.Mask = l.Def.Mask == null ? null : binding!.MaskOf(l.Def.Mask);
+            var keep = l.Mask == null ? null : binding!.SlotsOf(l.Mask);
+            foreach (var s in l.States)
+            {
+                if (s.Clip != null && keep != null) s.Clip = s.Clip.Only(keep);
+                if (s.Clip != null && s.Spans.Length != s.Clip.CurveCount) s.Spans = new int[s.Clip.CurveCount];
+            }
+        }
         int n = binding!.SlotCount;
         if (pose.Length != n)
         {
             pose = new float[n]; a = new float[n]; b = new float[n]; mix = new float[n];
             poseW = new bool[n]; aW = new bool[n]; bW = new bool[n]; mixW = new bool[n];
         }
-        foreach (var l in layers) l.Mask = l.Def.Mask == null ? null : binding.MaskOf(l.Def.Mask);
         boundVersion = controller.Version;
         if (first) foreach (var l in layers) ResetLayer(l);
     }
@@ -569,8 +579,10 @@ public class Animator : Behaviour
 
     bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int k = 0; k < conditions.Count; k++)
         {
+            var c = conditions[k];
             if (!paramByHash.TryGetValue(NameToHash(c.Parameter), out int i)) return false;
             var v = values[i];
             var p = parameters[i];
@@ -591,8 +603,9 @@ public class Animator : Behaviour
 
     void ConsumeTriggers(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
-            if (paramByHash.TryGetValue(NameToHash(c.Parameter), out int i) && parameters[i].Type == AnimatorParameterType.Trigger)
+        var conditions = t.Conditions;
+        for (int k = 0; k < conditions.Count; k++)
+            if (conditions[k] is var c && paramByHash.TryGetValue(NameToHash(c.Parameter), out int i) && parameters[i].Type == AnimatorParameterType.Trigger)
                 values[i].B = false;
     }
 
@@ -605,6 +618,20 @@ public class Animator : Behaviour
             var l = layers[li];
             float w = li == 0 ? 1 : l.Weight;
             if (w <= 0 || l.Current == null) continue;
+            if (li == 0 && l.Mask == null)
+            {
+                // The base layer over nothing: straight into the pose.
+                if (l.Next == null) Sample(l.Current, pose, poseW);
+                else
+                {
+                    Array.Clear(aW);
+                    Array.Clear(bW);
+                    Sample(l.Current, a, aW);
+                    Sample(l.Next, b, bW);
+                    pb.Blend(pose, poseW, a, aW, b, bW, FadeWeight(l), null);
+                }
+                continue;
+            }
             Array.Clear(aW);
             Sample(l.Current, a, aW);
             float[] layerValues = a;
@@ -614,8 +641,7 @@ public class Animator : Behaviour
                 Array.Clear(bW);
                 Array.Clear(mixW);
                 Sample(l.Next, b, bW);
-                float f = l.FadeLength <= 0 ? 1 : Maths.Clamp01(l.FadeTime / l.FadeLength);
-                pb.Blend(mix, mixW, a, aW, b, bW, f, null);
+                pb.Blend(mix, mixW, a, aW, b, bW, FadeWeight(l), null);
                 layerValues = mix;
                 layerWritten = mixW;
             }
@@ -624,9 +650,11 @@ public class Animator : Behaviour
         pb.Apply(pose, poseW);
     }
 
+    static float FadeWeight(LayerRun l) => l.FadeLength <= 0 ? 1 : Maths.Clamp01(l.FadeTime / l.FadeLength);
+
     static void Sample(StateRun s, float[] into, bool[] written)
     {
         if (s.Clip == null) return;
-        s.Clip.Sample(s.Clip.Clip.WrapTime(s.Time), into, written);
+        s.Clip.Sample(s.Clip.Clip.WrapTime(s.Time), into, written, s.Spans);
     }
 }

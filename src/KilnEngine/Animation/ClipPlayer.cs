@@ -13,6 +13,7 @@ public sealed class AnimationState
 
     internal ClipPlayer Owner { get; }
     internal ClipBinding? Binding;
+    internal int[] Spans = Array.Empty<int>();
     internal float PrevTime;
     internal bool Fresh;
 
@@ -190,7 +191,11 @@ public sealed class ClipPlayer : Behaviour
         if (IsDestroyed) return;
         binding ??= new PoseBinding(Transform);
         foreach (var s in states)
-            if (s.Enabled && (s.Binding == null || s.Binding.Version != s.Clip.Version)) s.Binding = binding.Bind(s.Clip);
+            if (s.Enabled && (s.Binding == null || s.Binding.Version != s.Clip.Version))
+            {
+                s.Binding = binding.Bind(s.Clip);
+                s.Spans = new int[s.Binding.CurveCount];
+            }
         if (pose.Length != binding.SlotCount) { pose = new float[binding.SlotCount]; written = new bool[binding.SlotCount]; }
         Array.Clear(written);
         foreach (var s in states)
@@ -203,7 +208,7 @@ public sealed class ClipPlayer : Behaviour
                 ClipWrap.PingPong => KeyframeCurve.PingPong(t, len),
                 _ => Math.Clamp(t, 0, len),
             };
-            s.Binding.Sample(local, pose, written);
+            s.Binding.Sample(local, pose, written, s.Spans);
         }
         binding.Apply(pose, written);
     }

@@ -72,6 +72,17 @@ public sealed class KeyframeCurve
     /// <summary>The curve's value at a time; an empty curve is 0.</summary>
     public float Evaluate(float t)
     {
+        int span = -1;
+        return Evaluate(t, ref span);
+    }
+
+    /// <summary>
+    /// As <see cref="Evaluate(float)"/>, starting the key search at <paramref name="span"/> (the
+    /// span found last time, kept by the caller): players move forward through time, so the
+    /// span is mostly the same one or the next.
+    /// </summary>
+    public float Evaluate(float t, ref int span)
+    {
         var k = keys;
         int n = k.Length;
         if (n == 0) return 0f;
@@ -82,6 +93,12 @@ public sealed class KeyframeCurve
         if (t <= start) return k[0].value;
         if (t >= end) return k[n - 1].value;
 
+        int h = span;
+        if ((uint)h < (uint)(n - 1))
+        {
+            if (k[h].time <= t && t < k[h + 1].time) return Hermite(k[h], k[h + 1], t);
+            if (h + 2 < n && k[h + 1].time <= t && t < k[h + 2].time) { span = h + 1; return Hermite(k[h + 1], k[h + 2], t); }
+        }
         // Binary search for the span [i, i+1] holding t.
         int lo = 0, hi = n - 1;
         while (hi - lo > 1)
@@ -89,6 +106,7 @@ public sealed class KeyframeCurve
             int mid = (lo + hi) >> 1;
             if (k[mid].time <= t) lo = mid; else hi = mid;
         }
+        span = lo;
         return Hermite(k[lo], k[hi], t);
     }
 

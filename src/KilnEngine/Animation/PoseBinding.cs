@@ -45,16 +45,15 @@ internal sealed class PoseBinding
     {
         if (clips.TryGetValue(clip, out var b) && b.Version == clip.Version) return b;
         var curves = clip.Curves;
+        var compiled = clip.CompiledCurves;
         var slots = new int[curves.Count];
-        var list = new KeyframeCurve[curves.Count];
         for (int i = 0; i < curves.Count; i++)
         {
             var c = curves[i];
-            list[i] = c.Curve;
             var t = TargetOf(c.Path, c.Kind, c.MaterialProperty);
             slots[i] = t == null ? -1 : t.Slot + c.Component;
         }
-        b = new ClipBinding(clip, slots, list, clip.Version);
+        b = new ClipBinding(clip, slots, compiled, clip.Version);
         clips[clip] = b;
         return b;
     }
@@ -150,10 +149,40 @@ internal sealed class PoseBinding
         }
     }
 
+    // Transform targets parents first, each with its nearest transform target above it (-1: none).
+    int[] depthOrder = Array.Empty<int>(), parentTarget = Array.Empty<int>();
+    bool[] moved = Array.Empty<bool>(), covered = Array.Empty<bool>();
+
+    void Order()
+    {
+        int n = targets.Count;
+        moved = new bool[n];
+        covered = new bool[n];
+        parentTarget = new int[n];
+        var depth = new int[n];
+        var byTransform = new Dictionary<Transform, int>();
+        for (int i = 0; i < n; i++)
+            if (targets[i].Kind == ClipTargetKind.Transform) byTransform[targets[i].Transform!] = i;
+        for (int i = 0; i < n; i++)
+        {
+            parentTarget[i] = -1;
+            for (var p = targets[i].Transform!.Parent; p != null; p = p.Parent)
+            {
+                depth[i]++;
+                if (parentTarget[i] < 0 && byTransform.TryGetValue(p, out int j)) parentTarget[i] = j;
+            }
+        }
+        var order = new List<int>();
+        for (int i = 0; i < n; i++) if (targets[i].Kind == ClipTargetKind.Transform) order.Add(i);
+        order.Sort((x, y) => depth[x].CompareTo(depth[y]));
+        depthOrder = order.ToArray();
+    }
+
     /// <summary>Writes the slots marked in <paramref name="written"/> to their targets; a transform's position, rotation and scale are written only when one of their parts is marked.</summary>
     public void Apply(float[] v, bool[] written)
     {
         var ts = targets;
+        if (moved.Length != ts.Count) Order();
         for (int i = 0; i < ts.Count; i++)
         {
             var t = ts[i];
@@ -162,15 +191,17 @@ internal sealed class PoseBinding
             {
                 case ClipTargetKind.Transform:
                 {
+                    moved[i] = false;
                     var tr = t.Transform!;
                     if (tr.IsDestroyed) break;
                     bool wp = written[s] | written[s + 1] | written[s + 2];
                     bool wr = written[s + 3] | written[s + 4] | written[s + 5] | written[s + 6];
                     bool ws = written[s + 7] | written[s + 8] | written[s + 9];
                     if (!(wp | wr | ws)) break;
-                    tr.SetLocalPose(wp, new Vector3(v[s], v[s + 1], v[s + 2]),
+                    tr.SetLocalPoseQuietly(wp, new Vector3(v[s], v[s + 1], v[s + 2]),
                         wr, new Quaternion(v[s + 3], v[s + 4], v[s + 5], v[s + 6]),
                         ws, new Vector3(v[s + 7], v[s + 8], v[s + 9]));
+                    moved[i] = true;
                     break;
                 }
                 case ClipTargetKind.FieldOfView:
@@ -197,6 +228,15 @@ internal sealed class PoseBinding
                 }
             }
         }
+        // One change walk per topmost moved transform: a walk flags the whole subtree below it.
+        var order = depthOrder;
+        for (int k = 0; k < order.Length; k++)
+        {
+            int i = order[k], p = parentTarget[i];
+            bool above = p >= 0 && covered[p];
+            covered[i] = moved[i] || above;
+            if (moved[i] && !above) ts[i].Transform!.MarkChanged();
+        }
     }
 
     /// <summary>
@@ -204,13 +244,14 @@ internal sealed class PoseBinding
     /// that <paramref name="fromWritten"/> lacks start from the defaults. Rotations take the
     /// shorter way. <paramref name="include"/>, when given, limits the targets (a layer's mask).
     /// </summary>
-    public void Blend(float[] dst, bool[] dstWritten, float[] from, bool[] fromWritten, float[] to, bool[] toWritten, float w, bool[]? include)
+    public void Blend(float[] dst, bool[] dstWritten, float[] from, bool[] fromWritten, float[] to, bool[] toWritten, float w, int[]? only)
     {
         var ts = targets;
         var d = defaults;
-        for (int i = 0; i < ts.Count; i++)
+        int n = only?.Length ?? ts.Count;
+        for (int j = 0; j < n; j++)
         {
-            if (include != null && !include[i]) continue;
+            int i = only == null ? j : only[j];
             var t = ts[i];
             int s = t.Slot, e = s + t.Width;
             bool quat = t.Kind == ClipTargetKind.Transform;
@@ -237,29 +278,41 @@ internal sealed class PoseBinding
         }
     }
 
-    /// <summary>Which targets lie under one of the mask's paths (a path takes its whole subtree).</summary>
-    public bool[] MaskOf(IReadOnlyList<string>? paths)
+    /// <summary>The slots of the given targets.</summary>
+    public bool[] SlotsOf(int[] targetIndices)
     {
-        var inc = new bool[targets.Count];
+        var keep = new bool[SlotCount];
+        foreach (int i in targetIndices)
+            for (int k = 0; k < targets[i].Width; k++) keep[targets[i].Slot + k] = true;
+        return keep;
+    }
+
+    /// <summary>The targets that lie under one of the mask's paths (a path takes its whole subtree).</summary>
+    public int[] MaskOf(IReadOnlyList<string> paths)
+    {
+        var inc = new List<int>();
         for (int i = 0; i < targets.Count; i++)
         {
-            if (paths == null) { inc[i] = true; continue; }
             string p = targets[i].Path;
             foreach (var m in paths)
                 if (m.Length == 0 || p == m || (p.Length > m.Length && p.StartsWith(m, StringComparison.Ordinal) && p[m.Length] == '/'))
-                { inc[i] = true; break; }
+                { inc.Add(i); break; }
         }
-        return inc;
+        return inc.ToArray();
     }
 }
 
-/// <summary>One clip's curves mapped onto a pose binding's slots (-1: the target is missing).</summary>
+/// <summary>
+/// One clip's curves mapped onto a pose binding's slots (-1: the target is missing), sampled in
+/// the clip's compiled form (one cubic per span, made when the clip changes through SetCurve:
+/// keys edited in place inside a curve already in a clip are not seen).
+/// </summary>
 internal sealed class ClipBinding
 {
     readonly int[] slots;
-    readonly KeyframeCurve[] curves;
+    readonly CompiledCurve[] curves;
 
-    public ClipBinding(AnimationClip clip, int[] slots, KeyframeCurve[] curves, int version)
+    public ClipBinding(AnimationClip clip, int[] slots, CompiledCurve[] curves, int version)
     {
         Clip = clip;
         this.slots = slots;
@@ -270,17 +323,114 @@ internal sealed class ClipBinding
     public AnimationClip Clip { get; }
     public int Version { get; }
 
-    /// <summary>Evaluates every bound curve at a clip-local time into the buffer and marks it.</summary>
-    public void Sample(float time, float[] values, bool[] written)
+    public int CurveCount => curves.Length;
+
+    /// <summary>This binding with only the curves whose slot <paramref name="keep"/> marks: a masked layer never evaluates what its mask drops.</summary>
+    public ClipBinding Only(bool[] keep)
+    {
+        var s = new List<int>();
+        var c = new List<CompiledCurve>();
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i] >= 0 && slots[i] < keep.Length && keep[slots[i]]) { s.Add(slots[i]); c.Add(curves[i]); }
+        return new ClipBinding(Clip, s.ToArray(), c.ToArray(), Version);
+    }
+
+    /// <summary>Evaluates every bound curve at a clip-local time into the buffer and marks it; <paramref name="spans"/> (one per curve, kept by the player) speeds up the key search.</summary>
+    public void Sample(float time, float[] values, bool[] written, int[]? spans = null)
     {
         var s = slots;
         var c = curves;
+        if (spans == null || spans.Length < s.Length)
+        {
+            int none = -1;
+            for (int i = 0; i < s.Length; i++)
+            {
+                int slot = s[i];
+                if (slot < 0) continue;
+                none = -1;
+                values[slot] = c[i].Evaluate(time, ref none);
+                written[slot] = true;
+            }
+            return;
+        }
         for (int i = 0; i < s.Length; i++)
         {
             int slot = s[i];
             if (slot < 0) continue;
-            values[slot] = c[i].Evaluate(time);
+            values[slot] = c[i].Evaluate(time, ref spans[i]);
             written[slot] = true;
         }
+    }
+}
+
+/// <summary>
+/// A keyframe curve as one cubic polynomial per span (coefficients in time since the span's
+/// start), so a sample is a search and three multiply-adds; the same values as the curve.
+/// </summary>
+internal sealed class CompiledCurve
+{
+    readonly float[] times;
+    readonly float[] coeffs; // 4 per span: c0 + c1 u + c2 u^2 + c3 u^3
+    readonly float first, last;
+    readonly CurveWrap pre, post;
+
+    public CompiledCurve(KeyframeCurve curve)
+    {
+        var k = curve.Keys;
+        int n = k.Length;
+        times = new float[n];
+        for (int i = 0; i < n; i++) times[i] = k[i].time;
+        coeffs = new float[Math.Max(0, n - 1) * 4];
+        for (int i = 0; i + 1 < n; i++)
+        {
+            float dt = k[i + 1].time - k[i].time, v0 = k[i].value, v1 = k[i + 1].value;
+            int c = i * 4;
+            coeffs[c] = v0;
+            if (dt <= 0 || float.IsInfinity(k[i].outTangent) || float.IsInfinity(k[i + 1].inTangent)) continue;
+            float m0 = k[i].outTangent, m1 = k[i + 1].inTangent;
+            coeffs[c + 1] = m0;
+            coeffs[c + 2] = (-3 * v0 - 2 * dt * m0 + 3 * v1 - dt * m1) / (dt * dt);
+            coeffs[c + 3] = (2 * v0 + dt * m0 - 2 * v1 + dt * m1) / (dt * dt * dt);
+        }
+        first = n > 0 ? k[0].value : 0;
+        last = n > 0 ? k[n - 1].value : 0;
+        pre = curve.preWrap;
+        post = curve.postWrap;
+    }
+
+    public float Evaluate(float t, ref int span)
+    {
+        var ts = times;
+        int n = ts.Length;
+        if (n <= 1) return first;
+        float start = ts[0], end = ts[n - 1];
+        if (t < start || t > end)
+        {
+            var mode = t < start ? pre : post;
+            float len = end - start;
+            if (mode == CurveWrap.Clamp || len <= 0) return t < start ? first : last;
+            t = start + (mode == CurveWrap.Loop ? Maths.Repeat(t - start, len) : KeyframeCurve.PingPong(t - start, len));
+        }
+        if (t >= end) return last;
+        int h = span;
+        if (!((uint)h < (uint)(n - 1) && ts[h] <= t && t < ts[h + 1]))
+        {
+            if ((uint)(h + 1) < (uint)(n - 1) && ts[h + 1] <= t && t < ts[h + 2]) h++;
+            else
+            {
+                int lo = 0, hi = n - 1;
+                while (hi - lo > 1)
+                {
+                    int mid = (lo + hi) >> 1;
+                    if (ts[mid] <= t) lo = mid; else hi = mid;
+                }
+                h = lo;
+            }
+            span = h;
+        }
+        float u = t - ts[h];
+        int c = h * 4;
+        var cs = coeffs;
+        return ((cs[c + 3] * u + cs[c + 2]) * u + cs[c + 1]) * u + cs[c];
     }
 }

@@ -71,27 +71,70 @@ public sealed class SkinnedMeshRenderer : Renderer
         if (n == 0) return;
         FindParents();
         var toLocal = Transform.WorldToLocalMatrix;
-        // Parents come before children in `order`, so each bone's world matrix is its parent's
-        // times its own local pose: one product per bone instead of a walk up the hierarchy.
+        // `world` holds each bone in this renderer's space. Parents come before children in
+        // `order`, so a bone's is its parent's times its own local pose: one product per bone
+        // instead of a walk up the hierarchy.
         for (int k = 0; k < n; k++)
         {
             int i = order[k];
             var b = bones[i];
             if (b == null || b.IsDestroyed) { world[i] = Matrix4x4.Identity; boneMatrices[i] = Matrix4x4.Identity; continue; }
-            var local = Matrix4x4.TRS(b.LocalPosition, b.LocalRotation, b.LocalScale);
             int p = parentIndex[i];
-            world[i] = p >= 0 ? world[p] * local : b.LocalToWorldMatrix;
-            var bind = i < bindPoses.Length ? bindPoses[i] : Matrix4x4.Identity;
-            boneMatrices[i] = toLocal * world[i] * bind;
+            if (p >= 0)
+            {
+                Pose(b.LocalPosition, b.LocalRotation, b.LocalScale, out var local);
+                MultiplyAffine(in world[p], in local, out world[i]);
+            }
+            else world[i] = toLocal * b.LocalToWorldMatrix;
+            if (i < bindPoses.Length) MultiplyAffine(in world[i], in bindPoses[i], out boneMatrices[i]);
+            else boneMatrices[i] = world[i];
         }
     }
+
+    // Bone and bind matrices are affine (last row 0 0 0 1): the products skip that row, and pass
+    // the 64-byte matrices by reference. This loop runs for every bone of every character.
+    static void MultiplyAffine(in Matrix4x4 a, in Matrix4x4 b, out Matrix4x4 r)
+    {
+        r.m00 = a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20;
+        r.m01 = a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21;
+        r.m02 = a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22;
+        r.m03 = a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03;
+        r.m10 = a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20;
+        r.m11 = a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21;
+        r.m12 = a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22;
+        r.m13 = a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13;
+        r.m20 = a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20;
+        r.m21 = a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21;
+        r.m22 = a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22;
+        r.m23 = a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23;
+        r.m30 = 0; r.m31 = 0; r.m32 = 0; r.m33 = 1;
+    }
+
+    /// <summary>Translation, rotation and scale as one matrix (the same values as the maths library's TRS).</summary>
+    static void Pose(Vector3 t, Quaternion q, Vector3 s, out Matrix4x4 m)
+    {
+        float x2 = q.x * 2f, y2 = q.y * 2f, z2 = q.z * 2f;
+        float xx = q.x * x2, yy = q.y * y2, zz = q.z * z2, xy = q.x * y2, xz = q.x * z2, yz = q.y * z2;
+        float wx = q.w * x2, wy = q.w * y2, wz = q.w * z2;
+        m.m00 = (1f - (yy + zz)) * s.x; m.m01 = (xy - wz) * s.y; m.m02 = (xz + wy) * s.z; m.m03 = t.x;
+        m.m10 = (xy + wz) * s.x; m.m11 = (1f - (xx + zz)) * s.y; m.m12 = (yz - wx) * s.z; m.m13 = t.y;
+        m.m20 = (xz - wy) * s.x; m.m21 = (yz + wx) * s.y; m.m22 = (1f - (xx + yy)) * s.z; m.m23 = t.z;
+        m.m30 = 0; m.m31 = 0; m.m32 = 0; m.m33 = 1;
+    }
+
 
     void FindParents()
     {
         int n = bones.Length;
         bool same = parentSeen.Length == n;
         for (int i = 0; same && i < n; i++) same = bones[i]?.Parent == parentSeen[i];
-        if (same) return;
+        if (!same) Reorder();
+    }
+
+    // Apart from the check above: its lambda's captured locals would be allocated on every call.
+    void Reorder()
+    {
+        int n = bones.Length;
         parentSeen = new Transform?[n];
         parentIndex = new int[n];
         var depth = new int[n];

@@ -167,6 +167,25 @@ public sealed class AnimationClip : EngineObject
         events.Insert(i, e);
     }
 
+    CompiledCurve[]? compiled;
+    int compiledVersion = -1;
+
+    /// <summary>The curves in sampling form, made once per change and shared by every player of the clip.</summary>
+    internal CompiledCurve[] CompiledCurves
+    {
+        get
+        {
+            EnsureParsed();
+            if (compiled == null || compiledVersion != Version)
+            {
+                compiled = new CompiledCurve[curves.Count];
+                for (int i = 0; i < compiled.Length; i++) compiled[i] = new CompiledCurve(curves[i].Curve);
+                compiledVersion = Version;
+            }
+            return compiled;
+        }
+    }
+
     /// <summary>The clip's local time for a state time, after the wrap mode.</summary>
     public float WrapTime(float t)
     {

@@ -159,14 +159,19 @@ public class Transform : Component
         foreach (var c in children.ToArray()) c.SetParent(null);
     }
 
-    /// <summary>Sets the chosen parts of the local pose with one change walk (the animation system writes poses here).</summary>
-    internal void SetLocalPose(bool setPosition, Vector3 position, bool setRotation, Quaternion rotation, bool setScale, Vector3 scale)
+    /// <summary>
+    /// Sets the chosen parts of the local pose without the change walk: the animation system
+    /// writes a whole skeleton this way, then calls <see cref="MarkChanged"/> once per topmost
+    /// written transform.
+    /// </summary>
+    internal void SetLocalPoseQuietly(bool setPosition, Vector3 position, bool setRotation, Quaternion rotation, bool setScale, Vector3 scale)
     {
         if (setPosition) localPosition = position;
         if (setRotation) localRotation = Quaternion.Normalize(rotation);
         if (setScale) localScale = scale;
-        Changed();
     }
+
+    internal void MarkChanged() => Changed();
 
     void Changed()
     {
