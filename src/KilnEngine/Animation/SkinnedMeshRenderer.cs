@@ -4,6 +4,7 @@ namespace KilnEngine;
 /// Draws a mesh bent by bones: each vertex follows up to four bones by its weights. Once a frame,
 /// after animation and late updates, the animation system makes one matrix per bone that takes a
 /// vertex from the mesh's bind pose to where the bone now is, in this renderer's local space.
+/// The drawn mesh is bent by those matrices on the CPU when it is drawn.
 /// </summary>
 [ContentType("KilnEngine.SkinnedMeshRenderer")]
 public sealed class SkinnedMeshRenderer : Renderer
@@ -49,7 +50,71 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>This frame's skinning matrices, one per bone (identity for a missing bone).</summary>
     public ReadOnlySpan<Matrix4x4> BoneMatrices => boneMatrices;
 
-    internal override Mesh? DrawnMesh => sharedMesh.IsAlive() ? sharedMesh : null;
+    // The bent copy of the mesh that is drawn, remade when the bone matrices changed. The
+    // vertices are bent here on the CPU, so any material's shader draws a skinned mesh.
+    Mesh? skinned;
+    Mesh? skinnedFrom;
+    int matricesVersion, skinnedVersion = -1;
+    Vector3[] skinnedVertices = Array.Empty<Vector3>(), skinnedNormals = Array.Empty<Vector3>();
+
+    internal override Mesh? DrawnMesh
+    {
+        get
+        {
+            var m = sharedMesh;
+            if (!m.IsAlive()) return null;
+            if (m.BoneWeights.Length == 0 || boneMatrices.Length == 0) return m;
+            if (skinnedVersion != matricesVersion || skinnedFrom != m) Skin(m);
+            return skinned;
+        }
+    }
+
+    /// <summary>The mesh as the bones bend it now (the mesh itself when it has no weights).</summary>
+    public Mesh? BakeMesh() => DrawnMesh;
+
+    void Skin(Mesh m)
+    {
+        if (skinnedFrom != m || skinned == null || skinned.IsDestroyed)
+        {
+            if (skinned.IsAlive()) EngineObject.DestroyNow(skinned);
+            skinned = (Mesh)m.CloneAsset();
+            skinned.Name = m.Name + " (Skinned)";
+            skinnedFrom = m;
+        }
+        var src = m.Vertices;
+        var nrm = m.Normals;
+        var w = m.BoneWeights;
+        if (skinnedVertices.Length != src.Length) skinnedVertices = new Vector3[src.Length];
+        if (skinnedNormals.Length != nrm.Length) skinnedNormals = new Vector3[nrm.Length];
+        var mats = boneMatrices;
+        for (int i = 0; i < src.Length; i++)
+        {
+            var bw = w[i];
+            Vector3 p = default, n = default;
+            Add(mats, bw.Bone0, bw.Weight0, src[i], nrm, i, ref p, ref n);
+            Add(mats, bw.Bone1, bw.Weight1, src[i], nrm, i, ref p, ref n);
+            Add(mats, bw.Bone2, bw.Weight2, src[i], nrm, i, ref p, ref n);
+            Add(mats, bw.Bone3, bw.Weight3, src[i], nrm, i, ref p, ref n);
+            skinnedVertices[i] = p;
+            if (nrm.Length > 0) skinnedNormals[i] = n.Normalized;
+        }
+        skinned.Vertices = skinnedVertices;
+        if (nrm.Length > 0) skinned.Normals = skinnedNormals;
+        skinnedVersion = matricesVersion;
+    }
+
+    static void Add(Matrix4x4[] mats, int bone, float weight, Vector3 v, Vector3[] normals, int i, ref Vector3 p, ref Vector3 n)
+    {
+        if (weight == 0 || (uint)bone >= (uint)mats.Length) return;
+        p += mats[bone].MultiplyPoint3x4(v) * weight;
+        if (normals.Length > 0) n += mats[bone].MultiplyVector(normals[i]) * weight;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (skinned.IsAlive()) EngineObject.DestroyNow(skinned);
+        skinned = null;
+    }
 
     protected internal override void OnEnable()
     {
@@ -67,6 +132,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     public void UpdateBoneMatrices()
     {
         int n = bones.Length;
+        matricesVersion++;
         if (boneMatrices.Length != n) { boneMatrices = new Matrix4x4[n]; world = new Matrix4x4[n]; }
         if (n == 0) return;
         FindParents();
