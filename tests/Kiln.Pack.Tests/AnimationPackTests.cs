@@ -57,14 +57,15 @@ public sealed class AnimationPackTests : IDisposable
         Assert.Same(hero, fast.BaseController);
         Assert.Equal("dash", fast["run"]!.Name);
 
-        var go = new GameObject("Actor");
-        var arm = new GameObject("Arm");
+        // Templates stay out of the engine world, which other test classes of this assembly reset in parallel.
+        var go = GameObject.CreateTemplate("Actor");
+        var arm = GameObject.CreateTemplate("Arm");
         arm.Transform.SetParent(go.Transform, false);
         var anim = go.AddComponent<Animator>();
         anim.Controller = fast;
         anim.Play("Run");
-        Engine.Step(0.25f);
-        Engine.Step(0.25f);
+        anim.Advance(0.25f);
+        anim.Advance(0.25f);
         Assert.Equal(fast["run"]!.Curves[0].Curve.Evaluate(0.25f), arm.Transform.LocalPosition.y, 4);
         Assert.NotEqual(hero.AnimationClips[1].Curves[0].Curve.Evaluate(0.25f), arm.Transform.LocalPosition.y, 2);
     }

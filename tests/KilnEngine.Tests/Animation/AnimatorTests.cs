@@ -138,6 +138,34 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
+    public void Behaviours_run_after_updates_and_before_late_updates()
+    {
+        var (go, _, _) = Actor();
+        go.SetActive(false);
+        go.AddComponent<PhaseProbe>();
+        go.SetActive(true);
+        Frames(2, 0.25f);
+        Assert.Equal(new[] { "update", "idle:enter", "idle:update", "late", "update", "idle:update", "late" }, Recorder.Journal);
+    }
+
+    public sealed class PhaseProbe : Behaviour
+    {
+        public static readonly List<string> Journal = Recorder.Journal;
+        protected override void OnUpdate() => Journal.Add("update");
+        protected override void OnLateUpdate() => Journal.Add("late");
+    }
+
+    [Fact]
+    public void Clip_events_of_animator_states_fire_once_a_loop()
+    {
+        var (go, anim, _) = Actor();
+        var heard = go.AddComponent<CurveAndClipTests.Receiver>();
+        Clips["idle"].AddEvent(new ClipEvent(0.5f, "OnStep", "half"));
+        Frames(9, 0.25f); // idle loops at 1 s: 0.5, 1.5
+        Assert.Equal(new[] { "half@2", "half@6" }, heard.Heard);
+    }
+
+    [Fact]
     public void Behaviours_are_one_instance_per_animator_with_their_stored_fields()
     {
         var (_, a1, _) = Actor();
