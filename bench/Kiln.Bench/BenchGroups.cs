@@ -15,5 +15,6 @@ public static partial class BenchGroups
         ["message"] = MessageBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["pool"] = PoolBench.Run,
+        ["render"] = RenderBench.Run,
     };
 }

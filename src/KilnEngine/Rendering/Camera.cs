@@ -19,6 +19,7 @@ public interface ICameraRenderListener
 /// screen or its target texture. Camera space looks along -z (the projection's convention), so
 /// the world-to-camera matrix flips z of the transform's local space, whose forward is +z.
 /// </summary>
+[ContentType("KilnEngine.Camera")]
 public sealed class Camera : Behaviour
 {
     /// <summary>A callback about one camera (scripts may supply one).</summary>
@@ -27,21 +28,32 @@ public sealed class Camera : Behaviour
     internal int registrySlot = -1;
     internal int enableOrder;
 
-    public float FieldOfView { get; set; } = 60f;
-    public float NearClipPlane { get; set; } = 0.3f;
-    public float FarClipPlane { get; set; } = 1000f;
-    public bool Orthographic { get; set; }
-    public float OrthographicSize { get; set; } = 5f;
-    public int CullingMask { get; set; } = -1;
+    [Stored] float fieldOfView = 60f;
+    public float FieldOfView { get => fieldOfView; set => fieldOfView = value; }
+    [Stored] float nearClipPlane = 0.3f;
+    public float NearClipPlane { get => nearClipPlane; set => nearClipPlane = value; }
+    [Stored] float farClipPlane = 1000f;
+    public float FarClipPlane { get => farClipPlane; set => farClipPlane = value; }
+    [Stored] bool orthographic;
+    public bool Orthographic { get => orthographic; set => orthographic = value; }
+    [Stored] float orthographicSize = 5f;
+    public float OrthographicSize { get => orthographicSize; set => orthographicSize = value; }
+    [Stored] int cullingMask = -1;
+    public int CullingMask { get => cullingMask; set => cullingMask = value; }
     /// <summary>Cameras draw in ascending depth; equal depths in the order they were enabled.</summary>
-    public float Depth { get; set; }
-    public CameraClearMode ClearMode { get; set; } = CameraClearMode.Color;
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+    [Stored] float depth;
+    public float Depth { get => depth; set => depth = value; }
+    [Stored] CameraClearMode clearMode = CameraClearMode.Color;
+    public CameraClearMode ClearMode { get => clearMode; set => clearMode = value; }
+    [Stored] Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    public Color BackgroundColor { get => backgroundColor; set => backgroundColor = value; }
     /// <summary>The part of the target drawn into, in 0..1 of its size from the bottom left.</summary>
-    public Rect Viewport { get; set; } = new(0, 0, 1, 1);
+    [Stored] Rect viewport = new(0, 0, 1, 1);
+    public Rect Viewport { get => viewport; set => viewport = value; }
 
     /// <summary>The texture the camera renders into; null renders to the screen.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    [Stored] RenderTexture? targetTexture;
+    public RenderTexture? TargetTexture { get => targetTexture; set => targetTexture = value; }
 
     /// <summary>Called for every camera before it culls, before it draws and after it drew.</summary>
     public static event CameraCallback? BeforeCull, BeforeRender, AfterRender;
@@ -82,10 +94,10 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The enabled cameras, in drawing order.</summary>
-    public static int AllCamerasCount => RenderWorld.Cameras.Count;
+    public static int EnabledCount => RenderWorld.Cameras.Count;
 
     /// <summary>Fills <paramref name="into"/> with the enabled cameras in drawing order (cleared first).</summary>
-    public static void GetAllCameras(List<Camera> into)
+    public static void GetEnabled(List<Camera> into)
     {
         into.Clear();
         RenderWorld.SortCameras();

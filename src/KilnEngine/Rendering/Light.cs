@@ -7,21 +7,29 @@ public enum LightType { Directional, Point, Spot }
 /// A light in the scene. Draws take their main light from the brightest enabled directional light
 /// whose culling mask has the drawn object's layer.
 /// </summary>
+[ContentType("KilnEngine.Light")]
 public sealed class Light : Behaviour
 {
     internal int registrySlot = -1;
 
-    public LightType Type { get; set; } = LightType.Directional;
-    public Color Color { get; set; } = Color.White;
-    public float Intensity { get; set; } = 1f;
+    [Stored] LightType type = LightType.Directional;
+    public LightType Type { get => type; set => type = value; }
+    [Stored] Color color = Color.White;
+    public Color Color { get => color; set => color = value; }
+    [Stored] float intensity = 1f;
+    public float Intensity { get => intensity; set => intensity = value; }
     /// <summary>How far a point or spot light reaches.</summary>
-    public float Range { get; set; } = 10f;
+    [Stored] float range = 10f;
+    public float Range { get => range; set => range = value; }
     /// <summary>The full cone angle of a spot light, in degrees.</summary>
-    public float SpotAngle { get; set; } = 30f;
+    [Stored] float spotAngle = 30f;
+    public float SpotAngle { get => spotAngle; set => spotAngle = value; }
     /// <summary>The layers this light lights.</summary>
-    public int CullingMask { get; set; } = -1;
+    [Stored] int cullingMask = -1;
+    public int CullingMask { get => cullingMask; set => cullingMask = value; }
     /// <summary>How dark the shadows it casts are, 0 to 1.</summary>
-    public float ShadowStrength { get; set; } = 1f;
+    [Stored] float shadowStrength = 1f;
+    public float ShadowStrength { get => shadowStrength; set => shadowStrength = value; }
 
     /// <summary>Colour times intensity, as the shaders receive it.</summary>
     public Color FinalColor => Color * Intensity;
@@ -88,7 +96,7 @@ public static class RenderSettings
 }
 
 /// <summary>The six faces of a cube map, in the order they are stored.</summary>
-public enum CubemapFace { PositiveX, NegativeX, PositiveY, NegativeY, PositiveZ, NegativeZ }
+public enum CubeFace { Right, Left, Top, Bottom, Front, Back }
 
 /// <summary>A cube map: six square faces of pixels, row 0 at the bottom of each face.</summary>
 public sealed class Cubemap : Texture
@@ -103,14 +111,14 @@ public sealed class Cubemap : Texture
     /// <summary>Counts the uploads requested with <see cref="Apply"/>.</summary>
     public int Version { get; private set; }
 
-    public void SetFacePixels(CubemapFace face, Rgba32[] pixels)
+    public void SetFacePixels(CubeFace face, Rgba32[] pixels)
     {
         ArgumentNullException.ThrowIfNull(pixels);
         if (pixels.Length != Width * Width) throw new ArgumentException($"A face needs {Width * Width} pixels, got {pixels.Length}.");
         pixels.CopyTo(faces[(int)face], 0);
     }
 
-    public Rgba32[] GetFacePixels(CubemapFace face) => (Rgba32[])faces[(int)face].Clone();
+    public Rgba32[] GetFacePixels(CubeFace face) => (Rgba32[])faces[(int)face].Clone();
 
     internal ReadOnlySpan<Rgba32> RawFace(int face) => faces[face];
 

@@ -5,10 +5,10 @@ namespace KilnEngine;
 /// request), an enabled switch, world bounds, and override blocks for the whole renderer and per
 /// material slot. A draw resolves a value from the slot block, then the renderer-wide block.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, ISerializationHooks
 {
     static readonly Material?[] NoMaterials = Array.Empty<Material?>();
-    Material?[] materials = NoMaterials;
+    [Stored] Material?[] materials = NoMaterials;
     bool ownCopies;
     internal MaterialPropertyBlock? rendererBlock;
     internal MaterialPropertyBlock?[] slotBlocks = Array.Empty<MaterialPropertyBlock?>();
@@ -96,16 +96,16 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>Sets the renderer-wide overrides to a copy of the block; null or an empty block removes them.</summary>
-    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    public void SetOverrides(MaterialPropertyBlock? block)
     {
         if (block == null || block.IsEmpty) { rendererBlock?.Clear(); return; }
         (rendererBlock ??= new MaterialPropertyBlock()).CopyFrom(block);
     }
 
     /// <summary>Sets the overrides of one material slot to a copy of the block; null or empty removes them.</summary>
-    public void SetPropertyBlock(MaterialPropertyBlock? block, int materialIndex)
+    public void SetOverrides(MaterialPropertyBlock? block, int materialIndex)
     {
-        if (materialIndex < 0) { SetPropertyBlock(block); return; }
+        if (materialIndex < 0) { SetOverrides(block); return; }
         if (block == null || block.IsEmpty)
         {
             if (materialIndex < slotBlocks.Length) slotBlocks[materialIndex]?.Clear();
@@ -116,22 +116,22 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>Copies the renderer-wide overrides into <paramref name="into"/> (emptied first).</summary>
-    public void GetPropertyBlock(MaterialPropertyBlock into)
+    public void GetOverrides(MaterialPropertyBlock into)
     {
         into.Clear();
         if (rendererBlock != null) into.CopyFrom(rendererBlock);
     }
 
     /// <summary>Copies one slot's overrides into <paramref name="into"/> (emptied first).</summary>
-    public void GetPropertyBlock(MaterialPropertyBlock into, int materialIndex)
+    public void GetOverrides(MaterialPropertyBlock into, int materialIndex)
     {
         into.Clear();
-        if (materialIndex < 0) { GetPropertyBlock(into); return; }
+        if (materialIndex < 0) { GetOverrides(into); return; }
         if (materialIndex < slotBlocks.Length && slotBlocks[materialIndex] is { } b) into.CopyFrom(b);
     }
 
     /// <summary>Whether any overrides are set, renderer-wide or on a slot.</summary>
-    public bool HasPropertyBlock()
+    public bool HasOverrides()
     {
         if (rendererBlock is { IsEmpty: false }) return true;
         foreach (var b in slotBlocks) if (b is { IsEmpty: false }) return true;
@@ -141,14 +141,18 @@ public abstract class Renderer : Behaviour
     internal MaterialPropertyBlock? SlotBlock(int slot) =>
         (uint)slot < (uint)slotBlocks.Length && slotBlocks[slot] is { IsEmpty: false } b ? b : null;
 
+    void ISerializationHooks.OnBeforeSerialize() { }
+    void ISerializationHooks.OnAfterDeserialize() { materials ??= NoMaterials; ownCopies = false; }
+
     protected internal override void OnEnable() => RenderWorld.AddRenderer(this);
     protected internal override void OnDisable() => RenderWorld.RemoveRenderer(this);
 }
 
 /// <summary>Holds the mesh that the mesh renderer of the same object draws.</summary>
+[ContentType("KilnEngine.MeshFilter")]
 public sealed class MeshFilter : Component
 {
-    Mesh? mesh;
+    [Stored] Mesh? mesh;
     bool own;
 
     /// <summary>The mesh, as shared with other filters.</summary>
@@ -168,6 +172,7 @@ public sealed class MeshFilter : Component
 }
 
 /// <summary>Draws the mesh of the object's mesh filter with its materials.</summary>
+[ContentType("KilnEngine.MeshRenderer")]
 public sealed class MeshRenderer : Renderer
 {
     MeshFilter? filter;
