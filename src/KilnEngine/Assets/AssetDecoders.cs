@@ -63,7 +63,9 @@ public static class AssetDecoders
             case AssetKind.Cubemap: return DecodeCubemap(p);
             case AssetKind.RenderTexture: return DecodeRenderTexture(Json(p), where);
             case AssetKind.AnimationClip: return new AnimationClip(Utf8(p));
-            case AssetKind.AnimatorController: return new AnimatorController(Utf8(p));
+            case AssetKind.AnimatorController:
+                return AnimatorController.FromStored(Utf8(p), n => bundle.Resolve("", n, typeof(AnimationClip)) as AnimationClip,
+                    n => bundle.Resolve("", n, typeof(AnimatorController)) as AnimatorController);
             case AssetKind.Manifest: return AssetBundleManifest.Decode(p);
             case AssetKind.Sprite: return DecodeSprite(bundle, Json(p), where);
             case AssetKind.SpriteAtlas: return DecodeAtlas(bundle, Json(p), where);
