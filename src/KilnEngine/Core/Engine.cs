@@ -32,6 +32,7 @@ public static class Engine
         Time.UnscaledElapsed += ud;
         Time.Delta = ud * Time.Scale;
         Time.Elapsed += Time.Delta;
+        Time.SinceLevelLoad += Time.Delta;
 
         MainThread.Drain();
         Input.BeginFrame();
@@ -61,6 +62,7 @@ public static class Engine
         World.RunLateUpdates();
         AnimationSystem.UpdateSkins();
         // Cameras draw the world first, so the UI drawn in the render phase lies on top.
+        ShaderGlobals.SetFloat(ParticleShaders.LevelTimeName, Time.SinceLevelLoad);
         RenderWorld.RenderFrame();
         RenderPhase?.Invoke();
         GuiPhase?.Invoke();

@@ -79,6 +79,7 @@ public static class Scenes
             throw;
         }
         scene.IsLoaded = true;
+        if (mode == SceneLoadMode.Single) Time.SinceLevelLoad = 0;
         if (mode == SceneLoadMode.Single) ActiveChanged?.Invoke(previous, scene);
         Loaded?.Invoke(scene, mode);
         if (!firstLoadDone)
