@@ -230,7 +230,8 @@ public sealed class ParticleSystem : Behaviour
             if (rateOverTime > 0)
             {
                 emitCarry += rateOverTime * (b - a);
-                while (emitCarry >= 1)
+                // A little slack, so a rate that comes out whole in decimal seconds is not a particle short.
+                while (emitCarry >= 1 - 1e-4f)
                 {
                     emitCarry -= 1;
                     float x = b - emitCarry / rateOverTime;
@@ -264,7 +265,8 @@ public sealed class ParticleSystem : Behaviour
         // Every particle draws the same number of random values, so its values do not depend on which ones were dropped.
         float uLife = Next(), uSpeed = Next(), uSize = Next(), uRot = Next(), uCol = Next(), s1 = Next(), s2 = Next(), s3 = Next();
         float life = startLifetime.Pick(uLife);
-        if (count >= positions.Length || age < 0 || age >= life) return;
+        if (age < 0) age = 0;
+        if (count >= positions.Length || age >= life) return;
         ShapePoint(s1, s2, s3, out var p, out var dir);
         var v = dir * startSpeed.Pick(uSpeed);
         if (simulationSpace == SimulationSpace.World)

@@ -58,7 +58,7 @@ public sealed class ParticleSystemRenderer : Renderer
     }
 
     /// <summary>Writes one quad per live particle facing along the camera axes given in world space.</summary>
-    internal void Write(Vector3 camRight, Vector3 camUp)
+    public void Write(Vector3 camRight, Vector3 camUp)
     {
         var ps = system ??= GetComponent<ParticleSystem>();
         if (ps == null) { written = 0; return; }
@@ -125,8 +125,8 @@ public sealed class ParticleSystemRenderer : Renderer
         mesh.SetDynamic(verts, uvs, cols, tris, box);
     }
 
-    /// <summary>The mesh last written, for tests.</summary>
-    internal Mesh WrittenMesh => mesh;
+    /// <summary>The mesh last written.</summary>
+    public Mesh WrittenMesh => mesh;
 
     protected internal override void OnDestroy()
     {

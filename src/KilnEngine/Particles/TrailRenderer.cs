@@ -93,7 +93,7 @@ public sealed class TrailRenderer : Renderer
     }
 
     /// <summary>Writes the ribbon facing a camera at <paramref name="camPos"/> (world space).</summary>
-    internal void Write(Vector3 camPos)
+    public void Write(Vector3 camPos)
     {
         // The ribbon runs from the object's place through the points, newest first.
         int n = count + (emitting && count > 0 && (Transform.Position - points[count - 1]).Magnitude > 1e-5f ? 1 : 0);
@@ -148,8 +148,8 @@ public sealed class TrailRenderer : Renderer
         return points[count - 1 - k];
     }
 
-    /// <summary>The mesh last written, for tests.</summary>
-    internal Mesh WrittenMesh => mesh;
+    /// <summary>The mesh last written.</summary>
+    public Mesh WrittenMesh => mesh;
 
     protected internal override void OnDestroy()
     {
