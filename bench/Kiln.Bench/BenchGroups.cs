@@ -13,6 +13,7 @@ public static partial class BenchGroups
         ["frame"] = FrameBench.Run,
         ["interop"] = InteropBench.Run,
         ["message"] = MessageBench.Run,
+        ["particles"] = ParticleBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["pool"] = PoolBench.Run,
         ["render"] = RenderBench.Run,

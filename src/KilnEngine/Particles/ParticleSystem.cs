@@ -44,6 +44,8 @@ public sealed class ParticleSystem : Behaviour
     internal float[] sizes = Array.Empty<float>();
     internal float[] rotations = Array.Empty<float>();
     internal Color[] colors = Array.Empty<Color>();
+    // The start colour packed once, for systems without a colour over life.
+    internal Rgba32[] packedColors = Array.Empty<Rgba32>();
     internal int count;
 
     float time;          // system time since play, delay included
@@ -86,12 +88,14 @@ public sealed class ParticleSystem : Behaviour
     public float PlayTime => time;
 
     /// <summary>Plays this system (and those on descendants when asked); a paused system goes on where it was.</summary>
-    public void Play(bool withChildren = true) { foreach (var s in Systems(withChildren)) s.PlaySelf(); }
+    public void Play(bool withChildren = true) { if (!withChildren) PlaySelf(); else foreach (var s in Systems()) s.PlaySelf(); }
     /// <summary>Stops emission; live particles live their lives out.</summary>
-    public void Stop(bool withChildren = true) { foreach (var s in Systems(withChildren)) s.StopSelf(); }
-    public void Pause(bool withChildren = true) { foreach (var s in Systems(withChildren)) if (s.playing || s.count > 0) s.paused = true; }
+    public void Stop(bool withChildren = true) { if (!withChildren) StopSelf(); else foreach (var s in Systems()) s.StopSelf(); }
+    public void Pause(bool withChildren = true) { if (!withChildren) PauseSelf(); else foreach (var s in Systems()) s.PauseSelf(); }
     /// <summary>Removes every live particle at once.</summary>
-    public void Clear(bool withChildren = true) { foreach (var s in Systems(withChildren)) s.count = 0; }
+    public void Clear(bool withChildren = true) { if (!withChildren) count = 0; else foreach (var s in Systems()) s.count = 0; }
+
+    void PauseSelf() { if (playing || count > 0) paused = true; }
 
     /// <summary>
     /// Runs the system forward by <paramref name="t"/> seconds of its own time (from the start when
@@ -99,12 +103,13 @@ public sealed class ParticleSystem : Behaviour
     /// </summary>
     public void Simulate(float t, bool withChildren = true, bool restart = true)
     {
-        foreach (var s in Systems(withChildren)) s.SimulateSelf(t, restart);
+        if (!withChildren) SimulateSelf(t, restart);
+        else foreach (var s in Systems()) s.SimulateSelf(t, restart);
     }
 
-    IEnumerable<ParticleSystem> Systems(bool withChildren)
+    IEnumerable<ParticleSystem> Systems()
     {
-        if (!withChildren || IsDestroyed) { yield return this; yield break; }
+        if (IsDestroyed) { yield return this; yield break; }
         foreach (var s in GetComponentsInChildren<ParticleSystem>()) yield return s;
         // This one even when its object is inactive, so a stored template can be prepared.
         if (!GameObject.ActiveInHierarchy) yield return this;
@@ -161,6 +166,7 @@ public sealed class ParticleSystem : Behaviour
         Array.Resize(ref sizes, n);
         Array.Resize(ref rotations, n);
         Array.Resize(ref colors, n);
+        Array.Resize(ref packedColors, n);
         if (count > n) count = n;
     }
 
@@ -210,7 +216,7 @@ public sealed class ParticleSystem : Behaviour
     {
         int last = --count;
         positions[i] = positions[last]; velocities[i] = velocities[last]; ages[i] = ages[last];
-        lifetimes[i] = lifetimes[last]; sizes[i] = sizes[last]; rotations[i] = rotations[last]; colors[i] = colors[last];
+        lifetimes[i] = lifetimes[last]; sizes[i] = sizes[last]; rotations[i] = rotations[last]; colors[i] = colors[last]; packedColors[i] = packedColors[last];
     }
 
     void Emit(float t0, float t1, Vector3 g)
@@ -282,6 +288,7 @@ public sealed class ParticleSystem : Behaviour
         sizes[i] = startSize.Pick(uSize);
         rotations[i] = startRotation.Pick(uRot) * (MathF.PI / 180f);
         colors[i] = startColor.Pick(uCol);
+        packedColors[i] = colors[i];
     }
 
     void ShapePoint(float u1, float u2, float u3, out Vector3 p, out Vector3 dir)
@@ -321,6 +328,8 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <summary>Colour of live particle i, with the colour over life applied.</summary>
+    internal Rgba32 PackedColorAt(int i) => colorOverLife == null ? packedColors[i] : (Rgba32)ColorAt(i);
+
     internal Color ColorAt(int i)
     {
         var c = colors[i];

@@ -92,9 +92,14 @@ public sealed class ParticleSystemRenderer : Renderer
             var p = world ? toLocal.MultiplyPoint3x4(ps.positions[i]) : ps.positions[i];
             float h = ps.SizeAt(i) * 0.5f;
             float rot = ps.rotations[i];
-            float c = MathF.Cos(rot) * h, s = MathF.Sin(rot) * h;
-            var ax = r * c + u * s;
-            var ay = u * c - r * s;
+            Vector3 ax, ay;
+            if (rot == 0) { ax = r * h; ay = u * h; }
+            else
+            {
+                float c = MathF.Cos(rot) * h, s = MathF.Sin(rot) * h;
+                ax = r * c + u * s;
+                ay = u * c - r * s;
+            }
             int b = i * 4;
             verts[b] = p - ax - ay;
             verts[b + 1] = p + ax - ay;
@@ -107,7 +112,7 @@ public sealed class ParticleSystemRenderer : Renderer
             uvs[b + 1] = new Vector2(u0 + tw, v0);
             uvs[b + 2] = new Vector2(u0, v0 + th);
             uvs[b + 3] = new Vector2(u0 + tw, v0 + th);
-            Rgba32 col = ps.ColorAt(i);
+            var col = ps.PackedColorAt(i);
             cols[b] = cols[b + 1] = cols[b + 2] = cols[b + 3] = col;
             float e = MathF.Abs(h) * 1.5f;
             min = Vector3.Min(min, new Vector3(p.x - e, p.y - e, p.z - e));
