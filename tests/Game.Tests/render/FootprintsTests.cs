@@ -93,4 +93,22 @@ public class FootprintsTests : GameTest, ILogAppender
         EngineObject.DestroyNow(f.GameObject);
         Assert.Null(Footprints.Instance);
     }
+
+    [Fact]
+    public void The_demo_walker_leaves_a_print_every_stride_on_the_ground()
+    {
+        var f = Make();
+        var walker = new GameObject("walker").AddComponent<Game.FootprintWalker>();
+        walker.radius = 2;
+        walker.speed = 1;
+        walker.stride = 0.5f;
+        Frames(20, 0.1f);
+        Assert.InRange(f.NextSlot, 3, 4);
+        var v = f.PrintMesh!.Vertices;
+        for (int i = 0; i < f.NextSlot * 4; i++)
+        {
+            Assert.Equal(0.02f, v[i].y, 4);
+            Assert.InRange(new Vector2(v[i].x, v[i].z).Magnitude, 1.6f, 2.4f);
+        }
+    }
 }
