@@ -136,13 +136,20 @@ public sealed class GameObject : EngineObject
         var list = new List<T>();
         Collect(this, list, includeInactive);
         return list.ToArray();
+    }
 
-        static void Collect(GameObject go, List<T> into, bool inactive)
-        {
-            if (!inactive && !go.ActiveInHierarchy && !go.IsTemplate) return;
-            foreach (var c in go.components) if (c is T t && !c.IsDestroyed) into.Add(t);
-            foreach (var child in go.Transform.children) Collect(child.GameObject, into, inactive);
-        }
+    /// <summary>Writes the components of this object and its descendants into <paramref name="results"/> (cleared first).</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        Collect(this, results, includeInactive);
+    }
+
+    static void Collect<T>(GameObject go, List<T> into, bool inactive) where T : class
+    {
+        if (!inactive && !go.ActiveInHierarchy && !go.IsTemplate) return;
+        foreach (var c in go.components) if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var child in go.Transform.children) Collect(child.GameObject, into, inactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -172,6 +172,23 @@ namespace Game
             return null;
         }
 
+        // Root objects of the scene, and under each the components of that kind on active objects
+        // bearing the tag; both lists come from the list pool.
+        internal static void SetTagEnabled<T>(EngineScene scene, string tag, bool enabled) where T : Behaviour
+        {
+            var roots = ListPool<GameObject>.Get();
+            var found = ListPool<T>.Get();
+            scene.GetRootGameObjects(roots);
+            foreach (var root in roots)
+            {
+                root.GetComponentsInChildren(false, found);
+                foreach (var component in found)
+                    if (component.GameObject.CompareTag(tag)) component.Enabled = enabled;
+            }
+            ListPool<T>.Release(found);
+            ListPool<GameObject>.Release(roots);
+        }
+
         internal static void ResetForTests()
         {
             s_OnLevelLoaded = null;

@@ -243,3 +243,37 @@ public class SceneManagerTests : SceneTest
         Assert.Null(SceneManager.MainCamera);
     }
 }
+
+public sealed class Lamp : Behaviour { }
+
+public class TagSwitchTests : GameTest
+{
+    [Fact]
+    public void Only_components_on_active_objects_bearing_the_tag_are_switched()
+    {
+        var scene = Scenes.Load(new SceneData { Name = "lit" }, SceneLoadMode.Additive);
+        Scenes.SetActiveScene(scene);
+        var root = new GameObject("root") { Tag = "Glow" };
+        var onRoot = root.AddComponent<Lamp>();
+        var child = new GameObject("child") { Tag = "Glow" };
+        child.Transform.SetParent(root.Transform, false);
+        var onChild = child.AddComponent<Lamp>();
+        var plain = new GameObject("plain");
+        plain.Transform.SetParent(root.Transform, false);
+        var untagged = plain.AddComponent<Lamp>();
+        var hidden = new GameObject("hidden") { Tag = "Glow" };
+        hidden.Transform.SetParent(root.Transform, false);
+        var onHidden = hidden.AddComponent<Lamp>();
+        hidden.SetActive(false);
+        Scenes.SetActiveScene(Scenes.Load(new SceneData { Name = "elsewhere" }, SceneLoadMode.Additive));
+        var outside = new GameObject("outside") { Tag = "Glow" }.AddComponent<Lamp>();
+
+        SceneManager.SetTagEnabled<Lamp>(scene, "Glow", false);
+        Assert.Equal(new[] { false, false, true, true, true },
+            new[] { onRoot.Enabled, onChild.Enabled, untagged.Enabled, onHidden.Enabled, outside.Enabled });
+        SceneManager.SetTagEnabled<Lamp>(scene, "Glow", true);
+        Assert.True(onRoot.Enabled && onChild.Enabled);
+        SceneManager.SetTagEnabled<Lamp>(default, "Glow", false); // an invalid scene has no roots
+        Assert.True(outside.Enabled);
+    }
+}
