@@ -63,6 +63,20 @@ namespace Game
             foreach (var level in levels) LevelPool.Singleton.Receive(level);
         }
 
+        /// While the first load runs: the first level still loading and how far it has come.
+        public bool TryGetLoadProgress(out string levelName, out float download, out float build)
+        {
+            foreach (var level in levels)
+                if (level.LoadState == Level.State.Loading && !level.HasFailed && AsyncSceneLoader.TryGetProgress(level.Name, out download, out build))
+                {
+                    levelName = level.Name;
+                    return true;
+                }
+            levelName = "";
+            download = build = 0f;
+            return false;
+        }
+
         void loadImportant()
         {
             var manager = SceneManager.Singleton;

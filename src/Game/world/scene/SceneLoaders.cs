@@ -72,15 +72,32 @@ namespace Game
         {
             Action<EngineScene> waiter = scene => onComplete(scene, "");
             KilnSceneEventListener.WaitSceneLoad(sceneName, waiter);
-            var assetId = new AssetID(ResManager.SceneNameToBundleName(sceneName), sceneName);
-            AssetManager.LoadLevel(assetId, laodMode, syncSceneLoad, error =>
+            WaitLoadLevel? wait = null;
+            wait = AssetManager.LoadLevelWatched(ResManager.SceneNameToBundleName(sceneName), sceneName, laodMode, syncSceneLoad, error =>
             {
+                if (running.TryGetValue(sceneName, out var latest) && latest == wait) running.Remove(sceneName);
                 if (string.IsNullOrEmpty(error)) return;
                 // A waiter already answered (the level loaded and was then taken out again) is not answered twice.
                 if (!KilnSceneEventListener.RemoveWait(sceneName, waiter)) return;
                 onComplete(default, string.Format(prefix + "Scene bundle load failed:{0}.AssetManagereError:{1}", sceneName, error));
             });
+            running[sceneName] = wait;
         }
+
+        // The latest running level request of each scene name, for progress shown while it loads.
+        static readonly Dictionary<string, WaitLoadLevel> running = new Dictionary<string, WaitLoadLevel>(StringComparer.Ordinal);
+
+        /// How far the latest running load of that scene has come: its bundle, then the scene's build.
+        public static bool TryGetProgress(string sceneName, out float download, out float build)
+        {
+            download = build = 0f;
+            if (!running.TryGetValue(sceneName, out var wait) || wait is not BundleLevelLoad level) return false;
+            download = level.DownloadProgress;
+            build = level.BuildProgress;
+            return true;
+        }
+
+        internal static void ResetForTests() => running.Clear();
     }
 
     /// The asynchronous loader with the scene itself built in one step once its bundle is in.
