@@ -277,3 +277,28 @@ public class TagSwitchTests : GameTest
         Assert.True(outside.Enabled);
     }
 }
+
+public class SceneLoadingViewTests : SceneTest
+{
+    [Fact]
+    public void The_view_tells_the_download_then_the_build_of_a_first_load_and_nothing_after_it()
+    {
+        var view = Manager.GameObject.AddComponent<SceneLoadingView>();
+        Assert.Equal("", view.Text);
+        Web.Hold = true;
+        string? answer = null;
+        Manager.LoadScene("BattleArena", e => answer = e);
+        Until(() => Web.HeldCount > 0);
+        Assert.Equal("Loading battle_arena: downloading 0%", view.Text);
+        var seen = new HashSet<string>();
+        Web.Hold = false;
+        Web.Release();
+        Until(() =>
+        {
+            seen.Add(view.Text);
+            return answer != null;
+        });
+        Assert.Contains(seen, t => t.StartsWith("Loading battle_arena: building the scene", StringComparison.Ordinal));
+        Assert.Equal("", view.Text);
+    }
+}
