@@ -95,11 +95,17 @@ namespace Game
                 EngineLog.Error(string.Format("当前场景{0}是否有效======================={1}", data.main, valid));
             }
 
+            StartLoad(data, battle, loadCom);
+            if (replaced != null) Answer(replaced, ReplacedText(sceneName));
+        }
+
+        // Apart from LoadScene so that a switch between loaded scenes makes no closure.
+        void StartLoad(SceneResMap.Data data, bool battle, Action<string> loadCom)
+        {
             var scene = new Scene(data);
             loadingScene = scene;
             loadingCom = loadCom;
             scene.Load(error => SwitchSlot(scene, battle, loadCom, error));
-            if (replaced != null) Answer(replaced, ReplacedText(sceneName));
         }
 
         static string ReplacedText(string sceneName) => "scene load replaced by " + sceneName;
