@@ -3,7 +3,8 @@ using KilnEngine;
 namespace Game
 {
     /// Shows how far the scene manager's first load of a scene has come: the level's bundle, then
-    /// the level's build, as a bar with a line of text near the bottom of the screen.
+    /// the level's build, as a bar with a line of text above it, in the upper part of the screen
+    /// (the console lines take the lower part).
     [ContentType]
     public sealed class SceneLoadingView : Behaviour
     {
@@ -56,10 +57,10 @@ namespace Game
                 white.Apply();
             }
             float w = Screen.Width * 0.6f, h = 14f;
-            float x = (Screen.Width - w) / 2f, y = Screen.Height - 60f;
+            float x = (Screen.Width - w) / 2f, y = Screen.Height * 0.3f;
             var old = Gui.Color;
             Gui.Color = Back;
-            Gui.DrawTexture(new Rect(x - 2, y - 2, w + 4, h + 4), white);
+            Gui.DrawTexture(new Rect(x - 8, y - 34, w + 16, h + 42), white);
             Gui.Color = Fill;
             Gui.DrawTexture(new Rect(x, y, w * fraction, h), white);
             Gui.Color = old;
