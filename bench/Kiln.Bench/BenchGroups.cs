@@ -15,5 +15,7 @@ public static partial class BenchGroups
         ["physics"] = PhysicsBench.Run,
         ["pool"] = PoolBench.Run,
         ["scene"] = SceneBench.Run,
+        ["sound"] = SoundBench.Run,
+        ["render"] = RenderBench.Run,
     };
 }
