@@ -178,6 +178,10 @@ namespace Game
             return null;
         }
 
+        /// Every renderer on an active object bearing the tag, under the roots of the scene, is
+        /// switched on or off.
+        public static void SetLevelTagRendererEnabled(EngineScene sc, string tag, bool b) => SetTagEnabled<Renderer>(sc, tag, b);
+
         // Root objects of the scene, and under each the components of that kind on active objects
         // bearing the tag; both lists come from the list pool.
         internal static void SetTagEnabled<T>(EngineScene scene, string tag, bool enabled) where T : Behaviour

@@ -58,7 +58,11 @@ public sealed class SceneBindingTests : SceneTest
             Game.SceneManager.Singleton().OnLevelLoaded = function(scene) seen[#seen + 1] = scene end
             """, "t");
         var a = Scenes.Load(new SceneData { Name = "a" }, SceneLoadMode.Additive);
+        Scenes.SetActiveScene(a);
+        var drawn = new GameObject("drawn") { Tag = "Glow" }.AddComponent<MeshRenderer>();
         Scenes.Load(new SceneData { Name = "b" }, SceneLoadMode.Additive);
+        lua.DoString("""Game.SceneManager.SetLevelTagRendererEnabled(seen[1], "Glow", false)""");
+        Assert.False(drawn.Enabled);
         Assert.True(lua.DoString<bool>("return seen[1] == seen[1]"));
         Assert.False(lua.DoString<bool>("return seen[1] == seen[2]"));
         Assert.Equal(a.Handle, lua.DoString<int>("return seen[1].Handle"));

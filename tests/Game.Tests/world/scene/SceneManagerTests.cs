@@ -276,6 +276,19 @@ public class TagSwitchTests : GameTest
         SceneManager.SetTagEnabled<Lamp>(default, "Glow", false); // an invalid scene has no roots
         Assert.True(outside.Enabled);
     }
+
+    [Fact]
+    public void Renderers_of_a_level_are_switched_by_tag()
+    {
+        var scene = Scenes.Load(new SceneData { Name = "level" }, SceneLoadMode.Additive);
+        Scenes.SetActiveScene(scene);
+        var tree = new GameObject("tree") { Tag = "Tree" };
+        var drawn = tree.AddComponent<MeshRenderer>();
+        var rock = new GameObject("rock").AddComponent<MeshRenderer>();
+        var lamp = tree.AddComponent<Lamp>();
+        SceneManager.SetLevelTagRendererEnabled(scene, "Tree", false);
+        Assert.Equal((false, true, true), (drawn.Enabled, rock.Enabled, lamp.Enabled));
+    }
 }
 
 public class SceneLoadingViewTests : SceneTest
