@@ -32,7 +32,7 @@ public static class Scenes
 
     static SceneRecord ActiveRecord => active ??= CreateEmpty("Untitled");
 
-    static SceneRecord PersistentRecord => persistent ??= new SceneRecord("DontDestroyOnLoad", "") { IsLoaded = true };
+    static SceneRecord PersistentRecord => persistent ??= new SceneRecord("Persistent", "") { IsLoaded = true };
 
     internal static SceneRecord SceneForNewObjects => ActiveRecord;
 

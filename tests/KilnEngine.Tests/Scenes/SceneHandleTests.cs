@@ -121,5 +121,18 @@ public class SceneHandleTests : EngineTest
         Assert.True(Scenes.UnloadAsync(op.Scene).IsDone);
     }
 
+    [Fact]
+    public void Objects_kept_across_scenes_are_in_the_persistent_scene()
+    {
+        var kept = new GameObject("kept");
+        EngineObject.KeepAcrossScenes(kept);
+        Assert.Equal(Scenes.Persistent, kept.Scene);
+        Assert.Equal("Persistent", kept.Scene.Name);
+        Assert.True(kept.Scene.IsLoaded);
+        Scenes.Load(Two("next"));
+        Assert.True(kept.IsAlive());
+        Assert.Equal(Scenes.Persistent, kept.Scene);
+    }
+
     static Baked ScriptableAsset() => new() { Name = "baked" };
 }
