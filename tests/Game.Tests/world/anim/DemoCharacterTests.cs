@@ -56,7 +56,7 @@ public class DemoCharacterTests : GameTest
         Assert.True(anim.GetCurrentStateInfo(1).IsName("Wave"));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("Run", 0.25f, "hero-run.png")]
     [InlineData("Attack", 0.4f, "hero-attack.png")]
     public void The_character_drawn_at_two_sampled_times(string state, float normalizedTime, string reference)
