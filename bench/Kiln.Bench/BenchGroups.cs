@@ -16,6 +16,8 @@ public static partial class BenchGroups
         ["particles"] = ParticleBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["pool"] = PoolBench.Run,
+        ["scene"] = SceneBench.Run,
+        ["sound"] = SoundBench.Run,
         ["render"] = RenderBench.Run,
     };
 }

@@ -57,7 +57,6 @@ public sealed class AnimationPackTests : IDisposable
         Assert.Same(hero, fast.BaseController);
         Assert.Equal("dash", fast["run"]!.Name);
 
-        // Templates stay out of the engine world, which other test classes of this assembly reset in parallel.
         var go = GameObject.CreateTemplate("Actor");
         var arm = GameObject.CreateTemplate("Arm");
         arm.Transform.SetParent(go.Transform, false);

@@ -40,7 +40,7 @@ public static class AnimBench
             }
         }
         const int frames = 400;
-        Measure.BestOfRounds(5, frames,
+        Measure.BestOfRounds(10, frames,
             ("animator-100", () => { for (int f = 0; f < frames; f++) Animate(); }),
             ("sample-100", () => { for (int f = 0; f < frames; f++) Sample(); }));
         Engine.Reset();

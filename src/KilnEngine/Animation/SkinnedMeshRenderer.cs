@@ -7,14 +7,16 @@ namespace KilnEngine;
 /// The drawn mesh is bent by those matrices on the CPU when it is drawn.
 /// </summary>
 [ContentType("KilnEngine.SkinnedMeshRenderer")]
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed class SkinnedMeshRenderer : Renderer, ISerializationHooks
 {
     /// <summary>Shaders are built for at least this many bones.</summary>
     public const int MaxBones = 128;
 
     [Stored] Mesh? sharedMesh;
     [Stored] Transform?[] bones = Array.Empty<Transform?>();
-    [Stored] Matrix4x4[] bindPoses = Array.Empty<Matrix4x4>();
+    Matrix4x4[] bindPoses = Array.Empty<Matrix4x4>();
+    // Stored as 16 numbers a bone, row by row (content fields hold numbers, not matrices).
+    [Stored] float[] bindPoseValues = Array.Empty<float>();
     [Stored] Transform? rootBone;
     Matrix4x4[] boneMatrices = Array.Empty<Matrix4x4>();
     Matrix4x4[] world = Array.Empty<Matrix4x4>();
@@ -41,7 +43,24 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Matrix4x4[] BindPoses
     {
         get => (Matrix4x4[])bindPoses.Clone();
-        set => bindPoses = value == null ? Array.Empty<Matrix4x4>() : (Matrix4x4[])value.Clone();
+        set
+        {
+            bindPoses = value == null ? Array.Empty<Matrix4x4>() : (Matrix4x4[])value.Clone();
+            bindPoseValues = new float[bindPoses.Length * 16];
+            for (int b = 0; b < bindPoses.Length; b++)
+                for (int k = 0; k < 16; k++) bindPoseValues[b * 16 + k] = bindPoses[b][k / 4, k % 4];
+        }
+    }
+
+    void ISerializationHooks.OnBeforeSerialize() { }
+
+    void ISerializationHooks.OnAfterDeserialize()
+    {
+        var v = bindPoseValues ?? Array.Empty<float>();
+        if (v.Length % 16 != 0) throw new SceneDataException($"bind poses need 16 numbers a bone, not {v.Length} in all");
+        bindPoses = new Matrix4x4[v.Length / 16];
+        for (int b = 0; b < bindPoses.Length; b++)
+            for (int k = 0; k < 16; k++) bindPoses[b][k / 4, k % 4] = v[b * 16 + k];
     }
 
     /// <summary>The bone the skeleton hangs from (bounds follow it).</summary>

@@ -210,6 +210,7 @@ public sealed partial class Mesh : EngineObject
         m.subMeshes = subMeshes.Select(s => (int[])s.Clone()).ToArray();
         m.topologies = (SubMeshKind[])topologies.Clone();
         m.bounds = bounds;
+        m.boneWeights = (BoneWeight4[])boneWeights.Clone();
         return m;
     }
 }

@@ -61,6 +61,7 @@ public static class Engine
         World.RunStarts();
         World.RunLateUpdates();
         AnimationSystem.UpdateSkins();
+        SoundMixer.Update(ud);
         // Cameras draw the world first, so the UI drawn in the render phase lies on top.
         ShaderGlobals.SetFloat(ParticleShaders.LevelTimeName, Time.SinceLevelLoad);
         RenderWorld.RenderFrame();
@@ -91,6 +92,7 @@ public static class Engine
         KilnEngine.AI.Navigation.Reset();
         AssetLayer.Reset();
         Gui.Reset();
+        SoundMixer.Reset();
         RenderWorld.Reset();
         InputPhase = null;
         RenderPhase = null;

@@ -70,7 +70,7 @@ public sealed class SkinnedWindowTests : EngineTest
         return (root, anim);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(0f, "character-0.png")]
     [InlineData(0.9f, "character-1.png")]
     public void The_character_drawn_at_two_sampled_times(float normalizedTime, string reference)

@@ -255,7 +255,7 @@ public class ParticleSystemTests : EngineTest
           {"id": 2, "name": "sparks", "parent": 1, "components": [{"type": "{{{type}}}", "fields": {"{{{field}}}": {{{value}}}}}]}]}
         """;
         var data = SceneData.Parse(json, "1001");
-        var e = Assert.Throws<SceneDataException>(() => SceneBuilder.Build(data.Objects, null, where: "template '1001': "));
+        var e = Assert.Throws<SceneDataException>(() => SceneBuilder.Build(data.Objects, default, where: "template '1001': "));
         Assert.Contains("template '1001'", e.Message);
         Assert.Contains("object 'sparks'", e.Message);
         Assert.Contains($"field '{field}'", e.Message);
@@ -273,7 +273,7 @@ public class ParticleSystemTests : EngineTest
           "sizeOverLife": {"keys": [{"time": 0, "value": 1}, {"time": 1, "value": 0}]},
           "flipBook": {"enabled": true, "tilesX": 2, "tilesY": 2, "cycles": 2}, "randomSeed": 7, "newSeedEachPlay": false}}]}]}
         """;
-        var root = SceneBuilder.Build(SceneData.Parse(json, "t").Objects, null)[0];
+        var root = SceneBuilder.Build(SceneData.Parse(json, "t").Objects, default)[0];
         var ps = root.GetComponent<ParticleSystem>()!;
         Assert.Equal(2, ps.Duration);
         Assert.False(ps.Looping);
