@@ -48,11 +48,6 @@ public sealed class TrailRenderer : Renderer
         base.OnEnable();
     }
 
-    protected internal override void OnDisable()
-    {
-        base.OnDisable();
-    }
-
     protected internal override void OnLateUpdate()
     {
         float now = Time.Elapsed;

@@ -124,6 +124,7 @@ public class ParticleSystemTests : EngineTest
         var child = Make("child");
         child.Transform.SetParent(a.Transform, false);
         a.Simulate(0.5f, true, true);
+        Assert.Equal(5, a.ParticleCount);
         Assert.Equal(5, child.ParticleCount);
         a.Play();
         Assert.True(child.IsPlaying);
