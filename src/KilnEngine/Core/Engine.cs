@@ -70,6 +70,7 @@ public static class Engine
         EngineLog.Reset();
         Application.Reset();
         Input.Reset();
+        Clipboard.Reset();
         Prefs.Reset();
         LayerMask.ResetNames();
         EngineRandom.Reset();
