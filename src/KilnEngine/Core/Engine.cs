@@ -2,7 +2,8 @@ namespace KilnEngine;
 
 /// <summary>
 /// The frame loop. One step runs, in this order: main-thread hand-overs and input, scene loads,
-/// fixed steps (starts, fixed updates), starts, updates, routines, starts, late updates, render,
+/// fixed steps (starts, fixed updates), starts, updates, routines, starts, late updates, the UI's
+/// fades and layout rebuilds, render,
 /// end-of-frame routines, then deferred destruction. This order is what components and routines
 /// rely on (a routine's yield-null resumes after updates; destruction is seen at the frame's end):
 /// change it only with the engine tests green.
@@ -53,6 +54,7 @@ public static class Engine
         World.StepRoutines(endOfFrame: false);
         World.RunStarts();
         World.RunLateUpdates();
+        UIUpdate.BeforeDrawing();
         RenderPhase?.Invoke();
         GuiPhase?.Invoke();
         World.StepRoutines(endOfFrame: true);
@@ -71,6 +73,7 @@ public static class Engine
         Application.Reset();
         Input.Reset();
         Clipboard.Reset();
+        UIUpdate.Reset();
         Prefs.Reset();
         LayerMask.ResetNames();
         EngineRandom.Reset();
