@@ -23,6 +23,40 @@ public class Text : Graphic
 
     public TextAlign Alignment { get => alignment; set => alignment = value; }
 
+    /// <summary>
+    /// The caret places of the shown string, one per index from 0 to its length: the point on the
+    /// line's baseline side (its top) in the rectangle's local space, and the line, laid out as the
+    /// drawing lays it out (lines broken at line feeds, placed by the alignment).
+    /// </summary>
+    public void GetCharacterMap(List<CaretPlace> map)
+    {
+        map.Clear();
+        var rt = RectTransform;
+        if (rt == null) return;
+        var r = rt.Rect;
+        string shown = Value;
+        int lines = 1;
+        foreach (char c in shown) if (c == '\n') lines++;
+        float block = lines * fontSize;
+        int row = (int)alignment / 3, column = (int)alignment % 3;
+        float top = row switch { 0 => r.YMax, 1 => (r.YMin + r.YMax + block) / 2, _ => r.YMin + block };
+        int start = 0, line = 0;
+        while (true)
+        {
+            int end = shown.IndexOf('\n', start);
+            if (end < 0) end = shown.Length;
+            string text = shown.Substring(start, end - start);
+            float w = UIRenderer.MeasureText(text, fontSize);
+            float left = column switch { 0 => r.XMin, 1 => (r.XMin + r.XMax - w) / 2, _ => r.XMax - w };
+            float y = top - line * fontSize;
+            for (int i = 0; i <= text.Length; i++)
+                map.Add(new CaretPlace(new Vector2(left + (i == 0 ? 0 : UIRenderer.MeasureText(text.Substring(0, i), fontSize)), y), line));
+            if (end >= shown.Length) break;
+            start = end + 1;
+            line++;
+        }
+    }
+
     protected internal override void Draw(IUIDrawBackend backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
     {
         var c = DrawColor;
@@ -33,3 +67,6 @@ public class Text : Graphic
         backend.DrawText(shown, worldCorners, camera, fontSize * scale, alignment, c);
     }
 }
+
+/// <summary>Where a caret before a character index stands: the top of its line in the text's local space, and the line number.</summary>
+public readonly record struct CaretPlace(Vector2 Position, int Line);
