@@ -14,10 +14,10 @@ namespace Game
         /// Fill rows first and scroll vertically (`Horizontal`), or fill columns first and scroll horizontally (`Vertical`).
         public enum Axis { Horizontal = 0, Vertical = 1 }
 
-        [Stored] protected Corner m_StartCorner = Corner.UpperLeft;
-        [Stored] protected Axis m_StartAxis = Axis.Horizontal;
-        [Stored] protected Vector2 m_CellSize = new(100, 100);
-        [Stored] protected Vector2 m_Spacing = Vector2.Zero;
+        public Corner m_StartCorner = Corner.UpperLeft;
+        public Axis m_StartAxis = Axis.Horizontal;
+        public Vector2 m_CellSize = new(100, 100);
+        public Vector2 m_Spacing = Vector2.Zero;
         [NotStored] protected readonly Vector3[] m_ViewportCorners = new Vector3[4];
 
         public Corner startCorner { get => m_StartCorner; set => SetAndMark(ref m_StartCorner, value); }

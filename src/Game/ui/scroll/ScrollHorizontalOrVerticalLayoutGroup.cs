@@ -12,11 +12,11 @@ namespace Game
     /// by walking every index: the result is the same and a long list costs what its live items cost.
     public abstract class ScrollHorizontalOrVerticalLayoutGroup : ScrollLayoutGroup
     {
-        [Stored] protected float m_Spacing;
-        [Stored] protected bool m_ChildForceExpandWidth = true;
-        [Stored] protected bool m_ChildForceExpandHeight = true;
-        [Stored] protected bool m_ChildControlWidth = true;
-        [Stored] protected bool m_ChildControlHeight = true;
+        public float m_Spacing;
+        public bool m_ChildForceExpandWidth = true;
+        public bool m_ChildForceExpandHeight = true;
+        public bool m_ChildControlWidth = true;
+        public bool m_ChildControlHeight = true;
         public bool sortList;
         [NotStored] protected readonly Vector3[] m_ViewportCorners = new Vector3[4];
 

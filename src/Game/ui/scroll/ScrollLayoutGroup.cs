@@ -16,9 +16,9 @@ namespace Game
     /// stays, and other layouts, the scroll view's other listeners and the frame go on.
     public abstract class ScrollLayoutGroup : LayoutGroup
     {
-        [Stored] protected ScrollView? m_ScrollRect;
-        [Stored] protected int m_ItemCount;
-        [Stored] protected ScrollLayoutGroupItemSource? m_ItemSource;
+        public ScrollView? m_ScrollRect;
+        public int m_ItemCount;
+        public ScrollLayoutGroupItemSource? m_ItemSource;
 
         /// Pooled item rects, all inactive; the last pooled is reused first.
         protected readonly Stack<RectTransform> cacheItems = new();
