@@ -55,6 +55,9 @@ namespace Game
         /// The live items, ascending by index (for tests and tools).
         public IReadOnlyList<int> LiveIndices => activedItems.Keys;
 
+        /// The live item of an index, or null.
+        public RectTransform? LiveItem(int index) => activedItems.TryGet(index, out var item) ? item : null;
+
         /// The pooled items, the next one to be reused first.
         public int PooledCount => cacheItems.Count;
 
