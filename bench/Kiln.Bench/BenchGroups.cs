@@ -13,5 +13,6 @@ public static partial class BenchGroups
         ["interop"] = InteropBench.Run,
         ["message"] = MessageBench.Run,
         ["pool"] = PoolBench.Run,
+        ["ui"] = UiBench.Run,
     };
 }
