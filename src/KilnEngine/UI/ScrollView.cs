@@ -82,6 +82,9 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>The content's speed in units per second.</summary>
     public Vector2 Velocity { get => velocity; set => velocity = value; }
 
+    /// <summary>Stops a glide: the content stays where it is.</summary>
+    public void StopMovement() => velocity = Vector2.Zero;
+
     /// <summary>True between the start and the end of a drag.</summary>
     public bool Dragging => dragging;
 
