@@ -12,6 +12,7 @@ public static partial class BenchGroups
         ["frame"] = FrameBench.Run,
         ["interop"] = InteropBench.Run,
         ["message"] = MessageBench.Run,
+        ["physics"] = PhysicsBench.Run,
         ["pool"] = PoolBench.Run,
         ["ui"] = UiBench.Run,
     };

@@ -77,6 +77,7 @@ public static class ContentPacker
         var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
         foreach (var b in bundles) CollectAssets(b);
         foreach (var b in bundles) Import(b, byName);
+        foreach (var b in bundles) NavBake.Apply(b.Assets);
         foreach (var b in bundles) if (b.ScriptMap is { } map) AddScriptMap(b, map.file, map.scripts, bundles);
         ResolveDependencies(bundles, byName);
         foreach (var b in bundles)

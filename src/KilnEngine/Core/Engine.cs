@@ -11,6 +11,9 @@ namespace KilnEngine;
 public static class Engine
 {
     static float fixedAccumulator;
+
+    // Levels bring their navigation meshes through the scene notices; join them before any load.
+    static Engine() => KilnEngine.AI.Navigation.Hook();
     const int MaxFixedStepsPerFrame = 8;
 
     /// <summary>Runs first in each frame, after hand-overs from other threads: input backends poll here.</summary>
@@ -52,6 +55,7 @@ public static class Engine
         World.RunStarts();
         World.RunUpdates();
         World.StepRoutines(endOfFrame: false);
+        KilnEngine.AI.Navigation.Step(Time.Delta);
         World.RunStarts();
         World.RunLateUpdates();
         UIUpdate.BeforeDrawing();
@@ -79,6 +83,8 @@ public static class Engine
         EngineRandom.Reset();
         RenderTexture.Active = null;
         TriggerContacts.Reset();
+        PhysicsWorld.Reset();
+        KilnEngine.AI.Navigation.Reset();
         AssetLayer.Reset();
         Gui.Reset();
         InputPhase = null;

@@ -159,9 +159,13 @@ public class Transform : Component
         foreach (var c in children.ToArray()) c.SetParent(null);
     }
 
+    /// <summary>Counts moves of this transform or an ancestor; the physics world compares it to refit only what moved.</summary>
+    internal int version;
+
     void Changed()
     {
         HasChanged = true;
+        version++;
         foreach (var c in children) c.Changed();
     }
 
@@ -170,5 +174,6 @@ public class Transform : Component
         localPosition = from.localPosition;
         localRotation = from.localRotation;
         localScale = from.localScale;
+        version++;
     }
 }

@@ -53,4 +53,13 @@ public sealed class Camera : Behaviour
         var local = new Vector3(nx * halfH * Aspect, ny * halfH, screen.z);
         return Transform.Position + Transform.Rotation * local;
     }
+
+    /// <summary>A world point as a screen point (pixels from the bottom left, z its distance in front of the camera); the inverse of <see cref="ScreenToWorldPoint"/>.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Quaternion.Inverse(Transform.Rotation) * (world - Transform.Position);
+        float halfH = Orthographic ? OrthographicSize : local.z * MathF.Tan(FieldOfView * Maths.Deg2Rad / 2f);
+        if (MathF.Abs(halfH) < 1E-12f) return new Vector3(PixelWidth * 0.5f, PixelHeight * 0.5f, local.z);
+        return new Vector3((local.x / (halfH * Aspect) + 1f) * 0.5f * PixelWidth, (local.y / halfH + 1f) * 0.5f * PixelHeight, local.z);
+    }
 }
