@@ -22,10 +22,9 @@ public class ScrollDemoWindowTests : GameTest
 
     int frames;
 
-    [Fact]
+    [WindowFact]
     public void Wheel_drag_and_click_on_the_demo_list_reach_the_row_shown_there_and_the_picture_matches()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the test needs a display (test.sh starts Xvfb)");
         string root = RepoRoot(), title = "kiln-scrolldemo-" + Environment.ProcessId;
         string shot = Path.Combine(Path.GetTempPath(), $"kiln-scrolldemo-{Environment.ProcessId}.png");
         ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
