@@ -44,9 +44,11 @@ public class EventTrigger : UIBehaviour, IPointerEnterHandler, IPointerExitHandl
 
     void Run(UIEventKind kind, BaseEventData data)
     {
-        // A copy: a listener may add or remove entries.
-        foreach (var e in entries.ToArray())
-            if (e.Kind == kind) e.Listeners.Invoke(data);
+        // Walked by index up to the count at the start, without a copy (update-selected comes every
+        // frame): entries a listener adds wait for the next event; one it removes may be skipped.
+        int n = entries.Count;
+        for (int i = 0; i < n && i < entries.Count; i++)
+            if (entries[i].Kind == kind) entries[i].Listeners.Invoke(data);
     }
 
     public virtual void OnPointerEnter(PointerEventData eventData) => Run(UIEventKind.PointerEnter, eventData);

@@ -126,6 +126,18 @@ public sealed class RecyclingTests : ScrollListKit
     }
 
     [Fact]
+    public void A_create_function_that_gives_an_item_already_registered_is_refused_the_same_way()
+    {
+        Spares(1);
+        Lua.DoString("local first = spares[1] getmetatable(listTable).__index.create = function() return first end");
+        var list = Layout<ScrollVerticalLayoutGroup>(50, l => l.m_ChildControlHeight = false);
+        Engine.Step(0.02f);
+        Assert.Equal(new[] { 0 }, list.LiveIndices);
+        Assert.Single(Source.objMap);
+        Assert.All(Errors, e => Assert.Contains("gave no new item for index 1", e));
+    }
+
+    [Fact]
     public void A_script_error_in_the_data_function_is_logged_and_stops_only_that_pass()
     {
         var list = StartList(50);
