@@ -154,3 +154,30 @@ public sealed class RecyclingTests : ScrollListKit
 
     static bool Placed(ScrollLayoutGroup list, RectTransform r, int index) => MathF.Abs(r.AnchoredPosition.y + 30 * index + 15) < 0.01f;
 }
+
+/// <summary>The scripts' entries of the recycling layouts.</summary>
+public sealed class ScrollBindingTests : ScrollListKit
+{
+    [Fact]
+    public void Scripts_set_the_count_ask_sizes_and_read_and_write_the_grid_cells()
+    {
+        Spares(12);
+        var list = Layout<ScrollVerticalLayoutGroup>(0, l => l.m_ChildControlHeight = false);
+        Engine.Step(0.02f);
+        Lua.SetGlobal("list", list);
+        Lua.DoString("list:SetItemCount(20, true) height = list:CacuSize(20, 1)");
+        Assert.Equal(20, list.itemCount);
+        Assert.Equal(600.0, Lua.GetGlobal<double>("height"));
+        Assert.Equal(11, list.LiveIndices.Count);
+        var error = Assert.Throws<KilnLua.LuaException>(() => Lua.DoString("list:SetItemCount('many', true)", "t")).Message;
+        Assert.Contains("number expected", error);
+
+        EngineObject.DestroyNow(list);
+        var grid = Layout<ScrollGridLayoutGroup>(0);
+        Lua.SetGlobal("grid", grid);
+        Lua.DoString("local c = grid.cellSize w = c.x grid.spacing = grid.cellSize n = grid:CacuSize(9, 0)");
+        Assert.Equal(100.0, Lua.GetGlobal<double>("w"));
+        Assert.Equal(new Vector2(100, 100), grid.spacing);
+        Assert.Equal(3 * 200 - 100.0, Lua.GetGlobal<double>("n"));
+    }
+}
