@@ -14,6 +14,8 @@ public static partial class BenchGroups
         ["message"] = MessageBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["pool"] = PoolBench.Run,
+        ["sound"] = SoundBench.Run,
+        ["render"] = RenderBench.Run,
         ["ui"] = UiBench.Run,
     };
 }

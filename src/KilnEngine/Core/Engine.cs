@@ -2,8 +2,8 @@ namespace KilnEngine;
 
 /// <summary>
 /// The frame loop. One step runs, in this order: main-thread hand-overs and input, scene loads,
-/// fixed steps (starts, fixed updates), starts, updates, routines, starts, late updates, the UI's
-/// fades and layout rebuilds, render,
+/// fixed steps (starts, fixed updates), starts, updates, routines, starts, late updates, camera
+/// drawing, the UI's fades and layout rebuilds, render,
 /// end-of-frame routines, then deferred destruction. This order is what components and routines
 /// rely on (a routine's yield-null resumes after updates; destruction is seen at the frame's end):
 /// change it only with the engine tests green.
@@ -18,7 +18,7 @@ public static class Engine
 
     /// <summary>Runs first in each frame, after hand-overs from other threads: input backends poll here.</summary>
     public static event Action? InputPhase;
-    /// <summary>Runs after late updates: renderers draw here.</summary>
+    /// <summary>Runs after late updates and the cameras' drawing: the UI draws here.</summary>
     public static event Action? RenderPhase;
     /// <summary>Runs after rendering, before end-of-frame routines: immediate-mode GUI draws here.</summary>
     public static event Action? GuiPhase;
@@ -58,6 +58,9 @@ public static class Engine
         KilnEngine.AI.Navigation.Step(Time.Delta);
         World.RunStarts();
         World.RunLateUpdates();
+        SoundMixer.Update(ud);
+        // Cameras draw the world first, so the UI drawn in the render phase lies on top.
+        RenderWorld.RenderFrame();
         UIUpdate.BeforeDrawing();
         RenderPhase?.Invoke();
         GuiPhase?.Invoke();
@@ -87,6 +90,8 @@ public static class Engine
         KilnEngine.AI.Navigation.Reset();
         AssetLayer.Reset();
         Gui.Reset();
+        SoundMixer.Reset();
+        RenderWorld.Reset();
         InputPhase = null;
         RenderPhase = null;
         GuiPhase = null;
