@@ -237,7 +237,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             {
                 if (contentType == ContentKind.Standard && Fits(2) && ValidateInput == null)
                 {
-                    if (HasSelection) DeleteSelection();
+                    if (HasSelection) RemoveQuietly(SelectionStart, SelectionEnd - SelectionStart);
                     InsertRaw(typed.Substring(i, 2));
                 }
                 i++;
@@ -264,7 +264,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             catch (Exception e) { EngineLog.Exception(e, this); c = '\0'; }
         }
         if (c == '\0') return;
-        if (HasSelection) DeleteSelection();
+        // Typing over a selection replaces it: one change, one event.
+        if (HasSelection) RemoveQuietly(SelectionStart, SelectionEnd - SelectionStart);
         InsertRaw(c.ToString());
     }
 
@@ -300,6 +301,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (!HasSelection) return;
         int start = SelectionStart;
         Remove(start, SelectionEnd - start);
+    }
+
+    void RemoveQuietly(int start, int count)
+    {
+        text = text.Remove(start, count);
+        caret = anchor = start;
     }
 
     void Remove(int start, int count)

@@ -70,8 +70,10 @@ public class InputFieldTests : UITestBase
         Assert.Equal(field.Text.Length, field.SelectionEnd);
         Press(Key.C, ctrl: true);
         Assert.Equal("llo 日本", Clipboard.Text);
+        int before = changes.Count;
         Type("!");
         Assert.Equal("éx!", field.Text);
+        Assert.Equal(before + 1, changes.Count);
         Press(Key.V, ctrl: true);
         Assert.Equal("éx!llo 日本", field.Text);
         Assert.Equal("éx!llo 日本", text.Value);

@@ -104,4 +104,26 @@ public class ScrollViewTests : UITestBase
         Mouse(10, 10, false);
         Assert.False(barObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_press_on_a_scrollbar_track_pages_towards_the_pointer_while_held_until_the_handle_reaches_it()
+    {
+        var barObject = Box("bar", CanvasObject, 0, 0, 20, 300);
+        var handle = Box("handle", barObject, 0, 0, 0, 0);
+        var bar = barObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle.GetComponent<RectTransform>();
+        bar.Direction = SlideDirection.BottomToTop;
+        bar.Size = 0.2f;
+        bar.Value = 1f;
+        var values = new List<float>();
+        bar.OnValueChanged.AddListener(values.Add);
+        // The handle covers the top fifth (390 to 450 up the screen); a press near the bottom pages down.
+        Mouse(400, 160, true);
+        Mouse(400, 160, true);
+        Mouse(400, 160, true);
+        Mouse(400, 160, true);
+        Mouse(400, 160, true);
+        Mouse(400, 160, false);
+        Assert.Equal(new[] { 0.8f, 0.6f, 0.4f, 0.2f, 0f }, values.Select(v => MathF.Round(v, 3)));
+    }
 }
