@@ -73,7 +73,7 @@ public static class UiBench
         list.m_ItemSource = source;
         list.m_ItemCount = Items;
         list.m_ChildControlHeight = false;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.Preferred;
         content.GameObject.SetActive(true);
         for (int i = 0; i < 5; i++) Engine.Step(1f / 60);
 

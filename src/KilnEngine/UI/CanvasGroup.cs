@@ -9,8 +9,8 @@ public sealed class CanvasGroup : UIBehaviour
 {
     [Stored] float alpha = 1f;
     [Stored] bool interactable = true;
-    [Stored] bool blocksRaycasts = true;
-    [Stored] bool ignoreParentGroups;
+    [Stored] bool takesPointer = true;
+    [Stored] bool ignoresParents;
 
     /// <summary>The group's alpha factor (kept for the drawing side).</summary>
     public float Alpha { get => alpha; set => alpha = Maths.Clamp01(value); }
@@ -28,9 +28,9 @@ public sealed class CanvasGroup : UIBehaviour
     }
 
     /// <summary>Whether pointer input can hit the graphics below.</summary>
-    public bool BlocksRaycasts { get => blocksRaycasts; set => blocksRaycasts = value; }
+    public bool TakesPointer { get => takesPointer; set => takesPointer = value; }
 
-    public bool IgnoreParentGroups { get => ignoreParentGroups; set { ignoreParentGroups = value; Selectable.GroupsChanged(GameObject); } }
+    public bool IgnoresParents { get => ignoresParents; set { ignoresParents = value; Selectable.GroupsChanged(GameObject); } }
 
     protected internal override void OnEnable() => Selectable.GroupsChanged(GameObject);
     protected internal override void OnDisable() => Selectable.GroupsChanged(GameObject);
@@ -39,7 +39,7 @@ public sealed class CanvasGroup : UIBehaviour
     public static bool AllowsInteraction(GameObject go) => Walk(go, static g => g.interactable);
 
     /// <summary>Whether the enabled groups on the object and above it let pointer input hit it.</summary>
-    public static bool AllowsHits(GameObject go) => Walk(go, static g => g.blocksRaycasts);
+    public static bool AllowsHits(GameObject go) => Walk(go, static g => g.takesPointer);
 
     static bool Walk(GameObject go, Func<CanvasGroup, bool> allows)
     {
@@ -51,7 +51,7 @@ public sealed class CanvasGroup : UIBehaviour
             {
                 if (cs[i] is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
                 if (!allows(g)) return false;
-                if (g.ignoreParentGroups) stop = true;
+                if (g.ignoresParents) stop = true;
             }
             if (stop) return true;
         }

@@ -61,10 +61,10 @@ public class PointerEventData : BaseEventData
     public PointerHit PressHit { get; set; }
 
     /// <summary>The camera of the hit tester that saw the press (none for screen space); drags convert the pointer with it.</summary>
-    public Camera? PressEventCamera => PressHit.Tester.IsAlive() ? PressHit.Tester!.EventCamera : null;
+    public Camera? PressCamera => PressHit.Tester.IsAlive() ? PressHit.Tester!.EventCamera : null;
 
     /// <summary>The camera of the hit tester that sees the pointer now.</summary>
-    public Camera? EnterEventCamera => CurrentHit.Tester.IsAlive() ? CurrentHit.Tester!.EventCamera : null;
+    public Camera? EnterCamera => CurrentHit.Tester.IsAlive() ? CurrentHit.Tester!.EventCamera : null;
 
     /// <summary>The objects that received enter events and no exit yet, innermost first.</summary>
     public List<GameObject> Hovered { get; } = new();
@@ -90,8 +90,8 @@ public class AxisEventData : BaseEventData
 {
     public AxisEventData(EventSystem? eventSystem) : base(eventSystem) { }
 
-    public Vector2 MoveVector { get; set; }
-    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
+    public Vector2 Vector { get; set; }
+    public MoveDirection Direction { get; set; } = MoveDirection.None;
 
     /// <summary>The direction of the larger component of a move vector; none for a zero vector.</summary>
     public static MoveDirection DirectionOf(Vector2 v)

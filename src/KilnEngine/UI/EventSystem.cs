@@ -206,8 +206,8 @@ public sealed class EventSystem : UIBehaviour
         if (move == MoveDirection.None) return;
         axisData ??= new AxisEventData(this);
         axisData.Reset();
-        axisData.MoveDir = move;
-        axisData.MoveVector = move switch
+        axisData.Direction = move;
+        axisData.Vector = move switch
         {
             MoveDirection.Left => new Vector2(-1, 0), MoveDirection.Right => new Vector2(1, 0),
             MoveDirection.Up => new Vector2(0, 1), _ => new Vector2(0, -1),

@@ -117,10 +117,10 @@ public class Image : Graphic
     public Sprite? Sprite { get => sprite; set => sprite = value; }
 
     /// <summary>A sprite shown in place of the own one while set (a selectable's sprite for its state); not stored.</summary>
-    public Sprite? OverrideSprite { get; set; }
+    public Sprite? StateSprite { get; set; }
 
     /// <summary>The sprite shown: the override when set, else the own one.</summary>
-    public Sprite? ActiveSprite => OverrideSprite ?? sprite;
+    public Sprite? ShownSprite => StateSprite ?? sprite;
 
     protected internal override void Draw(IUIDrawBackend backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
     {

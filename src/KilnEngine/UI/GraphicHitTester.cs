@@ -86,8 +86,8 @@ public class GraphicHitTester : HitTester
             {
                 // A group that lets nothing through hides its subtree from the pointer; one that
                 // ignores its parents decides for itself.
-                if (!group.BlocksRaycasts) hits = false;
-                else if (group.IgnoreParentGroups) hits = true;
+                if (!group.TakesPointer) hits = false;
+                else if (group.IgnoresParents) hits = true;
             }
             if (cs[i] is not Canvas c) continue;
             if (!c.Enabled) return;

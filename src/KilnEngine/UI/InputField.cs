@@ -23,17 +23,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public sealed class EndEditEvent : UIEvent<string> { }
 
     /// <summary>Which characters may be typed.</summary>
-    public enum ContentKind { Standard = 0, IntegerNumber = 1, DecimalNumber = 2, Alphanumeric = 3 }
+    public enum ContentKind { Any = 0, Integer = 1, Decimal = 2, LettersAndDigits = 3 }
 
-    /// <summary>What Enter does.</summary>
-    public enum LineKind { SingleLine = 0, MultiLineNewline = 1 }
-
-    [Stored] Text? textComponent;
+    [Stored] Text? textGraphic;
     [Stored] Graphic? placeholder;
     [Stored] string text = "";
     [Stored] int characterLimit;
-    [Stored] ContentKind contentType;
-    [Stored] LineKind lineType;
+    [Stored] ContentKind accepts;
+    [Stored] bool multiLine;
     [Stored] bool masked;
     [Stored] char maskChar = '*';
     [Stored] bool readOnly;
@@ -41,7 +38,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     [Stored] Color selectionColor = new(0.66f, 0.8f, 1f, 0.75f);
 
     int caret, anchor;
-    bool focused, wasCanceled;
+    bool focused, endedByEscape;
     string textAtFocus = "";
     float blinkStart;
     InputCaret? caretGraphic;
@@ -53,11 +50,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>The validation hook: it sees each typed character and may change or refuse it.</summary>
     public OnValidateInput? ValidateInput { get; set; }
 
-    public Text? TextComponent { get => textComponent; set { textComponent = value; Show(); } }
+    public Text? TextGraphic { get => textGraphic; set { textGraphic = value; Show(); } }
     public Graphic? Placeholder { get => placeholder; set { placeholder = value; Show(); } }
     public int CharacterLimit { get => characterLimit; set { characterLimit = Math.Max(0, value); SetText(text, true); } }
-    public ContentKind ContentType { get => contentType; set => contentType = value; }
-    public LineKind LineType { get => lineType; set => lineType = value; }
+    public ContentKind Accepts { get => accepts; set => accepts = value; }
+    /// <summary>Whether Enter starts a new line (else it ends the edit).</summary>
+    public bool MultiLine { get => multiLine; set => multiLine = value; }
     /// <summary>Whether the text shows as mask characters (nor is it copied).</summary>
     public bool Masked { get => masked; set { masked = value; Show(); } }
     public char MaskChar { get => maskChar; set { maskChar = value; Show(); } }
@@ -71,7 +69,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public void SetTextWithoutNotify(string value) => SetText(value ?? "", false);
 
     /// <summary>Whether the field is being edited.</summary>
-    public bool IsFocused => focused;
+    public bool Editing => focused;
 
     /// <summary>The caret's index in the text.</summary>
     public int CaretPosition { get => caret; set { caret = anchor = Math.Clamp(value, 0, text.Length); Blink(); } }
@@ -84,12 +82,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public bool HasSelection => caret != anchor;
 
     /// <summary>True after an edit that Escape ended.</summary>
-    public bool WasCanceled => wasCanceled;
+    public bool EndedByEscape => endedByEscape;
 
     void SetText(string value, bool notify)
     {
         if (characterLimit > 0 && value.Length > characterLimit) value = value.Substring(0, characterLimit);
-        if (lineType == LineKind.SingleLine && value.Contains('\n')) value = value.Replace("\n", "");
+        if (!multiLine && value.Contains('\n')) value = value.Replace("\n", "");
         if (value == text) return;
         text = value;
         caret = Math.Min(caret, text.Length);
@@ -106,27 +104,27 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     protected internal override void OnDisable()
     {
-        if (focused) EndEdit(false);
+        if (focused) StopEdit(false);
         base.OnDisable();
     }
 
     /// <summary>Puts the text, or the mask, into the text component and shows the placeholder while the text is empty.</summary>
     void Show()
     {
-        if (textComponent.IsAlive()) textComponent!.Value = masked ? new string(maskChar, text.Length) : text;
+        if (textGraphic.IsAlive()) textGraphic!.Value = masked ? new string(maskChar, text.Length) : text;
         if (placeholder.IsAlive()) placeholder!.Enabled = text.Length == 0;
     }
 
     // ---- focus ----
 
     /// <summary>Starts editing: the caret goes to the end.</summary>
-    public void ActivateInputField()
+    public void BeginEdit()
     {
         if (!IsActive() || !IsInteractable()) return;
         if (EventSystem.Current is { } es && es.Selected != GameObject && !es.ChangingSelection) es.SetSelected(GameObject);
         if (focused) return;
         focused = true;
-        wasCanceled = false;
+        endedByEscape = false;
         textAtFocus = text;
         caret = anchor = text.Length;
         Blink();
@@ -134,13 +132,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     }
 
     /// <summary>Ends editing and raises the end-edit event.</summary>
-    public void DeactivateInputField() => EndEdit(false);
+    public void FinishEdit() => StopEdit(false);
 
-    void EndEdit(bool canceled)
+    void StopEdit(bool canceled)
     {
         if (!focused) return;
         focused = false;
-        wasCanceled = canceled;
+        endedByEscape = canceled;
         if (canceled) SetText(textAtFocus, true);
         anchor = caret;
         OnEndEdit.Invoke(text);
@@ -149,18 +147,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public override void OnSelect(BaseEventData eventData)
     {
         base.OnSelect(eventData);
-        ActivateInputField();
+        BeginEdit();
     }
 
     public override void OnDeselect(BaseEventData eventData)
     {
-        EndEdit(false);
+        StopEdit(false);
         base.OnDeselect(eventData);
     }
 
     public virtual void OnSubmit(BaseEventData eventData)
     {
-        if (!focused) ActivateInputField();
+        if (!focused) BeginEdit();
     }
 
     // ---- the keys, once a frame while selected ----
@@ -195,12 +193,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
         if (Input.GetKeyPressed(Key.LeftArrow)) MoveCaret(HasSelection && !shift ? SelectionStart : caret - 1, shift);
         if (Input.GetKeyPressed(Key.RightArrow)) MoveCaret(HasSelection && !shift ? SelectionEnd : caret + 1, shift);
-        if (Input.GetKeyPressed(Key.Home) || Input.GetKeyPressed(Key.UpArrow) && lineType == LineKind.SingleLine) MoveCaret(LineStart(caret), shift);
-        if (Input.GetKeyPressed(Key.End) || Input.GetKeyPressed(Key.DownArrow) && lineType == LineKind.SingleLine) MoveCaret(LineEnd(caret), shift);
-        if (Input.GetKeyDown(Key.Escape)) { EndEdit(true); return; }
+        if (Input.GetKeyPressed(Key.Home) || Input.GetKeyPressed(Key.UpArrow) && !multiLine) MoveCaret(LineStart(caret), shift);
+        if (Input.GetKeyPressed(Key.End) || Input.GetKeyPressed(Key.DownArrow) && !multiLine) MoveCaret(LineEnd(caret), shift);
+        if (Input.GetKeyDown(Key.Escape)) { StopEdit(true); return; }
         if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter))
         {
-            if (lineType == LineKind.SingleLine) { EndEdit(false); return; }
+            if (!multiLine) { StopEdit(false); return; }
             if (!readOnly) Insert('\n');
         }
         // Typed text: control characters (the keys above) are not text.
@@ -235,7 +233,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             // A pair beyond 16 bits goes in whole or not at all.
             if (char.IsHighSurrogate(c) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]))
             {
-                if (contentType == ContentKind.Standard && Fits(2) && ValidateInput == null)
+                if (accepts == ContentKind.Any && Fits(2) && ValidateInput == null)
                 {
                     if (HasSelection) RemoveQuietly(SelectionStart, SelectionEnd - SelectionStart);
                     InsertRaw(typed.Substring(i, 2));
@@ -243,7 +241,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 i++;
                 continue;
             }
-            if (c == '\r' || c == '\n' && lineType == LineKind.SingleLine) continue;
+            if (c == '\r' || c == '\n' && !multiLine) continue;
             if (char.IsControl(c) && c != '\n' && c != '\t') continue;
             Insert(c);
         }
@@ -279,17 +277,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     char Validate(string current, int pos, char c)
     {
-        switch (contentType)
+        switch (accepts)
         {
-            case ContentKind.IntegerNumber:
+            case ContentKind.Integer:
                 if (c is >= '0' and <= '9') return pos == 0 && current.StartsWith('-') ? '\0' : c;
                 return c == '-' && pos == 0 && !current.StartsWith('-') ? c : '\0';
-            case ContentKind.DecimalNumber:
+            case ContentKind.Decimal:
                 if (c is >= '0' and <= '9') return pos == 0 && current.StartsWith('-') ? '\0' : c;
                 if (c == '-') return pos == 0 && !current.StartsWith('-') ? c : '\0';
                 if (c is '.' or ',') return current.Contains('.') || pos == 0 && current.StartsWith('-') ? '\0' : '.';
                 return '\0';
-            case ContentKind.Alphanumeric:
+            case ContentKind.LettersAndDigits:
                 return c is >= '0' and <= '9' or >= 'a' and <= 'z' or >= 'A' and <= 'Z' ? c : '\0';
             default:
                 return c;
@@ -335,8 +333,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         bool wasFocused = focused;
         base.OnPointerDown(eventData);
         if (eventData.Button != InputButton.Left || !IsActive() || !IsInteractable()) return;
-        if (!focused) ActivateInputField();
-        int at = IndexAt(eventData.Position, eventData.PressEventCamera);
+        if (!focused) BeginEdit();
+        int at = IndexAt(eventData.Position, eventData.PressCamera);
         if (at < 0) return;
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         caret = at;
@@ -352,7 +350,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (!focused || eventData.Button != InputButton.Left) return;
-        int at = IndexAt(eventData.Position, eventData.PressEventCamera);
+        int at = IndexAt(eventData.Position, eventData.PressCamera);
         if (at >= 0) caret = at;
     }
 
@@ -361,7 +359,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>The caret index nearest to a screen point, from the text's character map; -1 without a text component.</summary>
     public int IndexAt(Vector2 screenPoint, Camera? camera)
     {
-        var tc = textComponent;
+        var tc = textGraphic;
         var rt = tc != null ? tc.RectTransform : null;
         if (tc == null || rt == null || !UIRectUtility.ScreenToLocalPoint(rt, screenPoint, camera, out var local)) return -1;
         tc.GetCharacterMap(map);
@@ -387,9 +385,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     void EnsureCaretGraphic()
     {
-        if (caretGraphic.IsAlive() || !textComponent.IsAlive()) return;
+        if (caretGraphic.IsAlive() || !textGraphic.IsAlive()) return;
         var go = new GameObject(Name + " Caret");
-        go.Transform.SetParent(textComponent!.Transform, false);
+        go.Transform.SetParent(textGraphic!.Transform, false);
         var rt = go.AddComponent<RectTransform>();
         rt.Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         caretGraphic = go.AddComponent<InputCaret>();
@@ -401,7 +399,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     internal void CaretShapes(List<Rect> shapes)
     {
         shapes.Clear();
-        var tc = textComponent;
+        var tc = textGraphic;
         if (!focused || tc == null) return;
         tc.GetCharacterMap(map);
         if (map.Count == 0) return;

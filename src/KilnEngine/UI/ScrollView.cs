@@ -32,18 +32,18 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     [Stored] RectTransform? content;
     [Stored] bool horizontal = true;
     [Stored] bool vertical = true;
-    [Stored] ScrollEdges movementType = ScrollEdges.Elastic;
+    [Stored] ScrollEdges edges = ScrollEdges.Elastic;
     [Stored] float elasticity = 0.1f;
     [Stored] bool inertia = true;
     [Stored] float decelerationRate = 0.135f;
-    [Stored] float scrollSensitivity = 1f;
+    [Stored] float wheelSensitivity = 1f;
     [Stored] RectTransform? viewport;
-    [Stored] Scrollbar? horizontalScrollbar;
-    [Stored] Scrollbar? verticalScrollbar;
-    [Stored] ScrollbarVisibility horizontalScrollbarVisibility;
-    [Stored] ScrollbarVisibility verticalScrollbarVisibility;
-    [Stored] float horizontalScrollbarSpacing;
-    [Stored] float verticalScrollbarSpacing;
+    [Stored] Scrollbar? horizontalBar;
+    [Stored] Scrollbar? verticalBar;
+    [Stored] ScrollbarVisibility horizontalBarVisibility;
+    [Stored] ScrollbarVisibility verticalBarVisibility;
+    [Stored] float horizontalBarSpacing;
+    [Stored] float verticalBarSpacing;
 
     Vector2 pointerStartLocalCursor, contentStartPosition, velocity, prevPosition;
     Bounds viewBounds, contentBounds, prevViewBounds, prevContentBounds;
@@ -64,20 +64,20 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public RectTransform? Viewport { get => viewport; set => viewport = value; }
     public bool Horizontal { get => horizontal; set => horizontal = value; }
     public bool Vertical { get => vertical; set => vertical = value; }
-    public ScrollEdges MovementType { get => movementType; set => movementType = value; }
+    public ScrollEdges Edges { get => edges; set => edges = value; }
     /// <summary>The spring's smoothing time in seconds when elastic content returns inside the view.</summary>
     public float Elasticity { get => elasticity; set => elasticity = value; }
     public bool Inertia { get => inertia; set => inertia = value; }
     /// <summary>The fraction of the velocity left after one second of gliding.</summary>
     public float DecelerationRate { get => decelerationRate; set => decelerationRate = value; }
     /// <summary>Content units moved per unit of the mouse wheel.</summary>
-    public float ScrollSensitivity { get => scrollSensitivity; set => scrollSensitivity = value; }
-    public Scrollbar? HorizontalScrollbar { get => horizontalScrollbar; set { Unlisten(); horizontalScrollbar = value; Listen(); } }
-    public Scrollbar? VerticalScrollbar { get => verticalScrollbar; set { Unlisten(); verticalScrollbar = value; Listen(); } }
-    public ScrollbarVisibility HorizontalScrollbarVisibility { get => horizontalScrollbarVisibility; set => horizontalScrollbarVisibility = value; }
-    public ScrollbarVisibility VerticalScrollbarVisibility { get => verticalScrollbarVisibility; set => verticalScrollbarVisibility = value; }
-    public float HorizontalScrollbarSpacing { get => horizontalScrollbarSpacing; set => horizontalScrollbarSpacing = value; }
-    public float VerticalScrollbarSpacing { get => verticalScrollbarSpacing; set => verticalScrollbarSpacing = value; }
+    public float WheelSensitivity { get => wheelSensitivity; set => wheelSensitivity = value; }
+    public Scrollbar? HorizontalBar { get => horizontalBar; set { Unlisten(); horizontalBar = value; Listen(); } }
+    public Scrollbar? VerticalBar { get => verticalBar; set { Unlisten(); verticalBar = value; Listen(); } }
+    public ScrollbarVisibility HorizontalBarVisibility { get => horizontalBarVisibility; set => horizontalBarVisibility = value; }
+    public ScrollbarVisibility VerticalBarVisibility { get => verticalBarVisibility; set => verticalBarVisibility = value; }
+    public float HorizontalBarSpacing { get => horizontalBarSpacing; set => horizontalBarSpacing = value; }
+    public float VerticalBarSpacing { get => verticalBarSpacing; set => verticalBarSpacing = value; }
 
     /// <summary>The content's speed in units per second.</summary>
     public Vector2 Velocity { get => velocity; set => velocity = value; }
@@ -119,16 +119,16 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (listening || !IsActive()) return;
         listening = true;
-        horizontalScrollbar?.OnValueChanged.AddListener(onHorizontalBar);
-        verticalScrollbar?.OnValueChanged.AddListener(onVerticalBar);
+        horizontalBar?.OnValueChanged.AddListener(onHorizontalBar);
+        verticalBar?.OnValueChanged.AddListener(onVerticalBar);
     }
 
     void Unlisten()
     {
         if (!listening) return;
         listening = false;
-        horizontalScrollbar?.OnValueChanged.RemoveListener(onHorizontalBar);
-        verticalScrollbar?.OnValueChanged.RemoveListener(onVerticalBar);
+        horizontalBar?.OnValueChanged.RemoveListener(onHorizontalBar);
+        verticalBar?.OnValueChanged.RemoveListener(onVerticalBar);
     }
 
     /// <summary>Stops a glide: a press that may become a drag holds the content where it is.</summary>
@@ -144,7 +144,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var view = ViewRect;
         if (view == null) return;
         UpdateBounds();
-        UIRectUtility.ScreenToLocalPoint(view, eventData.Position, eventData.PressEventCamera, out pointerStartLocalCursor);
+        UIRectUtility.ScreenToLocalPoint(view, eventData.Position, eventData.PressCamera, out pointerStartLocalCursor);
         contentStartPosition = content.AnchoredPosition;
         dragging = true;
     }
@@ -153,12 +153,12 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (!dragging || eventData.Button != InputButton.Left || !IsActive() || content == null) return;
         var view = ViewRect;
-        if (view == null || !UIRectUtility.ScreenToLocalPoint(view, eventData.Position, eventData.PressEventCamera, out var cursor)) return;
+        if (view == null || !UIRectUtility.ScreenToLocalPoint(view, eventData.Position, eventData.PressCamera, out var cursor)) return;
         UpdateBounds();
         var position = contentStartPosition + (cursor - pointerStartLocalCursor);
         var offset = CalculateOffset(position - content.AnchoredPosition);
         position += offset;
-        if (movementType == ScrollEdges.Elastic)
+        if (edges == ScrollEdges.Elastic)
         {
             if (offset.x != 0) position.x -= RubberDelta(offset.x, viewBounds.Size.x);
             if (offset.y != 0) position.y -= RubberDelta(offset.y, viewBounds.Size.y);
@@ -191,8 +191,8 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             delta.y = 0;
         }
         if (dragging) scrolling = true;
-        var position = content.AnchoredPosition + delta * scrollSensitivity;
-        if (movementType == ScrollEdges.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
+        var position = content.AnchoredPosition + delta * wheelSensitivity;
+        if (edges == ScrollEdges.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
         SetContentAnchoredPosition(position);
         UpdateBounds();
         eventData.Use();
@@ -221,7 +221,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             var position = content.AnchoredPosition;
             Glide(ref position.x, ref velocity.x, offset.x, dt);
             Glide(ref position.y, ref velocity.y, offset.y, dt);
-            if (movementType == ScrollEdges.Clamped)
+            if (edges == ScrollEdges.Clamped)
             {
                 UpdateBounds();
                 position += CalculateOffset(position - content.AnchoredPosition);
@@ -247,7 +247,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     void Glide(ref float position, ref float speed, float offset, float dt)
     {
-        if (movementType == ScrollEdges.Elastic && offset != 0)
+        if (edges == ScrollEdges.Elastic && offset != 0)
         {
             float smooth = scrolling ? elasticity * 3f : elasticity;
             position = SmoothTowards(position, position + offset, ref speed, smooth, dt);
@@ -319,7 +319,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     Vector2 CalculateOffset(Vector2 delta)
     {
         var offset = Vector2.Zero;
-        if (movementType == ScrollEdges.Free) return offset;
+        if (edges == ScrollEdges.Free) return offset;
         Vector3 min = contentBounds.Min, max = contentBounds.Max;
         if (horizontal)
         {
@@ -365,22 +365,22 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     void UpdateScrollbars(Vector2 offset)
     {
-        if (horizontalScrollbar != null)
+        if (horizontalBar != null)
         {
-            horizontalScrollbar.Size = contentBounds.Size.x > 0 ? Maths.Clamp01((viewBounds.Size.x - MathF.Abs(offset.x)) / contentBounds.Size.x) : 1;
-            horizontalScrollbar.SetValueWithoutNotify(HorizontalNormalizedPosition);
+            horizontalBar.Size = contentBounds.Size.x > 0 ? Maths.Clamp01((viewBounds.Size.x - MathF.Abs(offset.x)) / contentBounds.Size.x) : 1;
+            horizontalBar.SetValueWithoutNotify(HorizontalNormalizedPosition);
         }
-        if (verticalScrollbar != null)
+        if (verticalBar != null)
         {
-            verticalScrollbar.Size = contentBounds.Size.y > 0 ? Maths.Clamp01((viewBounds.Size.y - MathF.Abs(offset.y)) / contentBounds.Size.y) : 1;
-            verticalScrollbar.SetValueWithoutNotify(VerticalNormalizedPosition);
+            verticalBar.Size = contentBounds.Size.y > 0 ? Maths.Clamp01((viewBounds.Size.y - MathF.Abs(offset.y)) / contentBounds.Size.y) : 1;
+            verticalBar.SetValueWithoutNotify(VerticalNormalizedPosition);
         }
     }
 
     void UpdateScrollbarVisibility()
     {
-        Show(horizontalScrollbar, horizontalScrollbarVisibility, contentBounds.Size.x > viewBounds.Size.x + 0.01f, 0, horizontalScrollbarSpacing);
-        Show(verticalScrollbar, verticalScrollbarVisibility, contentBounds.Size.y > viewBounds.Size.y + 0.01f, 1, verticalScrollbarSpacing);
+        Show(horizontalBar, horizontalBarVisibility, contentBounds.Size.x > viewBounds.Size.x + 0.01f, 0, horizontalBarSpacing);
+        Show(verticalBar, verticalBarVisibility, contentBounds.Size.y > viewBounds.Size.y + 0.01f, 1, verticalBarSpacing);
     }
 
     void Show(Scrollbar? bar, ScrollbarVisibility visibility, bool needed, int axis, float spacing)

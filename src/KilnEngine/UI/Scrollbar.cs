@@ -12,11 +12,11 @@ public enum SlideDirection { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, 
 [ContentType("KilnEngine.Scrollbar")]
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
-    [Stored] RectTransform? handleRect;
+    [Stored] RectTransform? handle;
     [Stored] SlideDirection direction;
     [Stored] float value;
     [Stored] float size = 0.2f;
-    [Stored] int numberOfSteps;
+    [Stored] int steps;
 
     Vector2 grabOffset;
     bool pressedOnTrack;
@@ -25,7 +25,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     /// <summary>Raised with the new value after each change.</summary>
     public UIEvent<float> OnValueChanged { get; } = new();
 
-    public RectTransform? HandleRect { get => handleRect; set { handleRect = value; UpdateVisuals(); } }
+    public RectTransform? Handle { get => handle; set { handle = value; UpdateVisuals(); } }
     public SlideDirection Direction { get => direction; set { direction = value; UpdateVisuals(); } }
 
     /// <summary>The position from 0 to 1, rounded to the steps when there are some.</summary>
@@ -39,7 +39,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     public float Size { get => size; set { float v = Maths.Clamp01(value); if (v == size) return; size = v; UpdateVisuals(); } }
 
     /// <summary>0 or 1 for a continuous value, otherwise the number of distinct values.</summary>
-    public int NumberOfSteps { get => numberOfSteps; set { numberOfSteps = Math.Max(0, value); Set(this.value, true); } }
+    public int Steps { get => steps; set { steps = Math.Max(0, value); Set(this.value, true); } }
 
     int Axis => direction is SlideDirection.LeftToRight or SlideDirection.RightToLeft ? 0 : 1;
     bool Reversed => direction is SlideDirection.RightToLeft or SlideDirection.TopToBottom;
@@ -49,7 +49,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     float Stepped(float v)
     {
         v = Maths.Clamp01(v);
-        return numberOfSteps > 1 ? MathF.Round(v * (numberOfSteps - 1)) / (numberOfSteps - 1) : v;
+        return steps > 1 ? MathF.Round(v * (steps - 1)) / (steps - 1) : v;
     }
 
     void Set(float v, bool notify)
@@ -71,21 +71,21 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     /// <summary>Sets the handle's anchors on the track for the value and size.</summary>
     void UpdateVisuals()
     {
-        if (!handleRect.IsAlive()) return;
+        if (!handle.IsAlive()) return;
         float movement = Value * (1 - size);
         float lo = Reversed ? 1 - movement - size : movement, hi = lo + size;
         Vector2 min = Vector2.Zero, max = Vector2.One;
         if (Axis == 0) { min.x = lo; max.x = hi; } else { min.y = lo; max.y = hi; }
-        handleRect!.Place(min, max, handleRect.AnchoredPosition, handleRect.SizeDelta);
+        handle!.Place(min, max, handle.AnchoredPosition, handle.SizeDelta);
     }
 
-    RectTransform? Track => handleRect != null ? handleRect.ParentRectTransform : null;
+    RectTransform? Track => handle != null ? handle.ParentRectTransform : null;
 
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
         if (eventData.Button != InputButton.Left || !IsActive() || !IsInteractable()) return;
-        pressedOnTrack = handleRect == null || !UIRectUtility.RectangleContainsScreenPoint(handleRect, eventData.Position, eventData.EnterEventCamera);
+        pressedOnTrack = handle == null || !UIRectUtility.RectangleContainsScreenPoint(handle, eventData.Position, eventData.EnterCamera);
         if (!pressedOnTrack) return;
         if (repeat != null) StopRoutine(repeat);
         repeat = StartRoutine(PageWhileHeld(eventData));
@@ -100,10 +100,10 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     // A press on the track moves a page towards the pointer now and once a frame while held, until the handle reaches it.
     System.Collections.IEnumerator PageWhileHeld(PointerEventData eventData)
     {
-        while (pressedOnTrack && IsPressed() && handleRect != null)
+        while (pressedOnTrack && IsPressed() && handle != null)
         {
-            if (!UIRectUtility.RectangleContainsScreenPoint(handleRect, eventData.Position, eventData.EnterEventCamera)
-                && UIRectUtility.ScreenToLocalPoint(handleRect, eventData.Position, eventData.PressEventCamera, out var local))
+            if (!UIRectUtility.RectangleContainsScreenPoint(handle, eventData.Position, eventData.EnterCamera)
+                && UIRectUtility.ScreenToLocalPoint(handle, eventData.Position, eventData.PressCamera, out var local))
             {
                 float along = Axis == 0 ? local.x : local.y;
                 float step = size > 0 ? size : 0.1f;
@@ -118,11 +118,11 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.Button != InputButton.Left || !IsActive() || !IsInteractable() || handleRect == null) return;
+        if (eventData.Button != InputButton.Left || !IsActive() || !IsInteractable() || handle == null) return;
         grabOffset = Vector2.Zero;
-        if (UIRectUtility.RectangleContainsScreenPoint(handleRect, eventData.Position, eventData.EnterEventCamera)
-            && UIRectUtility.ScreenToLocalPoint(handleRect, eventData.Position, eventData.PressEventCamera, out var local))
-            grabOffset = local - handleRect.Rect.Center;
+        if (UIRectUtility.RectangleContainsScreenPoint(handle, eventData.Position, eventData.EnterCamera)
+            && UIRectUtility.ScreenToLocalPoint(handle, eventData.Position, eventData.PressCamera, out var local))
+            grabOffset = local - handle.Rect.Center;
         pressedOnTrack = false;
     }
 
@@ -130,8 +130,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     {
         if (eventData.Button != InputButton.Left || !IsActive() || !IsInteractable()) return;
         var track = Track;
-        if (track == null || handleRect == null) return;
-        if (!UIRectUtility.ScreenToLocalPoint(track, eventData.Position, eventData.PressEventCamera, out var local)) return;
+        if (track == null || handle == null) return;
+        if (!UIRectUtility.ScreenToLocalPoint(track, eventData.Position, eventData.PressCamera, out var local)) return;
         var r = track.Rect;
         float length = Axis == 0 ? r.width : r.height, start = Axis == 0 ? r.x : r.y;
         float handleLength = length * size;
@@ -144,9 +144,9 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     public override void OnMove(AxisEventData eventData)
     {
         if (!IsActive() || !IsInteractable()) { base.OnMove(eventData); return; }
-        float step = numberOfSteps > 1 ? 1f / (numberOfSteps - 1) : 0.1f;
+        float step = steps > 1 ? 1f / (steps - 1) : 0.1f;
         int sign = 0;
-        switch (eventData.MoveDir)
+        switch (eventData.Direction)
         {
             case MoveDirection.Left when Axis == 0 && Navigation.mode != NavigationMode.Vertical: sign = -1; break;
             case MoveDirection.Right when Axis == 0 && Navigation.mode != NavigationMode.Vertical: sign = 1; break;

@@ -92,8 +92,8 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     [Stored] bool interactable = true;
     [Stored] SelectableTransition transition = SelectableTransition.ColorTint;
     [Stored] StateColors colors = StateColors.Default;
-    [Stored] StateSprites spriteState;
-    [Stored] StateTriggers animationTriggers = new();
+    [Stored] StateSprites sprites;
+    [Stored] StateTriggers triggers = new();
     [Stored] Graphic? targetGraphic;
     [Stored] NavigationSettings navigation = NavigationSettings.Automatic;
 
@@ -119,8 +119,8 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
 
     public SelectableTransition Transition { get => transition; set { transition = value; Refresh(true); } }
     public StateColors Colors { get => colors; set { colors = value; Refresh(false); } }
-    public StateSprites SpriteState { get => spriteState; set { spriteState = value; Refresh(false); } }
-    public StateTriggers AnimationTriggers { get => animationTriggers; set => animationTriggers = value ?? new StateTriggers(); }
+    public StateSprites Sprites { get => sprites; set { sprites = value; Refresh(false); } }
+    public StateTriggers Triggers { get => triggers; set => triggers = value ?? new StateTriggers(); }
     public NavigationSettings Navigation { get => navigation; set => navigation = value; }
 
     /// <summary>The graphic that the colour tint and the sprite swap act on.</summary>
@@ -202,7 +202,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         switch (transition)
         {
             case SelectableTransition.ColorTint: if (targetGraphic.IsAlive()) targetGraphic.FadeTint(Color.White, 0, true, true); break;
-            case SelectableTransition.SpriteSwap: if (targetGraphic is Image img && img.IsAlive()) img.OverrideSprite = null; break;
+            case SelectableTransition.SpriteSwap: if (targetGraphic is Image img && img.IsAlive()) img.StateSprite = null; break;
             case SelectableTransition.Animation: ResetTriggers(); break;
         }
     }
@@ -221,13 +221,13 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
                     targetGraphic!.FadeTint(colors.For(state) * colors.multiplier, instant ? 0f : colors.fadeDuration, true, true);
                 break;
             case SelectableTransition.SpriteSwap:
-                if (targetGraphic is Image image && image.IsAlive()) image.OverrideSprite = spriteState.For(state);
+                if (targetGraphic is Image image && image.IsAlive()) image.StateSprite = sprites.For(state);
                 break;
             case SelectableTransition.Animation:
                 var animator = Animator;
                 if (animator == null || !animator.IsActiveAndEnabled) break;
                 ResetTriggers();
-                string trigger = animationTriggers.For(state);
+                string trigger = triggers.For(state);
                 if (!string.IsNullOrEmpty(trigger)) animator.SetTrigger(trigger);
                 break;
         }
@@ -237,7 +237,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     {
         var animator = Animator;
         if (animator == null) return;
-        foreach (var s in States) animator.ResetTrigger(animationTriggers.For(s));
+        foreach (var s in States) animator.ResetTrigger(triggers.For(s));
     }
 
     static readonly SelectableState[] States =
@@ -274,7 +274,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
 
     public virtual void OnMove(AxisEventData eventData)
     {
-        var next = eventData.MoveDir switch
+        var next = eventData.Direction switch
         {
             MoveDirection.Left => FindNeighbour(MoveDirection.Left),
             MoveDirection.Right => FindNeighbour(MoveDirection.Right),

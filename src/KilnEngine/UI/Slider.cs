@@ -8,8 +8,8 @@ namespace KilnEngine;
 [ContentType("KilnEngine.Slider")]
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    [Stored] RectTransform? fillRect;
-    [Stored] RectTransform? handleRect;
+    [Stored] RectTransform? fill;
+    [Stored] RectTransform? handle;
     [Stored] SlideDirection direction;
     [Stored] float minValue;
     [Stored] float maxValue = 1f;
@@ -21,8 +21,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>Raised with the new value after each change.</summary>
     public UIEvent<float> OnValueChanged { get; } = new();
 
-    public RectTransform? FillRect { get => fillRect; set { fillRect = value; UpdateVisuals(); } }
-    public RectTransform? HandleRect { get => handleRect; set { handleRect = value; UpdateVisuals(); } }
+    public RectTransform? Fill { get => fill; set { fill = value; UpdateVisuals(); } }
+    public RectTransform? Handle { get => handle; set { handle = value; UpdateVisuals(); } }
     public SlideDirection Direction { get => direction; set { direction = value; UpdateVisuals(); } }
     public float MinValue { get => minValue; set { minValue = value; Set(this.value, true); } }
     public float MaxValue { get => maxValue; set { maxValue = value; Set(this.value, true); } }
@@ -68,24 +68,24 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     void UpdateVisuals()
     {
         float n = NormalizedValue;
-        if (fillRect.IsAlive())
+        if (fill.IsAlive())
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
             float lo = Reversed ? 1 - n : 0, hi = Reversed ? 1 : n;
             if (Axis == 0) { min.x = lo; max.x = hi; } else { min.y = lo; max.y = hi; }
-            fillRect!.Place(min, max, fillRect.AnchoredPosition, fillRect.SizeDelta);
+            fill!.Place(min, max, fill.AnchoredPosition, fill.SizeDelta);
         }
-        if (handleRect.IsAlive())
+        if (handle.IsAlive())
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
             float at = Reversed ? 1 - n : n;
             if (Axis == 0) { min.x = max.x = at; } else { min.y = max.y = at; }
-            handleRect!.Place(min, max, handleRect.AnchoredPosition, handleRect.SizeDelta);
+            handle!.Place(min, max, handle.AnchoredPosition, handle.SizeDelta);
         }
     }
 
     /// <summary>The rectangle a press or drag is measured against: the handle's parent, else the fill's.</summary>
-    RectTransform? ClickRect => (handleRect != null ? handleRect.ParentRectTransform : null) ?? (fillRect != null ? fillRect.ParentRectTransform : null);
+    RectTransform? ClickRect => (handle != null ? handle.ParentRectTransform : null) ?? (fill != null ? fill.ParentRectTransform : null);
 
     bool Usable(PointerEventData e) => IsActive() && IsInteractable() && e.Button == InputButton.Left;
 
@@ -94,10 +94,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (!Usable(eventData)) return;
         base.OnPointerDown(eventData);
         grabOffset = Vector2.Zero;
-        if (handleRect != null && UIRectUtility.RectangleContainsScreenPoint(handleRect, eventData.Position, eventData.EnterEventCamera))
+        if (handle != null && UIRectUtility.RectangleContainsScreenPoint(handle, eventData.Position, eventData.EnterCamera))
         {
             // Grabbing the handle keeps it where it was grabbed; a press elsewhere jumps there.
-            if (UIRectUtility.ScreenToLocalPoint(handleRect, eventData.Position, eventData.PressEventCamera, out var local))
+            if (UIRectUtility.ScreenToLocalPoint(handle, eventData.Position, eventData.PressCamera, out var local))
                 grabOffset = local;
         }
         else UpdateDrag(eventData);
@@ -118,7 +118,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         var r = track.Rect;
         float length = Axis == 0 ? r.width : r.height;
         if (length <= 0) return;
-        if (!UIRectUtility.ScreenToLocalPoint(track, eventData.Position, eventData.PressEventCamera, out var local)) return;
+        if (!UIRectUtility.ScreenToLocalPoint(track, eventData.Position, eventData.PressCamera, out var local)) return;
         float along = (Axis == 0 ? local.x - r.x - grabOffset.x : local.y - r.y - grabOffset.y) / length;
         along = Maths.Clamp01(along);
         NormalizedValue = Reversed ? 1 - along : along;
@@ -129,7 +129,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (!IsActive() || !IsInteractable()) { base.OnMove(eventData); return; }
         float step = wholeNumbers ? 1f : (maxValue - minValue) * 0.1f;
         int sign = 0;
-        switch (eventData.MoveDir)
+        switch (eventData.Direction)
         {
             case MoveDirection.Left when Axis == 0 && Navigation.mode != NavigationMode.Vertical: sign = -1; break;
             case MoveDirection.Right when Axis == 0 && Navigation.mode != NavigationMode.Vertical: sign = 1; break;

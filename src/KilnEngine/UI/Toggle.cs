@@ -1,7 +1,7 @@
 namespace KilnEngine;
 
 /// <summary>How a toggle shows its check mark changing.</summary>
-public enum ToggleTransition { None = 0, Fade = 1 }
+public enum CheckMarkChange { Instant = 0, Fade = 1 }
 
 /// <summary>
 /// An on/off switch: a click or the submit key flips it while it is active and interactable, and
@@ -15,7 +15,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     [Stored] bool isOn;
     [Stored] Graphic? graphic;
     [Stored] ToggleGroup? group;
-    [Stored] ToggleTransition toggleTransition = ToggleTransition.None;
+    [Stored] CheckMarkChange checkMarkChange = CheckMarkChange.Instant;
 
     /// <summary>The check mark fades over this many seconds with the fade transition.</summary>
     const float CheckFade = 0.1f;
@@ -29,7 +29,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>The check mark.</summary>
     public Graphic? Graphic { get => graphic; set { graphic = value; ShowState(true); } }
 
-    public ToggleTransition ToggleTransition { get => toggleTransition; set => toggleTransition = value; }
+    public CheckMarkChange CheckMarkChange { get => checkMarkChange; set => checkMarkChange = value; }
 
     /// <summary>The group this toggle belongs to; joining a group whose toggles are on may switch this one off.</summary>
     public ToggleGroup? Group
@@ -54,7 +54,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (!value && group.IsAlive() && group!.IsActive() && !group.AllowSwitchOff && group.AnyOtherOn(this) == false) return;
         isOn = value;
         if (value && group.IsAlive() && group!.IsActive()) group.TurnOthersOff(this, notify);
-        ShowState(toggleTransition == ToggleTransition.None);
+        ShowState(checkMarkChange == CheckMarkChange.Instant);
         if (notify) OnValueChanged.Invoke(isOn);
     }
 

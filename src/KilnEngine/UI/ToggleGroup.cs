@@ -82,10 +82,10 @@ public class ToggleGroup : UIBehaviour
     }
 
     /// <summary>A group that does not allow an empty choice switches its first toggle on when none is.</summary>
-    public void EnsureValidState()
+    public void MakeOneOn()
     {
         if (!allowSwitchOff && !AnyTogglesOn() && toggles.Count > 0) toggles[0].IsOn = true;
     }
 
-    protected internal override void OnStart() => EnsureValidState();
+    protected internal override void OnStart() => MakeOneOn();
 }

@@ -24,8 +24,8 @@ public class ControlInputTests : UITestBase
         var slider = go.AddComponent<Slider>();
         slider.MaxValue = 10;
         slider.WholeNumbers = true;
-        slider.HandleRect = handle.GetComponent<RectTransform>();
-        slider.FillRect = fill.GetComponent<RectTransform>();
+        slider.Handle = handle.GetComponent<RectTransform>();
+        slider.Fill = fill.GetComponent<RectTransform>();
         var values = new List<float>();
         slider.OnValueChanged.AddListener(values.Add);
         Mouse(440, 300, true);

@@ -20,7 +20,7 @@ public class InputFieldTests : UITestBase
         text.FontSize = 20;
         text.RaycastTarget = false;
         field = go.AddComponent<InputField>();
-        field.TextComponent = text;
+        field.TextGraphic = text;
         field.OnValueChanged.AddListener(changes.Add);
         field.OnEndEdit.AddListener(ends.Add);
         Click(400, 300);
@@ -53,7 +53,7 @@ public class InputFieldTests : UITestBase
     [Fact]
     public void Typed_characters_of_any_script_go_in_at_the_caret_and_the_editing_keys_change_them()
     {
-        Assert.True(field.IsFocused);
+        Assert.True(field.Editing);
         Type("héllo ");
         Type("日本😀");
         Assert.Equal("héllo 日本😀", field.Text);
@@ -78,19 +78,19 @@ public class InputFieldTests : UITestBase
         Assert.Equal("éx!llo 日本", field.Text);
         Assert.Equal("éx!llo 日本", text.Value);
         Press(Key.Return);
-        Assert.False(field.IsFocused);
+        Assert.False(field.Editing);
         Assert.Equal(new[] { "éx!llo 日本" }, ends);
         Assert.Equal("éx!llo 日本", changes[^1]);
     }
 
     [Theory]
-    [InlineData(InputField.ContentKind.IntegerNumber, 0, "-12a-3.5", "-1235")]
-    [InlineData(InputField.ContentKind.DecimalNumber, 0, "-1.2.5x-", "-1.25")]
-    [InlineData(InputField.ContentKind.Alphanumeric, 0, "ab c-9_é", "abc9")]
-    [InlineData(InputField.ContentKind.Standard, 4, "abcdef", "abcd")]
+    [InlineData(InputField.ContentKind.Integer, 0, "-12a-3.5", "-1235")]
+    [InlineData(InputField.ContentKind.Decimal, 0, "-1.2.5x-", "-1.25")]
+    [InlineData(InputField.ContentKind.LettersAndDigits, 0, "ab c-9_é", "abc9")]
+    [InlineData(InputField.ContentKind.Any, 4, "abcdef", "abcd")]
     public void The_content_rules_and_the_limit_keep_what_may_be_typed(InputField.ContentKind kind, int limit, string typed, string kept)
     {
-        field.ContentType = kind;
+        field.Accepts = kind;
         field.CharacterLimit = limit;
         Type(typed);
         Assert.Equal(kept, field.Text);
@@ -119,7 +119,7 @@ public class InputFieldTests : UITestBase
         Assert.False(ph.Enabled);
         Press(Key.Escape);
         Assert.Equal("", field.Text);
-        Assert.True(field.WasCanceled);
+        Assert.True(field.EndedByEscape);
         Assert.True(ph.Enabled);
     }
 

@@ -65,7 +65,7 @@ public class LayoutRebuildTests : UITestBase
         Assert.Equal(DrivenParts.Anchors | DrivenParts.AnchoredPositionX | DrivenParts.AnchoredPositionY | DrivenParts.SizeDeltaX | DrivenParts.SizeDeltaY, ra.Driven);
         Assert.Same(layout, ra.DrivenBy);
 
-        group.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        group.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.Preferred;
         Engine.Step(0.02f);
         Assert.Equal(5 + 30 + 4 + 50 + 5f, group.GetComponent<RectTransform>()!.Rect.height);
         Assert.Equal(94f, LayoutSizes.Preferred(group.GetComponent<RectTransform>()!, 1));

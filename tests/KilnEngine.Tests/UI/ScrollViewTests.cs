@@ -70,8 +70,8 @@ public class ScrollViewTests : UITestBase
     [Fact]
     public void The_wheel_scrolls_what_is_under_the_pointer_and_a_clamped_view_stops_at_the_edges()
     {
-        view.ScrollSensitivity = 30;
-        view.MovementType = ScrollEdges.Clamped;
+        view.WheelSensitivity = 30;
+        view.Edges = ScrollEdges.Clamped;
         Input.FeedMouse(new Vector2(400, 300), false, false, false, new Vector2(0, -1));
         Engine.Step(0.02f);
         Assert.Equal(30f, content.AnchoredPosition.y, 3);
@@ -89,10 +89,10 @@ public class ScrollViewTests : UITestBase
         var barObject = Box("bar", CanvasObject, 120, 0, 20, 300);
         var handle = Box("handle", barObject, 0, 0, 0, 0);
         var bar = barObject.AddComponent<Scrollbar>();
-        bar.HandleRect = handle.GetComponent<RectTransform>();
+        bar.Handle = handle.GetComponent<RectTransform>();
         bar.Direction = SlideDirection.BottomToTop;
-        view.VerticalScrollbar = bar;
-        view.VerticalScrollbarVisibility = ScrollbarVisibility.AutoHide;
+        view.VerticalBar = bar;
+        view.VerticalBarVisibility = ScrollbarVisibility.AutoHide;
         view.VerticalNormalizedPosition = 0.5f;
         Assert.Equal(350f, content.AnchoredPosition.y, 2);
         Mouse(10, 10, false);
@@ -111,7 +111,7 @@ public class ScrollViewTests : UITestBase
         var barObject = Box("bar", CanvasObject, 0, 0, 20, 300);
         var handle = Box("handle", barObject, 0, 0, 0, 0);
         var bar = barObject.AddComponent<Scrollbar>();
-        bar.HandleRect = handle.GetComponent<RectTransform>();
+        bar.Handle = handle.GetComponent<RectTransform>();
         bar.Direction = SlideDirection.BottomToTop;
         bar.Size = 0.2f;
         bar.Value = 1f;

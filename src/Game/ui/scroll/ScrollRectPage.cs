@@ -147,7 +147,7 @@ namespace Game
         public void OnBeginDrag(PointerEventData eventData)
         {
             if (eventData.Button != InputButton.Left || !IsActive() || viewRect == null || contentRect == null || !AxisValid()) return;
-            UIRectUtility.ScreenToLocalPoint(viewRect, eventData.Position, eventData.PressEventCamera, out pointerStartLocalCursor);
+            UIRectUtility.ScreenToLocalPoint(viewRect, eventData.Position, eventData.PressCamera, out pointerStartLocalCursor);
             contentStartPosition = contentRect.AnchoredPosition;
             isDragging = true;
         }
@@ -155,7 +155,7 @@ namespace Game
         public void OnDrag(PointerEventData eventData)
         {
             if (eventData.Button != InputButton.Left || !IsActive() || viewRect == null || contentRect == null || !AxisValid()) return;
-            if (!UIRectUtility.ScreenToLocalPoint(viewRect, eventData.Position, eventData.PressEventCamera, out var cursor)) return;
+            if (!UIRectUtility.ScreenToLocalPoint(viewRect, eventData.Position, eventData.PressCamera, out var cursor)) return;
             var position = contentStartPosition + (cursor - pointerStartLocalCursor);
             float p = Along(position);
             float span = pageCount < 2 ? pagePosGrowDir : pagePosGrowDir * pageSize * (pageCount - 1);

@@ -5,7 +5,7 @@ namespace KilnEngine;
 public class ContentSizeFitter : UIBehaviour, ILayoutSelfPlacer
 {
     /// <summary>Which size an axis takes.</summary>
-    public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
+    public enum FitMode { None = 0, Min = 1, Preferred = 2 }
 
     [Stored] FitMode horizontalFit;
     [Stored] FitMode verticalFit;
@@ -35,10 +35,10 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfPlacer
         var rt = RectTransform;
         if (rt == null) return;
         var mode = axis == 0 ? horizontalFit : verticalFit;
-        if (mode == FitMode.Unconstrained) return;
+        if (mode == FitMode.None) return;
         if (rt.DrivenBy != this) { rt.DrivenBy = this; rt.Driven = DrivenParts.None; }
         rt.Driven |= axis == 0 ? DrivenParts.SizeDeltaX : DrivenParts.SizeDeltaY;
-        float size = mode == FitMode.MinSize ? LayoutSizes.Min(rt, axis) : LayoutSizes.Preferred(rt, axis);
+        float size = mode == FitMode.Min ? LayoutSizes.Min(rt, axis) : LayoutSizes.Preferred(rt, axis);
         rt.SetSizeOnAxis(axis, size);
     }
 }

@@ -13,30 +13,30 @@ public class GridLayoutGroup : LayoutGroup
     /// <summary>Which way cells fill first: along rows (horizontal) or down columns (vertical).</summary>
     public enum Axis { Horizontal = 0, Vertical = 1 }
 
-    /// <summary>What fixes the grid's shape: the rectangle's size, a column count or a row count.</summary>
-    public enum Constraint { Flexible = 0, FixedColumnCount = 1, FixedRowCount = 2 }
+    /// <summary>What fixes the grid's shape: the rectangle's size (none), a column count or a row count.</summary>
+    public enum Fixed { None = 0, Columns = 1, Rows = 2 }
 
     [Stored] Corner startCorner = Corner.UpperLeft;
     [Stored] Axis startAxis = Axis.Horizontal;
     [Stored] Vector2 cellSize = new(100, 100);
     [Stored] Vector2 spacing;
-    [Stored] Constraint constraint = Constraint.Flexible;
-    [Stored] int constraintCount = 2;
+    [Stored] Fixed fixedBy = Fixed.None;
+    [Stored] int fixedCount = 2;
 
     public Corner StartCorner { get => startCorner; set => SetAndMark(ref startCorner, value); }
     public Axis StartAxis { get => startAxis; set => SetAndMark(ref startAxis, value); }
     public Vector2 CellSize { get => cellSize; set => SetAndMark(ref cellSize, value); }
     public Vector2 Spacing { get => spacing; set => SetAndMark(ref spacing, value); }
-    public Constraint ConstraintKind { get => constraint; set => SetAndMark(ref constraint, value); }
-    public int ConstraintCount { get => constraintCount; set => SetAndMark(ref constraintCount, Math.Max(1, value)); }
+    public Fixed FixedBy { get => fixedBy; set => SetAndMark(ref fixedBy, value); }
+    public int FixedCount { get => fixedCount; set => SetAndMark(ref fixedCount, Math.Max(1, value)); }
 
     public override void ComputeHorizontalInput()
     {
         base.ComputeHorizontalInput();
         int minColumns, preferredColumns;
         int n = Children.Count;
-        if (constraint == Constraint.FixedColumnCount) minColumns = preferredColumns = constraintCount;
-        else if (constraint == Constraint.FixedRowCount) minColumns = preferredColumns = (int)MathF.Ceiling(n / (float)constraintCount - 0.001f);
+        if (fixedBy == Fixed.Columns) minColumns = preferredColumns = fixedCount;
+        else if (fixedBy == Fixed.Rows) minColumns = preferredColumns = (int)MathF.Ceiling(n / (float)fixedCount - 0.001f);
         else { minColumns = 1; preferredColumns = (int)MathF.Ceiling(MathF.Sqrt(n)); }
         SetTotals(Padding.Horizontal + (cellSize.x + spacing.x) * minColumns - spacing.x,
             Padding.Horizontal + (cellSize.x + spacing.x) * preferredColumns - spacing.x, -1, 0);
@@ -45,8 +45,8 @@ public class GridLayoutGroup : LayoutGroup
     public override void ComputeVerticalInput()
     {
         int n = Children.Count, rows;
-        if (constraint == Constraint.FixedColumnCount) rows = (int)MathF.Ceiling(n / (float)constraintCount - 0.001f);
-        else if (constraint == Constraint.FixedRowCount) rows = constraintCount;
+        if (fixedBy == Fixed.Columns) rows = (int)MathF.Ceiling(n / (float)fixedCount - 0.001f);
+        else if (fixedBy == Fixed.Rows) rows = fixedCount;
         else
         {
             float width = OwnSize(0);
@@ -76,14 +76,14 @@ public class GridLayoutGroup : LayoutGroup
         float width = OwnSize(0), height = OwnSize(1);
         int n = Children.Count;
         int cellsX, cellsY;
-        if (constraint == Constraint.FixedColumnCount)
+        if (fixedBy == Fixed.Columns)
         {
-            cellsX = constraintCount;
+            cellsX = fixedCount;
             cellsY = n > cellsX ? n / cellsX + (n % cellsX > 0 ? 1 : 0) : 1;
         }
-        else if (constraint == Constraint.FixedRowCount)
+        else if (fixedBy == Fixed.Rows)
         {
-            cellsY = constraintCount;
+            cellsY = fixedCount;
             cellsX = n > cellsY ? n / cellsY + (n % cellsY > 0 ? 1 : 0) : 1;
         }
         else

@@ -77,7 +77,7 @@ public abstract class ScrollListKit : GameTest
         Content.Pivot = new Vector2(0.5f, 1);
         View.Content = Content;
         View.Viewport = Viewport;
-        View.MovementType = ScrollEdges.Free;
+        View.Edges = ScrollEdges.Free;
         View.Inertia = false;
 
         var listObject = new GameObject("ListScript");
