@@ -5,9 +5,10 @@ namespace KilnEngine;
 /// <summary>
 /// A UI graphic that shows a string inside its rectangle in one font size and colour, placed by
 /// its alignment. Lines break at line feeds only; there is no wrapping, rich text or best fit.
+/// As a layout source its preferred size is that of its lines.
 /// </summary>
 [ContentType("KilnEngine.Text")]
-public class Text : Graphic
+public class Text : Graphic, ILayoutSource
 {
     [Stored] string text = "";
     [Stored] int fontSize = 14;
@@ -16,10 +17,52 @@ public class Text : Graphic
     /// <summary>The string shown (stored as "text"); setting none stores the empty text.</summary>
     // Called Value because a member may not share its class's name; the stored field keeps "text".
     [AllowNull]
-    public virtual string Value { get => text ?? ""; set => text = value ?? ""; }
+    public virtual string Value
+    {
+        get => text ?? "";
+        set
+        {
+            value ??= "";
+            if (value == text) return;
+            text = value;
+            SizesChanged();
+        }
+    }
 
     /// <summary>The font size in canvas units; the canvas scale applies on screen.</summary>
-    public int FontSize { get => fontSize; set => fontSize = value; }
+    public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; SizesChanged(); } }
+
+    float preferredWidth, preferredHeight;
+
+    // A layout that sizes by this text lays out again.
+    void SizesChanged()
+    {
+        if (IsActiveAndEnabled) LayoutRebuild.Mark(RectTransform);
+    }
+
+    /// <summary>Measures the widest line.</summary>
+    public void ComputeHorizontalInput()
+    {
+        float widest = 0;
+        foreach (var line in Value.Split('\n')) widest = MathF.Max(widest, UIRenderer.MeasureText(line, fontSize));
+        preferredWidth = widest;
+    }
+
+    public void ComputeVerticalInput()
+    {
+        int lines = 1;
+        foreach (char c in Value) if (c == '\n') lines++;
+        preferredHeight = Value.Length == 0 ? 0 : lines * fontSize;
+    }
+
+    public float MinWidth => 0;
+    /// <summary>The widest line's width, as the last horizontal input step measured it.</summary>
+    public float PreferredWidth => preferredWidth;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float PreferredHeight => preferredHeight;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
 
     public TextAlign Alignment { get => alignment; set => alignment = value; }
 

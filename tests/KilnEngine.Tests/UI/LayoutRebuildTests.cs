@@ -77,6 +77,24 @@ public class LayoutRebuildTests : UITestBase
     }
 
     [Fact]
+    public void A_fitter_sizes_a_text_to_its_lines_and_follows_a_change_of_the_text()
+    {
+        var go = Box("label", CanvasObject, 0, 0, 10, 10);
+        var text = go.AddComponent<Text>();
+        text.FontSize = 20;
+        text.Value = "abcd\nab";
+        var fitter = go.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = ContentSizeFitter.FitMode.Preferred;
+        fitter.VerticalFit = ContentSizeFitter.FitMode.Preferred;
+        Engine.Step(0.02f);
+        // Headless text takes half the font size per character.
+        Assert.Equal(new Vector2(40, 40), go.GetComponent<RectTransform>()!.Rect.Size);
+        text.Value = "abcdefgh";
+        Engine.Step(0.02f);
+        Assert.Equal(new Vector2(80, 20), go.GetComponent<RectTransform>()!.Rect.Size);
+    }
+
+    [Fact]
     public void A_grid_fills_rows_from_the_start_corner()
     {
         var group = Box("grid", CanvasObject, 0, 0, 250, 300);
