@@ -2,8 +2,8 @@ namespace KilnEngine;
 
 /// <summary>
 /// The frame loop. One step runs, in this order: main-thread hand-overs and input, scene loads,
-/// fixed steps (starts, fixed updates), starts, updates, routines, starts, late updates, camera
-/// drawing, the UI's fades and layout rebuilds, render,
+/// fixed steps (starts, fixed updates), starts, updates, routines, animation, starts, late updates,
+/// skinning matrices, camera drawing, the UI's fades and layout rebuilds, render,
 /// end-of-frame routines, then deferred destruction. This order is what components and routines
 /// rely on (a routine's yield-null resumes after updates; destruction is seen at the frame's end):
 /// change it only with the engine tests green.
@@ -56,8 +56,10 @@ public static class Engine
         World.RunUpdates();
         World.StepRoutines(endOfFrame: false);
         KilnEngine.AI.Navigation.Step(Time.Delta);
+        AnimationSystem.Animate(Time.Delta);
         World.RunStarts();
         World.RunLateUpdates();
+        AnimationSystem.UpdateSkins();
         SoundMixer.Update(ud);
         // Cameras draw the world first, so the UI drawn in the render phase lies on top.
         RenderWorld.RenderFrame();
@@ -73,6 +75,7 @@ public static class Engine
     public static void Reset()
     {
         World.Reset();
+        AnimationSystem.Reset();
         Scenes.Reset();
         Time.Reset();
         MainThread.Reset();
