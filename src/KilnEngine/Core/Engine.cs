@@ -26,6 +26,7 @@ public static class Engine
     public static void Step(float unscaledDelta)
     {
         float ud = Math.Clamp(unscaledDelta, 0f, Time.MaximumDelta);
+        if (unscaledDelta > 0) Time.RealElapsed += unscaledDelta;
         Time.FrameCount++;
         Time.UnscaledDelta = ud;
         Time.UnscaledElapsed += ud;
@@ -57,6 +58,8 @@ public static class Engine
         KilnEngine.AI.Navigation.Step(Time.Delta);
         World.RunStarts();
         World.RunLateUpdates();
+        // Virtual cameras and the main camera's follower see every move made up to the late updates.
+        KilnCamera.CameraRig.Step();
         // Cameras draw the world first, so the UI drawn in the render phase lies on top.
         RenderWorld.RenderFrame();
         RenderPhase?.Invoke();
@@ -86,6 +89,7 @@ public static class Engine
         AssetLayer.Reset();
         Gui.Reset();
         RenderWorld.Reset();
+        KilnCamera.CameraRig.Reset();
         InputPhase = null;
         RenderPhase = null;
         GuiPhase = null;
