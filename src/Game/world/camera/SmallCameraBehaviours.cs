@@ -49,6 +49,13 @@ namespace Game
             return null;
         }
 
+        /// Forgets the shared list, so the next billboard rebuilds it (a fresh world in tests).
+        internal static void ForgetCameras()
+        {
+            camList.Clear();
+            lastCameraFreshTime = -1f;
+        }
+
         protected override void OnStart() => m_Tran = Transform;
 
         Transform? CameraTransform()
