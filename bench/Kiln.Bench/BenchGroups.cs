@@ -15,5 +15,7 @@ public static partial class BenchGroups
         ["message"] = MessageBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["pool"] = PoolBench.Run,
+        ["sound"] = SoundBench.Run,
+        ["render"] = RenderBench.Run,
     };
 }

@@ -21,6 +21,7 @@ public static class Player
         IDisplay display = options.Headless ? new HeadlessDisplay() : new RaylibDisplay();
         var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, Title = "Kiln" };
         EmbeddedServers? embedded = null;
+        SoundMixer.OpenDevice();
         try
         {
             if (options.Entry == null) embedded = ConnectPlatform(options);
@@ -53,6 +54,7 @@ public static class Player
         finally
         {
             embedded?.Dispose();
+            SoundMixer.CloseDevice();
         }
     }
 

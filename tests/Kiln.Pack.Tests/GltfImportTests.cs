@@ -127,6 +127,22 @@ public sealed class GltfImportTests : IDisposable
         Assert.Equal(new Color(0, 1, 0, 1), glow.Color("_EmissionColor"));
     }
 
+    [Fact]
+    public void A_binary_model_packs_like_its_text_form()
+    {
+        string scratch = Path.Combine(root, "scratch");
+        Directory.CreateDirectory(scratch);
+        File.WriteAllText(Path.Combine(scratch, "crate.gltf"), Model());
+        File.WriteAllBytes(Path.Combine(scratch, "paint.png"), PngEncoder.Encode(new Rgba32[4], 2, 2));
+        Put("models/bundle.json", "{}");
+        Directory.CreateDirectory(Path.Combine(Content, "bundles", "models"));
+        SharpGLTF.Schema2.ModelRoot.Load(Path.Combine(scratch, "crate.gltf")).SaveGLB(Path.Combine(Content, "bundles", "models", "crate.glb"));
+        ContentPacker.Pack(Content, Path.Combine(root, "out"));
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(root, "out", "models"))!;
+        Assert.Equal(new[] { "crate.glb", "crate.glb.mat0", "crate.glb.mat1", "crate.glb.mesh0", "crate.glb.tex0" }, bundle.GetAllAssetNames().Order(StringComparer.Ordinal));
+        Assert.Equal(2, bundle.LoadAsset<Mesh>("crate.glb.mesh0")!.SubMeshCount);
+    }
+
     [Theory]
     [InlineData("{\"asset\": {\"version\": \"2.0\"}, \"meshes\": [{\"primitives\": [{\"attributes\": {\"POSITION\": 7}}]}]}")]
     [InlineData("not json at all")]

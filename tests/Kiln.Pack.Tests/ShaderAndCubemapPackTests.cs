@@ -76,8 +76,8 @@ public sealed class ShaderAndCubemapPackTests : IDisposable
         Assert.Equal(new[] { "sky.cubemap" }, b.GetAllAssetNames());
         var cube = b.LoadAsset<Cubemap>("sky")!;
         Assert.Equal(2, cube.Width);
-        for (int f = 0; f < 6; f++) Assert.Equal((byte)(f * 40), cube.GetFacePixels((CubemapFace)f)[3].r);
-        Assert.Equal((byte)3, cube.GetFacePixels(CubemapFace.NegativeZ)[3].g);
+        for (int f = 0; f < 6; f++) Assert.Equal((byte)(f * 40), cube.GetFacePixels((CubeFace)f)[3].r);
+        Assert.Equal((byte)3, cube.GetFacePixels(CubeFace.Back)[3].g);
     }
 
     [Fact]

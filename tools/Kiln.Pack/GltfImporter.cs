@@ -135,15 +135,15 @@ public static class GltfImporter
         var uv = new List<Vector2>();
         var uv2 = new List<Vector2>();
         var col = new List<Color>();
-        var subs = new List<(int[] indices, MeshTopology topology)>();
+        var subs = new List<(int[] indices, SubMeshKind topology)>();
         var mats = new List<string?>();
         bool anyNormals = false, anyTangents = false, anyUv = false, anyUv2 = false, anyColors = false;
         foreach (var prim in mesh.Primitives)
         {
             var topology = prim.DrawPrimitiveType switch
             {
-                PrimitiveType.TRIANGLES => MeshTopology.Triangles,
-                PrimitiveType.LINES => MeshTopology.Lines,
+                PrimitiveType.TRIANGLES => SubMeshKind.Triangles,
+                PrimitiveType.LINES => SubMeshKind.Lines,
                 var t => throw new PackException(a.File, $"mesh {mesh.LogicalIndex} primitive {prim.LogicalIndex}: {t} primitives are not supported (triangles and lines are)"),
             };
             var p = prim.GetVertexAccessor("POSITION")?.AsVector3Array()
@@ -168,7 +168,7 @@ public static class GltfImporter
             var indices = idx != null && idx.Count > 0 ? idx.Select(i => (int)i + start).ToArray() : Enumerable.Range(start, n).ToArray();
             foreach (int i in indices)
                 if (i < start || i >= start + n) throw new PackException(a.File, $"mesh {mesh.LogicalIndex} primitive {prim.LogicalIndex}: index {i - start} names no vertex");
-            if (topology == MeshTopology.Triangles)
+            if (topology == SubMeshKind.Triangles)
                 for (int t = 0; t + 2 < indices.Length; t += 3) (indices[t + 1], indices[t + 2]) = (indices[t + 2], indices[t + 1]);
             subs.Add((indices, topology));
             mats.Add(prim.Material != null && matNames.TryGetValue(prim.Material.LogicalIndex, out var mn) ? mn : null);
@@ -178,7 +178,7 @@ public static class GltfImporter
         if (anyUv) m.Uv = uv.ToArray();
         if (anyUv2) m.Uv2 = uv2.ToArray();
         if (anyColors) m.Colors = col.ToArray();
-        for (int s = 0; s < subs.Count; s++) m.SetIndices(subs[s].indices, subs[s].topology, s);
+        for (int s = 0; s < subs.Count; s++) m.SetSubMesh(subs[s].indices, subs[s].topology, s);
         if (anyTangents) m.Tangents = tan.ToArray();
         else if (anyNormals && anyUv) m.RecalculateTangents();
         return (m, mats.ToArray());

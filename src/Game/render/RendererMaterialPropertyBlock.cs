@@ -85,8 +85,8 @@ namespace Lumora
         {
             var renderer = RendererCache;
             if (renderer == null) return;
-            if (materialIndex < 0) renderer.SetPropertyBlock(globalData.PropertyBlock);
-            else renderer.SetPropertyBlock(Block(materialIndex).PropertyBlock, materialIndex);
+            if (materialIndex < 0) renderer.SetOverrides(globalData.PropertyBlock);
+            else renderer.SetOverrides(Block(materialIndex).PropertyBlock, materialIndex);
         }
 
         protected override void OnLateUpdate()

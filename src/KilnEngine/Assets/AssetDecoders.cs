@@ -45,7 +45,10 @@ public static class AssetDecoders
             {
                 var r = new SpanReader(p);
                 string name = r.String("shader name");
-                return new Shader(name, Utf8(r.Rest()));
+                // A loaded shader is found by its name, as materials that name it as text expect.
+                var shader = new Shader(name, Utf8(r.Rest()));
+                ShaderLibrary.Add(shader);
+                return shader;
             }
             case AssetKind.Sound:
             {
@@ -141,15 +144,15 @@ public static class AssetDecoders
         int subs = r.Count(4, "sub-mesh");
         for (int s = 0; s < subs; s++)
         {
-            var topology = MeshTopology.Triangles;
+            var topology = SubMeshKind.Triangles;
             if ((attrs & MeshTopologies) != 0)
             {
                 byte t = r.Byte();
-                if (t > (byte)MeshTopology.Lines) throw new BundleReadException("unknown sub-mesh topology");
-                topology = (MeshTopology)t;
+                if (t > (byte)SubMeshKind.Lines) throw new BundleReadException("unknown sub-mesh topology");
+                topology = (SubMeshKind)t;
             }
             int count = r.Count(4, "index");
-            int per = topology == MeshTopology.Triangles ? 3 : 2;
+            int per = topology == SubMeshKind.Triangles ? 3 : 2;
             if (count % per != 0) throw new BundleReadException($"a sub-mesh's index count is not a multiple of {per}");
             var idx = new int[count];
             for (int i = 0; i < count; i++)
@@ -158,7 +161,7 @@ public static class AssetDecoders
                 if (v >= (uint)n) throw new BundleReadException($"index {v} names no vertex");
                 idx[i] = (int)v;
             }
-            mesh.SetIndices(idx, topology, s);
+            mesh.SetSubMesh(idx, topology, s);
         }
         if (r.Remaining != 0) throw new BundleReadException("the mesh has trailing bytes");
         return mesh;
@@ -174,7 +177,7 @@ public static class AssetDecoders
         var cube = new Cubemap((int)size);
         var rest = r.Rest();
         for (int f = 0; f < 6; f++)
-            cube.SetFacePixels((CubemapFace)f, MemoryMarshal.Cast<byte, Rgba32>(rest.Slice((int)(f * face), (int)face)).ToArray());
+            cube.SetFacePixels((CubeFace)f, MemoryMarshal.Cast<byte, Rgba32>(rest.Slice((int)(f * face), (int)face)).ToArray());
         cube.Apply();
         return cube;
     }
@@ -215,7 +218,7 @@ public static class AssetDecoders
         var w = new SpanWriter();
         int n = mesh.VertexCount;
         w.UInt32((uint)n);
-        bool lines = Enumerable.Range(0, mesh.SubMeshCount).Any(s => mesh.GetTopology(s) != MeshTopology.Triangles);
+        bool lines = Enumerable.Range(0, mesh.SubMeshCount).Any(s => mesh.GetSubMeshKind(s) != SubMeshKind.Triangles);
         byte attrs = (byte)((mesh.Normals.Length > 0 ? MeshNormals : 0) | (mesh.Uv.Length > 0 ? MeshUv : 0) | (mesh.Colors.Length > 0 ? MeshColors : 0)
             | (mesh.Uv2.Length > 0 ? MeshUv2 : 0) | (mesh.Tangents.Length > 0 ? MeshTangents : 0) | (lines ? MeshTopologies : 0));
         w.Byte(attrs);
@@ -228,7 +231,7 @@ public static class AssetDecoders
         w.UInt32((uint)mesh.SubMeshCount);
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            if (lines) w.Byte((byte)mesh.GetTopology(s));
+            if (lines) w.Byte((byte)mesh.GetSubMeshKind(s));
             var t = mesh.GetIndices(s);
             w.UInt32((uint)t.Length);
             foreach (int i in t) w.UInt32((uint)i);

@@ -43,6 +43,10 @@ public sealed class Material : EngineObject
 
     Shader? found;
     int foundGeneration;
+    // The keyword mask last worked out for a pass (see ShaderPass.KeywordMask).
+    internal ShaderPass? maskPass;
+    internal int maskKeywords, maskGlobals;
+    internal ulong mask;
 
     /// <summary>The shader drawn with: the shader object, else the lookup's answer for the name (kept until the lookup changes).</summary>
     internal Shader? ResolvedShader()

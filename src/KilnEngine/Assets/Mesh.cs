@@ -1,7 +1,7 @@
 namespace KilnEngine;
 
 /// <summary>How a sub-mesh's indices join vertices.</summary>
-public enum MeshTopology : byte { Triangles, Lines }
+public enum SubMeshKind : byte { Triangles, Lines }
 
 /// <summary>
 /// Geometry: vertex attributes and one index list per sub-mesh, each of triangles or lines.
@@ -18,7 +18,7 @@ public sealed class Mesh : EngineObject
     Color[] colors = Array.Empty<Color>();
     Rgba32[] colors32 = Array.Empty<Rgba32>();
     int[][] subMeshes = { Array.Empty<int>() };
-    MeshTopology[] topologies = { MeshTopology.Triangles };
+    SubMeshKind[] topologies = { SubMeshKind.Triangles };
     Bounds bounds;
 
     /// <summary>Bumped on every change, so a GPU copy is made again.</summary>
@@ -58,7 +58,7 @@ public sealed class Mesh : EngineObject
         set { colors = Fit(value); colors32 = Array.Empty<Rgba32>(); Version++; }
     }
     /// <summary>Vertex colours in 8 bits a channel, one per vertex, or empty. Setting them replaces the float colours.</summary>
-    public Rgba32[] Colors32
+    public Rgba32[] PackedColors
     {
         get => colors32.Length > 0 || colors.Length == 0 ? colors32 : Array.ConvertAll(colors, c => (Rgba32)c);
         set { colors32 = Fit(value); colors = Array.Empty<Color>(); Version++; }
@@ -72,33 +72,33 @@ public sealed class Mesh : EngineObject
     {
         get
         {
-            if (subMeshes.Length == 1 && topologies[0] == MeshTopology.Triangles) return subMeshes[0];
+            if (subMeshes.Length == 1 && topologies[0] == SubMeshKind.Triangles) return subMeshes[0];
             var all = new List<int>();
-            for (int i = 0; i < subMeshes.Length; i++) if (topologies[i] == MeshTopology.Triangles) all.AddRange(subMeshes[i]);
+            for (int i = 0; i < subMeshes.Length; i++) if (topologies[i] == SubMeshKind.Triangles) all.AddRange(subMeshes[i]);
             return all.ToArray();
         }
         set
         {
             subMeshes = new[] { Array.Empty<int>() };
-            topologies = new[] { MeshTopology.Triangles };
+            topologies = new[] { SubMeshKind.Triangles };
             SetTriangles(value, 0);
         }
     }
 
-    public int[] GetTriangles(int subMesh) => topologies[subMesh] == MeshTopology.Triangles ? subMeshes[subMesh] : Array.Empty<int>();
+    public int[] GetTriangles(int subMesh) => topologies[subMesh] == SubMeshKind.Triangles ? subMeshes[subMesh] : Array.Empty<int>();
     public int[] GetIndices(int subMesh) => subMeshes[subMesh];
-    public MeshTopology GetTopology(int subMesh) => topologies[subMesh];
+    public SubMeshKind GetSubMeshKind(int subMesh) => topologies[subMesh];
 
     /// <summary>Sets a sub-mesh's triangles (three indices each, each naming a vertex); adds sub-meshes as needed.</summary>
-    public void SetTriangles(int[] triangles, int subMesh) => SetIndices(triangles, MeshTopology.Triangles, subMesh);
+    public void SetTriangles(int[] triangles, int subMesh) => SetSubMesh(triangles, SubMeshKind.Triangles, subMesh);
 
     /// <summary>Sets a sub-mesh's indices and topology (three per triangle, two per line); adds sub-meshes as needed.</summary>
-    public void SetIndices(int[] indices, MeshTopology topology, int subMesh)
+    public void SetSubMesh(int[] indices, SubMeshKind topology, int subMesh)
     {
         ArgumentNullException.ThrowIfNull(indices);
         if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
-        int per = topology == MeshTopology.Triangles ? 3 : 2;
-        if (indices.Length % per != 0) throw new ArgumentException(topology == MeshTopology.Triangles ? "Triangle indices come in threes." : "Line indices come in twos.");
+        int per = topology == SubMeshKind.Triangles ? 3 : 2;
+        if (indices.Length % per != 0) throw new ArgumentException(topology == SubMeshKind.Triangles ? "Triangle indices come in threes." : "Line indices come in twos.");
         foreach (int i in indices)
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"Index {i} names no vertex (the mesh has {vertices.Length}).");
         if (subMesh >= subMeshes.Length)
@@ -132,7 +132,7 @@ public sealed class Mesh : EngineObject
         var n = new Vector3[vertices.Length];
         for (int s = 0; s < subMeshes.Length; s++)
         {
-            if (topologies[s] != MeshTopology.Triangles) continue;
+            if (topologies[s] != SubMeshKind.Triangles) continue;
             var t = subMeshes[s];
             for (int i = 0; i + 2 < t.Length; i += 3)
             {
@@ -152,7 +152,7 @@ public sealed class Mesh : EngineObject
         var bit = new Vector3[vertices.Length];
         for (int s = 0; s < subMeshes.Length; s++)
         {
-            if (topologies[s] != MeshTopology.Triangles) continue;
+            if (topologies[s] != SubMeshKind.Triangles) continue;
             var t = subMeshes[s];
             for (int i = 0; i + 2 < t.Length; i += 3)
             {
@@ -208,7 +208,7 @@ public sealed class Mesh : EngineObject
         m.colors = (Color[])colors.Clone();
         m.colors32 = (Rgba32[])colors32.Clone();
         m.subMeshes = subMeshes.Select(s => (int[])s.Clone()).ToArray();
-        m.topologies = (MeshTopology[])topologies.Clone();
+        m.topologies = (SubMeshKind[])topologies.Clone();
         m.bounds = bounds;
         return m;
     }

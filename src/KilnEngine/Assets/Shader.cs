@@ -58,10 +58,20 @@ public readonly record struct RenderState(BlendMode Blend, bool DepthWrite, Dept
     public static RenderState Opaque => new(BlendMode.Off, true, DepthTest.LessEqual, CullFaces.Back);
 }
 
+/// <summary>The GLSL types of uniforms the renderer fills.</summary>
+public enum UniformKind : byte { Other, Float, Vec2, Vec3, Vec4, Int, Mat4, Sampler2D, SamplerCube }
+
 /// <summary>A uniform a pass declares: its property id and GLSL type.</summary>
 public readonly record struct ShaderUniform(string Name, int Id, string GlslType)
 {
-    public bool IsTexture => GlslType is "sampler2D" or "samplerCube";
+    public UniformKind Kind { get; } = GlslType switch
+    {
+        "float" => UniformKind.Float, "vec2" => UniformKind.Vec2, "vec3" => UniformKind.Vec3, "vec4" => UniformKind.Vec4,
+        "int" or "bool" => UniformKind.Int, "mat4" => UniformKind.Mat4, "sampler2D" => UniformKind.Sampler2D,
+        "samplerCube" => UniformKind.SamplerCube, _ => UniformKind.Other,
+    };
+
+    public bool IsTexture => Kind is UniformKind.Sampler2D or UniformKind.SamplerCube;
 }
 
 /// <summary>
@@ -100,10 +110,21 @@ public sealed class ShaderPass
     /// <summary>The known keywords that are on for a material (its own and the global ones), as a bit set.</summary>
     public ulong KeywordMask(Material? material)
     {
+        // The last answer per material is kept until its keywords or the global ones change.
+        if (material != null && ReferenceEquals(material.maskPass, this) && material.maskKeywords == material.KeywordVersion
+            && material.maskGlobals == ShaderGlobals.KeywordVersion)
+            return material.mask;
         ulong mask = 0;
         var ids = KeywordIds;
         for (int i = 0; i < ids.Length; i++)
             if (material?.IsKeywordEnabled(ids[i]) == true || ShaderGlobals.IsKeywordEnabled(ids[i])) mask |= 1UL << i;
+        if (material != null)
+        {
+            material.maskPass = this;
+            material.maskKeywords = material.KeywordVersion;
+            material.maskGlobals = ShaderGlobals.KeywordVersion;
+            material.mask = mask;
+        }
         return mask;
     }
 

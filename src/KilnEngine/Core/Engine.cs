@@ -60,6 +60,7 @@ public static class Engine
         World.RunLateUpdates();
         // Virtual cameras and the main camera's follower see every move made up to the late updates.
         KilnCamera.CameraRig.Step();
+        SoundMixer.Update(ud);
         // Cameras draw the world first, so the UI drawn in the render phase lies on top.
         RenderWorld.RenderFrame();
         RenderPhase?.Invoke();
@@ -88,6 +89,7 @@ public static class Engine
         KilnEngine.AI.Navigation.Reset();
         AssetLayer.Reset();
         Gui.Reset();
+        SoundMixer.Reset();
         RenderWorld.Reset();
         KilnCamera.CameraRig.Reset();
         InputPhase = null;

@@ -94,10 +94,10 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The enabled cameras, in drawing order.</summary>
-    public static int AllCamerasCount => RenderWorld.Cameras.Count;
+    public static int EnabledCount => RenderWorld.Cameras.Count;
 
     /// <summary>Fills <paramref name="into"/> with the enabled cameras in drawing order (cleared first).</summary>
-    public static void GetAllCameras(List<Camera> into)
+    public static void GetEnabled(List<Camera> into)
     {
         into.Clear();
         RenderWorld.SortCameras();

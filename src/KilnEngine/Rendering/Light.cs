@@ -96,7 +96,7 @@ public static class RenderSettings
 }
 
 /// <summary>The six faces of a cube map, in the order they are stored.</summary>
-public enum CubemapFace { PositiveX, NegativeX, PositiveY, NegativeY, PositiveZ, NegativeZ }
+public enum CubeFace { Right, Left, Top, Bottom, Front, Back }
 
 /// <summary>A cube map: six square faces of pixels, row 0 at the bottom of each face.</summary>
 public sealed class Cubemap : Texture
@@ -111,14 +111,14 @@ public sealed class Cubemap : Texture
     /// <summary>Counts the uploads requested with <see cref="Apply"/>.</summary>
     public int Version { get; private set; }
 
-    public void SetFacePixels(CubemapFace face, Rgba32[] pixels)
+    public void SetFacePixels(CubeFace face, Rgba32[] pixels)
     {
         ArgumentNullException.ThrowIfNull(pixels);
         if (pixels.Length != Width * Width) throw new ArgumentException($"A face needs {Width * Width} pixels, got {pixels.Length}.");
         pixels.CopyTo(faces[(int)face], 0);
     }
 
-    public Rgba32[] GetFacePixels(CubemapFace face) => (Rgba32[])faces[(int)face].Clone();
+    public Rgba32[] GetFacePixels(CubeFace face) => (Rgba32[])faces[(int)face].Clone();
 
     internal ReadOnlySpan<Rgba32> RawFace(int face) => faces[face];
 

@@ -23,7 +23,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         public readonly List<uint> Buffers = new();
         public int Version;
         public int[] Offsets = Array.Empty<int>(), Counts = Array.Empty<int>();
-        public MeshTopology[] Topologies = Array.Empty<MeshTopology>();
+        public SubMeshKind[] Topologies = Array.Empty<SubMeshKind>();
         public bool HasNormals, HasTangents, HasUv, HasUv2, HasColors;
     }
 
@@ -168,7 +168,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         }
         Rlgl.EnableVertexArray(gm.Vao);
         DefaultAttributes(gm);
-        glDrawElements(gm.Topologies[sub] == MeshTopology.Lines ? GlLines : GlTriangles, gm.Counts[sub], GlUnsignedInt, gm.Offsets[sub] * 4);
+        glDrawElements(gm.Topologies[sub] == SubMeshKind.Lines ? GlLines : GlTriangles, gm.Counts[sub], GlUnsignedInt, gm.Offsets[sub] * 4);
         Rlgl.DisableVertexArray();
     }
 
@@ -199,30 +199,29 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     void SetUniform(int loc, in ShaderUniform u, in ShaderValue v, ref int unit)
     {
         var vec = v.Vector;
-        switch (u.GlslType)
+        switch (u.Kind)
         {
-            case "float": Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Float, 1); break;
-            case "vec2": Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec2, 1); break;
-            case "vec3": Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec3, 1); break;
-            case "vec4": Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec4, 1); break;
-            case "int":
-            case "bool":
+            case UniformKind.Float: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Float, 1); break;
+            case UniformKind.Vec2: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec2, 1); break;
+            case UniformKind.Vec3: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec3, 1); break;
+            case UniformKind.Vec4: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec4, 1); break;
+            case UniformKind.Int:
             {
                 int i = (int)vec.x;
                 Rlgl.SetUniform(loc, &i, (int)ShaderUniformDataType.Int, 1);
                 break;
             }
-            case "mat4":
+            case UniformKind.Mat4:
             {
                 var m = v.Kind == ShaderValueKind.Matrix ? v.Matrix : default;
                 Rlgl.SetUniformMatrix(loc, new System.Numerics.Matrix4x4(
                     m.m00, m.m01, m.m02, m.m03, m.m10, m.m11, m.m12, m.m13, m.m20, m.m21, m.m22, m.m23, m.m30, m.m31, m.m32, m.m33));
                 break;
             }
-            case "sampler2D":
-            case "samplerCube":
+            case UniformKind.Sampler2D:
+            case UniformKind.SamplerCube:
             {
-                bool cube = u.GlslType == "samplerCube";
+                bool cube = u.Kind == UniformKind.SamplerCube;
                 uint id = TextureId(v.Texture, cube);
                 int slot = unit++;
                 Rlgl.ActiveTextureSlot(slot);
@@ -256,7 +255,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         gm.HasTangents = Attribute(gm, TangentAt, mesh.Tangents.AsSpan(), 4);
         gm.HasUv = Attribute(gm, TexCoordAt, mesh.Uv.AsSpan(), 2);
         gm.HasUv2 = Attribute(gm, TexCoord2At, mesh.Uv2.AsSpan(), 2);
-        var colors = mesh.Colors32;
+        var colors = mesh.PackedColors;
         if (colors.Length > 0)
         {
             fixed (Rgba32* p = colors)
@@ -271,8 +270,8 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         int subs = mesh.SubMeshCount, total = 0;
         gm.Offsets = new int[subs];
         gm.Counts = new int[subs];
-        gm.Topologies = new MeshTopology[subs];
-        for (int s = 0; s < subs; s++) { gm.Offsets[s] = total; gm.Counts[s] = mesh.GetIndices(s).Length; gm.Topologies[s] = mesh.GetTopology(s); total += gm.Counts[s]; }
+        gm.Topologies = new SubMeshKind[subs];
+        for (int s = 0; s < subs; s++) { gm.Offsets[s] = total; gm.Counts[s] = mesh.GetIndices(s).Length; gm.Topologies[s] = mesh.GetSubMeshKind(s); total += gm.Counts[s]; }
         var all = new int[Math.Max(total, 1)];
         for (int s = 0; s < subs; s++) mesh.GetIndices(s).CopyTo(all, gm.Offsets[s]);
         fixed (int* p = all) gm.Buffers.Add(Rlgl.LoadVertexBufferElement(p, all.Length * 4, false));

@@ -196,9 +196,11 @@ public static class RenderWorld
         if (cam.IsDestroyed) return;
         // Listeners may add or remove components: walk a copy.
         listeners.Clear();
-        foreach (var c in cam.GameObject.Components) if (c is ICameraRenderListener) listeners.Add(c);
-        foreach (var c in listeners)
+        var comps = cam.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is ICameraRenderListener) listeners.Add(comps[i]);
+        for (int i = 0; i < listeners.Count; i++)
         {
+            var c = listeners[i];
             if (c.IsDestroyed || c is Behaviour { IsActiveAndEnabled: false }) continue;
             var l = (ICameraRenderListener)c;
             try
@@ -283,7 +285,31 @@ public static class RenderWorld
         }
     }
 
-    static void Sort() => items.AsSpan(0, itemCount).Sort(new ItemOrder());
+    static Item[] scratch = new Item[256];
+
+    // A bottom-up merge sort into a kept scratch array: stable, and unlike the library sorts it
+    // makes no comparison delegate, so a frame allocates nothing.
+    static void Sort()
+    {
+        int n = itemCount;
+        if (n < 2) return;
+        if (scratch.Length < n) scratch = new Item[items.Length];
+        var order = new ItemOrder();
+        Item[] src = items, dst = scratch;
+        for (int width = 1; width < n; width *= 2)
+        {
+            for (int lo = 0; lo < n; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n), i = lo, j = mid, k = lo;
+                while (i < mid && j < hi) dst[k++] = order.Compare(src[j], src[i]) < 0 ? src[j++] : src[i++];
+                while (i < mid) dst[k++] = src[i++];
+                while (j < hi) dst[k++] = src[j++];
+            }
+            (src, dst) = (dst, src);
+        }
+        if (!ReferenceEquals(src, items)) Array.Copy(src, items, n);
+        Array.Clear(scratch, 0, Math.Min(scratch.Length, n));
+    }
 
     static Shader ResolveShader(Material mat)
     {

@@ -96,16 +96,16 @@ public abstract class Renderer : Behaviour, ISerializationHooks
     }
 
     /// <summary>Sets the renderer-wide overrides to a copy of the block; null or an empty block removes them.</summary>
-    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    public void SetOverrides(MaterialPropertyBlock? block)
     {
         if (block == null || block.IsEmpty) { rendererBlock?.Clear(); return; }
         (rendererBlock ??= new MaterialPropertyBlock()).CopyFrom(block);
     }
 
     /// <summary>Sets the overrides of one material slot to a copy of the block; null or empty removes them.</summary>
-    public void SetPropertyBlock(MaterialPropertyBlock? block, int materialIndex)
+    public void SetOverrides(MaterialPropertyBlock? block, int materialIndex)
     {
-        if (materialIndex < 0) { SetPropertyBlock(block); return; }
+        if (materialIndex < 0) { SetOverrides(block); return; }
         if (block == null || block.IsEmpty)
         {
             if (materialIndex < slotBlocks.Length) slotBlocks[materialIndex]?.Clear();
@@ -116,22 +116,22 @@ public abstract class Renderer : Behaviour, ISerializationHooks
     }
 
     /// <summary>Copies the renderer-wide overrides into <paramref name="into"/> (emptied first).</summary>
-    public void GetPropertyBlock(MaterialPropertyBlock into)
+    public void GetOverrides(MaterialPropertyBlock into)
     {
         into.Clear();
         if (rendererBlock != null) into.CopyFrom(rendererBlock);
     }
 
     /// <summary>Copies one slot's overrides into <paramref name="into"/> (emptied first).</summary>
-    public void GetPropertyBlock(MaterialPropertyBlock into, int materialIndex)
+    public void GetOverrides(MaterialPropertyBlock into, int materialIndex)
     {
         into.Clear();
-        if (materialIndex < 0) { GetPropertyBlock(into); return; }
+        if (materialIndex < 0) { GetOverrides(into); return; }
         if (materialIndex < slotBlocks.Length && slotBlocks[materialIndex] is { } b) into.CopyFrom(b);
     }
 
     /// <summary>Whether any overrides are set, renderer-wide or on a slot.</summary>
-    public bool HasPropertyBlock()
+    public bool HasOverrides()
     {
         if (rendererBlock is { IsEmpty: false }) return true;
         foreach (var b in slotBlocks) if (b is { IsEmpty: false }) return true;

@@ -29,8 +29,11 @@ public static class ShaderGlobals
     public static bool Has(int id) => Values.Contains(id);
     public static void Remove(int id) => Values.Remove(id);
 
-    public static void EnableKeyword(string keyword) => keywords.Add(ShaderKeywords.IdOf(keyword));
-    public static void DisableKeyword(string keyword) => keywords.Remove(ShaderKeywords.IdOf(keyword));
+    /// <summary>Bumped when a global keyword goes on or off.</summary>
+    internal static int KeywordVersion { get; private set; }
+
+    public static void EnableKeyword(string keyword) { if (keywords.Add(ShaderKeywords.IdOf(keyword))) KeywordVersion++; }
+    public static void DisableKeyword(string keyword) { if (keywords.Remove(ShaderKeywords.IdOf(keyword))) KeywordVersion++; }
     public static bool IsKeywordEnabled(string keyword) => keywords.Contains(ShaderKeywords.IdOf(keyword));
     internal static bool IsKeywordEnabled(int id) => keywords.Contains(id);
 
@@ -38,6 +41,7 @@ public static class ShaderGlobals
     {
         Values.Clear();
         keywords.Clear();
+        KeywordVersion++;
     }
 }
 

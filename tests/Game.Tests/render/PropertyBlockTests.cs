@@ -103,7 +103,7 @@ void main() { c = _C * _X * _Y; }
             Assert.Equal((step.Label, step.X0, step.X1, step.Y0, step.C0),
                 (step.Label, Over(Slot(0), "_X"), Over(Slot(1), "_X"), Over(Slot(0), "_Y"), Over(Slot(0), "_C")));
         }
-        if (table == "removal") Assert.False(renderer.HasPropertyBlock());
+        if (table == "removal") Assert.False(renderer.HasOverrides());
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class SceneGridTests : GameTest
         Assert.Equal("Vantor/Editor/GridCell", last.GetComponent<MeshRenderer>()!.SharedMaterial!.ShaderName);
         var outline = root.Find("GridOutline: 1-1")!.GameObject;
         Assert.Equal("EditorOnly", outline.Tag);
-        Assert.Equal(MeshTopology.Lines, g.OutlineMesh(3).GetTopology(0));
+        Assert.Equal(SubMeshKind.Lines, g.OutlineMesh(3).GetSubMeshKind(0));
         Assert.Equal("Vantor/Editor/GridOutline", outline.GetComponent<MeshRenderer>()!.SharedMaterial!.ShaderName);
         Assert.NotNull(ShaderLibrary.Find("Vantor/Editor/GridCell"));
     }
@@ -153,7 +153,7 @@ public sealed class SceneGridTests : GameTest
         int at = (1 * 3 + 2) * 4;
         for (int i = 0; i < 4; i++) Assert.Equal((Rgba32)Color.Red, colors[at + i]);
         Assert.NotEqual((Rgba32)Color.Red, colors[at - 1]);
-        Assert.Equal((Rgba32)Color.Red, g.CellMesh(0).Colors32[at]);
+        Assert.Equal((Rgba32)Color.Red, g.CellMesh(0).PackedColors[at]);
 
         g.GetCell(1, 2)!.HeightRT = 2f;
         g.UpdateCellHeight(1, 2);

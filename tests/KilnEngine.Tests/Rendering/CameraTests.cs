@@ -43,7 +43,7 @@ public sealed class CameraTests : EngineTest
         Frame();
         Assert.Equal(new[] { "early", "late", "mid" }, rec.Cameras.Select(c => c.Setup.Camera.Name));
         var all = new List<Camera>();
-        Camera.GetAllCameras(all);
+        Camera.GetEnabled(all);
         Assert.Equal(new[] { early, late, mid }, all);
     }
 

@@ -49,4 +49,42 @@ public sealed class RenderWindowTests : EngineTest
         Assert.Single(Logged, e => e.Level == LogLevel.Error && e.Message.Contains("No/Such/Shader"));
         File.Delete(shot);
     }
+
+    [Fact]
+    public void A_camera_draws_into_its_target_texture_and_pixel_reads_read_it_back_upright()
+    {
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
+        WindowOpen.Open(display, 64, 64, "target");
+        Rgba32 topLeft, bottomRight, middle;
+        try
+        {
+            var cam = Shapes.Camera("probe", new Vector3(0, 0, -3));
+            cam.Orthographic = true;
+            cam.OrthographicSize = 1;
+            cam.ClearMode = CameraClearMode.Color;
+            cam.BackgroundColor = new Color(0, 0, 1, 1);
+            var target = new RenderTexture(32, 32);
+            cam.TargetTexture = target;
+            cam.Enabled = false;
+            // A red quad over the upper left quarter only: a flipped read would find it at the bottom.
+            var red = new Material(ShaderLibrary.Unlit);
+            red.SetColor("_Color", new Color(1, 0, 0, 1));
+            var quad = Shapes.Object("marker", Shapes.Quad(), red);
+            quad.Transform.Position = new Vector3(-0.5f, 0.5f, 0);
+            display.BeginFrame();
+            cam.Render();
+            display.EndFrame(null);
+            RenderTexture.Active = target;
+            var read = new Texture2D(32, 32);
+            read.ReadPixels(new Rect(0, 0, 32, 32), 0, 0);
+            RenderTexture.Active = null;
+            topLeft = read.GetPixel(8, 24);
+            bottomRight = read.GetPixel(24, 8);
+            middle = read.GetPixel(24, 24);
+        }
+        finally { display.Dispose(); }
+        Assert.Equal((255, 0, 0), (topLeft.r, topLeft.g, topLeft.b));
+        Assert.Equal((0, 0, 255), (bottomRight.r, bottomRight.g, bottomRight.b));
+        Assert.Equal((0, 0, 255), (middle.r, middle.g, middle.b));
+    }
 }

@@ -90,8 +90,8 @@ void main() { c = vec4(1.0); }
         if (layers.Contains("global")) ShaderGlobals.SetFloat("_X", 1);
         if (layers.Contains("material")) m.SetFloat("_X", 2);
         var block = new MaterialPropertyBlock();
-        if (layers.Contains("renderer")) { block.SetFloat("_X", 3); r.SetPropertyBlock(block); }
-        if (layers.Contains("slot")) { block.Clear(); block.SetFloat("_X", 4); r.SetPropertyBlock(block, 0); }
+        if (layers.Contains("renderer")) { block.SetFloat("_X", 3); r.SetOverrides(block); }
+        if (layers.Contains("slot")) { block.Clear(); block.SetFloat("_X", 4); r.SetOverrides(block, 0); }
         Frame();
         var first = rec.Draws.Single(d => d.Slot == 0 && d.Pass == 0);
         Assert.Equal((expected, source), (first.Float("_X"), first.Source("_X")));
@@ -127,7 +127,7 @@ void main() { c = vec4(1.0); }
         dim.CullingMask = 0;
         var block = new MaterialPropertyBlock();
         block.SetColor("_LightColor0", new Color(0, 1, 0, 1));
-        lit.GetComponent<MeshRenderer>()!.SetPropertyBlock(block);
+        lit.GetComponent<MeshRenderer>()!.SetOverrides(block);
         Frame();
         a = rec.Draws.Single(d => d.ObjectName == "lit" && d.Pass == 0);
         Assert.Equal((new Color(0, 1, 0, 1), ValueSource.RendererOverride), (a.Color("_LightColor0"), a.Source("_LightColor0")));

@@ -33,7 +33,7 @@ namespace Game
             if (now - lastCameraFreshTime > freshCameraInterval || now < lastCameraFreshTime)
             {
                 camList.Clear();
-                Camera.GetAllCameras(scratch);
+                Camera.GetEnabled(scratch);
                 for (int i = 0; i < scratch.Count; i++) camList.Add(new AutoFreeComponent<Camera>(scratch[i]));
                 scratch.Clear();
                 lastCameraFreshTime = now;

@@ -194,7 +194,7 @@ namespace Vantor
             var colors = cellColors![k];
             Rgba32 c32 = color;
             for (int v = 0; v < 4; v++) colors[at + v] = c32;
-            cellMeshes![k].Colors32 = colors;
+            cellMeshes![k].PackedColors = colors;
         }
 
         public void UpdateCellHeight(int row, int column)
@@ -230,7 +230,7 @@ namespace Vantor
                             int at = ((r - r0) * width + (c - c0)) * 4;
                             for (int v = 0; v < 4; v++) colors[at + v] = c32;
                         }
-                    cellMeshes![k].Colors32 = colors;
+                    cellMeshes![k].PackedColors = colors;
                 }
         }
 
@@ -313,7 +313,7 @@ namespace Vantor
                     string suffix = i + "-" + j;
                     var cellMesh = new Mesh { Name = "GridCell: " + suffix };
                     cellMesh.Vertices = (Vector3[])vs.Clone();
-                    cellMesh.Colors32 = colors;
+                    cellMesh.PackedColors = colors;
                     cellMesh.SetTriangles(tris, 0);
                     cellMesh.RecalculateBounds();
                     var cellGo = ChunkObject(cellMesh.Name, cellMesh, cellMaterial);
@@ -321,7 +321,7 @@ namespace Vantor
 
                     var outlineMesh = new Mesh { Name = "GridOutline: " + suffix };
                     outlineMesh.Vertices = (Vector3[])ovs.Clone();
-                    outlineMesh.SetIndices(lines, MeshTopology.Lines, 0);
+                    outlineMesh.SetSubMesh(lines, SubMeshKind.Lines, 0);
                     outlineMesh.RecalculateBounds();
                     ChunkObject(outlineMesh.Name, outlineMesh, outlineMaterial);
 
