@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using Kiln.Pack;
 using KilnCamera;
 using KilnEngine;
-using KilnEngine.Testing;
 
 namespace Game.Tests.world;
 
@@ -18,8 +17,6 @@ public sealed class PreviewSceneTests : GameTest
     {
         FaceToCamera.ForgetCameras();
         string dir = Path.Combine(Path.GetTempPath(), $"kiln-preview-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        string? shot = Environment.GetEnvironmentVariable("KILN_PREVIEW_SHOT");
-        RaylibDisplay? display = null;
         try
         {
             ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(dir, "out"));
@@ -27,19 +24,9 @@ public sealed class PreviewSceneTests : GameTest
             ContentTypes.RegisterAssembly(typeof(FaceToCamera).Assembly);
             foreach (var name in new[] { "showroom", "preview", "levels/preview" })
                 Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(dir, "out", name)));
-            if (shot != null)
-            {
-                display = new RaylibDisplay { ShowConsole = false };
-                WindowOpen.Open(display, 320, 180, "preview");
-            }
-            else new HeadlessDisplay().Open(320, 180, "preview");
+            new HeadlessDisplay().Open(320, 180, "preview");
             Scenes.Load("preview");
-            void Frame(bool last = false)
-            {
-                display?.BeginFrame();
-                Engine.Step(0.05f);
-                display?.EndFrame(last ? shot : null);
-            }
+            static void Frame() => Engine.Step(0.05f);
             Input.FeedMouse(new Vector2(160, 90), false, false, false);
             for (int i = 0; i < 3; i++) Frame();
             Assert.Empty(Errors);
@@ -61,7 +48,11 @@ public sealed class PreviewSceneTests : GameTest
             Assert.True((main.Transform.Position - vcam.Transform.Position).Magnitude < 1e-3f);
             var badge = GameObject.Find("Badge")!.Transform;
             Assert.True(Vector3.Dot(badge.Forward, -main.Transform.Forward) > 0.999f);
-            Frame(last: true);
+
+            // The demo grid fitted itself to the floor (0) and the stand (1) below its own height of 0.02.
+            var grid = GameObject.Find("Grid")!.GetComponent<DemoSceneGrid>()!;
+            Assert.Equal(-0.02f, grid.GetCell(0, 0)!.HeightLT, 3);
+            Assert.Equal(0.98f, grid.GetCell(4, 4)!.HeightLT, 3);
 
             var brain = GameObject.Find("ModelCamera")!.GetComponent<ModelCameraBrain>()!;
             brain.Key = "weapon";
@@ -75,7 +66,6 @@ public sealed class PreviewSceneTests : GameTest
         }
         finally
         {
-            display?.Dispose();
             foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
