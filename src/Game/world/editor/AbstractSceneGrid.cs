@@ -267,10 +267,12 @@ namespace Vantor
         {
             if (!gridRoot.IsAlive())
             {
+                // No display root yet (or it was destroyed): making it builds the chunks.
                 cellMeshes = null; cellVertices = null; cellColors = null; outlineMeshes = null; outlineVertices = null;
-                if (gridRoot == null || gridRoot.IsDestroyed) { Initialize(); return; }
+                Initialize();
+                return;
             }
-            for (int i = gridRoot!.ChildCount - 1; i >= 0; i--) EngineObject.DestroyNow(gridRoot.GetChild(i).GameObject);
+            for (int i = gridRoot.ChildCount - 1; i >= 0; i--) EngineObject.DestroyNow(gridRoot.GetChild(i).GameObject);
             GridShaders.Ensure();
             int cr = ChunkRowCount, cc = ChunkColumnCount, n = cr * cc;
             cellMeshes = new Mesh[n];
