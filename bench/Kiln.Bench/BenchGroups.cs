@@ -5,6 +5,7 @@ public static partial class BenchGroups
 {
     public static readonly Dictionary<string, Action> All = new()
     {
+        ["anim"] = AnimBench.Run,
         ["binding"] = BindingBench.Run,
         ["bundle"] = BundleBench.Run,
         ["callback"] = CallbackBench.Run,

@@ -2,7 +2,8 @@ namespace KilnEngine;
 
 /// <summary>
 /// The frame loop. One step runs, in this order: main-thread hand-overs and input, scene loads,
-/// fixed steps (starts, fixed updates), starts, updates, routines, starts, late updates, camera drawing, render,
+/// fixed steps (starts, fixed updates), starts, updates, routines, animation, starts, late updates,
+/// skinning matrices, camera drawing, render,
 /// end-of-frame routines, then deferred destruction. This order is what components and routines
 /// rely on (a routine's yield-null resumes after updates; destruction is seen at the frame's end):
 /// change it only with the engine tests green.
@@ -56,8 +57,10 @@ public static class Engine
         World.RunUpdates();
         World.StepRoutines(endOfFrame: false);
         KilnEngine.AI.Navigation.Step(Time.Delta);
+        AnimationSystem.Animate(Time.Delta);
         World.RunStarts();
         World.RunLateUpdates();
+        AnimationSystem.UpdateSkins();
         // Virtual cameras and the main camera's follower see every move made up to the late updates.
         KilnCamera.CameraRig.Step();
         SoundMixer.Update(ud);
@@ -74,6 +77,7 @@ public static class Engine
     public static void Reset()
     {
         World.Reset();
+        AnimationSystem.Reset();
         Scenes.Reset();
         Time.Reset();
         MainThread.Reset();

@@ -63,6 +63,37 @@ public sealed class SceneEditorMainRoleTests : GameTest
         Assert.True(agent.HasPath);
     }
 
+    const string WalkController = """
+        {"parameters": [{"name": "state", "type": "Int"}],
+         "layers": [{"name": "Base", "default": "Idle", "states": [{"name": "Idle"}]}]}
+        """;
+
+    [Fact]
+    public void The_animators_below_the_role_walk_while_the_agent_has_a_path()
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(-3, 20, 4);
+        cam.Transform.Rotation = Quaternion.LookRotation(Vector3.Down, Vector3.Forward);
+        var role = Role();
+        var body = new GameObject("body");
+        body.Transform.SetParent(role.Transform, false);
+        var own = role.AddComponent<Animator>();
+        var child = body.AddComponent<Animator>();
+        own.Controller = new AnimatorController(WalkController, _ => null);
+        child.Controller = new AnimatorController(WalkController, _ => null);
+        Input.FeedMouse(new Vector2(400, 300), false, false, false);
+        Frames(1, 0.02f);
+        Assert.Equal(0, own.GetInteger("state"));
+        Input.FeedMouse(new Vector2(400, 300), true, false, false);
+        Frames(2, 0.02f); // the click sets the destination; the next frame sees the path
+        Assert.Equal(1, own.GetInteger("state"));
+        Assert.Equal(1, child.GetInteger("state"));
+        Input.FeedMouse(new Vector2(400, 300), false, false, false);
+        for (int i = 0; i < 400 && role.GetComponent<NavAgent>()!.HasPath; i++) Frames(1, 0.05f);
+        Frames(1, 0.02f);
+        Assert.Equal(0, child.GetInteger("state"));
+    }
+
     [Fact]
     public void While_previewing_an_action_clicks_do_nothing()
     {

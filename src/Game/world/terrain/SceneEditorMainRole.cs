@@ -12,6 +12,9 @@ namespace Game
         NavAgent? navAgent;
         [Stored] bool actionPreview;
 
+        /// The animators' walk state: 1 while the agent has a path, 0 otherwise.
+        public const string StateParameter = "state";
+
         public bool ActionPreview { get => actionPreview; set => actionPreview = value; }
 
         protected override void OnStart()
@@ -38,6 +41,8 @@ namespace Game
         protected override void OnUpdate()
         {
             if (actionPreview || navAgent == null) return;
+            int walking = navAgent.HasPath ? 1 : 0;
+            foreach (var animator in GetComponentsInChildren<Animator>()) animator.SetInteger(StateParameter, walking);
             if (!Input.GetMouseButtonDown(0)) return;
             var cam = Camera.Main;
             if (cam == null) return;
