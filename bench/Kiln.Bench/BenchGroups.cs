@@ -16,6 +16,7 @@ public static partial class BenchGroups
         ["message"] = MessageBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["pool"] = PoolBench.Run,
+        ["scene"] = SceneBench.Run,
         ["sound"] = SoundBench.Run,
         ["render"] = RenderBench.Run,
     };

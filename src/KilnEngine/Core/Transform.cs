@@ -136,11 +136,11 @@ public class Transform : Component
         return false;
     }
 
-    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
+    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? GameObject.OwnerScene?.RootIndexOf(GameObject) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
-        if (parent == null) { GameObject.Scene?.SetRootIndex(GameObject, index); return; }
+        if (parent == null) { GameObject.OwnerScene?.SetRootIndex(GameObject, index); return; }
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
     }
