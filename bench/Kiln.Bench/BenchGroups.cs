@@ -9,6 +9,7 @@ public static partial class BenchGroups
         ["binding"] = BindingBench.Run,
         ["bundle"] = BundleBench.Run,
         ["callback"] = CallbackBench.Run,
+        ["camera"] = CameraBench.Run,
         ["download"] = DownloadBench.Run,
         ["frame"] = FrameBench.Run,
         ["interop"] = InteropBench.Run,
@@ -19,5 +20,6 @@ public static partial class BenchGroups
         ["scene"] = SceneBench.Run,
         ["sound"] = SoundBench.Run,
         ["render"] = RenderBench.Run,
+        ["ui"] = UiBench.Run,
     };
 }
