@@ -5,16 +5,21 @@ public static partial class BenchGroups
 {
     public static readonly Dictionary<string, Action> All = new()
     {
+        ["anim"] = AnimBench.Run,
         ["binding"] = BindingBench.Run,
         ["bundle"] = BundleBench.Run,
         ["callback"] = CallbackBench.Run,
+        ["camera"] = CameraBench.Run,
         ["download"] = DownloadBench.Run,
         ["frame"] = FrameBench.Run,
         ["interop"] = InteropBench.Run,
         ["message"] = MessageBench.Run,
+        ["particles"] = ParticleBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["pool"] = PoolBench.Run,
+        ["scene"] = SceneBench.Run,
         ["sound"] = SoundBench.Run,
         ["render"] = RenderBench.Run,
+        ["ui"] = UiBench.Run,
     };
 }

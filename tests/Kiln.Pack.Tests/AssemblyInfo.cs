@@ -1,2 +1,2 @@
-// Packer tests reset the process-wide engine world (and the model tests draw in it): one at a time.
+// Several test classes reset the process-wide engine world and load bundles by name: they run one at a time.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -18,6 +18,13 @@ public class DemoSessionTests
         "kiln demo: answer read: greeting 'Hello, desktop!', connection number 1",
         "kiln demo: bundle 'effect/1001.prefab' loaded",
         "kiln demo: pooled object 1001 (GameObject) from effect/1001.prefab",
+        "kiln demo: level loaded: town",
+        "kiln demo: level loaded: town_market",
+        "kiln demo: scene 'Town' loaded, error ''",
+        "kiln demo: level loaded: town_props",
+        "kiln demo: level loaded: battle_arena",
+        "kiln demo: scene 'BattleArena' loaded, error ''",
+        "kiln demo: scene 'Town' again, error '', answered inside the call: true",
     };
 
     static (int code, string stdout, string stderr) RunKiln(bool window, params string[] args) =>

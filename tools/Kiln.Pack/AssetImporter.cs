@@ -80,7 +80,8 @@ public static class AssetImporter
                 AssetKind.Material => Material(a, bytes, check),
                 AssetKind.Sprite => Sprite(a, bytes, check),
                 AssetKind.SpriteAtlas => Atlas(a, bytes, check),
-                AssetKind.AnimationClip or AssetKind.AnimatorController => Generic(a, bytes, check),
+                AssetKind.AnimationClip => Clip(a, bytes, check),
+                AssetKind.AnimatorController => Controller(a, bytes, check),
                 AssetKind.Texture => Texture(bytes),
                 AssetKind.Cubemap => Cubemap(a, bytes),
                 AssetKind.RenderTexture => RenderTarget(a, bytes),
@@ -196,6 +197,35 @@ public static class AssetImporter
     {
         var o = Object(a, bytes);
         ScanReferences(a, o, check);
+        return Compact(o);
+    }
+
+    static readonly AssetKind[] Clips = { AssetKind.AnimationClip };
+    static readonly AssetKind[] Controllers = { AssetKind.AnimatorController };
+
+    static byte[] Clip(SourceAsset a, byte[] bytes, ReferenceCheck check)
+    {
+        var o = Object(a, bytes);
+        KilnEngine.AnimationClip.Validate(o.ToJsonString());
+        return Compact(o);
+    }
+
+    /// <summary>A state machine (its states' clips must exist in this bundle) or an override controller (its base and clips must).</summary>
+    static byte[] Controller(SourceAsset a, byte[] bytes, ReferenceCheck check)
+    {
+        var o = Object(a, bytes);
+        string text = o.ToJsonString();
+        if (AnimatorController.OverrideParts(text) is { } parts)
+        {
+            check(a.File, "", parts.baseName, Controllers);
+            foreach (var (clip, with) in parts.pairs) check(a.File, "", with, Clips);
+            return Compact(o);
+        }
+        AnimatorController.Validate(text, name =>
+        {
+            try { check(a.File, "", name, Clips); return true; }
+            catch (PackException) { return false; }
+        });
         return Compact(o);
     }
 

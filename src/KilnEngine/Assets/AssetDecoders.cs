@@ -17,7 +17,7 @@ namespace KilnEngine;
 /// </summary>
 public static class AssetDecoders
 {
-    public const byte MeshNormals = 1, MeshUv = 2, MeshColors = 4, MeshUv2 = 8, MeshTangents = 16, MeshTopologies = 32;
+    public const byte MeshNormals = 1, MeshUv = 2, MeshColors = 4, MeshUv2 = 8, MeshTangents = 16, MeshTopologies = 32, MeshBoneWeights = 64;
     /// <summary>Largest texture side accepted.</summary>
     public const int MaxTextureSize = 16384;
 
@@ -63,7 +63,9 @@ public static class AssetDecoders
             case AssetKind.Cubemap: return DecodeCubemap(p);
             case AssetKind.RenderTexture: return DecodeRenderTexture(Json(p), where);
             case AssetKind.AnimationClip: return new AnimationClip(Utf8(p));
-            case AssetKind.AnimatorController: return new AnimatorController(Utf8(p));
+            case AssetKind.AnimatorController:
+                return AnimatorController.FromStored(Utf8(p), n => bundle.Resolve("", n, typeof(AnimationClip)) as AnimationClip,
+                    n => bundle.Resolve("", n, typeof(AnimatorController)) as AnimatorController);
             case AssetKind.Manifest: return AssetBundleManifest.Decode(p);
             case AssetKind.Sprite: return DecodeSprite(bundle, Json(p), where);
             case AssetKind.SpriteAtlas: return DecodeAtlas(bundle, Json(p), where);
@@ -114,7 +116,7 @@ public static class AssetDecoders
         var r = new SpanReader(p);
         int n = r.Count(12, "vertex");
         byte attrs = r.Byte();
-        if ((attrs & ~(MeshNormals | MeshUv | MeshColors | MeshUv2 | MeshTangents | MeshTopologies)) != 0) throw new BundleReadException("unknown mesh attributes");
+        if ((attrs & ~(MeshNormals | MeshUv | MeshColors | MeshUv2 | MeshTangents | MeshTopologies | MeshBoneWeights)) != 0) throw new BundleReadException("unknown mesh attributes");
         var mesh = new Mesh { Vertices = Vectors3(ref r, n) };
         if ((attrs & MeshNormals) != 0) mesh.Normals = Vectors3(ref r, n);
         if ((attrs & MeshUv) != 0)
@@ -162,6 +164,17 @@ public static class AssetDecoders
                 idx[i] = (int)v;
             }
             mesh.SetSubMesh(idx, topology, s);
+        }
+        // Skinned meshes: four bone indices (16 bits each) and four weights a vertex, after the sub-meshes.
+        if ((attrs & MeshBoneWeights) != 0)
+        {
+            var bw = new BoneWeight4[Checked(ref r, n, 24)];
+            for (int i = 0; i < n; i++)
+            {
+                int b0 = r.UInt16(), b1 = r.UInt16(), b2 = r.UInt16(), b3 = r.UInt16();
+                bw[i] = new BoneWeight4(b0, r.Single(), b1, r.Single(), b2, r.Single(), b3, r.Single());
+            }
+            mesh.BoneWeights = bw;
         }
         if (r.Remaining != 0) throw new BundleReadException("the mesh has trailing bytes");
         return mesh;
@@ -220,7 +233,8 @@ public static class AssetDecoders
         w.UInt32((uint)n);
         bool lines = Enumerable.Range(0, mesh.SubMeshCount).Any(s => mesh.GetSubMeshKind(s) != SubMeshKind.Triangles);
         byte attrs = (byte)((mesh.Normals.Length > 0 ? MeshNormals : 0) | (mesh.Uv.Length > 0 ? MeshUv : 0) | (mesh.Colors.Length > 0 ? MeshColors : 0)
-            | (mesh.Uv2.Length > 0 ? MeshUv2 : 0) | (mesh.Tangents.Length > 0 ? MeshTangents : 0) | (lines ? MeshTopologies : 0));
+            | (mesh.Uv2.Length > 0 ? MeshUv2 : 0) | (mesh.Tangents.Length > 0 ? MeshTangents : 0) | (lines ? MeshTopologies : 0)
+            | (mesh.BoneWeights.Length > 0 ? MeshBoneWeights : 0));
         w.Byte(attrs);
         foreach (var v in mesh.Vertices) { w.Single(v.x); w.Single(v.y); w.Single(v.z); }
         foreach (var v in mesh.Normals) { w.Single(v.x); w.Single(v.y); w.Single(v.z); }
@@ -235,6 +249,11 @@ public static class AssetDecoders
             var t = mesh.GetIndices(s);
             w.UInt32((uint)t.Length);
             foreach (int i in t) w.UInt32((uint)i);
+        }
+        foreach (var b in mesh.BoneWeights)
+        {
+            w.UInt16(checked((ushort)b.Bone0)); w.UInt16(checked((ushort)b.Bone1)); w.UInt16(checked((ushort)b.Bone2)); w.UInt16(checked((ushort)b.Bone3));
+            w.Single(b.Weight0); w.Single(b.Weight1); w.Single(b.Weight2); w.Single(b.Weight3);
         }
         return w.ToArray();
     }

@@ -8,7 +8,7 @@ public enum SubMeshKind : byte { Triangles, Lines }
 /// Bounds are stored: set with the vertices and recalculated on request. A renderer's GPU copy
 /// is made again after a change and freed when the mesh is destroyed.
 /// </summary>
-public sealed class Mesh : EngineObject
+public sealed partial class Mesh : EngineObject
 {
     Vector3[] vertices = Array.Empty<Vector3>();
     Vector3[] normals = Array.Empty<Vector3>();
@@ -210,6 +210,7 @@ public sealed class Mesh : EngineObject
         m.subMeshes = subMeshes.Select(s => (int[])s.Clone()).ToArray();
         m.topologies = (SubMeshKind[])topologies.Clone();
         m.bounds = bounds;
+        m.boneWeights = (BoneWeight4[])boneWeights.Clone();
         return m;
     }
 }

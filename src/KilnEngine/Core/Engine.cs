@@ -2,7 +2,8 @@ namespace KilnEngine;
 
 /// <summary>
 /// The frame loop. One step runs, in this order: main-thread hand-overs and input, scene loads,
-/// fixed steps (starts, fixed updates), starts, updates, routines, starts, late updates, camera drawing, render,
+/// fixed steps (starts, fixed updates), starts, updates, routines, animation, starts, late updates,
+/// skinning matrices, camera drawing, the UI's fades and layout rebuilds, render,
 /// end-of-frame routines, then deferred destruction. This order is what components and routines
 /// rely on (a routine's yield-null resumes after updates; destruction is seen at the frame's end):
 /// change it only with the engine tests green.
@@ -26,11 +27,13 @@ public static class Engine
     public static void Step(float unscaledDelta)
     {
         float ud = Math.Clamp(unscaledDelta, 0f, Time.MaximumDelta);
+        if (unscaledDelta > 0) Time.RealElapsed += unscaledDelta;
         Time.FrameCount++;
         Time.UnscaledDelta = ud;
         Time.UnscaledElapsed += ud;
         Time.Delta = ud * Time.Scale;
         Time.Elapsed += Time.Delta;
+        Time.SinceLevelLoad += Time.Delta;
 
         MainThread.Drain();
         Input.BeginFrame();
@@ -55,11 +58,17 @@ public static class Engine
         World.RunUpdates();
         World.StepRoutines(endOfFrame: false);
         KilnEngine.AI.Navigation.Step(Time.Delta);
+        AnimationSystem.Animate(Time.Delta);
         World.RunStarts();
         World.RunLateUpdates();
+        AnimationSystem.UpdateSkins();
+        // Virtual cameras and the main camera's follower see every move made up to the late updates.
+        KilnCamera.CameraRig.Step();
         SoundMixer.Update(ud);
         // Cameras draw the world first, so the UI drawn in the render phase lies on top.
+        ShaderGlobals.SetFloat(ParticleShaders.LevelTimeName, Time.SinceLevelLoad);
         RenderWorld.RenderFrame();
+        UIUpdate.BeforeDrawing();
         RenderPhase?.Invoke();
         GuiPhase?.Invoke();
         World.StepRoutines(endOfFrame: true);
@@ -71,12 +80,15 @@ public static class Engine
     public static void Reset()
     {
         World.Reset();
+        AnimationSystem.Reset();
         Scenes.Reset();
         Time.Reset();
         MainThread.Reset();
         EngineLog.Reset();
         Application.Reset();
         Input.Reset();
+        Clipboard.Reset();
+        UIUpdate.Reset();
         Prefs.Reset();
         LayerMask.ResetNames();
         EngineRandom.Reset();
@@ -88,6 +100,7 @@ public static class Engine
         Gui.Reset();
         SoundMixer.Reset();
         RenderWorld.Reset();
+        KilnCamera.CameraRig.Reset();
         InputPhase = null;
         RenderPhase = null;
         GuiPhase = null;

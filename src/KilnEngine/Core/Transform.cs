@@ -80,6 +80,14 @@ public class Transform : Component
         else LocalRotation = localRotation * q;
     }
 
+    /// <summary>Turns this transform by <paramref name="degrees"/> about a world axis through a world point: position and rotation both move.</summary>
+    public void TurnAbout(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Quaternion.AngleAxis(degrees, axis);
+        Position = point + q * (Position - point);
+        Rotation = q * Rotation;
+    }
+
     public void LookAt(Vector3 target) => LookAt(target, Vector3.Up);
 
     public void LookAt(Vector3 target, Vector3 worldUp)
@@ -128,11 +136,11 @@ public class Transform : Component
         return false;
     }
 
-    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
+    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? GameObject.OwnerScene?.RootIndexOf(GameObject) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
-        if (parent == null) { GameObject.Scene?.SetRootIndex(GameObject, index); return; }
+        if (parent == null) { GameObject.OwnerScene?.SetRootIndex(GameObject, index); return; }
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
     }
@@ -161,6 +169,20 @@ public class Transform : Component
 
     /// <summary>Counts moves of this transform or an ancestor; the physics world compares it to refit only what moved.</summary>
     internal int version;
+
+    /// <summary>
+    /// Sets the chosen parts of the local pose without the change walk: the animation system
+    /// writes a whole skeleton this way, then calls <see cref="MarkChanged"/> once per topmost
+    /// written transform.
+    /// </summary>
+    internal void SetLocalPoseQuietly(bool setPosition, Vector3 position, bool setRotation, Quaternion rotation, bool setScale, Vector3 scale)
+    {
+        if (setPosition) localPosition = position;
+        if (setRotation) localRotation = Quaternion.Normalize(rotation);
+        if (setScale) localScale = scale;
+    }
+
+    internal void MarkChanged() => Changed();
 
     void Changed()
     {
