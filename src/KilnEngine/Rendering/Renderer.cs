@@ -25,7 +25,13 @@ public abstract class Renderer : Behaviour, ISerializationHooks
             ownCopies = false;
             if (value == null || value.Length == 0) { materials = NoMaterials; arrayOwned = false; return; }
             // Renderers that set their list every frame pass arrays of the same length: reuse ours.
-            if (arrayOwned && value.Length == materials.Length) { Array.Copy(value, materials, value.Length); return; }
+            if (arrayOwned && value.Length == materials.Length)
+            {
+                // Only changed slots are stored: each store of a reference costs a GC write barrier.
+                for (int i = 0; i < value.Length; i++)
+                    if (!ReferenceEquals(materials[i], value[i])) materials[i] = value[i];
+                return;
+            }
             materials = (Material?[])value.Clone();
             arrayOwned = true;
         }

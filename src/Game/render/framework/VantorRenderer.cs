@@ -10,6 +10,8 @@ namespace Vantor
     public class VantorRenderer : Behaviour, IRendererDrawListener
     {
         internal static readonly LinkedList<RenderEffectManager> effectManagers = new LinkedList<RenderEffectManager>();
+        // The cache lives for the run; held here so the step before each draw skips the singleton lookup.
+        static readonly MaterialVariantCache variantCache = MaterialVariantCache.Instance;
 
         public Material?[]? materials;
         /// -1 keeps each material's own queue.
@@ -77,14 +79,20 @@ namespace Vantor
             }
             propertyBlock = block;
             if (renderMaterials == null || renderMaterials.Length != source.Length) renderMaterials = new Material?[source.Length];
-            var cache = MaterialVariantCache.Instance;
+            var cache = variantCache;
             for (int i = 0; i < source.Length; i++)
             {
                 var m = source[i];
-                renderMaterials[i] = m.IsAlive() ? cache.GetVariant(m, renderQueue, kw) : null;
+                var v = m.IsAlive() ? cache.GetVariant(m, renderQueue, kw) : null;
+                // Stores only on change: each store of a reference costs a GC write barrier.
+                if (!ReferenceEquals(renderMaterials[i], v)) renderMaterials[i] = v;
             }
-            var target = EngineRenderer;
-            if (target == null) return;
+            var target = engineRenderer;
+            if (target == null || target.IsDestroyed)
+            {
+                target = EngineRenderer;
+                if (target == null) return;
+            }
             target.SharedMaterials = renderMaterials;
             if (block != null) target.SetOverrides(block);
         }
