@@ -9,6 +9,7 @@ public static partial class BenchGroups
         ["binding"] = BindingBench.Run,
         ["bundle"] = BundleBench.Run,
         ["callback"] = CallbackBench.Run,
+        ["camera"] = CameraBench.Run,
         ["download"] = DownloadBench.Run,
         ["frame"] = FrameBench.Run,
         ["interop"] = InteropBench.Run,

@@ -27,6 +27,7 @@ public static class Engine
     public static void Step(float unscaledDelta)
     {
         float ud = Math.Clamp(unscaledDelta, 0f, Time.MaximumDelta);
+        if (unscaledDelta > 0) Time.RealElapsed += unscaledDelta;
         Time.FrameCount++;
         Time.UnscaledDelta = ud;
         Time.UnscaledElapsed += ud;
@@ -60,6 +61,8 @@ public static class Engine
         World.RunStarts();
         World.RunLateUpdates();
         AnimationSystem.UpdateSkins();
+        // Virtual cameras and the main camera's follower see every move made up to the late updates.
+        KilnCamera.CameraRig.Step();
         SoundMixer.Update(ud);
         // Cameras draw the world first, so the UI drawn in the render phase lies on top.
         RenderWorld.RenderFrame();
@@ -92,6 +95,7 @@ public static class Engine
         Gui.Reset();
         SoundMixer.Reset();
         RenderWorld.Reset();
+        KilnCamera.CameraRig.Reset();
         InputPhase = null;
         RenderPhase = null;
         GuiPhase = null;
