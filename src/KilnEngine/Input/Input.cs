@@ -41,7 +41,6 @@ public static class Input
     };
 
     public const string MouseXAxis = "Mouse X", MouseYAxis = "Mouse Y";
-    static Vector2 nextMouse;
     static readonly System.Text.StringBuilder nextTyped = new();
     static readonly HashSet<Key> repeats = new(), nextRepeats = new();
     static string typed = "";
