@@ -104,3 +104,6 @@ internal readonly struct LifecycleFlags
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }
+
+/// <summary>The base of components written as game behaviours (UI and camera components among them); adds nothing to <see cref="Behaviour"/>.</summary>
+public abstract class ScriptBehaviour : Behaviour { }
