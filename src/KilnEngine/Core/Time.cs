@@ -15,6 +15,10 @@ public static class Time
     public static float UnscaledElapsed { get; internal set; }
     /// <summary>Real seconds since start-up: every frame's unscaled delta as measured, before the cap of <see cref="MaximumDelta"/>.</summary>
     public static float RealElapsed { get; internal set; }
+    /// <summary>Scaled time when the last single-mode scene load made a new active scene.</summary>
+    public static float LevelLoadedAt { get; internal set; }
+    /// <summary>Scaled seconds since that load.</summary>
+    public static float SinceLevelLoad => Elapsed - LevelLoadedAt;
     /// <summary>Frames started since the start; the first frame is 1.</summary>
     public static int FrameCount { get; internal set; }
     /// <summary>Seconds of one fixed step.</summary>
@@ -35,7 +39,7 @@ public static class Time
 
     internal static void Reset()
     {
-        Elapsed = Delta = UnscaledDelta = UnscaledElapsed = FixedElapsed = RealElapsed = 0;
+        Elapsed = Delta = UnscaledDelta = UnscaledElapsed = FixedElapsed = RealElapsed = LevelLoadedAt = 0;
         FrameCount = 0;
         InFixedStep = false;
         scale = 1f;

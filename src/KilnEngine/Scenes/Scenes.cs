@@ -80,7 +80,7 @@ public static class Scenes
         if (mode == SceneLoadMode.Single) UnloadAllForSingle();
         loaded.Add(scene);
         SceneRecord? previous = active;
-        if (mode == SceneLoadMode.Single) active = scene;
+        if (mode == SceneLoadMode.Single) { active = scene; Time.LevelLoadedAt = Time.Elapsed; }
         try
         {
             SceneBuilder.Build(data.Objects, scene, where: $"scene '{data.Name}': ");
