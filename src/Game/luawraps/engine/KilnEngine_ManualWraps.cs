@@ -138,3 +138,29 @@ namespace Game.LuaWraps
         }
     }
 }
+
+namespace Game.LuaWraps
+{
+    public static unsafe partial class KilnEngine_ClipPlayerWrap
+    {
+        // GetEnumerator(player): its animation states as an array, in the player's order.
+        [UnmanagedCallersOnly]
+        static int fn_GetEnumerator(nint L, nint ctx)
+        {
+            var s = new LuaStack(L, ctx);
+            try
+            {
+                s.CheckArgCount(1);
+                var states = LuaFrame.Live(s.CheckObject<ClipPlayer>(1)).States;
+                s.NewTable(states.Count);
+                for (int i = 0; i < states.Count; i++)
+                {
+                    s.PushObject(states[i]);
+                    s.RawSetIndex(-2, i + 1);
+                }
+                return 1;
+            }
+            catch (Exception e) { return s.Raise(e); }
+        }
+    }
+}
