@@ -47,6 +47,7 @@ public sealed class EngineModuleTests : GameTest
         { "KilnEngine.GameObject", 30, 5 },
         { "KilnEngine.Application", 2 + 3, 8 },        // the low-memory constructor is its own; +3 others
         { "KilnEngine.DeviceInfo", 1, 3 },
+        { "KilnEngine.Physics", 1 + 1, 0 },            // +1 contact callback
         { "KilnEngine.Collider", 2, 1 },
         { "KilnEngine.Time", 0, 8 },
         { "KilnEngine.Screen", 0, 2 },
@@ -308,6 +309,25 @@ public sealed class EngineModuleTests : GameTest
             Assert.Equal(new[] { "https://example.test/a" }, opened);
         }
         finally { Application.UrlHandler = handler; }
+    }
+
+    [Fact]
+    public void TheRayCastGivesTheHitRecordAsASecondResultWhenAskedFor()
+    {
+        var wall = new GameObject("wall");
+        wall.AddComponent<BoxCollider>();
+        wall.Transform.Position = new Vector3(0, 0, 5);
+        Frames(1);
+        lua.DoString("local o, d = { x = 0, y = 0, z = 0 }, { x = 0, y = 0, z = 1 }\n" +
+            "plain = KilnEngine.Physics.Raycast(o, d)\n" +
+            "hitFlag, record = KilnEngine.Physics.Raycast(o, d, nil, 100)\n" +
+            "short = KilnEngine.Physics.Raycast(o, d, 2)", "t");
+        Assert.True(lua.GetGlobal<bool>("plain"));
+        Assert.True(lua.GetGlobal<bool>("hitFlag"));
+        Assert.False(lua.GetGlobal<bool>("short"));
+        var hit = Assert.IsType<RayHit>(lua.GetGlobal<object>("record"));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        Assert.Contains("invalid arguments to method: KilnEngine.Physics.Raycast", Error("KilnEngine.Physics.Raycast()"));
     }
 
     [Fact]

@@ -164,3 +164,39 @@ namespace Game.LuaWraps
         }
     }
 }
+
+namespace Game.LuaWraps
+{
+    public static unsafe partial class KilnEngine_PhysicsWrap
+    {
+        // Raycast(ray [, hit] [, maxDistance [, layerMask]]) or
+        // Raycast(origin, direction [, hit] [, maxDistance [, layerMask]]): a non-number after the
+        // ray (or the direction) stands for the hit output; with it the hit record is a second
+        // result. The form goes by the argument count and these type tests.
+        [UnmanagedCallersOnly]
+        static int fn_Raycast(nint L, nint ctx)
+        {
+            var s = new LuaStack(L, ctx);
+            try
+            {
+                int n = s.Top, next;
+                Ray ray;
+                if (n >= 1 && s.ToObject(1) is Ray r) { ray = r; next = 2; }
+                else if (n >= 2) { ray = new Ray(s.To<Vector3>(1), s.To<Vector3>(2)); next = 3; }
+                else return s.RaiseError("invalid arguments to method: KilnEngine.Physics.Raycast");
+                bool wantsHit = n >= next && s.Type(next) != LuaType.Number;
+                if (wantsHit) next++;
+                int extra = n - next + 1;
+                if (extra > 2) return s.RaiseError("invalid arguments to method: KilnEngine.Physics.Raycast");
+                float maxDistance = extra >= 1 ? (float)s.CheckNumber(next) : float.PositiveInfinity;
+                int layerMask = extra >= 2 ? (int)s.CheckNumber(next + 1) : Physics.DefaultRaycastLayers;
+                bool hit = Physics.Raycast(ray, out RayHit info, maxDistance, layerMask);
+                s.PushBoolean(hit);
+                if (!wantsHit) return 1;
+                s.PushValue(info);
+                return 2;
+            }
+            catch (Exception e) { return s.Raise(e); }
+        }
+    }
+}
