@@ -29,6 +29,9 @@ public static class Input
     static readonly bool[] nextHeld = new bool[Buttons];
     static readonly HashSet<Key> keysHeld = new(), keysDown = new(), keysUp = new(), nextKeys = new();
     static readonly List<Touch> touches = new();
+    static readonly System.Text.StringBuilder nextTyped = new();
+    static readonly HashSet<Key> repeats = new(), nextRepeats = new();
+    static string typed = "";
     static Vector2 nextMouse, mouseDelta;
     static bool mouseSeen, mouseStarted;
 
@@ -41,9 +44,6 @@ public static class Input
     };
 
     public const string MouseXAxis = "Mouse X", MouseYAxis = "Mouse Y";
-    static readonly System.Text.StringBuilder nextTyped = new();
-    static readonly HashSet<Key> repeats = new(), nextRepeats = new();
-    static string typed = "";
 
     /// <summary>Pointer position in screen pixels, origin at the bottom left.</summary>
     public static Vector3 MousePosition { get; private set; }

@@ -80,7 +80,7 @@ public static class Scenes
         if (mode == SceneLoadMode.Single) UnloadAllForSingle();
         loaded.Add(scene);
         SceneRecord? previous = active;
-        if (mode == SceneLoadMode.Single) { active = scene; Time.LevelLoadedAt = Time.Elapsed; }
+        if (mode == SceneLoadMode.Single) active = scene;
         try
         {
             SceneBuilder.Build(data.Objects, scene, where: $"scene '{data.Name}': ");
@@ -93,6 +93,7 @@ public static class Scenes
             throw;
         }
         scene.IsLoaded = true;
+        if (mode == SceneLoadMode.Single) Time.SinceLevelLoad = 0;
         if (mode == SceneLoadMode.Single) ActiveChanged?.Invoke(previous?.Scene ?? default, scene.Scene);
         Loaded?.Invoke(scene.Scene, mode);
         if (!firstLoadDone)
