@@ -55,6 +55,7 @@ public sealed class EngineModuleTests : GameTest
         { "KilnEngine.Input", 0, 2 },
         { "KilnEngine.SkinnedMeshRenderer", 2, 0 },
         { "KilnEngine.AnimatorController", 2, 0 },
+        { "KilnEngine.RenderSettings", 1, 2 },
         { "KilnEngine.AssetHousekeeping", 1, 0 },
         { "KilnEngine.Clipboard", 0, 1 },
         { "KilnEngine.NetworkReachability", 1, 1 },
