@@ -212,8 +212,8 @@ float shadowFrom(sampler2D map, mat4 vp, float strength, float softClip)
     vec3 ndc = clip.xyz / clip.w;
     vec2 suv = ndc.xy * 0.5 + 0.5;
     if (any(lessThan(suv, vec2(0.0))) || any(greaterThan(suv, vec2(1.0)))) return 1.0;
-    vec4 depthTexel = texture(map, suv);
-    float occluder = depthTexel.r + depthTexel.g / 256.0;
+    vec4 stored = texture(map, suv);
+    float occluder = stored.r + stored.g / 256.0;
     // Orthographic light: ndc.z is linear in the light's depth range.
     float receiver = clamp(ndc.z * 0.5 + 0.5, 0.0, 1.0);
     // softClip: the depth span (in 0..1 of the map's range) over which a shadow fades in.

@@ -25,12 +25,12 @@ public class PostEffectTests : RenderTestScene
     }
 
     [Theory]
-    [InlineData(PostEffectBloom.Quality.Low, PostEffectBloom.Quality.Low, new[] { 1, 4, 5, 0 })]
-    [InlineData(PostEffectBloom.Quality.Middle, PostEffectBloom.Quality.Low, new[] { 2, 4, 5, 0 })]
-    [InlineData(PostEffectBloom.Quality.High, PostEffectBloom.Quality.Low, new[] { 3, 4, 5, 0 })]
-    [InlineData(PostEffectBloom.Quality.Middle, PostEffectBloom.Quality.High, new[] { 2, 6, 7, 0 })]
-    [InlineData(PostEffectBloom.Quality.Low, PostEffectBloom.Quality.Middle, new[] { 1, 6, 7, 0 })]
-    public void Bloom_quality_settings_pick_their_passes(PostEffectBloom.Quality down, PostEffectBloom.Quality blur, int[] passes)
+    [InlineData(PostEffectBloom.DownSampleQuality.Low, PostEffectBloom.BlurQuality.Low, new[] { 1, 4, 5, 0 })]
+    [InlineData(PostEffectBloom.DownSampleQuality.Middle, PostEffectBloom.BlurQuality.Low, new[] { 2, 4, 5, 0 })]
+    [InlineData(PostEffectBloom.DownSampleQuality.High, PostEffectBloom.BlurQuality.Low, new[] { 3, 4, 5, 0 })]
+    [InlineData(PostEffectBloom.DownSampleQuality.Middle, PostEffectBloom.BlurQuality.High, new[] { 2, 6, 7, 0 })]
+    [InlineData(PostEffectBloom.DownSampleQuality.Low, PostEffectBloom.BlurQuality.High, new[] { 1, 6, 7, 0 })]
+    public void Bloom_quality_settings_pick_their_passes(PostEffectBloom.DownSampleQuality down, PostEffectBloom.BlurQuality blur, int[] passes)
     {
         var cam = CameraOn("main", 64, 32);
         var bloom = cam.GameObject.AddComponent<PostEffectBloom>();
@@ -38,6 +38,32 @@ public class PostEffectTests : RenderTestScene
         bloom.blurQuality = blur;
         Frames(1);
         Assert.Equal(passes, BlitsOf(PostEffectBloom.ShaderName).Select(b => b.Pass));
+    }
+
+    [Fact]
+    public void Radial_blur_focuses_on_a_world_point_through_its_camera()
+    {
+        var cam = CameraOn("main", 200, 100);
+        var radial = cam.GameObject.AddComponent<PostEffectRadialBlur>();
+        var point = cam.ViewportToWorldPoint(new Vector3(0.25f, 0.75f, 10));
+        radial.SetFocusWorldPosition(point);
+        Assert.Equal(0.25f, radial.FocusX, 4);
+        Assert.Equal(0.75f, radial.FocusY, 4);
+    }
+
+    [Fact]
+    public void Disabling_an_effect_destroys_its_material()
+    {
+        var cam = CameraOn("main", 64, 32);
+        var bloom = cam.GameObject.AddComponent<PostEffectBloom>();
+        Frames(1);
+        var mat = BlitsOf(PostEffectBloom.ShaderName).First().Material!;
+        Assert.Equal(HideFlags.DontSave, mat.HideFlags & HideFlags.DontSave);
+        bloom.Enabled = false;
+        Assert.True(mat.IsDestroyed);
+        bloom.Enabled = true;
+        Frames(1);
+        Assert.NotSame(mat, BlitsOf(PostEffectBloom.ShaderName).First().Material);
     }
 
     [Fact]

@@ -17,9 +17,15 @@ public abstract class RenderTestScene : GameTest
     protected RenderTestScene()
     {
         RenderWorld.Backend = Recorder;
-        ShaderHolder.ResetForTests();
         ShaderHolder.hasManifest = () => false;
         ShaderHolder.engineLookup = ShaderLibrary.Find;
+        LoadShaders();
+    }
+
+    /// Makes the demo's effect, depth and shadow shaders findable (again after an engine reset).
+    protected static void LoadShaders()
+    {
+        ShaderHolder.ResetForTests();
         foreach (var file in Directory.GetFiles(ShaderDir(), "*.shader"))
         {
             var text = File.ReadAllText(file);

@@ -6,18 +6,19 @@ namespace Lumora
     [ContentType]
     public class PostEffectBloom : PostEffectsBase
     {
-        public enum Quality { Low = 0, Middle = 1, High = 2 }
+        public enum DownSampleQuality { Low = 0, Middle = 1, High = 2 }
+        public enum BlurQuality { Low = 0, High = 1 }
 
         public const string ShaderName = "Lumora/PostEffectBloom";
 
         public Shader? shader;
         Material? material;
 
-        public Quality downSampleQuality = Quality.Middle;
+        public DownSampleQuality downSampleQuality = DownSampleQuality.Middle;
         public int downSampleMultiple = 4;
         public float threshhold = 0.25f;
         public float intensity = 0.75f;
-        public Quality blurQuality = Quality.Low;
+        public BlurQuality blurQuality = BlurQuality.Low;
         public float blurSpread = 1f;
         public int blurIterations = 1;
 
@@ -25,10 +26,10 @@ namespace Lumora
         static readonly int BloomId = ShaderProperties.IdOf("_Bloom");
 
         /// The downsample pass for a quality: 1, 2, 3.
-        public static int DownSamplePass(Quality q) => q switch { Quality.Low => 1, Quality.High => 3, _ => 2 };
+        public static int DownSamplePass(DownSampleQuality q) => q switch { DownSampleQuality.Low => 1, DownSampleQuality.High => 3, _ => 2 };
 
-        /// The first of the two blur passes for a quality: 4 (then 5) for Low, 6 (then 7) otherwise.
-        public static int BlurPass(Quality q) => q == Quality.Low ? 4 : 6;
+        /// The first of the two blur passes for a quality: 4 (then 5) for Low, 6 (then 7) for High.
+        public static int BlurPass(BlurQuality q) => q == BlurQuality.Low ? 4 : 6;
 
         public override bool CheckResources()
         {
