@@ -6,11 +6,11 @@ namespace Lumora
     [ContentType]
     public class QualityBloom : DataAsset
     {
-        public PostEffectBloom.Quality downSampleQuality = PostEffectBloom.Quality.Middle;
+        public PostEffectBloom.DownSampleQuality downSampleQuality = PostEffectBloom.DownSampleQuality.Middle;
         public int downSampleMultiple = 4;
         public float threshhold = 0.25f; // spelling kept: stored content uses it
         public float intensity;
-        public PostEffectBloom.Quality blurQuality = PostEffectBloom.Quality.Low;
+        public PostEffectBloom.BlurQuality blurQuality = PostEffectBloom.BlurQuality.Low;
         public float blurSpread = 1f;
         public int blurIterations = 1;
         [NotStored] public bool dirty = true;
@@ -19,11 +19,11 @@ namespace Lumora
         public void CleanDirty() => dirty = false;
         public void setDirty() => dirty = true;
 
-        public PostEffectBloom.Quality DownSampleQuality { get => downSampleQuality; set { downSampleQuality = value; dirty = true; } }
+        public PostEffectBloom.DownSampleQuality DownSampleQuality { get => downSampleQuality; set { downSampleQuality = value; dirty = true; } }
         public int DownSampleMultiple { get => downSampleMultiple; set { downSampleMultiple = value; dirty = true; } }
         public float Threshhold { get => threshhold; set { threshhold = value; dirty = true; } }
         public float Intensity { get => intensity; set { intensity = value; dirty = true; } }
-        public PostEffectBloom.Quality BlurQuality { get => blurQuality; set { blurQuality = value; dirty = true; } }
+        public PostEffectBloom.BlurQuality BlurQuality { get => blurQuality; set { blurQuality = value; dirty = true; } }
         public float BlurSpread { get => blurSpread; set { blurSpread = value; dirty = true; } }
         public int BlurIterations { get => blurIterations; set { blurIterations = value; dirty = true; } }
     }
