@@ -1,7 +1,7 @@
 namespace KilnEngine;
 
 /// <summary>Base of the UI toolkit's components.</summary>
-public abstract class UIBehaviour : Behaviour
+public abstract class UIBehaviour : ScriptBehaviour
 {
     /// <summary>Whether the component is enabled on an active object.</summary>
     public virtual bool IsActive() => IsActiveAndEnabled;
