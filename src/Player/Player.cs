@@ -32,8 +32,11 @@ public static class Player
                     Game.LuaManager.RunEntry(options.ScriptDir!, options.Entry);
                     return;
                 }
+                // A scene with its own script host and a script folder (the UI demos) runs its entry script from there.
+                if (options.ScriptDir != null) Game.LuaManager.ScriptFolder = options.ScriptDir;
                 var loaded = Scenes.Load(scene);
                 EngineLog.Info($"kiln: scene '{loaded.Name}' started");
+                if (options.ScriptDir != null) Game.LuaManager.Singleton?.InitStart();
             });
         }
         catch (SceneDataException e)

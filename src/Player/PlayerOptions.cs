@@ -27,7 +27,7 @@ public sealed class PlayerOptions
         "  --screenshot FILE  write a PNG of the last frame (window runs)\n" +
         "  --scene FILE       the first scene (default: the demo's start scene)\n" +
         "  --data-dir DIR     the user data folder\n" +
-        "  --script-dir DIR   the folder the Lua scripts load from\n" +
+        "  --script-dir DIR   the folder the Lua scripts load from (with --scene: the scene's script host runs its entry from there)\n" +
         "  --entry NAME       run the entry script NAME through the Lua host, with the beats running\n" +
         "  --platform-url URL the platform endpoint, e.g. https://example.org:858 (http only on loopback);\n" +
         "                     without it the program serves the demo content and a game server itself\n" +

@@ -3,7 +3,7 @@ namespace KilnEngine;
 /// <summary>
 /// The frame loop. One step runs, in this order: main-thread hand-overs and input, scene loads,
 /// fixed steps (starts, fixed updates), starts, updates, routines, animation, starts, late updates,
-/// skinning matrices, camera drawing, render,
+/// skinning matrices, camera drawing, the UI's fades and layout rebuilds, render,
 /// end-of-frame routines, then deferred destruction. This order is what components and routines
 /// rely on (a routine's yield-null resumes after updates; destruction is seen at the frame's end):
 /// change it only with the engine tests green.
@@ -63,6 +63,7 @@ public static class Engine
         SoundMixer.Update(ud);
         // Cameras draw the world first, so the UI drawn in the render phase lies on top.
         RenderWorld.RenderFrame();
+        UIUpdate.BeforeDrawing();
         RenderPhase?.Invoke();
         GuiPhase?.Invoke();
         World.StepRoutines(endOfFrame: true);
@@ -81,6 +82,8 @@ public static class Engine
         EngineLog.Reset();
         Application.Reset();
         Input.Reset();
+        Clipboard.Reset();
+        UIUpdate.Reset();
         Prefs.Reset();
         LayerMask.ResetNames();
         EngineRandom.Reset();

@@ -27,6 +27,7 @@ public sealed class RaylibDisplay : IDisplay
         Screen.Width = width;
         Screen.Height = height;
         Gui.Backend = new RaylibGuiBackend();
+        Clipboard.Backend = (() => Raylib.GetClipboardText_() ?? "", text => Raylib.SetClipboardText(text));
     }
 
     public void PollInput()
@@ -38,7 +39,12 @@ public sealed class RaylibDisplay : IDisplay
         // Input reports pointer positions from the bottom left, as screen maths expects.
         Input.FeedMouse(new Vector2(p.X, Screen.Height - p.Y),
             Held(MouseButton.Left), Held(MouseButton.Right), Held(MouseButton.Middle), new Vector2(wheel.X, wheel.Y));
-        foreach (var (rl, key) in KeyMap) Input.FeedKey(key, Raylib.IsKeyDown(rl));
+        foreach (var (rl, key) in KeyMap)
+        {
+            Input.FeedKey(key, Raylib.IsKeyDown(rl));
+            if (Raylib.IsKeyPressedRepeat(rl)) Input.FeedKeyRepeat(key);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.FeedCharacter(c);
     }
 
     // A press and release between two polls would vanish if only the held state were read:
@@ -93,6 +99,10 @@ public sealed class RaylibDisplay : IDisplay
             (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Up, Key.UpArrow),
             (KeyboardKey.Down, Key.DownArrow), (KeyboardKey.Left, Key.LeftArrow), (KeyboardKey.Right, Key.RightArrow),
             (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.F1, Key.F1),
+            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Insert, Key.Insert),
+            (KeyboardKey.KpEnter, Key.KeypadEnter), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.RightControl, Key.RightControl),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
@@ -106,6 +116,7 @@ public sealed class RaylibDisplay : IDisplay
         if (Gui.Backend is RaylibGuiBackend gui) { gui.Dispose(); Gui.Backend = null; }
         UIRenderer.WindowClosing();
         RenderWorld.WindowClosing();
+        Clipboard.Backend = null;
         Raylib.CloseWindow();
     }
 }
