@@ -18,6 +18,8 @@ public static class Engine
 
     /// <summary>Runs first in each frame, after hand-overs from other threads: input backends poll here.</summary>
     public static event Action? InputPhase;
+    /// <summary>Runs after all per-frame updates (late updates included), before anything draws.</summary>
+    public static event Action? AfterUpdatesPhase;
     /// <summary>Runs after late updates and the cameras' drawing: the UI draws here.</summary>
     public static event Action? RenderPhase;
     /// <summary>Runs after rendering, before end-of-frame routines: immediate-mode GUI draws here.</summary>
@@ -59,6 +61,7 @@ public static class Engine
         AnimationSystem.Animate(Time.Delta);
         World.RunStarts();
         World.RunLateUpdates();
+        AfterUpdatesPhase?.Invoke();
         AnimationSystem.UpdateSkins();
         SoundMixer.Update(ud);
         // Cameras draw the world first, so the UI drawn in the render phase lies on top.
@@ -98,6 +101,7 @@ public static class Engine
         InputPhase = null;
         RenderPhase = null;
         GuiPhase = null;
+        AfterUpdatesPhase = null;
         fixedAccumulator = 0;
     }
 

@@ -118,6 +118,7 @@ public class Transform : Component
         }
         Changed();
         GameObject.OnParentChanged(wasRoot);
+        UIBehaviour.NotifySubtree(this, UIBehaviour.Notice.Parent);
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;

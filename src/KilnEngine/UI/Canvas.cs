@@ -39,13 +39,19 @@ public sealed class Canvas : UIBehaviour
     public float PlaneDistance { get => planeDistance; set => planeDistance = value; }
     /// <summary>Screen pixels per canvas unit for screen-space canvases.</summary>
     public float ScaleFactor { get => scaleFactor; set => scaleFactor = value > 0 ? value : 1f; }
-    public bool OverrideSorting { get => overrideSorting; set => overrideSorting = value; }
+    public bool OverrideSorting { get => overrideSorting; set { if (overrideSorting == value) return; overrideSorting = value; Reconfigured(); } }
 
     /// <summary>The order among canvases: higher draws later and is hit first. A nested canvas that does not override sorting reports its root's.</summary>
     public int SortingOrder
     {
         get => IsRootCanvas || overrideSorting ? sortingOrder : RootCanvas.SortingOrder;
-        set => sortingOrder = value;
+        set { if (sortingOrder == value) return; sortingOrder = value; Reconfigured(); }
+    }
+
+    // The UI below reads sorting and visibility from the canvases above it.
+    void Reconfigured()
+    {
+        if (GameObject != null && !IsDestroyed) NotifySubtree(Transform, Notice.CanvasHierarchy);
     }
 
     /// <summary>True when no enabled canvas stands above this one.</summary>
@@ -107,6 +113,7 @@ public sealed class Canvas : UIBehaviour
         active.Add(this);
         UIRenderer.Hook();
         if (IsRootCanvas) Refresh();
+        Reconfigured();
     }
 
     protected internal override void OnDisable()
@@ -114,6 +121,7 @@ public sealed class Canvas : UIBehaviour
         active.Remove(this);
         var rt = RectTransform;
         if (rt != null) rt.DrivenByCanvas = false;
+        Reconfigured();
     }
 
     /// <summary>Lays out every root canvas and the UI below it now; input and drawing call this each frame.</summary>
