@@ -96,6 +96,28 @@ public class ControlInputTests : UITestBase
     }
 
     [Fact]
+    public void The_animation_transition_sets_the_trigger_of_each_state_and_resets_the_others()
+    {
+        var go = Box("button", CanvasObject, 0, 0, 100, 40);
+        var states = new[] { "Normal", "Highlighted", "Pressed", "Selected", "Disabled" };
+        var animator = go.AddComponent<Animator>();
+        animator.Controller = new AnimatorController(
+            states.Select(s => new AnimatorParameter(s, AnimatorParameterType.Trigger)).ToArray(),
+            new[] { new AnimatorLayerDefinition { Name = "Base", DefaultState = "Idle", States = new[] { new AnimatorStateDefinition { Name = "Idle" } } } });
+        var button = go.AddComponent<Button>();
+        button.Transition = SelectableTransition.Animation;
+        string[] Set() => states.Where(animator.GetBool).ToArray();
+        Mouse(400, 300, false);
+        Assert.Equal(new[] { "Highlighted" }, Set());
+        Mouse(400, 300, true);
+        Assert.Equal(new[] { "Pressed" }, Set());
+        Mouse(400, 300, false);
+        Assert.Equal(new[] { "Selected" }, Set());
+        button.Interactable = false;
+        Assert.Equal(new[] { "Disabled" }, Set());
+    }
+
+    [Fact]
     public void An_event_trigger_calls_the_entries_of_each_kind_and_scroll_reaches_it()
     {
         var go = Box("area", CanvasObject, 0, 0, 100, 100);
