@@ -28,6 +28,7 @@ public sealed class Canvas : UIBehaviour
     [Stored] float scaleFactor = 1f;
     [Stored] int sortingOrder;
     [Stored] bool overrideSorting;
+    [Stored] float referencePixelsPerUnit = 100f;
 
     static readonly List<Canvas> active = new();
 
@@ -39,6 +40,9 @@ public sealed class Canvas : UIBehaviour
     public float PlaneDistance { get => planeDistance; set => planeDistance = value; }
     /// <summary>Screen pixels per canvas unit for screen-space canvases.</summary>
     public float ScaleFactor { get => scaleFactor; set => scaleFactor = value > 0 ? value : 1f; }
+    /// <summary>Sprite pixels that make one canvas unit at a sprite's own pixels per unit of the same value.</summary>
+    public float ReferencePixelsPerUnit { get => referencePixelsPerUnit; set => referencePixelsPerUnit = value > 0 ? value : 100f; }
+
     public bool OverrideSorting { get => overrideSorting; set { if (overrideSorting == value) return; overrideSorting = value; Reconfigured(); } }
 
     /// <summary>The order among canvases: higher draws later and is hit first. A nested canvas that does not override sorting reports its root's.</summary>
