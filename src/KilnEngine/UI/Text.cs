@@ -26,6 +26,7 @@ public class Text : Graphic, ILayoutSource
             if (value == text) return;
             text = value;
             SizesChanged();
+            SetVerticesDirty();
         }
     }
 
@@ -99,6 +100,9 @@ public class Text : Graphic, ILayoutSource
             line++;
         }
     }
+
+    // The backend lays the glyphs out from the string itself: no quads of our own to build.
+    protected override void OnPopulateMesh(UIMeshBuilder mesh) { }
 
     protected internal override void Draw(IUIDrawBackend backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
     {
