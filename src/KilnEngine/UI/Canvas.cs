@@ -35,11 +35,11 @@ public sealed class Canvas : UIBehaviour
     /// <summary>The enabled canvases on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> ActiveCanvases => active;
 
-    public CanvasMode Mode { get => IsRootCanvas ? renderMode : RootCanvas.Mode; set => renderMode = value; }
-    public Camera? WorldCamera { get => worldCamera; set => worldCamera = value; }
-    public float PlaneDistance { get => planeDistance; set => planeDistance = value; }
+    public CanvasMode Mode { get => IsRootCanvas ? renderMode : RootCanvas.Mode; set { renderMode = value; UIRenderer.Touch(); } }
+    public Camera? WorldCamera { get => worldCamera; set { worldCamera = value; UIRenderer.Touch(); } }
+    public float PlaneDistance { get => planeDistance; set { planeDistance = value; UIRenderer.Touch(); } }
     /// <summary>Screen pixels per canvas unit for screen-space canvases.</summary>
-    public float ScaleFactor { get => scaleFactor; set => scaleFactor = value > 0 ? value : 1f; }
+    public float ScaleFactor { get => scaleFactor; set { scaleFactor = value > 0 ? value : 1f; UIRenderer.Touch(); } }
     /// <summary>Sprite pixels that make one canvas unit at a sprite's own pixels per unit of the same value.</summary>
     public float ReferencePixelsPerUnit { get => referencePixelsPerUnit; set => referencePixelsPerUnit = value > 0 ? value : 100f; }
 
@@ -55,6 +55,7 @@ public sealed class Canvas : UIBehaviour
     // The UI below reads sorting and visibility from the canvases above it.
     void Reconfigured()
     {
+        UIRenderer.Touch();
         if (GameObject != null && !IsDestroyed) NotifySubtree(Transform, Notice.CanvasHierarchy);
     }
 

@@ -46,10 +46,10 @@ public abstract class Graphic : UIBehaviour
     public bool RaycastTarget { get => raycastTarget; set => raycastTarget = value; }
 
     /// <summary>An extra alpha factor that controls set at run time (a toggle hides its check mark this way); not stored.</summary>
-    public float CanvasAlpha { get => canvasAlpha; set { canvasAlpha = value; alphaFade.Active = false; } }
+    public float CanvasAlpha { get => canvasAlpha; set { canvasAlpha = value; alphaFade.Active = false; UIRenderer.Touch(); } }
 
     /// <summary>A run-time tint multiplied into the colour (a selectable's colour for its state); not stored.</summary>
-    public Color Tint { get => tint; set { tint = value; tintFade.Active = false; } }
+    public Color Tint { get => tint; set { tint = value; tintFade.Active = false; UIRenderer.Touch(); } }
 
     float canvasAlpha = 1f;
     Color tint = Color.White;
@@ -116,6 +116,7 @@ public abstract class Graphic : UIBehaviour
         float t = f.Length > 0 ? Maths.Clamp01(f.Elapsed / f.Length) : 1f;
         var c = Color.Lerp(f.From, f.To, t);
         if (tint) this.tint = c; else canvasAlpha = c.a;
+        UIRenderer.Touch();
         if (t >= 1f) f.Active = false;
         return f.Active;
     }
@@ -169,8 +170,12 @@ public abstract class Graphic : UIBehaviour
         SetMaterialDirty();
     }
 
+    /// <summary>Whether some graphic waits for its rebuild.</summary>
+    internal static bool AnyMarked => dirty.Count > 0;
+
     void Queue()
     {
+        UIRenderer.Touch();
         if (queued) return;
         queued = true;
         dirty.Add(this);
@@ -181,6 +186,8 @@ public abstract class Graphic : UIBehaviour
         SetVerticesDirty();
         SetMaterialDirty();
     }
+
+    protected internal override void OnDisable() => UIRenderer.Touch();
 
     /// <summary>Rebuilds each marked graphic once; the UI's drawing runs it after layout, before drawing.</summary>
     internal static void RebuildDirty()

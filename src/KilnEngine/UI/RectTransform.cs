@@ -138,6 +138,7 @@ public sealed class RectTransform : Component, ISerializationHooks
     /// <summary>Lays this rectangle and the UI objects below it out again.</summary>
     public void Relayout()
     {
+        UIRenderer.Touch();
         if (IsDestroyed) return;
         LayoutTree(Transform, ParentRect(), this);
     }

@@ -31,7 +31,7 @@ public class Text : Graphic, ILayoutSource
     }
 
     /// <summary>The font size in canvas units; the canvas scale applies on screen.</summary>
-    public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; SizesChanged(); } }
+    public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; SizesChanged(); SetVerticesDirty(); } }
 
     float preferredWidth, preferredHeight;
 
@@ -65,7 +65,7 @@ public class Text : Graphic, ILayoutSource
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
-    public TextAlign Alignment { get => alignment; set => alignment = value; }
+    public TextAlign Alignment { get => alignment; set { if (alignment == value) return; alignment = value; SetVerticesDirty(); } }
 
     /// <summary>
     /// The caret places of the shown string, one per index from 0 to its length: the point on the

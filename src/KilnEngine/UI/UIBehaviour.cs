@@ -27,6 +27,7 @@ public abstract class UIBehaviour : Behaviour
     /// </summary>
     internal static void NotifySubtree(Transform t, Notice notice)
     {
+        UIRenderer.Touch();
         var cs = t.GameObject.Components;
         for (int i = 0; i < cs.Count; i++)
         {

@@ -22,6 +22,9 @@ public interface IUIDrawBackend
     /// given, else in screen pixels.
     /// </summary>
     void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint);
+
+    /// <summary>Whether neighbouring meshes that share material, texture and camera may come as one draw.</summary>
+    bool MergesDraws => true;
 }
 
 /// <summary>What one mesh draw of the headless backend carried.</summary>
@@ -75,6 +78,9 @@ public sealed class HeadlessUIDrawBackend : IUIDrawBackend
 
     /// <summary>Whether mesh draws are also copied into <see cref="Quads"/> (first quad's world corners, tinted first colour); off for allocation-free runs.</summary>
     public bool KeepCopies { get; set; } = true;
+
+    /// <summary>Copies are kept per graphic; without them, draws are merged as in a window.</summary>
+    public bool MergesDraws => !KeepCopies;
 
     /// <summary>Draw calls of the last pass of every kind, counted also when copies are not kept.</summary>
     public int DrawCount { get; private set; }
@@ -137,15 +143,17 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
     {
         float h = Screen.Height;
         uint texId = texture is Texture2D t2 ? textures.Get(t2).Id : Rlgl.GetTextureIdDefault();
+        // Quads mode keeps the texture (a mode change would start a draw call with the default
+        // one); each triangle goes as a quad whose last corner repeats its third.
         Rlgl.SetTexture(texId);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
-            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.CheckRenderBatchLimit(4);
             // Raylib's y runs down: a triangle counter-clockwise in ours is clockwise there, so take it backwards.
-            for (int k = 2; k >= 0; k--)
+            for (int k = 3; k >= 0; k--)
             {
-                ref readonly var v = ref vertices[indices[i + k]];
+                ref readonly var v = ref vertices[indices[i + (k == 3 ? 2 : k)]];
                 var w = localToWorld.MultiplyPoint3x4(v.Position);
                 // A canvas seen by a camera is placed on the screen through that camera.
                 if (camera != null) w = camera.WorldToScreenPoint(w);
@@ -241,16 +249,54 @@ public static class UIRenderer
         var backend = Backend ?? (Raylib.IsWindowReady() ? window ??= new RaylibUIDrawBackend() : null);
         if (backend == null) return;
         (backend as HeadlessUIDrawBackend)?.BeginPass();
+        // Nothing in the UI changed since the kept list was made: send it again without walking.
+        if (kept && Stamp == keptStamp && Transform.AnyVersion == keptTransforms && Screen.Width == keptWidth
+            && Screen.Height == keptHeight && ReferenceEquals(backend, keptBackend) && !Graphic.AnyMarked)
+        {
+            list.Send(backend, backend.MergesDraws);
+            (backend as RaylibUIDrawBackend)?.EndPass();
+            return;
+        }
         Canvas.ForceUpdateCanvases();
         Graphic.RebuildDirty();
+        list.Clear();
+        list.Target = backend;
+        bool cameras = false;
         FillDrawOrder(order);
         for (int i = 0; i < order.Count; i++)
         {
             depth = 0;
-            DrawTree(order[i], order[i].Transform, backend, order[i].EventCamera);
+            var cam = order[i].EventCamera;
+            // Camera views change without any UI notice (field of view, viewport): never kept.
+            cameras |= cam != null;
+            DrawTree(order[i], order[i].Transform, list, cam);
         }
         order.Clear();
+        list.Send(backend, backend.MergesDraws);
+        kept = list.Keepable && !cameras && !Graphic.AnyMarked;
+        keptStamp = Stamp;
+        keptTransforms = Transform.AnyVersion;
+        keptWidth = Screen.Width;
+        keptHeight = Screen.Height;
+        keptBackend = backend;
         (backend as RaylibUIDrawBackend)?.EndPass();
+    }
+
+    static readonly UIDrawList list = new();
+    static bool kept;
+    static int keptStamp, keptTransforms, keptWidth, keptHeight;
+    static IUIDrawBackend? keptBackend;
+
+    /// <summary>Counts changes that the kept draw list cannot see for itself (marks, enables, groups, canvases, rectangles).</summary>
+    internal static int Stamp;
+
+    internal static void Touch() => Stamp++;
+
+    internal static void ResetKept()
+    {
+        kept = false;
+        keptBackend = null;
+        list.Clear();
     }
 
     /// <summary>The canvases that start a drawing group (roots and canvases that override sorting), back to front.</summary>
