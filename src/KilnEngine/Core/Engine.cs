@@ -29,11 +29,13 @@ public static class Engine
     public static void Step(float unscaledDelta)
     {
         float ud = Math.Clamp(unscaledDelta, 0f, Time.MaximumDelta);
+        if (unscaledDelta > 0) Time.RealElapsed += unscaledDelta;
         Time.FrameCount++;
         Time.UnscaledDelta = ud;
         Time.UnscaledElapsed += ud;
         Time.Delta = ud * Time.Scale;
         Time.Elapsed += Time.Delta;
+        Time.SinceLevelLoad += Time.Delta;
 
         MainThread.Drain();
         Input.BeginFrame();
@@ -63,8 +65,11 @@ public static class Engine
         World.RunLateUpdates();
         AfterUpdatesPhase?.Invoke();
         AnimationSystem.UpdateSkins();
+        // Virtual cameras and the main camera's follower see every move made up to the late updates.
+        KilnCamera.CameraRig.Step();
         SoundMixer.Update(ud);
         // Cameras draw the world first, so the UI drawn in the render phase lies on top.
+        ShaderGlobals.SetFloat(ParticleShaders.LevelTimeName, Time.SinceLevelLoad);
         RenderWorld.RenderFrame();
         UIUpdate.BeforeDrawing();
         RenderPhase?.Invoke();
@@ -98,6 +103,7 @@ public static class Engine
         Gui.Reset();
         SoundMixer.Reset();
         RenderWorld.Reset();
+        KilnCamera.CameraRig.Reset();
         InputPhase = null;
         RenderPhase = null;
         GuiPhase = null;

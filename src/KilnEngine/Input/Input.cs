@@ -29,10 +29,21 @@ public static class Input
     static readonly bool[] nextHeld = new bool[Buttons];
     static readonly HashSet<Key> keysHeld = new(), keysDown = new(), keysUp = new(), nextKeys = new();
     static readonly List<Touch> touches = new();
-    static Vector2 nextMouse;
     static readonly System.Text.StringBuilder nextTyped = new();
     static readonly HashSet<Key> repeats = new(), nextRepeats = new();
     static string typed = "";
+    static Vector2 nextMouse, mouseDelta;
+    static bool mouseSeen, mouseStarted;
+
+    /// <summary>The named axis "Mouse X" or "Mouse Y": the pointer's movement this frame in pixels (y up); 0 for other names.</summary>
+    public static float Axis(string name) => name switch
+    {
+        MouseXAxis => mouseDelta.x,
+        MouseYAxis => mouseDelta.y,
+        _ => 0f,
+    };
+
+    public const string MouseXAxis = "Mouse X", MouseYAxis = "Mouse Y";
 
     /// <summary>Pointer position in screen pixels, origin at the bottom left.</summary>
     public static Vector3 MousePosition { get; private set; }
@@ -61,6 +72,7 @@ public static class Input
     public static void FeedMouse(Vector2 position, bool left, bool right, bool middle, Vector2 scroll = default)
     {
         nextMouse = position;
+        mouseSeen = true;
         nextHeld[0] = left; nextHeld[1] = right; nextHeld[2] = middle;
         MouseScrollDelta = scroll;
     }
@@ -92,6 +104,9 @@ public static class Input
 
     internal static void BeginFrame()
     {
+        // The first position fed is where the pointer starts, not a movement.
+        mouseDelta = mouseStarted ? nextMouse - new Vector2(MousePosition.x, MousePosition.y) : default;
+        mouseStarted = mouseSeen;
         MousePosition = nextMouse;
         for (int i = 0; i < Buttons; i++)
         {
@@ -120,6 +135,8 @@ public static class Input
         nextTyped.Clear(); typed = "";
         repeats.Clear(); nextRepeats.Clear();
         nextMouse = default;
+        mouseDelta = default;
+        mouseSeen = mouseStarted = false;
         MousePosition = default;
     }
 }

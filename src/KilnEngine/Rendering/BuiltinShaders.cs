@@ -8,6 +8,7 @@ internal static class BuiltinShaders
         var d = new Dictionary<string, Shader>(StringComparer.Ordinal);
         foreach (var (name, src) in new[] { (ShaderLibrary.StandardLitName, StandardLit), (ShaderLibrary.UnlitName, Unlit), (ShaderLibrary.ErrorName, Error) })
             d[name] = new Shader(name, src);
+        foreach (var (name, src) in ParticleShaders.Sources) d[name] = new Shader(name, src);
         return d;
     }
 
