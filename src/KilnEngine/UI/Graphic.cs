@@ -189,6 +189,8 @@ public abstract class Graphic : UIBehaviour
 
     protected internal override void OnDisable() => UIRenderer.Touch();
 
+    protected internal override void OnRectSizeChanged() => SetVerticesDirty();
+
     /// <summary>Rebuilds each marked graphic once; the UI's drawing runs it after layout, before drawing.</summary>
     internal static void RebuildDirty()
     {

@@ -15,6 +15,9 @@ public abstract class UIBehaviour : Behaviour
     /// <summary>A canvas group on this object or above it was enabled, disabled or changed.</summary>
     protected internal virtual void OnCanvasGroupChanged() { }
 
+    /// <summary>The object's rectangle changed size when it was laid out.</summary>
+    protected internal virtual void OnRectSizeChanged() { }
+
     /// <summary>The parent of this object, or of one of its ancestors, changed.</summary>
     protected internal virtual void OnTransformParentChanged() { }
 

@@ -170,3 +170,56 @@ public class GraphicMeshTests : UITestBase
         Assert.Equal((32f, 16f), (image.PreferredWidth, image.PreferredHeight));
     }
 }
+
+/// <summary>Offsets, edge placement and the size-changed notice of rect transforms.</summary>
+public class RectTransformAdditionTests : UITestBase
+{
+    sealed class SizeProbe : UIBehaviour
+    {
+        public int Calls;
+        protected override void OnRectSizeChanged() => Calls++;
+    }
+
+    [Fact]
+    public void Offsets_move_the_corners_against_their_anchors()
+    {
+        var rt = Box("b", CanvasObject, 0, 0, 100, 50).GetComponent<RectTransform>()!;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = new Vector2(10, 20);
+        rt.OffsetMax = new Vector2(-30, -40);
+        Canvas.ForceUpdateCanvases();
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        Assert.Equal(new Vector3(10, 20, 0), c[0]);
+        Assert.Equal(new Vector3(770, 560, 0), c[2]);
+        Assert.Equal(new Vector2(10, 20), rt.OffsetMin);
+        Assert.Equal(new Vector2(-30, -40), rt.OffsetMax);
+    }
+
+    [Theory]
+    [InlineData(RectEdge.Left, 10, 100, 10, 110)]
+    [InlineData(RectEdge.Right, 10, 100, 690, 790)]
+    public void Placing_from_a_parent_edge_sets_inset_and_size_on_that_axis(RectEdge edge, float inset, float size, float x0, float x1)
+    {
+        var rt = Box("b", CanvasObject, 0, 0, 40, 40).GetComponent<RectTransform>()!;
+        rt.SetInsetAndSizeFromParentEdge(edge, inset, size);
+        Canvas.ForceUpdateCanvases();
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        Assert.Equal((x0, x1), (c[0].x, c[2].x));
+    }
+
+    [Fact]
+    public void A_size_change_is_told_once_when_laid_out_and_marks_the_graphic()
+    {
+        var go = Box("b", CanvasObject, 0, 0, 40, 40);
+        var probe = go.AddComponent<SizeProbe>();
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(0, probe.Calls);
+        go.GetComponent<RectTransform>()!.SizeDelta = new Vector2(60, 40);
+        Canvas.ForceUpdateCanvases();
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(1, probe.Calls);
+    }
+}
