@@ -197,3 +197,39 @@ public sealed class UIManagerTests : GameTest
         Assert.Equal(1, kept.Last);
     }
 }
+
+/// World points placed on the UI by the manager.
+public sealed class UIManagerPlacementTests : GameTest
+{
+    [Fact]
+    public void A_world_point_lands_on_the_overlay_rect_under_its_screen_point_and_without_a_main_camera_nothing_moves()
+    {
+        StartFirstScene();
+        new HeadlessDisplay().Open(800, 600, "t");
+        var ui = new GameObject("UI");
+        ui.AddComponent<RectTransform>();
+        ui.AddComponent<Canvas>();
+        var manager = ui.AddComponent<UIManager>();
+        var marker = new GameObject("marker");
+        marker.Transform.SetParent(ui.Transform, false);
+        var rt = marker.AddComponent<RectTransform>();
+        Canvas.ForceUpdateCanvases();
+        var before = rt.Transform.Position;
+        manager.PosSceneToUI(rt, new Vector3(0, 0, 10));
+        Assert.Equal(before, rt.Transform.Position);
+
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        var screen = cam.WorldToScreenPoint(new Vector3(1, 2, 10));
+        var placed = UIManager.CalculateScreenPosition(new Vector3(1, 2, 10), cam, manager.Canvas, rt);
+        Assert.Equal(screen.x, placed.x, 3);
+        Assert.Equal(screen.y, placed.y, 3);
+    }
+
+    [Fact]
+    public void The_line_colour_is_the_global_shader_colour()
+    {
+        UIManager.GQiCaiLineColor = new Color(0.25f, 0.5f, 0.75f, 1);
+        Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1), ShaderGlobals.GetColor(ShaderProperties.IdOf("_GQiCaiLineColor")));
+    }
+}
