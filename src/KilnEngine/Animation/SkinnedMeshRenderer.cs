@@ -4,7 +4,9 @@ namespace KilnEngine;
 /// Draws a mesh bent by bones: each vertex follows up to four bones by its weights. Once a frame,
 /// after animation and late updates, the animation system makes one matrix per bone that takes a
 /// vertex from the mesh's bind pose to where the bone now is, in this renderer's local space.
-/// The drawn mesh is bent by those matrices on the CPU when it is drawn.
+/// A shader pass that knows the "KILN_SKINNED" keyword bends the mesh on the GPU with those
+/// matrices; a pass that does not (depth, shadow casters, custom shaders) draws a copy bent on the
+/// CPU, made only when such a pass asks for it.
 /// </summary>
 [ContentType("KilnEngine.SkinnedMeshRenderer")]
 public sealed class SkinnedMeshRenderer : Renderer, ISerializationHooks
@@ -69,27 +71,56 @@ public sealed class SkinnedMeshRenderer : Renderer, ISerializationHooks
     /// <summary>This frame's skinning matrices, one per bone (identity for a missing bone).</summary>
     public ReadOnlySpan<Matrix4x4> BoneMatrices => boneMatrices;
 
-    // The bent copy of the mesh that is drawn, remade when the bone matrices changed. The
-    // vertices are bent here on the CPU, so any material's shader draws a skinned mesh.
+    // The copy of the mesh bent on the CPU, for passes without the skinning keyword; remade when
+    // the bone matrices changed.
     Mesh? skinned;
     Mesh? skinnedFrom;
-    int matricesVersion, skinnedVersion = -1;
+    int matricesVersion, skinnedVersion = -1, boundsVersion = -1;
+    Mesh? boundsFrom;
+    Bounds bentBounds;
     Vector3[] skinnedVertices = Array.Empty<Vector3>(), skinnedNormals = Array.Empty<Vector3>();
 
-    internal override Mesh? DrawnMesh
+    // The unbent mesh: the GPU bends it as it draws.
+    internal override Mesh? DrawnMesh => sharedMesh.IsAlive() ? sharedMesh : null;
+
+    /// <summary>Whether a draw of this mesh has to be bent by this frame's bone matrices.</summary>
+    internal bool Bends(Mesh m) => m.BoneWeights.Length != 0 && boneMatrices.Length != 0;
+
+    /// <summary>This frame's matrices as the draw hands them to the shader.</summary>
+    internal Matrix4x4[] BoneMatrixArray => boneMatrices;
+
+    /// <summary>The mesh bent on the CPU, for a pass that cannot bend it.</summary>
+    internal Mesh CpuSkinned(Mesh m)
     {
-        get
-        {
-            var m = sharedMesh;
-            if (!m.IsAlive()) return null;
-            if (m.BoneWeights.Length == 0 || boneMatrices.Length == 0) return m;
-            if (skinnedVersion != matricesVersion || skinnedFrom != m) Skin(m);
-            return skinned;
-        }
+        if (skinnedVersion != matricesVersion || skinnedFrom != m || skinned == null || skinned.IsDestroyed) Skin(m);
+        return skinned!;
     }
 
     /// <summary>The mesh as the bones bend it now (the mesh itself when it has no weights).</summary>
-    public Mesh? BakeMesh() => DrawnMesh;
+    public Mesh? BakeMesh()
+    {
+        var m = DrawnMesh;
+        return m == null || !Bends(m) ? m : CpuSkinned(m);
+    }
+
+    // Each bent vertex is a weighted mean of the vertex moved by its bones, so it lies in the box
+    // that holds the mesh's box moved by every bone: a safe box for culling, with no vertex work.
+    internal override Bounds LocalBounds(Mesh m)
+    {
+        if (!Bends(m)) return m.Bounds;
+        if (boundsVersion == matricesVersion && boundsFrom == m) return bentBounds;
+        Vector3 lo = new(float.MaxValue, float.MaxValue, float.MaxValue), hi = -lo;
+        for (int i = 0; i < boneMatrices.Length; i++)
+        {
+            var b = WorldBounds(m.Bounds, boneMatrices[i]);
+            lo = Vector3.Min(lo, b.Min);
+            hi = Vector3.Max(hi, b.Max);
+        }
+        bentBounds = new Bounds { Center = (lo + hi) * 0.5f, Extents = (hi - lo) * 0.5f };
+        boundsVersion = matricesVersion;
+        boundsFrom = m;
+        return bentBounds;
+    }
 
     void Skin(Mesh m)
     {

@@ -90,6 +90,8 @@ public sealed class ShaderPass
         State = state;
         Keywords = keywords;
         KeywordIds = Array.ConvertAll(keywords, ShaderKeywords.IdOf);
+        int skinnedAt = Array.IndexOf(keywords, SkinnedKeyword);
+        SkinnedBit = skinnedAt < 0 ? 0 : 1UL << skinnedAt;
         VertexSource = vertex;
         FragmentSource = fragment;
         Uniforms = uniforms;
@@ -102,6 +104,12 @@ public sealed class ShaderPass
     /// <summary>The keywords this pass has variants for (at most 64).</summary>
     public IReadOnlyList<string> Keywords { get; }
     internal int[] KeywordIds { get; }
+
+    /// <summary>The keyword of the variant that bends a skinned mesh on the GPU; the renderer sets it, never a material.</summary>
+    public const string SkinnedKeyword = "KILN_SKINNED";
+
+    /// <summary>The bit of <see cref="SkinnedKeyword"/> in a keyword mask, or 0 when this pass cannot bend meshes.</summary>
+    internal ulong SkinnedBit { get; }
     public string VertexSource { get; }
     public string FragmentSource { get; }
     /// <summary>The uniforms of both stages, each once.</summary>

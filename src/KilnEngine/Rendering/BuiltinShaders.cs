@@ -128,7 +128,7 @@ Shader "Kiln/StandardLit"
 @property _ReflectionStrength float 0.5
 @property _FresnelPower float 4
 @pass Forward
-@keywords LMA_ALPHA_CUTOUT LMA_EMISSION_ON LMA_NORMAL_MAP_ON LMA_NORMAL_MAP_USE_SCALE LMA_SPECULAR_ON LMA_SPECULAR_USE_COLOR LMA_TOP_LIGHT_ON LMA_CUSTOM_REFL_CUBMAP LMA_GLOBAL_REFL_CUBMAP0 LMA_GLOBAL_REFL_CUBMAP1 LMA_REFL_USE_FRESNEL LMA_REFL_USE_COLOR LMA_BUMPMASKTEX_HALFUV LMA_MASK_ALPHA_SPECULAR LMA_RECEIVE_SHADOW LMA_SHADOW_ON LMA_SHADOW_MIX_ON LMA_ADDITION_LIGHT0 LMA_ADDITION_LIGHT1 LMA_ADDITION_LIGHT2 LMA_ADDITION_LIGHT3
+@keywords LMA_ALPHA_CUTOUT LMA_EMISSION_ON LMA_NORMAL_MAP_ON LMA_NORMAL_MAP_USE_SCALE LMA_SPECULAR_ON LMA_SPECULAR_USE_COLOR LMA_TOP_LIGHT_ON LMA_CUSTOM_REFL_CUBMAP LMA_GLOBAL_REFL_CUBMAP0 LMA_GLOBAL_REFL_CUBMAP1 LMA_REFL_USE_FRESNEL LMA_REFL_USE_COLOR LMA_BUMPMASKTEX_HALFUV LMA_MASK_ALPHA_SPECULAR LMA_RECEIVE_SHADOW LMA_SHADOW_ON LMA_SHADOW_MIX_ON LMA_ADDITION_LIGHT0 LMA_ADDITION_LIGHT1 LMA_ADDITION_LIGHT2 LMA_ADDITION_LIGHT3 KILN_SKINNED
 @vertex
 #version 330
 in vec3 vertexPosition;
@@ -144,14 +144,31 @@ out vec3 worldNormal;
 out vec4 worldTangent;
 out vec2 uv;
 out vec4 tint;
+#ifdef KILN_SKINNED
+// Bones and weights of each vertex; the matrices take the bind pose to this frame's pose in object space.
+in vec4 vertexBoneIds;
+in vec4 vertexBoneWeights;
+uniform mat4 kiln_BoneMatrices[128];
+#endif
 void main()
 {
-    worldPos = (kiln_ObjectToWorld * vec4(vertexPosition, 1.0)).xyz;
-    worldNormal = normalize(transpose(mat3(kiln_WorldToObject)) * vertexNormal);
-    worldTangent = vec4(normalize(mat3(kiln_ObjectToWorld) * vertexTangent.xyz), vertexTangent.w);
+    vec4 position = vec4(vertexPosition, 1.0);
+    vec3 normal = vertexNormal;
+    vec3 tangent = vertexTangent.xyz;
+#ifdef KILN_SKINNED
+    ivec4 ids = clamp(ivec4(vertexBoneIds + 0.5), 0, 127);
+    mat4 skin = kiln_BoneMatrices[ids.x] * vertexBoneWeights.x + kiln_BoneMatrices[ids.y] * vertexBoneWeights.y
+        + kiln_BoneMatrices[ids.z] * vertexBoneWeights.z + kiln_BoneMatrices[ids.w] * vertexBoneWeights.w;
+    position = vec4((skin * position).xyz, 1.0);
+    normal = mat3(skin) * normal;
+    tangent = mat3(skin) * tangent;
+#endif
+    worldPos = (kiln_ObjectToWorld * position).xyz;
+    worldNormal = normalize(transpose(mat3(kiln_WorldToObject)) * normal);
+    worldTangent = vec4(normalize(mat3(kiln_ObjectToWorld) * tangent), vertexTangent.w);
     uv = vertexTexCoord;
     tint = vertexColor;
-    gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0);
+    gl_Position = kiln_MatrixMVP * position;
 }
 @fragment
 #version 330

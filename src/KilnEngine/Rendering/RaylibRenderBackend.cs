@@ -15,6 +15,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     {
         public uint Id;
         public int[] Locations = Array.Empty<int>();
+        public int BonesAt = -1;
     }
 
     sealed class GpuMesh
@@ -24,7 +25,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         public int Version;
         public int[] Offsets = Array.Empty<int>(), Counts = Array.Empty<int>();
         public SubMeshKind[] Topologies = Array.Empty<SubMeshKind>();
-        public bool HasNormals, HasTangents, HasUv, HasUv2, HasColors;
+        public bool HasNormals, HasTangents, HasUv, HasUv2, HasColors, HasBones;
     }
 
     sealed class GpuTexture
@@ -44,6 +45,8 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
 
     // rlgl's attribute locations for the names raylib binds when it links a program.
     const int PositionAt = 0, TexCoordAt = 1, NormalAt = 2, ColorAt = 3, TangentAt = 4, TexCoord2At = 5;
+    const int BoneIdsAt = 7, BoneWeightsAt = 8;
+    const string BoneIdsName = "vertexBoneIds", BoneWeightsName = "vertexBoneWeights", BoneMatricesName = "kiln_BoneMatrices";
 
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401, GlUnsignedInt = 0x1405, GlTriangles = 4, GlLines = 1;
     const int GlDepthBufferBit = 0x100, GlCw = 0x0900, GlCcw = 0x0901;
@@ -55,6 +58,8 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     [LibraryImport("libGL.so.1")] private static partial void glClear(int mask);
     [LibraryImport("libGL.so.1")] private static partial void glFrontFace(int mode);
     [LibraryImport("libGL.so.1")] private static partial nint glGetString(int name);
+    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)] private static partial int glGetAttribLocation(uint program, string name);
+    [LibraryImport("libGL.so.1")] private static partial void glUniformMatrix4fv(int location, int count, byte transpose, float* value);
     [LibraryImport("raylib")] private static partial void rlUnloadVertexArray(uint vaoId);
     [LibraryImport("raylib")] private static partial void rlUnloadVertexBuffer(uint vboId);
 
@@ -76,12 +81,25 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         // A program that fails to compile or link leaves raylib's default program in its place.
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             return "the GLSL did not compile or link (the console shows the driver's message)";
+        if (!BoneAttributesInPlace(shader.Id))
+        {
+            Rlgl.UnloadShaderProgram(shader.Id);
+            return "the skinning attributes were not linked at the places meshes keep them";
+        }
         var uniforms = variant.Pass.Uniforms;
-        var p = new Program { Id = shader.Id, Locations = new int[uniforms.Count] };
+        var p = new Program { Id = shader.Id, Locations = new int[uniforms.Count], BonesAt = Raylib.GetShaderLocation(shader, BoneMatricesName) };
         for (int i = 0; i < uniforms.Count; i++) p.Locations[i] = Raylib.GetShaderLocation(shader, uniforms[i].Name);
         programs.Add(p);
         variant.Program = p;
         return null;
+    }
+
+    // Meshes keep bone ids and weights at rlgl's locations for those names, which it binds as it
+    // links; a program that reads them anywhere else could not draw our meshes.
+    static bool BoneAttributesInPlace(uint id)
+    {
+        int ids = glGetAttribLocation(id, BoneIdsName), weights = glGetAttribLocation(id, BoneWeightsName);
+        return (ids < 0 || ids == BoneIdsAt) && (weights < 0 || weights == BoneWeightsAt);
     }
 
     // ---- frame and cameras ----
@@ -157,6 +175,11 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         if ((uint)sub >= (uint)gm.Counts.Length || gm.Counts[sub] == 0) return;
         ApplyState(call.Variant.Pass.State);
         Uniforms(program, call.Variant, call.Values);
+        if (call.BoneMatrices is { Length: > 0 } bones && program.BonesAt >= 0)
+        {
+            // The engine's matrices are stored column by column, as GL reads them.
+            fixed (Matrix4x4* m = bones) glUniformMatrix4fv(program.BonesAt, Math.Min(bones.Length, SkinnedMeshRenderer.MaxBones), 0, (float*)m);
+        }
         Rlgl.EnableVertexArray(gm.Vao);
         DefaultAttributes(gm);
         glDrawElements(gm.Topologies[sub] == SubMeshKind.Lines ? GlLines : GlTriangles, gm.Counts[sub], GlUnsignedInt, gm.Offsets[sub] * 4);
@@ -291,6 +314,12 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         if (!gm.HasUv) { var z = default(Vector4); Rlgl.SetVertexAttributeDefault(TexCoordAt, &z, 1, 2); }
         if (!gm.HasUv2) { var z = default(Vector4); Rlgl.SetVertexAttributeDefault(TexCoord2At, &z, 1, 2); }
         if (!gm.HasColors) { var w = new Vector4(1, 1, 1, 1); Rlgl.SetVertexAttributeDefault(ColorAt, &w, 3, 4); }
+        if (!gm.HasBones)
+        {
+            var z = default(Vector4);
+            Rlgl.SetVertexAttributeDefault(BoneIdsAt, &z, 3, 4);
+            Rlgl.SetVertexAttributeDefault(BoneWeightsAt, &z, 3, 4);
+        }
     }
 
     // ---- GPU copies ----
@@ -317,6 +346,20 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
                 Rlgl.EnableVertexAttribute(ColorAt);
             }
             gm.HasColors = true;
+        }
+        var weights = mesh.BoneWeights;
+        if (weights.Length > 0)
+        {
+            var ids = new Vector4[weights.Length];
+            var ws = new Vector4[weights.Length];
+            for (int i = 0; i < weights.Length; i++)
+            {
+                var w = weights[i];
+                ids[i] = new Vector4(w.Bone0, w.Bone1, w.Bone2, w.Bone3);
+                ws[i] = new Vector4(w.Weight0, w.Weight1, w.Weight2, w.Weight3);
+            }
+            Attribute(gm, BoneIdsAt, ids.AsSpan(), 4);
+            gm.HasBones = Attribute(gm, BoneWeightsAt, ws.AsSpan(), 4);
         }
         int subs = mesh.SubMeshCount, total = 0;
         gm.Offsets = new int[subs];

@@ -14,6 +14,8 @@ public sealed class RecordedDraw
     public required int Pass;
     public required string[] Keywords;
     public required Matrix4x4 ObjectToWorld;
+    /// <summary>The skinning matrices handed with a GPU-skinned draw (a copy), else null.</summary>
+    public Matrix4x4[]? BoneMatrices;
     public readonly Dictionary<string, (ShaderValue value, ValueSource source)> Values = new(StringComparer.Ordinal);
 
     public string ObjectName => Renderer.IsDestroyed ? "" : Renderer.GameObject.Name;
@@ -101,6 +103,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
             Camera = call.Camera, Target = call.Camera.TargetTexture, Renderer = call.Renderer, Mesh = call.Mesh,
             SubMesh = call.SubMesh, Slot = call.Slot, Queue = call.Queue, Distance = call.Distance, Material = call.Material,
             Shader = v.Pass.Shader, Pass = v.Pass.Index, Keywords = v.EnabledKeywords.ToArray(), ObjectToWorld = call.ObjectToWorld,
+            BoneMatrices = call.BoneMatrices?.Clone() as Matrix4x4[],
         };
         foreach (var u in v.Pass.Uniforms)
         {

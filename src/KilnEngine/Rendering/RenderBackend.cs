@@ -66,6 +66,8 @@ public readonly struct DrawCall
     public int Queue { get; }
     /// <summary>Distance from the camera to the renderer's bounds centre, along the view direction.</summary>
     public float Distance { get; }
+    /// <summary>For a variant that bends the mesh on the GPU: the skinning matrix of each bone, else null.</summary>
+    public Matrix4x4[]? BoneMatrices { get; init; }
 }
 
 /// <summary>One full-screen pass: a source texture (or none) drawn through a shader pass into a target, or the screen when the target is null.</summary>

@@ -289,7 +289,7 @@ public static class RenderWorld
             var mesh = ren.DrawnMesh;
             if (mesh == null || ren.MaterialCount == 0) continue;
             var model = ren.Transform.LocalToWorldMatrix;
-            var wb = Renderer.WorldBounds(mesh.Bounds, model);
+            var wb = Renderer.WorldBounds(ren.LocalBounds(mesh), model);
             if (!InFrustum(wb)) continue;
             NotifyAboutToDraw(ren, cam);
             if (ren.IsDestroyed || !ren.IsActiveAndEnabled) continue;
@@ -451,7 +451,17 @@ public static class RenderWorld
         for (int p = 0; p < shader.PassCount; p++)
         {
             var pass = shader.Passes[p];
-            var variant = pass.Variant(pass.KeywordMask(it.Material));
+            // The skinning variant is the renderer's choice: on for a bent mesh when the pass has
+            // it, off otherwise whatever the material says. A pass without it draws the CPU copy.
+            ulong mask = pass.KeywordMask(it.Material) & ~pass.SkinnedBit;
+            var mesh = it.Mesh;
+            Matrix4x4[]? bones = null;
+            if (ren is SkinnedMeshRenderer skin && skin.Bends(mesh))
+            {
+                if (pass.SkinnedBit != 0 && skin.BoneMatrixArray.Length <= SkinnedMeshRenderer.MaxBones) { mask |= pass.SkinnedBit; bones = skin.BoneMatrixArray; }
+                else mesh = skin.CpuSkinned(mesh);
+            }
+            var variant = pass.Variant(mask);
             values.Defaults = shader.Defaults;
             if (!Ready(variant, backend))
             {
@@ -460,8 +470,9 @@ public static class RenderWorld
                 if (!Ready(error, backend)) continue;
                 variant = error;
                 values.Defaults = ShaderLibrary.Error.Defaults;
+                if (bones != null) { bones = null; mesh = ((SkinnedMeshRenderer)ren).CpuSkinned(mesh); }
             }
-            backend.Draw(new DrawCall(cam, ren, it.Mesh, it.SubMesh, it.Slot, it.Material, variant, model, values, it.Queue, it.Distance));
+            backend.Draw(new DrawCall(cam, ren, mesh, it.SubMesh, it.Slot, it.Material, variant, model, values, it.Queue, it.Distance) { BoneMatrices = bones });
         }
         // A missing shader or one whose source could not be read draws Kiln/Error; say why once.
         if (ReferenceEquals(shader, ShaderLibrary.Error) && it.Material != null && !ReferenceEquals(it.Material.ResolvedShader(), shader))

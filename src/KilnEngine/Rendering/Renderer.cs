@@ -96,13 +96,16 @@ public abstract class Renderer : Behaviour, ISerializationHooks
     /// <summary>The mesh this renderer draws, or null.</summary>
     internal abstract Mesh? DrawnMesh { get; }
 
+    /// <summary>The box around the drawn mesh in this renderer's space, as it is drawn.</summary>
+    internal virtual Bounds LocalBounds(Mesh m) => m.Bounds;
+
     /// <summary>The box around the drawn mesh in world space (empty when there is none).</summary>
     public Bounds Bounds
     {
         get
         {
             var m = DrawnMesh;
-            return m == null ? new Bounds(Transform.Position, Vector3.Zero) : WorldBounds(m.Bounds, Transform.LocalToWorldMatrix);
+            return m == null ? new Bounds(Transform.Position, Vector3.Zero) : WorldBounds(LocalBounds(m), Transform.LocalToWorldMatrix);
         }
     }
 
