@@ -94,6 +94,9 @@ W = add(flat([[1, 0, 0, 0] for _ in joints]), "f", 5126, "VEC4", len(joints), No
 I = add(tris, "H", 5123, "SCALAR", len(tris), None, 34963)
 IBM = add(flat([[1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, -h[0], -h[1], -h[2], 1] for _, _, h in BONES]), "f", 5126, "MAT4", len(BONES))
 
+# Clip events, carried in the animation's extras: the hand's greeting reaches Game.HeroGreeting.
+EVENTS = {"wave": [{"time": 0.5, "function": "Greet", "argument": "hello"}]}
+
 animations = []
 for name, (length, rots, moves) in ANIMS.items():
     n = int(round(length * 15)) + 1
@@ -109,7 +112,9 @@ for name, (length, rots, moves) in ANIMS.items():
         out = add(flat([[rest[k] + f(t)[k] for k in range(3)] for t in times]), "f", 5126, "VEC3", n)
         samplers.append({"input": T, "output": out, "interpolation": "LINEAR"})
         channels.append({"sampler": len(samplers) - 1, "target": {"node": index[bone], "path": "translation"}})
-    animations.append({"name": name, "samplers": samplers, "channels": channels})
+    anim = {"name": name, "samplers": samplers, "channels": channels}
+    if name in EVENTS: anim["extras"] = {"events": EVENTS[name]}
+    animations.append(anim)
 
 nodes = []
 for name, parent, head in BONES:

@@ -24,7 +24,7 @@ public sealed class GltfSkinTests : IDisposable
     }
 
     /// Buffer views, in this order: positions, joints, weights, inverse bind matrices, times, rotations, translations.
-    static string Model(string interpolation)
+    static string Model(string interpolation, string animationExtras = "")
     {
         var views = new List<(int offset, int length)>();
         var data = new MemoryStream();
@@ -57,7 +57,7 @@ public sealed class GltfSkinTests : IDisposable
          "nodes": [{"name": "Hips", "children": [1]}, {"name": "Arm", "translation": [0, 1, 0]}, {"name": "Body", "mesh": 0, "skin": 0}],
          "skins": [{"joints": [0, 1], "inverseBindMatrices": 3, "skeleton": 0}],
          "meshes": [{"primitives": [{"attributes": {"POSITION": 0, "JOINTS_0": 1, "WEIGHTS_0": 2}}]}],
-         "animations": [{"name": "wave",
+         "animations": [{"name": "wave", {{{animationExtras}}}
            "samplers": [{"input": 4, "output": 5, "interpolation": "{{{interpolation}}}"}, {"input": 4, "output": 6, "interpolation": "{{{interpolation}}}"}],
            "channels": [{"sampler": 0, "target": {"node": 1, "path": "rotation"}}, {"sampler": 1, "target": {"node": 0, "path": "translation"}}]}],
          "accessors": [
@@ -73,12 +73,12 @@ public sealed class GltfSkinTests : IDisposable
         """;
     }
 
-    AssetBundle Pack(string interpolation)
+    AssetBundle Pack(string interpolation, string animationExtras = "")
     {
         var dir = Path.Combine(Content, "bundles", "actor");
         Directory.CreateDirectory(Path.Combine(dir, "models"));
         File.WriteAllText(Path.Combine(dir, "bundle.json"), "{}");
-        File.WriteAllText(Path.Combine(dir, "models", "rig.gltf"), Model(interpolation), new UTF8Encoding(false));
+        File.WriteAllText(Path.Combine(dir, "models", "rig.gltf"), Model(interpolation, animationExtras), new UTF8Encoding(false));
         ContentPacker.Pack(Content, Path.Combine(root, "out"));
         return AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(root, "out", "actor")))!;
     }
@@ -110,5 +110,23 @@ public sealed class GltfSkinTests : IDisposable
         var tip = skin.BakeMesh()!.Vertices[2];
         var expected = hips.Position + arm.LocalPosition + arm.LocalRotation * new Vector3(0, 1, 0);
         Assert.True((tip - expected).Magnitude < 1e-4f, $"tip {tip}, expected {expected}");
+    }
+
+    static string Extras(string events) => "\"extras\": {\"events\": " + events + "},";
+
+    [Fact]
+    public void Events_in_an_animations_extras_become_the_clips_events()
+    {
+        var bundle = Pack("LINEAR", Extras("""[{"time": 0.75, "function": "Late"}, {"time": 0.25, "function": "Greet", "argument": "hi"}]"""));
+        var clip = bundle.LoadAsset<AnimationClip>("wave")!;
+        Assert.Equal(new[] { (0.25f, "Greet", "hi"), (0.75f, "Late", "") }, clip.Events.Select(e => (e.Time, e.FunctionName, e.Argument)));
+    }
+
+    [Fact]
+    public void A_malformed_event_in_the_extras_is_a_pack_error()
+    {
+        var e = Assert.Throws<PackException>(() => Pack("LINEAR", Extras("""[{"time": 0.5}]""")));
+        Assert.Contains("rig.gltf", e.Message);
+        Assert.Contains("event 0 has no function", e.Message);
     }
 }

@@ -330,8 +330,12 @@ public static class GltfImporter
                 }
             }
             var clip = new JsonObject { ["length"] = anim.Duration, ["frameRate"] = 30, ["wrap"] = "Loop", ["curves"] = curves };
+            // glTF has no clip events: an animation's extras may carry them in the clip's own form
+            // ({time, function, argument}); the clip check below reports a malformed one.
+            if (anim.Extras is JsonObject extras && extras["events"] is JsonNode events) clip["events"] = events.DeepClone();
             var bytes = System.Text.Encoding.UTF8.GetBytes(clip.ToJsonString(ContentPacker.Compact));
-            KilnEngine.AnimationClip.Validate(System.Text.Encoding.UTF8.GetString(bytes));
+            try { KilnEngine.AnimationClip.Validate(System.Text.Encoding.UTF8.GetString(bytes)); }
+            catch (KilnEngine.SceneDataException e) { throw new PackException(a.File, $"animation '{name}': {e.Message}"); }
             a.Extra.Add(new SourceAsset { File = a.File, Kind = AssetKind.AnimationClip, Name = $"{dir}{name}.anim", Payload = bytes });
         }
     }

@@ -37,6 +37,7 @@ public class DemoCharacterTests : GameTest
     static Animator Hero(AssetBundle bundle)
     {
         var hero = EngineObject.Instantiate(bundle.LoadAsset<GameObject>("hero")!);
+        hero.AddComponent<HeroGreeting>(); // the wave clip's event receiver
         var anim = hero.AddComponent<Animator>();
         anim.Controller = bundle.LoadAsset<AnimatorController>("hero");
         return anim;
@@ -54,6 +55,27 @@ public class DemoCharacterTests : GameTest
         for (int i = 0; i < 30 * 10; i++) Engine.Step(1f / 30); // 10 s: idle 3.8 s, run 2.9 s, attack 1.1 s, idle again
         Assert.Equal(new[] { "enter Idle", "enter Run", "enter Attack", "end Attack 0.9", "enter Idle" }, heard);
         Assert.True(anim.GetCurrentStateInfo(1).IsName("Wave"));
+    }
+
+    [Fact]
+    public void The_wave_clips_event_reaches_the_demo_component_once_per_pass()
+    {
+        var bundle = PackActor();
+        var anim = Hero(bundle);
+        var lines = new List<string>();
+        void Heard(LogEntry e) { if (e.Level != LogLevel.Info || e.Message.Contains("waves")) lines.Add(e.Message); }
+        EngineLog.MessageLogged += Heard;
+        try
+        {
+            // The upper layer loops the 1 s wave from the start; its event sits at 0.5 s.
+            for (int i = 0; i < 30 * 3; i++) Engine.Step(1f / 30);
+            Assert.Equal(Enumerable.Repeat(HeroGreeting.Line(anim.GameObject.Name, "hello"), 3), lines);
+            Engine.Step(0.3f);
+            Assert.Equal(3, lines.Count); // 3.3 s: the fourth pass has not reached 0.5 s
+            Engine.Step(0.25f);
+            Assert.Equal(4, lines.Count);
+        }
+        finally { EngineLog.MessageLogged -= Heard; }
     }
 
     [WindowTheory]
