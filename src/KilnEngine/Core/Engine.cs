@@ -16,6 +16,8 @@ public static class Engine
     public static event Action? InputPhase;
     /// <summary>Runs after late updates: renderers draw here.</summary>
     public static event Action? RenderPhase;
+    /// <summary>Runs after rendering, before the immediate-mode GUI: the display's own overlay (its console lines) draws here, under the GUI.</summary>
+    public static event Action? OverlayPhase;
     /// <summary>Runs after rendering, before end-of-frame routines: immediate-mode GUI draws here.</summary>
     public static event Action? GuiPhase;
 
@@ -54,6 +56,7 @@ public static class Engine
         World.RunStarts();
         World.RunLateUpdates();
         RenderPhase?.Invoke();
+        OverlayPhase?.Invoke();
         GuiPhase?.Invoke();
         World.StepRoutines(endOfFrame: true);
         World.RunPendingDestroys();
@@ -79,9 +82,16 @@ public static class Engine
         Gui.Reset();
         InputPhase = null;
         RenderPhase = null;
+        OverlayPhase = null;
         GuiPhase = null;
         fixedAccumulator = 0;
     }
+
+    /// <summary>
+    /// Destroys every object, as a quit does, so that components let go of what they hold (a
+    /// network manager closes its connections). The run is over: nothing steps after this.
+    /// </summary>
+    public static void DestroyAllObjects() => World.DestroyAll();
 
     /// <summary>Live behaviours with an update callback.</summary>
     public static int UpdateListCount => World.UpdateCount;

@@ -1,12 +1,19 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
 namespace KilnEngine;
 
+/// <summary>There is no display to open a window on.</summary>
+public sealed class DisplayUnavailableException(string message) : InvalidOperationException(message);
+
 /// <summary>A real window through Raylib: clears each frame, lets renderers draw, and shows the console's last lines.</summary>
 public sealed class RaylibDisplay : IDisplay
 {
     bool open;
+    readonly Action drawOverlay;
+
+    public RaylibDisplay() => drawOverlay = DrawOverlay;
 
     /// <summary>Draw the console's last lines over the frame.</summary>
     public bool ShowConsole { get; set; } = true;
@@ -18,6 +25,8 @@ public sealed class RaylibDisplay : IDisplay
 
     public void Open(int width, int height, string title)
     {
+        // Without a display the window library fails and the process then crashes inside it.
+        if (CannotOpen() is string why) throw new DisplayUnavailableException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
@@ -45,15 +54,45 @@ public sealed class RaylibDisplay : IDisplay
     // a button pressed since the last poll counts as held for this frame.
     static bool Held(MouseButton b) => Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b);
 
+    /// <summary>
+    /// Why no window can be opened here, or null when one can: on Linux the X display must be
+    /// named and must answer. Asked before the window library, which crashes without one.
+    /// </summary>
+    public static unsafe string? CannotOpen()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "no display to open a window on (DISPLAY is not set)";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11)) return null; // the window library says more
+        try
+        {
+            var openDisplay = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            nint display = openDisplay(0);
+            if (display == 0) return $"cannot open the display '{name}'";
+            closeDisplay(display);
+            return null;
+        }
+        finally { NativeLibrary.Free(x11); }
+    }
+
     public void BeginFrame()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(ClearColor));
+        // The console lines go between the frame's rendering and the immediate-mode GUI, so a
+        // GUI window (the diagnostics bench) stays readable above them.
+        Engine.OverlayPhase -= drawOverlay;
+        Engine.OverlayPhase += drawOverlay;
+    }
+
+    void DrawOverlay()
+    {
+        if (open && ShowConsole) DrawConsole();
     }
 
     public void EndFrame(string? screenshotPath)
     {
-        if (ShowConsole) DrawConsole();
         if (screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -101,6 +140,7 @@ public sealed class RaylibDisplay : IDisplay
 
     public void Dispose()
     {
+        Engine.OverlayPhase -= drawOverlay;
         if (!open) return;
         open = false;
         if (Gui.Backend is RaylibGuiBackend gui) { gui.Dispose(); Gui.Backend = null; }
