@@ -12,6 +12,7 @@ public sealed class RaylibDisplay : IDisplay
 {
     bool open;
     readonly Action drawOverlay;
+    X11ButtonEvents? buttonEvents;
 
     public RaylibDisplay() => drawOverlay = DrawOverlay;
 
@@ -33,6 +34,7 @@ public sealed class RaylibDisplay : IDisplay
         Raylib.SetExitKey(KeyboardKey.Null);
         open = Raylib.IsWindowReady();
         if (!open) throw new InvalidOperationException("The window could not be opened.");
+        buttonEvents = X11ButtonEvents.TryOpen();
         Screen.Width = width;
         Screen.Height = height;
         Gui.Backend = new RaylibGuiBackend();
@@ -44,6 +46,8 @@ public sealed class RaylibDisplay : IDisplay
         Screen.Height = Raylib.GetScreenHeight();
         var p = Raylib.GetMousePosition();
         var wheel = Raylib.GetMouseWheelMoveV();
+        // Every press and release since the last poll first, then the state as it is now.
+        buttonEvents?.Drain(keep: Raylib.IsCursorOnScreen());
         // Input reports pointer positions from the bottom left, as screen maths expects.
         Input.FeedMouse(new Vector2(p.X, Screen.Height - p.Y),
             Held(MouseButton.Left), Held(MouseButton.Right), Held(MouseButton.Middle), new Vector2(wheel.X, wheel.Y));
@@ -141,6 +145,8 @@ public sealed class RaylibDisplay : IDisplay
     public void Dispose()
     {
         Engine.OverlayPhase -= drawOverlay;
+        buttonEvents?.Dispose();
+        buttonEvents = null;
         if (!open) return;
         open = false;
         if (Gui.Backend is RaylibGuiBackend gui) { gui.Dispose(); Gui.Backend = null; }
