@@ -61,10 +61,16 @@ public static class Input
     /// <summary>The pointer's position and the held state of the left, right and middle buttons, as read now.</summary>
     public static void FeedMouse(Vector2 position, bool left, bool right, bool middle, Vector2 scroll = default)
     {
-        nextMouse = position;
+        FeedPointer(position, scroll);
         FeedMouseButton(0, left);
         FeedMouseButton(1, right);
         FeedMouseButton(2, middle);
+    }
+
+    /// <summary>The pointer's position and wheel movement only, for a backend that feeds its button changes one by one.</summary>
+    public static void FeedPointer(Vector2 position, Vector2 scroll = default)
+    {
+        nextMouse = position;
         MouseScrollDelta = scroll;
     }
 

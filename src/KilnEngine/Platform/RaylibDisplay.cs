@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -46,38 +45,51 @@ public sealed class RaylibDisplay : IDisplay
         Screen.Height = Raylib.GetScreenHeight();
         var p = Raylib.GetMousePosition();
         var wheel = Raylib.GetMouseWheelMoveV();
-        // Every press and release since the last poll first, then the state as it is now.
-        buttonEvents?.Drain(keep: Raylib.IsCursorOnScreen());
         // Input reports pointer positions from the bottom left, as screen maths expects.
-        Input.FeedMouse(new Vector2(p.X, Screen.Height - p.Y),
-            Held(MouseButton.Left), Held(MouseButton.Right), Held(MouseButton.Middle), new Vector2(wheel.X, wheel.Y));
+        var position = new Vector2(p.X, Screen.Height - p.Y);
+        if (buttonEvents != null)
+        {
+            // Every press and release since the last poll, in order. The window library's state
+            // is not fed beside them: it runs ahead of or behind these events, and would count twice.
+            Input.FeedPointer(position, new Vector2(wheel.X, wheel.Y));
+            buttonEvents.Drain(keep: Raylib.IsCursorOnScreen());
+        }
+        else
+        {
+            Input.FeedMouse(position, Held(MouseButton.Left), Held(MouseButton.Right), Held(MouseButton.Middle), new Vector2(wheel.X, wheel.Y));
+        }
         foreach (var (rl, key) in KeyMap) Input.FeedKey(key, Raylib.IsKeyDown(rl));
     }
 
-    // A press and release between two polls would vanish if only the held state were read:
-    // a button pressed since the last poll counts as held for this frame.
+    // Without the event reader, a press and release between two polls would vanish if only the
+    // held state were read: a button pressed since the last poll counts as held for this frame.
     static bool Held(MouseButton b) => Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b);
 
     /// <summary>
     /// Why no window can be opened here, or null when one can: on Linux the X display must be
-    /// named and must answer. Asked before the window library, which crashes without one.
+    /// named, and a local one must have its server listening. Asked before the window library,
+    /// which crashes without a display. The check talks to the server's socket only: a display
+    /// connection opened and closed here, before the window's own, can upset the GL driver.
     /// </summary>
-    public static unsafe string? CannotOpen()
+    public static string? CannotOpen()
     {
         if (!OperatingSystem.IsLinux()) return null;
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return "no display to open a window on (DISPLAY is not set)";
-        if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11)) return null; // the window library says more
+        // ":N" or ":N.S" is the local server N; a display on another host is left to the window library.
+        var local = System.Text.RegularExpressions.Regex.Match(name, @"^(?:unix)?:(\d+)(?:\.\d+)?$");
+        if (!local.Success) return null;
+        string socketPath = "/tmp/.X11-unix/X" + local.Groups[1].Value;
         try
         {
-            var openDisplay = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            nint display = openDisplay(0);
-            if (display == 0) return $"cannot open the display '{name}'";
-            closeDisplay(display);
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
             return null;
         }
-        finally { NativeLibrary.Free(x11); }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return $"cannot open the display '{name}' (no X server listens at {socketPath})";
+        }
     }
 
     public void BeginFrame()

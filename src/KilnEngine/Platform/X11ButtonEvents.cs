@@ -28,7 +28,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     // XIRawEvent.detail: the button number.
     const int RawDetailOffset = 56;
 
-    readonly nint x11, xi, display;
+    readonly nint display;
     readonly int opcode;
     readonly delegate* unmanaged<nint, int> pending;
     readonly delegate* unmanaged<nint, XEvent*, int> nextEvent;
@@ -38,7 +38,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
 
     X11ButtonEvents(nint x11, nint xi, nint display, int opcode)
     {
-        this.x11 = x11; this.xi = xi; this.display = display; this.opcode = opcode;
+        this.display = display; this.opcode = opcode;
         pending = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XPending");
         nextEvent = (delegate* unmanaged<nint, XEvent*, int>)NativeLibrary.GetExport(x11, "XNextEvent");
         getEventData = (delegate* unmanaged<nint, XEvent*, int>)NativeLibrary.GetExport(x11, "XGetEventData");
@@ -51,7 +51,8 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11)) return null;
-        if (!NativeLibrary.TryLoad("libXi.so.6", out nint xi)) { NativeLibrary.Free(x11); return null; }
+        // Both stay loaded for good: Xlib leaves handlers behind that the process runs at its exit.
+        if (!NativeLibrary.TryLoad("libXi.so.6", out nint xi)) return null;
         var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         nint display = open(0);
@@ -62,7 +63,9 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
             var flush = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFlush");
             var queryVersion = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(xi, "XIQueryVersion");
             var selectEvents = (delegate* unmanaged<nint, nuint, XIEventMask*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents");
-            int opcode, firstEvent, firstError, major = 2, minor = 0;
+            // From version 2.1 on, raw events reach a client even while another one holds the pointer (as a
+            // window does between a press and its release): announce 2.2.
+            int opcode, firstEvent, firstError, major = 2, minor = 2;
             byte* name = stackalloc byte[] { (byte)'X', (byte)'I', (byte)'n', (byte)'p', (byte)'u', (byte)'t', (byte)'E', (byte)'x', (byte)'t', (byte)'e', (byte)'n', (byte)'s', (byte)'i', (byte)'o', (byte)'n', 0 };
             if (queryExtension(display, name, &opcode, &firstEvent, &firstError) != 0 && queryVersion(display, &major, &minor) == 0)
             {
@@ -76,8 +79,6 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
             }
             close(display);
         }
-        NativeLibrary.Free(xi);
-        NativeLibrary.Free(x11);
         return null;
     }
 
@@ -106,10 +107,5 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        closeDisplay(display);
-        NativeLibrary.Free(xi);
-        NativeLibrary.Free(x11);
-    }
+    public void Dispose() => closeDisplay(display);
 }
