@@ -79,7 +79,7 @@ public sealed partial class ToolProcessTests
                 ? Run(tool, PackedDir(), "--https-port", port, "--http-port", "0", "--cert", Path.Combine(TempDir(), "cert.pfx"))
                 : Run(tool, "--port", port);
             Assert.Equal(1, code);
-            Assert.Equal(1, stderr.Trim().Split('\n').Length);
+            Assert.Single(stderr.Trim().Split('\n'));
             Assert.Contains(port, stderr);
             Assert.Contains("in use", stderr);
             Assert.DoesNotContain("   at ", stderr);

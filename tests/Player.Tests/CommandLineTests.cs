@@ -100,7 +100,7 @@ public class CommandLineTests
         var (code, stdout, stderr) = KilnProcess.Run(true, null, "--frames", "100000", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", dir);
         Assert.Equal(2, code);
         Assert.StartsWith($"kiln: cannot write the screenshot to '{Path.Combine(blocker, "shot.png")}'", stderr);
-        Assert.Equal(1, stderr.Trim().Split('\n').Length);
+        Assert.Single(stderr.Trim().Split('\n'));
         Assert.DoesNotContain("scene 'start' started", stdout);
     }
 
@@ -113,6 +113,6 @@ public class CommandLineTests
         var (code, _, stderr) = KilnProcess.Run(true, null, env, "--frames", "5", "--data-dir", TempDir());
         Assert.Equal(1, code);
         Assert.StartsWith(line, stderr);
-        Assert.Equal(1, stderr.Trim().Split('\n').Length);
+        Assert.Single(stderr.Trim().Split('\n'));
     }
 }
