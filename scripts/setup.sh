@@ -4,7 +4,8 @@ set -euo pipefail
 
 packages=(libluajit-5.1-2 lua-cjson lua-lpeg patchelf fonts-droid-fallback
           xvfb xauth libgl1-mesa-dri libxcursor1 libxrandr2 libxinerama1 libxi6 libasound2 xdotool
-          gettext)  # gettext: msgfmt makes the translation catalogs the tests read
+          gettext librecast-dev g++  # gettext: msgfmt makes the translation catalogs the tests read; librecast-dev and g++ build the navigation shim
+          libspeex1)  # the voice recorder's speech codec
 
 missing=()
 for p in "${packages[@]}"; do

@@ -5,6 +5,7 @@ public static partial class BenchGroups
 {
     public static readonly Dictionary<string, Action> All = new()
     {
+        ["anim"] = AnimBench.Run,
         ["binding"] = BindingBench.Run,
         ["bundle"] = BundleBench.Run,
         ["callback"] = CallbackBench.Run,
@@ -12,6 +13,9 @@ public static partial class BenchGroups
         ["frame"] = FrameBench.Run,
         ["interop"] = InteropBench.Run,
         ["message"] = MessageBench.Run,
+        ["physics"] = PhysicsBench.Run,
         ["pool"] = PoolBench.Run,
+        ["sound"] = SoundBench.Run,
+        ["render"] = RenderBench.Run,
     };
 }

@@ -114,8 +114,12 @@ public sealed unsafe partial class LuaState
         BeginClass(type, typeof(Enum));
     }
 
-    /// <summary>Closes the enum table; enum values print as their names.</summary>
-    public void EndEnum() => EndClass();
+    /// <summary>Closes the enum table: it carries the collection entry, and no text form of its own.</summary>
+    public void EndEnum()
+    {
+        if (!HasOwn("__gc")) RegFunction("__gc", &Builtins.Collect);
+        CloseTable();
+    }
 
     /// <summary>Adds a function under <paramref name="name"/> to the open table.</summary>
     public void RegFunction(string name, delegate* unmanaged<nint, nint, int> fn)

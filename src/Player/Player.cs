@@ -41,6 +41,7 @@ public static class Player
         IDisplay display = options.Headless ? new HeadlessDisplay() : new RaylibDisplay();
         var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, Title = "Kiln" };
         EmbeddedServers? embedded = null;
+        SoundMixer.OpenDevice();
         try
         {
             embedded = ConnectPlatform(options);
@@ -79,6 +80,7 @@ public static class Player
         finally
         {
             embedded?.Dispose();
+            SoundMixer.CloseDevice();
         }
     }
 

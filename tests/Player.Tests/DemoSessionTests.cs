@@ -14,7 +14,7 @@ public class DemoSessionTests
     {
         "kiln demo: entry script 'main' running",
         "kiln demo: dialog 'kiln': the dialog presenter is installed [OK]",
-        "kiln demo: channel SDK initialised: success",
+        "kiln demo: channel SDK initialisation answered",
         "kiln demo: logged in through the channel as 'desktop'",
         "kiln demo: connected to 127.0.0.1:",
         "kiln demo: login message sent: true",

@@ -13,6 +13,14 @@ public sealed class SourceAsset
     public required string Name;
     public string TypeName = "";
     public byte[] Payload = Array.Empty<byte>();
+    /// <summary>A shader's own name, once imported.</summary>
+    public string ShaderName = "";
+    /// <summary>The bundle the asset goes into.</summary>
+    public string Bundle = "";
+    /// <summary>Set when the payload was made while the bundle's files were collected (models).</summary>
+    public bool Prepared;
+    /// <summary>Further assets made from the same file (a model's meshes, materials and textures).</summary>
+    public readonly List<SourceAsset> Extra = new();
 }
 
 /// <summary>Checks a reference found in content: (file, bundle or "" for the same bundle, asset, kinds it may be or null for any).</summary>
@@ -27,6 +35,7 @@ public static class AssetImporter
         (".scene.json", AssetKind.Scene), (".prefab.json", AssetKind.Template), (".asset.json", AssetKind.Data),
         (".mat.json", AssetKind.Material), (".sprite.json", AssetKind.Sprite), (".spriteatlas.json", AssetKind.SpriteAtlas),
         (".anim.json", AssetKind.AnimationClip), (".controller.json", AssetKind.AnimatorController),
+        (".cubemap.json", AssetKind.Cubemap), (".rendertexture.json", AssetKind.RenderTexture),
     };
 
     static readonly (string suffix, AssetKind kind)[] FileKinds =
@@ -34,9 +43,11 @@ public static class AssetImporter
         (".png", AssetKind.Texture), (".shader", AssetKind.Shader), (".wav", AssetKind.Sound), (".ogg", AssetKind.Sound),
         (".mp3", AssetKind.Sound), (".obj", AssetKind.Mesh), (".txt", AssetKind.Text), (".json", AssetKind.Text),
         (".bytes", AssetKind.Text), (".xml", AssetKind.Text), (".csv", AssetKind.Text),
+        (".gltf", AssetKind.Template), (".glb", AssetKind.Template),
     };
 
     static readonly AssetKind[] Textures = { AssetKind.Texture };
+    static readonly AssetKind[] MaterialTextures = { AssetKind.Texture, AssetKind.Cubemap, AssetKind.RenderTexture };
     static readonly AssetKind[] Shaders = { AssetKind.Shader };
     static readonly AssetKind[] Sprites = { AssetKind.Sprite };
 
@@ -52,8 +63,12 @@ public static class AssetImporter
         throw new PackException(file, "unknown asset kind: the file's suffix names none of the kinds in tools/Kiln.Pack/README.md");
     }
 
+    public static bool IsModel(string file) =>
+        file.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".glb", StringComparison.OrdinalIgnoreCase);
+
     public static void Import(SourceAsset a, ReferenceCheck check)
     {
+        if (a.Prepared) return;
         byte[] bytes = System.IO.File.ReadAllBytes(a.File);
         try
         {
@@ -65,8 +80,11 @@ public static class AssetImporter
                 AssetKind.Material => Material(a, bytes, check),
                 AssetKind.Sprite => Sprite(a, bytes, check),
                 AssetKind.SpriteAtlas => Atlas(a, bytes, check),
-                AssetKind.AnimationClip or AssetKind.AnimatorController => Generic(a, bytes, check),
+                AssetKind.AnimationClip => Clip(a, bytes, check),
+                AssetKind.AnimatorController => Controller(a, bytes, check),
                 AssetKind.Texture => Texture(bytes),
+                AssetKind.Cubemap => Cubemap(a, bytes),
+                AssetKind.RenderTexture => RenderTarget(a, bytes),
                 AssetKind.Shader => Shader(a, bytes),
                 AssetKind.Sound => SoundReader.Payload(a.File, bytes),
                 AssetKind.Mesh => AssetDecoders.EncodeMesh(ObjReader.Read(a.File, bytes)),
@@ -154,7 +172,7 @@ public static class AssetImporter
             throw new PackException(a.File, "\"shader\" must be a shader name or a shader asset reference");
         if (o["textures"] is JsonObject tex)
             foreach (var (key, v) in tex)
-                if (v != null) Reference(a, v, $"texture \"{key}\"", Textures, check);
+                if (v != null) Reference(a, v, $"texture \"{key}\"", MaterialTextures, check);
         return Compact(o);
     }
 
@@ -182,10 +200,84 @@ public static class AssetImporter
         return Compact(o);
     }
 
+    static readonly AssetKind[] Clips = { AssetKind.AnimationClip };
+    static readonly AssetKind[] Controllers = { AssetKind.AnimatorController };
+
+    static byte[] Clip(SourceAsset a, byte[] bytes, ReferenceCheck check)
+    {
+        var o = Object(a, bytes);
+        KilnEngine.AnimationClip.Validate(o.ToJsonString());
+        return Compact(o);
+    }
+
+    /// <summary>A state machine (its states' clips must exist in this bundle) or an override controller (its base and clips must).</summary>
+    static byte[] Controller(SourceAsset a, byte[] bytes, ReferenceCheck check)
+    {
+        var o = Object(a, bytes);
+        string text = o.ToJsonString();
+        if (AnimatorController.OverrideParts(text) is { } parts)
+        {
+            check(a.File, "", parts.baseName, Controllers);
+            foreach (var (clip, with) in parts.pairs) check(a.File, "", with, Clips);
+            return Compact(o);
+        }
+        AnimatorController.Validate(text, name =>
+        {
+            try { check(a.File, "", name, Clips); return true; }
+            catch (PackException) { return false; }
+        });
+        return Compact(o);
+    }
+
     static byte[] Texture(byte[] bytes)
     {
         var rgba = PngDecoder.DecodeRgba(bytes, out int w, out int h);
         return AssetDecoders.EncodeTexture(w, h, rgba);
+    }
+
+    static byte[] RenderTarget(SourceAsset a, byte[] bytes)
+    {
+        var o = Object(a, bytes);
+        OnlyKeys(a, o, "width", "height");
+        foreach (var key in new[] { "width", "height" })
+            if (o[key] is not JsonValue v || !v.TryGetValue<double>(out var d) || d < 1 || d > AssetDecoders.MaxTextureSize || d != Math.Floor(d))
+                throw new PackException(a.File, $"\"{key}\" must be a whole number from 1 to {AssetDecoders.MaxTextureSize}");
+        return Compact(o);
+    }
+
+    static readonly string[] FaceKeys = { "right", "left", "top", "bottom", "front", "back" };
+
+    /// <summary>Six square PNG faces of one size, named relative to the JSON file: +x, -x, +y, -y, +z, -z.</summary>
+    static byte[] Cubemap(SourceAsset a, byte[] bytes)
+    {
+        var o = Object(a, bytes);
+        OnlyKeys(a, o, FaceKeys);
+        string dir = Path.GetDirectoryName(Path.GetFullPath(a.File))!;
+        int size = 0;
+        var faces = new byte[6][];
+        for (int f = 0; f < 6; f++)
+        {
+            if (o[FaceKeys[f]] is not JsonValue v || !v.TryGetValue<string>(out var rel) || rel.Length == 0)
+                throw new PackException(a.File, $"a cube map needs \"{FaceKeys[f]}\": the PNG file of that face");
+            string path = Path.GetFullPath(Path.Combine(dir, rel));
+            if (!File.Exists(path)) throw new PackException(a.File, $"face \"{FaceKeys[f]}\": no file {rel}");
+            faces[f] = PngDecoder.DecodeRgba(File.ReadAllBytes(path), out int w, out int h);
+            if (w != h) throw new PackException(a.File, $"face \"{FaceKeys[f]}\" is {w}x{h}; faces are square");
+            if (size != 0 && w != size) throw new PackException(a.File, $"face \"{FaceKeys[f]}\" is {w} pixels wide, the others {size}");
+            size = w;
+        }
+        return AssetDecoders.EncodeCubemap(size, faces);
+    }
+
+    /// <summary>The PNG files a cube map names: packed into it, not assets of their own.</summary>
+    public static IEnumerable<string> CubemapFaceFiles(string file)
+    {
+        JsonNode? o;
+        try { o = ContentPacker.ParseJson(file, File.ReadAllBytes(file)); }
+        catch (PackException) { yield break; }
+        string dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        foreach (var k in FaceKeys)
+            if (o?[k] is JsonValue v && v.TryGetValue<string>(out var rel)) yield return Path.GetFullPath(Path.Combine(dir, rel));
     }
 
     static byte[] Shader(SourceAsset a, byte[] bytes)
@@ -200,6 +292,7 @@ public static class AssetImporter
             if (end <= 8) throw new PackException(a.File, "the Shader \"Name\" line has no closing quote or an empty name");
             name = first[8..end];
         }
+        a.ShaderName = name;
         return AssetDecoders.EncodeShader(name, source);
     }
 }

@@ -53,6 +53,7 @@ public static class ContentPacker
         public string Variant = "";
         public string Prefix = "";
         public (string file, string scripts)? ScriptMap; // "scriptMap": the map asset to write and the script name prefix
+        public string? ShaderMap; // "shaderMap": the text asset to write, mapping shader names to this bundle's shader assets
         public readonly List<(string name, string file)> Declared = new();
         public readonly List<SourceAsset> Assets = new();
         public readonly Dictionary<string, string> DependencyOrigin = new(StringComparer.Ordinal); // bundle -> file that made the edge
@@ -77,7 +78,9 @@ public static class ContentPacker
         var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
         foreach (var b in bundles) CollectAssets(b);
         foreach (var b in bundles) Import(b, byName);
+        foreach (var b in bundles) NavBake.Apply(b.Assets);
         foreach (var b in bundles) if (b.ScriptMap is { } map) AddScriptMap(b, map.file, map.scripts, bundles);
+        foreach (var b in bundles) if (b.ShaderMap is { } shaderMap) AddShaderMap(b, shaderMap);
         ResolveDependencies(bundles, byName);
         foreach (var b in bundles)
         {
@@ -180,8 +183,12 @@ public static class ContentPacker
                     string scripts = Text(b.Manifest, "scriptMap.scripts", m["scripts"]);
                     b.ScriptMap = (Text(b.Manifest, "scriptMap.file", m["file"]), scripts.EndsWith('/') ? scripts : scripts + "/");
                     break;
+                case "shaderMap":
+                    b.ShaderMap = Text(b.Manifest, key, value);
+                    if (b.ShaderMap.Length == 0) throw new PackException(b.Manifest, "\"shaderMap\" must name the map's asset");
+                    break;
                 default:
-                    throw new PackException(b.Manifest, $"unknown setting \"{key}\" (known: dependencies, variant, assetPrefix, scriptMap)");
+                    throw new PackException(b.Manifest, $"unknown setting \"{key}\" (known: dependencies, variant, assetPrefix, scriptMap, shaderMap)");
             }
         }
     }
@@ -205,16 +212,37 @@ public static class ContentPacker
     static void CollectAssets(Bundle b)
     {
         var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var file in Directory.EnumerateFiles(b.Folder, "*", SearchOption.AllDirectories)
-                     .Select(f => (full: f, rel: Path.GetRelativePath(b.Folder, f).Replace('\\', '/')))
-                     .OrderBy(f => f.rel, StringComparer.Ordinal))
+        var files = Directory.EnumerateFiles(b.Folder, "*", SearchOption.AllDirectories)
+            .Select(f => (full: f, rel: Path.GetRelativePath(b.Folder, f).Replace('\\', '/')))
+            .OrderBy(f => f.rel, StringComparer.Ordinal).ToList();
+        // Files a model or a cube map names are its parts, not assets of their own.
+        var parts = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in files)
         {
-            if (file.rel == BundleFile || Hidden(file.rel)) continue;
-            var asset = AssetImporter.Classify(file.full, file.rel, b.Prefix);
+            if (Hidden(f.rel)) continue;
+            if (AssetImporter.IsModel(f.full)) parts.UnionWith(GltfImporter.PartFiles(f.full));
+            else if (f.rel.EndsWith(".cubemap.json", StringComparison.OrdinalIgnoreCase)) parts.UnionWith(AssetImporter.CubemapFaceFiles(f.full));
+        }
+        void Add(SourceAsset asset)
+        {
             if (seen.TryGetValue(asset.Name, out var other))
-                throw new PackException(file.full, $"duplicate asset name '{asset.Name}' (also {other})");
-            seen[asset.Name] = file.full;
+                throw new PackException(asset.File, $"duplicate asset name '{asset.Name}' (also {other})");
+            seen[asset.Name] = asset.File;
             b.Assets.Add(asset);
+        }
+        foreach (var file in files)
+        {
+            if (file.rel == BundleFile || Hidden(file.rel) || parts.Contains(Path.GetFullPath(file.full))) continue;
+            var asset = AssetImporter.Classify(file.full, file.rel, b.Prefix);
+            asset.Bundle = b.Name;
+            if (AssetImporter.IsModel(file.full))
+            {
+                // A model is read now: its meshes, materials and textures become assets others may name.
+                GltfImporter.Import(asset);
+                asset.Prepared = true;
+                foreach (var extra in asset.Extra) { extra.Bundle = b.Name; extra.Prepared = true; Add(extra); }
+            }
+            Add(asset);
         }
         b.Assets.Sort((x, y) => string.CompareOrdinal(x.Name, y.Name));
     }
@@ -233,6 +261,35 @@ public static class ContentPacker
                 if (target != b) b.DependencyOrigin.TryAdd(target.Name, file);
             });
         }
+    }
+
+    // ---- the shader map ----
+
+    /// <summary>
+    /// Writes the shader finder's map: {"data": [{"assetName", "shaderName"}, ...]} for every shader
+    /// asset of the bundle, in asset-name order; two shaders of one name are an error.
+    /// </summary>
+    static void AddShaderMap(Bundle into, string file)
+    {
+        string name = into.Prefix + file;
+        if (into.Assets.Any(a => a.Name.Equals(name, StringComparison.OrdinalIgnoreCase)))
+            throw new PackException(into.Manifest, $"asset '{name}' is written by \"shaderMap\"; remove the file of that name");
+        var data = new JsonArray();
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var a in into.Assets)
+        {
+            if (a.Kind != AssetKind.Shader) continue;
+            if (seen.TryGetValue(a.ShaderName, out var other))
+                throw new PackException(a.File, $"shader \"{a.ShaderName}\" is also in {other}; the map would name one of them only");
+            seen[a.ShaderName] = a.File;
+            data.Add(new JsonObject { ["assetName"] = a.Name, ["shaderName"] = a.ShaderName });
+        }
+        into.Assets.Add(new SourceAsset
+        {
+            File = into.Manifest, Kind = AssetKind.Text, Name = name, Bundle = into.Name,
+            Payload = Encoding.UTF8.GetBytes(new JsonObject { ["data"] = data }.ToJsonString(Compact)),
+        });
+        into.Assets.Sort((x, y) => string.CompareOrdinal(x.Name, y.Name));
     }
 
     // ---- the script map ----

@@ -143,8 +143,9 @@ namespace Vantor
         /// The local (packaged or cached) manifest bundle, without download; its entry starts at count 0.
         public bool LoadLocalBundle(string bundleName) => AddManifestEntry(bundleName, provider.LoadFromCacheAsync(bundleName));
 
-        /// A bundle fetched without a version (the remote manifest); its entry starts at count 0.
-        public bool LoadUnversionedBundle(string bundleName) => AddManifestEntry(bundleName, provider.LoadBundleAsync(bundleName, ""));
+        /// A bundle fetched without a version (the remote manifest), whose content must have the md5
+        /// its name carries; its entry starts at count 0.
+        public bool LoadUnversionedBundle(string bundleName, string bodyMd5) => AddManifestEntry(bundleName, provider.LoadUnversionedChecked(bundleName, bodyMd5));
 
         bool AddManifestEntry(string bundleName, WaitBundleRequest? wait)
         {

@@ -60,6 +60,47 @@ namespace Vantor
             return new WaitBundleRequest(request);
         }
 
+        /// A file named by its md5 (the remote manifest): the cached copy when its content has that
+        /// md5, else a download whose body must have it. A cached copy that does not is deleted, so
+        /// that one damaged file cannot break every later start.
+        public WaitBundleRequest? LoadUnversionedChecked(string bundleName, string bodyMd5)
+        {
+            if (cache != null)
+            {
+                string path = cache.FindBundleFile(bundleName, "", out bool inCache);
+                if (path.Length > 0 && (!inCache || CachedFileHas(path, bodyMd5))) return LoadFromCacheAsync(bundleName, "");
+                if (path.Length > 0)
+                {
+                    AssetManager.logger.LogError("Vantor Cache deleted {0}: its content is not md5 {1}", path, bodyMd5);
+                    cache.DeleteUnversioned(bundleName);
+                }
+            }
+            if (ignoreHashCheck) return LoadFromCacheAsync(bundleName, "");
+            var request = FindActive(bundleName, "");
+            if (request != null) request.DownloadOnly = false;
+            else
+            {
+                request = new BundleRequest(cache, bundleName, "", bodyMd5: bodyMd5);
+                queue.Enqueue(request);
+                active.Add(request);
+            }
+            return new WaitBundleRequest(request);
+        }
+
+        static bool CachedFileHas(string path, string md5)
+        {
+            try
+            {
+                using var file = System.IO.File.OpenRead(path);
+                string actual = System.Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(file));
+                return string.Equals(actual, md5, System.StringComparison.OrdinalIgnoreCase);
+            }
+            catch (System.Exception e) when (e is System.IO.IOException or System.UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+
         /// The unversioned file on the device, without download.
         public WaitBundleRequest? LoadFromCacheAsync(string bundleName)
         {

@@ -62,6 +62,20 @@ namespace Vantor
             set => BundleRequest.StallTimeout = value;
         }
 
+        /// Bytes per second a download must average over each DownloadRateWindow seconds of
+        /// unscaled time, or it counts as failed (and is retried by the rule); 0 or less sets no floor.
+        public static long DownloadMinRate
+        {
+            get => BundleRequest.MinRate;
+            set => BundleRequest.MinRate = value;
+        }
+
+        public static float DownloadRateWindow
+        {
+            get => BundleRequest.RateWindow;
+            set => BundleRequest.RateWindow = value;
+        }
+
         public static int DownloadWorkerCount
         {
             get => queue?.WorkerCount ?? downloadWorkerCount;
@@ -231,10 +245,30 @@ namespace Vantor
             return AddManifestLoad(manifestAssetBundleName);
         }
 
+        /// The remote manifest "AssetBundle_<md5>": its content must have the md5 of its name,
+        /// cached or downloaded, before it is used or cached; a name without one is refused.
         public static BundleManifestLoad? LoadRemoteManifest(string manifestAssetBundleName)
         {
-            if (!bundleManager!.LoadUnversionedBundle(manifestAssetBundleName)) return ManifestFailed(manifestAssetBundleName);
+            string? md5 = ManifestMd5Of(manifestAssetBundleName);
+            if (md5 == null)
+            {
+                logger.LogError("The remote manifest {0} names no md5 to check it by", manifestAssetBundleName);
+                return ManifestFailed(manifestAssetBundleName);
+            }
+            if (!bundleManager!.LoadUnversionedBundle(manifestAssetBundleName, md5)) return ManifestFailed(manifestAssetBundleName);
             return AddManifestLoad(manifestAssetBundleName);
+        }
+
+        /// The md5 that a remote manifest's name ends with (32 hexadecimal digits after "_"), or null.
+        internal static string? ManifestMd5Of(string name)
+        {
+            int at = name.LastIndexOf('_');
+            if (at < 0) return null;
+            string md5 = name.Substring(at + 1);
+            if (md5.Length != 32) return null;
+            foreach (char c in md5)
+                if (!System.Uri.IsHexDigit(c)) return null;
+            return md5;
         }
 
         static BundleManifestLoad AddManifestLoad(string name)
@@ -391,6 +425,8 @@ namespace Vantor
             BundleRequest.DefaultUrlVariant = null;
             BundleRequest.FailRetryCount = 0;
             BundleRequest.StallTimeout = BundleRequest.DefaultStallTimeout;
+            BundleRequest.MinRate = BundleRequest.DefaultMinRate;
+            BundleRequest.RateWindow = BundleRequest.DefaultRateWindow;
             LoadedAssetBundle.releaseDelay = 30f;
             LoadedAssetBundle.releaseDependencies = false;
             WaitLoadLevel.ClearAll();

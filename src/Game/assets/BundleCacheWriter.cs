@@ -32,6 +32,9 @@ namespace Vantor
         readonly string tempPath;
         readonly string folder;
         readonly string hash;
+        // The md5 the body must have to be written: the version's hash, or the one a file named
+        // by its md5 (the remote manifest) carries in its name.
+        string checkMd5;
         readonly int expectedSize;
         FileStream? stream;
         int state;
@@ -49,8 +52,12 @@ namespace Vantor
             tempPath = finalPath + TempSuffix;
             folder = Path.GetDirectoryName(finalPath) ?? "";
             this.hash = hash;
+            checkMd5 = hash;
             this.expectedSize = expectedSize;
         }
+
+        /// The body must have this md5 to be written; set before the download ends.
+        internal void RequireMd5(string md5) => checkMd5 = md5;
 
         /// A job that failed at once: the bundle's name lies outside the cache folder.
         internal static BundleCacheWriter Refused(string bundleName)
@@ -176,7 +183,7 @@ namespace Vantor
             try
             {
                 var bytes = data!;
-                if (hash.Length > 0 && !Md5Matches(bytes, hash))
+                if (checkMd5.Length > 0 && !Md5Matches(bytes, checkMd5))
                 {
                     // A body that is not the version asked for never enters the cache.
                     Fail("WriterError,md5 not equal", true);

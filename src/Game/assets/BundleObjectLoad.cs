@@ -87,8 +87,16 @@ namespace Vantor
                 {
                     if (!request.IsDone) return true;
                     finished = true;
-                    bundleManager!.Manifest = request.Asset as AssetBundleManifest;
+                    var manifest = request.Asset as AssetBundleManifest;
+                    bundleManager!.Manifest = manifest;
                     bundleManager.UnloadImmediate(bundleName);
+                    if (manifest == null)
+                    {
+                        // A cached copy that opens but holds no manifest would fail every later
+                        // start the same way: delete it, so the next one fetches it again.
+                        error = string.Format("The manifest bundle {0} holds no manifest.", bundleName);
+                        bundleManager.Provider.Cache?.DeleteUnversioned(bundleName);
+                    }
                     return false;
                 }
                 if (error == null) return true;

@@ -13,6 +13,12 @@ namespace Vantor
         public const float DefaultStallTimeout = 30f;
         /// Seconds of unscaled time without a received byte after which a download counts as failed; 0 or less never.
         public static float StallTimeout = DefaultStallTimeout;
+        public const long DefaultMinRate = 1024;
+        public const float DefaultRateWindow = 30f;
+        /// Bytes per second that a transfer must average over each RateWindow seconds of unscaled
+        /// time, or it counts as failed; 0 or less sets no floor.
+        public static long MinRate = DefaultMinRate;
+        public static float RateWindow = DefaultRateWindow;
         /// Pauses between the endless retries (FailRetryCount -1): the first, doubled each time up to the last.
         public const float FirstRetryPause = 0.5f;
         public const float LongestRetryPause = 30f;
@@ -29,20 +35,26 @@ namespace Vantor
         float timeSum;
         long byteSum;
         readonly bool isAssetBundle = true;
+        readonly string bodyMd5 = "";
         int retryCount;
         // Size from the file list at the time of sending (0 when unknown).
         int expectedSize;
         float stalledFor;
+        // The running rate window: its unscaled seconds so far and the bytes received in them.
+        float rateWindowTime;
+        long rateWindowBytes;
         // While above 0 the request waits this long (unscaled) before it is sent again.
         float resendIn;
 
-        /// A download (queued by the provider).
-        public BundleRequest(IAssetBundleCache? cache, string bundleName, string hash, bool isAssetBundle = true)
+        /// A download (queued by the provider). <paramref name="bodyMd5"/>: the md5 that the body of
+        /// an unversioned download must have (a file named by its md5); empty checks nothing.
+        public BundleRequest(IAssetBundleCache? cache, string bundleName, string hash, bool isAssetBundle = true, string bodyMd5 = "")
         {
             this.cache = cache;
             BundleName = bundleName;
             Hash = hash ?? "";
             this.isAssetBundle = isAssetBundle;
+            this.bodyMd5 = bodyMd5 ?? "";
         }
 
         /// A load of a file already on the device.
@@ -56,6 +68,8 @@ namespace Vantor
 
         public string BundleName { get; }
         public string Hash { get; }
+        /// The md5 the body is checked against: the version's hash, else the one given for an unversioned download.
+        public string CheckedMd5 => Hash.Length > 0 ? Hash : bodyMd5;
         public string Url { get; private set; } = "";
         /// Set to 0 at every poll.
         public int ContentLength { get; private set; }
@@ -88,11 +102,14 @@ namespace Vantor
             // written file; without one a bundle download opens straight from memory.
             expectedSize = Hash.Length > 0 ? AssetManager.GetBundleSize(BundleName) : 0;
             stalledFor = 0;
+            rateWindowTime = 0;
+            rateWindowBytes = 0;
             webRequest = cache == null && isAssetBundle ? WebRequest.GetAssetBundle(Url) : WebRequest.Get(Url);
-            webRequest.ComputeMd5 = Hash.Length > 0;
+            webRequest.ComputeMd5 = CheckedMd5.Length > 0;
             if (cache != null)
             {
                 writeJob = Hash.Length == 0 ? cache.CreateWriteJob(BundleName) : cache.CreateWriteJob(BundleName, AssetManager.GetBundleSize(BundleName), Hash);
+                if (Hash.Length == 0 && bodyMd5.Length > 0) writeJob.RequireMd5(bodyMd5);
                 writeJob.Attach(webRequest);
             }
             webRequest.SendWebRequest();
@@ -115,18 +132,20 @@ namespace Vantor
         }
 
         /// Why a finished body cannot be the version asked for, or null when it can. A versioned
-        /// request's body must have its md5 and (when the file list knows it) its size.
+        /// request's body must have its md5 and (when the file list knows it) its size; an
+        /// unversioned one given an md5 must have that md5.
         string? CheckBody(WebRequest request)
         {
-            if (Hash.Length == 0) return null;
+            string want = CheckedMd5;
+            if (want.Length == 0) return null;
             var body = request.DownloadHandler.Data;
             int length = body?.Length ?? 0;
             if (expectedSize > 0 && length != expectedSize)
                 return string.Format("The asset at: {0} has {1} bytes, its file list record says {2}.", Url, length, expectedSize);
             // Taken while the body arrived; computed here only where the transfer could not.
             string md5 = request.BodyMd5 ?? System.Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body ?? System.Array.Empty<byte>()));
-            if (!string.Equals(md5, Hash, System.StringComparison.OrdinalIgnoreCase))
-                return string.Format("The asset at: {0} has md5 {1}, not its hash {2}.", Url, md5, Hash);
+            if (!string.Equals(md5, want, System.StringComparison.OrdinalIgnoreCase))
+                return string.Format("The asset at: {0} has md5 {1}, not its hash {2}.", Url, md5, want);
             return null;
         }
 
@@ -163,6 +182,8 @@ namespace Vantor
                 if (webRequest.IsNetworkError) failure = webRequest.Error;
                 else if (!webRequest.IsDone && StallTimeout > 0 && stalledFor >= StallTimeout)
                     failure = string.Format("Request timeout: nothing received for {0} s", StallTimeout);
+                else if (!webRequest.IsDone && BelowRateFloor(delta))
+                    failure = string.Format("Request timeout: less than {0} bytes/s over {1} s", MinRate, RateWindow);
                 else if (webRequest.IsDone && webRequest.ResponseCode is > 0 and <= 399)
                     failure = CheckBody(webRequest);
 
@@ -247,6 +268,20 @@ namespace Vantor
             queue?.Finish(this);
             queue = null;
             webRequest = null;
+        }
+
+        // A transfer that sends a byte now and then never stalls, yet would hold its worker for
+        // hours: each window of RateWindow seconds must bring MinRate bytes per second.
+        bool BelowRateFloor(long delta)
+        {
+            if (MinRate <= 0 || RateWindow <= 0) return false;
+            rateWindowTime += Time.UnscaledDelta;
+            rateWindowBytes += delta;
+            if (rateWindowTime < RateWindow) return false;
+            bool below = rateWindowBytes < MinRate * (double)rateWindowTime;
+            rateWindowTime = 0;
+            rateWindowBytes = 0;
+            return below;
         }
 
         /// The pause before the n-th endless retry.

@@ -39,9 +39,11 @@ namespace Vantor
                     return false;
                 }
                 string text;
-                if (inner.Request != null)
+                var request = inner.Request;
+                bool fromCache = request == null;
+                if (request != null)
                 {
-                    var data = inner.Request.Data;
+                    var data = request.Data;
                     if (data == null || data.Length == 0)
                     {
                         Error = "Load from ABProvider cache error!File info data is empty!";
@@ -55,6 +57,7 @@ namespace Vantor
                     if (text.Length == 0)
                     {
                         Error = "Load from cache error!File info data is empty!";
+                        ForgetCachedCopy();
                         return false;
                     }
                 }
@@ -63,11 +66,20 @@ namespace Vantor
                 if (info.ParseError != null)
                 {
                     Error = "Load file info error!File info data is not valid JSON!";
+                    if (fromCache) ForgetCachedCopy();
                     return false;
                 }
                 bundleManager.SetFileInfo(info);
                 return false;
             }
+        }
+
+        // A cached list that cannot be read would fail every later start the same way: delete it,
+        // so the next one fetches it again. (A packaged copy is left alone.)
+        void ForgetCachedCopy()
+        {
+            if (cache == null || hash.Length == 0) return;
+            cache.DeleteVersion(FileName, hash);
         }
     }
 }

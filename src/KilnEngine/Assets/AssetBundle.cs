@@ -251,6 +251,8 @@ public sealed class AssetBundle : EngineObject
         AssetKind.AnimationClip => typeof(AnimationClip),
         AssetKind.AnimatorController => typeof(AnimatorController),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.Cubemap => typeof(Cubemap),
+        AssetKind.RenderTexture => typeof(RenderTexture),
         _ => null, // scenes load through Scenes, not as objects
     };
 

@@ -10,13 +10,14 @@ namespace KilnEngine;
 /// Texture: u32 width, u32 height, u8 filter mode, u8 wrap mode, then RGBA bytes, bottom row first.
 /// Shader: shader name, then the source text. Sound: format, u32 frequency, u16 channels,
 /// u32 samples, then the encoded file. Mesh: u32 vertex count, u8 attributes (1 normals, 2 uv,
-/// 4 colours), positions, normals, uvs, colours (floats), u32 sub-mesh count, per sub-mesh u32
-/// index count and u32 indices. Sprite, sprite atlas and material: JSON whose references are an
+/// 4 colours, 8 second uvs, 16 tangents, 32 topologies), positions, normals, uvs, colours (floats), second
+/// uvs, tangents, u32 sub-mesh count, per sub-mesh (a u8 topology when flagged) u32 index count and
+/// u32 indices. Cube map: u32 face size, then six faces (+x, -x, +y, -y, +z, -z) of RGBA bytes, bottom row first. Sprite, sprite atlas and material: JSON whose references are an
 /// asset name of the same bundle or {"asset": bundle, "name": asset}.
 /// </summary>
 public static class AssetDecoders
 {
-    public const byte MeshNormals = 1, MeshUv = 2, MeshColors = 4;
+    public const byte MeshNormals = 1, MeshUv = 2, MeshColors = 4, MeshUv2 = 8, MeshTangents = 16, MeshTopologies = 32, MeshBoneWeights = 64;
     /// <summary>Largest texture side accepted.</summary>
     public const int MaxTextureSize = 16384;
 
@@ -44,7 +45,10 @@ public static class AssetDecoders
             {
                 var r = new SpanReader(p);
                 string name = r.String("shader name");
-                return new Shader(name, Utf8(r.Rest()));
+                // A loaded shader is found by its name, as materials that name it as text expect.
+                var shader = new Shader(name, Utf8(r.Rest()));
+                ShaderLibrary.Add(shader);
+                return shader;
             }
             case AssetKind.Sound:
             {
@@ -56,8 +60,12 @@ public static class AssetDecoders
                 return new AudioClip(format, r.Rest().ToArray(), frequency, channels, samples);
             }
             case AssetKind.Mesh: return DecodeMesh(p);
+            case AssetKind.Cubemap: return DecodeCubemap(p);
+            case AssetKind.RenderTexture: return DecodeRenderTexture(Json(p), where);
             case AssetKind.AnimationClip: return new AnimationClip(Utf8(p));
-            case AssetKind.AnimatorController: return new AnimatorController(Utf8(p));
+            case AssetKind.AnimatorController:
+                return AnimatorController.FromStored(Utf8(p), n => bundle.Resolve("", n, typeof(AnimationClip)) as AnimationClip,
+                    n => bundle.Resolve("", n, typeof(AnimatorController)) as AnimatorController);
             case AssetKind.Manifest: return AssetBundleManifest.Decode(p);
             case AssetKind.Sprite: return DecodeSprite(bundle, Json(p), where);
             case AssetKind.SpriteAtlas: return DecodeAtlas(bundle, Json(p), where);
@@ -108,7 +116,7 @@ public static class AssetDecoders
         var r = new SpanReader(p);
         int n = r.Count(12, "vertex");
         byte attrs = r.Byte();
-        if ((attrs & ~(MeshNormals | MeshUv | MeshColors)) != 0) throw new BundleReadException("unknown mesh attributes");
+        if ((attrs & ~(MeshNormals | MeshUv | MeshColors | MeshUv2 | MeshTangents | MeshTopologies | MeshBoneWeights)) != 0) throw new BundleReadException("unknown mesh attributes");
         var mesh = new Mesh { Vertices = Vectors3(ref r, n) };
         if ((attrs & MeshNormals) != 0) mesh.Normals = Vectors3(ref r, n);
         if ((attrs & MeshUv) != 0)
@@ -123,11 +131,31 @@ public static class AssetDecoders
             for (int i = 0; i < n; i++) c[i] = new Color(r.Single(), r.Single(), r.Single(), r.Single());
             mesh.Colors = c;
         }
+        if ((attrs & MeshUv2) != 0)
+        {
+            var uv2 = new Vector2[Checked(ref r, n, 8)];
+            for (int i = 0; i < n; i++) uv2[i] = new Vector2(r.Single(), r.Single());
+            mesh.Uv2 = uv2;
+        }
+        if ((attrs & MeshTangents) != 0)
+        {
+            var t = new Vector4[Checked(ref r, n, 16)];
+            for (int i = 0; i < n; i++) t[i] = new Vector4(r.Single(), r.Single(), r.Single(), r.Single());
+            mesh.Tangents = t;
+        }
         int subs = r.Count(4, "sub-mesh");
         for (int s = 0; s < subs; s++)
         {
+            var topology = SubMeshKind.Triangles;
+            if ((attrs & MeshTopologies) != 0)
+            {
+                byte t = r.Byte();
+                if (t > (byte)SubMeshKind.Lines) throw new BundleReadException("unknown sub-mesh topology");
+                topology = (SubMeshKind)t;
+            }
             int count = r.Count(4, "index");
-            if (count % 3 != 0) throw new BundleReadException("a sub-mesh's index count is not a multiple of 3");
+            int per = topology == SubMeshKind.Triangles ? 3 : 2;
+            if (count % per != 0) throw new BundleReadException($"a sub-mesh's index count is not a multiple of {per}");
             var idx = new int[count];
             for (int i = 0; i < count; i++)
             {
@@ -135,10 +163,53 @@ public static class AssetDecoders
                 if (v >= (uint)n) throw new BundleReadException($"index {v} names no vertex");
                 idx[i] = (int)v;
             }
-            mesh.SetTriangles(idx, s);
+            mesh.SetSubMesh(idx, topology, s);
+        }
+        // Skinned meshes: four bone indices (16 bits each) and four weights a vertex, after the sub-meshes.
+        if ((attrs & MeshBoneWeights) != 0)
+        {
+            var bw = new BoneWeight4[Checked(ref r, n, 24)];
+            for (int i = 0; i < n; i++)
+            {
+                int b0 = r.UInt16(), b1 = r.UInt16(), b2 = r.UInt16(), b3 = r.UInt16();
+                bw[i] = new BoneWeight4(b0, r.Single(), b1, r.Single(), b2, r.Single(), b3, r.Single());
+            }
+            mesh.BoneWeights = bw;
         }
         if (r.Remaining != 0) throw new BundleReadException("the mesh has trailing bytes");
         return mesh;
+    }
+
+    static Cubemap DecodeCubemap(ReadOnlySpan<byte> p)
+    {
+        var r = new SpanReader(p);
+        uint size = r.UInt32();
+        if (size == 0 || size > MaxTextureSize) throw new BundleReadException($"cube map size {size} is not supported");
+        long face = (long)size * size * 4;
+        if (r.Remaining != face * 6) throw new BundleReadException($"cube map data is {r.Remaining} bytes, six faces of {size}x{size} need {face * 6}");
+        var cube = new Cubemap((int)size);
+        var rest = r.Rest();
+        for (int f = 0; f < 6; f++)
+            cube.SetFacePixels((CubeFace)f, MemoryMarshal.Cast<byte, Rgba32>(rest.Slice((int)(f * face), (int)face)).ToArray());
+        cube.Apply();
+        return cube;
+    }
+
+    // A render target made by content: {"width", "height"}; cameras and materials of the bundle share the one instance.
+    static RenderTexture DecodeRenderTexture(JsonObject o, string where)
+    {
+        int Side(string key) => o[key] is JsonValue v && v.TryGetValue<double>(out var d) && d >= 1 && d <= MaxTextureSize && d == Math.Floor(d)
+            ? (int)d : throw new SceneDataException($"{where}render texture \"{key}\" must be a whole number from 1 to {MaxTextureSize}");
+        return new RenderTexture(Side("width"), Side("height"));
+    }
+
+    /// <summary>The cube map payload: six RGBA faces of one size, bottom row first.</summary>
+    public static byte[] EncodeCubemap(int size, byte[][] faces)
+    {
+        var w = new SpanWriter();
+        w.UInt32((uint)size);
+        foreach (var f in faces) w.Bytes(f);
+        return w.ToArray();
     }
 
     static int Checked(ref SpanReader r, int n, int size)
@@ -160,18 +231,29 @@ public static class AssetDecoders
         var w = new SpanWriter();
         int n = mesh.VertexCount;
         w.UInt32((uint)n);
-        byte attrs = (byte)((mesh.Normals.Length > 0 ? MeshNormals : 0) | (mesh.Uv.Length > 0 ? MeshUv : 0) | (mesh.Colors.Length > 0 ? MeshColors : 0));
+        bool lines = Enumerable.Range(0, mesh.SubMeshCount).Any(s => mesh.GetSubMeshKind(s) != SubMeshKind.Triangles);
+        byte attrs = (byte)((mesh.Normals.Length > 0 ? MeshNormals : 0) | (mesh.Uv.Length > 0 ? MeshUv : 0) | (mesh.Colors.Length > 0 ? MeshColors : 0)
+            | (mesh.Uv2.Length > 0 ? MeshUv2 : 0) | (mesh.Tangents.Length > 0 ? MeshTangents : 0) | (lines ? MeshTopologies : 0)
+            | (mesh.BoneWeights.Length > 0 ? MeshBoneWeights : 0));
         w.Byte(attrs);
         foreach (var v in mesh.Vertices) { w.Single(v.x); w.Single(v.y); w.Single(v.z); }
         foreach (var v in mesh.Normals) { w.Single(v.x); w.Single(v.y); w.Single(v.z); }
         foreach (var v in mesh.Uv) { w.Single(v.x); w.Single(v.y); }
         foreach (var c in mesh.Colors) { w.Single(c.r); w.Single(c.g); w.Single(c.b); w.Single(c.a); }
+        foreach (var v in mesh.Uv2) { w.Single(v.x); w.Single(v.y); }
+        foreach (var v in mesh.Tangents) { w.Single(v.x); w.Single(v.y); w.Single(v.z); w.Single(v.w); }
         w.UInt32((uint)mesh.SubMeshCount);
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var t = mesh.GetTriangles(s);
+            if (lines) w.Byte((byte)mesh.GetSubMeshKind(s));
+            var t = mesh.GetIndices(s);
             w.UInt32((uint)t.Length);
             foreach (int i in t) w.UInt32((uint)i);
+        }
+        foreach (var b in mesh.BoneWeights)
+        {
+            w.UInt16(checked((ushort)b.Bone0)); w.UInt16(checked((ushort)b.Bone1)); w.UInt16(checked((ushort)b.Bone2)); w.UInt16(checked((ushort)b.Bone3));
+            w.Single(b.Weight0); w.Single(b.Weight1); w.Single(b.Weight2); w.Single(b.Weight3);
         }
         return w.ToArray();
     }

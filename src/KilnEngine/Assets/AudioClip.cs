@@ -4,6 +4,9 @@ namespace KilnEngine;
 public sealed class AudioClip : EngineObject
 {
     readonly byte[] data;
+    // Samples decoded on first use by the sound mixer (see ClipDecoder).
+    internal DecodedSound? decoded;
+    internal bool decodeFailed;
 
     public AudioClip(string format, byte[] encodedData, int frequency, int channels, int samples)
     {

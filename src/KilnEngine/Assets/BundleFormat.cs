@@ -21,6 +21,8 @@ public enum AssetKind : byte
     AnimationClip = 12,
     AnimatorController = 13,
     Manifest = 14,
+    Cubemap = 15,
+    RenderTexture = 16,
 }
 
 /// <summary>A bundle file, or one asset in it, that cannot be read; the message says why.</summary>
@@ -110,7 +112,7 @@ public static class BundleFormat
         for (int i = 0; i < entries.Length; i++)
         {
             byte kind = r.Byte();
-            if (kind < (byte)AssetKind.Text || kind > (byte)AssetKind.Manifest) throw new BundleReadException($"asset {i} has an unknown kind {kind}");
+            if (kind < (byte)AssetKind.Text || kind > (byte)AssetKind.RenderTexture) throw new BundleReadException($"asset {i} has an unknown kind {kind}");
             string name = r.String("asset name");
             if (name.Length == 0) throw new BundleReadException($"asset {i} has no name");
             if (!seen.Add(name)) throw new BundleReadException($"the asset name '{name}' is used twice");

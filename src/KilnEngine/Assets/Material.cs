@@ -1,16 +1,14 @@
 namespace KilnEngine;
 
 /// <summary>
-/// A shader with property values and keywords. Until a shader object is set, <see cref="ShaderName"/>
-/// names the shader for a later lookup. Properties are keyed by name.
+/// A shader with property values (by property id) and keywords. Until a shader object is set,
+/// <see cref="ShaderName"/> names the shader for a lookup at draw time.
 /// </summary>
 public sealed class Material : EngineObject
 {
-    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    internal readonly ShaderValueSet Values = new();
     readonly List<string> keywords = new();
+    readonly HashSet<int> keywordIds = new();
     Shader? shader;
     string shaderName = "";
 
@@ -39,7 +37,27 @@ public sealed class Material : EngineObject
         {
             shader = value;
             if (value != null) shaderName = value.ShaderName;
+            Version++;
         }
+    }
+
+    Shader? found;
+    int foundGeneration;
+    // The keyword mask last worked out for a pass (see ShaderPass.KeywordMask).
+    internal ShaderPass? maskPass;
+    internal int maskKeywords, maskGlobals;
+    internal ulong mask;
+
+    /// <summary>The shader drawn with: the shader object, else the lookup's answer for the name (kept until the lookup changes).</summary>
+    internal Shader? ResolvedShader()
+    {
+        if (shader != null) return shader.IsDestroyed ? null : shader;
+        if (foundGeneration != ShaderLibrary.Generation)
+        {
+            found = ShaderLibrary.FindQuietly(shaderName);
+            foundGeneration = ShaderLibrary.Generation;
+        }
+        return found.IsAlive() ? found : null;
     }
 
     /// <summary>The shader's name: the shader object's, or the name given for a later lookup.</summary>
@@ -48,28 +66,40 @@ public sealed class Material : EngineObject
     /// <summary>The render queue; -1 uses the shader's own.</summary>
     public int RenderQueue { get; set; } = -1;
 
+    /// <summary>The queue draws are sorted in: the material's, else its shader's, else 2000 (opaque).</summary>
+    public int EffectiveRenderQueue => RenderQueue >= 0 ? RenderQueue : shader?.RenderQueue ?? Shader.DefaultQueue;
+
     /// <summary>Bumped on every change, so a renderer can tell when to upload again.</summary>
     public int Version { get; private set; }
 
-    public void SetFloat(string name, float value) { floats[name] = value; Version++; }
-    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+    /// <summary>Bumped when the set of keywords changes; variant choice caches on it.</summary>
+    internal int KeywordVersion { get; private set; }
+
+    public void SetFloat(int id, float value) { Values.SetFloat(id, value); Version++; }
+    public void SetFloat(string name, float value) => SetFloat(ShaderProperties.IdOf(name), value);
+    public float GetFloat(int id) => Values.TryGet(id, out var v) ? v.Float : 0f;
+    public float GetFloat(string name) => GetFloat(ShaderProperties.IdOf(name));
     public void SetInt(string name, int value) => SetFloat(name, value);
     public int GetInt(string name) => (int)GetFloat(name);
-    public void SetColor(string name, Color value) { colors[name] = value; Version++; }
-    public Color GetColor(string name) => colors.TryGetValue(name, out var v) ? v : default;
-    public void SetVector(string name, Vector4 value) { vectors[name] = value; Version++; }
-    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : default;
-    public void SetTexture(string name, Texture? value) { textures[name] = value; Version++; }
-    public Texture? GetTexture(string name) => textures.TryGetValue(name, out var v) ? v : null;
+    public void SetColor(int id, Color value) { Values.SetColor(id, value); Version++; }
+    public void SetColor(string name, Color value) => SetColor(ShaderProperties.IdOf(name), value);
+    public Color GetColor(int id) => Values.TryGet(id, out var v) ? v.Color : default;
+    public Color GetColor(string name) => GetColor(ShaderProperties.IdOf(name));
+    public void SetVector(int id, Vector4 value) { Values.SetVector(id, value); Version++; }
+    public void SetVector(string name, Vector4 value) => SetVector(ShaderProperties.IdOf(name), value);
+    public Vector4 GetVector(int id) => Values.TryGet(id, out var v) ? v.Vector : default;
+    public Vector4 GetVector(string name) => GetVector(ShaderProperties.IdOf(name));
+    public void SetMatrix(int id, Matrix4x4 value) { Values.SetMatrix(id, value); Version++; }
+    public void SetMatrix(string name, Matrix4x4 value) => SetMatrix(ShaderProperties.IdOf(name), value);
+    public Matrix4x4 GetMatrix(int id) => Values.TryGet(id, out var v) ? v.Matrix : default;
+    public void SetTexture(int id, Texture? value) { Values.SetTexture(id, value); Version++; }
+    public void SetTexture(string name, Texture? value) => SetTexture(ShaderProperties.IdOf(name), value);
+    public Texture? GetTexture(int id) => Values.TryGet(id, out var v) ? v.Texture : null;
+    public Texture? GetTexture(string name) => GetTexture(ShaderProperties.IdOf(name));
 
-    /// <summary>Whether a value of that name was set on the material.</summary>
-    public bool HasProperty(string name) =>
-        floats.ContainsKey(name) || colors.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
-
-    public IReadOnlyDictionary<string, float> Floats => floats;
-    public IReadOnlyDictionary<string, Color> Colors => colors;
-    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
-    public IReadOnlyDictionary<string, Texture?> Textures => textures;
+    /// <summary>Whether a value of that id was set on the material or is a property of its shader.</summary>
+    public bool HasProperty(int id) => Values.Contains(id) || shader?.Defaults.Contains(id) == true;
+    public bool HasProperty(string name) => HasProperty(ShaderProperties.IdOf(name));
 
     public string[] ShaderKeywords
     {
@@ -77,37 +107,43 @@ public sealed class Material : EngineObject
         set
         {
             keywords.Clear();
-            foreach (var k in value ?? Array.Empty<string>()) if (!keywords.Contains(k)) keywords.Add(k);
-            Version++;
+            keywordIds.Clear();
+            foreach (var k in value ?? Array.Empty<string>()) if (keywordIds.Add(KilnEngine.ShaderKeywords.IdOf(k))) keywords.Add(k);
+            KeywordsChanged();
         }
     }
 
     public void EnableKeyword(string keyword)
     {
-        if (keywords.Contains(keyword)) return;
+        if (!keywordIds.Add(KilnEngine.ShaderKeywords.IdOf(keyword))) return;
         keywords.Add(keyword);
-        Version++;
+        KeywordsChanged();
     }
 
     public void DisableKeyword(string keyword)
     {
-        if (keywords.Remove(keyword)) Version++;
+        if (!keywordIds.Remove(KilnEngine.ShaderKeywords.IdOf(keyword))) return;
+        keywords.Remove(keyword);
+        KeywordsChanged();
     }
 
-    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+    public bool IsKeywordEnabled(string keyword) => keywordIds.Contains(KilnEngine.ShaderKeywords.IdOf(keyword));
+
+    internal bool IsKeywordEnabled(int keywordId) => keywordIds.Contains(keywordId);
+
+    void KeywordsChanged() { Version++; KeywordVersion++; }
 
     /// <summary>Takes every value, keyword and the render queue of another material; the shader stays.</summary>
     public void CopyPropertiesFromMaterial(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        floats.Clear(); colors.Clear(); vectors.Clear(); textures.Clear(); keywords.Clear();
-        foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
-        foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
-        foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
-        foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
+        Values.CopyFrom(source.Values);
+        keywords.Clear();
+        keywordIds.Clear();
         keywords.AddRange(source.keywords);
+        foreach (int k in source.keywordIds) keywordIds.Add(k);
         RenderQueue = source.RenderQueue;
-        Version++;
+        KeywordsChanged();
     }
 
     protected internal override EngineObject CloneAsset() => new Material(this);

@@ -2,7 +2,8 @@ namespace KilnEngine;
 
 /// <summary>
 /// The frame loop. One step runs, in this order: main-thread hand-overs and input, scene loads,
-/// fixed steps (starts, fixed updates), starts, updates, routines, starts, late updates, render,
+/// fixed steps (starts, fixed updates), starts, updates, routines, animation, starts, late updates,
+/// skinning matrices, camera drawing, render,
 /// end-of-frame routines, then deferred destruction. This order is what components and routines
 /// rely on (a routine's yield-null resumes after updates; destruction is seen at the frame's end):
 /// change it only with the engine tests green.
@@ -10,11 +11,14 @@ namespace KilnEngine;
 public static class Engine
 {
     static float fixedAccumulator;
+
+    // Levels bring their navigation meshes through the scene notices; join them before any load.
+    static Engine() => KilnEngine.AI.Navigation.Hook();
     const int MaxFixedStepsPerFrame = 8;
 
     /// <summary>Runs first in each frame, after hand-overs from other threads: input backends poll here.</summary>
     public static event Action? InputPhase;
-    /// <summary>Runs after late updates: renderers draw here.</summary>
+    /// <summary>Runs after late updates and the cameras' drawing: the UI draws here.</summary>
     public static event Action? RenderPhase;
     /// <summary>Runs after rendering, before the immediate-mode GUI: the display's own overlay (its console lines) draws here, under the GUI.</summary>
     public static event Action? OverlayPhase;
@@ -53,8 +57,14 @@ public static class Engine
         World.RunStarts();
         World.RunUpdates();
         World.StepRoutines(endOfFrame: false);
+        KilnEngine.AI.Navigation.Step(Time.Delta);
+        AnimationSystem.Animate(Time.Delta);
         World.RunStarts();
         World.RunLateUpdates();
+        AnimationSystem.UpdateSkins();
+        SoundMixer.Update(ud);
+        // Cameras draw the world first, so the UI drawn in the render phase lies on top.
+        RenderWorld.RenderFrame();
         RenderPhase?.Invoke();
         OverlayPhase?.Invoke();
         GuiPhase?.Invoke();
@@ -67,6 +77,7 @@ public static class Engine
     public static void Reset()
     {
         World.Reset();
+        AnimationSystem.Reset();
         Scenes.Reset();
         Time.Reset();
         MainThread.Reset();
@@ -78,8 +89,12 @@ public static class Engine
         EngineRandom.Reset();
         RenderTexture.Active = null;
         TriggerContacts.Reset();
+        PhysicsWorld.Reset();
+        KilnEngine.AI.Navigation.Reset();
         AssetLayer.Reset();
         Gui.Reset();
+        SoundMixer.Reset();
+        RenderWorld.Reset();
         InputPhase = null;
         RenderPhase = null;
         OverlayPhase = null;

@@ -159,9 +159,27 @@ public class Transform : Component
         foreach (var c in children.ToArray()) c.SetParent(null);
     }
 
+    /// <summary>Counts moves of this transform or an ancestor; the physics world compares it to refit only what moved.</summary>
+    internal int version;
+
+    /// <summary>
+    /// Sets the chosen parts of the local pose without the change walk: the animation system
+    /// writes a whole skeleton this way, then calls <see cref="MarkChanged"/> once per topmost
+    /// written transform.
+    /// </summary>
+    internal void SetLocalPoseQuietly(bool setPosition, Vector3 position, bool setRotation, Quaternion rotation, bool setScale, Vector3 scale)
+    {
+        if (setPosition) localPosition = position;
+        if (setRotation) localRotation = Quaternion.Normalize(rotation);
+        if (setScale) localScale = scale;
+    }
+
+    internal void MarkChanged() => Changed();
+
     void Changed()
     {
         HasChanged = true;
+        version++;
         foreach (var c in children) c.Changed();
     }
 
@@ -170,5 +188,6 @@ public class Transform : Component
         localPosition = from.localPosition;
         localRotation = from.localRotation;
         localScale = from.localScale;
+        version++;
     }
 }

@@ -1,106 +1,6 @@
 namespace KilnEngine;
 
-/// <summary>Where a ray met a collider.</summary>
-public struct RayHit
-{
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Distance;
-    public Collider Collider;
-    public readonly Transform Transform => Collider.Transform;
-}
-
-/// <summary>A shape that rays can hit; only colliders on active objects take part.</summary>
-public abstract class Collider : Component
-{
-    public bool Enabled { get; set; } = true;
-
-    /// <summary>A trigger reports overlaps to the trigger handlers of both objects (see <see cref="TriggerContacts"/>).</summary>
-    public bool IsTrigger;
-
-    internal override void OnAttached() => TriggerContacts.Register(this);
-
-    internal override void DestroyCore()
-    {
-        base.DestroyCore();
-        TriggerContacts.Unregister(this);
-    }
-
-    /// <summary>The first hit of the ray within <paramref name="maxDistance"/>, in world units.</summary>
-    public abstract bool Raycast(Ray ray, float maxDistance, out RayHit hit);
-}
-
-/// <summary>A box in the object's local space (so it turns and scales with the object).</summary>
-public sealed class BoxCollider : Collider
-{
-    public Vector3 Center;
-    public Vector3 Size = Vector3.One;
-
-    public override bool Raycast(Ray ray, float maxDistance, out RayHit hit)
-    {
-        hit = default;
-        var toLocal = Transform.WorldToLocalMatrix;
-        Vector3 o = toLocal.MultiplyPoint3x4(ray.Origin) - Center;
-        Vector3 d = toLocal.MultiplyVector(ray.Direction);
-        Vector3 half = Size * 0.5f;
-        float tMin = 0f, tMax = float.PositiveInfinity;
-        int axis = -1;
-        float sign = 0;
-        for (int i = 0; i < 3; i++)
-        {
-            if (MathF.Abs(d[i]) < 1E-12f)
-            {
-                if (o[i] < -half[i] || o[i] > half[i]) return false;
-                continue;
-            }
-            float t1 = (-half[i] - o[i]) / d[i], t2 = (half[i] - o[i]) / d[i];
-            float s = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
-            if (t1 > tMin) { tMin = t1; axis = i; sign = s; }
-            tMax = MathF.Min(tMax, t2);
-            if (tMin > tMax) return false;
-        }
-        // The local parameter t is in world units too: d is the world unit direction taken to local space.
-        if (tMin > maxDistance) return false;
-        Vector3 localNormal = Vector3.Zero;
-        if (axis >= 0) localNormal[axis] = sign;
-        hit = new RayHit
-        {
-            Point = ray.GetPoint(tMin),
-            Normal = axis >= 0 ? Transform.TransformDirection(localNormal) : -ray.Direction,
-            Distance = tMin,
-            Collider = this,
-        };
-        return true;
-    }
-}
-
-/// <summary>A sphere around a local centre; its radius grows with the largest scale axis.</summary>
-public sealed class SphereCollider : Collider
-{
-    public Vector3 Center;
-    public float Radius = 0.5f;
-
-    public override bool Raycast(Ray ray, float maxDistance, out RayHit hit)
-    {
-        hit = default;
-        Vector3 c = Transform.TransformPoint(Center);
-        Vector3 s = Transform.LossyScale;
-        float r = Radius * MathF.Max(MathF.Abs(s.x), MathF.Max(MathF.Abs(s.y), MathF.Abs(s.z)));
-        Vector3 oc = ray.Origin - c;
-        float b = Vector3.Dot(oc, ray.Direction), cc = Vector3.Dot(oc, oc) - r * r;
-        if (cc > 0 && b > 0) return false;
-        float disc = b * b - cc;
-        if (disc < 0) return false;
-        float t = MathF.Max(0f, -b - MathF.Sqrt(disc));
-        if (t > maxDistance) return false;
-        Vector3 p = ray.GetPoint(t);
-        hit = new RayHit { Point = p, Normal = (p - c).Normalized, Distance = t, Collider = this };
-        return true;
-    }
-}
-
-/// <summary>Ray casts against the colliders of active objects.</summary>
+/// <summary>Ray casts against the enabled colliders of active objects, searched through a bounds tree.</summary>
 public static class Physics
 {
     /// <summary>Receives the contact pairs a physics world reported in a simulation step.</summary>
@@ -116,22 +16,93 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RayHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         hitInfo = default;
-        if (direction.SqrMagnitude < 1E-20f || maxDistance < 0 || float.IsNaN(maxDistance)) return false;
-        var ray = new Ray(origin, direction);
-        bool any = false;
-        foreach (var go in World.Objects)
+        if (!Usable(direction, maxDistance)) return false;
+        return Raycast(new Ray(origin, direction), out hitInfo, maxDistance, layerMask);
+    }
+
+    public static bool Raycast(Ray ray, out RayHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hitInfo = default;
+        if (!Usable(ray.Direction, maxDistance)) return false;
+        var nearest = new Nearest { Mask = layerMask, Ray = ray };
+        PhysicsWorld.Raycast(ray, maxDistance, ref nearest);
+        hitInfo = nearest.Hit;
+        return nearest.Any;
+    }
+
+    /// <summary>Every collider the ray meets within the distance (each once, at its first hit), nearest first.</summary>
+    public static RayHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Usable(direction, maxDistance) ? RaycastAll(new Ray(origin, direction), maxDistance, layerMask) : Array.Empty<RayHit>();
+
+    public static RayHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        if (!Usable(ray.Direction, maxDistance)) return Array.Empty<RayHit>();
+        var all = new Collect { Mask = layerMask, Ray = ray, Buffer = new RayHit[Math.Max(4, Math.Min(PhysicsWorld.Count, 64))], Grow = true };
+        PhysicsWorld.Raycast(ray, maxDistance, ref all);
+        var result = new RayHit[all.Count];
+        Array.Copy(all.Buffer, result, all.Count);
+        return result;
+    }
+
+    /// <summary>
+    /// The ray-cast-all into the caller's buffer: the nearest hits that fit, nearest first; returns
+    /// how many were written. Allocates nothing.
+    /// </summary>
+    public static int RaycastAll(Ray ray, RayHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!Usable(ray.Direction, maxDistance) || results.Length == 0) return 0;
+        var all = new Collect { Mask = layerMask, Ray = ray, Buffer = results };
+        PhysicsWorld.Raycast(ray, maxDistance, ref all);
+        return all.Count;
+    }
+
+    public static int RaycastAll(Vector3 origin, Vector3 direction, RayHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Usable(direction, maxDistance) ? RaycastAll(new Ray(origin, direction), results, maxDistance, layerMask) : 0;
+
+    static bool Usable(Vector3 direction, float maxDistance) =>
+        direction.SqrMagnitude >= 1E-20f && maxDistance >= 0 && !float.IsNaN(maxDistance) && !float.IsNaN(direction.x + direction.y + direction.z);
+
+    struct Nearest : IRayVisitor
+    {
+        public int Mask;
+        public Ray Ray;
+        public RayHit Hit;
+        public bool Any;
+
+        public float Visit(Collider c, float limit)
         {
-            if (!go.ActiveInHierarchy || (layerMask & (1 << (go.Layer & 31))) == 0) continue;
-            foreach (var c in go.Components)
-            {
-                if (c is not Collider col || !col.Enabled || col.IsDestroyed) continue;
-                if (col.Raycast(ray, maxDistance, out var h) && (!any || h.Distance < hitInfo.Distance))
-                {
-                    hitInfo = h;
-                    any = true;
-                }
-            }
+            if (!c.TakesPart(Mask) || !c.Raycast(Ray, limit, out var h)) return limit;
+            if (Any && h.Distance >= Hit.Distance) return limit;
+            Hit = h;
+            Any = true;
+            return h.Distance;
         }
-        return any;
+    }
+
+    struct Collect : IRayVisitor
+    {
+        public int Mask;
+        public Ray Ray;
+        public RayHit[] Buffer;
+        public int Count;
+        public bool Grow;
+
+        public float Visit(Collider c, float limit)
+        {
+            if (!c.TakesPart(Mask) || !c.Raycast(Ray, limit, out var h)) return limit;
+            if (Count == Buffer.Length)
+            {
+                if (Grow) Array.Resize(ref Buffer, Buffer.Length * 2);
+                else if (h.Distance >= Buffer[Count - 1].Distance) return limit;
+                else Count--; // the farthest makes room
+            }
+            // Insertion keeps the buffer sorted by distance.
+            int i = Count++;
+            while (i > 0 && Buffer[i - 1].Distance > h.Distance) { Buffer[i] = Buffer[i - 1]; i--; }
+            Buffer[i] = h;
+            // A full fixed buffer only needs hits nearer than its farthest.
+            return !Grow && Count == Buffer.Length ? Buffer[Count - 1].Distance : limit;
+        }
     }
 }

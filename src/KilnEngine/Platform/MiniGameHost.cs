@@ -16,6 +16,15 @@ public interface IMiniGameHost
 
     /// <summary>Posts a JSON text to the open-data view.</summary>
     void PostMessageToOpenDataContext(string json);
+
+    /// <summary>Makes an audio context in the host's context table; null when the host plays no sound.</summary>
+    IMiniGameAudioContext? CreateAudioContext(bool loop, bool download, float volume) => null;
+
+    /// <summary>Whether the host's context table still holds the context (it was not destroyed).</summary>
+    bool HoldsAudioContext(IMiniGameAudioContext context) => false;
+
+    /// <summary>Contexts in the host's context table.</summary>
+    int AudioContextCount => 0;
 }
 
 /// <summary>The mini-game host the program runs in; none on the desktop.</summary>

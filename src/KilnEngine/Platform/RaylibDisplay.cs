@@ -163,6 +163,7 @@ public sealed class RaylibDisplay : IDisplay
         open = false;
         if (Gui.Backend is RaylibGuiBackend gui) { gui.Dispose(); Gui.Backend = null; }
         UIRenderer.WindowClosing();
+        RenderWorld.WindowClosing();
         Raylib.CloseWindow();
     }
 }

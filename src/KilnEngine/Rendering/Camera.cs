@@ -1,26 +1,85 @@
 namespace KilnEngine;
 
+/// <summary>What a camera clears before it draws.</summary>
+public enum CameraClearMode { Color, DepthOnly, Nothing }
+
 /// <summary>
-/// A view into the world. Camera space looks along -z (the projection's convention), so the
-/// world-to-camera matrix flips z of the transform's local space, whose forward is +z.
+/// Components on a camera's object that implement this hear about each of its renders, in the
+/// order before-cull, before-render, after-render.
 /// </summary>
+public interface ICameraRenderListener
+{
+    void OnCameraBeforeCull(Camera camera) { }
+    void OnCameraBeforeRender(Camera camera) { }
+    void OnCameraAfterRender(Camera camera) { }
+}
+
+/// <summary>
+/// A view into the world, drawn each frame in depth order (lower first) before the UI, into the
+/// screen or its target texture. Camera space looks along -z (the projection's convention), so
+/// the world-to-camera matrix flips z of the transform's local space, whose forward is +z.
+/// </summary>
+[ContentType("KilnEngine.Camera")]
 public sealed class Camera : Behaviour
 {
     /// <summary>A callback about one camera (scripts may supply one).</summary>
     public delegate void CameraCallback(Camera cam);
 
-    public float FieldOfView { get; set; } = 60f;
-    public float NearClipPlane { get; set; } = 0.3f;
-    public float FarClipPlane { get; set; } = 1000f;
-    public bool Orthographic { get; set; }
-    public float OrthographicSize { get; set; } = 5f;
-    public int CullingMask { get; set; } = -1;
+    internal int registrySlot = -1;
+    internal int enableOrder;
+
+    [Stored] float fieldOfView = 60f;
+    public float FieldOfView { get => fieldOfView; set => fieldOfView = value; }
+    [Stored] float nearClipPlane = 0.3f;
+    public float NearClipPlane { get => nearClipPlane; set => nearClipPlane = value; }
+    [Stored] float farClipPlane = 1000f;
+    public float FarClipPlane { get => farClipPlane; set => farClipPlane = value; }
+    [Stored] bool orthographic;
+    public bool Orthographic { get => orthographic; set => orthographic = value; }
+    [Stored] float orthographicSize = 5f;
+    public float OrthographicSize { get => orthographicSize; set => orthographicSize = value; }
+    [Stored] int cullingMask = -1;
+    public int CullingMask { get => cullingMask; set => cullingMask = value; }
+    /// <summary>Cameras draw in ascending depth; equal depths in the order they were enabled.</summary>
+    [Stored] float depth;
+    public float Depth { get => depth; set => depth = value; }
+    [Stored] CameraClearMode clearMode = CameraClearMode.Color;
+    public CameraClearMode ClearMode { get => clearMode; set => clearMode = value; }
+    [Stored] Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    public Color BackgroundColor { get => backgroundColor; set => backgroundColor = value; }
+    /// <summary>The part of the target drawn into, in 0..1 of its size from the bottom left.</summary>
+    [Stored] Rect viewport = new(0, 0, 1, 1);
+    public Rect Viewport { get => viewport; set => viewport = value; }
 
     /// <summary>The texture the camera renders into; null renders to the screen.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    [Stored] RenderTexture? targetTexture;
+    public RenderTexture? TargetTexture { get => targetTexture; set => targetTexture = value; }
 
-    public int PixelWidth => TargetTexture?.Width ?? Screen.Width;
-    public int PixelHeight => TargetTexture?.Height ?? Screen.Height;
+    /// <summary>Called for every camera before it culls, before it draws and after it drew.</summary>
+    public static event CameraCallback? BeforeCull, BeforeRender, AfterRender;
+
+    internal static void RaiseBeforeCull(Camera c) => BeforeCull?.Invoke(c);
+    internal static void RaiseBeforeRender(Camera c) => BeforeRender?.Invoke(c);
+    internal static void RaiseAfterRender(Camera c) => AfterRender?.Invoke(c);
+    internal static void ResetEvents() { BeforeCull = null; BeforeRender = null; AfterRender = null; }
+
+    int TargetWidth => TargetTexture?.Width ?? Screen.Width;
+    int TargetHeight => TargetTexture?.Height ?? Screen.Height;
+
+    /// <summary>The drawn rectangle in pixels of the target.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            float x0 = Maths.Clamp01(Viewport.x), y0 = Maths.Clamp01(Viewport.y);
+            float x1 = Maths.Clamp01(Viewport.x + Viewport.width), y1 = Maths.Clamp01(Viewport.y + Viewport.height);
+            return new Rect(MathF.Round(x0 * TargetWidth), MathF.Round(y0 * TargetHeight),
+                MathF.Round((x1 - x0) * TargetWidth), MathF.Round((y1 - y0) * TargetHeight));
+        }
+    }
+
+    public int PixelWidth => (int)PixelRect.width;
+    public int PixelHeight => (int)PixelRect.height;
     public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera", or null.</summary>
@@ -28,14 +87,21 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var go in World.Objects)
-            {
-                if (go.Tag != "MainCamera" || !go.ActiveInHierarchy) continue;
-                var c = go.GetComponent<Camera>();
-                if (c != null && c.Enabled) return c;
-            }
+            foreach (var c in RenderWorld.Cameras)
+                if (c.Tag == "MainCamera") return c;
             return null;
         }
+    }
+
+    /// <summary>The enabled cameras, in drawing order.</summary>
+    public static int EnabledCount => RenderWorld.Cameras.Count;
+
+    /// <summary>Fills <paramref name="into"/> with the enabled cameras in drawing order (cleared first).</summary>
+    public static void GetEnabled(List<Camera> into)
+    {
+        into.Clear();
+        RenderWorld.SortCameras();
+        into.AddRange(RenderWorld.Cameras);
     }
 
     public Matrix4x4 ProjectionMatrix => Orthographic
@@ -44,13 +110,64 @@ public sealed class Camera : Behaviour
 
     public Matrix4x4 WorldToCameraMatrix => Matrix4x4.Scale(new Vector3(1, 1, -1)) * Transform.WorldToLocalMatrix;
 
-    /// <summary>A screen point (x, y in pixels from the bottom left, z the distance in front of the camera) as a world point.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.Inverse;
+
+    /// <summary>Draws this camera now (also when disabled), into its target; the frame's own drawing is unaffected.</summary>
+    public void Render() => RenderWorld.RenderCamera(this);
+
+    // ---- conversions: screen points are pixels of the target from the bottom left, viewport points 0..1 of the camera's rectangle; z is the distance in front of the camera ----
+
+    /// <summary>A world point as a viewport point (x, y in 0..1 of the camera's rectangle, z the distance in front).</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        float nx = PixelWidth == 0 ? 0 : screen.x / PixelWidth * 2f - 1f;
-        float ny = PixelHeight == 0 ? 0 : screen.y / PixelHeight * 2f - 1f;
-        float halfH = Orthographic ? OrthographicSize : screen.z * MathF.Tan(FieldOfView * Maths.Deg2Rad / 2f);
-        var local = new Vector3(nx * halfH * Aspect, ny * halfH, screen.z);
-        return Transform.Position + Transform.Rotation * local;
+        var view = WorldToCameraMatrix.MultiplyPoint3x4(world);
+        var clip = ProjectionMatrix * new Vector4(view.x, view.y, view.z, 1f);
+        float w = MathF.Abs(clip.w) < 1e-20f ? 1e-20f : clip.w;
+        return new Vector3((clip.x / w + 1f) * 0.5f, (clip.y / w + 1f) * 0.5f, -view.z);
     }
+
+    /// <summary>A viewport point (z the distance in front of the camera) as a world point.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        float nx = viewport.x * 2f - 1f, ny = viewport.y * 2f - 1f;
+        Vector3 view;
+        if (Orthographic)
+            view = new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, -viewport.z);
+        else
+        {
+            float halfH = viewport.z * MathF.Tan(FieldOfView * Maths.Deg2Rad / 2f);
+            view = new Vector3(nx * halfH * Aspect, ny * halfH, -viewport.z);
+        }
+        return CameraToWorldMatrix.MultiplyPoint3x4(view);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 v)
+    {
+        var r = PixelRect;
+        return new Vector3(r.x + v.x * r.width, r.y + v.y * r.height, v.z);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 s)
+    {
+        var r = PixelRect;
+        return new Vector3(r.width == 0 ? 0 : (s.x - r.x) / r.width, r.height == 0 ? 0 : (s.y - r.y) / r.height, s.z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    /// <summary>A screen point (x, y in pixels from the bottom left, z the distance in front of the camera) as a world point.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    /// <summary>The ray from the camera through a viewport point.</summary>
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        var near = ViewportToWorldPoint(new Vector3(viewport.x, viewport.y, NearClipPlane));
+        var far = ViewportToWorldPoint(new Vector3(viewport.x, viewport.y, NearClipPlane + 1f));
+        return new Ray(near, far - near);
+    }
+
+    public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
+
+    protected internal override void OnEnable() => RenderWorld.AddCamera(this);
+    protected internal override void OnDisable() => RenderWorld.RemoveCamera(this);
 }

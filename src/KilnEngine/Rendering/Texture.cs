@@ -119,11 +119,46 @@ public sealed class Texture2D : Texture
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    public RenderTexture(int width, int height) : base(width, height) => Pixels = new Rgba32[width * height];
+    readonly Rgba32[] pixels;
+
+    public RenderTexture(int width, int height) : base(width, height) => pixels = new Rgba32[width * height];
 
     /// <summary>The render target that pixel reads use; null for none.</summary>
     public static RenderTexture? Active { get; set; }
 
-    /// <summary>The current content, row by row from the bottom.</summary>
-    public Rgba32[] Pixels { get; }
+    /// <summary>The current content, row by row from the bottom; read back from the GPU copy when a camera drew into it since.</summary>
+    public Rgba32[] Pixels
+    {
+        get
+        {
+            if (GpuNewer && ReadBack != null)
+            {
+                GpuNewer = false;
+                ReadBack(this, pixels);
+            }
+            return pixels;
+        }
+    }
+
+    /// <summary>Bumped each time a camera drew into it.</summary>
+    public int DrawCount { get; private set; }
+
+    /// <summary>Set by a GPU backend: copies the GPU target's pixels (bottom row first) into the array.</summary>
+    internal Action<RenderTexture, Rgba32[]>? ReadBack { get; set; }
+    internal bool GpuNewer { get; set; }
+
+    internal void MarkDrawn()
+    {
+        DrawCount++;
+        if (ReadBack != null) GpuNewer = true;
+    }
+
+    internal override void DestroyCore()
+    {
+        base.DestroyCore();
+        Destroyed?.Invoke(this);
+    }
+
+    /// <summary>Raised when a render texture is destroyed, so its GPU target is freed at once.</summary>
+    internal static event Action<RenderTexture>? Destroyed;
 }

@@ -39,6 +39,30 @@ public sealed class EventSystem : UIBehaviour
         if (Current == this) Process();
     }
 
+    /// <summary>The pointer id of the mouse.</summary>
+    public const int MousePointerId = MouseLeftId;
+
+    /// <summary>
+    /// Whether the pointer (<see cref="MousePointerId"/> for the mouse, else a touch's finger id)
+    /// is over a UI object now; false for a finger that is not down.
+    /// </summary>
+    public bool IsPointerOverUI(int pointerId)
+    {
+        Vector2 at;
+        if (pointerId == MouseLeftId) at = Input.MousePosition;
+        else
+        {
+            int i = 0;
+            while (i < Input.TouchCount && Input.GetTouch(i).fingerId != pointerId) i++;
+            if (i == Input.TouchCount) return false;
+            at = Input.GetTouch(i).position;
+        }
+        var probe = new PointerEventData(this) { PointerId = pointerId, Position = at };
+        var found = new List<PointerHit>();
+        HitTestAll(probe, found);
+        return found.Count > 0 && found[0].GameObject != null;
+    }
+
     /// <summary>Every hit tester's hits at the record's position, topmost first.</summary>
     public void HitTestAll(PointerEventData eventData, List<PointerHit> hits)
     {

@@ -1,3 +1,4 @@
+using Kiln.Pack;
 using System.Security.Cryptography;
 using System.Text;
 using KilnEngine;
@@ -90,9 +91,44 @@ public class IntegrityTests : AssetTest
     }
 
     [Fact]
+    public void A_transfer_that_sends_a_byte_now_and_then_falls_below_the_rate_floor_and_is_retried_by_the_rule()
+    {
+        AssetManager.FailRetryCount = 1;
+        AssetManager.DownloadMinRate = 100;
+        AssetManager.DownloadRateWindow = 10;
+        var good = Packed("lonely");
+        var transfers = new List<WebTransfer>();
+        Web.Route(Url("lonely"), t => { transfers.Add(t); t.Respond(200, good.Length); return true; });
+        var wait = AssetManager.UpdateBundle("lonely", AssetFixture.Md5("lonely"));
+        while (transfers.Count == 0) Engine.Step(0f);
+        // One byte a second never trips the stall timer, but brings 10 bytes a window, not 1000.
+        for (int i = 0; i < 9; i++) Step(transfers, good, i);
+        Assert.True(wait.KeepWaiting);
+        Assert.Single(transfers);
+        for (int i = 9; i < 11; i++) Step(transfers, good, i);
+        Assert.Equal(2, Sent("lonely"));
+        Assert.Contains(ModuleErrors, m => m.StartsWith("AssetBundleProvider Request ERROR_1,") && m.Contains(",ERROR=Request timeout: less than 100 bytes/s over 10 s,"));
+        for (int i = 0; i < 11; i++) Step(transfers, good, i);
+        Assert.False(wait.KeepWaiting);
+        Assert.Equal("Request timeout: less than 100 bytes/s over 10 s", wait.Error);
+        Assert.Equal(2, Sent("lonely"));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+
+        // Sends the next byte of the latest transfer, then a second passes.
+        static void Step(List<WebTransfer> transfers, byte[] body, int i)
+        {
+            transfers[^1].Append(body.AsSpan(i, 1));
+            Engine.Step(1f);
+        }
+    }
+
+    [Fact]
     public void A_slow_transfer_that_keeps_sending_is_not_cut()
     {
         AssetManager.DownloadStallTimeout = 2;
+        // 16 bytes every 1.5 s stays above a floor of 5 bytes/s, window after window.
+        AssetManager.DownloadMinRate = 5;
+        AssetManager.DownloadRateWindow = 6;
         var good = Packed("lonely");
         WebTransfer? transfer = null;
         Web.Route(Url("lonely"), t => { transfer = t; t.Respond(200, good.Length); return true; });
@@ -109,6 +145,40 @@ public class IntegrityTests : AssetTest
         Assert.Null(wait.Error);
         Assert.NotNull(wait.Bundle);
         wait.Bundle!.Unload(false);
+    }
+
+    public static TheoryData<string> ManifestDamages => new() { "another manifest", "flip" };
+
+    [Theory]
+    [MemberData(nameof(ManifestDamages))]
+    public void A_manifest_body_that_is_not_the_md5_of_its_name_is_a_download_error_retried_and_never_used(string how)
+    {
+        AssetManager.FailRetryCount = 1;
+        var before = AssetManager.Manifest;
+        string name = "AssetBundle_" + AssetFixture.Result.ManifestHash;
+        var good = Packed(ContentPacker.ManifestBundle);
+        Web.Serve(Url(name), how == "flip" ? Damage(good, "flip") : cache.CacheContent.V1.Value.Bytes(ContentPacker.ManifestBundle));
+        int asked = Web.Requests.Count(u => u == Url(name));
+        var load = AssetManager.LoadRemoteManifest(name)!;
+        Until(() => !load.KeepWaiting);
+
+        Assert.NotNull(load.Error);
+        Assert.Same(before, AssetManager.Manifest);
+        Assert.Equal(2, ModuleErrors.Count(m => m.StartsWith($"AssetBundleProvider Request ERROR_1,URL={Url(name)},ERROR=The asset at: {Url(name)} has md5 ") && m.Contains($", not its hash {AssetFixture.Result.ManifestHash}.")));
+        Assert.Equal(asked + 2, Web.Requests.Count(u => u == Url(name)));
+        Assert.Contains($"FailRetryCount Fail,URL={Url(name)}", ModuleErrors);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Theory]
+    [InlineData("AssetBundle_")]
+    [InlineData("AssetBundle_0123")]
+    [InlineData("AssetBundle")]
+    public void A_remote_manifest_whose_name_carries_no_md5_is_refused(string name)
+    {
+        Assert.Null(AssetManager.LoadRemoteManifest(name));
+        Assert.Contains($"The remote manifest {name} names no md5 to check it by", ModuleErrors);
+        Assert.DoesNotContain(Url(name), Web.Requests);
     }
 
     [Fact]

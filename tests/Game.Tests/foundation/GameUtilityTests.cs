@@ -35,7 +35,8 @@ public sealed class GameUtilityTests : GameTest
     [Fact]
     public void Screen_to_world()
     {
-        Assert.Equal(Vector3.Zero, Util.ScreenToWorldPoint(null, new Vector3(5, 5, 5)));
+        Assert.Equal(new Vector3(1, 1, 1), Util.ScreenToWorldPoint(null, new Vector3(5, 5, 5)));
+        Assert.Equal(new Vector3(1, 1, 1), Util.ScreenToWorldPoint(null, Vector3.Zero));
 
         var cam = new GameObject("cam", typeof(Camera)).GetComponent<Camera>()!;
         cam.TargetTexture = new RenderTexture(200, 100);
@@ -45,6 +46,8 @@ public sealed class GameUtilityTests : GameTest
         // The top right corner at distance 10: half height 10 * tan(45°), half width twice that.
         var corner = Util.ScreenToWorldPoint(cam, new Vector3(200, 100, 10));
         Assert.Equal(new Vector3(21, 10, 10), corner);
+        EngineObject.DestroyNow(cam.GameObject);
+        Assert.Equal(new Vector3(1, 1, 1), Util.ScreenToWorldPoint(cam, new Vector3(100, 50, 10)));
     }
 
     [Fact]

@@ -29,6 +29,19 @@ public class PriorityQueueTests
     }
 
     [Fact]
+    public void Pop_sifts_down_by_the_same_rule_the_root_comparing_with_itself_first()
+    {
+        var q = new Vantor.PriorityQueue<int>();
+        foreach (var x in new[] { 3, 1, 4, 1, 5, 9, 2, 6 }) q.Push(x);
+        Assert.Equal(new[] { 9, 6, 4, 5, 1, 3, 1, 2 }, Storage(q));
+        Assert.Equal(9, q.Pop());
+        Assert.Equal(new[] { 6, 5, 4, 2, 1, 3, 1 }, Storage(q));
+        // Children of 1 are 2 and 3, not 3 and 4: the sift-down takes 4 there, not 2.
+        Assert.Equal(6, q.Pop());
+        Assert.Equal(new[] { 5, 4, 3, 2, 1, 1 }, Storage(q));
+    }
+
+    [Fact]
     public void Grows_by_doubling_and_from_capacity_zero()
     {
         var q = new Vantor.PriorityQueue<int>();

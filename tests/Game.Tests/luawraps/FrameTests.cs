@@ -85,6 +85,7 @@ public sealed class FrameTests : GameTest
         Assert.Equal("(0, 0)", lua.DoString<string>("return tostring(Fixture.Spot.New(1, 2, 3))"));
         // Static libraries and enums carry no __tostring of their own; classes do.
         lua.DoString("assert(rawget(Game.VersionTag, '__tostring') == nil and rawget(Fixture.Gauge, '__tostring') ~= nil)");
+        lua.DoString("assert(rawget(Fixture.Shade, '__tostring') == nil and rawget(Vantor.BehaviourType, '__tostring') == nil)");
     }
 
     [Fact]

@@ -192,6 +192,39 @@ public sealed class ServiceBindingTests : GameTest
         Assert.Equal("number", lua.GetGlobal<string>("idType"));
     }
 
+    [Theory]
+    [InlineData("net:connectAsyn('127.0.0.1', 9)", 3000)]
+    [InlineData("net:connectAsyn('127.0.0.1', 9, 500)", 500)]
+    public void A_connect_from_a_script_is_asked_with_its_time_out_or_3000(string call, int timeout)
+    {
+        uint id = (uint)lua.DoString<double>("return " + call, "t");
+        try
+        {
+            Assert.Equal(timeout, NetworkManager.Singleton!.ClientOf(id)!.ConnectTimeout);
+        }
+        finally
+        {
+            NetworkManager.Singleton!.disconnect(id);
+        }
+    }
+
+    [Fact]
+    public void The_init_callback_of_the_channel_bridge_takes_no_arguments()
+    {
+        var listener = new GameObject("listener").AddComponent<SdkChannelEventListener>();
+        listener.GetAgentIdFromWebCallBack("d05"); // no channel SDK: initialisation completes at once
+        lua.DoString("""
+            local l = Game.SdkChannelEventListener.Singleton()
+            counts = {}
+            l:SetInitCallBack(System.Action(function(...) counts[#counts + 1] = select('#', ...) end))
+            l:Init()
+            l:SetInitCallBack(function(...) counts[#counts + 1] = select('#', ...) end)
+            l:OnInitCallBack("fail")
+            """, "t");
+        Assert.Equal(new[] { 0.0, 0.0 }, Enumerable.Range(1, 2).Select(i => lua.DoString<double>($"return counts[{i}]")).ToArray());
+        Assert.Equal(2.0, lua.DoString<double>("return #counts"));
+    }
+
     [Fact]
     public void PoolFormsPassTheirDefaults()
     {

@@ -7,11 +7,9 @@ namespace KilnEngine.Tests.Gui;
 /// <summary>The GUI in a real window (the test script runs under Xvfb).</summary>
 public class RaylibGuiBackendTests : EngineTest
 {
-    [Fact]
+    [WindowFact]
     public unsafe void TexturesKeepRowZeroAtTheBottomAndTheMatrixScalesDrawing()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // no display to open a window on
-
         KilnEngine.Gui.Reset();
         var texture = new Texture2D(1, 2) { Filter = TextureFilter.Point };
         texture.SetPixel(0, 0, new KilnEngine.Color(1, 0, 0, 1)); // bottom row: red

@@ -91,12 +91,11 @@ public class TextTests : UITestBase
 public class TextWindowTests : EngineTest
 {
     // The second window checks that nothing drawn with the first one's fonts is kept.
-    [Theory]
+    [WindowTheory]
     [InlineData(1)]
     [InlineData(2)]
     public void Text_is_drawn_at_its_alignment_inside_its_rectangle_in_any_script(int windows)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // no display to open a window on
         for (int i = 1; i < windows; i++) Shoot(null);
         string shot = Path.Combine(Path.GetTempPath(), $"kiln-uitext-{Environment.ProcessId}.png");
         Shoot(shot);

@@ -126,7 +126,9 @@ public class HandleTests
         Zoo.Declare(st);
         st.SetGlobal("c", Color.Red);
         Assert.True(st.DoString<bool>("return c == Zoo.Color.Red and c ~= Zoo.Color.Blue"));
-        Assert.Equal("Blue", st.DoString<string>("return tostring(Zoo.Color.Blue)"));
+        // An enum carries no text form of its own, nor do its values.
+        Assert.True(st.DoString<bool>("return rawget(Zoo.Color, '__tostring') == nil and rawget(getmetatable(Zoo.Color.Blue), '__tostring') == nil"));
+        Assert.StartsWith("userdata: ", st.DoString<string>("return tostring(Zoo.Color.Blue)"));
         Assert.Equal(4.0, st.DoString<double>("return Zoo.Color.Blue:ToInt()"));
         Assert.Equal(Color.Blue, st.DoString<Color>("return Zoo.Color.Blue"));
         // the installed type test picks the enum overload

@@ -60,9 +60,10 @@ namespace Game
             }
         }
 
-        /// The camera's world point for a screen point (z the distance in front of it); without a camera, the zero vector.
+        /// The camera's world point for a screen point (z the distance in front of it); without a
+        /// camera (1, 1, 1), so that scripts can tell it from a real point at the origin.
         public static Vector3 ScreenToWorldPoint(Camera? camera, Vector3 pos) =>
-            camera.IsAlive() ? camera.ScreenToWorldPoint(pos) : Vector3.Zero;
+            camera.IsAlive() ? camera.ScreenToWorldPoint(pos) : Vector3.One;
 
         /// Whether a physics ray from initPos along the direction targetPos hits anything on the
         /// named layer within the distance. A zero direction hits nothing; an unknown layer name gives mask 0.

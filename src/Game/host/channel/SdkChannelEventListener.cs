@@ -19,7 +19,7 @@ namespace Game
 
         Action<string>? jsLoginCallBack;
         Action? jsLogoutCallBack;
-        Action<string>? jsInitCallBack;
+        Action? jsInitCallBack;
         string agentId = RunTimeDetails.ChannelAgentId;
 
         int loginRetries;
@@ -35,14 +35,14 @@ namespace Game
 
         public void SetLogoutCallBack(Action? callBack) => jsLogoutCallBack = callBack;
 
-        /// The callback receives "success" or "fail", so a failed initialisation is not taken for a good one.
-        public void SetInitCallBack(Action<string>? callBack) => jsInitCallBack = callBack;
+        /// The callback runs alike on success and failure; a script learns the outcome from its login callback.
+        public void SetInitCallBack(Action? callBack) => jsInitCallBack = callBack;
 
         public void Init()
         {
             if (!UsesSdk)
             {
-                jsInitCallBack?.Invoke("success");
+                jsInitCallBack?.Invoke();
                 return;
             }
             Sdk.Init();
@@ -153,7 +153,8 @@ namespace Game
             jsLoginCallBack?.Invoke(callbackContent);
         }
 
-        public void OnInitCallBack(string content) => jsInitCallBack?.Invoke(content);
+        /// The content ("success" or "fail") is not passed on.
+        public void OnInitCallBack(string content) => jsInitCallBack?.Invoke();
 
         public void OnLogout(string arg)
         {

@@ -135,11 +135,7 @@ namespace Game
             }
         }
 
-        static bool IsTrustedBase(string? url)
-        {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-            return uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
-        }
+        static bool IsTrustedBase(string? url) => TrustedAddress.IsTrusted(url);
 
         static bool IsScriptName(string? name)
         {

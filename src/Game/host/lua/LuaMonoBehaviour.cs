@@ -110,8 +110,9 @@ namespace Game
             }
             finally
             {
-                // Release the registry reference now, so the script table can be collected.
-                tableHold?.Dispose();
+                // Dropped, not disposed: data bags of other components may hold this same
+                // reference and still hand the table to scripts. The last holder's collection
+                // releases it.
                 tableHold = null;
             }
         }

@@ -59,6 +59,7 @@ namespace Game
                 client = SocketClient.Create();
             }
             client.OnRegister(this);
+            client.ConnectTimeout = timeout;
             m_Sockets.Add(client.netId, client);
             m_SocketList.Add(client);
             return client.ConnectServer(ip, port, timeout);
@@ -158,6 +159,7 @@ namespace Game
 
         internal int SocketCount => m_Sockets.Count;
         internal bool HasSocket(uint netId) => m_Sockets.ContainsKey(netId);
+        internal SocketClient? ClientOf(uint netId) => m_Sockets.TryGetValue(netId, out var c) ? c : null;
         internal int PendingEvents => m_ConnectEvent.Count;
     }
 }

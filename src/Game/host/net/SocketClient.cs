@@ -12,6 +12,9 @@ namespace Game
 
         public uint netId => net_id;
 
+        /// The time-out the connect was asked with, in milliseconds.
+        public int ConnectTimeout { get; internal set; }
+
         /// A connection is named by one number: its connect handle is its net id.
         public uint connectHandle => net_id;
 

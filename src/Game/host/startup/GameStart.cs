@@ -34,10 +34,23 @@ namespace Game
             Scheduler.RunCoroutine(StartGame(firstLevelBundleName, firstLevelAssetName));
         }
 
+        /// Set when the package settings cannot be used: the start-up then ends at its dialog.
+        sealed class SetupState
+        {
+            public string? Failure;
+        }
+
         static IEnumerator StartGame(string bundleName, string sceneName)
         {
             Screen.SleepTimeout = Screen.NeverSleep;
-            yield return SetupAssetManager();
+            var setup = new SetupState();
+            yield return SetupAssetManager(setup);
+            if (setup.Failure != null)
+            {
+                EngineLog.Error(setup.Failure);
+                DialogManager.showMessage("获取配置失败", setup.Failure, "退出游戏", Util.StopGame);
+                yield break;
+            }
 
             var level = AssetManager.LoadLevel(bundleName, sceneName, SceneLoadMode.Single, true);
             yield return level;
@@ -50,7 +63,7 @@ namespace Game
             }
         }
 
-        static IEnumerator SetupAssetManager()
+        static IEnumerator SetupAssetManager(SetupState setup)
         {
             AssetManager.Init(!RunTimeDetails.IsWebGL);
             yield return AssetManager.Dispose();
@@ -67,6 +80,13 @@ namespace Game
 
             while (WebGLPkgInfo.Singleton.Info == null) yield return null;
             var info = WebGLPkgInfo.Singleton.Info;
+            // The content (scripts included) comes from there: the endpoint's own rule applies.
+            string? refused = TrustedAddress.WhyRefused(info.assetUrl);
+            if (refused != null)
+            {
+                setup.Failure = "Config Error!assetUrl=" + info.assetUrl + " is refused: " + refused;
+                yield break;
+            }
             AssetManager.UrlAppendHash = true;
             // An answer without a worker count would leave every download waiting for a worker.
             if (info.downloadWorkerCount > 0) AssetManager.DownloadWorkerCount = info.downloadWorkerCount;

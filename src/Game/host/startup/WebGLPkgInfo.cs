@@ -122,14 +122,20 @@ namespace Game
                 request.Timeout = QueryTimeout;
                 yield return request.SendWebRequest();
 
-                string? error;
+                string? error = null;
                 if (request.Result != WebRequestResult.Success) error = request.Error ?? request.Result.ToString();
                 else if (request.ResponseCode is < 200 or > 299) error = "HTTP " + request.ResponseCode;
                 else
                 {
-                    string text = request.DownloadHandler.Text;
-                    EngineLog.Info("QueryStr===" + text);
-                    error = Singleton.TakeAnswer(text);
+                    // Strict, as the wrapped payload is: bytes that are not UTF-8 are a broken answer.
+                    string? text = null;
+                    try { text = strictUtf8.GetString(request.DownloadHandler.Data ?? Array.Empty<byte>()); }
+                    catch (DecoderFallbackException e) { error = "the answer is not UTF-8: " + e.Message; }
+                    if (text != null)
+                    {
+                        EngineLog.Info("QueryStr===" + text);
+                        error = Singleton.TakeAnswer(text);
+                    }
                 }
                 request.Dispose();
                 if (error == null)

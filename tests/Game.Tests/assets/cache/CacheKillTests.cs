@@ -72,11 +72,17 @@ public sealed class CacheKillTests : CacheTest
         }
     }
 
+    /// Whether a write was cut short: a temporary file is left in the cache folder.
+    static bool PartialWriteLeft(string cacheRoot) =>
+        Directory.Exists(cacheRoot) && Directory.EnumerateFiles(cacheRoot, "*.temp", SearchOption.AllDirectories).Any();
+
     [Fact]
     public void A_writer_killed_at_any_point_leaves_only_whole_entries_and_the_next_start_repairs_the_rest()
     {
         var content = CacheContent.Big.Value;
-        int runs = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")) ? 100 : 10;
+        // Kills that must land inside a write (a temporary file left behind), and the most tries for them.
+        int wanted = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")) ? 20 : 5;
+        int tries = wanted * 10;
 
         // A first child runs to its end: it must work at all, and its duration bounds the kill points.
         string full = Directory.CreateTempSubdirectory("kiln-cache-kill-").FullName;
@@ -96,24 +102,28 @@ public sealed class CacheKillTests : CacheTest
         Directory.Delete(full, true);
 
         var rng = new Random(20261231);
-        int interrupted = 0;
-        for (int run = 0; run < runs; run++)
+        int inWrite = 0, run = 0;
+        for (; run < tries && inWrite < wanted; run++)
         {
             string dir = Directory.CreateTempSubdirectory("kiln-cache-kill-").FullName;
+            string root = Path.Combine(dir, "persistent", "AssetCache");
             try
             {
                 using (var p = StartChild(dir, content.OutDir))
                 {
                     Assert.Equal("started", p.StandardOutput.ReadLine());
-                    // The kill point: a seeded instant within the span of a full run.
-                    if (!p.WaitForExit(rng.Next(0, span)))
+                    // Every other kill point is a seeded instant within the span of a full run; the
+                    // rest wait for a write to begin (its temporary file appears), then kill at once.
+                    if (run % 2 == 0) p.WaitForExit(rng.Next(0, span));
+                    else
                     {
-                        p.Kill();
-                        interrupted++;
+                        var deadline = Stopwatch.StartNew();
+                        while (!p.HasExited && !PartialWriteLeft(root) && deadline.ElapsedMilliseconds < 4L * span + 10_000) Thread.SpinWait(20);
                     }
+                    if (!p.HasExited) p.Kill();
                     Assert.True(p.WaitForExit(30_000));
                 }
-                string root = Path.Combine(dir, "persistent", "AssetCache");
+                if (PartialWriteLeft(root)) inWrite++;
                 AssertEntriesIntact(root, content, $"run {run}");
 
                 // The next start downloads what is missing, and only that.
@@ -135,7 +145,8 @@ public sealed class CacheKillTests : CacheTest
                 Directory.Delete(dir, true);
             }
         }
-        // The seeded kill points must actually cut writers short, or the test shows nothing.
-        Assert.True(interrupted >= runs / 2, $"only {interrupted} of {runs} children were killed before they ended");
+        // Only kills inside a write show that a cut write never leaves a torn entry; a writer that
+        // writes straight to the entry leaves no temporary file and so fails here every time.
+        Assert.True(inWrite >= wanted, $"only {inWrite} of {run} kills landed during a write (a partial temporary file left), {wanted} wanted");
     }
 }

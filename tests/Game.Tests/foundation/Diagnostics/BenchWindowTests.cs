@@ -21,11 +21,9 @@ public class BenchWindowTests : GameTest
 
     static string ReferencePath => Path.Combine(Here(), "Reference", "bench-fps.png");
 
-    [Fact]
+    [WindowFact]
     public void EachTabIsDrawnAndTheFrameRateTabMatchesItsReference()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // no display to open a window on
-
         string dir = Path.Combine(Path.GetTempPath(), "kiln-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         KilnEngine.Gui.Reset();

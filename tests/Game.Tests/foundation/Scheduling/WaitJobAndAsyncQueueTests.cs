@@ -31,6 +31,25 @@ public class WaitJobTests : GameTest
     }
 
     [Fact]
+    public void After_it_fired_a_later_add_and_remove_fire_nothing_again()
+    {
+        job.Add();
+        job.Start();
+        job.Remove(0);
+        Frames(1, 0.125f);
+        Assert.Equal(new[] { 1 }, doneAt);
+
+        Assert.Equal(1, job.Add());
+        Frames(2, 0.125f);
+        job.Remove(1);
+        Assert.True(job.Done);
+        Frames(3, 0.125f);
+        job.Start();
+        Frames(2, 0.125f);
+        Assert.Equal(new[] { 1 }, doneAt);
+    }
+
+    [Fact]
     public void Start_with_nothing_outstanding_fires_inside_start_and_then_stays_silent_until_clear()
     {
         job.Start();

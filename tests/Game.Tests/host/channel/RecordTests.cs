@@ -86,11 +86,15 @@ public sealed class RecordTests
     }
 
     [Fact]
-    public void EvalShow_stores_the_value_given()
+    public void EvalShow_written_stays_zero_and_read_from_json_keeps_its_value()
     {
         var plat = new PlatInfo { EvalShow = 1 };
-        Assert.Equal(1, plat.EvalShow);
-        Assert.Contains("\"evalShow\":1", plat.ToJson());
+        Assert.Equal(0, plat.EvalShow);
+        Assert.Contains("\"evalShow\":0", plat.ToJson());
+        var read = PlatInfo.CreateFromJson("{\"evalShow\":3}");
+        Assert.Equal(3, read.EvalShow);
+        read.EvalShow = 5;
+        Assert.Equal(0, read.EvalShow);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class SdkChannelBridgeTests : ChannelTest
         // As the start-up makes the bridge and the content places the SDK's listener.
         bridge = new GameObject("SdkChannelEventListener").AddComponent<SdkChannelEventListener>();
         new GameObject("ChannelEvents").AddComponent<EventHandle>();
-        bridge.SetInitCallBack(r => Script("init", r));
+        bridge.SetInitCallBack(() => Script("init", ""));
         bridge.SetLoginCallBack(j => Script("login", j));
         bridge.SetLogoutCallBack(() => Script("logout", ""));
     }
@@ -63,7 +63,7 @@ public sealed class SdkChannelBridgeTests : ChannelTest
         Assert.Empty(script); // answered on the SDK's thread, not yet handed over
         int asked = Time.FrameCount;
         Frames(1);
-        Assert.Equal(("init", "success", asked + 1, true), script.Single());
+        Assert.Equal(("init", "", asked + 1, true), script.Single());
         Assert.Contains("SdkChannelEventListener  OnInitCallBack ======== success", Errors);
 
         bridge.Login();
@@ -93,12 +93,13 @@ public sealed class SdkChannelBridgeTests : ChannelTest
     }
 
     [Fact]
-    public void A_failed_initialisation_reaches_the_script_as_a_failure()
+    public void A_failed_initialisation_runs_the_scripts_callback_alike_with_nothing_passed_on()
     {
         Settings.InitFailure = "maintenance";
         bridge.Init();
         Settle();
-        Assert.Equal(("init", "fail"), (script.Single().What, script.Single().Arg));
+        // The script's callback runs alike: the failure is not passed on.
+        Assert.Equal(("init", ""), (script.Single().What, script.Single().Arg));
         Assert.Contains("SdkChannelEventListener  OnInitCallBack ======== failmaintenance", Errors);
     }
 
@@ -183,7 +184,7 @@ public sealed class SdkChannelBridgeTests : ChannelTest
 
         bridge.Init();
         bridge.Login();
-        Assert.Equal(("init", "success"), (script[0].What, script[0].Arg));
+        Assert.Equal(("init", ""), (script[0].What, script[0].Arg));
         Assert.Equal("{\"UID\":\"\",\"Token\":\"\",\"ChannelType\":\"0\",\"username\":\"\"}", script[1].Arg);
         bridge.Mai("{ not even read");
         bridge.OnUpRoleInfo("1", "{ not even read", "");

@@ -94,20 +94,20 @@ public class LuaMonoBehaviourTests : LuaHostTest
     }
 
     [Fact]
-    public void A_destroyed_component_releases_its_table_and_forwards_nothing_more()
+    public void A_destroyed_component_drops_its_table_without_disposing_it_and_forwards_nothing_more()
     {
-        Lua.DoString("""
-            weak = setmetatable({}, { __mode = "v" })
-            classes.Kept = { Awake = function(self) weak[1] = self end }
-            """);
+        Lua.DoString("classes.Kept = { Awake = function(self) self.woke = true end }");
         var mono = Mono("Kept", 1 | 8, out var go);
         go.SetActive(true);
+        // Another component's data bag resolved the table while it was bound.
+        var bag = new LuaMonoData { luaMonos = new[] { new LuaMonoData.LuaMono { key = "peer", value = mono } } };
         var table = mono.Table!;
+        Assert.Same(table, bag.GetValue("peer"));
         EngineObject.DestroyNow(mono);
         Assert.Null(mono.Table);
-        Assert.False(table.IsAlive);
-        Lua.Collect();
-        Assert.Equal(0.0, Lua.DoString<double>("return #weak"));
+        Assert.True(table.IsAlive);
+        Lua.SetGlobal("peer", (LuaTable)bag.GetValue("peer")!);
+        Assert.True(Lua.DoString<bool>("return peer.woke == true"));
         go.SetActive(false);
         Assert.Empty(Events);
     }

@@ -80,6 +80,29 @@ public class PackageQueryTests : StartupTest
     }
 
     [Fact]
+    public void An_answer_whose_text_is_not_utf8_is_a_failed_attempt()
+    {
+        var good = Encoding.UTF8.GetBytes(StartupContent.Answer(StartupContent.OutDir, wrapped: false));
+        // A byte that starts no UTF-8 sequence, inside a text value of the outer answer.
+        var bad = Encoding.UTF8.GetBytes("{\"agentId\":\"m20\",\"zone_branch\":\"a").Concat(new byte[] { 0xFF }).Concat(Encoding.UTF8.GetBytes("\"}")).ToArray();
+        int sent = 0;
+        Web.Route(QueryUrl, t =>
+        {
+            var body = sent++ == 0 ? bad : good;
+            t.Respond(200, body.Length);
+            t.Append(body);
+            t.Succeed();
+            return true;
+        });
+        Scheduler.RunCoroutine(WebGLPkgInfo.PullData());
+        Until(() => WebGLPkgInfo.Singleton.Info != null, dt: 0.25f);
+        Assert.Equal(2, sent);
+        Assert.Single(Errors, e => e.StartsWith($"initReq fail URL={QueryUrl},\n Retry Times 0") && e.Contains(",ERROR=the answer is not UTF-8"));
+        Assert.DoesNotContain(Infos, m => m.Contains('\uFFFD'));
+        Assert.DoesNotContain('\uFFFD', WebGLPkgInfo.Singleton.JsonStr);
+    }
+
+    [Fact]
     public void The_spid_is_sent_escaped()
     {
         WebGLPkgInfo.PkgInfoData.agent_id = "m20&x=1";

@@ -24,11 +24,9 @@ public sealed class StartCanvasWindowTests : StartupTest
     static byte[] Png(Rgba32 c) =>
         PngEncoder.Encode(Enumerable.Range(0, Width * Height).Select(i => i / Width >= Height - BandRows ? Band : c).ToArray(), Width, Height);
 
-    [Fact]
+    [WindowFact]
     public void A_held_up_start_shows_the_background_the_agent_resources_chose()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // no display to open a window on
-
         var settings = PackageSettings.Build(StartupContent.OutDir, StartupContent.Cdn, "wss://127.0.0.1:1", "m20");
         settings["agentRes"] = new JsonObject { ["url"] = Agent, ["file_list"] = new JsonArray("update_bg2.png", "update_bg.png") };
         Web.ServeText(QueryUrl, PackageSettings.Wrapped(settings));

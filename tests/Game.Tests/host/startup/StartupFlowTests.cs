@@ -32,6 +32,47 @@ public class StartupFlowTests : StartupTest
         Assert.Empty(Errors);
     }
 
+    [Theory]
+    [InlineData("file:///tmp/content", "the scheme file is neither https nor http")]
+    [InlineData("ftp://cdn.test/content", "the scheme ftp is neither https nor http")]
+    [InlineData("http://cdn.test", "http is taken on a loopback address only")]
+    [InlineData("https://cdn.test?x=1", "an address with a query or fragment")]
+    [InlineData("content", "not an absolute address")]
+    [InlineData("", "no address")]
+    public void An_asset_address_that_is_neither_https_nor_loopback_http_is_a_configuration_error_with_the_quit_dialog(string assetUrl, string reason)
+    {
+        Web.ServeText(QueryUrl, StartupContent.Answer(StartupContent.OutDir, assetUrl));
+        PlaceGameStart();
+
+        Until(() => BuiltInDialog.Current != null);
+
+        string line = $"Config Error!assetUrl={assetUrl} is refused: {reason}";
+        Assert.Contains(line, Errors);
+        var dialog = BuiltInDialog.Current!;
+        Assert.Equal(("获取配置失败", line, "退出游戏"), (dialog.Title, dialog.Message, dialog.ButtonLabel));
+        // Nothing was fetched from it, and the start-up went no further.
+        for (int i = 0; i < 10; i++) Engine.Step(0.1f);
+        Assert.Equal(new[] { QueryUrl }, Web.Requests);
+        Assert.False(AssetManager.HasManifest);
+        Assert.DoesNotContain(Errors, e => e.StartsWith("Load Fist Level Error"));
+        dialog.Press();
+        Assert.True(Application.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/content")]
+    [InlineData("http://localhost/content")]
+    [InlineData("https://cdn.test/content")]
+    public void Https_and_loopback_http_asset_addresses_are_taken(string assetUrl)
+    {
+        Web.ServeText(QueryUrl, StartupContent.Answer(StartupContent.OutDir, assetUrl));
+        StartupContent.ServeHashed(Web, StartupContent.OutDir, assetUrl);
+        PlaceGameStart();
+
+        Until(() => EntryRan);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void A_manifest_without_bundles_gives_version_018D_and_a_first_level_that_fails_shows_the_quit_dialog()
     {

@@ -13,7 +13,7 @@ namespace Game.Tests.host.startup;
 /// </summary>
 public static class StartupContent
 {
-    public const string Cdn = "http://cdn.test";
+    public const string Cdn = "https://cdn.test";
     public const string Platform = "http://platform.test";
     public static readonly string[] Preloads = { "pre/a", "pre/b", GameManager.UpdatePrefab };
 

@@ -9,7 +9,8 @@ namespace Game.Tests.host.uievents;
 
 /// <summary>
 /// The UI demo in a real window (the test script runs under Xvfb): real mouse presses sent to the
-/// window with xdotool reach the demo script's routers through the pointer event system.
+/// window with xdotool reach the demo script's routers through the pointer event system, and the
+/// routers the script functions behind the button and the toggle.
 /// </summary>
 public class UIEventWindowTests : GameTest
 {
@@ -20,11 +21,9 @@ public class UIEventWindowTests : GameTest
 
     int frames;
 
-    [Fact]
-    public void Real_clicks_on_the_demo_button_and_toggle_reach_the_demo_routers()
+    [WindowFact]
+    public void Real_clicks_on_the_demo_button_and_toggle_reach_the_script_functions_behind_them()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // no display to open a window on
-
         string root = RepoRoot(), title = "kiln-uidemo-" + Environment.ProcessId;
         ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
         ContentTypes.RegisterAssembly(typeof(LuaMonoBehaviour).Assembly);
@@ -65,6 +64,8 @@ public class UIEventWindowTests : GameTest
         }
 
         Assert.Equal(new[] { "ready", "router 1: start", "router 1: true", "router 1: false" }, events.Where(e => e.StartsWith("r")));
+        // The routers handed each event to the script function behind the button or the toggle.
+        Assert.Equal(new[] { "start clicked (start)", "sound on", "sound off" }, events.Where(e => e.StartsWith("start") || e.StartsWith("sound")));
         Assert.Empty(Errors);
     }
 

@@ -24,7 +24,9 @@ namespace Vantor
         public int FacebookShow { get => facebookShow; set => facebookShow = value; }
         public int MoreBuyShow { get => moreBuyShow; set => moreBuyShow = value; }
         public int FacebookEffectShow { get => facebookEffectShow; set => facebookEffectShow = value; }
-        public int EvalShow { get => evalShow; set => evalShow = value; }
+        /// Unlike the other switches, writing stores 0 whatever is given (kept on purpose); only a
+        /// read answer sets it.
+        public int EvalShow { get => evalShow; set => evalShow = 0; }
         public bool IsReady { get => isPlatInfoReady; set => isPlatInfoReady = value; }
         public string WebGLPlat { get => webGLPlat; set => webGLPlat = value; }
         public string ZoneId => PlatInfoZoneId;

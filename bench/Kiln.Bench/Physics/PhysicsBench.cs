@@ -1,0 +1,162 @@
+using Kiln.Pack;
+using KilnEngine;
+using KilnEngine.AI;
+
+namespace Kiln.Bench;
+
+/// <summary>
+/// Ray casts against a 100,000-triangle mesh collider through the engine (bounds trees) and by
+/// testing every triangle; a path across the navigation test level through the engine's query
+/// and on the shim directly.
+/// </summary>
+public static unsafe class PhysicsBench
+{
+    const int Rays = 1024;
+
+    public static void Run()
+    {
+        Engine.Reset();
+        ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
+        ContentTypes.RegisterAssembly(typeof(Game.TerrainCollider).Assembly);
+        RayCases();
+        Engine.Reset();
+        NavCases();
+        Engine.Reset();
+    }
+
+    static void RayCases()
+    {
+        // 250 x 200 quads of rolling ground: 100,000 triangles.
+        const int nx = 250, nz = 200;
+        var verts = new Vector3[(nx + 1) * (nz + 1)];
+        for (int z = 0; z <= nz; z++)
+            for (int x = 0; x <= nx; x++)
+                verts[z * (nx + 1) + x] = new Vector3(x * 0.5f, MathF.Sin(x * 0.21f) * MathF.Cos(z * 0.17f) * 2f, z * 0.5f);
+        var tris = new int[nx * nz * 6];
+        int t = 0;
+        for (int z = 0; z < nz; z++)
+            for (int x = 0; x < nx; x++)
+            {
+                int i = z * (nx + 1) + x;
+                tris[t++] = i; tris[t++] = i + nx + 1; tris[t++] = i + 1;
+                tris[t++] = i + 1; tris[t++] = i + nx + 1; tris[t++] = i + nx + 2;
+            }
+        var mesh = new Mesh { Vertices = verts, Triangles = tris };
+        var ground = new GameObject("ground");
+        ground.AddComponent<MeshCollider>().Mesh = mesh;
+
+        var rng = new Random(28);
+        var rays = new Ray[Rays];
+        for (int i = 0; i < Rays; i++)
+        {
+            var from = new Vector3((float)rng.NextDouble() * 125, 20, (float)rng.NextDouble() * 100);
+            var dir = new Vector3((float)rng.NextDouble() - 0.5f, -1, (float)rng.NextDouble() - 0.5f);
+            rays[i] = new Ray(from, dir);
+        }
+        // The baseline's triangles, already in world space (the object does not move).
+        var a = new Vector3[tris.Length / 3];
+        var b = new Vector3[a.Length];
+        var c = new Vector3[a.Length];
+        for (int i = 0; i < a.Length; i++) { a[i] = verts[tris[3 * i]]; b[i] = verts[tris[3 * i + 1]]; c[i] = verts[tris[3 * i + 2]]; }
+
+        int next = 0, hits = 0;
+        float sum = 0;
+        Physics.Raycast(rays[0], out _, 100f); // builds the triangle tree
+        const int fastOps = 100_000, bruteOps = 200;
+        Measure.BestOfRounds(3, fastOps, ("raycast-100k-tris", () =>
+        {
+            for (int i = 0; i < fastOps; i++)
+            {
+                if (Physics.Raycast(rays[next++ & (Rays - 1)], out var h, 100f)) { hits++; sum += h.Distance; }
+            }
+        }));
+        Measure.BestOfRounds(3, bruteOps, ("raycast-brute", () =>
+        {
+            for (int i = 0; i < bruteOps; i++)
+            {
+                var r = rays[next++ & (Rays - 1)];
+                float best = 100f;
+                bool any = false;
+                for (int k = 0; k < a.Length; k++)
+                    if (RayTriangle(r.Origin, r.Direction, a[k], b[k], c[k], out float d) && d < best) { best = d; any = true; }
+                if (any) { hits++; sum += best; }
+            }
+        }));
+        if (hits == 0 || float.IsNaN(sum)) throw new InvalidOperationException("no ray hit the ground");
+    }
+
+    static bool RayTriangle(Vector3 o, Vector3 d, Vector3 v0, Vector3 v1, Vector3 v2, out float t)
+    {
+        t = 0;
+        Vector3 e1 = v1 - v0, e2 = v2 - v0;
+        Vector3 p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1E-12f) return false;
+        float inv = 1f / det;
+        Vector3 s = o - v0;
+        float u = Vector3.Dot(s, p) * inv;
+        if (u < 0 || u > 1) return false;
+        Vector3 q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(d, q) * inv;
+        if (v < 0 || u + v > 1) return false;
+        t = Vector3.Dot(e2, q) * inv;
+        return t >= 0;
+    }
+
+    static void NavCases()
+    {
+        string bundleFile = PackTestLevel();
+        var bundle = AssetBundle.LoadFromFile(bundleFile) ?? throw new InvalidOperationException("the test level does not open");
+        Scenes.Load("navtest");
+        if (Navigation.MeshCount != 1) throw new InvalidOperationException("the test level brought no navigation mesh");
+        var bytes = bundle.LoadAsset<TextAsset>("navtest.navmesh")!.Bytes;
+        nint native = Open(bytes);
+
+        Vector3 from = new(-5, 0, -2), to = new(5, 0, -2), ext = Navigation.QueryExtents;
+        var corners = new Vector3[32];
+        int total = 0;
+        const int ops = 20_000;
+        Measure.BestOfRounds(5, ops,
+            ("nav-path", () =>
+            {
+                for (int i = 0; i < ops; i++) total += Navigation.FindPath(from, to, Navigation.EveryArea, corners, out _);
+            }),
+            ("nav-path-native", () =>
+            {
+                for (int i = 0; i < ops; i++)
+                {
+                    Vector3 s = from, e = to, x = ext;
+                    int partial;
+                    fixed (Vector3* c = corners) total += NavNative.kn_path(native, &s, &e, &x, Navigation.EveryArea, c, corners.Length, &partial);
+                }
+            }));
+        NavNative.kn_close(native);
+        if (total == 0) throw new InvalidOperationException("no path across the test level");
+    }
+
+    static nint Open(byte[] bytes)
+    {
+        nint handle = 0;
+        fixed (byte* p = bytes)
+            if (NavNative.kn_open(p, bytes.Length, &handle) != NavNative.Ok) throw new InvalidOperationException("the shim does not open the mesh");
+        return handle;
+    }
+
+    static string PackTestLevel()
+    {
+        string? level = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && level == null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "content", "bundles", "levels", "navtest");
+            if (Directory.Exists(p)) level = p;
+        }
+        if (level == null) throw new DirectoryNotFoundException("content/bundles/levels/navtest");
+        var root = Path.Combine(Path.GetTempPath(), $"kiln-bench-navtest-{Environment.ProcessId}");
+        if (Directory.Exists(root)) Directory.Delete(root, true);
+        var dir = Path.Combine(root, "content", "bundles", "levels", "navtest");
+        Directory.CreateDirectory(dir);
+        foreach (var f in Directory.GetFiles(level)) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+        ContentPacker.Pack(Path.Combine(root, "content"), Path.Combine(root, "out"));
+        return Path.Combine(root, "out", "levels", "navtest");
+    }
+}

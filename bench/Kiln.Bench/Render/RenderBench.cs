@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using KilnEngine;
+using Raylib_cs;
+using Mesh = KilnEngine.Mesh;
+using Material = KilnEngine.Material;
+using Camera = KilnEngine.Camera;
+
+namespace Kiln.Bench;
+
+/// <summary>
+/// The renderer: a frame of 2,000 mesh renderers with 3 materials through the GL backend, beside
+/// the same meshes drawn by a bare raylib loop in the same window; the warm variant lookup; the
+/// frame step of 1,000 unchanged override blocks. The window cases need a display: without one
+/// the group runs itself again under xvfb-run.
+/// </summary>
+public static class RenderBench
+{
+    const int Count = 2000;
+
+    public static void Run()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Environment.GetEnvironmentVariable("KILN_BENCH_XVFB") == null)
+        {
+            ReRunUnderXvfb();
+            return;
+        }
+        VariantLookup();
+        BlockFrameUnchanged();
+        Draw2k();
+    }
+
+    static void ReRunUnderXvfb()
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.ProcessPath!, typeof(RenderBench).Assembly.Location, "render" }) psi.ArgumentList.Add(a);
+        if (Environment.ProcessPath!.EndsWith("Kiln.Bench", StringComparison.Ordinal)) psi.ArgumentList.RemoveAt(4); // the apphost runs itself
+        psi.Environment["KILN_BENCH_XVFB"] = "1";
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+    }
+
+    static Mesh Cube()
+    {
+        var verts = new List<KilnEngine.Vector3>();
+        var normals = new List<KilnEngine.Vector3>();
+        var tris = new List<int>();
+        foreach (var n in new[] { KilnEngine.Vector3.Right, KilnEngine.Vector3.Left, KilnEngine.Vector3.Up, KilnEngine.Vector3.Down, KilnEngine.Vector3.Forward, KilnEngine.Vector3.Back })
+        {
+            var up = MathF.Abs(n.y) > 0.5f ? KilnEngine.Vector3.Forward : KilnEngine.Vector3.Up;
+            var right = KilnEngine.Vector3.Cross(n, up);
+            int b = verts.Count;
+            var c = n * 0.5f;
+            verts.AddRange(new[] { c - right * 0.5f - up * 0.5f, c - right * 0.5f + up * 0.5f, c + right * 0.5f + up * 0.5f, c + right * 0.5f - up * 0.5f });
+            for (int i = 0; i < 4; i++) normals.Add(n);
+            tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        var m = new Mesh { Vertices = verts.ToArray() };
+        m.Normals = normals.ToArray();
+        m.Triangles = tris.ToArray();
+        return m;
+    }
+
+    static KilnEngine.Vector3 Place(int i) => new((i % 50 - 25) * 0.6f, (i / 50 % 8 - 4) * 0.6f, 4 + i / 400 * 1.5f);
+
+    static void VariantLookup()
+    {
+        BenchWorld.Start();
+        var shader = ShaderLibrary.StandardLit;
+        var pass = shader.Passes[0];
+        var mats = new Material[3];
+        for (int i = 0; i < 3; i++) { mats[i] = new Material(shader); if (i > 0) mats[i].EnableKeyword("LMA_SPECULAR_ON"); }
+        int k = 0;
+        Measure.Case("variant-lookup", 2_000_000, () => { var m = mats[k++ % 3]; pass.Variant(pass.KeywordMask(m)); });
+        Engine.Reset();
+    }
+
+    static void BlockFrameUnchanged()
+    {
+        BenchWorld.Start();
+        var mesh = Cube();
+        var mat = new Material(ShaderLibrary.Unlit);
+        for (int i = 0; i < 1000; i++)
+        {
+            var go = new GameObject("b" + i);
+            go.AddComponent<MeshFilter>().SharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().SharedMaterial = mat;
+            var block = go.AddComponent<Lumora.RendererMaterialPropertyBlock>();
+            block.SetColor("_Color", new KilnEngine.Color(1, 0, 0, 1), -1);
+            block.SetFloat("_Cutoff", 0.5f, 0);
+        }
+        Engine.Step(1f / 60);
+        Measure.Case("block-frame-unchanged", 5_000, () => Engine.Step(1f / 60));
+        Engine.Reset();
+    }
+
+    static void Draw2k()
+    {
+        BenchWorld.Start();
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new KilnEngine.Color(0, 0, 0, 1) };
+        display.Open(800, 450, "render bench");
+        try
+        {
+            var mesh = Cube();
+            var colors = new[] { new KilnEngine.Color(1, 0.2f, 0.2f, 1), new KilnEngine.Color(0.2f, 1, 0.2f, 1), new KilnEngine.Color(0.2f, 0.2f, 1, 1) };
+            var mats = colors.Select(c => { var m = new Material(ShaderLibrary.StandardLit); m.SetColor("_Color", c); return m; }).ToArray();
+            var camGo = new GameObject("cam");
+            camGo.AddComponent<Camera>();
+            var sun = new GameObject("sun");
+            sun.Transform.EulerAngles = new KilnEngine.Vector3(50, 30, 0);
+            sun.AddComponent<Light>();
+            for (int i = 0; i < Count; i++)
+            {
+                var go = new GameObject("r" + i);
+                go.Transform.Position = Place(i);
+                go.Transform.LocalScale = new KilnEngine.Vector3(0.4f, 0.4f, 0.4f);
+                go.AddComponent<MeshFilter>().SharedMesh = mesh;
+                go.AddComponent<MeshRenderer>().SharedMaterial = mats[i % 3];
+            }
+
+            // The same cubes through raylib's own mesh drawing, with its default shader lit by nothing.
+            var rlMesh = Raylib.GenMeshCube(1, 1, 1);
+            var rlMats = colors.Select(c =>
+            {
+                var m = Raylib.LoadMaterialDefault();
+                unsafe { m.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibDisplay.ToRl(c); }
+                return m;
+            }).ToArray();
+            var transforms = Enumerable.Range(0, Count).Select(i =>
+            {
+                var p = Place(i);
+                return System.Numerics.Matrix4x4.Transpose(System.Numerics.Matrix4x4.CreateScale(0.4f) * System.Numerics.Matrix4x4.CreateTranslation(p.x, p.y, -p.z));
+            }).ToArray();
+            var rlCam = new Camera3D(new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector3(0, 0, -1), new System.Numerics.Vector3(0, 1, 0), 60, CameraProjection.Perspective);
+
+            // Both frames are whole window frames: clear, draw, swap.
+            void KilnFrame()
+            {
+                display.BeginFrame();
+                RenderWorld.RenderFrame();
+                display.EndFrame(null);
+            }
+            void RaylibFrame()
+            {
+                display.BeginFrame();
+                Raylib.BeginMode3D(rlCam);
+                for (int i = 0; i < Count; i++) Raylib.DrawMesh(rlMesh, rlMats[i % 3], transforms[i]);
+                Raylib.EndMode3D();
+                display.EndFrame(null);
+            }
+            for (int i = 0; i < 20; i++) { KilnFrame(); RaylibFrame(); }
+            Measure.BestOfRounds(5, 40, ("draw-2k", () => { for (int i = 0; i < 40; i++) KilnFrame(); }), ("raylib-draw-2k", () => { for (int i = 0; i < 40; i++) RaylibFrame(); }));
+            Raylib.UnloadMesh(rlMesh);
+        }
+        finally
+        {
+            display.Dispose();
+            Engine.Reset();
+        }
+    }
+}

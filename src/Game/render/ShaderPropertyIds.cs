@@ -1,0 +1,20 @@
+using System.Collections.Generic;
+using KilnEngine;
+
+namespace Lumora
+{
+    /// Property name to engine property id, asked of the engine once per name and kept for the run.
+    public static class ShaderPropertyIds
+    {
+        static readonly Dictionary<string, int> lookup = new Dictionary<string, int>();
+
+        public static int Get(string name)
+        {
+            name ??= "";
+            if (lookup.TryGetValue(name, out int id)) return id;
+            id = ShaderProperties.IdOf(name);
+            lookup.Add(name, id);
+            return id;
+        }
+    }
+}

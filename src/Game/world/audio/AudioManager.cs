@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Collections.Generic;
+using KilnEngine;
+
+namespace Vantor
+{
+    /// The framework sound player: plays sound assets through pooled sources and hands back a player
+    /// that is never missing. It makes its own object on first use and keeps it across scene loads.
+    public sealed class AudioManager : KilnSingleton<AudioManager>
+    {
+        public const string PoolName = "Audio Source Pool";
+
+        public static float SourceMaxDistance = 25f;
+        public static float SourceMinDistance = 1.5f;
+
+        AudioSourcePool? sourcePool;
+        // In start order. The silent player is appended too, and leaves on the next frame.
+        readonly LinkedList<IAudioController> controllers = new LinkedList<IAudioController>();
+
+        internal LinkedList<IAudioController> Controllers => controllers;
+        public int ControllerCount => controllers.Count;
+        internal AudioSourcePool? SourcePool => sourcePool;
+
+        protected override void OnWake()
+        {
+            if (sourcePool != null) EngineLog.Error("Assertion failed: AudioManager has a source pool already.");
+            var free = new GameObject(PoolName);
+            free.Transform.SetParent(Transform, false);
+            sourcePool = new AudioSourcePool(Transform, free.Transform);
+            EngineObject.KeepAcrossScenes(GameObject);
+        }
+
+        // The player for a call; none while the program quits (no manager is made then).
+        static AudioManager? Current => InstanceExisted ? Instance : Application.IsQuitting ? null : Instance;
+
+        public static IAudioPlayer Play(AudioItem? item) => Start(item, Vector3.Zero, null, false);
+
+        public static IAudioPlayer Play(AudioItem? item, Vector3 position) => Start(item, position, null, false);
+
+        public static IAudioPlayer Play(AudioItem? item, Transform? transform) => Start(item, Vector3.Zero, transform, true);
+
+        public static void PlayAndForget(AudioItem? item) => Play(item);
+
+        public static void PlayAndForget(AudioItem? item, Vector3 position) => Play(item, position);
+
+        public static void PlayAndForget(AudioItem? item, Transform? transform) => Play(item, transform);
+
+        public static void PlayAndForget(AssetID assetId) => LoadAndPlayIfManager(assetId, Vector3.Zero, null, false);
+
+        public static void PlayAndForget(AssetID assetId, Vector3 position) => LoadAndPlayIfManager(assetId, position, null, false);
+
+        public static void PlayAndForget(AssetID assetId, Transform? transform) => LoadAndPlayIfManager(assetId, Vector3.Zero, transform, true);
+
+        static IAudioPlayer Start(AudioItem? item, Vector3 position, Transform? transform, bool follow)
+        {
+            if (item == null) EngineLog.Error("Assertion failed: AudioManager.Play needs a sound asset.");
+            var manager = Current;
+            if (manager == null || !item.IsAlive() || manager.sourcePool == null) return SilentAudioPlayer.Instance;
+            var controller = item.CreateController(manager.sourcePool);
+            if (follow) controller.SetTransform(transform);
+            else controller.SetPosition(position);
+            controller.Play();
+            manager.controllers.AddLast(controller);
+            return controller;
+        }
+
+        static void LoadAndPlayIfManager(AssetID assetId, Vector3 position, Transform? transform, bool follow)
+        {
+            if (!InstanceExisted) return;
+            Instance.StartRoutine(Instance.LoadAndPlay(assetId, position, transform, follow));
+        }
+
+        IEnumerator LoadAndPlay(AssetID assetId, Vector3 position, Transform? transform, bool follow)
+        {
+            var wait = ScriptablePool.Instance.Load(assetId);
+            try
+            {
+                yield return wait;
+                if (wait.LoadedObject is AudioItem item)
+                {
+                    if (follow) PlayAndForget(item, transform);
+                    else PlayAndForget(item, position);
+                }
+            }
+            finally { ScriptablePool.Instance.Free(assetId); }
+        }
+
+        protected override void OnUpdate()
+        {
+            // Take the next node first: finishing removes the current one.
+            var node = controllers.First;
+            while (node != null)
+            {
+                var next = node.Next;
+                var c = node.Value;
+                if (c.IsPlaying()) c.Update();
+                else
+                {
+                    c.FinshAudio();
+                    controllers.Remove(node);
+                }
+                node = next;
+            }
+        }
+    }
+}

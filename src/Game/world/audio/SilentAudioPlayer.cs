@@ -1,0 +1,12 @@
+namespace Vantor
+{
+    /// The one shared player of sounds that play nothing.
+    public sealed class SilentAudioPlayer : IAudioController
+    {
+        static SilentAudioPlayer? instance;
+
+        SilentAudioPlayer() { }
+
+        public static SilentAudioPlayer Instance => instance ??= new SilentAudioPlayer();
+    }
+}

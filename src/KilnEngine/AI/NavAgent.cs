@@ -1,0 +1,149 @@
+namespace KilnEngine.AI;
+
+/// <summary>
+/// Moves its object along navigation-mesh paths. A destination computes a path; each frame, after
+/// updates and before late updates, the agent speeds up (<see cref="Acceleration"/>) to
+/// <see cref="Speed"/>, brakes to stop at <see cref="StoppingDistance"/> from the end, turns at
+/// <see cref="TurningSpeed"/> degrees a second, keeps to the mesh surface, and drops the path on
+/// arrival.
+/// </summary>
+[ContentType("KilnEngine.NavAgent")]
+public sealed class NavAgent : Behaviour
+{
+    public float Speed = 3.5f;
+    public float Acceleration = 8f;
+    public float TurningSpeed = 120f;
+    public float StoppingDistance;
+    public float Radius = 0.5f;
+    public int Areas = Navigation.EveryArea;
+
+    /// <summary>Arrival tolerance when the stopping distance is 0.</summary>
+    const float ArriveEpsilon = 1E-3f;
+
+    readonly NavPath path = new();
+    int corner;
+    float currentSpeed;
+    Vector3 destination;
+
+    public bool HasPath => path.CornerCount > 0;
+    public NavPath Path => path;
+    public Vector3 Destination { get => destination; set => GoTo(value); }
+    /// <summary>While set the agent stands still and keeps its path (see <see cref="Stop"/>).</summary>
+    public bool Halted { get; set; }
+    public Vector3 Velocity { get; private set; }
+
+    /// <summary>Whether the object stands on a loaded mesh.</summary>
+    public bool OnMesh => Navigation.SampleNear(Transform.Position, Math.Max(Radius, 0.5f), Areas, out _);
+
+    /// <summary>The path length left from the object to the end; 0 without a path.</summary>
+    public float RemainingDistance
+    {
+        get
+        {
+            if (!HasPath) return 0;
+            Vector3 at = Transform.Position;
+            float sum = 0;
+            for (int i = corner; i < path.CornerCount; i++) { var c = path.GetCorner(i); sum += Vector3.Distance(at, c); at = c; }
+            return sum;
+        }
+    }
+
+    /// <summary>Computes a path from the object to the target; false (and no path) when none starts.</summary>
+    public bool GoTo(Vector3 target)
+    {
+        destination = target;
+        corner = 0;
+        if (!Navigation.FindPath(Transform.Position, target, Areas, path)) { path.Clear(); return false; }
+        // The first corner is the start itself.
+        if (path.CornerCount > 1) corner = 1;
+        return true;
+    }
+
+    /// <summary>Puts the object on the mesh point nearest to position, dropping the path; false when the mesh is not near.</summary>
+    public bool Warp(Vector3 position)
+    {
+        if (!Navigation.SampleNear(position, Math.Max(Navigation.QueryExtents.x, Radius), Areas, out var hit)) return false;
+        Transform.Position = hit.Position;
+        ClearPath();
+        return true;
+    }
+
+    public void ClearPath()
+    {
+        path.Clear();
+        corner = 0;
+        currentSpeed = 0;
+        Velocity = Vector3.Zero;
+    }
+
+    /// <summary>Halts where it is; the path stays, and the agent goes on once <see cref="Halted"/> is cleared.</summary>
+    public void Stop()
+    {
+        Halted = true;
+        currentSpeed = 0;
+        Velocity = Vector3.Zero;
+    }
+
+    protected internal override void OnEnable() => Navigation.AddAgent(this);
+    protected internal override void OnDisable() => Navigation.RemoveAgent(this);
+
+    internal void Step(float dt)
+    {
+        if (!HasPath || Halted || dt <= 0) { Velocity = Vector3.Zero; return; }
+        var t = Transform;
+        Vector3 pos = t.Position;
+        float remaining = RemainingDistance;
+        if (remaining <= Math.Max(StoppingDistance, ArriveEpsilon)) { Arrive(); return; }
+
+        // Brake so that the agent halts at the stopping distance.
+        float brake = MathF.Sqrt(2f * Math.Max(Acceleration, 1E-3f) * Math.Max(0f, remaining - StoppingDistance));
+        float wanted = Math.Min(Speed, brake);
+        currentSpeed = currentSpeed < wanted ? Math.Min(wanted, currentSpeed + Acceleration * dt) : wanted;
+        float step = Math.Min(currentSpeed * dt, remaining - StoppingDistance);
+        Vector3 start = pos, heading = Vector3.Zero;
+        while (step > 0 && corner < path.CornerCount)
+        {
+            Vector3 c = path.GetCorner(corner);
+            Vector3 d = c - pos;
+            float len = d.Magnitude;
+            if (len <= step)
+            {
+                pos = c;
+                step -= len;
+                if (len > 1E-6f) heading = d;
+                if (corner < path.CornerCount - 1) corner++;
+                else break;
+            }
+            else
+            {
+                heading = d;
+                pos += d * (step / len);
+                step = 0;
+            }
+        }
+        if (Navigation.Move(start, pos, Areas, out var onMesh)) pos = onMesh;
+        Velocity = (pos - start) / dt;
+        t.Position = pos;
+        Turn(heading, dt);
+        if (RemainingDistance <= Math.Max(StoppingDistance, ArriveEpsilon)) Arrive();
+    }
+
+    void Turn(Vector3 heading, float dt)
+    {
+        heading.y = 0;
+        if (heading.SqrMagnitude < 1E-8f) return;
+        var t = Transform;
+        var want = Quaternion.LookRotation(heading.Normalized);
+        float angle = Quaternion.Angle(t.Rotation, want);
+        float max = TurningSpeed * dt;
+        t.Rotation = angle <= max || angle < 1E-3f ? want : Quaternion.Slerp(t.Rotation, want, max / angle);
+    }
+
+    void Arrive()
+    {
+        path.Clear();
+        corner = 0;
+        currentSpeed = 0;
+        Velocity = Vector3.Zero;
+    }
+}

@@ -1,0 +1,233 @@
+namespace KilnEngine;
+
+/// <summary>The shaders every run has: "Kiln/StandardLit", "Kiln/Unlit" and "Kiln/Error".</summary>
+internal static class BuiltinShaders
+{
+    public static Dictionary<string, Shader> Make()
+    {
+        var d = new Dictionary<string, Shader>(StringComparer.Ordinal);
+        foreach (var (name, src) in new[] { (ShaderLibrary.StandardLitName, StandardLit), (ShaderLibrary.UnlitName, Unlit), (ShaderLibrary.ErrorName, Error) })
+            d[name] = new Shader(name, src);
+        return d;
+    }
+
+    public const string Error = """
+Shader "Kiln/Error"
+@pass
+@vertex
+#version 330
+in vec3 vertexPosition;
+uniform mat4 kiln_MatrixMVP;
+void main() { gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0); }
+@fragment
+#version 330
+out vec4 finalColor;
+void main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }
+""";
+
+    public const string Unlit = """
+Shader "Kiln/Unlit"
+@property _Color color 1 1 1 1
+@property _MainTex texture white
+@property _Cutoff float 0.5
+@pass
+@keywords LMA_ALPHA_CUTOUT
+@vertex
+#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 kiln_MatrixMVP;
+out vec2 uv;
+out vec4 tint;
+void main() { uv = vertexTexCoord; tint = vertexColor; gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0); }
+@fragment
+#version 330
+in vec2 uv;
+in vec4 tint;
+uniform sampler2D _MainTex;
+uniform vec4 _Color;
+uniform float _Cutoff;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(_MainTex, uv) * _Color * tint;
+#ifdef LMA_ALPHA_CUTOUT
+    if (c.a < _Cutoff) discard;
+#endif
+    finalColor = c;
+}
+""";
+
+    public const string StandardLit = """
+Shader "Kiln/StandardLit"
+@property _Color color 1 1 1 1
+@property _MainTex texture white
+@property _Cutoff float 0.5
+@property _BumpMap texture bump
+@property _BumpScale float 1
+@property _EmissionColor color 0 0 0 1
+@property _EmissionMap texture white
+@property _SpecColor color 1 1 1 1
+@property _Shininess float 32
+@property _SpecularIntensity float 0.5
+@property _ReflectionCubemap cube
+@property _ReflectionColor color 1 1 1 1
+@property _ReflectionStrength float 0.5
+@property _FresnelPower float 4
+@pass Forward
+@keywords LMA_ALPHA_CUTOUT LMA_EMISSION_ON LMA_NORMAL_MAP_ON LMA_NORMAL_MAP_USE_SCALE LMA_SPECULAR_ON LMA_SPECULAR_USE_COLOR LMA_TOP_LIGHT_ON LMA_CUSTOM_REFL_CUBMAP LMA_GLOBAL_REFL_CUBMAP0 LMA_GLOBAL_REFL_CUBMAP1 LMA_REFL_USE_FRESNEL LMA_REFL_USE_COLOR LMA_BUMPMASKTEX_HALFUV LMA_MASK_ALPHA_SPECULAR LMA_RECEIVE_SHADOW LMA_ADDITION_LIGHT0 LMA_ADDITION_LIGHT1 LMA_ADDITION_LIGHT2 LMA_ADDITION_LIGHT3
+@vertex
+#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexTangent;
+in vec4 vertexColor;
+uniform mat4 kiln_MatrixMVP;
+uniform mat4 kiln_ObjectToWorld;
+uniform mat4 kiln_WorldToObject;
+out vec3 worldPos;
+out vec3 worldNormal;
+out vec4 worldTangent;
+out vec2 uv;
+out vec4 tint;
+void main()
+{
+    worldPos = (kiln_ObjectToWorld * vec4(vertexPosition, 1.0)).xyz;
+    worldNormal = normalize(transpose(mat3(kiln_WorldToObject)) * vertexNormal);
+    worldTangent = vec4(normalize(mat3(kiln_ObjectToWorld) * vertexTangent.xyz), vertexTangent.w);
+    uv = vertexTexCoord;
+    tint = vertexColor;
+    gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0);
+}
+@fragment
+#version 330
+in vec3 worldPos;
+in vec3 worldNormal;
+in vec4 worldTangent;
+in vec2 uv;
+in vec4 tint;
+uniform sampler2D _MainTex;
+uniform vec4 _Color;
+uniform float _Cutoff;
+uniform sampler2D _BumpMap;
+uniform float _BumpScale;
+uniform vec4 _EmissionColor;
+uniform sampler2D _EmissionMap;
+uniform vec4 _SpecColor;
+uniform float _Shininess;
+uniform float _SpecularIntensity;
+uniform samplerCube _ReflectionCubemap;
+uniform samplerCube LMA_GReflectionCubemap0;
+uniform samplerCube LMA_GReflectionCubemap1;
+uniform vec4 _ReflectionColor;
+uniform float _ReflectionStrength;
+uniform float _FresnelPower;
+uniform vec4 _WorldSpaceLightPos0;
+uniform vec4 _LightColor0;
+uniform vec4 glstate_lightmodel_ambient;
+uniform vec4 kiln_CameraPos;
+uniform vec4 kiln_FogColor;
+uniform vec4 kiln_FogParams;
+uniform vec4 LMA_GAdditionLightColor0;
+uniform vec4 LMA_GAdditionLightColor1;
+uniform vec4 LMA_GAdditionLightColor2;
+uniform vec4 LMA_GAdditionLightColor3;
+uniform vec4 LMA_GAdditionLightDir0;
+uniform vec4 LMA_GAdditionLightDir1;
+uniform vec4 LMA_GAdditionLightDir2;
+uniform vec4 LMA_GAdditionLightDir3;
+out vec4 finalColor;
+
+vec3 lightFrom(vec3 n, vec3 dir, vec3 color, vec3 v, float specMask, vec3 specColor)
+{
+    vec3 l = normalize(dir);
+    vec3 c = color * max(dot(n, l), 0.0);
+#ifdef LMA_SPECULAR_ON
+    vec3 h = normalize(l + v);
+    c += specColor * color * pow(max(dot(n, h), 0.0), _Shininess) * _SpecularIntensity * specMask;
+#endif
+    return c;
+}
+
+void main()
+{
+    vec4 albedo = texture(_MainTex, uv) * _Color * tint;
+#ifdef LMA_ALPHA_CUTOUT
+    if (albedo.a < _Cutoff) discard;
+#endif
+    vec3 n = normalize(worldNormal);
+#ifdef LMA_NORMAL_MAP_ON
+#ifdef LMA_BUMPMASKTEX_HALFUV
+    vec3 tn = texture(_BumpMap, uv * 0.5).xyz * 2.0 - 1.0;
+#else
+    vec3 tn = texture(_BumpMap, uv).xyz * 2.0 - 1.0;
+#endif
+#ifdef LMA_NORMAL_MAP_USE_SCALE
+    tn.xy *= _BumpScale;
+#endif
+    vec3 t = normalize(worldTangent.xyz - n * dot(n, worldTangent.xyz));
+    vec3 b = cross(n, t) * worldTangent.w;
+    n = normalize(t * tn.x + b * tn.y + n * tn.z);
+#endif
+    vec3 v = normalize(kiln_CameraPos.xyz - worldPos);
+    float specMask = 1.0;
+#ifdef LMA_MASK_ALPHA_SPECULAR
+    specMask = albedo.a;
+#endif
+    vec3 specColor = vec3(1.0);
+#ifdef LMA_SPECULAR_USE_COLOR
+    specColor = _SpecColor.rgb;
+#endif
+    vec3 light = glstate_lightmodel_ambient.rgb;
+    light += lightFrom(n, _WorldSpaceLightPos0.xyz, _LightColor0.rgb, v, specMask, specColor);
+#ifdef LMA_ADDITION_LIGHT0
+    light += lightFrom(n, LMA_GAdditionLightDir0.xyz, LMA_GAdditionLightColor0.rgb, v, specMask, specColor);
+#endif
+#ifdef LMA_ADDITION_LIGHT1
+    light += lightFrom(n, LMA_GAdditionLightDir1.xyz, LMA_GAdditionLightColor1.rgb, v, specMask, specColor);
+#endif
+#ifdef LMA_ADDITION_LIGHT2
+    light += lightFrom(n, LMA_GAdditionLightDir2.xyz, LMA_GAdditionLightColor2.rgb, v, specMask, specColor);
+#endif
+#ifdef LMA_ADDITION_LIGHT3
+    light += lightFrom(n, LMA_GAdditionLightDir3.xyz, LMA_GAdditionLightColor3.rgb, v, specMask, specColor);
+#endif
+    vec3 color = albedo.rgb * light;
+    vec3 r = reflect(-v, n);
+    vec3 env = vec3(0.0);
+    bool reflects = false;
+#if defined(LMA_CUSTOM_REFL_CUBMAP)
+    env = texture(_ReflectionCubemap, r).rgb; reflects = true;
+#elif defined(LMA_GLOBAL_REFL_CUBMAP1)
+    env = texture(LMA_GReflectionCubemap1, r).rgb; reflects = true;
+#elif defined(LMA_GLOBAL_REFL_CUBMAP0)
+    env = texture(LMA_GReflectionCubemap0, r).rgb; reflects = true;
+#endif
+    if (reflects)
+    {
+        float k = _ReflectionStrength;
+#ifdef LMA_REFL_USE_FRESNEL
+        k *= pow(1.0 - max(dot(n, v), 0.0), _FresnelPower);
+#endif
+#ifdef LMA_REFL_USE_COLOR
+        env *= _ReflectionColor.rgb;
+#endif
+        color += env * k;
+    }
+#ifdef LMA_EMISSION_ON
+    color += texture(_EmissionMap, uv).rgb * _EmissionColor.rgb;
+#endif
+    float mode = kiln_FogParams.x;
+    if (mode > 0.5)
+    {
+        float d = length(kiln_CameraPos.xyz - worldPos);
+        float f = mode < 1.5 ? (kiln_FogParams.w - d) / max(kiln_FogParams.w - kiln_FogParams.z, 0.0001)
+                : mode < 2.5 ? exp(-kiln_FogParams.y * d) : exp(-(kiln_FogParams.y * d) * (kiln_FogParams.y * d));
+        color = mix(kiln_FogColor.rgb, color, clamp(f, 0.0, 1.0));
+    }
+    finalColor = vec4(color, albedo.a);
+}
+""";
+}

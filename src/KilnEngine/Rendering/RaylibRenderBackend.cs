@@ -1,0 +1,407 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+
+namespace KilnEngine;
+
+/// <summary>
+/// Draws through rlgl into the Raylib window and into render textures (GLSL 330). Owns every GPU
+/// copy it makes (programs, meshes, textures, targets) and frees them when their engine object is
+/// destroyed or the window closes. Front faces wind clockwise as the camera sees them.
+/// </summary>
+internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    sealed class Program
+    {
+        public uint Id;
+        public int[] Locations = Array.Empty<int>();
+    }
+
+    sealed class GpuMesh
+    {
+        public uint Vao;
+        public readonly List<uint> Buffers = new();
+        public int Version;
+        public int[] Offsets = Array.Empty<int>(), Counts = Array.Empty<int>();
+        public SubMeshKind[] Topologies = Array.Empty<SubMeshKind>();
+        public bool HasNormals, HasTangents, HasUv, HasUv2, HasColors;
+    }
+
+    sealed class GpuTexture
+    {
+        public uint Id;
+        public int Version, Width, Height;
+    }
+
+    readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderTexture, RlRenderTexture> targets = new(ReferenceEqualityComparer.Instance);
+    readonly List<Program> programs = new();
+    readonly List<Mesh> goneMeshes = new();
+    readonly List<Texture> goneTextures = new();
+    readonly List<RenderTexture> goneTargets = new();
+    int screenWidth, screenHeight;
+
+    // rlgl's attribute locations for the names raylib binds when it links a program.
+    const int PositionAt = 0, TexCoordAt = 1, NormalAt = 2, ColorAt = 3, TangentAt = 4, TexCoord2At = 5;
+
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401, GlUnsignedInt = 0x1405, GlTriangles = 4, GlLines = 1;
+    const int GlDepthBufferBit = 0x100, GlCw = 0x0900, GlCcw = 0x0901;
+    const int TexWrapS = 0x2802, TexWrapT = 0x2803, TexMagFilter = 0x2800, TexMinFilter = 0x2801;
+    const int FilterNearest = 0x2600, FilterLinear = 0x2601, WrapRepeat = 0x2901, WrapClamp = 0x812F;
+
+    [LibraryImport("libGL.so.1")] private static partial void glDrawElements(int mode, int count, int type, nint indices);
+    [LibraryImport("libGL.so.1")] private static partial void glDepthFunc(int func);
+    [LibraryImport("libGL.so.1")] private static partial void glClear(int mask);
+    [LibraryImport("libGL.so.1")] private static partial void glFrontFace(int mode);
+    [LibraryImport("raylib")] private static partial void rlUnloadVertexArray(uint vaoId);
+    [LibraryImport("raylib")] private static partial void rlUnloadVertexBuffer(uint vboId);
+
+    public RaylibRenderBackend()
+    {
+        Mesh.MeshDestroyed += OnMeshDestroyed;
+        RenderTexture.Destroyed += OnTargetDestroyed;
+    }
+
+    void OnMeshDestroyed(Mesh m) { lock (goneMeshes) goneMeshes.Add(m); }
+    void OnTargetDestroyed(RenderTexture t) { lock (goneTargets) goneTargets.Add(t); }
+
+    // ---- programs ----
+
+    public string? Build(ShaderVariant variant)
+    {
+        string vs = variant.StageSource(false), fs = variant.StageSource(true);
+        var shader = Raylib.LoadShaderFromMemory(vs, fs);
+        // A program that fails to compile or link leaves raylib's default program in its place.
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            return "the GLSL did not compile or link (the console shows the driver's message)";
+        var uniforms = variant.Pass.Uniforms;
+        var p = new Program { Id = shader.Id, Locations = new int[uniforms.Count] };
+        for (int i = 0; i < uniforms.Count; i++) p.Locations[i] = Raylib.GetShaderLocation(shader, uniforms[i].Name);
+        programs.Add(p);
+        variant.Program = p;
+        return null;
+    }
+
+    // ---- frame and cameras ----
+
+    public void BeginFrame()
+    {
+        screenWidth = Raylib.GetRenderWidth();
+        screenHeight = Raylib.GetRenderHeight();
+        FreeDestroyed();
+    }
+
+    public void BeginCamera(in CameraSetup setup)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (setup.Target is { } target)
+        {
+            var rt = Target(target);
+            Rlgl.EnableFramebuffer(rt.Id);
+        }
+        var r = setup.PixelRect;
+        int x = (int)r.x, y = (int)r.y, w = (int)r.width, h = (int)r.height;
+        Rlgl.Viewport(x, y, w, h);
+        if (setup.Clear != CameraClearMode.Nothing)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            Rlgl.EnableDepthMask();
+            if (setup.Clear == CameraClearMode.Color)
+            {
+                var c = RaylibDisplay.ToRl(setup.Background);
+                Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+                Rlgl.ClearScreenBuffers();
+            }
+            else glClear(GlDepthBufferBit);
+            Rlgl.DisableScissorTest();
+        }
+        Rlgl.EnableDepthTest();
+        glFrontFace(GlCw);
+    }
+
+    public void EndCamera(in CameraSetup setup)
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        for (int i = 7; i >= 0; i--)
+        {
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+            Rlgl.DisableTextureCubemap();
+        }
+        // Back to the state raylib's own 2D drawing expects.
+        glFrontFace(GlCcw);
+        glDepthFunc(0x0203);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        if (setup.Target != null) Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+    }
+
+    public void EndFrame() { }
+
+    // ---- drawing ----
+
+    public void Draw(in DrawCall call)
+    {
+        if (call.Variant.Program is not Program program) return;
+        var gm = Upload(call.Mesh);
+        int sub = call.SubMesh;
+        if ((uint)sub >= (uint)gm.Counts.Length || gm.Counts[sub] == 0) return;
+        ApplyState(call.Variant.Pass.State);
+        Rlgl.EnableShader(program.Id);
+        var uniforms = call.Variant.Pass.Uniforms;
+        int unit = 0;
+        for (int i = 0; i < uniforms.Count; i++)
+        {
+            int loc = program.Locations[i];
+            if (loc < 0) continue;
+            var u = uniforms[i];
+            call.Values.Resolve(u.Id, out var v);
+            SetUniform(loc, u, v, ref unit);
+        }
+        Rlgl.EnableVertexArray(gm.Vao);
+        DefaultAttributes(gm);
+        glDrawElements(gm.Topologies[sub] == SubMeshKind.Lines ? GlLines : GlTriangles, gm.Counts[sub], GlUnsignedInt, gm.Offsets[sub] * 4);
+        Rlgl.DisableVertexArray();
+    }
+
+    static void ApplyState(RenderState s)
+    {
+        switch (s.Blend)
+        {
+            case BlendMode.Off: Rlgl.DisableColorBlend(); break;
+            case BlendMode.Alpha: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
+            case BlendMode.Additive: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;
+            case BlendMode.Premultiplied: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply); break;
+            case BlendMode.Multiply: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.Multiplied); break;
+        }
+        if (s.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        glDepthFunc(s.DepthTest switch
+        {
+            DepthTest.Less => 0x0201, DepthTest.Equal => 0x0202, DepthTest.GreaterEqual => 0x0206, DepthTest.Greater => 0x0204,
+            DepthTest.NotEqual => 0x0205, DepthTest.Always => 0x0207, _ => 0x0203,
+        });
+        switch (s.Cull)
+        {
+            case CullFaces.Off: Rlgl.DisableBackfaceCulling(); break;
+            case CullFaces.Back: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(1); break;
+            case CullFaces.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); break;
+        }
+    }
+
+    void SetUniform(int loc, in ShaderUniform u, in ShaderValue v, ref int unit)
+    {
+        var vec = v.Vector;
+        switch (u.Kind)
+        {
+            case UniformKind.Float: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Float, 1); break;
+            case UniformKind.Vec2: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec2, 1); break;
+            case UniformKind.Vec3: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec3, 1); break;
+            case UniformKind.Vec4: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec4, 1); break;
+            case UniformKind.Int:
+            {
+                int i = (int)vec.x;
+                Rlgl.SetUniform(loc, &i, (int)ShaderUniformDataType.Int, 1);
+                break;
+            }
+            case UniformKind.Mat4:
+            {
+                var m = v.Kind == ShaderValueKind.Matrix ? v.Matrix : default;
+                Rlgl.SetUniformMatrix(loc, new System.Numerics.Matrix4x4(
+                    m.m00, m.m01, m.m02, m.m03, m.m10, m.m11, m.m12, m.m13, m.m20, m.m21, m.m22, m.m23, m.m30, m.m31, m.m32, m.m33));
+                break;
+            }
+            case UniformKind.Sampler2D:
+            case UniformKind.SamplerCube:
+            {
+                bool cube = u.Kind == UniformKind.SamplerCube;
+                uint id = TextureId(v.Texture, cube);
+                int slot = unit++;
+                Rlgl.ActiveTextureSlot(slot);
+                if (cube) Rlgl.EnableTextureCubemap(id); else Rlgl.EnableTexture(id);
+                Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
+                break;
+            }
+        }
+    }
+
+    static void DefaultAttributes(GpuMesh gm)
+    {
+        // Attributes a mesh lacks read one constant value instead (rlgl wants the component count).
+        if (!gm.HasNormals) { var n = new Vector4(0, 0, 1, 0); Rlgl.SetVertexAttributeDefault(NormalAt, &n, 2, 3); }
+        if (!gm.HasTangents) { var t = new Vector4(1, 0, 0, 1); Rlgl.SetVertexAttributeDefault(TangentAt, &t, 3, 4); }
+        if (!gm.HasUv) { var z = default(Vector4); Rlgl.SetVertexAttributeDefault(TexCoordAt, &z, 1, 2); }
+        if (!gm.HasUv2) { var z = default(Vector4); Rlgl.SetVertexAttributeDefault(TexCoord2At, &z, 1, 2); }
+        if (!gm.HasColors) { var w = new Vector4(1, 1, 1, 1); Rlgl.SetVertexAttributeDefault(ColorAt, &w, 3, 4); }
+    }
+
+    // ---- GPU copies ----
+
+    GpuMesh Upload(Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var gm) && gm.Version == mesh.Version) return gm;
+        if (gm != null) Free(gm);
+        gm = new GpuMesh { Version = mesh.Version, Vao = Rlgl.LoadVertexArray() };
+        Rlgl.EnableVertexArray(gm.Vao);
+        Attribute(gm, PositionAt, mesh.Vertices.AsSpan(), 3);
+        gm.HasNormals = Attribute(gm, NormalAt, mesh.Normals.AsSpan(), 3);
+        gm.HasTangents = Attribute(gm, TangentAt, mesh.Tangents.AsSpan(), 4);
+        gm.HasUv = Attribute(gm, TexCoordAt, mesh.Uv.AsSpan(), 2);
+        gm.HasUv2 = Attribute(gm, TexCoord2At, mesh.Uv2.AsSpan(), 2);
+        var colors = mesh.PackedColors;
+        if (colors.Length > 0)
+        {
+            fixed (Rgba32* p = colors)
+            {
+                uint vbo = Rlgl.LoadVertexBuffer(p, colors.Length * 4, false);
+                gm.Buffers.Add(vbo);
+                Rlgl.SetVertexAttribute(ColorAt, 4, GlUnsignedByte, true, 0, 0);
+                Rlgl.EnableVertexAttribute(ColorAt);
+            }
+            gm.HasColors = true;
+        }
+        int subs = mesh.SubMeshCount, total = 0;
+        gm.Offsets = new int[subs];
+        gm.Counts = new int[subs];
+        gm.Topologies = new SubMeshKind[subs];
+        for (int s = 0; s < subs; s++) { gm.Offsets[s] = total; gm.Counts[s] = mesh.GetIndices(s).Length; gm.Topologies[s] = mesh.GetSubMeshKind(s); total += gm.Counts[s]; }
+        var all = new int[Math.Max(total, 1)];
+        for (int s = 0; s < subs; s++) mesh.GetIndices(s).CopyTo(all, gm.Offsets[s]);
+        fixed (int* p = all) gm.Buffers.Add(Rlgl.LoadVertexBufferElement(p, all.Length * 4, false));
+        Rlgl.DisableVertexArray();
+        meshes[mesh] = gm;
+        return gm;
+    }
+
+    static bool Attribute<T>(GpuMesh gm, int location, ReadOnlySpan<T> data, int components) where T : unmanaged
+    {
+        if (data.Length == 0) return false;
+        fixed (T* p = data)
+        {
+            uint vbo = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(T), false);
+            gm.Buffers.Add(vbo);
+            Rlgl.SetVertexAttribute((uint)location, components, GlFloat, false, 0, 0);
+            Rlgl.EnableVertexAttribute((uint)location);
+        }
+        return true;
+    }
+
+    static void Free(GpuMesh gm)
+    {
+        rlUnloadVertexArray(gm.Vao);
+        foreach (var b in gm.Buffers) rlUnloadVertexBuffer(b);
+        gm.Buffers.Clear();
+    }
+
+    RlRenderTexture Target(RenderTexture t)
+    {
+        if (targets.TryGetValue(t, out var rt)) return rt;
+        rt = Raylib.LoadRenderTexture(t.Width, t.Height);
+        targets[t] = rt;
+        t.ReadBack = ReadBack;
+        return rt;
+    }
+
+    void ReadBack(RenderTexture t, Rgba32[] into)
+    {
+        if (!targets.TryGetValue(t, out var rt)) return;
+        Rlgl.DrawRenderBatchActive();
+        // GL hands rows bottom first, the engine's order.
+        void* data = Rlgl.ReadTexturePixels(rt.Texture.Id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null) return;
+        new ReadOnlySpan<Rgba32>(data, t.Width * t.Height).CopyTo(into);
+        Raylib.MemFree(data);
+    }
+
+    uint TextureId(Texture? tex, bool cube)
+    {
+        if (!tex.IsAlive()) tex = cube ? BuiltinTextures.BlackCube : BuiltinTextures.White;
+        switch (tex)
+        {
+            case RenderTexture rt: return Target(rt).Texture.Id;
+            case Texture2D t2: return Upload2D(t2);
+            case Cubemap c: return UploadCube(c);
+            default: return Rlgl.GetTextureIdDefault();
+        }
+    }
+
+    uint Upload2D(Texture2D t)
+    {
+        if (textures.TryGetValue(t, out var g) && g.Version == t.Version && g.Width == t.Width && g.Height == t.Height) return g.Id;
+        if (g != null) Rlgl.UnloadTexture(g.Id);
+        // Rows go up bottom first, so v = 0 samples the bottom row, as uv (0, 0) means.
+        fixed (Rgba32* p = t.RawPixels)
+            g = new GpuTexture { Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1), Version = t.Version, Width = t.Width, Height = t.Height };
+        Sampling(g.Id, t);
+        textures[t] = g;
+        return g.Id;
+    }
+
+    uint UploadCube(Cubemap c)
+    {
+        if (textures.TryGetValue(c, out var g) && g.Version == c.Version) return g.Id;
+        if (g != null) Rlgl.UnloadTexture(g.Id);
+        int n = c.Width;
+        var all = new Rgba32[n * n * 6];
+        // Cube faces are stored top row first on the GPU.
+        for (int f = 0; f < 6; f++)
+        {
+            var face = c.RawFace(f);
+            for (int y = 0; y < n; y++) face.Slice((n - 1 - y) * n, n).CopyTo(all.AsSpan(f * n * n + y * n, n));
+        }
+        fixed (Rgba32* p = all)
+            g = new GpuTexture { Id = Rlgl.LoadTextureCubemap(p, n, PixelFormat.UncompressedR8G8B8A8, 1), Version = c.Version, Width = n, Height = n };
+        textures[c] = g;
+        return g.Id;
+    }
+
+    static void Sampling(uint id, Texture t)
+    {
+        int filter = t.Filter == TextureFilter.Point ? FilterNearest : FilterLinear;
+        int wrap = t.WrapMode == TextureWrap.Clamp ? WrapClamp : WrapRepeat;
+        Rlgl.TextureParameters(id, TexMagFilter, filter);
+        Rlgl.TextureParameters(id, TexMinFilter, filter);
+        Rlgl.TextureParameters(id, TexWrapS, wrap);
+        Rlgl.TextureParameters(id, TexWrapT, wrap);
+    }
+
+    void FreeDestroyed()
+    {
+        lock (goneMeshes)
+        {
+            foreach (var m in goneMeshes)
+                if (meshes.Remove(m, out var gm)) Free(gm);
+            goneMeshes.Clear();
+        }
+        lock (goneTargets)
+        {
+            foreach (var t in goneTargets)
+                if (targets.Remove(t, out var rt)) Raylib.UnloadRenderTexture(rt);
+            goneTargets.Clear();
+        }
+        foreach (var t in textures.Keys) if (t.IsDestroyed) goneTextures.Add(t);
+        foreach (var t in goneTextures) if (textures.Remove(t, out var g)) Rlgl.UnloadTexture(g.Id);
+        goneTextures.Clear();
+    }
+
+    public void Dispose()
+    {
+        Mesh.MeshDestroyed -= OnMeshDestroyed;
+        RenderTexture.Destroyed -= OnTargetDestroyed;
+        foreach (var gm in meshes.Values) Free(gm);
+        meshes.Clear();
+        foreach (var g in textures.Values) Rlgl.UnloadTexture(g.Id);
+        textures.Clear();
+        foreach (var (t, rt) in targets) { Raylib.UnloadRenderTexture(rt); t.ReadBack = null; t.GpuNewer = false; }
+        targets.Clear();
+        foreach (var p in programs) Rlgl.UnloadShaderProgram(p.Id);
+        programs.Clear();
+    }
+}

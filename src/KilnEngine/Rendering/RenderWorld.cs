@@ -1,0 +1,446 @@
+using Raylib_cs;
+
+namespace KilnEngine;
+
+/// <summary>
+/// Draws the world each frame, before the UI: every enabled camera in depth order culls the enabled
+/// renderers against its frustum and culling mask, sorts what it sees (queues up to 2500 by
+/// queue, material and front to back; later queues back to front) and hands one draw per pass
+/// to the backend. Lists and arrays are kept between frames, so a frame allocates nothing.
+/// </summary>
+public static class RenderWorld
+{
+    /// <summary>Queues up to this one are opaque: sorted front to back and grouped by material.</summary>
+    public const int OpaqueQueueLimit = 2500;
+
+    internal static readonly List<Renderer> Renderers = new();
+    internal static readonly List<Light> Lights = new();
+    internal static readonly List<Camera> Cameras = new();
+    static int cameraOrder;
+
+    static IRenderBackend? explicitBackend;
+    static RaylibRenderBackend? window;
+
+    /// <summary>The backend to draw with; when unset, the window's GL backend is used while a window is open.</summary>
+    public static IRenderBackend? Backend
+    {
+        get => explicitBackend;
+        set => explicitBackend = value;
+    }
+
+    static IRenderBackend? Current => explicitBackend ?? (Raylib.IsWindowReady() ? window ??= new RaylibRenderBackend() : null);
+
+    internal static readonly int ObjectToWorldId = ShaderProperties.IdOf("kiln_ObjectToWorld");
+    internal static readonly int WorldToObjectId = ShaderProperties.IdOf("kiln_WorldToObject");
+    internal static readonly int MvpId = ShaderProperties.IdOf("kiln_MatrixMVP");
+    internal static readonly int ViewId = ShaderProperties.IdOf("kiln_MatrixV");
+    internal static readonly int ProjectionId = ShaderProperties.IdOf("kiln_MatrixP");
+    internal static readonly int ViewProjectionId = ShaderProperties.IdOf("kiln_MatrixVP");
+    internal static readonly int CameraPositionId = ShaderProperties.IdOf("kiln_CameraPos");
+    internal static readonly int LightPositionId = ShaderProperties.IdOf("_WorldSpaceLightPos0");
+    internal static readonly int LightColorId = ShaderProperties.IdOf("_LightColor0");
+    internal static readonly int AmbientId = ShaderProperties.IdOf("glstate_lightmodel_ambient");
+    internal static readonly int AmbientSkyId = ShaderProperties.IdOf("kiln_AmbientSky");
+    internal static readonly int AmbientEquatorId = ShaderProperties.IdOf("kiln_AmbientEquator");
+    internal static readonly int AmbientGroundId = ShaderProperties.IdOf("kiln_AmbientGround");
+    internal static readonly int FogColorId = ShaderProperties.IdOf("kiln_FogColor");
+    internal static readonly int FogParamsId = ShaderProperties.IdOf("kiln_FogParams");
+    internal static readonly int ReflectionId = ShaderProperties.IdOf("kiln_ReflectionCube");
+
+    // ---- registries (components add and remove themselves on enable and disable) ----
+
+    internal static void AddRenderer(Renderer r)
+    {
+        if (r.registrySlot >= 0) return;
+        r.registrySlot = Renderers.Count;
+        Renderers.Add(r);
+    }
+
+    internal static void RemoveRenderer(Renderer r)
+    {
+        int i = r.registrySlot;
+        if (i < 0) return;
+        // Swap-remove keeps removal constant-time; draw order never depends on this list's order.
+        var last = Renderers[^1];
+        Renderers[i] = last;
+        last.registrySlot = i;
+        Renderers.RemoveAt(Renderers.Count - 1);
+        r.registrySlot = -1;
+    }
+
+    internal static void AddLight(Light l) { if (!Lights.Contains(l)) Lights.Add(l); }
+    internal static void RemoveLight(Light l) => Lights.Remove(l);
+
+    internal static void AddCamera(Camera c)
+    {
+        if (Cameras.Contains(c)) return;
+        c.enableOrder = cameraOrder++;
+        Cameras.Add(c);
+    }
+
+    internal static void RemoveCamera(Camera c) => Cameras.Remove(c);
+
+    /// <summary>Puts the cameras in drawing order: ascending depth, then the order they were enabled in.</summary>
+    internal static void SortCameras()
+    {
+        // Insertion sort: stable, allocation-free, and the list is nearly always in order already.
+        // Depth can change at any time, so the order is checked every frame.
+        for (int i = 1; i < Cameras.Count; i++)
+        {
+            var c = Cameras[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, Cameras[j])) { Cameras[j + 1] = Cameras[j]; j--; }
+            Cameras[j + 1] = c;
+        }
+    }
+
+    static bool Before(Camera a, Camera b) => a.Depth < b.Depth || a.Depth == b.Depth && a.enableOrder < b.enableOrder;
+
+    // ---- the frame ----
+
+    static Camera[] cameraSnapshot = new Camera[4];
+
+    /// <summary>Draws every enabled camera once, in depth order. The engine calls it after late updates, before the UI.</summary>
+    public static void RenderFrame()
+    {
+        var backend = Current;
+        if (backend == null) return;
+        SortCameras();
+        // Callbacks may enable or disable cameras while we walk: walk a snapshot.
+        int n = Cameras.Count;
+        if (cameraSnapshot.Length < n) cameraSnapshot = new Camera[Math.Max(n, cameraSnapshot.Length * 2)];
+        Cameras.CopyTo(cameraSnapshot);
+        backend.BeginFrame();
+        for (int i = 0; i < n; i++)
+        {
+            var cam = cameraSnapshot[i];
+            cameraSnapshot[i] = null!;
+            if (cam.IsAlive() && cam.IsActiveAndEnabled) Render(cam, backend);
+        }
+        backend.EndFrame();
+    }
+
+    /// <summary>Draws one camera now, on demand.</summary>
+    internal static void RenderCamera(Camera camera)
+    {
+        var backend = Current;
+        if (backend == null || !camera.IsAlive()) return;
+        Render(camera, backend);
+    }
+
+    // Visible items of the camera being drawn; kept between frames.
+    struct Item
+    {
+        public Renderer Renderer;
+        public Mesh Mesh;
+        public Material? Material;
+        public Shader Shader;
+        public int Slot, SubMesh, Queue, MaterialId, Visible;
+        public float Distance;
+    }
+
+    static Item[] items = new Item[256];
+    static int itemCount;
+    static Matrix4x4[] models = new Matrix4x4[128];
+    static readonly Plane[] planes = new Plane[6];
+    static readonly DrawValues values = new();
+    static readonly Light?[] layerLight = new Light?[LayerMask.LayerCount];
+    static readonly bool[] layerLightFound = new bool[LayerMask.LayerCount];
+    static readonly HashSet<(int material, string shader, int pass, ulong keywords)> reported = new();
+    static bool rendering;
+
+    static void Render(Camera cam, IRenderBackend backend)
+    {
+        // A camera's callback that renders another camera would overwrite the shared lists.
+        if (rendering) { EngineLog.Error($"Camera '{cam.Name}' cannot render while another camera is rendering."); return; }
+        rendering = true;
+        try
+        {
+            Notify(cam, 0);
+            var view = cam.WorldToCameraMatrix;
+            var proj = cam.ProjectionMatrix;
+            var vp = proj * view;
+            FrustumMath.CalculateFrustumPlanes(vp, planes);
+            var camPos = cam.Transform.Position;
+            var camFwd = cam.Transform.Forward;
+            Cull(cam, camPos, camFwd);
+            Sort();
+            Array.Clear(layerLightFound);
+            FillCameraValues(camPos, view, proj, vp);
+            Notify(cam, 1);
+            var setup = new CameraSetup(cam, cam.TargetTexture, cam.PixelRect, cam.ClearMode, cam.BackgroundColor);
+            backend.BeginCamera(setup);
+            for (int i = 0; i < itemCount; i++) DrawItem(cam, ref items[i], backend, vp);
+            backend.EndCamera(setup);
+            if (cam.TargetTexture != null) cam.TargetTexture.MarkDrawn();
+            for (int i = 0; i < itemCount; i++) items[i] = default;
+            itemCount = 0;
+        }
+        finally
+        {
+            rendering = false;
+        }
+        Notify(cam, 2);
+    }
+
+    static readonly List<Component> listeners = new();
+
+    static void Notify(Camera cam, int stage)
+    {
+        switch (stage)
+        {
+            case 0: Camera.RaiseBeforeCull(cam); break;
+            case 1: Camera.RaiseBeforeRender(cam); break;
+            default: Camera.RaiseAfterRender(cam); break;
+        }
+        if (cam.IsDestroyed) return;
+        // Listeners may add or remove components: walk a copy.
+        listeners.Clear();
+        var comps = cam.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is ICameraRenderListener) listeners.Add(comps[i]);
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            var c = listeners[i];
+            if (c.IsDestroyed || c is Behaviour { IsActiveAndEnabled: false }) continue;
+            var l = (ICameraRenderListener)c;
+            try
+            {
+                switch (stage)
+                {
+                    case 0: l.OnCameraBeforeCull(cam); break;
+                    case 1: l.OnCameraBeforeRender(cam); break;
+                    default: l.OnCameraAfterRender(cam); break;
+                }
+            }
+            catch (Exception e) { EngineLog.Exception(e, c); }
+        }
+        listeners.Clear();
+    }
+
+    static void Cull(Camera cam, Vector3 camPos, Vector3 camFwd)
+    {
+        itemCount = 0;
+        int visible = 0;
+        int mask = cam.CullingMask;
+        for (int r = 0; r < Renderers.Count; r++)
+        {
+            var ren = Renderers[r];
+            var go = ren.GameObject;
+            if ((mask & (1 << (go.Layer & 31))) == 0) continue;
+            var mesh = ren.DrawnMesh;
+            if (mesh == null || ren.MaterialCount == 0) continue;
+            var model = ren.Transform.LocalToWorldMatrix;
+            var wb = Renderer.WorldBounds(mesh.Bounds, model);
+            if (!InFrustum(wb)) continue;
+            if (visible == models.Length) Array.Resize(ref models, models.Length * 2);
+            models[visible] = model;
+            float dist = Vector3.Dot(wb.Center - camPos, camFwd);
+            int subs = mesh.SubMeshCount;
+            for (int s = 0; s < ren.MaterialCount; s++)
+            {
+                var mat = ren.MaterialAt(s);
+                if (!mat.IsAlive()) continue;
+                if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+                ref var it = ref items[itemCount++];
+                it.Renderer = ren;
+                it.Mesh = mesh;
+                it.Material = mat;
+                it.Shader = ResolveShader(mat);
+                it.Slot = s;
+                // Materials past the last sub-mesh draw the last one again.
+                it.SubMesh = Math.Min(s, subs - 1);
+                it.Queue = mat.RenderQueue >= 0 ? mat.RenderQueue : it.Shader.RenderQueue;
+                it.MaterialId = mat.InstanceId;
+                it.Visible = visible;
+                it.Distance = dist;
+            }
+            visible++;
+        }
+    }
+
+    static bool InFrustum(in Bounds b)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float r = MathF.Abs(p.Normal.x) * b.Extents.x + MathF.Abs(p.Normal.y) * b.Extents.y + MathF.Abs(p.Normal.z) * b.Extents.z;
+            if (p.GetDistanceToPoint(b.Center) + r < 0) return false;
+        }
+        return true;
+    }
+
+    struct ItemOrder : IComparer<Item>
+    {
+        public readonly int Compare(Item a, Item b)
+        {
+            bool ta = a.Queue > OpaqueQueueLimit, tb = b.Queue > OpaqueQueueLimit;
+            if (ta != tb) return ta ? 1 : -1;
+            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+            if (!ta)
+            {
+                if (a.MaterialId != b.MaterialId) return a.MaterialId.CompareTo(b.MaterialId);
+                return a.Distance.CompareTo(b.Distance);
+            }
+            return b.Distance.CompareTo(a.Distance);
+        }
+    }
+
+    static Item[] scratch = new Item[256];
+
+    // A bottom-up merge sort into a kept scratch array: stable, and unlike the library sorts it
+    // makes no comparison delegate, so a frame allocates nothing.
+    static void Sort()
+    {
+        int n = itemCount;
+        if (n < 2) return;
+        if (scratch.Length < n) scratch = new Item[items.Length];
+        var order = new ItemOrder();
+        Item[] src = items, dst = scratch;
+        for (int width = 1; width < n; width *= 2)
+        {
+            for (int lo = 0; lo < n; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n), i = lo, j = mid, k = lo;
+                while (i < mid && j < hi) dst[k++] = order.Compare(src[j], src[i]) < 0 ? src[j++] : src[i++];
+                while (i < mid) dst[k++] = src[i++];
+                while (j < hi) dst[k++] = src[j++];
+            }
+            (src, dst) = (dst, src);
+        }
+        if (!ReferenceEquals(src, items)) Array.Copy(src, items, n);
+        Array.Clear(scratch, 0, Math.Min(scratch.Length, n));
+    }
+
+    static Shader ResolveShader(Material mat)
+    {
+        var s = mat.ResolvedShader();
+        return s != null && s.IsSupported ? s : ShaderLibrary.Error;
+    }
+
+    static void FillCameraValues(Vector3 camPos, in Matrix4x4 view, in Matrix4x4 proj, in Matrix4x4 vp)
+    {
+        var cw = values.CameraWide;
+        cw.Clear();
+        cw.SetMatrix(ViewId, view);
+        cw.SetMatrix(ProjectionId, proj);
+        cw.SetMatrix(ViewProjectionId, vp);
+        cw.SetVector(CameraPositionId, new Vector4(camPos.x, camPos.y, camPos.z, 1));
+        cw.SetColor(AmbientId, RenderSettings.AmbientColor);
+        float ai = RenderSettings.AmbientIntensity;
+        bool flat = RenderSettings.AmbientMode == AmbientMode.Flat;
+        cw.SetColor(AmbientSkyId, (flat ? RenderSettings.AmbientLight : RenderSettings.AmbientSkyColor) * ai);
+        cw.SetColor(AmbientEquatorId, (flat ? RenderSettings.AmbientLight : RenderSettings.AmbientEquatorColor) * ai);
+        cw.SetColor(AmbientGroundId, (flat ? RenderSettings.AmbientLight : RenderSettings.AmbientGroundColor) * ai);
+        cw.SetColor(FogColorId, RenderSettings.FogColor);
+        float mode = !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        cw.SetVector(FogParamsId, new Vector4(mode, RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance));
+        if (RenderSettings.CustomReflection is { } cube && cube.IsAlive()) cw.SetTexture(ReflectionId, cube);
+    }
+
+    /// <summary>The brightest enabled directional light whose culling mask has the layer, or null.</summary>
+    public static Light? MainLightFor(int layer)
+    {
+        Light? best = null;
+        foreach (var l in Lights)
+        {
+            if (l.Type != LightType.Directional || (l.CullingMask & (1 << (layer & 31))) == 0 || !l.IsActiveAndEnabled) continue;
+            if (best == null || l.Brightness > best.Brightness) best = l;
+        }
+        return best;
+    }
+
+    static void DrawItem(Camera cam, ref Item it, IRenderBackend backend, in Matrix4x4 vp)
+    {
+        var ren = it.Renderer;
+        if (ren.IsDestroyed || it.Mesh.IsDestroyed) return;
+        ref var model = ref models[it.Visible];
+        var obj = values.Object;
+        obj.SetMatrix(ObjectToWorldId, model);
+        obj.SetMatrix(WorldToObjectId, model.Inverse);
+        obj.SetMatrix(MvpId, vp * model);
+        int layer = ren.GameObject.Layer & 31;
+        if (!layerLightFound[layer]) { layerLight[layer] = MainLightFor(layer); layerLightFound[layer] = true; }
+        if (layerLight[layer] is { } sun)
+        {
+            var f = sun.Transform.Forward;
+            obj.SetVector(LightPositionId, new Vector4(-f.x, -f.y, -f.z, 0));
+            obj.SetColor(LightColorId, sun.FinalColor);
+        }
+        else
+        {
+            obj.Remove(LightPositionId);
+            obj.Remove(LightColorId);
+        }
+        values.Slot = ren.SlotBlock(it.Slot);
+        values.Wide = ren.rendererBlock is { IsEmpty: false } w ? w : null;
+        values.Material = it.Material;
+        var shader = it.Shader;
+        for (int p = 0; p < shader.PassCount; p++)
+        {
+            var pass = shader.Passes[p];
+            var variant = pass.Variant(pass.KeywordMask(it.Material));
+            values.Defaults = shader.Defaults;
+            if (!Ready(variant, backend))
+            {
+                Report(it.Material, it.Material?.ShaderName ?? shader.ShaderName, variant, variant.BuildError ?? "it could not be built");
+                var error = ShaderLibrary.Error.Passes[0].Variant(0);
+                if (!Ready(error, backend)) continue;
+                variant = error;
+                values.Defaults = ShaderLibrary.Error.Defaults;
+            }
+            backend.Draw(new DrawCall(cam, ren, it.Mesh, it.SubMesh, it.Slot, it.Material, variant, model, values, it.Queue, it.Distance));
+        }
+        // A missing shader or one whose source could not be read draws Kiln/Error; say why once.
+        if (ReferenceEquals(shader, ShaderLibrary.Error) && it.Material != null && !ReferenceEquals(it.Material.ResolvedShader(), shader))
+        {
+            var wanted = it.Material.ResolvedShader();
+            Report(it.Material, it.Material.ShaderName, null, wanted == null ? "no shader of that name was found" : wanted.Error ?? "it has no pass");
+        }
+        values.Slot = values.Wide = null;
+        values.Material = null;
+    }
+
+    static bool Ready(ShaderVariant v, IRenderBackend backend)
+    {
+        if (!v.Built || !ReferenceEquals(v.Owner, backend))
+        {
+            v.Built = true;
+            v.Owner = backend;
+            v.Program = null;
+            v.BuildError = backend.Build(v);
+            v.Failed = v.BuildError != null;
+            v.BuildCount++;
+        }
+        return !v.Failed;
+    }
+
+    static void Report(Material? mat, string shaderName, ShaderVariant? v, string why)
+    {
+        if (!reported.Add((mat?.InstanceId ?? 0, shaderName, v?.Pass.Index ?? -1, v?.Mask ?? 0))) return;
+        string pass = v == null ? "" : $", pass {v.Pass.Index}, keywords \"{string.Join(" ", v.EnabledKeywords)}\"";
+        EngineLog.Error($"Material \"{mat?.Name}\", shader \"{shaderName}\"{pass}: {why}; drawn with \"{ShaderLibrary.ErrorName}\".", mat);
+    }
+
+    /// <summary>Called by the window before it closes: its GPU resources die with it.</summary>
+    internal static void WindowClosing()
+    {
+        window?.Dispose();
+        window = null;
+    }
+
+    internal static void Reset()
+    {
+        // Renderers, lights and cameras were destroyed with the world; forget them.
+        foreach (var r in Renderers) r.registrySlot = -1;
+        Renderers.Clear();
+        Lights.Clear();
+        Cameras.Clear();
+        cameraOrder = 0;
+        reported.Clear();
+        explicitBackend = null;
+        Camera.ResetEvents();
+        ShaderGlobals.Reset();
+        ShaderLibrary.Reset();
+        RenderSettings.Reset();
+    }
+}
