@@ -62,6 +62,10 @@ public static class Measure
     public static void MedianOfRounds(int rounds, int ops, params (string name, Action body)[] cases) =>
         MedianOfRounds(rounds, 2, ops, cases);
 
+    /// <summary>The earlier name of <see cref="MedianOfRounds(int, int, (string name, Action body)[])"/>, kept for the groups that use it: it reports the median too.</summary>
+    public static void BestOfRounds(int rounds, int ops, params (string name, Action body)[] cases) =>
+        MedianOfRounds(rounds, 2, ops, cases);
+
     public static void MedianOfRounds(int rounds, int warmups, int ops, params (string name, Action body)[] cases)
     {
         var ns = cases.Select(_ => new List<double>()).ToArray();
