@@ -52,7 +52,7 @@ public sealed class RaylibDisplay : IDisplay
             // Every press and release since the last poll, in order. The window library's state
             // is not fed beside them: it runs ahead of or behind these events, and would count twice.
             Input.FeedPointer(position, new Vector2(wheel.X, wheel.Y));
-            buttonEvents.Drain(keep: Raylib.IsCursorOnScreen());
+            buttonEvents.Drain(pointerInside: Raylib.IsCursorOnScreen());
         }
         else
         {

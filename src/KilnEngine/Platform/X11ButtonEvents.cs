@@ -84,10 +84,12 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
 
     /// <summary>
     /// Hands every button change read since the last call to <see cref="Input.FeedMouseButton"/>,
-    /// oldest first (X buttons 1, 2, 3 are left, middle, right); with <paramref name="keep"/> false
-    /// they are read and dropped (the pointer was not over the window).
+    /// oldest first (X buttons 1, 2, 3 are left, middle, right). The events are the whole display's:
+    /// a press counts only while the pointer is over the window (<paramref name="pointerInside"/>),
+    /// and a release counts for a button the window holds, wherever the pointer went meanwhile,
+    /// as the display itself sends a release to the window that had the press.
     /// </summary>
-    public void Drain(bool keep)
+    public void Drain(bool pointerInside)
     {
         XEvent e;
         while (pending(display) > 0)
@@ -97,9 +99,10 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
             int button = *(int*)((byte*)e.Data + RawDetailOffset);
             bool press = e.EventType == XI_RawButtonPress;
             freeEventData(display, &e);
-            if (!keep) continue;
+            if (press && !pointerInside) continue;
             switch (button)
             {
+                // A release of a button not held here changes nothing (the input ignores it).
                 case 1: Input.FeedMouseButton(0, press); break;
                 case 2: Input.FeedMouseButton(2, press); break;
                 case 3: Input.FeedMouseButton(1, press); break;
