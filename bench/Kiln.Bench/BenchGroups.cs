@@ -9,13 +9,16 @@ public static partial class BenchGroups
         ["binding"] = BindingBench.Run,
         ["bundle"] = BundleBench.Run,
         ["callback"] = CallbackBench.Run,
+        ["camera"] = CameraBench.Run,
         ["download"] = DownloadBench.Run,
         ["frame"] = FrameBench.Run,
         ["interop"] = InteropBench.Run,
         ["message"] = MessageBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["pool"] = PoolBench.Run,
+        ["scene"] = SceneBench.Run,
         ["sound"] = SoundBench.Run,
         ["render"] = RenderBench.Run,
+        ["ui"] = UiBench.Run,
     };
 }

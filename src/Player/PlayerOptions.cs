@@ -31,6 +31,7 @@ public sealed class PlayerOptions
         "  --scene FILE        the first scene (default: the demo's start scene)\n" +
         "  --data-dir DIR      the user data folder\n" +
         "  --script-dir DIR    read the Lua scripts from this folder instead of the script bundles\n" +
+        "                      (with --scene: the scene's own script host runs its entry script from there)\n" +
         "  --entry NAME        run the entry script NAME from that folder in place of the bundled one,\n" +
         "                      after the start-up has made the game's host (network, assets, channel)\n" +
         "  --platform-url URL  the platform endpoint, e.g. https://example.org:858 (http only on loopback);\n" +

@@ -22,7 +22,13 @@ public class DemoSessionTests
         "kiln demo: bundle 'effect/1001.prefab' loaded",
         "kiln demo: pooled object 1001 (GameObject) from effect/1001.prefab",
         "kiln demo: payment asked for order demo-1",
-        "desktop channel SDK: payment succeeded for order demo-1",
+        "kiln demo: level loaded: town",
+        "kiln demo: level loaded: town_market",
+        "kiln demo: scene 'Town' loaded, error ''",
+        "kiln demo: level loaded: town_props",
+        "kiln demo: level loaded: battle_arena",
+        "kiln demo: scene 'BattleArena' loaded, error ''",
+        "kiln demo: scene 'Town' again, error '', answered inside the call: true",
     };
 
     static (int code, string stdout, string stderr) RunKiln(bool window, params string[] args) =>

@@ -233,10 +233,15 @@ namespace Vantor
         public static void LoadLevel(AssetID assetId, SceneLoadMode loadMode, bool syncLoad, Action<string?> complete) =>
             LoadLevel(assetId.BundleName, assetId.AssetName, loadMode, syncLoad, complete);
 
-        public static void LoadLevel(string assetBundleName, string sceneName, SceneLoadMode loadMode, bool syncLoad, Action<string?> complete)
+        public static void LoadLevel(string assetBundleName, string sceneName, SceneLoadMode loadMode, bool syncLoad, Action<string?> complete) =>
+            LoadLevelWatched(assetBundleName, sceneName, loadMode, syncLoad, complete);
+
+        /// The callback form, handing out the request so that its progress can be shown.
+        internal static WaitLoadLevel LoadLevelWatched(string assetBundleName, string sceneName, SceneLoadMode loadMode, bool syncLoad, Action<string?> complete)
         {
             var wait = LoadLevel(assetBundleName, sceneName, loadMode, syncLoad);
             handler.Record(new CustomYieldAction(wait, null, () => complete(wait.Error)));
+            return wait;
         }
 
         public static BundleManifestLoad? LoadLocalManifest(string manifestAssetBundleName)

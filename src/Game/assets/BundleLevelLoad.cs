@@ -24,6 +24,12 @@ namespace Vantor
             error = string.Format(format, args);
         }
 
+        /// How far the level's bundle has come, 0 to 1.
+        public float DownloadProgress => finished || syncStep != 0 || operation != null ? 1f : bundleManager?.GetEntry(assetbundleName)?.LoadProgress ?? 0f;
+
+        /// How far the scene's build has come once its bundle is in, 0 to 1.
+        public float BuildProgress => finished ? 1f : syncStep != 0 ? 1f : operation?.Progress ?? 0f;
+
         public override bool Update()
         {
             if (bundleManager == null) return false;

@@ -45,6 +45,8 @@ namespace Vantor
         public int refCount { get; private set; }
         public string? Error { get; private set; }
         public bool IsLoading => loadWait != null;
+        /// The download (or read) of the bundle's own file so far, 0 to 1.
+        public float LoadProgress => Bundle != null ? 1f : loadWait?.Request.Progress ?? 0f;
         /// Seconds until the release timer unloads the bundle, or -1 without a timer.
         public float ReleaseTimeLeft => releaseTimer?.RemainingTime ?? -1f;
 

@@ -51,7 +51,7 @@ namespace Vantor
             if (additiveSet.Remove(this)) return;
             // A single-mode load was asked for while this one loaded: take the level out again.
             var scene = Scenes.GetSceneByName(levelName);
-            if (scene != null) Scenes.UnloadAsync(scene);
+            if (scene.IsValid) Scenes.UnloadAsync(scene);
             error = string.Format("Single level changed \"{0}\" in \"{1}\"", levelName, assetbundleName);
         }
 

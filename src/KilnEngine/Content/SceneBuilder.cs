@@ -5,8 +5,14 @@ namespace KilnEngine;
 /// <summary>Builds scene objects from stored data: all objects and fields first, then wake in order.</summary>
 public static class SceneBuilder
 {
-    /// <summary>Builds the objects into a scene (null builds a template hierarchy); returns the roots in order.</summary>
-    public static List<GameObject> Build(IReadOnlyList<ObjectData> objects, Scene? scene, IReadOnlyList<EngineObject?>? externals = null, string where = "")
+    /// <summary>Builds the objects into a valid scene (the default handle builds a template hierarchy); returns the roots in order.</summary>
+    public static List<GameObject> Build(IReadOnlyList<ObjectData> objects, Scene scene, IReadOnlyList<EngineObject?>? externals = null, string where = "")
+    {
+        if (scene.Record != null && !scene.IsValid) throw new ArgumentException("The scene is no longer valid.", nameof(scene));
+        return Build(objects, scene.Record, externals, where);
+    }
+
+    internal static List<GameObject> Build(IReadOnlyList<ObjectData> objects, SceneRecord? scene, IReadOnlyList<EngineObject?>? externals = null, string where = "")
     {
         var byId = new Dictionary<int, GameObject>();
         var pending = new List<(Component c, ComponentData data)>();
@@ -142,7 +148,7 @@ internal static class Cloning
         GameObject copy;
         try
         {
-            var scene = parent?.GameObject.Scene ?? Scenes.SceneForNewObjects;
+            var scene = parent?.GameObject.OwnerScene ?? Scenes.SceneForNewObjects;
             copy = SceneBuilder.Build(data, scene, externals)[0];
             CopyRotations(original, copy);
             copy.Transform.LocalRotation = rootRot;

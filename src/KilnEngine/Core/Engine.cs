@@ -3,7 +3,7 @@ namespace KilnEngine;
 /// <summary>
 /// The frame loop. One step runs, in this order: main-thread hand-overs and input, scene loads,
 /// fixed steps (starts, fixed updates), starts, updates, routines, animation, starts, late updates,
-/// skinning matrices, camera drawing, render,
+/// skinning matrices, camera drawing, the UI's fades and layout rebuilds, render,
 /// end-of-frame routines, then deferred destruction. This order is what components and routines
 /// rely on (a routine's yield-null resumes after updates; destruction is seen at the frame's end):
 /// change it only with the engine tests green.
@@ -29,6 +29,7 @@ public static class Engine
     public static void Step(float unscaledDelta)
     {
         float ud = Math.Clamp(unscaledDelta, 0f, Time.MaximumDelta);
+        if (unscaledDelta > 0) Time.RealElapsed += unscaledDelta;
         Time.FrameCount++;
         Time.UnscaledDelta = ud;
         Time.UnscaledElapsed += ud;
@@ -62,9 +63,12 @@ public static class Engine
         World.RunStarts();
         World.RunLateUpdates();
         AnimationSystem.UpdateSkins();
+        // Virtual cameras and the main camera's follower see every move made up to the late updates.
+        KilnCamera.CameraRig.Step();
         SoundMixer.Update(ud);
         // Cameras draw the world first, so the UI drawn in the render phase lies on top.
         RenderWorld.RenderFrame();
+        UIUpdate.BeforeDrawing();
         RenderPhase?.Invoke();
         OverlayPhase?.Invoke();
         GuiPhase?.Invoke();
@@ -84,6 +88,8 @@ public static class Engine
         EngineLog.Reset();
         Application.Reset();
         Input.Reset();
+        Clipboard.Reset();
+        UIUpdate.Reset();
         Prefs.Reset();
         LayerMask.ResetNames();
         EngineRandom.Reset();
@@ -95,6 +101,7 @@ public static class Engine
         Gui.Reset();
         SoundMixer.Reset();
         RenderWorld.Reset();
+        KilnCamera.CameraRig.Reset();
         InputPhase = null;
         RenderPhase = null;
         OverlayPhase = null;

@@ -16,13 +16,13 @@ public sealed class GameObject : EngineObject
         foreach (var t in componentTypes) AddComponent(t);
     }
 
-    internal GameObject(string name, Scene? scene)
+    internal GameObject(string name, SceneRecord? scene)
     {
         this.name = name;
         Transform = new Transform();
         Transform.Attach(this);
         components.Add(Transform);
-        Scene = scene;
+        OwnerScene = scene;
         if (scene != null)
         {
             scene.AddRoot(this);
@@ -36,9 +36,10 @@ public sealed class GameObject : EngineObject
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
 
-    /// <summary>The scene holding the object; null for a template (an asset that is never updated).</summary>
-    public Scene? Scene { get; internal set; }
-    public bool IsTemplate => Scene == null;
+    /// <summary>The scene holding the object; the default (invalid) handle for a template (an asset that is never updated).</summary>
+    public Scene Scene => OwnerScene?.Scene ?? default;
+    internal SceneRecord? OwnerScene { get; set; }
+    public bool IsTemplate => OwnerScene == null;
 
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
@@ -56,15 +57,16 @@ public sealed class GameObject : EngineObject
     internal void SetActiveSilently(bool value) => activeSelf = value;
 
     internal bool ComputeActiveInHierarchy() =>
-        activeSelf && Scene != null && (Transform.Parent == null || Transform.Parent.GameObject.activeInHierarchy);
+        activeSelf && OwnerScene != null && (Transform.Parent == null || Transform.Parent.GameObject.activeInHierarchy);
 
     internal void OnParentChanged(bool wasRoot)
     {
         // Only a former root is in the scene's root list: skip scanning it for anything else.
-        if (Transform.Parent == null) { if (!wasRoot && Scene != null && !Scene.ContainsRoot(this)) Scene.AddRoot(this); }
-        else if (wasRoot) Scene?.RemoveRoot(this);
-        var parentScene = Transform.Parent?.GameObject.Scene;
-        if (Transform.Parent != null && parentScene != Scene) World.MoveToScene(this, parentScene);
+        var scene = OwnerScene;
+        if (Transform.Parent == null) { if (!wasRoot && scene != null && !scene.ContainsRoot(this)) scene.AddRoot(this); }
+        else if (wasRoot) scene?.RemoveRoot(this);
+        var parentScene = Transform.Parent?.GameObject.OwnerScene;
+        if (Transform.Parent != null && parentScene != scene) World.MoveToScene(this, parentScene);
         // An object inactive by itself stays inactive with its subtree under any parent: nothing to refresh.
         if (!activeSelf && !activeInHierarchy) return;
         World.RefreshActive(this);
@@ -134,13 +136,20 @@ public sealed class GameObject : EngineObject
         var list = new List<T>();
         Collect(this, list, includeInactive);
         return list.ToArray();
+    }
 
-        static void Collect(GameObject go, List<T> into, bool inactive)
-        {
-            if (!inactive && !go.ActiveInHierarchy && !go.IsTemplate) return;
-            foreach (var c in go.components) if (c is T t && !c.IsDestroyed) into.Add(t);
-            foreach (var child in go.Transform.children) Collect(child.GameObject, into, inactive);
-        }
+    /// <summary>Writes the components of this object and its descendants into <paramref name="results"/> (cleared first).</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        Collect(this, results, includeInactive);
+    }
+
+    static void Collect<T>(GameObject go, List<T> into, bool inactive) where T : class
+    {
+        if (!inactive && !go.ActiveInHierarchy && !go.IsTemplate) return;
+        foreach (var c in go.components) if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var child in go.Transform.children) Collect(child.GameObject, into, inactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -203,5 +212,5 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
-    public static GameObject CreateTemplate(string name) => new(name, (Scene?)null);
+    public static GameObject CreateTemplate(string name) => new(name, (SceneRecord?)null);
 }

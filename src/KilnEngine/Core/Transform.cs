@@ -80,6 +80,14 @@ public class Transform : Component
         else LocalRotation = localRotation * q;
     }
 
+    /// <summary>Turns this transform by <paramref name="degrees"/> about a world axis through a world point: position and rotation both move.</summary>
+    public void TurnAbout(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Quaternion.AngleAxis(degrees, axis);
+        Position = point + q * (Position - point);
+        Rotation = q * Rotation;
+    }
+
     public void LookAt(Vector3 target) => LookAt(target, Vector3.Up);
 
     public void LookAt(Vector3 target, Vector3 worldUp)
@@ -128,11 +136,11 @@ public class Transform : Component
         return false;
     }
 
-    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
+    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? GameObject.OwnerScene?.RootIndexOf(GameObject) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
-        if (parent == null) { GameObject.Scene?.SetRootIndex(GameObject, index); return; }
+        if (parent == null) { GameObject.OwnerScene?.SetRootIndex(GameObject, index); return; }
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
     }

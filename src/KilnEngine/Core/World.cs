@@ -256,7 +256,7 @@ internal static class World
             else if (c is not Transform) c.DestroyCore();
         }
         go.Transform.Parent?.children.Remove(go.Transform);
-        go.Scene?.RemoveRoot(go);
+        go.OwnerScene?.RemoveRoot(go);
         Objects.Remove(go);
         go.Transform.IsDestroyed = true;
         go.DestroyCore();
@@ -270,9 +270,9 @@ internal static class World
         b.DestroyCore();
     }
 
-    internal static void MoveToScene(GameObject go, Scene? scene)
+    internal static void MoveToScene(GameObject go, SceneRecord? scene)
     {
-        go.Scene = scene;
+        go.OwnerScene = scene;
         foreach (var child in go.Transform.children) MoveToScene(child.GameObject, scene);
     }
 

@@ -61,9 +61,9 @@ public static class GuiLayout
 
     // The code took another path than in the layout pass (its state changed in between): the
     // control gets an empty rectangle for this pass and the next layout pass sets it right.
-    static Rect NextRect() => Gui.Layout.Current.Next() is { } e and not LayoutGroup ? e.Rect : default;
+    static Rect NextRect() => Gui.Layout.Current.Next() is { } e and not GuiLayoutGroup ? e.Rect : default;
 
-    static T BeginGroup<T>(Func<T> make, Func<LayoutEntry?, T?> match) where T : LayoutGroup
+    static T BeginGroup<T>(Func<T> make, Func<LayoutEntry?, T?> match) where T : GuiLayoutGroup
     {
         var layout = Gui.Layout;
         T g;
@@ -86,16 +86,16 @@ public static class GuiLayout
     {
         style ??= GuiStyle.None;
         var layout = Gui.Layout;
-        LayoutGroup g;
+        GuiLayoutGroup g;
         if (Gui.IsLayoutPass)
         {
-            g = new LayoutGroup(true, style, null);
+            g = new GuiLayoutGroup(true, style, null);
             layout.Areas.Add(g);
             layout.AreaRects.Add(rect);
         }
         else
         {
-            g = layout.AreaCursor < layout.Areas.Count ? layout.Areas[layout.AreaCursor++] : new LayoutGroup(true, style, null);
+            g = layout.AreaCursor < layout.Areas.Count ? layout.Areas[layout.AreaCursor++] : new GuiLayoutGroup(true, style, null);
             Gui.DrawStyle(rect, style, null, null, false, false, false, false);
             Gui.PushClip(rect, Vector2.Zero);
         }
@@ -125,8 +125,8 @@ public static class GuiLayout
 
     static void BeginLine(bool vertical, GuiStyle style, GuiLayoutOption[] options)
     {
-        var g = BeginGroup(() => new LayoutGroup(vertical, style, options),
-            e => e is LayoutGroup lg and not ScrollGroup && lg.IsVertical == vertical ? lg : null);
+        var g = BeginGroup(() => new GuiLayoutGroup(vertical, style, options),
+            e => e is GuiLayoutGroup lg and not ScrollGroup && lg.IsVertical == vertical ? lg : null);
         Gui.DrawStyle(g.Rect, style, null, null, false, false, false, false);
     }
 

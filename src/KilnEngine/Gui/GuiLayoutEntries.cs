@@ -78,13 +78,13 @@ internal sealed class LayoutSpace : LayoutEntry
 }
 
 /// <summary>A row or column of entries; the style's padding is kept inside, the children's margins between.</summary>
-internal class LayoutGroup : LayoutEntry
+internal class GuiLayoutGroup : LayoutEntry
 {
     public readonly bool IsVertical;
     public readonly List<LayoutEntry> Entries = new();
     public int Cursor;
 
-    public LayoutGroup(bool vertical, GuiStyle style, GuiLayoutOption[]? options) : base(style, options) => IsVertical = vertical;
+    public GuiLayoutGroup(bool vertical, GuiStyle style, GuiLayoutOption[]? options) : base(style, options) => IsVertical = vertical;
 
     /// <summary>The next entry of a drawing or input pass, or null when the code asks for more than the layout pass recorded.</summary>
     public LayoutEntry? Next() => Cursor < Entries.Count ? Entries[Cursor++] : null;
@@ -92,7 +92,7 @@ internal class LayoutGroup : LayoutEntry
     public void Rewind()
     {
         Cursor = 0;
-        foreach (var e in Entries) if (e is LayoutGroup g) g.Rewind();
+        foreach (var e in Entries) if (e is GuiLayoutGroup g) g.Rewind();
     }
 
     public override void CalcWidth()
@@ -205,7 +205,7 @@ internal class LayoutGroup : LayoutEntry
 }
 
 /// <summary>A column whose content may be larger than what it shows; the content is laid out in its own space from (0, 0).</summary>
-internal sealed class ScrollGroup : LayoutGroup
+internal sealed class ScrollGroup : GuiLayoutGroup
 {
     public Vector2 ContentSize;
     /// <summary>The visible part, in the parent's space, without the scroll bars.</summary>
@@ -273,16 +273,16 @@ internal sealed class ScrollGroup : LayoutGroup
 /// <summary>The recorded layout of one GUI drawer: the top-level column and its areas, in the order the layout pass met them.</summary>
 internal sealed class LayoutCache
 {
-    public readonly LayoutGroup TopLevel = new(true, GuiStyle.None, null);
-    public readonly List<LayoutGroup> Areas = new();
+    public readonly GuiLayoutGroup TopLevel = new(true, GuiStyle.None, null);
+    public readonly List<GuiLayoutGroup> Areas = new();
     public readonly List<Rect> AreaRects = new();
-    public readonly Stack<LayoutGroup> Stack = new();
+    public readonly Stack<GuiLayoutGroup> Stack = new();
     public int AreaCursor;
     public Vector2 TopLevelScale = Vector2.One;
 
     public LayoutCache() => Stack.Push(TopLevel);
 
-    public LayoutGroup Current => Stack.Peek();
+    public GuiLayoutGroup Current => Stack.Peek();
 
     public void Rewind()
     {
@@ -299,7 +299,7 @@ internal sealed class LayoutCache
         for (int i = 0; i < Areas.Count; i++) Run(Areas[i], AreaRects[i]);
     }
 
-    static void Run(LayoutGroup g, Rect r)
+    static void Run(GuiLayoutGroup g, Rect r)
     {
         g.CalcWidth();
         g.SetHorizontal(r.x, r.width);

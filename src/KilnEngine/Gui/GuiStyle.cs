@@ -9,7 +9,8 @@ public enum FontStyle { Normal, Bold }
 /// <summary>How a style places an image next to its text.</summary>
 public enum ImagePosition { ImageLeft, ImageOnly, TextOnly }
 
-/// <summary>Four edge widths: border, margin or padding of a GUI style.</summary>
+/// <summary>Four edge widths: border, margin or padding of a GUI style, or a layout's padding.</summary>
+[StoredRecord]
 public sealed class Padding
 {
     public int Left, Right, Top, Bottom;

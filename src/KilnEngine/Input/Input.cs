@@ -6,7 +6,7 @@ public enum Key
     None = 0, Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32,
     Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Delete = 127, UpArrow = 273, DownArrow, RightArrow, LeftArrow, F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Delete = 127, KeypadEnter = 271, UpArrow = 273, DownArrow, RightArrow, LeftArrow, Insert = 277, Home = 278, End = 279, PageUp = 280, PageDown = 281, F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift = 304, RightShift = 303, LeftControl = 306, RightControl = 305, LeftAlt = 308, RightAlt = 307,
 }
 
@@ -29,7 +29,21 @@ public static class Input
     static readonly HashSet<Key> keysHeld = new(), keysDown = new(), keysUp = new(), nextKeys = new();
     static readonly List<Touch> touches = new(), nextTouches = new();
     static bool touchesFed;
-    static Vector2 nextMouse;
+    static readonly System.Text.StringBuilder nextTyped = new();
+    static readonly HashSet<Key> repeats = new(), nextRepeats = new();
+    static string typed = "";
+    static Vector2 nextMouse, mouseDelta;
+    static bool mouseSeen, mouseStarted;
+
+    /// <summary>The named axis "Mouse X" or "Mouse Y": the pointer's movement this frame in pixels (y up); 0 for other names.</summary>
+    public static float Axis(string name) => name switch
+    {
+        MouseXAxis => mouseDelta.x,
+        MouseYAxis => mouseDelta.y,
+        _ => 0f,
+    };
+
+    public const string MouseXAxis = "Mouse X", MouseYAxis = "Mouse Y";
 
     // Button changes fed since the last frame, oldest first. A frame takes one change per button,
     // so a press and a release that both came between two frames (a quick click) are a press in
@@ -54,6 +68,12 @@ public static class Input
     public static bool GetKey(Key key) => keysHeld.Contains(key);
     public static bool GetKeyDown(Key key) => keysDown.Contains(key);
     public static bool GetKeyUp(Key key) => keysUp.Contains(key);
+    /// <summary>The characters typed since the last frame, in order (line feed for Enter is not among them).</summary>
+    public static string TypedText => typed;
+
+    /// <summary>A key pressed this frame, or held long enough for the keyboard's own repeat to press it again.</summary>
+    public static bool GetKeyPressed(Key key) => keysDown.Contains(key) || repeats.Contains(key);
+
     public static bool AnyKey => keysHeld.Count > 0 || held.Any(b => b);
 
     // ---- backend side: state for the next frame ----
@@ -71,6 +91,7 @@ public static class Input
     public static void FeedPointer(Vector2 position, Vector2 scroll = default)
     {
         nextMouse = position;
+        mouseSeen = true;
         MouseScrollDelta = scroll;
     }
 
@@ -97,6 +118,20 @@ public static class Input
     {
         if (isDown) nextKeys.Add(key); else nextKeys.Remove(key);
     }
+
+    /// <summary>A typed character (a Unicode code point; those beyond 16 bits become a surrogate pair).</summary>
+    public static void FeedCharacter(int codePoint)
+    {
+        if (codePoint is < 0 or > 0x10FFFF || codePoint is >= 0xD800 and <= 0xDFFF) return;
+        if (codePoint < 0x10000) nextTyped.Append((char)codePoint);
+        else nextTyped.Append(char.ConvertFromUtf32(codePoint));
+    }
+
+    /// <summary>Typed characters, as a keyboard or a test would type them.</summary>
+    public static void FeedText(string text) => nextTyped.Append(text);
+
+    /// <summary>The keyboard repeated a held key since the last frame.</summary>
+    public static void FeedKeyRepeat(Key key) => nextRepeats.Add(key);
 
     /// <summary>
     /// The touches as they are now; the next frame sees them. Fed more than once before a frame, a
@@ -133,6 +168,9 @@ public static class Input
 
     internal static void BeginFrame()
     {
+        // The first position fed is where the pointer starts, not a movement.
+        mouseDelta = mouseStarted ? nextMouse - new Vector2(MousePosition.x, MousePosition.y) : default;
+        mouseStarted = mouseSeen;
         MousePosition = nextMouse;
         for (int i = 0; i < Buttons; i++)
         {
@@ -159,6 +197,12 @@ public static class Input
         foreach (var k in keysHeld) if (!nextKeys.Contains(k)) keysUp.Add(k);
         keysHeld.Clear();
         keysHeld.UnionWith(nextKeys);
+        // Most frames type nothing: keep the empty string rather than make one.
+        typed = nextTyped.Length == 0 ? "" : nextTyped.ToString();
+        nextTyped.Clear();
+        repeats.Clear();
+        repeats.UnionWith(nextRepeats);
+        nextRepeats.Clear();
     }
 
     internal static void Reset()
@@ -167,7 +211,11 @@ public static class Input
         keysHeld.Clear(); keysDown.Clear(); keysUp.Clear(); nextKeys.Clear();
         touches.Clear(); nextTouches.Clear();
         touchesFed = false;
+        nextTyped.Clear(); typed = "";
+        repeats.Clear(); nextRepeats.Clear();
         nextMouse = default;
+        mouseDelta = default;
+        mouseSeen = mouseStarted = false;
         MousePosition = default;
     }
 }

@@ -124,7 +124,18 @@ public struct Quaternion : IEquatable<Quaternion>
         return new Quaternion(a.x * wa + b.x * wb, a.y * wa + b.y * wb, a.z * wa + b.z * wb, a.w * wa + b.w * wb);
     }
 
-    public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Slerp(a, b, t);
+    /// <summary>
+    /// The normalised linear blend from a toward b (t clamped to 0..1), along the shorter way: cheaper
+    /// than <see cref="Slerp"/>, and close to it for small steps such as per-frame smoothing.
+    /// </summary>
+    public static Quaternion Lerp(Quaternion a, Quaternion b, float t)
+    {
+        t = Maths.Clamp01(t);
+        if (Dot(a, b) < 0f) b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
+        var q = new Quaternion(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t);
+        float len = MathF.Sqrt(Dot(q, q));
+        return len < 1E-12f ? Identity : new Quaternion(q.x / len, q.y / len, q.z / len, q.w / len);
+    }
 
     public static float Angle(Quaternion a, Quaternion b)
     {

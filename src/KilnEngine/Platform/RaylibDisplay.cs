@@ -37,6 +37,7 @@ public sealed class RaylibDisplay : IDisplay
         Screen.Width = width;
         Screen.Height = height;
         Gui.Backend = new RaylibGuiBackend();
+        Clipboard.Backend = (() => Raylib.GetClipboardText_() ?? "", text => Raylib.SetClipboardText(text));
     }
 
     public void PollInput()
@@ -58,7 +59,12 @@ public sealed class RaylibDisplay : IDisplay
         {
             Input.FeedMouse(position, Held(MouseButton.Left), Held(MouseButton.Right), Held(MouseButton.Middle), new Vector2(wheel.X, wheel.Y));
         }
-        foreach (var (rl, key) in KeyMap) Input.FeedKey(key, Raylib.IsKeyDown(rl));
+        foreach (var (rl, key) in KeyMap)
+        {
+            Input.FeedKey(key, Raylib.IsKeyDown(rl));
+            if (Raylib.IsKeyPressedRepeat(rl)) Input.FeedKeyRepeat(key);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.FeedCharacter(c);
     }
 
     // Without the event reader, a press and release between two polls would vanish if only the
@@ -148,6 +154,10 @@ public sealed class RaylibDisplay : IDisplay
             (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Up, Key.UpArrow),
             (KeyboardKey.Down, Key.DownArrow), (KeyboardKey.Left, Key.LeftArrow), (KeyboardKey.Right, Key.RightArrow),
             (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.F1, Key.F1),
+            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Insert, Key.Insert),
+            (KeyboardKey.KpEnter, Key.KeypadEnter), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.RightControl, Key.RightControl),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
@@ -164,6 +174,7 @@ public sealed class RaylibDisplay : IDisplay
         if (Gui.Backend is RaylibGuiBackend gui) { gui.Dispose(); Gui.Backend = null; }
         UIRenderer.WindowClosing();
         RenderWorld.WindowClosing();
+        Clipboard.Backend = null;
         Raylib.CloseWindow();
     }
 }

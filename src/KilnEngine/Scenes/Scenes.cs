@@ -9,38 +9,49 @@ public sealed class AfterFirstSceneLoadAttribute : Attribute { }
 /// <summary>Scene loading and unloading, the active scene and their notifications.</summary>
 public static class Scenes
 {
-    static readonly List<Scene> loaded = new();
+    static readonly List<SceneRecord> loaded = new();
     static readonly List<ISceneSource> sources = new();
     static readonly List<SceneLoadOperation> pendingLoads = new();
-    static Scene? active;
-    static Scene? persistent;
+    static readonly List<SceneUnloadRequest> pendingUnloads = new();
+    static SceneRecord? active;
+    static SceneRecord? persistent;
     static bool firstLoadDone;
 
     /// <summary>Raised after a scene loaded and its objects woke.</summary>
     public static event Action<Scene, SceneLoadMode>? Loaded;
-    /// <summary>Raised after a scene was unloaded.</summary>
+    /// <summary>Raised after a scene was unloaded; its handle is no longer valid but keeps its name.</summary>
     public static event Action<Scene>? Unloaded;
-    /// <summary>Raised when the active scene changes (old, new).</summary>
-    public static event Action<Scene?, Scene>? ActiveChanged;
+    /// <summary>Raised when the active scene changes (old, new; old is the default handle when there was none).</summary>
+    public static event Action<Scene, Scene>? ActiveChanged;
 
     /// <summary>The scene new objects join; an empty scene before any load.</summary>
-    public static Scene ActiveScene => active ??= CreateEmpty("Untitled");
+    public static Scene ActiveScene => ActiveRecord.Scene;
 
     /// <summary>The scene of objects kept across single loads.</summary>
-    public static Scene Persistent => persistent ??= new Scene("Persistent", "") { IsLoaded = true };
+    public static Scene Persistent => PersistentRecord.Scene;
 
-    internal static Scene SceneForNewObjects => ActiveScene;
+    static SceneRecord ActiveRecord => active ??= CreateEmpty("Untitled");
+
+    static SceneRecord PersistentRecord => persistent ??= new SceneRecord("Persistent", "") { IsLoaded = true };
+
+    internal static SceneRecord SceneForNewObjects => ActiveRecord;
 
     public static int LoadedCount => loaded.Count;
-    public static Scene GetSceneAt(int index) => loaded[index];
-    public static Scene? GetSceneByName(string name) => loaded.Find(s => s.Name == name);
+    public static Scene GetSceneAt(int index) => loaded[index].Scene;
+
+    /// <summary>The first loaded scene of that name; the default (invalid) handle when there is none.</summary>
+    public static Scene GetSceneByName(string name)
+    {
+        foreach (var s in loaded) if (s.Name == name) return s.Scene;
+        return default;
+    }
 
     public static void AddSource(ISceneSource source) { if (!sources.Contains(source)) sources.Add(source); }
     public static void RemoveSource(ISceneSource source) => sources.Remove(source);
 
-    static Scene CreateEmpty(string name)
+    static SceneRecord CreateEmpty(string name)
     {
-        var s = new Scene(name, "") { IsLoaded = true };
+        var s = new SceneRecord(name, "") { IsLoaded = true };
         loaded.Add(s);
         return s;
     }
@@ -61,12 +72,14 @@ public static class Scenes
         return Load(data, mode, nameOrPath);
     }
 
-    public static Scene Load(SceneData data, SceneLoadMode mode = SceneLoadMode.Single, string path = "")
+    public static Scene Load(SceneData data, SceneLoadMode mode = SceneLoadMode.Single, string path = "") =>
+        Build(new SceneRecord(data.Name, path), data, mode).Scene;
+
+    static SceneRecord Build(SceneRecord scene, SceneData data, SceneLoadMode mode)
     {
         if (mode == SceneLoadMode.Single) UnloadAllForSingle();
-        var scene = new Scene(data.Name, path);
         loaded.Add(scene);
-        Scene? previous = active;
+        SceneRecord? previous = active;
         if (mode == SceneLoadMode.Single) active = scene;
         try
         {
@@ -75,12 +88,13 @@ public static class Scenes
         catch
         {
             loaded.Remove(scene);
+            scene.IsValid = false;
             if (active == scene) active = null;
             throw;
         }
         scene.IsLoaded = true;
-        if (mode == SceneLoadMode.Single) ActiveChanged?.Invoke(previous, scene);
-        Loaded?.Invoke(scene, mode);
+        if (mode == SceneLoadMode.Single) ActiveChanged?.Invoke(previous?.Scene ?? default, scene.Scene);
+        Loaded?.Invoke(scene.Scene, mode);
         if (!firstLoadDone)
         {
             firstLoadDone = true;
@@ -89,27 +103,32 @@ public static class Scenes
         return scene;
     }
 
-    /// <summary>Starts a load that finishes on a later frame; progress reaches 0.9 until activation is allowed.</summary>
+    /// <summary>
+    /// Starts a load that finishes on a later frame; progress reaches 0.9 until activation is allowed.
+    /// The operation's scene handle is valid from now on, and stops being valid when the load fails.
+    /// </summary>
     public static SceneLoadOperation LoadAsync(string nameOrPath, SceneLoadMode mode = SceneLoadMode.Single)
     {
         var op = new SceneLoadOperation(nameOrPath, mode) { FramesLeft = 1 };
         try { op.Data = FindData(nameOrPath); }
         catch (SceneDataException e) { op.Error = e.Message; }
         if (op.Data == null && op.Error == null) op.Error = $"scene '{nameOrPath}' not found";
+        op.Record = new SceneRecord(op.Data?.Name ?? nameOrPath, nameOrPath);
         pendingLoads.Add(op);
         return op;
     }
 
     public static SceneLoadOperation LoadAsync(SceneData data, SceneLoadMode mode = SceneLoadMode.Single)
     {
-        var op = new SceneLoadOperation(data.Name, mode) { FramesLeft = 1, Data = data };
+        var op = new SceneLoadOperation(data.Name, mode) { FramesLeft = 1, Data = data, Record = new SceneRecord(data.Name, "") };
         pendingLoads.Add(op);
         return op;
     }
 
-    /// <summary>Advances asynchronous loads; called once per frame by the frame loop.</summary>
+    /// <summary>Advances asynchronous loads and unloads; called once per frame by the frame loop.</summary>
     internal static void PumpLoads()
     {
+        PumpUnloads();
         if (pendingLoads.Count == 0) return;
         // Loads finish in start order: a later one waits for the earlier ones.
         var op = pendingLoads[0];
@@ -118,55 +137,109 @@ public static class Scenes
         pendingLoads.RemoveAt(0);
         if (op.Error == null)
         {
-            try { op.Scene = Load(op.Data!, op.Mode, op.SceneName); }
+            try { Build(op.Record!, op.Data!, op.Mode); }
             catch (SceneDataException e) { op.Error = e.Message; }
         }
-        if (op.Error != null) EngineLog.Error($"Scene load '{op.SceneName}' failed: {op.Error}");
+        if (op.Error != null)
+        {
+            op.Record!.IsValid = false;
+            EngineLog.Error($"Scene load '{op.SceneName}' failed: {op.Error}");
+        }
         op.Finish();
+    }
+
+    static void PumpUnloads()
+    {
+        // Requests made during this frame wait for the next one; requests made by unloads wait too.
+        for (int i = 0, n = pendingUnloads.Count; i < n && i < pendingUnloads.Count; i++)
+        {
+            var request = pendingUnloads[i];
+            if (request.Frame >= Time.FrameCount) continue;
+            pendingUnloads.RemoveAt(i--);
+            n--;
+            // A scene that a single load took away already is only freed of what it embedded.
+            if (!Unload(request.Record, request.Options) && (request.Options & SceneUnloadOptions.FreeEmbeddedObjects) != 0)
+                FreeEmbedded(request.Record);
+            request.Operation.Finish();
+        }
     }
 
     public static bool SetActiveScene(Scene scene)
     {
-        if (!scene.IsLoaded || scene == persistent) return false;
+        var record = scene.Record;
+        if (record == null || !scene.IsLoaded || record == persistent) return false;
         var old = active;
-        active = scene;
-        if (old != scene) ActiveChanged?.Invoke(old, scene);
+        active = record;
+        if (old != record) ActiveChanged?.Invoke(old?.Scene ?? default, scene);
         return true;
     }
 
     /// <summary>Unloads a scene now, destroying its objects.</summary>
-    public static bool Unload(Scene scene)
+    public static bool Unload(Scene scene) => scene.Record is { } r && Unload(r, SceneUnloadOptions.None);
+
+    public static bool Unload(string name) => GetSceneByName(name) is { IsValid: true } s && Unload(s);
+
+    static bool Unload(SceneRecord scene, SceneUnloadOptions options)
     {
         if (!loaded.Contains(scene)) return false;
-        foreach (var root in scene.roots.ToArray()) if (root.IsAlive()) World.DestroyNow(root);
+        foreach (var root in scene.Roots.ToArray()) if (root.IsAlive()) World.DestroyNow(root);
         scene.IsLoaded = false;
+        scene.IsValid = false;
         loaded.Remove(scene);
         if (active == scene) active = loaded.Count > 0 ? loaded[0] : null;
-        Unloaded?.Invoke(scene);
+        if ((options & SceneUnloadOptions.FreeEmbeddedObjects) != 0) FreeEmbedded(scene);
+        Unloaded?.Invoke(scene.Scene);
         return true;
     }
 
-    public static bool Unload(string name) => GetSceneByName(name) is { } s && Unload(s);
+    static void FreeEmbedded(SceneRecord scene)
+    {
+        if (scene.Embedded is not { } objects) return;
+        foreach (var obj in objects)
+        {
+            if (!obj.IsAlive() || HeldElsewhere(obj)) continue;
+            World.DestroyNow(obj);
+        }
+    }
 
-    /// <summary>Unloads on the next frame, as an operation routines can wait for.</summary>
-    public static AsyncOperation UnloadAsync(Scene scene)
+    static bool HeldElsewhere(EngineObject obj)
+    {
+        foreach (var other in loaded) if (other.Holds(obj)) return true;
+        return persistent != null && persistent.Holds(obj);
+    }
+
+    /// <summary>
+    /// Unloads on a later frame, as an operation routines can wait for; the unloaded event comes then.
+    /// With <see cref="SceneUnloadOptions.FreeEmbeddedObjects"/> the assets embedded in the scene go too.
+    /// </summary>
+    public static AsyncOperation UnloadAsync(Scene scene, SceneUnloadOptions options = SceneUnloadOptions.None)
     {
         var op = new AsyncOperation();
-        MainThread.Post(() => { Unload(scene); op.Finish(); });
+        if (scene.Record is { } record && scene.IsLoaded) pendingUnloads.Add(new SceneUnloadRequest(record, options, op, Time.FrameCount));
+        else op.Finish();
         return op;
+    }
+
+    /// <summary>
+    /// Marks an asset as made or held by the scene, so that an unload freeing embedded objects destroys it,
+    /// unless another loaded scene holds it too. Nothing for an invalid scene.
+    /// </summary>
+    public static void Embed(Scene scene, EngineObject asset)
+    {
+        if (scene.Record is { IsValid: true } record && asset is not GameObject and not Component) record.Embed(asset);
     }
 
     internal static void MoveToPersistent(GameObject root)
     {
-        if (root.Scene == Persistent || root.IsTemplate) return;
-        root.Scene?.RemoveRoot(root);
-        World.MoveToScene(root, Persistent);
-        Persistent.AddRoot(root);
+        if (root.OwnerScene == PersistentRecord || root.IsTemplate) return;
+        root.OwnerScene?.RemoveRoot(root);
+        World.MoveToScene(root, PersistentRecord);
+        PersistentRecord.AddRoot(root);
     }
 
     static void UnloadAllForSingle()
     {
-        foreach (var s in loaded.ToArray()) Unload(s);
+        foreach (var s in loaded.ToArray()) Unload(s, SceneUnloadOptions.None);
         active = null;
     }
 
@@ -198,6 +271,7 @@ public static class Scenes
     {
         loaded.Clear();
         pendingLoads.Clear();
+        pendingUnloads.Clear();
         sources.Clear();
         active = null;
         persistent = null;

@@ -94,8 +94,11 @@ public sealed class Canvas : UIBehaviour
     public static Canvas? NearestCanvas(GameObject go)
     {
         for (Transform? t = go.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.GetComponents<Canvas>())
-                if (c.IsActiveAndEnabled) return c;
+        {
+            var cs = t.GameObject.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is Canvas c && c.IsActiveAndEnabled) return c;
+        }
         return null;
     }
 
@@ -116,10 +119,17 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Lays out every root canvas and the UI below it now; input and drawing call this each frame.</summary>
     public static void ForceUpdateCanvases()
     {
-        // Walk a copy: layout never enables canvases, but a move made elsewhere could.
-        foreach (var c in active.ToArray())
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) c.Refresh();
+        // Walk a copy: layout never enables canvases, but a move made elsewhere could. The copy's
+        // array is kept: this runs several times a frame.
+        int n = active.Count;
+        if (walk.Length < n) walk = new Canvas[Math.Max(n, walk.Length * 2)];
+        active.CopyTo(walk);
+        for (int i = 0; i < n; i++)
+            if (walk[i].IsActiveAndEnabled && walk[i].IsRootCanvas) walk[i].Refresh();
+        Array.Clear(walk, 0, n);
     }
+
+    static Canvas[] walk = new Canvas[8];
 
     void Refresh()
     {

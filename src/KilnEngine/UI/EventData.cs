@@ -60,6 +60,12 @@ public class PointerEventData : BaseEventData
     public PointerHit CurrentHit { get; set; }
     public PointerHit PressHit { get; set; }
 
+    /// <summary>The camera of the hit tester that saw the press (none for screen space); drags convert the pointer with it.</summary>
+    public Camera? PressCamera => PressHit.Tester.IsAlive() ? PressHit.Tester!.EventCamera : null;
+
+    /// <summary>The camera of the hit tester that sees the pointer now.</summary>
+    public Camera? EnterCamera => CurrentHit.Tester.IsAlive() ? CurrentHit.Tester!.EventCamera : null;
+
     /// <summary>The objects that received enter events and no exit yet, innermost first.</summary>
     public List<GameObject> Hovered { get; } = new();
 
@@ -74,4 +80,24 @@ public class PointerEventData : BaseEventData
 
     public override string ToString() =>
         $"pointer {PointerId} at {Position}: enter {PointerEnter?.Name ?? "-"}, press {PointerPress?.Name ?? "-"}, drag {PointerDrag?.Name ?? "-"}{(Dragging ? " (dragging)" : "")}";
+}
+
+/// <summary>The four directions of a navigation move, and none.</summary>
+public enum MoveDirection { Left = 0, Up = 1, Right = 2, Down = 3, None = 4 }
+
+/// <summary>A navigation move: the raw axis values and the direction they give.</summary>
+public class AxisEventData : BaseEventData
+{
+    public AxisEventData(EventSystem? eventSystem) : base(eventSystem) { }
+
+    public Vector2 Vector { get; set; }
+    public MoveDirection Direction { get; set; } = MoveDirection.None;
+
+    /// <summary>The direction of the larger component of a move vector; none for a zero vector.</summary>
+    public static MoveDirection DirectionOf(Vector2 v)
+    {
+        if (v.x == 0 && v.y == 0) return MoveDirection.None;
+        if (MathF.Abs(v.x) > MathF.Abs(v.y)) return v.x > 0 ? MoveDirection.Right : MoveDirection.Left;
+        return v.y > 0 ? MoveDirection.Up : MoveDirection.Down;
+    }
 }

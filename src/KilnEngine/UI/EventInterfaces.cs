@@ -29,3 +29,27 @@ public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerE
 
 /// <summary>Receives a drag released over the object.</summary>
 public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }
+
+/// <summary>Receives a press that may become a drag, before the drag threshold is known (a scroll view stops gliding here).</summary>
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
+
+/// <summary>Receives the mouse wheel while the pointer is over the object.</summary>
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
+
+/// <summary>Receives becoming the event system's selected object.</summary>
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }
+
+/// <summary>Receives losing the selection.</summary>
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }
+
+/// <summary>Receives one call each frame while the object is selected.</summary>
+public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(BaseEventData eventData); }
+
+/// <summary>Receives a navigation move (the arrow keys) while selected.</summary>
+public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData eventData); }
+
+/// <summary>Receives the submit key (Enter) while selected.</summary>
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
+
+/// <summary>Receives the cancel key (Escape) while selected.</summary>
+public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }

@@ -11,13 +11,28 @@ public static class EventRouting
     public static EventCall<IPointerDownHandler> PointerDown { get; } = (h, d) => h.OnPointerDown(Pointer(d));
     public static EventCall<IPointerUpHandler> PointerUp { get; } = (h, d) => h.OnPointerUp(Pointer(d));
     public static EventCall<IPointerClickHandler> PointerClick { get; } = (h, d) => h.OnPointerClick(Pointer(d));
+    public static EventCall<IInitializePotentialDragHandler> PotentialDrag { get; } = (h, d) => h.OnInitializePotentialDrag(Pointer(d));
     public static EventCall<IBeginDragHandler> BeginDrag { get; } = (h, d) => h.OnBeginDrag(Pointer(d));
     public static EventCall<IDragHandler> Drag { get; } = (h, d) => h.OnDrag(Pointer(d));
     public static EventCall<IEndDragHandler> EndDrag { get; } = (h, d) => h.OnEndDrag(Pointer(d));
     public static EventCall<IDropHandler> Drop { get; } = (h, d) => h.OnDrop(Pointer(d));
+    public static EventCall<IScrollHandler> Scroll { get; } = (h, d) => h.OnScroll(Pointer(d));
+    public static EventCall<ISelectHandler> Select { get; } = (h, d) => h.OnSelect(d);
+    public static EventCall<IDeselectHandler> Deselect { get; } = (h, d) => h.OnDeselect(d);
+    public static EventCall<IUpdateSelectedHandler> UpdateSelected { get; } = (h, d) => h.OnUpdateSelected(d);
+    public static EventCall<IMoveHandler> Move { get; } = (h, d) => h.OnMove(Axis(d));
+    public static EventCall<ISubmitHandler> Submit { get; } = (h, d) => h.OnSubmit(d);
+    public static EventCall<ICancelHandler> Cancel { get; } = (h, d) => h.OnCancel(d);
 
     static PointerEventData Pointer(BaseEventData d) =>
         d as PointerEventData ?? throw new ArgumentException("This event needs pointer event data.", nameof(d));
+
+    static AxisEventData Axis(BaseEventData d) =>
+        d as AxisEventData ?? throw new ArgumentException("This event needs axis event data.", nameof(d));
+
+    // Handler snapshots are rented: some events go out every frame (the selected object's update)
+    // and a handler may send events of its own while a snapshot is in use.
+    static readonly Stack<List<Component>> spare = new();
 
     /// <summary>
     /// Calls the handler on every component of the object that implements it and takes events (an
@@ -28,14 +43,26 @@ public static class EventRouting
     {
         if (!target.IsAlive()) return false;
         // A snapshot: a handler may add or remove components of this object.
-        var handlers = Handlers<T>(target);
-        foreach (var h in handlers)
+        var handlers = spare.Count > 0 ? spare.Pop() : new List<Component>();
+        try
         {
-            if (h is EngineObject eo && eo.IsDestroyed) continue;
-            try { functor(h, eventData); }
-            catch (Exception e) { EngineLog.Exception(e, h as EngineObject); }
+            var cs = target.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is T && TakesEvents(cs[i])) handlers.Add(cs[i]);
+            for (int i = 0; i < handlers.Count; i++)
+            {
+                var c = handlers[i];
+                if (c.IsDestroyed) continue;
+                try { functor((T)(object)c, eventData); }
+                catch (Exception e) { EngineLog.Exception(e, c); }
+            }
+            return handlers.Count > 0;
         }
-        return handlers.Count > 0;
+        finally
+        {
+            handlers.Clear();
+            spare.Push(handlers);
+        }
     }
 
     /// <summary>Runs the handler on the first object, from the target up its parents, that can take it; returns that object.</summary>
@@ -50,8 +77,9 @@ public static class EventRouting
     public static bool CanHandle<T>(GameObject? go) where T : class, IEventSystemHandler
     {
         if (!go.IsAlive()) return false;
-        foreach (var c in go.GetComponents<Component>())
-            if (c is T && TakesEvents(c)) return true;
+        var cs = go.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is T && TakesEvents(cs[i])) return true;
         return false;
     }
 
@@ -61,14 +89,6 @@ public static class EventRouting
         for (Transform? t = root.IsAlive() ? root.Transform : null; t != null; t = t.Parent)
             if (CanHandle<T>(t.GameObject)) return t.GameObject;
         return null;
-    }
-
-    static List<T> Handlers<T>(GameObject go) where T : class
-    {
-        var list = new List<T>();
-        foreach (var c in go.GetComponents<Component>())
-            if (c is T t && TakesEvents(c)) list.Add(t);
-        return list;
     }
 
     static bool TakesEvents(Component c) => c is not Behaviour b || b.IsActiveAndEnabled;

@@ -2,17 +2,31 @@ namespace KilnEngine;
 
 /// <summary>
 /// Turns pointer input (the mouse, or fingers when there are touches) into UI events on the objects
-/// under the pointer: enter and exit, down, up, click, begin drag, drag, end drag and drop. Only the
-/// current event system processes input, once per frame in its update.
+/// under the pointer: enter and exit, down, up, click, the start of a possible drag, begin drag,
+/// drag, end drag, drop and the wheel's scroll. It also keeps the selected object, which gets an
+/// update-selected event each frame and the keys: Enter submits, Escape cancels and the arrows
+/// move. Only the current event system processes input, once per frame in its update.
 /// </summary>
 [ContentType("KilnEngine.EventSystem")]
 public sealed class EventSystem : UIBehaviour
 {
     [Stored] int pixelDragThreshold = 10;
+    [Stored] GameObject? firstSelected;
 
     static readonly List<EventSystem> systems = new();
     readonly Dictionary<int, PointerEventData> pointers = new();
     readonly List<PointerHit> hits = new();
+    readonly List<GameObject> entering = new(), leaving = new();
+    HitTester[] testers = new HitTester[4];
+    GameObject? selected;
+    bool selecting;
+    BaseEventData? baseData;
+    AxisEventData? axisData;
+    Key repeatKey;
+    float repeatAt;
+
+    /// <summary>A held arrow key moves again after this delay, then at the repeat rate.</summary>
+    const float RepeatDelay = 0.5f, RepeatRate = 0.1f;
 
     const int MouseLeftId = -1;
     /// <summary>Two presses closer than this count as a double click.</summary>
@@ -24,7 +38,53 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>How far, in pixels, a press must move before it becomes a drag.</summary>
     public int PixelDragThreshold { get => pixelDragThreshold; set => pixelDragThreshold = Math.Max(0, value); }
 
-    protected internal override void OnEnable() => systems.Add(this);
+    /// <summary>The object selected when the event system is enabled.</summary>
+    public GameObject? FirstSelected { get => firstSelected; set => firstSelected = value; }
+
+    /// <summary>The selected object: it receives update-selected, submit, cancel and move events.</summary>
+    public GameObject? Selected => selected.IsAlive() ? selected : null;
+
+    /// <summary>True while a selection change is being sent (select and deselect handlers run).</summary>
+    public bool ChangingSelection => selecting;
+
+    /// <summary>
+    /// Makes the object the selected one: the old one gets its deselect, the new one its select. A
+    /// change asked for while select or deselect handlers run is refused with an error, as it would
+    /// leave the two events out of order.
+    /// </summary>
+    public void SetSelected(GameObject? go, BaseEventData? eventData = null)
+    {
+        if (selecting)
+        {
+            EngineLog.Error($"EventSystem: cannot select {go?.Name ?? "nothing"} while the selection is changing.");
+            return;
+        }
+        if (!go.IsAlive()) go = null;
+        if (go == Selected) return;
+        eventData ??= BaseData();
+        selecting = true;
+        try
+        {
+            EventRouting.Send(Selected, eventData, EventRouting.Deselect);
+            selected = go;
+            EventRouting.Send(selected, eventData, EventRouting.Select);
+        }
+        finally { selecting = false; }
+    }
+
+    /// <summary>A shared record for events without a pointer; reset for each use.</summary>
+    BaseEventData BaseData()
+    {
+        baseData ??= new BaseEventData(this);
+        baseData.Reset();
+        return baseData;
+    }
+
+    protected internal override void OnEnable()
+    {
+        systems.Add(this);
+        if (firstSelected.IsAlive() && Current == this) SetSelected(firstSelected);
+    }
 
     protected internal override void OnDisable()
     {
@@ -67,8 +127,14 @@ public sealed class EventSystem : UIBehaviour
     public void HitTestAll(PointerEventData eventData, List<PointerHit> hits)
     {
         hits.Clear();
-        foreach (var r in HitTester.Active.ToArray())
-            if (r.IsActiveAndEnabled) r.HitTest(eventData, hits);
+        // A copy: a hit test may enable or disable testers. The array is kept between frames.
+        var active = HitTester.Active;
+        int n = active.Count;
+        if (testers.Length < n) testers = new HitTester[Math.Max(n, testers.Length * 2)];
+        for (int i = 0; i < n; i++) testers[i] = active[i];
+        for (int i = 0; i < n; i++)
+            if (testers[i].IsActiveAndEnabled) testers[i].HitTest(eventData, hits);
+        Array.Clear(testers, 0, n);
         hits.Sort(Compare);
     }
 
@@ -89,6 +155,8 @@ public sealed class EventSystem : UIBehaviour
     public void Process()
     {
         Canvas.ForceUpdateCanvases();
+        bool keysTaken = SendUpdateSelected();
+        if (!keysTaken) SendNavigation();
         if (Input.TouchCount > 0)
         {
             for (int i = 0; i < Input.TouchCount; i++)
@@ -111,6 +179,68 @@ public sealed class EventSystem : UIBehaviour
         var m = Pointer(MouseLeftId, mouse, false);
         ProcessPointer(m, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
     }
+
+    /// <summary>Sends update-selected; true when the selected object used it (an input field takes the keys).</summary>
+    bool SendUpdateSelected()
+    {
+        if (Selected == null) return false;
+        var d = BaseData();
+        EventRouting.Send(selected, d, EventRouting.UpdateSelected);
+        return d.Used;
+    }
+
+    void SendNavigation()
+    {
+        if (Selected == null) return;
+        if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter))
+        {
+            if (EventRouting.Send(selected, BaseData(), EventRouting.Submit)) return;
+        }
+        if (Selected == null) return;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (EventRouting.Send(selected, BaseData(), EventRouting.Cancel)) return;
+        }
+        if (Selected == null) return;
+        var move = MoveNow();
+        if (move == MoveDirection.None) return;
+        axisData ??= new AxisEventData(this);
+        axisData.Reset();
+        axisData.Direction = move;
+        axisData.Vector = move switch
+        {
+            MoveDirection.Left => new Vector2(-1, 0), MoveDirection.Right => new Vector2(1, 0),
+            MoveDirection.Up => new Vector2(0, 1), _ => new Vector2(0, -1),
+        };
+        EventRouting.Send(selected, axisData, EventRouting.Move);
+    }
+
+    /// <summary>The arrow pressed this frame, or the one held long enough to repeat.</summary>
+    MoveDirection MoveNow()
+    {
+        float now = Time.UnscaledElapsed;
+        for (int i = 0; i < Arrows.Length; i++)
+        {
+            var (key, dir) = Arrows[i];
+            if (!Input.GetKeyDown(key)) continue;
+            repeatKey = key;
+            repeatAt = now + RepeatDelay;
+            return dir;
+        }
+        if (repeatKey == Key.None) return MoveDirection.None;
+        if (!Input.GetKey(repeatKey)) { repeatKey = Key.None; return MoveDirection.None; }
+        if (now < repeatAt) return MoveDirection.None;
+        repeatAt = now + RepeatRate;
+        for (int i = 0; i < Arrows.Length; i++)
+            if (Arrows[i].key == repeatKey) return Arrows[i].dir;
+        return MoveDirection.None;
+    }
+
+    static readonly (Key key, MoveDirection dir)[] Arrows =
+    {
+        (Key.LeftArrow, MoveDirection.Left), (Key.RightArrow, MoveDirection.Right),
+        (Key.UpArrow, MoveDirection.Up), (Key.DownArrow, MoveDirection.Down),
+    };
 
     PointerEventData Pointer(int id, Vector2 position, bool fresh)
     {
@@ -142,6 +272,8 @@ public sealed class EventSystem : UIBehaviour
             HandleEnterExit(data, over);
             Drag(data);
         }
+        if (data.ScrollDelta.SqrMagnitude > 0f)
+            EventRouting.SendUpChain(EventRouting.FindHandler<IScrollHandler>(over), data, EventRouting.Scroll);
     }
 
     void Press(PointerEventData data, GameObject? over)
@@ -154,6 +286,10 @@ public sealed class EventSystem : UIBehaviour
         data.PressHit = data.CurrentHit;
         // The press goes where the pointer is, even if it got there this frame.
         HandleEnterExit(data, over);
+        // A press elsewhere than the selected object's chain ends its selection; a selectable that
+        // takes the press selects itself in its down handler.
+        var selectHandler = EventRouting.FindHandler<ISelectHandler>(over);
+        if (selectHandler != Selected) SetSelected(null, data);
 
         var pressHandler = EventRouting.SendUpChain(over, data, EventRouting.PointerDown)
                            ?? EventRouting.FindHandler<IPointerClickHandler>(over);
@@ -164,6 +300,7 @@ public sealed class EventSystem : UIBehaviour
         data.PointerPress = pressHandler;
         data.RawPointerPress = over;
         data.PointerDrag = EventRouting.FindHandler<IDragHandler>(over);
+        if (data.PointerDrag != null) EventRouting.Send(data.PointerDrag, data, EventRouting.PotentialDrag);
     }
 
     void Release(PointerEventData data, GameObject? over)
@@ -210,8 +347,14 @@ public sealed class EventSystem : UIBehaviour
     {
         if (target == null || data.PointerEnter == null || !data.PointerEnter.IsAlive())
         {
-            foreach (var h in data.Hovered.ToArray()) EventRouting.Send(h, data, EventRouting.PointerExit);
-            data.Hovered.Clear();
+            if (data.Hovered.Count > 0)
+            {
+                // A copy: exit handlers may move the pointer's record on.
+                leaving.AddRange(data.Hovered);
+                data.Hovered.Clear();
+                foreach (var h in leaving) EventRouting.Send(h, data, EventRouting.PointerExit);
+                leaving.Clear();
+            }
             data.PointerEnter = null;
             if (target == null) return;
         }
@@ -227,13 +370,13 @@ public sealed class EventSystem : UIBehaviour
             }
         }
         data.PointerEnter = target;
-        var entered = new List<GameObject>();
-        for (Transform? t = target.Transform; t != null && t.GameObject != common; t = t.Parent) entered.Add(t.GameObject);
-        foreach (var go in entered)
+        for (Transform? t = target.Transform; t != null && t.GameObject != common; t = t.Parent) entering.Add(t.GameObject);
+        foreach (var go in entering)
         {
             EventRouting.Send(go, data, EventRouting.PointerEnter);
             data.Hovered.Add(go);
         }
+        entering.Clear();
     }
 
     static GameObject? CommonRoot(GameObject? a, GameObject? b)

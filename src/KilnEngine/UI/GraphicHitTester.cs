@@ -73,25 +73,36 @@ public class GraphicHitTester : HitTester
         found.Clear();
     }
 
-    void Collect(Transform t, Vector2 pos, Camera? cam, ref int depth, bool top)
+    // Runs over the whole canvas for every pointer each frame: it walks the component lists in
+    // place rather than asking for copies.
+    void Collect(Transform t, Vector2 pos, Camera? cam, ref int depth, bool top, bool hits = true)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
-        foreach (var c in go.GetComponents<Canvas>())
+        var cs = go.Components;
+        for (int i = 0; i < cs.Count; i++)
         {
+            if (cs[i] is CanvasGroup group && group.IsActiveAndEnabled)
+            {
+                // A group that lets nothing through hides its subtree from the pointer; one that
+                // ignores its parents decides for itself.
+                if (!group.TakesPointer) hits = false;
+                else if (group.IgnoresParents) hits = true;
+            }
+            if (cs[i] is not Canvas c) continue;
             if (!c.Enabled) return;
             // A nested canvas with its own hit tester answers for itself.
             if (!top && c.GetComponent<GraphicHitTester>() is { IsActiveAndEnabled: true }) return;
         }
-        foreach (var g in go.GetComponents<Graphic>())
+        for (int i = 0; i < cs.Count; i++)
         {
-            if (!g.IsActiveAndEnabled) continue;
+            if (cs[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
             int d = depth++;
             var rt = g.RectTransform;
-            if (!g.RaycastTarget || rt == null) continue;
+            if (!hits || !g.RaycastTarget || rt == null) continue;
             if (!UIRectUtility.RectangleContainsScreenPoint(rt, pos, cam) || !g.Raycast(pos, cam)) continue;
             found.Add((g, d));
         }
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), pos, cam, ref depth, false);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), pos, cam, ref depth, false, hits);
     }
 }

@@ -25,6 +25,41 @@ public sealed class RectTransform : Component, ISerializationHooks
     /// <summary>Set by a root canvas, which places and sizes its own rectangle.</summary>
     internal bool DrivenByCanvas { get; set; }
 
+    /// <summary>The properties a layout controls; a layout records them when it places the rectangle.</summary>
+    public DrivenParts Driven { get; internal set; }
+
+    /// <summary>The layout component that controls the driven properties, or null.</summary>
+    public UIBehaviour? DrivenBy { get; internal set; }
+
+    /// <summary>
+    /// Sets anchors, anchored position and size together and lays out once; nothing happens when
+    /// all four already have these values (layouts place every child each rebuild).
+    /// </summary>
+    public void Place(Vector2 newAnchorMin, Vector2 newAnchorMax, Vector2 newAnchoredPosition, Vector2 newSizeDelta)
+    {
+        TakeOutsideMove();
+        if (anchorMin == newAnchorMin && anchorMax == newAnchorMax && anchoredPosition == newAnchoredPosition && sizeDelta == newSizeDelta) return;
+        anchorMin = newAnchorMin;
+        anchorMax = newAnchorMax;
+        sizeDelta = newSizeDelta;
+        if (anchoredPosition != newAnchoredPosition)
+        {
+            anchoredPosition = newAnchoredPosition;
+            laidOut = false;
+        }
+        Relayout();
+    }
+
+    /// <summary>Gives the rectangle a size on one axis (0 horizontal, 1 vertical), keeping its anchors.</summary>
+    public void SetSizeOnAxis(int axis, float size)
+    {
+        var parent = ParentRect().Size;
+        var d = sizeDelta;
+        if (axis == 0) d.x = size - parent.x * (anchorMax.x - anchorMin.x);
+        else d.y = size - parent.y * (anchorMax.y - anchorMin.y);
+        if (d != sizeDelta) SizeDelta = d;
+    }
+
     public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Relayout(); } }
     public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Relayout(); } }
     public Vector2 Pivot { get => pivot; set { TakeOutsideMove(); pivot = value; Relayout(); } }
@@ -121,6 +156,16 @@ public sealed class RectTransform : Component, ISerializationHooks
 
     void ISerializationHooks.OnBeforeSerialize() => TakeOutsideMove();
     void ISerializationHooks.OnAfterDeserialize() => laidOut = false;
+}
+
+/// <summary>The parts of a rectangle that a layout can control.</summary>
+[Flags]
+public enum DrivenParts
+{
+    None = 0,
+    AnchorMinX = 1, AnchorMinY = 2, AnchorMaxX = 4, AnchorMaxY = 8,
+    AnchoredPositionX = 16, AnchoredPositionY = 32, SizeDeltaX = 64, SizeDeltaY = 128,
+    Anchors = AnchorMinX | AnchorMinY | AnchorMaxX | AnchorMaxY,
 }
 
 /// <summary>Conversions between screen points and points on UI rectangles.</summary>

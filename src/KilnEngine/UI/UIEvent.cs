@@ -4,16 +4,19 @@ namespace KilnEngine;
 public class UIEvent
 {
     readonly List<Action> listeners = new();
+    // The listeners as an array, remade only after a change: invoking walks it, so listeners may
+    // add or remove listeners while they run, and invoking every frame allocates nothing.
+    Action[]? snapshot;
 
-    public void AddListener(Action listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
-    public void RemoveAllListeners() => listeners.Clear();
+    public void AddListener(Action listener) { listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener))); snapshot = null; }
+    public void RemoveListener(Action listener) { if (listeners.Remove(listener)) snapshot = null; }
+    public void RemoveAllListeners() { listeners.Clear(); snapshot = null; }
     public int ListenerCount => listeners.Count;
 
     public void Invoke()
     {
-        // A copy: listeners may add or remove listeners while they run.
-        foreach (var l in listeners.ToArray())
+        var all = snapshot ??= listeners.ToArray();
+        foreach (var l in all)
         {
             try { l(); }
             catch (Exception e) { EngineLog.Exception(e); }
@@ -25,16 +28,18 @@ public class UIEvent
 public class UIEvent<T>
 {
     readonly List<Action<T>> listeners = new();
+    // As in UIEvent: an array remade only after a change.
+    Action<T>[]? snapshot;
 
-    public void AddListener(Action<T> listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
-    public void RemoveAllListeners() => listeners.Clear();
+    public void AddListener(Action<T> listener) { listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener))); snapshot = null; }
+    public void RemoveListener(Action<T> listener) { if (listeners.Remove(listener)) snapshot = null; }
+    public void RemoveAllListeners() { listeners.Clear(); snapshot = null; }
     public int ListenerCount => listeners.Count;
 
     public void Invoke(T value)
     {
-        // A copy: listeners may add or remove listeners while they run.
-        foreach (var l in listeners.ToArray())
+        var all = snapshot ??= listeners.ToArray();
+        foreach (var l in all)
         {
             try { l(value); }
             catch (Exception e) { EngineLog.Exception(e); }

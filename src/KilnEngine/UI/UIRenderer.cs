@@ -12,6 +12,9 @@ public interface IUIDrawBackend
 
     /// <summary>Text placed inside the quad by the alignment, lines broken at line feeds; the size is in world units. Backends without text skip it.</summary>
     void DrawText(string text, ReadOnlySpan<Vector3> worldCorners, Camera? camera, float fontSize, TextAlign alignment, Color color) { }
+
+    /// <summary>The width of one line of text at a size, as DrawText would lay it out; backends without fonts take half the size per character.</summary>
+    float MeasureText(string text, float fontSize) => text.Length * fontSize * 0.5f;
 }
 
 /// <summary>A backend that records what it was asked to draw in the last pass, for tests and headless runs.</summary>
@@ -72,6 +75,9 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
 
     readonly GlyphFonts fonts = new();
 
+    public float MeasureText(string text, float fontSize) =>
+        text.Length == 0 ? 0 : fonts.Measure(text, fontSize, MathF.Max(1, fontSize / 10f)).X;
+
     public void DrawText(string text, ReadOnlySpan<Vector3> c, Camera? camera, float fontSize, TextAlign alignment, Color color)
     {
         if (camera != null) return;
@@ -131,6 +137,13 @@ public static class UIRenderer
         // Engine.Reset clears the phase's handlers, so hook again on every enable; removing first keeps one.
         Engine.RenderPhase -= Render;
         Engine.RenderPhase += Render;
+    }
+
+    /// <summary>The width of one line of text in the backend that draws (see <see cref="IUIDrawBackend.MeasureText"/>).</summary>
+    public static float MeasureText(string text, float fontSize)
+    {
+        IUIDrawBackend? backend = Backend ?? (Raylib.IsWindowReady() ? window ??= new RaylibUIDrawBackend() : null);
+        return backend != null ? backend.MeasureText(text, fontSize) : text.Length * fontSize * 0.5f;
     }
 
     /// <summary>Draws every active canvas tree once.</summary>

@@ -29,7 +29,7 @@ public sealed class LocalizedTextTests : GameTest
     }
 
     /// A canvas with one labelled object per entry: its component entry ("type" and "fields") and the text written in the scene.
-    static Scene LoadCanvas(params (string name, string component, string text)[] labels)
+    static KilnEngine.Scene LoadCanvas(params (string name, string component, string text)[] labels)
     {
         var objects = new List<string> { """{ "id": 1, "name": "Canvas", "components": [ { "type": "KilnEngine.RectTransform" }, { "type": "KilnEngine.Canvas" } ] }""" };
         int id = 2;
@@ -42,7 +42,7 @@ public sealed class LocalizedTextTests : GameTest
         return Scenes.Load(SceneData.Parse($$"""{ "name": "texts", "objects": [ {{string.Join(",", objects)}} ] }"""));
     }
 
-    static KilnEngine.Text TextOf(Scene scene, string name) =>
+    static KilnEngine.Text TextOf(KilnEngine.Scene scene, string name) =>
         scene.GetRootGameObjects()[0].Transform.Find(name)!.GetComponent<KilnEngine.Text>()!;
 
     IEnumerable<string> Shown() { Frames(1); return drawn.Texts.Select(t => t.text); }

@@ -33,7 +33,7 @@ public static class NavTestLevel
     }
 
     /// <summary>Opens the bundle and loads the level; the navigation mesh comes with it.</summary>
-    public static (AssetBundle bundle, Scene scene) Load()
+    public static (AssetBundle bundle, KilnEngine.Scene scene) Load()
     {
         ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
         ContentTypes.RegisterAssembly(typeof(Game.TerrainCollider).Assembly);

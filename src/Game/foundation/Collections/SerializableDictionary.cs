@@ -28,6 +28,10 @@ namespace Lumora
         [Stored] internal List<K> _keys = new List<K>();
         [Stored] internal List<V> _values = new List<V>();
 
+        public SortedSerializableDictionary() { }
+
+        public SortedSerializableDictionary(IComparer<K> comparer) : base(comparer) { }
+
         public virtual void OnBeforeSerialize() => SerializablePairs.CopyOut(this, Count, ref _keys, ref _values);
 
         public virtual void OnAfterDeserialize() => SerializablePairs.Rebuild(this, _keys, _values);

@@ -54,7 +54,7 @@ using KilnCamera;
 [ScriptCallback(typeof(Action<Quality>))]                                                             // 36 Quality.OnQualityEnable
 [ScriptCallback(typeof(CrashReporter.LogCallbackDelegate))]                                           // 37 -
 [ScriptCallback(typeof(Func<Dictionary<string, string>>))]                                            // 38 -
-[ScriptCallback(typeof(Action<Scene>))]                                                               // 39 SceneManager.OnLevelLoaded, OnLevelUnloaded
+[ScriptCallback(typeof(Action<KilnEngine.Scene>))]                                                         // 39 SceneManager.OnLevelLoaded, OnLevelUnloaded
 [ScriptCallback(typeof(Func<SkillPlayParam, int, List<Transform>, bool>))]                            // 40 SkillManager.GetAnchorPosDel
 [ScriptCallback(typeof(Action<Animator, string>))]                                                    // 41 SkillManager.PlayAnimDel, BuffManager.PlayAnimDel
 [ScriptCallback(typeof(Action<SkillAssetPlayer>))]                                                    // 42 SkillManager.PlayCompleteDel

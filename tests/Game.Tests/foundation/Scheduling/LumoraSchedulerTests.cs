@@ -19,7 +19,7 @@ public class LumoraSchedulerTests : GameTest
         LScheduler.Delay(() => order.Add("delayed"));
         var s = LScheduler.Instance;
         Assert.Equal("Scheduler", s.GameObject.Name);
-        Assert.Same(Scenes.Persistent, s.GameObject.Scene);
+        Assert.Equal(Scenes.Persistent, s.GameObject.Scene);
         Assert.Same(s, LScheduler.Instance);
 
         Action onFrame = () => order.Add("event");

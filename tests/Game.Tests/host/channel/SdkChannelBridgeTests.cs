@@ -356,7 +356,7 @@ public sealed class SdkChannelBridgeTests : ChannelTest
         var made = SdkChannelEventListener.Singleton;
         Assert.True(made.IsAlive());
         Assert.Equal("SdkChannelEventListener", made.GameObject.Name);
-        Assert.Same(Scenes.Persistent, made.GameObject.Scene);
+        Assert.Equal(Scenes.Persistent, made.GameObject.Scene);
 
         new GameObject("start again").AddComponent<GameStart>();
         Frames(1);

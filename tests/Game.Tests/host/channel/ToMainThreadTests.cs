@@ -12,7 +12,7 @@ public sealed class ToMainThreadTests : ChannelTest
         Assert.True(handOver.IsAlive());
         Assert.Equal("ToMainThread", handOver.GameObject.Name);
         Assert.Equal(HideFlags.HideAndDontSave, handOver.GameObject.HideFlags);
-        Assert.Same(Scenes.Persistent, handOver.GameObject.Scene);
+        Assert.Equal(Scenes.Persistent, handOver.GameObject.Scene);
         ToMainThread.StartUp();
         Assert.Single(GameObject.FindObjectsOfType<ToMainThread>());
 

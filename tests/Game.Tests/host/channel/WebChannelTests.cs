@@ -202,7 +202,7 @@ public sealed class WebChannelTests : ChannelTest
         Assert.Throws<NotImplementedException>(ChannelAgent.Init);
         var first = GameObject.Find("ChannelAgentEventListener");
         Assert.NotNull(first);
-        Assert.Same(Scenes.Persistent, first!.Scene);
+        Assert.Equal(Scenes.Persistent, first!.Scene);
         Assert.Same(first, WebGLChannelAgent.Listener.GameObject);
 
         EngineObject.DestroyNow(first);

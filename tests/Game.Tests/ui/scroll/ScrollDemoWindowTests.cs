@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using KilnEngine;
+using KilnEngine.Testing;
+using KilnLua;
+using Raylib_cs;
+
+namespace Game.Tests.ui.scroll;
+
+/// <summary>
+/// The scroll demo in a real window (the test script runs under Xvfb): xdotool turns the wheel over
+/// the long list, drags it and clicks the button of a row; the demo script hears the click of the
+/// row shown there, and the window's picture matches the reference image.
+/// </summary>
+public class ScrollDemoWindowTests : GameTest
+{
+    const int Width = 600, Height = 400;
+
+    static string Here([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
+    static string RepoRoot() => Path.GetFullPath(Path.Combine(Here(), "..", "..", "..", ".."));
+    static string Reference => Path.Combine(Here(), "reference", "scrolldemo.png");
+
+    int frames;
+
+    [WindowFact]
+    public void Wheel_drag_and_click_on_the_demo_list_reach_the_row_shown_there_and_the_picture_matches()
+    {
+        string root = RepoRoot(), title = "kiln-scrolldemo-" + Environment.ProcessId;
+        string shot = Path.Combine(Path.GetTempPath(), $"kiln-scrolldemo-{Environment.ProcessId}.png");
+        ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
+        ContentTypes.RegisterAssembly(typeof(LuaMonoBehaviour).Assembly);
+        LuaManager.ScriptFolder = Path.Combine(root, "content", "Lua");
+        var display = new RaylibDisplay { ShowConsole = false };
+        WindowOpen.Open(display, Width, Height, title);
+        string[] events;
+        float scrolled;
+        try
+        {
+            Scenes.Load(Path.Combine(root, "content", "scenes", "scrolldemo.scene.json"));
+            LuaManager.Singleton!.InitStart();
+            var list = GameObject.FindObjectsOfType<ScrollVerticalLayoutGroup>().Single();
+            var content = list.RectTransform!;
+            // A release glides on by the speed of its last frames, which real input makes uneven: keep the list where the drag left it.
+            content.Transform.Parent!.GameObject.GetComponent<ScrollView>()!.Inertia = false;
+
+            var gestures = Task.Run(() =>
+            {
+                string window = Xdo("search", "--sync", "--name", "^" + title + "$").Split('\n')[0];
+                Xdo("mousemove", "--window", window, "150", "200");
+                WaitFrames(3);
+                for (int i = 0; i < 3; i++) { Xdo("click", "5"); WaitFrames(3); }
+                // A press, then exactly the drag threshold so the drag starts there, then 190 more upwards.
+                Xdo("mousemove", "--window", window, "150", "250");
+                WaitFrames(3);
+                Xdo("mousedown", "1");
+                WaitFrames(3);
+                for (int y = 240; y >= 50; y -= 10) { Xdo("mousemove", "--window", window, "150", y.ToString()); WaitFrames(2); }
+                Xdo("mouseup", "1");
+                WaitFrames(5);
+                Xdo("mousemove", "--window", window, "234", "100");
+                WaitFrames(3);
+                Xdo("mousedown", "1");
+                WaitFrames(3);
+                Xdo("mouseup", "1");
+                WaitFrames(3);
+                Xdo("mousemove", "--window", window, "590", "390");
+                WaitFrames(40);
+            });
+            var deadline = Stopwatch.StartNew();
+            while (!gestures.IsCompleted && deadline.Elapsed < TimeSpan.FromSeconds(90)) Frame(display, null);
+            gestures.GetAwaiter().GetResult();
+            Frame(display, shot);
+            scrolled = content.AnchoredPosition.y;
+            using var log = LuaManager.Singleton.LuaState!.DoString<LuaTable>("return ScrollDemo.events")!;
+            events = Enumerable.Range(1, log.Length).Select(i => log.RawGet<string>(i) ?? "").ToArray();
+        }
+        finally
+        {
+            display.Dispose();
+            LuaManager.ScriptFolder = null;
+        }
+
+        // Three notches of 30 and 190 of drag; the click was 100 below the window's top, 35 below the list's top edge.
+        Assert.Equal(280f, scrolled, 1);
+        Assert.Equal(new[] { "ready", $"clicked row {ScrollDemoTests.RowAt(280 + 35)}" }, events);
+        Assert.Empty(Errors);
+        if (Environment.GetEnvironmentVariable("KILN_WRITE_REFERENCE") == "1") File.Copy(shot, Reference, overwrite: true);
+        Assert.True(File.Exists(Reference), "reference image missing: run once with KILN_WRITE_REFERENCE=1 and look at it");
+        AssertSamePicture(Reference, shot);
+    }
+
+    void Frame(RaylibDisplay display, string? screenshot)
+    {
+        display.PollInput();
+        display.BeginFrame();
+        Engine.Step(1f / 60f);
+        display.EndFrame(screenshot);
+        Interlocked.Increment(ref frames);
+    }
+
+    /// <summary>At most half a percent of the pixels may differ by more than 48 in a channel (font edges, rounding).</summary>
+    static void AssertSamePicture(string expectedPath, string actualPath)
+    {
+        var expected = Raylib.LoadImage(expectedPath);
+        var actual = Raylib.LoadImage(actualPath);
+        try
+        {
+            Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
+            Raylib.ImageFormat(ref expected, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageFormat(ref actual, PixelFormat.UncompressedR8G8B8A8);
+            int n = expected.Width * expected.Height, differing = 0;
+            unsafe
+            {
+                byte* a = (byte*)expected.Data, b = (byte*)actual.Data;
+                for (int i = 0; i < n; i++)
+                {
+                    int d = 0;
+                    for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a[i * 4 + c] - b[i * 4 + c]));
+                    if (d > 48) differing++;
+                }
+            }
+            Assert.True(differing <= n / 200, $"{differing} of {n} pixels differ from the reference image");
+        }
+        finally
+        {
+            Raylib.UnloadImage(expected);
+            Raylib.UnloadImage(actual);
+        }
+    }
+
+    void WaitFrames(int n)
+    {
+        int until = Volatile.Read(ref frames) + n;
+        var deadline = Stopwatch.StartNew();
+        while (Volatile.Read(ref frames) < until && deadline.Elapsed < TimeSpan.FromSeconds(20)) Thread.Yield();
+    }
+
+    static string Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string error = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(20_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error}");
+        return output.Trim();
+    }
+}

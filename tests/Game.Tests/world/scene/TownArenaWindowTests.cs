@@ -1,0 +1,89 @@
+using System.Runtime.CompilerServices;
+using Kiln.Pack;
+using KilnEngine;
+using KilnEngine.Testing;
+using Vantor;
+
+namespace Game.Tests.world.scene;
+
+/// The demo's town and battle arena, packed from content/, loaded through the scene manager and drawn
+/// in a real window (Xvfb): each against its reference image, and the town again after the arena.
+public class TownArenaWindowTests : GameTest
+{
+    const int Width = 320, Height = 180;
+    const string Cdn = "http://demo-levels.test";
+
+    static string RepoRoot([CallerFilePath] string path = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", "..", ".."));
+
+    [WindowFact]
+    public void The_town_and_the_arena_draw_as_their_references_when_switched()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"kiln-town-arena-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
+        try
+        {
+            var packed = ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(dir, "out"));
+            ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
+            ContentTypes.RegisterAssembly(typeof(SceneManager).Assembly);
+            AssetManager.ResetForTests();
+            KilnSceneEventListener.ResetForTests();
+            Level.ResetForTests();
+            LevelPool.Release();
+            AsyncQueue.ResetForTests();
+            var web = new MemoryWebBackend();
+            web.ServeFolder(Cdn, Path.Combine(dir, "out"));
+            WebRequest.Backend = web;
+            StartFirstScene();
+            AssetManager.Init(false);
+            AssetManager.DownloadingURL = Cdn;
+            var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.ManifestHash)!;
+            StepUntil(() => !manifest.KeepWaiting);
+            AssetManager.BundleManager!.SetFileInfoJson(File.ReadAllText(Path.Combine(dir, "out", "file_json.txt")));
+            var map = AssetManager.LoadObject("config/scenes", "SceneResMap", typeof(SceneResMap));
+            StepUntil(() => !map.KeepWaiting);
+
+            var holder = new GameObject("SceneManager");
+            EngineObject.KeepAcrossScenes(holder);
+            var manager = holder.AddComponent<SceneManager>();
+            manager.sceneResMap = map.GetObject<SceneResMap>()!;
+            manager.importanSceneRequire = true;
+            manager.DefaultCacheCountType = 1;
+            manager.cacheCountConfig[1] = 4;
+
+            WindowOpen.Open(display, Width, Height, "town and arena");
+            // The picture once the scene answered and all its levels are in.
+            string Shot(string scene, string lastLevel)
+            {
+                string? answer = null;
+                manager.LoadScene(scene, e => answer = e);
+                string path = Path.Combine(dir, scene + ".png");
+                for (int i = 0, settled = 0; settled < 3; i++)
+                {
+                    Assert.True(i < 600, $"{scene} did not load");
+                    if (answer != null && Scenes.GetSceneByName(lastLevel).IsLoaded) settled++;
+                    display.BeginFrame();
+                    Engine.Step(1f / 60f);
+                    display.EndFrame(settled == 3 ? path : null);
+                }
+                Assert.Equal("", answer);
+                return path;
+            }
+            string town = Shot("Town", "town_props");
+            ImageCompare.AssertMatches(town, "town.png", channelTolerance: 40, maxBadFraction: 0.02);
+            ImageCompare.AssertMatches(Shot("BattleArena", "battle_arena"), "battle_arena.png", channelTolerance: 40, maxBadFraction: 0.02);
+            Assert.Equal("battle_arena", SceneManager.MainCamera!.GameObject.Scene.Name);
+            // Back in the town, which was only hidden: the same picture.
+            File.Delete(town);
+            ImageCompare.AssertMatches(Shot("Town", "town_props"), "town.png", channelTolerance: 40, maxBadFraction: 0.02);
+            Assert.DoesNotContain(Errors, e => e.Contains("Material", StringComparison.Ordinal));
+        }
+        finally
+        {
+            display.Dispose();
+            AssetManager.ResetForTests();
+            foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
