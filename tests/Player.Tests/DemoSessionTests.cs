@@ -58,7 +58,7 @@ public class DemoSessionTests
     public void The_window_session_logs_its_steps_in_order()
     {
         var (code, stdout, stderr) = RunKiln(true, "--frames", "600");
-        Assert.True(code == 0, stderr);
+        Assert.True(code == 0, $"exit {code}: {stderr}\n{stdout}");
         AssertStepsInOrder(stdout);
     }
 
