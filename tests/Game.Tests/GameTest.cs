@@ -22,6 +22,8 @@ public abstract class GameTest : IDisposable
         Vantor.Scheduler.ResetForTests();
         Vantor.Timer.ResetForTests();
         Vantor.LogSystem.ClearAppenders();
+        // A script's dialog presenter outlives its Lua state; a later test would call into a disposed one.
+        Vantor.DialogManager.ResetForTests();
     }
 
     /// <summary>Loads an empty first scene, which starts the framework scheduler.</summary>
