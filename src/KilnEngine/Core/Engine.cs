@@ -18,6 +18,8 @@ public static class Engine
 
     /// <summary>Runs first in each frame, after hand-overs from other threads: input backends poll here.</summary>
     public static event Action? InputPhase;
+    /// <summary>Runs after all per-frame updates (late updates included), before anything draws.</summary>
+    public static event Action? AfterUpdatesPhase;
     /// <summary>Runs after late updates and the cameras' drawing: the UI draws here.</summary>
     public static event Action? RenderPhase;
     /// <summary>Runs after rendering, before end-of-frame routines: immediate-mode GUI draws here.</summary>
@@ -61,6 +63,7 @@ public static class Engine
         AnimationSystem.Animate(Time.Delta);
         World.RunStarts();
         World.RunLateUpdates();
+        AfterUpdatesPhase?.Invoke();
         AnimationSystem.UpdateSkins();
         // Virtual cameras and the main camera's follower see every move made up to the late updates.
         KilnCamera.CameraRig.Step();
@@ -104,6 +107,7 @@ public static class Engine
         InputPhase = null;
         RenderPhase = null;
         GuiPhase = null;
+        AfterUpdatesPhase = null;
         fixedAccumulator = 0;
     }
 

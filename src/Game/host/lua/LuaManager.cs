@@ -59,6 +59,7 @@ namespace Game
             state.Stack.SetTop(LuaState.BaseTop);
             LuaBinder.Bind(state);
             LuaPrint.Install(state);
+            ScriptSandbox.Install(state);
             DelegateFactory.Init();
             // Script functions passed where a callback type is known only at run time.
             state.DelegateCreator = LuaCallbackRuntime.ConvertFromScript;
