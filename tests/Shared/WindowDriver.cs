@@ -43,12 +43,17 @@ public sealed class WindowDriver
         WaitFrames(3);
     }
 
-    /// <summary>Waits (on the gesture thread) until the test thread has run n more frames, 20 s at the most.</summary>
+    /// <summary>
+    /// Waits (on the gesture thread) until the test thread has run n more frames and as long as n frames
+    /// of a 60 Hz display take, 20 s at the most. The frames here run unthrottled, and on a loaded
+    /// machine the X server can take longer than a few of them to hand xdotool's input to the window.
+    /// </summary>
     public void WaitFrames(int n)
     {
         int until = Volatile.Read(ref frames) + n;
+        var least = TimeSpan.FromMilliseconds(n * 1000.0 / 60);
         var deadline = Stopwatch.StartNew();
-        while (Volatile.Read(ref frames) < until && deadline.Elapsed < TimeSpan.FromSeconds(20)) Thread.Yield();
+        while ((Volatile.Read(ref frames) < until || deadline.Elapsed < least) && deadline.Elapsed < TimeSpan.FromSeconds(20)) Thread.Yield();
     }
 
     public static string Xdo(params string[] args)
