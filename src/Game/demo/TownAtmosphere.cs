@@ -12,8 +12,13 @@ namespace Game
         [Stored] float fogStart = 25f;
         [Stored] float fogEnd = 90f;
 
+        Color ambientBefore;
+        AmbientMode modeBefore;
+
         protected override void OnEnable()
         {
+            ambientBefore = RenderSettings.AmbientLight;
+            modeBefore = RenderSettings.AmbientMode;
             RenderSettings.AmbientMode = AmbientMode.Flat;
             RenderSettings.AmbientLight = ambient;
             RenderSettings.Fog = true;
@@ -23,6 +28,12 @@ namespace Game
             RenderSettings.FogEndDistance = fogEnd;
         }
 
-        protected override void OnDisable() => RenderSettings.Fog = false;
+        /// Another level shown in place of this one keeps its own light.
+        protected override void OnDisable()
+        {
+            RenderSettings.Fog = false;
+            RenderSettings.AmbientLight = ambientBefore;
+            RenderSettings.AmbientMode = modeBefore;
+        }
     }
 }

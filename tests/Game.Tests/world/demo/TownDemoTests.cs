@@ -112,4 +112,30 @@ public class TownDemoTests : GameTest
         Assert.Equal(p.z - 12f, cam.z, 1f);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void A_click_on_the_square_sends_it_there()
+    {
+        var hero = LoadTown();
+        var cam = Camera.Main!;
+        var heard = new List<Vector3>();
+        TownHero.Clicked += heard.Add;
+        try
+        {
+            var ground = new Vector3(-4f, 0, -5f);
+            var at = cam.WorldToScreenPoint(ground);
+            Input.FeedMouse(new Vector2(at.x, at.y), false, false, false);
+            Frames(1, 1f / 30);
+            Assert.False(hero.Walking);
+            Input.FeedMouse(new Vector2(at.x, at.y), true, false, false);
+            Frames(1, 1f / 30);
+            Input.FeedMouse(new Vector2(at.x, at.y), false, false, false);
+            Assert.True(hero.Walking);
+            Assert.Single(heard);
+            Assert.Equal(ground.x, hero.Agent!.Destination.x, 0.3f);
+            Assert.Equal(ground.z, hero.Agent.Destination.z, 0.3f);
+        }
+        finally { TownHero.Clicked -= heard.Add; }
+        Assert.Empty(Errors);
+    }
 }
