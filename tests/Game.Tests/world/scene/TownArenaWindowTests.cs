@@ -10,7 +10,7 @@ namespace Game.Tests.world.scene;
 /// in a real window (Xvfb): each against its reference image, and the town again after the arena.
 public class TownArenaWindowTests : GameTest
 {
-    const int Width = 320, Height = 180;
+    const int Width = 600, Height = 340; // room for the town's panel beside the square
     const string Cdn = "http://demo-levels.test";
 
     static string RepoRoot([CallerFilePath] string path = "") =>
