@@ -14,6 +14,7 @@ public static partial class BenchGroups
         ["frame"] = FrameBench.Run,
         ["interop"] = InteropBench.Run,
         ["message"] = MessageBench.Run,
+        ["particles"] = ParticleBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["pool"] = PoolBench.Run,
         ["scene"] = SceneBench.Run,

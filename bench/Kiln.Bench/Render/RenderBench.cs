@@ -27,6 +27,101 @@ public static class RenderBench
         VariantLookup();
         BlockFrameUnchanged();
         Draw2k();
+        Effects();
+    }
+
+    /// <summary>
+    /// Whole window frames at 800 x 450 (clear, draw, swap): one camera through bloom (1 iteration)
+    /// then radial blur via the effect hook and the pool; the same passes as bare blits between
+    /// fixed targets; and one full-screen copy through a material.
+    /// </summary>
+    static void Effects()
+    {
+        BenchWorld.Start();
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new KilnEngine.Color(0, 0, 0, 1) };
+        display.Open(800, 450, "effect bench");
+        try
+        {
+            string dir = Path.Combine(AppContext.BaseDirectory, "shaders");
+            foreach (var name in new[] { "postEffectBloom", "postEffectRadialBlur" })
+            {
+                var text = File.ReadAllText(Path.Combine(dir, name + ".shader"));
+                ShaderLibrary.Add(new KilnEngine.Shader(text.Split('\n')[0].Split('"')[1], text));
+            }
+            var mesh = Cube();
+            var lit = new Material(ShaderLibrary.StandardLit);
+            for (int i = 0; i < 50; i++)
+            {
+                var go = new GameObject("r" + i);
+                go.Transform.Position = Place(i * 40);
+                go.AddComponent<MeshFilter>().SharedMesh = mesh;
+                go.AddComponent<MeshRenderer>().SharedMaterial = lit;
+            }
+            var sun = new GameObject("sun");
+            sun.Transform.EulerAngles = new KilnEngine.Vector3(50, 30, 0);
+            sun.AddComponent<Light>();
+
+            var camGo = new GameObject("cam");
+            var cam = camGo.AddComponent<Camera>();
+            camGo.AddComponent<Lumora.PostEffectBloom>().blurIterations = 1;
+            camGo.AddComponent<Lumora.PostEffectRadialBlur>();
+            void ChainFrame()
+            {
+                display.BeginFrame();
+                RenderWorld.RenderFrame();
+                display.EndFrame(null);
+            }
+
+            // The same passes by hand: fixed targets, no pool, no hook; a camera of its own, drawn on demand.
+            var passCam = new GameObject("passes").AddComponent<Camera>();
+            passCam.Enabled = false;
+            var bloomMat = new Material(ShaderLibrary.Find("Lumora/PostEffectBloom"));
+            var radialMat = new Material(ShaderLibrary.Find("Lumora/PostEffectRadialBlur"));
+            radialMat.SetFloat("_IterationNum", 6);
+            radialMat.SetFloat("_Intensity", 0.13f);
+            radialMat.SetFloat("_FocusX", 0.5f);
+            radialMat.SetFloat("_FocusY", 0.5f);
+            var picture = new RenderTexture(800, 450);
+            var combined = new RenderTexture(800, 450, 0, RenderTargetFormat.ARGB32);
+            var a = new RenderTexture(200, 112, 0, RenderTargetFormat.ARGB32);
+            var b = new RenderTexture(200, 112, 0, RenderTargetFormat.ARGB32);
+            int parameter = ShaderProperties.IdOf("_Parameter"), bloomTex = ShaderProperties.IdOf("_Bloom");
+            void PassesFrame()
+            {
+                display.BeginFrame();
+                passCam.TargetTexture = picture;
+                passCam.Render();
+                bloomMat.SetVector(parameter, new KilnEngine.Vector4(0.25f, 0.75f, 0, 0));
+                FullScreen.Blit(picture, a, bloomMat, 2);
+                bloomMat.SetVector(parameter, new KilnEngine.Vector4(0.25f, 0.75f, 1, 0));
+                FullScreen.Blit(a, b, bloomMat, 4);
+                FullScreen.Blit(b, a, bloomMat, 5);
+                bloomMat.SetTexture(bloomTex, a);
+                FullScreen.Blit(picture, combined, bloomMat, 0);
+                FullScreen.Blit(combined, null, radialMat);
+                display.EndFrame(null);
+            }
+
+            var copy = new Material(ShaderLibrary.Copy);
+            void BlitFrame()
+            {
+                display.BeginFrame();
+                FullScreen.Blit(picture, null, copy);
+                display.EndFrame(null);
+            }
+
+            // Long enough for the tiered JIT to settle, so the timed rounds see the final code.
+            for (int i = 0; i < 300; i++) { ChainFrame(); PassesFrame(); BlitFrame(); }
+            Measure.BestOfRounds(5, 40,
+                ("effect-chain", () => { for (int i = 0; i < 40; i++) ChainFrame(); }),
+                ("effect-passes", () => { for (int i = 0; i < 40; i++) PassesFrame(); }),
+                ("blit", () => { for (int i = 0; i < 40; i++) BlitFrame(); }));
+        }
+        finally
+        {
+            display.Dispose();
+            Engine.Reset();
+        }
     }
 
     static void ReRunUnderXvfb()

@@ -86,6 +86,11 @@ public static class ContentSerializer
     static object? Read(JsonNode? node, Type type, ResolveContext ctx, string field)
     {
         try { return ReadCore(node, type, ctx); }
+        // A record's own message ("expected a record") gains the place and field it was read for.
+        catch (SceneDataException e) when (ctx.Where.Length > 0 && !e.Message.StartsWith(ctx.Where, StringComparison.Ordinal))
+        {
+            throw new SceneDataException($"{ctx.Where}field '{field}': {e.Message}");
+        }
         catch (SceneDataException) { throw; }
         catch (Exception e) when (e is FormatException or InvalidOperationException or InvalidCastException or OverflowException)
         {

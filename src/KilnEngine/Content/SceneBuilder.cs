@@ -63,7 +63,12 @@ public static class SceneBuilder
                 Externals = externals,
                 Where = where,
             };
-            foreach (var (c, data) in pending) ContentSerializer.Populate(c, data.Fields, ctx);
+            foreach (var (c, data) in pending)
+            {
+                // Name the object too, so a bad stored value in a template is found at once.
+                var at = new ResolveContext { ObjectById = ctx.ObjectById, Externals = externals, Where = $"{where}object '{c.GameObject.Name}' {ContentTypes.NameOf(c.GetType()) ?? c.GetType().Name} " };
+                ContentSerializer.Populate(c, data.Fields, at);
+            }
         }
         catch
         {

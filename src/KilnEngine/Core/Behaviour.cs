@@ -35,7 +35,7 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enableCalled;
 
-    internal GameObject? GameObjectOrNull => IsDestroyed ? null : GameObject;
+    internal GameObject? GameObjectOrNull => IsDestroyed ? null : OwnerOrNull;
 
     protected internal virtual void OnWake() { }
     protected internal virtual void OnEnable() { }

@@ -14,6 +14,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject go) => owner = go;
 
+    /// <summary>The carrier, or null while not yet attached (scene loading sets enabled before attaching).</summary>
+    internal GameObject? OwnerOrNull => owner;
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public Component? GetComponent(Type t) => GameObject.GetComponent(t);
     public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();

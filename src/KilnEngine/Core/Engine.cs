@@ -33,6 +33,7 @@ public static class Engine
         Time.UnscaledElapsed += ud;
         Time.Delta = ud * Time.Scale;
         Time.Elapsed += Time.Delta;
+        Time.SinceLevelLoad += Time.Delta;
 
         MainThread.Drain();
         Input.BeginFrame();
@@ -65,6 +66,7 @@ public static class Engine
         KilnCamera.CameraRig.Step();
         SoundMixer.Update(ud);
         // Cameras draw the world first, so the UI drawn in the render phase lies on top.
+        ShaderGlobals.SetFloat(ParticleShaders.LevelTimeName, Time.SinceLevelLoad);
         RenderWorld.RenderFrame();
         UIUpdate.BeforeDrawing();
         RenderPhase?.Invoke();

@@ -13,6 +13,8 @@ public static class Time
     public static float UnscaledDelta { get; internal set; }
     /// <summary>Unscaled seconds since the start.</summary>
     public static float UnscaledElapsed { get; internal set; }
+    /// <summary>Scaled seconds since the last level was loaded on its own (not added to others).</summary>
+    public static float SinceLevelLoad { get; internal set; }
     /// <summary>Real seconds since start-up: every frame's unscaled delta as measured, before the cap of <see cref="MaximumDelta"/>.</summary>
     public static float RealElapsed { get; internal set; }
     /// <summary>Frames started since the start; the first frame is 1.</summary>
@@ -35,7 +37,7 @@ public static class Time
 
     internal static void Reset()
     {
-        Elapsed = Delta = UnscaledDelta = UnscaledElapsed = FixedElapsed = RealElapsed = 0;
+        Elapsed = SinceLevelLoad = Delta = UnscaledDelta = UnscaledElapsed = FixedElapsed = RealElapsed = 0;
         FrameCount = 0;
         InFixedStep = false;
         scale = 1f;

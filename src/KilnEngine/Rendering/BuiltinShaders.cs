@@ -6,8 +6,9 @@ internal static class BuiltinShaders
     public static Dictionary<string, Shader> Make()
     {
         var d = new Dictionary<string, Shader>(StringComparer.Ordinal);
-        foreach (var (name, src) in new[] { (ShaderLibrary.StandardLitName, StandardLit), (ShaderLibrary.UnlitName, Unlit), (ShaderLibrary.ErrorName, Error) })
+        foreach (var (name, src) in new[] { (ShaderLibrary.StandardLitName, StandardLit), (ShaderLibrary.UnlitName, Unlit), (ShaderLibrary.ErrorName, Error), (FullScreen.CopyShaderName, Copy), (ShaderLibrary.DepthShaderName, Depth) })
             d[name] = new Shader(name, src);
+        foreach (var (name, src) in ParticleShaders.Sources) d[name] = new Shader(name, src);
         return d;
     }
 
@@ -23,6 +24,57 @@ void main() { gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0); }
 #version 330
 out vec4 finalColor;
 void main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }
+""";
+
+    public const string Copy = """
+Shader "Kiln/Copy"
+@property _MainTex texture white
+@pass
+@blend off
+@zwrite off
+@ztest always
+@cull off
+@vertex
+#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+out vec2 uv;
+void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
+@fragment
+#version 330
+in vec2 uv;
+uniform sampler2D _MainTex;
+out vec4 finalColor;
+void main() { finalColor = texture(_MainTex, uv); }
+""";
+
+    // Linear depth in 0..1 of the far plane, 16 bits over red (high) and green (low).
+    public const string Depth = """
+Shader "Kiln/CameraDepthTexture"
+@pass
+@vertex
+#version 330
+in vec3 vertexPosition;
+uniform mat4 kiln_MatrixMVP;
+uniform mat4 kiln_ObjectToWorld;
+uniform mat4 kiln_MatrixV;
+out float viewDepth;
+void main()
+{
+    viewDepth = -(kiln_MatrixV * kiln_ObjectToWorld * vec4(vertexPosition, 1.0)).z;
+    gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0);
+}
+@fragment
+#version 330
+in float viewDepth;
+uniform vec4 kiln_ProjectionParams;
+out vec4 finalColor;
+void main()
+{
+    float d = clamp(viewDepth / kiln_ProjectionParams.z, 0.0, 1.0) * (65535.0 / 65536.0);
+    float hi = floor(d * 256.0) / 256.0;
+    finalColor = vec4(hi, (d - hi) * 256.0, 0.0, 1.0);
+}
 """;
 
     public const string Unlit = """
@@ -76,7 +128,7 @@ Shader "Kiln/StandardLit"
 @property _ReflectionStrength float 0.5
 @property _FresnelPower float 4
 @pass Forward
-@keywords LMA_ALPHA_CUTOUT LMA_EMISSION_ON LMA_NORMAL_MAP_ON LMA_NORMAL_MAP_USE_SCALE LMA_SPECULAR_ON LMA_SPECULAR_USE_COLOR LMA_TOP_LIGHT_ON LMA_CUSTOM_REFL_CUBMAP LMA_GLOBAL_REFL_CUBMAP0 LMA_GLOBAL_REFL_CUBMAP1 LMA_REFL_USE_FRESNEL LMA_REFL_USE_COLOR LMA_BUMPMASKTEX_HALFUV LMA_MASK_ALPHA_SPECULAR LMA_RECEIVE_SHADOW LMA_ADDITION_LIGHT0 LMA_ADDITION_LIGHT1 LMA_ADDITION_LIGHT2 LMA_ADDITION_LIGHT3
+@keywords LMA_ALPHA_CUTOUT LMA_EMISSION_ON LMA_NORMAL_MAP_ON LMA_NORMAL_MAP_USE_SCALE LMA_SPECULAR_ON LMA_SPECULAR_USE_COLOR LMA_TOP_LIGHT_ON LMA_CUSTOM_REFL_CUBMAP LMA_GLOBAL_REFL_CUBMAP0 LMA_GLOBAL_REFL_CUBMAP1 LMA_REFL_USE_FRESNEL LMA_REFL_USE_COLOR LMA_BUMPMASKTEX_HALFUV LMA_MASK_ALPHA_SPECULAR LMA_RECEIVE_SHADOW LMA_SHADOW_ON LMA_SHADOW_MIX_ON LMA_ADDITION_LIGHT0 LMA_ADDITION_LIGHT1 LMA_ADDITION_LIGHT2 LMA_ADDITION_LIGHT3
 @vertex
 #version 330
 in vec3 vertexPosition;
@@ -138,7 +190,36 @@ uniform vec4 LMA_GAdditionLightDir0;
 uniform vec4 LMA_GAdditionLightDir1;
 uniform vec4 LMA_GAdditionLightDir2;
 uniform vec4 LMA_GAdditionLightDir3;
+uniform sampler2D LMA_GShadowMap;
+uniform mat4 LMA_GShadowViewProjectionMatrix;
+uniform float LMA_GShadowStrength;
+uniform float LMA_GShadowSoftClip;
+uniform sampler2D LMA_ShadowMap;
+uniform mat4 LMA_ShadowViewProjectionMatrix;
+uniform float LMA_ShadowStrength;
+uniform float LMA_ShadowSoftClip;
+uniform mat4 LMA_SceneTopLightWorld2ProjectorMatrix;
+uniform float LMA_SceneTopLightIntensity;
+uniform float LMA_SceneTopLightPower;
 out vec4 finalColor;
+
+// Depth maps hold linear depth in 0..1 of the light camera's range, 16 bits over red and green.
+// The map's matrix is already in the target convention (row 0 at the bottom, like uv), so its
+// clip xy maps to uv with no flip.
+float shadowFrom(sampler2D map, mat4 vp, float strength, float softClip)
+{
+    vec4 clip = vp * vec4(worldPos, 1.0);
+    vec3 ndc = clip.xyz / clip.w;
+    vec2 suv = ndc.xy * 0.5 + 0.5;
+    if (any(lessThan(suv, vec2(0.0))) || any(greaterThan(suv, vec2(1.0)))) return 1.0;
+    vec4 stored = texture(map, suv);
+    float occluder = stored.r + stored.g / 256.0;
+    // Orthographic light: ndc.z is linear in the light's depth range.
+    float receiver = clamp(ndc.z * 0.5 + 0.5, 0.0, 1.0);
+    // softClip: the depth span (in 0..1 of the map's range) over which a shadow fades in.
+    float k = clamp((receiver - 0.004 - occluder) / max(softClip, 0.0001), 0.0, 1.0);
+    return 1.0 - clamp(strength, 0.0, 1.0) * k;
+}
 
 vec3 lightFrom(vec3 n, vec3 dir, vec3 color, vec3 v, float specMask, vec3 specColor)
 {
@@ -194,7 +275,19 @@ void main()
 #ifdef LMA_ADDITION_LIGHT3
     light += lightFrom(n, LMA_GAdditionLightDir3.xyz, LMA_GAdditionLightColor3.rgb, v, specMask, specColor);
 #endif
-    vec3 color = albedo.rgb * light;
+#ifdef LMA_TOP_LIGHT_ON
+    vec4 tl = LMA_SceneTopLightWorld2ProjectorMatrix * vec4(worldPos, 1.0);
+    float reach = max(1.0 - length(tl.xy), 0.0);
+    light += vec3(pow(reach, max(LMA_SceneTopLightPower, 0.0001)) * LMA_SceneTopLightIntensity * max(n.y, 0.0));
+#endif
+    float shade = 1.0;
+#if defined(LMA_SHADOW_ON) && defined(LMA_RECEIVE_SHADOW)
+    shade = shadowFrom(LMA_GShadowMap, LMA_GShadowViewProjectionMatrix, LMA_GShadowStrength, LMA_GShadowSoftClip);
+#endif
+#ifdef LMA_SHADOW_MIX_ON
+    shade = min(shade, shadowFrom(LMA_ShadowMap, LMA_ShadowViewProjectionMatrix, LMA_ShadowStrength, LMA_ShadowSoftClip));
+#endif
+    vec3 color = albedo.rgb * (glstate_lightmodel_ambient.rgb + (light - glstate_lightmodel_ambient.rgb) * shade);
     vec3 r = reflect(-v, n);
     vec3 env = vec3(0.0);
     bool reflects = false;

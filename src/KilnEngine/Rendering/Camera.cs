@@ -14,6 +14,12 @@ public interface ICameraRenderListener
     void OnCameraAfterRender(Camera camera) { }
 }
 
+/// <summary>Components on a renderer's object that implement this are told, per camera, that it is about to be drawn.</summary>
+public interface IRendererDrawListener
+{
+    void OnAboutToDraw(Camera camera);
+}
+
 /// <summary>
 /// A view into the world, drawn each frame in depth order (lower first) before the UI, into the
 /// screen or its target texture. Camera space looks along -z (the projection's convention), so
@@ -80,7 +86,16 @@ public sealed class Camera : Behaviour
 
     public int PixelWidth => (int)PixelRect.width;
     public int PixelHeight => (int)PixelRect.height;
-    public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
+    float? aspect;
+
+    /// <summary>Width over height of the view: the drawn rectangle's unless set; <see cref="ResetAspect"/> goes back to that.</summary>
+    public float Aspect
+    {
+        get => aspect ?? (PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight);
+        set => aspect = value;
+    }
+
+    public void ResetAspect() => aspect = null;
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera", or null.</summary>
     public static Camera? Main
@@ -107,6 +122,55 @@ public sealed class Camera : Behaviour
     public Matrix4x4 ProjectionMatrix => Orthographic
         ? Matrix4x4.Ortho(-OrthographicSize * Aspect, OrthographicSize * Aspect, -OrthographicSize, OrthographicSize, NearClipPlane, FarClipPlane)
         : Matrix4x4.Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+
+    /// <summary>
+    /// The projection in the device's convention for drawing into the screen or a render target.
+    /// The one rule for targets: they keep row 0 at the bottom like every texture and the screen,
+    /// so clip y +1 is the top row and uv = clip xy * 0.5 + 0.5 samples what was drawn there. Under
+    /// GL that needs no flip for either, and every built-in shader samples targets by that rule.
+    /// </summary>
+    public Matrix4x4 DeviceProjectionMatrix(bool renderIntoTarget)
+    {
+        var p = ProjectionMatrix;
+        if (renderIntoTarget && TargetsFlipY) { p.m10 = -p.m10; p.m11 = -p.m11; p.m12 = -p.m12; p.m13 = -p.m13; }
+        return p;
+    }
+
+    /// <summary>Whether the device stores targets upside down; false under GL (see <see cref="DeviceProjectionMatrix"/>).</summary>
+    public const bool TargetsFlipY = false;
+
+    /// <summary>Extra pictures the camera draws for effect shaders; with depth, a global "kiln_CameraDepthTexture".</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
+    /// <summary>Draws every object with this shader (its own material values) while set.</summary>
+    public Shader? ReplacementShader { get; private set; }
+
+    /// <summary>Draws everything with <paramref name="shader"/>; a tag other than empty is not supported and is ignored with a warning.</summary>
+    public void SetReplacementShader(Shader? shader, string replacementTag = "")
+    {
+        if (!string.IsNullOrEmpty(replacementTag)) EngineLog.Warning($"Camera '{Name}': replacement tag \"{replacementTag}\" is not supported; every object is drawn with the shader.", this);
+        ReplacementShader = shader;
+    }
+
+    public void ResetReplacementShader() => ReplacementShader = null;
+
+    /// <summary>
+    /// The four corners of the view at a distance in front of the camera, for a viewport rectangle
+    /// (0..1), in the camera transform's local space (+z forward): bottom left, top left, top right,
+    /// bottom right.
+    /// </summary>
+    public void FrustumCorners(Rect viewport, float distance, Span<Vector3> into)
+    {
+        if (into.Length < 4) throw new ArgumentException("Four corners need room for four points.");
+        float halfH = Orthographic ? OrthographicSize : distance * MathF.Tan(FieldOfView * Maths.Deg2Rad / 2f);
+        float halfW = halfH * Aspect;
+        float x0 = (viewport.x * 2f - 1f) * halfW, x1 = ((viewport.x + viewport.width) * 2f - 1f) * halfW;
+        float y0 = (viewport.y * 2f - 1f) * halfH, y1 = ((viewport.y + viewport.height) * 2f - 1f) * halfH;
+        into[0] = new Vector3(x0, y0, distance);
+        into[1] = new Vector3(x0, y1, distance);
+        into[2] = new Vector3(x1, y1, distance);
+        into[3] = new Vector3(x1, y0, distance);
+    }
 
     public Matrix4x4 WorldToCameraMatrix => Matrix4x4.Scale(new Vector3(1, 1, -1)) * Transform.WorldToLocalMatrix;
 

@@ -54,6 +54,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     [LibraryImport("libGL.so.1")] private static partial void glDepthFunc(int func);
     [LibraryImport("libGL.so.1")] private static partial void glClear(int mask);
     [LibraryImport("libGL.so.1")] private static partial void glFrontFace(int mode);
+    [LibraryImport("libGL.so.1")] private static partial nint glGetString(int name);
     [LibraryImport("raylib")] private static partial void rlUnloadVertexArray(uint vaoId);
     [LibraryImport("raylib")] private static partial void rlUnloadVertexBuffer(uint vboId);
 
@@ -155,21 +156,71 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         int sub = call.SubMesh;
         if ((uint)sub >= (uint)gm.Counts.Length || gm.Counts[sub] == 0) return;
         ApplyState(call.Variant.Pass.State);
+        Uniforms(program, call.Variant, call.Values);
+        Rlgl.EnableVertexArray(gm.Vao);
+        DefaultAttributes(gm);
+        glDrawElements(gm.Topologies[sub] == SubMeshKind.Lines ? GlLines : GlTriangles, gm.Counts[sub], GlUnsignedInt, gm.Offsets[sub] * 4);
+        Rlgl.DisableVertexArray();
+    }
+
+    void Uniforms(Program program, ShaderVariant variant, DrawValues values)
+    {
         Rlgl.EnableShader(program.Id);
-        var uniforms = call.Variant.Pass.Uniforms;
+        var uniforms = variant.Pass.Uniforms;
         int unit = 0;
         for (int i = 0; i < uniforms.Count; i++)
         {
             int loc = program.Locations[i];
             if (loc < 0) continue;
             var u = uniforms[i];
-            call.Values.Resolve(u.Id, out var v);
+            values.Resolve(u.Id, out var v);
             SetUniform(loc, u, v, ref unit);
         }
+    }
+
+    // ---- full-screen passes ----
+
+    public void Blit(in BlitCall call)
+    {
+        if (call.Variant.Program is not Program program) return;
+        Rlgl.DrawRenderBatchActive();
+        var gm = Upload(FullScreen.Quad);
+        if (call.Target is { } target) Rlgl.EnableFramebuffer(Target(target).Id);
+        var r = call.PixelRect;
+        Rlgl.Viewport((int)r.x, (int)r.y, (int)r.width, (int)r.height);
+        ApplyState(call.Variant.Pass.State);
+        // A full-screen pass covers every pixel once: no depth, no culling.
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Uniforms(program, call.Variant, call.Values);
         Rlgl.EnableVertexArray(gm.Vao);
         DefaultAttributes(gm);
-        glDrawElements(gm.Topologies[sub] == SubMeshKind.Lines ? GlLines : GlTriangles, gm.Counts[sub], GlUnsignedInt, gm.Offsets[sub] * 4);
-        Rlgl.DisableVertexArray();
+        glDrawElements(GlTriangles, gm.Counts[0], GlUnsignedInt, 0);
+        EndCamera(new CameraSetup(null!, call.Target, r, CameraClearMode.Nothing, default));
+        if (call.Target != null) call.Target.MarkDrawn();
+    }
+
+    public bool SupportsFormat(RenderTargetFormat format)
+    {
+        // One- and two-channel colour targets came with GL 3.0; the window asks for 3.3 core, so
+        // this holds unless the context is older.
+        if (format == RenderTargetFormat.ARGB32) return true;
+        glMajor ??= GlMajorVersion();
+        return glMajor >= 3;
+    }
+
+    int? glMajor;
+
+    static int GlMajorVersion()
+    {
+        var p = glGetString(0x1F02);
+        if (p == 0) return 0;
+        var text = Marshal.PtrToStringAnsi(p) ?? "";
+        int i = 0, n = 0;
+        while (i < text.Length && !char.IsDigit(text[i])) i++;
+        while (i < text.Length && char.IsDigit(text[i])) n = n * 10 + (text[i++] - '0');
+        return n;
     }
 
     static void ApplyState(RenderState s)
@@ -304,6 +355,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     {
         if (targets.TryGetValue(t, out var rt)) return rt;
         rt = Raylib.LoadRenderTexture(t.Width, t.Height);
+        Sampling(rt.Texture.Id, t);
         targets[t] = rt;
         t.ReadBack = ReadBack;
         return rt;

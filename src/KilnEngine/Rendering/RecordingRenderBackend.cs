@@ -28,6 +28,9 @@ public sealed class RecordedDraw
     public override string ToString() => $"{ObjectName}[{Slot}] {Shader.ShaderName} pass {Pass}";
 }
 
+/// <summary>One recorded full-screen pass.</summary>
+public sealed record RecordedBlit(Texture? Source, RenderTexture? Target, Rect PixelRect, Material? Material, Shader Shader, int Pass, Dictionary<string, ShaderValue> Values);
+
 /// <summary>One camera's drawing as recorded: its set-up and the draws made in it.</summary>
 public sealed record RecordedCamera(CameraSetup Setup, int FirstDraw, int DrawCount);
 
@@ -48,7 +51,31 @@ public sealed class RecordingRenderBackend : IRenderBackend
     /// <summary>Makes a build fail: returns the error for a variant, or null to let it build.</summary>
     public Func<ShaderVariant, string?>? FailBuild { get; set; }
 
+    /// <summary>Full-screen passes, in order (cleared with the draws each frame).</summary>
+    public readonly List<RecordedBlit> Blits = new();
+
+    /// <summary>Target formats this recorder reports as unsupported.</summary>
+    public readonly HashSet<RenderTargetFormat> UnsupportedFormats = new();
+
+    /// <summary>Record blits' resolved values (off for benchmarks, which must not allocate).</summary>
+    public bool RecordBlits { get; set; } = true;
+
     int cameraStart;
+
+    public bool SupportsFormat(RenderTargetFormat format) => !UnsupportedFormats.Contains(format);
+
+    public void Blit(in BlitCall call)
+    {
+        if (!RecordBlits) return;
+        var v = call.Variant;
+        var values = new Dictionary<string, ShaderValue>(StringComparer.Ordinal);
+        foreach (var u in v.Pass.Uniforms)
+        {
+            call.Values.Resolve(u.Id, out var value);
+            values[u.Name] = value;
+        }
+        Blits.Add(new RecordedBlit(call.Source, call.Target, call.PixelRect, call.Material, v.Pass.Shader, v.Pass.Index, values));
+    }
 
     public string? Build(ShaderVariant variant)
     {
@@ -61,6 +88,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
         if (KeepFrames) return;
         Draws.Clear();
         Cameras.Clear();
+        Blits.Clear();
     }
 
     public void BeginCamera(in CameraSetup setup) => cameraStart = Draws.Count;
@@ -95,6 +123,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
 
     public void Clear()
     {
+        Blits.Clear();
         Draws.Clear();
         Cameras.Clear();
         Builds.Clear();

@@ -68,6 +68,23 @@ public readonly struct DrawCall
     public float Distance { get; }
 }
 
+/// <summary>One full-screen pass: a source texture (or none) drawn through a shader pass into a target, or the screen when the target is null.</summary>
+public readonly struct BlitCall
+{
+    public BlitCall(Texture? source, RenderTexture? target, Rect pixelRect, Material? material, ShaderVariant variant, DrawValues values)
+    {
+        Source = source; Target = target; PixelRect = pixelRect; Material = material; Variant = variant; Values = values;
+    }
+
+    public Texture? Source { get; }
+    public RenderTexture? Target { get; }
+    /// <summary>The rectangle drawn, in pixels of the target (or the screen) from the bottom left.</summary>
+    public Rect PixelRect { get; }
+    public Material? Material { get; }
+    public ShaderVariant Variant { get; }
+    public DrawValues Values { get; }
+}
+
 /// <summary>
 /// The rendering seam: the recorder for tests and headless runs, and the GL backend of the window.
 /// Calls come as: BeginFrame, then per camera BeginCamera, Draw..., EndCamera; then EndFrame.
@@ -81,4 +98,8 @@ public interface IRenderBackend
     void Draw(in DrawCall call);
     void EndCamera(in CameraSetup setup);
     void EndFrame();
+    /// <summary>Draws one full-screen pass, outside any camera's drawing.</summary>
+    void Blit(in BlitCall call);
+    /// <summary>Whether targets of a format can be drawn into.</summary>
+    bool SupportsFormat(RenderTargetFormat format);
 }

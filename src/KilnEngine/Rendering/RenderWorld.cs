@@ -28,7 +28,7 @@ public static class RenderWorld
         set => explicitBackend = value;
     }
 
-    static IRenderBackend? Current => explicitBackend ?? (Raylib.IsWindowReady() ? window ??= new RaylibRenderBackend() : null);
+    internal static IRenderBackend? Current => explicitBackend ?? (Raylib.IsWindowReady() ? window ??= new RaylibRenderBackend() : null);
 
     internal static readonly int ObjectToWorldId = ShaderProperties.IdOf("kiln_ObjectToWorld");
     internal static readonly int WorldToObjectId = ShaderProperties.IdOf("kiln_WorldToObject");
@@ -46,6 +46,10 @@ public static class RenderWorld
     internal static readonly int FogColorId = ShaderProperties.IdOf("kiln_FogColor");
     internal static readonly int FogParamsId = ShaderProperties.IdOf("kiln_FogParams");
     internal static readonly int ReflectionId = ShaderProperties.IdOf("kiln_ReflectionCube");
+    internal static readonly int ProjectionParamsId = ShaderProperties.IdOf("kiln_ProjectionParams");
+    internal static readonly int CameraDepthTextureId = ShaderProperties.IdOf("kiln_CameraDepthTexture");
+
+    internal static bool SupportsFormat(RenderTargetFormat format) => Current?.SupportsFormat(format) ?? true;
 
     // ---- registries (components add and remove themselves on enable and disable) ----
 
@@ -118,6 +122,7 @@ public static class RenderWorld
             if (cam.IsAlive() && cam.IsActiveAndEnabled) Render(cam, backend);
         }
         backend.EndFrame();
+        RenderTargetPool.FrameEnded();
     }
 
     /// <summary>Draws one camera now, on demand.</summary>
@@ -167,20 +172,59 @@ public static class RenderWorld
             Sort();
             Array.Clear(layerLightFound);
             FillCameraValues(camPos, view, proj, vp);
+            FillProjectionParams(cam);
             Notify(cam, 1);
-            var setup = new CameraSetup(cam, cam.TargetTexture, cam.PixelRect, cam.ClearMode, cam.BackgroundColor);
+            var outputRect = cam.PixelRect;
+            int w = Math.Max(1, (int)outputRect.width), h = Math.Max(1, (int)outputRect.height);
+            if ((cam.DepthTextureMode & DepthTextureMode.Depth) != 0)
+            {
+                depthTexture = RenderTargetPool.Take(w, h, 24, RenderTargetFormat.ARGB32, TextureFilter.Point);
+                var depthSetup = new CameraSetup(cam, depthTexture, new Rect(0, 0, w, h), CameraClearMode.Color, new Color(1, 1, 1, 1));
+                backend.BeginCamera(depthSetup);
+                for (int i = 0; i < itemCount; i++) DrawItem(cam, ref items[i], backend, vp, ShaderLibrary.Depth);
+                backend.EndCamera(depthSetup);
+                depthTexture.MarkDrawn();
+                ShaderGlobals.SetTexture(CameraDepthTextureId, depthTexture);
+            }
+            // With image effects the camera draws into a picture of its own that the effects read.
+            picture = FullScreen.CollectEffects(cam) ? RenderTargetPool.Take(w, h, 24, RenderTargetFormat.ARGB32, TextureFilter.Bilinear) : null;
+            var setup = picture != null
+                ? new CameraSetup(cam, picture, new Rect(0, 0, w, h), cam.ClearMode == CameraClearMode.Nothing ? CameraClearMode.Color : cam.ClearMode, cam.BackgroundColor)
+                : new CameraSetup(cam, cam.TargetTexture, outputRect, cam.ClearMode, cam.BackgroundColor);
             backend.BeginCamera(setup);
-            for (int i = 0; i < itemCount; i++) DrawItem(cam, ref items[i], backend, vp);
+            for (int i = 0; i < itemCount; i++) DrawItem(cam, ref items[i], backend, vp, null);
             backend.EndCamera(setup);
-            if (cam.TargetTexture != null) cam.TargetTexture.MarkDrawn();
+            setup.Target?.MarkDrawn();
             for (int i = 0; i < itemCount; i++) items[i] = default;
             itemCount = 0;
+            if (picture != null)
+            {
+                var p = picture;
+                picture = null;
+                FullScreen.RunEffects(cam, p, outputRect);
+                cam.TargetTexture?.MarkDrawn();
+            }
         }
         finally
         {
             rendering = false;
+            if (picture != null) { RenderTargetPool.GiveBack(picture); picture = null; }
+            if (depthTexture != null)
+            {
+                // The depth picture lives for this camera's drawing and effects only.
+                ShaderGlobals.Remove(CameraDepthTextureId);
+                RenderTargetPool.GiveBack(depthTexture);
+                depthTexture = null;
+            }
         }
         Notify(cam, 2);
+    }
+
+    static RenderTexture? picture, depthTexture;
+
+    static void FillProjectionParams(Camera cam)
+    {
+        values.CameraWide.SetVector(ProjectionParamsId, new Vector4(1f, cam.NearClipPlane, cam.FarClipPlane, cam.FarClipPlane == 0 ? 0 : 1f / cam.FarClipPlane));
     }
 
     static readonly List<Component> listeners = new();
@@ -222,6 +266,7 @@ public static class RenderWorld
         itemCount = 0;
         int visible = 0;
         int mask = cam.CullingMask;
+        var replacement = cam.ReplacementShader is { } rs && rs.IsAlive() && rs.IsSupported ? rs : null;
         for (int r = 0; r < Renderers.Count; r++)
         {
             var ren = Renderers[r];
@@ -232,6 +277,8 @@ public static class RenderWorld
             var model = ren.Transform.LocalToWorldMatrix;
             var wb = Renderer.WorldBounds(mesh.Bounds, model);
             if (!InFrustum(wb)) continue;
+            NotifyAboutToDraw(ren, cam);
+            if (ren.IsDestroyed || !ren.IsActiveAndEnabled) continue;
             if (visible == models.Length) Array.Resize(ref models, models.Length * 2);
             models[visible] = model;
             float dist = Vector3.Dot(wb.Center - camPos, camFwd);
@@ -245,7 +292,7 @@ public static class RenderWorld
                 it.Renderer = ren;
                 it.Mesh = mesh;
                 it.Material = mat;
-                it.Shader = ResolveShader(mat);
+                it.Shader = replacement ?? ResolveShader(mat);
                 it.Slot = s;
                 // Materials past the last sub-mesh draw the last one again.
                 it.SubMesh = Math.Min(s, subs - 1);
@@ -255,6 +302,18 @@ public static class RenderWorld
                 it.Distance = dist;
             }
             visible++;
+        }
+    }
+
+    static void NotifyAboutToDraw(Renderer ren, Camera cam)
+    {
+        var comps = ren.GameObject.Components;
+        // The listeners change materials and values only, not the component list, so no copy is made.
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IRendererDrawListener l || comps[i] is Behaviour { IsActiveAndEnabled: false }) continue;
+            try { l.OnAboutToDraw(cam); }
+            catch (Exception e) { EngineLog.Exception(e, comps[i]); }
         }
     }
 
@@ -349,7 +408,7 @@ public static class RenderWorld
         return best;
     }
 
-    static void DrawItem(Camera cam, ref Item it, IRenderBackend backend, in Matrix4x4 vp)
+    static void DrawItem(Camera cam, ref Item it, IRenderBackend backend, in Matrix4x4 vp, Shader? overrideShader)
     {
         var ren = it.Renderer;
         if (ren.IsDestroyed || it.Mesh.IsDestroyed) return;
@@ -374,7 +433,7 @@ public static class RenderWorld
         values.Slot = ren.SlotBlock(it.Slot);
         values.Wide = ren.rendererBlock is { IsEmpty: false } w ? w : null;
         values.Material = it.Material;
-        var shader = it.Shader;
+        var shader = overrideShader ?? it.Shader;
         for (int p = 0; p < shader.PassCount; p++)
         {
             var pass = shader.Passes[p];
@@ -400,7 +459,7 @@ public static class RenderWorld
         values.Material = null;
     }
 
-    static bool Ready(ShaderVariant v, IRenderBackend backend)
+    internal static bool Ready(ShaderVariant v, IRenderBackend backend)
     {
         if (!v.Built || !ReferenceEquals(v.Owner, backend))
         {
@@ -414,7 +473,7 @@ public static class RenderWorld
         return !v.Failed;
     }
 
-    static void Report(Material? mat, string shaderName, ShaderVariant? v, string why)
+    internal static void Report(Material? mat, string shaderName, ShaderVariant? v, string why)
     {
         if (!reported.Add((mat?.InstanceId ?? 0, shaderName, v?.Pass.Index ?? -1, v?.Mask ?? 0))) return;
         string pass = v == null ? "" : $", pass {v.Pass.Index}, keywords \"{string.Join(" ", v.EnabledKeywords)}\"";
@@ -442,5 +501,6 @@ public static class RenderWorld
         ShaderGlobals.Reset();
         ShaderLibrary.Reset();
         RenderSettings.Reset();
+        RenderTargetPool.Reset();
     }
 }

@@ -89,6 +89,11 @@ public static class ShaderLibrary
     public static Shader StandardLit => Builtin[StandardLitName];
     public static Shader Unlit => Builtin[UnlitName];
     public static Shader Error => Builtin[ErrorName];
+    /// <summary>The plain copy of a blit without a material.</summary>
+    public static Shader Copy => Builtin[FullScreen.CopyShaderName];
+    /// <summary>Draws linear depth (0 at the camera, 1 at the far plane) packed into red and green.</summary>
+    public static Shader Depth => Builtin[DepthShaderName];
+    public const string DepthShaderName = "Kiln/CameraDepthTexture";
 
     internal static void Reset()
     {

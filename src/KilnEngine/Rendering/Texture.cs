@@ -9,6 +9,9 @@ public enum TextureWrap { Repeat, Clamp }
 /// <summary>Pixel formats of textures; all are 8 bits a channel.</summary>
 public enum TextureFormat { ARGB32, RGBA32 }
 
+/// <summary>Pixel formats of render targets, 8 bits a channel: four channels, two (red, green), one (red).</summary>
+public enum RenderTargetFormat { ARGB32, RG16, R8 }
+
 /// <summary>Base of textures: a size and how it is sampled.</summary>
 public abstract class Texture : EngineObject
 {
@@ -121,7 +124,27 @@ public sealed class RenderTexture : Texture
 {
     readonly Rgba32[] pixels;
 
-    public RenderTexture(int width, int height) : base(width, height) => pixels = new Rgba32[width * height];
+    public RenderTexture(int width, int height) : this(width, height, 24, RenderTargetFormat.ARGB32) { }
+
+    /// <summary>A target of a size, depth buffer bits (0, 16 or 24) and format.</summary>
+    public RenderTexture(int width, int height, int depthBits, RenderTargetFormat format) : base(width, height)
+    {
+        if (depthBits is not (0 or 16 or 24)) throw new ArgumentException($"Depth bits {depthBits} must be 0, 16 or 24.");
+        DepthBits = depthBits;
+        Format = format;
+        pixels = new Rgba32[width * height];
+    }
+
+    public int DepthBits { get; }
+    public RenderTargetFormat Format { get; }
+
+    /// <summary>Whether the drawing device can render into targets of a format (every format headless).</summary>
+    public static bool SupportsFormat(RenderTargetFormat format) => RenderWorld.SupportsFormat(format);
+
+    /// <summary>Taken from and given back to <see cref="RenderTargetPool"/>.</summary>
+    internal bool Pooled;
+    internal bool InPoolUse;
+    internal int IdleFrames;
 
     /// <summary>The render target that pixel reads use; null for none.</summary>
     public static RenderTexture? Active { get; set; }

@@ -93,6 +93,7 @@ public static class Scenes
             throw;
         }
         scene.IsLoaded = true;
+        if (mode == SceneLoadMode.Single) Time.SinceLevelLoad = 0;
         if (mode == SceneLoadMode.Single) ActiveChanged?.Invoke(previous?.Scene ?? default, scene.Scene);
         Loaded?.Invoke(scene.Scene, mode);
         if (!firstLoadDone)

@@ -35,6 +35,7 @@ public class DemoTemplateTests : GameTest
         AssetManager.ResetForTests();
         PrefabPool.Instance.ResetForTests();
         ContentTypes.RegisterAssembly(typeof(Game.GameObjectPool).Assembly);
+        ContentTypes.RegisterAssembly(typeof(ParticleSystem).Assembly);
         WebRequest.Backend = web;
         web.ServeFolder(Cdn, packed.Value.dir);
         StartFirstScene();
@@ -103,5 +104,53 @@ public class DemoTemplateTests : GameTest
         Assert.Null(wait.Error);
         var strategy = wait.Instance!.GetComponent<Vantor.PoolStrategy>()!;
         Assert.Equal((60f, 20f, 3), (strategy.PrefabReleaseAfterFree, strategy.InstanceReleaseAfterFree, strategy.InstancePoolCount));
+    }
+
+    // The demo effects' parts, as the pool hands them out.
+    [Fact]
+    public void Effect_1001_bursts_sparks_with_an_additive_glow()
+    {
+        var fx = Take(1001);
+        Frames(1, 0.05f);
+        var systems = fx.GetComponentsInChildren<ParticleSystem>();
+        Assert.Equal(2, systems.Length);
+        Assert.Equal(40, systems[0].ParticleCount);
+        Assert.Equal(1, systems[1].ParticleCount);
+        foreach (var r in fx.GetComponentsInChildren<ParticleSystemRenderer>())
+            Assert.Equal("Kiln/Particles Additive", r.SharedMaterial!.ShaderName);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Effect_1002_is_a_flip_book_ring_and_1003_a_trail_under_one_effect_timer()
+    {
+        var ring = Take(1002).GetComponentInChildren<ParticleSystem>()!;
+        Assert.True(ring.FlipBook.enabled);
+        Assert.Equal((4, 2), (ring.FlipBook.tilesX, ring.FlipBook.tilesY));
+
+        var fx = Take(1003);
+        var control = fx.GetComponent<EffectControl>()!;
+        Assert.Equal((0.2f, 2f, 1f), (control.delay, control.Duration, control.Fadeout));
+        var motes = fx.GetComponentInChildren<ParticleSystem>()!;
+        control.Play();
+        Frames(1, 0.25f);
+        Assert.True(motes.IsPlaying);
+        Assert.NotNull(fx.GetComponentInChildren<TrailRenderer>());
+        Frames(8, 0.25f);
+        Assert.False(motes.IsPlaying);
+        Assert.Empty(Errors);
+    }
+
+    GameObject Take(int effectId)
+    {
+        GameObject? got = null;
+        var id = ResManager.EffectIdToAssetId(effectId);
+        string? report = null;
+        pools.RegisterPool(id, false, e => report = e);
+        StepUntil(() => report != null, 0.125f, 200);
+        Assert.Equal("", report);
+        pools.AsyncGet(id, o => got = o, true);
+        Assert.NotNull(got);
+        return got!;
     }
 }

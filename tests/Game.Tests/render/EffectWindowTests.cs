@@ -1,0 +1,279 @@
+using KilnEngine;
+using KilnEngine.Testing;
+using KilnEngine.Tests.Rendering;
+using Lumora;
+
+namespace Game.Tests.render;
+
+/// Shadows and full-screen effects drawn by the demo's own GLSL in a real window (Xvfb).
+public class EffectWindowTests : RenderTestScene
+{
+    const int W = 240, H = 180;
+    byte[] pixels = Array.Empty<byte>();
+
+    public EffectWindowTests() => RenderWorld.Backend = null;
+
+    static void NextScene()
+    {
+        Engine.Reset();
+        RenderWorld.Backend = null;
+        LoadShaders();
+    }
+
+    /// Brightness (0..255, mean of r, g, b) at a pixel counted from the bottom left.
+    float Lum(int x, int y)
+    {
+        int i = (Math.Clamp(y, 0, H - 1) * W + Math.Clamp(x, 0, W - 1)) * 4;
+        return (pixels[i] + pixels[i + 1] + pixels[i + 2]) / 3f;
+    }
+
+    float LumAt(Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return Lum((int)s.x, (int)s.y);
+    }
+
+    /// Draws a few frames into the window and keeps the last one's pixels (and PNG when named).
+    string Shoot(Action build, string name)
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"kiln-{name}-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
+        WindowOpen.Open(display, W, H, name);
+        try
+        {
+            build();
+            for (int i = 0; i < 3; i++)
+            {
+                display.BeginFrame();
+                Engine.Step(1f / 60f);
+                display.EndFrame(i == 2 ? shot : null);
+            }
+        }
+        finally { display.Dispose(); }
+        pixels = PngDecoder.DecodeRgba(File.ReadAllBytes(shot), out int w, out int h);
+        Assert.Equal((W, H), (w, h));
+        return shot;
+    }
+
+    static Material Lit(Color c)
+    {
+        var m = new Material(ShaderLibrary.StandardLit);
+        m.SetColor("_Color", c);
+        return m;
+    }
+
+    static Material Flat(Color c)
+    {
+        var m = new Material(ShaderLibrary.Unlit);
+        m.SetColor("_Color", c);
+        return m;
+    }
+
+    static GameObject Floor(float size, Material mat)
+    {
+        var floor = Shapes.Object("floor", Shapes.Quad(), mat);
+        floor.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+        floor.Transform.LocalScale = new Vector3(size, size, 1);
+        return floor;
+    }
+
+    static GameObject Block(string name, Vector3 at, Vector3 size, Material mat)
+    {
+        var go = Shapes.Object(name, Shapes.Cube(), mat);
+        go.Transform.Position = at;
+        go.Transform.LocalScale = size;
+        return go;
+    }
+
+    Camera ViewCamera()
+    {
+        var cam = Shapes.Camera("main", new Vector3(0, 7, -6));
+        cam.Transform.Rotation = Quaternion.Euler(50, 0, 0);
+        cam.Tag = "MainCamera";
+        cam.BackgroundColor = new Color(0, 0, 0, 1);
+        return cam;
+    }
+
+    [WindowFact]
+    public void An_L_shaped_caster_darkens_the_floor_under_it_by_the_strength_and_the_quad_shows_its_local_shadow()
+    {
+        Camera cam = null!;
+        var shot = Shoot(() =>
+        {
+            cam = ViewCamera();
+            Shapes.Sun(new Vector3(90, 0, 0), Color.White, 0.8f);
+            RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f, 1);
+            RenderSettings.AmbientIntensity = 1;
+            ShaderGlobals.EnableKeyword("LMA_RECEIVE_SHADOW");
+            Floor(12, Lit(new Color(1, 1, 1, 1)));
+            var red = Flat(new Color(0.8f, 0.1f, 0.1f, 1));
+            // The L seen from above: a bar along x at z = 0 and an arm along +z at x = -1, held 1.5 over the floor.
+            Block("bar", new Vector3(0, 1.5f, 0), new Vector3(2.5f, 0.3f, 0.5f), red);
+            Block("arm", new Vector3(-1, 1.5f, 1.25f), new Vector3(0.5f, 0.3f, 2f), red);
+            // The light camera straight above, the same direction as the sun.
+            var lightGo = new GameObject("light");
+            lightGo.SetActive(false);
+            lightGo.Transform.Position = new Vector3(0, 10, 0);
+            lightGo.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+            var light = lightGo.AddComponent<Camera>();
+            light.Orthographic = true;
+            light.OrthographicSize = 6;
+            light.NearClipPlane = 0.1f;
+            light.FarClipPlane = 20;
+            light.Depth = -1;
+            light.BackgroundColor = new Color(1, 1, 1, 1);
+            light.CullingMask = ~(1 << 11);
+            var shadow = lightGo.AddComponent<ShadowDepthSampleCamera>();
+            shadow.autoPos = false;
+            shadow.shadowStrength = 0.6f;
+            lightGo.SetActive(true);
+            // A shadow quad on layer 11 with its own camera, under a small green block on layer 12.
+            var quadCamGo = new GameObject("quadCam");
+            quadCamGo.Transform.Position = new Vector3(3, 5, -1);
+            quadCamGo.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+            var quadCam = quadCamGo.AddComponent<Camera>();
+            quadCam.Orthographic = true;
+            quadCam.OrthographicSize = 1;
+            quadCam.NearClipPlane = 0.1f;
+            quadCam.FarClipPlane = 10;
+            quadCam.Depth = -1;
+            quadCam.BackgroundColor = new Color(0, 0, 0, 1);
+            quadCam.CullingMask = 1 << 12;
+            var quadMat = new Material(ShaderLibrary.Find("Lumora/ShadowCasterQuad"));
+            var quad = Shapes.Object("quad", Shapes.Quad(), quadMat);
+            quad.Layer = 11;
+            quad.SetActive(false);
+            quad.Transform.Position = new Vector3(3, 0.02f, -1);
+            quad.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+            quad.Transform.LocalScale = new Vector3(2, 2, 1);
+            var casterQuad = quad.AddComponent<ShadowCasterQuad>();
+            casterQuad.cam = quadCam;
+            casterQuad.shadowStrength = 0.8f;
+            casterQuad.softClip = 0.0f;
+            quad.SetActive(true);
+            var green = Block("green", new Vector3(3.4f, 1.2f, -1), new Vector3(0.4f, 0.2f, 0.4f), Flat(new Color(0.1f, 0.8f, 0.1f, 1)));
+            green.Layer = 12;
+        }, "shadow");
+        float lit = LumAt(cam, new Vector3(1.2f, 0, 1.0f));
+        float underBar = LumAt(cam, new Vector3(0.3f, 0, 0f));
+        float underArm = LumAt(cam, new Vector3(-1f, 0, 1.0f));
+        float mirrored = LumAt(cam, new Vector3(1f, 0, 1.0f));
+        Assert.True(lit > 150, $"lit floor {lit}");
+        // Strength 0.6 keeps 40 % of the direct light: (0.2 + 0.8 * 0.4) / (0.2 + 0.8) of the lit floor.
+        Assert.InRange(underBar / lit, 0.42f, 0.62f);
+        Assert.InRange(underArm / lit, 0.42f, 0.62f);
+        // The arm's shadow is on its own side, not mirrored.
+        Assert.True(mirrored > lit * 0.9f, $"mirrored side {mirrored} against {lit}");
+        // The local shadow under the green block: at its position, not outside the quad's middle.
+        float local = LumAt(cam, new Vector3(3.4f, 0.02f, -1f));
+        float quadFree = LumAt(cam, new Vector3(2.5f, 0.02f, -1f));
+        Assert.True(local < quadFree * 0.5f, $"local shadow {local} against {quadFree}");
+        ImageCompare.AssertMatches(shot, "shadows.png", channelTolerance: 40, maxBadFraction: 0.02);
+        File.Delete(shot);
+    }
+
+    void GlowScene(bool bloom, out Camera cam)
+    {
+        var c = Shapes.Camera("main", new Vector3(0, 0, -5));
+        c.BackgroundColor = new Color(0, 0, 0, 1);
+        if (bloom)
+        {
+            var b = c.GameObject.AddComponent<PostEffectBloom>();
+            b.threshhold = 0.5f;
+            b.intensity = 1.5f;
+            b.blurSpread = 1.5f;
+            b.blurIterations = 2;
+        }
+        var glow = Shapes.Object("gem", Shapes.Quad(), Flat(new Color(1, 1, 1, 1)));
+        glow.Transform.LocalScale = new Vector3(1, 1, 1);
+        var dull = Shapes.Object("dull", Shapes.Quad(), Flat(new Color(0.4f, 0.4f, 0.4f, 1)));
+        dull.Transform.Position = new Vector3(-2, 0, 0);
+        cam = c;
+    }
+
+    [WindowFact]
+    public void Bloom_makes_the_bright_part_glow_beyond_its_edge_and_nothing_glows_without_it()
+    {
+        GlowScene(false, out var cam);
+        Shoot(() => { }, "nobloom");
+        float edgeOff = LumAt(cam, new Vector3(0.62f, 0, 0));
+        float dullOff = LumAt(cam, new Vector3(-2.62f, 0, 0));
+        NextScene();
+        GlowScene(true, out cam);
+        var shot = Shoot(() => { }, "bloom");
+        float edgeOn = LumAt(cam, new Vector3(0.62f, 0, 0));
+        float dullOn = LumAt(cam, new Vector3(-2.62f, 0, 0));
+        float inside = LumAt(cam, Vector3.Zero);
+        Assert.True(edgeOff < 5, $"no glow without bloom: {edgeOff}");
+        Assert.True(edgeOn > 25, $"glow beyond the bright edge: {edgeOn}");
+        // Below the threshold nothing glows.
+        Assert.True(dullOn < 5 && dullOff < 5, $"dull part {dullOn}, {dullOff}");
+        Assert.True(inside > 250, $"inside {inside}");
+        ImageCompare.AssertMatches(shot, "bloom.png", channelTolerance: 40, maxBadFraction: 0.02);
+        File.Delete(shot);
+    }
+
+    /// A white quad on black: how far its sharp edge spreads.
+    float EdgeSpread(Action<Camera> addEffect, out float farEdge) => EdgeSpread(addEffect, out farEdge, out _, out _, out _);
+
+    float EdgeSpread(Action<Camera> addEffect, out float farEdge, out float outerEdge) => EdgeSpread(addEffect, out farEdge, out outerEdge, out _, out _);
+
+    float EdgeSpread(Action<Camera> addEffect, out float farEdge, out float outerEdge, out float nearInside, out float farInside)
+    {
+        Camera cam = null!;
+        Shoot(() =>
+        {
+            cam = Shapes.Camera("main", new Vector3(0, 0, -5));
+            cam.BackgroundColor = new Color(0, 0, 0, 1);
+            cam.FarClipPlane = 40;
+            var near = Shapes.Object("near", Shapes.Quad(), Flat(new Color(1, 1, 1, 1)));
+            near.Transform.Position = new Vector3(-1, 0, 0);
+            var far = Shapes.Object("far", Shapes.Quad(), Flat(new Color(1, 1, 1, 1)));
+            far.Transform.Position = new Vector3(6, 0, 25);
+            far.Transform.LocalScale = new Vector3(5, 5, 1);
+            addEffect(cam);
+        }, "blur");
+        // Just outside each quad's right edge.
+        farEdge = LumAt(cam, new Vector3(8.5f + 0.6f, 0, 25));
+        // Outside the near quad's left edge, the side away from the picture's middle.
+        outerEdge = LumAt(cam, new Vector3(-1.5f - 0.08f, 0, 0));
+        // Just inside each quad's right edge.
+        nearInside = LumAt(cam, new Vector3(-0.5f - 0.04f, 0, 0));
+        farInside = LumAt(cam, new Vector3(8.5f - 0.4f, 0, 25));
+        return LumAt(cam, new Vector3(-0.5f + 0.08f, 0, 0));
+    }
+
+    [WindowFact]
+    public void Each_blur_spreads_a_sharp_edge_and_depth_of_field_keeps_the_near_object_sharp_and_blurs_the_far_one()
+    {
+        float sharp = EdgeSpread(_ => { }, out float sharpFar, out float sharpOuter);
+        NextScene();
+        float gauss = EdgeSpread(c => c.GameObject.AddComponent<PostEffectGaussianBlur>().downSample = 2, out _);
+        NextScene();
+        EdgeSpread(c =>
+        {
+            var r = c.GameObject.AddComponent<PostEffectRadialBlur>();
+            r.Intensity = 0.3f;
+        }, out _, out float radial);
+        NextScene();
+        EdgeSpread(_ => { }, out _, out _, out float sharpNearInside, out float sharpFarInside);
+        NextScene();
+        float dofNear = EdgeSpread(c =>
+        {
+            var d = c.GameObject.AddComponent<PostEffectDepthOfField>();
+            d.focusDistance = 5;
+            d.blendDistance = 8;
+            d.blurIterations = 2;
+            d.downSampleMultiple = 2;
+        }, out float dofFar, out _, out float dofNearInside, out float dofFarInside);
+        Assert.True(sharp < 5 && sharpFar < 5 && sharpOuter < 5, $"sharp edges {sharp}, {sharpFar}, {sharpOuter}");
+        Assert.True(gauss > 20, $"gaussian blur spreads the edge: {gauss}");
+        Assert.True(radial > 20, $"radial blur smears the edge away from the focus: {radial}");
+        Assert.True(sharpNearInside > 250 && sharpFarInside > 250, $"sharp insides {sharpNearInside}, {sharpFarInside}");
+        // In focus the near quad keeps its edge; the far one's edge is soft on both sides.
+        Assert.True(dofNearInside > 245, $"the near object in focus stays sharp: {dofNearInside}");
+        Assert.True(dofFarInside < 225, $"the far object is blurred inside its edge: {dofFarInside}");
+        Assert.True(dofFar > 20, $"the far object is blurred beyond its edge: {dofFar}");
+        Assert.True(dofNear < 128, $"little spills past the near edge: {dofNear}");
+    }
+}
