@@ -25,6 +25,8 @@ public class TownDemoTests : GameTest
         var packed = ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(dir, "out"));
         ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
         ContentTypes.RegisterAssembly(typeof(SceneManager).Assembly);
+        // The shadow camera's depth shader comes from the shader bundle through the asset manager.
+        ShaderHolder.ResetForTests();
         AssetManager.ResetForTests();
         KilnSceneEventListener.ResetForTests();
         Level.ResetForTests();
@@ -41,6 +43,8 @@ public class TownDemoTests : GameTest
         var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.ManifestHash)!;
         StepUntil(() => !manifest.KeepWaiting);
         AssetManager.BundleManager!.SetFileInfoJson(File.ReadAllText(Path.Combine(dir, "out", "file_json.txt")));
+        var shaders = AssetManager.LoadBundle("shaders");
+        StepUntil(() => !shaders.KeepWaiting);
         var map = AssetManager.LoadObject("config/scenes", "SceneResMap", typeof(SceneResMap));
         StepUntil(() => !map.KeepWaiting);
         var holder = new GameObject("SceneManager");
