@@ -15,6 +15,10 @@ namespace Game
         [Stored] GameObject? model;
         [Stored] AnimatorController? controller;
         [Stored] AudioItem? footstep;
+        [Stored] string clickEffect = "";
+
+        GameObject? effect;
+        int effectRequest;
 
         NavAgent? agent;
         Animator? animator;
@@ -28,6 +32,10 @@ namespace Game
         public GameObject? Model { get => model; set => model = value; }
         public AnimatorController? Controller { get => controller; set => controller = value; }
         public AudioItem? Footstep { get => footstep; set => footstep = value; }
+        /// The pooled effect shown where a click sends the character ("" for none).
+        public string ClickEffect { get => clickEffect; set => clickEffect = value ?? ""; }
+        /// The effect showing now, or none.
+        public GameObject? Effect => effect;
         public Animator? Animator => animator;
         public NavAgent? Agent => agent;
         /// Foot falls heard since the start.
@@ -76,7 +84,32 @@ namespace Game
         {
             if (agent == null || !agent.GoTo(point)) return false;
             Clicked?.Invoke(point);
+            ShowEffect(point);
             return true;
+        }
+
+        // One effect at a time: the previous one goes back to the pool when the next is asked for,
+        // and an answer that a later click overtook goes straight back.
+        void ShowEffect(Vector3 point)
+        {
+            if (clickEffect.Length == 0) return;
+            var pool = GameObjectPool.Singleton;
+            if (pool == null) return;
+            if (effect != null) { pool.Release(effect); effect = null; }
+            int request = ++effectRequest;
+            pool.AsyncGet(clickEffect, go =>
+            {
+                if (go == null) return;
+                if (request != effectRequest || IsDestroyed) { pool.Release(go); return; }
+                effect = go;
+                go.Transform.Position = point;
+            }, true);
+        }
+
+        protected override void OnDestroy()
+        {
+            if (effect != null) GameObjectPool.Singleton?.Release(effect);
+            effect = null;
         }
     }
 }

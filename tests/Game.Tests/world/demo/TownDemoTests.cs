@@ -50,6 +50,7 @@ public class TownDemoTests : GameTest
         var holder = new GameObject("SceneManager");
         EngineObject.KeepAcrossScenes(holder);
         manager = holder.AddComponent<SceneManager>();
+        holder.AddComponent<GameObjectPool>();
         manager.sceneResMap = map.GetObject<SceneResMap>()!;
         manager.importanSceneRequire = true;
         manager.DefaultCacheCountType = 1;
@@ -138,6 +139,10 @@ public class TownDemoTests : GameTest
             Assert.Single(heard);
             Assert.Equal(ground.x, hero.Agent!.Destination.x, 0.3f);
             Assert.Equal(ground.z, hero.Agent.Destination.z, 0.3f);
+            // The click's pooled effect stands where the click landed.
+            StepUntil(() => hero.Effect != null);
+            Assert.Equal(hero.Agent.Destination, hero.Effect!.Transform.Position);
+            Assert.Equal("1001", hero.Effect.Name);
         }
         finally { TownHero.Clicked -= heard.Add; }
         NoErrorsButTheScriptRows();
