@@ -25,6 +25,7 @@ public static class RenderBench
             return;
         }
         VariantLookup();
+        FrameworkRendererBench.Run();
         BlockFrameUnchanged();
         Draw2k();
         Effects();

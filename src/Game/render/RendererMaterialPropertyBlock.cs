@@ -8,6 +8,7 @@ namespace Lumora
     /// changed block pushed at most once per frame, each to its own place on the renderer: the
     /// renderer-wide block to the whole renderer, a material block to its material slot (carrying
     /// the renderer-wide values as its defaults), so a draw sees slot values over renderer-wide ones.
+    [ContentType]
     public class RendererMaterialPropertyBlock : Behaviour
     {
         internal readonly BlockData globalData = new BlockData(null);

@@ -161,6 +161,8 @@ public static class RenderWorld
         rendering = true;
         try
         {
+            // From here on after-render is told whatever happens: listeners undo in it what they
+            // changed before (environment, switched-off renderers).
             Notify(cam, 0);
             var view = cam.WorldToCameraMatrix;
             var proj = cam.ProjectionMatrix;
@@ -170,10 +172,11 @@ public static class RenderWorld
             var camFwd = cam.Transform.Forward;
             Cull(cam, camPos, camFwd);
             Sort();
+            Notify(cam, 1);
+            // Read after before-render, so a camera's own environment (set there) reaches its draws.
             Array.Clear(layerLightFound);
             FillCameraValues(camPos, view, proj, vp);
             FillProjectionParams(cam);
-            Notify(cam, 1);
             var outputRect = cam.PixelRect;
             int w = Math.Max(1, (int)outputRect.width), h = Math.Max(1, (int)outputRect.height);
             if ((cam.DepthTextureMode & DepthTextureMode.Depth) != 0)
@@ -205,8 +208,15 @@ public static class RenderWorld
                 cam.TargetTexture?.MarkDrawn();
             }
         }
+        catch (Exception e)
+        {
+            // One camera's failure must not take the rest of the frame (other cameras, the UI) with it.
+            EngineLog.Exception(e, cam);
+        }
         finally
         {
+            for (int i = 0; i < itemCount; i++) items[i] = default;
+            itemCount = 0;
             rendering = false;
             if (picture != null) { RenderTargetPool.GiveBack(picture); picture = null; }
             if (depthTexture != null)
@@ -216,8 +226,8 @@ public static class RenderWorld
                 RenderTargetPool.GiveBack(depthTexture);
                 depthTexture = null;
             }
+            Notify(cam, 2);
         }
-        Notify(cam, 2);
     }
 
     static RenderTexture? picture, depthTexture;
@@ -231,12 +241,16 @@ public static class RenderWorld
 
     static void Notify(Camera cam, int stage)
     {
-        switch (stage)
+        try
         {
-            case 0: Camera.RaiseBeforeCull(cam); break;
-            case 1: Camera.RaiseBeforeRender(cam); break;
-            default: Camera.RaiseAfterRender(cam); break;
+            switch (stage)
+            {
+                case 0: Camera.RaiseBeforeCull(cam); break;
+                case 1: Camera.RaiseBeforeRender(cam); break;
+                default: Camera.RaiseAfterRender(cam); break;
+            }
         }
+        catch (Exception e) { EngineLog.Exception(e, cam); }
         if (cam.IsDestroyed) return;
         // Listeners may add or remove components: walk a copy.
         listeners.Clear();

@@ -9,6 +9,8 @@ public abstract class Renderer : Behaviour, ISerializationHooks
 {
     static readonly Material?[] NoMaterials = Array.Empty<Material?>();
     [Stored] Material?[] materials = NoMaterials;
+    // Whether `materials` is an array this renderer made itself; a loaded or cloned one may be shared.
+    bool arrayOwned;
     bool ownCopies;
     internal MaterialPropertyBlock? rendererBlock;
     internal MaterialPropertyBlock?[] slotBlocks = Array.Empty<MaterialPropertyBlock?>();
@@ -18,7 +20,21 @@ public abstract class Renderer : Behaviour, ISerializationHooks
     public Material?[] SharedMaterials
     {
         get => (Material?[])materials.Clone();
-        set { materials = value == null ? NoMaterials : (Material?[])value.Clone(); ownCopies = false; }
+        set
+        {
+            ownCopies = false;
+            if (value == null || value.Length == 0) { materials = NoMaterials; arrayOwned = false; return; }
+            // Renderers that set their list every frame pass arrays of the same length: reuse ours.
+            if (arrayOwned && value.Length == materials.Length)
+            {
+                // Only changed slots are stored: each store of a reference costs a GC write barrier.
+                for (int i = 0; i < value.Length; i++)
+                    if (!ReferenceEquals(materials[i], value[i])) materials[i] = value[i];
+                return;
+            }
+            materials = (Material?[])value.Clone();
+            arrayOwned = true;
+        }
     }
 
     /// <summary>The first shared material.</summary>
@@ -29,6 +45,7 @@ public abstract class Renderer : Behaviour, ISerializationHooks
         {
             if (materials.Length == 0) materials = new Material?[1];
             else materials = (Material?[])materials.Clone();
+            arrayOwned = true;
             materials[0] = value;
             ownCopies = false;
         }
@@ -65,6 +82,7 @@ public abstract class Renderer : Behaviour, ISerializationHooks
             if (materials[i].IsAlive())
                 copies[i] = new Material(materials[i]!) { Name = materials[i]!.Name + " (Instance)" };
         materials = copies;
+        arrayOwned = true;
     }
 
     /// <summary>The material of a slot without copying, for the draw loop.</summary>
@@ -142,7 +160,7 @@ public abstract class Renderer : Behaviour, ISerializationHooks
         (uint)slot < (uint)slotBlocks.Length && slotBlocks[slot] is { IsEmpty: false } b ? b : null;
 
     void ISerializationHooks.OnBeforeSerialize() { }
-    void ISerializationHooks.OnAfterDeserialize() { materials ??= NoMaterials; ownCopies = false; }
+    void ISerializationHooks.OnAfterDeserialize() { materials ??= NoMaterials; ownCopies = false; arrayOwned = false; }
 
     protected internal override void OnEnable() => RenderWorld.AddRenderer(this);
     protected internal override void OnDisable() => RenderWorld.RemoveRenderer(this);

@@ -29,6 +29,7 @@ public class ShowroomWindowTests : GameTest
             ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(dir, "out"));
             ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
             ContentTypes.RegisterAssembly(typeof(Game.GameStart).Assembly);
+            Lumora.Quality.ResetForTests();
             foreach (var name in new[] { "shaders", "showroom", "levels/showroom" })
                 Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(dir, "out", name)));
             var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
