@@ -104,9 +104,9 @@ public class TownArenaWindowTests : GameTest
             Assert.False(hero.Walking);
             ImageCompare.AssertMatches(Shot("BattleArena", "battle_arena"), "battle_arena.png", channelTolerance: 40, maxBadFraction: 0.02);
             Assert.Equal("battle_arena", SceneManager.MainCamera!.GameObject.Scene.Name);
-            // Back in the town, which was only hidden: the same picture.
+            // Back in the town, which was only hidden: the picture it was left with, the character where it walked to.
             File.Delete(town);
-            ImageCompare.AssertMatches(Shot("Town", "town_props"), "town.png", channelTolerance: 40, maxBadFraction: 0.02);
+            ImageCompare.AssertMatches(Shot("Town", "town_props"), "town-walked.png", channelTolerance: 40, maxBadFraction: 0.02);
             Assert.DoesNotContain(Errors, e => e.Contains("Material", StringComparison.Ordinal));
         }
         finally
