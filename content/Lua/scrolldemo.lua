@@ -59,7 +59,7 @@ function DemoList:CreateRow(content) return make(self, "rowTemplate", content) e
 function DemoList:SetRow(item, index)
   local row = item.Table
   row.index = index
-  row.component.Data:GetValue("label").text = "Row " .. index .. "  (" .. DemoList:RowSize(index, 1) .. " high)"
+  row.component.Data:GetValue("label").Value = "Row " .. index .. "  (" .. DemoList:RowSize(index, 1) .. " high)"
 end
 
 function DemoList:ReleaseRows() note("rows released") end
@@ -77,7 +77,7 @@ classes.DemoGrid = DemoGrid
 function DemoGrid:CreateIcon(content) return make(self, "iconTemplate", content) end
 
 function DemoGrid:SetIcon(item, index)
-  item.Table.component.Data:GetValue("label").text = tostring(index + 1)
+  item.Table.component.Data:GetValue("label").Value = tostring(index + 1)
 end
 
 function DemoGrid:ReleaseIcons() end

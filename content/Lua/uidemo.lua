@@ -20,7 +20,28 @@ local DemoScreen = {}
 UIDemo.classes.DemoScreen = DemoScreen
 
 function DemoScreen:OnStartClicked(what) note("start clicked (" .. tostring(what) .. ")") end
-function DemoScreen:OnSoundToggled(on) note("sound " .. (on and "on" or "off")) end
+function DemoScreen:OnSoundToggled(on)
+  note("sound " .. (on and "on" or "off"))
+  if UIDemo.title ~= nil then UIDemo.title.Value = "Sound " .. (on and "on" or "off") end
+end
+
+-- Part of the screen is built here rather than in the scene: a title under the UI root, made,
+-- placed and given its text through the engine module.
+local function buildTitle()
+  local root = KilnEngine.GameObject.Find("UIRoot")
+  if root == nil then return end
+  local title = KilnEngine.GameObject.New("Title", typeof(KilnEngine.RectTransform))
+  title:SetParent(root, false)
+  local rect = title:GetComponent(typeof(KilnEngine.RectTransform))
+  rect.SizeDelta = { x = 480, y = 60 }
+  rect.AnchoredPosition = { x = 0, y = 250 }
+  local text = title:AddComponent(typeof(KilnEngine.UI.Text))
+  text.Value = "Kiln UI demo"
+  text.FontSize = 32
+  text.RaycastTarget = false
+  UIDemo.title = text
+end
+buildTitle()
 
 function CreateLuaMonoByTypeName(name, component)
   local class = UIDemo.classes[name]

@@ -25,7 +25,7 @@ public static partial class BindingBinder { }
 public static unsafe class BindingBench
 {
     const int Calls = 5_000_000;
-    // Best of several rounds taken in turns, as in the interop group: the machine is shared and noisy.
+    // The median of several rounds taken in turns, as in the interop group: the machine is shared and noisy.
     const int Rounds = 7;
 
     public static void Run()
@@ -39,6 +39,12 @@ public static unsafe class BindingBench
         s.PushRawFunction(&RawAdd);
         lua_rawset(st.L, LUA_GLOBALSINDEX);
         st.SetGlobal("target", new BindTarget());
+        // The game's own bindings too: a node's world position and get-component by type handle.
+        LuaBinder.Bind(st);
+        var node = new KilnEngine.GameObject("bench node");
+        node.Transform.Position = new KilnEngine.Vector3(1, 2, 3);
+        node.AddComponent<KilnEngine.SoundListener>();
+        st.SetGlobal("node", node);
         s.PushString("nativeMethod");
         s.PushRawFunction(NativeMethod());
         lua_rawset(st.L, LUA_GLOBALSINDEX);
@@ -51,15 +57,23 @@ public static unsafe class BindingBench
             function cases.method(n) local o, x = target, 0 for i = 1, n do x = o:Add(i, x) end return x end
             function cases.get(n) local o, x = target, 0 for i = 1, n do x = x + o.Value end return x end
             function cases.overload(n) local o, x = target, 0 for i = 1, n do x = o:Pick(i, x) end return x end
+            function cases.position(n) local t, x = node.Transform, 0 for i = 1, n do x = x + t.Position.x end return x end
+            local listener = typeof(KilnEngine.SoundListener)
+            function cases.getcomponent(n)
+              local o, x = node, 0
+              for i = 1, n do if o:GetComponent(listener) then x = x + 1 end end
+              return x
+            end
             """, "bench");
-        Loops(st, ("raw-call", "raw"), ("native-method", "native"), ("method-call", "method"), ("property-get", "get"), ("overload-call", "overload"));
+        Loops(st, ("raw-call", "raw"), ("native-method", "native"), ("method-call", "method"), ("property-get", "get"), ("overload-call", "overload"),
+            ("transform-position-get", "position"), ("gameobject-getcomponent", "getcomponent"));
     }
 
     static void Loops(LuaState st, params (string name, string fn)[] cases)
     {
         var fns = cases.Select(c => st.DoString<LuaFunction>($"return cases.{c.fn}")!).ToArray();
         var s = st.Stack;
-        Measure.BestOfRounds(Rounds - 1, Calls, cases.Select((c, i) => (c.name, (Action)(() =>
+        Measure.MedianOfRounds(Rounds, Calls, cases.Select((c, i) => (c.name, (Action)(() =>
         {
             int top = fns[i].BeginPCall();
             s.PushNumber(Calls);

@@ -112,3 +112,63 @@ public static class UiBench
         return go;
     }
 }
+
+/// <summary>
+/// A canvas of 1,000 images and texts drawn into the headless backend: every graphic marked and
+/// rebuilt each frame, against the same canvas with nothing marked.
+/// </summary>
+public static class CanvasBench
+{
+    public static void Run()
+    {
+        BenchWorld.Start();
+        new HeadlessDisplay().Open(800, 600, "bench");
+        var backend = new HeadlessUIDrawBackend { KeepCopies = false };
+        UIRenderer.Backend = backend;
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var sprite = new Sprite(new Texture2D(32, 32), new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8));
+        var graphics = new Graphic[1000];
+        for (int i = 0; i < graphics.Length; i++)
+        {
+            var go = new GameObject("g" + i);
+            go.Transform.SetParent(canvas.Transform, false);
+            var rt = go.AddComponent<RectTransform>();
+            rt.SizeDelta = new Vector2(40, 20);
+            rt.AnchoredPosition = new Vector2(i % 20 * 40 - 380, i / 20 * 12 - 290);
+            if (i % 2 == 0)
+            {
+                var image = go.AddComponent<Image>();
+                image.Sprite = sprite;
+                image.Kind = i % 4 == 0 ? ImageKind.Sliced : ImageKind.Simple;
+                graphics[i] = image;
+            }
+            else
+            {
+                var text = go.AddComponent<Text>();
+                text.Value = "label " + i;
+                graphics[i] = text;
+            }
+        }
+        for (int i = 0; i < 5; i++) UIRenderer.Render();
+        if (backend.DrawCount != graphics.Length) throw new InvalidOperationException($"{backend.DrawCount} draws, {graphics.Length} expected");
+
+        const int ops = 1000;
+        Measure.BestOfRounds(5, ops,
+            ("canvas-rebuild-1k", () =>
+            {
+                for (int i = 0; i < ops; i++)
+                {
+                    foreach (var g in graphics) g.SetVerticesDirty();
+                    UIRenderer.Render();
+                }
+            }),
+            ("canvas-static-1k", () =>
+            {
+                for (int i = 0; i < ops; i++) UIRenderer.Render();
+            }));
+        UIRenderer.Backend = null;
+        Engine.Reset();
+    }
+}

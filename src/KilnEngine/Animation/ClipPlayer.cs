@@ -1,7 +1,7 @@
 namespace KilnEngine;
 
 /// <summary>One clip of a clip player under a name, with its own time, speed and wrap mode.</summary>
-public sealed class AnimationState
+public sealed class AnimationState : TrackedReference
 {
     internal AnimationState(ClipPlayer owner, AnimationClip clip, string name)
     {

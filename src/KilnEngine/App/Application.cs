@@ -3,6 +3,9 @@ namespace KilnEngine;
 /// <summary>The platform the program runs on.</summary>
 public enum PlatformKind { Linux, Windows, MacOS, Android, IOS, Web, LinuxDevelopment }
 
+/// <summary>How the device reaches the network.</summary>
+public enum NetworkReachability { NotReachable = 0, ViaCarrierDataNetwork = 1, ViaLocalAreaNetwork = 2 }
+
 /// <summary>Priority of background asset and scene loading.</summary>
 public enum ThreadPriority { Low = 0, BelowNormal = 1, Normal = 2, High = 4 }
 
@@ -34,6 +37,18 @@ public static class Application
     public static bool QuitRequested { get; private set; }
     public static int ExitCode { get; private set; }
     public static bool IsQuitting { get; private set; }
+
+    /// <summary>Raised when the device runs low on memory (see <see cref="NotifyLowMemory"/>).</summary>
+    public static event LowMemoryCallback? LowMemory;
+
+    /// <summary>Tells the low-memory handlers; the platform layer calls it.</summary>
+    public static void NotifyLowMemory() => LowMemory?.Invoke();
+
+    /// <summary>The engine's version text.</summary>
+    public static string EngineVersion => DeviceInfo.EngineVersion;
+
+    /// <summary>How the device reaches the network; a desktop is taken to be on a local network.</summary>
+    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
 
     /// <summary>Raised once when the application begins to quit, before objects are torn down.</summary>
     public static event Action? Quitting;

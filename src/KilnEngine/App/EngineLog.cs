@@ -59,3 +59,13 @@ public static class EngineLog
         lock (sync) recent.Clear();
     }
 }
+
+/// <summary>The console as scripts see it: plain, warning and error lines.</summary>
+public sealed class Log
+{
+    Log() { }
+
+    public static void Info(object? message) => EngineLog.Info(message);
+    public static void Warning(object? message) => EngineLog.Warning(message);
+    public static void Error(object? message) => EngineLog.Error(message);
+}

@@ -2,7 +2,7 @@ namespace KilnEngine;
 
 /// <summary>The ears of the scene: spatial sounds are heard from its position and turned by its right side.</summary>
 [ContentType]
-public sealed class SoundListener : Behaviour
+public sealed class SoundListener : AudioBehaviour
 {
     // Enabled listeners, in the order they were enabled; the mixer hears through the first.
     internal static readonly List<SoundListener> EnabledListeners = new();

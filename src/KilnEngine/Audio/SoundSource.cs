@@ -6,7 +6,7 @@ namespace KilnEngine;
 /// of no gain). Its clock is unscaled time: pausing game time does not pause sound.
 /// </summary>
 [ContentType]
-public sealed class SoundSource : Behaviour
+public sealed class SoundSource : AudioBehaviour
 {
     [Stored] AudioClip? clip;
     [Stored] MixerGroup? mixerGroup;

@@ -104,3 +104,12 @@ internal readonly struct LifecycleFlags
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }
+
+/// <summary>The base of components written as game behaviours (UI and camera components among them); adds nothing to <see cref="Behaviour"/>.</summary>
+public abstract class ScriptBehaviour : Behaviour { }
+
+/// <summary>The base of the sound components.</summary>
+public abstract class AudioBehaviour : Behaviour { }
+
+/// <summary>A handle to state that lives inside an engine object (an animation state in its player); equal when it is the same state.</summary>
+public abstract class TrackedReference { }

@@ -109,6 +109,21 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component whose type has this short or full name, or null.</summary>
+    public Component? GetComponent(string typeName)
+    {
+        foreach (var c in components)
+        {
+            var t = c.GetType();
+            if (!c.IsDestroyed && (t.Name == typeName || t.FullName == typeName)) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The components of the type on this object and its children, depth first.</summary>
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false) =>
+        Array.FindAll(GetComponentsInChildren<Component>(includeInactive), type.IsInstanceOfType);
+
     public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) != null;
 
     public T[] GetComponents<T>() where T : class

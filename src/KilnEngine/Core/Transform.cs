@@ -126,6 +126,7 @@ public class Transform : Component
         }
         Changed();
         GameObject.OnParentChanged(wasRoot);
+        UIBehaviour.NotifySubtree(this, UIBehaviour.Notice.Parent);
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;
@@ -140,6 +141,7 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        AnyVersion++;
         if (parent == null) { GameObject.OwnerScene?.SetRootIndex(GameObject, index); return; }
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
@@ -170,6 +172,9 @@ public class Transform : Component
     /// <summary>Counts moves of this transform or an ancestor; the physics world compares it to refit only what moved.</summary>
     internal int version;
 
+    /// <summary>Counts moves, re-parentings and reorders of any transform; the UI keeps its draws while it stands still.</summary>
+    internal static int AnyVersion;
+
     /// <summary>
     /// Sets the chosen parts of the local pose without the change walk: the animation system
     /// writes a whole skeleton this way, then calls <see cref="MarkChanged"/> once per topmost
@@ -188,6 +193,7 @@ public class Transform : Component
     {
         HasChanged = true;
         version++;
+        AnyVersion++;
         foreach (var c in children) c.Changed();
     }
 
@@ -197,5 +203,6 @@ public class Transform : Component
         localRotation = from.localRotation;
         localScale = from.localScale;
         version++;
+        AnyVersion++;
     }
 }

@@ -38,7 +38,7 @@ public struct LensSettings
 /// Base of the virtual cameras. Among the enabled ones the highest <see cref="Priority"/> is live,
 /// the latest enabled on a tie. A virtual camera's own transform is its pose.
 /// </summary>
-public abstract class VirtualCameraBase : Behaviour
+public abstract class VirtualCameraBase : ScriptBehaviour
 {
     [Stored] int priority = 10;
     [Stored] Transform? follow;
@@ -75,7 +75,7 @@ public abstract class VirtualCameraBase : Behaviour
 }
 
 /// <summary>Base of a virtual camera's stage components (how it moves along rails, aims, shakes).</summary>
-public abstract class CameraComponentBase : Behaviour
+public abstract class CameraComponentBase : ScriptBehaviour
 {
 }
 

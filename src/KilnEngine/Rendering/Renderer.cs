@@ -15,6 +15,10 @@ public abstract class Renderer : Behaviour, ISerializationHooks
     internal MaterialPropertyBlock? rendererBlock;
     internal MaterialPropertyBlock?[] slotBlocks = Array.Empty<MaterialPropertyBlock?>();
     internal int registrySlot = -1;
+    [Stored] int sortingOrder;
+
+    /// <summary>The order among renderers and canvases of the same sorting group: higher draws later.</summary>
+    public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
 
     /// <summary>The materials, one per sub-mesh, as shared with other renderers.</summary>
     public Material?[] SharedMaterials

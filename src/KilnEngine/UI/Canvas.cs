@@ -28,24 +28,35 @@ public sealed class Canvas : UIBehaviour
     [Stored] float scaleFactor = 1f;
     [Stored] int sortingOrder;
     [Stored] bool overrideSorting;
+    [Stored] float referencePixelsPerUnit = 100f;
 
     static readonly List<Canvas> active = new();
 
     /// <summary>The enabled canvases on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> ActiveCanvases => active;
 
-    public CanvasMode Mode { get => IsRootCanvas ? renderMode : RootCanvas.Mode; set => renderMode = value; }
-    public Camera? WorldCamera { get => worldCamera; set => worldCamera = value; }
-    public float PlaneDistance { get => planeDistance; set => planeDistance = value; }
+    public CanvasMode Mode { get => IsRootCanvas ? renderMode : RootCanvas.Mode; set { renderMode = value; UIRenderer.Touch(); } }
+    public Camera? WorldCamera { get => worldCamera; set { worldCamera = value; UIRenderer.Touch(); } }
+    public float PlaneDistance { get => planeDistance; set { planeDistance = value; UIRenderer.Touch(); } }
     /// <summary>Screen pixels per canvas unit for screen-space canvases.</summary>
-    public float ScaleFactor { get => scaleFactor; set => scaleFactor = value > 0 ? value : 1f; }
-    public bool OverrideSorting { get => overrideSorting; set => overrideSorting = value; }
+    public float ScaleFactor { get => scaleFactor; set { scaleFactor = value > 0 ? value : 1f; UIRenderer.Touch(); } }
+    /// <summary>Sprite pixels that make one canvas unit at a sprite's own pixels per unit of the same value.</summary>
+    public float ReferencePixelsPerUnit { get => referencePixelsPerUnit; set => referencePixelsPerUnit = value > 0 ? value : 100f; }
+
+    public bool OverrideSorting { get => overrideSorting; set { if (overrideSorting == value) return; overrideSorting = value; Reconfigured(); } }
 
     /// <summary>The order among canvases: higher draws later and is hit first. A nested canvas that does not override sorting reports its root's.</summary>
     public int SortingOrder
     {
         get => IsRootCanvas || overrideSorting ? sortingOrder : RootCanvas.SortingOrder;
-        set => sortingOrder = value;
+        set { if (sortingOrder == value) return; sortingOrder = value; Reconfigured(); }
+    }
+
+    // The UI below reads sorting and visibility from the canvases above it.
+    void Reconfigured()
+    {
+        UIRenderer.Touch();
+        if (GameObject != null && !IsDestroyed) NotifySubtree(Transform, Notice.CanvasHierarchy);
     }
 
     /// <summary>True when no enabled canvas stands above this one.</summary>
@@ -107,6 +118,7 @@ public sealed class Canvas : UIBehaviour
         active.Add(this);
         UIRenderer.Hook();
         if (IsRootCanvas) Refresh();
+        Reconfigured();
     }
 
     protected internal override void OnDisable()
@@ -114,6 +126,7 @@ public sealed class Canvas : UIBehaviour
         active.Remove(this);
         var rt = RectTransform;
         if (rt != null) rt.DrivenByCanvas = false;
+        Reconfigured();
     }
 
     /// <summary>Lays out every root canvas and the UI below it now; input and drawing call this each frame.</summary>

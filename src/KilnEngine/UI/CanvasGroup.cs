@@ -13,7 +13,17 @@ public sealed class CanvasGroup : UIBehaviour
     [Stored] bool ignoresParents;
 
     /// <summary>The group's alpha factor (kept for the drawing side).</summary>
-    public float Alpha { get => alpha; set => alpha = Maths.Clamp01(value); }
+    public float Alpha
+    {
+        get => alpha;
+        set
+        {
+            value = Maths.Clamp01(value);
+            if (alpha == value) return;
+            alpha = value;
+            UIBehaviour.NotifySubtree(Transform, Notice.CanvasGroup);
+        }
+    }
 
     /// <summary>Whether the selectables below can be used; a change refreshes their state at once.</summary>
     public bool Interactable
@@ -23,17 +33,42 @@ public sealed class CanvasGroup : UIBehaviour
         {
             if (interactable == value) return;
             interactable = value;
-            Selectable.GroupsChanged(GameObject);
+            Changed();
         }
     }
 
     /// <summary>Whether pointer input can hit the graphics below.</summary>
     public bool TakesPointer { get => takesPointer; set => takesPointer = value; }
 
-    public bool IgnoresParents { get => ignoresParents; set { ignoresParents = value; Selectable.GroupsChanged(GameObject); } }
+    public bool IgnoresParents { get => ignoresParents; set { ignoresParents = value; Changed(); } }
 
-    protected internal override void OnEnable() => Selectable.GroupsChanged(GameObject);
-    protected internal override void OnDisable() => Selectable.GroupsChanged(GameObject);
+    protected internal override void OnEnable() => Changed();
+    protected internal override void OnDisable() => Changed();
+
+    void Changed()
+    {
+        Selectable.GroupsChanged(GameObject);
+        NotifySubtree(Transform, Notice.CanvasGroup);
+    }
+
+    /// <summary>The product of the alphas of the enabled groups on the object and above it, up to and including a group that ignores its parents.</summary>
+    public static float AlphaOf(GameObject go)
+    {
+        float a = 1f;
+        for (Transform? t = go.Transform; t != null; t = t.Parent)
+        {
+            var cs = t.GameObject.Components;
+            bool stop = false;
+            for (int i = 0; i < cs.Count; i++)
+            {
+                if (cs[i] is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
+                a *= g.alpha;
+                if (g.ignoresParents) stop = true;
+            }
+            if (stop) break;
+        }
+        return a;
+    }
 
     /// <summary>Whether the enabled groups on the object and above it allow interaction.</summary>
     public static bool AllowsInteraction(GameObject go) => Walk(go, static g => g.interactable);

@@ -8,17 +8,48 @@ public abstract class Graphic : UIBehaviour
 {
     [Stored] Color color = Color.White;
     [Stored] bool raycastTarget = true;
+    [Stored] Material? material;
 
-    public Color Color { get => color; set => color = value; }
+    public Color Color { get => color; set { if (color == value) return; color = value; SetVerticesDirty(); } }
+
+    /// <summary>The material set on the graphic; when none, the UI's standard material.</summary>
+    public Material Material
+    {
+        get => material ?? DefaultMaterial;
+        set { if (ReferenceEquals(material, value)) return; material = value; SetMaterialDirty(); }
+    }
+
+    /// <summary>The material every graphic without its own draws with (the "UI/Standard" shader).</summary>
+    public static Material DefaultMaterial => defaultMaterial ??= new Material(UIStandardShader.Shader);
+    static Material? defaultMaterial;
+
+    /// <summary>The texture the graphic draws (white when it has none).</summary>
+    public virtual Texture? MainTexture => null;
+
+    /// <summary>The material after every material modifier of the object, as last rebuilt.</summary>
+    public Material MaterialForRendering
+    {
+        get
+        {
+            if (materialDirty) RebuildMaterial();
+            return renderMaterial ?? Material;
+        }
+    }
+
+    /// <summary>The graphic's place in the drawing order of its canvas (counted by the last draw; -1 before).</summary>
+    public int Depth { get; internal set; } = -1;
+
+    /// <summary>Whether the last draw skipped the graphic because it lay outside its clip rectangle.</summary>
+    public bool Culled { get; internal set; }
 
     /// <summary>Whether pointer input can hit this graphic.</summary>
     public bool RaycastTarget { get => raycastTarget; set => raycastTarget = value; }
 
     /// <summary>An extra alpha factor that controls set at run time (a toggle hides its check mark this way); not stored.</summary>
-    public float CanvasAlpha { get => canvasAlpha; set { canvasAlpha = value; alphaFade.Active = false; } }
+    public float CanvasAlpha { get => canvasAlpha; set { canvasAlpha = value; alphaFade.Active = false; UIRenderer.Touch(); } }
 
     /// <summary>A run-time tint multiplied into the colour (a selectable's colour for its state); not stored.</summary>
-    public Color Tint { get => tint; set { tint = value; tintFade.Active = false; } }
+    public Color Tint { get => tint; set { tint = value; tintFade.Active = false; UIRenderer.Touch(); } }
 
     float canvasAlpha = 1f;
     Color tint = Color.White;
@@ -85,11 +116,149 @@ public abstract class Graphic : UIBehaviour
         float t = f.Length > 0 ? Maths.Clamp01(f.Elapsed / f.Length) : 1f;
         var c = Color.Lerp(f.From, f.To, t);
         if (tint) this.tint = c; else canvasAlpha = c.a;
+        UIRenderer.Touch();
         if (t >= 1f) f.Active = false;
         return f.Active;
     }
 
-    internal static void ResetFades() => fading.Clear();
+    internal static void ResetFades()
+    {
+        fading.Clear();
+        dirty.Clear();
+        RebuildCount = 0;
+    }
+
+    // The mesh as last built, in local space, and the rectangle it was built for.
+    UIVertex[] meshVertices = Array.Empty<UIVertex>();
+    int[] meshIndices = Array.Empty<int>();
+    int meshVertexCount, meshIndexCount;
+    Rect builtRect;
+    bool verticesDirty = true, materialDirty = true, queued;
+    Material? renderMaterial;
+    static readonly List<Graphic> dirty = new();
+    static readonly UIMeshBuilder builder = new();
+
+    /// <summary>How many mesh rebuilds ran since the last reset (tests and benchmarks watch it).</summary>
+    public static int RebuildCount { get; private set; }
+
+    /// <summary>Asks for a mesh rebuild before the next draw.</summary>
+    public void SetVerticesDirty()
+    {
+        verticesDirty = true;
+        Queue();
+    }
+
+    /// <summary>Asks for the material modifiers to run again before the next draw.</summary>
+    public void SetMaterialDirty()
+    {
+        materialDirty = true;
+        Queue();
+    }
+
+    /// <summary>Tells the layout above that this graphic's sizes may have changed.</summary>
+    public void SetLayoutDirty()
+    {
+        var rt = RectTransform;
+        if (rt != null && IsActiveAndEnabled) LayoutRebuild.Mark(rt);
+    }
+
+    /// <summary>Marks everything dirty.</summary>
+    public void SetAllDirty()
+    {
+        SetLayoutDirty();
+        SetVerticesDirty();
+        SetMaterialDirty();
+    }
+
+    /// <summary>Whether some graphic waits for its rebuild.</summary>
+    internal static bool AnyMarked => dirty.Count > 0;
+
+    void Queue()
+    {
+        UIRenderer.Touch();
+        if (queued) return;
+        queued = true;
+        dirty.Add(this);
+    }
+
+    protected internal override void OnEnable()
+    {
+        SetVerticesDirty();
+        SetMaterialDirty();
+    }
+
+    protected internal override void OnDisable() => UIRenderer.Touch();
+
+    protected internal override void OnRectSizeChanged() => SetVerticesDirty();
+
+    /// <summary>Rebuilds each marked graphic once; the UI's drawing runs it after layout, before drawing.</summary>
+    internal static void RebuildDirty()
+    {
+        // By index: a modifier that marks another graphic appends it, and it is rebuilt in this walk.
+        for (int i = 0; i < dirty.Count; i++)
+        {
+            var g = dirty[i];
+            g.queued = false;
+            if (g.IsDestroyed) continue;
+            if (g.verticesDirty && g.IsActiveAndEnabled) g.RebuildMesh();
+            if (g.materialDirty) g.RebuildMaterial();
+        }
+        dirty.Clear();
+    }
+
+    void RebuildMesh()
+    {
+        verticesDirty = false;
+        RebuildCount++;
+        var rt = RectTransform;
+        builtRect = rt != null ? rt.Rect : default;
+        builder.Clear();
+        OnPopulateMesh(builder);
+        // Every modifier of the object, in component order, enabled or not: an effect decides for
+        // itself whether a disabled state changes the mesh.
+        var cs = GameObject.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is IMeshModifier m && !cs[i].IsDestroyed) m.ModifyMesh(builder);
+        builder.CopyTo(ref meshVertices, ref meshIndices);
+        meshVertexCount = builder.VertexCount;
+        meshIndexCount = builder.IndexCount;
+    }
+
+    void RebuildMaterial()
+    {
+        materialDirty = false;
+        var m = Material;
+        var cs = GameObject.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is IMaterialModifier mm && !cs[i].IsDestroyed) m = mm.GetModifiedMaterial(m) ?? m;
+        renderMaterial = m;
+    }
+
+    /// <summary>The mesh as last built, in the rectangle's local space.</summary>
+    public ReadOnlySpan<UIVertex> MeshVertices => meshVertices.AsSpan(0, meshVertexCount);
+    public ReadOnlySpan<int> MeshIndices => meshIndices.AsSpan(0, meshIndexCount);
+
+    /// <summary>Builds the graphic's own mesh; the base fills the rectangle with the colour.</summary>
+    protected virtual void OnPopulateMesh(UIMeshBuilder mesh)
+    {
+        var rt = RectTransform;
+        if (rt == null) return;
+        var r = rt.Rect;
+        mesh.AddQuad(new Vector2(r.XMin, r.YMin), new Vector2(r.XMax, r.YMax), Vector2.Zero, Vector2.One, color);
+    }
+
+    /// <summary>Draws the built mesh: rebuilt first when the rectangle changed since, tinted by the run-time tint, control alpha and group alpha.</summary>
+    protected void DrawMesh(IUIDrawBackend backend, Camera? camera)
+    {
+        var rt = RectTransform;
+        if (rt == null) return;
+        if (verticesDirty || rt.Rect != builtRect) RebuildMesh();
+        if (meshIndexCount == 0) return;
+        float a = tint.a * canvasAlpha * CanvasGroup.AlphaOf(GameObject);
+        if (a <= 0) return;
+        var t = new Color(tint.r, tint.g, tint.b, a);
+        backend.DrawMesh(MeshVertices, MeshIndices, Transform.LocalToWorldMatrix, MainTexture, MaterialForRendering, camera, t);
+    }
 
     /// <summary>The nearest enabled canvas on the object or above it.</summary>
     public Canvas? Canvas => Canvas.NearestCanvas(GameObject);
@@ -100,32 +269,10 @@ public abstract class Graphic : UIBehaviour
     /// </summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => IsActiveAndEnabled;
 
-    /// <summary>Draws the graphic; the rectangle's world corners are given (bottom left, top left, top right, bottom right).</summary>
-    protected internal abstract void Draw(IUIDrawBackend backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera);
+    /// <summary>Draws the graphic; the rectangle's world corners are given (bottom left, top left, top right, bottom right). The base draws its built mesh.</summary>
+    protected internal virtual void Draw(IUIDrawBackend backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera) => DrawMesh(backend, camera);
 
     /// <summary>The colour to draw with: the graphic's colour with the control alpha applied.</summary>
     protected Color DrawColor => new(color.r * tint.r, color.g * tint.g, color.b * tint.b, color.a * tint.a * canvasAlpha);
 }
 
-/// <summary>A filled rectangle in one colour.</summary>
-[ContentType("KilnEngine.Image")]
-public class Image : Graphic
-{
-    [Stored] Sprite? sprite;
-
-    /// <summary>The image's own sprite.</summary>
-    public Sprite? Sprite { get => sprite; set => sprite = value; }
-
-    /// <summary>A sprite shown in place of the own one while set (a selectable's sprite for its state); not stored.</summary>
-    public Sprite? StateSprite { get; set; }
-
-    /// <summary>The sprite shown: the override when set, else the own one.</summary>
-    public Sprite? ShownSprite => StateSprite ?? sprite;
-
-    protected internal override void Draw(IUIDrawBackend backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
-    {
-        var c = DrawColor;
-        if (c.a <= 0) return;
-        backend.FillQuad(worldCorners, camera, c);
-    }
-}

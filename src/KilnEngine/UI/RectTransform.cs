@@ -72,6 +72,63 @@ public sealed class RectTransform : Component, ISerializationHooks
         set { anchoredPosition = value; laidOut = false; Relayout(); }
     }
 
+    /// <summary>The lower left corner's offset from the lower left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - Mul(sizeDelta, pivot);
+        set
+        {
+            var offset = value - (AnchoredPosition - Mul(sizeDelta, pivot));
+            sizeDelta -= offset;
+            anchoredPosition += Mul(offset, Vector2.One - pivot);
+            laidOut = false;
+            Relayout();
+        }
+    }
+
+    /// <summary>The upper right corner's offset from the upper right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + Mul(sizeDelta, Vector2.One - pivot);
+        set
+        {
+            var offset = value - (AnchoredPosition + Mul(sizeDelta, Vector2.One - pivot));
+            sizeDelta += offset;
+            anchoredPosition += Mul(offset, pivot);
+            laidOut = false;
+            Relayout();
+        }
+    }
+
+    /// <summary>
+    /// Anchors the rectangle to one edge of its parent, at a distance from it and with a size along
+    /// that edge's axis; the other axis is left as it is.
+    /// </summary>
+    public void SetInsetAndSizeFromParentEdge(RectEdge edge, float inset, float size)
+    {
+        int axis = edge is RectEdge.Top or RectEdge.Bottom ? 1 : 0;
+        bool far = edge is RectEdge.Top or RectEdge.Right;
+        float anchor = far ? 1 : 0;
+        var amin = anchorMin; var amax = anchorMax; var sd = sizeDelta; var ap = AnchoredPosition;
+        if (axis == 0) { amin.x = amax.x = anchor; sd.x = size; ap.x = far ? -inset - size * (1 - pivot.x) : inset + size * pivot.x; }
+        else { amin.y = amax.y = anchor; sd.y = size; ap.y = far ? -inset - size * (1 - pivot.y) : inset + size * pivot.y; }
+        Place(amin, amax, ap, sd);
+    }
+
+    Vector2 lastSize = new(float.NaN, float.NaN);
+
+    // The rectangle's size changed since it was last laid out: the UI on this object hears of it.
+    void CheckSize(Rect own)
+    {
+        if (own.Size == lastSize) return;
+        bool first = float.IsNaN(lastSize.x);
+        lastSize = own.Size;
+        if (first) return;
+        var cs = GameObject.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is UIBehaviour u && !u.IsDestroyed) u.OnRectSizeChanged();
+    }
+
     /// <summary>The rectangle in the object's local space; its origin is the pivot.</summary>
     public Rect Rect => RectFor(ParentRect());
 
@@ -132,12 +189,15 @@ public sealed class RectTransform : Component, ISerializationHooks
         lastReference = reference;
         lastLocal = want;
         laidOut = true;
-        return RectFor(parent);
+        var own = RectFor(parent);
+        CheckSize(own);
+        return own;
     }
 
     /// <summary>Lays this rectangle and the UI objects below it out again.</summary>
     public void Relayout()
     {
+        UIRenderer.Touch();
         if (IsDestroyed) return;
         LayoutTree(Transform, ParentRect(), this);
     }
@@ -157,6 +217,9 @@ public sealed class RectTransform : Component, ISerializationHooks
     void ISerializationHooks.OnBeforeSerialize() => TakeOutsideMove();
     void ISerializationHooks.OnAfterDeserialize() => laidOut = false;
 }
+
+/// <summary>An edge of a parent rectangle.</summary>
+public enum RectEdge { Left, Right, Top, Bottom }
 
 /// <summary>The parts of a rectangle that a layout can control.</summary>
 [Flags]

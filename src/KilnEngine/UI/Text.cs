@@ -26,11 +26,12 @@ public class Text : Graphic, ILayoutSource
             if (value == text) return;
             text = value;
             SizesChanged();
+            SetVerticesDirty();
         }
     }
 
     /// <summary>The font size in canvas units; the canvas scale applies on screen.</summary>
-    public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; SizesChanged(); } }
+    public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; SizesChanged(); SetVerticesDirty(); } }
 
     float preferredWidth, preferredHeight;
 
@@ -64,7 +65,7 @@ public class Text : Graphic, ILayoutSource
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
-    public TextAlign Alignment { get => alignment; set => alignment = value; }
+    public TextAlign Alignment { get => alignment; set { if (alignment == value) return; alignment = value; SetVerticesDirty(); } }
 
     /// <summary>
     /// The caret places of the shown string, one per index from 0 to its length: the point on the
@@ -99,6 +100,9 @@ public class Text : Graphic, ILayoutSource
             line++;
         }
     }
+
+    // The backend lays the glyphs out from the string itself: no quads of our own to build.
+    protected override void OnPopulateMesh(UIMeshBuilder mesh) { }
 
     protected internal override void Draw(IUIDrawBackend backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
     {

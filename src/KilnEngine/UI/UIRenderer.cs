@@ -15,6 +15,26 @@ public interface IUIDrawBackend
 
     /// <summary>The width of one line of text at a size, as DrawText would lay it out; backends without fonts take half the size per character.</summary>
     float MeasureText(string text, float fontSize) => text.Length * fontSize * 0.5f;
+
+    /// <summary>
+    /// A UI mesh in its rectangle's local space, placed by the matrix, textured (white without a
+    /// texture), its vertex colours multiplied by the tint. Seen through the camera when one is
+    /// given, else in screen pixels.
+    /// </summary>
+    void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint);
+
+    /// <summary>Whether neighbouring meshes that share material, texture and camera may come as one draw.</summary>
+    bool MergesDraws => true;
+}
+
+/// <summary>What one mesh draw of the headless backend carried.</summary>
+public struct UIMeshDraw
+{
+    public int VertexCount, IndexCount;
+    public Texture? Texture;
+    public Material Material;
+    public Camera? Camera;
+    public Color Tint;
 }
 
 /// <summary>A backend that records what it was asked to draw in the last pass, for tests and headless runs.</summary>
@@ -24,15 +44,59 @@ public sealed class HeadlessUIDrawBackend : IUIDrawBackend
 
     public readonly List<(Vector3[] corners, Texture texture, Color color)> TexturedQuads = new();
 
-    public void FillQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Color color) => Quads.Add((worldCorners.ToArray(), color));
+    public void FillQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Color color)
+    {
+        DrawCount++;
+        if (KeepCopies) Quads.Add((worldCorners.ToArray(), color));
+    }
 
     public readonly List<(string text, Vector3[] corners, float fontSize, TextAlign alignment, Color color)> Texts = new();
 
-    public void DrawTexturedQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Texture texture, Color color) =>
-        TexturedQuads.Add((worldCorners.ToArray(), texture, color));
+    public void DrawTexturedQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Texture texture, Color color)
+    {
+        DrawCount++;
+        if (KeepCopies) TexturedQuads.Add((worldCorners.ToArray(), texture, color));
+    }
 
-    public void DrawText(string text, ReadOnlySpan<Vector3> worldCorners, Camera? camera, float fontSize, TextAlign alignment, Color color) =>
-        Texts.Add((text, worldCorners.ToArray(), fontSize, alignment, color));
+    public void DrawText(string text, ReadOnlySpan<Vector3> worldCorners, Camera? camera, float fontSize, TextAlign alignment, Color color)
+    {
+        DrawCount++;
+        if (KeepCopies) Texts.Add((text, worldCorners.ToArray(), fontSize, alignment, color));
+    }
+
+    internal void BeginPass()
+    {
+        Quads.Clear();
+        TexturedQuads.Clear();
+        Texts.Clear();
+        Meshes.Clear();
+        DrawCount = 0;
+    }
+
+    /// <summary>Every mesh draw of the last pass, in order; kept between passes, so recording allocates nothing once warm.</summary>
+    public readonly List<UIMeshDraw> Meshes = new();
+
+    /// <summary>Whether mesh draws are also copied into <see cref="Quads"/> (first quad's world corners, tinted first colour); off for allocation-free runs.</summary>
+    public bool KeepCopies { get; set; } = true;
+
+    /// <summary>Copies are kept per graphic; without them, draws are merged as in a window.</summary>
+    public bool MergesDraws => !KeepCopies;
+
+    /// <summary>Draw calls of the last pass of every kind, counted also when copies are not kept.</summary>
+    public int DrawCount { get; private set; }
+
+    public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint)
+    {
+        Meshes.Add(new UIMeshDraw { VertexCount = vertices.Length, IndexCount = indices.Length, Texture = texture, Material = material, Camera = camera, Tint = tint });
+        DrawCount++;
+        if (!KeepCopies || vertices.Length < 4) return;
+        var corners = new Vector3[4];
+        for (int i = 0; i < 4; i++) corners[i] = localToWorld.MultiplyPoint3x4(vertices[i].Position);
+        Color c = vertices[0].Color;
+        var col = c * tint;
+        if (texture != null) TexturedQuads.Add((corners, texture, col));
+        else Quads.Add((corners, col));
+    }
 }
 
 /// <summary>Draws screen-space UI into the Raylib window; world-space canvases are left to the 3D renderer.</summary>
@@ -74,6 +138,38 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
     }
 
     readonly GlyphFonts fonts = new();
+
+    public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint)
+    {
+        float h = Screen.Height;
+        uint texId = texture is Texture2D t2 ? textures.Get(t2).Id : Rlgl.GetTextureIdDefault();
+        // Quads mode keeps the texture (a mode change would start a draw call with the default
+        // one); each triangle goes as a quad whose last corner repeats its third.
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            // Raylib's y runs down: a triangle counter-clockwise in ours is clockwise there, so take it backwards.
+            for (int k = 3; k >= 0; k--)
+            {
+                ref readonly var v = ref vertices[indices[i + (k == 3 ? 2 : k)]];
+                var w = localToWorld.MultiplyPoint3x4(v.Position);
+                // A canvas seen by a camera is placed on the screen through that camera.
+                if (camera != null) w = camera.WorldToScreenPoint(w);
+                Color c = v.Color;
+                c *= tint;
+                Rlgl.Color4ub(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+                // The GPU copy holds the top row first: v = 0 is the top edge there.
+                Rlgl.TexCoord2f(v.Uv0.x, 1f - v.Uv0.y);
+                Rlgl.Vertex2f(w.x, h - w.y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
     public float MeasureText(string text, float fontSize) =>
         text.Length == 0 ? 0 : fonts.Measure(text, fontSize, MathF.Max(1, fontSize / 10f)).X;
@@ -120,6 +216,7 @@ public static class UIRenderer
     public static IUIDrawBackend? Backend { get; set; }
 
     static RaylibUIDrawBackend? window;
+    static int depth;
     static readonly Vector3[] corners = new Vector3[4];
 
     /// <summary>
@@ -151,41 +248,103 @@ public static class UIRenderer
     {
         var backend = Backend ?? (Raylib.IsWindowReady() ? window ??= new RaylibUIDrawBackend() : null);
         if (backend == null) return;
-        if (backend is HeadlessUIDrawBackend h)
+        (backend as HeadlessUIDrawBackend)?.BeginPass();
+        // Nothing in the UI changed since the kept list was made: send it again without walking.
+        if (kept && Stamp == keptStamp && Transform.AnyVersion == keptTransforms && Screen.Width == keptWidth
+            && Screen.Height == keptHeight && ReferenceEquals(backend, keptBackend) && !Graphic.AnyMarked)
         {
-            h.Quads.Clear();
-            h.TexturedQuads.Clear();
-            h.Texts.Clear();
+            list.Send(backend, backend.MergesDraws);
+            (backend as RaylibUIDrawBackend)?.EndPass();
+            return;
         }
         Canvas.ForceUpdateCanvases();
-        foreach (var c in DrawOrder()) DrawTree(c, c.Transform, backend, c.EventCamera);
+        Graphic.RebuildDirty();
+        list.Clear();
+        list.Target = backend;
+        bool cameras = false;
+        FillDrawOrder(order);
+        for (int i = 0; i < order.Count; i++)
+        {
+            depth = 0;
+            var cam = order[i].EventCamera;
+            // Camera views change without any UI notice (field of view, viewport): never kept.
+            cameras |= cam != null;
+            DrawTree(order[i], order[i].Transform, list, cam);
+        }
+        order.Clear();
+        list.Send(backend, backend.MergesDraws);
+        kept = list.Keepable && !cameras && !Graphic.AnyMarked;
+        keptStamp = Stamp;
+        keptTransforms = Transform.AnyVersion;
+        keptWidth = Screen.Width;
+        keptHeight = Screen.Height;
+        keptBackend = backend;
         (backend as RaylibUIDrawBackend)?.EndPass();
+    }
+
+    static readonly UIDrawList list = new();
+    static bool kept;
+    static int keptStamp, keptTransforms, keptWidth, keptHeight;
+    static IUIDrawBackend? keptBackend;
+
+    /// <summary>Counts changes that the kept draw list cannot see for itself (marks, enables, groups, canvases, rectangles).</summary>
+    internal static int Stamp;
+
+    internal static void Touch() => Stamp++;
+
+    internal static void ResetKept()
+    {
+        kept = false;
+        keptBackend = null;
+        list.Clear();
     }
 
     /// <summary>The canvases that start a drawing group (roots and canvases that override sorting), back to front.</summary>
     internal static List<Canvas> DrawOrder()
     {
         var list = new List<Canvas>();
-        foreach (var c in Canvas.ActiveCanvases)
-            if (c.IsActiveAndEnabled && c.SortingCanvas == c) list.Add(c);
-        // Stable: equal canvases keep the order they were enabled in.
-        return list.Select((c, i) => (c, i))
-            .OrderBy(x => x.c.Mode == CanvasMode.ScreenSpaceOverlay ? 1 : 0)
-            .ThenBy(x => x.c.SortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        FillDrawOrder(list);
+        return list;
     }
+
+    static readonly List<Canvas> order = new();
+    static readonly List<(Canvas canvas, int index)> orderKeys = new();
+
+    // Overlay canvases last, then by sorting order; equal ones keep the order they were enabled in.
+    static void FillDrawOrder(List<Canvas> into)
+    {
+        into.Clear();
+        orderKeys.Clear();
+        var all = Canvas.ActiveCanvases;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled && all[i].SortingCanvas == all[i]) orderKeys.Add((all[i], i));
+        orderKeys.Sort(CompareOrder);
+        for (int i = 0; i < orderKeys.Count; i++) into.Add(orderKeys[i].canvas);
+        orderKeys.Clear();
+    }
+
+    static readonly Comparison<(Canvas canvas, int index)> CompareOrder = static (a, b) =>
+    {
+        int c = (a.canvas.Mode == CanvasMode.ScreenSpaceOverlay ? 1 : 0).CompareTo(b.canvas.Mode == CanvasMode.ScreenSpaceOverlay ? 1 : 0);
+        if (c != 0) return c;
+        c = a.canvas.SortingOrder.CompareTo(b.canvas.SortingOrder);
+        return c != 0 ? c : a.index.CompareTo(b.index);
+    };
 
     static void DrawTree(Canvas group, Transform t, IUIDrawBackend backend, Camera? camera)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         // A disabled canvas hides its tree; one below that overrides sorting draws in its own group.
-        foreach (var c in go.GetComponents<Canvas>())
-            if (!c.Enabled || t != group.Transform && c.OverrideSorting) return;
-        foreach (var g in go.GetComponents<Graphic>())
+        var cs = go.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is Canvas c && !c.IsDestroyed && (!c.Enabled || t != group.Transform && c.OverrideSorting)) return;
+        for (int i = 0; i < cs.Count; i++)
         {
-            if (!g.IsActiveAndEnabled) continue;
+            if (cs[i] is not Graphic g || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
             var rt = g.RectTransform;
             if (rt == null) continue;
+            g.Depth = depth++;
             rt.GetWorldCorners(corners);
             g.Draw(backend, corners, camera);
         }

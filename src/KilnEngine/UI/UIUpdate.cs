@@ -12,6 +12,7 @@ public static class UIUpdate
     internal static void Reset()
     {
         Graphic.ResetFades();
+        UIRenderer.ResetKept();
         LayoutRebuild.Reset();
     }
 }

@@ -129,6 +129,11 @@ namespace Game
             t.LocalRotation = t.LocalRotation * Quaternion.AngleAxis(angle, axis);
         }
 
+        /// The two-argument forms keep the world position.
+        public static GameObject Clone(this GameObject obj, GameObject? parent) => obj.Clone(parent, true);
+
+        public static void SetParent(this GameObject obj, GameObject? parent) => obj.SetParent(parent, true);
+
         public static GameObject? FindChild(this GameObject obj, string name) => obj.Transform.Find(name)?.GameObject;
     }
 

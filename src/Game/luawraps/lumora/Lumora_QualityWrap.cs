@@ -6,17 +6,18 @@ namespace Game.LuaWraps
 {
     public static unsafe partial class Lumora_QualityWrap
     {
-        // SetSceneLightColor(quality, v): no count check, extra arguments ignored; the object at 1 is
-        // converted without a type test first, so another type fails with the conversion's message
-        // and nil with the null-object error.
+        // SetSceneLightColor(quality, factor): no count check, extra arguments are ignored; the
+        // object at position 1 is taken without a type test and converted afterwards.
         [UnmanagedCallersOnly]
         static int fn_SetSceneLightColor(nint L, nint ctx)
         {
             var s = new LuaStack(L, ctx);
             try
             {
-                var quality = LuaFrame.Live(s.CheckObject<Lumora.Quality>(1));
-                quality.SetSceneLightColor(s.CheckFloat(2));
+                object? o = s.ToObject(1);
+                var quality = (Lumora.Quality)o!;
+                float v = (float)s.CheckNumber(2);
+                LuaFrame.Live(quality).SetSceneLightColor(v);
                 return 0;
             }
             catch (Exception e) { return s.Raise(e); }

@@ -70,7 +70,7 @@ namespace Lumora
         {
             // A renderer's answer may come at once and change the scene: walk a copy.
             foreach (var r in all.ToArray())
-                if (r.IsAlive()) r.ActiveQualitySetting();
+                if (r.IsAlive() && r.GameObject.Scene.IsValid) r.ActiveQualitySetting();
         }
 
         public void ActiveQualitySetting()

@@ -56,6 +56,10 @@ public class UIEventWindowTests : GameTest
             clicks.GetAwaiter().GetResult();
             using var log = LuaManager.Singleton.LuaState!.DoString<LuaTable>("return UIDemo.events")!;
             events = Enumerable.Range(1, log.Length).Select(i => log.RawGet<string>(i) ?? "").ToArray();
+            // The title the script built follows the toggle.
+            var titleText = GameObject.Find("Title")?.GetComponent<Text>();
+            Assert.Equal("Sound off", titleText?.Value);
+            Assert.Same(GameObject.Find("UIRoot")!.Transform, titleText!.Transform.Parent);
         }
         finally
         {

@@ -1,0 +1,102 @@
+namespace KilnEngine;
+
+/// <summary>
+/// The UI's one shader, "UI/Standard": texture times vertex colour times tint, with grey-out, soft
+/// rectangle clipping, up to three inline atlases for rich text, blending of a model render
+/// texture, and the stencil state masks set.
+/// </summary>
+public static class UIStandardShader
+{
+    public const string Name = "UI/Standard";
+
+    public static Shader Shader => shader ??= new Shader(Name, Source);
+    static Shader? shader;
+
+    public const string Source = """
+Shader "UI/Standard"
+@queue 3000
+@property _MainTex texture white
+@property _Color color 1 1 1 1
+@property _GrayMaskColor color 1 1 1 1
+@property _SoftSize vector 0 0 0 0
+@property _ClipRect vector -32767 -32767 32767 32767
+@property _AtlasTex1 texture white
+@property _AtlasTex2 texture white
+@property _AtlasTex3 texture white
+@property _SrcBlend float 5
+@property _StencilComp float 8
+@property _Stencil float 0
+@property _StencilOp float 0
+@property _StencilWriteMask float 255
+@property _StencilReadMask float 255
+@pass
+@blend alpha
+@zwrite off
+@cull off
+@keywords UI_GRAY UI_SOFT_CLIP UI_RICH_TEXT UI_MODEL_SHOW
+@vertex
+#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec2 vertexTexCoord2;
+in vec4 vertexColor;
+uniform mat4 kiln_MatrixMVP;
+out vec2 uv;
+out vec2 uv1;
+out vec4 tint;
+out vec2 local;
+void main()
+{
+    uv = vertexTexCoord;
+    uv1 = vertexTexCoord2;
+    tint = vertexColor;
+    local = vertexPosition.xy;
+    gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0);
+}
+@fragment
+#version 330
+in vec2 uv;
+in vec2 uv1;
+in vec4 tint;
+in vec2 local;
+uniform sampler2D _MainTex;
+uniform sampler2D _AtlasTex1;
+uniform sampler2D _AtlasTex2;
+uniform sampler2D _AtlasTex3;
+uniform vec4 _Color;
+uniform vec4 _GrayMaskColor;
+uniform vec4 _SoftSize;
+uniform vec4 _ClipRect;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(_MainTex, uv);
+#ifdef UI_RICH_TEXT
+    // The second coordinate set picks an inline atlas: 1, 2 or 3; 0 is the font itself.
+    if (uv1.x > 0.5 && uv1.x < 1.5) c = texture(_AtlasTex1, uv);
+    else if (uv1.x > 1.5 && uv1.x < 2.5) c = texture(_AtlasTex2, uv);
+    else if (uv1.x > 2.5) c = texture(_AtlasTex3, uv);
+#endif
+    c *= tint * _Color;
+#ifdef UI_GRAY
+    float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+    c.rgb = vec3(g) * _GrayMaskColor.rgb;
+#endif
+    // Hard clip to the rectangle; with soft edges (left, top, right, bottom widths) alpha ramps in.
+    vec2 inside = step(_ClipRect.xy, local) * step(local, _ClipRect.zw);
+#ifdef UI_SOFT_CLIP
+    float l = _SoftSize.x > 0.0 ? clamp((local.x - _ClipRect.x) / _SoftSize.x, 0.0, 1.0) : inside.x;
+    float r = _SoftSize.z > 0.0 ? clamp((_ClipRect.z - local.x) / _SoftSize.z, 0.0, 1.0) : inside.x;
+    float b = _SoftSize.w > 0.0 ? clamp((local.y - _ClipRect.y) / _SoftSize.w, 0.0, 1.0) : inside.y;
+    float t = _SoftSize.y > 0.0 ? clamp((_ClipRect.w - local.y) / _SoftSize.y, 0.0, 1.0) : inside.y;
+    c.a *= l * r * b * t;
+#else
+    c.a *= inside.x * inside.y;
+#endif
+#ifdef UI_MODEL_SHOW
+    c.rgb *= c.a;
+#endif
+    finalColor = c;
+}
+""";
+}

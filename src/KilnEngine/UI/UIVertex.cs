@@ -1,0 +1,138 @@
+namespace KilnEngine;
+
+/// <summary>One vertex of a UI mesh: position, normal, tangent, 8-bit colour and four texture-coordinate sets.</summary>
+public struct UIVertex
+{
+    public Vector3 Position;
+    public Vector3 Normal;
+    public Vector4 Tangent;
+    public Rgba32 Color;
+    public Vector4 Uv0, Uv1, Uv2, Uv3;
+
+    /// <summary>A vertex facing the viewer (normal back, tangent along x) in white.</summary>
+    public static readonly UIVertex Simple = new()
+    {
+        Normal = new Vector3(0, 0, -1),
+        Tangent = new Vector4(1, 0, 0, -1),
+        Color = new Rgba32(255, 255, 255, 255),
+    };
+}
+
+/// <summary>
+/// Where a graphic builds its mesh: indexed vertices and triangles in reusable buffers, so a
+/// steady rebuild allocates nothing. Modifiers read and rewrite it in place or through the
+/// triangle-order list (three vertices per triangle).
+/// </summary>
+public sealed class UIMeshBuilder
+{
+    UIVertex[] vertices = new UIVertex[16];
+    int[] indices = new int[24];
+    int vertexCount, indexCount;
+
+    public int VertexCount => vertexCount;
+    public int IndexCount => indexCount;
+    public ReadOnlySpan<UIVertex> Vertices => vertices.AsSpan(0, vertexCount);
+    public ReadOnlySpan<int> Indices => indices.AsSpan(0, indexCount);
+
+    public void Clear() { vertexCount = 0; indexCount = 0; }
+
+    public UIVertex GetVertex(int i) => i >= 0 && i < vertexCount ? vertices[i] : throw new ArgumentOutOfRangeException(nameof(i));
+
+    public void SetVertex(int i, in UIVertex v)
+    {
+        if (i < 0 || i >= vertexCount) throw new ArgumentOutOfRangeException(nameof(i));
+        vertices[i] = v;
+    }
+
+    public void AddVertex(in UIVertex v)
+    {
+        if (vertexCount == vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
+        vertices[vertexCount++] = v;
+    }
+
+    public void AddVertex(Vector3 position, Rgba32 color, Vector2 uv)
+    {
+        var v = UIVertex.Simple;
+        v.Position = position;
+        v.Color = color;
+        v.Uv0 = new Vector4(uv.x, uv.y, 0, 0);
+        AddVertex(v);
+    }
+
+    public void AddTriangle(int a, int b, int c)
+    {
+        if (indexCount + 3 > indices.Length) Array.Resize(ref indices, indices.Length * 2);
+        indices[indexCount++] = a;
+        indices[indexCount++] = b;
+        indices[indexCount++] = c;
+    }
+
+    /// <summary>
+    /// A quad from its corners bottom left, top left, top right, bottom right (positions and
+    /// texture coordinates from <paramref name="min"/> to <paramref name="max"/>); its triangles are
+    /// bottom left, top left, top right and top right, bottom right, bottom left.
+    /// </summary>
+    public void AddQuad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Rgba32 color)
+    {
+        int s = vertexCount;
+        AddVertex(new Vector3(min.x, min.y, 0), color, new Vector2(uvMin.x, uvMin.y));
+        AddVertex(new Vector3(min.x, max.y, 0), color, new Vector2(uvMin.x, uvMax.y));
+        AddVertex(new Vector3(max.x, max.y, 0), color, new Vector2(uvMax.x, uvMax.y));
+        AddVertex(new Vector3(max.x, min.y, 0), color, new Vector2(uvMax.x, uvMin.y));
+        AddTriangle(s, s + 1, s + 2);
+        AddTriangle(s + 2, s + 3, s);
+    }
+
+    /// <summary>Writes the mesh as a triangle-order list (three vertices per triangle) into a caller's list.</summary>
+    public void GetTriangleStream(List<UIVertex> into)
+    {
+        into.Clear();
+        if (into.Capacity < indexCount) into.Capacity = indexCount;
+        for (int i = 0; i < indexCount; i++) into.Add(vertices[indices[i]]);
+    }
+
+    /// <summary>Replaces the mesh by a triangle-order list: every three entries become one triangle.</summary>
+    public void AddTriangleStream(List<UIVertex> stream)
+    {
+        Clear();
+        int n = stream.Count - stream.Count % 3;
+        for (int i = 0; i < n; i++)
+        {
+            AddVertex(stream[i]);
+            if (i % 3 == 2) AddTriangle(i - 2, i - 1, i);
+        }
+    }
+
+    /// <summary>Copies the built mesh into a graphic's own buffers, growing them only when too small.</summary>
+    internal void CopyTo(ref UIVertex[] v, ref int[] ix)
+    {
+        if (v.Length < vertexCount) v = new UIVertex[Math.Max(vertexCount, v.Length * 2)];
+        if (ix.Length < indexCount) ix = new int[Math.Max(indexCount, ix.Length * 2)];
+        Array.Copy(vertices, v, vertexCount);
+        Array.Copy(indices, ix, indexCount);
+    }
+}
+
+/// <summary>A component that rewrites the mesh of the graphic on its object whenever the graphic rebuilds.</summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(UIMeshBuilder mesh);
+}
+
+/// <summary>A component that gives the graphic on its object another material to draw with.</summary>
+public interface IMaterialModifier
+{
+    Material GetModifiedMaterial(Material baseMaterial);
+}
+
+/// <summary>Base of mesh effects: the graphic on the object rebuilds when the effect is enabled, disabled or changed.</summary>
+public abstract class MeshEffectBase : UIBehaviour, IMeshModifier
+{
+    /// <summary>The graphic on the same object, or null.</summary>
+    public Graphic? Graphic => GameObject.GetComponent<Graphic>();
+
+    public abstract void ModifyMesh(UIMeshBuilder mesh);
+
+    protected internal override void OnEnable() => Graphic?.SetVerticesDirty();
+    protected internal override void OnDisable() => Graphic?.SetVerticesDirty();
+}

@@ -1,0 +1,342 @@
+using KilnEngine;
+using KilnLua;
+
+namespace Game.Tests.luawraps;
+
+/// <summary>The engine, rendering, camera, runtime-library, mini-game and crash-reporter modules, from Lua.</summary>
+public sealed class EngineModuleTests : GameTest
+{
+    readonly LuaState lua;
+
+    public EngineModuleTests()
+    {
+        StartFirstScene();
+        lua = new GameObject("LuaManager").AddComponent<LuaManager>().LuaState!;
+        lua.DoString("""
+            -- functions: the table's own function fields, the frame's lookup metamethods left out;
+            -- variables: the names of its getter and setter tables.
+            local frame = { __index = true, __newindex = true, __call = true, __gc = true }
+            function Count(path)
+              local t = _G
+              for part in string.gmatch(path, "[^%.]+") do t = rawget(t, part); if t == nil then return -1, -1 end end
+              local f, v, seen = 0, 0, {}
+              for k, x in pairs(t) do
+                if type(x) == "function" and not frame[k] then f = f + 1 end
+              end
+              for _, tab in ipairs({ rawget(t, ".get") or {}, rawget(t, ".set") or {} }) do
+                for k in pairs(tab) do if not seen[k] then seen[k] = true; v = v + 1 end end
+              end
+              return f, v
+            end
+            """, "count");
+    }
+
+    string Error(string code) => Assert.Throws<LuaException>(() => lua.DoString(code, "t")).Message;
+
+    // Path, functions and variables as the interface declares them; "+n" in the comment: callback
+    // constructors of the registry that share the type's table.
+    public static TheoryData<string, int, int> Declared => new()
+    {
+        { "KilnEngine.Log", 4, 0 },
+        { "KilnEngine.Component", 5, 2 },
+        { "KilnEngine.Transform", 10, 11 },
+        { "KilnEngine.Material", 3, 1 },
+        { "KilnEngine.MaterialPropertyBlock", 1, 0 },
+        { "KilnEngine.Camera", 4 + 1, 4 },             // +1 camera callback
+        { "KilnEngine.SoundListener", 2, 0 },
+        { "KilnEngine.GameObject", 30, 5 },
+        { "KilnEngine.Application", 2 + 3, 8 },        // the low-memory constructor is its own; +3 others
+        { "KilnEngine.DeviceInfo", 1, 3 },
+        { "KilnEngine.Physics", 1 + 1, 0 },            // +1 contact callback
+        { "KilnEngine.Collider", 2, 1 },
+        { "KilnEngine.Time", 0, 8 },
+        { "KilnEngine.Screen", 0, 2 },
+        { "KilnEngine.Animator", 12, 3 },
+        { "KilnEngine.Input", 0, 2 },
+        { "KilnEngine.SkinnedMeshRenderer", 2, 0 },
+        { "KilnEngine.AnimatorController", 2, 0 },
+        { "KilnEngine.RenderSettings", 1, 2 },
+        { "KilnEngine.AssetHousekeeping", 1, 0 },
+        { "KilnEngine.Clipboard", 0, 1 },
+        { "KilnEngine.NetworkReachability", 1, 1 },
+        { "KilnEngine.Rect", 3, 3 },
+        { "KilnEngine.Padding", 1, 1 },
+        { "KilnEngine.AssetBundleManifest", 2, 0 },
+        { "KilnEngine.Sprite", 2, 0 },
+        { "KilnEngine.TextureFormat", 1, 2 },
+        { "KilnEngine.RenderTargetFormat", 1, 1 },
+        { "KilnEngine.Behaviour", 2, 2 },
+        { "KilnEngine.AudioBehaviour", 2, 0 },
+        { "KilnEngine.Texture", 2, 0 },
+        { "KilnEngine.TrackedReference", 2, 0 },
+        { "KilnEngine.ScriptBehaviour", 2, 0 },
+        { "KilnEngine.AsyncOperation", 1, 1 },
+        { "KilnEngine.DataAsset", 2, 0 },
+        { "KilnEngine.AI.Navigation", 0 + 1, 0 },     // +1 pre-update callback
+        { "KilnEngine.AI.NavHit", 2, 0 },
+        { "KilnEngine.Networking.WebRequest", 3, 2 },
+        { "KilnEngine.Networking.WebRequestOperation", 1, 1 },
+        { "KilnEngine.U2D.SpriteAtlas", 2, 0 },
+        { "KilnEngine.Profiling.Profiler", 1, 0 },
+        { "KilnEngine.SceneManagement.Scene", 3, 1 },
+        { "KilnEngine.EventSystems.UIBehaviour", 3, 0 },
+        { "Lumora.Quality", 3, 4 },
+        { "Lumora.PostEffectDepthOfField", 2, 0 },
+        { "Lumora.PostEffectRadialBlur", 2, 0 },
+        { "Lumora.PostEffectGaussianBlur", 2, 0 },
+        { "Lumora.ShadowDepthSampleCamera", 6, 1 },
+        { "Lumora.PostEffectsBase", 2, 0 },
+        { "CrashReporter", 4 + 1, 0 },                 // +1 log callback
+        { "KilnCamera.LensSettings", 2, 1 },
+        { "KilnCamera.VirtualCamera", 2 + 2, 3 },      // +2 pipeline callbacks
+        { "KilnCamera.TrackedDolly", 2, 0 },
+        { "KilnCamera.FreeLookCamera", 2 + 2, 0 },     // +2 rig callbacks
+        { "KilnCamera.VirtualCameraBase", 2, 1 },
+        { "KilnCamera.CameraComponentBase", 2, 0 },
+        { "System.GC", 1, 0 },
+        { "System.IO.File", 3, 0 },
+        { "System.IO.Directory", 0, 0 },
+        { "System.IO.Path", 0, 0 },
+        { "MiniGame.MiniGameSDK", 8, 0 },
+        { "MiniGame.SetClipboardDataOption", 2, 1 },
+        { "MiniGame.ShareAppMessageOption", 2, 1 },
+        { "MiniGame.LaunchOptionsGame", 1, 1 },
+        { "MiniGame.MiniGameBase", 1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Declared))]
+    public void EveryTypeHasItsDeclaredFunctionsAndVariables(string path, int functions, int variables)
+    {
+        lua.DoString($"f, v = Count('{path}')", "t");
+        Assert.Equal((functions, variables), ((int)lua.GetGlobal<double>("f"), (int)lua.GetGlobal<double>("v")));
+    }
+
+    [Theory]
+    [InlineData("KilnEngine.UI.Image")]
+    [InlineData("KilnEngine.UI.RawImage")]
+    [InlineData("KilnEngine.UI.Text")]
+    [InlineData("KilnEngine.UI.Toggle")]
+    [InlineData("KilnEngine.UI.Slider")]
+    [InlineData("KilnEngine.UI.Scrollbar")]
+    [InlineData("KilnEngine.UI.ContentSizeFitter")]
+    [InlineData("KilnEngine.UI.ScrollView")]
+    [InlineData("KilnEngine.UI.ToggleGroup")]
+    [InlineData("KilnEngine.UI.LayoutElement")]
+    [InlineData("KilnEngine.UI.Selectable")]
+    [InlineData("KilnEngine.UI.Graphic")]
+    [InlineData("KilnEngine.UI.LayoutGroup")]
+    [InlineData("KilnEngine.UI.InputField")]
+    public void TheToolkitControlsHaveTwoOrThreeFunctionsAndAtMostFiveVariables(string path)
+    {
+        lua.DoString($"f, v = Count('{path}')", "t");
+        double f = lua.GetGlobal<double>("f"), v = lua.GetGlobal<double>("v");
+        Assert.InRange(f, 2, 3 + (path.EndsWith("InputField") ? 1 : 0)); // +1 validate-input callback
+        Assert.InRange(v, 0, 5);
+    }
+
+    [Fact]
+    public void GetPositionExNeedsItsThreePlaceholders()
+    {
+        Assert.Contains("no overload for method takes '2' arguments",
+            Error("local o = KilnEngine.GameObject.New('a'); o:GetPositionEx(0)"));
+        lua.DoString("""
+            local o = KilnEngine.GameObject.New('a')
+            o.Transform.Position = { x = 1, y = 2, z = 3 }
+            x, y, z = o:GetPositionEx(0, 0, 0)
+            """, "t");
+        Assert.Equal(new[] { 1.0, 2.0, 3.0 }, new[] { "x", "y", "z" }.Select(n => lua.GetGlobal<double>(n)));
+    }
+
+    [Fact]
+    public void CloneKeepsTheWorldPositionUnlessTold()
+    {
+        lua.DoString("""
+            local parent = KilnEngine.GameObject.New('parent')
+            parent.Transform.Position = { x = 10, y = 0, z = 0 }
+            local o = KilnEngine.GameObject.New('o')
+            o.Transform.Position = { x = 1, y = 0, z = 0 }
+            kept = o:Clone(parent).Transform.Position.x
+            local c = o:Clone(parent, false)
+            moved = c.Transform.Position.x
+            under = c:GetParent() == parent
+            """, "t");
+        Assert.Equal(1.0, lua.GetGlobal<double>("kept"), 4);
+        Assert.Equal(11.0, lua.GetGlobal<double>("moved"), 4);
+        Assert.True(lua.GetGlobal<bool>("under"));
+    }
+
+    [Fact]
+    public void SetActiveOnADestroyedObjectIsIgnored()
+    {
+        var go = new GameObject("gone");
+        lua.SetGlobal("gone", go);
+        EngineObject.DestroyNow(go);
+        lua.DoString("KilnEngine.GameObject.SetActive(gone, false)", "t");
+        Assert.Contains("no overload for method takes '1' arguments", Error("KilnEngine.GameObject.SetActive(gone)"));
+    }
+
+    [Fact]
+    public void TheLowMemoryEventTakesHandlersThroughPlusAndMinus()
+    {
+        Assert.Contains("LowMemory", Error("KilnEngine.Application.LowMemory = function() end"));
+        lua.DoString("""
+            calls = 0
+            handler = KilnEngine.Application.LowMemoryCallback(function() calls = calls + 1 end)
+            KilnEngine.Application.LowMemory = KilnEngine.Application.LowMemory + handler
+            """, "t");
+        Application.NotifyLowMemory();
+        lua.DoString("KilnEngine.Application.LowMemory = KilnEngine.Application.LowMemory - handler", "t");
+        Application.NotifyLowMemory();
+        Assert.Equal(1.0, lua.GetGlobal<double>("calls"));
+    }
+
+    [Fact]
+    public void ALazyTypeHasNoTableUntilRequired()
+    {
+        lua.DoString("""
+            before = rawget(KilnEngine, "MeshRenderer") == nil and rawget(KilnEngine, "AnimationState") == nil
+            local t = require("KilnEngine.MeshRenderer")
+            after = t ~= nil and rawget(KilnEngine, "MeshRenderer") == t and rawget(KilnEngine, "AnimationState") == nil
+            """, "t");
+        Assert.True(lua.GetGlobal<bool>("before"));
+        Assert.True(lua.GetGlobal<bool>("after"));
+    }
+
+    [Fact]
+    public void ValueTypeSettersWriteBackToTheScriptsValue()
+    {
+        lua.DoString("""
+            local r = KilnEngine.Rect.New()
+            r.width = 40
+            width = r.width
+            local lens = KilnCamera.LensSettings.New()
+            lens.FieldOfView = 30
+            fov = lens.FieldOfView
+            local same = KilnEngine.Rect.New()
+            same.width = 40
+            equal = r == same
+            """, "t");
+        Assert.Equal(40.0, lua.GetGlobal<double>("width"));
+        Assert.Equal(30.0, lua.GetGlobal<double>("fov"));
+        Assert.True(lua.GetGlobal<bool>("equal"));
+    }
+
+    [Fact]
+    public void TheLensGoesBackToTheVirtualCamera()
+    {
+        var cam = new GameObject("vcam").AddComponent<KilnCamera.VirtualCamera>();
+        lua.SetGlobal("vcam", cam);
+        lua.DoString("local l = vcam.Lens; l.FieldOfView = 25; vcam.Lens = l", "t");
+        Assert.Equal(25f, cam.Lens.FieldOfView);
+    }
+
+    [Fact]
+    public void CurrentQualitySwitchesTheLevel()
+    {
+        string before = Lumora.Quality.CurrentQuality;
+        try
+        {
+            lua.DoString("Lumora.Quality.CurrentQuality = 'High'; now = Lumora.Quality.CurrentQuality", "t");
+            Assert.Equal("High", lua.GetGlobal<string>("now"));
+            Assert.Equal("High", Lumora.Quality.CurrentQuality);
+        }
+        finally { Lumora.Quality.CurrentQuality = before; }
+    }
+
+    [Fact]
+    public void SetSceneLightColorIgnoresExtraArgumentsAndFailsOnNil()
+    {
+        var q = new GameObject("quality").AddComponent<Lumora.Quality>();
+        lua.SetGlobal("q", q);
+        lua.DoString("Lumora.Quality.SetSceneLightColor(q, 0.5, 1)", "t");
+        Assert.Contains("Object reference not set", Error("Lumora.Quality.SetSceneLightColor(nil, 0.5)"));
+    }
+
+    [Fact]
+    public void CollectTakesZeroToFourArguments()
+    {
+        lua.DoString("""
+            System.GC.Collect()
+            System.GC.Collect(0)
+            """, "t");
+        Assert.Contains("invalid arguments to method: System.GC.Collect", Error("System.GC.Collect(0, nil, true, true, 1)"));
+        Assert.Contains("System.GCCollectionMode expected", Error("System.GC.Collect(0, 1)"));
+    }
+
+    [Fact]
+    public void TheCrashReporterIsAGlobalAndWritesCrashFilesUnderTheUserData()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kiln-crash-" + Guid.NewGuid().ToString("N"));
+        string before = Application.UserDataFolder;
+        Application.UserDataFolder = dir;
+        try
+        {
+            lua.DoString("""
+                assert(rawget(_G, "CrashReporter") ~= nil)
+                CrashReporter.InitCrashReport("app-1")
+                CrashReporter.SetUserId("user-7")
+                CrashReporter.EnableExceptionHandler()
+                """, "t");
+            EngineLog.Error("script failed: boom");
+            string file = Assert.Single(Directory.GetFiles(Path.Combine(dir, "crashes")));
+            string text = File.ReadAllText(file);
+            Assert.Contains("user=user-7", text);
+            Assert.Contains("app=app-1", text);
+            Assert.Contains("script failed: boom", text);
+        }
+        finally
+        {
+            CrashReporter.ResetForTests();
+            Application.UserDataFolder = before;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("KilnEngine.Application.OpenURL('file:///etc/passwd')")]
+    [InlineData("KilnEngine.Application.OpenURL('javascript:alert(1)')")]
+    [InlineData("KilnEngine.Networking.WebRequest.Get('file:///etc/passwd')")]
+    [InlineData("KilnEngine.Networking.WebRequest.Get('ftp://host/x')")]
+    public void ScriptsOpenAndFetchOnlyWebAddresses(string code)
+    {
+        var opened = new List<string>();
+        var handler = Application.UrlHandler;
+        Application.UrlHandler = opened.Add;
+        try
+        {
+            Assert.Contains("only http and https URLs are opened", Error(code));
+            lua.DoString("KilnEngine.Application.OpenURL('https://example.test/a')", "t");
+            Assert.Equal(new[] { "https://example.test/a" }, opened);
+        }
+        finally { Application.UrlHandler = handler; }
+    }
+
+    [Fact]
+    public void TheRayCastGivesTheHitRecordAsASecondResultWhenAskedFor()
+    {
+        var wall = new GameObject("wall");
+        wall.AddComponent<BoxCollider>();
+        wall.Transform.Position = new Vector3(0, 0, 5);
+        Frames(1);
+        lua.DoString("local o, d = { x = 0, y = 0, z = 0 }, { x = 0, y = 0, z = 1 }\n" +
+            "plain = KilnEngine.Physics.Raycast(o, d)\n" +
+            "hitFlag, record = KilnEngine.Physics.Raycast(o, d, nil, 100)\n" +
+            "short = KilnEngine.Physics.Raycast(o, d, 2)", "t");
+        Assert.True(lua.GetGlobal<bool>("plain"));
+        Assert.True(lua.GetGlobal<bool>("hitFlag"));
+        Assert.False(lua.GetGlobal<bool>("short"));
+        var hit = Assert.IsType<RayHit>(lua.GetGlobal<object>("record"));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        Assert.Contains("invalid arguments to method: KilnEngine.Physics.Raycast", Error("KilnEngine.Physics.Raycast()"));
+    }
+
+    [Fact]
+    public void TheMiniGameHostIsAbsentOnTheDesktop()
+    {
+        Assert.Contains("does not run inside a mini-game host", Error("MiniGame.MiniGameSDK.TriggerGC()"));
+        Assert.Contains("invalid arguments to ctor method", Error("MiniGame.SetClipboardDataOption.New(1)"));
+        lua.DoString("local o = MiniGame.SetClipboardDataOption.New(); o.Data = 'x'; data = o.Data", "t");
+        Assert.Equal("x", lua.GetGlobal<string>("data"));
+    }
+}

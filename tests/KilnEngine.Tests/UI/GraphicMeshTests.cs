@@ -1,0 +1,225 @@
+namespace KilnEngine.Tests.UI;
+
+/// <summary>Graphic rebuilds, modifiers and the meshes images build.</summary>
+public class GraphicMeshTests : UITestBase
+{
+    readonly HeadlessUIDrawBackend backend = new();
+
+    public GraphicMeshTests() => UIRenderer.Backend = backend;
+
+    public override void Dispose()
+    {
+        UIRenderer.Backend = null;
+        base.Dispose();
+    }
+
+    static readonly List<string> calls = new();
+
+    public sealed class First : Behaviour, IMeshModifier, IMaterialModifier
+    {
+        public void ModifyMesh(UIMeshBuilder mesh)
+        {
+            calls.Add("first " + Enabled + " " + mesh.VertexCount);
+            // Each modifier sees what the one before it left: add a quad for the next to count.
+            mesh.AddQuad(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.One, new Rgba32(1, 2, 3, 4));
+        }
+
+        public Material GetModifiedMaterial(Material baseMaterial)
+        {
+            calls.Add("first material");
+            return Variant ??= new Material(baseMaterial.Shader);
+        }
+
+        public static Material? Variant;
+    }
+
+    public sealed class Second : MeshEffectBase, IMaterialModifier
+    {
+        public override void ModifyMesh(UIMeshBuilder mesh) => calls.Add("second " + Enabled + " " + mesh.VertexCount);
+
+        public Material GetModifiedMaterial(Material baseMaterial)
+        {
+            calls.Add("second material " + ReferenceEquals(baseMaterial, First.Variant));
+            return baseMaterial;
+        }
+    }
+
+    [Fact]
+    public void Mesh_and_material_modifiers_run_in_component_order_disabled_ones_included_each_on_the_previous_result()
+    {
+        calls.Clear();
+        First.Variant = null;
+        var box = Box("box", CanvasObject, 0, 0, 100, 50);
+        var second = box.AddComponent<Second>();
+        box.AddComponent<First>();
+        second.Enabled = false;
+        Engine.Step(0.02f);
+        Assert.Equal(new[] { "second False 4", "first True 4", "second material False", "first material" }, calls);
+        Assert.Same(First.Variant, box.GetComponent<Image>()!.MaterialForRendering);
+        Assert.Equal(8, box.GetComponent<Image>()!.MeshVertices.Length);
+    }
+
+    [Fact]
+    public void Only_marked_graphics_rebuild_and_each_once_however_often_it_was_marked()
+    {
+        var boxes = Enumerable.Range(0, 5).Select(i => Box("b" + i, CanvasObject, i * 10, 0, 10, 10).GetComponent<Image>()!).ToArray();
+        Engine.Step(0.02f);
+        int before = Graphic.RebuildCount;
+        Engine.Step(0.02f);
+        Assert.Equal(before, Graphic.RebuildCount);
+        boxes[1].Color = Color.Red;
+        boxes[1].SetVerticesDirty();
+        boxes[3].SetVerticesDirty();
+        Engine.Step(0.02f);
+        Assert.Equal(before + 2, Graphic.RebuildCount);
+        // A size change is seen at the next draw.
+        boxes[0].RectTransform!.SizeDelta = new Vector2(20, 10);
+        Engine.Step(0.02f);
+        Assert.Equal(before + 3, Graphic.RebuildCount);
+        Assert.Equal(Color.Red, backend.Meshes[1].Tint * (Color)boxes[1].MeshVertices[0].Color);
+    }
+
+    [Fact]
+    public void A_sliced_image_builds_its_patches_by_columns_from_the_left_and_the_bottom()
+    {
+        var tex = new Texture2D(100, 60);
+        var box = Box("sliced", CanvasObject, 0, 0, 200, 60);
+        var image = box.GetComponent<Image>()!;
+        image.Sprite = new Sprite(tex, new Rect(0, 0, 100, 60), new Vector2(0.5f, 0.5f), 100f, new Vector4(20, 10, 30, 15));
+        image.Kind = ImageKind.Sliced;
+        Engine.Step(0.02f);
+        var list = new List<UIVertex>();
+        var builder = new UIMeshBuilder();
+        foreach (var v in image.MeshVertices) builder.AddVertex(v);
+        for (int i = 0; i + 2 < image.MeshIndices.Length; i += 3)
+            builder.AddTriangle(image.MeshIndices[i], image.MeshIndices[i + 1], image.MeshIndices[i + 2]);
+        builder.GetTriangleStream(list);
+        Assert.Equal(54, list.Count);
+        float[] xs = { -100, -80, 70, 100 }, ys = { -30, -20, 15, 30 };
+        for (int patch = 0; patch < 9; patch++)
+        {
+            int col = patch / 3, row = patch % 3;
+            // Triangle order of one patch: bottom left, top left, top right, top right, bottom right, bottom left.
+            var expected = new[]
+            {
+                (xs[col], ys[row]), (xs[col], ys[row + 1]), (xs[col + 1], ys[row + 1]),
+                (xs[col + 1], ys[row + 1]), (xs[col + 1], ys[row]), (xs[col], ys[row]),
+            };
+            for (int k = 0; k < 6; k++)
+                Assert.Equal(expected[k], (list[patch * 6 + k].Position.x, list[patch * 6 + k].Position.y));
+        }
+        // Borders keep their texture part: the left column ends at u = 20 / 100.
+        Assert.Equal(0.2f, list[2].Uv0.x, 5);
+        Assert.Equal(0.7f, list[20].Uv0.x, 5);
+    }
+
+    [Fact]
+    public void The_triangle_stream_round_trips_through_the_builder()
+    {
+        var b = new UIMeshBuilder();
+        b.AddQuad(new Vector2(0, 0), new Vector2(2, 1), Vector2.Zero, Vector2.One, new Rgba32(9, 9, 9, 9));
+        var stream = new List<UIVertex>();
+        b.GetTriangleStream(stream);
+        stream.Reverse();
+        b.AddTriangleStream(stream);
+        Assert.Equal((6, 6), (b.VertexCount, b.IndexCount));
+        Assert.Equal(new Vector3(0, 0, 0), b.GetVertex(0).Position);
+        Assert.Equal(new Vector3(2, 0, 0), b.GetVertex(1).Position);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.25f, -50, -25, -25, 25)]
+    [InlineData(FillMethod.Horizontal, 1, 0.25f, 25, -25, 50, 25)]
+    [InlineData(FillMethod.Vertical, 0, 0.5f, -50, -25, 50, 0)]
+    [InlineData(FillMethod.Vertical, 1, 0.5f, -50, 0, 50, 25)]
+    public void A_filled_image_shows_its_amount_from_its_origin(FillMethod method, int origin, float amount, float x0, float y0, float x1, float y1)
+    {
+        var image = Box("fill", CanvasObject, 0, 0, 100, 50).GetComponent<Image>()!;
+        image.Kind = ImageKind.Filled;
+        image.FillMethod = method;
+        image.FillOrigin = origin;
+        image.FillAmount = amount;
+        Engine.Step(0.02f);
+        var v = image.MeshVertices;
+        Assert.Equal((x0, y0), (v[0].Position.x, v[0].Position.y));
+        Assert.Equal((x1, y1), (v[2].Position.x, v[2].Position.y));
+    }
+
+    [Fact]
+    public void Group_alpha_multiplies_down_to_the_draw_and_stops_at_a_group_that_ignores_its_parents()
+    {
+        var outer = Box("outer", CanvasObject, 0, 0, 100, 100);
+        var inner = Box("inner", outer, 0, 0, 50, 50);
+        outer.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var g = inner.AddComponent<CanvasGroup>();
+        g.Alpha = 0.5f;
+        Engine.Step(0.02f);
+        Assert.Equal(0.25f, backend.Meshes[1].Tint.a, 5);
+        g.IgnoresParents = true;
+        Engine.Step(0.02f);
+        Assert.Equal(0.5f, backend.Meshes[1].Tint.a, 5);
+    }
+
+    [Fact]
+    public void Native_size_takes_the_sprite_pixels_over_the_canvas_reference()
+    {
+        var image = Box("n", CanvasObject, 0, 0, 10, 10).GetComponent<Image>()!;
+        image.Sprite = new Sprite(new Texture2D(64, 32), new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f), 200f);
+        image.SetNativeSize();
+        Assert.Equal(new Vector2(32, 16), image.RectTransform!.SizeDelta);
+        Assert.Equal((32f, 16f), (image.PreferredWidth, image.PreferredHeight));
+    }
+}
+
+/// <summary>Offsets, edge placement and the size-changed notice of rect transforms.</summary>
+public class RectTransformAdditionTests : UITestBase
+{
+    sealed class SizeProbe : UIBehaviour
+    {
+        public int Calls;
+        protected override void OnRectSizeChanged() => Calls++;
+    }
+
+    [Fact]
+    public void Offsets_move_the_corners_against_their_anchors()
+    {
+        var rt = Box("b", CanvasObject, 0, 0, 100, 50).GetComponent<RectTransform>()!;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = new Vector2(10, 20);
+        rt.OffsetMax = new Vector2(-30, -40);
+        Canvas.ForceUpdateCanvases();
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        Assert.Equal(new Vector3(10, 20, 0), c[0]);
+        Assert.Equal(new Vector3(770, 560, 0), c[2]);
+        Assert.Equal(new Vector2(10, 20), rt.OffsetMin);
+        Assert.Equal(new Vector2(-30, -40), rt.OffsetMax);
+    }
+
+    [Theory]
+    [InlineData(RectEdge.Left, 10, 100, 10, 110)]
+    [InlineData(RectEdge.Right, 10, 100, 690, 790)]
+    public void Placing_from_a_parent_edge_sets_inset_and_size_on_that_axis(RectEdge edge, float inset, float size, float x0, float x1)
+    {
+        var rt = Box("b", CanvasObject, 0, 0, 40, 40).GetComponent<RectTransform>()!;
+        rt.SetInsetAndSizeFromParentEdge(edge, inset, size);
+        Canvas.ForceUpdateCanvases();
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        Assert.Equal((x0, x1), (c[0].x, c[2].x));
+    }
+
+    [Fact]
+    public void A_size_change_is_told_once_when_laid_out_and_marks_the_graphic()
+    {
+        var go = Box("b", CanvasObject, 0, 0, 40, 40);
+        var probe = go.AddComponent<SizeProbe>();
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(0, probe.Calls);
+        go.GetComponent<RectTransform>()!.SizeDelta = new Vector2(60, 40);
+        Canvas.ForceUpdateCanvases();
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(1, probe.Calls);
+    }
+}

@@ -1,0 +1,77 @@
+using KilnEngine.Testing;
+using KilnEngine.Tests.Rendering;
+
+namespace KilnEngine.Tests.UI;
+
+/// <summary>The UI's meshes drawn in a real window (Xvfb): sliced frames, a fill, a faded group, a raw image and text.</summary>
+public sealed class UIWindowTests : EngineTest
+{
+    static Texture2D Frame()
+    {
+        // A 24-pixel frame: a dark 8-pixel border around a light centre.
+        var t = new Texture2D(24, 24);
+        for (int y = 0; y < 24; y++)
+            for (int x = 0; x < 24; x++)
+            {
+                bool edge = x < 8 || y < 8 || x >= 16 || y >= 16;
+                t.SetPixel(x, y, edge ? new Color(0.2f, 0.3f, 0.6f, 1) : new Color(0.9f, 0.9f, 0.8f, 1));
+            }
+        t.Apply();
+        return t;
+    }
+
+    static T Add<T>(GameObject parent, float x, float y, float w, float h) where T : Graphic
+    {
+        var go = new GameObject(typeof(T).Name);
+        go.Transform.SetParent(parent.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(w, h);
+        rt.AnchoredPosition = new Vector2(x, y);
+        return go.AddComponent<T>();
+    }
+
+    [WindowFact]
+    public void A_panel_of_sliced_frames_a_fill_a_faded_group_and_text_matches_the_reference()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"kiln-ui-panel-{Environment.ProcessId}.png");
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
+        WindowOpen.Open(display, 240, 160, "ui");
+        try
+        {
+            var canvasGo = new GameObject("Canvas");
+            canvasGo.AddComponent<RectTransform>();
+            canvasGo.AddComponent<Canvas>();
+            var frame = new Sprite(Frame(), new Rect(0, 0, 24, 24), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8));
+            var wide = Add<Image>(canvasGo, 0, 45, 200, 50);
+            wide.Sprite = frame;
+            wide.Kind = ImageKind.Sliced;
+            var small = Add<Image>(canvasGo, -70, -30, 60, 60);
+            small.Sprite = frame;
+            small.Kind = ImageKind.Sliced;
+            small.FillCenter = false;
+            var pie = Add<Image>(canvasGo, 0, -30, 50, 50);
+            pie.Color = new Color(1, 0.8f, 0.2f, 1);
+            pie.Kind = ImageKind.Filled;
+            pie.FillMethod = FillMethod.Radial360;
+            pie.FillAmount = 0.7f;
+            var back = Add<Image>(canvasGo, 70, -30, 60, 60);
+            back.Color = new Color(0.1f, 0.3f, 1, 1);
+            var front = Add<Image>(back.GameObject, 0, 0, 40, 40);
+            front.Color = new Color(1, 0.1f, 0.1f, 1);
+            front.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+            var label = Add<Text>(wide.GameObject, 0, 0, 180, 30);
+            label.Value = "Kiln UI";
+            label.FontSize = 20;
+            label.Alignment = TextAlign.MiddleCenter;
+            label.Color = new Color(0.1f, 0.1f, 0.1f, 1);
+            for (int i = 0; i < 2; i++)
+            {
+                display.BeginFrame();
+                Engine.Step(1f / 60f);
+                display.EndFrame(i == 1 ? shot : null);
+            }
+        }
+        finally { display.Dispose(); }
+        ImageCompare.AssertMatches(shot, "ui-panel.png");
+    }
+}
