@@ -254,6 +254,24 @@ public readonly unsafe partial struct LuaStack
         }
     }
 
+    /// <summary>Raw bytes: a string's bytes as they are (no text decoding), a byte array object, or null for nil.</summary>
+    public byte[]? CheckBytes(int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNONE:
+            case LUA_TNIL: return null;
+            case LUA_TSTRING:
+                nuint len;
+                byte* p = lua_tolstring(L, idx, &len);
+                return new ReadOnlySpan<byte>(p, (int)len).ToArray();
+            case LUA_TUSERDATA:
+                if (ToObject(idx) is byte[] b) return b;
+                throw TypeError(idx, "string");
+            default: throw TypeError(idx, "string");
+        }
+    }
+
     /// <summary>The object at idx as T: nil gives null, another object or a non-object value is a type error.</summary>
     public T? CheckObject<T>(int idx) where T : class
     {
