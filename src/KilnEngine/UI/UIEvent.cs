@@ -56,4 +56,12 @@ public class UIEvent<T> : EventBase
 public class StringEvent : UIEvent<string> { }
 
 /// <summary>Listeners taking a 2D vector (scroll positions).</summary>
-public class Vector2Event : UIEvent<Vector2> { }
+public class Vector2Event : UIEvent<Vector2>
+{
+    /// <summary>Adds a listener of the event-callback kind that scripts build.</summary>
+    public void AddEventListener(Events.EventAction<Vector2> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        AddListener(listener.Invoke);
+    }
+}

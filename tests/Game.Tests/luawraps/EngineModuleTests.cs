@@ -383,17 +383,18 @@ public sealed class EngineModuleTests : GameTest
         var png = new Texture2D(3, 2);
         png.SetPixel(2, 1, new Color(0, 0, 1, 1));
         File.WriteAllBytes(Path.Combine(Application.PersistentDataPath, "t.png"), png.EncodeToPNG());
+        lua.SetGlobal("red", new Color(1, 0, 0, 1));
         lua.DoString("""
             local t = KilnEngine.Texture2D.New(2, 2)
-            t:SetPixel(1, 0, { r = 1, g = 0, b = 0, a = 1 })
+            t:SetPixel(1, 0, red)
             t:Apply()
-            red = t:GetPixel(1, 0).r
+            pixel = t:GetPixel(1, 0)
             local f = io.open("t.png", "rb"); local bytes = f:read("*a"); f:close()
             loaded = KilnEngine.ImageDecoding.LoadImage(t, bytes)
             garbage = KilnEngine.ImageDecoding.LoadImage(t, "not an image")
             texture = t
             """, "t");
-        Assert.Equal(1.0, lua.GetGlobal<double>("red"));
+        Assert.Equal(1f, Assert.IsType<Color>(lua.GetGlobal<object>("pixel")).r, 3);
         Assert.True(lua.GetGlobal<bool>("loaded"));
         Assert.False(lua.GetGlobal<bool>("garbage"));
         var t = Assert.IsType<Texture2D>(lua.GetGlobal<object>("texture"));
