@@ -433,6 +433,25 @@ public readonly unsafe partial struct LuaStack
         return r;
     }
 
+    /// <summary>A script array of objects of T (or a T array object); nil gives null, nil entries stay null.</summary>
+    public T?[]? CheckObjectArray<T>(int idx) where T : class
+    {
+        int t = lua_type(L, idx);
+        if (t <= LUA_TNIL) return null;
+        if (t == LUA_TUSERDATA && ToObject(idx) is T?[] arr) return arr;
+        if (t != LUA_TTABLE) throw TypeError(idx, LuaState.TypeName(typeof(T)) + "[]");
+        int n = (int)lua_objlen(L, idx);
+        var r = new T?[n];
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            try { r[i] = CheckObject<T>(-1); }
+            catch (LuaArgumentException) { throw new LuaArgumentException($"{LuaState.TypeName(typeof(T))} expected at index {i + 1} of array"); }
+            finally { lua_settop(L, -2); }
+        }
+        return r;
+    }
+
     /// <summary>A script array of strings (or a string array object); nil gives null.</summary>
     public string?[]? CheckStringArray(int idx)
     {

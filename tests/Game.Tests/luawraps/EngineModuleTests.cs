@@ -66,6 +66,7 @@ public sealed class EngineModuleTests : GameTest
         { "KilnEngine.NetworkReachability", 1, 1 },
         { "KilnEngine.WebForm", 1, 0 },
         { "KilnEngine.Rect", 3, 3 },
+        { "KilnEngine.RectTransform", 4 + 1, 8 },      // +1 driven-properties callback
         { "KilnEngine.CanvasGroup", 2, 1 },
         { "KilnEngine.Padding", 1, 1 },
         { "KilnEngine.UIRectUtility", 1, 0 },
@@ -76,14 +77,19 @@ public sealed class EngineModuleTests : GameTest
         { "KilnEngine.Behaviour", 2, 2 },
         { "KilnEngine.AudioBehaviour", 2, 0 },
         { "KilnEngine.Texture", 2, 0 },
+        { "KilnEngine.Renderer", 2, 1 },
+        { "KilnEngine.AnimatorOverrideController", 3, 1 },
         { "KilnEngine.TrackedReference", 2, 0 },
         { "KilnEngine.ScriptBehaviour", 2, 0 },
         { "KilnEngine.AsyncOperation", 1, 1 },
         { "KilnEngine.DataAsset", 2, 0 },
         { "KilnEngine.GlideJoyMaterialsCured", 3, 0 },
         { "KilnEngine.AI.Navigation", 0 + 1, 0 },     // +1 pre-update callback
+        { "KilnEngine.AI.NavAgent", 6, 4 },
+        { "KilnEngine.AI.NavPath", 2, 1 },
         { "KilnEngine.AI.NavHit", 2, 0 },
         { "KilnEngine.Networking.WebRequest", 3, 2 },
+        { "KilnEngine.Networking.DownloadHandler", 1, 2 },
         { "KilnEngine.Networking.WebRequestOperation", 1, 1 },
         { "KilnEngine.UI.Outline", 2, 0 },
         { "KilnEngine.UI.MaskableGraphic", 2, 0 },
@@ -467,5 +473,77 @@ public sealed class EngineModuleTests : GameTest
         Assert.Equal(0.5f, material.GetFloat("_OffsetX"));
         Assert.Equal(0.25f, material.GetFloat("_OffsetY"));
         Assert.True(lua.GetGlobal<bool>("alone"));
+    }
+
+    [Fact]
+    public void TheNodeConvertsAndMovesByXYZAsByAVector()
+    {
+        lua.DoString("""
+            local t = KilnEngine.GameObject.New('n').Transform
+            t.Position = { x = 1, y = 2, z = 3 }
+            local a, b = t:TransformPoint(1, 0, 0), t:TransformPoint({ x = 1, y = 0, z = 0 })
+            same = a.x == b.x and a.y == b.y and a.z == b.z
+            t:Translate(1, 1, 1)
+            moved = t.Position.x
+            """, "t");
+        Assert.True(lua.GetGlobal<bool>("same"));
+        Assert.Equal(2.0, lua.GetGlobal<double>("moved"), 4);
+        Assert.Contains("invalid arguments to method: KilnEngine.Transform.TransformPoint",
+            Error("KilnEngine.GameObject.New('m').Transform:TransformPoint(1, 2)"));
+    }
+
+    [Fact]
+    public void RendererMaterialsGoOutAsAnArrayAndComeBackFromAScriptArray()
+    {
+        var r = new GameObject("r").AddComponent<MeshRenderer>();
+        var a = new Material("UI/Standard");
+        var b = new Material("UI/Standard");
+        r.SharedMaterials = new Material?[] { a };
+        lua.SetGlobal("r", r);
+        lua.SetGlobal("b", b);
+        lua.DoString("n = r.Materials.Length; r.Materials = { b, b }", "t");
+        Assert.Equal(1.0, lua.GetGlobal<double>("n"));
+        Assert.Equal(2, r.SharedMaterials.Length);
+        Assert.Contains("Material expected at index 2", Error("r.Materials = { b, 'x' }"));
+    }
+
+    [Fact]
+    public void ARectangleIsPlacedFromAParentEdgeAndByItsOffsets()
+    {
+        var parent = new GameObject("p").AddComponent<RectTransform>();
+        parent.SizeDelta = new Vector2(200, 100);
+        var child = new GameObject("c").AddComponent<RectTransform>();
+        child.Transform.SetParent(parent.Transform, false);
+        lua.SetGlobal("rt", child);
+        lua.SetGlobal("left", RectEdge.Left);
+        lua.DoString("rt:SetInsetAndSizeFromParentEdge(left, 10, 30); w = rt.Rect.width; rt.OffsetMax = { x = 5, y = 5 }", "t");
+        Assert.Equal(30.0, lua.GetGlobal<double>("w"), 3);
+        Assert.Equal(new Vector2(5, 5), child.OffsetMax);
+        Assert.Contains("RectEdge", Error("rt:SetInsetAndSizeFromParentEdge(0, 10, 30)"));
+    }
+
+    [Fact]
+    public void AnOverrideControllerLooksUpClipsByFunctionAndIndexer()
+    {
+        var oc = new AnimatorOverrideController();
+        lua.SetGlobal("oc", oc);
+        lua.DoString("byName = oc:GetClip('missing'); byIndex = oc['missing']", "t");
+        Assert.Null(lua.GetGlobal<object>("byName"));
+        Assert.Null(lua.GetGlobal<object>("byIndex"));
+    }
+
+    [Fact]
+    public void AnAgentOffTheMeshCalculatesNoPath()
+    {
+        var agent = new GameObject("agent").AddComponent<KilnEngine.AI.NavAgent>();
+        lua.SetGlobal("agent", agent);
+        lua.DoString("""
+            local p = KilnEngine.AI.NavPath.New()
+            found = agent:CalculatePath({ x = 5, y = 0, z = 5 }, p)
+            corners = p.Corners.Length
+            """, "t");
+        Assert.False(lua.GetGlobal<bool>("found"));
+        Assert.Equal(0.0, lua.GetGlobal<double>("corners"));
+        Assert.False(agent.HasPath);
     }
 }

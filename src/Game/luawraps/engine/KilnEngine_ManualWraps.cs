@@ -249,3 +249,77 @@ namespace Game.LuaWraps
         }
     }
 }
+
+namespace Game.LuaWraps
+{
+    // Arrays reach scripts as array objects (Length, GetValue, SetValue); a setter also takes a
+    // script array of the elements.
+    public static unsafe partial class KilnEngine_RendererWrap
+    {
+        [UnmanagedCallersOnly]
+        static int get_Materials(nint L, nint ctx)
+        {
+            var s = new LuaStack(L, ctx);
+            object? o = null;
+            try
+            {
+                o = s.ToObject(1);
+                var r = LuaFrame.Live(s.CheckObject<Renderer>(1)) ?? throw new NullReferenceException();
+                s.PushObject(r.Materials);
+                return 1;
+            }
+            catch (Exception e) { return s.Raise(e, o, "attempt to index Materials on a nil value"); }
+        }
+
+        [UnmanagedCallersOnly]
+        static int set_Materials(nint L, nint ctx)
+        {
+            var s = new LuaStack(L, ctx);
+            object? o = null;
+            try
+            {
+                o = s.ToObject(1);
+                var r = LuaFrame.Live(s.CheckObject<Renderer>(1)) ?? throw new NullReferenceException();
+                r.Materials = s.CheckObjectArray<Material>(2) ?? Array.Empty<Material?>();
+                return 0;
+            }
+            catch (Exception e) { return s.Raise(e, o, "attempt to index Materials on a nil value"); }
+        }
+    }
+
+    public static unsafe partial class KilnEngine_AI_NavPathWrap
+    {
+        [UnmanagedCallersOnly]
+        static int get_Corners(nint L, nint ctx)
+        {
+            var s = new LuaStack(L, ctx);
+            object? o = null;
+            try
+            {
+                o = s.ToObject(1);
+                var p = s.CheckObject<KilnEngine.AI.NavPath>(1) ?? throw new NullReferenceException();
+                s.PushObject(p.Corners);
+                return 1;
+            }
+            catch (Exception e) { return s.Raise(e, o, "attempt to index Corners on a nil value"); }
+        }
+    }
+
+    public static unsafe partial class KilnEngine_DownloadHandlerWrap
+    {
+        [UnmanagedCallersOnly]
+        static int get_Data(nint L, nint ctx)
+        {
+            var s = new LuaStack(L, ctx);
+            object? o = null;
+            try
+            {
+                o = s.ToObject(1);
+                var h = s.CheckObject<DownloadHandler>(1) ?? throw new NullReferenceException();
+                s.PushObject(h.Data);
+                return 1;
+            }
+            catch (Exception e) { return s.Raise(e, o, "attempt to index Data on a nil value"); }
+        }
+    }
+}
