@@ -4,7 +4,8 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/setup.sh
 
-dotnet build Kiln.slnx -c Debug -v quiet -nologo -clp:ErrorsOnly
+# Warnings show (src/ makes them errors); a clean build prints nothing here.
+dotnet build Kiln.slnx -c Debug -v quiet -nologo -clp:NoSummary
 
 export LD_PRELOAD="libluajit-5.1.so.2${LD_PRELOAD:+:$LD_PRELOAD}"
 export ALSA_CONFIG_PATH="$PWD/scripts/alsa-null.conf"

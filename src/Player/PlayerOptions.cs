@@ -1,8 +1,11 @@
+using System.Net;
+
 namespace Kiln.Player;
 
 /// <summary>The program's command line.</summary>
 public sealed class PlayerOptions
 {
+    public bool Help { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
@@ -10,30 +13,34 @@ public sealed class PlayerOptions
     public string? DataDir { get; private set; }
     public string? ScriptDir { get; private set; }
     public string? Entry { get; private set; }
-    /// <summary>The platform endpoint (scheme, host, port); null starts the embedded local servers.</summary>
+    /// <summary>The platform endpoint (scheme, host, port, optional path); null starts the embedded local servers.</summary>
     public string? PlatformUrl { get; private set; }
-    /// <summary>SHA-256 pin of the endpoint's and content server's certificate (https); null trusts the system's roots.</summary>
+    /// <summary>SHA-256 pin of the endpoint's and content server's certificate (https), 64 hex digits; null trusts the system's roots.</summary>
     public string? PlatformPin { get; private set; }
-    /// <summary>SHA-256 pin of the game server's certificate (wss); null trusts the system's roots.</summary>
+    /// <summary>SHA-256 pin of the game server's certificate (wss), 64 hex digits; null trusts the system's roots.</summary>
     public string? GameServerPin { get; private set; }
     /// <summary>Keeps downloaded bundles in the asset layer's disk cache (off in this build's start-up).</summary>
     public bool DiskCache { get; private set; }
 
     public const string Usage =
-        "usage: kiln [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data-dir DIR] [--script-dir DIR --entry NAME]\n" +
-        "            [--platform-url URL [--platform-pin SHA256] [--game-server-pin SHA256]] [--disk-cache]\n" +
-        "  --headless         run without a window\n" +
-        "  --frames N         stop after N frames\n" +
-        "  --screenshot FILE  write a PNG of the last frame (window runs)\n" +
-        "  --scene FILE       the first scene (default: the demo's start scene)\n" +
-        "  --data-dir DIR     the user data folder\n" +
-        "  --script-dir DIR   the folder the Lua scripts load from (with --scene: the scene's script host runs its entry from there)\n" +
-        "  --entry NAME       run the entry script NAME through the Lua host, with the beats running\n" +
-        "  --platform-url URL the platform endpoint, e.g. https://example.org:858 (http only on loopback);\n" +
-        "                     without it the program serves the demo content and a game server itself\n" +
-        "  --platform-pin P   accept only this certificate (SHA-256, hex) from the endpoint and content server\n" +
-        "  --game-server-pin P accept only this certificate (SHA-256, hex) from the game server\n" +
-        "  --disk-cache       keep downloaded bundles on disk (the data folder's AssetCache) and load them from there";
+        "usage: kiln [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data-dir DIR] [--script-dir DIR [--entry NAME]]\n" +
+        "            [--platform-url URL [--platform-pin SHA256] [--game-server-pin SHA256]] [--disk-cache] [--help]\n" +
+        "  --headless          run without a window\n" +
+        "  --frames N          stop after N frames\n" +
+        "  --screenshot FILE   write a PNG of the last frame (window runs only)\n" +
+        "  --scene FILE        the first scene (default: the demo's start scene)\n" +
+        "  --data-dir DIR      the user data folder\n" +
+        "  --script-dir DIR    read the Lua scripts from this folder instead of the script bundles\n" +
+        "                      (with --scene: the scene's own script host runs its entry script from there)\n" +
+        "  --entry NAME        run the entry script NAME from that folder in place of the bundled one,\n" +
+        "                      after the start-up has made the game's host (network, assets, channel)\n" +
+        "  --platform-url URL  the platform endpoint, e.g. https://example.org:858 (http only on loopback);\n" +
+        "                      without it the program serves the demo content and a game server itself\n" +
+        "  --platform-pin P    accept only this certificate from the endpoint and content server\n" +
+        "                      (SHA-256: 64 hex digits, colons and a sha256= prefix allowed)\n" +
+        "  --game-server-pin P accept only this certificate from the game server (same form)\n" +
+        "  --disk-cache        keep downloaded bundles on disk (the data folder's AssetCache) and load them from there\n" +
+        "  --help              print this and exit";
 
     /// <summary>Parses the arguments; on a bad command line returns null and the reason.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -50,6 +57,7 @@ public sealed class PlayerOptions
             }
             switch (a)
             {
+                case "--help" or "-h": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--disk-cache": o.DiskCache = true; break;
                 case "--frames":
@@ -72,36 +80,95 @@ public sealed class PlayerOptions
                     if ((o.Entry = Value()) == null) { error = "--entry needs a script name"; return null; }
                     break;
                 case "--platform-url":
-                    if ((o.PlatformUrl = Value()) == null) { error = "--platform-url needs an address"; return null; }
-                    if (!IsAcceptedEndpoint(o.PlatformUrl)) { error = "--platform-url must be https://..., or http:// on a loopback address"; return null; }
+                    if (Value() is not string url) { error = "--platform-url needs an address"; return null; }
+                    if ((o.PlatformUrl = EndpointBase(url, out error)) == null) return null;
                     break;
                 case "--platform-pin":
-                    if ((o.PlatformPin = Value()) == null || !IsPin(o.PlatformPin)) { error = "--platform-pin needs a SHA-256 digest in hex"; return null; }
+                    if ((o.PlatformPin = Pin(a, Value(), out error)) == null) return null;
                     break;
                 case "--game-server-pin":
-                    if ((o.GameServerPin = Value()) == null || !IsPin(o.GameServerPin)) { error = "--game-server-pin needs a SHA-256 digest in hex"; return null; }
+                    if ((o.GameServerPin = Pin(a, Value(), out error)) == null) return null;
                     break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
             }
         }
+        if (o.Help) return o;
+        // An option that would have no effect is refused, so that nobody believes it took hold.
         if (o.Entry != null && o.ScriptDir == null) { error = "--entry needs --script-dir"; return null; }
         if ((o.PlatformPin != null || o.GameServerPin != null) && o.PlatformUrl == null) { error = "the pins go with --platform-url"; return null; }
+        if (o.Screenshot != null && o.Headless) { error = "--screenshot needs a window: it cannot go with --headless"; return null; }
+        if (o.ScriptDir != null && !Directory.Exists(o.ScriptDir)) { error = $"--script-dir: no folder '{o.ScriptDir}'"; return null; }
+        if (o.Scene != null && !File.Exists(o.Scene)) { error = $"--scene: no file '{o.Scene}'"; return null; }
         return o;
     }
 
+    /// <summary>The path the kiln-serve tool prints after the endpoint's address; taken as that address.</summary>
+    const string InitQueryPath = "/Platform/initQuery";
+
     /// <summary>
     /// The settings come from the endpoint and name the content (scripts included) the program
-    /// runs, so they travel over TLS, or in the clear only on this machine.
+    /// runs, so they travel over TLS, or in the clear only on this machine. Returns the base
+    /// address the start-up adds its query to, or null and the exact reason it is refused.
     /// </summary>
-    static bool IsAcceptedEndpoint(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Query.Length == 0 &&
-        (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
-
-    static bool IsPin(string pin)
+    internal static string? EndpointBase(string url, out string? error)
     {
-        string hex = pin.Replace(":", "").Replace(" ", "");
-        return hex.Length == 64 && hex.All(Uri.IsHexDigit);
+        error = null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc || string.IsNullOrEmpty(uri.Host))
+        {
+            error = $"--platform-url '{url}' is not an absolute address such as https://example.org:858";
+            return null;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)
+        {
+            error = $"--platform-url '{url}': the scheme must be https (or http on a loopback address), not '{uri.Scheme}'";
+            return null;
+        }
+        if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopback(uri))
+        {
+            error = $"--platform-url '{url}': http is allowed only on a loopback address (127.0.0.1, ::1, localhost), and '{uri.Host}' is not one; use https";
+            return null;
+        }
+        if (uri.UserInfo.Length > 0)
+        {
+            error = $"--platform-url '{url}': an address with a user name or password is not taken";
+            return null;
+        }
+        string path = uri.AbsolutePath.TrimEnd('/');
+        // The full query address as the local endpoint prints it: the part before it is the endpoint.
+        bool initQuery = path.EndsWith(InitQueryPath, StringComparison.Ordinal) && (uri.Query.Length == 0 || uri.Query.StartsWith("?spid=", StringComparison.Ordinal));
+        if (initQuery) path = path[..^InitQueryPath.Length];
+        else if (uri.Query.Length > 0)
+        {
+            error = $"--platform-url '{url}': give the endpoint's address without a query ('{uri.Query}'); the program adds its own";
+            return null;
+        }
+        if (uri.Fragment.Length > 0)
+        {
+            error = $"--platform-url '{url}': an address with a fragment ('{uri.Fragment}') is not taken";
+            return null;
+        }
+        return uri.GetLeftPart(UriPartial.Authority) + path;
+    }
+
+    static bool IsLoopback(Uri uri) =>
+        uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
+
+    /// <summary>
+    /// A certificate pin in the forms the local servers print: 64 hex digits in either case, with or
+    /// without ':' between the bytes, with or without a "sha256=" prefix. Returns the bare lower-case hex.
+    /// </summary>
+    internal static string? Pin(string option, string? value, out string? error)
+    {
+        error = null;
+        if (value == null) { error = $"{option} needs a SHA-256 digest in hex"; return null; }
+        string hex = value.Trim();
+        foreach (var prefix in new[] { "sha256=", "sha256:", "SHA256=", "SHA256:" })
+            if (hex.StartsWith(prefix, StringComparison.Ordinal)) { hex = hex[prefix.Length..]; break; }
+        hex = hex.Replace(":", "").Replace(" ", "");
+        if (!hex.All(Uri.IsHexDigit)) { error = $"{option} '{value}': a SHA-256 digest is hex digits only (0-9, a-f)"; return null; }
+        if (hex.Length != 64) { error = $"{option} '{value}': a SHA-256 digest has 64 hex digits, this has {hex.Length}"; return null; }
+        return hex.ToLowerInvariant();
     }
 }

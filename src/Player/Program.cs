@@ -1,4 +1,3 @@
-using KilnEngine;
 using Kiln.Player;
 
 var options = PlayerOptions.Parse(args, out var error);
@@ -7,5 +6,10 @@ if (options == null)
     Console.Error.WriteLine($"kiln: {error}");
     Console.Error.WriteLine(PlayerOptions.Usage);
     return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(PlayerOptions.Usage);
+    return 0;
 }
 return Player.Run(options);

@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using Kiln.GameServer;
+using Kiln.Pack;
+using Kiln.Serve;
 
 namespace Player.Tests;
 
@@ -18,6 +21,7 @@ public class DemoSessionTests
         "kiln demo: answer read: greeting 'Hello, desktop!', connection number 1",
         "kiln demo: bundle 'effect/1001.prefab' loaded",
         "kiln demo: pooled object 1001 (GameObject) from effect/1001.prefab",
+        "kiln demo: payment asked for order demo-1",
         "kiln demo: level loaded: town",
         "kiln demo: level loaded: town_market",
         "kiln demo: scene 'Town' loaded, error ''",
@@ -54,7 +58,53 @@ public class DemoSessionTests
     public void The_window_session_logs_its_steps_in_order()
     {
         var (code, stdout, stderr) = RunKiln(true, "--frames", "600");
+        Assert.True(code == 0, $"exit {code}: {stderr}\n{stdout}");
+        AssertStepsInOrder(stdout);
+    }
+
+    [Fact]
+    public void The_diagnosis_log_holds_the_run_and_neither_it_nor_the_console_holds_the_token_or_the_receipt()
+    {
+        string dir = Directory.CreateTempSubdirectory("kiln-demo-").FullName;
+        const string token = "token-5f1e2d3c4b5a69788796a5b4c3d2e1f0", receipt = "receipt-0a1b2c3d4e5f60718293a4b5c6d7e8f9";
+        File.WriteAllText(Path.Combine(dir, "channel-sdk.json"), $$"""{ "loginToken": "{{token}}", "payReceipt": "{{receipt}}" }""");
+        string log = Path.Combine(dir, "Log", "DiagnosisLog.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(log)!);
+        File.WriteAllText(log, "a line of an earlier run\n");
+        var (code, stdout, stderr) = KilnProcess.Run(false, null, "--headless", "--frames", "600", "--data-dir", dir);
         Assert.True(code == 0, stderr);
         AssertStepsInOrder(stdout);
+
+        Assert.True(File.Exists(log), "no diagnosis log");
+        string text = File.ReadAllText(log);
+        Assert.DoesNotContain("an earlier run", text);
+        Assert.Contains("][Console][", text);
+        Assert.Contains("kiln demo: payment asked for order demo-1", text);
+        Assert.Contains("desktop channel SDK: payment succeeded for order demo-1", text);
+        foreach (var secret in new[] { token, receipt, token[6..], receipt[8..] })
+        {
+            Assert.DoesNotContain(secret, text);
+            Assert.DoesNotContain(secret, stdout + stderr);
+        }
+    }
+
+    [Fact]
+    public async Task A_clean_quit_closes_the_game_server_connection_with_a_normal_close()
+    {
+        string packed = Path.Combine(Directory.CreateTempSubdirectory("kiln-demo-").FullName, "packed");
+        ContentPacker.Pack(Path.Combine(AppContext.BaseDirectory, "content"), packed);
+        var serverLog = new StringWriter();
+        using var game = GameServerHost.Start(log: serverLog);
+        await using var server = await ContentServer.StartAsync(new ServeOptions { ContentDir = packed, WebSocketPrefix = game.Url });
+        var (code, stdout, stderr) = RunKiln(false, "--headless", "--frames", "300",
+            "--platform-url", server.HttpsUrl, "--platform-pin", server.CertificatePin, "--game-server-pin", game.CertificatePin);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("kiln demo: answer read:", stdout);
+        Assert.Contains("~NetworkManager was destroy", stdout);
+        game.Stop();
+        string lines;
+        lock (serverLog) lines = serverLog.ToString();
+        Assert.Contains("kiln-gameserver: #1: closed (1000 NormalClosure)", lines);
+        Assert.DoesNotContain("dropped", lines);
     }
 }

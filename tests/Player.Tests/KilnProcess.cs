@@ -8,11 +8,18 @@ static class KilnProcess
     static readonly string Kiln = Path.Combine(AppContext.BaseDirectory, "kiln.dll");
 
     /// <summary>Runs kiln to its end; a window run goes under xvfb-run when there is no display.</summary>
-    public static (int code, string stdout, string stderr) Run(bool window, string? workDir, params string[] args)
+    public static (int code, string stdout, string stderr) Run(bool window, string? workDir, params string[] args) =>
+        Run(window, workDir, null, args);
+
+    /// <summary>The same with changes to the environment (a null value removes the variable).</summary>
+    public static (int code, string stdout, string stderr) Run(bool window, string? workDir, IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
         if (workDir != null) psi.WorkingDirectory = workDir;
-        bool wrap = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        bool wrap = window && string.IsNullOrEmpty(psi.Environment.TryGetValue("DISPLAY", out var d) ? d : null) && env?.ContainsKey("DISPLAY") != true;
         psi.FileName = wrap ? "xvfb-run" : "dotnet";
         if (wrap) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("dotnet"); }
         psi.ArgumentList.Add(Kiln);

@@ -67,7 +67,7 @@ public class PlayerScriptTests
             FixedUpdateBeat = { Call = function(self, dt) end }
             print("entry ran")
             """);
-        var (code, stdout, stderr) = KilnProcess.Run(false, null, "--headless", "--frames", "5", "--script-dir", dir, "--entry", "main", "--data-dir", dir);
+        var (code, stdout, stderr) = KilnProcess.Run(false, null, "--headless", "--frames", "300", "--script-dir", dir, "--entry", "main", "--data-dir", dir);
         Assert.True(code == 0, stderr);
         Assert.Contains("entry ran", stdout);
         Assert.Contains("three update beats", stdout);

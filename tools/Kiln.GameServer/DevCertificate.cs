@@ -30,31 +30,49 @@ public static class DevCertificate
     /// <summary>
     /// Loads the certificate kept at <paramref name="path"/>, or makes one and keeps it there (readable
     /// by the owner only), so that a pin given to the host stays valid across server runs.
-    /// An expired or unreadable file is replaced.
+    /// An expired or unreadable file is replaced. Servers started at the same time with the same
+    /// path take turns through a lock file beside it, so they all end up with the one certificate.
     /// </summary>
     public static X509Certificate2 LoadOrCreate(string path)
     {
-        if (File.Exists(path))
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        using var turn = TakeTurn(full + ".lock");
+        if (File.Exists(full))
         {
             try
             {
-                var existing = X509CertificateLoader.LoadPkcs12FromFile(path, null);
+                var existing = X509CertificateLoader.LoadPkcs12FromFile(full, null);
                 if (existing.HasPrivateKey && existing.NotAfter > DateTime.Now.AddDays(1)) return existing;
                 existing.Dispose();
             }
             catch (CryptographicException) { }
         }
         var cert = Create();
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder != null) Directory.CreateDirectory(folder);
-        string temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        // A temporary name of its own, then a rename: a reader never sees half a file.
+        string temp = $"{full}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         // The file holds the private key: readable by its owner only.
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var f = new FileStream(temp, options))
-            f.Write(cert.Export(X509ContentType.Pkcs12));
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            using (var f = new FileStream(temp, options))
+                f.Write(cert.Export(X509ContentType.Pkcs12));
+            File.Move(temp, full, overwrite: true);
+        }
+        finally { File.Delete(temp); }
         return cert;
+    }
+
+    // An exclusive open of the lock file (an advisory lock on Unix), waited for a while.
+    static FileStream TakeTurn(string lockPath)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            try { return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (DateTime.UtcNow < deadline) { Thread.Sleep(20); }
+        }
     }
 
     /// <summary>The pin a client uses for this certificate: the SHA-256 of its DER bytes in hex.</summary>

@@ -139,7 +139,8 @@ public sealed class GameServerHost : IDisposable
             Log($"#{number}: connected");
             var connection = new Connection(ws, number, stopping.Token);
             await connection.RunAsync().ConfigureAwait(false);
-            Log($"#{number}: closed");
+            // The client's close code tells a clean close (1000) from a client that went away.
+            Log(ws.CloseStatus is { } code ? $"#{number}: closed ({(int)code} {code})" : $"#{number}: closed");
         }
         catch (Exception e) when (e is IOException or WebSocketException or OperationCanceledException
                                       or System.Security.Authentication.AuthenticationException)

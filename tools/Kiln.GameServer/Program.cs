@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography.X509Certificates;
 
@@ -32,7 +33,14 @@ static class Program
         }
 
         X509Certificate2 cert = certPath != null ? DevCertificate.LoadOrCreate(certPath) : DevCertificate.Create();
-        using var server = GameServerHost.Start(port, cert, Console.Out);
+        GameServerHost server;
+        try { server = GameServerHost.Start(port, cert, Console.Out); }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            Console.Error.WriteLine($"kiln-gameserver: port {port} is in use: another program listens on it; choose another with --port");
+            return 1;
+        }
+        using var _ = server;
         Console.WriteLine($"kiln-gameserver: listening on {server.Url}");
         Console.WriteLine($"kiln-gameserver: certificate pin {server.CertificatePin}");
 

@@ -25,7 +25,7 @@ public static partial class BindingBinder { }
 public static unsafe class BindingBench
 {
     const int Calls = 5_000_000;
-    // Best of several rounds taken in turns, as in the interop group: the machine is shared and noisy.
+    // The median of several rounds taken in turns, as in the interop group: the machine is shared and noisy.
     const int Rounds = 7;
 
     public static void Run()
@@ -73,7 +73,7 @@ public static unsafe class BindingBench
     {
         var fns = cases.Select(c => st.DoString<LuaFunction>($"return cases.{c.fn}")!).ToArray();
         var s = st.Stack;
-        Measure.BestOfRounds(Rounds - 1, Calls, cases.Select((c, i) => (c.name, (Action)(() =>
+        Measure.MedianOfRounds(Rounds, Calls, cases.Select((c, i) => (c.name, (Action)(() =>
         {
             int top = fns[i].BeginPCall();
             s.PushNumber(Calls);

@@ -50,5 +50,5 @@ public static class CallbackBench
     }
 
     static void Loops(params (string name, Func<double> body)[] cases) =>
-        Measure.BestOfRounds(Rounds, Calls, cases.Select(c => (c.name, (Action)(() => c.body()))).ToArray());
+        Measure.MedianOfRounds(Rounds, Calls, cases.Select(c => (c.name, (Action)(() => c.body()))).ToArray());
 }

@@ -10,14 +10,15 @@ namespace Kiln.Bench;
 /// <summary>The cost of crossing between Lua and C#: calls each way, object pushes, next to NLua and a plain C function.</summary>
 public static unsafe class InteropBench
 {
-    const int Calls = 5_000_000;
-    const int PCalls = 5_000_000;
+    // Calls per round: many short rounds, so that a busy spell of the shared machine spoils few of them.
+    const int Calls = 1_000_000;
+    const int PCalls = 1_000_000;
 
     public static void Run()
     {
         if (Environment.GetEnvironmentVariable(NLuaOnly) == "1")
         {
-            NLuaBench.Run(Calls / 10, PCalls / 10);
+            NLuaBench.Run(Calls / 2, PCalls / 2);
             return;
         }
         using var st = new LuaState();
@@ -86,9 +87,9 @@ public static unsafe class InteropBench
         lua_rawset(st.L, LUA_GLOBALSINDEX);
     }
 
-    // Best of several rounds: the machine is shared and noisy, and the first rounds also
-    // carry the C# functions' tier-up.
-    const int Rounds = 7;
+    // The median of several timed rounds, after untimed ones that carry the C# functions' tier-up:
+    // the machine is shared and noisy.
+    const int Rounds = 25;
 
     // Each case is a Lua loop of Calls calls. Every case gets a driver loop compiled on its own:
     // LuaJIT specialises a loop's trace on the function it calls, so cases sharing one loop
@@ -98,7 +99,7 @@ public static unsafe class InteropBench
         var loops = cases.Select(c => st.DoString<LuaFunction>(LoopSource, "loop-" + c.name)!).ToArray();
         var fns = cases.Select(c => st.GetFunction(c.fn)!).ToArray();
         var s = st.Stack;
-        Measure.BestOfRounds(Rounds - 1, Calls, cases.Select((c, i) => (c.name, (Action)(() =>
+        Measure.MedianOfRounds(Rounds, Calls, cases.Select((c, i) => (c.name, (Action)(() =>
         {
             var loop = loops[i];
             int top = loop.BeginPCall(); s.PushRef(fns[i]); s.PushNumber(Calls); loop.PCall(2, 1, top); loop.EndPCall(top);
@@ -117,7 +118,7 @@ public static unsafe class InteropBench
     internal static void CSharpLoop(string name, int n, Func<double> body) => CSharpLoops(n, (name, body));
 
     internal static void CSharpLoops(int n, params (string name, Func<double> body)[] cases) =>
-        Measure.BestOfRounds(Rounds - 1, n, cases.Select(c => (c.name, (Action)(() => c.body()))).ToArray());
+        Measure.MedianOfRounds(Rounds, n, cases.Select(c => (c.name, (Action)(() => c.body()))).ToArray());
 
     // raw-call: no checks at all; Lua calls it directly.
     [UnmanagedCallersOnly]

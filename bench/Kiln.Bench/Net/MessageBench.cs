@@ -21,6 +21,7 @@ public static unsafe class MessageBench
     {
         EngineLog.Echo = null;
         WriteRead1K();
+        Copy1K();
 
         using var server = GameServerHost.Start();
         KilnEngine.WebSocket.DefaultCertificatePin = server.CertificatePin;
@@ -39,10 +40,7 @@ public static unsafe class MessageBench
         var mgr = new GameObject("NetworkManager").AddComponent<NetworkManager>();
         mgr.setRecvHandler(lua.GetFunction("onRecv"));
 
-        RawRoundTrip(server, 20_000);
-        RoundTrip(mgr, server, 20_000);
-        RawRoundTrip(server, 20_000);
-        RoundTrip(mgr, server, 20_000);
+        RoundTrips(mgr, server, 2_000);
 
         mgr.setRecvHandler(lua.GetFunction("onFuzz"));
         Fuzz(mgr, server, 1_000_000);
@@ -114,14 +112,72 @@ public static unsafe class MessageBench
 
     static readonly byte[] EchoFrame = Frames.ClientFrame(Commands.Echo, [1, 2, 3, 4]);
 
-    static void RawRoundTrip(GameServerHost server, int iterations)
+    // The same 100 fields as write-read-1k, written and read with plain span calls and copied once
+    // between two buffers (as the framing does): what write-read-1k costs beyond the bytes themselves.
+    static void Copy1K()
+    {
+        var first = new byte[2048];
+        var second = new byte[2048];
+        var numbers = new double[80];
+        var chars = new char[40 * 20];
+        var name = "player-name"u8.ToArray();
+        var chat = "a line of chat text, 33 bytes ..."u8.ToArray();
+        int bodyBytes = 0;
+
+        Measure.Case("copy-1k", 2_000_000, () =>
+        {
+            Span<byte> w = first;
+            int at = 0;
+            for (int i = 0; i < 10; i++)
+            {
+                w[at++] = (byte)i;
+                System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(w[at..], -1234); at += 2;
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(w[at..], 54321); at += 2;
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(w[at..], -123456789); at += 4;
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(w[at..], 3000000000); at += 4;
+                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(w[at..], -1234567890123L); at += 8;
+                System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(w[at..], 1.25f); at += 4;
+                System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(w[at..], -2.5); at += 8;
+                w.Slice(at, 32).Clear(); name.CopyTo(w[at..]); at += 32;
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(w[at..], chat.Length); at += 4;
+                chat.CopyTo(w[at..]); at += chat.Length;
+            }
+            first.AsSpan(0, at).CopyTo(second);
+            bodyBytes = at;
+
+            ReadOnlySpan<byte> r = second.AsSpan(0, at);
+            int k = 0, p = 0, c = 0;
+            for (int i = 0; i < 10; i++)
+            {
+                numbers[k++] = r[p++];
+                numbers[k++] = System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(r[p..]); p += 2;
+                numbers[k++] = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(r[p..]); p += 2;
+                numbers[k++] = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(r[p..]); p += 4;
+                numbers[k++] = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(r[p..]); p += 4;
+                numbers[k++] = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(r[p..]); p += 8;
+                numbers[k++] = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(r[p..]); p += 4;
+                numbers[k++] = System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(r[p..]); p += 8;
+                var fixedName = r.Slice(p, 32); p += 32;
+                int end = fixedName.IndexOf((byte)0);
+                c += System.Text.Encoding.UTF8.GetChars(end < 0 ? fixedName : fixedName[..end], chars.AsSpan(c));
+                int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(r[p..]); p += 4;
+                c += System.Text.Encoding.UTF8.GetChars(r.Slice(p, length), chars.AsSpan(c)); p += length;
+            }
+        });
+        if (bodyBytes != 1020 || numbers[5] != -1234567890123.0)
+            throw new InvalidOperationException("unexpected body");
+    }
+
+    // The host's round trip (message handler, network manager, frame loop, script) next to the
+    // same bytes through a bare ClientWebSocket, in turns, so that both see the same machine.
+    static void RoundTrips(NetworkManager mgr, GameServerHost server, int perRound)
     {
         using var ws = new ClientWebSocket();
         string pin = server.CertificatePin;
         ws.Options.RemoteCertificateValidationCallback = (_, cert, _, _) => CertificatePin.Matches(cert, pin);
         ws.ConnectAsync(new Uri(server.Url), CancellationToken.None).GetAwaiter().GetResult();
         var buffer = new byte[4096];
-        Measure.Case("raw-roundtrip", iterations, () =>
+        void Raw()
         {
             ws.SendAsync(EchoFrame, WebSocketMessageType.Binary, true, CancellationToken.None).GetAwaiter().GetResult();
             ValueWebSocketReceiveResult r;
@@ -131,12 +187,8 @@ public static unsafe class MessageBench
                 r = ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None).AsTask().GetAwaiter().GetResult();
                 count += r.Count;
             } while (!r.EndOfMessage);
-        });
-        ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).GetAwaiter().GetResult();
-    }
+        }
 
-    static void RoundTrip(NetworkManager mgr, GameServerHost server, int iterations)
-    {
         uint id = mgr.connectAsyn("127.0.0.1", server.Port, 3000);
         var mh = MsgHandler.getInstance();
         // Open once the message handler can send on it.
@@ -151,13 +203,19 @@ public static unsafe class MessageBench
         }
         WaitFor(1);
 
-        Measure.Case("roundtrip", iterations, () =>
-        {
-            mh.Send(id);
-            WaitFor(1);
-        });
+        Measure.MedianOfRounds(7, 2, perRound,
+            ("raw-roundtrip", () => { for (int i = 0; i < perRound; i++) Raw(); }),
+            ("roundtrip", () =>
+            {
+                for (int i = 0; i < perRound; i++)
+                {
+                    mh.Send(id);
+                    WaitFor(1);
+                }
+            }));
         mgr.disconnect(id);
         Engine.Step(0);
+        ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).GetAwaiter().GetResult();
     }
 
     // Runs frames until that many more messages reached the script (the frame loop a game runs).

@@ -96,8 +96,7 @@ public static class PoolBench
 
         public void Report(string name)
         {
-            Array.Sort(nsPerOp, 0, count);
-            Measure.Report(name, nsPerOp[count / 2], (double)bytes / ops);
+            Measure.Report(name, nsPerOp.Take(count).ToArray(), (double)bytes / ops);
         }
     }
 }

@@ -78,7 +78,7 @@ public sealed class DesktopChannelSdk : IChannelSdk, IDisposable
         string id = onSwitchedAccount ? settings.SwitchUserId : settings.UserId;
         string name = onSwitchedAccount ? settings.SwitchUserName : settings.UserName;
         Note("logged in as " + id);
-        l?.OnLoginSuccess(id, name, NewSecret());
+        l?.OnLoginSuccess(id, name, settings.LoginToken ?? NewSecret());
     });
 
     public void Logout() => Request(new ChannelSdkCall("Logout"), l =>
@@ -114,7 +114,7 @@ public sealed class DesktopChannelSdk : IChannelSdk, IDisposable
             {
                 case SimulatedPayResult.Success:
                     Note("payment succeeded for order " + order.CpOrderNo);
-                    l?.OnPaySuccess(order.CpOrderNo, NewSecret());
+                    l?.OnPaySuccess(order.CpOrderNo, settings.PayReceipt ?? NewSecret());
                     break;
                 case SimulatedPayResult.Cancel:
                     Note("payment cancelled for order " + order.CpOrderNo);

@@ -23,6 +23,10 @@ public sealed class DesktopChannelSdkSettings
     /// <summary>How many login attempts fail before one succeeds; a negative number fails them all.</summary>
     public int LoginFailures { get; set; }
     public SimulatedPayResult PayResult { get; set; } = SimulatedPayResult.Success;
+    /// <summary>The token a login hands out; when unset, a fresh random one each time (a test sets it to look for it in the logs).</summary>
+    public string? LoginToken { get; set; }
+    /// <summary>The receipt a successful payment hands out; when unset, a fresh random one each time.</summary>
+    public string? PayReceipt { get; set; }
     public bool HasExitDialog { get; set; } = true;
     /// <summary>The simulated player's answer to the channel's exit dialog.</summary>
     public bool ExitConfirmed { get; set; } = true;

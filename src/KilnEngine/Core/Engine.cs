@@ -22,6 +22,8 @@ public static class Engine
     public static event Action? AfterUpdatesPhase;
     /// <summary>Runs after late updates and the cameras' drawing: the UI draws here.</summary>
     public static event Action? RenderPhase;
+    /// <summary>Runs after rendering, before the immediate-mode GUI: the display's own overlay (its console lines) draws here, under the GUI.</summary>
+    public static event Action? OverlayPhase;
     /// <summary>Runs after rendering, before end-of-frame routines: immediate-mode GUI draws here.</summary>
     public static event Action? GuiPhase;
 
@@ -73,6 +75,7 @@ public static class Engine
         RenderWorld.RenderFrame();
         UIUpdate.BeforeDrawing();
         RenderPhase?.Invoke();
+        OverlayPhase?.Invoke();
         GuiPhase?.Invoke();
         World.StepRoutines(endOfFrame: true);
         World.RunPendingDestroys();
@@ -106,10 +109,17 @@ public static class Engine
         KilnCamera.CameraRig.Reset();
         InputPhase = null;
         RenderPhase = null;
+        OverlayPhase = null;
         GuiPhase = null;
         AfterUpdatesPhase = null;
         fixedAccumulator = 0;
     }
+
+    /// <summary>
+    /// Destroys every object, as a quit does, so that components let go of what they hold (a
+    /// network manager closes its connections). The run is over: nothing steps after this.
+    /// </summary>
+    public static void DestroyAllObjects() => World.DestroyAll();
 
     /// <summary>Live behaviours with an update callback.</summary>
     public static int UpdateListCount => World.UpdateCount;

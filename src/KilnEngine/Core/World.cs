@@ -289,9 +289,14 @@ internal static class World
     /// <summary>Counts for diagnostics and tests.</summary>
     internal static int UpdateCount => updates.LiveCount;
 
-    internal static void Reset()
+    internal static void DestroyAll()
     {
         foreach (var go in Objects.ToArray()) if (go.Transform.Parent == null) DestroyGameObject(go);
+    }
+
+    internal static void Reset()
+    {
+        DestroyAll();
         Objects.Clear();
         updates.Clear(); lates.Clear(); fixeds.Clear();
         pendingStart.Clear();

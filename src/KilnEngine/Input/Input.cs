@@ -26,9 +26,9 @@ public static class Input
 {
     const int Buttons = 3;
     static readonly bool[] held = new bool[Buttons], down = new bool[Buttons], up = new bool[Buttons];
-    static readonly bool[] nextHeld = new bool[Buttons];
     static readonly HashSet<Key> keysHeld = new(), keysDown = new(), keysUp = new(), nextKeys = new();
-    static readonly List<Touch> touches = new();
+    static readonly List<Touch> touches = new(), nextTouches = new();
+    static bool touchesFed;
     static readonly System.Text.StringBuilder nextTyped = new();
     static readonly HashSet<Key> repeats = new(), nextRepeats = new();
     static string typed = "";
@@ -44,6 +44,15 @@ public static class Input
     };
 
     public const string MouseXAxis = "Mouse X", MouseYAxis = "Mouse Y";
+
+    // Button changes fed since the last frame, oldest first. A frame takes one change per button,
+    // so a press and a release that both came between two frames (a quick click) are a press in
+    // one frame and a release in the next: whoever reads held states or edges sees the click.
+    const int MaxPendingChanges = 16;
+    static readonly bool[,] pendingChanges = new bool[Buttons, MaxPendingChanges];
+    static readonly int[] pendingCount = new int[Buttons];
+    // The state after the last change fed (the held state when nothing is pending).
+    static readonly bool[] lastFed = new bool[Buttons];
 
     /// <summary>Pointer position in screen pixels, origin at the bottom left.</summary>
     public static Vector3 MousePosition { get; private set; }
@@ -69,12 +78,40 @@ public static class Input
 
     // ---- backend side: state for the next frame ----
 
+    /// <summary>The pointer's position and the held state of the left, right and middle buttons, as read now.</summary>
     public static void FeedMouse(Vector2 position, bool left, bool right, bool middle, Vector2 scroll = default)
+    {
+        FeedPointer(position, scroll);
+        FeedMouseButton(0, left);
+        FeedMouseButton(1, right);
+        FeedMouseButton(2, middle);
+    }
+
+    /// <summary>The pointer's position and wheel movement only, for a backend that feeds its button changes one by one.</summary>
+    public static void FeedPointer(Vector2 position, Vector2 scroll = default)
     {
         nextMouse = position;
         mouseSeen = true;
-        nextHeld[0] = left; nextHeld[1] = right; nextHeld[2] = middle;
         MouseScrollDelta = scroll;
+    }
+
+    /// <summary>
+    /// One press or release of a button (0 left, 1 right, 2 middle), in the order they happened;
+    /// a state equal to the last one fed changes nothing. Every change is kept for the frames to come.
+    /// </summary>
+    public static void FeedMouseButton(int button, bool isDown)
+    {
+        if (button is < 0 or >= Buttons || lastFed[button] == isDown) return;
+        lastFed[button] = isDown;
+        int n = pendingCount[button];
+        if (n == MaxPendingChanges)
+        {
+            // A flood of clicks within one frame: the oldest press and release give way.
+            for (int i = 2; i < n; i++) pendingChanges[button, i - 2] = pendingChanges[button, i];
+            n -= 2;
+        }
+        pendingChanges[button, n] = isDown;
+        pendingCount[button] = n + 1;
     }
 
     public static void FeedKey(Key key, bool isDown)
@@ -96,10 +133,37 @@ public static class Input
     /// <summary>The keyboard repeated a held key since the last frame.</summary>
     public static void FeedKeyRepeat(Key key) => nextRepeats.Add(key);
 
+    /// <summary>
+    /// The touches as they are now; the next frame sees them. Fed more than once before a frame, a
+    /// finger's Began, Ended or Canceled is kept beside its later state, so a tap that began and
+    /// ended within one frame still reaches the frame as both.
+    /// </summary>
     public static void FeedTouches(IEnumerable<Touch> current)
     {
-        touches.Clear();
-        touches.AddRange(current);
+        if (!touchesFed)
+        {
+            nextTouches.Clear();
+            nextTouches.AddRange(current);
+            touchesFed = true;
+            return;
+        }
+        var fed = current as IReadOnlyList<Touch> ?? current.ToList();
+        // Entries of fingers that are gone, and that carry no edge, are dropped.
+        nextTouches.RemoveAll(t => !IsEdge(t.phase) && !Contains(fed, t.fingerId));
+        foreach (var t in fed)
+        {
+            int last = nextTouches.FindLastIndex(x => x.fingerId == t.fingerId);
+            if (last >= 0 && !IsEdge(nextTouches[last].phase)) nextTouches[last] = t;
+            else nextTouches.Add(t);
+        }
+    }
+
+    static bool IsEdge(TouchPhase phase) => phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled;
+
+    static bool Contains(IReadOnlyList<Touch> list, int finger)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i].fingerId == finger) return true;
+        return false;
     }
 
     internal static void BeginFrame()
@@ -110,9 +174,23 @@ public static class Input
         MousePosition = nextMouse;
         for (int i = 0; i < Buttons; i++)
         {
-            down[i] = nextHeld[i] && !held[i];
-            up[i] = !nextHeld[i] && held[i];
-            held[i] = nextHeld[i];
+            bool next = held[i];
+            int n = pendingCount[i];
+            if (n > 0)
+            {
+                next = pendingChanges[i, 0];
+                for (int k = 1; k < n; k++) pendingChanges[i, k - 1] = pendingChanges[i, k];
+                pendingCount[i] = n - 1;
+            }
+            down[i] = next && !held[i];
+            up[i] = !next && held[i];
+            held[i] = next;
+        }
+        if (touchesFed)
+        {
+            touches.Clear();
+            touches.AddRange(nextTouches);
+            touchesFed = false;
         }
         keysDown.Clear(); keysUp.Clear();
         foreach (var k in nextKeys) if (!keysHeld.Contains(k)) keysDown.Add(k);
@@ -129,9 +207,10 @@ public static class Input
 
     internal static void Reset()
     {
-        Array.Clear(held); Array.Clear(down); Array.Clear(up); Array.Clear(nextHeld);
+        Array.Clear(held); Array.Clear(down); Array.Clear(up); Array.Clear(lastFed); Array.Clear(pendingCount);
         keysHeld.Clear(); keysDown.Clear(); keysUp.Clear(); nextKeys.Clear();
-        touches.Clear();
+        touches.Clear(); nextTouches.Clear();
+        touchesFed = false;
         nextTyped.Clear(); typed = "";
         repeats.Clear(); nextRepeats.Clear();
         nextMouse = default;

@@ -73,7 +73,38 @@ public sealed class WebSocket : IDisposable
         state = WebSocketState.Connecting;
         string? pin = CertificatePin;
         int maxMessage = Math.Max(1, MaxMessageSize);
-        _ = Task.Run(() => RunAsync(pin, maxMessage));
+        lock (runningSync) running++;
+        _ = Task.Run(async () =>
+        {
+            try { await RunAsync(pin, maxMessage).ConfigureAwait(false); }
+            finally
+            {
+                lock (runningSync) { running--; Monitor.PulseAll(runningSync); }
+            }
+        });
+    }
+
+    static readonly object runningSync = new();
+    static int running;
+
+    /// <summary>
+    /// Waits until every socket of the process has ended its run (its closing handshake done, or
+    /// its connection gone), at most <paramref name="timeout"/>. A quitting program calls it after
+    /// closing its sockets, so that the peers see the close frame instead of a dropped connection.
+    /// </summary>
+    public static bool WaitForAllClosed(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (runningSync)
+        {
+            while (running > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(runningSync, left);
+            }
+        }
+        return true;
     }
 
     /// <summary>Starts the closing handshake; a close event follows. Nothing happens when already closing or closed.</summary>

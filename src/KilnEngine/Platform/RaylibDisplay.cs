@@ -3,10 +3,17 @@ using RlColor = Raylib_cs.Color;
 
 namespace KilnEngine;
 
+/// <summary>There is no display to open a window on.</summary>
+public sealed class DisplayUnavailableException(string message) : InvalidOperationException(message);
+
 /// <summary>A real window through Raylib: clears each frame, lets renderers draw, and shows the console's last lines.</summary>
 public sealed class RaylibDisplay : IDisplay
 {
     bool open;
+    readonly Action drawOverlay;
+    X11ButtonEvents? buttonEvents;
+
+    public RaylibDisplay() => drawOverlay = DrawOverlay;
 
     /// <summary>Draw the console's last lines over the frame.</summary>
     public bool ShowConsole { get; set; } = true;
@@ -18,12 +25,15 @@ public sealed class RaylibDisplay : IDisplay
 
     public void Open(int width, int height, string title)
     {
+        // Without a display the window library fails and the process then crashes inside it.
+        if (CannotOpen() is string why) throw new DisplayUnavailableException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         open = Raylib.IsWindowReady();
         if (!open) throw new InvalidOperationException("The window could not be opened.");
+        buttonEvents = X11ButtonEvents.TryOpen();
         Screen.Width = width;
         Screen.Height = height;
         Gui.Backend = new RaylibGuiBackend();
@@ -37,8 +47,18 @@ public sealed class RaylibDisplay : IDisplay
         var p = Raylib.GetMousePosition();
         var wheel = Raylib.GetMouseWheelMoveV();
         // Input reports pointer positions from the bottom left, as screen maths expects.
-        Input.FeedMouse(new Vector2(p.X, Screen.Height - p.Y),
-            Held(MouseButton.Left), Held(MouseButton.Right), Held(MouseButton.Middle), new Vector2(wheel.X, wheel.Y));
+        var position = new Vector2(p.X, Screen.Height - p.Y);
+        if (buttonEvents != null)
+        {
+            // Every press and release since the last poll, in order. The window library's state
+            // is not fed beside them: it runs ahead of or behind these events, and would count twice.
+            Input.FeedPointer(position, new Vector2(wheel.X, wheel.Y));
+            buttonEvents.Drain(pointerInside: Raylib.IsCursorOnScreen());
+        }
+        else
+        {
+            Input.FeedMouse(position, Held(MouseButton.Left), Held(MouseButton.Right), Held(MouseButton.Middle), new Vector2(wheel.X, wheel.Y));
+        }
         foreach (var (rl, key) in KeyMap)
         {
             Input.FeedKey(key, Raylib.IsKeyDown(rl));
@@ -47,19 +67,54 @@ public sealed class RaylibDisplay : IDisplay
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.FeedCharacter(c);
     }
 
-    // A press and release between two polls would vanish if only the held state were read:
-    // a button pressed since the last poll counts as held for this frame.
+    // Without the event reader, a press and release between two polls would vanish if only the
+    // held state were read: a button pressed since the last poll counts as held for this frame.
     static bool Held(MouseButton b) => Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b);
+
+    /// <summary>
+    /// Why no window can be opened here, or null when one can: on Linux the X display must be
+    /// named, and a local one must have its server listening. Asked before the window library,
+    /// which crashes without a display. The check talks to the server's socket only: a display
+    /// connection opened and closed here, before the window's own, can upset the GL driver.
+    /// </summary>
+    public static string? CannotOpen()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "no display to open a window on (DISPLAY is not set)";
+        // ":N" or ":N.S" is the local server N; a display on another host is left to the window library.
+        var local = System.Text.RegularExpressions.Regex.Match(name, @"^(?:unix)?:(\d+)(?:\.\d+)?$");
+        if (!local.Success) return null;
+        string socketPath = "/tmp/.X11-unix/X" + local.Groups[1].Value;
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+            return null;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return $"cannot open the display '{name}' (no X server listens at {socketPath})";
+        }
+    }
 
     public void BeginFrame()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(ClearColor));
+        // The console lines go between the frame's rendering and the immediate-mode GUI, so a
+        // GUI window (the diagnostics bench) stays readable above them.
+        Engine.OverlayPhase -= drawOverlay;
+        Engine.OverlayPhase += drawOverlay;
+    }
+
+    void DrawOverlay()
+    {
+        if (open && ShowConsole) DrawConsole();
     }
 
     public void EndFrame(string? screenshotPath)
     {
-        if (ShowConsole) DrawConsole();
         if (screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -111,6 +166,9 @@ public sealed class RaylibDisplay : IDisplay
 
     public void Dispose()
     {
+        Engine.OverlayPhase -= drawOverlay;
+        buttonEvents?.Dispose();
+        buttonEvents = null;
         if (!open) return;
         open = false;
         if (Gui.Backend is RaylibGuiBackend gui) { gui.Dispose(); Gui.Backend = null; }

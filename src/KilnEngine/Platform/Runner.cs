@@ -19,6 +19,9 @@ public sealed class RunOptions
 /// <summary>Drives the frame loop on a display until quit, a frame limit or the window closes.</summary>
 public static class Runner
 {
+    /// <summary>How long a quit waits for open connections to close.</summary>
+    static readonly TimeSpan QuitCloseWait = TimeSpan.FromSeconds(2);
+
     public static int Run(IDisplay display, RunOptions options, Action? beforeFirstFrame = null)
     {
         display.Open(options.Width, options.Height, options.Title);
@@ -42,6 +45,10 @@ public static class Runner
                 if (options.FixedDelta == null) Pace(clock, now);
             }
             Application.NotifyQuitting();
+            // A clean quit ends like a scene unload: every object is destroyed, and the
+            // connections that closes get a moment to finish their closing handshakes.
+            Engine.DestroyAllObjects();
+            WebSocket.WaitForAllClosed(QuitCloseWait);
             return Application.ExitCode;
         }
         finally

@@ -55,7 +55,7 @@ public sealed class DelegateFactoryTests : CallbackTest
             Assert.Equal(rt.IsValueType ? Activator.CreateInstance(rt) : null, result);
         }
         Assert.Equal(9, withResult);
-        Assert.Equal(0, Probes.Count);
+        Assert.Empty(Probes);
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public class SoundMixerTests : EngineTest
         Assert.Equal(1, decoded.Channels);
         Assert.InRange(decoded.Frames, 3900, 4100);
         Assert.True(decoded.Samples.Max() > 0.2f);
-        Assert.Empty(Logged.Where(e => e.Level >= LogLevel.Error));
+        Assert.DoesNotContain(Logged, e => e.Level >= LogLevel.Error);
     }
 
     [Theory]

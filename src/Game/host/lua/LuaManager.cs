@@ -18,6 +18,12 @@ namespace Game
         /// tests); null in a normal run, where scripts come from the bundles through the bundle map.
         public static string? ScriptFolder { get; set; }
 
+        /// The entry script run in place of the one the scene names (the program's --entry); null in a normal run.
+        public static string? EntryOverride { get; set; }
+
+        /// The beat tables the beat component calls every frame; an entry script must leave them defined.
+        static readonly string[] BeatTables = { "UpdateBeat", "LateUpdateBeat", "FixedUpdateBeat" };
+
         /// The binding runtime's preamble script, run by the state's start when the folder has it.
         public const string PreambleScript = "preamble";
 
@@ -68,27 +74,40 @@ namespace Game
             Debuger.LuaTraceback = message => Invoke<string, string>("debug.traceback", message) ?? message;
         }
 
-        /// Starts the host: the state's start, the beat component, then the entry script.
+        /// Starts the host: the state's start, the entry script, then the beat component. A script
+        /// that fails here, or leaves no beat tables, stops the start-up with the failure dialog:
+        /// nothing of the game would follow, and an idle window says nothing.
         public void InitStart()
         {
             if (lua == null) return;
             if (loader != null && loader.ScriptFolder == null) loader.bundleMap.SetupData();
-            lua.Start(PreambleScript);
+            string entry = EntryOverride ?? entryLuaFile;
+            try
+            {
+                lua.Start(PreambleScript);
+                lua.DoFile(entry);
+            }
+            catch (LuaException e)
+            {
+                StartFailed(string.Format("the entry script '{0}' failed: {1}", entry, e.Message.Split('\n')[0]));
+                return;
+            }
+            foreach (string beat in BeatTables)
+            {
+                using var table = lua.GetTable(beat);
+                if (table != null) continue;
+                StartFailed(string.Format("the entry script '{0}' left no {1} table: the beats need UpdateBeat, LateUpdateBeat and FixedUpdateBeat, each with a Call function", entry, beat));
+                return;
+            }
+            // The beats start on the next frame's starts, as the script's first frame.
             loop = GameObject.AddComponent<LuaBeat>();
             loop.luaState = lua;
-            lua.DoFile(entryLuaFile);
         }
 
-        /// Runs an entry script from a folder through the host, in a scene of its own, with the
-        /// beats running (the program's --script-dir and --entry).
-        public static LuaManager RunEntry(string scriptFolder, string entry)
+        void StartFailed(string line)
         {
-            ScriptFolder = scriptFolder;
-            Scenes.Load(new SceneData { Name = "LuaEntry" });
-            var host = new GameObject("LuaManager").AddComponent<LuaManager>();
-            host.entryLuaFile = entry;
-            host.InitStart();
-            return host;
+            EngineLog.Error(line);
+            Vantor.DialogManager.showMessage("脚本加载失败", line, "退出游戏", Util.StopGame);
         }
 
         /// Runs a script through the state, loaded like the entry script.

@@ -88,6 +88,63 @@ public class BenchWindowTests : GameTest
         Assert.True(cells.MaxDifference(reference) < 64, $"largest cell difference {cells.MaxDifference(reference)}");
     }
 
+    [Fact]
+    public void TheBenchIsDrawnAboveTheConsoleLines()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test.sh, which gives it Xvfb");
+        string dir = Path.Combine(Path.GetTempPath(), "kiln-bench-console-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        KilnEngine.Gui.Reset();
+        DiagnosticsSkin.Reset();
+        var display = new RaylibDisplay { ShowConsole = true };
+        WindowOpen.Open(display, Width, Height, "bench-console");
+        string withConsole = Path.Combine(dir, "with.png"), without = Path.Combine(dir, "without.png");
+        try
+        {
+            StartFirstScene();
+            var go = new GameObject("Diagnostics");
+            go.SetActive(false);
+            var system = go.AddComponent<DiagnosticsSystem>();
+            system.generic.hotspotTips = false;
+            go.SetActive(true);
+            void Step(string? shot)
+            {
+                display.BeginFrame();
+                Engine.Step(1f / 32f);
+                display.EndFrame(shot);
+            }
+            for (int i = 0; i < 70; i++) Step(null);
+            // Enough long lines to fill the console from the bottom to the top of the window.
+            for (int i = 0; i < 40; i++) EngineLog.Info($"console line {i}: " + new string('#', 80));
+            system.OpenBench();
+            system.Bench.SelectedIndex = 1;
+            Step(null);
+            display.ShowConsole = false;
+            Step(without);
+            display.ShowConsole = true;
+            Step(withConsole);
+        }
+        finally
+        {
+            display.Dispose();
+        }
+
+        Picture a = Picture.Load(without), b = Picture.Load(withConsole);
+        // The bench window: at (50, 50) in the 1280 x 768 reference space, 1180 x 668, here at 0.75.
+        int x0 = 40, y0 = 40, x1 = (int)((50 + 1180) * 0.75) - 3, y1 = (int)((50 + 668) * 0.75) - 3;
+        int differing = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (!Near(a.At(x, y), b.At(x, y), 8)) differing++;
+        Assert.True(differing < 50, $"{differing} pixels of the bench change when the console is shown");
+        // The console is on: below the bench its last line shows.
+        int below = 0;
+        for (int y = y1 + 6; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (!Near(a.At(x, y), b.At(x, y), 8)) below++;
+        Assert.True(below > 20, "the console's last line is drawn below the bench");
+    }
+
     static bool Near(Rgba32 a, Rgba32 b, int tolerance) =>
         Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
 }
@@ -129,6 +186,8 @@ sealed class Picture
     }
 
     public int Count(Func<Rgba32, bool> match) => pixels.Count(match);
+
+    public Rgba32 At(int x, int y) => pixels[y * Width + x];
 
     public int DistinctColours() => pixels.Select(c => (c.r << 16) | (c.g << 8) | c.b).Distinct().Count();
 

@@ -85,7 +85,9 @@ public sealed class LuaManagerTests : GameTest
         Script("main", "UpdateBeat = { Call = function() n = (n or 0) + 1 end }; LateUpdateBeat = UpdateBeat");
         var host = Host("main");
         Frames(3);
-        Assert.Contains(Errors, e => e.Contains("Lua table FixedUpdateBeat not exists"));
+        // One clear line and the start-up's failure dialog; the beats never start.
+        Assert.Contains(Errors, e => e.StartsWith("the entry script 'main' left no FixedUpdateBeat table", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.StartsWith("[dialog] 脚本加载失败: the entry script 'main' left no FixedUpdateBeat table", StringComparison.Ordinal));
         Assert.Null(host.GetComponent<LuaBeat>());
         Assert.Equal(0, host.LuaState!.DoString<int>("return n or 0"));
     }
@@ -102,8 +104,11 @@ public sealed class LuaManagerTests : GameTest
     [Fact]
     public void MissingEntryScriptIsAnErrorNamingIt()
     {
-        var e = Assert.Throws<LuaException>(() => Host("no_such_entry"));
-        Assert.Contains("no_such_entry", e.Message);
+        var host = Host("no_such_entry");
+        // Named in one error line and in the start-up's failure dialog; nothing else starts.
+        Assert.Contains(Errors, e => e.StartsWith("the entry script 'no_such_entry' failed: ", StringComparison.Ordinal) && e.Contains("no_such_entry", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.StartsWith("[dialog] 脚本加载失败: the entry script 'no_such_entry' failed: ", StringComparison.Ordinal));
+        Assert.Null(host.GetComponent<LuaBeat>());
     }
 
     [Fact]

@@ -125,6 +125,6 @@ public class LuaMonoDataTests : LuaHostTest
         var b = GameObject.Find("b")!.GetComponent<LuaMonoBehaviour>()!;
         Assert.Same(a.Table, b.Data.GetValue("peer"));
         Assert.Equal(1, b.Data.GetArrayCount("n"));
-        Assert.NotNull(scene);
+        Assert.True(scene.IsValid);
     }
 }

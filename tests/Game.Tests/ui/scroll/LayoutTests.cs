@@ -156,7 +156,7 @@ public sealed class LayoutTests : ScrollListKit
         var grid = Layout<ScrollGridLayoutGroup>(0);
         Engine.Step(0.02f);
         Assert.Empty(grid.LiveIndices);
-        Assert.Empty(Calls().Where(c => c == "create"));
+        Assert.DoesNotContain("create", Calls());
     }
 
     static RectTransform Row(ScrollLayoutGroup list, int index) => list.LiveItem(index) ?? throw new InvalidOperationException($"index {index} is not live");

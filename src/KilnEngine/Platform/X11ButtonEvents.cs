@@ -1,0 +1,114 @@
+using System.Runtime.InteropServices;
+
+namespace KilnEngine;
+
+/// <summary>
+/// Every press and release of a pointer button on the X display, in order, read on a connection
+/// of its own. The window library keeps only the button state at each poll, so a press and a
+/// release that arrive between two polls (a quick click, a click sent by a tool) would vanish.
+/// The raw input events of the X input extension reach every client that asks for them.
+/// </summary>
+internal sealed unsafe class X11ButtonEvents : IDisposable
+{
+    const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XIAllMasterDevices = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XIEventMask { public int DeviceId; public int MaskLength; public byte* Mask; }
+
+    // The start of XGenericEventCookie (x86-64 layout), inside the 192-byte XEvent.
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    struct XEvent
+    {
+        [FieldOffset(0)] public int Type;
+        [FieldOffset(32)] public int Extension;
+        [FieldOffset(36)] public int EventType;
+        [FieldOffset(48)] public void* Data;
+    }
+
+    // XIRawEvent.detail: the button number.
+    const int RawDetailOffset = 56;
+
+    readonly nint display;
+    readonly int opcode;
+    readonly delegate* unmanaged<nint, int> pending;
+    readonly delegate* unmanaged<nint, XEvent*, int> nextEvent;
+    readonly delegate* unmanaged<nint, XEvent*, int> getEventData;
+    readonly delegate* unmanaged<nint, XEvent*, void> freeEventData;
+    readonly delegate* unmanaged<nint, int> closeDisplay;
+
+    X11ButtonEvents(nint x11, nint xi, nint display, int opcode)
+    {
+        this.display = display; this.opcode = opcode;
+        pending = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XPending");
+        nextEvent = (delegate* unmanaged<nint, XEvent*, int>)NativeLibrary.GetExport(x11, "XNextEvent");
+        getEventData = (delegate* unmanaged<nint, XEvent*, int>)NativeLibrary.GetExport(x11, "XGetEventData");
+        freeEventData = (delegate* unmanaged<nint, XEvent*, void>)NativeLibrary.GetExport(x11, "XFreeEventData");
+        closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+    }
+
+    /// <summary>A reader on the display named by DISPLAY, or null where there is none (not X, no input extension).</summary>
+    public static X11ButtonEvents? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11)) return null;
+        // Both stay loaded for good: Xlib leaves handlers behind that the process runs at its exit.
+        if (!NativeLibrary.TryLoad("libXi.so.6", out nint xi)) return null;
+        var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        nint display = open(0);
+        if (display != 0)
+        {
+            var queryExtension = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
+            var rootWindow = (delegate* unmanaged<nint, nuint>)NativeLibrary.GetExport(x11, "XDefaultRootWindow");
+            var flush = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFlush");
+            var queryVersion = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(xi, "XIQueryVersion");
+            var selectEvents = (delegate* unmanaged<nint, nuint, XIEventMask*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents");
+            // From version 2.1 on, raw events reach a client even while another one holds the pointer (as a
+            // window does between a press and its release): announce 2.2.
+            int opcode, firstEvent, firstError, major = 2, minor = 2;
+            byte* name = stackalloc byte[] { (byte)'X', (byte)'I', (byte)'n', (byte)'p', (byte)'u', (byte)'t', (byte)'E', (byte)'x', (byte)'t', (byte)'e', (byte)'n', (byte)'s', (byte)'i', (byte)'o', (byte)'n', 0 };
+            if (queryExtension(display, name, &opcode, &firstEvent, &firstError) != 0 && queryVersion(display, &major, &minor) == 0)
+            {
+                byte* bits = stackalloc byte[4];
+                bits[XI_RawButtonPress >> 3] |= 1 << (XI_RawButtonPress & 7);
+                bits[XI_RawButtonRelease >> 3] |= 1 << (XI_RawButtonRelease & 7);
+                var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
+                selectEvents(display, rootWindow(display), &mask, 1);
+                flush(display);
+                return new X11ButtonEvents(x11, xi, display, opcode);
+            }
+            close(display);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Hands every button change read since the last call to <see cref="Input.FeedMouseButton"/>,
+    /// oldest first (X buttons 1, 2, 3 are left, middle, right). The events are the whole display's:
+    /// a press counts only while the pointer is over the window (<paramref name="pointerInside"/>),
+    /// and a release counts for a button the window holds, wherever the pointer went meanwhile,
+    /// as the display itself sends a release to the window that had the press.
+    /// </summary>
+    public void Drain(bool pointerInside)
+    {
+        XEvent e;
+        while (pending(display) > 0)
+        {
+            nextEvent(display, &e);
+            if (e.Type != GenericEvent || e.Extension != opcode || getEventData(display, &e) == 0) continue;
+            int button = *(int*)((byte*)e.Data + RawDetailOffset);
+            bool press = e.EventType == XI_RawButtonPress;
+            freeEventData(display, &e);
+            if (press && !pointerInside) continue;
+            switch (button)
+            {
+                // A release of a button not held here changes nothing (the input ignores it).
+                case 1: Input.FeedMouseButton(0, press); break;
+                case 2: Input.FeedMouseButton(2, press); break;
+                case 3: Input.FeedMouseButton(1, press); break;
+            }
+        }
+    }
+
+    public void Dispose() => closeDisplay(display);
+}
