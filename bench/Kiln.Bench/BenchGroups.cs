@@ -10,6 +10,7 @@ public static partial class BenchGroups
         ["bundle"] = BundleBench.Run,
         ["callback"] = CallbackBench.Run,
         ["camera"] = CameraBench.Run,
+        ["demo"] = DemoBench.Run,
         ["download"] = DownloadBench.Run,
         ["frame"] = FrameBench.Run,
         ["interop"] = InteropBench.Run,

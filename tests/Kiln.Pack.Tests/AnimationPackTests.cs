@@ -1,32 +1,11 @@
-using System.Text;
 using Kiln.Pack;
 using KilnEngine;
 
 namespace Kiln.Pack.Tests;
 
-public sealed class AnimationPackTests : IDisposable
+public sealed class AnimationPackTests : PackFolderTest
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), $"kiln-pack-anim-{Guid.NewGuid():N}");
-    string Content => Path.Combine(root, "content");
-
-    public AnimationPackTests()
-    {
-        EngineLog.Echo = null;
-        Engine.Reset();
-    }
-
-    public void Dispose()
-    {
-        Engine.Reset();
-        if (Directory.Exists(root)) Directory.Delete(root, true);
-    }
-
-    void Put(string path, string text)
-    {
-        var full = Path.Combine(Content, "bundles", path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text, new UTF8Encoding(false));
-    }
+    public AnimationPackTests() : base("kiln-pack-anim") { }
 
     const string Idle = """{"length": 1, "wrap": "Loop", "curves": [{"path": "Arm", "property": "position.y", "keys": [[0, 0, 2, 2], [1, 2, 2, 2]]}]}""";
     const string Machine = """
@@ -49,8 +28,8 @@ public sealed class AnimationPackTests : IDisposable
     public void Clips_controllers_and_override_controllers_pack_and_load()
     {
         Fixture();
-        ContentPacker.Pack(Content, Path.Combine(root, "out"));
-        var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(root, "out", "actor")))!;
+        ContentPacker.Pack(Content, Out);
+        var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(Out, "actor")))!;
         var hero = bundle.LoadAsset<AnimatorController>("hero")!;
         Assert.Equal(new[] { "idle", "run" }, hero.AnimationClips.Select(c => c.Name));
         var fast = Assert.IsType<AnimatorOverrideController>(bundle.LoadAsset<AnimatorController>("hero_fast"));
@@ -81,7 +60,7 @@ public sealed class AnimationPackTests : IDisposable
         Fixture();
         var path = Path.Combine(Content, "bundles", file);
         File.WriteAllText(path, File.ReadAllText(path).Replace(from, to));
-        var e = Assert.Throws<PackException>(() => ContentPacker.Pack(Content, Path.Combine(root, "out")));
+        var e = Assert.Throws<PackException>(() => ContentPacker.Pack(Content, Out));
         Assert.Equal(path, e.File);
         Assert.Contains(what, e.Message);
     }

@@ -1,36 +1,15 @@
-using System.Text;
 using Kiln.Pack;
 using KilnEngine;
 
 namespace Kiln.Pack.Tests;
 
 /// A hand-written glTF model: two primitives (a textured opaque material and an emissive blended one), a child node.
-public sealed class GltfImportTests : IDisposable
+public sealed class GltfImportTests : PackFolderTest
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), $"kiln-gltf-test-{Guid.NewGuid():N}");
-    string Content => Path.Combine(root, "content");
-
-    public GltfImportTests()
+    public GltfImportTests() : base("kiln-gltf-test")
     {
-        EngineLog.Echo = null;
-        Engine.Reset();
         ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
     }
-
-    public void Dispose()
-    {
-        Engine.Reset();
-        if (Directory.Exists(root)) Directory.Delete(root, true);
-    }
-
-    void Put(string path, byte[] bytes)
-    {
-        var full = Path.Combine(Content, "bundles", path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, bytes);
-    }
-
-    void Put(string path, string text) => Put(path, Encoding.UTF8.GetBytes(text));
 
     /// Four corners of a unit quad, two triangles as two primitives; the buffer rides in a data URI.
     static string Model()
@@ -87,8 +66,8 @@ public sealed class GltfImportTests : IDisposable
         var px = new Rgba32[4];
         px[2] = new Rgba32(255, 0, 0, 255); // bottom row first: (0, 1) is the top left
         Put("models/paint.png", PngEncoder.Encode(px, 2, 2));
-        ContentPacker.Pack(Content, Path.Combine(root, "out"));
-        var bundle = AssetBundle.LoadFromFile(Path.Combine(root, "out", "models"))!;
+        ContentPacker.Pack(Content, Out);
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(Out, "models"))!;
         // The image the model names is part of it, not an asset of its own.
         Assert.Equal(new[] { "crate.gltf", "crate.gltf.mat0", "crate.gltf.mat1", "crate.gltf.mesh0", "crate.gltf.tex0" }, bundle.GetAllAssetNames().Order(StringComparer.Ordinal));
         var mesh = bundle.LoadAsset<Mesh>("crate.gltf.mesh0")!;
@@ -137,8 +116,8 @@ public sealed class GltfImportTests : IDisposable
         Put("models/bundle.json", "{}");
         Directory.CreateDirectory(Path.Combine(Content, "bundles", "models"));
         SharpGLTF.Schema2.ModelRoot.Load(Path.Combine(scratch, "crate.gltf")).SaveGLB(Path.Combine(Content, "bundles", "models", "crate.glb"));
-        ContentPacker.Pack(Content, Path.Combine(root, "out"));
-        var bundle = AssetBundle.LoadFromFile(Path.Combine(root, "out", "models"))!;
+        ContentPacker.Pack(Content, Out);
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(Out, "models"))!;
         Assert.Equal(new[] { "crate.glb", "crate.glb.mat0", "crate.glb.mat1", "crate.glb.mesh0", "crate.glb.tex0" }, bundle.GetAllAssetNames().Order(StringComparer.Ordinal));
         Assert.Equal(2, bundle.LoadAsset<Mesh>("crate.glb.mesh0")!.SubMeshCount);
     }
@@ -150,7 +129,7 @@ public sealed class GltfImportTests : IDisposable
     {
         Put("models/bundle.json", "{}");
         Put("models/broken.gltf", text);
-        var e = Assert.Throws<PackException>(() => ContentPacker.Pack(Content, Path.Combine(root, "out")));
+        var e = Assert.Throws<PackException>(() => ContentPacker.Pack(Content, Out));
         Assert.EndsWith("broken.gltf", e.File);
     }
 }

@@ -5,22 +5,11 @@ using KilnEngine;
 namespace Kiln.Pack.Tests;
 
 /// <summary>A hand-written two-bone glTF: a skinned triangle, its joints and one animation.</summary>
-public sealed class GltfSkinTests : IDisposable
+public sealed class GltfSkinTests : PackFolderTest
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), $"kiln-pack-gltf-{Guid.NewGuid():N}");
-    string Content => Path.Combine(root, "content");
-
-    public GltfSkinTests()
+    public GltfSkinTests() : base("kiln-pack-gltf")
     {
-        EngineLog.Echo = null;
-        Engine.Reset();
         ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
-    }
-
-    public void Dispose()
-    {
-        Engine.Reset();
-        if (Directory.Exists(root)) Directory.Delete(root, true);
     }
 
     /// Buffer views, in this order: positions, joints, weights, inverse bind matrices, times, rotations, translations.
@@ -79,8 +68,8 @@ public sealed class GltfSkinTests : IDisposable
         Directory.CreateDirectory(Path.Combine(dir, "models"));
         File.WriteAllText(Path.Combine(dir, "bundle.json"), "{}");
         File.WriteAllText(Path.Combine(dir, "models", "rig.gltf"), Model(interpolation), new UTF8Encoding(false));
-        ContentPacker.Pack(Content, Path.Combine(root, "out"));
-        return AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(root, "out", "actor")))!;
+        ContentPacker.Pack(Content, Out);
+        return AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(Out, "actor")))!;
     }
 
     [Theory]

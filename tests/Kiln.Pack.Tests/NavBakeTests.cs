@@ -1,5 +1,6 @@
 using Kiln.Pack;
 using KilnEngine;
+using KilnEngine.Testing;
 
 namespace Kiln.Pack.Tests;
 
@@ -8,17 +9,7 @@ public sealed class NavBakeTests : IDisposable
     readonly string root = Path.Combine(Path.GetTempPath(), $"kiln-navbake-test-{Guid.NewGuid():N}");
 
     /// The repository's test level, copied into a content folder of its own.
-    static readonly string Level = FindLevel();
-
-    static string FindLevel()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, "content", "bundles", "levels", "navtest");
-            if (Directory.Exists(p)) return p;
-        }
-        throw new DirectoryNotFoundException("content/bundles/levels/navtest");
-    }
+    static readonly string Level = NavTestLevelSource.Folder();
 
     public NavBakeTests()
     {

@@ -1,36 +1,13 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
 using Kiln.Pack;
 using KilnEngine;
 
 namespace Kiln.Pack.Tests;
 
-public sealed class PackerTests : IDisposable
+public sealed class PackerTests : PackFolderTest
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), $"kiln-pack-test-{Guid.NewGuid():N}");
-    string Content => Path.Combine(root, "content");
-
-    public PackerTests()
-    {
-        EngineLog.Echo = null;
-        Engine.Reset();
-    }
-
-    public void Dispose()
-    {
-        Engine.Reset();
-        if (Directory.Exists(root)) Directory.Delete(root, true);
-    }
-
-    void Put(string path, string text) => Put(path, Encoding.UTF8.GetBytes(text));
-
-    void Put(string path, byte[] bytes)
-    {
-        var full = Path.Combine(Content, "bundles", path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, bytes);
-    }
+    public PackerTests() : base("kiln-pack-test") { }
 
     static byte[] Png(int w, int h)
     {
@@ -101,8 +78,8 @@ public sealed class PackerTests : IDisposable
     public void The_output_holds_bundles_manifest_copies_and_the_file_list()
     {
         Fixture();
-        var result = ContentPacker.Pack(Content, Path.Combine(root, "out"));
-        var files = Files(Path.Combine(root, "out"));
+        var result = ContentPacker.Pack(Content, Out);
+        var files = Files(Out);
         Assert.Equal(files["AssetBundle"], files[$"AssetBundle_{result.ManifestHash}"]);
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData(files["AssetBundle"])), result.ManifestHash);
 
@@ -142,8 +119,8 @@ public sealed class PackerTests : IDisposable
         Fixture();
         Put("lua/main/ui/panel.lua.bytes", "return {}");
         Put("lua/map/bundle.json", ScriptMap);
-        ContentPacker.Pack(Content, Path.Combine(root, "out"));
-        var map = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(root, "out", "lua", "map")))!.LoadAsset<TextAsset>("bundle_map.txt")!;
+        ContentPacker.Pack(Content, Out);
+        var map = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(Out, "lua", "map")))!.LoadAsset<TextAsset>("bundle_map.txt")!;
         Assert.Equal("""{"_mapKeys":["main","ui/panel"],"_mapValues":["lua/main","lua/main"]}""", map.Text);
     }
 
@@ -184,13 +161,13 @@ public sealed class PackerTests : IDisposable
         var oldErr = Console.Error;
         Console.SetError(stderr);
         int code;
-        try { code = Program.Main(new[] { Content, Path.Combine(root, "out") }); }
+        try { code = Program.Main(new[] { Content, Out }); }
         finally { Console.SetError(oldErr); }
         Assert.Equal(1, code);
         string text = stderr.ToString();
         Assert.Contains(Path.Combine(Content, "bundles", file), text);
         Assert.Contains(message, text);
-        Assert.False(Directory.Exists(Path.Combine(root, "out")));
+        Assert.False(Directory.Exists(Out));
     }
 
     [Fact]
@@ -217,8 +194,8 @@ public sealed class PackerTests : IDisposable
         w.Write("data"u8); w.Write(8000); w.Write(new byte[8000]);
         Put("sfx/hit.wav", wav.ToArray());
         Put("sfx/music.ogg", "OggS and the rest"u8.ToArray());
-        ContentPacker.Pack(Content, Path.Combine(root, "out"));
-        var b = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(root, "out", "sfx")))!;
+        ContentPacker.Pack(Content, Out);
+        var b = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(Out, "sfx")))!;
         var hit = b.LoadAsset<AudioClip>("hit")!;
         Assert.Equal((8000, 2, 2000, 0.25f), (hit.Frequency, hit.Channels, hit.Samples, hit.Length));
         Assert.Equal(wav.Length, hit.EncodedData.Length);

@@ -1,40 +1,17 @@
-using System.Text;
 using Kiln.Pack;
 using KilnEngine;
 
 namespace Kiln.Pack.Tests;
 
 /// The shader finder's map written from a bundle's shaders, and cube maps packed from six PNG faces.
-public sealed class ShaderAndCubemapPackTests : IDisposable
+public sealed class ShaderAndCubemapPackTests : PackFolderTest
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), $"kiln-shadermap-test-{Guid.NewGuid():N}");
-    string Content => Path.Combine(root, "content");
-
-    public ShaderAndCubemapPackTests()
-    {
-        EngineLog.Echo = null;
-        Engine.Reset();
-    }
-
-    public void Dispose()
-    {
-        Engine.Reset();
-        if (Directory.Exists(root)) Directory.Delete(root, true);
-    }
-
-    void Put(string path, byte[] bytes)
-    {
-        var full = Path.Combine(Content, "bundles", path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, bytes);
-    }
-
-    void Put(string path, string text) => Put(path, Encoding.UTF8.GetBytes(text));
+    public ShaderAndCubemapPackTests() : base("kiln-shadermap-test") { }
 
     AssetBundle Pack(string bundle)
     {
-        ContentPacker.Pack(Content, Path.Combine(root, "out"));
-        return AssetBundle.LoadFromFile(Path.Combine(root, "out", bundle))!;
+        ContentPacker.Pack(Content, Out);
+        return AssetBundle.LoadFromFile(Path.Combine(Out, bundle))!;
     }
 
     [Fact]

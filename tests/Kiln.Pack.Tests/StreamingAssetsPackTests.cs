@@ -5,34 +5,16 @@ using KilnEngine;
 
 namespace Kiln.Pack.Tests;
 
-public sealed class StreamingAssetsPackTests : IDisposable
+public sealed class StreamingAssetsPackTests : PackFolderTest
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), $"kiln-pack-sa-test-{Guid.NewGuid():N}");
-    string Content => Path.Combine(root, "content");
-    string Out => Path.Combine(root, "out");
     string Streaming => Path.Combine(root, "sa");
 
-    public StreamingAssetsPackTests()
+    public StreamingAssetsPackTests() : base("kiln-pack-sa-test")
     {
-        EngineLog.Echo = null;
-        Engine.Reset();
         Put("ui/main/bundle.json", "{}");
         Put("ui/main/a.txt", "main");
         Put("ui/main-extra/bundle.json", "{}");
         Put("ui/main-extra/b.txt", "extra");
-    }
-
-    public void Dispose()
-    {
-        Engine.Reset();
-        if (Directory.Exists(root)) Directory.Delete(root, true);
-    }
-
-    void Put(string path, string text)
-    {
-        var full = Path.Combine(Content, "bundles", path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
     }
 
     static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));

@@ -19,6 +19,7 @@ public class DemoSessionTests
         "kiln demo: connected to 127.0.0.1:",
         "kiln demo: login message sent: true",
         "kiln demo: answer read: greeting 'Hello, desktop!', connection number 1",
+        "kiln demo: position report answered: 0.0, -9.0, report 1",
         "kiln demo: bundle 'effect/1001.prefab' loaded",
         "kiln demo: pooled object 1001 (GameObject) from effect/1001.prefab",
         "kiln demo: payment asked for order demo-1",

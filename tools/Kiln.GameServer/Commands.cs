@@ -18,6 +18,12 @@ public static class Commands
     public const ushort Push = 5;
     /// <summary>Body: 16-bit close code (1000 when the body is empty). The server closes the connection with it.</summary>
     public const ushort Close = 6;
+    /// <summary>
+    /// Body: the player's ground position, two 32-bit floats x and z. Answered with command 7: the
+    /// same x and z, then the 32-bit count of reports on this connection (1 for the first). A body
+    /// shorter than 8 bytes, or a value that is not a finite number, is answered as an unknown message.
+    /// </summary>
+    public const ushort Position = 7;
 
     /// <summary>Test aid. The body goes back verbatim as one message, with no head: any bytes a server could send.</summary>
     public const ushort Raw = 0xFF01;

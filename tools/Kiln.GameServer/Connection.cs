@@ -9,6 +9,7 @@ sealed class Connection
 {
     readonly WebSocket ws;
     readonly int number;
+    int positionReports;
     readonly CancellationToken token;
     byte[] receive = new byte[16 * 1024];
     byte[] send = new byte[16 * 1024];
@@ -87,6 +88,10 @@ sealed class Connection
                 if (code is < 1000 or > 4999 or 1004 or 1005 or 1006 or 1015) code = 1000;
                 await ws.CloseAsync((WebSocketCloseStatus)code, "requested", token).ConfigureAwait(false);
                 return false;
+            case Commands.Position:
+                if (PositionReply(body.Span) is byte[] position) await SendAsync(Commands.Position, position).ConfigureAwait(false);
+                else await SendAsync(Commands.Unknown, U16(id)).ConfigureAwait(false);
+                return true;
             case Commands.Raw:
                 await ws.SendAsync(body, WebSocketMessageType.Binary, true, token).ConfigureAwait(false);
                 return true;
@@ -112,6 +117,17 @@ sealed class Connection
         BinaryPrimitives.WriteInt32LittleEndian(reply, text.Length);
         text.CopyTo(reply, 4);
         BinaryPrimitives.WriteInt32LittleEndian(reply.AsSpan(4 + text.Length), number);
+        return reply;
+    }
+
+    byte[]? PositionReply(ReadOnlySpan<byte> body)
+    {
+        if (body.Length < 8) return null;
+        float x = BinaryPrimitives.ReadSingleLittleEndian(body), z = BinaryPrimitives.ReadSingleLittleEndian(body[4..]);
+        if (!float.IsFinite(x) || !float.IsFinite(z)) return null;
+        var reply = new byte[12];
+        body[..8].CopyTo(reply);
+        BinaryPrimitives.WriteInt32LittleEndian(reply.AsSpan(8), ++positionReports);
         return reply;
     }
 

@@ -1,6 +1,6 @@
-using Kiln.Pack;
 using KilnEngine;
 using KilnEngine.AI;
+using KilnEngine.Testing;
 
 namespace Kiln.Bench;
 
@@ -85,6 +85,8 @@ public static unsafe class PhysicsBench
         if (hits == 0 || float.IsNaN(sum)) throw new InvalidOperationException("no ray hit the ground");
     }
 
+    // The engine tree's own triangle test (TriangleTree.RayTriangle, internal there), letter for letter, so the
+    // two cases differ only by the tree: keep the two alike.
     static bool RayTriangle(Vector3 o, Vector3 d, Vector3 v0, Vector3 v1, Vector3 v2, out float t)
     {
         t = 0;
@@ -105,7 +107,7 @@ public static unsafe class PhysicsBench
 
     static void NavCases()
     {
-        string bundleFile = PackTestLevel();
+        string bundleFile = NavTestLevelSource.Pack("kiln-bench-navtest");
         var bundle = AssetBundle.LoadFromFile(bundleFile) ?? throw new InvalidOperationException("the test level does not open");
         Scenes.Load("navtest");
         if (Navigation.MeshCount != 1) throw new InvalidOperationException("the test level brought no navigation mesh");
@@ -140,23 +142,5 @@ public static unsafe class PhysicsBench
         fixed (byte* p = bytes)
             if (NavNative.kn_open(p, bytes.Length, &handle) != NavNative.Ok) throw new InvalidOperationException("the shim does not open the mesh");
         return handle;
-    }
-
-    static string PackTestLevel()
-    {
-        string? level = null;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && level == null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, "content", "bundles", "levels", "navtest");
-            if (Directory.Exists(p)) level = p;
-        }
-        if (level == null) throw new DirectoryNotFoundException("content/bundles/levels/navtest");
-        var root = Path.Combine(Path.GetTempPath(), $"kiln-bench-navtest-{Environment.ProcessId}");
-        if (Directory.Exists(root)) Directory.Delete(root, true);
-        var dir = Path.Combine(root, "content", "bundles", "levels", "navtest");
-        Directory.CreateDirectory(dir);
-        foreach (var f in Directory.GetFiles(level)) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
-        ContentPacker.Pack(Path.Combine(root, "content"), Path.Combine(root, "out"));
-        return Path.Combine(root, "out", "levels", "navtest");
     }
 }

@@ -25,7 +25,7 @@ public static class ParticleBench
         ps.Gravity = 0.2f;
         ps.Looping = true;
         ps.NewSeedEachPlay = false;
-        var ren = go.AddComponent<ParticleSystemRenderer>();
+        var ren = go.AddComponent<ParticleRenderer>();
         ps.Simulate(3, false, true);
         var right = Vector3.Right;
         var up = Vector3.Up;

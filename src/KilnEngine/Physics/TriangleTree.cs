@@ -223,6 +223,7 @@ internal sealed class TriangleTree
     }
 
     /// <summary>Ray and triangle, both faces (Möller and Trumbore); t in units of dir.</summary>
+    // The physics benchmark's brute-force baseline carries a copy: change both together.
     internal static bool RayTriangle(Vector3 o, Vector3 d, Vector3 v0, Vector3 v1, Vector3 v2, out float t)
     {
         t = 0;

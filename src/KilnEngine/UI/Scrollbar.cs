@@ -3,6 +3,32 @@ namespace KilnEngine;
 /// <summary>Which way a slider's or scrollbar's value grows.</summary>
 public enum SlideDirection { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }
 
+static class SlideDirectionAxes
+{
+    /// <summary>0 when the value runs along x, 1 along y.</summary>
+    public static int Axis(this SlideDirection d) => d is SlideDirection.LeftToRight or SlideDirection.RightToLeft ? 0 : 1;
+
+    /// <summary>True when the value grows leftwards or downwards.</summary>
+    public static bool Reversed(this SlideDirection d) => d is SlideDirection.RightToLeft or SlideDirection.TopToBottom;
+
+    /// <summary>
+    /// Which way an arrow key moves the value: +1, -1, or 0 when the key is across the axis or the
+    /// navigation mode keeps that key for moving between controls.
+    /// </summary>
+    public static int ArrowSign(this SlideDirection d, MoveDirection move, NavigationMode mode)
+    {
+        int axis = d.Axis(), sign = 0;
+        switch (move)
+        {
+            case MoveDirection.Left when axis == 0 && mode != NavigationMode.Vertical: sign = -1; break;
+            case MoveDirection.Right when axis == 0 && mode != NavigationMode.Vertical: sign = 1; break;
+            case MoveDirection.Down when axis == 1 && mode != NavigationMode.Horizontal: sign = -1; break;
+            case MoveDirection.Up when axis == 1 && mode != NavigationMode.Horizontal: sign = 1; break;
+        }
+        return d.Reversed() ? -sign : sign;
+    }
+}
+
 /// <summary>
 /// A bar with a handle whose length shows the visible fraction (size) and whose place shows the
 /// value from 0 to 1; the value moves by dragging the handle, by pressing the track (a page
@@ -41,8 +67,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     /// <summary>0 or 1 for a continuous value, otherwise the number of distinct values.</summary>
     public int Steps { get => steps; set { steps = Math.Max(0, value); Set(this.value, true); } }
 
-    int Axis => direction is SlideDirection.LeftToRight or SlideDirection.RightToLeft ? 0 : 1;
-    bool Reversed => direction is SlideDirection.RightToLeft or SlideDirection.TopToBottom;
+    int Axis => direction.Axis();
+    bool Reversed => direction.Reversed();
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
@@ -145,16 +171,9 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     {
         if (!IsActive() || !IsInteractable()) { base.OnMove(eventData); return; }
         float step = steps > 1 ? 1f / (steps - 1) : 0.1f;
-        int sign = 0;
-        switch (eventData.Direction)
-        {
-            case MoveDirection.Left when Axis == 0 && Navigation.mode != NavigationMode.Vertical: sign = -1; break;
-            case MoveDirection.Right when Axis == 0 && Navigation.mode != NavigationMode.Vertical: sign = 1; break;
-            case MoveDirection.Down when Axis == 1 && Navigation.mode != NavigationMode.Horizontal: sign = -1; break;
-            case MoveDirection.Up when Axis == 1 && Navigation.mode != NavigationMode.Horizontal: sign = 1; break;
-        }
+        int sign = direction.ArrowSign(eventData.Direction, Navigation.mode);
         if (sign == 0) { base.OnMove(eventData); return; }
-        Value += (Reversed ? -sign : sign) * step;
+        Value += sign * step;
         eventData.Use();
     }
 }

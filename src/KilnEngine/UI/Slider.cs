@@ -38,8 +38,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => Value = Maths.Lerp(minValue, maxValue, value);
     }
 
-    int Axis => direction is SlideDirection.LeftToRight or SlideDirection.RightToLeft ? 0 : 1;
-    bool Reversed => direction is SlideDirection.RightToLeft or SlideDirection.TopToBottom;
+    int Axis => direction.Axis();
+    bool Reversed => direction.Reversed();
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
@@ -128,16 +128,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     {
         if (!IsActive() || !IsInteractable()) { base.OnMove(eventData); return; }
         float step = wholeNumbers ? 1f : (maxValue - minValue) * 0.1f;
-        int sign = 0;
-        switch (eventData.Direction)
-        {
-            case MoveDirection.Left when Axis == 0 && Navigation.mode != NavigationMode.Vertical: sign = -1; break;
-            case MoveDirection.Right when Axis == 0 && Navigation.mode != NavigationMode.Vertical: sign = 1; break;
-            case MoveDirection.Down when Axis == 1 && Navigation.mode != NavigationMode.Horizontal: sign = -1; break;
-            case MoveDirection.Up when Axis == 1 && Navigation.mode != NavigationMode.Horizontal: sign = 1; break;
-        }
+        int sign = direction.ArrowSign(eventData.Direction, Navigation.mode);
         if (sign == 0) { base.OnMove(eventData); return; }
-        Value += (Reversed ? -sign : sign) * step;
+        Value += sign * step;
         eventData.Use();
     }
 }

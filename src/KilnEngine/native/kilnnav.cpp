@@ -202,6 +202,13 @@ static int Nearest(Mesh* m, const float* pos, const float* ext, const dtQueryFil
     return 1;
 }
 
+// Puts p at the mesh's height in the last of the polygons a query crossed; with none, or no
+// height there, p stays.
+static void OnSurface(Mesh* m, const dtPolyRef* polys, int count, float* p) {
+    float h;
+    if (count > 0 && dtStatusSucceed(m->query->getPolyHeight(polys[count - 1], p, &h))) p[1] = h;
+}
+
 // Nearest mesh point within range of pos (straight-line distance); 1 when found.
 KN_EXPORT int kn_sample(void* mesh, const float* pos, float range, int areaMask, float* outPos) {
     Mesh* m = (Mesh*)mesh;
@@ -257,10 +264,7 @@ KN_EXPORT int kn_raycast(void* mesh, const float* start, const float* end, const
         *blocked = 1;
         dtVlerp(e, s, end, t);
     }
-    if (count > 0) {
-        float h;
-        if (dtStatusSucceed(m->query->getPolyHeight(path[count - 1], e, &h))) e[1] = h;
-    }
+    OnSurface(m, path, count, e);
     dtVcopy(outNormal, n);
     dtVcopy(outPos, e);
     *outDistance = dtVdist(s, e);
@@ -309,10 +313,7 @@ KN_EXPORT int kn_move(void* mesh, const float* start, const float* target, const
     int nvisited = 0;
     float r[3];
     if (dtStatusFailed(m->query->moveAlongSurface(ref, s, target, &f, r, visited, &nvisited, 16))) return 0;
-    if (nvisited > 0) {
-        float h;
-        if (dtStatusSucceed(m->query->getPolyHeight(visited[nvisited - 1], r, &h))) r[1] = h;
-    }
+    OnSurface(m, visited, nvisited, r);
     dtVcopy(outPos, r);
     return 1;
 }

@@ -50,7 +50,7 @@ public class EffectsWindowTests : GameTest
         ps.NewSeedEachPlay = false;
         ps.RandomSeed = 1234;
         setup(ps);
-        go.AddComponent<ParticleSystemRenderer>().SharedMaterial = mat;
+        go.AddComponent<ParticleRenderer>().SharedMaterial = mat;
         go.SetActive(true);
         return ps;
     }

@@ -1,6 +1,6 @@
-using Kiln.Pack;
 using KilnEngine;
 using KilnEngine.AI;
+using KilnEngine.Testing;
 
 namespace Game.Tests.World;
 
@@ -10,27 +10,9 @@ namespace Game.Tests.World;
 /// </summary>
 public static class NavTestLevel
 {
-    static readonly Lazy<string> bundleFile = new(Pack);
+    static readonly Lazy<string> bundleFile = new(() => NavTestLevelSource.Pack("kiln-navtest"));
 
     public static string BundleFile => bundleFile.Value;
-
-    static string Pack()
-    {
-        string? level = null;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && level == null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, "content", "bundles", "levels", "navtest");
-            if (Directory.Exists(p)) level = p;
-        }
-        if (level == null) throw new DirectoryNotFoundException("content/bundles/levels/navtest");
-        var root = Path.Combine(Path.GetTempPath(), $"kiln-navtest-{Environment.ProcessId}");
-        if (Directory.Exists(root)) Directory.Delete(root, true);
-        var dir = Path.Combine(root, "content", "bundles", "levels", "navtest");
-        Directory.CreateDirectory(dir);
-        foreach (var f in Directory.GetFiles(level)) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
-        ContentPacker.Pack(Path.Combine(root, "content"), Path.Combine(root, "out"));
-        return Path.Combine(root, "out", "levels", "navtest");
-    }
 
     /// <summary>Opens the bundle and loads the level; the navigation mesh comes with it.</summary>
     public static (AssetBundle bundle, KilnEngine.Scene scene) Load()

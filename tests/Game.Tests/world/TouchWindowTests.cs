@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using KilnEngine;
 using KilnEngine.Testing;
 
@@ -11,8 +10,6 @@ namespace Game.Tests.World;
 public class TouchWindowTests : GameTest
 {
     const int Width = 600, Height = 400; // fits inside the smallest Xvfb screen
-
-    int frames;
 
     [WindowFact]
     public void A_real_click_on_the_ground_gives_that_point_snapped_to_the_mesh()
@@ -34,14 +31,13 @@ public class TouchWindowTests : GameTest
             SceneTouchHelper.AddLayer(LayerMask.NameToLayer("ColliderScene"));
             var points = targets.Select(t => camera.WorldToScreenPoint(t)).ToArray();
 
-            var clicks = Task.Run(() =>
+            var driver = new WindowDriver();
+            driver.Run(() =>
             {
-                string window = Xdo("search", "--sync", "--name", "^" + title + "$").Split('\n')[0];
+                string window = WindowDriver.Find(title);
                 // Window pixels count from the top left, screen points from the bottom left.
-                foreach (var p in points) Press(window, (int)MathF.Round(p.x), Height - (int)MathF.Round(p.y));
-            });
-            var deadline = Stopwatch.StartNew();
-            while (!clicks.IsCompleted && deadline.Elapsed < TimeSpan.FromSeconds(60))
+                foreach (var p in points) driver.Press(window, (int)MathF.Round(p.x), Height - (int)MathF.Round(p.y));
+            }, () =>
             {
                 display.PollInput();
                 display.BeginFrame();
@@ -52,9 +48,7 @@ public class TouchWindowTests : GameTest
                     lock (answers) answers.Add((hit, pos, obj?.Name));
                 }
                 display.EndFrame(null);
-                Interlocked.Increment(ref frames);
-            }
-            clicks.GetAwaiter().GetResult();
+            }, TimeSpan.FromSeconds(60));
         }
         finally
         {
@@ -72,35 +66,5 @@ public class TouchWindowTests : GameTest
         Assert.Equal(-0.55f, answers[1].pos.x, 0.12f);
         Assert.Equal(-2f, answers[1].pos.z, 0.1f);
         Assert.Empty(Errors);
-    }
-
-    // A press held over a few frames, as a hand does: the window reads the button's held state once a frame.
-    void Press(string window, int x, int y)
-    {
-        Xdo("mousemove", "--window", window, x.ToString(), y.ToString());
-        WaitFrames(3);
-        Xdo("mousedown", "1");
-        WaitFrames(3);
-        Xdo("mouseup", "1");
-        WaitFrames(3);
-    }
-
-    void WaitFrames(int n)
-    {
-        int until = Volatile.Read(ref frames) + n;
-        var deadline = Stopwatch.StartNew();
-        while (Volatile.Read(ref frames) < until && deadline.Elapsed < TimeSpan.FromSeconds(20)) Thread.Yield();
-    }
-
-    static string Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        string error = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(20_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error}");
-        return output.Trim();
     }
 }

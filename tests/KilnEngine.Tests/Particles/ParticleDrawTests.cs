@@ -20,7 +20,7 @@ public class ParticleDrawTests : EngineTest
         ps.Bursts = new[] { new ParticleBurst(0, 3) };
         ps.StartSpeed = 0;
         ps.StartLifetime = 10;
-        go.AddComponent<ParticleSystemRenderer>().SharedMaterial = new Material(ShaderLibrary.Find(shader)) { Name = name };
+        go.AddComponent<ParticleRenderer>().SharedMaterial = new Material(ShaderLibrary.Find(shader)) { Name = name };
         go.SetActive(true);
         return ps;
     }
@@ -34,11 +34,11 @@ public class ParticleDrawTests : EngineTest
         Shapes.Object("box", Shapes.Cube(), new Material(ShaderLibrary.StandardLit) { Name = "box" }).Transform.Position = new Vector3(0, 0, 6);
         var block = new MaterialPropertyBlock();
         block.SetColor("_TintColor", new Color(0, 1, 0, 1));
-        far.GetComponent<ParticleSystemRenderer>()!.SetOverrides(block);
+        far.GetComponent<ParticleRenderer>()!.SetOverrides(block);
         Engine.Step(0.02f);
         Assert.Equal(new[] { "box", "far", "near" }, rec.Draws.Select(d => d.ObjectName));
         var drawn = rec.Draws[1];
-        Assert.Equal(3, ((ParticleSystemRenderer)drawn.Renderer).QuadCount);
+        Assert.Equal(3, ((ParticleRenderer)drawn.Renderer).QuadCount);
         Assert.Equal(ValueSource.RendererOverride, drawn.Source("_TintColor"));
         Assert.Equal(3000, drawn.Queue);
     }

@@ -216,7 +216,7 @@ public class ParticleSystemTests : EngineTest
             p.SizeOverLife = KeyframeCurve.Linear(0, 1, 1, 0);
             p.FlipBook = new FlipBook { enabled = true, tilesX = 4, tilesY = 2 };
         });
-        var r = ps.GameObject.AddComponent<ParticleSystemRenderer>();
+        var r = ps.GameObject.AddComponent<ParticleRenderer>();
         ps.Simulate(0.5f, false, true);
         r.Write(Vector3.Right, Vector3.Up);
         Assert.Equal(2, r.QuadCount);

@@ -41,7 +41,7 @@ namespace Lumora
             if (cam.IsAlive()) cam.DepthTextureMode |= DepthTextureMode.Depth;
         }
 
-        public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        public override void ApplyEffect(RenderTexture source, RenderTexture? destination)
         {
             if (!CheckResources() || material == null || !cam.IsAlive())
             {

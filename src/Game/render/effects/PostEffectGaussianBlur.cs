@@ -25,7 +25,7 @@ namespace Lumora
             return isSupported && material != null;
         }
 
-        public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        public override void ApplyEffect(RenderTexture source, RenderTexture? destination)
         {
             if (!CheckResources() || material == null)
             {

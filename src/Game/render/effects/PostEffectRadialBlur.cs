@@ -41,7 +41,7 @@ namespace Lumora
             FocusY = v.y;
         }
 
-        public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        public override void ApplyEffect(RenderTexture source, RenderTexture? destination)
         {
             if (!CheckResources() || material == null)
             {

@@ -15,9 +15,9 @@ namespace Lumora
         /// The effect's shader and material are ready and supported; false leaves the effect copying.
         public abstract bool CheckResources();
 
-        public abstract void OnRenderImage(RenderTexture source, RenderTexture? destination);
+        public abstract void ApplyEffect(RenderTexture source, RenderTexture? destination);
 
-        void IImageEffect.ProcessImage(RenderTexture source, RenderTexture? destination) => OnRenderImage(source, destination);
+        void IImageEffect.ProcessImage(RenderTexture source, RenderTexture? destination) => ApplyEffect(source, destination);
 
         protected override void OnEnable() => isSupported = true;
 

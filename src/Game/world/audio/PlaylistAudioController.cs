@@ -7,26 +7,20 @@ namespace Vantor
 
     /// Plays the sub-items of a sound asset one after another on one pooled source, fading each out
     /// before its end, until stopped.
-    public sealed class PlaylistAudioController : IAudioController
+    public sealed class PlaylistAudioController : PooledAudioController
     {
-        readonly AudioSourcePool pool;
-        SoundSource? source;
         AudioFader? fader;
         readonly AudioSubItem[] subItems;
         bool stopped;
         int currentIndex;
-        Transform? followTransform;
-        float volumeScale = 1f;
         readonly bool sequential;
         readonly PlaylistOrder order;
         int[]? shuffled;  // the shuffled order, and the place in it
         int shuffledAt;
 
         public PlaylistAudioController(AudioSourcePool pool, AudioItem item, SoundSource source, PlaylistOrder order)
+            : base(pool, item, source)
         {
-            this.item = item;
-            this.pool = pool;
-            this.source = source;
             this.order = order;
             sequential = order == PlaylistOrder.Sequential;
             subItems = item.subItems;
@@ -34,18 +28,9 @@ namespace Vantor
 
         public int CurrentIndex => currentIndex;
 
-        public SoundSource? Source => source;
+        protected override AudioFader? Fader => fader;
 
-        public override void SetPosition(Vector3 position)
-        {
-            if (source != null) source.Transform.Position = position;
-        }
-
-        public override void SetTransform(Transform? transform)
-        {
-            followTransform = transform;
-            ClipAudioController.Follow(source, followTransform);
-        }
+        protected override AudioSubItem CurrentSubItem => subItems[currentIndex];
 
         public override void Play()
         {
@@ -79,7 +64,7 @@ namespace Vantor
             var s = source;
             if (s == null || fader == null) return;
             if (stopped && !s.IsPlaying) return;
-            ClipAudioController.Follow(s, followTransform);
+            Follow();
             fader.Update();
             if (s.Clip is { } clip && !fader.FadeOutRuns && ClipLength(clip) - s.PlayPosition <= fader.fadeOutTime) fader.Stop();
             if (!stopped && !s.IsPlaying)
@@ -120,27 +105,6 @@ namespace Vantor
         }
 
         public override bool IsPlaying() => source != null && (!stopped || source.IsPlaying);
-
-        public override CustomWait? WaitFinish() => Wait.While(IsPlaying);
-
-        public override void FinshAudio()
-        {
-            if (source == null) return;
-            if (item.IsAlive()) item.ReleasePlayCount();
-            pool.Release(source);
-            source = null;
-        }
-
-        public override float GetVolume() => volumeScale;
-
-        public override void SetVolume(float volume)
-        {
-            volumeScale = volume;
-            if (source == null || fader == null) return;
-            float v = volume * (item.IsAlive() ? item.volume : 1f) * subItems[currentIndex].GetVolume();
-            source.Volume = v;
-            fader.targetVolume = v;
-        }
 
         public bool Sequential => sequential;
     }

@@ -20,6 +20,16 @@ public abstract class LinearLayoutGroup : LayoutGroup
     /// <summary>True when children follow one another downwards, false rightwards.</summary>
     protected abstract bool IsVertical { get; }
 
+    public override void ComputeHorizontalInput()
+    {
+        base.ComputeHorizontalInput();
+        ComputeAlongAxis(0);
+    }
+
+    public override void ComputeVerticalInput() => ComputeAlongAxis(1);
+    public override void PlaceHorizontal() => PlaceAlongAxis(0);
+    public override void PlaceVertical() => PlaceAlongAxis(1);
+
     void ChildSizes(RectTransform child, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
     {
         if (control)
@@ -86,13 +96,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
                 ChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
                 float required = Maths.Clamp(inner, min, flexible > 0 ? size : preferred);
                 required = MathF.Max(required, min);
-                float start = StartOffset(axis, required);
-                if (control) PlaceChild(child, axis, start, required);
-                else
-                {
-                    float own = axis == 0 ? child.Rect.width : child.Rect.height;
-                    PlaceChild(child, axis, start + (required - own) * alignment);
-                }
+                Place(child, axis, control, StartOffset(axis, required), required, alignment);
             }
             return;
         }
@@ -105,13 +109,22 @@ public abstract class LinearLayoutGroup : LayoutGroup
         {
             ChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
             float childSize = min + lerp * (preferred - min) + flexible * multiplier;
-            if (control) PlaceChild(child, axis, pos, childSize);
-            else
-            {
-                float own = axis == 0 ? child.Rect.width : child.Rect.height;
-                PlaceChild(child, axis, pos + (childSize - own) * alignment);
-            }
+            Place(child, axis, control, pos, childSize, alignment);
             pos += childSize + spacing;
+        }
+    }
+
+    /// <summary>
+    /// Gives a child the slot at pos of the given size: with child control it takes the size, else it
+    /// keeps its own and sits in the slot by the child alignment.
+    /// </summary>
+    void Place(RectTransform child, int axis, bool control, float pos, float size, float alignment)
+    {
+        if (control) PlaceChild(child, axis, pos, size);
+        else
+        {
+            float own = axis == 0 ? child.Rect.width : child.Rect.height;
+            PlaceChild(child, axis, pos + (size - own) * alignment);
         }
     }
 }
@@ -121,16 +134,6 @@ public abstract class LinearLayoutGroup : LayoutGroup
 public class HorizontalLayoutGroup : LinearLayoutGroup
 {
     protected override bool IsVertical => false;
-
-    public override void ComputeHorizontalInput()
-    {
-        base.ComputeHorizontalInput();
-        ComputeAlongAxis(0);
-    }
-
-    public override void ComputeVerticalInput() => ComputeAlongAxis(1);
-    public override void PlaceHorizontal() => PlaceAlongAxis(0);
-    public override void PlaceVertical() => PlaceAlongAxis(1);
 }
 
 /// <summary>Puts its children one below the other from the top.</summary>
@@ -138,14 +141,4 @@ public class HorizontalLayoutGroup : LinearLayoutGroup
 public class VerticalLayoutGroup : LinearLayoutGroup
 {
     protected override bool IsVertical => true;
-
-    public override void ComputeHorizontalInput()
-    {
-        base.ComputeHorizontalInput();
-        ComputeAlongAxis(0);
-    }
-
-    public override void ComputeVerticalInput() => ComputeAlongAxis(1);
-    public override void PlaceHorizontal() => PlaceAlongAxis(0);
-    public override void PlaceVertical() => PlaceAlongAxis(1);
 }

@@ -116,7 +116,7 @@ public class DemoTemplateTests : GameTest
         Assert.Equal(2, systems.Length);
         Assert.Equal(40, systems[0].ParticleCount);
         Assert.Equal(1, systems[1].ParticleCount);
-        foreach (var r in fx.GetComponentsInChildren<ParticleSystemRenderer>())
+        foreach (var r in fx.GetComponentsInChildren<ParticleRenderer>())
             Assert.Equal("Kiln/Particles Additive", r.SharedMaterial!.ShaderName);
         Assert.Empty(Errors);
     }

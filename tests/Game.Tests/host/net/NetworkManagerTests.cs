@@ -63,6 +63,23 @@ public class NetworkManagerTests : NetTest
         SendAndAwait(id, Commands.Hello);
         Assert.Equal(["Hello, tester!", true], read);
 
+        // The demo's position report: the point back and the count of reports so far; a short body
+        // and a value that is not a number are unknown messages.
+        read.Clear();
+        Inside = (tag, _) => { if (tag == "recv") read.AddRange([(double)Mh.ReadFloat(), (double)Mh.ReadFloat(), Mh.ReadInt()]); };
+        Build(Commands.Position, m => { m.WriteFloat(2.5f); m.WriteFloat(-9f); });
+        SendAndAwait(id, Commands.Position);
+        Build(Commands.Position, m => { m.WriteFloat(-1.25f); m.WriteFloat(3f); });
+        SendAndAwait(id, Commands.Position);
+        Assert.Equal([2.5, -9.0, 1, -1.25, 3.0, 2], read);
+        read.Clear();
+        Inside = (tag, _) => { if (tag == "recv") read.Add(Mh.ReadUShort()); };
+        Build(Commands.Position, m => m.WriteFloat(1f));
+        SendAndAwait(id, Commands.Unknown);
+        Build(Commands.Position, m => { m.WriteFloat(float.NaN); m.WriteFloat(0f); });
+        SendAndAwait(id, Commands.Unknown);
+        Assert.Equal([(ushort)Commands.Position, (ushort)Commands.Position], read);
+
         // A message read stays readable after the handler, until the next one replaces it.
         Inside = null;
         Build(Commands.Sum, m => { m.WriteInt(3); m.WriteInt(40); m.WriteInt(2); m.WriteInt(-1); });

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Game;
 using KilnEngine;
@@ -19,8 +18,6 @@ public class UIEventWindowTests : GameTest
     static string RepoRoot([CallerFilePath] string path = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", "..", ".."));
 
-    int frames;
-
     [WindowFact]
     public void Real_clicks_on_the_demo_button_and_toggle_reach_the_script_functions_behind_them()
     {
@@ -37,23 +34,20 @@ public class UIEventWindowTests : GameTest
             LuaManager.Singleton!.InitStart();
 
             // Window coordinates from the top left: the button sits 120 above the centre, the toggle 80 below.
-            var clicks = Task.Run(() =>
+            var driver = new WindowDriver();
+            driver.Run(() =>
             {
-                string window = Xdo("search", "--sync", "--name", "^" + title + "$").Split('\n')[0];
-                Press(window, Width / 2, Height / 2 - 120);
-                Press(window, Width / 2, Height / 2 + 80);
-                Press(window, Width / 2, Height / 2 + 80);
-            });
-            var deadline = Stopwatch.StartNew();
-            while (!clicks.IsCompleted && deadline.Elapsed < TimeSpan.FromSeconds(60))
+                string window = WindowDriver.Find(title);
+                driver.Press(window, Width / 2, Height / 2 - 120);
+                driver.Press(window, Width / 2, Height / 2 + 80);
+                driver.Press(window, Width / 2, Height / 2 + 80);
+            }, () =>
             {
                 display.PollInput();
                 display.BeginFrame();
                 Engine.Step(1f / 60f);
                 display.EndFrame(null);
-                Interlocked.Increment(ref frames);
-            }
-            clicks.GetAwaiter().GetResult();
+            }, TimeSpan.FromSeconds(60));
             using var log = LuaManager.Singleton.LuaState!.DoString<LuaTable>("return UIDemo.events")!;
             events = Enumerable.Range(1, log.Length).Select(i => log.RawGet<string>(i) ?? "").ToArray();
             // The title the script built follows the toggle.
@@ -71,35 +65,5 @@ public class UIEventWindowTests : GameTest
         // The routers handed each event to the script function behind the button or the toggle.
         Assert.Equal(new[] { "start clicked (start)", "sound on", "sound off" }, events.Where(e => e.StartsWith("start") || e.StartsWith("sound")));
         Assert.Empty(Errors);
-    }
-
-    // A press held over a few frames, as a hand does: the window reads the button's held state once a frame.
-    void Press(string window, int x, int y)
-    {
-        Xdo("mousemove", "--window", window, x.ToString(), y.ToString());
-        WaitFrames(3);
-        Xdo("mousedown", "1");
-        WaitFrames(3);
-        Xdo("mouseup", "1");
-        WaitFrames(3);
-    }
-
-    void WaitFrames(int n)
-    {
-        int until = Volatile.Read(ref frames) + n;
-        var deadline = Stopwatch.StartNew();
-        while (Volatile.Read(ref frames) < until && deadline.Elapsed < TimeSpan.FromSeconds(20)) Thread.Yield();
-    }
-
-    static string Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        string error = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(20_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error}");
-        return output.Trim();
     }
 }

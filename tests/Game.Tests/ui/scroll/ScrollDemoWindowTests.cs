@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using KilnEngine;
 using KilnEngine.Testing;
@@ -19,8 +18,6 @@ public class ScrollDemoWindowTests : GameTest
     static string Here([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
     static string RepoRoot() => Path.GetFullPath(Path.Combine(Here(), "..", "..", "..", ".."));
     static string Reference => Path.Combine(Here(), "reference", "scrolldemo.png");
-
-    int frames;
 
     [WindowFact]
     public void Wheel_drag_and_click_on_the_demo_list_reach_the_row_shown_there_and_the_picture_matches()
@@ -43,32 +40,25 @@ public class ScrollDemoWindowTests : GameTest
             // A release glides on by the speed of its last frames, which real input makes uneven: keep the list where the drag left it.
             content.Transform.Parent!.GameObject.GetComponent<ScrollView>()!.Inertia = false;
 
-            var gestures = Task.Run(() =>
+            var driver = new WindowDriver();
+            driver.Run(() =>
             {
-                string window = Xdo("search", "--sync", "--name", "^" + title + "$").Split('\n')[0];
-                Xdo("mousemove", "--window", window, "150", "200");
-                WaitFrames(3);
-                for (int i = 0; i < 3; i++) { Xdo("click", "5"); WaitFrames(3); }
+                string window = WindowDriver.Find(title);
+                WindowDriver.MoveTo(window, 150, 200);
+                driver.WaitFrames(3);
+                for (int i = 0; i < 3; i++) { WindowDriver.Xdo("click", "5"); driver.WaitFrames(3); }
                 // A press, then exactly the drag threshold so the drag starts there, then 190 more upwards.
-                Xdo("mousemove", "--window", window, "150", "250");
-                WaitFrames(3);
-                Xdo("mousedown", "1");
-                WaitFrames(3);
-                for (int y = 240; y >= 50; y -= 10) { Xdo("mousemove", "--window", window, "150", y.ToString()); WaitFrames(2); }
-                Xdo("mouseup", "1");
-                WaitFrames(5);
-                Xdo("mousemove", "--window", window, "234", "100");
-                WaitFrames(3);
-                Xdo("mousedown", "1");
-                WaitFrames(3);
-                Xdo("mouseup", "1");
-                WaitFrames(3);
-                Xdo("mousemove", "--window", window, "590", "390");
-                WaitFrames(40);
-            });
-            var deadline = Stopwatch.StartNew();
-            while (!gestures.IsCompleted && deadline.Elapsed < TimeSpan.FromSeconds(90)) Frame(display, null);
-            gestures.GetAwaiter().GetResult();
+                WindowDriver.MoveTo(window, 150, 250);
+                driver.WaitFrames(3);
+                WindowDriver.Xdo("mousedown", "1");
+                driver.WaitFrames(3);
+                for (int y = 240; y >= 50; y -= 10) { WindowDriver.MoveTo(window, 150, y); driver.WaitFrames(2); }
+                WindowDriver.Xdo("mouseup", "1");
+                driver.WaitFrames(5);
+                driver.Press(window, 234, 100);
+                WindowDriver.MoveTo(window, 590, 390);
+                driver.WaitFrames(40);
+            }, () => Frame(display, null), TimeSpan.FromSeconds(90));
             Frame(display, shot);
             scrolled = content.AnchoredPosition.y;
             using var log = LuaManager.Singleton.LuaState!.DoString<LuaTable>("return ScrollDemo.events")!;
@@ -89,13 +79,12 @@ public class ScrollDemoWindowTests : GameTest
         AssertSamePicture(Reference, shot);
     }
 
-    void Frame(RaylibDisplay display, string? screenshot)
+    static void Frame(RaylibDisplay display, string? screenshot)
     {
         display.PollInput();
         display.BeginFrame();
         Engine.Step(1f / 60f);
         display.EndFrame(screenshot);
-        Interlocked.Increment(ref frames);
     }
 
     /// <summary>At most half a percent of the pixels may differ by more than 48 in a channel (font edges, rounding).</summary>
@@ -126,24 +115,5 @@ public class ScrollDemoWindowTests : GameTest
             Raylib.UnloadImage(expected);
             Raylib.UnloadImage(actual);
         }
-    }
-
-    void WaitFrames(int n)
-    {
-        int until = Volatile.Read(ref frames) + n;
-        var deadline = Stopwatch.StartNew();
-        while (Volatile.Read(ref frames) < until && deadline.Elapsed < TimeSpan.FromSeconds(20)) Thread.Yield();
-    }
-
-    static string Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        string error = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(20_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error}");
-        return output.Trim();
     }
 }

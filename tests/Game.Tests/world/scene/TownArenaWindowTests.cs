@@ -10,7 +10,7 @@ namespace Game.Tests.world.scene;
 /// in a real window (Xvfb): each against its reference image, and the town again after the arena.
 public class TownArenaWindowTests : GameTest
 {
-    const int Width = 320, Height = 180;
+    const int Width = 600, Height = 340; // room for the town's panel beside the square
     const string Cdn = "http://demo-levels.test";
 
     static string RepoRoot([CallerFilePath] string path = "") =>
@@ -26,6 +26,9 @@ public class TownArenaWindowTests : GameTest
             var packed = ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(dir, "out"));
             ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
             ContentTypes.RegisterAssembly(typeof(SceneManager).Assembly);
+            // The shadow camera's depth shader comes from the shader bundle through the asset manager.
+            ShaderHolder.ResetForTests();
+            Lumora.Quality.ResetForTests();
             AssetManager.ResetForTests();
             KilnSceneEventListener.ResetForTests();
             Level.ResetForTests();
@@ -40,6 +43,8 @@ public class TownArenaWindowTests : GameTest
             var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.ManifestHash)!;
             StepUntil(() => !manifest.KeepWaiting);
             AssetManager.BundleManager!.SetFileInfoJson(File.ReadAllText(Path.Combine(dir, "out", "file_json.txt")));
+            var shaders = AssetManager.LoadBundle("shaders");
+            StepUntil(() => !shaders.KeepWaiting);
             var map = AssetManager.LoadObject("config/scenes", "SceneResMap", typeof(SceneResMap));
             StepUntil(() => !map.KeepWaiting);
 
@@ -71,11 +76,37 @@ public class TownArenaWindowTests : GameTest
             }
             string town = Shot("Town", "town_props");
             ImageCompare.AssertMatches(town, "town.png", channelTolerance: 40, maxBadFraction: 0.02);
+            // Frames of the town as it stands, without loading anything.
+            string Frame(string name, int frames)
+            {
+                string path = Path.Combine(dir, name);
+                for (int i = 0; i < frames; i++)
+                {
+                    display.BeginFrame();
+                    Engine.Step(1f / 30f);
+                    display.EndFrame(i == frames - 1 ? path : null);
+                }
+                return path;
+            }
+            // The quality levels: Low draws without shadows and bloom, High with both.
+            Lumora.Quality.CurrentQuality = "Low";
+            var low = Frame("town-low.png", 3);
+            ImageCompare.AssertMatches(low, "town-low.png", channelTolerance: 40, maxBadFraction: 0.02);
+            Lumora.Quality.CurrentQuality = "High";
+            var high = Frame("town-high.png", 3);
+            ImageCompare.AssertMatches(high, "town-high.png", channelTolerance: 40, maxBadFraction: 0.02);
+            Assert.True(DifferentFraction(low, high) > 0.005, "Low and High draw alike");
+            Lumora.Quality.CurrentQuality = "Middle";
+            // The character walked to a point beside the well, the camera following.
+            var hero = GameObject.FindWithTag("MainRole")!.GetComponent<TownHero>()!;
+            Assert.True(hero.WalkTo(new Vector3(4f, 0, -3f)));
+            ImageCompare.AssertMatches(Frame("town-walked.png", 90), "town-walked.png", channelTolerance: 40, maxBadFraction: 0.02);
+            Assert.False(hero.Walking);
             ImageCompare.AssertMatches(Shot("BattleArena", "battle_arena"), "battle_arena.png", channelTolerance: 40, maxBadFraction: 0.02);
             Assert.Equal("battle_arena", SceneManager.MainCamera!.GameObject.Scene.Name);
-            // Back in the town, which was only hidden: the same picture.
+            // Back in the town, which was only hidden: the picture it was left with, the character where it walked to.
             File.Delete(town);
-            ImageCompare.AssertMatches(Shot("Town", "town_props"), "town.png", channelTolerance: 40, maxBadFraction: 0.02);
+            ImageCompare.AssertMatches(Shot("Town", "town_props"), "town-walked.png", channelTolerance: 40, maxBadFraction: 0.02);
             Assert.DoesNotContain(Errors, e => e.Contains("Material", StringComparison.Ordinal));
         }
         finally
@@ -85,5 +116,15 @@ public class TownArenaWindowTests : GameTest
             foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
+    
+    static double DifferentFraction(string a, string b)
+    {
+        var pa = PngDecoder.DecodeRgba(File.ReadAllBytes(a), out int w, out int h);
+        var pb = PngDecoder.DecodeRgba(File.ReadAllBytes(b), out _, out _);
+        int differ = 0;
+        for (int i = 0; i < w * h; i++)
+            if (Math.Abs(pa[4 * i] - pb[4 * i]) + Math.Abs(pa[4 * i + 1] - pb[4 * i + 1]) + Math.Abs(pa[4 * i + 2] - pb[4 * i + 2]) > 30) differ++;
+        return (double)differ / (w * h);
     }
+}
 }

@@ -25,8 +25,8 @@ internal static class FacingCamera
 /// its materials (our additive or alpha-blended particle shaders), like any renderer: overrides,
 /// layer and queue order apply, transparent queues draw after opaque geometry, far to near.
 /// </summary>
-[ContentType("KilnEngine.ParticleSystemRenderer")]
-public sealed class ParticleSystemRenderer : Renderer
+[ContentType("KilnEngine.ParticleRenderer")]
+public sealed class ParticleRenderer : Renderer
 {
     ParticleSystem? system;
     readonly Mesh mesh = new() { Name = "Particles" };

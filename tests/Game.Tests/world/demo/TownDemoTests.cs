@@ -1,0 +1,154 @@
+using System.Runtime.CompilerServices;
+using Kiln.Pack;
+using KilnEngine;
+using KilnEngine.AI;
+using Vantor;
+
+namespace Game.Tests.world.demo;
+
+/// The demo town packed from content/ and loaded through the scene manager, headless: the character
+/// stands on the square, walks by its agent where it is sent, plays the walk while moving with its
+/// foot falls, stands idle on arrival, and the main camera follows it through the virtual camera.
+public class TownDemoTests : GameTest
+{
+    const string Cdn = "http://demo-town.test";
+
+    static string RepoRoot([CallerFilePath] string path = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", "..", ".."));
+
+    readonly string dir = Path.Combine(Path.GetTempPath(), $"kiln-town-demo-{Environment.ProcessId}-{Guid.NewGuid():N}");
+    readonly SceneManager manager;
+
+    public TownDemoTests()
+    {
+        new HeadlessDisplay().Open(800, 600, "town");
+        var packed = ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(dir, "out"));
+        ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
+        ContentTypes.RegisterAssembly(typeof(SceneManager).Assembly);
+        // The shadow camera's depth shader comes from the shader bundle through the asset manager.
+        ShaderHolder.ResetForTests();
+        AssetManager.ResetForTests();
+        KilnSceneEventListener.ResetForTests();
+        Level.ResetForTests();
+        LevelPool.Release();
+        AsyncQueue.ResetForTests();
+        SceneTouchHelper.ResetForTests();
+        TerrainCollider.ResetForTests();
+        var web = new MemoryWebBackend();
+        web.ServeFolder(Cdn, Path.Combine(dir, "out"));
+        WebRequest.Backend = web;
+        StartFirstScene();
+        AssetManager.Init(false);
+        AssetManager.DownloadingURL = Cdn;
+        var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.ManifestHash)!;
+        StepUntil(() => !manifest.KeepWaiting);
+        AssetManager.BundleManager!.SetFileInfoJson(File.ReadAllText(Path.Combine(dir, "out", "file_json.txt")));
+        var shaders = AssetManager.LoadBundle("shaders");
+        StepUntil(() => !shaders.KeepWaiting);
+        var map = AssetManager.LoadObject("config/scenes", "SceneResMap", typeof(SceneResMap));
+        StepUntil(() => !map.KeepWaiting);
+        var holder = new GameObject("SceneManager");
+        EngineObject.KeepAcrossScenes(holder);
+        manager = holder.AddComponent<SceneManager>();
+        holder.AddComponent<GameObjectPool>();
+        manager.sceneResMap = map.GetObject<SceneResMap>()!;
+        manager.importanSceneRequire = true;
+        manager.DefaultCacheCountType = 1;
+        manager.cacheCountConfig[1] = 4;
+    }
+
+    public override void Dispose()
+    {
+        AssetManager.ResetForTests();
+        SceneTouchHelper.ResetForTests();
+        TerrainCollider.ResetForTests();
+        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        base.Dispose();
+    }
+
+    TownHero LoadTown()
+    {
+        string? answer = null;
+        manager.LoadScene("Town", e => answer = e);
+        StepUntil(() => answer != null && Scenes.GetSceneByName("town_props").IsLoaded);
+        Assert.Equal("", answer);
+        Frames(2, 1f / 30);
+        return GameObject.FindWithTag("MainRole")!.GetComponent<TownHero>()!;
+    }
+
+    [Fact]
+    public void The_character_stands_on_the_square_skinned_and_idle_and_the_camera_follows_it()
+    {
+        var hero = LoadTown();
+        var p = hero.Transform.Position;
+        Assert.Equal(0f, p.y, 0.15f);
+        Assert.Equal(-9f, p.z, 0.3f);
+        Assert.NotNull(hero.GetComponentInChildren<SkinnedMeshRenderer>());
+        Assert.True(hero.Animator!.GetCurrentStateInfo(0).IsName("Idle"));
+        Assert.True(hero.Agent!.OnMesh);
+        var cam = Camera.Main!.Transform.Position;
+        Assert.Equal(p.x, cam.x, 0.5f);
+        Assert.Equal(p.z - 12f, cam.z, 0.5f);
+        Assert.True(RenderSettings.Fog);
+        NoErrorsButTheScriptRows();
+    }
+
+    [Fact]
+    public void Sent_across_the_square_it_walks_round_the_well_with_its_steps_and_stands_idle_on_arrival()
+    {
+        var hero = LoadTown();
+        var target = new Vector3(1f, 0, 3f); // behind the well, seen from the start
+        Assert.True(hero.WalkTo(target));
+        Frames(10, 1f / 30);
+        Assert.True(hero.Walking);
+        Assert.True(hero.Animator!.GetCurrentStateInfo(0).IsName("Walk"));
+        // About 12.5 m at 4 m/s round the well: well within 5 s.
+        int frames = 10;
+        while (hero.Walking && frames < 150) { Frames(1, 1f / 30); frames++; }
+        Assert.True(frames < 150, "the character did not arrive");
+        Frames(10, 1f / 30);
+        var p = hero.Transform.Position;
+        Assert.Equal(target.x, p.x, 0.3f);
+        Assert.Equal(target.z, p.z, 0.3f);
+        Assert.True(hero.Animator.GetCurrentStateInfo(0).IsName("Idle"));
+        Assert.True(hero.Steps >= 4, $"{hero.Steps} foot falls");
+        var cam = Camera.Main!.Transform.Position;
+        Assert.Equal(p.z - 12f, cam.z, 1f);
+        NoErrorsButTheScriptRows();
+    }
+
+    [Fact]
+    public void A_click_on_the_square_sends_it_there()
+    {
+        var hero = LoadTown();
+        var cam = Camera.Main!;
+        var heard = new List<Vector3>();
+        TownHero.Clicked += heard.Add;
+        try
+        {
+            var ground = new Vector3(-4f, 0, -5f);
+            var at = cam.WorldToScreenPoint(ground);
+            Input.FeedMouse(new Vector2(at.x, at.y), false, false, false);
+            Frames(1, 1f / 30);
+            Assert.False(hero.Walking);
+            Input.FeedMouse(new Vector2(at.x, at.y), true, false, false);
+            Frames(1, 1f / 30);
+            Input.FeedMouse(new Vector2(at.x, at.y), false, false, false);
+            Assert.True(hero.Walking);
+            Assert.Single(heard);
+            Assert.Equal(ground.x, hero.Agent!.Destination.x, 0.3f);
+            Assert.Equal(ground.z, hero.Agent.Destination.z, 0.3f);
+            // The click's pooled effect stands where the click landed.
+            StepUntil(() => hero.Effect != null);
+            Assert.Equal(hero.Agent.Destination, hero.Effect!.Transform.Position);
+            Assert.Equal("1001", hero.Effect.Name);
+        }
+        finally { TownHero.Clicked -= heard.Add; }
+        NoErrorsButTheScriptRows();
+    }
+
+    // The list's rows come from the entry script, which these tests do not run.
+    void NoErrorsButTheScriptRows() =>
+        Assert.DoesNotContain(Errors, e => !e.StartsWith("ScrollLayoutGroup::getItem", StringComparison.Ordinal));
+}
