@@ -254,6 +254,24 @@ public readonly unsafe partial struct LuaStack
         }
     }
 
+    /// <summary>Raw bytes: a string's bytes as they are (no text decoding), a byte array object, or null for nil.</summary>
+    public byte[]? CheckBytes(int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNONE:
+            case LUA_TNIL: return null;
+            case LUA_TSTRING:
+                nuint len;
+                byte* p = lua_tolstring(L, idx, &len);
+                return new ReadOnlySpan<byte>(p, (int)len).ToArray();
+            case LUA_TUSERDATA:
+                if (ToObject(idx) is byte[] b) return b;
+                throw TypeError(idx, "string");
+            default: throw TypeError(idx, "string");
+        }
+    }
+
     /// <summary>The object at idx as T: nil gives null, another object or a non-object value is a type error.</summary>
     public T? CheckObject<T>(int idx) where T : class
     {
@@ -412,6 +430,25 @@ public readonly unsafe partial struct LuaStack
         if (d is null) return null;
         var r = new int[d.Length];
         for (int i = 0; i < d.Length; i++) r[i] = (int)d[i];
+        return r;
+    }
+
+    /// <summary>A script array of objects of T (or a T array object); nil gives null, nil entries stay null.</summary>
+    public T?[]? CheckObjectArray<T>(int idx) where T : class
+    {
+        int t = lua_type(L, idx);
+        if (t <= LUA_TNIL) return null;
+        if (t == LUA_TUSERDATA && ToObject(idx) is T?[] arr) return arr;
+        if (t != LUA_TTABLE) throw TypeError(idx, LuaState.TypeName(typeof(T)) + "[]");
+        int n = (int)lua_objlen(L, idx);
+        var r = new T?[n];
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            try { r[i] = CheckObject<T>(-1); }
+            catch (LuaArgumentException) { throw new LuaArgumentException($"{LuaState.TypeName(typeof(T))} expected at index {i + 1} of array"); }
+            finally { lua_settop(L, -2); }
+        }
         return r;
     }
 

@@ -68,6 +68,15 @@ public sealed class NavAgent : Behaviour
         return true;
     }
 
+    /// <summary>A path from the object to the target into <paramref name="into"/>, without following it; false when none starts.</summary>
+    public bool CalculatePath(Vector3 target, NavPath into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (Navigation.FindPath(Transform.Position, target, Areas, into)) return true;
+        into.Clear();
+        return false;
+    }
+
     public void ClearPath()
     {
         path.Clear();

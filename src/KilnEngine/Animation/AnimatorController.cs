@@ -268,6 +268,10 @@ public sealed class AnimatorOverrideController : AnimatorController
         }
     }
 
+    /// <summary>The indexers as methods, for callers that cannot use an indexer.</summary>
+    public AnimationClip? GetClip(AnimationClip original) => this[original];
+    public AnimationClip? GetClip(string name) => this[name];
+
     /// <summary>The clip that plays in place of the base clip of that name (the original when it has no replacement); null when no base clip has the name.</summary>
     public AnimationClip? this[string name]
     {

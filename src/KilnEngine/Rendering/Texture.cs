@@ -141,6 +141,13 @@ public sealed class RenderTexture : Texture
     /// <summary>Whether the drawing device can render into targets of a format (every format headless).</summary>
     public static bool SupportsFormat(RenderTargetFormat format) => RenderWorld.SupportsFormat(format);
 
+    /// <summary>A target from <see cref="RenderTargetPool"/>, for use until <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0, RenderTargetFormat format = RenderTargetFormat.ARGB32) =>
+        RenderTargetPool.Take(width, height, depthBits, format);
+
+    /// <summary>Gives a target of <see cref="GetTemporary"/> back to the pool; null does nothing.</summary>
+    public static void ReleaseTemporary(RenderTexture? target) => RenderTargetPool.GiveBack(target);
+
     /// <summary>Taken from and given back to <see cref="RenderTargetPool"/>.</summary>
     internal bool Pooled;
     internal bool InPoolUse;

@@ -20,7 +20,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// bottom up, each as bottom left, top left, top right, bottom right.
 /// </summary>
 [ContentType("KilnEngine.Image")]
-public class Image : Graphic, ILayoutSource
+public class Image : MaskableGraphic, ILayoutSource
 {
     [Stored] Sprite? sprite;
     [Stored] ImageKind kind;

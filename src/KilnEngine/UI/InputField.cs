@@ -17,10 +17,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public delegate char OnValidateInput(string text, int charIndex, char addedChar);
 
     /// <summary>Raised with the text after each change.</summary>
-    public sealed class ChangeEvent : UIEvent<string> { }
+    public sealed class ChangeEvent : StringEvent { }
 
     /// <summary>Raised with the text when an edit ends.</summary>
-    public sealed class EndEditEvent : UIEvent<string> { }
+    public sealed class EndEditEvent : StringEvent { }
 
     /// <summary>Which characters may be typed.</summary>
     public enum ContentKind { Any = 0, Integer = 1, Decimal = 2, LettersAndDigits = 3 }

@@ -2,7 +2,7 @@ namespace KilnEngine;
 
 /// <summary>A UI rectangle that shows a texture, or the part of it its UV rectangle names, tinted by its colour; without a texture it is a filled rectangle.</summary>
 [ContentType("KilnEngine.RawImage")]
-public class RawImage : Graphic
+public class RawImage : MaskableGraphic
 {
     [Stored] Texture? texture;
     [Stored] Rect uvRect = new(0, 0, 1, 1);

@@ -15,7 +15,7 @@ public enum ScrollEdges
 public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpandViewport = 2 }
 
 /// <summary>The value-changed event of a scroll view: the normalised position.</summary>
-public sealed class ScrollViewEvent : UIEvent<Vector2> { }
+public sealed class ScrollViewEvent : Vector2Event { }
 
 /// <summary>
 /// Moves a content rectangle inside a viewport by dragging, the mouse wheel and its scrollbars, on

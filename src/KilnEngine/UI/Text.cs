@@ -8,7 +8,7 @@ namespace KilnEngine;
 /// As a layout source its preferred size is that of its lines.
 /// </summary>
 [ContentType("KilnEngine.Text")]
-public class Text : Graphic, ILayoutSource
+public class Text : MaskableGraphic, ILayoutSource
 {
     [Stored] string text = "";
     [Stored] int fontSize = 14;

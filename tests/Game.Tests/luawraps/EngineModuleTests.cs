@@ -50,17 +50,26 @@ public sealed class EngineModuleTests : GameTest
         { "KilnEngine.Physics", 1 + 1, 0 },            // +1 contact callback
         { "KilnEngine.Collider", 2, 1 },
         { "KilnEngine.Time", 0, 8 },
+        { "KilnEngine.Texture2D", 7, 0 },
+        { "KilnEngine.ImageDecoding", 1, 0 },
         { "KilnEngine.Screen", 0, 2 },
         { "KilnEngine.Animator", 12, 3 },
         { "KilnEngine.Input", 0, 2 },
         { "KilnEngine.SkinnedMeshRenderer", 2, 0 },
         { "KilnEngine.AnimatorController", 2, 0 },
+        { "KilnEngine.AnimationBlendMode", 1, 1 },
+        { "KilnEngine.QualitySettings", 2, 9 },
         { "KilnEngine.RenderSettings", 1, 2 },
+        { "KilnEngine.RenderTexture", 4, 0 },
         { "KilnEngine.AssetHousekeeping", 1, 0 },
         { "KilnEngine.Clipboard", 0, 1 },
         { "KilnEngine.NetworkReachability", 1, 1 },
+        { "KilnEngine.WebForm", 1, 0 },
         { "KilnEngine.Rect", 3, 3 },
+        { "KilnEngine.RectTransform", 4 + 1, 8 },      // +1 driven-properties callback
+        { "KilnEngine.CanvasGroup", 2, 1 },
         { "KilnEngine.Padding", 1, 1 },
+        { "KilnEngine.UIRectUtility", 1, 0 },
         { "KilnEngine.AssetBundleManifest", 2, 0 },
         { "KilnEngine.Sprite", 2, 0 },
         { "KilnEngine.TextureFormat", 1, 2 },
@@ -68,18 +77,33 @@ public sealed class EngineModuleTests : GameTest
         { "KilnEngine.Behaviour", 2, 2 },
         { "KilnEngine.AudioBehaviour", 2, 0 },
         { "KilnEngine.Texture", 2, 0 },
+        { "KilnEngine.Renderer", 2, 1 },
+        { "KilnEngine.AnimatorOverrideController", 3, 1 },
         { "KilnEngine.TrackedReference", 2, 0 },
         { "KilnEngine.ScriptBehaviour", 2, 0 },
         { "KilnEngine.AsyncOperation", 1, 1 },
         { "KilnEngine.DataAsset", 2, 0 },
+        { "KilnEngine.GlideJoyMaterialsCured", 3, 0 },
         { "KilnEngine.AI.Navigation", 0 + 1, 0 },     // +1 pre-update callback
+        { "KilnEngine.AI.NavAgent", 6, 4 },
+        { "KilnEngine.AI.NavPath", 2, 1 },
         { "KilnEngine.AI.NavHit", 2, 0 },
         { "KilnEngine.Networking.WebRequest", 3, 2 },
+        { "KilnEngine.Networking.DownloadHandler", 1, 2 },
         { "KilnEngine.Networking.WebRequestOperation", 1, 1 },
+        { "KilnEngine.UI.Outline", 2, 0 },
+        { "KilnEngine.UI.MaskableGraphic", 2, 0 },
+        { "KilnEngine.UI.Shadow", 2, 1 },
+        { "KilnEngine.UI.MeshEffectBase", 2, 0 },
+        { "KilnEngine.UI.InputField.ChangeEvent", 1, 0 },
+        { "KilnEngine.UI.ScrollView.ScrollViewEvent", 1, 0 },
         { "KilnEngine.U2D.SpriteAtlas", 2, 0 },
         { "KilnEngine.Profiling.Profiler", 1, 0 },
         { "KilnEngine.SceneManagement.Scene", 3, 1 },
         { "KilnEngine.EventSystems.UIBehaviour", 3, 0 },
+        { "KilnEngine.Events.StringEvent", 2, 0 },
+        { "KilnEngine.Events.EventBase", 1, 0 },
+        { "KilnEngine.Events.Vector2Event", 2, 0 },
         { "Lumora.Quality", 3, 4 },
         { "Lumora.PostEffectDepthOfField", 2, 0 },
         { "Lumora.PostEffectRadialBlur", 2, 0 },
@@ -338,5 +362,188 @@ public sealed class EngineModuleTests : GameTest
         Assert.Contains("invalid arguments to ctor method", Error("MiniGame.SetClipboardDataOption.New(1)"));
         lua.DoString("local o = MiniGame.SetClipboardDataOption.New(); o.Data = 'x'; data = o.Data", "t");
         Assert.Equal("x", lua.GetGlobal<string>("data"));
+    }
+
+    [Fact]
+    public void QualityValuesAreStoredAndTheLevelIsChecked()
+    {
+        int level = QualitySettings.Level;
+        float distance = QualitySettings.ShadowDistance;
+        try
+        {
+            lua.DoString("""
+                KilnEngine.QualitySettings.SetQualityLevel(2)
+                KilnEngine.QualitySettings.ShadowDistance = 25
+                distance = KilnEngine.QualitySettings.ShadowDistance
+                """, "t");
+            Assert.Equal(2, QualitySettings.Level);
+            Assert.Equal(25.0, lua.GetGlobal<double>("distance"));
+            Assert.Contains("level", Error("KilnEngine.QualitySettings.SetQualityLevel(-1)"));
+        }
+        finally { QualitySettings.SetQualityLevel(level); QualitySettings.ShadowDistance = distance; }
+    }
+
+    [Fact]
+    public void ATextureTakesPixelsAndDecodesAnImageFromScriptBytes()
+    {
+        var png = new Texture2D(3, 2);
+        png.SetPixel(2, 1, new Color(0, 0, 1, 1));
+        File.WriteAllBytes(Path.Combine(Application.PersistentDataPath, "t.png"), png.EncodeToPNG());
+        lua.SetGlobal("red", new Color(1, 0, 0, 1));
+        lua.DoString("""
+            local t = KilnEngine.Texture2D.New(2, 2)
+            t:SetPixel(1, 0, red)
+            t:Apply()
+            pixel = t:GetPixel(1, 0)
+            local f = io.open("t.png", "rb"); local bytes = f:read("*a"); f:close()
+            loaded = KilnEngine.ImageDecoding.LoadImage(t, bytes)
+            garbage = KilnEngine.ImageDecoding.LoadImage(t, "not an image")
+            texture = t
+            """, "t");
+        Assert.Equal(1f, Assert.IsType<Color>(lua.GetGlobal<object>("pixel")).r, 3);
+        Assert.True(lua.GetGlobal<bool>("loaded"));
+        Assert.False(lua.GetGlobal<bool>("garbage"));
+        var t = Assert.IsType<Texture2D>(lua.GetGlobal<object>("texture"));
+        Assert.Equal((3, 2), (t.Width, t.Height));
+        Assert.Equal(1f, t.GetPixel(2, 1).b, 3);
+    }
+
+    [Fact]
+    public void TemporaryRenderTexturesComeFromThePoolAndGoBack()
+    {
+        int inUse = RenderTargetPool.InUseCount;
+        lua.DoString("rt = KilnEngine.RenderTexture.GetTemporary(16, 8)", "t");
+        Assert.Equal(inUse + 1, RenderTargetPool.InUseCount);
+        lua.DoString("w = rt.Width; KilnEngine.RenderTexture.ReleaseTemporary(rt)", "t");
+        Assert.Equal(inUse, RenderTargetPool.InUseCount);
+    }
+
+    [Fact]
+    public void AScreenPointBecomesALocalPointAsASecondResultWhenAskedFor()
+    {
+        var canvas = new GameObject("canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var box = new GameObject("box");
+        box.Transform.SetParent(canvas.Transform, false);
+        var rt = box.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(100, 100);
+        lua.SetGlobal("rect", rt);
+        lua.DoString("""
+            only = KilnEngine.UIRectUtility.ScreenToLocalPoint(rect, { x = 10, y = 20 }, nil)
+            hit, p = KilnEngine.UIRectUtility.ScreenToLocalPoint(rect, { x = 10, y = 20 }, nil, nil)
+            px, py = p.x, p.y
+            """, "t");
+        bool expected = UIRectUtility.ScreenToLocalPoint(rt, new Vector2(10, 20), null, out var local);
+        Assert.Equal(expected, lua.GetGlobal<bool>("only"));
+        Assert.Equal(expected, lua.GetGlobal<bool>("hit"));
+        Assert.Equal(local.x, lua.GetGlobal<double>("px"), 3);
+        Assert.Equal(local.y, lua.GetGlobal<double>("py"), 3);
+        Assert.Contains("invalid arguments to method: KilnEngine.UIRectUtility.ScreenToLocalPoint",
+            Error("KilnEngine.UIRectUtility.ScreenToLocalPoint(rect)"));
+    }
+
+    [Fact]
+    public void ScriptListenersHearTheToolkitsStringAndVectorEvents()
+    {
+        var go = new GameObject("controls");
+        go.AddComponent<RectTransform>();
+        var field = go.AddComponent<InputField>();
+        var view = go.AddComponent<ScrollView>();
+        lua.SetGlobal("field", field);
+        lua.SetGlobal("view", view);
+        lua.DoString("""
+            field.OnValueChanged:AddListener(function(s) text = s end)
+            view.OnValueChanged:AddListener(function(v) vx = v.x end)
+            """, "t");
+        field.OnValueChanged.Invoke("typed");
+        view.OnValueChanged.Invoke(new Vector2(0.25f, 1));
+        Assert.Equal("typed", lua.GetGlobal<string>("text"));
+        Assert.Equal(0.25, lua.GetGlobal<double>("vx"), 4);
+    }
+
+    [Fact]
+    public void TheMaterialScrollerIsReachedThroughTheEngineModule()
+    {
+        var scroller = new GameObject("scroll").AddComponent<Game.GlideJoyMaterialsCured>();
+        var material = new Material("UI/Standard");
+        scroller.materials = new Material?[] { material };
+        lua.SetGlobal("scroller", scroller);
+        lua.DoString("scroller:SetMaterialFloat(0.5, 0.25); alone = rawget(Game, 'GlideJoyMaterialsCured') == nil", "t");
+        Assert.Equal(0.5f, material.GetFloat("_OffsetX"));
+        Assert.Equal(0.25f, material.GetFloat("_OffsetY"));
+        Assert.True(lua.GetGlobal<bool>("alone"));
+    }
+
+    [Fact]
+    public void TheNodeConvertsAndMovesByXYZAsByAVector()
+    {
+        lua.DoString("""
+            local t = KilnEngine.GameObject.New('n').Transform
+            t.Position = { x = 1, y = 2, z = 3 }
+            local a, b = t:TransformPoint(1, 0, 0), t:TransformPoint({ x = 1, y = 0, z = 0 })
+            same = a.x == b.x and a.y == b.y and a.z == b.z
+            t:Translate(1, 1, 1)
+            moved = t.Position.x
+            """, "t");
+        Assert.True(lua.GetGlobal<bool>("same"));
+        Assert.Equal(2.0, lua.GetGlobal<double>("moved"), 4);
+        Assert.Contains("invalid arguments to method: KilnEngine.Transform.TransformPoint",
+            Error("KilnEngine.GameObject.New('m').Transform:TransformPoint(1, 2)"));
+    }
+
+    [Fact]
+    public void RendererMaterialsGoOutAsAnArrayAndComeBackFromAScriptArray()
+    {
+        var r = new GameObject("r").AddComponent<MeshRenderer>();
+        var a = new Material("UI/Standard");
+        var b = new Material("UI/Standard");
+        r.SharedMaterials = new Material?[] { a };
+        lua.SetGlobal("r", r);
+        lua.SetGlobal("b", b);
+        lua.DoString("n = r.Materials.Length; r.Materials = { b, b }", "t");
+        Assert.Equal(1.0, lua.GetGlobal<double>("n"));
+        Assert.Equal(2, r.SharedMaterials.Length);
+        Assert.Contains("Material expected at index 2", Error("r.Materials = { b, 'x' }"));
+    }
+
+    [Fact]
+    public void ARectangleIsPlacedFromAParentEdgeAndByItsOffsets()
+    {
+        var parent = new GameObject("p").AddComponent<RectTransform>();
+        parent.SizeDelta = new Vector2(200, 100);
+        var child = new GameObject("c").AddComponent<RectTransform>();
+        child.Transform.SetParent(parent.Transform, false);
+        lua.SetGlobal("rt", child);
+        lua.SetGlobal("left", RectEdge.Left);
+        lua.DoString("rt:SetInsetAndSizeFromParentEdge(left, 10, 30); w = rt.Rect.width; rt.OffsetMax = { x = 5, y = 5 }", "t");
+        Assert.Equal(30.0, lua.GetGlobal<double>("w"), 3);
+        Assert.Equal(new Vector2(5, 5), child.OffsetMax);
+        Assert.Contains("RectEdge", Error("rt:SetInsetAndSizeFromParentEdge(0, 10, 30)"));
+    }
+
+    [Fact]
+    public void AnOverrideControllerLooksUpClipsByFunctionAndIndexer()
+    {
+        var oc = new AnimatorOverrideController();
+        lua.SetGlobal("oc", oc);
+        lua.DoString("byName = oc:GetClip('missing'); byIndex = oc['missing']", "t");
+        Assert.Null(lua.GetGlobal<object>("byName"));
+        Assert.Null(lua.GetGlobal<object>("byIndex"));
+    }
+
+    [Fact]
+    public void AnAgentOffTheMeshCalculatesNoPath()
+    {
+        var agent = new GameObject("agent").AddComponent<KilnEngine.AI.NavAgent>();
+        lua.SetGlobal("agent", agent);
+        lua.DoString("""
+            local p = KilnEngine.AI.NavPath.New()
+            found = agent:CalculatePath({ x = 5, y = 0, z = 5 }, p)
+            corners = p.Corners.Length
+            """, "t");
+        Assert.False(lua.GetGlobal<bool>("found"));
+        Assert.Equal(0.0, lua.GetGlobal<double>("corners"));
+        Assert.False(agent.HasPath);
     }
 }

@@ -200,3 +200,126 @@ namespace Game.LuaWraps
         }
     }
 }
+
+namespace Game.LuaWraps
+{
+    public static unsafe partial class KilnEngine_ImageDecodingWrap
+    {
+        // LoadImage(texture, bytes): the encoded image as a script string (or a byte array);
+        // true when the texture now holds it.
+        [UnmanagedCallersOnly]
+        static int fn_LoadImage(nint L, nint ctx)
+        {
+            var s = new LuaStack(L, ctx);
+            try
+            {
+                s.CheckArgCount(2);
+                var texture = s.CheckObject<Texture2D>(1) ?? throw new ArgumentNullException("texture");
+                var data = s.CheckBytes(2) ?? throw new ArgumentNullException("data");
+                s.PushBoolean(ImageDecoding.LoadImage(texture, data));
+                return 1;
+            }
+            catch (Exception e) { return s.Raise(e); }
+        }
+    }
+
+    public static unsafe partial class KilnEngine_UIRectUtilityWrap
+    {
+        // ScreenToLocalPoint(rect, screenPoint, camera [, out]): whether the point lies on the
+        // rectangle's plane; with the out marker (any fourth argument) the local point is a
+        // second result.
+        [UnmanagedCallersOnly]
+        static int fn_ScreenToLocalPoint(nint L, nint ctx)
+        {
+            var s = new LuaStack(L, ctx);
+            try
+            {
+                int n = s.Top;
+                if (n is not (3 or 4)) return s.RaiseError("invalid arguments to method: KilnEngine.UIRectUtility.ScreenToLocalPoint");
+                var rect = s.CheckObject<RectTransform>(1) ?? throw new ArgumentNullException("rect");
+                var point = s.To<Vector2>(2);
+                var camera = s.CheckObject<Camera>(3);
+                bool hit = UIRectUtility.ScreenToLocalPoint(rect, point, camera, out var local);
+                s.PushBoolean(hit);
+                if (n < 4) return 1;
+                s.Push(local);
+                return 2;
+            }
+            catch (Exception e) { return s.Raise(e); }
+        }
+    }
+}
+
+namespace Game.LuaWraps
+{
+    // Arrays reach scripts as array objects (Length, GetValue, SetValue); a setter also takes a
+    // script array of the elements.
+    public static unsafe partial class KilnEngine_RendererWrap
+    {
+        [UnmanagedCallersOnly]
+        static int get_Materials(nint L, nint ctx)
+        {
+            var s = new LuaStack(L, ctx);
+            object? o = null;
+            try
+            {
+                o = s.ToObject(1);
+                var r = LuaFrame.Live(s.CheckObject<Renderer>(1)) ?? throw new NullReferenceException();
+                s.PushObject(r.Materials);
+                return 1;
+            }
+            catch (Exception e) { return s.Raise(e, o, "attempt to index Materials on a nil value"); }
+        }
+
+        [UnmanagedCallersOnly]
+        static int set_Materials(nint L, nint ctx)
+        {
+            var s = new LuaStack(L, ctx);
+            object? o = null;
+            try
+            {
+                o = s.ToObject(1);
+                var r = LuaFrame.Live(s.CheckObject<Renderer>(1)) ?? throw new NullReferenceException();
+                r.Materials = s.CheckObjectArray<Material>(2) ?? Array.Empty<Material?>();
+                return 0;
+            }
+            catch (Exception e) { return s.Raise(e, o, "attempt to index Materials on a nil value"); }
+        }
+    }
+
+    public static unsafe partial class KilnEngine_AI_NavPathWrap
+    {
+        [UnmanagedCallersOnly]
+        static int get_Corners(nint L, nint ctx)
+        {
+            var s = new LuaStack(L, ctx);
+            object? o = null;
+            try
+            {
+                o = s.ToObject(1);
+                var p = s.CheckObject<KilnEngine.AI.NavPath>(1) ?? throw new NullReferenceException();
+                s.PushObject(p.Corners);
+                return 1;
+            }
+            catch (Exception e) { return s.Raise(e, o, "attempt to index Corners on a nil value"); }
+        }
+    }
+
+    public static unsafe partial class KilnEngine_DownloadHandlerWrap
+    {
+        [UnmanagedCallersOnly]
+        static int get_Data(nint L, nint ctx)
+        {
+            var s = new LuaStack(L, ctx);
+            object? o = null;
+            try
+            {
+                o = s.ToObject(1);
+                var h = s.CheckObject<DownloadHandler>(1) ?? throw new NullReferenceException();
+                s.PushObject(h.Data);
+                return 1;
+            }
+            catch (Exception e) { return s.Raise(e, o, "attempt to index Data on a nil value"); }
+        }
+    }
+}
