@@ -498,5 +498,6 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         targets.Clear();
         foreach (var p in programs) Rlgl.UnloadShaderProgram(p.Id);
         programs.Clear();
+        FreeUIBuffers();
     }
 }

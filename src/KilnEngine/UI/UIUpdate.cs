@@ -14,5 +14,7 @@ public static class UIUpdate
         Graphic.ResetFades();
         UIRenderer.ResetKept();
         LayoutRebuild.Reset();
+        RectClip.Reset();
+        StencilMaterials.Reset();
     }
 }
