@@ -95,6 +95,33 @@ internal sealed unsafe partial class RaylibRenderBackend
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+        // Inside a camera's drawing the renderers after it expect the camera's state again.
+        if (UIRenderer.InCameraPass) { Rlgl.EnableDepthTest(); glFrontFace(GlCw); }
+    }
+
+    const int GlRenderbuffer = 0x8D41, GlDepth24Stencil8 = 0x88F0, GlFramebuffer = 0x8D40, GlDepthStencilAttachment = 0x821A;
+
+    [LibraryImport("libGL.so.1")] private static partial void glGenRenderbuffers(int n, uint* ids);
+    [LibraryImport("libGL.so.1")] private static partial void glDeleteRenderbuffers(int n, uint* ids);
+    [LibraryImport("libGL.so.1")] private static partial void glBindRenderbuffer(int target, uint id);
+    [LibraryImport("libGL.so.1")] private static partial void glRenderbufferStorage(int target, int format, int width, int height);
+    [LibraryImport("libGL.so.1")] private static partial void glFramebufferRenderbuffer(int target, int attachment, int renderbufferTarget, uint id);
+
+    /// <summary>Gives a new target a depth and stencil buffer in place of raylib's depth-only one, so masks work in it.</summary>
+    static void AttachDepthStencil(ref Raylib_cs.RenderTexture2D rt, int width, int height)
+    {
+        uint rb;
+        glGenRenderbuffers(1, &rb);
+        glBindRenderbuffer(GlRenderbuffer, rb);
+        glRenderbufferStorage(GlRenderbuffer, GlDepth24Stencil8, width, height);
+        glBindRenderbuffer(GlRenderbuffer, 0);
+        Rlgl.EnableFramebuffer(rt.Id);
+        glFramebufferRenderbuffer(GlFramebuffer, GlDepthStencilAttachment, GlRenderbuffer, rb);
+        Rlgl.DisableFramebuffer();
+        uint old = rt.Depth.Id;
+        // Unloading the target frees whatever buffer is attached then: the new one.
+        if (old != 0) glDeleteRenderbuffers(1, &old);
+        rt.Depth.Id = rb;
     }
 
     void UploadUI(ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> ix, Color tint)

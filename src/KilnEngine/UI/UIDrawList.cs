@@ -115,10 +115,15 @@ internal sealed class UIDrawList : IUIDrawBackend
         indexCount += ix.Length;
     }
 
-    /// <summary>Sends the kept draws to the backend; with <paramref name="merge"/>, neighbouring meshes that can share a draw do.</summary>
-    public void Send(IUIDrawBackend backend, bool merge)
+    /// <summary>How many draws are kept.</summary>
+    public int Count => items.Count;
+
+    /// <summary>Sends kept draws (all, or a range) to the backend; with <paramref name="merge"/>, neighbouring meshes that can share a draw do.</summary>
+    public void Send(IUIDrawBackend backend, bool merge) => Send(backend, merge, 0, items.Count);
+
+    public void Send(IUIDrawBackend backend, bool merge, int from, int to)
     {
-        for (int i = 0; i < items.Count; i++)
+        for (int i = from; i < to; i++)
         {
             var it = items[i];
             switch (it.Kind)
@@ -129,7 +134,7 @@ internal sealed class UIDrawList : IUIDrawBackend
             }
             int end = i + 1;
             if (merge)
-                while (end < items.Count && items[end].Kind == Kind.Mesh && ReferenceEquals(items[end].Texture, it.Texture)
+                while (end < to && items[end].Kind == Kind.Mesh && ReferenceEquals(items[end].Texture, it.Texture)
                        && ReferenceEquals(items[end].Material, it.Material) && ReferenceEquals(items[end].Camera, it.Camera)
                        && ReferenceEquals(items[end].Canvas, it.Canvas) && items[end].Clip == it.Clip) end++;
             if (end == i + 1)

@@ -154,10 +154,14 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
         Matrix4x4 mvp;
         if (camera != null)
         {
-            mvp = camera.DeviceProjectionMatrix(false) * camera.WorldToCameraMatrix * localToWorld;
-            var r = camera.PixelRect;
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Viewport((int)r.x, (int)r.y, (int)r.width, (int)r.height);
+            // Inside the camera's drawing its target and viewport are set already.
+            mvp = camera.DeviceProjectionMatrix(camera.TargetTexture != null) * camera.WorldToCameraMatrix * localToWorld;
+            if (!UIRenderer.InCameraPass)
+            {
+                var r = camera.PixelRect;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Viewport((int)r.x, (int)r.y, (int)r.width, (int)r.height);
+            }
         }
         else
         {
@@ -168,7 +172,7 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
             mvp = ortho * localToWorld;
         }
         gl.DrawUIMesh(vertices, indices, mvp, texture, material, tint, clip);
-        if (camera != null) Rlgl.Viewport(0, 0, (int)w, (int)h);
+        if (camera != null && !UIRenderer.InCameraPass) Rlgl.Viewport(0, 0, (int)w, (int)h);
     }
 
     /// <summary>Starts a pass of the UI: the masks' stencil starts empty.</summary>
@@ -248,19 +252,98 @@ public static class UIRenderer
         return backend != null ? backend.MeasureText(text, fontSize) : text.Length * fontSize * 0.5f;
     }
 
-    /// <summary>Draws every active canvas tree once.</summary>
+    /// <summary>
+    /// Draws every active canvas tree once: the ones its cameras did not draw during the frame
+    /// (overlay canvases last, on top), making the frame's draws first when nothing did yet.
+    /// </summary>
     public static void Render()
     {
-        var backend = Backend ?? (Raylib.IsWindowReady() ? window ??= new RaylibUIDrawBackend() : null);
+        if (!prepared) Prepare();
+        prepared = false;
+        var backend = preparedBackend;
+        preparedBackend = null;
         if (backend == null) return;
-        (backend as HeadlessUIDrawBackend)?.BeginPass();
+        // Canvases seen by cameras went out inside their camera's drawing; without a renderer
+        // (headless runs) no camera drew, so they go here, in order.
+        bool camerasDrew = RenderWorld.Current != null;
+        for (int i = 0; i < groupCount; i++)
+        {
+            ref var g = ref groups[i];
+            if (g.Sent || g.Camera != null && camerasDrew) continue;
+            SendGroup(ref g, backend);
+        }
+        (backend as RaylibUIDrawBackend)?.EndPass();
+    }
+
+    struct Group
+    {
+        public Camera? Camera;
+        public int Order, FirstItem, EndItem;
+        public bool Sent;
+    }
+
+    static Group[] groups = new Group[8];
+    static int groupCount;
+    static bool prepared;
+    static IUIDrawBackend? preparedBackend;
+
+    /// <summary>Whether the draws being sent belong to a camera's own drawing (its target and viewport are set).</summary>
+    internal static bool InCameraPass { get; private set; }
+
+    static void SendGroup(ref Group g, IUIDrawBackend backend)
+    {
+        g.Sent = true;
+        if (g.EndItem == g.FirstItem) return;
         (backend as RaylibUIDrawBackend)?.BeginPass();
+        list.Send(backend, backend.MergesDraws, g.FirstItem, g.EndItem);
+    }
+
+    /// <summary>The lowest sorting order among the canvases of a camera still to draw this frame, or int.MaxValue.</summary>
+    internal static int NextCameraOrder(Camera camera)
+    {
+        if (!prepared) return int.MaxValue;
+        for (int i = 0; i < groupCount; i++)
+            if (!groups[i].Sent && ReferenceEquals(groups[i].Camera, camera)) return groups[i].Order;
+        return int.MaxValue;
+    }
+
+    /// <summary>Draws, inside a camera's drawing, its canvases up to a sorting order (all with int.MaxValue).</summary>
+    internal static void DrawCameraCanvases(Camera camera, int upToOrder)
+    {
+        var backend = preparedBackend;
+        if (!prepared || backend == null) return;
+        InCameraPass = true;
+        try
+        {
+            // Groups are in sorting order, so the camera's own come in order too.
+            for (int i = 0; i < groupCount; i++)
+            {
+                ref var g = ref groups[i];
+                if (g.Sent || !ReferenceEquals(g.Camera, camera)) continue;
+                if (g.Order > upToOrder) break;
+                SendGroup(ref g, backend);
+            }
+        }
+        finally { InCameraPass = false; }
+    }
+
+    /// <summary>
+    /// Makes the frame's UI draws before the cameras draw: layout, clips, rebuilds, then every
+    /// drawing group (a root canvas, or a canvas that overrides sorting) in sorting order.
+    /// </summary>
+    internal static void Prepare()
+    {
+        prepared = false;
+        var backend = Backend ?? (Raylib.IsWindowReady() ? window ??= new RaylibUIDrawBackend() : null);
+        preparedBackend = backend;
+        if (backend == null) return;
+        prepared = true;
+        (backend as HeadlessUIDrawBackend)?.BeginPass();
         // Nothing in the UI changed since the kept list was made: send it again without walking.
         if (kept && Stamp == keptStamp && Transform.AnyVersion == keptTransforms && Screen.Width == keptWidth
             && Screen.Height == keptHeight && ReferenceEquals(backend, keptBackend) && !Graphic.AnyMarked)
         {
-            list.Send(backend, backend.MergesDraws);
-            (backend as RaylibUIDrawBackend)?.EndPass();
+            for (int i = 0; i < groupCount; i++) groups[i].Sent = false;
             return;
         }
         Canvas.ForceUpdateCanvases();
@@ -270,6 +353,8 @@ public static class UIRenderer
         list.Target = backend;
         bool cameras = false;
         FillDrawOrder(order);
+        if (groups.Length < order.Count) groups = new Group[Math.Max(order.Count, groups.Length * 2)];
+        groupCount = 0;
         for (int i = 0; i < order.Count; i++)
         {
             depth = 0;
@@ -277,17 +362,17 @@ public static class UIRenderer
             // Camera views change without any UI notice (field of view, viewport): never kept.
             cameras |= cam != null;
             list.Canvas = order[i].RootCanvas;
+            int first = list.Count;
             DrawTree(order[i], order[i].Transform, list, cam);
+            groups[groupCount++] = new Group { Camera = cam, Order = order[i].SortingOrder, FirstItem = first, EndItem = list.Count };
         }
         order.Clear();
-        list.Send(backend, backend.MergesDraws);
         kept = list.Keepable && !cameras && !Graphic.AnyMarked;
         keptStamp = Stamp;
         keptTransforms = Transform.AnyVersion;
         keptWidth = Screen.Width;
         keptHeight = Screen.Height;
         keptBackend = backend;
-        (backend as RaylibUIDrawBackend)?.EndPass();
     }
 
     static readonly UIDrawList list = new();
@@ -303,6 +388,10 @@ public static class UIRenderer
     internal static void ResetKept()
     {
         kept = false;
+        prepared = false;
+        preparedBackend = null;
+        for (int i = 0; i < groupCount; i++) groups[i] = default;
+        groupCount = 0;
         keptBackend = null;
         list.Clear();
     }
