@@ -55,6 +55,10 @@ public sealed class Font : EngineObject
     /// <summary>Fires after the atlas was grown and repacked: every glyph moved.</summary>
     public event Action<Font>? AtlasRebuilt;
 
+    // The enabled texts on this font, told of rebuilds without a delegate each (texts enable and
+    // disable every frame in pooled lists, and adding to an event allocates).
+    internal readonly HashSet<Text> Users = new();
+
     /// <summary>The raw file, for the asset layer and tests.</summary>
     public ReadOnlySpan<byte> Data => data;
 
@@ -138,6 +142,7 @@ public sealed class Font : EngineObject
         texture.Apply();
         if (!grew) return;
         AtlasVersion++;
+        foreach (var t in Users) t.OnAtlasRebuilt();
         AtlasRebuilt?.Invoke(this);
     }
 

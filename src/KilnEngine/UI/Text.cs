@@ -22,11 +22,8 @@ public class Text : MaskableGraphic, ILayoutSource
     [Stored] bool richText = true;
 
     readonly TextGenerator generator = new(), layoutGenerator = new();
-    readonly Action<Font> atlasRebuilt;
     Font? listened;
     bool populating;
-
-    public Text() => atlasRebuilt = OnAtlasRebuilt;
 
     /// <summary>The string shown (stored as "text"); setting none stores the empty text.</summary>
     // Called Value because a member may not share its class's name; the stored field keeps "text".
@@ -109,14 +106,14 @@ public class Text : MaskableGraphic, ILayoutSource
     {
         var f = IsActiveAndEnabled ? Font : null;
         if (ReferenceEquals(f, listened)) return;
-        if (listened != null) listened.AtlasRebuilt -= atlasRebuilt;
+        listened?.Users.Remove(this);
         listened = f;
-        if (f != null) f.AtlasRebuilt += atlasRebuilt;
+        f?.Users.Add(this);
     }
 
     // The atlas moved every glyph: lay out again, unless this text's own layout asked for the glyphs
     // (its generator reads them after the rebuild).
-    void OnAtlasRebuilt(Font f)
+    internal void OnAtlasRebuilt()
     {
         if (!populating) SetVerticesDirty();
     }
