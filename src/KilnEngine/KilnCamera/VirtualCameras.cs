@@ -38,7 +38,7 @@ public struct LensSettings
 /// Base of the virtual cameras. Among the enabled ones the highest <see cref="Priority"/> is live,
 /// the latest enabled on a tie. A virtual camera's own transform is its pose.
 /// </summary>
-public abstract class VirtualCameraBase : ScriptBehaviour
+public abstract class VirtualCameraBase : ScriptBehaviour, IAnimatedFieldOfView
 {
     [Stored] int priority = 10;
     [Stored] Transform? follow;
@@ -56,6 +56,9 @@ public abstract class VirtualCameraBase : ScriptBehaviour
     public Transform? LookAt { get => lookAt; set => lookAt = value; }
 
     public LensSettings Lens { get => lens; set => lens = value; }
+
+    // A clip's field-of-view curve on this object moves the lens, which the follower hands on to the camera.
+    float IAnimatedFieldOfView.FieldOfView { get => lens.FieldOfView; set => lens.FieldOfView = value; }
 
     /// <summary>Whether the follower of the main camera would take this camera now.</summary>
     public bool IsLive => CameraRig.Live == this;

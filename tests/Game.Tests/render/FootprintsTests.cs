@@ -8,7 +8,7 @@ namespace Game.Tests.render;
 public class FootprintsTests : GameTest, ILogAppender
 {
     readonly List<LogItem> logs = new();
-    public void AppendLog(LogItem item) { lock (logs) logs.Add(item); }
+    void ILogAppender.AppendLog(LogItem item) { lock (logs) logs.Add(item); }
 
     public FootprintsTests() => LogSystem.AddAppender(this);
 

@@ -90,6 +90,16 @@ public class CurveAndClipTests : EngineTest
     }
 
     [Fact]
+    public void A_field_of_view_curve_moves_a_virtual_cameras_lens()
+    {
+        var root = new GameObject("Root");
+        var lensGo = new GameObject("Lens"); lensGo.Transform.SetParent(root.Transform, false);
+        var vcam = lensGo.AddComponent<global::KilnCamera.VirtualCamera>();
+        new AnimationClip(ClipText) { Name = "wave" }.SampleOn(root, 1f);
+        Assert.Equal(50f, vcam.Lens.FieldOfView, 3);
+    }
+
+    [Fact]
     public void A_clip_that_cannot_be_read_logs_and_plays_empty()
     {
         var clip = new AnimationClip("""{"curves": [{"property": "colour"}]}""") { Name = "bad" };
