@@ -19,8 +19,8 @@ public sealed class FontPackTests : PackFolderTest
         var font = AssetBundle.LoadFromFile(Path.Combine(Out, "ui"))!.LoadAsset<Font>("body")!;
         Assert.Equal("body", font.Name);
         Assert.Equal(Ttf, font.Data.ToArray());
-        var gen = new TextGenerator();
-        gen.Populate("Ab", new TextLayoutSettings { Font = font, FontSize = 16 });
+        var gen = new TextLayouter();
+        gen.Arrange("Ab", new TextLayoutSettings { Font = font, FontSize = 16 });
         Assert.Equal(8, gen.Vertices.Length);
     }
 

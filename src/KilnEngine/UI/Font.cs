@@ -70,7 +70,7 @@ public sealed class Font : EngineObject
     /// there cost a lookup each and nothing else. Characters neither this font nor the fallback has
     /// are remembered as empty. May grow the atlas (and fire <see cref="AtlasRebuilt"/>).
     /// </summary>
-    public void RequestCharacters(string characters, int size, FontStyle style = FontStyle.Normal)
+    public void PrepareGlyphs(string characters, int size, FontStyle style = FontStyle.Normal)
     {
         if (string.IsNullOrEmpty(characters) || size <= 0) return;
         size = Math.Min(size, MaxPixelSize);
@@ -266,7 +266,7 @@ public sealed class Font : EngineObject
     /// </summary>
     static void Synthesise(FontStyle style, ref byte[] bitmap, ref int w, int h, ref int advance)
     {
-        if (style is FontStyle.Bold or FontStyle.BoldAndItalic)
+        if (style is FontStyle.Bold or FontStyle.BoldItalic)
         {
             advance += 1;
             if (w > 0)
@@ -282,7 +282,7 @@ public sealed class Font : EngineObject
                 w += 1;
             }
         }
-        if ((style is FontStyle.Italic or FontStyle.BoldAndItalic) && w > 0)
+        if ((style is FontStyle.Italic or FontStyle.BoldItalic) && w > 0)
         {
             int lean = (int)MathF.Ceiling(h * 0.2f);
             var slanted = new byte[(w + lean) * h];

@@ -4,7 +4,7 @@ namespace KilnEngine;
 
 /// <summary>
 /// A UI graphic that shows a string inside its rectangle: glyph quads laid out by a
-/// <see cref="TextGenerator"/> from its font (the engine's default when none is set) and drawn as
+/// <see cref="TextLayouter"/> from its font (the engine's default when none is set) and drawn as
 /// its mesh with the font's atlas, so mesh and material modifiers apply to it as to any graphic.
 /// As a layout source its preferred size is that of its lines.
 /// </summary>
@@ -21,7 +21,7 @@ public class Text : MaskableGraphic, ILayoutSource
     [Stored] bool truncate;
     [Stored] bool richText = true;
 
-    readonly TextGenerator generator = new(), layoutGenerator = new();
+    readonly TextLayouter layouter = new(), measurer = new();
     Font? listened;
     bool populating;
 
@@ -80,8 +80,8 @@ public class Text : MaskableGraphic, ILayoutSource
 
     public override Texture? MainTexture => Font.Texture;
 
-    /// <summary>The generator that laid the mesh out: its vertices, lines, carets and character-to-vertex map.</summary>
-    public TextGenerator Generator => generator;
+    /// <summary>The layouter that laid the mesh out: its vertices, lines, carets and character-to-vertex map.</summary>
+    public TextLayouter Layouter => layouter;
 
     /// <summary>The layout settings for a rectangle size (in canvas units), from the text's own fields.</summary>
     public TextLayoutSettings GetLayoutSettings(Vector2 size)
@@ -112,7 +112,7 @@ public class Text : MaskableGraphic, ILayoutSource
     }
 
     // The atlas moved every glyph: lay out again, unless this text's own layout asked for the glyphs
-    // (its generator reads them after the rebuild).
+    // (its layouter reads them after the rebuild).
     internal void OnAtlasRebuilt()
     {
         if (!populating) SetVerticesDirty();
@@ -132,14 +132,14 @@ public class Text : MaskableGraphic, ILayoutSource
 
     /// <summary>Measures the widest line, unwrapped.</summary>
     public void ComputeHorizontalInput() =>
-        preferredWidth = Value.Length == 0 ? 0 : layoutGenerator.GetPreferredWidth(Value, GetLayoutSettings(Vector2.Zero));
+        preferredWidth = Value.Length == 0 ? 0 : measurer.MeasureWidth(Value, GetLayoutSettings(Vector2.Zero));
 
     /// <summary>Measures the lines at the rectangle's width.</summary>
     public void ComputeVerticalInput()
     {
         var rt = RectTransform;
         float width = rt != null ? rt.Rect.width : 0;
-        preferredHeight = Value.Length == 0 ? 0 : layoutGenerator.GetPreferredHeight(Value, GetLayoutSettings(new Vector2(width, 0)));
+        preferredHeight = Value.Length == 0 ? 0 : measurer.MeasureHeight(Value, GetLayoutSettings(new Vector2(width, 0)));
     }
 
     float preferredWidth, preferredHeight;
@@ -154,11 +154,11 @@ public class Text : MaskableGraphic, ILayoutSource
     public int LayoutPriority => 0;
 
     /// <summary>Lays the string out for the rectangle as it is now (kept when nothing changed).</summary>
-    void Populate()
+    void Arrange()
     {
         var rt = RectTransform;
         populating = true;
-        try { generator.Populate(Value, GetLayoutSettings(rt != null ? rt.Rect.Size : Vector2.Zero)); }
+        try { layouter.Arrange(Value, GetLayoutSettings(rt != null ? rt.Rect.Size : Vector2.Zero)); }
         finally { populating = false; }
     }
 
@@ -170,15 +170,15 @@ public class Text : MaskableGraphic, ILayoutSource
     {
         map.Clear();
         if (RectTransform == null) return;
-        Populate();
-        foreach (var c in generator.Carets) map.Add(new CaretPlace(c.Position, c.Line));
+        Arrange();
+        foreach (var c in layouter.Carets) map.Add(new CaretPlace(c.Position, c.Line));
     }
 
     protected override void OnPopulateMesh(UIMeshBuilder mesh)
     {
         if (RectTransform == null) return;
-        Populate();
-        var v = generator.Vertices;
+        Arrange();
+        var v = layouter.Vertices;
         var offset = PixelOffset();
         for (int q = 0; q + 3 < v.Length; q += 4)
         {

@@ -87,7 +87,7 @@ public class LayoutRebuildTests : UITestBase
         fitter.HorizontalFit = ContentSizeFitter.FitMode.Preferred;
         fitter.VerticalFit = ContentSizeFitter.FitMode.Preferred;
         Engine.Step(0.02f);
-        float Width(string s) => new TextGenerator().GetPreferredWidth(s, text.GetLayoutSettings(Vector2.Zero));
+        float Width(string s) => new TextLayouter().MeasureWidth(s, text.GetLayoutSettings(Vector2.Zero));
         Assert.Equal(new Vector2(Width("abcd"), 40), go.GetComponent<RectTransform>()!.Rect.Size);
         text.Value = "abcdefgh";
         Engine.Step(0.02f);

@@ -52,8 +52,8 @@ public class TextTests : UITestBase
     public void Glyph_quads_follow_the_characters_in_order_and_skip_tags_spaces_breaks_and_missing_glyphs(
         string value, bool rich, float width, string quads, int[] lineStarts)
     {
-        var gen = new TextGenerator();
-        Assert.True(gen.Populate(value, Settings(rich, width, wrap: width > 0)));
+        var gen = new TextLayouter();
+        Assert.True(gen.Arrange(value, Settings(rich, width, wrap: width > 0)));
 
         var map = gen.CharacterVertices.ToArray();
         Assert.Equal(quads, new string(map.Select(v => v >= 0 ? 'q' : '.').ToArray()));
@@ -89,8 +89,8 @@ public class TextTests : UITestBase
     [Fact]
     public void Rich_text_sizes_colours_and_styles_change_the_glyphs()
     {
-        var gen = new TextGenerator();
-        gen.Populate("x<size=40>x</size><color=#00ff0080>x</color><b>x</b>", Settings());
+        var gen = new TextLayouter();
+        gen.Arrange("x<size=40>x</size><color=#00ff0080>x</color><b>x</b>", Settings());
         var v = gen.Vertices.ToArray();
         float Height(int q) => v[4 * q].Position.y - v[4 * q + 3].Position.y;
         float Width(int q) => v[4 * q + 1].Position.x - v[4 * q].Position.x;
@@ -145,7 +145,7 @@ public class TextTests : UITestBase
         // Twice the pixels of the atlas per glyph (the atlas may have grown in between).
         float uvAt2 = (a.MeshVertices[0].Uv0.y - a.MeshVertices[3].Uv0.y) * Font.Default.Texture.Height / atlasHeight1;
         Assert.Equal(2 * uvAt1, uvAt2, 2f / atlasHeight1);
-        Assert.Equal(10, a.Generator.Lines[0].Height, 0.01f);
+        Assert.Equal(10, a.Layouter.Lines[0].Height, 0.01f);
     }
 
     [Fact]
@@ -169,20 +169,20 @@ public class TextTests : UITestBase
         Assert.True(rebuilt >= 1);
         Assert.NotEqual(before, first.MeshVertices[2].Uv0);
         // The kept mesh samples where a fresh layout of the grown atlas does.
-        var fresh = new TextGenerator();
-        fresh.Populate("abc", first.GetLayoutSettings(first.RectTransform!.Rect.Size));
+        var fresh = new TextLayouter();
+        fresh.Arrange("abc", first.GetLayoutSettings(first.RectTransform!.Rect.Size));
         Assert.Equal(fresh.Vertices[2].Uv0, first.MeshVertices[2].Uv0);
-        // RequestCharacters puts glyphs in ahead of use; asking again for them changes nothing.
+        // PrepareGlyphs puts glyphs in ahead of use; asking again for them changes nothing.
         int version = font.AtlasVersion;
-        font.RequestCharacters("abc", 14);
+        font.PrepareGlyphs("abc", 14);
         Assert.Equal(version, font.AtlasVersion);
     }
 
     [Fact]
     public void Preferred_sizes_measure_the_lines_unwrapped_and_wrapped_at_the_width()
     {
-        var gen = new TextGenerator();
-        float Advance(string s) { gen.Populate(s, Settings()); return gen.Carets[^1].Position.x; }
+        var gen = new TextLayouter();
+        float Advance(string s) { gen.Arrange(s, Settings()); return gen.Carets[^1].Position.x; }
         // Just wide enough for "abc": "ab cd" breaks after its space.
         var text = Label(CanvasObject, "ab cd\nabc", Advance("abc") + 1, 10);
         text.FontSize = 20;

@@ -57,7 +57,7 @@ public readonly record struct TextCaret(Vector2 Position, float Advance, int Lin
 ///
 /// A layout is kept: populating again with an equal string and settings and an unchanged atlas does nothing.
 /// </summary>
-public sealed class TextGenerator
+public sealed class TextLayouter
 {
     enum Kind : byte { Glyph, Space, Break, Tag, Hidden }
 
@@ -108,10 +108,10 @@ public sealed class TextGenerator
     public float Height { get; private set; }
 
     /// <summary>Forgets the kept layout, so the next populate lays out again.</summary>
-    public void Invalidate() => lastText = null;
+    public void Forget() => lastText = null;
 
     /// <summary>Lays a string out; false (nothing laid out) without a font.</summary>
-    public bool Populate(string? text, in TextLayoutSettings settings)
+    public bool Arrange(string? text, in TextLayoutSettings settings)
     {
         text ??= "";
         var font = settings.Font;
@@ -132,18 +132,18 @@ public sealed class TextGenerator
     }
 
     /// <summary>The width of the string's widest line without wrapping, in output units.</summary>
-    public float GetPreferredWidth(string? text, TextLayoutSettings settings)
+    public float MeasureWidth(string? text, TextLayoutSettings settings)
     {
         settings.Wrap = false;
         settings.Size = Vector2.Zero;
-        return Populate(text, settings) ? Width : 0;
+        return Arrange(text, settings) ? Width : 0;
     }
 
     /// <summary>The height of every line of the string at the settings' width, in output units.</summary>
-    public float GetPreferredHeight(string? text, TextLayoutSettings settings)
+    public float MeasureHeight(string? text, TextLayoutSettings settings)
     {
         settings.Truncate = false;
-        return Populate(text, settings) ? Height : 0;
+        return Arrange(text, settings) ? Height : 0;
     }
 
     void Clear(int n)
@@ -237,8 +237,8 @@ public sealed class TextGenerator
         int n = text.Length;
         colorStack.Clear();
         sizeStack.Clear();
-        int bold = s.Style is FontStyle.Bold or FontStyle.BoldAndItalic ? 1 : 0;
-        int italic = s.Style is FontStyle.Italic or FontStyle.BoldAndItalic ? 1 : 0;
+        int bold = s.Style is FontStyle.Bold or FontStyle.BoldItalic ? 1 : 0;
+        int italic = s.Style is FontStyle.Italic or FontStyle.BoldItalic ? 1 : 0;
         Rgba32 color = s.Color;
         int px = basePx;
         for (int i = 0; i < n; i++)
@@ -255,7 +255,7 @@ public sealed class TextGenerator
                 }
             }
             sizes[i] = px;
-            styles[i] = (bold > 0, italic > 0) switch { (true, true) => FontStyle.BoldAndItalic, (true, false) => FontStyle.Bold, (false, true) => FontStyle.Italic, _ => FontStyle.Normal };
+            styles[i] = (bold > 0, italic > 0) switch { (true, true) => FontStyle.BoldItalic, (true, false) => FontStyle.Bold, (false, true) => FontStyle.Italic, _ => FontStyle.Normal };
             colors[i] = color;
             advances[i] = 0;
             if (c == '\n' || c == '\r') { kinds[i] = Kind.Break; codepoints[i] = c; continue; }
