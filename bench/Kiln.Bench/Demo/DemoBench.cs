@@ -22,7 +22,7 @@ public static class DemoBench
         try
         {
             new HeadlessDisplay().Open(1280, 720, "bench");
-            RenderWorld.Backend = new RecordingRenderBackend { RecordBlits = false };
+            RenderWorld.Backend = new RecordingRenderBackend { RecordBlits = false, ReuseRecords = true };
             ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
             ContentTypes.RegisterAssembly(typeof(Game.SceneManager).Assembly);
             var packed = ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(root, "out"));
