@@ -9,19 +9,37 @@ dotnet build Kiln.slnx -c Debug -v quiet -nologo -clp:NoSummary
 
 export LD_PRELOAD="libluajit-5.1.so.2${LD_PRELOAD:+:$LD_PRELOAD}"
 export ALSA_CONFIG_PATH="$PWD/scripts/alsa-null.conf"
-wrap=()
-[ -z "${DISPLAY:-}" ] && wrap=(xvfb-run -a -s "-screen 0 1280x720x24")
-
-log=$(mktemp)
+# Each test assembly runs in its own virtual display, all at once: window tests move the one
+# pointer of their display and send clicks to it, so two assemblies sharing a display could take
+# each other's clicks.
+projects=(tests/*/*.Tests.csproj)
+first=$((100 + ($$ % 80) * 10))  # display numbers apart from another checkout's run on this machine
+log=$(mktemp -d)
+pids=()
 set +e
-"${wrap[@]}" dotnet test Kiln.slnx -c Debug --no-build -nologo "$@" 2>&1 | tee "$log"
-rc=${PIPESTATUS[0]}
+# Job control on: a background job of a script otherwise starts with SIGINT ignored, and so would
+# every server a test starts and then stops with SIGINT. Jobs get their own process groups then,
+# so an interrupt of this script is handed on to them.
+set -m
+trap 'for p in "${pids[@]}"; do kill -INT -- "-$p" 2>/dev/null; done' INT TERM
+for i in "${!projects[@]}"; do
+  xvfb-run -n $((first + i)) -a -s "-screen 0 1280x720x24" \
+    dotnet test "${projects[$i]}" -c Debug --no-build -nologo "$@" >"$log/$i.log" 2>&1 &
+  pids+=($!)
+done
+rc=0
+for i in "${!pids[@]}"; do
+  wait "${pids[$i]}" || rc=1
+  cat "$log/$i.log"
+done
+set +m
+trap - INT TERM
 set -e
 
 # One closing line over all test assemblies.
 awk '/(Passed|Failed)! +- +Failed:/ {
        for (i = 1; i <= NF; i++) { gsub(",", "", $(i+1)); if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) }
      }
-     END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
-rm -f "$log"
+     END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"/*.log
+rm -rf "$log"
 exit $rc

@@ -30,13 +30,13 @@ public class ScriptedSessionTests
         "session: done",
     };
 
-    /// <summary>A script folder with the demo's entry script and its preamble beside the session.</summary>
+    /// <summary>A script folder with the demo's scripts (its entry script, preamble and modules) beside the session.</summary>
     static string ScriptDir()
     {
         string dir = Directory.CreateTempSubdirectory("kiln-session-").FullName;
         string bundled = Path.Combine(AppContext.BaseDirectory, "content", "bundles", "lua", "main");
-        foreach (var name in new[] { "main", "preamble" })
-            File.Copy(Path.Combine(bundled, name + ".lua.bytes"), Path.Combine(dir, name + ".lua"));
+        foreach (var file in Directory.GetFiles(bundled, "*.lua.bytes"))
+            File.Copy(file, Path.Combine(dir, Path.GetFileName(file)[..^".bytes".Length]));
         File.Copy(Path.Combine(AppContext.BaseDirectory, "scripts", "session.lua"), Path.Combine(dir, "session.lua"));
         return dir;
     }

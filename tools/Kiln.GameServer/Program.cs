@@ -41,12 +41,13 @@ static class Program
             return 1;
         }
         using var _ = server;
-        Console.WriteLine($"kiln-gameserver: listening on {server.Url}");
-        Console.WriteLine($"kiln-gameserver: certificate pin {server.CertificatePin}");
-
+        // The signals are ours before the lines that tell a caller the server is up, so a stop sent
+        // at once is not lost.
         using var done = new ManualResetEventSlim();
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; done.Set(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });
+        Console.WriteLine($"kiln-gameserver: listening on {server.Url}");
+        Console.WriteLine($"kiln-gameserver: certificate pin {server.CertificatePin}");
         done.Wait();
         Console.WriteLine("kiln-gameserver: stopping");
         return 0;

@@ -79,14 +79,16 @@ catch (IOException e) when (e.InnerException is SocketException { SocketErrorCod
 }
 await using (server)
 {
-    Console.WriteLine($"kiln-serve: platform endpoint {server.HttpsUrl} (for kiln --platform-url; in the clear: {server.HttpUrl})");
-    Console.WriteLine($"kiln-serve: package query {server.HttpsUrl}/Platform/initQuery?spid=");
-    Console.WriteLine($"kiln-serve: content {server.ContentUrl()}");
-    Console.WriteLine($"kiln-serve: certificate pin sha256={server.CertificatePin}");
+    // The signals are ours before the lines that tell a caller the server is up, so a stop sent
+    // at once is not lost.
     var stop = new TaskCompletionSource();
     void Stop(PosixSignalContext c) { c.Cancel = true; stop.TrySetResult(); }
     using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
     using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+    Console.WriteLine($"kiln-serve: platform endpoint {server.HttpsUrl} (for kiln --platform-url; in the clear: {server.HttpUrl})");
+    Console.WriteLine($"kiln-serve: package query {server.HttpsUrl}/Platform/initQuery?spid=");
+    Console.WriteLine($"kiln-serve: content {server.ContentUrl()}");
+    Console.WriteLine($"kiln-serve: certificate pin sha256={server.CertificatePin}");
     await stop.Task;
     Console.WriteLine("kiln-serve: stopping");
 }

@@ -70,10 +70,11 @@ public static class Engine
         // Virtual cameras and the main camera's follower see every move made up to the late updates.
         KilnCamera.CameraRig.Step();
         SoundMixer.Update(ud);
-        // Cameras draw the world first, so the UI drawn in the render phase lies on top.
+        // The UI makes its draws first: canvases seen by cameras go inside those cameras' drawing,
+        // among the renderers by sorting order; overlay canvases follow in the render phase, on top.
         ShaderGlobals.SetFloat(ParticleShaders.LevelTimeName, Time.SinceLevelLoad);
-        RenderWorld.RenderFrame();
         UIUpdate.BeforeDrawing();
+        RenderWorld.RenderFrame();
         RenderPhase?.Invoke();
         OverlayPhase?.Invoke();
         GuiPhase?.Invoke();

@@ -398,6 +398,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     {
         if (targets.TryGetValue(t, out var rt)) return rt;
         rt = Raylib.LoadRenderTexture(t.Width, t.Height);
+        AttachDepthStencil(ref rt, t.Width, t.Height);
         Sampling(rt.Texture.Id, t);
         targets[t] = rt;
         t.ReadBack = ReadBack;
@@ -498,5 +499,6 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         targets.Clear();
         foreach (var p in programs) Rlgl.UnloadShaderProgram(p.Id);
         programs.Clear();
+        FreeUIBuffers();
     }
 }

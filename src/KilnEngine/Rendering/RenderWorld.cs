@@ -140,7 +140,7 @@ public static class RenderWorld
         public Mesh Mesh;
         public Material? Material;
         public Shader Shader;
-        public int Slot, SubMesh, Queue, MaterialId, Visible;
+        public int Slot, SubMesh, Queue, MaterialId, Visible, SortingOrder;
         public float Distance;
     }
 
@@ -195,7 +195,20 @@ public static class RenderWorld
                 ? new CameraSetup(cam, picture, new Rect(0, 0, w, h), cam.ClearMode == CameraClearMode.Nothing ? CameraClearMode.Color : cam.ClearMode, cam.BackgroundColor)
                 : new CameraSetup(cam, cam.TargetTexture, outputRect, cam.ClearMode, cam.BackgroundColor);
             backend.BeginCamera(setup);
-            for (int i = 0; i < itemCount; i++) DrawItem(cam, ref items[i], backend, vp, null);
+            // The camera's canvases draw among its see-through renderers: a canvas goes before the
+            // first renderer of its sorting order or higher; the rest after everything.
+            int nextCanvas = UIRenderer.NextCameraOrder(cam);
+            for (int i = 0; i < itemCount; i++)
+            {
+                ref var it = ref items[i];
+                if (it.Queue > OpaqueQueueLimit && it.SortingOrder >= nextCanvas)
+                {
+                    UIRenderer.DrawCameraCanvases(cam, it.SortingOrder);
+                    nextCanvas = UIRenderer.NextCameraOrder(cam);
+                }
+                DrawItem(cam, ref it, backend, vp, null);
+            }
+            if (nextCanvas != int.MaxValue) UIRenderer.DrawCameraCanvases(cam, int.MaxValue);
             backend.EndCamera(setup);
             setup.Target?.MarkDrawn();
             for (int i = 0; i < itemCount; i++) items[i] = default;
@@ -312,6 +325,7 @@ public static class RenderWorld
                 it.SubMesh = Math.Min(s, subs - 1);
                 it.Queue = mat.RenderQueue >= 0 ? mat.RenderQueue : it.Shader.RenderQueue;
                 it.MaterialId = mat.InstanceId;
+                it.SortingOrder = ren.SortingOrder;
                 it.Visible = visible;
                 it.Distance = dist;
             }
@@ -348,6 +362,8 @@ public static class RenderWorld
         {
             bool ta = a.Queue > OpaqueQueueLimit, tb = b.Queue > OpaqueQueueLimit;
             if (ta != tb) return ta ? 1 : -1;
+            // See-through draws go by sorting order first: that is how they interleave with canvases.
+            if (ta && a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
             if (!ta)
             {

@@ -39,8 +39,11 @@ public abstract class Graphic : UIBehaviour
     /// <summary>The graphic's place in the drawing order of its canvas (counted by the last draw; -1 before).</summary>
     public int Depth { get; internal set; } = -1;
 
-    /// <summary>Whether the last draw skipped the graphic because it lay outside its clip rectangle.</summary>
+    /// <summary>Whether the graphic lies fully outside its clip rectangle, so it is not drawn.</summary>
     public bool Culled { get; internal set; }
+
+    /// <summary>What the graphic's draws are clipped to; the base is never clipped.</summary>
+    public virtual UIClip Clip => UIClip.None;
 
     /// <summary>Whether pointer input can hit this graphic.</summary>
     public bool RaycastTarget { get => raycastTarget; set => raycastTarget = value; }
@@ -227,12 +230,15 @@ public abstract class Graphic : UIBehaviour
     void RebuildMaterial()
     {
         materialDirty = false;
-        var m = Material;
+        var m = BeforeModifiers(Material);
         var cs = GameObject.Components;
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is IMaterialModifier mm && !cs[i].IsDestroyed) m = mm.GetModifiedMaterial(m) ?? m;
         renderMaterial = m;
     }
+
+    /// <summary>The first step of a material rebuild, before the object's material modifiers; the base keeps the material.</summary>
+    protected virtual Material BeforeModifiers(Material material) => material;
 
     /// <summary>The mesh as last built, in the rectangle's local space.</summary>
     public ReadOnlySpan<UIVertex> MeshVertices => meshVertices.AsSpan(0, meshVertexCount);
@@ -253,11 +259,18 @@ public abstract class Graphic : UIBehaviour
         var rt = RectTransform;
         if (rt == null) return;
         if (verticesDirty || rt.Rect != builtRect) RebuildMesh();
-        if (meshIndexCount == 0) return;
+        if (meshIndexCount == 0 || Culled) return;
         float a = tint.a * canvasAlpha * CanvasGroup.AlphaOf(GameObject);
         if (a <= 0) return;
         var t = new Color(tint.r, tint.g, tint.b, a);
-        backend.DrawMesh(MeshVertices, MeshIndices, Transform.LocalToWorldMatrix, MainTexture, MaterialForRendering, camera, t);
+        backend.DrawMesh(MeshVertices, MeshIndices, Transform.LocalToWorldMatrix, MainTexture, MaterialForRendering, camera, t, Clip);
+    }
+
+    /// <summary>Draws the built mesh again with another material (a mask undoing its stencil bit), untinted by groups.</summary>
+    internal void DrawMeshWith(IUIDrawBackend backend, Camera? camera, Material material)
+    {
+        if (meshIndexCount == 0 || Culled) return;
+        backend.DrawMesh(MeshVertices, MeshIndices, Transform.LocalToWorldMatrix, MainTexture, material, camera, Color.White, Clip);
     }
 
     /// <summary>The nearest enabled canvas on the object or above it.</summary>

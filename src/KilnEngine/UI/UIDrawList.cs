@@ -18,6 +18,9 @@ internal sealed class UIDrawList : IUIDrawBackend
         public Material? Material;
         public Camera? Camera;
         public Color Color;
+        public UIClip Clip;
+        public Canvas? Canvas;
+        public Matrix4x4 CanvasToWorld;
         public string? Text;
         public float FontSize;
         public TextAlign Align;
@@ -36,9 +39,25 @@ internal sealed class UIDrawList : IUIDrawBackend
 
     public IUIDrawBackend? Target;
 
+    /// <summary>The root canvas of the graphics drawing now: meshes are kept in its space.</summary>
+    public Canvas? Canvas
+    {
+        get => canvas;
+        set
+        {
+            canvas = value;
+            canvasToWorld = value != null && !value.IsDestroyed ? value.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+            worldToCanvas = canvasToWorld.Inverse;
+        }
+    }
+
+    Canvas? canvas;
+    Matrix4x4 canvasToWorld = Matrix4x4.Identity, worldToCanvas = Matrix4x4.Identity;
+
     public void Clear()
     {
         items.Clear();
+        Canvas = null;
         vertexCount = indexCount = cornerCount = 0;
         Keepable = true;
     }
@@ -75,31 +94,36 @@ internal sealed class UIDrawList : IUIDrawBackend
 
     public float MeasureText(string text, float fontSize) => Target?.MeasureText(text, fontSize) ?? text.Length * fontSize * 0.5f;
 
-    public void DrawMesh(ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> ix, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint)
+    public void DrawMesh(ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> ix, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
     {
         Grow(ref vertices, vertexCount + v.Length);
         Grow(ref indices, indexCount + ix.Length);
+        var toCanvas = worldToCanvas * localToWorld;
         for (int i = 0; i < v.Length; i++)
         {
             var w = v[i];
-            w.Position = localToWorld.MultiplyPoint3x4(w.Position);
+            w.Position = toCanvas.MultiplyPoint3x4(w.Position);
             vertices[vertexCount + i] = w;
         }
         ix.CopyTo(indices.AsSpan(indexCount));
         items.Add(new Item
         {
             Kind = Kind.Mesh, FirstVertex = vertexCount, VertexCount = v.Length, FirstIndex = indexCount, IndexCount = ix.Length,
-            Texture = texture, Material = material, Camera = camera, Color = tint,
+            Texture = texture, Material = material, Camera = camera, Color = tint, Clip = clip, Canvas = canvas, CanvasToWorld = canvasToWorld,
         });
         vertexCount += v.Length;
         indexCount += ix.Length;
     }
 
-    /// <summary>Sends the kept draws to the backend; with <paramref name="merge"/>, neighbouring meshes that can share a draw do.</summary>
-    public void Send(IUIDrawBackend backend, bool merge)
+    /// <summary>How many draws are kept.</summary>
+    public int Count => items.Count;
+
+    /// <summary>Sends kept draws (all, or a range) to the backend; with <paramref name="merge"/>, neighbouring meshes that can share a draw do.</summary>
+    public void Send(IUIDrawBackend backend, bool merge) => Send(backend, merge, 0, items.Count);
+
+    public void Send(IUIDrawBackend backend, bool merge, int from, int to)
     {
-        var identity = Matrix4x4.Identity;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = from; i < to; i++)
         {
             var it = items[i];
             switch (it.Kind)
@@ -110,12 +134,13 @@ internal sealed class UIDrawList : IUIDrawBackend
             }
             int end = i + 1;
             if (merge)
-                while (end < items.Count && items[end].Kind == Kind.Mesh && ReferenceEquals(items[end].Texture, it.Texture)
-                       && ReferenceEquals(items[end].Material, it.Material) && ReferenceEquals(items[end].Camera, it.Camera)) end++;
+                while (end < to && items[end].Kind == Kind.Mesh && ReferenceEquals(items[end].Texture, it.Texture)
+                       && ReferenceEquals(items[end].Material, it.Material) && ReferenceEquals(items[end].Camera, it.Camera)
+                       && ReferenceEquals(items[end].Canvas, it.Canvas) && items[end].Clip == it.Clip) end++;
             if (end == i + 1)
             {
                 backend.DrawMesh(vertices.AsSpan(it.FirstVertex, it.VertexCount), indices.AsSpan(it.FirstIndex, it.IndexCount),
-                    identity, it.Texture, it.Material!, it.Camera, it.Color);
+                    it.CanvasToWorld, it.Texture, it.Material!, it.Camera, it.Color, it.Clip);
                 continue;
             }
             // One draw for the run: tints go into the vertex colours, indices shift to the merged vertices.
@@ -138,7 +163,7 @@ internal sealed class UIDrawList : IUIDrawBackend
                 nv += m.VertexCount;
                 ni += m.IndexCount;
             }
-            backend.DrawMesh(merged.AsSpan(0, nv), mergedIndices.AsSpan(0, ni), identity, it.Texture, it.Material!, it.Camera, Color.White);
+            backend.DrawMesh(merged.AsSpan(0, nv), mergedIndices.AsSpan(0, ni), it.CanvasToWorld, it.Texture, it.Material!, it.Camera, Color.White, it.Clip);
             i = end - 1;
         }
     }

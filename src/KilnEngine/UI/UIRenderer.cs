@@ -17,11 +17,12 @@ public interface IUIDrawBackend
     float MeasureText(string text, float fontSize) => text.Length * fontSize * 0.5f;
 
     /// <summary>
-    /// A UI mesh in its rectangle's local space, placed by the matrix, textured (white without a
-    /// texture), its vertex colours multiplied by the tint. Seen through the camera when one is
-    /// given, else in screen pixels.
+    /// A UI mesh placed by the matrix, textured (white without a texture), its vertex colours
+    /// multiplied by the tint, drawn with the material's stencil state. Seen through the camera
+    /// when one is given, else in screen pixels. The UI hands meshes in its root canvas's space
+    /// with the canvas's matrix, so the clip rectangle (in that space) compares with the vertices.
     /// </summary>
-    void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint);
+    void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip);
 
     /// <summary>Whether neighbouring meshes that share material, texture and camera may come as one draw.</summary>
     bool MergesDraws => true;
@@ -35,6 +36,9 @@ public struct UIMeshDraw
     public Material Material;
     public Camera? Camera;
     public Color Tint;
+    public UIClip Clip;
+    /// <summary>The stencil state the material asked for.</summary>
+    public StencilState Stencil;
 }
 
 /// <summary>A backend that records what it was asked to draw in the last pass, for tests and headless runs.</summary>
@@ -85,9 +89,13 @@ public sealed class HeadlessUIDrawBackend : IUIDrawBackend
     /// <summary>Draw calls of the last pass of every kind, counted also when copies are not kept.</summary>
     public int DrawCount { get; private set; }
 
-    public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint)
+    public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
     {
-        Meshes.Add(new UIMeshDraw { VertexCount = vertices.Length, IndexCount = indices.Length, Texture = texture, Material = material, Camera = camera, Tint = tint });
+        Meshes.Add(new UIMeshDraw
+        {
+            VertexCount = vertices.Length, IndexCount = indices.Length, Texture = texture, Material = material, Camera = camera, Tint = tint,
+            Clip = clip, Stencil = StencilState.Of(material),
+        });
         DrawCount++;
         if (!KeepCopies || vertices.Length < 4) return;
         var corners = new Vector3[4];
@@ -139,35 +147,36 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
 
     readonly GlyphFonts fonts = new();
 
-    public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint)
+    public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
     {
-        float h = Screen.Height;
-        uint texId = texture is Texture2D t2 ? textures.Get(t2).Id : Rlgl.GetTextureIdDefault();
-        // Quads mode keeps the texture (a mode change would start a draw call with the default
-        // one); each triangle goes as a quad whose last corner repeats its third.
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin((int)DrawMode.Quads);
-        for (int i = 0; i + 2 < indices.Length; i += 3)
+        if (RenderWorld.Current is not RaylibRenderBackend gl) return;
+        float w = Screen.Width, h = Screen.Height;
+        Matrix4x4 mvp;
+        if (camera != null)
         {
-            Rlgl.CheckRenderBatchLimit(4);
-            // Raylib's y runs down: a triangle counter-clockwise in ours is clockwise there, so take it backwards.
-            for (int k = 3; k >= 0; k--)
+            // Inside the camera's drawing its target and viewport are set already.
+            mvp = camera.DeviceProjectionMatrix(camera.TargetTexture != null) * camera.WorldToCameraMatrix * localToWorld;
+            if (!UIRenderer.InCameraPass)
             {
-                ref readonly var v = ref vertices[indices[i + (k == 3 ? 2 : k)]];
-                var w = localToWorld.MultiplyPoint3x4(v.Position);
-                // A canvas seen by a camera is placed on the screen through that camera.
-                if (camera != null) w = camera.WorldToScreenPoint(w);
-                Color c = v.Color;
-                c *= tint;
-                Rlgl.Color4ub(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
-                // The GPU copy holds the top row first: v = 0 is the top edge there.
-                Rlgl.TexCoord2f(v.Uv0.x, 1f - v.Uv0.y);
-                Rlgl.Vertex2f(w.x, h - w.y);
+                var r = camera.PixelRect;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Viewport((int)r.x, (int)r.y, (int)r.width, (int)r.height);
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        else
+        {
+            // Screen space: world x, y are pixels from the bottom left, as GL's window is.
+            var ortho = Matrix4x4.Identity;
+            ortho.m00 = 2f / w; ortho.m03 = -1f;
+            ortho.m11 = 2f / h; ortho.m13 = -1f;
+            mvp = ortho * localToWorld;
+        }
+        gl.DrawUIMesh(vertices, indices, mvp, texture, material, tint, clip);
+        if (camera != null && !UIRenderer.InCameraPass) Rlgl.Viewport(0, 0, (int)w, (int)h);
     }
+
+    /// <summary>Starts a pass of the UI: the masks' stencil starts empty.</summary>
+    internal void BeginPass() => (RenderWorld.Current as RaylibRenderBackend)?.ClearStencil();
 
     static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
@@ -243,43 +252,127 @@ public static class UIRenderer
         return backend != null ? backend.MeasureText(text, fontSize) : text.Length * fontSize * 0.5f;
     }
 
-    /// <summary>Draws every active canvas tree once.</summary>
+    /// <summary>
+    /// Draws every active canvas tree once: the ones its cameras did not draw during the frame
+    /// (overlay canvases last, on top), making the frame's draws first when nothing did yet.
+    /// </summary>
     public static void Render()
     {
-        var backend = Backend ?? (Raylib.IsWindowReady() ? window ??= new RaylibUIDrawBackend() : null);
+        if (!prepared) Prepare();
+        prepared = false;
+        var backend = preparedBackend;
+        preparedBackend = null;
         if (backend == null) return;
+        // Canvases seen by cameras went out inside their camera's drawing; without a renderer
+        // (headless runs) no camera drew, so they go here, in order.
+        bool camerasDrew = RenderWorld.Current != null;
+        for (int i = 0; i < groupCount; i++)
+        {
+            ref var g = ref groups[i];
+            if (g.Sent || g.Camera != null && camerasDrew) continue;
+            SendGroup(ref g, backend);
+        }
+        (backend as RaylibUIDrawBackend)?.EndPass();
+    }
+
+    struct Group
+    {
+        public Camera? Camera;
+        public int Order, FirstItem, EndItem;
+        public bool Sent;
+    }
+
+    static Group[] groups = new Group[8];
+    static int groupCount;
+    static bool prepared;
+    static IUIDrawBackend? preparedBackend;
+
+    /// <summary>Whether the draws being sent belong to a camera's own drawing (its target and viewport are set).</summary>
+    internal static bool InCameraPass { get; private set; }
+
+    static void SendGroup(ref Group g, IUIDrawBackend backend)
+    {
+        g.Sent = true;
+        if (g.EndItem == g.FirstItem) return;
+        (backend as RaylibUIDrawBackend)?.BeginPass();
+        list.Send(backend, backend.MergesDraws, g.FirstItem, g.EndItem);
+    }
+
+    /// <summary>The lowest sorting order among the canvases of a camera still to draw this frame, or int.MaxValue.</summary>
+    internal static int NextCameraOrder(Camera camera)
+    {
+        if (!prepared) return int.MaxValue;
+        for (int i = 0; i < groupCount; i++)
+            if (!groups[i].Sent && ReferenceEquals(groups[i].Camera, camera)) return groups[i].Order;
+        return int.MaxValue;
+    }
+
+    /// <summary>Draws, inside a camera's drawing, its canvases up to a sorting order (all with int.MaxValue).</summary>
+    internal static void DrawCameraCanvases(Camera camera, int upToOrder)
+    {
+        var backend = preparedBackend;
+        if (!prepared || backend == null) return;
+        InCameraPass = true;
+        try
+        {
+            // Groups are in sorting order, so the camera's own come in order too.
+            for (int i = 0; i < groupCount; i++)
+            {
+                ref var g = ref groups[i];
+                if (g.Sent || !ReferenceEquals(g.Camera, camera)) continue;
+                if (g.Order > upToOrder) break;
+                SendGroup(ref g, backend);
+            }
+        }
+        finally { InCameraPass = false; }
+    }
+
+    /// <summary>
+    /// Makes the frame's UI draws before the cameras draw: layout, clips, rebuilds, then every
+    /// drawing group (a root canvas, or a canvas that overrides sorting) in sorting order.
+    /// </summary>
+    internal static void Prepare()
+    {
+        prepared = false;
+        var backend = Backend ?? (Raylib.IsWindowReady() ? window ??= new RaylibUIDrawBackend() : null);
+        preparedBackend = backend;
+        if (backend == null) return;
+        prepared = true;
         (backend as HeadlessUIDrawBackend)?.BeginPass();
         // Nothing in the UI changed since the kept list was made: send it again without walking.
         if (kept && Stamp == keptStamp && Transform.AnyVersion == keptTransforms && Screen.Width == keptWidth
             && Screen.Height == keptHeight && ReferenceEquals(backend, keptBackend) && !Graphic.AnyMarked)
         {
-            list.Send(backend, backend.MergesDraws);
-            (backend as RaylibUIDrawBackend)?.EndPass();
+            for (int i = 0; i < groupCount; i++) groups[i].Sent = false;
             return;
         }
         Canvas.ForceUpdateCanvases();
+        RectClip.Perform();
         Graphic.RebuildDirty();
         list.Clear();
         list.Target = backend;
         bool cameras = false;
         FillDrawOrder(order);
+        if (groups.Length < order.Count) groups = new Group[Math.Max(order.Count, groups.Length * 2)];
+        groupCount = 0;
         for (int i = 0; i < order.Count; i++)
         {
             depth = 0;
             var cam = order[i].EventCamera;
             // Camera views change without any UI notice (field of view, viewport): never kept.
             cameras |= cam != null;
+            list.Canvas = order[i].RootCanvas;
+            int first = list.Count;
             DrawTree(order[i], order[i].Transform, list, cam);
+            groups[groupCount++] = new Group { Camera = cam, Order = order[i].SortingOrder, FirstItem = first, EndItem = list.Count };
         }
         order.Clear();
-        list.Send(backend, backend.MergesDraws);
         kept = list.Keepable && !cameras && !Graphic.AnyMarked;
         keptStamp = Stamp;
         keptTransforms = Transform.AnyVersion;
         keptWidth = Screen.Width;
         keptHeight = Screen.Height;
         keptBackend = backend;
-        (backend as RaylibUIDrawBackend)?.EndPass();
     }
 
     static readonly UIDrawList list = new();
@@ -295,6 +388,10 @@ public static class UIRenderer
     internal static void ResetKept()
     {
         kept = false;
+        prepared = false;
+        preparedBackend = null;
+        for (int i = 0; i < groupCount; i++) groups[i] = default;
+        groupCount = 0;
         keptBackend = null;
         list.Clear();
     }
@@ -345,9 +442,14 @@ public static class UIRenderer
             var rt = g.RectTransform;
             if (rt == null) continue;
             g.Depth = depth++;
+            if (g.Culled) continue;
             rt.GetWorldCorners(corners);
             g.Draw(backend, corners, camera);
         }
         for (int i = 0; i < t.ChildCount; i++) DrawTree(group, t.GetChild(i), backend, camera);
+        // A mask clears its stencil bit again once its subtree is drawn, so later siblings are not cut by it.
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is StencilMask m && m.MaskEnabled && m.PopMaterial is { } pop && m.Graphic is { } mg)
+                mg.DrawMeshWith(backend, camera, pop);
     }
 }

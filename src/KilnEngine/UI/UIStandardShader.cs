@@ -3,7 +3,8 @@ namespace KilnEngine;
 /// <summary>
 /// The UI's one shader, "UI/Standard": texture times vertex colour times tint, with grey-out, soft
 /// rectangle clipping, up to three inline atlases for rich text, blending of a model render
-/// texture, and the stencil state masks set.
+/// texture, and the stencil state masks set. Vertices come in the root canvas's space, where the
+/// clip rectangle is given.
 /// </summary>
 public static class UIStandardShader
 {
@@ -20,6 +21,8 @@ Shader "UI/Standard"
 @property _GrayMaskColor color 1 1 1 1
 @property _SoftSize vector 0 0 0 0
 @property _ClipRect vector -32767 -32767 32767 32767
+@property _ClipSoftness vector 0 0 0 0
+@property _ColorMask float 15
 @property _AtlasTex1 texture white
 @property _AtlasTex2 texture white
 @property _AtlasTex3 texture white
@@ -67,6 +70,7 @@ uniform vec4 _Color;
 uniform vec4 _GrayMaskColor;
 uniform vec4 _SoftSize;
 uniform vec4 _ClipRect;
+uniform vec4 _ClipSoftness;
 out vec4 finalColor;
 void main()
 {
@@ -91,7 +95,11 @@ void main()
     float t = _SoftSize.y > 0.0 ? clamp((_ClipRect.w - local.y) / _SoftSize.y, 0.0, 1.0) : inside.y;
     c.a *= l * r * b * t;
 #else
-    c.a *= inside.x * inside.y;
+    // The clip's own soft edges: x for left and right, y for bottom and top.
+    vec2 d = min(local - _ClipRect.xy, _ClipRect.zw - local);
+    vec2 f = vec2(_ClipSoftness.x > 0.0 ? clamp(d.x / _ClipSoftness.x, 0.0, 1.0) : inside.x,
+                  _ClipSoftness.y > 0.0 ? clamp(d.y / _ClipSoftness.y, 0.0, 1.0) : inside.y);
+    c.a *= f.x * f.y;
 #endif
 #ifdef UI_MODEL_SHOW
     c.rgb *= c.a;

@@ -31,13 +31,7 @@ namespace Lumora
         /// The first of the two blur passes for a quality: 4 (then 5) for Low, 6 (then 7) for High.
         public static int BlurPass(BlurQuality q) => q == BlurQuality.Low ? 4 : 6;
 
-        public override bool CheckResources()
-        {
-            CheckSupport(false);
-            if (shader == null) shader = Game.ShaderHolder.Singleton().Find(ShaderName);
-            material = CheckShaderAndCreateMaterial(shader, material);
-            return isSupported && material != null;
-        }
+        public override bool CheckResources() => CheckNamedShader(false, ShaderName, ref shader, ref material);
 
         public override void ApplyEffect(RenderTexture source, RenderTexture? destination)
         {

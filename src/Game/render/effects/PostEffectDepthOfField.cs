@@ -26,13 +26,7 @@ namespace Lumora
 
         protected override void OnWake() => cam = GetComponent<Camera>();
 
-        public override bool CheckResources()
-        {
-            CheckSupport(true);
-            if (shader == null) shader = Game.ShaderHolder.Singleton().Find(ShaderName);
-            material = CheckShaderAndCreateMaterial(shader, material);
-            return isSupported && material != null;
-        }
+        public override bool CheckResources() => CheckNamedShader(true, ShaderName, ref shader, ref material);
 
         protected override void OnEnable()
         {

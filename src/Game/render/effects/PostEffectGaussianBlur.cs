@@ -17,13 +17,7 @@ namespace Lumora
 
         static readonly int BlurSpreadValueId = ShaderProperties.IdOf("_BlurSpreadValue");
 
-        public override bool CheckResources()
-        {
-            CheckSupport(false);
-            if (shader == null) shader = Game.ShaderHolder.Singleton().Find(ShaderName);
-            material = CheckShaderAndCreateMaterial(shader, material);
-            return isSupported && material != null;
-        }
+        public override bool CheckResources() => CheckNamedShader(false, ShaderName, ref shader, ref material);
 
         public override void ApplyEffect(RenderTexture source, RenderTexture? destination)
         {

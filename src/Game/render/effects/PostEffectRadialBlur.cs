@@ -24,13 +24,7 @@ namespace Lumora
 
         protected override void OnWake() => cam = GetComponent<Camera>();
 
-        public override bool CheckResources()
-        {
-            CheckSupport(false);
-            if (shader == null) shader = Game.ShaderHolder.Singleton().Find(ShaderName);
-            material = CheckShaderAndCreateMaterial(shader, material);
-            return isSupported && material != null;
-        }
+        public override bool CheckResources() => CheckNamedShader(false, ShaderName, ref shader, ref material);
 
         public void SetFocusWorldPosition(Vector3 world)
         {

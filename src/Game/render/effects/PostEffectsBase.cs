@@ -58,6 +58,16 @@ namespace Lumora
             return new Material(shader) { Name = shader.ShaderName, HideFlags = HideFlags.DontSave };
         }
 
+        /// The resource check every effect makes: support, its shader found once by name from the
+        /// shader holder, and its material for that shader.
+        protected bool CheckNamedShader(bool needDepth, string shaderName, ref Shader? shader, ref Material? material)
+        {
+            CheckSupport(needDepth);
+            if (shader == null) shader = Game.ShaderHolder.Singleton().Find(shaderName);
+            material = CheckShaderAndCreateMaterial(shader, material);
+            return isSupported && material != null;
+        }
+
         /// Copies the picture unchanged (used when the effect cannot run).
         protected static void Copy(RenderTexture source, RenderTexture? destination) => FullScreen.Blit(source, destination);
 

@@ -1,0 +1,158 @@
+using KilnEngine;
+using KilnEngine.Testing;
+
+namespace Game.Tests.ui.order;
+
+/// <summary>
+/// The demo panel in a real window (Xvfb): a canvas seen by a camera with sliced frames, a rotated
+/// stencil mask, a soft clip, a fading group and a mesh drawn between two nested canvases by its
+/// sprite-mesh sorting order; texts (Latin and CJK) on an overlay canvas above it.
+/// </summary>
+public sealed class UIPanelWindowTests : GameTest
+{
+    const int Width = 320, Height = 200;
+
+    static Texture2D Frame()
+    {
+        // A 24-pixel frame: a dark 8-pixel border around a light centre.
+        var t = new Texture2D(24, 24);
+        for (int y = 0; y < 24; y++)
+            for (int x = 0; x < 24; x++)
+            {
+                bool edge = x < 8 || y < 8 || x >= 16 || y >= 16;
+                t.SetPixel(x, y, edge ? new Color(0.2f, 0.3f, 0.6f, 1) : new Color(0.9f, 0.9f, 0.8f, 1));
+            }
+        t.Apply();
+        return t;
+    }
+
+    static Texture2D Stripes()
+    {
+        var t = new Texture2D(16, 16) { Filter = TextureFilter.Point };
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+                t.SetPixel(x, y, (x / 4) % 2 == 0 ? new Color(1, 0.85f, 0.2f, 1) : new Color(0.15f, 0.6f, 0.25f, 1));
+        t.Apply();
+        return t;
+    }
+
+    static GameObject Rect(GameObject parent, string name, float x, float y, float w, float h)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(w, h);
+        rt.AnchoredPosition = new Vector2(x, y);
+        return go;
+    }
+
+    static Image Image(GameObject parent, string name, float x, float y, float w, float h, Color color)
+    {
+        var img = Rect(parent, name, x, y, w, h).AddComponent<Image>();
+        img.Color = color;
+        return img;
+    }
+
+    static GameObject BuildPanel(Camera camera)
+    {
+        var frame = new Sprite(Frame(), new Rect(0, 0, 24, 24), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8));
+        var stripes = new Sprite(Stripes(), new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 100f, Vector4.Zero);
+
+        var panel = new GameObject("Panel");
+        panel.AddComponent<RectTransform>();
+        var canvas = panel.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.PlaneDistance = 10;
+
+        var back = Image(panel, "Frame", 0, 0, 300, 180, Color.White);
+        back.Sprite = frame;
+        back.Kind = ImageKind.Sliced;
+
+        // A rotated mask: the stripes show only inside the turned square, its own graphic shown.
+        var mask = Image(back.GameObject, "Mask", -100, 20, 60, 60, new Color(0.3f, 0.1f, 0.4f, 1));
+        mask.Transform.LocalRotation = Quaternion.Euler(0, 0, 30);
+        mask.GameObject.AddComponent<StencilMask>();
+        var masked = Image(mask.GameObject, "Masked", 10, 10, 90, 90, Color.White);
+        masked.Sprite = stripes;
+        masked.Transform.LocalRotation = Quaternion.Euler(0, 0, -30);
+
+        // A soft clip: the stripes fade out over 12 units toward the clip's edges.
+        var clip = Rect(back.GameObject, "SoftClip", -20, 20, 70, 70);
+        clip.AddComponent<RectClip>().Softness = new Vector2(12, 12);
+        var clipped = Image(clip, "Clipped", 0, 0, 110, 110, Color.White);
+        clipped.Sprite = stripes;
+
+        // A fading group: a small sliced frame at half alpha.
+        var fade = Image(back.GameObject, "Faded", -60, -50, 120, 40, Color.White);
+        fade.Sprite = frame;
+        fade.Kind = ImageKind.Sliced;
+        fade.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+
+        // Between canvases: blue (order 1), the mesh (order 2), red (order 3) on top of it.
+        var lower = Rect(back.GameObject, "Lower", 80, 10, 100, 100);
+        var lowerCanvas = lower.AddComponent<Canvas>();
+        lowerCanvas.OverrideSorting = true;
+        lowerCanvas.SortingOrder = 1;
+        Image(lower, "Blue", 0, 0, 100, 100, new Color(0.1f, 0.3f, 1, 1));
+        var upper = Rect(back.GameObject, "Upper", 100, -30, 60, 60);
+        var upperCanvas = upper.AddComponent<Canvas>();
+        upperCanvas.OverrideSorting = true;
+        upperCanvas.SortingOrder = 3;
+        Image(upper, "Red", 0, 0, 60, 60, new Color(1, 0.15f, 0.1f, 1));
+
+        var mesh = new GameObject("Mesh");
+        var quad = new Mesh
+        {
+            Vertices = new[] { new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0) },
+        };
+        quad.Triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        mesh.AddComponent<MeshFilter>().Mesh = quad;
+        var material = new Material(ShaderLibrary.Find(ShaderLibrary.UnlitName)) { RenderQueue = 3000 };
+        material.SetColor("_Color", new Color(0.2f, 0.9f, 0.9f, 1));
+        var renderer = mesh.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        mesh.AddComponent<Game.SpriteMesh>().sortingOrder = 2;
+        // In front of the camera, over the blue square and under the red one.
+        mesh.Transform.Position = new Vector3(3.33f, -0.55f, 8f);
+        mesh.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1);
+
+        // Texts draw in screen space today: an overlay canvas above the panel.
+        var labels = new GameObject("Labels");
+        labels.AddComponent<RectTransform>();
+        labels.AddComponent<Canvas>();
+        foreach (var (text, y) in new[] { ("Kiln panel", 70f), ("你好，世界", -75f) })
+        {
+            var t = Rect(labels, text, 0, y, 260, 24).AddComponent<Text>();
+            t.Value = text;
+            t.FontSize = 18;
+            t.Alignment = TextAlign.MiddleCenter;
+            t.Color = new Color(0.1f, 0.1f, 0.1f, 1);
+        }
+        return panel;
+    }
+
+    [WindowFact]
+    public void The_demo_panel_matches_the_reference()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"kiln-ui-demo-panel-{Environment.ProcessId}.png");
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
+        WindowOpen.Open(display, Width, Height, "ui panel");
+        try
+        {
+            var camGo = new GameObject("Camera") { Tag = "MainCamera" };
+            var cam = camGo.AddComponent<Camera>();
+            cam.ClearMode = CameraClearMode.Color;
+            cam.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 1);
+            BuildPanel(cam);
+            for (int i = 0; i < 3; i++)
+            {
+                display.BeginFrame();
+                Engine.Step(1f / 60f);
+                display.EndFrame(i == 2 ? shot : null);
+            }
+        }
+        finally { display.Dispose(); }
+        ImageCompare.AssertMatches(shot, "ui-demo-panel.png");
+    }
+}
