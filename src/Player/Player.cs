@@ -39,7 +39,7 @@ public static class Player
         // A restart (Game.Util.Reboot) loads the first scene by its name.
         Scenes.AddSource(new FirstSceneSource(FirstSceneName, scene));
         IDisplay display = options.Headless ? new HeadlessDisplay() : new RaylibDisplay();
-        var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, Title = "Kiln" };
+        var run = new RunOptions { Frames = options.Frames, FixedDelta = options.FixedDelta, ScreenshotPath = options.Screenshot, Title = "Kiln" };
         EmbeddedServers? embedded = null;
         SoundMixer.OpenDevice();
         try

@@ -8,6 +8,8 @@ public sealed class PlayerOptions
     public bool Help { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
+    /// <summary>Seconds every frame advances by, run back to back without pacing; null follows the clock.</summary>
+    public float? FixedDelta { get; private set; }
     public string? Screenshot { get; private set; }
     public string? Scene { get; private set; }
     public string? DataDir { get; private set; }
@@ -23,10 +25,11 @@ public sealed class PlayerOptions
     public bool DiskCache { get; private set; }
 
     public const string Usage =
-        "usage: kiln [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data-dir DIR] [--script-dir DIR [--entry NAME]]\n" +
+        "usage: kiln [--headless] [--frames N] [--fixed-delta S] [--screenshot FILE] [--scene FILE] [--data-dir DIR] [--script-dir DIR [--entry NAME]]\n" +
         "            [--platform-url URL [--platform-pin SHA256] [--game-server-pin SHA256]] [--disk-cache] [--help]\n" +
         "  --headless          run without a window\n" +
         "  --frames N          stop after N frames\n" +
+        "  --fixed-delta S     advance every frame by S seconds (0 < S <= 1), frames back to back, unpaced\n" +
         "  --screenshot FILE   write a PNG of the last frame (window runs only)\n" +
         "  --scene FILE        the first scene (default: the demo's start scene)\n" +
         "  --data-dir DIR      the user data folder\n" +
@@ -63,6 +66,11 @@ public sealed class PlayerOptions
                 case "--frames":
                     if (Value() is not string f || !int.TryParse(f, out int n) || n < 1) { error = "--frames needs a positive whole number"; return null; }
                     o.Frames = n;
+                    break;
+                case "--fixed-delta":
+                    if (Value() is not string d || !float.TryParse(d, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s)
+                        || !(s > 0 && s <= 1)) { error = "--fixed-delta needs a number of seconds above 0 and at most 1"; return null; }
+                    o.FixedDelta = s;
                     break;
                 case "--screenshot":
                     if ((o.Screenshot = Value()) == null) { error = "--screenshot needs a file name"; return null; }

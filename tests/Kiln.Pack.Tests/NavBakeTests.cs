@@ -68,6 +68,7 @@ public sealed class NavBakeTests : IDisposable
         { "out of range", "\"agentSlope\": 45", "\"agentSlope\" must lie between 0 and 89.9" },
         { "unknown key", "\"cellSize\": 0.1", "unknown setting \"cellSizes\"" },
         { "no walkable area", "\"agentHeight\": 2", "the bake found no walkable area" },
+        { "unknown blocking level", "\"cellSize\": 0.1", "no level 'nowhere' for \"blockingLevels\"" },
     };
 
     [Theory]
@@ -80,6 +81,7 @@ public sealed class NavBakeTests : IDisposable
             "bad number" => s.Replace(find, "\"agentRadius\": \"wide\""),
             "out of range" => s.Replace(find, "\"agentSlope\": 95"),
             "unknown key" => s.Replace(find, "\"cellSizes\": 0.1"),
+            "unknown blocking level" => s.Replace(find, "\"cellSize\": 0.1, \"blockingLevels\": [\"nowhere\"]"),
             _ => s.Replace(find, "\"agentHeight\": 50"), // no span of the level has that much room above it
         };
         var content = Content("bad", Edit);

@@ -91,6 +91,19 @@ public class CommandLineTests
         Assert.Equal("", stdout);
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-0.5")]
+    [InlineData("1.5")]
+    [InlineData("fast")]
+    public void A_fixed_delta_outside_zero_to_one_second_is_a_usage_error(string seconds)
+    {
+        var (code, stdout, stderr) = KilnProcess.Run(false, null, "--headless", "--fixed-delta", seconds);
+        Assert.Equal(2, code);
+        Assert.Contains("--fixed-delta needs a number of seconds above 0 and at most 1", stderr);
+        Assert.Equal("", stdout);
+    }
+
     [Fact]
     public void An_unwritable_screenshot_path_is_refused_before_the_run()
     {

@@ -78,7 +78,14 @@ public static class ContentPacker
         var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
         foreach (var b in bundles) CollectAssets(b);
         foreach (var b in bundles) Import(b, byName);
-        foreach (var b in bundles) NavBake.Apply(b.Assets);
+        (SourceAsset, List<SourceAsset>)? FindLevel(string level)
+        {
+            foreach (var b in bundles)
+                foreach (var x in b.Assets)
+                    if (x.Kind == AssetKind.Scene && x.Name == level + ".scene") return (x, b.Assets);
+            return null;
+        }
+        foreach (var b in bundles) NavBake.Apply(b.Assets, FindLevel);
         foreach (var b in bundles) if (b.ScriptMap is { } map) AddScriptMap(b, map.file, map.scripts, bundles);
         foreach (var b in bundles) if (b.ShaderMap is { } shaderMap) AddShaderMap(b, shaderMap);
         ResolveDependencies(bundles, byName);

@@ -18,11 +18,14 @@ public static class NavBake
 
     static readonly string[] Keys =
     {
-        "walkableLayers", "agentRadius", "agentHeight", "agentClimb", "agentSlope", "cellSize", "cellHeight",
+        "walkableLayers", "agentRadius", "agentHeight", "agentClimb", "agentSlope", "cellSize", "cellHeight", "blockingLevels",
     };
 
-    /// <summary>Replaces every bake-settings asset of the bundle by its baked mesh.</summary>
-    public static void Apply(List<SourceAsset> assets)
+    /// <summary>
+    /// Replaces every bake-settings asset of the bundle by its baked mesh; <paramref name="findLevel"/>
+    /// gives another bundle's level (its scene and its bundle's assets) by name, for "blockingLevels".
+    /// </summary>
+    public static void Apply(List<SourceAsset> assets, Func<string, (SourceAsset scene, List<SourceAsset> assets)?>? findLevel = null)
     {
         var settings = assets.Where(a => a.Kind == AssetKind.Text && a.Name.EndsWith(SettingsSuffix, StringComparison.Ordinal)).ToList();
         if (settings.Count == 0) return;
@@ -34,14 +37,15 @@ public static class NavBake
             string meshName = stem + MeshSuffix;
             if (assets.Any(a => a.Name.Equals(meshName, StringComparison.OrdinalIgnoreCase)))
                 throw new PackException(s.File, $"asset '{meshName}' is written by the bake; remove the file of that name");
-            byte[] mesh = Bake(s.File, s.Payload, scene, assets);
+            byte[] mesh = Bake(s.File, s.Payload, scene, assets, findLevel);
             assets.Remove(s);
             assets.Add(new SourceAsset { File = s.File, Kind = AssetKind.Text, Name = meshName, Payload = mesh });
         }
         assets.Sort((x, y) => string.CompareOrdinal(x.Name, y.Name));
     }
 
-    static byte[] Bake(string file, byte[] settingsBytes, SourceAsset scene, List<SourceAsset> assets)
+    static byte[] Bake(string file, byte[] settingsBytes, SourceAsset scene, List<SourceAsset> assets,
+        Func<string, (SourceAsset scene, List<SourceAsset> assets)?>? findLevel)
     {
         var o = ContentPacker.ParseJson(file, settingsBytes) as JsonObject ?? throw new PackException(file, "expected a JSON object");
         foreach (var (k, _) in o)
@@ -77,6 +81,20 @@ public static class NavBake
         try { data = SceneData.Parse(Encoding.UTF8.GetString(scene.Payload), scene.Name); }
         catch (SceneDataException e) { throw new PackException(scene.File, e.Message); }
         Collect(data, walkMask, assets, scene.File, geometry);
+        // Levels shown together with this one (its additive parts): their colliders only block.
+        if (o["blockingLevels"] is JsonNode blocking)
+        {
+            if (blocking is not JsonArray names) throw new PackException(file, "\"blockingLevels\" must be a list of level names");
+            foreach (var n in names)
+            {
+                string level = n is JsonValue lv && lv.TryGetValue<string>(out var ln) ? ln : throw new PackException(file, "\"blockingLevels\" must be a list of level names");
+                var found = findLevel?.Invoke(level) ?? throw new PackException(file, $"no level '{level}' for \"blockingLevels\"");
+                SceneData other;
+                try { other = SceneData.Parse(Encoding.UTF8.GetString(found.scene.Payload), found.scene.Name); }
+                catch (SceneDataException e) { throw new PackException(found.scene.File, e.Message); }
+                Collect(other, 0, found.assets, found.scene.File, geometry);
+            }
+        }
         if (!geometry.Walkable.Contains(true)) throw new PackException(file, "the level has no collider on the walkable layers");
         int status = NavNative.Bake(geometry.Vertices.ToArray(), geometry.Triangles.ToArray(), geometry.Walkable.ToArray(), cfg, out var bytes);
         return status switch

@@ -22,7 +22,7 @@ public static class DemoBench
         try
         {
             new HeadlessDisplay().Open(1280, 720, "bench");
-            RenderWorld.Backend = new RecordingRenderBackend { RecordBlits = false };
+            RenderWorld.Backend = new RecordingRenderBackend { RecordBlits = false, ReuseRecords = true };
             ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
             ContentTypes.RegisterAssembly(typeof(Game.SceneManager).Assembly);
             var packed = ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(root, "out"));
@@ -64,7 +64,9 @@ public static class DemoBench
                 if (!hero.Walking) { hero.WalkTo(toB ? b : a); toB = !toB; }
                 Engine.Step(1f / 60);
             };
-            for (int i = 0; i < 600; i++) frame();
+            // Past the set-up's one-shot timers (bundle and level release delays) as well: their
+            // ends change the frame event's subscriber list, a cost of the set-up, not of a frame.
+            for (int i = 0; i < 4_000; i++) frame();
             Measure.Case("demo-frame", 3_000, frame);
         }
         finally

@@ -96,6 +96,12 @@ namespace Game
             var pool = GameObjectPool.Singleton;
             if (pool == null) return;
             if (effect != null) { pool.Release(effect); effect = null; }
+            AskForEffect(pool, point);
+        }
+
+        // Apart from the checks above: the answer's closure is made on entry to the method that holds it.
+        void AskForEffect(GameObjectPool pool, Vector3 point)
+        {
             int request = ++effectRequest;
             pool.AsyncGet(clickEffect, go =>
             {

@@ -38,9 +38,16 @@ public sealed partial class Mesh : EngineObject
             if (colors.Length != vertices.Length) colors = Array.Empty<Color>();
             if (colors32.Length != vertices.Length) colors32 = Array.Empty<Rgba32>();
             for (int i = 0; i < subMeshes.Length; i++)
-                if (subMeshes[i].Any(x => (uint)x >= (uint)vertices.Length)) subMeshes[i] = Array.Empty<int>();
+                if (PointsPast(subMeshes[i], vertices.Length)) subMeshes[i] = Array.Empty<int>();
             RecalculateBounds();
         }
+    }
+
+    // A loop, not a query: the skinning sets the vertices of its bent copy every frame.
+    static bool PointsPast(int[] indices, int count)
+    {
+        foreach (int x in indices) if ((uint)x >= (uint)count) return true;
+        return false;
     }
 
     /// <summary>Normals, one per vertex, or empty.</summary>

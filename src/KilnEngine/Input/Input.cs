@@ -127,6 +127,21 @@ public static class Input
         else nextTyped.Append(char.ConvertFromUtf32(codePoint));
     }
 
+    /// <summary>
+    /// A left click at a screen point (pixels, origin at the bottom left) for a test to drive the
+    /// game through its own input path: the next frame sees the pointer there with the button
+    /// pressed, the frame after sees it released there. It takes the place of what the display
+    /// feeds for those two frames, since a window keeps feeding the real pointer.
+    /// </summary>
+    public static void SimulateClick(Vector2 screenPoint)
+    {
+        simulatedAt = screenPoint;
+        simulatedFrames = 2;
+    }
+
+    static Vector2 simulatedAt;
+    static int simulatedFrames;
+
     /// <summary>Typed characters, as a keyboard or a test would type them.</summary>
     public static void FeedText(string text) => nextTyped.Append(text);
 
@@ -182,9 +197,16 @@ public static class Input
                 for (int k = 1; k < n; k++) pendingChanges[i, k - 1] = pendingChanges[i, k];
                 pendingCount[i] = n - 1;
             }
+            if (i == 0 && simulatedFrames > 0) next = simulatedFrames == 2;
             down[i] = next && !held[i];
             up[i] = !next && held[i];
             held[i] = next;
+        }
+        if (simulatedFrames > 0)
+        {
+            MousePosition = simulatedAt;
+            mouseDelta = default;
+            simulatedFrames--;
         }
         if (touchesFed)
         {
@@ -215,6 +237,7 @@ public static class Input
         repeats.Clear(); nextRepeats.Clear();
         nextMouse = default;
         mouseDelta = default;
+        simulatedFrames = 0;
         mouseSeen = mouseStarted = false;
         MousePosition = default;
     }

@@ -3,17 +3,18 @@ namespace KilnEngine;
 /// <summary>One recorded draw: what was drawn, with which pass and keywords, and the resolved value of every uniform of the pass.</summary>
 public sealed class RecordedDraw
 {
-    public required Camera Camera;
-    public required RenderTexture? Target;
-    public required Renderer Renderer;
-    public required Mesh Mesh;
-    public required int SubMesh, Slot, Queue;
-    public required float Distance;
-    public required Material? Material;
-    public required Shader Shader;
-    public required int Pass;
-    public required string[] Keywords;
-    public required Matrix4x4 ObjectToWorld;
+    public Camera Camera = null!;
+    public RenderTexture? Target;
+    public Renderer Renderer = null!;
+    public Mesh Mesh = null!;
+    public int SubMesh, Slot, Queue;
+    public float Distance;
+    public Material? Material;
+    public Shader Shader = null!;
+    public int Pass;
+    /// <summary>The variant's enabled keywords (the variant's own list, which never changes).</summary>
+    public IReadOnlyList<string> Keywords = [];
+    public Matrix4x4 ObjectToWorld;
     /// <summary>The skinning matrices handed with a GPU-skinned draw (a copy), else null.</summary>
     public Matrix4x4[]? BoneMatrices;
     public readonly Dictionary<string, (ShaderValue value, ValueSource source)> Values = new(StringComparer.Ordinal);
@@ -34,7 +35,7 @@ public sealed class RecordedDraw
 public sealed record RecordedBlit(Texture? Source, RenderTexture? Target, Rect PixelRect, Material? Material, Shader Shader, int Pass, Dictionary<string, ShaderValue> Values);
 
 /// <summary>One camera's drawing as recorded: its set-up and the draws made in it.</summary>
-public sealed record RecordedCamera(CameraSetup Setup, int FirstDraw, int DrawCount);
+public readonly record struct RecordedCamera(CameraSetup Setup, int FirstDraw, int DrawCount);
 
 /// <summary>
 /// The headless renderer: records each camera and each draw with its resolved values instead of
@@ -62,6 +63,14 @@ public sealed class RecordingRenderBackend : IRenderBackend
     /// <summary>Record blits' resolved values (off for benchmarks, which must not allocate).</summary>
     public bool RecordBlits { get; set; } = true;
 
+    /// <summary>
+    /// Reuse the last frame's draw records for the next frame's draws, so that a frame allocates
+    /// nothing (benchmarks); a record held past the next frame then shows that frame's draw.
+    /// </summary>
+    public bool ReuseRecords { get; set; }
+
+    // First in, first out: the same draw in the next frame gets its own record back, bone array and all.
+    readonly Queue<RecordedDraw> spare = new();
     int cameraStart;
 
     public bool SupportsFormat(RenderTargetFormat format) => !UnsupportedFormats.Contains(format);
@@ -88,6 +97,8 @@ public sealed class RecordingRenderBackend : IRenderBackend
     public void BeginFrame()
     {
         if (KeepFrames) return;
+        if (ReuseRecords)
+            foreach (var d in Draws) spare.Enqueue(d);
         Draws.Clear();
         Cameras.Clear();
         Blits.Clear();
@@ -98,19 +109,40 @@ public sealed class RecordingRenderBackend : IRenderBackend
     public void Draw(in DrawCall call)
     {
         var v = call.Variant;
-        var d = new RecordedDraw
+        var d = ReuseRecords && spare.Count > 0 ? spare.Dequeue() : new RecordedDraw();
+        d.Camera = call.Camera;
+        d.Target = call.Camera.TargetTexture;
+        d.Renderer = call.Renderer;
+        d.Mesh = call.Mesh;
+        d.SubMesh = call.SubMesh;
+        d.Slot = call.Slot;
+        d.Queue = call.Queue;
+        d.Distance = call.Distance;
+        d.Material = call.Material;
+        d.Shader = v.Pass.Shader;
+        d.Pass = v.Pass.Index;
+        d.Keywords = v.EnabledKeywords;
+        d.ObjectToWorld = call.ObjectToWorld;
+        d.BoneMatrices = CopyOf(call.BoneMatrices, d.BoneMatrices);
+        d.Values.Clear();
+        // By index: the list is an interface, and its enumerator would be garbage on every draw.
+        var uniforms = v.Pass.Uniforms;
+        for (int i = 0; i < uniforms.Count; i++)
         {
-            Camera = call.Camera, Target = call.Camera.TargetTexture, Renderer = call.Renderer, Mesh = call.Mesh,
-            SubMesh = call.SubMesh, Slot = call.Slot, Queue = call.Queue, Distance = call.Distance, Material = call.Material,
-            Shader = v.Pass.Shader, Pass = v.Pass.Index, Keywords = v.EnabledKeywords.ToArray(), ObjectToWorld = call.ObjectToWorld,
-            BoneMatrices = call.BoneMatrices?.Clone() as Matrix4x4[],
-        };
-        foreach (var u in v.Pass.Uniforms)
-        {
+            var u = uniforms[i];
             var src = call.Values.Resolve(u.Id, out var value);
             d.Values[u.Name] = (value, src);
         }
         Draws.Add(d);
+    }
+
+    /// <summary>A copy of the bones, into the record's old array when it has the same length.</summary>
+    static Matrix4x4[]? CopyOf(Matrix4x4[]? bones, Matrix4x4[]? old)
+    {
+        if (bones == null) return null;
+        var copy = old != null && old.Length == bones.Length ? old : new Matrix4x4[bones.Length];
+        Array.Copy(bones, copy, bones.Length);
+        return copy;
     }
 
     public void EndCamera(in CameraSetup setup) => Cameras.Add(new RecordedCamera(setup, cameraStart, Draws.Count - cameraStart));
@@ -120,8 +152,10 @@ public sealed class RecordingRenderBackend : IRenderBackend
     /// <summary>The draws of one camera's last recorded render.</summary>
     public IEnumerable<RecordedDraw> DrawsOf(Camera camera)
     {
-        var rc = Cameras.LastOrDefault(c => ReferenceEquals(c.Setup.Camera, camera));
-        return rc == null ? Enumerable.Empty<RecordedDraw>() : Draws.Skip(rc.FirstDraw).Take(rc.DrawCount);
+        int last = Cameras.FindLastIndex(c => ReferenceEquals(c.Setup.Camera, camera));
+        if (last < 0) return Enumerable.Empty<RecordedDraw>();
+        var rc = Cameras[last];
+        return Draws.Skip(rc.FirstDraw).Take(rc.DrawCount);
     }
 
     public void Clear()
@@ -130,5 +164,6 @@ public sealed class RecordingRenderBackend : IRenderBackend
         Draws.Clear();
         Cameras.Clear();
         Builds.Clear();
+        spare.Clear();
     }
 }

@@ -54,7 +54,7 @@ public sealed class EngineModuleTests : GameTest
         { "KilnEngine.ImageDecoding", 1, 0 },
         { "KilnEngine.Screen", 0, 2 },
         { "KilnEngine.Animator", 12, 3 },
-        { "KilnEngine.Input", 0, 2 },
+        { "KilnEngine.Input", 1, 2 },
         { "KilnEngine.SkinnedMeshRenderer", 2, 0 },
         { "KilnEngine.AnimatorController", 2, 0 },
         { "KilnEngine.AnimationBlendMode", 1, 1 },

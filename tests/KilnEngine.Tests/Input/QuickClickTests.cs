@@ -47,6 +47,27 @@ public class QuickClickTests : EngineTest
     }
 
     [Fact]
+    public void A_simulated_click_is_a_press_then_a_release_at_its_point_whatever_the_display_feeds()
+    {
+        var real = new Vector2(5, 5);
+        Input.SimulateClick(new Vector2(300, 200));
+        var frames = new List<((bool, bool, bool) button, Vector3 at)>();
+        for (int i = 0; i < 3; i++)
+        {
+            // A window feeds the real pointer, up, every frame.
+            Input.FeedMouse(real, false, false, false);
+            Engine.Step(0.02f);
+            frames.Add((LeftButton(), Input.MousePosition));
+        }
+        Assert.Equal(new[]
+        {
+            ((true, true, false), new Vector3(300, 200, 0)),
+            ((false, false, true), new Vector3(300, 200, 0)),
+            ((false, false, false), new Vector3(5, 5, 0)),
+        }, frames);
+    }
+
+    [Fact]
     public void A_tap_that_began_and_ended_within_one_frame_reaches_the_frame_as_both()
     {
         var at = new Vector2(20, 20);

@@ -7,7 +7,7 @@ namespace Vantor
     {
         const float None = -1f;
 
-        readonly SoundSource source;
+        SoundSource source;
         public float delay;
         public float fadeInTime;
         public float fadeOutTime;
@@ -21,6 +21,17 @@ namespace Vantor
             this.delay = delay;
             this.fadeInTime = fadeInTime;
             this.fadeOutTime = fadeOutTime;
+        }
+
+        /// Set up again for another start on the given source (a reused controller).
+        internal void Reset(SoundSource onSource, float startDelay, float fadeIn, float fadeOut)
+        {
+            source = onSource;
+            delay = startDelay;
+            fadeInTime = fadeIn;
+            fadeOutTime = fadeOut;
+            fadeInStart = fadeOutStart = None;
+            targetVolume = 0f;
         }
 
         // A start taken at real time 0 (a sound started before the first frame) is a real start.

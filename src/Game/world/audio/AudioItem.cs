@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System;
 using KilnEngine;
 
@@ -135,7 +136,7 @@ namespace Vantor
         {
             if (nextIndex >= subItems.Length) nextIndex = 0;
             var sub = subItems[nextIndex++];
-            return new ClipAudioController(pool, this, sub, false);
+            return Clip(pool, sub, false);
         }
 
         public IAudioController CreateShuffleController(AudioSourcePool pool)
@@ -152,7 +153,7 @@ namespace Vantor
                 Shuffle(shuffledSubItems);
             }
             var sub = shuffledSubItems[nextIndex++];
-            return new ClipAudioController(pool, this, sub, false);
+            return Clip(pool, sub, false);
         }
 
         public IAudioController CreateRandomController(AudioSourcePool pool)
@@ -160,12 +161,12 @@ namespace Vantor
             float total = 0f;
             foreach (var s in subItems) total += s.weight;
             if (MathF.Abs(0f - total) < MathF.Max(0.000001f * MathF.Abs(total), 8f * float.Epsilon))
-                return new ClipAudioController(pool, this, subItems[EngineRandom.Range(0, subItems.Length)], false);
+                return Clip(pool, subItems[EngineRandom.Range(0, subItems.Length)], false);
             float r = EngineRandom.Range(0f, total);
             foreach (var s in subItems)
             {
                 r -= s.weight;
-                if (r <= 0f) return new ClipAudioController(pool, this, s, false);
+                if (r <= 0f) return Clip(pool, s, false);
             }
             return CreateSilentController();
         }
@@ -175,13 +176,31 @@ namespace Vantor
 
         IAudioController CreateLoopController(AudioSourcePool pool, PlaylistOrder order)
         {
-            if (subItems.Length == 1) return new ClipAudioController(pool, this, subItems[0], true);
+            if (subItems.Length == 1) return Clip(pool, subItems[0], true);
             var source = pool.Acquire(Name);
             source.Loop = false;
             return new PlaylistAudioController(pool, this, source, order);
         }
 
         public IAudioController CreateSilentController() => SilentAudioPlayer.Instance;
+
+        // Finished controllers of starts nobody kept (foot falls, clicks), for the next start: a
+        // sound played every few frames then makes no garbage. A few are enough.
+        readonly Stack<ClipAudioController> spareClips = new();
+        const int MaxSpareClips = 8;
+
+        ClipAudioController Clip(AudioSourcePool pool, AudioSubItem sub, bool loop)
+        {
+            while (spareClips.TryPop(out var c))
+                if (c.Pool == pool) return c.Restart(this, sub, loop);
+            return new ClipAudioController(pool, this, sub, loop);
+        }
+
+        /// Takes back a finished controller that nobody holds.
+        internal void Recycle(ClipAudioController finished)
+        {
+            if (spareClips.Count < MaxSpareClips && !spareClips.Contains(finished)) spareClips.Push(finished);
+        }
 
         /// For i from 0 to n - 1, swaps element i with one at a uniform index in [0, n).
         internal static void Shuffle<T>(T[] items)

@@ -16,6 +16,8 @@ namespace Vantor
         AudioSourcePool? sourcePool;
         // In start order. The silent player is appended too, and leaves on the next frame.
         readonly LinkedList<IAudioController> controllers = new LinkedList<IAudioController>();
+        // The list's nodes, kept for the next starts.
+        readonly Stack<LinkedListNode<IAudioController>> spareNodes = new();
 
         internal LinkedList<IAudioController> Controllers => controllers;
         public int ControllerCount => controllers.Count;
@@ -39,11 +41,11 @@ namespace Vantor
 
         public static IAudioPlayer Play(AudioItem? item, Transform? transform) => Start(item, Vector3.Zero, transform, true);
 
-        public static void PlayAndForget(AudioItem? item) => Play(item);
+        public static void PlayAndForget(AudioItem? item) => Start(item, Vector3.Zero, null, false, forget: true);
 
-        public static void PlayAndForget(AudioItem? item, Vector3 position) => Play(item, position);
+        public static void PlayAndForget(AudioItem? item, Vector3 position) => Start(item, position, null, false, forget: true);
 
-        public static void PlayAndForget(AudioItem? item, Transform? transform) => Play(item, transform);
+        public static void PlayAndForget(AudioItem? item, Transform? transform) => Start(item, Vector3.Zero, transform, true, forget: true);
 
         public static void PlayAndForget(AssetID assetId) => LoadAndPlayIfManager(assetId, Vector3.Zero, null, false);
 
@@ -51,7 +53,7 @@ namespace Vantor
 
         public static void PlayAndForget(AssetID assetId, Transform? transform) => LoadAndPlayIfManager(assetId, Vector3.Zero, transform, true);
 
-        static IAudioPlayer Start(AudioItem? item, Vector3 position, Transform? transform, bool follow)
+        static IAudioPlayer Start(AudioItem? item, Vector3 position, Transform? transform, bool follow, bool forget = false)
         {
             if (item == null) EngineLog.Error("Assertion failed: AudioManager.Play needs a sound asset.");
             var manager = Current;
@@ -60,7 +62,9 @@ namespace Vantor
             if (follow) controller.SetTransform(transform);
             else controller.SetPosition(position);
             controller.Play();
-            manager.controllers.AddLast(controller);
+            if (controller is PooledAudioController pooled) pooled.Forgotten = forget;
+            if (manager.spareNodes.TryPop(out var node)) { node.Value = controller; manager.controllers.AddLast(node); }
+            else manager.controllers.AddLast(controller);
             return controller;
         }
 
@@ -98,6 +102,9 @@ namespace Vantor
                 {
                     c.FinshAudio();
                     controllers.Remove(node);
+                    node.Value = SilentAudioPlayer.Instance;
+                    spareNodes.Push(node);
+                    if (c is ClipAudioController { Forgotten: true } clip && clip.Item.IsAlive()) clip.Item!.Recycle(clip);
                 }
                 node = next;
             }

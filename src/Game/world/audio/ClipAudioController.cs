@@ -5,7 +5,7 @@ namespace Vantor
     /// Plays one sub-item of a sound asset on one pooled source.
     public sealed class ClipAudioController : PooledAudioController
     {
-        readonly AudioSubItem subItem;
+        AudioSubItem subItem;
         readonly AudioFader fader;
 
         public ClipAudioController(AudioSourcePool pool, AudioItem item, AudioSubItem subItem, bool loop)
@@ -17,6 +17,18 @@ namespace Vantor
             s.Loop = loop;
             s.Volume *= volumeScale;
             fader = new AudioFader(s, item.delay + subItem.GetDelay(), subItem.GetFadeInTime(), subItem.GetFadeOutTime());
+        }
+
+        /// A finished controller set up for another start of the asset, with a new source from the pool.
+        internal ClipAudioController Restart(AudioItem onItem, AudioSubItem onSubItem, bool loop)
+        {
+            var s = Pool.Acquire(onItem.Name);
+            Reuse(onItem, s);
+            subItem = onSubItem;
+            onItem.SetupAudioSource(s, onSubItem);
+            s.Loop = loop;
+            fader.Reset(s, onItem.delay + onSubItem.GetDelay(), onSubItem.GetFadeInTime(), onSubItem.GetFadeOutTime());
+            return this;
         }
 
         protected override AudioFader? Fader => fader;

@@ -18,6 +18,23 @@ namespace Vantor
             this.source = source;
         }
 
+        /// The sound asset this controller plays.
+        internal AudioItem? Item => item;
+        internal AudioSourcePool Pool => pool;
+
+        /// Started by a call that keeps no handle, so it may be reused once it has finished.
+        internal bool Forgotten;
+
+        /// Starts over on another source, as a fresh controller would.
+        protected void Reuse(AudioItem onItem, SoundSource onSource)
+        {
+            item = onItem;
+            source = onSource;
+            followTransform = null;
+            volumeScale = 1f;
+            Forgotten = false;
+        }
+
         /// The pooled source, until the controller has finished.
         public SoundSource? Source => source;
 

@@ -28,6 +28,29 @@ public class FrameworkSoundPlayerTests : GameTest
     }
 
     [Fact]
+    public void A_finished_start_that_nobody_kept_serves_the_next_start_and_a_kept_one_never_does()
+    {
+        var item = Item("step", 1, seconds: 0.2f);
+        Player.PlayAndForget(item, new Vector3(1, 0, 0));
+        var first = (ClipAudioController)Controllers.Single();
+        Frames(4, 0.1f);
+        Assert.Empty(Controllers);
+        Player.PlayAndForget(item, new Vector3(5, 0, 0));
+        var second = (ClipAudioController)Controllers.Single();
+        Assert.Same(first, second);
+        Assert.True(second.IsPlaying());
+        Assert.Equal(new Vector3(5, 0, 0), second.Source!.Transform.Position);
+        Assert.Equal(1, item.playingCount);
+        Frames(4, 0.1f);
+
+        var kept = (ClipAudioController)Player.Play(item);
+        Frames(4, 0.1f);
+        Player.PlayAndForget(item);
+        Assert.NotSame(kept, Controllers.Single());
+        Assert.Null(kept.Source);
+    }
+
+    [Fact]
     public void A_playlist_fades_out_one_second_before_each_clip_ends_and_then_starts_the_next()
     {
         var item = Item("list", Mode.SequenceLoop, Sub(Clip("a", 3f), fadeOut: 1f), Sub(Clip("b", 3f), fadeOut: 1f));

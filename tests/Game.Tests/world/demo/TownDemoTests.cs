@@ -148,6 +148,19 @@ public class TownDemoTests : GameTest
         NoErrorsButTheScriptRows();
     }
 
+    [Fact]
+    public void The_market_stalls_and_the_props_of_the_later_levels_are_holes_in_the_walkable_mesh()
+    {
+        LoadTown();
+        // Stall centres, then barrel and crate; beside them the square is walkable.
+        var blocked = new[] { new Vector3(-4f, 0, -8f), new Vector3(4f, 0, -8f), new Vector3(7f, 0, -3f), new Vector3(-7f, 0, -3f) };
+        foreach (var p in blocked)
+        {
+            Assert.False(Navigation.SampleNear(p, 0.3f, -1, out _), $"{p} is walkable");
+            Assert.True(Navigation.SampleNear(p + new Vector3(0, 0, 2.5f), 0.3f, -1, out _), $"beside {p} is not walkable");
+        }
+    }
+
     // The list's rows come from the entry script, which these tests do not run.
     void NoErrorsButTheScriptRows() =>
         Assert.DoesNotContain(Errors, e => !e.StartsWith("ScrollLayoutGroup::getItem", StringComparison.Ordinal));
