@@ -28,7 +28,9 @@ public class DemoSessionTests
         "kiln demo: scene 'Town' loaded, error ''",
         "kiln demo: level loaded: town_props",
         "kiln demo: level loaded: battle_arena",
+        "kiln demo: music 'audio/music/arena.asset' requested",
         "kiln demo: scene 'BattleArena' loaded, error ''",
+        "kiln demo: music 'audio/music/first.asset' requested",
         "kiln demo: scene 'Town' again, error '', answered inside the call: true",
     };
 
