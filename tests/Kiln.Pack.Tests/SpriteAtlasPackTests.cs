@@ -91,6 +91,7 @@ public sealed class SpriteAtlasPackTests : PackFolderTest
     [InlineData("""{"sprites": [{"file": "dot.png", "border": [3, 0, 3, 0]}]}""", "sprite dot.png: \"border\"")]
     [InlineData("""{"sprites": ["dot.png", {"file": "bar.png", "name": "dot"}]}""", "two sprites are named 'dot'")]
     [InlineData("""{"sprites": ["dot.png"], "trim": true}""", "unknown key \"trim\"")]
+    [InlineData("""{"sprites": [{"file": "dot.png", "name": "ui/dot"}]}""", "sprite dot.png: \"name\" must be a text without '/'")]
     public void A_faulty_atlas_fails_naming_the_atlas_and_the_image(string json, string message)
     {
         var e = Assert.Throws<PackException>(() => PackAtlas(json));

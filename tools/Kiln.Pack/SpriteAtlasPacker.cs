@@ -75,7 +75,8 @@ public static class SpriteAtlasPacker
             if (w > maxSize || h > maxSize)
                 throw new PackException(a.File, $"sprite file {rel} is {w}x{h}, larger than the atlas's maxSize {maxSize}");
             string name = options["name"] is JsonNode nn
-                ? (nn is JsonValue nv && nv.TryGetValue<string>(out var n) && n.Length > 0 ? n : throw new PackException(a.File, $"sprite {rel}: \"name\" must be a text"))
+                ? (nn is JsonValue nv && nv.TryGetValue<string>(out var n) && n.Length > 0 && !n.Contains('/') ? n
+                    : throw new PackException(a.File, $"sprite {rel}: \"name\" must be a text without '/'"))
                 : Path.GetFileNameWithoutExtension(rel);
             if (entries.Any(e => e.Name == name)) throw new PackException(a.File, $"two sprites are named '{name}'");
             var entry = new Entry { Rel = rel, Name = name, Rgba = rgba, W = w, H = h };
