@@ -17,6 +17,11 @@ first=$((100 + ($$ % 80) * 10))  # display numbers apart from another checkout's
 log=$(mktemp -d)
 pids=()
 set +e
+# Job control on: a background job of a script otherwise starts with SIGINT ignored, and so would
+# every server a test starts and then stops with SIGINT. Jobs get their own process groups then,
+# so an interrupt of this script is handed on to them.
+set -m
+trap 'for p in "${pids[@]}"; do kill -INT -- "-$p" 2>/dev/null; done' INT TERM
 for i in "${!projects[@]}"; do
   xvfb-run -n $((first + i)) -a -s "-screen 0 1280x720x24" \
     dotnet test "${projects[$i]}" -c Debug --no-build -nologo "$@" >"$log/$i.log" 2>&1 &
@@ -27,6 +32,8 @@ for i in "${!pids[@]}"; do
   wait "${pids[$i]}" || rc=1
   cat "$log/$i.log"
 done
+set +m
+trap - INT TERM
 set -e
 
 # One closing line over all test assemblies.

@@ -41,6 +41,15 @@ namespace Kiln.BindGen
 
         public bool IsVector(ITypeSymbol t) => vectors.Contains(t);
 
+        /// The axis fields of a vector type, in order (the engine's are lower case, .NET's upper case).
+        public string[]? VectorAxes(ITypeSymbol t)
+        {
+            if (!IsVector(t)) return null;
+            int n = t.Name[t.Name.Length - 1] - '0';
+            var names = t.ContainingNamespace.ToDisplayString() == "System.Numerics" ? new[] { "X", "Y", "Z", "W" } : new[] { "x", "y", "z", "w" };
+            return names.Take(n).ToArray();
+        }
+
         public bool IsEngineObject(ITypeSymbol t) => EngineObject != null && DerivesFrom(t, EngineObject);
 
         public static bool DerivesFrom(ITypeSymbol t, ITypeSymbol ancestor)

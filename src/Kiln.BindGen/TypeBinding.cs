@@ -26,6 +26,8 @@ namespace Kiln.BindGen
 
         readonly List<(string name, string ident)> functions = new List<(string, string)>();
         readonly List<(string name, string? getter, string? setter)> variables = new List<(string, string?, string?)>();
+        // Instance vector variables, which also get a reader of their axes (RegVectorVar): the axis count.
+        readonly Dictionary<string, int> vectorAxes = new Dictionary<string, int>();
         readonly StringBuilder body = new StringBuilder();
         readonly HashSet<string> names = new HashSet<string>();
 
@@ -144,8 +146,14 @@ namespace Kiln.BindGen
             foreach (var (name, ident) in functions)
                 sb.Append("            L.RegFunction(\"").Append(name).Append("\", &").Append(ident).AppendLine(");");
             foreach (var (name, getter, setter) in variables)
-                sb.Append("            L.RegVar(\"").Append(name).Append("\", ").Append(getter == null ? "null" : "&" + getter)
-                  .Append(", ").Append(setter == null ? "null" : "&" + setter).AppendLine(");");
+            {
+                if (vectorAxes.TryGetValue(name, out int axes))
+                    sb.Append("            L.RegVectorVar(\"").Append(name).Append("\", ").Append(axes).Append(", &").Append(getter)
+                      .Append(", &axes_").Append(name).Append(", ").Append(setter == null ? "null" : "&" + setter).AppendLine(");");
+                else
+                    sb.Append("            L.RegVar(\"").Append(name).Append("\", ").Append(getter == null ? "null" : "&" + getter)
+                      .Append(", ").Append(setter == null ? "null" : "&" + setter).AppendLine(");");
+            }
             switch (node.Kind)
             {
                 case DeclKind.Class: sb.AppendLine("            L.EndClass();"); break;
@@ -479,6 +487,12 @@ namespace Kiln.BindGen
             string? setter = access == Access.Read ? null : "set_" + v.Name;
             string member_ = isStatic ? Conversions.Name(member.ContainingType) + "." + member.Name : "obj." + member.Name;
             if (getter != null) WriteGetter(getter, v.Name, isStatic, conv.Push(type, member_, null)!);
+            var axisNames = getter != null && !isStatic ? sym.VectorAxes(type) : null;
+            if (axisNames != null)
+            {
+                WriteAxesGetter(v.Name, member.Name, axisNames);
+                vectorAxes[v.Name] = axisNames.Length;
+            }
             if (setter != null) WriteSetter(setter, v.Name, isStatic, member_ + " = " + conv.Check(type, "2", false, false) + ";");
             variables.Add((v.Name, getter, setter));
         }
@@ -491,6 +505,28 @@ namespace Kiln.BindGen
             if (!isStatic) WriteFetch(b);
             b.Append("                ").AppendLine(push);
             b.AppendLine("                return 1;");
+            b.AppendLine("        }");
+        }
+
+        // An instance vector variable also gets a reader of its axes for the frame's fast path
+        // (RegVectorVar): called through the FFI with the handle's payload, so it touches no Lua
+        // state and raises nothing; 0 sends the script to the usual getter, which reports the fault.
+        void WriteAxesGetter(string name, string member, string[] axes)
+        {
+            var b = body;
+            b.AppendLine();
+            b.AppendLine("        [UnmanagedCallersOnly]");
+            b.Append("        static int axes_").Append(name).AppendLine("(nint ctx, void* handle, double* axes)");
+            b.AppendLine("        {");
+            b.AppendLine("            try");
+            b.AppendLine("            {");
+            b.Append("                if (!(LuaState.FromContext(ctx).HandleObject(handle) is ").Append(T).AppendLine(" o)) return 0;");
+            b.Append("                var v = ").Append(isEngine ? Frame + ".Live(o)" : "o").Append(".").Append(member).AppendLine(";");
+            for (int i = 0; i < axes.Length; i++)
+                b.Append("                axes[").Append(i).Append("] = v.").Append(axes[i]).AppendLine(";");
+            b.AppendLine("                return 1;");
+            b.AppendLine("            }");
+            b.AppendLine("            catch (Exception) { return 0; }");
             b.AppendLine("        }");
         }
 

@@ -143,6 +143,50 @@ public sealed unsafe partial class LuaState
         else lua_pushboolean(L, 0);
         lua_rawset(L, -3);
         lua_settop(L, -2);
+        RegSetter(name, setter);
+    }
+
+    /// <summary>An instance variable of a 2, 3 or 4 axis vector. <paramref name="getter"/> is the variable's
+    /// usual getter; <paramref name="axesGetter"/> reads the same value of the object whose handle it is
+    /// given into the axes and returns 1, or returns 0 (for anything but a live object of the type, or
+    /// a failure), and the usual getter answers, with its error. It must not touch the Lua state.</summary>
+    /// <remarks>The axes getter is called through the FFI and the table made in Lua, where the JIT
+    /// compiles both (and leaves the table out when only an axis is read): a table made through the C API
+    /// from a C function costs several times a whole variable read, and the JIT cannot continue a trace
+    /// after a C function returns into a frame below the trace's start.</remarks>
+    public void RegVectorVar(string name, int axes, delegate* unmanaged<nint, nint, int> getter,
+        delegate* unmanaged<nint, void*, double*, int> axesGetter, delegate* unmanaged<nint, nint, int> setter)
+    {
+        if (axes < 2 || axes > 4) throw new ArgumentOutOfRangeException(nameof(axes));
+        RequireOpenTable();
+        var s = Stack;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, vectorGetterRef);
+        kiln_pushfunction(L, getter, Context);
+        lua_pushlightuserdata(L, axesGetter);
+        lua_pushnumber(L, Context);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, vectorMetasRef);
+        lua_pushnumber(L, axes);
+        PCallTop(5, 1);
+        s.PushString(".get");
+        lua_rawget(L, -3);
+        s.PushString(name);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        lua_settop(L, -3);
+        RegSetter(name, setter);
+    }
+
+    /// <summary>The object of the handle whose payload <paramref name="handle"/> points at, or null when it
+    /// is no handle of this state. For functions called through the FFI, which get the payload only.</summary>
+    public object? HandleObject(void* handle)
+    {
+        var h = (int*)handle;
+        return h != null && (uint)h[1] == HandleTag ? ObjectAt(h[0]) : null;
+    }
+
+    void RegSetter(string name, delegate* unmanaged<nint, nint, int> setter)
+    {
+        var s = Stack;
         if (setter == null) return;
         s.PushString(".set");
         lua_rawget(L, -2);

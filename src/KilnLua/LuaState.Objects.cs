@@ -47,6 +47,9 @@ public sealed unsafe partial class LuaState
         freeIndices[freeCount++] = i;
     }
 
+    // The tag of a handle's payload, as kiln_handle in native/kilnlua.c writes it.
+    const uint HandleTag = 0x4b6c4831u;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object? ObjectAt(int index) => (uint)index < (uint)objects.Length ? objects[index] : null;
 

@@ -64,6 +64,8 @@ public sealed unsafe partial class LuaState : IDisposable
     // Registry references made once per state.
     internal int weakHandlesRef, tracebackRef, classMetaRef, int64MetaRef, uint64MetaRef;
     int instanceIndexRef, instanceNewIndexRef, staticIndexRef, staticNewIndexRef, jitCheckRef;
+    // The maker of vector variables' getters, and the table of vector metatables by axis count they read.
+    int vectorGetterRef, vectorMetasRef;
     internal int fieldCallRef;
     internal int vector2MetaRef, vector3MetaRef, vector4MetaRef;
     internal readonly Dictionary<nint, LuaCoroutine> coroutines = new();
@@ -177,6 +179,9 @@ public sealed unsafe partial class LuaState : IDisposable
         jitCheckRef = RefField(-1, "jitcheck");
         fieldCallRef = RefField(-1, "fieldcall");
         installLoaderRef = RefField(-1, "installloader");
+        vectorGetterRef = RefField(-1, "vectorgetter");
+        lua_createtable(L, 4, 0);
+        vectorMetasRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, -2);
 
         // The metatable of class tables, static libraries and enums.
@@ -307,6 +312,15 @@ public sealed unsafe partial class LuaState : IDisposable
         vector2MetaRef = RefGlobalTable("Vector2", vector2MetaRef);
         vector3MetaRef = RefGlobalTable("Vector3", vector3MetaRef);
         vector4MetaRef = RefGlobalTable("Vector4", vector4MetaRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, vectorMetasRef);
+        int[] metas = { vector2MetaRef, vector3MetaRef, vector4MetaRef };
+        for (int axes = 2; axes <= 4; axes++)
+        {
+            if (metas[axes - 2] != 0) lua_rawgeti(L, LUA_REGISTRYINDEX, metas[axes - 2]);
+            else lua_pushnil(L);
+            lua_rawseti(L, -2, axes);
+        }
+        lua_settop(L, -2);
     }
 
     int RefGlobalTable(string name, int old)

@@ -32,6 +32,16 @@ public class DemoSessionTests
         "kiln demo: scene 'Town' again, error '', answered inside the call: true",
     };
 
+    // The town's scene work of its script: a line of the panel from the character's transform, an
+    // animator trigger, and copies of a template cloned under the market; the panel's list rows
+    // are written by the script too.
+    static readonly string[] TownScriptWork =
+    {
+        "kiln demo: position line: Position 0.0, -9.0",
+        "kiln demo: the character waves",
+        "kiln demo: 3 crates cloned into the market",
+    };
+
     static (int code, string stdout, string stderr) RunKiln(bool window, params string[] args) =>
         KilnProcess.Run(window, null, [.. args, "--data-dir", Directory.CreateTempSubdirectory("kiln-demo-").FullName]);
 
@@ -45,6 +55,8 @@ public class DemoSessionTests
             at = found + step.Length;
         }
         Assert.DoesNotContain("LuaException", log);
+        foreach (var line in TownScriptWork) Assert.Contains(line, log);
+        Assert.DoesNotContain("ScrollLayoutGroup::", log);
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public static class AssetImporter
         (".png", AssetKind.Texture), (".shader", AssetKind.Shader), (".wav", AssetKind.Sound), (".ogg", AssetKind.Sound),
         (".mp3", AssetKind.Sound), (".obj", AssetKind.Mesh), (".txt", AssetKind.Text), (".json", AssetKind.Text),
         (".bytes", AssetKind.Text), (".xml", AssetKind.Text), (".csv", AssetKind.Text),
-        (".gltf", AssetKind.Template), (".glb", AssetKind.Template),
+        (".gltf", AssetKind.Template), (".glb", AssetKind.Template), (".ttf", AssetKind.Font),
     };
 
     static readonly AssetKind[] Textures = { AssetKind.Texture };
@@ -86,6 +86,7 @@ public static class AssetImporter
                 AssetKind.Shader => Shader(a, bytes),
                 AssetKind.Sound => SoundReader.Payload(a.File, bytes),
                 AssetKind.Mesh => AssetDecoders.EncodeMesh(ObjReader.Read(a.File, bytes)),
+                AssetKind.Font => TrueType(a, bytes),
                 _ => throw new PackException(a.File, $"kind {a.Kind} cannot be imported"),
             };
         }
@@ -93,6 +94,17 @@ public static class AssetImporter
         catch (SceneDataException e) { throw new PackException(a.File, e.Message); }
         catch (DecoderFallbackException) { throw new PackException(a.File, "the text is not valid UTF-8"); }
         if (a.Payload.Length > BundleFormat.MaxPayload) throw new PackException(a.File, "the asset is too large for a bundle");
+    }
+
+    // A TrueType file starts with version 1.0 or "true" and holds at least its table directory.
+    static byte[] TrueType(SourceAsset a, byte[] bytes)
+    {
+        bool tag = bytes.Length >= 12 && (bytes[0] == 0 && bytes[1] == 1 && bytes[2] == 0 && bytes[3] == 0
+            || bytes[0] == 't' && bytes[1] == 'r' && bytes[2] == 'u' && bytes[3] == 'e');
+        if (!tag) throw new PackException(a.File, "not a TrueType font (.ttf): the file does not start with a TrueType header");
+        int tables = bytes[4] << 8 | bytes[5];
+        if (tables == 0 || bytes.Length < 12 + 16 * tables) throw new PackException(a.File, "not a TrueType font (.ttf): its table directory is cut short");
+        return bytes;
     }
 
     static byte[] Compact(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(ContentPacker.Compact));

@@ -253,6 +253,7 @@ public sealed class AssetBundle : EngineObject
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.Cubemap => typeof(Cubemap),
         AssetKind.RenderTexture => typeof(RenderTexture),
+        AssetKind.Font => typeof(Font),
         _ => null, // scenes load through Scenes, not as objects
     };
 

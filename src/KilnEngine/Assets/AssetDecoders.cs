@@ -12,7 +12,7 @@ namespace KilnEngine;
 /// u32 samples, then the encoded file. Mesh: u32 vertex count, u8 attributes (1 normals, 2 uv,
 /// 4 colours, 8 second uvs, 16 tangents, 32 topologies), positions, normals, uvs, colours (floats), second
 /// uvs, tangents, u32 sub-mesh count, per sub-mesh (a u8 topology when flagged) u32 index count and
-/// u32 indices. Cube map: u32 face size, then six faces (+x, -x, +y, -y, +z, -z) of RGBA bytes, bottom row first. Sprite, sprite atlas and material: JSON whose references are an
+/// u32 indices. Font: the TrueType file as it is. Cube map: u32 face size, then six faces (+x, -x, +y, -y, +z, -z) of RGBA bytes, bottom row first. Sprite, sprite atlas and material: JSON whose references are an
 /// asset name of the same bundle or {"asset": bundle, "name": asset}.
 /// </summary>
 public static class AssetDecoders
@@ -67,6 +67,7 @@ public static class AssetDecoders
                 return AnimatorController.FromStored(Utf8(p), n => bundle.Resolve("", n, typeof(AnimationClip)) as AnimationClip,
                     n => bundle.Resolve("", n, typeof(AnimatorController)) as AnimatorController);
             case AssetKind.Manifest: return AssetBundleManifest.Decode(p);
+            case AssetKind.Font: return new Font(p.ToArray());
             case AssetKind.Sprite: return DecodeSprite(bundle, Json(p), where);
             case AssetKind.SpriteAtlas: return DecodeAtlas(bundle, Json(p), where);
             case AssetKind.Material: return DecodeMaterial(bundle, Json(p), where);

@@ -23,6 +23,7 @@ public enum AssetKind : byte
     Manifest = 14,
     Cubemap = 15,
     RenderTexture = 16,
+    Font = 17,
 }
 
 /// <summary>A bundle file, or one asset in it, that cannot be read; the message says why.</summary>
@@ -112,7 +113,7 @@ public static class BundleFormat
         for (int i = 0; i < entries.Length; i++)
         {
             byte kind = r.Byte();
-            if (kind < (byte)AssetKind.Text || kind > (byte)AssetKind.RenderTexture) throw new BundleReadException($"asset {i} has an unknown kind {kind}");
+            if (kind < (byte)AssetKind.Text || kind > (byte)AssetKind.Font) throw new BundleReadException($"asset {i} has an unknown kind {kind}");
             string name = r.String("asset name");
             if (name.Length == 0) throw new BundleReadException($"asset {i} has no name");
             if (!seen.Add(name)) throw new BundleReadException($"the asset name '{name}' is used twice");

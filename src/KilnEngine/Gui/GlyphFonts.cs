@@ -18,7 +18,7 @@ internal sealed class GlyphFonts : IDisposable
     const int LoadSize = 32;
 
     readonly HashSet<int> codepoints = new();
-    Font font;
+    Raylib_cs.Font font;
     bool loaded;
     string? path;
     bool searched;
@@ -61,7 +61,7 @@ internal sealed class GlyphFonts : IDisposable
             }
     }
 
-    public Font For(string text)
+    public Raylib_cs.Font For(string text)
     {
         bool plain = true;
         foreach (char ch in text) if (ch > 127) { plain = false; break; }

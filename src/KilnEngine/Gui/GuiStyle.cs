@@ -4,7 +4,7 @@ namespace KilnEngine;
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>Weight of GUI text.</summary>
-public enum FontStyle { Normal, Bold }
+public enum FontStyle { Normal, Bold, Italic, BoldItalic }
 
 /// <summary>How a style places an image next to its text.</summary>
 public enum ImagePosition { ImageLeft, ImageOnly, TextOnly }

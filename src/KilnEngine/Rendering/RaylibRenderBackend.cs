@@ -60,6 +60,13 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     [LibraryImport("libGL.so.1")] private static partial nint glGetString(int name);
     [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)] private static partial int glGetAttribLocation(uint program, string name);
     [LibraryImport("libGL.so.1")] private static partial void glUniformMatrix4fv(int location, int count, byte transpose, float* value);
+    [LibraryImport("libGL.so.1")] private static partial uint glCreateShader(int type);
+    [LibraryImport("libGL.so.1")] private static partial void glShaderSource(uint shader, int count, byte** text, int* length);
+    [LibraryImport("libGL.so.1")] private static partial void glCompileShader(uint shader);
+    [LibraryImport("libGL.so.1")] private static partial void glGetShaderiv(uint shader, int name, int* value);
+    [LibraryImport("libGL.so.1")] private static partial void glGetShaderInfoLog(uint shader, int size, int* length, byte* log);
+    [LibraryImport("libGL.so.1")] private static partial void glDeleteShader(uint shader);
+    [LibraryImport("libGL.so.1")] private static partial int glGetError();
     [LibraryImport("raylib")] private static partial void rlUnloadVertexArray(uint vaoId);
     [LibraryImport("raylib")] private static partial void rlUnloadVertexBuffer(uint vboId);
 
@@ -80,7 +87,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         // A program that fails to compile or link leaves raylib's default program in its place.
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            return "the GLSL did not compile or link (the console shows the driver's message)";
+            return "the GLSL did not compile or link" + DriverMessage(vs, fs);
         if (!BoneAttributesInPlace(shader.Id))
         {
             Rlgl.UnloadShaderProgram(shader.Id);
@@ -92,6 +99,39 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         programs.Add(p);
         variant.Program = p;
         return null;
+    }
+
+    // What the driver said of a program that did not build, for the log line: the stages are
+    // compiled again on their own, since raylib keeps the driver's words on the console only.
+    static string DriverMessage(string vs, string fs)
+    {
+        const int VertexShader = 0x8B31, FragmentShader = 0x8B30, CompileStatus = 0x8B81;
+        var said = new System.Text.StringBuilder();
+        int pending = glGetError();
+        if (pending != 0) said.Append($"; GL error 0x{pending:X} was pending");
+        foreach (var (type, stage, text) in new[] { (VertexShader, "vertex", vs), (FragmentShader, "fragment", fs) })
+        {
+            uint id = glCreateShader(type);
+            if (id == 0) { said.Append($"; no {stage} shader could be made (is a GL context current?)"); continue; }
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            int ok = 0, length = bytes.Length;
+            fixed (byte* b = bytes)
+            {
+                byte* p = b;
+                glShaderSource(id, 1, &p, &length);
+            }
+            glCompileShader(id);
+            glGetShaderiv(id, CompileStatus, &ok);
+            if (ok == 0)
+            {
+                var log = new byte[2048];
+                int n = 0;
+                fixed (byte* l = log) glGetShaderInfoLog(id, log.Length, &n, l);
+                said.Append($"; {stage} stage: {System.Text.Encoding.UTF8.GetString(log, 0, Math.Max(0, n)).Trim()}");
+            }
+            glDeleteShader(id);
+        }
+        return said.Length == 0 ? " (both stages compile alone: the link failed)" : said.ToString();
     }
 
     // Meshes keep bone ids and weights at rlgl's locations for those names, which it binds as it

@@ -72,6 +72,14 @@ public sealed class Texture2D : Texture
 
     public void Apply() => Version++;
 
+    /// <summary>A new size with every pixel clear (a grown atlas); takes effect for drawing at <see cref="Apply"/>.</summary>
+    internal void Reinitialize(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        pixels = new Rgba32[width * height];
+    }
+
     /// <summary>
     /// Replaces size and pixels with those of a PNG image and applies them; false (texture
     /// unchanged) when the bytes are not an image this engine can read.

@@ -3,16 +3,27 @@ using System.Diagnostics.CodeAnalysis;
 namespace KilnEngine;
 
 /// <summary>
-/// A UI graphic that shows a string inside its rectangle in one font size and colour, placed by
-/// its alignment. Lines break at line feeds only; there is no wrapping, rich text or best fit.
+/// A UI graphic that shows a string inside its rectangle: glyph quads laid out by a
+/// <see cref="TextLayouter"/> from its font (the engine's default when none is set) and drawn as
+/// its mesh with the font's atlas, so mesh and material modifiers apply to it as to any graphic.
 /// As a layout source its preferred size is that of its lines.
 /// </summary>
 [ContentType("KilnEngine.Text")]
 public class Text : MaskableGraphic, ILayoutSource
 {
     [Stored] string text = "";
+    [Stored] Font? font;
     [Stored] int fontSize = 14;
+    [Stored] FontStyle fontStyle = FontStyle.Normal;
+    [Stored] float lineSpacing = 1;
     [Stored] TextAlign alignment = TextAlign.UpperLeft;
+    [Stored] bool wrap;
+    [Stored] bool truncate;
+    [Stored] bool richText = true;
+
+    readonly TextLayouter layouter = new(), measurer = new();
+    Font? listened;
+    bool populating;
 
     /// <summary>The string shown (stored as "text"); setting none stores the empty text.</summary>
     // Called Value because a member may not share its class's name; the stored field keeps "text".
@@ -30,10 +41,60 @@ public class Text : MaskableGraphic, ILayoutSource
         }
     }
 
+    /// <summary>The font; the engine's default font when none is set.</summary>
+    [AllowNull]
+    public Font Font
+    {
+        get => font.IsAlive() ? font : Font.Default;
+        set
+        {
+            if (ReferenceEquals(font, value)) return;
+            font = value;
+            Listen();
+            SizesChanged();
+            SetAllDirty();
+        }
+    }
+
     /// <summary>The font size in canvas units; the canvas scale applies on screen.</summary>
     public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; SizesChanged(); SetVerticesDirty(); } }
 
-    float preferredWidth, preferredHeight;
+    public FontStyle FontStyle { get => fontStyle; set { if (fontStyle == value) return; fontStyle = value; SizesChanged(); SetVerticesDirty(); } }
+
+    /// <summary>Distance between line tops as a multiple of the line height.</summary>
+    public float LineSpacing { get => lineSpacing; set { if (lineSpacing == value) return; lineSpacing = value; SizesChanged(); SetVerticesDirty(); } }
+
+    public TextAlign Alignment { get => alignment; set { if (alignment == value) return; alignment = value; SetVerticesDirty(); } }
+
+    /// <summary>Whether lines break at the rectangle's width (else they run past it).</summary>
+    public bool Wrap { get => wrap; set { if (wrap == value) return; wrap = value; SizesChanged(); SetVerticesDirty(); } }
+
+    /// <summary>Whether lines that do not fit the rectangle's height are left out (else they run past it).</summary>
+    public bool Truncate { get => truncate; set { if (truncate == value) return; truncate = value; SetVerticesDirty(); } }
+
+    /// <summary>Whether the tags b, i, color and size style the string (they are never drawn then).</summary>
+    public bool RichText { get => richText; set { if (richText == value) return; richText = value; SizesChanged(); SetVerticesDirty(); } }
+
+    /// <summary>Layout pixels per canvas unit: the root canvas's scale (1 outside a canvas).</summary>
+    public float PixelsPerUnit => Canvas is { } c ? c.RootCanvas.ScaleFactor : 1f;
+
+    public override Texture? MainTexture => Font.Texture;
+
+    /// <summary>The layouter that laid the mesh out: its vertices, lines, carets and character-to-vertex map.</summary>
+    public TextLayouter Layouter => layouter;
+
+    /// <summary>The layout settings for a rectangle size (in canvas units), from the text's own fields.</summary>
+    public TextLayoutSettings GetLayoutSettings(Vector2 size)
+    {
+        float ppu = PixelsPerUnit;
+        var rt = RectTransform;
+        return new TextLayoutSettings
+        {
+            Font = Font, FontSize = fontSize, Style = fontStyle, LineSpacing = lineSpacing, Alignment = alignment,
+            Wrap = wrap, Truncate = truncate, RichText = richText, Scale = ppu, PixelsPerUnit = ppu,
+            Size = size, Pivot = rt != null ? rt.Pivot : new Vector2(0.5f, 0.5f), Color = Color,
+        };
+    }
 
     // A layout that sizes by this text lays out again.
     void SizesChanged()
@@ -41,20 +102,47 @@ public class Text : MaskableGraphic, ILayoutSource
         if (IsActiveAndEnabled) LayoutRebuild.Mark(RectTransform);
     }
 
-    /// <summary>Measures the widest line.</summary>
-    public void ComputeHorizontalInput()
+    void Listen()
     {
-        float widest = 0;
-        foreach (var line in Value.Split('\n')) widest = MathF.Max(widest, UIRenderer.MeasureText(line, fontSize));
-        preferredWidth = widest;
+        var f = IsActiveAndEnabled ? Font : null;
+        if (ReferenceEquals(f, listened)) return;
+        listened?.Users.Remove(this);
+        listened = f;
+        f?.Users.Add(this);
     }
 
+    // The atlas moved every glyph: lay out again, unless this text's own layout asked for the glyphs
+    // (its layouter reads them after the rebuild).
+    internal void OnAtlasRebuilt()
+    {
+        if (!populating) SetVerticesDirty();
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Listen();
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        Listen();
+    }
+
+    /// <summary>Measures the widest line, unwrapped.</summary>
+    public void ComputeHorizontalInput() =>
+        preferredWidth = Value.Length == 0 ? 0 : measurer.MeasureWidth(Value, GetLayoutSettings(Vector2.Zero));
+
+    /// <summary>Measures the lines at the rectangle's width.</summary>
     public void ComputeVerticalInput()
     {
-        int lines = 1;
-        foreach (char c in Value) if (c == '\n') lines++;
-        preferredHeight = Value.Length == 0 ? 0 : lines * fontSize;
+        var rt = RectTransform;
+        float width = rt != null ? rt.Rect.width : 0;
+        preferredHeight = Value.Length == 0 ? 0 : measurer.MeasureHeight(Value, GetLayoutSettings(new Vector2(width, 0)));
     }
+
+    float preferredWidth, preferredHeight;
 
     public float MinWidth => 0;
     /// <summary>The widest line's width, as the last horizontal input step measured it.</summary>
@@ -65,53 +153,65 @@ public class Text : MaskableGraphic, ILayoutSource
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
-    public TextAlign Alignment { get => alignment; set { if (alignment == value) return; alignment = value; SetVerticesDirty(); } }
+    /// <summary>Lays the string out for the rectangle as it is now (kept when nothing changed).</summary>
+    void Arrange()
+    {
+        var rt = RectTransform;
+        populating = true;
+        try { layouter.Arrange(Value, GetLayoutSettings(rt != null ? rt.Rect.Size : Vector2.Zero)); }
+        finally { populating = false; }
+    }
 
     /// <summary>
-    /// The caret places of the shown string, one per index from 0 to its length: the point on the
-    /// line's baseline side (its top) in the rectangle's local space, and the line, laid out as the
-    /// drawing lays it out (lines broken at line feeds, placed by the alignment).
+    /// The caret places of the shown string, one per index from 0 to its length: the point at the
+    /// top of its line in the rectangle's local space, and the line, as the drawing lays it out.
     /// </summary>
     public void GetCharacterMap(List<CaretPlace> map)
     {
         map.Clear();
-        var rt = RectTransform;
-        if (rt == null) return;
-        var r = rt.Rect;
-        string shown = Value;
-        int lines = 1;
-        foreach (char c in shown) if (c == '\n') lines++;
-        float block = lines * fontSize;
-        int row = (int)alignment / 3, column = (int)alignment % 3;
-        float top = row switch { 0 => r.YMax, 1 => (r.YMin + r.YMax + block) / 2, _ => r.YMin + block };
-        int start = 0, line = 0;
-        while (true)
+        if (RectTransform == null) return;
+        Arrange();
+        foreach (var c in layouter.Carets) map.Add(new CaretPlace(c.Position, c.Line));
+    }
+
+    protected override void OnPopulateMesh(UIMeshBuilder mesh)
+    {
+        if (RectTransform == null) return;
+        Arrange();
+        var v = layouter.Vertices;
+        var offset = PixelOffset();
+        for (int q = 0; q + 3 < v.Length; q += 4)
         {
-            int end = shown.IndexOf('\n', start);
-            if (end < 0) end = shown.Length;
-            string text = shown.Substring(start, end - start);
-            float w = UIRenderer.MeasureText(text, fontSize);
-            float left = column switch { 0 => r.XMin, 1 => (r.XMin + r.XMax - w) / 2, _ => r.XMax - w };
-            float y = top - line * fontSize;
-            for (int i = 0; i <= text.Length; i++)
-                map.Add(new CaretPlace(new Vector2(left + (i == 0 ? 0 : UIRenderer.MeasureText(text.Substring(0, i), fontSize)), y), line));
-            if (end >= shown.Length) break;
-            start = end + 1;
-            line++;
+            int s = mesh.VertexCount;
+            for (int k = 0; k < 4; k++)
+            {
+                var x = v[q + k];
+                x.Position = new Vector3(x.Position.x + offset.x, x.Position.y + offset.y, x.Position.z);
+                mesh.AddVertex(x);
+            }
+            // Top left, top right, bottom right, bottom left: the same turn as the other graphics' quads.
+            mesh.AddTriangle(s, s + 1, s + 2);
+            mesh.AddTriangle(s + 2, s + 3, s);
         }
     }
 
-    // The backend lays the glyphs out from the string itself: no quads of our own to build.
-    protected override void OnPopulateMesh(UIMeshBuilder mesh) { }
+    // On a screen-space canvas the layout's whole pixels land on screen pixels when the rectangle's
+    // pivot does: the shift that puts it there, in local units.
+    Vector2 PixelOffset()
+    {
+        var c = Canvas;
+        if (c == null || c.Mode != CanvasMode.ScreenSpaceOverlay) return Vector2.Zero;
+        var m = Transform.LocalToWorldMatrix;
+        var p = m.MultiplyPoint3x4(Vector3.Zero);
+        var scale = Transform.LossyScale;
+        if (scale.x == 0 || scale.y == 0) return Vector2.Zero;
+        return new Vector2((MathF.Round(p.x) - p.x) / scale.x, (MathF.Round(p.y) - p.y) / scale.y);
+    }
 
     protected internal override void Draw(IUIDrawBackend backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
     {
-        var c = DrawColor;
-        string shown = Value;
-        if (c.a <= 0 || shown.Length == 0 || fontSize <= 0) return;
-        // The rectangle's corners already carry the canvas scale; the font size has to follow it.
-        float scale = MathF.Abs(Transform.LossyScale.y);
-        backend.DrawText(shown, worldCorners, camera, fontSize * scale, alignment, c);
+        if (Color.a <= 0 || Value.Length == 0 || fontSize <= 0) return;
+        DrawMesh(backend, camera);
     }
 }
 

@@ -8,7 +8,7 @@ namespace KilnEngine;
 /// </summary>
 internal sealed class UIDrawList : IUIDrawBackend
 {
-    enum Kind : byte { Mesh, Fill, Textured, Text }
+    enum Kind : byte { Mesh, Fill, Textured }
 
     struct Item
     {
@@ -21,9 +21,6 @@ internal sealed class UIDrawList : IUIDrawBackend
         public UIClip Clip;
         public Canvas? Canvas;
         public Matrix4x4 CanvasToWorld;
-        public string? Text;
-        public float FontSize;
-        public TextAlign Align;
     }
 
     readonly List<Item> items = new();
@@ -36,8 +33,6 @@ internal sealed class UIDrawList : IUIDrawBackend
 
     /// <summary>False when a graphic drew something the list cannot keep (its own per-frame shapes).</summary>
     public bool Keepable { get; private set; } = true;
-
-    public IUIDrawBackend? Target;
 
     /// <summary>The root canvas of the graphics drawing now: meshes are kept in its space.</summary>
     public Canvas? Canvas
@@ -89,11 +84,6 @@ internal sealed class UIDrawList : IUIDrawBackend
         items.Add(new Item { Kind = Kind.Textured, FirstCorner = AddCorners(worldCorners), Camera = camera, Texture = texture, Color = color });
     }
 
-    public void DrawText(string text, ReadOnlySpan<Vector3> worldCorners, Camera? camera, float fontSize, TextAlign alignment, Color color) =>
-        items.Add(new Item { Kind = Kind.Text, FirstCorner = AddCorners(worldCorners), Camera = camera, Text = text, FontSize = fontSize, Align = alignment, Color = color });
-
-    public float MeasureText(string text, float fontSize) => Target?.MeasureText(text, fontSize) ?? text.Length * fontSize * 0.5f;
-
     public void DrawMesh(ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> ix, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
     {
         Grow(ref vertices, vertexCount + v.Length);
@@ -130,7 +120,6 @@ internal sealed class UIDrawList : IUIDrawBackend
             {
                 case Kind.Fill: backend.FillQuad(corners.AsSpan(it.FirstCorner, 4), it.Camera, it.Color); continue;
                 case Kind.Textured: backend.DrawTexturedQuad(corners.AsSpan(it.FirstCorner, 4), it.Camera, it.Texture!, it.Color); continue;
-                case Kind.Text: backend.DrawText(it.Text!, corners.AsSpan(it.FirstCorner, 4), it.Camera, it.FontSize, it.Align, it.Color); continue;
             }
             int end = i + 1;
             if (merge)

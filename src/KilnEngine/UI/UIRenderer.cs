@@ -10,12 +10,6 @@ public interface IUIDrawBackend
     /// <summary>A quad showing the whole texture, tinted; backends that cannot draw textures fill it.</summary>
     void DrawTexturedQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Texture texture, Color color) => FillQuad(worldCorners, camera, color);
 
-    /// <summary>Text placed inside the quad by the alignment, lines broken at line feeds; the size is in world units. Backends without text skip it.</summary>
-    void DrawText(string text, ReadOnlySpan<Vector3> worldCorners, Camera? camera, float fontSize, TextAlign alignment, Color color) { }
-
-    /// <summary>The width of one line of text at a size, as DrawText would lay it out; backends without fonts take half the size per character.</summary>
-    float MeasureText(string text, float fontSize) => text.Length * fontSize * 0.5f;
-
     /// <summary>
     /// A UI mesh placed by the matrix, textured (white without a texture), its vertex colours
     /// multiplied by the tint, drawn with the material's stencil state. Seen through the camera
@@ -54,25 +48,16 @@ public sealed class HeadlessUIDrawBackend : IUIDrawBackend
         if (KeepCopies) Quads.Add((worldCorners.ToArray(), color));
     }
 
-    public readonly List<(string text, Vector3[] corners, float fontSize, TextAlign alignment, Color color)> Texts = new();
-
     public void DrawTexturedQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Texture texture, Color color)
     {
         DrawCount++;
         if (KeepCopies) TexturedQuads.Add((worldCorners.ToArray(), texture, color));
     }
 
-    public void DrawText(string text, ReadOnlySpan<Vector3> worldCorners, Camera? camera, float fontSize, TextAlign alignment, Color color)
-    {
-        DrawCount++;
-        if (KeepCopies) Texts.Add((text, worldCorners.ToArray(), fontSize, alignment, color));
-    }
-
     internal void BeginPass()
     {
         Quads.Clear();
         TexturedQuads.Clear();
-        Texts.Clear();
         Meshes.Clear();
         DrawCount = 0;
     }
@@ -145,8 +130,6 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
         Rlgl.SetTexture(0);
     }
 
-    readonly GlyphFonts fonts = new();
-
     public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
     {
         if (RenderWorld.Current is not RaylibRenderBackend gl) return;
@@ -180,39 +163,10 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
 
     static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
-    public float MeasureText(string text, float fontSize) =>
-        text.Length == 0 ? 0 : fonts.Measure(text, fontSize, MathF.Max(1, fontSize / 10f)).X;
-
-    public void DrawText(string text, ReadOnlySpan<Vector3> c, Camera? camera, float fontSize, TextAlign alignment, Color color)
-    {
-        if (camera != null) return;
-        float h = Screen.Height;
-        // In Raylib's y-down space: left, top, right and bottom edges of the rectangle.
-        float left = c[0].x, right = c[2].x, top = h - c[1].y, bottom = h - c[0].y;
-        float spacing = MathF.Max(1, fontSize / 10f);
-        var col = RaylibDisplay.ToRl(color);
-        var lines = text.Split('\n');
-        float block = lines.Length * fontSize;
-        int row = (int)alignment / 3, column = (int)alignment % 3;
-        float y = row switch { 0 => top, 1 => (top + bottom - block) / 2, _ => bottom - block };
-        foreach (var line in lines)
-        {
-            float w = fonts.Measure(line, fontSize, spacing).X;
-            float x = column switch { 0 => left, 1 => (left + right - w) / 2, _ => right - w };
-            // Whole pixels keep the glyphs crisp.
-            fonts.Draw(line, new System.Numerics.Vector2(MathF.Round(x), MathF.Round(y)), fontSize, spacing, col);
-            y += fontSize;
-        }
-    }
-
     internal void EndPass() => textures.FreeDestroyed();
 
-    /// <summary>Frees the uploaded textures and fonts while the window is still open.</summary>
-    internal void Close()
-    {
-        textures.UnloadAll();
-        fonts.Dispose();
-    }
+    /// <summary>Frees the uploaded textures while the window is still open.</summary>
+    internal void Close() => textures.UnloadAll();
 }
 
 /// <summary>
@@ -243,13 +197,6 @@ public static class UIRenderer
         // Engine.Reset clears the phase's handlers, so hook again on every enable; removing first keeps one.
         Engine.RenderPhase -= Render;
         Engine.RenderPhase += Render;
-    }
-
-    /// <summary>The width of one line of text in the backend that draws (see <see cref="IUIDrawBackend.MeasureText"/>).</summary>
-    public static float MeasureText(string text, float fontSize)
-    {
-        IUIDrawBackend? backend = Backend ?? (Raylib.IsWindowReady() ? window ??= new RaylibUIDrawBackend() : null);
-        return backend != null ? backend.MeasureText(text, fontSize) : text.Length * fontSize * 0.5f;
     }
 
     /// <summary>
@@ -350,7 +297,6 @@ public static class UIRenderer
         RectClip.Perform();
         Graphic.RebuildDirty();
         list.Clear();
-        list.Target = backend;
         bool cameras = false;
         FillDrawOrder(order);
         if (groups.Length < order.Count) groups = new Group[Math.Max(order.Count, groups.Length * 2)];

@@ -3,7 +3,7 @@
 -- getter table ".get", the setter table ".set" and its base class table ".base";
 -- lookups walk that chain at call time, because a base may be declared after
 -- the classes derived from it.
-local rawget, rawset, getmetatable, error, tostring = rawget, rawset, getmetatable, error, tostring
+local rawget, rawset, getmetatable, setmetatable, error, tostring = rawget, rawset, getmetatable, setmetatable, error, tostring
 local GET, SET, BASE = ".get", ".set", ".base"
 
 -- The chain is walked by tail calls, not a loop: the JIT aborts a trace that enters an inner
@@ -57,6 +57,38 @@ function lib.snewindex(t, k, v)
   local f = setter(t, k)
   if f == nil then return rawset(t, k, v) end
   return f(nil, v)
+end
+
+-- The getter of a vector variable of objects. axes (a C function pointer, called through the FFI)
+-- reads the vector of a handle's object into a buffer, and the table is made here: the JIT compiles
+-- both. Anything axes refuses goes to the variable's usual getter, slow, which also raises its
+-- errors. metas holds the scripts' vector metatables by axis count, read at each call because the
+-- scripts define them after the classes are declared. Without the FFI the usual getter serves.
+local hasffi, ffi = pcall(require, "ffi")
+local buffer = hasffi and ffi.new("double[4]")
+function lib.vectorgetter(slow, axes, ctx, metas, count)
+  if not hasffi then return slow end
+  local fast, b, TYPE = ffi.cast("int (*)(intptr_t, void *, double *)", axes), buffer, ".type"
+  -- Only our handles, whose metatable is a class table, reach the C side.
+  local function handle(self)
+    local mt = type(self) == "userdata" and getmetatable(self)
+    return mt and type(mt) == "table" and rawget(mt, TYPE) ~= nil
+  end
+  if count == 2 then
+    return function(self)
+      if handle(self) and fast(ctx, self, b) ~= 0 then return setmetatable({ x = b[0], y = b[1] }, metas[2]) end
+      return slow(self)
+    end
+  elseif count == 3 then
+    return function(self)
+      if handle(self) and fast(ctx, self, b) ~= 0 then return setmetatable({ x = b[0], y = b[1], z = b[2] }, metas[3]) end
+      return slow(self)
+    end
+  end
+  return function(self)
+    if handle(self) and fast(ctx, self, b) ~= 0 then return setmetatable({ x = b[0], y = b[1], z = b[2], w = b[3] }, metas[4]) end
+    return slow(self)
+  end
 end
 
 -- t[k](...) inside the caller's protected call: t[k] may run __index.

@@ -45,7 +45,14 @@ public sealed class LocalizedTextTests : GameTest
     static KilnEngine.Text TextOf(KilnEngine.Scene scene, string name) =>
         scene.GetRootGameObjects()[0].Transform.Find(name)!.GetComponent<KilnEngine.Text>()!;
 
-    IEnumerable<string> Shown() { Frames(1); return drawn.Texts.Select(t => t.text); }
+    // The strings of the texts that drew glyphs in the last frame, in drawing order.
+    IEnumerable<string> Shown()
+    {
+        Frames(1);
+        return GameObject.FindObjectsOfType<KilnEngine.Text>()
+            .Where(t => t.IsActiveAndEnabled && t.Value.Length > 0 && t.MeshVertices.Length > 0)
+            .OrderBy(t => t.Depth).Select(t => t.Value).ToList();
+    }
 
     [Fact]
     public void A_localization_text_shows_the_table_text_for_its_key_once()

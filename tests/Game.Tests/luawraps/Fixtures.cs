@@ -28,6 +28,12 @@ public sealed class Gauge
     public Shade Tone { get; set; }
     public Action<string>? OnChanged;
     public string Fail => throw new InvalidOperationException("gauge broke");
+    Vector3 aim = new(1, 2, 3);
+    public Vector3 Aim
+    {
+        get => Level >= 0 ? aim : throw new InvalidOperationException("no aim below zero");
+        set => aim = value;
+    }
     public static int Made { get; set; }
 
     public event Action<string>? Changed;
@@ -55,6 +61,7 @@ public sealed class Gauge
 public sealed class Dial : Behaviour
 {
     public int Turns;
+    public Vector3 Offset = new(0.5f, 0, -2);
     public int Turn(int by) => Turns += by;
 }
 

@@ -46,6 +46,8 @@ public sealed class FrameTests : GameTest
     [InlineData("return Fixture.Gauge.Level", "t:1: attempt to index Level on a nil value")]
     [InlineData("Fixture.Gauge.Level = 4", "t:1: attempt to index Level on a nil value")]
     [InlineData("return g.Fail", "t:1: gauge broke")]
+    [InlineData("return Fixture.Gauge.Aim", "t:1: attempt to index Aim on a nil value")]
+    [InlineData("g.Level = -1 return g.Aim", "t:1: no aim below zero")]
     [InlineData("g.Where = 5", "t:1: Game.Tests.luawraps.Spot expected, got number")]
     [InlineData("g.Tone = 1", "t:1: Game.Tests.luawraps.Shade expected, got number")]
     [InlineData("g.Fail = 'x'", "property 'Fail' is read-only")]
@@ -172,6 +174,48 @@ public sealed class FrameTests : GameTest
         Gauge.Made = 0;
         lua.DoString("Fixture.Gauge.Made = 5; Fixture.Gauge.Made = Fixture.Gauge.Made + 1", "t");
         Assert.Equal(6, Gauge.Made);
+    }
+
+    // Vector variables are read through the JIT's fast path once a loop is hot; scripts must see what
+    // the plain getter gives: a fresh table of the axes with the scripts' vector metatable, and the
+    // getter's own errors at the script's line.
+    [Fact]
+    public void VectorVariablesReadTheSameInsideHotLoops()
+    {
+        lua.DoString("Vector3 = { tag = 'vector' }", "setup");
+        lua.Start();
+        lua.DoString("""
+            g.Aim = { x = 4, y = 5, z = 6 }
+            local sum, last, first = 0, nil, nil
+            for i = 1, 500 do
+              local a = g.Aim
+              if i == 1 then first = a end
+              sum = sum + a.x + a.y + a.z
+              a.x = -1
+              last = a
+            end
+            r = { sum, rawequal(first, last), getmetatable(last) == Vector3, g.Aim.x, rawget(g.Aim, "w") == nil }
+            """, "t");
+        Assert.Equal(new object?[] { 7500.0, false, true, 4.0, true }, Enumerable.Range(1, 5).Select(i => lua.DoString<object>($"return r[{i}]")).ToArray());
+        Assert.Equal(new Vector3(4, 5, 6), G.Aim);
+
+        var e = Error("""
+            local n = 0
+            for i = 1, 500 do
+              n = n + g.Aim.x
+              if i == 400 then g.Level = -1 end
+            end
+            """);
+        Assert.Contains("t:3: no aim below zero", e);
+
+        var dial = new GameObject("dial").AddComponent<Dial>();
+        lua.SetGlobal("dial", dial);
+        lua.DoString("d = 0 for i = 1, 500 do d = d + dial.Offset.z end", "t");
+        Assert.Equal(-1000.0, lua.DoString<double>("return d"));
+        EngineObject.DestroyNow(dial);
+        Assert.Contains("t:1: attempt to index Offset on a nil value", Error("return dial.Offset"));
+        Assert.Contains("attempt to index Aim on a nil value", Error("local get = getmetatable(g)['.get'].Aim return (get({}))"));
+        Assert.Equal(LuaState.BaseTop, lua.Stack.Top);
     }
 
     [Fact]

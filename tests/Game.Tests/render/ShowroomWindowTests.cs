@@ -45,9 +45,11 @@ public class ShowroomWindowTests : GameTest
                 }
             }
             finally { display.Dispose(); }
-            // The broken shader is named once, with its pass and keywords.
-            Assert.Equal(new[] { "Material \"broken\", shader \"Demo/Broken\", pass 0, keywords \"\": the GLSL did not compile or link (the console shows the driver's message); drawn with \"Kiln/Error\"." },
-                Errors.Where(e => e.StartsWith("Material", StringComparison.Ordinal)));
+            // The broken shader is named once, with its pass and keywords and the driver's words.
+            var shaderErrors = Errors.Where(e => e.StartsWith("Material", StringComparison.Ordinal)).ToArray();
+            var broken = Assert.Single(shaderErrors);
+            Assert.StartsWith("Material \"broken\", shader \"Demo/Broken\", pass 0, keywords \"\": the GLSL did not compile or link; fragment stage: ", broken);
+            Assert.EndsWith("; drawn with \"Kiln/Error\".", broken);
             var px = PngDecoder.DecodeRgba(File.ReadAllBytes(shot), out int w, out int h);
             Assert.Equal((Width, Height), (w, h));
             var red = new List<(int x, int y)>();

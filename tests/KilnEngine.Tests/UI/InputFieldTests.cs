@@ -128,14 +128,14 @@ public class InputFieldTests : UITestBase
     {
         Type("abcdefgh");
         text.GetCharacterMap(map);
-        // Headless text takes half the font size per character: 10 units from the left edge.
+        // One place per index, moving right by each glyph's advance.
         Assert.Equal(9, map.Count);
-        Assert.Equal(map[0].Position.x + 30, map[3].Position.x, 3);
-        float left = 250 + map[0].Position.x + 150;
-        Mouse(left + 31, 300, true);
+        for (int i = 1; i < map.Count; i++) Assert.True(map[i].Position.x > map[i - 1].Position.x);
+        // The text's local x = 0 is the screen's x = 400.
+        Mouse(400 + map[3].Position.x + 1, 300, true);
         Assert.Equal(3, field.CaretPosition);
-        Mouse(left + 62, 300, true);
-        Mouse(left + 62, 300, false);
+        Mouse(400 + map[6].Position.x + 1, 300, true);
+        Mouse(400 + map[6].Position.x + 1, 300, false);
         Assert.Equal(3, field.SelectionStart);
         Assert.Equal(6, field.SelectionEnd);
         Type("Z");

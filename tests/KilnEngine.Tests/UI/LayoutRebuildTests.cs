@@ -87,11 +87,11 @@ public class LayoutRebuildTests : UITestBase
         fitter.HorizontalFit = ContentSizeFitter.FitMode.Preferred;
         fitter.VerticalFit = ContentSizeFitter.FitMode.Preferred;
         Engine.Step(0.02f);
-        // Headless text takes half the font size per character.
-        Assert.Equal(new Vector2(40, 40), go.GetComponent<RectTransform>()!.Rect.Size);
+        float Width(string s) => new TextLayouter().MeasureWidth(s, text.GetLayoutSettings(Vector2.Zero));
+        Assert.Equal(new Vector2(Width("abcd"), 40), go.GetComponent<RectTransform>()!.Rect.Size);
         text.Value = "abcdefgh";
         Engine.Step(0.02f);
-        Assert.Equal(new Vector2(80, 20), go.GetComponent<RectTransform>()!.Rect.Size);
+        Assert.Equal(new Vector2(Width("abcdefgh"), 20), go.GetComponent<RectTransform>()!.Rect.Size);
     }
 
     [Fact]

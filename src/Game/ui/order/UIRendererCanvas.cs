@@ -238,7 +238,7 @@ namespace Game
     }
 
     /// A minimal sprite-mesh component: a stored sorting order that it gives its renderer whenever
-    /// a camera is about to draw.
+    /// a camera is about to cull, so the camera's sort of that frame already sees it.
     [ContentType]
     public class SpriteMesh : Behaviour
     {
@@ -247,11 +247,11 @@ namespace Game
 
         protected override void OnEnable()
         {
-            Camera.BeforeRender -= Apply;
-            Camera.BeforeRender += Apply;
+            Camera.BeforeCull -= Apply;
+            Camera.BeforeCull += Apply;
         }
 
-        protected override void OnDisable() => Camera.BeforeRender -= Apply;
+        protected override void OnDisable() => Camera.BeforeCull -= Apply;
 
         internal void Apply(Camera _)
         {
