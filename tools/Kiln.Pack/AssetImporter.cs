@@ -49,7 +49,6 @@ public static class AssetImporter
     static readonly AssetKind[] Textures = { AssetKind.Texture };
     static readonly AssetKind[] MaterialTextures = { AssetKind.Texture, AssetKind.Cubemap, AssetKind.RenderTexture };
     static readonly AssetKind[] Shaders = { AssetKind.Shader };
-    static readonly AssetKind[] Sprites = { AssetKind.Sprite };
 
     /// <summary>The kind and stored name of a file, or an "unknown asset kind" error.</summary>
     public static SourceAsset Classify(string file, string relativePath, string prefix)
@@ -79,7 +78,6 @@ public static class AssetImporter
                 AssetKind.Data => Data(a, bytes, check),
                 AssetKind.Material => Material(a, bytes, check),
                 AssetKind.Sprite => Sprite(a, bytes, check),
-                AssetKind.SpriteAtlas => Atlas(a, bytes, check),
                 AssetKind.AnimationClip => Clip(a, bytes, check),
                 AssetKind.AnimatorController => Controller(a, bytes, check),
                 AssetKind.Texture => Texture(bytes),
@@ -193,15 +191,6 @@ public static class AssetImporter
         var o = Object(a, bytes);
         OnlyKeys(a, o, "texture", "rect", "pivot", "pixelsPerUnit", "border");
         Reference(a, o["texture"], "\"texture\"", Textures, check);
-        return Compact(o);
-    }
-
-    static byte[] Atlas(SourceAsset a, byte[] bytes, ReferenceCheck check)
-    {
-        var o = Object(a, bytes);
-        OnlyKeys(a, o, "sprites");
-        if (o["sprites"] is not JsonArray list) throw new PackException(a.File, "\"sprites\" must be a list of sprites");
-        foreach (var s in list) Reference(a, s, "a sprite", Sprites, check);
         return Compact(o);
     }
 

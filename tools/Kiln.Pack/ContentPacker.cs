@@ -229,6 +229,7 @@ public static class ContentPacker
             if (Hidden(f.rel)) continue;
             if (AssetImporter.IsModel(f.full)) parts.UnionWith(GltfImporter.PartFiles(f.full));
             else if (f.rel.EndsWith(".cubemap.json", StringComparison.OrdinalIgnoreCase)) parts.UnionWith(AssetImporter.CubemapFaceFiles(f.full));
+            else if (SpriteAtlasPacker.IsAtlas(f.rel)) parts.UnionWith(SpriteAtlasPacker.PartFiles(f.full));
         }
         void Add(SourceAsset asset)
         {
@@ -242,10 +243,12 @@ public static class ContentPacker
             if (file.rel == BundleFile || Hidden(file.rel) || parts.Contains(Path.GetFullPath(file.full))) continue;
             var asset = AssetImporter.Classify(file.full, file.rel, b.Prefix);
             asset.Bundle = b.Name;
-            if (AssetImporter.IsModel(file.full))
+            bool atlas = asset.Kind == AssetKind.SpriteAtlas;
+            if (AssetImporter.IsModel(file.full) || atlas)
             {
-                // A model is read now: its meshes, materials and textures become assets others may name.
-                GltfImporter.Import(asset);
+                // A model or an atlas is read now: its meshes, materials, textures and sprites become assets others may name.
+                if (atlas) SpriteAtlasPacker.Import(asset);
+                else GltfImporter.Import(asset);
                 asset.Prepared = true;
                 foreach (var extra in asset.Extra) { extra.Bundle = b.Name; extra.Prepared = true; Add(extra); }
             }

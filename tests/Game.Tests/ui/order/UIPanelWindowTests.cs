@@ -4,7 +4,8 @@ using KilnEngine.Testing;
 namespace Game.Tests.ui.order;
 
 /// <summary>
-/// The demo panel in a real window (Xvfb): a canvas seen by a camera with sliced frames, a rotated
+/// The demo panel in a real window (Xvfb), its images from the packed demo atlas: a canvas seen by a
+/// camera with sliced frames, a rotated
 /// stencil mask, a soft clip, a fading group and a mesh drawn between two nested canvases by its
 /// sprite-mesh sorting order; texts (Latin and CJK) on an overlay canvas above it.
 /// </summary>
@@ -12,28 +13,20 @@ public sealed class UIPanelWindowTests : GameTest
 {
     const int Width = 320, Height = 200;
 
-    static Texture2D Frame()
-    {
-        // A 24-pixel frame: a dark 8-pixel border around a light centre.
-        var t = new Texture2D(24, 24);
-        for (int y = 0; y < 24; y++)
-            for (int x = 0; x < 24; x++)
-            {
-                bool edge = x < 8 || y < 8 || x >= 16 || y >= 16;
-                t.SetPixel(x, y, edge ? new Color(0.2f, 0.3f, 0.6f, 1) : new Color(0.9f, 0.9f, 0.8f, 1));
-            }
-        t.Apply();
-        return t;
-    }
+    // This file lies in tests/Game.Tests/ui/order/.
+    static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string path = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", "..", ".."));
 
-    static Texture2D Stripes()
+    /// <summary>The demo panel's atlas, packed from content/ by the packer into a folder of the test's own.</summary>
+    static SpriteAtlas PackedAtlas(string root)
     {
-        var t = new Texture2D(16, 16) { Filter = TextureFilter.Point };
-        for (int y = 0; y < 16; y++)
-            for (int x = 0; x < 16; x++)
-                t.SetPixel(x, y, (x / 4) % 2 == 0 ? new Color(1, 0.85f, 0.2f, 1) : new Color(0.15f, 0.6f, 0.25f, 1));
-        t.Apply();
-        return t;
+        string from = Path.Combine(RepoRoot(), "content", "bundles", "atlas", "demopanel");
+        string to = Path.Combine(root, "content", "bundles", "atlas", "demopanel");
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        Kiln.Pack.ContentPacker.Pack(Path.Combine(root, "content"), Path.Combine(root, "out"));
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(root, "out", "atlas", "demopanel"))!;
+        return bundle.LoadAsset<SpriteAtlas>("demopanel")!;
     }
 
     static GameObject Rect(GameObject parent, string name, float x, float y, float w, float h)
@@ -53,10 +46,11 @@ public sealed class UIPanelWindowTests : GameTest
         return img;
     }
 
-    static GameObject BuildPanel(Camera camera)
+    static GameObject BuildPanel(Camera camera, SpriteAtlas atlas)
     {
-        var frame = new Sprite(Frame(), new Rect(0, 0, 24, 24), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8));
-        var stripes = new Sprite(Stripes(), new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 100f, Vector4.Zero);
+        // One texture: a 24-pixel frame (an 8-pixel border, sliced) and 16-pixel stripes.
+        var frame = atlas.GetSprite("frame")!;
+        var stripes = atlas.GetSprite("stripes")!;
 
         var panel = new GameObject("Panel");
         panel.AddComponent<RectTransform>();
@@ -136,6 +130,7 @@ public sealed class UIPanelWindowTests : GameTest
     public void The_demo_panel_matches_the_reference()
     {
         string shot = Path.Combine(Path.GetTempPath(), $"kiln-ui-demo-panel-{Environment.ProcessId}.png");
+        string root = Path.Combine(Path.GetTempPath(), $"kiln-ui-demo-panel-{Environment.ProcessId}-{Guid.NewGuid():N}");
         var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
         WindowOpen.Open(display, Width, Height, "ui panel");
         try
@@ -144,7 +139,7 @@ public sealed class UIPanelWindowTests : GameTest
             var cam = camGo.AddComponent<Camera>();
             cam.ClearMode = CameraClearMode.Color;
             cam.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 1);
-            BuildPanel(cam);
+            BuildPanel(cam, PackedAtlas(root));
             for (int i = 0; i < 3; i++)
             {
                 display.BeginFrame();
@@ -152,7 +147,11 @@ public sealed class UIPanelWindowTests : GameTest
                 display.EndFrame(i == 2 ? shot : null);
             }
         }
-        finally { display.Dispose(); }
+        finally
+        {
+            display.Dispose();
+            Directory.Delete(root, true);
+        }
         ImageCompare.AssertMatches(shot, "ui-demo-panel.png");
     }
 }
