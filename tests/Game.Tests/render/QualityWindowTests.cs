@@ -73,7 +73,8 @@ public class QualityWindowTests : GameTest
                     shots[level] = File.ReadAllBytes(shot);
                     blooms[level] = Camera.Main!.GameObject.GetComponent<PostEffectBloom>() is { Enabled: true };
                     // Only the showroom's deliberately broken shader may fail to build.
-                    Assert.Empty(Errors.Where(e => e.StartsWith("Material", StringComparison.Ordinal) && !e.Contains("\"Demo/Broken\"", StringComparison.Ordinal)));
+                    var failed = Errors.Where(e => e.StartsWith("Material", StringComparison.Ordinal) && !e.Contains("\"Demo/Broken\"", StringComparison.Ordinal)).ToArray();
+                    Assert.True(failed.Length == 0, string.Join("\n", failed));
                     ImageCompare.AssertMatches(shot, "quality-" + level.ToLowerInvariant() + ".png", channelTolerance: 40, maxBadFraction: 0.02);
                 }
             }

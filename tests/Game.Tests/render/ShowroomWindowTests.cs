@@ -47,7 +47,8 @@ public class ShowroomWindowTests : GameTest
             finally { display.Dispose(); }
             // The broken shader is named once, with its pass and keywords and the driver's words.
             var shaderErrors = Errors.Where(e => e.StartsWith("Material", StringComparison.Ordinal)).ToArray();
-            var broken = Assert.Single(shaderErrors);
+            Assert.True(shaderErrors.Length == 1, string.Join("\n", shaderErrors));
+            var broken = shaderErrors[0];
             Assert.StartsWith("Material \"broken\", shader \"Demo/Broken\", pass 0, keywords \"\": the GLSL did not compile or link; fragment stage: ", broken);
             Assert.EndsWith("; drawn with \"Kiln/Error\".", broken);
             var px = PngDecoder.DecodeRgba(File.ReadAllBytes(shot), out int w, out int h);

@@ -43,7 +43,12 @@ local function place(t) local p = t.Position return string.format("%.1f, %.1f", 
 local hero, agent
 local walking = false
 local state, since = "greeting", 0
-local function go(next) state, since = next, frame end
+local function go(next)
+  state, since = next, frame
+  -- The window's console shows the last lines logged, ports and times among them; blank lines
+  -- push them out, so a held frame shows the world and the panel only.
+  if next == "hold" and stopAt ~= nil then for _ = 1, 40 do realPrint("") end end
+end
 
 local states = {}
 function states.greeting()
