@@ -24,6 +24,8 @@ public abstract class GameTest : IDisposable
         Vantor.LogSystem.ClearAppenders();
         // A script's dialog presenter outlives its Lua state; a later test would call into a disposed one.
         Vantor.DialogManager.ResetForTests();
+        // The shader holder keeps the shaders it found; the bundles they came from go with the test.
+        Game.ShaderHolder.ResetForTests();
     }
 
     /// <summary>Loads an empty first scene, which starts the framework scheduler.</summary>

@@ -35,6 +35,15 @@ namespace Game
         {
             get
             {
+                // A bundle unloaded behind the holder's back (all bundles dropped at a restart)
+                // takes its shaders with it: forget them and load it again.
+                if (shaderBundle != null && !shaderBundle.IsLoaded)
+                {
+                    shaderBundle = null;
+                    shaderDic.Clear();
+                    bundleMap = null;
+                    mapBroken = false;
+                }
                 if (shaderBundle == null && hasManifest()) shaderBundle = loadBundleSync(bundleName);
                 return shaderBundle;
             }
@@ -76,8 +85,8 @@ namespace Game
 
         public Shader? Find(string name)
         {
-            if (shaderDic.TryGetValue(name, out var cached)) return cached;
             var ab = AB;
+            if (shaderDic.TryGetValue(name, out var cached) && (cached == null || cached.IsAlive())) return cached;
             if (ab == null) return engineLookup(name);
             Shader? shader = null;
             string? assetName = BM?.GetAssetName(name);

@@ -83,6 +83,19 @@ public class ShaderHolderTests : GameTest
     }
 
     [Fact]
+    public void A_bundle_unloaded_behind_the_holder_is_loaded_again_and_its_shaders_are_not_handed_out_dead()
+    {
+        var holder = ShaderHolder.Singleton();
+        var first = holder.Find("Game/Lit")!;
+        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true); // as a restart drops every bundle
+        Assert.True(first.IsDestroyed);
+        var again = holder.Find("Game/Lit");
+        Assert.True(again.IsAlive());
+        Assert.Equal("a", again.Source);
+        Assert.Equal(2, loads);
+    }
+
+    [Fact]
     public void Clean_gives_the_bundle_back_and_the_next_Find_loads_and_reads_again()
     {
         var holder = ShaderHolder.Singleton();

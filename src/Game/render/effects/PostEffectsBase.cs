@@ -63,7 +63,7 @@ namespace Lumora
         protected bool CheckNamedShader(bool needDepth, string shaderName, ref Shader? shader, ref Material? material)
         {
             CheckSupport(needDepth);
-            if (shader == null) shader = Game.ShaderHolder.Singleton().Find(shaderName);
+            if (!shader.IsAlive()) shader = Game.ShaderHolder.Singleton().Find(shaderName);
             material = CheckShaderAndCreateMaterial(shader, material);
             return isSupported && material != null;
         }
