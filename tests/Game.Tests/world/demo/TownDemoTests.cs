@@ -22,39 +22,7 @@ public class TownDemoTests : GameTest
     public TownDemoTests()
     {
         new HeadlessDisplay().Open(800, 600, "town");
-        var packed = ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(dir, "out"));
-        ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
-        ContentTypes.RegisterAssembly(typeof(SceneManager).Assembly);
-        // The shadow camera's depth shader comes from the shader bundle through the asset manager.
-        ShaderHolder.ResetForTests();
-        AssetManager.ResetForTests();
-        KilnSceneEventListener.ResetForTests();
-        Level.ResetForTests();
-        LevelPool.Release();
-        AsyncQueue.ResetForTests();
-        SceneTouchHelper.ResetForTests();
-        TerrainCollider.ResetForTests();
-        var web = new MemoryWebBackend();
-        web.ServeFolder(Cdn, Path.Combine(dir, "out"));
-        WebRequest.Backend = web;
-        StartFirstScene();
-        AssetManager.Init(false);
-        AssetManager.DownloadingURL = Cdn;
-        var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.ManifestHash)!;
-        StepUntil(() => !manifest.KeepWaiting);
-        AssetManager.BundleManager!.SetFileInfoJson(File.ReadAllText(Path.Combine(dir, "out", "file_json.txt")));
-        var shaders = AssetManager.LoadBundle("shaders");
-        StepUntil(() => !shaders.KeepWaiting);
-        var map = AssetManager.LoadObject("config/scenes", "SceneResMap", typeof(SceneResMap));
-        StepUntil(() => !map.KeepWaiting);
-        var holder = new GameObject("SceneManager");
-        EngineObject.KeepAcrossScenes(holder);
-        manager = holder.AddComponent<SceneManager>();
-        holder.AddComponent<GameObjectPool>();
-        manager.sceneResMap = map.GetObject<SceneResMap>()!;
-        manager.importanSceneRequire = true;
-        manager.DefaultCacheCountType = 1;
-        manager.cacheCountConfig[1] = 4;
+        manager = Game.Tests.world.scene.DemoLevels.Start(Path.Combine(RepoRoot(), "content"), Path.Combine(dir, "out"), Cdn, done => StepUntil(done));
     }
 
     public override void Dispose()

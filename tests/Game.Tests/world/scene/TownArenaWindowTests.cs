@@ -23,38 +23,7 @@ public class TownArenaWindowTests : GameTest
         var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
         try
         {
-            var packed = ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(dir, "out"));
-            ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
-            ContentTypes.RegisterAssembly(typeof(SceneManager).Assembly);
-            // The shadow camera's depth shader comes from the shader bundle through the asset manager.
-            ShaderHolder.ResetForTests();
-            Lumora.Quality.ResetForTests();
-            AssetManager.ResetForTests();
-            KilnSceneEventListener.ResetForTests();
-            Level.ResetForTests();
-            LevelPool.Release();
-            AsyncQueue.ResetForTests();
-            var web = new MemoryWebBackend();
-            web.ServeFolder(Cdn, Path.Combine(dir, "out"));
-            WebRequest.Backend = web;
-            StartFirstScene();
-            AssetManager.Init(false);
-            AssetManager.DownloadingURL = Cdn;
-            var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.ManifestHash)!;
-            StepUntil(() => !manifest.KeepWaiting);
-            AssetManager.BundleManager!.SetFileInfoJson(File.ReadAllText(Path.Combine(dir, "out", "file_json.txt")));
-            var shaders = AssetManager.LoadBundle("shaders");
-            StepUntil(() => !shaders.KeepWaiting);
-            var map = AssetManager.LoadObject("config/scenes", "SceneResMap", typeof(SceneResMap));
-            StepUntil(() => !map.KeepWaiting);
-
-            var holder = new GameObject("SceneManager");
-            EngineObject.KeepAcrossScenes(holder);
-            var manager = holder.AddComponent<SceneManager>();
-            manager.sceneResMap = map.GetObject<SceneResMap>()!;
-            manager.importanSceneRequire = true;
-            manager.DefaultCacheCountType = 1;
-            manager.cacheCountConfig[1] = 4;
+            var manager = DemoLevels.Start(Path.Combine(RepoRoot(), "content"), Path.Combine(dir, "out"), Cdn, done => StepUntil(done));
 
             WindowOpen.Open(display, Width, Height, "town and arena");
             // The picture once the scene answered and all its levels are in.

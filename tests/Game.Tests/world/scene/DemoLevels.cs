@@ -1,0 +1,50 @@
+using Kiln.Pack;
+using KilnEngine;
+using Vantor;
+
+namespace Game.Tests.world.scene;
+
+/// The demo content packed from content/ and served to the asset manager from memory, with the
+/// shader bundle and the scene map loaded and a scene manager over them, as the first level makes it.
+static class DemoLevels
+{
+    public static SceneManager Start(string contentDir, string outDir, string cdn, Action<Func<bool>> stepUntil)
+    {
+        var packed = ContentPacker.Pack(contentDir, outDir);
+        ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
+        ContentTypes.RegisterAssembly(typeof(SceneManager).Assembly);
+        // The shadow camera's depth shader comes from the shader bundle through the asset manager.
+        ShaderHolder.ResetForTests();
+        Lumora.Quality.ResetForTests();
+        AssetManager.ResetForTests();
+        KilnSceneEventListener.ResetForTests();
+        Level.ResetForTests();
+        LevelPool.Release();
+        AsyncQueue.ResetForTests();
+        SceneTouchHelper.ResetForTests();
+        TerrainCollider.ResetForTests();
+        var web = new MemoryWebBackend();
+        web.ServeFolder(cdn, outDir);
+        WebRequest.Backend = web;
+        Scenes.Load(new SceneData { Name = "first" });
+        AssetManager.Init(false);
+        AssetManager.DownloadingURL = cdn;
+        var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.ManifestHash)!;
+        stepUntil(() => !manifest.KeepWaiting);
+        AssetManager.BundleManager!.SetFileInfoJson(File.ReadAllText(Path.Combine(outDir, "file_json.txt")));
+        var shaders = AssetManager.LoadBundle("shaders");
+        stepUntil(() => !shaders.KeepWaiting);
+        var map = AssetManager.LoadObject("config/scenes", "SceneResMap", typeof(SceneResMap));
+        stepUntil(() => !map.KeepWaiting);
+
+        var holder = new GameObject("SceneManager");
+        EngineObject.KeepAcrossScenes(holder);
+        var manager = holder.AddComponent<SceneManager>();
+        holder.AddComponent<GameObjectPool>();
+        manager.sceneResMap = map.GetObject<SceneResMap>()!;
+        manager.importanSceneRequire = true;
+        manager.DefaultCacheCountType = 1;
+        manager.cacheCountConfig[1] = 4;
+        return manager;
+    }
+}
