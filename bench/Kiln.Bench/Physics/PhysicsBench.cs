@@ -78,31 +78,11 @@ public static unsafe class PhysicsBench
                 float best = 100f;
                 bool any = false;
                 for (int k = 0; k < a.Length; k++)
-                    if (RayTriangle(r.Origin, r.Direction, a[k], b[k], c[k], out float d) && d < best) { best = d; any = true; }
+                    if (Maths.RayTriangle(r.Origin, r.Direction, a[k], b[k], c[k], out float d) && d < best) { best = d; any = true; }
                 if (any) { hits++; sum += best; }
             }
         }));
         if (hits == 0 || float.IsNaN(sum)) throw new InvalidOperationException("no ray hit the ground");
-    }
-
-    // The engine tree's own triangle test (TriangleTree.RayTriangle, internal there), letter for letter, so the
-    // two cases differ only by the tree: keep the two alike.
-    static bool RayTriangle(Vector3 o, Vector3 d, Vector3 v0, Vector3 v1, Vector3 v2, out float t)
-    {
-        t = 0;
-        Vector3 e1 = v1 - v0, e2 = v2 - v0;
-        Vector3 p = Vector3.Cross(d, e2);
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1E-12f) return false;
-        float inv = 1f / det;
-        Vector3 s = o - v0;
-        float u = Vector3.Dot(s, p) * inv;
-        if (u < 0 || u > 1) return false;
-        Vector3 q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(d, q) * inv;
-        if (v < 0 || u + v > 1) return false;
-        t = Vector3.Dot(e2, q) * inv;
-        return t >= 0;
     }
 
     static void NavCases()

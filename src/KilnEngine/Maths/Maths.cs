@@ -30,4 +30,23 @@ public static class Maths
         t = -2f * t * t * t + 3f * t * t;
         return to * t + from * (1f - t);
     }
+
+    /// <summary>Ray and triangle, both faces (Möller and Trumbore); t in units of dir.</summary>
+    public static bool RayTriangle(Vector3 o, Vector3 d, Vector3 v0, Vector3 v1, Vector3 v2, out float t)
+    {
+        t = 0;
+        Vector3 e1 = v1 - v0, e2 = v2 - v0;
+        Vector3 p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1E-12f) return false;
+        float inv = 1f / det;
+        Vector3 s = o - v0;
+        float u = Vector3.Dot(s, p) * inv;
+        if (u < 0 || u > 1) return false;
+        Vector3 q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(d, q) * inv;
+        if (v < 0 || u + v > 1) return false;
+        t = Vector3.Dot(e2, q) * inv;
+        return t >= 0;
+    }
 }

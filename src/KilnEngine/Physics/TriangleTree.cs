@@ -159,7 +159,7 @@ internal sealed class TriangleTree
             if (n.Count > 0)
             {
                 for (int i = n.Left; i < n.Left + n.Count; i++)
-                    if (RayTriangle(origin, dir, a[i], b[i], c[i], out float t) && t <= bestT) { bestT = t; bestSlot = i; }
+                    if (Maths.RayTriangle(origin, dir, a[i], b[i], c[i], out float t) && t <= bestT) { bestT = t; bestSlot = i; }
                 continue;
             }
             // Nearer child last, so it is taken first.
@@ -220,26 +220,6 @@ internal sealed class TriangleTree
         bool hit = !(tmax < MathF.Max(tmin, 0f)) && !(tmin > maxT);
         if (!hit) tEnter = float.PositiveInfinity;
         return hit;
-    }
-
-    /// <summary>Ray and triangle, both faces (Möller and Trumbore); t in units of dir.</summary>
-    // The physics benchmark's brute-force baseline carries a copy: change both together.
-    internal static bool RayTriangle(Vector3 o, Vector3 d, Vector3 v0, Vector3 v1, Vector3 v2, out float t)
-    {
-        t = 0;
-        Vector3 e1 = v1 - v0, e2 = v2 - v0;
-        Vector3 p = Vector3.Cross(d, e2);
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1E-12f) return false;
-        float inv = 1f / det;
-        Vector3 s = o - v0;
-        float u = Vector3.Dot(s, p) * inv;
-        if (u < 0 || u > 1) return false;
-        Vector3 q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(d, q) * inv;
-        if (v < 0 || u + v > 1) return false;
-        t = Vector3.Dot(e2, q) * inv;
-        return t >= 0;
     }
 
     internal static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)

@@ -13,11 +13,7 @@ namespace Vantor
         public Cubemap? customReflection;
         public bool fog;
 
-        AmbientMode savedAmbientMode;
-        float savedAmbientIntensity;
-        Color savedAmbientLight, savedAmbientSkyColor, savedAmbientEquatorColor, savedAmbientGroundColor;
-        Cubemap? savedCustomReflection;
-        bool savedFog;
+        Environment saved;
         // Restore only what this component replaced: it may be enabled between a camera's two calls.
         bool replaced;
 
@@ -32,22 +28,8 @@ namespace Vantor
 
         public void OnCameraBeforeRender(Camera camera)
         {
-            savedAmbientMode = RenderSettings.AmbientMode;
-            savedAmbientIntensity = RenderSettings.AmbientIntensity;
-            savedAmbientLight = RenderSettings.AmbientLight;
-            savedAmbientSkyColor = RenderSettings.AmbientSkyColor;
-            savedAmbientEquatorColor = RenderSettings.AmbientEquatorColor;
-            savedAmbientGroundColor = RenderSettings.AmbientGroundColor;
-            savedCustomReflection = RenderSettings.CustomReflection;
-            savedFog = RenderSettings.Fog;
-            RenderSettings.AmbientMode = ambientMode;
-            RenderSettings.AmbientIntensity = ambientIntensity;
-            RenderSettings.AmbientLight = ambientLight;
-            RenderSettings.AmbientSkyColor = ambientSkyColor;
-            RenderSettings.AmbientEquatorColor = ambientEquatorColor;
-            RenderSettings.AmbientGroundColor = ambientGroundColor;
-            RenderSettings.CustomReflection = customReflection;
-            RenderSettings.Fog = fog;
+            saved = Environment.Read();
+            new Environment(ambientMode, ambientIntensity, ambientLight, ambientSkyColor, ambientEquatorColor, ambientGroundColor, customReflection, fog).Write();
             replaced = true;
         }
 
@@ -55,14 +37,26 @@ namespace Vantor
         {
             if (!replaced) return;
             replaced = false;
-            RenderSettings.AmbientMode = savedAmbientMode;
-            RenderSettings.AmbientIntensity = savedAmbientIntensity;
-            RenderSettings.AmbientLight = savedAmbientLight;
-            RenderSettings.AmbientSkyColor = savedAmbientSkyColor;
-            RenderSettings.AmbientEquatorColor = savedAmbientEquatorColor;
-            RenderSettings.AmbientGroundColor = savedAmbientGroundColor;
-            RenderSettings.CustomReflection = savedCustomReflection;
-            RenderSettings.Fog = savedFog;
+            saved.Write();
+        }
+
+        /// The render settings this component replaces, read or written as one.
+        readonly record struct Environment(AmbientMode Mode, float Intensity, Color Light, Color Sky, Color Equator, Color Ground, Cubemap? Reflection, bool Fog)
+        {
+            public static Environment Read() => new(RenderSettings.AmbientMode, RenderSettings.AmbientIntensity, RenderSettings.AmbientLight,
+                RenderSettings.AmbientSkyColor, RenderSettings.AmbientEquatorColor, RenderSettings.AmbientGroundColor, RenderSettings.CustomReflection, RenderSettings.Fog);
+
+            public void Write()
+            {
+                RenderSettings.AmbientMode = Mode;
+                RenderSettings.AmbientIntensity = Intensity;
+                RenderSettings.AmbientLight = Light;
+                RenderSettings.AmbientSkyColor = Sky;
+                RenderSettings.AmbientEquatorColor = Equator;
+                RenderSettings.AmbientGroundColor = Ground;
+                RenderSettings.CustomReflection = Reflection;
+                RenderSettings.Fog = Fog;
+            }
         }
 
         // Disabled between the two calls, after-render is not told: put the scene's values back here.
