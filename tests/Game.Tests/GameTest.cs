@@ -26,6 +26,12 @@ public abstract class GameTest : IDisposable
         Vantor.DialogManager.ResetForTests();
         // The shader holder keeps the shaders it found; the bundles they came from go with the test.
         Game.ShaderHolder.ResetForTests();
+        // An asset manager left set up by an earlier test would answer keyed asset fields (cube maps
+        // of the quality levels) from that test's content, on a later frame: pictures would differ by timing.
+        Vantor.AssetManager.ResetForTests();
+        Lumora.UnreferenceAssetFieldFuncs.SerializeStringToAssetFunc = null;
+        Lumora.Quality.ResetForTests();
+        Lumora.AsyncWaitQueue.ResetForTests();
     }
 
     /// <summary>Loads an empty first scene, which starts the framework scheduler.</summary>
