@@ -176,23 +176,26 @@ public readonly unsafe partial struct LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double CheckNumber(int idx)
     {
-        int ok;
-        double d = lua_tonumberx(L, idx, &ok);
-        if (ok == 0) throw TypeError(idx, "number");
+        // A value that is no number reads as 0: only a 0 needs the second, checking read.
+        double d = lua_tonumber(L, idx);
+        if (d == 0) CheckZero(L, State, idx);
         return d;
+    }
+
+    // Static, so that the caller's stack value need not be kept in memory for a call on it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void CheckZero(nint L, LuaState state, int idx)
+    {
+        int ok;
+        lua_tonumberx(L, idx, &ok);
+        if (ok == 0) throw new LuaStack(L, state).TypeError(idx, "number");
     }
 
     public float CheckFloat(int idx) => (float)CheckNumber(idx);
 
     /// <summary>A number as a 32-bit integer (truncated toward zero).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int CheckInteger(int idx)
-    {
-        int ok;
-        double d = lua_tonumberx(L, idx, &ok);
-        if (ok == 0) throw TypeError(idx, "number");
-        return (int)d;
-    }
+    public int CheckInteger(int idx) => (int)CheckNumber(idx);
 
     /// <summary>A number or a 64-bit value.</summary>
     public long CheckInt64(int idx)
