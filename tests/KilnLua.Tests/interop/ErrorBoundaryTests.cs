@@ -97,6 +97,17 @@ public class ErrorBoundaryTests
         Assert.StartsWith("args:1: " + expected, e.Message);
     }
 
+    // A value that is no number reads as 0, so zeros take the checking path: they must still pass.
+    [Theory]
+    [InlineData("return add(0, 0)", 0.0)]
+    [InlineData("return add('0', -0.0)", 0.0)]
+    [InlineData("return add('0x10', '1.5')", 17.5)]
+    public void ZerosAndNumericStringsAreNumbers(string code, double expected)
+    {
+        using var st = Fns.NewState();
+        Assert.Equal(expected, st.DoString<double>(code, "zero"));
+    }
+
     [Fact]
     public void SyntaxAndMissingFileErrors()
     {
