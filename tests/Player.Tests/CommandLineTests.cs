@@ -128,4 +128,34 @@ public class CommandLineTests
         Assert.StartsWith(line, stderr);
         Assert.Single(stderr.Trim().Split('\n'));
     }
+
+    // A display whose server listens but refuses this process (its cookie is not in our
+    // XAUTHORITY): the window library would crash on it.
+    [Fact]
+    public void A_display_that_refuses_the_connection_is_one_line_and_exit_one()
+    {
+        string dir = TempDir(), auth = Path.Combine(dir, "server-auth");
+        var cookie = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        var xauth = System.Diagnostics.Process.Start("xauth", ["-f", auth, "add", ":0", ".", cookie])!;
+        xauth.WaitForExit();
+        Assert.Equal(0, xauth.ExitCode);
+        var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", ["-displayfd", "1", "-auth", auth, "-nolisten", "tcp", "-screen", "0", "320x240x24"])
+            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        try
+        {
+            string number = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("Xvfb did not start");
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = ":" + number.Trim(), ["XAUTHORITY"] = Path.Combine(dir, "none") };
+            var (code, _, stderr) = KilnProcess.Run(true, null, env, "--frames", "5", "--data-dir", dir);
+            Assert.True(code == 1, $"exit {code}: {stderr}");
+            // Xlib says its own words first; ours is the one line of kiln.
+            var ours = stderr.Trim().Split('\n').Where(l => l.StartsWith("kiln:", StringComparison.Ordinal)).ToArray();
+            Assert.Single(ours);
+            Assert.StartsWith($"kiln: cannot open the display ':{number.Trim()}' (its X server refused the connection", ours[0]);
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
 }

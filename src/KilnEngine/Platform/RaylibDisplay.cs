@@ -27,13 +27,15 @@ public sealed class RaylibDisplay : IDisplay
     {
         // Without a display the window library fails and the process then crashes inside it.
         if (CannotOpen() is string why) throw new DisplayUnavailableException(why);
+        // A display that listens but refuses this process crashes the window library too.
+        buttonEvents = X11ButtonEvents.TryOpen(out string? refused);
+        if (refused != null) throw new DisplayUnavailableException(refused);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         open = Raylib.IsWindowReady();
         if (!open) throw new InvalidOperationException("The window could not be opened.");
-        buttonEvents = X11ButtonEvents.TryOpen();
         Screen.Width = width;
         Screen.Height = height;
         Gui.Backend = new RaylibGuiBackend();
@@ -48,7 +50,7 @@ public sealed class RaylibDisplay : IDisplay
         var wheel = Raylib.GetMouseWheelMoveV();
         // Input reports pointer positions from the bottom left, as screen maths expects.
         var position = new Vector2(p.X, Screen.Height - p.Y);
-        if (buttonEvents != null)
+        if (buttonEvents is { ReadsButtons: true })
         {
             // Every press and release since the last poll, in order. The window library's state
             // is not fed beside them: it runs ahead of or behind these events, and would count twice.

@@ -7,6 +7,8 @@ namespace KilnEngine;
 /// of its own. The window library keeps only the button state at each poll, so a press and a
 /// release that arrive between two polls (a quick click, a click sent by a tool) would vanish.
 /// The raw input events of the X input extension reach every client that asks for them.
+/// The connection is opened before the window, and so also tells whether the display lets this
+/// process in at all: the window library crashes on a display that refuses it.
 /// </summary>
 internal sealed unsafe class X11ButtonEvents : IDisposable
 {
@@ -29,6 +31,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     const int RawDetailOffset = 56;
 
     readonly nint display;
+    // -1 when the display has no input extension: the connection is kept, and reads nothing.
     readonly int opcode;
     readonly delegate* unmanaged<nint, int> pending;
     readonly delegate* unmanaged<nint, XEvent*, int> nextEvent;
@@ -36,7 +39,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     readonly delegate* unmanaged<nint, XEvent*, void> freeEventData;
     readonly delegate* unmanaged<nint, int> closeDisplay;
 
-    X11ButtonEvents(nint x11, nint xi, nint display, int opcode)
+    X11ButtonEvents(nint x11, nint display, int opcode)
     {
         this.display = display; this.opcode = opcode;
         pending = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XPending");
@@ -46,40 +49,48 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
     }
 
-    /// <summary>A reader on the display named by DISPLAY, or null where there is none (not X, no input extension).</summary>
-    public static X11ButtonEvents? TryOpen()
+    /// <summary>Whether button changes are read (the display has the input extension).</summary>
+    public bool ReadsButtons => opcode >= 0;
+
+    /// <summary>
+    /// A reader on the display named by DISPLAY, or null where there is none to read (not X, no
+    /// X library). <paramref name="refused"/> says why when the display would not take a connection.
+    /// </summary>
+    public static X11ButtonEvents? TryOpen(out string? refused)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        refused = null;
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name)) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11)) return null;
         // Both stay loaded for good: Xlib leaves handlers behind that the process runs at its exit.
         if (!NativeLibrary.TryLoad("libXi.so.6", out nint xi)) return null;
         var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-        var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         nint display = open(0);
-        if (display != 0)
+        if (display == 0)
         {
-            var queryExtension = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
-            var rootWindow = (delegate* unmanaged<nint, nuint>)NativeLibrary.GetExport(x11, "XDefaultRootWindow");
-            var flush = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFlush");
-            var queryVersion = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(xi, "XIQueryVersion");
-            var selectEvents = (delegate* unmanaged<nint, nuint, XIEventMask*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents");
-            // From version 2.1 on, raw events reach a client even while another one holds the pointer (as a
-            // window does between a press and its release): announce 2.2.
-            int opcode, firstEvent, firstError, major = 2, minor = 2;
-            byte* name = stackalloc byte[] { (byte)'X', (byte)'I', (byte)'n', (byte)'p', (byte)'u', (byte)'t', (byte)'E', (byte)'x', (byte)'t', (byte)'e', (byte)'n', (byte)'s', (byte)'i', (byte)'o', (byte)'n', 0 };
-            if (queryExtension(display, name, &opcode, &firstEvent, &firstError) != 0 && queryVersion(display, &major, &minor) == 0)
-            {
-                byte* bits = stackalloc byte[4];
-                bits[XI_RawButtonPress >> 3] |= 1 << (XI_RawButtonPress & 7);
-                bits[XI_RawButtonRelease >> 3] |= 1 << (XI_RawButtonRelease & 7);
-                var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
-                selectEvents(display, rootWindow(display), &mask, 1);
-                flush(display);
-                return new X11ButtonEvents(x11, xi, display, opcode);
-            }
-            close(display);
+            refused = $"cannot open the display '{name}' (its X server refused the connection; is XAUTHORITY the server's?)";
+            return null;
         }
-        return null;
+        // Kept open even without the extension: a connection opened and closed before the
+        // window's own can upset the GL driver.
+        var queryExtension = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
+        var rootWindow = (delegate* unmanaged<nint, nuint>)NativeLibrary.GetExport(x11, "XDefaultRootWindow");
+        var flush = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFlush");
+        var queryVersion = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(xi, "XIQueryVersion");
+        var selectEvents = (delegate* unmanaged<nint, nuint, XIEventMask*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents");
+        // From version 2.1 on, raw events reach a client even while another one holds the pointer (as a
+        // window does between a press and its release): announce 2.2.
+        int opcode, firstEvent, firstError, major = 2, minor = 2;
+        byte* extension = stackalloc byte[] { (byte)'X', (byte)'I', (byte)'n', (byte)'p', (byte)'u', (byte)'t', (byte)'E', (byte)'x', (byte)'t', (byte)'e', (byte)'n', (byte)'s', (byte)'i', (byte)'o', (byte)'n', 0 };
+        if (queryExtension(display, extension, &opcode, &firstEvent, &firstError) == 0 || queryVersion(display, &major, &minor) != 0)
+            return new X11ButtonEvents(x11, display, -1);
+        byte* bits = stackalloc byte[4];
+        bits[XI_RawButtonPress >> 3] |= 1 << (XI_RawButtonPress & 7);
+        bits[XI_RawButtonRelease >> 3] |= 1 << (XI_RawButtonRelease & 7);
+        var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
+        selectEvents(display, rootWindow(display), &mask, 1);
+        flush(display);
+        return new X11ButtonEvents(x11, display, opcode);
     }
 
     /// <summary>
@@ -91,6 +102,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     /// </summary>
     public void Drain(bool pointerInside)
     {
+        if (opcode < 0) return;
         XEvent e;
         while (pending(display) > 0)
         {
