@@ -90,16 +90,6 @@ public class ScriptedSessionTests
         ImageCompare.AssertMatches(walked, "session-walk.png", channelTolerance: 40, maxBadFraction: 0.03);
         ImageCompare.AssertMatches(low, "session-low.png", channelTolerance: 40, maxBadFraction: 0.03);
         // The same place at High and at Low: shadows and bloom make the difference.
-        Assert.True(DifferentFraction(walked, low) > 0.005, "Low and High draw alike");
-    }
-
-    static double DifferentFraction(string a, string b)
-    {
-        var pa = PngDecoder.DecodeRgba(File.ReadAllBytes(a), out int w, out int h);
-        var pb = PngDecoder.DecodeRgba(File.ReadAllBytes(b), out _, out _);
-        int differ = 0;
-        for (int i = 0; i < w * h; i++)
-            if (Math.Abs(pa[4 * i] - pb[4 * i]) + Math.Abs(pa[4 * i + 1] - pb[4 * i + 1]) + Math.Abs(pa[4 * i + 2] - pb[4 * i + 2]) > 30) differ++;
-        return (double)differ / (w * h);
+        Assert.True(ImageCompare.DifferentFraction(walked, low) > 0.005, "Low and High draw alike");
     }
 }

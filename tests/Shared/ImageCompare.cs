@@ -63,4 +63,15 @@ public static class ImageCompare
         throw new Xunit.Sdk.XunitException(
             $"{bad} of {diff.Length} pixels ({fraction:P2}) differ from {reference} by more than {channelTolerance} (worst {worst}); allowed {maxBadFraction:P2}. Actual: {actualOut}, difference: {diffOut}.");
     }
+
+    /// <summary>The share of pixels of two same-sized PNGs whose colour channels differ by more than 30 in all.</summary>
+    public static double DifferentFraction(string a, string b)
+    {
+        var pa = PngDecoder.DecodeRgba(File.ReadAllBytes(a), out int w, out int h);
+        var pb = PngDecoder.DecodeRgba(File.ReadAllBytes(b), out _, out _);
+        int differ = 0;
+        for (int i = 0; i < w * h; i++)
+            if (Math.Abs(pa[4 * i] - pb[4 * i]) + Math.Abs(pa[4 * i + 1] - pb[4 * i + 1]) + Math.Abs(pa[4 * i + 2] - pb[4 * i + 2]) > 30) differ++;
+        return (double)differ / (w * h);
+    }
 }

@@ -26,20 +26,12 @@ public static class DemoBench
             ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
             ContentTypes.RegisterAssembly(typeof(Game.SceneManager).Assembly);
             var packed = ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(root, "out"));
-            var web = new MemoryWebBackend();
-            web.ServeFolder(Cdn, Path.Combine(root, "out"));
-            WebRequest.Backend = web;
             Scenes.Load(new SceneData { Name = "first" });
-            AssetManager.Init(false);
-            AssetManager.DownloadingURL = Cdn;
-            var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.ManifestHash)!;
-            StepWhile(() => manifest.KeepWaiting);
-            var list = AssetManager.LoadBundleFileInfo(packed.FileListHash);
-            StepWhile(() => list.KeepWaiting);
+            BenchWorld.ServeFromMemory(Cdn, Path.Combine(root, "out"), packed);
             var shaders = AssetManager.LoadBundle("shaders");
-            StepWhile(() => shaders.KeepWaiting);
+            BenchWorld.StepWhile(() => shaders.KeepWaiting);
             var map = AssetManager.LoadObject("config/scenes", "SceneResMap", typeof(Game.SceneResMap));
-            StepWhile(() => map.KeepWaiting);
+            BenchWorld.StepWhile(() => map.KeepWaiting);
             var holder = new GameObject("SceneManager");
             EngineObject.KeepAcrossScenes(holder);
             var manager = holder.AddComponent<Game.SceneManager>();
@@ -50,9 +42,9 @@ public static class DemoBench
             manager.importanSceneRequire = true;
             string? error = null;
             manager.LoadScene("Town", e => error = e);
-            StepWhile(() => error == null);
+            BenchWorld.StepWhile(() => error == null);
             if (error != "") throw new InvalidOperationException("the town did not load: " + error);
-            StepWhile(() => !Scenes.GetSceneByName("town_props").IsLoaded);
+            BenchWorld.StepWhile(() => !Scenes.GetSceneByName("town_props").IsLoaded);
 
             var hero = GameObject.FindWithTag("MainRole")!.GetComponent<Game.TownHero>()!;
             hero.ClickEffect = ""; // the walk alone: the effect's pool round trip is a click's cost, not a frame's
@@ -82,15 +74,5 @@ public static class DemoBench
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (Directory.Exists(Path.Combine(d.FullName, "content", "bundles"))) return d.FullName;
         throw new DirectoryNotFoundException("the repository's content folder was not found above " + AppContext.BaseDirectory);
-    }
-
-    static void StepWhile(Func<bool> waiting)
-    {
-        for (int i = 0; waiting(); i++)
-        {
-            if (i > 10_000) throw new TimeoutException("the bench set-up did not finish");
-            Engine.Step(1f / 60);
-            if (i > 100) Thread.Sleep(1);
-        }
     }
 }

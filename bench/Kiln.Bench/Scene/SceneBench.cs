@@ -21,16 +21,7 @@ public static class SceneBench
         try
         {
             var packed = Pack(root);
-            var web = new MemoryWebBackend();
-            web.ServeFolder(Cdn, Path.Combine(root, "out"));
-            WebRequest.Backend = web;
-            AssetManager.Init(false);
-            AssetManager.DownloadingURL = Cdn;
-            var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.ManifestHash)!;
-            StepWhile(() => manifest.KeepWaiting);
-            var list = AssetManager.LoadBundleFileInfo(packed.FileListHash);
-            StepWhile(() => list.KeepWaiting);
-            if (!AssetManager.HasManifest || list.Error != null) throw new InvalidOperationException("set-up failed: " + list.Error);
+            BenchWorld.ServeFromMemory(Cdn, Path.Combine(root, "out"), packed);
 
             var map = new Game.SceneResMap();
             map.data.Add("Town", new Game.SceneResMap.Data { main = "town", important = ["town_market"] });
@@ -80,7 +71,7 @@ public static class SceneBench
     {
         string? error = null;
         manager.LoadScene(name, e => error = e);
-        StepWhile(() => error == null);
+        BenchWorld.StepWhile(() => error == null);
         if (error != "") throw new InvalidOperationException($"{name}: {error}");
         for (int i = 0; i < 10; i++) Engine.Step(1f / 60);
     }
@@ -95,16 +86,6 @@ public static class SceneBench
             roots.AddRange(one);
         }
         return roots;
-    }
-
-    static void StepWhile(Func<bool> waiting)
-    {
-        for (int i = 0; waiting(); i++)
-        {
-            if (i > 10_000) throw new TimeoutException("the bench set-up did not finish");
-            Engine.Step(1f / 60);
-            if (i > 100) Thread.Sleep(1);
-        }
     }
 
     // Each level: a dozen root objects, each with a few children and one behaviour.

@@ -13,16 +13,6 @@ public class ClippingTests : UITestBase
         base.Dispose();
     }
 
-    static GameObject Rect(string name, GameObject parent, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        return go;
-    }
-
     UIMeshDraw DrawOf(GameObject go)
     {
         // Copies are kept per graphic, so draws and graphics pair up in hierarchy order.

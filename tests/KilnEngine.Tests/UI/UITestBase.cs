@@ -17,14 +17,21 @@ public abstract class UITestBase : EngineTest
         Events = new GameObject("EventSystem").AddComponent<EventSystem>();
     }
 
-    /// <summary>A child rectangle with an image, centred at (x, y) from the parent's centre.</summary>
-    protected static GameObject Box(string name, GameObject parent, float x, float y, float w, float h)
+    /// <summary>A child rectangle centred at (x, y) from the parent's centre.</summary>
+    protected static GameObject Rect(string name, GameObject parent, float x, float y, float w, float h)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
         var rt = go.AddComponent<RectTransform>();
         rt.SizeDelta = new Vector2(w, h);
         rt.AnchoredPosition = new Vector2(x, y);
+        return go;
+    }
+
+    /// <summary>A child rectangle with an image, centred at (x, y) from the parent's centre.</summary>
+    protected static GameObject Box(string name, GameObject parent, float x, float y, float w, float h)
+    {
+        var go = Rect(name, parent, x, y, w, h);
         go.AddComponent<Image>();
         return go;
     }

@@ -64,7 +64,7 @@ public class TownArenaWindowTests : GameTest
             Lumora.Quality.CurrentQuality = "High";
             var high = Frame("town-high.png", 3);
             ImageCompare.AssertMatches(high, "town-high.png", channelTolerance: 40, maxBadFraction: 0.02);
-            Assert.True(DifferentFraction(low, high) > 0.005, "Low and High draw alike");
+            Assert.True(ImageCompare.DifferentFraction(low, high) > 0.005, "Low and High draw alike");
             Lumora.Quality.CurrentQuality = "Middle";
             // The character walked to a point beside the well, the camera following.
             var hero = GameObject.FindWithTag("MainRole")!.GetComponent<TownHero>()!;
@@ -85,15 +85,5 @@ public class TownArenaWindowTests : GameTest
             foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
-    
-    static double DifferentFraction(string a, string b)
-    {
-        var pa = PngDecoder.DecodeRgba(File.ReadAllBytes(a), out int w, out int h);
-        var pb = PngDecoder.DecodeRgba(File.ReadAllBytes(b), out _, out _);
-        int differ = 0;
-        for (int i = 0; i < w * h; i++)
-            if (Math.Abs(pa[4 * i] - pb[4 * i]) + Math.Abs(pa[4 * i + 1] - pb[4 * i + 1]) + Math.Abs(pa[4 * i + 2] - pb[4 * i + 2]) > 30) differ++;
-        return (double)differ / (w * h);
     }
-}
 }
