@@ -69,8 +69,13 @@ namespace Game
                 if (!string.IsNullOrEmpty(data.animationClipName)
                     && ResourcePool<AnimationClip>.Instance.Get(data.animationClipName, out var clip, false) && clip!.WrapMode != ClipWrap.Loop)
                 {
-                    int handle = waitJob.Add();
-                    foreach (var e in effects) e.Play(data, _ => waitJob.Remove(handle));
+                    // An actor without material effects has no clip end to wait for: a handle taken
+                    // for it would never come back and the key would never end.
+                    if (effects.Count > 0)
+                    {
+                        int handle = waitJob.Add();
+                        foreach (var e in effects) e.Play(data, _ => waitJob.Remove(handle));
+                    }
                     continuous = false;
                 }
                 else

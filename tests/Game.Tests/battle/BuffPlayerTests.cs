@@ -255,6 +255,19 @@ public sealed class BuffPlayerTests : BuffTest
     }
 
     [Fact]
+    public void A_clip_key_on_an_actor_without_material_effects_holds_up_no_removal()
+    {
+        var bare = Actor("bare", withEffect: false);
+        var player = Player(Asset(new BuffStage { key = "flash", hasRendererEffect = true, rendererEffectData = Data(new[] { "red" }, "flash") }), bare);
+        player.Play("flash");
+        int removed = 0;
+        player.OnRemoveAction = () => removed++;
+        manager.RemovePlayer(player);
+        Step(1);
+        Assert.Equal(1, removed);
+    }
+
+    [Fact]
     public void The_asset_is_unregistered_by_its_own_name_and_a_player_is_disposed_with_a_line()
     {
         manager.Unregister("demo/none");
