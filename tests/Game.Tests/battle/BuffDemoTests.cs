@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Kiln.Pack;
 using KilnEngine;
 using KilnEngine.Testing;
+using Game.Tests.assets;
 using Vantor;
 
 namespace Game.Tests.battle;
@@ -17,7 +18,6 @@ public sealed class BuffDemoTests : GameTest
         "anim/demo_burn_pulse.anim", "anim/demo_flash.anim", "effect/1001.prefab", "effect/1003.prefab", "config/battle",
     };
     static readonly Lazy<(string dir, PackResult result)> packed = new(Pack);
-    readonly MemoryWebBackend web = new();
     readonly BuffManager manager;
     readonly List<string> played = new();
     GameObject? top, center;
@@ -48,16 +48,9 @@ public sealed class BuffDemoTests : GameTest
         ResourcePool<BuffAsset>.Instance.ResetForTests();
         ContentTypes.RegisterAssembly(typeof(Game.GameObjectPool).Assembly);
         ContentTypes.RegisterAssembly(typeof(ParticleSystem).Assembly);
-        WebRequest.Backend = web;
-        web.ServeFolder(Cdn, packed.Value.dir);
         StartFirstScene();
         PrefabPool.Instance.ResetForTests();
-        AssetManager.Init(false);
-        AssetManager.DownloadingURL = Cdn;
-        var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.Value.result.ManifestHash)!;
-        StepUntil(() => !manifest.KeepWaiting, 0.125f);
-        Assert.True(AssetManager.HasManifest, manifest.Error);
-        AssetManager.BundleManager!.SetFileInfoJson(File.ReadAllText(Path.Combine(packed.Value.dir, "file_json.txt")));
+        ServedContent.Start(packed.Value.dir, packed.Value.result.ManifestHash, Cdn, done => StepUntil(done, 0.125f));
 
         var go = new GameObject("Pools");
         go.SetActive(false);

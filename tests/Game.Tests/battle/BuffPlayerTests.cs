@@ -54,6 +54,8 @@ public sealed class BuffPlayerTests : BuffTest
         hasEffect = true, effectId = 1001, anchorType = BuffAnchorType.Center, hasAnim = true, animName = "hurt", animSpeedScale = 2,
     };
 
+    static BuffStage Flash => new() { key = "flash", hasRendererEffect = true, rendererEffectData = Data(new[] { "red" }, "flash") };
+
     static BuffAsset Asset(params BuffStage[] stages) => new() { Name = "burn", buffStages = stages };
 
     BuffPlayer Player(BuffAsset asset, GameObject? on = null)
@@ -71,6 +73,14 @@ public sealed class BuffPlayerTests : BuffTest
 
     Material Shown => RendererOf(actor).SharedMaterials[0]!;
     bool ShowsOwn => RendererOf(actor).SharedMaterials.SequenceEqual(new[] { Own0, Own1 });
+    int removed;
+
+    void Remove(BuffPlayer player, bool isForce = false)
+    {
+        player.OnRemoveAction = () => removed++;
+        manager.RemovePlayer(player, isForce);
+    }
+
     GameObject? EffectUnder(GameObject anchor) => anchor.Transform.ChildCount > 0 ? anchor.Transform.GetChild(0).GameObject : null;
     void AnimEnd(string state) => actor.GetComponent<AnimatorEventDispatcher>()!.DispatchEvent("end", state, default);
 
@@ -186,13 +196,10 @@ public sealed class BuffPlayerTests : BuffTest
     [Fact]
     public void A_removal_without_force_waits_for_every_key_and_reports_once()
     {
-        var asset = Asset(Hit, new BuffStage { key = "flash", hasRendererEffect = true, rendererEffectData = Data(new[] { "red" }, "flash") });
-        var player = Player(asset);
+        var player = Player(Asset(Hit, Flash));
         player.Play("hit");
         player.Play("flash");
-        int removed = 0;
-        player.OnRemoveAction = () => removed++;
-        manager.RemovePlayer(player);
+        Remove(player);
         Step(1);
         Assert.Equal(0, removed);
         Assert.Equal("red", Shown.Name);
@@ -218,9 +225,7 @@ public sealed class BuffPlayerTests : BuffTest
         Assert.Equal("red", instance.Name);
         if (how == "after every key was stopped") player.Stop("loop");
         if (how == "after Stop()") player.Stop();
-        int removed = 0;
-        player.OnRemoveAction = () => removed++;
-        manager.RemovePlayer(player, how == "forced");
+        Remove(player, how == "forced");
         Step(1);
         Assert.Equal(1, removed);
         Assert.True(ShowsOwn);
@@ -258,11 +263,9 @@ public sealed class BuffPlayerTests : BuffTest
     public void A_clip_key_on_an_actor_without_material_effects_holds_up_no_removal()
     {
         var bare = Actor("bare", withEffect: false);
-        var player = Player(Asset(new BuffStage { key = "flash", hasRendererEffect = true, rendererEffectData = Data(new[] { "red" }, "flash") }), bare);
+        var player = Player(Asset(Flash), bare);
         player.Play("flash");
-        int removed = 0;
-        player.OnRemoveAction = () => removed++;
-        manager.RemovePlayer(player);
+        Remove(player);
         Step(1);
         Assert.Equal(1, removed);
     }
