@@ -34,10 +34,6 @@ namespace Game
                 else defaultAnimSpeed = animator.Speed;
             }
 
-            internal WaitJob WaitJob => waitJob;
-
-            internal IReadOnlyCollection<GameObject> Effects => effects;
-
             /// Shows every stage at once. A part that loops (a looping clip, a material effect with no
             /// clip to wait for, an effect without an "end" point) makes the key continuous: it lasts
             /// until stopped. Otherwise the key ends when all its parts have, reverted before OnFinished.
@@ -63,28 +59,28 @@ namespace Game
 
             bool PlayRendererEffect(RendererEffectData data)
             {
-                var effects = ListPool<RendererEffect>.Get();
-                gameObject.GetComponentsInChildren(false, effects);
+                var components = ListPool<RendererEffect>.Get();
+                gameObject.GetComponentsInChildren(false, components);
                 bool continuous;
                 if (!string.IsNullOrEmpty(data.animationClipName)
                     && ResourcePool<AnimationClip>.Instance.Get(data.animationClipName, out var clip, false) && clip!.WrapMode != ClipWrap.Loop)
                 {
                     // An actor without material effects has no clip end to wait for: a handle taken
                     // for it would never come back and the key would never end.
-                    if (effects.Count > 0)
+                    if (components.Count > 0)
                     {
                         int handle = waitJob.Add();
-                        foreach (var e in effects) e.Play(data, _ => waitJob.Remove(handle));
+                        foreach (var e in components) e.Play(data, _ => waitJob.Remove(handle));
                     }
                     continuous = false;
                 }
                 else
                 {
                     // A looping clip, or none to wait for (no name, or not loaded).
-                    foreach (var e in effects) e.Play(data, null);
+                    foreach (var e in components) e.Play(data, null);
                     continuous = true;
                 }
-                ListPool<RendererEffect>.Release(effects);
+                ListPool<RendererEffect>.Release(components);
                 return continuous;
             }
 
@@ -181,10 +177,10 @@ namespace Game
                 bool any = false;
                 asset.ForeachStage(s => any |= s != null && s.hasRendererEffect);
                 if (!any || !actor.IsAlive()) return;
-                var effects = ListPool<RendererEffect>.Get();
-                actor.GetComponentsInChildren(false, effects);
-                foreach (var e in effects) e.Revert(false);
-                ListPool<RendererEffect>.Release(effects);
+                var components = ListPool<RendererEffect>.Get();
+                actor.GetComponentsInChildren(false, components);
+                foreach (var e in components) e.Revert(false);
+                ListPool<RendererEffect>.Release(components);
             }
         }
     }
