@@ -39,6 +39,7 @@ namespace Game
         public SkillAsset? PlayingAsset => playingAsset;
         public SkillPlayParam? Param => param;
         public bool IsPlaying => playingAsset != null;
+        internal IReadOnlyList<SkillFeatureInst> Instances => playOrder;
 
         /// The object's player, added when missing, with the object's animator (on every call).
         public static SkillAssetPlayer GetOrCreate(GameObject obj)

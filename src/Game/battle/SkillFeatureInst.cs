@@ -49,6 +49,9 @@ namespace Game
         internal bool Started => started;
         internal bool Terminated => terminated;
         internal bool HasPendingStart => startDelays.Count > 0;
+        /// Actions run since the last Init.
+        internal int Performs { get; private set; }
+        internal bool Performed => Performs > 0;
 
         public virtual void Init()
         {
@@ -57,6 +60,7 @@ namespace Game
             terminated = false;
             triggered = false;
             started = false;
+            Performs = 0;
             use++;
         }
 
@@ -112,6 +116,7 @@ namespace Game
         {
             startDelays.Remove(delay);
             if (data.hasEndTrigger) started = true;
+            Performs++;
             try { performTrigger(delay.source, delay.param); }
             catch (Exception e)
             {
@@ -161,9 +166,13 @@ namespace Game
             return thrownKey = key;
         }
 
+        // Tests stand in for the kinds' actions with instances of their own; the program never sets it.
+        internal static Func<SkillFeature, int, SkillFeatureInst?>? CreateForTests;
+
         /// The instance of the feature's kind, or none (logged) for a kind that is none of the nine.
         public static SkillFeatureInst? Create(SkillFeature feature, int index)
         {
+            if (CreateForTests?.Invoke(feature, index) is SkillFeatureInst stand) return stand;
             switch (feature)
             {
                 case SkillFeatureEffect: return new SkillFeatureEffectInst(feature, index);

@@ -46,6 +46,23 @@ namespace Game
         /// count as ready; negative switches the wait off.
         public static int InitWaitFrame { get; set; }
 
+        /// The statics a test may have set (they outlive every manager), and the tests' stand-in kinds.
+        internal static void ResetForTests()
+        {
+            GetAnchorPosDel = null;
+            PlayAnimDel = null;
+            PlayCompleteDel = null;
+            HitEventDel = null;
+            BeginFlyerPathDel = null;
+            GetVirtualCameraDel = null;
+            GetGameObjectByIndexDel = null;
+            InitWaitFrame = 0;
+            battleLuaFunction = null;
+            SkillFeatureInst.CreateForTests = null;
+        }
+
+        internal int RefCountOf(string assetId) => assets.TryGetValue(assetId, out var entry) ? entry.RefCount() : -1;
+
         // ---- the registry ----
 
         public void Register(string assetId)
@@ -179,7 +196,8 @@ namespace Game
                 if (state == null) return null;
                 if (battleLuaFunction != null && ReferenceEquals(battleLuaFunction.State, state)) return battleLuaFunction;
                 battleLuaFunction = state.GetTable("BattleLuaFunction", create: true);
-                battleLuaFunction?.Call("Init");
+                // A table without an Init function is told nothing.
+                using (var init = battleLuaFunction?.RawGetFunction("Init")) init?.Call();
                 return battleLuaFunction;
             }
         }
