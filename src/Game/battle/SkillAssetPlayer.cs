@@ -109,8 +109,12 @@ namespace Game
             if (animListeners.ContainsKey(name)) return;
             // One listener per event name for the component's life; it looks at whatever plays then.
             listened = animator;
-            animListeners.Add(name, animator!.ListenEvent(name, (argument, _) => OnAnimatorEvent(name, argument)));
+            animListeners.Add(name, animator!.ListenEvent(name, ListenerFor(name)));
         }
+
+        // Apart from Listen: a closure's captures are made on entry to the method that holds it, which
+        // would be on every play.
+        Action<string, AnimatorStateInfo> ListenerFor(string eventName) => (argument, _) => OnAnimatorEvent(eventName, argument);
 
         List<SkillFeatureInst> ListOf(Dictionary<string, List<SkillFeatureInst>> map, string? key)
         {
