@@ -162,5 +162,12 @@ public sealed class SkillScriptTests : SkillTest
         Assert.Equal(1.0, Run<double>("return BattleLuaFunction.inits"));
         lua.DoString("Game.SkillManager.InitWaitFrame = 3", "t");
         Assert.Equal((3, 3.0), (SkillManager.InitWaitFrame, Run<double>("return Game.SkillManager.Singleton().InitWaitFrame")));
+
+        // A restart makes a new script state: the table of the old one is not called into.
+        EngineObject.DestroyNow(LuaManager.Singleton!.GameObject);
+        var again = new GameObject("LuaManager").AddComponent<LuaManager>().LuaState!;
+        again.DoString("BattleLuaFunction = { inits = 0, Init = function() BattleLuaFunction.inits = 1 end }", "t");
+        Assert.Same(again, SkillManager.BattleLuaFunction!.State);
+        Assert.Equal(1.0, again.DoString<double>("return BattleLuaFunction.inits", "t"));
     }
 }
