@@ -80,14 +80,9 @@ public sealed class DataAssetPackTests : PackFolderTest
     {
         Assert.Contains(from, Skill);
         Fixture(Skill.Replace(from, to));
-        var stderr = new StringWriter();
-        var oldErr = Console.Error;
-        Console.SetError(stderr);
-        int code;
-        try { code = Program.Main(new[] { Content, Out }); }
-        finally { Console.SetError(oldErr); }
+        var (code, stderr) = RunPacker();
         Assert.Equal(1, code);
-        Assert.Contains($"kiln-pack: error: {Path.Combine(Content, "bundles", File_)}: {message}", stderr.ToString());
+        Assert.Contains($"kiln-pack: error: {Path.Combine(Content, "bundles", File_)}: {message}", stderr);
     }
 
     [Fact]

@@ -26,13 +26,7 @@ public class BattleDemoTests
         var (code, stdout, stderr) = KilnProcess.Run(false, null, "--headless", "--frames", "600", "--fixed-delta", "0.05",
             "--script-dir", lua, "--entry", "battle", "--data-dir", Directory.CreateTempSubdirectory("kiln-battle-").FullName);
         Assert.True(code == 0, stderr + stdout);
-        int at = 0;
-        foreach (var line in Lines)
-        {
-            int found = stdout.IndexOf(line, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, $"missing, or out of order: \"{line}\"\n{stdout}");
-            at = found + line.Length;
-        }
+        KilnProcess.AssertInOrder(stdout, Lines);
         Assert.DoesNotContain("Exception", stdout);
         Assert.DoesNotContain("ERROR", stdout);
     }

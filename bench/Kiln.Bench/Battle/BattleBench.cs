@@ -1,6 +1,6 @@
 using Game;
 using KilnEngine;
-using Vantor;
+using KilnEngine.Testing;
 
 namespace Kiln.Bench;
 
@@ -19,12 +19,8 @@ public static class BattleBench
     public static void Run()
     {
         BenchWorld.Start();
-        var actor = new GameObject("Caster");
-        var anim = actor.AddComponent<Animator>();
-        var clip = new AnimationClip { Name = "attack", Length = 1, WrapMode = ClipWrap.Once };
-        clip.SetCurve("", "position.x", KeyframeCurve.Linear(0, 0, 1, 1));
-        anim.Controller = new AnimatorController(Controller, n => n == "attack" ? clip : null);
-        var player = SkillAssetPlayer.GetOrCreate(actor);
+        var anim = AttackActor.Make("Caster");
+        var player = SkillAssetPlayer.GetOrCreate(anim.GameObject);
         var skill = Skill();
         skill.Init();
         var param = new SkillPlayParam(1, new[] { 2, 3 }, new[] { 2 });
@@ -61,17 +57,6 @@ public static class BattleBench
         SkillManager.PlayCompleteDel = null;
         Engine.Reset();
     }
-
-    const string Controller = """
-        {"parameters": [{"name": "attack", "type": "Trigger"}],
-         "layers": [{"name": "Base", "default": "Idle", "states": [
-           {"name": "Idle"},
-           {"name": "Attack", "clip": "attack", "behaviours": [{"type": "Vantor.AnimatorTimelineBehaviour", "fields": {"timelineEvents": [
-             {"normalizedTime": 0.3, "action": {"eventName": "hit", "eventParam": "1"}},
-             {"normalizedTime": 0.9, "action": {"eventName": "end", "eventParam": "Attack"}}]}}]}],
-           "transitions": [{"from": "Idle", "to": "Attack", "conditions": [{"parameter": "attack", "mode": "If"}], "duration": 0},
-                           {"from": "Attack", "to": "Idle", "exitTime": 1, "duration": 0}]}]}
-        """;
 
     static SkillAsset Skill()
     {

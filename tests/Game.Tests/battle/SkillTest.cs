@@ -1,12 +1,12 @@
 using KilnEngine;
+using KilnEngine.Testing;
 using Vantor;
 
 namespace Game.Tests.battle;
 
 /// <summary>
-/// An actor with the demo caster's kind of controller: "attack" plays a one-second attack that
-/// raises "hit" with "1" at 0.3 and "2" at 0.6, then "end" at 0.9; its skill player; and the
-/// completions the skill manager reports, with their frames.
+/// The attacking actor (AttackActor: "attack" raises "hit" "1" and "2", then "end"), its skill
+/// player, and the completions the skill manager reports, with their frames.
 /// </summary>
 public abstract class SkillTest : GameTest
 {
@@ -22,27 +22,12 @@ public abstract class SkillTest : GameTest
     {
         ContentTypes.RegisterAssembly(typeof(SkillAsset).Assembly);
         StartFirstScene();
-        Actor = new GameObject("Caster");
-        Anim = Actor.AddComponent<Animator>();
-        var clip = new AnimationClip { Name = "attack", Length = 1, WrapMode = ClipWrap.Once };
-        clip.SetCurve("", "position.x", KeyframeCurve.Linear(0, 0, 1, 1));
-        Anim.Controller = new AnimatorController(Controller, n => n == "attack" ? clip : null);
+        Anim = AttackActor.Make("Caster");
+        Actor = Anim.GameObject;
         Player = SkillAssetPlayer.GetOrCreate(Actor);
         foreach (var name in new[] { "hit", "end" }) Anim.ListenEvent(name, (arg, _) => Events.Add($"{name}:{arg}@{Time.FrameCount}"));
         SkillManager.PlayCompleteDel = p => Completed.Add($"{p.GameObject.Name}@{Time.FrameCount}");
     }
-
-    const string Controller = """
-        {"parameters": [{"name": "attack", "type": "Trigger"}],
-         "layers": [{"name": "Base", "default": "Idle", "states": [
-           {"name": "Idle"},
-           {"name": "Attack", "clip": "attack", "behaviours": [{"type": "Vantor.AnimatorTimelineBehaviour", "fields": {"timelineEvents": [
-             {"normalizedTime": 0.3, "action": {"eventName": "hit", "eventParam": "1"}},
-             {"normalizedTime": 0.6, "action": {"eventName": "hit", "eventParam": "2"}},
-             {"normalizedTime": 0.9, "action": {"eventName": "end", "eventParam": "Attack"}}]}}]}],
-           "transitions": [{"from": "Idle", "to": "Attack", "conditions": [{"parameter": "attack", "mode": "If"}], "duration": 0},
-                           {"from": "Attack", "to": "Idle", "exitTime": 1, "duration": 0}]}]}
-        """;
 
     protected void Attack() => Anim.SetTrigger("attack");
 
