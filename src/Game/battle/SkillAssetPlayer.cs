@@ -244,7 +244,12 @@ namespace Game
             Empty(featureEndInsts);
             featureInstHash.Clear();
             foreach (var inst in done) inst.Release();
-            foreach (var inst in done) inst.Data.freeInstances.Push(inst);
+            // Back to their feature for a later play of any player; a pooled instance holds no player.
+            foreach (var inst in done)
+            {
+                inst.Player = null;
+                inst.Data.freeInstances.Push(inst);
+            }
             done.Clear();
             spareLists.Push(done);
         }
