@@ -36,8 +36,8 @@ namespace Game
         // Counts plays and stops: a walk that sees it change belongs to a play that is over.
         int playSerial;
 
-        public SkillAsset? PlayingAsset => playingAsset;
-        public SkillPlayParam? Param => param;
+        internal SkillAsset? PlayingAsset => playingAsset;
+        internal SkillPlayParam? Param => param;
         public bool IsPlaying => playingAsset != null;
         internal IReadOnlyList<SkillFeatureInst> Instances => playOrder;
 
