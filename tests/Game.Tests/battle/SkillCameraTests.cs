@@ -133,6 +133,7 @@ public sealed class SkillCameraTests : SkillKindTest
     [InlineData("s0:0.25 s0.25:0.25", -1, "S/Rig Rig Rig")]       // two shakes share a carrier
     [InlineData("c0", 2, "A/Left A/Left Rig")]                    // a clip goes on to its end after the stop,
     [InlineData("s0:1", 2, "S/Rig S/Rig S/Rig")]                  // and so does a shake
+    [InlineData("s0.5:1", 1, "Rig Rig Rig")]                      // a stop with the shake's start pending: no shake
     public void Overlapping_and_cut_short_camera_features_leave_the_camera_as_it_was(string features, int stopAfter, string chains)
     {
         Attach = true;

@@ -183,6 +183,33 @@ public sealed class SkillScriptTests : SkillTest
     }
 
     [Fact]
+    public void An_after_image_instance_reaches_scripts_as_its_own_kind_and_a_script_may_end_it()
+    {
+        lua.DoString("""
+            BattleLuaFunction = { Fade = function(param, params, source, inst, index)
+              seen = tostring(source)
+              source:Terminate()
+            end }
+            """, "t");
+        SkillManager.GetGameObjectByIndexDel = _ => Actor;
+        var after = Feature<SkillFeatureMaterial>("begin", 0, "never");
+        after.hasThrowTriggerPoints = true;
+        after.throwTriggerPoints = new[] { new SkillAssetTriggerPoint { key = "SkillFeatureMaterialTriggered" } };
+        var fade = Feature<SkillFeatureLuaFunction>("SkillFeatureMaterialTriggered");
+        fade.functionName = "Fade";
+        Player.Play(new SkillAsset { materials = new[] { after }, luaFunctions = new[] { fade } }, Param());
+        var copies = () => GameObject.FindObjectsOfType<Animator>(true).Length;
+        Step(1);
+        Assert.Equal(2, copies());
+        Step(1); // the script's Terminate takes the copy at the frame's end
+        Assert.Equal("Game.SkillFeatureMaterialInst", lua.GetGlobal<string>("seen"));
+        Assert.Equal(1, copies());
+        Step(1);
+        Assert.Equal(new[] { "Caster@3" }, Completed); // its end came from the script
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_battle_table_is_made_when_absent_and_told_Init_once()
     {
         Assert.Null(Run<object>("return BattleLuaFunction"));
