@@ -9,14 +9,22 @@ namespace Game
     {
         [Stored] GameObject? model;
         [Stored] AnimatorController? controller;
+        // Marks the body's renderers for renderer material effects (the skills' after-images take them).
+        [Stored] bool materialEffects;
         Animator? animator;
 
         public GameObject? Model { get => model; set => model = value; }
         public AnimatorController? Controller { get => controller; set => controller = value; }
+        public bool MaterialEffects { get => materialEffects; set => materialEffects = value; }
         /// The body's animator once the actor has started; none without a model.
         public Animator? Animator => animator;
 
-        protected override void OnStart() => animator = Dress(Transform, model, controller);
+        protected override void OnStart()
+        {
+            animator = Dress(Transform, model, controller);
+            if (materialEffects && animator != null)
+                foreach (var r in animator.GetComponentsInChildren<Renderer>(true)) r.GameObject.AddComponent<RendererEffect>();
+        }
 
         /// Puts a copy of the model under the parent as "Body", with an animator running the
         /// controller (the model's own animator when it has one); none without a model.
