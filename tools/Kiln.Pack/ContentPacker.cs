@@ -207,7 +207,7 @@ public static class ContentPacker
     {
         try
         {
-            return JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            return ContentJson.Parse(bytes)
                    ?? throw new PackException(file, "expected JSON, found null");
         }
         catch (JsonException e) { throw new PackException(file, $"not valid JSON: {e.Message}"); }

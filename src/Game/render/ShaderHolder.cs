@@ -64,7 +64,7 @@ namespace Game
                 }
                 try
                 {
-                    if (JsonNode.Parse(text.Text) is not JsonObject o) throw new JsonException("the text is not a JSON object");
+                    if (ContentJson.Parse(text.Text) is not JsonObject o) throw new JsonException("the text is not a JSON object");
                     var map = new BundleMap();
                     ContentSerializer.Populate(map, o, new ResolveContext());
                     bundleMap = map;
