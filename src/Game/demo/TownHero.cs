@@ -53,6 +53,8 @@ namespace Game
                 var body = EngineObject.Instantiate(model);
                 body.Name = "Body";
                 body.Transform.SetParent(Transform, false);
+                // The wave's clip event greets through the demo's receiver on the animated object.
+                if (body.GetComponent<HeroGreeting>() == null) body.AddComponent<HeroGreeting>();
                 animator = body.GetComponent<Animator>() ?? body.AddComponent<Animator>();
                 animator.Controller = controller;
                 animator.ListenEvent(StepEvent, (_, _) =>
