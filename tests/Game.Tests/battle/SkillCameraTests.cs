@@ -9,7 +9,7 @@ namespace Game.Tests.battle;
 /// </summary>
 public sealed class SkillCameraTests : SkillKindTest
 {
-    const float Dt = 0.125f; // exact in binary: shake times add up without rounding
+    const float Eighth = 0.125f; // exact in binary: shake times add up without rounding
     const string ClipPath = "anim/cam_push.anim";
     readonly string initial;
 
@@ -67,7 +67,7 @@ public sealed class SkillCameraTests : SkillKindTest
         var chained = Feature<SkillFeatureHitEvent>("SkillFeatureCameraAnimTriggered");
         Player.Play(new SkillAsset { cameraAnims = new[] { clip }, hitEvents = new[] { chained } }, Param());
         var after = Player.Instances[1];
-        Frames(4, Dt); // performed at the end of frame 1; its time starts in frame 2
+        Frames(4, Eighth); // performed at the end of frame 1; its time starts in frame 2
         Assert.Equal(during, Chain());
         Assert.InRange(Camera.Lens.FieldOfView, 31, 49);
         Assert.Equal(new Vector3(0, 1, -2 + 3 * (0.25f / 0.5f)).ToString(), Camera.Transform.LocalPosition.ToString()); // half-way
@@ -77,7 +77,7 @@ public sealed class SkillCameraTests : SkillKindTest
             var at = anchors ? Left.TransformPoint(new Vector3(0, 2, -3)) : Vector3.Zero;
             Assert.Equal(at.ToString(), carrier.Position.ToString());
         }
-        Frames(4, Dt);
+        Frames(4, Eighth);
         Assert.Equal(initial, CameraState());
         Assert.Equal(0, CarriersInUse());
         Assert.True(after.Triggered);
@@ -89,7 +89,7 @@ public sealed class SkillCameraTests : SkillKindTest
         var clip = Clip(SkillPosAnchor.ZeroPoint, loadError: "no bundle");
         Assert.True(clip.Inited);
         Player.Play(new SkillAsset { cameraAnims = new[] { clip }, hitEvents = new[] { Feature<SkillFeatureHitEvent>("SkillFeatureCameraAnimTriggered") } }, Param());
-        Frames(3, Dt);
+        Frames(3, Eighth);
         Assert.False(Player.Instances[1].Triggered);
         Assert.Null(Camera.GetComponent<ClipPlayer>());
         Assert.Equal(initial, CameraState());
@@ -112,7 +112,7 @@ public sealed class SkillCameraTests : SkillKindTest
         var seen = new List<string>();
         for (int i = 0; i < heights.Split(' ').Length; i++)
         {
-            Frames(1, Dt);
+            Frames(1, Eighth);
             seen.Add((Camera.Transform.Position.y - rest).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
             if (i == 0) Assert.Equal(struck ? "SkillCameraShake/Rig" : "Rig", Chain());
         }
@@ -147,7 +147,7 @@ public sealed class SkillCameraTests : SkillKindTest
         var seen = new List<string>();
         for (int frame = 1; frame <= 16; frame++)
         {
-            Frames(1, Dt);
+            Frames(1, Eighth);
             if (frame == stopAfter) Player.Stop();
             if (frame is 3 or 5 or 8) seen.Add(Chain().Replace("SkillCameraShake", "S").Replace("SkillCameraAnim", "A"));
         }
