@@ -20,12 +20,7 @@ public abstract class SkillKindTest : SkillTest
 
     protected SkillKindTest()
     {
-        new GameObject("Resident").AddComponent<ResidentObjectManager>();
-        var go = new GameObject("Pools");
-        go.SetActive(false);
-        Pools = go.AddComponent<Game.GameObjectPool>();
-        Pools.defaultPoolStrategy = new Game.GameObjectPool.PoolStrategy(0, 8, 0);
-        go.SetActive(true);
+        Pools = TestPools.Make(new Game.GameObjectPool.PoolStrategy(0, 8, 0));
         Left = Dummy("Left", new Vector3(2, 0, 1), 90);
         Right = Dummy("Right", new Vector3(2, 0, -1), 45);
         Rig = new GameObject("Rig").Transform;
