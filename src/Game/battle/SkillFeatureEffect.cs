@@ -25,17 +25,15 @@ namespace Game
         /// Registers the template's pool; ready once it has loaded or failed, or after the frame wait.
         public override void OnInit()
         {
+            // Set up already, and not disposed since: one pool reference is enough.
+            if (poolRegistered) return;
             inited = false;
             effectAssetId = ResManager.EffectIdToAssetId(effectId);
             var pools = GameObjectPool.Singleton;
             if (pools.IsAlive())
             {
-                if (!poolRegistered)
-                {
-                    poolRegistered = true;
-                    pools.RegisterPool(effectAssetId, false, PoolAnswered);
-                }
-                else PoolAnswered(null);
+                poolRegistered = true;
+                pools.RegisterPool(effectAssetId, false, PoolAnswered);
             }
             else PoolAnswered("no GameObjectPool in the scene for " + effectAssetId);
             BeginInitFrameWait();
