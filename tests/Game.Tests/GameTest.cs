@@ -32,6 +32,8 @@ public abstract class GameTest : IDisposable
         Lumora.UnreferenceAssetFieldFuncs.SerializeStringToAssetFunc = null;
         Lumora.Quality.ResetForTests();
         Lumora.AsyncWaitQueue.ResetForTests();
+        // The global effect level hides parts of every effect a later test would make.
+        Game.EffectLevelFilter.Level = Game.EffectLevelFilter.LevelType.High;
     }
 
     /// <summary>Loads an empty first scene, which starts the framework scheduler.</summary>
