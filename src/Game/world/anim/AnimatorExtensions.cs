@@ -28,9 +28,5 @@ namespace Vantor
                 if (clip.Name == name) return clip;
             return null;
         }
-
-        /// Poses the object at the time of the animator's clip of that name; no clip, no change.
-        public static void SampleAnim(this Animator animator, GameObject target, string clipName, float time) =>
-            animator.GetAnimationClip(clipName)?.SampleOn(target, time);
     }
 }
