@@ -56,12 +56,34 @@ namespace Game
                 list[i] = d;
             }
             start_time = KilnEngine.Time.Elapsed;
+            Remember();
         }
+
+        // What the last walk left, so that a frame in which no point is due touches nothing but this
+        // component: the number of points, whether all have fired, and the earliest unfired time.
+        // A frame with nothing due does nothing in the walk either (it fires nothing and drops the
+        // callback only when all have fired), so skipping it changes no outcome. Points added or
+        // removed meanwhile change the count and bring the walk back.
+        int knownCount = -1;
+        bool allFired;
+        float nextDue;
 
         protected override void OnUpdate()
         {
             var list = timeEventDatas;
-            if (list.Count == 0) return;
+            int n = list.Count;
+            if (n == 0) return;
+            if (n == knownCount)
+            {
+                if (allFired) { del = null; return; }
+                if (KilnEngine.Time.Elapsed - start_time < nextDue) return;
+            }
+            Walk(list);
+            Remember();
+        }
+
+        void Walk(List<TimeEventData> list)
+        {
             int fired = 0;
             // From the last point down: points due in one frame fire in descending list order.
             for (int i = list.Count - 1; i >= 0; i--)
@@ -73,7 +95,7 @@ namespace Game
                     // Read afresh for each point: a callback that replaces or clears it changes
                     // what the rest of this walk calls.
                     del?.Invoke(d.key, d.time);
-                    // The callback may have cleared the list (it is handed out); nothing left to mark.
+                    // The callback may have emptied the list (it is handed out); nothing left to mark.
                     if (i >= list.Count) continue;
                     d.is_handle = true;
                     list[i] = d;
@@ -82,6 +104,21 @@ namespace Game
                 // Every point of the cycle has fired: the callback is dropped, and a user that wants
                 // the next cycle installs it again after the next enable.
                 if (fired == list.Count) del = null;
+            }
+        }
+
+        void Remember()
+        {
+            var list = timeEventDatas;
+            knownCount = list.Count;
+            allFired = knownCount > 0;
+            nextDue = float.PositiveInfinity;
+            for (int i = 0; i < knownCount; i++)
+            {
+                var d = list[i];
+                if (d.is_handle) continue;
+                allFired = false;
+                if (d.time < nextDue) nextDue = d.time;
             }
         }
 
