@@ -11,30 +11,16 @@ public class LiveCopyTests : EngineTest
     // inside the animation pass, as skill features are. The body's tint is the script's.
     static (GameObject actor, Transform arm, SkinnedMeshRenderer skin) Actor()
     {
-        var actor = new GameObject("Actor");
-        var hips = new GameObject("Hips").Transform;
-        hips.SetParent(actor.Transform, false);
-        var arm = new GameObject("Arm").Transform;
-        arm.SetParent(hips, false);
-        arm.LocalPosition = new Vector3(0, 1, 0);
-        var body = new GameObject("Body");
-        body.Transform.SetParent(actor.Transform, false);
-        var skin = body.AddComponent<SkinnedMeshRenderer>();
-        var mesh = new Mesh { Vertices = new[] { new Vector3(0, 2, 0) } };
-        mesh.BoneWeights = new[] { new BoneWeight4(1, 1f) };
-        skin.SharedMesh = mesh;
-        var bones = new[] { hips, arm };
-        skin.Bones = bones;
-        skin.BindPoses = bones.Select(b => b.WorldToLocalMatrix * body.Transform.LocalToWorldMatrix).ToArray();
-        skin.RootBone = hips;
+        var (skin, bones) = Animation.SkinnedMeshTests.Chain(2);
+        var actor = skin.Transform.Parent!.GameObject;
         skin.SharedMaterials = new[] { new Material(ShaderLibrary.StandardLit) { Name = "skin" } };
         var clip = new AnimationClip { Name = "attack", Length = 2, WrapMode = ClipWrap.Loop };
-        clip.SetCurve("Hips/Arm", "position.x", KeyframeCurve.Linear(0, 0, 2, 4));
+        clip.SetCurve("b0/b1", "position.x", KeyframeCurve.Linear(0, 0, 2, 4));
         clip.AddEvent(new ClipEvent(0.9f, "Copy"));
         actor.AddComponent<Copier>();
         var anim = actor.AddComponent<Animator>();
         anim.Controller = new AnimatorController("""{"layers":[{"name":"Base","default":"Attack","states":[{"name":"Attack","clip":"attack"}]}]}""", n => n == "attack" ? clip : null);
-        return (actor, arm, skin);
+        return (actor, bones[1], skin);
     }
 
     /// Makes the copy when asked to by the clip event, the way a skill's material feature does.
@@ -55,7 +41,7 @@ public class LiveCopyTests : EngineTest
         GameObject Make(GameObject actor)
         {
             var skin = actor.GetComponentInChildren<SkinnedMeshRenderer>()!;
-            ArmThen = actor.Transform.Find("Hips/Arm")!.LocalPosition;
+            ArmThen = actor.Transform.Find("b0/b1")!.LocalPosition;
             MatricesThen = skin.BoneMatrices.ToArray();
             TintThen = skin.Material!.GetColor("_Color");
             var copy = Instantiate(actor, actor.Transform.Position + new Vector3(3, 0, 0), actor.Transform.Rotation);
@@ -81,12 +67,12 @@ public class LiveCopyTests : EngineTest
 
         skin.Material!.SetColor("_Color", new Color(0, 0, 1, 1));
         Frames(4, 0.2f);
-        var copyArm = copy.Transform.Find("Hips/Arm")!;
+        var copyArm = copy.Transform.Find("b0/b1")!;
         var copySkin = copy.GetComponentInChildren<SkinnedMeshRenderer>()!;
         Assert.NotEqual(copier.ArmThen, arm.LocalPosition); // the original has moved on
         Assert.Equal(copier.ArmThen, copyArm.LocalPosition); // the copy has not
-        Assert.Equal(new[] { copy.Transform.Find("Hips"), copyArm }, copySkin.Bones);
-        Assert.Same(copy.Transform.Find("Hips"), copySkin.RootBone);
+        Assert.Equal(new[] { copy.Transform.Find("b0"), copyArm }, copySkin.Bones);
+        Assert.Same(copy.Transform.Find("b0"), copySkin.RootBone);
         Assert.Equal(copier.MatricesThen, copySkin.BoneMatrices.ToArray());
 
         // Own materials: the original's later tint does not reach the copy.
