@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 using KilnEngine;
 
 namespace Game
@@ -79,32 +80,46 @@ namespace Game
                 if (KilnEngine.Time.Elapsed - start_time < nextDue) return;
             }
             Walk(list);
-            Remember();
         }
 
         void Walk(List<TimeEventData> list)
         {
             int fired = 0;
+            bool called = false;
+            float next = float.PositiveInfinity;
+            // The points are rewritten in place.
+            var span = CollectionsMarshal.AsSpan(list);
             // From the last point down: points due in one frame fire in descending list order.
-            for (int i = list.Count - 1; i >= 0; i--)
+            for (int i = span.Length - 1; i >= 0; i--)
             {
                 float now = KilnEngine.Time.Elapsed;
-                var d = list[i];
+                ref var d = ref span[i];
                 if (!d.is_handle && d.time <= now - start_time)
                 {
                     // Read afresh for each point: a callback that replaces or clears it changes
                     // what the rest of this walk calls.
-                    del?.Invoke(d.key, d.time);
-                    // The callback may have emptied the list (it is handed out); nothing left to mark.
-                    if (i >= list.Count) continue;
-                    d.is_handle = true;
-                    list[i] = d;
+                    var callback = del;
+                    if (callback != null)
+                    {
+                        callback(d.key, d.time);
+                        called = true;
+                        // The list is handed out, so the callback may have changed it: look again.
+                        span = CollectionsMarshal.AsSpan(list);
+                        if (i >= span.Length) continue;
+                    }
+                    span[i].is_handle = true;
                 }
-                if (list[i].is_handle) fired++;
+                ref var p = ref span[i];
+                if (p.is_handle) fired++;
+                else if (p.time < next) next = p.time;
                 // Every point of the cycle has fired: the callback is dropped, and a user that wants
                 // the next cycle installs it again after the next enable.
-                if (fired == list.Count) del = null;
+                if (fired == span.Length) del = null;
             }
+            if (called) { Remember(); return; }
+            knownCount = span.Length;
+            allFired = fired == span.Length;
+            nextDue = next;
         }
 
         void Remember()
