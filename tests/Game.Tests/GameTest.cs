@@ -32,6 +32,8 @@ public abstract class GameTest : IDisposable
         Lumora.UnreferenceAssetFieldFuncs.SerializeStringToAssetFunc = null;
         Lumora.Quality.ResetForTests();
         Lumora.AsyncWaitQueue.ResetForTests();
+        // The skill manager's delegates are static: a script of an earlier test would be called.
+        Game.SkillManager.ResetForTests();
         // The global effect level hides parts of every effect a later test would make.
         Game.EffectLevelFilter.Level = Game.EffectLevelFilter.LevelType.High;
     }

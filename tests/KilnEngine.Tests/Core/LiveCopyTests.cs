@@ -80,7 +80,7 @@ public class LiveCopyTests : EngineTest
         Assert.Equal("skin (Instance)", copySkin.SharedMaterials[0]!.Name);
         Assert.NotEqual(copier.TintThen, skin.Material!.GetColor("_Color"));
         Assert.Equal(copier.TintThen, copySkin.SharedMaterials[0]!.GetColor("_Color"));
-        Assert.Empty(Logged.Where(e => e.Level >= LogLevel.Error));
+        Assert.DoesNotContain(Logged, e => e.Level >= LogLevel.Error);
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public class SelfRemovalTests : EngineTest
             Assert.True(fx.IsDestroyed);
             Assert.Equal(0, shelf.Holder.Transform.ChildCount);
         }
-        Assert.Empty(Logged.Where(e => e.Level >= LogLevel.Error));
+        Assert.DoesNotContain(Logged, e => e.Level >= LogLevel.Error);
     }
 
     [Fact]

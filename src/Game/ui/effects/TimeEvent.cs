@@ -13,7 +13,7 @@ namespace Game
     {
         /// One point: its key, its time in seconds after the enable, and whether it fired in this
         /// cycle (cleared at every enable; an authored value has no effect).
-        [Serializable]
+        [StoredRecord]
         public struct TimeEventData
         {
             public string key;
@@ -30,7 +30,7 @@ namespace Game
 
         /// Replaced, never chained: the last one installed is the only one called.
         [NotStored] public Action<string, float>? del;
-        [Stored] List<TimeEventData> timeEventDatas = new List<TimeEventData>();
+        public List<TimeEventData> timeEventDatas = new List<TimeEventData>();
         float start_time;
 
         public List<TimeEventData> TimeEventDatas => timeEventDatas;
