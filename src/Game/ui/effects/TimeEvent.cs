@@ -60,25 +60,25 @@ namespace Game
             Remember();
         }
 
-        // What the last walk left, so that a frame in which no point is due touches nothing but this
-        // component: the number of points, whether all have fired, and the earliest unfired time.
-        // A frame with nothing due does nothing in the walk either (it fires nothing and drops the
-        // callback only when all have fired), so skipping it changes no outcome. Points added or
-        // removed meanwhile change the count and bring the walk back.
+        // What the last walk (or the enable) left, so that a frame in which no point is due touches
+        // nothing but this component: the number of points, whether all have fired, and the
+        // earliest unfired time. A frame with nothing due does nothing in the walk either (it fires
+        // nothing and drops the callback only when all have fired), so skipping it changes no
+        // outcome. The one difference: a point added to the list while earlier ones wait is looked
+        // at once the earliest of those is due (scripts cannot add points; the system's own code
+        // authors them before the enable). A list that was empty or all fired is looked at again
+        // whenever its length changes.
         int knownCount = -1;
         bool allFired;
         float nextDue;
 
         protected override void OnUpdate()
         {
+            if (!allFired && knownCount > 0 && KilnEngine.Time.Elapsed - start_time < nextDue) return;
             var list = timeEventDatas;
             int n = list.Count;
             if (n == 0) return;
-            if (n == knownCount)
-            {
-                if (allFired) { del = null; return; }
-                if (KilnEngine.Time.Elapsed - start_time < nextDue) return;
-            }
+            if (n == knownCount && allFired) { del = null; return; }
             Walk(list);
         }
 

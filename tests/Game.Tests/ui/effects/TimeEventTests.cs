@@ -103,6 +103,15 @@ public class TimeEventTests : GameTest
             r.Step(2);
             return ["7 a end 0.5"];
         },
+        ["a point added once all fired is seen in the next frame"] = r =>
+        {
+            r.Te.del = r.Cb("a");
+            r.Step(2);
+            r.Te.TimeEventDatas.Add(new TimeEvent.TimeEventData("late", 0.5f));
+            r.Te.del = r.Cb("b");
+            r.Step(1);
+            return ["1 a first 0.25", "3 b late 0.5"];
+        },
         ["played time counts only while active and enabled"] = r =>
         {
             r.Step(2);
@@ -131,6 +140,7 @@ public class TimeEventTests : GameTest
         ["the callback is read afresh for each point of a walk"] = [("p0", 0.25f), ("p1", 0.25f), ("p2", 0.25f)],
         ["once all fired the callback is dropped; a re-enable fires again to one installed after it"] = [("end", 0.5f)],
         ["a disabled component fires nothing and its next enable starts the clock again"] = [("end", 0.5f)],
+        ["a point added once all fired is seen in the next frame"] = [("first", 0.25f)],
         ["played time counts only while active and enabled"] = [("end", 9f)],
     };
 
