@@ -124,12 +124,31 @@ namespace Game
 
         void MakeCopy(GameObject actor, List<RendererMaterial> stacks)
         {
+            // Attached effects are hidden while the copy is made, so it shows none of them, and its
+            // own attachers, copied with their entries hidden, fetch none.
+            var attachers = actor.GetComponentsInChildren<EffectAttacher>(true);
+            var shown = ListPool<string>.Get();
+            var counts = ListPool<int>.Get();
+            foreach (var a in attachers)
+            {
+                int before = shown.Count;
+                foreach (var d in a.m_Data)
+                    if (d != null && d.visible) shown.Add(d.key);
+                counts.Add(shown.Count - before);
+                a.SetAllVisible(false);
+            }
             var t = actor.Transform;
             var copy = EngineObject.Instantiate(actor, t.Position, t.Rotation);
             imposter = copy;
             copies.Add(copy);
             // The copy freezes in the pose of this moment.
             foreach (var animator in copy.GetComponentsInChildren<Animator>(true)) animator.Enabled = false;
+            // Shown again, those that were: an entry the scripts had hidden stays hidden and unloaded.
+            for (int i = 0, k = 0; i < attachers.Length; k += counts[i++])
+                for (int j = k; j < k + counts[i]; j++)
+                    if (attachers[i].IsAlive()) attachers[i].SetVisible(shown[j], true);
+            ListPool<string>.Release(shown);
+            ListPool<int>.Release(counts);
             foreach (var effect in copy.GetComponentsInChildren<RendererEffect>(true))
             {
                 var renderer = effect.Renderer;

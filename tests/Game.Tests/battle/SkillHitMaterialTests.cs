@@ -127,4 +127,31 @@ public sealed class SkillHitMaterialTests : SkillKindTest
         Assert.Equal(new[] { "SkillFeatureMaterial 0: the scripts gave no scene object for actor 7; no after-image is made." }, Errors);
         Assert.True(chained.Triggered);
     }
+
+    [Fact]
+    public void Attached_effects_are_not_shown_on_the_copy_and_come_back_on_the_actor_as_they_were()
+    {
+        var hand = hero.Transform.GetChild(0);
+        var attacher = hero.AddComponent<EffectAttacher>();
+        attacher.m_Data = new[]
+        {
+            new EffectAttacher.Data { key = "glow", effectId = 1001, parent = hand },
+            new EffectAttacher.Data { key = "spare", effectId = 1002, parent = hand, visible = false },
+        };
+        Step(1);
+        FinishEffect(1001, 5);
+        Step(1);
+        var glow = attacher.m_Data[0].obj!;
+        var player = SkillAssetPlayer.GetOrCreate(hero);
+        player.Play(new SkillAsset { materials = new[] { After(SkillFeatureMaterial.ChangeType.Add, end: "never") } }, Param());
+        Step(3);
+        var copy = Assert.Single(Copies(), c => c != hero);
+        // The hidden glow is copied as it was then: hidden.
+        Assert.DoesNotContain(copy.GetComponentsInChildren<Transform>(), t => t.GameObject.Name.StartsWith("100", StringComparison.Ordinal));
+        Assert.All(copy.GetComponent<EffectAttacher>()!.m_Data, d => Assert.Null(d.obj));
+        Assert.True(glow.ActiveSelf);
+        Assert.Same(glow, attacher.m_Data[0].obj);
+        Assert.Equal((true, false), (attacher.m_Data[0].visible, attacher.m_Data[1].visible));
+        Assert.Equal(0, Assets.CountOf(ResManager.EffectIdToAssetId(1002)));
+    }
 }
