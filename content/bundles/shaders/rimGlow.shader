@@ -36,5 +36,5 @@ void main()
 {
     vec3 v = normalize(kiln_CameraPos.xyz - worldPos);
     float rim = pow(1.0 - max(dot(normalize(worldNormal), v), 0.0), _RimPower);
-    finalColor = vec4(_RimColor.rgb * (0.08 + 2.0 * rim) * _Fade, 1.0);
+    finalColor = vec4(_RimColor.rgb * (0.05 + 1.1 * rim) * _Fade, 1.0);
 }
