@@ -28,6 +28,12 @@ public class RichTextMeshTests : RichTextTest
         Assert.Equal(new Vector2(0, 0), P(v[4]));
         Assert.Equal(new Vector2(5, -10), P(v[6]));
         Assert.Equal(4 + 14 * 4, v.Length);
+
+        // A link's box is as high as its line in local units, not in pixels.
+        var link = Make(width: 200);
+        link.Value = "<l id=1>ab</l>";
+        UIRenderer.Render();
+        Assert.Equal(new Rect(0, -10, 10, 10), Assert.Single(link.LinkTags[0].Boxes));
     }
 
     [Fact]

@@ -59,6 +59,8 @@ public class RichTextParseTests : RichTextTest
         // one-character run at the very start is a tag like any other.
         { "<s sprite=dot atlas=items></s><l id=1>go</l>", "·go | L1-2/2 id=1 | S0-0/0@0 10x10" },
         { "<l id=1>a<s sprite=dot atlas=items></s>b</l>", "a·b | L0-2/0 id=1 | S1-1/0@0 10x10" },
+        // ... and it does not end the walk over line ends: the run after it still moves.
+        { "<s sprite=dot atlas=items></s>aaaaaaa<s sprite=coin atlas=items></s>", "·aaaaaaa⏎···· | S0-0/0@0 10x10 | S10-13/0@0 40x24" },
     };
 
     [Theory]
