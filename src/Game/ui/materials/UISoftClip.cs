@@ -5,11 +5,10 @@ namespace Game
     /// Fades its graphic out toward the edges of the rectangular clip above it, over widths of its
     /// own (left, top, right, bottom), through the shared UI material.
     [ContentType]
-    public class UISoftClip : UIBehaviour, IMMTProcesser
+    public class UISoftClip : MMTProcesserBase
     {
         public Vector4 size;
         [NotStored] public Vector4 sizeCache;
-        [NotStored] protected Graphic? m_Graphic;
 
         public float Left { get => size.x; set => Set(ref size.x, value); }
         public float Top { get => size.y; set => Set(ref size.y, value); }
@@ -30,8 +29,6 @@ namespace Game
             m_Graphic?.SetMaterialDirty();
         }
 
-        protected override void OnWake() => m_Graphic = GetComponent<Graphic>();
-
         protected override void OnEnable() => MarkDirty();
 
         protected override void OnDisable() => MarkDirty();
@@ -43,7 +40,7 @@ namespace Game
             if (d.x * d.x + d.y * d.y + d.z * d.z + d.w * d.w >= 1e-10f) MarkDirty();
         }
 
-        public bool GetKey(ref MMTProcesserKey key)
+        public override bool GetKey(ref MMTProcesserKey key)
         {
             bool on = IsActiveAndEnabled;
             key.softClipOn = on;

@@ -151,7 +151,7 @@ namespace Game
             {
                 if (s[p] != '<' || s[p + 1] != letter) continue;
                 int first = attributes.Count;
-                int open = letter == 'l' ? LinkOpening(s, p, attributes) : SpriteOpening(s, p, attributes);
+                int open = Opening(s, p, attributes, letter == 'l');
                 if (open < 0) { attributes.Count = first; continue; }
                 if (open < stopFrom || stopAt >= 0 && open > stopAt)
                 {
@@ -187,8 +187,10 @@ namespace Game
             return -1;
         }
 
-        // "<l", one or more (space, name, =, optionally quoted value), spaces, ">": the index after it, or -1.
-        static int LinkOpening(ReadOnlySpan<char> s, int p, AttributeList attributes)
+        // "<l" or "<s", then one or more attributes (space, name, =, value) and ">": the index after
+        // it, or -1. A link's values may hold slashes and stand in matching quotes, and spaces may
+        // come before its ">"; a sprite's values are words alone, right before the ">".
+        static int Opening(ReadOnlySpan<char> s, int p, AttributeList attributes, bool link)
         {
             int i = p + 2;
             int count = 0;
@@ -201,9 +203,9 @@ namespace Game
                 int t = SkipSpaces(s, nameEnd);
                 if (t >= s.Length || s[t] != '=') break;
                 t = SkipSpaces(s, t + 1);
-                char quote = t < s.Length && s[t] is '\'' or '"' ? s[t] : '\0';
+                char quote = link && t < s.Length && s[t] is '\'' or '"' ? s[t] : '\0';
                 if (quote != '\0') t++;
-                int valueEnd = SkipWord(s, t, true);
+                int valueEnd = SkipWord(s, t, link);
                 if (valueEnd == t) break;
                 int after = valueEnd;
                 if (quote != '\0')
@@ -216,31 +218,7 @@ namespace Game
                 i = after;
             }
             if (count == 0) return -1;
-            i = SkipSpaces(s, i);
-            return i < s.Length && s[i] == '>' ? i + 1 : -1;
-        }
-
-        // "<s", one or more (space, name, =, value), ">": the index after it, or -1.
-        static int SpriteOpening(ReadOnlySpan<char> s, int p, AttributeList attributes)
-        {
-            int i = p + 2;
-            int count = 0;
-            while (true)
-            {
-                int j = SkipSpaces(s, i);
-                if (j == i) break;
-                int nameEnd = SkipWord(s, j, false);
-                if (nameEnd == j) break;
-                int t = SkipSpaces(s, nameEnd);
-                if (t >= s.Length || s[t] != '=') break;
-                t = SkipSpaces(s, t + 1);
-                int valueEnd = SkipWord(s, t, false);
-                if (valueEnd == t) break;
-                attributes.Add(j, nameEnd - j, t, valueEnd - t);
-                count++;
-                i = valueEnd;
-            }
-            if (count == 0) return -1;
+            if (link) i = SkipSpaces(s, i);
             return i < s.Length && s[i] == '>' ? i + 1 : -1;
         }
 

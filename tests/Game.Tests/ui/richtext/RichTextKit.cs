@@ -188,6 +188,15 @@ public abstract class RichTextTest : GameTest
         return sb.ToString();
     }
 
+    /// A press and a release of the left button at a screen point, a frame each.
+    protected static void Click(float x, float y)
+    {
+        Input.FeedMouse(new Vector2(x, y), true, false, false);
+        Engine.Step(0.02f);
+        Input.FeedMouse(new Vector2(x, y), false, false, false);
+        Engine.Step(0.02f);
+    }
+
     /// Draws one frame of the UI and returns the text's mesh as last built.
     protected static UIVertex[] Mesh(RichText t)
     {

@@ -72,14 +72,6 @@ public class RichTextMeshTests : RichTextTest
         Assert.Equal(new[] { "id=9,kind=name", "second 9", "none", "second none", "id=10", "second 10" }, heard);
     }
 
-    static void Click(float x, float y)
-    {
-        Input.FeedMouse(new Vector2(x, y), true, false, false);
-        Engine.Step(0.02f);
-        Input.FeedMouse(new Vector2(x, y), false, false, false);
-        Engine.Step(0.02f);
-    }
-
     [Fact]
     public void Underlines_take_the_colour_of_their_attribute_or_the_fonts_and_hang_under_the_box()
     {

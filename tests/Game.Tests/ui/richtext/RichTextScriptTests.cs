@@ -6,14 +6,6 @@ namespace Game.Tests.ui.richtext;
 /// <summary>The rich text and its manager from Lua: bound listeners, heights, escaped player text, typed input.</summary>
 public class RichTextScriptTests : RichTextTest
 {
-    static void Click(float x, float y)
-    {
-        Input.FeedMouse(new Vector2(x, y), true, false, false);
-        Engine.Step(0.02f);
-        Input.FeedMouse(new Vector2(x, y), false, false, false);
-        Engine.Step(0.02f);
-    }
-
     [Fact]
     public void Two_bound_functions_hear_a_click_in_the_order_bound_with_nil_outside_every_link()
     {
