@@ -312,7 +312,9 @@ namespace Game
                 key = new string(atlasName);
                 if (!RichTextManager.LoadSpriteAtlas(key, out found)) return false;
             }
-            Span<char> nameBuffer = stackalloc char[spriteName.Length + 2];
+            // Names come from content: a long one takes the heap, not the stack.
+            Span<char> nameBuffer = spriteName.Length <= 126 ? stackalloc char[128] : new char[spriteName.Length + 2];
+            nameBuffer = nameBuffer[..(spriteName.Length + 2)];
             spriteName.CopyTo(nameBuffer);
             var lookFor = nameBuffer[..spriteName.Length];
             if (animated)

@@ -42,6 +42,10 @@ public class RichTextParseTests : RichTextTest
         // Unbounded mark-up: sides clamp to 2048, placeholders to 256 a tag.
         { "<s sprite=dot atlas=items w=99999 h=5000></s>", P205 + " | S0-204/0@0 2048x2048" },
         { "<s sprite=dot atlas=items w=99999 s=1></s>", P256 + " | S0-255/0@0 2048x10" },
+        // ... and the measuring size to the largest font size (a placeholder of 128 at size 256).
+        { "<s sprite=coin atlas=items s=99999></s>", "· | S0-0/0@0 40x24" },
+        // A very long name is looked for like any other.
+        { "<s sprite=" + new string('n', 5000) + " atlas=items></s>", "<s sprite=" + new string('n', 5000) + " atlas=items></s>" },
         // Tags that do not resolve stay as written.
         { "<s sprite=coin atlas=items ></s>", "<s sprite=coin atlas=items ></s>" },
         { "<s atlas=items></s>", "<s atlas=items></s>" },
