@@ -57,15 +57,8 @@ public class ChatDemoWindowTests : GameTest
         string[] events;
         try
         {
-            var web = new MemoryWebBackend();
-            WebRequest.Backend = web;
-            web.ServeFolder(Cdn, Path.Combine(root, "out"));
             StartFirstScene();
-            AssetManager.Init(false);
-            AssetManager.DownloadingURL = Cdn;
-            var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + result.ManifestHash)!;
-            Until(display, () => !manifest.KeepWaiting);
-            AssetManager.BundleManager!.SetFileInfoJson(File.ReadAllText(Path.Combine(root, "out", "file_json.txt")));
+            Game.Tests.assets.ServedContent.Start(Path.Combine(root, "out"), result.ManifestHash, Cdn, done => Until(display, done));
             var level = AssetManager.LoadLevel("levels/chatdemo", "chatdemo", SceneLoadMode.Single, false);
             Until(display, () => !level.KeepWaiting);
             Assert.True(string.IsNullOrEmpty(level.Error), level.Error);
