@@ -7,7 +7,7 @@ namespace Game.Tests.ui.richtext;
 /// generator (lines of 100 units, glyphs 20 high from the line's top). The text's top-left corner
 /// sits at the screen's centre, so a local point (x, y) is the screen point (400 + x, 300 + y).
 /// </summary>
-public class RichTextMeshTests : RichTextTest
+public class RichTextDrawingTests : RichTextTest
 {
     static Vector2 P(UIVertex v) => new(v.Position.x, v.Position.y);
 
