@@ -1,13 +1,8 @@
 -- A battle against the game server through content/Lua/battle_net.lua, with no presentation:
 -- every round is acknowledged as soon as it is read. One line per message, in order.
-local function beat()
-  local listeners = {}
-  return {
-    Add = function(self, f) listeners[#listeners + 1] = f end,
-    Call = function(self, ...) for i = 1, #listeners do listeners[i](...) end end,
-  }
-end
-UpdateBeat, LateUpdateBeat, FixedUpdateBeat = beat(), beat(), beat()
+-- The host calls the beats every frame; this script needs none of them.
+local function idle() return { Add = function() end, Call = function() end } end
+UpdateBeat, LateUpdateBeat, FixedUpdateBeat = idle(), idle(), idle()
 
 local BattleNet = require("battle_net")
 local function step(text) print("battle session: " .. text) end
