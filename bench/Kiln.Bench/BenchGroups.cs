@@ -21,6 +21,6 @@ public static partial class BenchGroups
         ["scene"] = SceneBench.Run,
         ["sound"] = SoundBench.Run,
         ["render"] = RenderBench.Run,
-        ["ui"] = () => { UiBench.Run(); CanvasBench.Run(); },
+        ["ui"] = () => { UiBench.Run(); CanvasBench.Run(); FollowBench.Run(); },
     };
 }
