@@ -30,7 +30,7 @@ public sealed class UIEffectToolTests : PoolTest
         lua = new GameObject("LuaManager").AddComponent<LuaManager>().LuaState!;
         lua.DoString("""
             events = {}
-            local Screen = {}
+            Screen = {}
             function CreateLuaMonoByTypeName(name, component) return setmetatable({ name = name }, { __index = Screen }) end
             function Screen:OnEffectEvent(handle, time, key)
               assert(self.name == "Screen", "the first argument is the screen's own table")
@@ -290,6 +290,22 @@ public sealed class UIEffectToolTests : PoolTest
         Assert.Null(later.obj);
         Assert.Empty(tool.Entry(Fx)!.playing!);
         Assert.Equal(2, tool.Entry(Fx)!.loadState);
+    }
+
+    [Fact]
+    public void A_failing_script_function_is_logged_once_and_its_point_does_not_fire_again()
+    {
+        lua.DoString("function Screen:failing(handle, time, key) calls = (calls or 0) + 1; error('no ' .. key) end");
+        var tool = Tool(Entry(Fx, 1, rowA, Ev("hit", 1)));
+        tool.eventLuaFuncName = "failing";
+        Assets.Finish(Id(Fx), EffectTemplate("fx"));
+        Frames(1, 0.01f);
+        tool.Play(Fx);
+        Frames(4, 0.2f);
+        var e = Assert.Single(Errors);
+        Assert.Contains("Tool", e);
+        Assert.Contains("no hit", e);
+        Assert.Equal(1, lua.DoString<int>("return calls"));
     }
 
     [Fact]
