@@ -266,9 +266,11 @@ public static class ContentPacker
                 var target = bundle.Length == 0 || bundle == b.Name ? b
                     : byName.TryGetValue(bundle, out var t) ? t
                     : throw new PackException(file, $"references bundle '{bundle}', which is not declared");
-                if (!HasAsset(target, asset, kinds))
+                var found = FindAssets(target, asset, kinds);
+                if (found.Count == 0)
                     throw new PackException(file, $"references missing asset '{asset}' in bundle '{target.Name}'");
                 if (target != b) b.DependencyOrigin.TryAdd(target.Name, file);
+                return found;
             });
         }
     }
@@ -336,12 +338,13 @@ public static class ContentPacker
         into.Assets.Sort((x, y) => string.CompareOrdinal(x.Name, y.Name));
     }
 
-    static bool HasAsset(Bundle b, string name, AssetKind[]? kinds)
+    static List<SourceAsset> FindAssets(Bundle b, string name, AssetKind[]? kinds)
     {
+        var found = new List<SourceAsset>();
         foreach (var a in b.Assets)
             if ((kinds == null || kinds.Contains(a.Kind)) && Aliases(a.Name).Any(x => x.Equals(name, StringComparison.OrdinalIgnoreCase)))
-                return true;
-        return false;
+                found.Add(a);
+        return found;
     }
 
     /// <summary>The names an asset answers to, as the engine looks them up.</summary>

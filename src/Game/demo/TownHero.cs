@@ -48,19 +48,12 @@ namespace Game
         protected override void OnStart()
         {
             agent = GetComponent<NavAgent>();
-            if (model != null)
+            animator = DemoActor.Dress(Transform, model, controller);
+            animator?.ListenEvent(StepEvent, (_, _) =>
             {
-                var body = EngineObject.Instantiate(model);
-                body.Name = "Body";
-                body.Transform.SetParent(Transform, false);
-                animator = body.GetComponent<Animator>() ?? body.AddComponent<Animator>();
-                animator.Controller = controller;
-                animator.ListenEvent(StepEvent, (_, _) =>
-                {
-                    steps++;
-                    if (footstep != null) Vantor.AudioManager.PlayAndForget(footstep, Transform.Position);
-                });
-            }
+                steps++;
+                if (footstep != null) Vantor.AudioManager.PlayAndForget(footstep, Transform.Position);
+            });
             var vcam = VirtualCameraBase.FindFirst();
             if (vcam != null)
             {

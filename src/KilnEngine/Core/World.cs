@@ -12,6 +12,8 @@ internal static class World
     static readonly List<Behaviour> pendingStart = new();
     static Behaviour[] startBuffer = new Behaviour[16];
     static readonly List<Routine> routines = new();
+    // Ended pooled runners; one goes back here only once it has left the routine list.
+    static readonly Stack<Routine> freeRoutines = new();
     static Routine[] routineBuffer = new Routine[16];
     static readonly List<(EngineObject obj, float at)> pendingDestroy = new();
     static int batchDepth;
@@ -187,6 +189,13 @@ internal static class World
 
     internal static void AddRoutine(Routine r) => routines.Add(r);
 
+    internal static Routine RentRoutine(Behaviour owner, System.Collections.IEnumerator body)
+    {
+        if (!freeRoutines.TryPop(out var r)) return new Routine(owner, body, pooled: true);
+        r.Restart(owner, body);
+        return r;
+    }
+
     internal static void StepRoutines(bool endOfFrame)
     {
         int n = routines.Count;
@@ -203,7 +212,15 @@ internal static class World
             catch (Exception e) { EngineLog.Exception(e, r.Owner); r.Stop(); continue; }
             if (ready) r.Resume();
         }
-        routines.RemoveAll(static r => !r.IsRunning);
+        // Ended runners leave the list here, so a pooled one is never in it twice.
+        int kept = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.IsRunning) routines[kept++] = r;
+            else if (r.Pooled) freeRoutines.Push(r);
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
     }
 
     // ---- destruction ----
@@ -301,6 +318,7 @@ internal static class World
         updates.Clear(); lates.Clear(); fixeds.Clear();
         pendingStart.Clear();
         routines.Clear();
+        freeRoutines.Clear();
         pendingDestroy.Clear();
         batch.Clear();
         batchDepth = 0;
