@@ -1,0 +1,136 @@
+using System.Runtime.CompilerServices;
+using Kiln.Pack;
+using KilnEngine;
+using Vantor;
+
+namespace Game.Tests.ui;
+
+/// <summary>
+/// The widgets demo level, packed from content/ and loaded through the asset manager, headless with
+/// recorded draws: its script hears the effect's time events, the sparks in the list are clipped to
+/// it, the digits count, the name plate follows the hero and the model shows in its raw image.
+/// </summary>
+public sealed class WidgetsDemoTests : GameTest
+{
+    const string Cdn = "http://widgets.test";
+
+    static string RepoRoot([CallerFilePath] string path = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", ".."));
+
+    static string LevelFile => Path.Combine(RepoRoot(), "content", "bundles", "levels", "widgets", "widgets.scene.json");
+
+    readonly string dir = Path.Combine(Path.GetTempPath(), $"kiln-widgets-demo-{Environment.ProcessId}-{Guid.NewGuid():N}");
+    readonly RecordingRenderBackend recorder = new();
+    readonly List<string> lines = new();
+
+    public WidgetsDemoTests()
+    {
+        new HeadlessDisplay().Open(1280, 720, "widgets");
+        var packed = ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(dir, "out"));
+        ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
+        ContentTypes.RegisterAssembly(typeof(UIEffectTool).Assembly);
+        StartFirstScene();
+        Game.Tests.assets.ServedContent.Start(Path.Combine(dir, "out"), packed.ManifestHash, Cdn, done => StepUntil(done));
+        RenderWorld.Backend = recorder;
+        UIRenderer.Backend = new HeadlessUIDrawBackend();
+        EngineLog.MessageLogged += Heard;
+        var level = AssetManager.LoadLevel(new AssetID("levels/widgets", "widgets"), SceneLoadMode.Single, false);
+        StepUntil(() => !level.KeepWaiting);
+        Assert.Null(level.Error);
+    }
+
+    void Heard(LogEntry e)
+    {
+        lock (lines) lines.Add(e.Message);
+    }
+
+    public override void Dispose()
+    {
+        EngineLog.MessageLogged -= Heard;
+        RenderWorld.Backend = null;
+        UIRenderer.Backend = null;
+        AssetManager.ResetForTests();
+        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Every_field_the_level_sets_is_a_stored_field_of_its_component()
+    {
+        // Stored content ignores names it does not know; a misspelt one would silently leave a default.
+        var text = string.Join('\n', File.ReadAllLines(LevelFile).Where(l => !l.TrimStart().StartsWith("//")));
+        var level = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+        var unknown = new List<string>();
+        foreach (var o in level["objects"]!.AsArray())
+            foreach (var c in o!["components"]!.AsArray())
+            {
+                var type = ContentTypes.Find((string)c!["type"]!);
+                Assert.NotNull(type);
+                var stored = ContentSerializer.StoredFields(type!).Select(f => f.Name).ToHashSet();
+                if (c["fields"] is System.Text.Json.Nodes.JsonObject fields)
+                    unknown.AddRange(fields.Select(f => f.Key).Where(k => !stored.Contains(k)).Select(k => $"{type!.Name}.{k}"));
+            }
+        Assert.Empty(unknown);
+    }
+
+    [Fact]
+    public void The_rows_play_the_effect_whose_events_reach_the_script_and_whose_sparks_are_cut_to_the_list()
+    {
+        Frames(100, 0.02f);
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.StartsWith("widgets: effect hit at 0.30 s"));
+            Assert.Contains(lines, l => l.StartsWith("widgets: effect end at 1.00 s"));
+        }
+        var viewport = GameObject.Find("WidgetsUI/EffectList/Viewport")!.GetComponent<RectTransform>()!;
+        var corners = new Vector3[4];
+        viewport.GetWorldCorners(corners);
+        var camera = Camera.Main!;
+        var lo = camera.WorldToViewportPoint(corners[0]);
+        var hi = camera.WorldToViewportPoint(corners[2]);
+        var sparks = recorder.Draws.Where(d => d.Shader.ShaderName.StartsWith("Kiln/Particles", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(sparks);
+        foreach (var d in sparks)
+        {
+            Assert.Contains(RendererUIClip.Keyword, d.Keywords);
+            var clip = d.Vector(RendererUIClip.Property);
+            Assert.Equal(2 * lo.x - 1, clip.x, 3);
+            Assert.Equal(2 * lo.y - 1, clip.y, 3);
+            Assert.Equal(2 * hi.x - 1, clip.z, 3);
+            Assert.Equal(2 * hi.y - 1, clip.w, 3);
+        }
+        // Every ended effect went back to the pool: no more than the ones still within their second stay out.
+        var tool = GameObject.FindObjectOfType<UIEffectTool>()!;
+        Assert.InRange(tool.Entry(1001)!.playing!.Count, 1, 2);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_digits_count_the_plate_follows_the_hero_and_the_model_shows_in_its_image()
+    {
+        Frames(40, 0.02f);
+        var digits = GameObject.FindObjectOfType<SpriteText>()!;
+        Assert.Equal(4, digits.text.Length);
+        Assert.NotEqual("1000", digits.text);
+        Assert.Equal(digits.text, string.Concat(digits.UsedImages.Where(i => i.GameObject.ActiveSelf).Select(i => i.Sprite!.Name[1..])));
+
+        var plate = GameObject.Find("WidgetsUI/HeroPlate")!;
+        Assert.True(plate.GetComponent<UIFollowTarget>()!.Enabled);
+        var hero = GameObject.Find("Hero")!.Transform;
+        var expected = Camera.Main!.WorldToScreenPoint(hero.TransformPoint(new Vector3(0, 2.05f, 0)));
+        var shown = Camera.Main!.WorldToScreenPoint(plate.Transform.Position);
+        Assert.Equal(expected.x, shown.x, 1);
+        Assert.Equal(expected.y, shown.y, 1);
+
+        var view = GameObject.FindObjectOfType<UI3DDisplay>()!;
+        var image = view.GetComponent<RawImage>()!;
+        Assert.True(image.Enabled);
+        Assert.Same(view.RenderTexture, image.Texture);
+        var body = view.DisplayObject!.Transform.Find("Body")!;
+        Assert.Equal(20, body.GameObject.Layer);
+        Assert.Contains(recorder.Draws, d => d.Camera == view.DisplayCamera && d.Target == view.RenderTexture);
+        Assert.DoesNotContain(recorder.Draws, d => d.Camera == Camera.Main && d.Renderer.GameObject.Layer == 20);
+        Assert.Empty(Errors);
+    }
+}
