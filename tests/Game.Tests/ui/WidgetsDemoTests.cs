@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kiln.Pack;
 using KilnEngine;
 using Vantor;
@@ -14,10 +13,7 @@ public sealed class WidgetsDemoTests : GameTest
 {
     const string Cdn = "http://widgets.test";
 
-    static string RepoRoot([CallerFilePath] string path = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", ".."));
-
-    static string LevelFile => Path.Combine(RepoRoot(), "content", "bundles", "levels", "widgets", "widgets.scene.json");
+    static string LevelFile => Path.Combine(DemoContent.Folder, "bundles", "levels", "widgets", "widgets.scene.json");
 
     readonly string dir = Path.Combine(Path.GetTempPath(), $"kiln-widgets-demo-{Environment.ProcessId}-{Guid.NewGuid():N}");
     readonly RecordingRenderBackend recorder = new();
@@ -26,7 +22,7 @@ public sealed class WidgetsDemoTests : GameTest
     public WidgetsDemoTests()
     {
         new HeadlessDisplay().Open(1280, 720, "widgets");
-        var packed = ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(dir, "out"));
+        var packed = ContentPacker.Pack(DemoContent.Folder, Path.Combine(dir, "out"));
         ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
         ContentTypes.RegisterAssembly(typeof(UIEffectTool).Assembly);
         StartFirstScene();
@@ -58,20 +54,7 @@ public sealed class WidgetsDemoTests : GameTest
     [Fact]
     public void Every_field_the_level_sets_is_a_stored_field_of_its_component()
     {
-        // Stored content ignores names it does not know; a misspelt one would silently leave a default.
-        var text = string.Join('\n', File.ReadAllLines(LevelFile).Where(l => !l.TrimStart().StartsWith("//")));
-        var level = System.Text.Json.Nodes.JsonNode.Parse(text)!;
-        var unknown = new List<string>();
-        foreach (var o in level["objects"]!.AsArray())
-            foreach (var c in o!["components"]!.AsArray())
-            {
-                var type = ContentTypes.Find((string)c!["type"]!);
-                Assert.NotNull(type);
-                var stored = ContentSerializer.StoredFields(type!).Select(f => f.Name).ToHashSet();
-                if (c["fields"] is System.Text.Json.Nodes.JsonObject fields)
-                    unknown.AddRange(fields.Select(f => f.Key).Where(k => !stored.Contains(k)).Select(k => $"{type!.Name}.{k}"));
-            }
-        Assert.Empty(unknown);
+        Assert.Empty(DemoContent.UnknownFields(LevelFile));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Kiln.Pack;
 using KilnEngine;
 using KilnEngine.Testing;
 using Vantor;
@@ -13,21 +12,6 @@ namespace Game.Tests.ui;
 public sealed class WidgetsWindowTests : GameTest
 {
     const int Width = 360, Height = 240;
-
-    static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string path = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", ".."));
-
-    static void Pack(string root, params string[] bundles)
-    {
-        foreach (var b in bundles)
-        {
-            string from = Path.Combine(RepoRoot(), "content", "bundles", b), to = Path.Combine(root, "content", "bundles", b);
-            Directory.CreateDirectory(to);
-            foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        }
-        ContentPacker.Pack(Path.Combine(root, "content"), Path.Combine(root, "out"));
-        foreach (var b in bundles) Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(root, "out", b)));
-    }
 
     static GameObject Ui(GameObject parent, string name, float x, float y, float w, float h)
     {
@@ -91,7 +75,9 @@ public sealed class WidgetsWindowTests : GameTest
             ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
             ContentTypes.RegisterAssembly(typeof(UIEffectTool).Assembly);
             StartFirstScene();
-            Pack(root, "atlas/widgets", "atlas/demopanel", "effect/1001.prefab");
+            string[] bundles = { "atlas/widgets", "atlas/demopanel", "effect/1001.prefab" };
+            DemoContent.PackBundles(root, bundles);
+            foreach (var b in bundles) Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(root, "out", b)));
             var widgets = AssetBundle.GetAllLoadedAssetBundles().Single(b => b.Name == "atlas/widgets");
             var font = widgets.LoadAsset<SpriteFont>("damage")!;
             var frame = AssetBundle.GetAllLoadedAssetBundles().Single(b => b.Name == "atlas/demopanel").LoadAsset<SpriteAtlas>("demopanel")!.GetSprite("frame")!;

@@ -14,17 +14,8 @@ public sealed class SpriteSetTests : GameTest
     static (string, PackResult) Pack()
     {
         string root = Path.Combine(Path.GetTempPath(), $"kiln-sprite-set-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        string from = Path.Combine(RepoRoot(), "content", "bundles", "atlas", "demopanel");
-        string to = Path.Combine(root, "content", "bundles", "atlas", "demopanel");
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        var result = ContentPacker.Pack(Path.Combine(root, "content"), Path.Combine(root, "out"));
-        return (Path.Combine(root, "out"), result);
+        return (Path.Combine(root, "out"), DemoContent.PackBundles(root, "atlas/demopanel"));
     }
-
-    // This file lies in tests/Game.Tests/ui/widgets/.
-    static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string path = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", "..", ".."));
 
     readonly UIImageSpriteSet setter;
     readonly Image image;
