@@ -166,6 +166,9 @@ namespace Game
         public void OnObjectAddedBelow(GameObject added)
         {
             if (mats == null) return;
+            // Pooled effects come and go: forget the copies and override components of those destroyed since.
+            mats.RemoveWhere(static m => !m.IsAlive());
+            materialBlocks!.RemoveWhere(static b => !b.IsAlive());
             var fresh = ListPool<Material>.Get();
             Collect(added, fresh);
             if (cullEnabled)
