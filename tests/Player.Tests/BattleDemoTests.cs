@@ -22,10 +22,10 @@ public class BattleDemoTests
     public void The_arena_plays_the_skill_on_its_caster_again_and_again_and_logs_each_step_in_order()
     {
         string lua = Path.Combine(AppContext.BaseDirectory, "content", "Lua");
-        // 0.05 s a frame, unpaced: the start-up waits on real time (its query, the downloads), which a
-        // loaded machine stretches over many frames, so the run has 3000 of them; the log asks only
-        // for the first plays.
-        var (code, stdout, stderr) = KilnProcess.Run(false, null, "--headless", "--frames", "3000", "--fixed-delta", "0.05",
+        // 0.05 s a frame: 100 s of game time, room for several plays after the start-up and the
+        // arena's load, whose downloads take real time while unpaced frames run on (a busy machine
+        // spends many of them there).
+        var (code, stdout, stderr) = KilnProcess.Run(false, null, "--headless", "--frames", "2000", "--fixed-delta", "0.05",
             "--script-dir", lua, "--entry", "battle", "--data-dir", Directory.CreateTempSubdirectory("kiln-battle-").FullName);
         Assert.True(code == 0, stderr + stdout);
         KilnProcess.AssertInOrder(stdout, Lines);

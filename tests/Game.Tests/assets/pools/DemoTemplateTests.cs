@@ -133,6 +133,24 @@ public class DemoTemplateTests : GameTest
         Assert.Empty(Errors);
     }
 
+    [Theory]
+    [InlineData(1001, 1f, "glow", EffectLevelFilter.LevelType.Middle)]
+    [InlineData(1002, 1.8f, "echoes", EffectLevelFilter.LevelType.High)]
+    [InlineData(1003, 3.2f, "trail/motes", EffectLevelFilter.LevelType.High)]
+    public void Each_demo_effect_has_an_end_point_and_a_part_shown_from_an_effect_level_on(int effectId, float end, string part, EffectLevelFilter.LevelType from)
+    {
+        EffectLevelFilter.Level = from - 1;
+        var fx = Take(effectId);
+        var points = fx.GetComponent<TimeEvent>()!.TimeEventDatas;
+        Assert.Equal([("end", end)], points.Select(p => (p.key, p.time)));
+        var extra = fx.Transform.Find(part)!.GameObject;
+        Assert.False(extra.ActiveSelf);
+        EffectLevelFilter.Level = from;
+        EffectLevelFilter.RefreshAll();
+        Assert.True(extra.ActiveSelf);
+        Assert.Empty(Errors);
+    }
+
     GameObject Take(int effectId)
     {
         GameObject? got = null;
