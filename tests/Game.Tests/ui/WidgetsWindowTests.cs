@@ -98,7 +98,7 @@ public sealed class WidgetsWindowTests : GameTest
             ui.AddComponent<UIManager>();
 
             // A model in the world and its name plate.
-            var golem = Cube("Golem", new Vector3(2.2f, -0.9f, 6), new Color(0.75f, 0.45f, 0.25f, 1));
+            var golem = Cube("Golem", new Vector3(2.6f, -0.75f, 6), new Color(0.75f, 0.45f, 0.25f, 1));
             var plate = Ui(ui, "Plate", 0, 0, 70, 20);
             var plateImage = plate.AddComponent<Image>();
             plateImage.Sprite = widgets.LoadAsset<SpriteAtlas>("widgets.spriteatlas")!.GetSprite("plate");
@@ -124,7 +124,7 @@ public sealed class WidgetsWindowTests : GameTest
             text.text = "2468";
             digits.SetActive(true);
 
-            // A list of two rows under a clip; an effect plays in the lower row, its sparks cut at the upper edge.
+            // A list of two rows under a clip; an effect plays in the upper row, its sparks cut at the upper edge.
             var list = Ui(ui, "List", 70, 70, 180, 80);
             var listImage = list.AddComponent<Image>();
             listImage.Sprite = frame;
@@ -140,10 +140,10 @@ public sealed class WidgetsWindowTests : GameTest
                 r.AddComponent<Image>().Color = new Color(0.26f + 0.05f * i, 0.3f, 0.42f, 1);
                 Label(r, "Row " + (i + 1), 12, Color.White);
             }
-            // The effect, placed into the lower row after the rows were first drawn, seeded and held at a time.
+            // The effect, placed into the upper row after the rows were first drawn, seeded and held at a time.
             void StopEffectAt(float seconds)
             {
-                var fx = EngineObject.Instantiate(effect, rows.Transform.GetChild(1));
+                var fx = EngineObject.Instantiate(effect, rows.Transform.GetChild(0));
                 fx.Transform.LocalPosition = new Vector3(30, -10, 0);
                 foreach (var ps in fx.GetComponentsInChildren<ParticleSystem>())
                 {
@@ -163,16 +163,34 @@ public sealed class WidgetsWindowTests : GameTest
             modelCam.Enabled = false;
             var view = Ui(ui, "ModelView", -110, -50, 100, 100);
             view.AddComponent<RawImage>();
+            view.AddComponent<UIModelShowRT>();
+            view.AddComponent<UIMaterialModifier>();
             var show = view.AddComponent<UI3DDisplay>();
             show.displayLayer = 20;
             show.resolutionX = show.resolutionY = 128;
             show.Display(shown, modelCam);
 
+            // A button greyed out by its interactor switch: face and label alike.
+            var locked = Ui(ui, "Locked", 60, -92, 120, 34);
+            var face = locked.AddComponent<Image>();
+            face.Sprite = frame;
+            face.Kind = ImageKind.Sliced;
+            face.Color = new Color(0.8f, 0.45f, 0.2f, 1);
+            locked.AddComponent<UIMaterialModifier>();
+            var button = locked.AddComponent<Button>();
+            Label(locked, "Locked", 14, Color.White).GameObject.AddComponent<UIMaterialModifier>();
+            locked.SetActive(false);
+            var handler = locked.AddComponent<InteractorHandler>();
+            handler.interactor = button;
+            handler.autoGraphic = true;
+            locked.SetActive(true);
+            Assert.False(button.Interactable);
+
             for (int i = 0; i < 3; i++)
             {
                 // From the second frame on, once the canvas stands in front of its camera: the sparks
                 // move in world space from where they were emitted.
-                if (i == 1) StopEffectAt(0.4f);
+                if (i == 1) StopEffectAt(0.25f);
                 display.BeginFrame();
                 Engine.Step(1f / 60f);
                 display.EndFrame(i == 2 ? shot : null);
@@ -184,7 +202,20 @@ public sealed class WidgetsWindowTests : GameTest
             display.Dispose();
             foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
         }
-        try { ImageCompare.AssertMatches(shot, "widgets-panel.png", channelTolerance: 40, maxBadFraction: 0.02); }
+        try
+        {
+            // Sparks stop at the list's upper edge (row 18 from the top): none over its frame or above it.
+            var px = PngDecoder.DecodeRgba(File.ReadAllBytes(shot), out int w, out int h);
+            var over = new List<(int x, int y)>();
+            for (int y = 0; y < 18; y++)
+                for (int x = 160; x < 345; x++)
+                {
+                    int i = ((h - 1 - y) * w + x) * 4;
+                    if (px[i] > 180 && px[i + 1] > 90) over.Add((x, y));
+                }
+            Assert.True(over.Count == 0, $"spark pixels outside the list: {string.Join(" ", over.Take(8))}");
+            ImageCompare.AssertMatches(shot, "widgets-panel.png", channelTolerance: 40, maxBadFraction: 0.01);
+        }
         finally { Directory.Delete(root, true); }
     }
 }
