@@ -7,7 +7,7 @@ namespace Game.Tests.ui;
 /// <summary>
 /// The widgets demo level, packed from content/ and loaded through the asset manager, headless with
 /// recorded draws: its script hears the effect's time events, the sparks in the list are clipped to
-/// it, the digits count, the name plate follows the hero and the model shows in its raw image.
+/// it, the digits count, the name plate follows the hero, the model shows in its raw image and the locked button is greyed.
 /// </summary>
 public sealed class WidgetsDemoTests : GameTest
 {
@@ -90,7 +90,7 @@ public sealed class WidgetsDemoTests : GameTest
     }
 
     [Fact]
-    public void The_digits_count_the_plate_follows_the_hero_and_the_model_shows_in_its_image()
+    public void The_digits_count_the_plate_follows_the_hero_the_model_shows_in_its_image_and_the_locked_button_is_grey()
     {
         Frames(40, 0.02f);
         var digits = GameObject.FindObjectOfType<SpriteText>()!;
@@ -114,6 +114,11 @@ public sealed class WidgetsDemoTests : GameTest
         Assert.Equal(20, body.GameObject.Layer);
         Assert.Contains(recorder.Draws, d => d.Camera == view.DisplayCamera && d.Target == view.RenderTexture);
         Assert.DoesNotContain(recorder.Draws, d => d.Camera == Camera.Main && d.Renderer.GameObject.Layer == 20);
+
+        var locked = GameObject.Find("WidgetsUI/Buttons/LockedButton")!;
+        Assert.False(locked.GetComponent<Button>()!.Interactable);
+        Assert.False(locked.GetComponent<LuaUIEventClick>()!.Enabled);
+        Assert.All(locked.GetComponentsInChildren<Graphic>(), g => Assert.True(g.GetComponent<UIGray>()!.IsActiveAndEnabled));
         Assert.Empty(Errors);
     }
 }
