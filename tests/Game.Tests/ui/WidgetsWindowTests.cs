@@ -13,15 +13,7 @@ public sealed class WidgetsWindowTests : GameTest
 {
     const int Width = 360, Height = 240;
 
-    static GameObject Ui(GameObject parent, string name, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        return go;
-    }
+    static GameObject Ui(GameObject parent, string name, float x, float y, float w, float h) => UiRect.Place(parent, name, x, y, w, h);
 
     static Text Label(GameObject parent, string text, int size, Color color)
     {

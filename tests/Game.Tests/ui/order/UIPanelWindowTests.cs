@@ -21,15 +21,7 @@ public sealed class UIPanelWindowTests : GameTest
         return bundle.LoadAsset<SpriteAtlas>("demopanel")!;
     }
 
-    static GameObject Rect(GameObject parent, string name, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        return go;
-    }
+    static GameObject Rect(GameObject parent, string name, float x, float y, float w, float h) => UiRect.Place(parent, name, x, y, w, h);
 
     static Image Image(GameObject parent, string name, float x, float y, float w, float h, Color color)
     {
