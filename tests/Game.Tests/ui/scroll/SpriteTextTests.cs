@@ -171,7 +171,7 @@ public sealed class SpriteTextTests : GameTest
     }
 
     [Fact]
-    public void A_malformed_part_logs_one_error_naming_the_handler_and_keeps_the_earlier_parts()
+    public void A_malformed_part_or_a_missing_template_logs_one_error_naming_the_handler_and_keeps_the_earlier_parts()
     {
         var h = Handler();
         h.ShowContent("a@1|broken|Whole@b");
@@ -184,6 +184,14 @@ public sealed class SpriteTextTests : GameTest
         h.ShowContent("a@1|broken");
         Frames(1);
         Assert.Equal(2, Errors.Count());
+
+        // Without an item template: one error naming the handler, not a failing frame update.
+        var bare = Ui("Bare").AddComponent<UITextHandler>();
+        bare.ShowContent("a@12");
+        Frames(2);
+        Assert.Equal(3, Errors.Count());
+        Assert.Contains("Bare", Errors.Last());
+        Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Exception);
     }
 
     UISpriteAnimTool Anim(int picNum, float speed, bool autoNative = false)
