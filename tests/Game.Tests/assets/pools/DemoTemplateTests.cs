@@ -39,12 +39,7 @@ public class DemoTemplateTests : GameTest
         PrefabPool.Instance.ResetForTests(); // its sweep timer hangs on the scheduler the scene started
         ServedContent.Start(packed.Value.dir, packed.Value.result.ManifestHash, Cdn, done => Until(done));
 
-        var go = new GameObject("Pools");
-        go.SetActive(false);
-        pools = go.AddComponent<Game.GameObjectPool>();
-        pools.defaultPoolStrategy = new Game.GameObjectPool.PoolStrategy(0, 4, 0);
-        go.SetActive(true);
-        new GameObject("Resident").AddComponent<ResidentObjectManager>();
+        pools = TestPools.Make(new Game.GameObjectPool.PoolStrategy(0, 4, 0));
     }
 
     public override void Dispose()
