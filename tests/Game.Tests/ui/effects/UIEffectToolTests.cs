@@ -20,12 +20,7 @@ public sealed class UIEffectToolTests : PoolTest
 
     public UIEffectToolTests()
     {
-        var poolObject = new GameObject("Pools");
-        poolObject.SetActive(false);
-        pools = poolObject.AddComponent<GameObjectPool>();
-        pools.defaultPoolStrategy = new GameObjectPool.PoolStrategy(0, 8, 600);
-        poolObject.SetActive(true);
-        new GameObject("Resident").AddComponent<ResidentObjectManager>();
+        pools = TestPools.Make(new GameObjectPool.PoolStrategy(0, 8, 600));
 
         lua = new GameObject("LuaManager").AddComponent<LuaManager>().LuaState!;
         lua.DoString("""
