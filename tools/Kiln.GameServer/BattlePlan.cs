@@ -11,23 +11,15 @@ public readonly record struct BattleRound(int Number, int Caster, int Target, st
 /// </summary>
 public sealed class BattlePlan
 {
-    BattlePlan(uint seed, BattleTable.Actor first, BattleTable.Actor second, List<BattleRound> rounds, BattleTable.Actor winner, BattleTable.Loot loot)
-    {
-        Seed = seed;
-        First = first;
-        Second = second;
-        Rounds = rounds;
-        Winner = winner;
-        Loot = loot;
-    }
+    BattlePlan() { }
 
-    public uint Seed { get; }
-    public BattleTable.Actor First { get; }
-    public BattleTable.Actor Second { get; }
-    public IReadOnlyList<BattleRound> Rounds { get; }
-    public BattleTable.Actor Winner { get; }
+    public required uint Seed { get; init; }
+    public required BattleTable.Actor First { get; init; }
+    public required BattleTable.Actor Second { get; init; }
+    public required IReadOnlyList<BattleRound> Rounds { get; init; }
+    public required BattleTable.Actor Winner { get; init; }
     /// <summary>What the winner names in the chat line.</summary>
-    public BattleTable.Loot Loot { get; }
+    public required BattleTable.Loot Loot { get; init; }
 
     public static BattlePlan Make(uint seed, BattleTable.Actor first, BattleTable.Actor second, IReadOnlyList<BattleTable.Skill> skills)
     {
@@ -49,7 +41,7 @@ public sealed class BattlePlan
         // Whoever has more health left wins; after a drawn last round, the first actor.
         var winner = secondHealth > firstHealth ? second : first;
         var loot = BattleTable.Loots[random.Next(BattleTable.Loots.Length)];
-        return new BattlePlan(seed, first, second, rounds, winner, loot);
+        return new BattlePlan { Seed = seed, First = first, Second = second, Rounds = rounds, Winner = winner, Loot = loot };
     }
 
     /// <summary>
