@@ -76,7 +76,103 @@ public static unsafe class InteropBench
                 return 0;
             }));
 
+        RequireCases();
         NLuaCases();
+    }
+
+    // A text module through require as the host loads scripts: require, the host's script reader,
+    // compiling the text and running it. Modules differ, as the game's do, and each op loads one
+    // afresh. The baseline compiles and runs the same bytes straight from C#.
+    const int Modules = 64, Requires = 2_000;
+
+    static void RequireCases()
+    {
+        using var st = new LuaState();
+        var reader = new ModuleReader();
+        for (int i = 0; i < Modules; i++) reader.Sources["bench/module" + i] = System.Text.Encoding.UTF8.GetBytes(ModuleSource(i));
+        st.Files = reader;
+        st.DoString("""
+            local require, loaded = require, package.loaded
+            local names = {}
+            for i = 0, 63 do names[i + 1] = "bench.module" .. i end
+            function requireLoop(n)
+              local x = 0
+              for i = 1, n do
+                local name = names[i % 64 + 1]
+                loaded[name] = nil
+                x = x + require(name).value
+              end
+              return x
+            end
+            """, "bench");
+        using var loop = st.GetFunction("requireLoop")!;
+        nint L = st.L;
+        var sources = Enumerable.Range(0, Modules).Select(i => reader.Sources["bench/module" + i]).ToArray();
+        var names = Enumerable.Range(0, Modules).Select(i => System.Text.Encoding.UTF8.GetBytes("@bench/module" + i + "\0")).ToArray();
+        var value = System.Text.Encoding.UTF8.GetBytes("value");
+        double Raw()
+        {
+            double x = 0;
+            for (int i = 1; i <= Requires; i++)
+            {
+                int m = i % Modules;
+                fixed (byte* p = sources[m])
+                fixed (byte* n = names[m])
+                    luaL_loadbuffer(L, p, (nuint)sources[m].Length, n);
+                lua_pcall(L, 0, 1, 0);
+                fixed (byte* v = value) lua_pushlstring(L, v, (nuint)value.Length);
+                lua_rawget(L, -2);
+                x += lua_tonumber(L, -1);
+                lua_settop(L, -3);
+            }
+            return x;
+        }
+        double ViaRequire() => loop.Invoke<int, double>(Requires);
+        double a = Raw(), b = ViaRequire();
+        if (a != b) throw new InvalidOperationException($"require-text gives {b}, load-text {a}");
+        CSharpLoops(Requires, ("require-text", ViaRequire), ("load-text", Raw));
+    }
+
+    static string ModuleSource(int i) => $$"""
+        -- module {{i}}
+        local M = { value = {{i}}, name = "module{{i}}", tags = { "t{{i}}a", "t{{i}}b", "t{{i}}c" } }
+        M.__index = M
+        local sqrt, format = math.sqrt, string.format
+
+        function M.new(x, y)
+          return setmetatable({ x = x or 0, y = y or {{i}} }, M)
+        end
+
+        function M:length()
+          return sqrt(self.x * self.x + self.y * self.y)
+        end
+
+        function M:scaled(k)
+          return M.new(self.x * k, self.y * k)
+        end
+
+        function M:describe()
+          return format("%s(%d, %d) #%d", self.name, self.x, self.y, {{i}})
+        end
+
+        local handlers = {}
+        for n = 1, #M.tags do
+          handlers[M.tags[n]] = function(self, v) self[M.tags[n]] = v + n end
+        end
+
+        function M:on(tag, v)
+          local h = handlers[tag]
+          if h == nil then error("no handler for " .. tostring(tag), 2) end
+          h(self, v)
+        end
+
+        return M
+        """;
+
+    sealed class ModuleReader : LuaFileUtils
+    {
+        public readonly Dictionary<string, byte[]> Sources = new();
+        public override byte[]? ReadFile(string fileName) => Sources.GetValueOrDefault(fileName);
     }
 
     static void SetGlobal(LuaState st, string name)
