@@ -21,6 +21,12 @@ namespace Game
         /// The entry script run in place of the one the scene names (the program's --entry); null in a normal run.
         public static string? EntryOverride { get; set; }
 
+        /// The ceiling of the scripts' Lua heap, in bytes: past it a script's allocation fails as Lua's
+        /// "not enough memory" error, and the game goes on. The program's --script-memory sets it.
+        public static long ScriptMemoryLimit { get; set; } = DefaultScriptMemoryLimit;
+
+        public const long DefaultScriptMemoryLimit = 1L << 30;
+
         /// The beat tables the beat component calls every frame; an entry script must leave them defined.
         static readonly string[] BeatTables = { "UpdateBeat", "LateUpdateBeat", "FixedUpdateBeat" };
 
@@ -70,6 +76,8 @@ namespace Game
             // Script functions passed where a callback type is known only at run time.
             state.DelegateCreator = LuaCallbackRuntime.ConvertFromScript;
             LuaWaits.Register(state, new WaitHost(this));
+            // Set once the host's own declarations are in: they are not the scripts' to pay for.
+            state.MemoryLimit = ScriptMemoryLimit;
             lua = state;
             Debuger.LuaTraceback = message => Invoke<string, string>("debug.traceback", message) ?? message;
         }
