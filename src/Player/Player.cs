@@ -34,6 +34,7 @@ public static class Player
         OpenDiagnosisLog();
         Game.LuaManager.ScriptFolder = options.ScriptDir;
         Game.LuaManager.EntryOverride = options.Entry;
+        if (options.ScriptMemory is int mib) Game.LuaManager.ScriptMemoryLimit = (long)mib << 20;
 
         string scene = options.Scene ?? Path.Combine(ContentFolder, "scenes", "start.scene.json");
         // A restart (Game.Util.Reboot) loads the first scene by its name.
