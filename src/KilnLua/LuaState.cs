@@ -457,7 +457,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The ceiling of the Lua heap in bytes; null (the default) sets none.</summary>
     /// <remarks>Past it an allocation made while a script runs fails as Lua's "not enough memory"
     /// error, raised in the script; the host's own pushes never fail but count, so the script's next
-    /// allocation does. After a refusal the call that returns to C# collects the garbage. Not
+    /// allocation does. After a refusal the garbage is collected as the protected call returns to C#
+    /// (after a coroutine's resume, at the next protected call). Not
     /// counted: the JIT's machine code and buffers native modules keep outside the Lua heap.</remarks>
     public long? MemoryLimit
     {
