@@ -180,7 +180,7 @@ public sealed class ScriptEscapeTests : GameTest
             loadfile("probe.lua")()
             """, null),
         ["frames of a required chunk"] = new("require 'probe'", null),
-        ["frames of xpcall handlers after wrapped functions raised"] = new("""
+        ["frames of pcall and of xpcall handlers after wrapped functions raised"] = new("""
             local calls = {
               function() io.lines("missing.txt") end,
               function() io.open({}) end,
@@ -196,6 +196,7 @@ public sealed class ScriptEscapeTests : GameTest
               function() System.IO.File.ReadAllText("../outside") end,
             }
             for _, call in ipairs(calls) do xpcall(call, function(e) walk() return e end) end
+            pcall(walk)
             """, null),
         ["frames of a coroutine"] = new("""
             local co = coroutine.create(function() walk() coroutine.yield() end)
