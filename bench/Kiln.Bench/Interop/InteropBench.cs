@@ -77,7 +77,59 @@ public static unsafe class InteropBench
             }));
 
         RequireCases();
+        AllocationCases();
         NLuaCases();
+    }
+
+    // Scripts that make short-lived tables and strings, on a state of the layer's heap (every byte
+    // counted against a ceiling, as the host has it) and on one with LuaJIT's own allocator: the
+    // same libraries, loop and protected call, so the difference is the counting.
+    const int Allocations = 1_000_000;
+
+    const string ChurnSource = """
+        return function(n)
+          local s, keep = 0, {}
+          for i = 1, n do
+            local t = { x = i, y = i, z = i, name = "k" .. i }
+            keep[i % 1024 + 1] = t
+            s = s + t.x
+          end
+          return s
+        end
+        """;
+
+    static void AllocationCases()
+    {
+        nint heap = kiln_newstate(), bare = luaL_newstate();
+        kiln_openlibs(heap);
+        kiln_openlibs(bare);
+        kiln_setlimit(heap, 1u << 30);
+        var source = System.Text.Encoding.UTF8.GetBytes(ChurnSource);
+        var name = "=churn\0"u8.ToArray();
+        int Load(nint L)
+        {
+            fixed (byte* p = source)
+            fixed (byte* n = name)
+                luaL_loadbuffer(L, p, (nuint)source.Length, n);
+            kiln_pcall(L, 0, 1, 0);
+            return luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        double Run(nint L, int f)
+        {
+            int top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, f);
+            lua_pushnumber(L, Allocations);
+            kiln_pcall(L, 1, 1, 0);
+            double x = lua_tonumber(L, -1);
+            lua_settop(L, top);
+            return x;
+        }
+        int counted = Load(heap), own = Load(bare);
+        double a = Run(heap, counted), b = Run(bare, own);
+        if (a != b) throw new InvalidOperationException($"table-churn gives {a}, table-churn-luajit {b}");
+        CSharpLoops(Allocations, ("table-churn", () => Run(heap, counted)), ("table-churn-luajit", () => Run(bare, own)));
+        kiln_close(heap);
+        lua_close(bare);
     }
 
     // A text module through require as the host loads scripts: require, the host's script reader,

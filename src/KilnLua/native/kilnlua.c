@@ -350,16 +350,16 @@ typedef struct kiln_heap {
 static void *kiln_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
 {
     kiln_heap *h = (kiln_heap *)ud;
-    void *p;
     /* Only growth is refused: Lua counts on frees and shrinks succeeding. */
-    if (nsize > osize && kiln_script && (h->used > h->limit || nsize - osize > h->limit - h->used)) {
+    if (nsize > osize && (h->used > h->limit || nsize - osize > h->limit - h->used) && kiln_script) {
         kiln_refused = 1;
         return NULL;
     }
-    p = h->inner(h->innerud, ptr, osize, nsize);
-    if (p != NULL || nsize == 0)
-        h->used = h->used - osize + nsize;
-    return p;
+    /* Counted before the call, so that the call is the function's last act (the allocator runs
+     * for nearly every object a script makes); a failure of LuaJIT's own allocator, the process
+     * out of memory, then leaves the count that much high. */
+    h->used = h->used - osize + nsize;
+    return h->inner(h->innerud, ptr, osize, nsize);
 }
 
 /* A new state on the counting allocator, without a limit. */
