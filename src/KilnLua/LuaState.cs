@@ -462,17 +462,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// counted: the JIT's machine code and buffers native modules keep outside the Lua heap.</remarks>
     public long? MemoryLimit
     {
-        get => memoryLimit;
+        // Kept on the native side only, where the allocator reads it.
+        get => IsAlive && kiln_getlimit(L) is var limit && limit != nuint.MaxValue ? (long)limit : null;
         set
         {
             ThrowIfClosed();
             if (value is <= 0) throw new ArgumentOutOfRangeException(nameof(value), "the memory limit must be above 0");
             kiln_setlimit(L, value is long v ? (nuint)v : nuint.MaxValue);
-            memoryLimit = value;
         }
     }
-
-    long? memoryLimit;
 
     // --- references --------------------------------------------------------------------------
 

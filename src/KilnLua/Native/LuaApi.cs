@@ -115,6 +115,7 @@ public static unsafe partial class LuaApi
     [LibraryImport(Trampoline)] public static partial nint kiln_newstate();
     [LibraryImport(Trampoline)] public static partial void kiln_close(nint L);
     [LibraryImport(Trampoline), SuppressGCTransition] public static partial int kiln_setlimit(nint L, nuint limit);
+    [LibraryImport(Trampoline), SuppressGCTransition] public static partial nuint kiln_getlimit(nint L);
     [LibraryImport(Trampoline), SuppressGCTransition] public static partial nuint kiln_heapused(nint L);
     [LibraryImport(Trampoline)] public static partial int kiln_pcall(nint L, int nargs, int nresults, int errfunc);
     [LibraryImport(Trampoline)] public static partial int kiln_resume(nint L, int narg);

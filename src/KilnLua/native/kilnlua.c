@@ -408,6 +408,12 @@ int kiln_setlimit(lua_State *L, size_t limit)
     return 1;
 }
 
+size_t kiln_getlimit(lua_State *L)
+{
+    kiln_heap *h = kiln_heapof(L);
+    return h != NULL ? h->limit : SIZE_MAX;
+}
+
 size_t kiln_heapused(lua_State *L)
 {
     kiln_heap *h = kiln_heapof(L);
