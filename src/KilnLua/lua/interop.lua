@@ -3,7 +3,12 @@
 -- getter table ".get", the setter table ".set" and its base class table ".base";
 -- lookups walk that chain at call time, because a base may be declared after
 -- the classes derived from it.
+-- Globals are read once, here: scripts may replace globals, or change the environment of a frame
+-- they find on the stack, and these functions must go on doing what they do.
 local rawget, rawset, getmetatable, setmetatable, error, tostring = rawget, rawset, getmetatable, setmetatable, error, tostring
+local type, pcall, require, insert, jit = type, pcall, require, table.insert, jit
+-- The sandbox takes the trace hook from scripts (its events hand out functions).
+local attach, jitstatus = jit and jit.attach, jit and jit.status
 local GET, SET, BASE = ".get", ".set", ".base"
 
 -- The chain is walked by tail calls, not a loop: the JIT aborts a trace that enters an inner
@@ -100,15 +105,14 @@ end
 
 -- Puts the host's script reader right after package.preload, before the file searchers.
 function lib.installloader(fn)
-  table.insert(package.loaders, 2, fn)
+  insert(package.loaders, 2, fn)
 end
 
 -- Runs a hot loop with the trace events watched; returns nil when the JIT works, else
 -- a one-line reason.
 function lib.jitcheck()
-  local jit = jit
   if jit == nil then return "LuaJIT: no jit module, scripts run interpreted" end
-  if not jit.status() then return "LuaJIT: the JIT is off, scripts run interpreted" end
+  if not jitstatus() then return "LuaJIT: the JIT is off, scripts run interpreted" end
   local ok, vmdef = pcall(require, "jit.vmdef")
   local mcode = 0
   local function watch(what, tr, func, pc, otr, oex)
@@ -117,17 +121,17 @@ function lib.jitcheck()
       if tostring(text):find("mcode", 1, true) then mcode = mcode + 1 end
     end
   end
-  jit.attach(watch, "trace")
+  attach(watch, "trace")
   local s = 0
   for r = 1, 20 do
     for i = 1, 500 do s = s + (i % 7) * r end
   end
-  jit.attach(watch)
+  attach(watch)
   if mcode > 0 then
     return "LuaJIT: traces abort for lack of machine-code memory (" .. mcode ..
       "); load LuaJIT before the runtime (LD_PRELOAD=libluajit-5.1.so.2)"
   end
-  if not jit.status() then return "LuaJIT: the JIT turned itself off, scripts run interpreted" end
+  if not jitstatus() then return "LuaJIT: the JIT turned itself off, scripts run interpreted" end
   return nil
 end
 
