@@ -1,7 +1,8 @@
 -- Battle demo: the arena's skill manager, its caster and two dummies. The script answers the skill
--- core's questions through the manager's delegates, registers the skill "demo/slash", waits until
--- it is ready and plays it on the caster every few seconds, starting the caster's attack itself
--- (the skill's animation feature does nothing yet). Every step is printed, in order:
+-- core's questions through the manager's delegates, registers the skills "demo/slash" and
+-- "demo/volley", waits until they are ready and plays them in turn on the caster every few seconds,
+-- starting the caster's attack itself (the skill's animation feature does nothing yet); the
+-- volley's projectiles fly the paths of flyer_paths.lua. Every step is printed, in order:
 --   ./run.sh --headless --script-dir content/Lua --entry battle --fixed-delta 0.05 --frames 900
 io.stdout:setvbuf("line")
 
@@ -19,7 +20,8 @@ UpdateBeat = UpdateBeat or beat()
 LateUpdateBeat = LateUpdateBeat or beat()
 FixedUpdateBeat = FixedUpdateBeat or beat()
 
-local SkillId = "demo/slash"
+local Skills = { "demo/slash", "demo/volley" }
+local Paths = require("flyer_paths")
 local SkillNumber = 1         -- the skill's number in its events: 1 * 10000 + attacker * 100 + event
 local Caster, Left, Right = 1, 2, 3
 local Interval = 3            -- seconds between the end of a play and the next
@@ -42,13 +44,15 @@ BattleLuaFunction = { Init = function() log("battle functions ready") end }
 local actors = {}             -- actor index -> scene object
 local player, animator
 local plays, waitUntil = 0, nil
+local playing                 -- the skill of the current play
 
 local function play()
   plays = plays + 1
+  playing = Skills[(plays - 1) % #Skills + 1]
   local param = Game.SkillPlayParam.New(Caster, { Left, Right }, { Left, Right })
   param.SkillId = SkillNumber
-  local ok = player:Play(Game.SkillManager.Singleton():GetAsset(SkillId), param)
-  log("play " .. plays .. " of " .. SkillId .. ": " .. tostring(ok))
+  local ok = player:Play(Game.SkillManager.Singleton():GetAsset(playing), param)
+  log("play " .. plays .. " of " .. playing .. ": " .. tostring(ok))
   animator:SetTrigger("attack")
 end
 
@@ -75,8 +79,14 @@ local function setDelegates()
       log(string.format("hit by actor %d on actor %d", hiter, behiter))
     end
   end
+  -- Projectiles fly the path of their kind towards their targets' middles.
+  S.BeginFlyerPathDel = function(path, param, inst)
+    if not Paths.Begin(path, param, function(index) return actors[index].Transform.Position end) then
+      log("no path of kind '" .. path.PathTypeKey .. "'")
+    end
+  end
   S.PlayCompleteDel = function(p)
-    log("skill complete: " .. SkillId)
+    log("skill complete: " .. playing)
     waitUntil = E.Time.Elapsed + Interval
   end
   S.WarmUpLuaFuncs()
@@ -86,12 +96,16 @@ local function start()
   local manager = Game.SkillManager.Singleton()
   if manager == nil then log("no skill manager in the arena") return end
   setDelegates()
-  manager:Register(SkillId)
-  log("registered " .. SkillId)
+  for _, id in ipairs(Skills) do
+    manager:Register(id)
+    log("registered " .. id)
+  end
   local ready = false
   UpdateBeat:Add(function()
     if not ready then
-      if not manager:CheckRegistered(SkillId) then return end
+      for _, id in ipairs(Skills) do
+        if not manager:CheckRegistered(id) then return end
+      end
       ready = true
       local caster = E.GameObject.Find("Caster")
       local body = caster:FindChild("Body")
@@ -103,7 +117,7 @@ local function start()
         local target = which == "1" and Left or Right
         Game.SkillManager.TriggerSkillEvent(SkillNumber, Caster, tonumber(which), target)
       end)
-      log(SkillId .. " is ready")
+      log(table.concat(Skills, " and ") .. " are ready")
       play()
     elseif waitUntil ~= nil and E.Time.Elapsed >= waitUntil then
       waitUntil = nil

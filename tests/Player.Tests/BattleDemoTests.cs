@@ -1,20 +1,29 @@
 namespace Player.Tests;
 
-/// <summary>The battle demo's script (content/Lua/battle.lua) plays its skill in the arena, headless.</summary>
+/// <summary>The battle demo's script (content/Lua/battle.lua) plays its skills in turn in the arena, headless.</summary>
 public class BattleDemoTests
 {
     static readonly string[] Lines =
     {
         "kiln battle: arena loaded, error ''",
         "kiln battle: registered demo/slash",
-        "kiln battle: demo/slash is ready",
+        "kiln battle: registered demo/volley",
+        "kiln battle: demo/slash and demo/volley are ready",
         "kiln battle: play 1 of demo/slash: true",
         "kiln battle: hit 1 of skill 1 by actor 1 on actor 2",
         "kiln battle: hit 2 of skill 1 by actor 1 on actor 3",
         "kiln battle: skill complete: demo/slash",
-        "kiln battle: play 2 of demo/slash: true",
-        "kiln battle: hit 1 of skill 1 by actor 1 on actor 2",
-        "kiln battle: hit 2 of skill 1 by actor 1 on actor 3",
+        "kiln battle: play 2 of demo/volley: true",
+        // The projectiles' hits, credited to the caster: the first volley's one orb strikes both,
+        // then the one-by-one and the chain volleys' orbs strike one target each.
+        "kiln battle: hit by actor 1 on actor 2",
+        "kiln battle: hit by actor 1 on actor 3",
+        "kiln battle: hit by actor 1 on actor 2",
+        "kiln battle: hit by actor 1 on actor 2",
+        "kiln battle: hit by actor 1 on actor 3",
+        "kiln battle: hit by actor 1 on actor 3",
+        "kiln battle: skill complete: demo/volley",
+        "kiln battle: play 3 of demo/slash: true",
         "kiln battle: skill complete: demo/slash",
     };
 
