@@ -127,6 +127,13 @@ public sealed class SkillFlyerTests : FlyerTest
         Assert.Equal(finishes, !copy.IsAlive());
         // The shown effects went back with the projectile, or are still shown with it.
         Assert.Equal(finishes ? (0, 0) : (hitPointEffects, hitEffects), (Shown(1001), Shown(1002)));
+        // A script that calls a finished projectile's hit point reaches nothing: its triggers are gone.
+        if (finishes)
+        {
+            path.OnHitPoint(idx);
+            copy.Terminate();
+            Assert.Equal((hits, 0, 0), (string.Join(" ", Hits), Shown(1001), Shown(1002)));
+        }
         Assert.Empty(Errors);
     }
 
