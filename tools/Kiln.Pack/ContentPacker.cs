@@ -207,7 +207,7 @@ public static class ContentPacker
     {
         try
         {
-            return JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            return ContentJson.Parse(bytes)
                    ?? throw new PackException(file, "expected JSON, found null");
         }
         catch (JsonException e) { throw new PackException(file, $"not valid JSON: {e.Message}"); }
@@ -247,8 +247,11 @@ public static class ContentPacker
             if (AssetImporter.IsModel(file.full) || atlas)
             {
                 // A model or an atlas is read now: its meshes, materials, textures and sprites become assets others may name.
-                if (atlas) SpriteAtlasPacker.Import(asset);
-                else GltfImporter.Import(asset);
+                Guarded(asset.File, () =>
+                {
+                    if (atlas) SpriteAtlasPacker.Import(asset);
+                    else GltfImporter.Import(asset);
+                });
                 asset.Prepared = true;
                 foreach (var extra in asset.Extra) { extra.Bundle = b.Name; extra.Prepared = true; Add(extra); }
             }
@@ -261,7 +264,7 @@ public static class ContentPacker
     {
         foreach (var a in b.Assets)
         {
-            AssetImporter.Import(a, (file, bundle, asset, kinds) =>
+            Guarded(a.File, () => AssetImporter.Import(a, (file, bundle, asset, kinds) =>
             {
                 var target = bundle.Length == 0 || bundle == b.Name ? b
                     : byName.TryGetValue(bundle, out var t) ? t
@@ -271,7 +274,20 @@ public static class ContentPacker
                     throw new PackException(file, $"references missing asset '{asset}' in bundle '{target.Name}'");
                 if (target != b) b.DependencyOrigin.TryAdd(target.Name, file);
                 return found;
-            });
+            }));
+        }
+    }
+
+    /// <summary>
+    /// Runs one file's import: whatever fails in it (a reader's own exception included) is a pack
+    /// error naming the file, never a crash of the packer.
+    /// </summary>
+    static void Guarded(string file, Action import)
+    {
+        try { import(); }
+        catch (Exception e) when (e is not PackException)
+        {
+            throw new PackException(file, $"cannot be imported: {e.Message}");
         }
     }
 

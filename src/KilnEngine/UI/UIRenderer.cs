@@ -309,7 +309,9 @@ public static class UIRenderer
             cameras |= cam != null;
             list.Canvas = order[i].RootCanvas;
             int first = list.Count;
-            DrawTree(order[i], order[i].Transform, list, cam);
+            Graphic.SnapToPixels = list.Canvas.PixelPerfect && list.Canvas.Mode == CanvasMode.ScreenSpaceOverlay;
+            try { DrawTree(order[i], order[i].Transform, list, cam); }
+            finally { Graphic.SnapToPixels = false; }
             groups[groupCount++] = new Group { Camera = cam, Order = order[i].SortingOrder, FirstItem = first, EndItem = list.Count };
         }
         order.Clear();
