@@ -118,6 +118,9 @@ public sealed class SkillFlyerTests : FlyerTest
         FinishEffect(1002);
         SkillManager.BeginFlyerPathDel = (_, _, _) => { };
         var copy = Launch(orb, new[] { 4, 5 }, struck, out var path);
+        // The launch copied the template's records: the copy's own triggers hold its parameter.
+        Assert.Equal((false, false, true), (ReferenceEquals(orb.effects![0], copy.effects![0]), ReferenceEquals(orb.path, copy.path), orb.effects[0].skillParam == null));
+        Assert.Same(copy.SkillParam, copy.effects[1].skillParam);
         path.OnHitPoint(idx);
         Assert.Equal(hits, string.Join(" ", Hits));
         Assert.Equal((hitPointEffects, hitEffects), (Shown(1001), Shown(1002)));
