@@ -92,6 +92,8 @@ public sealed class VolleyDemoTests : GameTest
 
     public override void Dispose()
     {
+        // Later tests read their scripts from bundles.
+        LuaManager.ScriptFolder = null;
         AssetManager.ResetForTests();
         base.Dispose();
     }
