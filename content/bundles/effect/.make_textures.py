@@ -1,5 +1,5 @@
 # Writes the demo effects' textures: a soft round spark (1001), a sheet of 4 x 2 ring frames
-# growing from small to large (1002), a halo (1004) and a footprint atlas of 4 x 2 prints (the walker's level).
+# growing from small to large (1002) and a footprint atlas of 4 x 2 prints (the walker's level).
 import math, struct, zlib, os
 
 def png(path, w, h, pixel):
@@ -36,10 +36,3 @@ def prints(x, y):
     return (60, 45, 30, 200 if sole or heel else 0)
 os.makedirs(os.path.join(here, "..", "walker"), exist_ok=True)
 png(os.path.join(here, "..", "walker", "prints.png"), 64, 64, prints)
-
-# The projectile glow's halo (1004): wider and softer than the spark.
-def halo(x, y):
-    d = math.hypot(x - 15.5, y - 15.5) / 16
-    a = max(0.0, 1 - d) ** 3
-    return (255, 255, 255, int(a * 255))
-png(os.path.join(here, "1004.prefab", "halo.png"), 32, 32, halo)

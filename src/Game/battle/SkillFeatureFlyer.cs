@@ -46,8 +46,6 @@ namespace Game
         protected List<SkillFlyerAsset>? flyers;
         // The running step routines: counted by IsComplete, stopped by Release.
         readonly List<LaunchSteps> routines = new List<LaunchSteps>(1);
-        // Counts plays: a walk that sees it change belongs to a play that is over.
-        int serving;
 
         public SkillFeatureFlyerInst(SkillFeature feature, int index) : base(feature, index) { }
 
@@ -58,7 +56,6 @@ namespace Game
         public override void Init()
         {
             base.Init();
-            serving++;
             flyers = ListPool<SkillFlyerAsset>.Get();
         }
 
@@ -77,16 +74,17 @@ namespace Game
             var f = Feature;
             var template = f.flyer;
             if (!template.IsAlive() || flyers == null) return;
-            int play = serving;
+            int play = Use;
             // The anchors come from a script, which may stop the play.
-            var anchors = SkillManager.GetAnchorPos(param, (int)f.posAnchor, out _);
-            if (anchors == null || released || play != serving) return;
-            foreach (var anchor in anchors)
-            {
-                if (!anchor.IsAlive()) continue;
-                var copy = template.Launch(anchor.TransformPoint(f.posAnchorOffset), anchor.Rotation, param, this);
-                flyers.Add(copy);
-            }
+            var anchors = ListPool<Transform>.Get();
+            SkillManager.GetAnchorPos(param, (int)f.posAnchor, anchors);
+            if (!released && play == Use)
+                foreach (var anchor in anchors)
+                {
+                    if (!anchor.IsAlive()) continue;
+                    flyers.Add(template.Launch(anchor.TransformPoint(f.posAnchorOffset), anchor.Rotation, param, this));
+                }
+            ListPool<Transform>.Release(anchors);
         }
 
         void RunSteps(SkillFlyerLaunchType mode, SkillPlayParam param)
@@ -138,9 +136,9 @@ namespace Game
             base.Terminate();
             var list = flyers;
             if (list == null) return;
-            int play = serving;
+            int play = Use;
             // A hit calls the scripts, which may stop the play (the list goes back) or start the next.
-            for (int i = 0; i < list.Count && !released && play == serving; i++)
+            for (int i = 0; i < list.Count && !released && play == Use; i++)
             {
                 var f = list[i];
                 if (!f.IsFinished) f.Terminate();

@@ -63,27 +63,20 @@ namespace Game
 
         void ShowAtAnchors()
         {
-            var anchors = SkillManager.GetAnchorPos(skillParam, (int)posAnchor, out bool attach);
-            if (anchors == null) return;
+            var anchors = ListPool<Transform>.Get();
+            bool attach = SkillManager.GetAnchorPos(skillParam, (int)posAnchor, anchors);
             foreach (var anchor in anchors)
             {
                 if (!anchor.IsAlive()) continue;
                 var effect = GetEffect();
                 // The pool has nothing (it failed, or is gone): later anchors get nothing either.
-                if (effect == null) return;
+                if (effect == null) break;
                 ClearTrails(effect);
-                var t = effect.Transform;
-                if (attach)
-                {
-                    t.SetParent(anchor, false);
-                    t.LocalRotation = Quaternion.Identity;
-                    t.LocalPosition = posAnchorOffset;
-                    t.LocalScale = Vector3.One;
-                }
-                else t.SetPositionAndRotation(anchor.TransformPoint(posAnchorOffset), anchor.Rotation);
+                SkillManager.PlaceAt(effect.Transform, anchor, attach, posAnchorOffset);
                 effect.SetActive(true);
                 KeepUntilEnd(effect, null);
             }
+            ListPool<Transform>.Release(anchors);
         }
 
         void KeepUntilEnd(GameObject effect, TransformByTarget? follow)

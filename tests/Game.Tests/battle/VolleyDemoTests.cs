@@ -20,6 +20,7 @@ public sealed class VolleyDemoTests : GameTest
     readonly Dictionary<int, Transform> actors = new();
     readonly SkillAssetPlayer player;
     readonly List<string> hits = new();
+    readonly Game.GameObjectPool pools;
 
     public VolleyDemoTests()
     {
@@ -33,7 +34,7 @@ public sealed class VolleyDemoTests : GameTest
 
         var go = new GameObject("Pools");
         go.SetActive(false);
-        var pools = go.AddComponent<Game.GameObjectPool>();
+        pools = go.AddComponent<Game.GameObjectPool>();
         pools.defaultPoolStrategy = new Game.GameObjectPool.PoolStrategy(0, 4, 0);
         go.SetActive(true);
         new GameObject("Resident").AddComponent<ResidentObjectManager>();
@@ -140,6 +141,12 @@ public sealed class VolleyDemoTests : GameTest
             var cam = Shapes.Camera("cam", new Vector3(-3, 3.5f, -6.5f));
             cam.Transform.LookAt(new Vector3(0.3f, 2, 0.5f));
             cam.BackgroundColor = new Color(0.2f, 0.12f, 0.1f, 1);
+            // The glow's lights well up at random: from a fixed seed for the picture, in every copy.
+            foreach (var ps in pools.getPool(ResManager.EffectIdToAssetId(1004))!.Prototype!.GetComponentsInChildren<ParticleSystem>(true))
+            {
+                ps.NewSeedEachPlay = false;
+                ps.RandomSeed = 7;
+            }
             Play();
             // 0.8 s in: the begin's orb coming down between the dummies, the one-by-one orbs (0.3 s and
             // 0.7 s) and the chain's first (0.6 s) on their arches, each with its trail.
