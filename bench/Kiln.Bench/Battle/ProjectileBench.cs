@@ -97,7 +97,7 @@ public static class ProjectileBench
                 throw new InvalidOperationException($"projectile {i} at {a}, its bare twin at {b}");
         }
 
-        Measure.MedianOfRounds(9, 3, FramesPerRun, ("projectiles-200", Projectiles), ("projectiles-bare", Bare));
+        Measure.MedianOfRounds(15, 3, FramesPerRun, ("projectiles-200", Projectiles), ("projectiles-bare", Bare));
         SkillManager.BeginFlyerPathDel = null;
         Engine.Reset();
     }
