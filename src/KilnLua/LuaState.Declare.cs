@@ -12,6 +12,13 @@ public sealed unsafe partial class LuaState
     readonly Dictionary<Type, int> metaCache = new();
     int openDepth;
 
+    /// <summary>States made while this is on keep a <see cref="DeclarationLog"/> of what is declared on them after their own set-up.</summary>
+    /// <remarks>Off by default: tests switch it on to read a pass's declarations.</remarks>
+    public static bool DeclarationLogging { get; set; }
+
+    /// <summary>The declarations made on this state, or null when it keeps no log (the normal case: then logging costs one null test per declaration).</summary>
+    public DeclarationLog? Declarations { get; private set; }
+
     /// <summary>Opens a module table nested in the current one (null or empty: the globals); a name that holds a class table opens that table.</summary>
     public void BeginModule(string? name)
     {
@@ -37,6 +44,7 @@ public sealed unsafe partial class LuaState
             if (openDepth == 0) lua_remove(L, -2);
         }
         openDepth++;
+        Declarations?.OpenModule(name);
     }
 
     /// <summary>Closes the module opened last.</summary>
@@ -46,6 +54,12 @@ public sealed unsafe partial class LuaState
     /// <param name="scriptName">The name in the module; defaults to the type's own name.</param>
     /// <remarks>A base not yet declared gets its class table now; its own declaration fills it later.</remarks>
     public void BeginClass(Type type, Type? baseType, string? scriptName = null)
+    {
+        OpenClass(type, baseType, scriptName);
+        Declarations?.OpenType(DeclarationKind.Class, scriptName ?? type.Name, type, baseType);
+    }
+
+    void OpenClass(Type type, Type? baseType, string? scriptName)
     {
         RequireOpenModule();
         metaCache.Clear();
@@ -102,6 +116,7 @@ public sealed unsafe partial class LuaState
             lua_rawset(L, -4);
         }
         openDepth++;
+        Declarations?.OpenType(DeclarationKind.StaticLibrary, name, null, null);
     }
 
     /// <summary>Closes the static library.</summary>
@@ -111,7 +126,8 @@ public sealed unsafe partial class LuaState
     public void BeginEnum(Type type)
     {
         if (!type.IsEnum) throw new ArgumentException(type + " is no enum", nameof(type));
-        BeginClass(type, typeof(Enum));
+        OpenClass(type, typeof(Enum), null);
+        Declarations?.OpenType(DeclarationKind.Enum, type.Name, type, null);
     }
 
     /// <summary>Closes the enum table: it carries the collection entry, and no text form of its own.</summary>
@@ -124,9 +140,22 @@ public sealed unsafe partial class LuaState
     /// <summary>Adds a function under <paramref name="name"/> to the open table.</summary>
     public void RegFunction(string name, delegate* unmanaged<nint, nint, int> fn)
     {
+        SetFunctionField(name, fn);
+        Declarations?.Function(name);
+    }
+
+    /// <summary>Adds a callback constructor of the registration pass under <paramref name="name"/> to the open module.</summary>
+    /// <remarks>To scripts the same as a function; the declaration log keeps them apart.</remarks>
+    public void RegCallbackConstructor(string name, delegate* unmanaged<nint, nint, int> fn)
+    {
+        SetFunctionField(name, fn);
+        Declarations?.CallbackConstructor(name);
+    }
+
+    void SetFunctionField(string name, delegate* unmanaged<nint, nint, int> fn)
+    {
         RequireOpenTable();
-        var s = Stack;
-        s.PushString(name);
+        Stack.PushString(name);
         kiln_pushfunction(L, fn, Context);
         lua_rawset(L, -3);
     }
@@ -144,6 +173,7 @@ public sealed unsafe partial class LuaState
         lua_rawset(L, -3);
         lua_settop(L, -2);
         RegSetter(name, setter);
+        Declarations?.Variable(name, getter != null, setter != null);
     }
 
     /// <summary>An instance variable of a 2, 3 or 4 axis vector. <paramref name="getter"/> is the variable's
@@ -174,6 +204,7 @@ public sealed unsafe partial class LuaState
         lua_rawset(L, -3);
         lua_settop(L, -3);
         RegSetter(name, setter);
+        Declarations?.Variable(name, true, setter != null);
     }
 
     /// <summary>The object of the handle whose payload <paramref name="handle"/> points at, or null when it
@@ -232,6 +263,7 @@ public sealed unsafe partial class LuaState
         if (openDepth == 0) throw new InvalidOperationException("no open module, class or library");
         lua_settop(L, -2);
         openDepth--;
+        Declarations?.Close();
     }
 
     void RequireOpenModule()

@@ -102,6 +102,8 @@ public sealed unsafe partial class LuaState : IDisposable
         InitInternals();
         lua_settop(L, 0);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+        // After the interop layer's own declarations: the log holds what others declare.
+        if (DeclarationLogging) Declarations = new DeclarationLog();
     }
 
     /// <summary>The main stack's first slot holds the traceback handler for the life of the state, so an empty main stack has this top; clear it to here, never to 0.</summary>
