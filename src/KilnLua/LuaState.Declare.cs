@@ -1,4 +1,5 @@
 using System.Text;
+using System.Runtime.InteropServices;
 using static KilnLua.Native.LuaApi;
 
 namespace KilnLua;
@@ -179,13 +180,18 @@ public sealed unsafe partial class LuaState
     /// <summary>An instance variable of a 2, 3 or 4 axis vector. <paramref name="getter"/> is the variable's
     /// usual getter; <paramref name="axesGetter"/> reads the same value of the object whose handle it is
     /// given into the axes and returns 1, or returns 0 (for anything but a live object of the type, or
-    /// a failure), and the usual getter answers, with its error. It must not touch the Lua state.</summary>
+    /// a failure), and the usual getter answers, with its error. It must not touch the Lua state.
+    /// <paramref name="axesSetter"/> (with a setter) goes the other way: given the axes of a vector
+    /// table of plain numbers, it sets them on the handle's object and returns 1; it returns 0, before
+    /// changing anything, for what it refuses, and the usual setter answers; when the member itself
+    /// fails it hands the exception to <see cref="HoldError"/> and returns -1, and that error is raised.</summary>
     /// <remarks>The axes getter is called through the FFI and the table made in Lua, where the JIT
     /// compiles both (and leaves the table out when only an axis is read): a table made through the C API
     /// from a C function costs several times a whole variable read, and the JIT cannot continue a trace
     /// after a C function returns into a frame below the trace's start.</remarks>
     public void RegVectorVar(string name, int axes, delegate* unmanaged<nint, nint, int> getter,
-        delegate* unmanaged<nint, void*, double*, int> axesGetter, delegate* unmanaged<nint, nint, int> setter)
+        delegate* unmanaged<nint, void*, double*, int> axesGetter, delegate* unmanaged<nint, nint, int> setter,
+        delegate* unmanaged<nint, void*, double*, int> axesSetter = null)
     {
         if (axes < 2 || axes > 4) throw new ArgumentOutOfRangeException(nameof(axes));
         RequireOpenTable();
@@ -203,8 +209,39 @@ public sealed unsafe partial class LuaState
         lua_pushvalue(L, -3);
         lua_rawset(L, -3);
         lua_settop(L, -3);
-        RegSetter(name, setter);
+        if (setter != null && axesSetter != null)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, vectorSetterRef);
+            kiln_pushfunction(L, setter, Context);
+            lua_pushlightuserdata(L, axesSetter);
+            lua_pushnumber(L, Context);
+            lua_pushnumber(L, axes);
+            kiln_pushfunction(L, &RaiseHeld, Context);
+            PCallTop(5, 1);
+            s.PushString(".set");
+            lua_rawget(L, -3);
+            s.PushString(name);
+            lua_pushvalue(L, -3);
+            lua_rawset(L, -3);
+            lua_settop(L, -3);
+        }
+        else RegSetter(name, setter);
         Declarations?.Variable(name, true, setter != null);
+    }
+
+    Exception? heldError;
+
+    /// <summary>Keeps the exception of a member called through the FFI, which cannot raise, for the script error that follows.</summary>
+    public void HoldError(Exception e) => heldError = e;
+
+    [UnmanagedCallersOnly]
+    static int RaiseHeld(nint L, nint ctx)
+    {
+        var s = new LuaStack(L, ctx);
+        var st = s.State;
+        var e = st.heldError ?? new InvalidOperationException("no held error");
+        st.heldError = null;
+        return s.Raise(e);
     }
 
     /// <summary>The object of the handle whose payload <paramref name="handle"/> points at, or null when it
