@@ -549,11 +549,7 @@ namespace Kiln.BindGen
         // state and raises nothing; 0 sends the script to the usual getter, which reports the fault.
         void WriteAxesGetter(string name, string member, string[] axes)
         {
-            var b = body;
-            b.AppendLine();
-            b.AppendLine("        [UnmanagedCallersOnly]");
-            b.Append("        static int axes_").Append(name).AppendLine("(nint ctx, void* handle, double* axes)");
-            b.AppendLine("        {");
+            var b = OpenAxesFunction("axes_" + name);
             b.AppendLine("            try");
             b.AppendLine("            {");
             b.Append("                if (!(LuaState.FromContext(ctx).HandleObject(handle) is ").Append(T).AppendLine(" o)) return 0;");
@@ -571,11 +567,7 @@ namespace Kiln.BindGen
         // for the script error (-1), never set twice.
         void WriteAxesSetter(string name, string member, string vectorType, int count)
         {
-            var b = body;
-            b.AppendLine();
-            b.AppendLine("        [UnmanagedCallersOnly]");
-            b.Append("        static int axesset_").Append(name).AppendLine("(nint ctx, void* handle, double* axes)");
-            b.AppendLine("        {");
+            var b = OpenAxesFunction("axesset_" + name);
             b.AppendLine("            var st = LuaState.FromContext(ctx);");
             b.Append("            if (!(st.HandleObject(handle) is ").Append(T).Append(" o)").Append(isEngine ? " || o.IsDestroyed" : "").AppendLine(") return 0;");
             b.Append("            var v = new ").Append(vectorType).Append("(");
@@ -588,6 +580,17 @@ namespace Kiln.BindGen
             b.AppendLine("            }");
             b.AppendLine("            catch (Exception e) { st.HoldError(e); return -1; }");
             b.AppendLine("        }");
+        }
+
+        // The head of a function the frame calls through the FFI with a handle's payload and the axes.
+        StringBuilder OpenAxesFunction(string ident)
+        {
+            var b = body;
+            b.AppendLine();
+            b.AppendLine("        [UnmanagedCallersOnly]");
+            b.Append("        static int ").Append(ident).AppendLine("(nint ctx, void* handle, double* axes)");
+            b.AppendLine("        {");
+            return b;
         }
 
         void WriteSetter(string ident, string name, bool isStatic, string assign)

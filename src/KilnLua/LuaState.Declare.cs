@@ -195,7 +195,6 @@ public sealed unsafe partial class LuaState
     {
         if (axes < 2 || axes > 4) throw new ArgumentOutOfRangeException(nameof(axes));
         RequireOpenTable();
-        var s = Stack;
         lua_rawgeti(L, LUA_REGISTRYINDEX, vectorGetterRef);
         kiln_pushfunction(L, getter, Context);
         lua_pushlightuserdata(L, axesGetter);
@@ -203,12 +202,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, LUA_REGISTRYINDEX, vectorMetasRef);
         lua_pushnumber(L, axes);
         PCallTop(5, 1);
-        s.PushString(".get");
-        lua_rawget(L, -3);
-        s.PushString(name);
-        lua_pushvalue(L, -3);
-        lua_rawset(L, -3);
-        lua_settop(L, -3);
+        StoreAccessor(".get", name);
         if (setter != null && axesSetter != null)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, vectorSetterRef);
@@ -218,15 +212,22 @@ public sealed unsafe partial class LuaState
             lua_pushnumber(L, axes);
             kiln_pushfunction(L, &RaiseHeld, Context);
             PCallTop(5, 1);
-            s.PushString(".set");
-            lua_rawget(L, -3);
-            s.PushString(name);
-            lua_pushvalue(L, -3);
-            lua_rawset(L, -3);
-            lua_settop(L, -3);
+            StoreAccessor(".set", name);
         }
         else RegSetter(name, setter);
         Declarations?.Variable(name, true, setter != null);
+    }
+
+    // The function on top goes into the open table's getter (".get") or setter (".set") table under name, and off the stack.
+    void StoreAccessor(string table, string name)
+    {
+        var s = Stack;
+        s.PushString(table);
+        lua_rawget(L, -3);
+        s.PushString(name);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        lua_settop(L, -3);
     }
 
     Exception? heldError;
