@@ -34,6 +34,8 @@ public abstract class GameTest : IDisposable
         Lumora.AsyncWaitQueue.ResetForTests();
         // The skill manager's delegates are static: a script of an earlier test would be called.
         Game.SkillManager.ResetForTests();
+        // The global effect level hides parts of every effect a later test would make.
+        Game.EffectLevelFilter.Level = Game.EffectLevelFilter.LevelType.High;
     }
 
     /// <summary>Loads an empty first scene, which starts the framework scheduler.</summary>

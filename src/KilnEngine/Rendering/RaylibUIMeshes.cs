@@ -20,14 +20,17 @@ internal sealed unsafe partial class RaylibRenderBackend
     [LibraryImport("libGL.so.1")] private static partial void glClearStencil(int s);
     [LibraryImport("libGL.so.1")] private static partial void glColorMask(byte r, byte g, byte b, byte a);
 
-    uint uiVao, uiPositions, uiUv0, uiUv1, uiColors, uiIndices;
+    uint uiVao, uiPositions, uiUv0, uiUv1, uiColors, uiTangents, uiIndices;
     int uiCapacity, uiIndexCapacity;
     Vector3[] uiPos = new Vector3[256];
     Vector2[] uiTex0 = new Vector2[256], uiTex1 = new Vector2[256];
     Rgba32[] uiCol = new Rgba32[256];
+    Vector4[] uiTan = new Vector4[256];
     readonly DrawValues uiValues = new();
     static readonly int MainTexId = ShaderProperties.IdOf("_MainTex"), ClipRectId = ShaderProperties.IdOf("_ClipRect"),
-        ClipSoftnessId = ShaderProperties.IdOf("_ClipSoftness"), SrcBlendId = ShaderProperties.IdOf("_SrcBlend");
+        ClipSoftnessId = ShaderProperties.IdOf("_ClipSoftness");
+    static readonly int[] glBlendFactors = { 0, 1, 0x0300, 0x0301, 0x0306, 0x0302, 0x0303, 0x0304, 0x0305, 0x0307 };
+    const int GlFuncAdd = 0x8006;
 
     /// <summary>Clears the stencil of the target being drawn, so the UI's masks start from nothing.</summary>
     internal void ClearStencil()
@@ -67,8 +70,14 @@ internal sealed unsafe partial class RaylibRenderBackend
         ApplyState(pass.State);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        // A model's picture is already multiplied by its alpha: it blends with one, not the alpha.
-        if (material.Values.TryGet(SrcBlendId, out var sb) && (int)sb.Float == 1) { Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply); }
+        // Factors from the material's integers (a model's picture, already multiplied by its alpha, blends with one).
+        var blend = UIBlend.Of(material);
+        if (!UIBlend.IsAlpha(blend))
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendFactors(glBlendFactors[(int)blend.Source], glBlendFactors[(int)blend.Destination], GlFuncAdd);
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+        }
         var st = StencilState.Of(material);
         if (st.UsesStencil)
         {
@@ -130,16 +139,16 @@ internal sealed unsafe partial class RaylibRenderBackend
         if (uiPos.Length < n)
         {
             int size = Math.Max(n, uiPos.Length * 2);
-            uiPos = new Vector3[size]; uiTex0 = new Vector2[size]; uiTex1 = new Vector2[size]; uiCol = new Rgba32[size];
+            uiPos = new Vector3[size]; uiTex0 = new Vector2[size]; uiTex1 = new Vector2[size]; uiCol = new Rgba32[size]; uiTan = new Vector4[size];
         }
         for (int i = 0; i < n; i++)
         {
-            ref readonly var x = ref v[i];
+            var x = UIVertex.Tinted(v[i], tint);
             uiPos[i] = x.Position;
             uiTex0[i] = new Vector2(x.Uv0.x, x.Uv0.y);
             uiTex1[i] = new Vector2(x.Uv1.x, x.Uv1.y);
-            Color c = x.Color;
-            uiCol[i] = (Rgba32)(c * tint);
+            uiCol[i] = x.Color;
+            uiTan[i] = x.Tangent;
         }
         if (uiVao == 0 || uiCapacity < n || uiIndexCapacity < ix.Length)
         {
@@ -160,6 +169,9 @@ internal sealed unsafe partial class RaylibRenderBackend
             uiColors = Rlgl.LoadVertexBuffer(null, uiCapacity * 4, true);
             Rlgl.SetVertexAttribute(ColorAt, 4, GlUnsignedByte, true, 0, 0);
             Rlgl.EnableVertexAttribute(ColorAt);
+            uiTangents = Rlgl.LoadVertexBuffer(null, uiCapacity * sizeof(Vector4), true);
+            Rlgl.SetVertexAttribute(TangentAt, 4, GlFloat, false, 0, 0);
+            Rlgl.EnableVertexAttribute(TangentAt);
             uiIndices = Rlgl.LoadVertexBufferElement(null, uiIndexCapacity * 4, true);
             Rlgl.DisableVertexArray();
         }
@@ -167,10 +179,11 @@ internal sealed unsafe partial class RaylibRenderBackend
         fixed (Vector2* p = uiTex0) Rlgl.UpdateVertexBuffer(uiUv0, p, n * sizeof(Vector2), 0);
         fixed (Vector2* p = uiTex1) Rlgl.UpdateVertexBuffer(uiUv1, p, n * sizeof(Vector2), 0);
         fixed (Rgba32* p = uiCol) Rlgl.UpdateVertexBuffer(uiColors, p, n * 4, 0);
+        fixed (Vector4* p = uiTan) Rlgl.UpdateVertexBuffer(uiTangents, p, n * sizeof(Vector4), 0);
         Rlgl.EnableVertexArray(uiVao);
         fixed (int* p = ix) Rlgl.UpdateVertexBufferElements(uiIndices, p, ix.Length * 4, 0);
         Rlgl.DisableVertexArray();
-        // The normal and tangent read constants: UI meshes carry them, but the UI shader never looks.
+        // The normal reads a constant: UI meshes carry one, but the UI shader never looks (the tangent picks rich text's images).
         var nrm = new Vector4(0, 0, -1, 0);
         Rlgl.SetVertexAttributeDefault(NormalAt, &nrm, 2, 3);
     }
@@ -183,6 +196,7 @@ internal sealed unsafe partial class RaylibRenderBackend
         rlUnloadVertexBuffer(uiUv0);
         rlUnloadVertexBuffer(uiUv1);
         rlUnloadVertexBuffer(uiColors);
+        rlUnloadVertexBuffer(uiTangents);
         rlUnloadVertexBuffer(uiIndices);
         uiVao = 0;
     }

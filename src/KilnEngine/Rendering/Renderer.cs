@@ -12,6 +12,8 @@ public abstract class Renderer : Behaviour, ISerializationHooks
     // Whether `materials` is an array this renderer made itself; a loaded or cloned one may be shared.
     bool arrayOwned;
     bool ownCopies;
+    // Every copy this renderer made for itself: they are its own and go with it.
+    List<Material>? madeCopies;
     internal MaterialPropertyBlock? rendererBlock;
     internal MaterialPropertyBlock?[] slotBlocks = Array.Empty<MaterialPropertyBlock?>();
     internal int registrySlot = -1;
@@ -77,16 +79,24 @@ public abstract class Renderer : Behaviour, ISerializationHooks
         set => SharedMaterial = value;
     }
 
-    void MakeOwnCopies()
+    void MakeOwnCopies(string suffix = " (Instance)")
     {
         if (ownCopies) return;
         ownCopies = true;
         var copies = new Material?[materials.Length];
         for (int i = 0; i < materials.Length; i++)
             if (materials[i].IsAlive())
-                copies[i] = new Material(materials[i]!) { Name = materials[i]!.Name + " (Instance)" };
+                (madeCopies ??= new List<Material>()).Add(copies[i] = new Material(materials[i]!) { Name = materials[i]!.Name + suffix });
         materials = copies;
         arrayOwned = true;
+    }
+
+    /// <summary>A clone of <paramref name="original"/> holds its own materials when the original does: copies of them as they are now.</summary>
+    internal void CopyOwnMaterialsOf(Renderer original)
+    {
+        if (!original.ownCopies) return;
+        ownCopies = false;
+        MakeOwnCopies(suffix: "");
     }
 
     /// <summary>The material of a slot without copying, for the draw loop.</summary>
@@ -171,6 +181,14 @@ public abstract class Renderer : Behaviour, ISerializationHooks
 
     protected internal override void OnEnable() => RenderWorld.AddRenderer(this);
     protected internal override void OnDisable() => RenderWorld.RemoveRenderer(this);
+
+    internal override void DestroyCore()
+    {
+        base.DestroyCore();
+        if (madeCopies == null) return;
+        foreach (var m in madeCopies) EngineObject.DestroyNow(m);
+        madeCopies = null;
+    }
 }
 
 /// <summary>Holds the mesh that the mesh renderer of the same object draws.</summary>

@@ -19,8 +19,12 @@ public abstract class Graphic : UIBehaviour
         set { if (ReferenceEquals(material, value)) return; material = value; SetMaterialDirty(); }
     }
 
-    /// <summary>The material every graphic without its own draws with (the "UI/Standard" shader).</summary>
-    public static Material DefaultMaterial => defaultMaterial ??= new Material(UIStandardShader.Shader);
+    /// <summary>
+    /// The material every graphic without its own draws with (the "UI/Standard" shader). Its name is
+    /// its own, not the shader's: modifiers tell a graphic's own "UI/Standard" material from it.
+    /// </summary>
+    public static Material DefaultMaterial => defaultMaterial ??= new Material(UIStandardShader.Shader) { Name = DefaultMaterialName };
+    public const string DefaultMaterialName = "Default UI Material";
     static Material? defaultMaterial;
 
     /// <summary>The texture the graphic draws (white when it has none).</summary>
