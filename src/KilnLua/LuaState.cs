@@ -65,7 +65,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int weakHandlesRef, tracebackRef, classMetaRef, int64MetaRef, uint64MetaRef;
     int instanceIndexRef, instanceNewIndexRef, staticIndexRef, staticNewIndexRef, jitCheckRef;
     // The maker of vector variables' getters, and the table of vector metatables by axis count they read.
-    int vectorGetterRef, vectorMetasRef;
+    int vectorGetterRef, vectorMetasRef, vectorSetterRef;
     internal int fieldCallRef;
     internal int vector2MetaRef, vector3MetaRef, vector4MetaRef;
     internal readonly Dictionary<nint, LuaCoroutine> coroutines = new();
@@ -102,6 +102,8 @@ public sealed unsafe partial class LuaState : IDisposable
         InitInternals();
         lua_settop(L, 0);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+        // After the interop layer's own declarations: the log holds what others declare.
+        if (DeclarationLogging) Declarations = new DeclarationLog();
     }
 
     /// <summary>The main stack's first slot holds the traceback handler for the life of the state, so an empty main stack has this top; clear it to here, never to 0.</summary>
@@ -180,6 +182,7 @@ public sealed unsafe partial class LuaState : IDisposable
         fieldCallRef = RefField(-1, "fieldcall");
         installLoaderRef = RefField(-1, "installloader");
         vectorGetterRef = RefField(-1, "vectorgetter");
+        vectorSetterRef = RefField(-1, "vectorsetter");
         lua_createtable(L, 4, 0);
         vectorMetasRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, -2);

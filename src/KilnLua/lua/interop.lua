@@ -71,14 +71,14 @@ end
 -- scripts define them after the classes are declared. Without the FFI the usual getter serves.
 local hasffi, ffi = pcall(require, "ffi")
 local buffer = hasffi and ffi.new("double[4]")
+-- Only our handles, whose metatable is a class table, reach the C side.
+local function handle(self)
+  local mt = type(self) == "userdata" and getmetatable(self)
+  return mt and type(mt) == "table" and rawget(mt, ".type") ~= nil
+end
 function lib.vectorgetter(slow, axes, ctx, metas, count)
   if not hasffi then return slow end
-  local fast, b, TYPE = ffi.cast("int (*)(intptr_t, void *, double *)", axes), buffer, ".type"
-  -- Only our handles, whose metatable is a class table, reach the C side.
-  local function handle(self)
-    local mt = type(self) == "userdata" and getmetatable(self)
-    return mt and type(mt) == "table" and rawget(mt, TYPE) ~= nil
-  end
+  local fast, b = ffi.cast("int (*)(intptr_t, void *, double *)", axes), buffer
   if count == 2 then
     return function(self)
       if handle(self) and fast(ctx, self, b) ~= 0 then return setmetatable({ x = b[0], y = b[1] }, metas[2]) end
@@ -93,6 +93,49 @@ function lib.vectorgetter(slow, axes, ctx, metas, count)
   return function(self)
     if handle(self) and fast(ctx, self, b) ~= 0 then return setmetatable({ x = b[0], y = b[1], z = b[2], w = b[3] }, metas[4]) end
     return slow(self)
+  end
+end
+
+-- The setter of a vector variable of objects, the other way round: the axes of a vector table
+-- that holds plain numbers are read here (raw, as the usual setter reads them) and axes (a C
+-- function pointer, through the FFI) sets them on a live handle's object and returns 1. It returns
+-- 0 before it changed anything for what it refuses, which the usual setter then converts, checks
+-- and reports; -1 when the member itself failed, whose error raiseheld raises.
+function lib.vectorsetter(slow, axes, ctx, count, raiseheld)
+  if not hasffi then return slow end
+  local fast, b = ffi.cast("int (*)(intptr_t, void *, double *)", axes), ffi.new("double[4]")
+  local function set(self, v)
+    local r = fast(ctx, self, b)
+    if r > 0 then return end
+    if r < 0 then return raiseheld() end
+    return slow(self, v)
+  end
+  if count == 2 then
+    return function(self, v)
+      if handle(self) and type(v) == "table" then
+        local x, y = rawget(v, "x"), rawget(v, "y")
+        if type(x) == "number" and type(y) == "number" then b[0], b[1] = x, y return set(self, v) end
+      end
+      return slow(self, v)
+    end
+  elseif count == 3 then
+    return function(self, v)
+      if handle(self) and type(v) == "table" then
+        local x, y, z = rawget(v, "x"), rawget(v, "y"), rawget(v, "z")
+        if type(x) == "number" and type(y) == "number" and type(z) == "number" then b[0], b[1], b[2] = x, y, z return set(self, v) end
+      end
+      return slow(self, v)
+    end
+  end
+  return function(self, v)
+    if handle(self) and type(v) == "table" then
+      local x, y, z, w = rawget(v, "x"), rawget(v, "y"), rawget(v, "z"), rawget(v, "w")
+      if type(x) == "number" and type(y) == "number" and type(z) == "number" and type(w) == "number" then
+        b[0], b[1], b[2], b[3] = x, y, z, w
+        return set(self, v)
+      end
+    end
+    return slow(self, v)
   end
 end
 
