@@ -112,6 +112,7 @@ public sealed class BattleExchangeTests(BattleExchangeTests.Servers servers) : I
         var begin = await c.ExpectAsync(Commands.BattleStart);
         Assert.Equal(seed, begin.U32());
         var health = new Dictionary<int, int>();
+        var burning = new Dictionary<int, bool>();
         foreach (int id in new[] { first, second })
         {
             var actor = BattleTable.FindActor(id)!;
@@ -146,7 +147,10 @@ public sealed class BattleExchangeTests(BattleExchangeTests.Servers servers) : I
             health[target] = left;
             Assert.Equal(BattleTable.Buff, round.Text());
             int on = round.U8();
-            Assert.Equal(known.Burns ? 1 : 0, on);
+            // A burning skill sets the burn on a target without it and puts it out on one with it.
+            bool burns = known.Burns && !burning.GetValueOrDefault(target);
+            burning[target] = burns;
+            Assert.Equal(burns ? 1 : 0, on);
             Assert.True(round.AtEnd);
             lines.Add($"{n}: {caster}>{target} {skill} {damage} left {left} burn {(on == 1 ? "on" : "off")}");
 
@@ -207,17 +211,15 @@ public sealed class BattleExchangeTests(BattleExchangeTests.Servers servers) : I
         Assert.Equal(bodies, same);
         var (other, _) = await PlayAsync(b, 7, 1, 2, AllSkills);
         Assert.NotEqual(lines, other);
-        // Seed 6, the one the battle tests play, on any machine and runtime: every skill in the
-        // first three rounds, a burn put on the Rival in round 1 and taken off it in round 3.
+        // Seed 6, on any machine and runtime: a burn put on the Rival in round 1 and put out by
+        // the same skill in round 3; a hit larger than the health left ends at 0.
         Assert.Equal(
         [
             "1: 1>2 demo/cast 13 left 27 burn on",
             "2: 2>1 demo/slash 8 left 32 burn off",
-            "3: 1>2 demo/volley 9 left 18 burn off",
+            "3: 1>2 demo/cast 15 left 12 burn off",
             "4: 2>1 demo/slash 9 left 23 burn off",
-            "5: 1>2 demo/slash 14 left 4 burn off",
-            "6: 2>1 demo/slash 11 left 12 burn off",
-            "7: 1>2 demo/slash 14 left 0 burn off",
+            "5: 1>2 demo/slash 14 left 0 burn off",
             "chat Hero: Well fought! I take [2001 Ember Gem] chaticons/gem",
             "end: 1",
         ], lines);

@@ -3,7 +3,7 @@ using Kiln.GameServer;
 namespace Player.Tests;
 
 /// <summary>
-/// The battle exchange's client module (content/Lua/battle_net.lua) against the game server, in
+/// The battle exchange's client module (content/bundles/lua/main/battle_net.lua.bytes) against the game server, in
 /// the program, headless: a test entry script (scripts/battle_net_session.lua) plays a seeded
 /// battle and prints what the module hands it; against a server with battle faults the broken
 /// round is logged with its id and skipped, and the chat words show as typed.
@@ -13,11 +13,16 @@ public class BattleNetSessionTests
     const uint Seed = 6;
     const char Mark = '\u200B'; // what the rich-text escape puts after every '<'
 
-    static string ScriptDir()
+    /// <summary>
+    /// A script folder holding the entry script for tests and the game's script modules it
+    /// requires, as the script bundle has them.
+    /// </summary>
+    internal static string ScriptDir(string entry, params string[] modules)
     {
-        string dir = Directory.CreateTempSubdirectory("kiln-battle-net-").FullName;
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "Lua", "battle_net.lua"), Path.Combine(dir, "battle_net.lua"));
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "scripts", "battle_net_session.lua"), Path.Combine(dir, "battle_net_session.lua"));
+        string dir = Directory.CreateTempSubdirectory("kiln-battle-").FullName;
+        foreach (var m in modules)
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "bundles", "lua", "main", m + ".lua.bytes"), Path.Combine(dir, m + ".lua"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "scripts", entry + ".lua"), Path.Combine(dir, entry + ".lua"));
         return dir;
     }
 
@@ -51,7 +56,7 @@ public class BattleNetSessionTests
     public async Task A_seeded_battle_reaches_the_script_round_by_round_with_its_chat_line_and_end(bool faults)
     {
         await using var platform = await LocalPlatform.StartAsync(battleFaults: faults);
-        string dir = ScriptDir();
+        string dir = ScriptDir("battle_net_session", "battle_net");
         var (code, stdout, stderr) = KilnProcess.Run(false, null, ["--headless", "--frames", "600", "--script-dir", dir, "--entry", "battle_net_session",
             "--data-dir", Path.Combine(dir, "data"), .. platform.KilnOptions]);
         Assert.True(code == 0, stderr + stdout);

@@ -6,7 +6,7 @@ public readonly record struct BattleRound(int Number, int Caster, int Target, st
 /// <summary>
 /// A whole battle, made at its start from the seed: the actors take turns, the first actor
 /// casting in the odd rounds; each round's skill comes from the start's list and its damage from
-/// the skill's range, until an actor falls or <see cref="BattleTable.MaxRounds"/> have been played.
+/// the skill's range, and the buff goes on or off its target (see <see cref="BattleTable.Skill"/>), until an actor falls or <see cref="BattleTable.MaxRounds"/> have been played.
 /// The same seed, actors and skills give the same battle on every run and every runtime.
 /// </summary>
 public sealed class BattlePlan
@@ -27,6 +27,7 @@ public sealed class BattlePlan
         if (skills.Count == 0) throw new ArgumentException("no skill", nameof(skills));
         var random = new SeededRandom(seed);
         int firstHealth = first.Health, secondHealth = second.Health;
+        bool firstBurns = false, secondBurns = false;
         var rounds = new List<BattleRound>();
         for (int n = 1; n <= BattleTable.MaxRounds && firstHealth > 0 && secondHealth > 0; n++)
         {
@@ -36,7 +37,10 @@ public sealed class BattlePlan
             ref int health = ref firstCasts ? ref secondHealth : ref firstHealth;
             health = Math.Max(0, health - damage);
             var (caster, target) = firstCasts ? (first, second) : (second, first);
-            rounds.Add(new BattleRound(n, caster.Id, target.Id, skill.Id, damage, health, skill.Burns));
+            // A burning skill sets the buff on a target that does not burn and puts it out on one that does.
+            ref bool burns = ref firstCasts ? ref secondBurns : ref firstBurns;
+            burns = skill.Burns && !burns;
+            rounds.Add(new BattleRound(n, caster.Id, target.Id, skill.Id, damage, health, burns));
         }
         // Whoever has more health left wins; after a drawn last round, the first actor.
         var winner = secondHealth > firstHealth ? second : first;

@@ -10,7 +10,10 @@ public static class BattleTable
     /// <summary>An actor by its number in the battle (the skill core's actor index).</summary>
     public sealed record Actor(int Id, string Name, int Health);
 
-    /// <summary>A skill with the damage range of one round; <see cref="Burns"/> sets the buff on its target.</summary>
+    /// <summary>
+    /// A skill with the damage range of one round. One that <see cref="Burns"/> sets the buff on a
+    /// target that does not burn and takes it off one that does; any other takes it off.
+    /// </summary>
     public sealed record Skill(string Id, int MinDamage, int MaxDamage, bool Burns);
 
     /// <summary>An item the winner names: a link to the item, shown with a sprite of a chat atlas.</summary>
@@ -27,9 +30,10 @@ public static class BattleTable
         new("demo/slash", 8, 14, Burns: false),
         new("demo/volley", 5, 10, Burns: false),
         new("demo/cast", 10, 16, Burns: true),
+        new("demo/strike", 6, 12, Burns: true),
     };
 
-    /// <summary>The one buff: set on the struck target by a burning skill, taken off by any other.</summary>
+    /// <summary>The one buff: set on the struck target, or taken off it, as the round's skill says.</summary>
     public const string Buff = "demo/burn";
 
     public static readonly Loot[] Loots =

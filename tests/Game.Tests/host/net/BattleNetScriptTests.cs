@@ -6,15 +6,21 @@ using KilnLua;
 namespace Game.Tests.host.net;
 
 /// <summary>
-/// The battle exchange's client module (content/Lua/battle_net.lua) takes what a hostile server
+/// The battle exchange's client module (content/bundles/lua/main/battle_net.lua.bytes) takes what a hostile server
 /// could send after round 1: each message it cannot take is logged with its id and skipped, and
 /// the battle goes on with round 2 once round 1 is acknowledged. The messages reach it through
 /// the local server's raw test aid, as whole server frames.
 /// </summary>
 public sealed class BattleNetScriptTests : NetTest
 {
-    static string ScriptFolder([CallerFilePath] string path = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", "..", "..", "content", "Lua"));
+    // The module as the script bundle holds it, in a folder of loose scripts.
+    static string ScriptFolder([CallerFilePath] string path = "")
+    {
+        string dir = Directory.CreateTempSubdirectory("kiln-battle-net-").FullName;
+        File.Copy(Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", "..", "..", "content", "bundles", "lua", "main", "battle_net.lua.bytes")),
+            Path.Combine(dir, "battle_net.lua"));
+        return dir;
+    }
 
     const string Session = """
         local BattleNet = require("battle_net")
