@@ -61,7 +61,8 @@ public class BattleNetSessionTests
             "--data-dir", Path.Combine(dir, "data"), .. platform.KilnOptions]);
         Assert.True(code == 0, stderr + stdout);
 
-        var plan = BattlePlan.Make(Seed, BattleTable.Actors[0], BattleTable.Actors[1], BattleTable.Skills);
+        // The skills the script starts its battle with.
+        var plan = BattlePlan.Make(Seed, BattleTable.Actors[0], BattleTable.Actors[1], [.. new[] { "demo/slash", "demo/volley", "demo/cast" }.Select(id => BattleTable.FindSkill(id)!)]);
         KilnProcess.AssertInOrder(stdout, ["battle session: connecting: true", "battle net: connected to 127.0.0.1:", .. Expected(plan, faults)]);
         Assert.DoesNotContain("refused", stdout);
         Assert.DoesNotContain("Exception", stdout);
