@@ -3,15 +3,14 @@ namespace KilnEngine;
 /// <summary>
 /// Owns the per-frame animation work: every enabled animator and clip player is evaluated once
 /// after updates and routines (state behaviours run here, before late updates), and every enabled
-/// skinned renderer makes its bone matrices after late updates, before drawing. Lists keep a slot
-/// per member and leave a hole on removal, so callbacks that enable or disable members mid-walk
-/// are safe: the walk stops at the count it started with.
+/// skinned renderer makes its bone matrices after late updates, before drawing. The lists are
+/// slot lists, so callbacks that enable or disable members mid-walk are safe.
 /// </summary>
 internal static class AnimationSystem
 {
-    static readonly Members<Animator> animators = new(static a => ref a.systemSlot);
-    static readonly Members<ClipPlayer> players = new(static p => ref p.systemSlot);
-    static readonly Members<SkinnedMeshRenderer> skins = new(static s => ref s.systemSlot);
+    static readonly SlotList<Animator> animators = new(static a => ref a.systemSlot);
+    static readonly SlotList<ClipPlayer> players = new(static p => ref p.systemSlot);
+    static readonly SlotList<SkinnedMeshRenderer> skins = new(static s => ref s.systemSlot);
 
     public static void Add(Animator a) => animators.Add(a);
     public static void Remove(Animator a) => animators.Remove(a);
@@ -22,37 +21,46 @@ internal static class AnimationSystem
 
     public static void Animate(float dt)
     {
-        var ps = players.BeginWalk(out int np);
-        for (int i = 0; i < np; i++)
+        int np = players.BeginWalk();
+        try
         {
-            var p = ps[i];
-            if (p == null || !p.IsActiveAndEnabled) continue;
-            try { p.Advance(dt); }
-            catch (Exception e) { EngineLog.Exception(e, p); }
+            for (int i = 0; i < np; i++)
+            {
+                var p = players[i];
+                if (p == null || !p.IsActiveAndEnabled) continue;
+                try { p.Advance(dt); }
+                catch (Exception e) { EngineLog.Exception(e, p); }
+            }
         }
-        players.EndWalk();
-        var items = animators.BeginWalk(out int n);
-        for (int i = 0; i < n; i++)
+        finally { players.EndWalk(); }
+        int n = animators.BeginWalk();
+        try
         {
-            var a = items[i];
-            if (a == null || !a.IsActiveAndEnabled) continue;
-            try { a.Advance(dt); }
-            catch (Exception e) { EngineLog.Exception(e, a); }
+            for (int i = 0; i < n; i++)
+            {
+                var a = animators[i];
+                if (a == null || !a.IsActiveAndEnabled) continue;
+                try { a.Advance(dt); }
+                catch (Exception e) { EngineLog.Exception(e, a); }
+            }
         }
-        animators.EndWalk();
+        finally { animators.EndWalk(); }
     }
 
     public static void UpdateSkins()
     {
-        var items = skins.BeginWalk(out int n);
-        for (int i = 0; i < n; i++)
+        int n = skins.BeginWalk();
+        try
         {
-            var s = items[i];
-            if (s == null || !s.IsActiveAndEnabled) continue;
-            try { s.UpdateBoneMatrices(); }
-            catch (Exception e) { EngineLog.Exception(e, s); }
+            for (int i = 0; i < n; i++)
+            {
+                var s = skins[i];
+                if (s == null || !s.IsActiveAndEnabled) continue;
+                try { s.UpdateBoneMatrices(); }
+                catch (Exception e) { EngineLog.Exception(e, s); }
+            }
         }
-        skins.EndWalk();
+        finally { skins.EndWalk(); }
     }
 
     public static void Reset()
@@ -60,61 +68,5 @@ internal static class AnimationSystem
         animators.Clear();
         players.Clear();
         skins.Clear();
-    }
-
-    delegate ref int SlotOf<T>(T item);
-
-    sealed class Members<T> where T : class
-    {
-        readonly SlotOf<T> slotOf;
-        T?[] items = new T?[16];
-        int count, holes, walking;
-
-        public Members(SlotOf<T> slotOf) => this.slotOf = slotOf;
-
-        public void Add(T item)
-        {
-            ref int slot = ref slotOf(item);
-            if (slot >= 0) return;
-            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-            items[count] = item;
-            slot = count++;
-        }
-
-        public void Remove(T item)
-        {
-            ref int slot = ref slotOf(item);
-            if (slot < 0) return;
-            items[slot] = null;
-            slot = -1;
-            holes++;
-            if (walking == 0) Compact();
-        }
-
-        public T?[] BeginWalk(out int n) { walking++; n = count; return items; }
-
-        public void EndWalk() { if (--walking == 0 && holes > 0) Compact(); }
-
-        void Compact()
-        {
-            int w = 0;
-            for (int r = 0; r < count; r++)
-            {
-                var it = items[r];
-                if (it == null) continue;
-                items[w] = it;
-                slotOf(it) = w++;
-            }
-            Array.Clear(items, w, count - w);
-            count = w;
-            holes = 0;
-        }
-
-        public void Clear()
-        {
-            for (int i = 0; i < count; i++) if (items[i] is { } it) slotOf(it) = -1;
-            Array.Clear(items);
-            count = holes = walking = 0;
-        }
     }
 }

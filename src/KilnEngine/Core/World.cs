@@ -1,14 +1,16 @@
 namespace KilnEngine;
 
 /// <summary>
-/// The live objects and the per-frame lists of the engine. Update lists keep a slot per behaviour
-/// and leave a hole on removal, so removing or adding while a list is walked is safe: the walk
-/// stops at the count it started with, and holes are compacted after the walk.
+/// The live objects and the per-frame lists of the engine. The update lists are slot lists, so
+/// removing or adding while a list is walked is safe: the walk stops at the count it started
+/// with, and holes close after the walk.
 /// </summary>
 internal static class World
 {
     internal static readonly List<GameObject> Objects = new();
-    static readonly SlotList updates = new(SlotKind.Update), lates = new(SlotKind.Late), fixeds = new(SlotKind.Fixed);
+    static readonly SlotList<Behaviour> updates = new(static b => ref b.updateSlot, 64);
+    static readonly SlotList<Behaviour> lates = new(static b => ref b.lateSlot, 64);
+    static readonly SlotList<Behaviour> fixeds = new(static b => ref b.fixedSlot, 64);
     static readonly List<Behaviour> pendingStart = new();
     static Behaviour[] startBuffer = new Behaviour[16];
     static readonly List<Routine> routines = new();
@@ -144,43 +146,32 @@ internal static class World
         }
     }
 
-    internal static void RunUpdates()
-    {
-        var items = updates.BeginWalk(out int n);
-        for (int i = 0; i < n; i++)
-        {
-            var b = items[i];
-            if (b == null || !b.started) continue;
-            try { b.OnUpdate(); }
-            catch (Exception e) { EngineLog.Exception(e, b); }
-        }
-        updates.EndWalk();
-    }
+    internal static void RunUpdates() => Walk<UpdateCall>(updates);
 
-    internal static void RunLateUpdates()
-    {
-        var items = lates.BeginWalk(out int n);
-        for (int i = 0; i < n; i++)
-        {
-            var b = items[i];
-            if (b == null || !b.started) continue;
-            try { b.OnLateUpdate(); }
-            catch (Exception e) { EngineLog.Exception(e, b); }
-        }
-        lates.EndWalk();
-    }
+    internal static void RunLateUpdates() => Walk<LateUpdateCall>(lates);
 
-    internal static void RunFixedUpdates()
+    internal static void RunFixedUpdates() => Walk<FixedUpdateCall>(fixeds);
+
+    interface IPhaseCall { void Call(Behaviour b); }
+    struct UpdateCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnUpdate(); }
+    struct LateUpdateCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnLateUpdate(); }
+    struct FixedUpdateCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnFixedUpdate(); }
+
+    // One walk for the three phases; the struct picks the callback without a delegate call per behaviour.
+    static void Walk<TCall>(SlotList<Behaviour> list) where TCall : struct, IPhaseCall
     {
-        var items = fixeds.BeginWalk(out int n);
-        for (int i = 0; i < n; i++)
+        int n = list.BeginWalk();
+        try
         {
-            var b = items[i];
-            if (b == null || !b.started) continue;
-            try { b.OnFixedUpdate(); }
-            catch (Exception e) { EngineLog.Exception(e, b); }
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b == null || !b.started) continue;
+                try { default(TCall).Call(b); }
+                catch (Exception e) { EngineLog.Exception(e, b); }
+            }
         }
-        fixeds.EndWalk();
+        finally { list.EndWalk(); }
     }
 
     // ---- routines ----
@@ -284,10 +275,10 @@ internal static class World
                     Guard(b, static x => x.OnApplicationQuit());
     }
 
-    internal static void CompactLists() { updates.CompactIfNeeded(); lates.CompactIfNeeded(); fixeds.CompactIfNeeded(); }
+    internal static void CompactLists() { updates.CompactIfIdle(); lates.CompactIfIdle(); fixeds.CompactIfIdle(); }
 
     /// <summary>Counts for diagnostics and tests.</summary>
-    internal static int UpdateCount => updates.LiveCount;
+    internal static int UpdateCount => updates.Count;
 
     internal static void DestroyAll()
     {
@@ -304,73 +295,5 @@ internal static class World
         pendingDestroy.Clear();
         batch.Clear();
         batchDepth = 0;
-    }
-
-    enum SlotKind { Update, Late, Fixed }
-
-    sealed class SlotList
-    {
-        readonly SlotKind kind;
-        Behaviour?[] items = new Behaviour?[64];
-        int count, holes, walking;
-
-        public SlotList(SlotKind kind) => this.kind = kind;
-
-        public int LiveCount => count - holes;
-
-        ref int Slot(Behaviour b)
-        {
-            switch (kind)
-            {
-                case SlotKind.Update: return ref b.updateSlot;
-                case SlotKind.Late: return ref b.lateSlot;
-                default: return ref b.fixedSlot;
-            }
-        }
-
-        public void Add(Behaviour b)
-        {
-            if (Slot(b) >= 0) return;
-            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-            items[count] = b;
-            Slot(b) = count++;
-        }
-
-        public void Remove(Behaviour b)
-        {
-            ref int slot = ref Slot(b);
-            if (slot < 0) return;
-            items[slot] = null;
-            slot = -1;
-            holes++;
-        }
-
-        public Behaviour?[] BeginWalk(out int n) { walking++; n = count; return items; }
-
-        public void EndWalk() { if (--walking == 0 && holes > 0) Compact(); }
-
-        public void CompactIfNeeded() { if (walking == 0 && holes > 0) Compact(); }
-
-        void Compact()
-        {
-            int w = 0;
-            for (int r = 0; r < count; r++)
-            {
-                var b = items[r];
-                if (b == null) continue;
-                items[w] = b;
-                Slot(b) = w++;
-            }
-            Array.Clear(items, w, count - w);
-            count = w;
-            holes = 0;
-        }
-
-        public void Clear()
-        {
-            for (int i = 0; i < count; i++) if (items[i] is { } b) Slot(b) = -1;
-            Array.Clear(items);
-            count = holes = walking = 0;
-        }
     }
 }

@@ -294,9 +294,8 @@ public sealed class CameraFollower : Behaviour
 /// <summary>The enabled virtual cameras and followers, stepped once a frame after the late updates.</summary>
 internal static class CameraRig
 {
-    static VirtualCameraBase?[] cameras = new VirtualCameraBase?[16];
-    static CameraFollower?[] followers = new CameraFollower?[4];
-    static int cameraCount, followerCount;
+    static readonly SlotList<VirtualCameraBase> cameras = new(static c => ref c.rigSlot);
+    static readonly SlotList<CameraFollower> followers = new(static f => ref f.rigSlot, 4);
     static long enableCounter;
 
     /// <summary>The highest priority among the enabled virtual cameras, the latest enabled on a tie.</summary>
@@ -305,11 +304,13 @@ internal static class CameraRig
         get
         {
             VirtualCameraBase? best = null;
-            for (int i = 0; i < cameraCount; i++)
+            int n = cameras.BeginWalk();
+            for (int i = 0; i < n; i++)
             {
-                var c = cameras[i]!;
+                if (cameras[i] is not { } c) continue;
                 if (best == null || c.Priority > best.Priority || (c.Priority == best.Priority && c.enableOrder > best.enableOrder)) best = c;
             }
+            cameras.EndWalk();
             return best;
         }
     }
@@ -317,69 +318,49 @@ internal static class CameraRig
     internal static void Add(VirtualCameraBase c)
     {
         c.enableOrder = ++enableCounter;
-        if (c.rigSlot >= 0) return;
-        if (cameraCount == cameras.Length) Array.Resize(ref cameras, cameraCount * 2);
-        c.rigSlot = cameraCount;
-        cameras[cameraCount++] = c;
+        cameras.Add(c);
     }
 
-    internal static void Remove(VirtualCameraBase c)
-    {
-        int i = c.rigSlot;
-        if (i < 0) return;
-        c.rigSlot = -1;
-        var last = cameras[--cameraCount]!;
-        cameras[cameraCount] = null;
-        if (!ReferenceEquals(last, c)) { cameras[i] = last; last.rigSlot = i; }
-    }
+    internal static void Remove(VirtualCameraBase c) => cameras.Remove(c);
 
-    internal static void Add(CameraFollower f)
-    {
-        if (f.rigSlot >= 0) return;
-        if (followerCount == followers.Length) Array.Resize(ref followers, followerCount * 2);
-        f.rigSlot = followerCount;
-        followers[followerCount++] = f;
-    }
+    internal static void Add(CameraFollower f) => followers.Add(f);
 
-    internal static void Remove(CameraFollower f)
-    {
-        int i = f.rigSlot;
-        if (i < 0) return;
-        f.rigSlot = -1;
-        var last = followers[--followerCount]!;
-        followers[followerCount] = null;
-        if (!ReferenceEquals(last, f)) { followers[i] = last; last.rigSlot = i; }
-    }
+    internal static void Remove(CameraFollower f) => followers.Remove(f);
 
     internal static void Step()
     {
-        if (cameraCount == 0 && followerCount == 0) return;
+        if (cameras.Count == 0 && followers.Count == 0) return;
         float dt = Time.Delta;
-        // Walk by index from the end: a callback that disables a camera moves the last one into its slot.
-        for (int i = cameraCount - 1; i >= 0; i--)
+        // Callbacks may disable cameras or followers (theirs or others): the slot lists keep the walks whole.
+        int n = cameras.BeginWalk();
+        try
         {
-            if (i >= cameraCount) continue;
-            var c = cameras[i]!;
-            try { c.UpdatePose(dt); }
-            catch (Exception e) { EngineLog.Exception(e, c); }
+            for (int i = 0; i < n; i++)
+            {
+                if (cameras[i] is not { } c) continue;
+                try { c.UpdatePose(dt); }
+                catch (Exception e) { EngineLog.Exception(e, c); }
+            }
         }
+        finally { cameras.EndWalk(); }
         var live = Live;
-        for (int i = followerCount - 1; i >= 0; i--)
+        n = followers.BeginWalk();
+        try
         {
-            if (i >= followerCount) continue;
-            var f = followers[i]!;
-            try { f.Apply(live, dt); }
-            catch (Exception e) { EngineLog.Exception(e, f); }
+            for (int i = 0; i < n; i++)
+            {
+                if (followers[i] is not { } f) continue;
+                try { f.Apply(live, dt); }
+                catch (Exception e) { EngineLog.Exception(e, f); }
+            }
         }
+        finally { followers.EndWalk(); }
     }
 
     internal static void Reset()
     {
-        for (int i = 0; i < cameraCount; i++) cameras[i]!.rigSlot = -1;
-        for (int i = 0; i < followerCount; i++) followers[i]!.rigSlot = -1;
-        Array.Clear(cameras);
-        Array.Clear(followers);
-        cameraCount = followerCount = 0;
+        cameras.Clear();
+        followers.Clear();
         enableCounter = 0;
     }
 }

@@ -31,7 +31,7 @@ public sealed class Camera : Behaviour
     /// <summary>A callback about one camera (scripts may supply one).</summary>
     public delegate void CameraCallback(Camera cam);
 
-    internal int registrySlot = -1;
+    internal int renderSlot = -1;
     internal int enableOrder;
 
     [Stored] float fieldOfView = 60f;
@@ -102,9 +102,15 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in RenderWorld.Cameras)
-                if (c.Tag == "MainCamera") return c;
-            return null;
+            var cameras = RenderWorld.Cameras;
+            int n = cameras.BeginWalk();
+            try
+            {
+                for (int i = 0; i < n; i++)
+                    if (cameras[i] is { } c && c.Tag == "MainCamera") return c;
+                return null;
+            }
+            finally { cameras.EndWalk(); }
         }
     }
 
@@ -116,7 +122,7 @@ public sealed class Camera : Behaviour
     {
         into.Clear();
         RenderWorld.SortCameras();
-        into.AddRange(RenderWorld.Cameras);
+        RenderWorld.Cameras.CopyTo(into);
     }
 
     public Matrix4x4 ProjectionMatrix => Orthographic

@@ -10,7 +10,7 @@ public enum LightType { Directional, Point, Spot }
 [ContentType("KilnEngine.Light")]
 public sealed class Light : Behaviour
 {
-    internal int registrySlot = -1;
+    internal int renderSlot = -1;
 
     [Stored] LightType type = LightType.Directional;
     public LightType Type { get => type; set => type = value; }
@@ -37,8 +37,8 @@ public sealed class Light : Behaviour
     /// <summary>How bright the light is, for choosing the main light.</summary>
     internal float Brightness => Intensity * (0.299f * Color.r + 0.587f * Color.g + 0.114f * Color.b);
 
-    /// <summary>The enabled lights, in the order they were enabled.</summary>
-    public static IReadOnlyList<Light> EnabledLights => RenderWorld.Lights;
+    /// <summary>Fills <paramref name="into"/> with the enabled lights, in the order they were enabled (cleared first).</summary>
+    public static void GetEnabled(List<Light> into) => RenderWorld.Lights.CopyTo(into);
 
     protected internal override void OnEnable() => RenderWorld.AddLight(this);
     protected internal override void OnDisable() => RenderWorld.RemoveLight(this);

@@ -13,9 +13,9 @@ public static class RenderWorld
     /// <summary>Queues up to this one are opaque: sorted front to back and grouped by material.</summary>
     public const int OpaqueQueueLimit = 2500;
 
-    internal static readonly List<Renderer> Renderers = new();
-    internal static readonly List<Light> Lights = new();
-    internal static readonly List<Camera> Cameras = new();
+    internal static readonly SlotList<Renderer> Renderers = new(static r => ref r.renderSlot, 256);
+    internal static readonly SlotList<Light> Lights = new(static l => ref l.renderSlot, 8);
+    internal static readonly SlotList<Camera> Cameras = new(static c => ref c.renderSlot, 4);
     static int cameraOrder;
 
     static IRenderBackend? explicitBackend;
@@ -53,56 +53,30 @@ public static class RenderWorld
 
     // ---- registries (components add and remove themselves on enable and disable) ----
 
-    internal static void AddRenderer(Renderer r)
-    {
-        if (r.registrySlot >= 0) return;
-        r.registrySlot = Renderers.Count;
-        Renderers.Add(r);
-    }
-
-    internal static void RemoveRenderer(Renderer r)
-    {
-        int i = r.registrySlot;
-        if (i < 0) return;
-        // Swap-remove keeps removal constant-time; draw order never depends on this list's order.
-        var last = Renderers[^1];
-        Renderers[i] = last;
-        last.registrySlot = i;
-        Renderers.RemoveAt(Renderers.Count - 1);
-        r.registrySlot = -1;
-    }
-
-    internal static void AddLight(Light l) { if (!Lights.Contains(l)) Lights.Add(l); }
+    internal static void AddRenderer(Renderer r) => Renderers.Add(r);
+    internal static void RemoveRenderer(Renderer r) => Renderers.Remove(r);
+    internal static void AddLight(Light l) => Lights.Add(l);
     internal static void RemoveLight(Light l) => Lights.Remove(l);
 
     internal static void AddCamera(Camera c)
     {
-        if (Cameras.Contains(c)) return;
-        c.enableOrder = cameraOrder++;
-        Cameras.Add(c);
+        if (Cameras.Add(c)) c.enableOrder = cameraOrder++;
     }
 
     internal static void RemoveCamera(Camera c) => Cameras.Remove(c);
 
     /// <summary>Puts the cameras in drawing order: ascending depth, then the order they were enabled in.</summary>
-    internal static void SortCameras()
+    // Depth can change at any time, so the order is checked every frame; the sort is stable and
+    // allocation-free, and the list is nearly always in order already.
+    internal static void SortCameras() => Cameras.Sort(new CameraOrder());
+
+    struct CameraOrder : IComparer<Camera>
     {
-        // Insertion sort: stable, allocation-free, and the list is nearly always in order already.
-        // Depth can change at any time, so the order is checked every frame.
-        for (int i = 1; i < Cameras.Count; i++)
-        {
-            var c = Cameras[i];
-            int j = i - 1;
-            while (j >= 0 && Before(c, Cameras[j])) { Cameras[j + 1] = Cameras[j]; j--; }
-            Cameras[j + 1] = c;
-        }
+        public readonly int Compare(Camera? a, Camera? b) =>
+            a!.Depth != b!.Depth ? a.Depth.CompareTo(b.Depth) : a.enableOrder.CompareTo(b.enableOrder);
     }
 
-    static bool Before(Camera a, Camera b) => a.Depth < b.Depth || a.Depth == b.Depth && a.enableOrder < b.enableOrder;
-
     // ---- the frame ----
-
-    static Camera[] cameraSnapshot = new Camera[4];
 
     /// <summary>Draws every enabled camera once, in depth order. The engine calls it after late updates, before the UI.</summary>
     public static void RenderFrame()
@@ -110,17 +84,15 @@ public static class RenderWorld
         var backend = Current;
         if (backend == null) return;
         SortCameras();
-        // Callbacks may enable or disable cameras while we walk: walk a snapshot.
-        int n = Cameras.Count;
-        if (cameraSnapshot.Length < n) cameraSnapshot = new Camera[Math.Max(n, cameraSnapshot.Length * 2)];
-        Cameras.CopyTo(cameraSnapshot);
         backend.BeginFrame();
-        for (int i = 0; i < n; i++)
+        // Callbacks may enable or disable cameras while we walk; the slot list keeps the walk whole.
+        int n = Cameras.BeginWalk();
+        try
         {
-            var cam = cameraSnapshot[i];
-            cameraSnapshot[i] = null!;
-            if (cam.IsAlive() && cam.IsActiveAndEnabled) Render(cam, backend);
+            for (int i = 0; i < n; i++)
+                if (Cameras[i] is { } cam && cam.IsAlive() && cam.IsActiveAndEnabled) Render(cam, backend);
         }
+        finally { Cameras.EndWalk(); }
         backend.EndFrame();
         RenderTargetPool.FrameEnded();
     }
@@ -294,43 +266,50 @@ public static class RenderWorld
         int visible = 0;
         int mask = cam.CullingMask;
         var replacement = cam.ReplacementShader is { } rs && rs.IsAlive() && rs.IsSupported ? rs : null;
-        for (int r = 0; r < Renderers.Count; r++)
+        // A draw listener may disable renderers (its own or others) mid-walk: the slot list leaves
+        // holes rather than moving a renderer into a slot the walk has passed.
+        int count = Renderers.BeginWalk();
+        try
         {
-            var ren = Renderers[r];
-            var go = ren.GameObject;
-            if ((mask & (1 << (go.Layer & 31))) == 0) continue;
-            var mesh = ren.DrawnMesh;
-            if (mesh == null || ren.MaterialCount == 0) continue;
-            var model = ren.Transform.LocalToWorldMatrix;
-            var wb = Renderer.WorldBounds(ren.LocalBounds(mesh), model);
-            if (!InFrustum(wb)) continue;
-            NotifyAboutToDraw(ren, cam);
-            if (ren.IsDestroyed || !ren.IsActiveAndEnabled) continue;
-            if (visible == models.Length) Array.Resize(ref models, models.Length * 2);
-            models[visible] = model;
-            float dist = Vector3.Dot(wb.Center - camPos, camFwd);
-            int subs = mesh.SubMeshCount;
-            for (int s = 0; s < ren.MaterialCount; s++)
+            for (int r = 0; r < count; r++)
             {
-                var mat = ren.MaterialAt(s);
-                if (!mat.IsAlive()) continue;
-                if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-                ref var it = ref items[itemCount++];
-                it.Renderer = ren;
-                it.Mesh = mesh;
-                it.Material = mat;
-                it.Shader = replacement ?? ResolveShader(mat);
-                it.Slot = s;
-                // Materials past the last sub-mesh draw the last one again.
-                it.SubMesh = Math.Min(s, subs - 1);
-                it.Queue = mat.RenderQueue >= 0 ? mat.RenderQueue : it.Shader.RenderQueue;
-                it.MaterialId = mat.InstanceId;
-                it.SortingOrder = ren.SortingOrder;
-                it.Visible = visible;
-                it.Distance = dist;
+                if (Renderers[r] is not { } ren) continue;
+                var go = ren.GameObject;
+                if ((mask & (1 << (go.Layer & 31))) == 0) continue;
+                var mesh = ren.DrawnMesh;
+                if (mesh == null || ren.MaterialCount == 0) continue;
+                var model = ren.Transform.LocalToWorldMatrix;
+                var wb = Renderer.WorldBounds(ren.LocalBounds(mesh), model);
+                if (!InFrustum(wb)) continue;
+                NotifyAboutToDraw(ren, cam);
+                if (ren.IsDestroyed || !ren.IsActiveAndEnabled) continue;
+                if (visible == models.Length) Array.Resize(ref models, models.Length * 2);
+                models[visible] = model;
+                float dist = Vector3.Dot(wb.Center - camPos, camFwd);
+                int subs = mesh.SubMeshCount;
+                for (int s = 0; s < ren.MaterialCount; s++)
+                {
+                    var mat = ren.MaterialAt(s);
+                    if (!mat.IsAlive()) continue;
+                    if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+                    ref var it = ref items[itemCount++];
+                    it.Renderer = ren;
+                    it.Mesh = mesh;
+                    it.Material = mat;
+                    it.Shader = replacement ?? ResolveShader(mat);
+                    it.Slot = s;
+                    // Materials past the last sub-mesh draw the last one again.
+                    it.SubMesh = Math.Min(s, subs - 1);
+                    it.Queue = mat.RenderQueue >= 0 ? mat.RenderQueue : it.Shader.RenderQueue;
+                    it.MaterialId = mat.InstanceId;
+                    it.SortingOrder = ren.SortingOrder;
+                    it.Visible = visible;
+                    it.Distance = dist;
+                }
+                visible++;
             }
-            visible++;
         }
+        finally { Renderers.EndWalk(); }
     }
 
     static void NotifyAboutToDraw(Renderer ren, Camera cam)
@@ -430,11 +409,14 @@ public static class RenderWorld
     public static Light? MainLightFor(int layer)
     {
         Light? best = null;
-        foreach (var l in Lights)
+        int n = Lights.BeginWalk();
+        for (int i = 0; i < n; i++)
         {
+            if (Lights[i] is not { } l) continue;
             if (l.Type != LightType.Directional || (l.CullingMask & (1 << (layer & 31))) == 0 || !l.IsActiveAndEnabled) continue;
             if (best == null || l.Brightness > best.Brightness) best = l;
         }
+        Lights.EndWalk();
         return best;
     }
 
@@ -531,7 +513,6 @@ public static class RenderWorld
     internal static void Reset()
     {
         // Renderers, lights and cameras were destroyed with the world; forget them.
-        foreach (var r in Renderers) r.registrySlot = -1;
         Renderers.Clear();
         Lights.Clear();
         Cameras.Clear();

@@ -14,7 +14,7 @@ public abstract class Renderer : Behaviour, ISerializationHooks
     bool ownCopies;
     internal MaterialPropertyBlock? rendererBlock;
     internal MaterialPropertyBlock?[] slotBlocks = Array.Empty<MaterialPropertyBlock?>();
-    internal int registrySlot = -1;
+    internal int renderSlot = -1;
     [Stored] int sortingOrder;
 
     /// <summary>The order among renderers and canvases of the same sorting group: higher draws later.</summary>

@@ -188,4 +188,31 @@ void main() { c = vec4(1.0); }
         // Only the failing pass falls back; pass 1 of the same material still draws as itself.
         Assert.Equal(new[] { "Kiln/Error", "Test/TwoPasses" }, rec.Draws.Where(d => d.ObjectName == "bad").Select(d => d.Shader.ShaderName));
     }
+
+    sealed class DisableOnDraw : Behaviour, IRendererDrawListener
+    {
+        public Renderer? Target;
+        public void OnAboutToDraw(Camera camera) { if (Target != null) Target.Enabled = false; }
+    }
+
+    // A listener that disables a renderer already walked (its own, or one before it) must not make
+    // the cull skip another renderer that frame: the last one used to be moved into the freed slot.
+    [Theory]
+    [InlineData("a", "a", "b c", "b c")]
+    [InlineData("b", "a", "a b c", "b c")]
+    [InlineData("c", "c", "a b", "a b")]
+    [InlineData("a", "c", "a b", "a b")]
+    public void A_renderer_disabled_by_a_draw_listener_mid_cull_makes_no_other_one_miss_the_frame(string listenerOn, string disabled, string firstFrame, string secondFrame)
+    {
+        Shapes.Camera("cam", new Vector3(0, 0, -5));
+        var objects = new[] { "a", "b", "c" }.ToDictionary(n => n, n => Shapes.Object(n, Shapes.Cube(), Mat(n)));
+        var listener = objects[listenerOn].AddComponent<DisableOnDraw>();
+        listener.Target = objects[disabled].GetComponent<MeshRenderer>();
+        string Drawn() => string.Join(" ", rec.Draws.Where(d => d.Pass == 0).Select(d => d.ObjectName).Order());
+        Frame();
+        Assert.Equal(firstFrame, Drawn());
+        listener.Target = null;
+        Frame();
+        Assert.Equal(secondFrame, Drawn());
+    }
 }
