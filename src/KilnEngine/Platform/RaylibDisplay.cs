@@ -11,6 +11,8 @@ public sealed class RaylibDisplay : IDisplay
 {
     bool open;
     readonly Action drawOverlay;
+    RaylibRenderBackend? gl;
+    RaylibUIDrawBackend? ui;
     X11ButtonEvents? buttonEvents;
 
     public RaylibDisplay() => drawOverlay = DrawOverlay;
@@ -38,6 +40,12 @@ public sealed class RaylibDisplay : IDisplay
         if (!open) throw new InvalidOperationException("The window could not be opened.");
         Screen.Width = width;
         Screen.Height = height;
+        // The window's backends draw every context's frames while it is open; the GPU copies they
+        // own die with the window.
+        gl = new RaylibRenderBackend();
+        ui = new RaylibUIDrawBackend(gl);
+        RenderWorld.HostBackend = gl;
+        UIRenderer.HostBackend = ui;
         Gui.Backend = new RaylibGuiBackend();
         Clipboard.Backend = (() => Raylib.GetClipboardText_() ?? "", text => Raylib.SetClipboardText(text));
     }
@@ -174,8 +182,13 @@ public sealed class RaylibDisplay : IDisplay
         if (!open) return;
         open = false;
         if (Gui.Backend is RaylibGuiBackend gui) { gui.Dispose(); Gui.Backend = null; }
-        UIRenderer.WindowClosing();
-        RenderWorld.WindowClosing();
+        // The next window needs fresh backends: stale GPU handles would draw another texture's pixels.
+        if (ReferenceEquals(UIRenderer.HostBackend, ui)) UIRenderer.HostBackend = null;
+        if (ReferenceEquals(RenderWorld.HostBackend, gl)) RenderWorld.HostBackend = null;
+        ui?.Close();
+        gl?.Dispose();
+        ui = null;
+        gl = null;
         Clipboard.Backend = null;
         Raylib.CloseWindow();
     }

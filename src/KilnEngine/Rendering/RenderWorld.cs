@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace KilnEngine;
 
 /// <summary>
@@ -18,17 +16,13 @@ public static class RenderWorld
     internal static readonly SlotList<Camera> Cameras = new(static c => ref c.renderSlot, 4);
     static int cameraOrder;
 
-    static IRenderBackend? explicitBackend;
-    static RaylibRenderBackend? window;
+    /// <summary>The backend to draw with; when unset, the host's (the window's GL backend while a window is open).</summary>
+    public static IRenderBackend? Backend { get; set; }
 
-    /// <summary>The backend to draw with; when unset, the window's GL backend is used while a window is open.</summary>
-    public static IRenderBackend? Backend
-    {
-        get => explicitBackend;
-        set => explicitBackend = value;
-    }
+    /// <summary>The backend the host installs with its window, and takes away before the window closes.</summary>
+    internal static IRenderBackend? HostBackend { get; set; }
 
-    internal static IRenderBackend? Current => explicitBackend ?? (Raylib.IsWindowReady() ? window ??= new RaylibRenderBackend() : null);
+    internal static IRenderBackend? Current => Backend ?? HostBackend;
 
     internal static readonly int ObjectToWorldId = ShaderProperties.IdOf("kiln_ObjectToWorld");
     internal static readonly int WorldToObjectId = ShaderProperties.IdOf("kiln_WorldToObject");
@@ -503,13 +497,6 @@ public static class RenderWorld
         EngineLog.Error($"Material \"{mat?.Name}\", shader \"{shaderName}\"{pass}: {why}; drawn with \"{ShaderLibrary.ErrorName}\".", mat);
     }
 
-    /// <summary>Called by the window before it closes: its GPU resources die with it.</summary>
-    internal static void WindowClosing()
-    {
-        window?.Dispose();
-        window = null;
-    }
-
     internal static void Reset()
     {
         // Renderers, lights and cameras were destroyed with the world; forget them.
@@ -518,7 +505,7 @@ public static class RenderWorld
         Cameras.Clear();
         cameraOrder = 0;
         reported.Clear();
-        explicitBackend = null;
+        Backend = null;
         Camera.ResetEvents();
         ShaderGlobals.Reset();
         ShaderLibrary.Reset();

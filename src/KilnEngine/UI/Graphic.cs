@@ -254,7 +254,7 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Draws the built mesh: rebuilt first when the rectangle changed since, tinted by the run-time tint, control alpha and group alpha.</summary>
-    protected void DrawMesh(IUIDrawBackend backend, Camera? camera)
+    protected void DrawMesh(IUIDrawTarget backend, Camera? camera)
     {
         var rt = RectTransform;
         if (rt == null) return;
@@ -267,7 +267,7 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Draws the built mesh again with another material (a mask undoing its stencil bit), untinted by groups.</summary>
-    internal void DrawMeshWith(IUIDrawBackend backend, Camera? camera, Material material)
+    internal void DrawMeshWith(IUIDrawTarget backend, Camera? camera, Material material)
     {
         if (meshIndexCount == 0 || Culled) return;
         backend.DrawMesh(MeshVertices, MeshIndices, Transform.LocalToWorldMatrix, MainTexture, material, camera, Color.White, Clip);
@@ -283,7 +283,7 @@ public abstract class Graphic : UIBehaviour
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => IsActiveAndEnabled;
 
     /// <summary>Draws the graphic; the rectangle's world corners are given (bottom left, top left, top right, bottom right). The base draws its built mesh.</summary>
-    protected internal virtual void Draw(IUIDrawBackend backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera) => DrawMesh(backend, camera);
+    protected internal virtual void Draw(IUIDrawTarget backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera) => DrawMesh(backend, camera);
 
     /// <summary>The colour to draw with: the graphic's colour with the control alpha applied.</summary>
     protected Color DrawColor => new(color.r * tint.r, color.g * tint.g, color.b * tint.b, color.a * tint.a * canvasAlpha);

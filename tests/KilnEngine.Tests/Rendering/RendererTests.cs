@@ -215,4 +215,48 @@ void main() { c = vec4(1.0); }
         Frame();
         Assert.Equal(secondFrame, Drawn());
     }
+
+    const string OnePass = """
+Shader "Test/OnePass"
+@pass
+@vertex
+#version 330
+uniform mat4 kiln_MatrixMVP;
+uniform mat4 kiln_MatrixVP;
+void main() { gl_Position = vec4(0.0); }
+@fragment
+#version 330
+uniform vec4 _Tint;
+uniform sampler2D _Picture;
+out vec4 c;
+void main() { c = _Tint; }
+""";
+
+    // The recorder keeps the GL backend's state memory: it shows what the window would leave out.
+    [Fact]
+    public void Draws_that_share_a_pass_leave_out_the_state_and_the_values_set_already()
+    {
+        var onePass = new Shader("Test/OnePass", OnePass);
+        var red = new Material(onePass) { Name = "red" };
+        red.SetColor("_Tint", new Color(1, 0, 0, 1));
+        var blue = new Material(onePass) { Name = "blue" };
+        blue.SetColor("_Tint", new Color(0, 0, 1, 1));
+        Shapes.Camera("cam", new Vector3(0, 0, -5));
+        for (int i = 0; i < 3; i++)
+            Shapes.Object("cube" + i, Shapes.Cube(), i < 2 ? red : blue).Transform.Position = new Vector3(i - 1, 0, 0);
+        Frame();
+        Assert.Equal(new[] { "cube0", "cube1", "cube2" }, rec.Draws.Select(d => d.ObjectName));
+        var s = rec.Skipped;
+        // After the first draw the pass state and the program stay; so do the view-projection, the
+        // white picture on unit 0 and its sampler; the tint only from red to red; each MVP is new.
+        Assert.Equal((2, 2, 2, 2, 2), (s.Program, s.Blend, s.DepthWrite, s.DepthTest, s.Cull));
+        Assert.Equal(2, s.Texture);
+        Assert.Equal(2 + 2 + 1, s.Uniform);
+        Frame();
+        // A camera starts from nothing known, but uniforms live in their program: the first draw
+        // finds the view-projection and the sampler as the last frame left them.
+        s = rec.Skipped;
+        Assert.Equal((2, 2, 2, 2, 2, 2), (s.Program, s.Blend, s.DepthWrite, s.DepthTest, s.Cull, s.Texture));
+        Assert.Equal(3 + 3 + 1, s.Uniform);
+    }
 }
