@@ -87,7 +87,7 @@ public static class Application
     {
         if (IsQuitting) return;
         IsQuitting = true;
-        World.NotifyQuit();
+        EngineContext.Current.World.NotifyQuit();
         Quitting?.Invoke();
     }
 

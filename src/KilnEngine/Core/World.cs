@@ -5,27 +5,30 @@ namespace KilnEngine;
 /// removing or adding while a list is walked is safe: the walk stops at the count it started
 /// with, and holes close after the walk.
 /// </summary>
-internal static class World
+internal sealed class World
 {
-    internal static readonly List<GameObject> Objects = new();
-    static readonly SlotList<Behaviour> updates = new(static b => ref b.updateSlot, 64);
-    static readonly SlotList<Behaviour> lates = new(static b => ref b.lateSlot, 64);
-    static readonly SlotList<Behaviour> fixeds = new(static b => ref b.fixedSlot, 64);
-    static readonly List<Behaviour> pendingStart = new();
-    static Behaviour[] startBuffer = new Behaviour[16];
-    static readonly List<Routine> routines = new();
-    static Routine[] routineBuffer = new Routine[16];
-    static readonly List<(EngineObject obj, float at)> pendingDestroy = new();
-    static int batchDepth;
-    static readonly List<GameObject> batch = new();
+    internal readonly List<GameObject> Objects = new();
+    readonly EngineContext context;
 
-    internal static void Register(GameObject go) => Objects.Add(go);
+    internal World(EngineContext context) => this.context = context;
+    readonly SlotList<Behaviour> updates = new(static b => ref b.updateSlot, 64);
+    readonly SlotList<Behaviour> lates = new(static b => ref b.lateSlot, 64);
+    readonly SlotList<Behaviour> fixeds = new(static b => ref b.fixedSlot, 64);
+    readonly List<Behaviour> pendingStart = new();
+    Behaviour[] startBuffer = new Behaviour[16];
+    readonly List<Routine> routines = new();
+    Routine[] routineBuffer = new Routine[16];
+    readonly List<(EngineObject obj, float at)> pendingDestroy = new();
+    int batchDepth;
+    readonly List<GameObject> batch = new();
+
+    internal void Register(GameObject go) => Objects.Add(go);
 
     // ---- batches: scene loads and clones create everything first, then wake in order ----
 
-    internal static void BeginBatch() => batchDepth++;
+    internal void BeginBatch() => batchDepth++;
 
-    internal static void EndBatch()
+    internal void EndBatch()
     {
         if (--batchDepth > 0) return;
         var created = batch.ToArray();
@@ -36,7 +39,7 @@ internal static class World
 
     // ---- activation ----
 
-    internal static void ComponentAdded(Behaviour b)
+    internal void ComponentAdded(Behaviour b)
     {
         var go = b.GameObject;
         if (go.IsTemplate) return;
@@ -44,14 +47,14 @@ internal static class World
         if (go.activeInHierarchy) Activate(b);
     }
 
-    internal static void RefreshActive(GameObject go)
+    internal void RefreshActive(GameObject go)
     {
         if (go.IsTemplate) return;
         if (batchDepth > 0) { go.activeInHierarchy = go.ComputeActiveInHierarchy(); if (!batch.Contains(go)) batch.Add(go); return; }
         Propagate(go);
     }
 
-    static void Propagate(GameObject go)
+    void Propagate(GameObject go)
     {
         bool now = go.ComputeActiveInHierarchy();
         go.activeInHierarchy = now;
@@ -84,13 +87,13 @@ internal static class World
         finally { System.Buffers.ArrayPool<Transform>.Shared.Return(ts, clearArray: true); }
     }
 
-    internal static void RefreshEnabled(Behaviour b)
+    internal void RefreshEnabled(Behaviour b)
     {
         if (b.Enabled) Activate(b);
         else Deactivate(b, stopRoutines: false);
     }
 
-    static void Activate(Behaviour b)
+    void Activate(Behaviour b)
     {
         if (!b.awoken)
         {
@@ -107,7 +110,7 @@ internal static class World
         Guard(b, static x => x.OnEnable());
     }
 
-    static void Deactivate(Behaviour b, bool stopRoutines)
+    void Deactivate(Behaviour b, bool stopRoutines)
     {
         if (stopRoutines) b.StopAllRoutines();
         if (!b.enableCalled) return;
@@ -126,7 +129,7 @@ internal static class World
 
     // ---- frame phases ----
 
-    internal static void RunStarts()
+    internal void RunStarts()
     {
         while (pendingStart.Count > 0)
         {
@@ -146,11 +149,11 @@ internal static class World
         }
     }
 
-    internal static void RunUpdates() => Walk<UpdateCall>(updates);
+    internal void RunUpdates() => Walk<UpdateCall>(updates);
 
-    internal static void RunLateUpdates() => Walk<LateUpdateCall>(lates);
+    internal void RunLateUpdates() => Walk<LateUpdateCall>(lates);
 
-    internal static void RunFixedUpdates() => Walk<FixedUpdateCall>(fixeds);
+    internal void RunFixedUpdates() => Walk<FixedUpdateCall>(fixeds);
 
     interface IPhaseCall { void Call(Behaviour b); }
     struct UpdateCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnUpdate(); }
@@ -176,9 +179,9 @@ internal static class World
 
     // ---- routines ----
 
-    internal static void AddRoutine(Routine r) => routines.Add(r);
+    internal void AddRoutine(Routine r) => routines.Add(r);
 
-    internal static void StepRoutines(bool endOfFrame)
+    internal void StepRoutines(bool endOfFrame)
     {
         int n = routines.Count;
         if (n == 0) return;
@@ -199,17 +202,17 @@ internal static class World
 
     // ---- destruction ----
 
-    internal static void ScheduleDestroy(EngineObject obj, float delay)
+    internal void ScheduleDestroy(EngineObject obj, float delay)
     {
         if (obj.DestroyPending && delay <= 0) return;
         if (delay <= 0) obj.DestroyPending = true;
-        pendingDestroy.Add((obj, Time.Elapsed + delay));
+        pendingDestroy.Add((obj, context.Clock.Elapsed + delay));
     }
 
-    internal static void RunPendingDestroys()
+    internal void RunPendingDestroys()
     {
         if (pendingDestroy.Count == 0) return;
-        float now = Time.Elapsed;
+        float now = context.Clock.Elapsed;
         // Destroy callbacks may schedule more; those wait for the next frame end.
         var due = new List<EngineObject>();
         for (int i = 0; i < pendingDestroy.Count; i++)
@@ -220,7 +223,7 @@ internal static class World
         foreach (var obj in due) if (obj.IsAlive()) DestroyNow(obj);
     }
 
-    internal static void DestroyNow(EngineObject obj)
+    internal void DestroyNow(EngineObject obj)
     {
         switch (obj)
         {
@@ -231,7 +234,7 @@ internal static class World
         }
     }
 
-    static void DestroyGameObject(GameObject go)
+    void DestroyGameObject(GameObject go)
     {
         if (go.IsDestroyed) return;
         // Disable the subtree first, then destroy children before the parent.
@@ -253,7 +256,7 @@ internal static class World
         go.DestroyCore();
     }
 
-    static void DestroyBehaviour(Behaviour b)
+    void DestroyBehaviour(Behaviour b)
     {
         if (b.IsDestroyed) return;
         Deactivate(b, stopRoutines: true);
@@ -261,13 +264,13 @@ internal static class World
         b.DestroyCore();
     }
 
-    internal static void MoveToScene(GameObject go, SceneRecord? scene)
+    internal void MoveToScene(GameObject go, SceneRecord? scene)
     {
         go.OwnerScene = scene;
         foreach (var child in go.Transform.children) MoveToScene(child.GameObject, scene);
     }
 
-    internal static void NotifyQuit()
+    internal void NotifyQuit()
     {
         foreach (var go in Objects.ToArray())
             foreach (var c in go.Components.ToArray())
@@ -275,17 +278,17 @@ internal static class World
                     Guard(b, static x => x.OnApplicationQuit());
     }
 
-    internal static void CompactLists() { updates.CompactIfIdle(); lates.CompactIfIdle(); fixeds.CompactIfIdle(); }
+    internal void CompactLists() { updates.CompactIfIdle(); lates.CompactIfIdle(); fixeds.CompactIfIdle(); }
 
     /// <summary>Counts for diagnostics and tests.</summary>
-    internal static int UpdateCount => updates.Count;
+    internal int UpdateCount => updates.Count;
 
-    internal static void DestroyAll()
+    internal void DestroyAll()
     {
         foreach (var go in Objects.ToArray()) if (go.Transform.Parent == null) DestroyGameObject(go);
     }
 
-    internal static void Reset()
+    internal void Reset()
     {
         DestroyAll();
         Objects.Clear();

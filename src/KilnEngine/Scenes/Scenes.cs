@@ -183,7 +183,7 @@ public static class Scenes
     static bool Unload(SceneRecord scene, SceneUnloadOptions options)
     {
         if (!loaded.Contains(scene)) return false;
-        foreach (var root in scene.Roots.ToArray()) if (root.IsAlive()) World.DestroyNow(root);
+        foreach (var root in scene.Roots.ToArray()) if (root.IsAlive()) EngineContext.Current.World.DestroyNow(root);
         scene.IsLoaded = false;
         scene.IsValid = false;
         loaded.Remove(scene);
@@ -199,7 +199,7 @@ public static class Scenes
         foreach (var obj in objects)
         {
             if (!obj.IsAlive() || HeldElsewhere(obj)) continue;
-            World.DestroyNow(obj);
+            EngineContext.Current.World.DestroyNow(obj);
         }
     }
 
@@ -234,7 +234,7 @@ public static class Scenes
     {
         if (root.OwnerScene == PersistentRecord || root.IsTemplate) return;
         root.OwnerScene?.RemoveRoot(root);
-        World.MoveToScene(root, PersistentRecord);
+        EngineContext.Current.World.MoveToScene(root, PersistentRecord);
         PersistentRecord.AddRoot(root);
     }
 

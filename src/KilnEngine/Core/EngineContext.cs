@@ -1,0 +1,120 @@
+namespace KilnEngine;
+
+/// <summary>
+/// The engine's state in one object: the world's objects and per-frame lists, time, and the frame
+/// loop over them. The static classes scripts and the game call (<see cref="Time"/>,
+/// <see cref="Scenes"/>, <see cref="RenderWorld"/> ...) are views of the current context. A program
+/// runs one; tests make one each (<see cref="Engine.Reset"/>), and may make more.
+/// </summary>
+public sealed class EngineContext
+{
+    // The current context follows the flow of work: made current here, it is current in the tasks
+    // and threads started from here too (their execution context carries it), so tests running in
+    // parallel each see their own. Work that carries none sees the process's context.
+    static readonly AsyncLocal<EngineContext?> flow = new();
+    static EngineContext? process;
+
+    /// <summary>The context of this flow of work, or the process's when none was made current here.</summary>
+    public static EngineContext Current => flow.Value ?? Process;
+
+    static EngineContext Process
+    {
+        get
+        {
+            if (process is { } p) return p;
+            Interlocked.CompareExchange(ref process, new EngineContext(), null);
+            return process!;
+        }
+    }
+
+    /// <summary>Makes the context current for this flow of work and what it starts from now on.</summary>
+    public static void MakeCurrent(EngineContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        flow.Value = context;
+    }
+
+    /// <summary>Puts a fresh context where the current one is current (this flow, or the process), starting from its host settings.</summary>
+    internal static EngineContext Replace()
+    {
+        var old = Current;
+        var fresh = new EngineContext(old);
+        if (flow.Value != null) flow.Value = fresh;
+        else process = fresh;
+        return fresh;
+    }
+
+    internal readonly World World;
+    internal readonly FrameClock Clock = new();
+
+    // The frame's phases (see Engine) and the fixed steps' time still owed.
+    internal Action? InputPhase, AfterUpdatesPhase, RenderPhase, OverlayPhase, GuiPhase;
+    float fixedAccumulator;
+    const int MaxFixedStepsPerFrame = 8;
+
+    /// <summary>An empty context: no objects, no scenes, time at zero.</summary>
+    public EngineContext()
+    {
+        World = new World(this);
+    }
+
+    // A context that replaces another in one process keeps what belongs to the process's host
+    // rather than to the frame: nothing yet beyond a fresh frame state.
+    EngineContext(EngineContext previous) : this()
+    {
+    }
+
+    /// <summary>Runs one frame of this context (see <see cref="Engine"/> for the order).</summary>
+    internal void Step(float unscaledDelta)
+    {
+        var clock = Clock;
+        clock.Advance(unscaledDelta);
+        float ud = clock.UnscaledDelta;
+
+        MainThread.Drain();
+        Input.BeginFrame();
+        InputPhase?.Invoke();
+        Scenes.PumpLoads();
+
+        fixedAccumulator += clock.Delta;
+        int steps = 0;
+        clock.InFixedStep = true;
+        while (fixedAccumulator >= clock.FixedDelta && clock.FixedDelta > 0 && steps++ < MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= clock.FixedDelta;
+            clock.FixedElapsed += clock.FixedDelta;
+            World.RunStarts();
+            World.RunFixedUpdates();
+            TriggerContacts.Step();
+        }
+        if (steps > MaxFixedStepsPerFrame) fixedAccumulator = 0; // don't spiral after a long stall
+        clock.InFixedStep = false;
+
+        World.RunStarts();
+        World.RunUpdates();
+        World.StepRoutines(endOfFrame: false);
+        KilnEngine.AI.Navigation.Step(clock.Delta);
+        AnimationSystem.Animate(clock.Delta);
+        World.RunStarts();
+        World.RunLateUpdates();
+        AfterUpdatesPhase?.Invoke();
+        AnimationSystem.UpdateSkins();
+        // Virtual cameras and the main camera's follower see every move made up to the late updates.
+        KilnCamera.CameraRig.Step();
+        SoundMixer.Update(ud);
+        // The UI makes its draws first: canvases seen by cameras go inside those cameras' drawing,
+        // among the renderers by sorting order; overlay canvases follow in the render phase, on top.
+        ShaderGlobals.SetFloat(ParticleShaders.LevelTimeName, clock.SinceLevelLoad);
+        UIUpdate.BeforeDrawing();
+        RenderWorld.RenderFrame();
+        RenderPhase?.Invoke();
+        OverlayPhase?.Invoke();
+        GuiPhase?.Invoke();
+        World.StepRoutines(endOfFrame: true);
+        World.RunPendingDestroys();
+        World.CompactLists();
+    }
+
+    /// <summary>Destroys every object of the context, running their destroy callbacks.</summary>
+    internal void Close() => World.DestroyAll();
+}
