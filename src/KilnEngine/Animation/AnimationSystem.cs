@@ -6,20 +6,20 @@ namespace KilnEngine;
 /// skinned renderer makes its bone matrices after late updates, before drawing. The lists are
 /// slot lists, so callbacks that enable or disable members mid-walk are safe.
 /// </summary>
-internal static class AnimationSystem
+internal sealed class AnimationSystem
 {
-    static readonly SlotList<Animator> animators = new(static a => ref a.systemSlot);
-    static readonly SlotList<ClipPlayer> players = new(static p => ref p.systemSlot);
-    static readonly SlotList<SkinnedMeshRenderer> skins = new(static s => ref s.systemSlot);
+    readonly SlotList<Animator> animators = new(static a => ref a.systemSlot);
+    readonly SlotList<ClipPlayer> players = new(static p => ref p.systemSlot);
+    readonly SlotList<SkinnedMeshRenderer> skins = new(static s => ref s.systemSlot);
 
-    public static void Add(Animator a) => animators.Add(a);
-    public static void Remove(Animator a) => animators.Remove(a);
-    public static void Add(ClipPlayer p) => players.Add(p);
-    public static void Remove(ClipPlayer p) => players.Remove(p);
-    public static void Add(SkinnedMeshRenderer s) => skins.Add(s);
-    public static void Remove(SkinnedMeshRenderer s) => skins.Remove(s);
+    public void Add(Animator a) => animators.Add(a);
+    public void Remove(Animator a) => animators.Remove(a);
+    public void Add(ClipPlayer p) => players.Add(p);
+    public void Remove(ClipPlayer p) => players.Remove(p);
+    public void Add(SkinnedMeshRenderer s) => skins.Add(s);
+    public void Remove(SkinnedMeshRenderer s) => skins.Remove(s);
 
-    public static void Animate(float dt)
+    public void Animate(float dt)
     {
         int np = players.BeginWalk();
         try
@@ -47,7 +47,7 @@ internal static class AnimationSystem
         finally { animators.EndWalk(); }
     }
 
-    public static void UpdateSkins()
+    public void UpdateSkins()
     {
         int n = skins.BeginWalk();
         try
@@ -61,12 +61,5 @@ internal static class AnimationSystem
             }
         }
         finally { skins.EndWalk(); }
-    }
-
-    public static void Reset()
-    {
-        animators.Clear();
-        players.Clear();
-        skins.Clear();
     }
 }

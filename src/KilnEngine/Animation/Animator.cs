@@ -138,12 +138,12 @@ public class Animator : Behaviour
             StartOver();
         }
         else EnsureBound();
-        AnimationSystem.Add(this);
+        Context.Animation.Add(this);
     }
 
     protected internal override void OnDisable()
     {
-        AnimationSystem.Remove(this);
+        Context.Animation.Remove(this);
         // Our object was switched off (not just this component): start over when it comes back.
         if (!IsDestroyed && !GameObject.ActiveInHierarchy) startOverOnEnable = true;
     }

@@ -169,13 +169,13 @@ public sealed class SkinnedMeshRenderer : Renderer, ISerializationHooks
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        AnimationSystem.Add(this);
+        Context.Animation.Add(this);
     }
 
     protected internal override void OnDisable()
     {
         base.OnDisable();
-        AnimationSystem.Remove(this);
+        Context.Animation.Remove(this);
     }
 
     /// <summary>Makes this frame's bone matrices (the animation system calls this once a frame).</summary>

@@ -126,13 +126,15 @@ public sealed class AssetBundle : EngineObject
     public static BundleOpenOperation LoadFromFileAsync(string path, uint crc, ulong offset)
     {
         var op = new BundleOpenOperation();
+        // Opened in the frames of the context that asked.
+        var posted = EngineContext.Current.Posted;
         Task.Run(() =>
         {
             byte[]? bytes = null;
             string? error = null;
             try { bytes = ReadFrom(path, offset, crc); }
             catch (Exception e) { error = e.Message; }
-            MainThread.Post(() =>
+            posted.Post(() =>
             {
                 if (bytes != null) op.Complete(bytes, path);
                 else op.Fail(path, error ?? "the file cannot be read");

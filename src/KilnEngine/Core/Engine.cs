@@ -34,17 +34,8 @@ public static class Engine
     public static void Reset()
     {
         EngineContext.Current.Close();
-        AnimationSystem.Reset();
         Scenes.Reset();
-        MainThread.Reset();
-        EngineLog.Reset();
-        Application.Reset();
-        Input.Reset();
-        Clipboard.Reset();
         UIUpdate.Reset();
-        Prefs.Reset();
-        LayerMask.ResetNames();
-        EngineRandom.Reset();
         RenderTexture.Active = null;
         TriggerContacts.Reset();
         PhysicsWorld.Reset();
@@ -53,7 +44,6 @@ public static class Engine
         Gui.Reset();
         SoundMixer.Reset();
         RenderWorld.Reset();
-        KilnCamera.CameraRig.Reset();
         EngineContext.Replace();
     }
 

@@ -46,6 +46,19 @@ public sealed class EngineContext
 
     internal readonly World World;
     internal readonly FrameClock Clock = new();
+    internal readonly AnimationSystem Animation = new();
+    internal readonly KilnCamera.CameraRig Rig;
+    internal readonly InputState Input = new();
+    internal readonly PostedWork Posted = new();
+    internal readonly LogBook Log;
+    internal readonly AppState App;
+    internal readonly HostLink Host;
+
+    // Small pieces of state: the clipboard's text without a window, the layer names, the engine's random draws.
+    internal string ClipboardText = "";
+    internal readonly string[] LayerNames = LayerMask.DefaultNames();
+    internal System.Random Random = new();
+    internal readonly Prefs.Loaded Prefs = new();
 
     // The frame's phases (see Engine) and the fixed steps' time still owed.
     internal Action? InputPhase, AfterUpdatesPhase, RenderPhase, OverlayPhase, GuiPhase;
@@ -56,12 +69,21 @@ public sealed class EngineContext
     public EngineContext()
     {
         World = new World(this);
+        Log = new LogBook();
+        App = new AppState();
+        Host = new HostLink();
+        Rig = new KilnCamera.CameraRig(this);
     }
 
     // A context that replaces another in one process keeps what belongs to the process's host
     // rather than to the frame: nothing yet beyond a fresh frame state.
     EngineContext(EngineContext previous) : this()
     {
+        Log = new LogBook(previous.Log);
+        App = new AppState(previous.App);
+        Host = previous.Host;
+        Input.TouchSupported = previous.Input.TouchSupported;
+        Input.MultiTouchEnabled = previous.Input.MultiTouchEnabled;
     }
 
     /// <summary>Runs one frame of this context (see <see cref="Engine"/> for the order).</summary>
@@ -71,7 +93,7 @@ public sealed class EngineContext
         clock.Advance(unscaledDelta);
         float ud = clock.UnscaledDelta;
 
-        MainThread.Drain();
+        Posted.Drain();
         Input.BeginFrame();
         InputPhase?.Invoke();
         Scenes.PumpLoads();
@@ -94,13 +116,13 @@ public sealed class EngineContext
         World.RunUpdates();
         World.StepRoutines(endOfFrame: false);
         KilnEngine.AI.Navigation.Step(clock.Delta);
-        AnimationSystem.Animate(clock.Delta);
+        Animation.Animate(clock.Delta);
         World.RunStarts();
         World.RunLateUpdates();
         AfterUpdatesPhase?.Invoke();
-        AnimationSystem.UpdateSkins();
+        Animation.UpdateSkins();
         // Virtual cameras and the main camera's follower see every move made up to the late updates.
-        KilnCamera.CameraRig.Step();
+        Rig.Step();
         SoundMixer.Update(ud);
         // The UI makes its draws first: canvases seen by cameras go inside those cameras' drawing,
         // among the renderers by sorting order; overlay canvases follow in the render phase, on top.
@@ -113,6 +135,14 @@ public sealed class EngineContext
         World.StepRoutines(endOfFrame: true);
         World.RunPendingDestroys();
         World.CompactLists();
+    }
+
+    /// <summary>Tells the behaviours and the quit listeners, once, that the application begins to quit.</summary>
+    internal void NotifyQuitting()
+    {
+        if (!App.BeginQuitting()) return;
+        World.NotifyQuit();
+        App.RaiseQuitting();
     }
 
     /// <summary>Destroys every object of the context, running their destroy callbacks.</summary>

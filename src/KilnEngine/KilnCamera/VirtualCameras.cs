@@ -61,7 +61,7 @@ public abstract class VirtualCameraBase : ScriptBehaviour, IAnimatedFieldOfView
     float IAnimatedFieldOfView.FieldOfView { get => lens.FieldOfView; set => lens.FieldOfView = value; }
 
     /// <summary>Whether the follower of the main camera would take this camera now.</summary>
-    public bool IsLive => CameraRig.Live == this;
+    public bool IsLive => Context.Rig.Live == this;
 
     /// <summary>Places the camera for this frame; <paramref name="dt"/> is the frame's scaled time.</summary>
     internal abstract void UpdatePose(float dt);
@@ -69,8 +69,8 @@ public abstract class VirtualCameraBase : ScriptBehaviour, IAnimatedFieldOfView
     /// <summary>The first virtual camera on an active object in the loaded scenes, or null.</summary>
     public static VirtualCameraBase? FindFirst() => GameObject.FindObjectOfType<VirtualCameraBase>();
 
-    protected internal override void OnEnable() => CameraRig.Add(this);
-    protected internal override void OnDisable() => CameraRig.Remove(this);
+    protected internal override void OnEnable() => Context.Rig.Add(this);
+    protected internal override void OnDisable() => Context.Rig.Remove(this);
 
     /// <summary>The share of the way to go this frame for a damping time (seconds to cover most of it); 0 damping snaps.</summary>
     protected static float DampShare(float damping, float dt) =>
@@ -245,8 +245,8 @@ public sealed class CameraFollower : Behaviour
 
     public bool IsBlending => blendElapsed >= 0f;
 
-    protected internal override void OnEnable() => CameraRig.Add(this);
-    protected internal override void OnDisable() => CameraRig.Remove(this);
+    protected internal override void OnEnable() => Context.Rig.Add(this);
+    protected internal override void OnDisable() => Context.Rig.Remove(this);
 
     internal void Apply(VirtualCameraBase? live, float dt)
     {
@@ -288,79 +288,5 @@ public sealed class CameraFollower : Behaviour
         camera.NearClipPlane = lens.NearClipPlane;
         camera.FarClipPlane = lens.FarClipPlane;
         camera.OrthographicSize = lens.OrthographicSize;
-    }
-}
-
-/// <summary>The enabled virtual cameras and followers, stepped once a frame after the late updates.</summary>
-internal static class CameraRig
-{
-    static readonly SlotList<VirtualCameraBase> cameras = new(static c => ref c.rigSlot);
-    static readonly SlotList<CameraFollower> followers = new(static f => ref f.rigSlot, 4);
-    static long enableCounter;
-
-    /// <summary>The highest priority among the enabled virtual cameras, the latest enabled on a tie.</summary>
-    internal static VirtualCameraBase? Live
-    {
-        get
-        {
-            VirtualCameraBase? best = null;
-            int n = cameras.BeginWalk();
-            for (int i = 0; i < n; i++)
-            {
-                if (cameras[i] is not { } c) continue;
-                if (best == null || c.Priority > best.Priority || (c.Priority == best.Priority && c.enableOrder > best.enableOrder)) best = c;
-            }
-            cameras.EndWalk();
-            return best;
-        }
-    }
-
-    internal static void Add(VirtualCameraBase c)
-    {
-        c.enableOrder = ++enableCounter;
-        cameras.Add(c);
-    }
-
-    internal static void Remove(VirtualCameraBase c) => cameras.Remove(c);
-
-    internal static void Add(CameraFollower f) => followers.Add(f);
-
-    internal static void Remove(CameraFollower f) => followers.Remove(f);
-
-    internal static void Step()
-    {
-        if (cameras.Count == 0 && followers.Count == 0) return;
-        float dt = Time.Delta;
-        // Callbacks may disable cameras or followers (theirs or others): the slot lists keep the walks whole.
-        int n = cameras.BeginWalk();
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                if (cameras[i] is not { } c) continue;
-                try { c.UpdatePose(dt); }
-                catch (Exception e) { EngineLog.Exception(e, c); }
-            }
-        }
-        finally { cameras.EndWalk(); }
-        var live = Live;
-        n = followers.BeginWalk();
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                if (followers[i] is not { } f) continue;
-                try { f.Apply(live, dt); }
-                catch (Exception e) { EngineLog.Exception(e, f); }
-            }
-        }
-        finally { followers.EndWalk(); }
-    }
-
-    internal static void Reset()
-    {
-        cameras.Clear();
-        followers.Clear();
-        enableCounter = 0;
     }
 }

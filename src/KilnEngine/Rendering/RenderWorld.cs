@@ -20,7 +20,7 @@ public static class RenderWorld
     public static IRenderBackend? Backend { get; set; }
 
     /// <summary>The backend the host installs with its window, and takes away before the window closes.</summary>
-    internal static IRenderBackend? HostBackend { get; set; }
+    internal static IRenderBackend? HostBackend { get => EngineContext.Current.Host.RenderBackend; set => EngineContext.Current.Host.RenderBackend = value; }
 
     internal static IRenderBackend? Current => Backend ?? HostBackend;
 

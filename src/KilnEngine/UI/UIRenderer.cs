@@ -10,7 +10,7 @@ public static class UIRenderer
     public static IUIDrawBackend? Backend { get; set; }
 
     /// <summary>The backend the host installs with its window, and takes away before the window closes.</summary>
-    internal static IUIDrawBackend? HostBackend { get; set; }
+    internal static IUIDrawBackend? HostBackend { get => EngineContext.Current.Host.UIBackend; set => EngineContext.Current.Host.UIBackend = value; }
 
     static int depth;
     static readonly Vector3[] corners = new Vector3[4];

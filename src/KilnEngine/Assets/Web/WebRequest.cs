@@ -53,7 +53,9 @@ public sealed class WebRequest : IDisposable
         if (disposed) throw new ObjectDisposedException(nameof(WebRequest));
         if (operation != null) return operation;
         operation = new WebRequestOperation(this);
-        var t = new WebTransfer(Url, Method, Timeout, headers.ToArray(), MaxBytes, _ => MainThread.Post(TakeEnd), ComputeMd5);
+        // The end is taken in the frames of the context that sent the request.
+        var posted = EngineContext.Current.Posted;
+        var t = new WebTransfer(Url, Method, Timeout, headers.ToArray(), MaxBytes, _ => posted.Post(TakeEnd), ComputeMd5);
         transfer = t;
         try { Backend.Start(t); }
         catch (Exception e) { t.Fail(WebRequestResult.ConnectionError, e.Message); }
