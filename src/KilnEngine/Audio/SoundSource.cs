@@ -84,7 +84,7 @@ public sealed class SoundSource : AudioBehaviour
         pendingDelay = Math.Max(0f, seconds);
         playing = true;
         startFrame = Time.FrameCount;
-        SoundMixer.Attach(this);
+        Context.Sound.Attach(this);
     }
 
     /// <summary>Stops at once; the next start begins at the clip's beginning.</summary>
@@ -93,7 +93,7 @@ public sealed class SoundSource : AudioBehaviour
         playing = false;
         pendingDelay = 0f;
         position = 0f;
-        SoundMixer.Detach(this);
+        Context.Sound.Detach(this);
     }
 
     protected internal override void OnDisable() => Stop();

@@ -10,9 +10,6 @@ namespace KilnEngine;
 /// </summary>
 public static class Engine
 {
-    // Levels bring their navigation meshes through the scene notices; join them before any load.
-    static Engine() => KilnEngine.AI.Navigation.Hook();
-
     /// <summary>Runs first in each frame, after hand-overs from other threads: input backends poll here.</summary>
     public static event Action? InputPhase { add => EngineContext.Current.InputPhase += value; remove => EngineContext.Current.InputPhase -= value; }
     /// <summary>Runs after all per-frame updates (late updates included), before anything draws.</summary>
@@ -34,15 +31,9 @@ public static class Engine
     public static void Reset()
     {
         EngineContext.Current.Close();
-        Scenes.Reset();
         UIUpdate.Reset();
         RenderTexture.Active = null;
-        TriggerContacts.Reset();
-        PhysicsWorld.Reset();
-        KilnEngine.AI.Navigation.Reset();
-        AssetLayer.Reset();
         Gui.Reset();
-        SoundMixer.Reset();
         RenderWorld.Reset();
         EngineContext.Replace();
     }

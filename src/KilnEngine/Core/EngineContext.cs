@@ -48,6 +48,12 @@ public sealed class EngineContext
     internal readonly FrameClock Clock = new();
     internal readonly AnimationSystem Animation = new();
     internal readonly KilnCamera.CameraRig Rig;
+    internal readonly SceneTable Scenes;
+    internal readonly AI.NavLevels Nav;
+    internal readonly PhysicsWorld Physics = new();
+    internal readonly TriggerPairs Triggers = new();
+    internal readonly SoundVoices Sound;
+    internal readonly LoadedBundles Bundles = new();
     internal readonly InputState Input = new();
     internal readonly PostedWork Posted = new();
     internal readonly LogBook Log;
@@ -65,25 +71,27 @@ public sealed class EngineContext
     float fixedAccumulator;
     const int MaxFixedStepsPerFrame = 8;
 
-    /// <summary>An empty context: no objects, no scenes, time at zero.</summary>
-    public EngineContext()
-    {
-        World = new World(this);
-        Log = new LogBook();
-        App = new AppState();
-        Host = new HostLink();
-        Rig = new KilnCamera.CameraRig(this);
-    }
+    /// <summary>An empty context: no objects, no scenes, time at zero, no window.</summary>
+    public EngineContext() : this(null) { }
 
-    // A context that replaces another in one process keeps what belongs to the process's host
-    // rather than to the frame: nothing yet beyond a fresh frame state.
-    EngineContext(EngineContext previous) : this()
+    // A context that replaces another in one process (Engine.Reset) keeps what belongs to the
+    // process and its host rather than to the frame: the window's link, the console's listeners,
+    // the program's names and folders. Everything else starts empty.
+    EngineContext(EngineContext? previous)
     {
-        Log = new LogBook(previous.Log);
-        App = new AppState(previous.App);
-        Host = previous.Host;
-        Input.TouchSupported = previous.Input.TouchSupported;
-        Input.MultiTouchEnabled = previous.Input.MultiTouchEnabled;
+        Host = previous?.Host ?? new HostLink();
+        Log = previous != null ? new LogBook(previous.Log) : new LogBook();
+        App = previous != null ? new AppState(previous.App) : new AppState();
+        if (previous != null)
+        {
+            Input.TouchSupported = previous.Input.TouchSupported;
+            Input.MultiTouchEnabled = previous.Input.MultiTouchEnabled;
+        }
+        World = new World(this);
+        Rig = new KilnCamera.CameraRig(this);
+        Scenes = new SceneTable(this);
+        Nav = new AI.NavLevels(Scenes);
+        Sound = new SoundVoices(Host);
     }
 
     /// <summary>Runs one frame of this context (see <see cref="Engine"/> for the order).</summary>
@@ -107,7 +115,7 @@ public sealed class EngineContext
             clock.FixedElapsed += clock.FixedDelta;
             World.RunStarts();
             World.RunFixedUpdates();
-            TriggerContacts.Step();
+            Triggers.Step();
         }
         if (steps > MaxFixedStepsPerFrame) fixedAccumulator = 0; // don't spiral after a long stall
         clock.InFixedStep = false;
@@ -115,7 +123,7 @@ public sealed class EngineContext
         World.RunStarts();
         World.RunUpdates();
         World.StepRoutines(endOfFrame: false);
-        KilnEngine.AI.Navigation.Step(clock.Delta);
+        Nav.Step(clock.Delta);
         Animation.Animate(clock.Delta);
         World.RunStarts();
         World.RunLateUpdates();
@@ -123,7 +131,7 @@ public sealed class EngineContext
         Animation.UpdateSkins();
         // Virtual cameras and the main camera's follower see every move made up to the late updates.
         Rig.Step();
-        SoundMixer.Update(ud);
+        Sound.Update(ud);
         // The UI makes its draws first: canvases seen by cameras go inside those cameras' drawing,
         // among the renderers by sorting order; overlay canvases follow in the render phase, on top.
         ShaderGlobals.SetFloat(ParticleShaders.LevelTimeName, clock.SinceLevelLoad);
@@ -146,5 +154,9 @@ public sealed class EngineContext
     }
 
     /// <summary>Destroys every object of the context, running their destroy callbacks.</summary>
-    internal void Close() => World.DestroyAll();
+    internal void Close()
+    {
+        World.DestroyAll();
+        Nav.Close();
+    }
 }

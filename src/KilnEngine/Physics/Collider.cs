@@ -26,15 +26,15 @@ public abstract class Collider : Component
 
     internal override void OnAttached()
     {
-        TriggerContacts.Register(this);
-        PhysicsWorld.Add(this);
+        Context.Triggers.Register(this);
+        Context.Physics.Add(this);
     }
 
     internal override void DestroyCore()
     {
         base.DestroyCore();
-        TriggerContacts.Unregister(this);
-        PhysicsWorld.Remove(this);
+        Context.Triggers.Unregister(this);
+        Context.Physics.Remove(this);
     }
 
     /// <summary>The world-space box around the collider.</summary>

@@ -25,7 +25,7 @@ public static class Physics
         hitInfo = default;
         if (!Usable(ray.Direction, maxDistance)) return false;
         var nearest = new Nearest { Mask = layerMask, Ray = ray };
-        PhysicsWorld.Raycast(ray, maxDistance, ref nearest);
+        EngineContext.Current.Physics.Raycast(ray, maxDistance, ref nearest);
         hitInfo = nearest.Hit;
         return nearest.Any;
     }
@@ -37,8 +37,9 @@ public static class Physics
     public static RayHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         if (!Usable(ray.Direction, maxDistance)) return Array.Empty<RayHit>();
-        var all = new Collect { Mask = layerMask, Ray = ray, Buffer = new RayHit[Math.Max(4, Math.Min(PhysicsWorld.Count, 64))], Grow = true };
-        PhysicsWorld.Raycast(ray, maxDistance, ref all);
+        var world = EngineContext.Current.Physics;
+        var all = new Collect { Mask = layerMask, Ray = ray, Buffer = new RayHit[Math.Max(4, Math.Min(world.Count, 64))], Grow = true };
+        world.Raycast(ray, maxDistance, ref all);
         var result = new RayHit[all.Count];
         Array.Copy(all.Buffer, result, all.Count);
         return result;
@@ -53,7 +54,7 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(results);
         if (!Usable(ray.Direction, maxDistance) || results.Length == 0) return 0;
         var all = new Collect { Mask = layerMask, Ray = ray, Buffer = results };
-        PhysicsWorld.Raycast(ray, maxDistance, ref all);
+        EngineContext.Current.Physics.Raycast(ray, maxDistance, ref all);
         return all.Count;
     }
 

@@ -18,6 +18,9 @@ internal sealed class HostLink
     /// <summary>The window's UI backend while a window is open.</summary>
     public IUIDrawBackend? UIBackend;
 
+    /// <summary>raylib's audio device while it is open (the process has one).</summary>
+    public DeviceSoundOutput? SoundDevice;
+
     /// <summary>Reads and writes the clipboard of the open window; set by the window, cleared when it closes.</summary>
     public (Func<string> get, Action<string> set)? Clipboard;
 }

@@ -7,7 +7,6 @@ namespace KilnEngine;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    static IWebBackend? backend;
     readonly List<KeyValuePair<string, string>> headers = new();
     WebTransfer? transfer;
     WebRequestOperation? operation;
@@ -21,11 +20,11 @@ public sealed class WebRequest : IDisposable
         DownloadHandler = handler ?? new BufferDownloadHandler();
     }
 
-    /// <summary>The backend new requests go to; the default routes file:// to files and http(s) to the HTTP client.</summary>
+    /// <summary>The backend new requests of the current context go to; the default routes file:// to files and http(s) to the HTTP client.</summary>
     public static IWebBackend Backend
     {
-        get => backend ??= new DefaultWebBackend();
-        set => backend = value;
+        get => EngineContext.Current.Bundles.WebBackend ??= new DefaultWebBackend();
+        set => EngineContext.Current.Bundles.WebBackend = value;
     }
 
     /// <summary>The largest body a request accepts unless set on the request.</summary>
@@ -115,8 +114,6 @@ public sealed class WebRequest : IDisposable
         disposed = true;
         Abort();
     }
-
-    internal static void ResetBackend() => backend = null;
 }
 
 /// <summary>The operation of a sent web request; routines can wait for it.</summary>
