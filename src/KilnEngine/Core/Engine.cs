@@ -32,9 +32,7 @@ public static class Engine
     {
         EngineContext.Current.Close();
         UIUpdate.Reset();
-        RenderTexture.Active = null;
         Gui.Reset();
-        RenderWorld.Reset();
         EngineContext.Replace();
     }
 

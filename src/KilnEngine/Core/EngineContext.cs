@@ -54,6 +54,7 @@ public sealed class EngineContext
     internal readonly TriggerPairs Triggers = new();
     internal readonly SoundVoices Sound;
     internal readonly LoadedBundles Bundles = new();
+    internal readonly WorldRenderer Renderer;
     internal readonly InputState Input = new();
     internal readonly PostedWork Posted = new();
     internal readonly LogBook Log;
@@ -92,6 +93,7 @@ public sealed class EngineContext
         Scenes = new SceneTable(this);
         Nav = new AI.NavLevels(Scenes);
         Sound = new SoundVoices(Host);
+        Renderer = new WorldRenderer(Host);
     }
 
     /// <summary>Runs one frame of this context (see <see cref="Engine"/> for the order).</summary>
@@ -134,9 +136,9 @@ public sealed class EngineContext
         Sound.Update(ud);
         // The UI makes its draws first: canvases seen by cameras go inside those cameras' drawing,
         // among the renderers by sorting order; overlay canvases follow in the render phase, on top.
-        ShaderGlobals.SetFloat(ParticleShaders.LevelTimeName, clock.SinceLevelLoad);
+        Renderer.Globals.SetFloat(ParticleShaders.LevelTimeId, clock.SinceLevelLoad);
         UIUpdate.BeforeDrawing();
-        RenderWorld.RenderFrame();
+        Renderer.RenderFrame();
         RenderPhase?.Invoke();
         OverlayPhase?.Invoke();
         GuiPhase?.Invoke();

@@ -8,6 +8,7 @@ internal static class ParticleShaders
     public const string FootprintName = "Kiln/Footprint";
     /// <summary>The global float that holds the seconds since the level was loaded, set every frame.</summary>
     public const string LevelTimeName = "kiln_TimeSinceLevelLoad";
+    internal static readonly int LevelTimeId = ShaderProperties.IdOf(LevelTimeName);
 
     public static IEnumerable<(string name, string source)> Sources => new[]
     {

@@ -44,7 +44,6 @@ public sealed class TrailRenderer : Renderer
 
     protected internal override void OnEnable()
     {
-        FacingCamera.Join();
         base.OnEnable();
     }
 

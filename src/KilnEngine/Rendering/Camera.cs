@@ -62,12 +62,9 @@ public sealed class Camera : Behaviour
     public RenderTexture? TargetTexture { get => targetTexture; set => targetTexture = value; }
 
     /// <summary>Called for every camera before it culls, before it draws and after it drew.</summary>
-    public static event CameraCallback? BeforeCull, BeforeRender, AfterRender;
-
-    internal static void RaiseBeforeCull(Camera c) => BeforeCull?.Invoke(c);
-    internal static void RaiseBeforeRender(Camera c) => BeforeRender?.Invoke(c);
-    internal static void RaiseAfterRender(Camera c) => AfterRender?.Invoke(c);
-    internal static void ResetEvents() { BeforeCull = null; BeforeRender = null; AfterRender = null; }
+    public static event CameraCallback? BeforeCull { add => EngineContext.Current.Renderer.BeforeCull += value; remove => EngineContext.Current.Renderer.BeforeCull -= value; }
+    public static event CameraCallback? BeforeRender { add => EngineContext.Current.Renderer.BeforeRender += value; remove => EngineContext.Current.Renderer.BeforeRender -= value; }
+    public static event CameraCallback? AfterRender { add => EngineContext.Current.Renderer.AfterRender += value; remove => EngineContext.Current.Renderer.AfterRender -= value; }
 
     int TargetWidth => TargetTexture?.Width ?? Screen.Width;
     int TargetHeight => TargetTexture?.Height ?? Screen.Height;
@@ -102,7 +99,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var cameras = RenderWorld.Cameras;
+            var cameras = EngineContext.Current.Renderer.Cameras;
             int n = cameras.BeginWalk();
             try
             {
@@ -115,14 +112,14 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The enabled cameras, in drawing order.</summary>
-    public static int EnabledCount => RenderWorld.Cameras.Count;
+    public static int EnabledCount => EngineContext.Current.Renderer.Cameras.Count;
 
     /// <summary>Fills <paramref name="into"/> with the enabled cameras in drawing order (cleared first).</summary>
     public static void GetEnabled(List<Camera> into)
     {
         into.Clear();
-        RenderWorld.SortCameras();
-        RenderWorld.Cameras.CopyTo(into);
+        EngineContext.Current.Renderer.SortCameras();
+        EngineContext.Current.Renderer.Cameras.CopyTo(into);
     }
 
     public Matrix4x4 ProjectionMatrix => Orthographic
@@ -183,7 +180,7 @@ public sealed class Camera : Behaviour
     public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.Inverse;
 
     /// <summary>Draws this camera now (also when disabled), into its target; the frame's own drawing is unaffected.</summary>
-    public void Render() => RenderWorld.RenderCamera(this);
+    public void Render() => Context.Renderer.RenderCamera(this);
 
     // ---- conversions: screen points are pixels of the target from the bottom left, viewport points 0..1 of the camera's rectangle; z is the distance in front of the camera ----
 
@@ -238,6 +235,6 @@ public sealed class Camera : Behaviour
 
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
 
-    protected internal override void OnEnable() => RenderWorld.AddCamera(this);
-    protected internal override void OnDisable() => RenderWorld.RemoveCamera(this);
+    protected internal override void OnEnable() => Context.Renderer.AddCamera(this);
+    protected internal override void OnDisable() => Context.Renderer.RemoveCamera(this);
 }

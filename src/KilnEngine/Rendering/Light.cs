@@ -38,8 +38,8 @@ public sealed class Light : Behaviour
     internal float Brightness => Intensity * (0.299f * Color.r + 0.587f * Color.g + 0.114f * Color.b);
 
     /// <summary>Fills <paramref name="into"/> with the enabled lights, in the order they were enabled (cleared first).</summary>
-    public static void GetEnabled(List<Light> into) => RenderWorld.Lights.CopyTo(into);
+    public static void GetEnabled(List<Light> into) => EngineContext.Current.Renderer.Lights.CopyTo(into);
 
-    protected internal override void OnEnable() => RenderWorld.AddLight(this);
-    protected internal override void OnDisable() => RenderWorld.RemoveLight(this);
+    protected internal override void OnEnable() => Context.Renderer.AddLight(this);
+    protected internal override void OnDisable() => Context.Renderer.RemoveLight(this);
 }

@@ -70,6 +70,8 @@ internal sealed unsafe partial class RaylibRenderBackend
         obj.SetVector(ClipSoftnessId, clip.Enabled ? new Vector4(clip.Softness.x, clip.Softness.y, 0, 0) : default);
         uiValues.Material = material;
         uiValues.Defaults = shader.Defaults;
+        // The window serves every context: the values are those of the one drawing now.
+        uiValues.Globals = EngineContext.Current.Renderer.Globals;
         // A model's picture is already multiplied by its alpha: it blends with one, not the alpha.
         bool premultiplied = material.Values.TryGet(SrcBlendId, out var sb) && (int)sb.Float == 1;
         ApplyState(pass.State with { Blend = premultiplied ? BlendMode.Premultiplied : pass.State.Blend, Cull = CullFaces.Off });

@@ -169,8 +169,8 @@ public abstract class Renderer : Behaviour, ISerializationHooks
     void ISerializationHooks.OnBeforeSerialize() { }
     void ISerializationHooks.OnAfterDeserialize() { materials ??= NoMaterials; ownCopies = false; arrayOwned = false; }
 
-    protected internal override void OnEnable() => RenderWorld.AddRenderer(this);
-    protected internal override void OnDisable() => RenderWorld.RemoveRenderer(this);
+    protected internal override void OnEnable() => Context.Renderer.AddRenderer(this);
+    protected internal override void OnDisable() => Context.Renderer.RemoveRenderer(this);
 }
 
 /// <summary>Holds the mesh that the mesh renderer of the same object draws.</summary>
