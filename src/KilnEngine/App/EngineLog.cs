@@ -36,8 +36,8 @@ public static class EngineLog
 
 /// <summary>
 /// A context's console: its recent lines, its listeners and its echo. A context that replaces
-/// another keeps the listeners, the echo and the level (they belong to whoever runs the
-/// program); its lines start empty.
+/// another keeps the echo and the level, and in the same flow of work also the listeners (they
+/// belong to whoever runs it); its lines start empty.
 /// </summary>
 internal sealed class LogBook
 {
@@ -51,9 +51,9 @@ internal sealed class LogBook
 
     public LogBook() { }
 
-    public LogBook(LogBook previous)
+    public LogBook(LogBook previous, bool keepListeners)
     {
-        MessageLogged = previous.MessageLogged;
+        if (keepListeners) MessageLogged = previous.MessageLogged;
         Echo = previous.Echo;
         MinimumLevel = previous.MinimumLevel;
     }

@@ -25,16 +25,11 @@ public static class Engine
     public static void Step(float unscaledDelta) => EngineContext.Current.Step(unscaledDelta);
 
     /// <summary>
-    /// A fresh start (tests use it): the current context's objects are destroyed, and a new
-    /// context takes its place, with no objects, scenes or queues and time at zero.
+    /// A fresh start (tests use it): a new context becomes current for this flow of work, with no
+    /// objects, scenes or queues and time at zero. The objects of the context it replaces (the
+    /// flow's own, else the process's) are destroyed first.
     /// </summary>
-    public static void Reset()
-    {
-        EngineContext.Current.Close();
-        UIUpdate.Reset();
-        Gui.Reset();
-        EngineContext.Replace();
-    }
+    public static void Reset() => EngineContext.Replace();
 
     /// <summary>
     /// Destroys every object, as a quit does, so that components let go of what they hold (a

@@ -11,11 +11,21 @@ public sealed class EngineContext
     // The current context follows the flow of work: made current here, it is current in the tasks
     // and threads started from here too (their execution context carries it), so tests running in
     // parallel each see their own. Work that carries none sees the process's context.
-    static readonly AsyncLocal<EngineContext?> flow = new();
+    //
+    // The flow holds a slot rather than the context itself. A value set in an async method is
+    // undone when the method returns, and test frameworks run a test's body in one; a slot made
+    // once (in the test's constructor) and changed in place keeps a change made in the body for
+    // what comes after it (the test's disposal), and for the work the flow started.
+    sealed class Slot
+    {
+        public EngineContext? Context;
+    }
+
+    static readonly AsyncLocal<Slot?> flow = new();
     static EngineContext? process;
 
     /// <summary>The context of this flow of work, or the process's when none was made current here.</summary>
-    public static EngineContext Current => flow.Value ?? Process;
+    public static EngineContext Current => flow.Value?.Context ?? Process;
 
     static EngineContext Process
     {
@@ -27,20 +37,36 @@ public sealed class EngineContext
         }
     }
 
-    /// <summary>Makes the context current for this flow of work and what it starts from now on.</summary>
+    static Slot OwnSlot()
+    {
+        if (flow.Value is { } slot) return slot;
+        slot = new Slot();
+        flow.Value = slot;
+        return slot;
+    }
+
+    /// <summary>Makes the context current for this flow of work and what it starts.</summary>
     public static void MakeCurrent(EngineContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        flow.Value = context;
+        OwnSlot().Context = context;
     }
 
-    /// <summary>Puts a fresh context where the current one is current (this flow, or the process), starting from its host settings.</summary>
+    /// <summary>
+    /// Makes a fresh context current for this flow of work. It takes over the host link of the
+    /// context it replaces when that one was this flow's own (a window a test opened stays), and
+    /// only the program's settings when it was the process's: flows that start from the process's
+    /// context, as parallel tests do, never share a window or a screen.
+    /// </summary>
     internal static EngineContext Replace()
     {
-        var old = Current;
-        var fresh = new EngineContext(old);
-        if (flow.Value != null) flow.Value = fresh;
-        else process = fresh;
+        var slot = OwnSlot();
+        var own = slot.Context;
+        // The objects of the context left behind are destroyed, as a restart destroys them; when the
+        // flow had none of its own, the process's context is the one left behind.
+        (own ?? Process).Close();
+        var fresh = new EngineContext(own ?? Process, takeOverHost: own != null);
+        slot.Context = fresh;
         return fresh;
     }
 
@@ -55,6 +81,10 @@ public sealed class EngineContext
     internal readonly SoundVoices Sound;
     internal readonly LoadedBundles Bundles = new();
     internal readonly WorldRenderer Renderer;
+    internal readonly UIState UI = new();
+    internal readonly UIDrawer UIDraw;
+    internal readonly LayoutQueue Layout = new();
+    internal GuiState Gui;
     internal readonly InputState Input = new();
     internal readonly PostedWork Posted = new();
     internal readonly LogBook Log;
@@ -73,15 +103,16 @@ public sealed class EngineContext
     const int MaxFixedStepsPerFrame = 8;
 
     /// <summary>An empty context: no objects, no scenes, time at zero, no window.</summary>
-    public EngineContext() : this(null) { }
+    public EngineContext() : this(null, false) { }
 
-    // A context that replaces another in one process (Engine.Reset) keeps what belongs to the
-    // process and its host rather than to the frame: the window's link, the console's listeners,
-    // the program's names and folders. Everything else starts empty.
-    EngineContext(EngineContext? previous)
+    // A context that replaces another (Engine.Reset) keeps what belongs to the program rather than
+    // to the frame: its names and folders, the console's echo and level, the input's settings.
+    // Taking over the host, it also keeps the window's link, the screen and the GUI backend of the
+    // window, and the console's listeners. Everything else starts empty.
+    EngineContext(EngineContext? previous, bool takeOverHost)
     {
-        Host = previous?.Host ?? new HostLink();
-        Log = previous != null ? new LogBook(previous.Log) : new LogBook();
+        Host = takeOverHost ? previous!.Host : new HostLink();
+        Log = previous != null ? new LogBook(previous.Log, keepListeners: takeOverHost) : new LogBook();
         App = previous != null ? new AppState(previous.App) : new AppState();
         if (previous != null)
         {
@@ -93,7 +124,9 @@ public sealed class EngineContext
         Scenes = new SceneTable(this);
         Nav = new AI.NavLevels(Scenes);
         Sound = new SoundVoices(Host);
-        Renderer = new WorldRenderer(Host);
+        Renderer = new WorldRenderer(this);
+        UIDraw = new UIDrawer(this);
+        Gui = takeOverHost ? new GuiState(previous!.Gui) : new GuiState();
     }
 
     /// <summary>Runs one frame of this context (see <see cref="Engine"/> for the order).</summary>
@@ -137,7 +170,7 @@ public sealed class EngineContext
         // The UI makes its draws first: canvases seen by cameras go inside those cameras' drawing,
         // among the renderers by sorting order; overlay canvases follow in the render phase, on top.
         Renderer.Globals.SetFloat(ParticleShaders.LevelTimeId, clock.SinceLevelLoad);
-        UIUpdate.BeforeDrawing();
+        UIDraw.BeforeDrawing();
         Renderer.RenderFrame();
         RenderPhase?.Invoke();
         OverlayPhase?.Invoke();

@@ -148,7 +148,7 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
-        AnyVersion++;
+        CountChange();
         if (parent == null) { GameObject.OwnerScene?.SetRootIndex(GameObject, index); return; }
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
@@ -179,8 +179,6 @@ public class Transform : Component
     /// <summary>Counts moves of this transform or an ancestor; the physics world compares it to refit only what moved.</summary>
     internal int version;
 
-    /// <summary>Counts moves, re-parentings and reorders of any transform; the UI keeps its draws while it stands still.</summary>
-    internal static int AnyVersion;
 
     /// <summary>
     /// Sets the chosen parts of the local pose without the change walk: the animation system
@@ -200,7 +198,7 @@ public class Transform : Component
     {
         HasChanged = true;
         version++;
-        AnyVersion++;
+        CountChange();
         foreach (var c in children) c.Changed();
     }
 
@@ -210,6 +208,12 @@ public class Transform : Component
         localRotation = from.localRotation;
         localScale = from.localScale;
         version++;
-        AnyVersion++;
+        CountChange();
+    }
+
+    // The UI of the transform's context keeps its draws while no transform changes.
+    void CountChange()
+    {
+        if (OwnerOrNull is { } go) go.Context.UI.TransformVersion++;
     }
 }

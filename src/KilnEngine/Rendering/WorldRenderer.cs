@@ -11,10 +11,12 @@ namespace KilnEngine;
 internal sealed class WorldRenderer
 {
     readonly HostLink host;
+    readonly EngineContext context;
 
-    internal WorldRenderer(HostLink host)
+    internal WorldRenderer(EngineContext context)
     {
-        this.host = host;
+        this.context = context;
+        host = context.Host;
         values.Globals = Globals;
         FullScreenValues.Globals = Globals;
     }
@@ -172,18 +174,18 @@ internal sealed class WorldRenderer
             backend.BeginCamera(setup);
             // The camera's canvases draw among its see-through renderers: a canvas goes before the
             // first renderer of its sorting order or higher; the rest after everything.
-            int nextCanvas = UIRenderer.NextCameraOrder(cam);
+            int nextCanvas = context.UIDraw.NextCameraOrder(cam);
             for (int i = 0; i < itemCount; i++)
             {
                 ref var it = ref items[i];
                 if (it.Queue > OpaqueQueueLimit && it.SortingOrder >= nextCanvas)
                 {
-                    UIRenderer.DrawCameraCanvases(cam, it.SortingOrder);
-                    nextCanvas = UIRenderer.NextCameraOrder(cam);
+                    context.UIDraw.DrawCameraCanvases(cam, it.SortingOrder);
+                    nextCanvas = context.UIDraw.NextCameraOrder(cam);
                 }
                 DrawItem(cam, ref it, backend, vp, null);
             }
-            if (nextCanvas != int.MaxValue) UIRenderer.DrawCameraCanvases(cam, int.MaxValue);
+            if (nextCanvas != int.MaxValue) context.UIDraw.DrawCameraCanvases(cam, int.MaxValue);
             backend.EndCamera(setup);
             setup.Target?.MarkDrawn();
             for (int i = 0; i < itemCount; i++) items[i] = default;

@@ -30,7 +30,7 @@ public sealed class Canvas : UIBehaviour
     [Stored] bool overrideSorting;
     [Stored] float referencePixelsPerUnit = 100f;
 
-    static readonly List<Canvas> active = new();
+    static List<Canvas> active => EngineContext.Current.UI.Canvases;
 
     /// <summary>The enabled canvases on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> ActiveCanvases => active;
@@ -115,15 +115,15 @@ public sealed class Canvas : UIBehaviour
 
     protected internal override void OnEnable()
     {
-        active.Add(this);
-        UIRenderer.Hook();
+        Context.UI.Canvases.Add(this);
+        Context.UIDraw.Hook();
         if (IsRootCanvas) Refresh();
         Reconfigured();
     }
 
     protected internal override void OnDisable()
     {
-        active.Remove(this);
+        Context.UI.Canvases.Remove(this);
         var rt = RectTransform;
         if (rt != null) rt.DrivenByCanvas = false;
         Reconfigured();
@@ -134,15 +134,17 @@ public sealed class Canvas : UIBehaviour
     {
         // Walk a copy: layout never enables canvases, but a move made elsewhere could. The copy's
         // array is kept: this runs several times a frame.
+        var ui = EngineContext.Current.UI;
+        var active = ui.Canvases;
         int n = active.Count;
-        if (walk.Length < n) walk = new Canvas[Math.Max(n, walk.Length * 2)];
+        if (ui.CanvasWalk.Length < n) ui.CanvasWalk = new Canvas[Math.Max(n, ui.CanvasWalk.Length * 2)];
+        var walk = ui.CanvasWalk;
         active.CopyTo(walk);
         for (int i = 0; i < n; i++)
             if (walk[i].IsActiveAndEnabled && walk[i].IsRootCanvas) walk[i].Refresh();
         Array.Clear(walk, 0, n);
     }
 
-    static Canvas[] walk = new Canvas[8];
 
     void Refresh()
     {

@@ -44,8 +44,8 @@ public sealed class RectClip : UIBehaviour
     [Stored] Vector2 softness;
 
     readonly List<IClippable> clippables = new();
-    static readonly List<RectClip> active = new();
-    static readonly List<IClippable> walk = new();
+    static List<RectClip> active => EngineContext.Current.UI.Clips;
+    static List<IClippable> walk => EngineContext.Current.UI.ClipWalk;
     static readonly Vector3[] corners = new Vector3[4];
 
     /// <summary>The fade widths at the edges, in canvas units (x for left and right, y for bottom and top); never negative.</summary>
@@ -184,5 +184,4 @@ public sealed class RectClip : UIBehaviour
         }
     }
 
-    internal static void Reset() => active.Clear();
 }

@@ -13,7 +13,7 @@ public sealed class EventSystem : UIBehaviour
     [Stored] int pixelDragThreshold = 10;
     [Stored] GameObject? firstSelected;
 
-    static readonly List<EventSystem> systems = new();
+    static List<EventSystem> systems => EngineContext.Current.UI.EventSystems;
     readonly Dictionary<int, PointerEventData> pointers = new();
     readonly List<PointerHit> hits = new();
     readonly List<GameObject> entering = new(), leaving = new();

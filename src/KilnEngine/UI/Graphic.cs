@@ -20,8 +20,7 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>The material every graphic without its own draws with (the "UI/Standard" shader).</summary>
-    public static Material DefaultMaterial => defaultMaterial ??= new Material(UIStandardShader.Shader);
-    static Material? defaultMaterial;
+    public static Material DefaultMaterial => EngineContext.Current.UI.DefaultMaterial ??= new Material(UIStandardShader.Shader);
 
     /// <summary>The texture the graphic draws (white when it has none).</summary>
     public virtual Texture? MainTexture => null;
@@ -58,7 +57,7 @@ public abstract class Graphic : UIBehaviour
     Color tint = Color.White;
     Fade tintFade, alphaFade;
     bool listed;
-    static readonly List<Graphic> fading = new();
+    static List<Graphic> fading => EngineContext.Current.UI.Fading;
 
     struct Fade
     {
@@ -95,8 +94,9 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Advances every running fade; the UI's frame step calls it before layout and drawing.</summary>
-    internal static void StepFades()
+    internal static void StepFades(UIState ui)
     {
+        var fading = ui.Fading;
         for (int i = fading.Count - 1; i >= 0; i--)
         {
             var g = fading[i];
@@ -124,13 +124,6 @@ public abstract class Graphic : UIBehaviour
         return f.Active;
     }
 
-    internal static void ResetFades()
-    {
-        fading.Clear();
-        dirty.Clear();
-        RebuildCount = 0;
-    }
-
     // The mesh as last built, in local space, and the rectangle it was built for.
     UIVertex[] meshVertices = Array.Empty<UIVertex>();
     int[] meshIndices = Array.Empty<int>();
@@ -138,11 +131,11 @@ public abstract class Graphic : UIBehaviour
     Rect builtRect;
     bool verticesDirty = true, materialDirty = true, queued;
     Material? renderMaterial;
-    static readonly List<Graphic> dirty = new();
-    static readonly UIMeshBuilder builder = new();
+    static List<Graphic> dirty => EngineContext.Current.UI.Dirty;
+    static UIMeshBuilder builder => EngineContext.Current.UI.Builder;
 
     /// <summary>How many mesh rebuilds ran since the last reset (tests and benchmarks watch it).</summary>
-    public static int RebuildCount { get; private set; }
+    public static int RebuildCount => EngineContext.Current.UI.RebuildCount;
 
     /// <summary>Asks for a mesh rebuild before the next draw.</summary>
     public void SetVerticesDirty()
@@ -173,9 +166,6 @@ public abstract class Graphic : UIBehaviour
         SetMaterialDirty();
     }
 
-    /// <summary>Whether some graphic waits for its rebuild.</summary>
-    internal static bool AnyMarked => dirty.Count > 0;
-
     void Queue()
     {
         UIRenderer.Touch();
@@ -195,8 +185,9 @@ public abstract class Graphic : UIBehaviour
     protected internal override void OnRectSizeChanged() => SetVerticesDirty();
 
     /// <summary>Rebuilds each marked graphic once; the UI's drawing runs it after layout, before drawing.</summary>
-    internal static void RebuildDirty()
+    internal static void RebuildDirty(UIState ui)
     {
+        var dirty = ui.Dirty;
         // By index: a modifier that marks another graphic appends it, and it is rebuilt in this walk.
         for (int i = 0; i < dirty.Count; i++)
         {
@@ -212,7 +203,7 @@ public abstract class Graphic : UIBehaviour
     void RebuildMesh()
     {
         verticesDirty = false;
-        RebuildCount++;
+        EngineContext.Current.UI.RebuildCount++;
         var rt = RectTransform;
         builtRect = rt != null ? rt.Rect : default;
         builder.Clear();

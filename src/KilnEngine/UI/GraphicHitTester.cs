@@ -3,7 +3,7 @@ namespace KilnEngine;
 /// <summary>Base of the components that find what is under a pointer for the event system.</summary>
 public abstract class HitTester : UIBehaviour
 {
-    static readonly List<HitTester> active = new();
+    static List<HitTester> active => EngineContext.Current.UI.HitTesters;
 
     /// <summary>The enabled hit testers on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<HitTester> Active => active;

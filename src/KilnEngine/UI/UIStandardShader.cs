@@ -10,8 +10,8 @@ public static class UIStandardShader
 {
     public const string Name = "UI/Standard";
 
-    public static Shader Shader => shader ??= new Shader(Name, Source);
-    static Shader? shader;
+    /// <summary>The current context's copy of the shader.</summary>
+    public static Shader Shader => EngineContext.Current.UI.StandardShader ??= new Shader(Name, Source);
 
     public const string Source = """
 Shader "UI/Standard"

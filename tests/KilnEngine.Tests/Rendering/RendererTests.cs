@@ -55,6 +55,16 @@ void main() { c = vec4(1.0); }
         Assert.Contains("#version 330\n#define KW_B 1\n", variant.StageSource(true));
     }
 
+    // Callers take 0 for "no property": whichever name is asked for first must not get it.
+    [Fact]
+    public void No_property_name_gets_id_0()
+    {
+        int id = ShaderProperties.IdOf("Test/first asked " + Guid.NewGuid());
+        Assert.NotEqual(0, id);
+        Assert.Equal(0, ShaderProperties.IdOf(""));
+        Assert.Equal("", ShaderProperties.NameOf(0));
+    }
+
     [Theory]
     [InlineData("@pass\n@vertex\nvoid main(){}\n", "pass 0 needs a @vertex and a @fragment section")]
     [InlineData("@queue many\n", "line 1: @queue needs a whole number")]

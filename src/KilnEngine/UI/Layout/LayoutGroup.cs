@@ -172,14 +172,14 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutSource, ILayoutGroupPlac
 
     protected internal override void OnEnable()
     {
-        LayoutRebuild.Track(this);
+        Context.Layout.Track(this);
         lastChildCount = -1;
         MarkForRebuild();
     }
 
     protected internal override void OnDisable()
     {
-        LayoutRebuild.Untrack(this);
+        Context.Layout.Untrack(this);
         ReleaseDriven();
         // The parent's layout, if any, lays out without this group's sizes now.
         if (!IsDestroyed) LayoutRebuild.Mark(RectTransform);
