@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the demo character: content/bundles/actor/hero.gltf, a blocky 30-bone figure (one box per
+"""Writes the demo character: content/bundles/actor/hero/hero.gltf, a blocky 30-bone figure (one box per
 bone, each moved by its bone alone) with four animations: idle, run, attack and wave. Run it again
 after changing it; the output is deterministic."""
 import base64, json, math, os, struct
@@ -132,6 +132,6 @@ gltf = {
     "animations": animations, "accessors": accessors, "bufferViews": views,
     "buffers": [{"byteLength": len(buf), "uri": "data:application/octet-stream;base64," + base64.b64encode(bytes(buf)).decode()}],
 }
-out = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "bundles", "actor", "hero.gltf")
+out = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "bundles", "actor", "hero", "hero.gltf")
 with open(out, "w") as f: json.dump(gltf, f, separators=(",", ":"))
 print(out, len(pos), "vertices", len(BONES), "bones")

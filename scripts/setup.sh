@@ -20,6 +20,12 @@ if [ ${#missing[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
 fi
 
+# Virtual displays put their sockets here; made once, before several servers start at the same time
+# and race to make it (the loser then listens on its abstract socket only).
+if [ ! -d /tmp/.X11-unix ]; then
+  if [ "$(id -u)" -eq 0 ]; then install -d -m 1777 /tmp/.X11-unix; else sudo install -d -m 1777 /tmp/.X11-unix || true; fi
+fi
+
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "setup: the .NET 10 SDK is needed (dotnet on PATH)" >&2
   exit 1

@@ -6,6 +6,7 @@ public static partial class BenchGroups
     public static readonly Dictionary<string, Action> All = new()
     {
         ["anim"] = AnimBench.Run,
+        ["battle"] = BattleBench.Run,
         ["binding"] = BindingBench.Run,
         ["bundle"] = BundleBench.Run,
         ["callback"] = CallbackBench.Run,

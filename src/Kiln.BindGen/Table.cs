@@ -55,6 +55,11 @@ namespace Kiln.BindGen
         public string TypeText = "";
         public string? ScriptName;
         public string? BaseText;
+        // "class T : Base via Member": a script base that is no C# ancestor, reached through the
+        // instance member that holds the base's object (the frame hands that object on).
+        public string? ViaMember;
+        // "as Name stands for Full.Name": the type stands in for another, whose full name its messages carry.
+        public string? StandsFor;
         public readonly List<Entry> Entries = new List<Entry>();
     }
 
@@ -273,8 +278,20 @@ namespace Kiln.BindGen
             {
                 if (kind != DeclKind.Class) throw new FormatException("only a class has a script base");
                 t.BaseText = rest.Substring(colon + 1).Trim();
+                int viaAt = t.BaseText.IndexOf(" via ", StringComparison.Ordinal);
+                if (viaAt >= 0)
+                {
+                    t.ViaMember = Ident(t.BaseText.Substring(viaAt + 5).Trim(), "member", dotted: false);
+                    t.BaseText = t.BaseText.Substring(0, viaAt).Trim();
+                }
                 if (t.BaseText.Length == 0) throw new FormatException("missing script base after ':'");
                 rest = rest.Substring(0, colon).Trim();
+            }
+            int standsAt = rest.IndexOf(" stands for ", StringComparison.Ordinal);
+            if (standsAt >= 0)
+            {
+                t.StandsFor = Ident(rest.Substring(standsAt + 12).Trim(), "type name", dotted: true);
+                rest = rest.Substring(0, standsAt).Trim();
             }
             int asAt = rest.IndexOf(" as ", StringComparison.Ordinal);
             if (asAt >= 0)

@@ -23,6 +23,9 @@ namespace Kiln.BindGen
         public string FullName = "";
         bool isEngine, isValue;
         ITypeSymbol? scriptBase;
+        ISymbol? via; // the member that holds the script base's object, for a base that is no ancestor
+        // The full name the frame's messages carry: the type's own, or the one it stands for.
+        string MessageName => node.StandsFor ?? FullName;
 
         readonly List<(string name, string ident)> functions = new List<(string, string)>();
         readonly List<(string name, string? getter, string? setter)> variables = new List<(string, string?, string?)>();
@@ -78,6 +81,11 @@ namespace Kiln.BindGen
                     break;
                 case DeclKind.Class:
                     if (node.BaseText == null) { error(node.Line, "a class names its script base (': Type', ': root' or ': none')"); return false; }
+                    if (node.ViaMember != null && (node.BaseText == "none" || node.BaseText == "root"))
+                    {
+                        error(node.Line, "'via' names the member that holds a declared script base, not root or none");
+                        return false;
+                    }
                     if (node.BaseText == "none")
                     {
                         if (!isValue) { error(node.Line, "only value types have no script base"); return false; }
@@ -89,7 +97,23 @@ namespace Kiln.BindGen
                     {
                         scriptBase = sym.Resolve(node.BaseText, file.Usings, out why);
                         if (scriptBase == null) { error(node.Line, why ?? "unknown script base"); return false; }
-                        if (Symbols.Same(scriptBase, t) || !Symbols.DerivesFrom(t, scriptBase))
+                        if (node.ViaMember != null)
+                        {
+                            via = Symbols.MembersInChain(t, node.ViaMember)
+                                .FirstOrDefault(m => !m.IsStatic && sym.Accessible(m) && (m is IFieldSymbol || m is IPropertySymbol p && !p.IsIndexer && p.GetMethod != null));
+                            var held = via is IFieldSymbol vf ? vf.Type : (via as IPropertySymbol)?.Type;
+                            if (held == null || !(Symbols.Same(held, scriptBase) || Symbols.DerivesFrom(held, scriptBase)))
+                            {
+                                error(node.Line, FullName + " has no readable instance member " + node.ViaMember + " holding a " + FullNameOf(scriptBase));
+                                return false;
+                            }
+                            if (Symbols.DerivesFrom(t, scriptBase))
+                            {
+                                error(node.Line, FullNameOf(scriptBase) + " is an ancestor of " + FullName + "; it needs no 'via'");
+                                return false;
+                            }
+                        }
+                        else if (Symbols.Same(scriptBase, t) || !Symbols.DerivesFrom(t, scriptBase))
                         {
                             error(node.Line, FullNameOf(scriptBase) + " is no ancestor of " + FullName);
                             return false;
@@ -139,6 +163,9 @@ namespace Kiln.BindGen
                     sb.Append("            L.BeginClass(typeof(").Append(T).Append("), ")
                       .Append(scriptBase == null ? "null" : "typeof(" + Conversions.Name(scriptBase) + ")")
                       .Append(", \"").Append(ScriptName).AppendLine("\");");
+                    if (via != null)
+                        sb.Append("            L.RegStandIn(typeof(").Append(T).Append("), o => ((").Append(T).Append(")o).")
+                          .Append(via.Name).AppendLine(");");
                     break;
                 case DeclKind.Static: sb.Append("            L.BeginStaticLibrary(\"").Append(ScriptName).AppendLine("\");"); break;
                 case DeclKind.Enum: sb.Append("            L.BeginEnum(typeof(").Append(T).AppendLine("));"); break;
@@ -354,7 +381,7 @@ namespace Kiln.BindGen
                     b.AppendLine("                }");
                 }
                 b.Append("                return s.RaiseError(\"").Append(isCtor ? "invalid arguments to ctor method: " : "invalid arguments to method: ")
-                  .Append(FullName).Append('.').Append(f.Name).AppendLine("\");");
+                  .Append(MessageName).Append('.').Append(f.Name).AppendLine("\");");
             }
             b.AppendLine("        }");
         }
@@ -544,8 +571,16 @@ namespace Kiln.BindGen
 
         void WriteFetch(StringBuilder b)
         {
-            b.AppendLine("                var o = s.ToObject(1);");
-            b.Append("                var obj = ").Append(isEngine ? Frame + ".Live((" + T + ")o)" : "(" + T + ")o").AppendLine(";");
+            if (isValue)
+            {
+                b.AppendLine("                var o = s.ToObject(1);");
+                b.Append("                var obj = (").Append(T).AppendLine(")o;");
+            }
+            else
+            {
+                b.Append("                var o = s.ObjectFor<").Append(T).AppendLine(">(1);");
+                b.Append("                var obj = ").Append(isEngine ? Frame + ".Live(o)" : "o").AppendLine(";");
+            }
             if (!isValue && !isEngine) b.AppendLine("                if (obj == null) throw new NullReferenceException();");
         }
 
@@ -564,9 +599,9 @@ namespace Kiln.BindGen
             b.AppendLine("        }");
             Open("set_" + ev.Name, b, e.IsStatic ? null : "attempt to index " + ev.Name + " on a nil value");
             if (!e.IsStatic) WriteFetch(b);
-            string full = FullName + "." + ev.Name;
+            string full = MessageName + "." + ev.Name;
             b.Append("                var ev = s.ToObject(2) as LuaEventObject ?? throw new LuaArgumentException(\"The event '").Append(full)
-              .Append("' can only appear on the left hand side of += or -= when used outside of the type '").Append(FullName).AppendLine("'\");");
+              .Append("' can only appear on the left hand side of += or -= when used outside of the type '").Append(MessageName).AppendLine("'\");");
             b.Append("                if (ev.Op == LuaEventOp.Add) ").Append(owner).Append('.').Append(e.Name).Append(" += (").Append(d).AppendLine(")ev.Callback;");
             b.Append("                else if (ev.Op == LuaEventOp.Remove) ").Append(owner).Append('.').Append(e.Name).Append(" -= (").Append(d).AppendLine(")ev.Callback;");
             b.AppendLine("                return 0;");

@@ -284,11 +284,28 @@ public readonly unsafe partial struct LuaStack
             var o = State.ObjectAt(i);
             if (o is T t) return t;
             if (o is null) return null;
+            if (State.StandIn(o) is T held) return held;
             throw new LuaArgumentException($"{LuaState.TypeName(typeof(T))} expected, got {LuaState.TypeName(o.GetType())}");
         }
         if (lua_type(L, idx) <= LUA_TNIL) return null;
         throw TypeError(idx, LuaState.TypeName(typeof(T)));
     }
+
+    /// <summary>
+    /// The object of a variable's owner at idx: the object itself (no check beyond its type, as the
+    /// class table it came through says what it is), or the object a stand-in hands on for it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T? ObjectFor<T>(int idx) where T : class
+    {
+        var o = ToObject(idx);
+        if (o is T t) return t;
+        return o is null ? null : HeldFor<T>(o);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    T HeldFor<T>(object o) where T : class =>
+        State.StandIn(o) as T ?? throw new InvalidCastException($"Unable to cast object of type '{o.GetType()}' to type '{typeof(T)}'.");
 
     /// <summary>The object at idx checked against a runtime type (nil gives null).</summary>
     public object? CheckObject(int idx, Type type)
@@ -298,6 +315,7 @@ public readonly unsafe partial struct LuaStack
         {
             var o = State.ObjectAt(i);
             if (o is null || type.IsInstanceOfType(o)) return o;
+            if (State.StandIn(o) is { } held && type.IsInstanceOfType(held)) return held;
             throw new LuaArgumentException($"{LuaState.TypeName(type)} expected, got {LuaState.TypeName(o.GetType())}");
         }
         if (lua_type(L, idx) <= LUA_TNIL) return null;

@@ -55,6 +55,19 @@ public sealed unsafe partial class LuaState
 
     internal void SetObjectAt(int index, object value) => objects[index] = value;
 
+    // Declared types whose script base is no C# ancestor: the object of that base each one holds.
+    readonly Dictionary<Type, Func<object, object?>> standIns = new();
+
+    /// <summary>
+    /// Declares that objects of <paramref name="type"/> hand on <paramref name="baseObject"/>'s result
+    /// where their script base's members want their own object (a UI rectangle node's spatial node).
+    /// </summary>
+    public void RegStandIn(Type type, Func<object, object?> baseObject) => standIns[type] = baseObject;
+
+    /// <summary>The object a declared type hands on for its script base, or null when it has none.</summary>
+    internal object? StandIn(object o) =>
+        standIns.Count > 0 && standIns.TryGetValue(o.GetType(), out var baseObject) ? baseObject(o) : null;
+
     /// <summary>Pushes the handle of a class object, the same userdata while it lives in the state.</summary>
     /// <param name="sealedType">The type whose class table a new handle gets; null: the object's own class or nearest declared ancestor.</param>
     internal void PushObjectCore(nint l, object o, Type? sealedType)

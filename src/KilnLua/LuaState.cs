@@ -370,6 +370,22 @@ public sealed unsafe partial class LuaState : IDisposable
         return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
+    /// <summary>
+    /// The global table of that (plain, undotted) name; with <paramref name="create"/>, a new empty
+    /// table is made the global when there is no table there (raw set: no metamethod runs).
+    /// </summary>
+    public LuaTable? GetTable(string name, bool create)
+    {
+        var t = GetTable(name);
+        if (t != null || !create) return t;
+        Stack.PushString(name);
+        lua_createtable(L, 0, 0);
+        lua_pushvalue(L, -1);
+        int reference = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+        return new LuaTable(this, reference);
+    }
+
     /// <summary>Sets a global (raw) to a converted value.</summary>
     public void SetGlobal<T>(string name, T value)
     {

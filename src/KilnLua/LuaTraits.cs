@@ -158,7 +158,8 @@ public readonly unsafe partial struct LuaStack
             return k == LUA_TNIL || k == LUA_TFUNCTION || (k == LUA_TUSERDATA && t.IsInstanceOfType(ToObject(idx)));
         if (t.IsValueType) return k == LUA_TUSERDATA && t.IsInstanceOfType(ToObject(idx));
         if (k == LUA_TNIL) return true;
-        return k == LUA_TUSERDATA && t.IsInstanceOfType(ToObject(idx));
+        if (k != LUA_TUSERDATA || ToObject(idx) is not { } o) return false;
+        return t.IsInstanceOfType(o) || (State.StandIn(o) is { } held && t.IsInstanceOfType(held));
     }
 
     /// <summary>Type test of one argument from <paramref name="first"/> on.</summary>

@@ -34,6 +34,7 @@ public static class Player
         OpenDiagnosisLog();
         Game.LuaManager.ScriptFolder = options.ScriptDir;
         Game.LuaManager.EntryOverride = options.Entry;
+        Game.LuaManager.TestInput = options.TestInput;
 
         string scene = options.Scene ?? Path.Combine(ContentFolder, "scenes", "start.scene.json");
         // A restart (Game.Util.Reboot) loads the first scene by its name.

@@ -23,10 +23,12 @@ public sealed class PlayerOptions
     public string? GameServerPin { get; private set; }
     /// <summary>Keeps downloaded bundles in the asset layer's disk cache (off in this build's start-up).</summary>
     public bool DiskCache { get; private set; }
+    /// <summary>Gives the scripts <c>KilnEngine.Input.SimulateClick</c>, for test scripts; no script gets it otherwise.</summary>
+    public bool TestInput { get; private set; }
 
     public const string Usage =
         "usage: kiln [--headless] [--frames N] [--fixed-delta S] [--screenshot FILE] [--scene FILE] [--data-dir DIR] [--script-dir DIR [--entry NAME]]\n" +
-        "            [--platform-url URL [--platform-pin SHA256] [--game-server-pin SHA256]] [--disk-cache] [--help]\n" +
+        "            [--platform-url URL [--platform-pin SHA256] [--game-server-pin SHA256]] [--disk-cache] [--test-input] [--help]\n" +
         "  --headless          run without a window\n" +
         "  --frames N          stop after N frames\n" +
         "  --fixed-delta S     advance every frame by S seconds (0 < S <= 1), frames back to back, unpaced\n" +
@@ -43,6 +45,7 @@ public sealed class PlayerOptions
         "                      (SHA-256: 64 hex digits, colons and a sha256= prefix allowed)\n" +
         "  --game-server-pin P accept only this certificate from the game server (same form)\n" +
         "  --disk-cache        keep downloaded bundles on disk (the data folder's AssetCache) and load them from there\n" +
+        "  --test-input        give the scripts KilnEngine.Input.SimulateClick, a click through the game's input (test scripts)\n" +
         "  --help              print this and exit";
 
     /// <summary>Parses the arguments; on a bad command line returns null and the reason.</summary>
@@ -63,6 +66,7 @@ public sealed class PlayerOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--disk-cache": o.DiskCache = true; break;
+                case "--test-input": o.TestInput = true; break;
                 case "--frames":
                     if (Value() is not string f || !int.TryParse(f, out int n) || n < 1) { error = "--frames needs a positive whole number"; return null; }
                     o.Frames = n;

@@ -32,6 +32,8 @@ public abstract class GameTest : IDisposable
         Lumora.UnreferenceAssetFieldFuncs.SerializeStringToAssetFunc = null;
         Lumora.Quality.ResetForTests();
         Lumora.AsyncWaitQueue.ResetForTests();
+        // The skill manager's delegates are static: a script of an earlier test would be called.
+        Game.SkillManager.ResetForTests();
     }
 
     /// <summary>Loads an empty first scene, which starts the framework scheduler.</summary>

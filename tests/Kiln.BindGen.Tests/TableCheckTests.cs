@@ -23,6 +23,7 @@ public sealed class TableCheckTests
                 public override string ToString() => "demo";
             }
             public static class Lib { public static bool Has(string s) => true; }
+            public class Beside { public Other Held { get; } = new Other(); public Demo Wrong => new Demo(); }
             public enum Mode { A, B }
         }
         """;
@@ -71,6 +72,9 @@ public sealed class TableCheckTests
     [InlineData("class Demo : root\nTwice(int) -> text\n__tostring\nend", 4, "a result is turned only into '-> number', not 'text'")]
     [InlineData("class Demo : root\n__tostring", 6, "a block is not closed with 'end'")]
     [InlineData("callback Cb = T.Demo", 3, "T.Demo is no callback type")]
+    [InlineData("class Beside : Other via Nope\n__tostring\nend", 3, "T.Beside has no readable instance member Nope holding a T.Other")]
+    [InlineData("class Beside : Other via Wrong\n__tostring\nend", 3, "T.Beside has no readable instance member Wrong holding a T.Other")]
+    [InlineData("class Demo : root via ToString\n__tostring\nend", 3, "'via' names the member that holds a declared script base, not root or none")]
     public void MismatchesAreErrorsAtTheirLine(string body, int line, string message)
     {
         var (diagnostics, _) = Run(("M.luabind", Table1(body)));
@@ -87,6 +91,28 @@ public sealed class TableCheckTests
     {
         var (diagnostics, _) = Run(("A.luabind", Table1("static Lib\nHas(string)\nend")), ("B.luabind", Table1("static Lib\nHas(string)\nend")));
         Assert.Equal("T.Lib is already declared (A.luabind, line 3)", Assert.Single(diagnostics).GetMessage());
+    }
+
+    [Fact]
+    public void A_script_base_beside_the_type_is_handed_on_and_a_stand_in_carries_the_name_it_stands_for()
+    {
+        var (diagnostics, generated) = Run(("Demo.luabind", Table1("""
+            class Other : root
+                __tostring
+            end
+            class Beside : Other via Held
+                __tostring
+            end
+            class Demo as Shown stands for System.IO.Shown : root
+                Add(int, int = 1)
+                __tostring
+            end
+            """)));
+        Assert.Empty(diagnostics);
+        var code = Assert.Single(generated);
+        Assert.Contains("L.BeginClass(typeof(global::T.Beside), typeof(global::T.Other), \"Beside\");", code);
+        Assert.Contains("L.RegStandIn(typeof(global::T.Beside), o => ((global::T.Beside)o).Held);", code);
+        Assert.Contains("invalid arguments to method: System.IO.Shown.Add", code);
     }
 
     [Fact]

@@ -37,4 +37,14 @@ public abstract class PackFolderTest : IDisposable
     }
 
     protected void Put(string path, string text) => Put(path, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Runs kiln-pack on the folder as the command line does: its exit code and what it wrote on stderr.</summary>
+    protected (int code, string stderr) RunPacker()
+    {
+        var stderr = new StringWriter();
+        var oldErr = Console.Error;
+        Console.SetError(stderr);
+        try { return (Program.Main(new[] { Content, Out }), stderr.ToString()); }
+        finally { Console.SetError(oldErr); }
+    }
 }

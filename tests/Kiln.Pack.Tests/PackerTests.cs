@@ -157,14 +157,8 @@ public sealed class PackerTests : PackFolderTest
                 break;
             case "map-file-taken": Put("lua/map/bundle.json", ScriptMap); Put("lua/map/bundle_map.txt", "{}"); break;
         }
-        var stderr = new StringWriter();
-        var oldErr = Console.Error;
-        Console.SetError(stderr);
-        int code;
-        try { code = Program.Main(new[] { Content, Out }); }
-        finally { Console.SetError(oldErr); }
+        var (code, text) = RunPacker();
         Assert.Equal(1, code);
-        string text = stderr.ToString();
         Assert.Contains(Path.Combine(Content, "bundles", file), text);
         Assert.Contains(message, text);
         Assert.False(Directory.Exists(Out));

@@ -158,4 +158,25 @@ public class CommandLineTests
             server.WaitForExit();
         }
     }
+    // Servers started together on a machine without the socket folder race to make it, and the
+    // loser listens on its abstract socket only; X clients reach it there, and so must our check.
+    [Fact]
+    public void A_display_listening_only_on_its_abstract_socket_opens()
+    {
+        var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", ["-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "320x240x24"])
+            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        try
+        {
+            string number = (server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("Xvfb did not start")).Trim();
+            File.Delete("/tmp/.X11-unix/X" + number);
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = ":" + number, ["XAUTHORITY"] = null };
+            var (code, _, stderr) = KilnProcess.Run(true, null, env, "--frames", "5", "--data-dir", TempDir());
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
 }

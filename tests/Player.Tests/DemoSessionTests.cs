@@ -49,13 +49,7 @@ public class DemoSessionTests
 
     static void AssertStepsInOrder(string log)
     {
-        int at = 0;
-        foreach (var step in Steps)
-        {
-            int found = log.IndexOf(step, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, $"missing, or out of order: \"{step}\"\n{log}");
-            at = found + step.Length;
-        }
+        KilnProcess.AssertInOrder(log, Steps);
         Assert.DoesNotContain("LuaException", log);
         foreach (var line in TownScriptWork) Assert.Contains(line, log);
         Assert.DoesNotContain("ScrollLayoutGroup::", log);

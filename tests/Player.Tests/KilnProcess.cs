@@ -30,4 +30,16 @@ static class KilnProcess
         if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("kiln did not stop"); }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
+
+    /// <summary>Asserts that the log holds every line, in the order given (other lines may come between).</summary>
+    public static void AssertInOrder(string log, IEnumerable<string> lines)
+    {
+        int at = 0;
+        foreach (var line in lines)
+        {
+            int found = log.IndexOf(line, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"missing, or out of order: \"{line}\"\n{log}");
+            at = found + line.Length;
+        }
+    }
 }

@@ -72,4 +72,22 @@ public class PlayerScriptTests
         Assert.Contains("entry ran", stdout);
         Assert.Contains("three update beats", stdout);
     }
+
+    [Theory]
+    [InlineData(false, "SimulateClick: nil")]
+    [InlineData(true, "SimulateClick: function")]
+    public void Only_a_test_input_run_gives_scripts_the_simulated_click(bool testInput, string line)
+    {
+        string dir = Directory.CreateTempSubdirectory("kiln-scripts-").FullName;
+        File.WriteAllText(Path.Combine(dir, "main.lua"), """
+            print("SimulateClick: " .. type(KilnEngine.Input.SimulateClick))
+            UpdateBeat = { Call = function() end }
+            LateUpdateBeat = { Call = function() end }
+            FixedUpdateBeat = { Call = function() end }
+            """);
+        string[] args = ["--headless", "--frames", "30", "--script-dir", dir, "--entry", "main", "--data-dir", dir];
+        var (code, stdout, stderr) = KilnProcess.Run(false, null, testInput ? [.. args, "--test-input"] : args);
+        Assert.True(code == 0, stderr);
+        Assert.Contains(line, stdout);
+    }
 }

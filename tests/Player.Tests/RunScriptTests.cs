@@ -50,4 +50,21 @@ public class RunScriptTests
         Assert.True(code == 0, log);
         Assert.Contains("packed into", log);
     }
+
+    [Fact]
+    public void A_model_the_packer_cannot_import_stops_the_run_with_one_line_naming_the_file()
+    {
+        string root = Directory.CreateTempSubdirectory("kiln-run-pack-").FullName, content = Path.Combine(root, "content");
+        string model = Path.Combine(content, "bundles", "models", "leaning.gltf");
+        Directory.CreateDirectory(Path.GetDirectoryName(model)!);
+        File.WriteAllText(Path.Combine(content, "bundles", "models", "bundle.json"), "{}");
+        // A node placed by a matrix whose y axis leans over x: no translation, rotation and scale make it.
+        File.WriteAllText(model, """
+            {"asset": {"version": "2.0"}, "scene": 0, "scenes": [{"nodes": [0]}],
+             "nodes": [{"name": "Tower", "matrix": [1, 0, 0, 0, 0.5, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1]}]}
+            """);
+        var (code, log) = PackIfChanged(content, Path.Combine(root, "out"));
+        Assert.Equal(1, code);
+        Assert.Equal($"kiln-pack: error: {model}: node 'Tower': its matrix shears (its axes are not at right angles), so it is no translation, rotation and scale", log.Trim());
+    }
 }

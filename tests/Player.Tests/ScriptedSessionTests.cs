@@ -45,7 +45,7 @@ public class ScriptedSessionTests
     {
         string dir = ScriptDir();
         var env = new Dictionary<string, string?> { ["KILN_SESSION_STOP"] = stopAt };
-        return KilnProcess.Run(window, null, env, [.. args, "--fixed-delta", Delta, "--script-dir", dir, "--entry", "session", "--data-dir", Path.Combine(dir, "data")]);
+        return KilnProcess.Run(window, null, env, [.. args, "--fixed-delta", Delta, "--test-input", "--script-dir", dir, "--entry", "session", "--data-dir", Path.Combine(dir, "data")]);
     }
 
     static void AssertSteps(string log, int count)

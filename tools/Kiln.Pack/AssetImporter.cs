@@ -23,8 +23,11 @@ public sealed class SourceAsset
     public readonly List<SourceAsset> Extra = new();
 }
 
-/// <summary>Checks a reference found in content: (file, bundle or "" for the same bundle, asset, kinds it may be or null for any).</summary>
-public delegate void ReferenceCheck(string file, string bundle, string asset, AssetKind[]? kinds);
+/// <summary>
+/// Checks a reference found in content: (file, bundle or "" for the same bundle, asset, kinds it may
+/// be or null for any); gives the assets the name finds (at least one, else it throws).
+/// </summary>
+public delegate IReadOnlyList<SourceAsset> ReferenceCheck(string file, string bundle, string asset, AssetKind[]? kinds);
 
 /// <summary>Turns content files into asset payloads, by file suffix.</summary>
 public static class AssetImporter
@@ -166,8 +169,8 @@ public static class AssetImporter
         if (o["type"] is not JsonValue t || !t.TryGetValue<string>(out var type) || type.Length == 0)
             throw new PackException(a.File, "a data asset needs \"type\": the registered name of its data type");
         var fields = o["fields"] ?? new JsonObject();
-        if (fields is not JsonObject) throw new PackException(a.File, "\"fields\" must be a JSON object");
-        ScanReferences(a, fields, check);
+        if (fields is not JsonObject stored) throw new PackException(a.File, "\"fields\" must be a JSON object");
+        DataAssetCheck.Check(a, type, stored, check);
         a.TypeName = type;
         return Compact(fields);
     }

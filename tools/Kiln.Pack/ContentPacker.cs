@@ -207,7 +207,7 @@ public static class ContentPacker
     {
         try
         {
-            return JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            return ContentJson.Parse(bytes)
                    ?? throw new PackException(file, "expected JSON, found null");
         }
         catch (JsonException e) { throw new PackException(file, $"not valid JSON: {e.Message}"); }
@@ -247,8 +247,11 @@ public static class ContentPacker
             if (AssetImporter.IsModel(file.full) || atlas)
             {
                 // A model or an atlas is read now: its meshes, materials, textures and sprites become assets others may name.
-                if (atlas) SpriteAtlasPacker.Import(asset);
-                else GltfImporter.Import(asset);
+                Guarded(asset.File, () =>
+                {
+                    if (atlas) SpriteAtlasPacker.Import(asset);
+                    else GltfImporter.Import(asset);
+                });
                 asset.Prepared = true;
                 foreach (var extra in asset.Extra) { extra.Bundle = b.Name; extra.Prepared = true; Add(extra); }
             }
@@ -261,15 +264,30 @@ public static class ContentPacker
     {
         foreach (var a in b.Assets)
         {
-            AssetImporter.Import(a, (file, bundle, asset, kinds) =>
+            Guarded(a.File, () => AssetImporter.Import(a, (file, bundle, asset, kinds) =>
             {
                 var target = bundle.Length == 0 || bundle == b.Name ? b
                     : byName.TryGetValue(bundle, out var t) ? t
                     : throw new PackException(file, $"references bundle '{bundle}', which is not declared");
-                if (!HasAsset(target, asset, kinds))
+                var found = FindAssets(target, asset, kinds);
+                if (found.Count == 0)
                     throw new PackException(file, $"references missing asset '{asset}' in bundle '{target.Name}'");
                 if (target != b) b.DependencyOrigin.TryAdd(target.Name, file);
-            });
+                return found;
+            }));
+        }
+    }
+
+    /// <summary>
+    /// Runs one file's import: whatever fails in it (a reader's own exception included) is a pack
+    /// error naming the file, never a crash of the packer.
+    /// </summary>
+    static void Guarded(string file, Action import)
+    {
+        try { import(); }
+        catch (Exception e) when (e is not PackException)
+        {
+            throw new PackException(file, $"cannot be imported: {e.Message}");
         }
     }
 
@@ -336,12 +354,13 @@ public static class ContentPacker
         into.Assets.Sort((x, y) => string.CompareOrdinal(x.Name, y.Name));
     }
 
-    static bool HasAsset(Bundle b, string name, AssetKind[]? kinds)
+    static List<SourceAsset> FindAssets(Bundle b, string name, AssetKind[]? kinds)
     {
+        var found = new List<SourceAsset>();
         foreach (var a in b.Assets)
             if ((kinds == null || kinds.Contains(a.Kind)) && Aliases(a.Name).Any(x => x.Equals(name, StringComparison.OrdinalIgnoreCase)))
-                return true;
-        return false;
+                found.Add(a);
+        return found;
     }
 
     /// <summary>The names an asset answers to, as the engine looks them up.</summary>

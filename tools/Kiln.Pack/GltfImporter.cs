@@ -4,6 +4,8 @@ using SharpGLTF.Schema2;
 using StbImageSharp;
 using EQuaternion = KilnEngine.Quaternion;
 using EVector3 = KilnEngine.Vector3;
+using NQuaternion = System.Numerics.Quaternion;
+using NVector3 = System.Numerics.Vector3;
 
 namespace Kiln.Pack;
 
@@ -214,16 +216,15 @@ public static class GltfImporter
         void Add(Node node, int parent)
         {
             int id = ids[node.LogicalIndex];
-            var t = node.LocalTransform;
-            var q = t.Rotation;
+            var (translation, q, scale) = Placement(a, node);
             // Mirroring z turns a rotation (x, y, z, w) into (-x, -y, z, w).
             var euler = new EQuaternion(-q.X, -q.Y, q.Z, q.W).EulerAngles;
             var o = new JsonObject
             {
-                ["id"] = id, ["name"] = node.Name ?? $"node{node.LogicalIndex}", ["parent"] = parent,
-                ["position"] = Numbers(t.Translation.X, t.Translation.Y, -t.Translation.Z),
+                ["id"] = id, ["name"] = NodeName(node), ["parent"] = parent,
+                ["position"] = Numbers(translation.X, translation.Y, -translation.Z),
                 ["rotation"] = Numbers(euler.x, euler.y, euler.z),
-                ["scale"] = Numbers(t.Scale.X, t.Scale.Y, t.Scale.Z),
+                ["scale"] = Numbers(scale.X, scale.Y, scale.Z),
             };
             if (node.Mesh != null && meshes.TryGetValue(node.Mesh.LogicalIndex, out var m))
             {
@@ -244,6 +245,42 @@ public static class GltfImporter
         }
         foreach (var n in scene.VisualChildren) Add(n, 1);
         return System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["name"] = rootName, ["objects"] = objects }.ToJsonString(ContentPacker.Compact));
+    }
+
+    static string NodeName(Node node) => node.Name ?? $"node{node.LogicalIndex}";
+
+    /// <summary>
+    /// A node's place as translation, rotation and scale. A node may give it as a matrix (exporters
+    /// write a Z-up root so); one that no translation, rotation and positive scale can make (a
+    /// shear, a mirror, a projection or a flattened axis) is refused naming the node.
+    /// </summary>
+    static (NVector3 translation, NQuaternion rotation, NVector3 scale) Placement(SourceAsset a, Node node)
+    {
+        var t = node.LocalTransform;
+        if (!t.IsMatrix) return (t.Translation, t.Rotation, t.Scale);
+        var m = node.LocalMatrix;
+        PackException Refused(string why) => new(a.File, $"node '{NodeName(node)}': its matrix {why}, so it is no translation, rotation and scale");
+        const float Tolerance = 1e-3f;
+        if (MathF.Abs(m.M14) > Tolerance || MathF.Abs(m.M24) > Tolerance || MathF.Abs(m.M34) > Tolerance || MathF.Abs(m.M44 - 1) > Tolerance)
+            throw Refused("projects (its last row is not 0, 0, 0, 1)");
+        // Row-vector form: each of the first three rows is an axis of the node, turned and scaled.
+        var x = new NVector3(m.M11, m.M12, m.M13);
+        var y = new NVector3(m.M21, m.M22, m.M23);
+        var z = new NVector3(m.M31, m.M32, m.M33);
+        var scale = new NVector3(x.Length(), y.Length(), z.Length());
+        float largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        if (largest == 0 || MathF.Min(scale.X, MathF.Min(scale.Y, scale.Z)) <= largest * Tolerance) throw Refused("flattens an axis to nothing");
+        x /= scale.X; y /= scale.Y; z /= scale.Z;
+        if (MathF.Abs(NVector3.Dot(x, y)) > Tolerance || MathF.Abs(NVector3.Dot(y, z)) > Tolerance
+            || MathF.Abs(NVector3.Dot(z, x)) > Tolerance)
+            throw Refused("shears (its axes are not at right angles)");
+        if (NVector3.Dot(NVector3.Cross(x, y), z) < 0) throw Refused("mirrors (its determinant is negative)");
+        var rotation = System.Numerics.Matrix4x4.Identity;
+        rotation.M11 = x.X; rotation.M12 = x.Y; rotation.M13 = x.Z;
+        rotation.M21 = y.X; rotation.M22 = y.Y; rotation.M23 = y.Z;
+        rotation.M31 = z.X; rotation.M32 = z.Y; rotation.M33 = z.Z;
+        var q = NQuaternion.Normalize(NQuaternion.CreateFromRotationMatrix(rotation));
+        return (new NVector3(m.M41, m.M42, m.M43), q, scale);
     }
 
     static JsonObject Ref(SourceAsset a, string asset) => new() { ["asset"] = a.Bundle, ["name"] = asset };
@@ -302,7 +339,7 @@ public static class GltfImporter
         var paths = new Dictionary<int, string>();
         void Walk(Node node, string prefix)
         {
-            string path = prefix + (node.Name ?? $"node{node.LogicalIndex}");
+            string path = prefix + NodeName(node);
             paths[node.LogicalIndex] = path;
             foreach (var child in node.VisualChildren) Walk(child, path + "/");
         }
@@ -311,7 +348,9 @@ public static class GltfImporter
         string dir = slash < 0 ? "" : a.Name[..(slash + 1)];
         foreach (var anim in model.LogicalAnimations)
         {
-            string name = anim.Name is { Length: > 0 } nm ? nm : $"animation{anim.LogicalIndex}";
+            // An unnamed animation is named after its model, as the model's other parts are, so
+            // that two models of one folder do not both bring an "animation0".
+            string name = anim.Name is { Length: > 0 } nm ? nm : $"{a.Name[(slash + 1)..]}.anim{anim.LogicalIndex}";
             var curves = new JsonArray();
             foreach (var ch in anim.Channels)
             {

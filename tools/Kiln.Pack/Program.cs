@@ -28,6 +28,12 @@ internal static class Program
             Console.Error.WriteLine($"kiln-pack: error: {e.Message}");
             return 1;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Reading the content or writing the output failed; the system's text names the path.
+            Console.Error.WriteLine($"kiln-pack: error: {e.Message}");
+            return 1;
+        }
     }
 
     static bool TryParse(string[] args, out string content, out string outDir, out StreamingAssetsOptions? streaming)

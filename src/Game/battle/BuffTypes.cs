@@ -1,7 +1,5 @@
 namespace Game
 {
-    // The buff types that the script callbacks name; the buff manager fills them in.
-
     /// Where on an actor a buff's effect is attached; the scripts resolve it to a scene object.
     public enum BuffAnchorType
     {
@@ -9,10 +7,5 @@ namespace Game
         Center = 1,
         Bottom = 2,
         RightHand = 3,
-    }
-
-    /// Plays one buff on an actor.
-    public class BuffPlayer
-    {
     }
 }

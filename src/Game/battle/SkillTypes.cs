@@ -1,37 +1,55 @@
+using System;
 using KilnEngine;
 
 namespace Game
 {
-    // The skill types that the script callbacks name. Each is only its beginning: the skill
-    // player, its features and trigger points fill them in.
+    // The small records and names that the skill asset, its features and its player share.
 
-    /// The parameters of one skill play: caster, targets and the values scripts pass along.
-    public class SkillPlayParam
+    /// Which trigger point starts (or ends) a feature, and after how many seconds.
+    [Serializable]
+    public class SkillAnimTriggerData
     {
+        /// The key of a trigger point.
+        public string eventName = "";
+        public float delayTime;
     }
 
-    /// Plays one skill asset on an actor.
-    public class SkillAssetPlayer : Behaviour
+    public static class SkillFeatureCommonTriggerKey
     {
+        /// The point key an instance throws once it has performed.
+        public const string Triggered = "Triggered";
+    }
+
+    /// The anchor kinds of a play; the scripts turn them into transforms. Only ZeroPoint means
+    /// something here: the camera animation leaves the camera where it is.
+    public enum SkillPosAnchor
+    {
+        EachRoot = 0,
+        EachCenter = 1,
+        ImpactRegion = 2,
+        CampRegion = 3,
+        WholeRegion = 4,
+        EachRootS = 5,
+        EachCenterS = 6,
+        CampRegionS = 7,
+        BehiterEachRoot = 8,
+        BehiterEachCenter = 9,
+        RowRegion = 10,
+        RowRegionS = 11,
+        ZeroPoint = 12,
+        AtkerHandR = 13,
+    }
+
+    /// How a projectile feature launches.
+    public enum SkillFlyerLaunchType
+    {
+        Normal = 0,
+        OneByOne = 1,
+        Chain = 2,
     }
 
     /// The flight path of a projectile feature.
     public class SkillFlyerPath
-    {
-    }
-
-    /// One feature of a skill asset.
-    public class SkillFeature
-    {
-    }
-
-    /// A running instance of a skill feature.
-    public class SkillFeatureInst
-    {
-    }
-
-    /// A timed trigger point of a skill asset.
-    public class SkillAssetTriggerPoint
     {
     }
 }

@@ -5,15 +5,14 @@ using Vantor;
 
 namespace Game
 {
-    /// The demo town's character: it puts the packed model under itself with its animator, stands on
+    /// The demo town's character: the packed model placed under it with its animator (by the
+    /// object's <see cref="TemplateInstance"/>, as plain content) greets and steps; it stands on
     /// the navigation mesh, takes the level's virtual camera, walks by its agent to where a click on
     /// the ground lands (not a click on the UI), walks while the agent has a path and stands idle on
     /// arrival; the walk's step events play the footstep sound. The script side drives the rest.
     [ContentType]
     public sealed class TownHero : Behaviour
     {
-        [Stored] GameObject? model;
-        [Stored] AnimatorController? controller;
         [Stored] AudioItem? footstep;
         [Stored] string clickEffect = "";
 
@@ -29,8 +28,6 @@ namespace Game
         /// The walk state's event on each foot fall.
         public const string StepEvent = "step";
 
-        public GameObject? Model { get => model; set => model = value; }
-        public AnimatorController? Controller { get => controller; set => controller = value; }
         public AudioItem? Footstep { get => footstep; set => footstep = value; }
         /// The pooled effect shown where a click sends the character ("" for none).
         public string ClickEffect { get => clickEffect; set => clickEffect = value ?? ""; }
@@ -48,13 +45,11 @@ namespace Game
         protected override void OnStart()
         {
             agent = GetComponent<NavAgent>();
-            if (model != null)
+            animator = GetComponent<TemplateInstance>()?.Animator;
+            if (animator != null)
             {
-                var body = EngineObject.Instantiate(model);
-                body.Name = "Body";
-                body.Transform.SetParent(Transform, false);
-                animator = body.GetComponent<Animator>() ?? body.AddComponent<Animator>();
-                animator.Controller = controller;
+                // The wave's clip event greets through the demo's receiver on the animated object.
+                if (animator.GetComponent<HeroGreeting>() == null) animator.GameObject.AddComponent<HeroGreeting>();
                 animator.ListenEvent(StepEvent, (_, _) =>
                 {
                     steps++;

@@ -34,4 +34,13 @@ public static partial class LuaBinder
         float elapsed = (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
         EngineLog.Info(string.Format("Register lua type cost time: {0}", elapsed));
     }
+
+    /// Adds the test scripts' input entries (KilnEngine.Input.SimulateClick) to a bound state: the
+    /// program does so only when it runs with --test-input.
+    public static void BindTestInput(LuaState L)
+    {
+        L.BeginModule(null);
+        Bind_TestInput(L);
+        L.EndModule();
+    }
 }

@@ -64,7 +64,7 @@ namespace Game
                 }
                 try
                 {
-                    if (JsonNode.Parse(text.Text) is not JsonObject o) throw new JsonException("the text is not a JSON object");
+                    if (ContentJson.Parse(text.Text) is not JsonObject o) throw new JsonException("the text is not a JSON object");
                     var map = new BundleMap();
                     ContentSerializer.Populate(map, o, new ResolveContext());
                     bundleMap = map;
@@ -83,8 +83,14 @@ namespace Game
             EngineLog.Error($"ShaderHolder: the map \"{bundleMapName}\" of bundle \"{bundleName}\" {what}; shaders are found by the engine's lookup.");
         }
 
-        public Shader? Find(string name)
+        public Shader? Find(string? name)
         {
+            // No name finds nothing; nothing is loaded, asked or remembered for it.
+            if (string.IsNullOrEmpty(name))
+            {
+                EngineLog.Error("ShaderHolder::Find error!no shader name given");
+                return null;
+            }
             var ab = AB;
             if (shaderDic.TryGetValue(name, out var cached) && (cached == null || cached.IsAlive())) return cached;
             if (ab == null) return engineLookup(name);

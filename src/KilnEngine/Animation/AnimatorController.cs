@@ -199,7 +199,7 @@ public class AnimatorController : EngineObject
     public static (string baseName, List<(string clip, string with)> pairs)? OverrideParts(string definition)
     {
         JsonObject? o;
-        try { o = JsonNode.Parse(definition.Length == 0 ? "{}" : definition) as JsonObject; }
+        try { o = ContentJson.Parse(definition.Length == 0 ? "{}" : definition) as JsonObject; }
         catch (JsonException) { return null; }
         if (o?["base"] is not JsonValue bv || !bv.TryGetValue<string>(out var baseName)) return null;
         var pairs = new List<(string, string)>();
@@ -354,7 +354,7 @@ internal sealed class ControllerModel
 
     public static ControllerModel Read(string text, Func<string, AnimationClip?>? lookup)
     {
-        var o = JsonNode.Parse(text.Length == 0 ? "{}" : text, documentOptions: new JsonDocumentOptions { MaxDepth = 64 }) as JsonObject
+        var o = ContentJson.Parse(text.Length == 0 ? "{}" : text) as JsonObject
                 ?? throw new SceneDataException("a controller is a JSON object");
         var parameters = new List<AnimatorParameter>();
         foreach (var (p, i) in Items(o["parameters"], "parameters"))

@@ -237,7 +237,7 @@ public sealed class AnimationClip : EngineObject
         frameRate = 30;
         wrap = ClipWrap.Once;
         if (string.IsNullOrWhiteSpace(text)) return;
-        var o = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 64 }) as JsonObject
+        var o = ContentJson.Parse(text) as JsonObject
                 ?? throw new SceneDataException("a clip is a JSON object");
         if (o["length"] is JsonNode ln) length = Num(ln, "length");
         if (o["frameRate"] is JsonNode fr) frameRate = Num(fr, "frameRate");

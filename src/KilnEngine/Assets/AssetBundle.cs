@@ -240,11 +240,14 @@ public sealed class AssetBundle : EngineObject
 
     // ---- decoding ----
 
-    Type? TypeOf(int i) => entries[i].Kind switch
+    Type? TypeOf(int i) => ObjectTypeOf(entries[i].Kind, entries[i].TypeName);
+
+    /// <summary>The object type an asset of a kind loads as (a data asset: its registered type); none for scenes.</summary>
+    public static Type? ObjectTypeOf(AssetKind kind, string dataTypeName) => kind switch
     {
         AssetKind.Text => typeof(TextAsset),
         AssetKind.Template => typeof(GameObject),
-        AssetKind.Data => ContentTypes.Find(entries[i].TypeName) is Type t && typeof(DataAsset).IsAssignableFrom(t) ? t : null,
+        AssetKind.Data => ContentTypes.Find(dataTypeName) is Type t && typeof(DataAsset).IsAssignableFrom(t) ? t : null,
         AssetKind.Texture => typeof(Texture2D),
         AssetKind.Sprite => typeof(Sprite),
         AssetKind.SpriteAtlas => typeof(SpriteAtlas),

@@ -82,7 +82,7 @@ public static class AssetDecoders
     }
 
     static JsonObject Json(ReadOnlySpan<byte> p) =>
-        JsonNode.Parse(p, documentOptions: new JsonDocumentOptions { MaxDepth = 64 }) as JsonObject
+        ContentJson.Parse(p) as JsonObject
         ?? throw new BundleReadException("its data is not a JSON object");
 
     static Texture2D DecodeTexture(ReadOnlySpan<byte> p)

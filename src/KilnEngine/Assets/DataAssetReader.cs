@@ -48,7 +48,7 @@ internal static class DataAssetReader
         var plan = plans.GetOrAdd(type, MakePlan);
         var target = (DataAsset)plan.Create();
         JsonObject? rest = null;
-        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 64 });
+        var reader = new Utf8JsonReader(json, ContentJson.ReaderOptions);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new SceneDataException($"{where}the stored fields are not a JSON object");
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {

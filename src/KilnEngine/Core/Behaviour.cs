@@ -59,6 +59,30 @@ public abstract class Behaviour : Component
         return r;
     }
 
+    /// <summary>
+    /// Starts a routine on a pooled runner, so that starting allocates nothing once runners are
+    /// warm; with a reused body (<see cref="RoutineBody"/>) nothing at all. The body is reset first;
+    /// its first step runs before this returns. Stop it by its handle.
+    /// </summary>
+    public RoutineHandle RunRoutine(IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        body.Reset();
+        var world = GameObject.Context.World;
+        var r = world.RentRoutine(this, body);
+        (routines ??= new List<Routine>()).Add(r);
+        world.AddRoutine(r);
+        var handle = new RoutineHandle(r);
+        r.Resume();
+        return handle;
+    }
+
+    /// <summary>Stops the run a handle names, when it belongs to this component and still goes on.</summary>
+    public void StopRoutine(RoutineHandle handle)
+    {
+        if (handle.IsRunning && handle.Owner == this) handle.Stop();
+    }
+
     /// <summary>Stops a routine of this component; a finished or foreign handle changes nothing.</summary>
     public void StopRoutine(Routine? routine)
     {

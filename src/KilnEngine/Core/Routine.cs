@@ -8,6 +8,8 @@ namespace KilnEngine;
 /// frame, until or while a condition holds),
 /// a <see cref="CustomWait"/>, an <see cref="AsyncOperation"/>, another <see cref="Routine"/>,
 /// or a nested enumerator (run at once, as part of this routine). It ends with its owner.
+/// A routine started by <see cref="Behaviour.RunRoutine"/> is a pooled runner: once it has ended
+/// it serves a later start, so it is known only by its <see cref="RoutineHandle"/>.
 /// </summary>
 public sealed class Routine
 {
@@ -16,17 +18,33 @@ public sealed class Routine
     float resumeAt;
     int lastStepFrame = -1;
     bool running = true;
+    // Counts the runs of a pooled runner: a handle of an earlier run no longer matches.
+    int run;
 
-    internal Routine(Behaviour owner, IEnumerator body)
+    internal Routine(Behaviour owner, IEnumerator body, bool pooled = false)
     {
         Owner = owner;
+        Pooled = pooled;
         stack.Push(body);
     }
 
     /// <summary>The behaviour that runs the routine.</summary>
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; }
 
     public bool IsRunning => running;
+
+    internal bool Pooled { get; }
+
+    internal int Run => run;
+
+    /// <summary>Makes an ended pooled runner run a new body.</summary>
+    internal void Restart(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+        lastStepFrame = -1;
+        running = true;
+    }
 
     internal bool ReadyToResume(bool endOfFrame)
     {
@@ -87,9 +105,77 @@ public sealed class Routine
     void Finish()
     {
         running = false;
+        run++;
         stack.Clear();
         waitingOn = null;
         Owner.ForgetRoutine(this);
+    }
+}
+
+/// <summary>
+/// Names one run of a pooled routine (<see cref="Behaviour.RunRoutine"/>). The default value names
+/// none. Once that run has ended the handle is stale: it reads as not running and stops nothing,
+/// even while its runner serves a later start.
+/// </summary>
+public readonly struct RoutineHandle : IEquatable<RoutineHandle>
+{
+    readonly Routine? routine;
+    readonly int run;
+
+    internal RoutineHandle(Routine routine)
+    {
+        this.routine = routine;
+        run = routine.Run;
+    }
+
+    /// <summary>False for the default handle, whether or not its run still goes on.</summary>
+    public bool IsSet => routine != null;
+
+    public bool IsRunning => routine != null && routine.Run == run && routine.IsRunning;
+
+    /// <summary>The behaviour running the named run; none once it has ended.</summary>
+    public Behaviour? Owner => IsRunning ? routine!.Owner : null;
+
+    /// <summary>Ends the run it names; a stale or default handle changes nothing.</summary>
+    public void Stop()
+    {
+        if (IsRunning) routine!.Stop();
+    }
+
+    public bool Equals(RoutineHandle other) => ReferenceEquals(routine, other.routine) && run == other.run;
+    public override bool Equals(object? obj) => obj is RoutineHandle h && Equals(h);
+    public override int GetHashCode() => HashCode.Combine(routine, run);
+    public static bool operator ==(RoutineHandle a, RoutineHandle b) => a.Equals(b);
+    public static bool operator !=(RoutineHandle a, RoutineHandle b) => !a.Equals(b);
+}
+
+/// <summary>
+/// A routine body written as numbered steps, made once and run again and again without
+/// allocating: <see cref="IEnumerator.Reset"/> (done by <see cref="Behaviour.RunRoutine"/>) goes
+/// back to step 0. A step sets what to wait for and returns true, or returns false to end.
+/// </summary>
+public abstract class RoutineBody : IEnumerator
+{
+    int step;
+    object? current;
+
+    /// <summary>Runs step <paramref name="step"/> (0 first); false ends the body.</summary>
+    protected abstract bool Step(int step, ref object? wait);
+
+    public bool MoveNext()
+    {
+        object? wait = null;
+        if (!Step(step++, ref wait)) { current = null; return false; }
+        current = wait;
+        return true;
+    }
+
+    public object? Current => current;
+
+    public void Reset()
+    {
+        step = 0;
+        current = null;
     }
 }
 
@@ -115,11 +201,14 @@ public static class Wait
     public static WaitForEndOfFrame EndOfFrame => WaitForEndOfFrame.Shared;
 }
 
-/// <summary>Waits a number of seconds of scaled time; reusable across waits.</summary>
+/// <summary>
+/// Waits a number of seconds of scaled time; reusable across waits: a routine reads the seconds
+/// when it yields the wait, so a body may keep one and set it before each yield.
+/// </summary>
 public sealed class SecondsWait
 {
     public SecondsWait(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
+    public float Seconds { get; set; }
 }
 
 /// <summary>Waits a number of seconds of unscaled time.</summary>

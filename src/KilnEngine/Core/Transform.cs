@@ -48,8 +48,9 @@ public class Transform : Component
     public Vector3 LossyScale => parent == null ? localScale : Vector3.Scale(parent.LossyScale, localScale);
 
     public Vector3 Forward { get => Rotation * Vector3.Forward; set => Rotation = Quaternion.LookRotation(value); }
-    public Vector3 Right => Rotation * Vector3.Right;
-    public Vector3 Up => Rotation * Vector3.Up;
+    // Setting an axis turns the node the shortest way that points that axis along the value.
+    public Vector3 Right { get => Rotation * Vector3.Right; set => Rotation = Quaternion.FromToRotation(Vector3.Right, value); }
+    public Vector3 Up { get => Rotation * Vector3.Up; set => Rotation = Quaternion.FromToRotation(Vector3.Up, value); }
 
     public Matrix4x4 LocalToWorldMatrix =>
         parent == null ? Matrix4x4.TRS(localPosition, localRotation, localScale)

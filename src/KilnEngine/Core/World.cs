@@ -17,6 +17,8 @@ internal sealed class World
     readonly List<Behaviour> pendingStart = new();
     Behaviour[] startBuffer = new Behaviour[16];
     readonly List<Routine> routines = new();
+    // Ended pooled runners; one goes back here only once it has left the routine list.
+    readonly Stack<Routine> freeRoutines = new();
     Routine[] routineBuffer = new Routine[16];
     readonly List<(EngineObject obj, float at)> pendingDestroy = new();
     int batchDepth;
@@ -181,6 +183,13 @@ internal sealed class World
 
     internal void AddRoutine(Routine r) => routines.Add(r);
 
+    internal Routine RentRoutine(Behaviour owner, System.Collections.IEnumerator body)
+    {
+        if (!freeRoutines.TryPop(out var r)) return new Routine(owner, body, pooled: true);
+        r.Restart(owner, body);
+        return r;
+    }
+
     internal void StepRoutines(bool endOfFrame)
     {
         int n = routines.Count;
@@ -197,7 +206,15 @@ internal sealed class World
             catch (Exception e) { EngineLog.Exception(e, r.Owner); r.Stop(); continue; }
             if (ready) r.Resume();
         }
-        routines.RemoveAll(static r => !r.IsRunning);
+        // Ended runners leave the list here, so a pooled one is never in it twice.
+        int kept = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.IsRunning) routines[kept++] = r;
+            else if (r.Pooled) freeRoutines.Push(r);
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
     }
 
     // ---- destruction ----
@@ -295,6 +312,7 @@ internal sealed class World
         updates.Clear(); lates.Clear(); fixeds.Clear();
         pendingStart.Clear();
         routines.Clear();
+        freeRoutines.Clear();
         pendingDestroy.Clear();
         batch.Clear();
         batchDepth = 0;

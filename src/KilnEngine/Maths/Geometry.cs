@@ -50,7 +50,7 @@ public struct Rect : IEquatable<Rect>
     public readonly float XMax => x + width;
     public readonly float YMax => y + height;
     public readonly Vector2 Position => new(x, y);
-    public readonly Vector2 Size => new(width, height);
+    public Vector2 Size { readonly get => new(width, height); set { width = value.x; height = value.y; } }
     public readonly Vector2 Center => new(x + width / 2, y + height / 2);
 
     public readonly bool Contains(Vector2 p) => p.x >= x && p.x < XMax && p.y >= y && p.y < YMax;

@@ -96,15 +96,23 @@ public sealed class RaylibDisplay : IDisplay
         var local = System.Text.RegularExpressions.Regex.Match(name, @"^(?:unix)?:(\d+)(?:\.\d+)?$");
         if (!local.Success) return null;
         string socketPath = "/tmp/.X11-unix/X" + local.Groups[1].Value;
+        // X clients try the abstract socket first: a server that could not make the file (several
+        // servers starting at once on a machine without the socket folder) still listens there.
+        if (Listens("\0" + socketPath) || Listens(socketPath)) return null;
+        return $"cannot open the display '{name}' (no X server listens at {socketPath})";
+    }
+
+    static bool Listens(string socketPath)
+    {
         try
         {
             using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
             socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
-            return null;
+            return true;
         }
         catch (System.Net.Sockets.SocketException)
         {
-            return $"cannot open the display '{name}' (no X server listens at {socketPath})";
+            return false;
         }
     }
 

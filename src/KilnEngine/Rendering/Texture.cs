@@ -6,8 +6,11 @@ public enum TextureFilter { Point, Bilinear, Trilinear }
 /// <summary>How a texture is sampled outside 0..1.</summary>
 public enum TextureWrap { Repeat, Clamp }
 
-/// <summary>Pixel formats of textures; all are 8 bits a channel.</summary>
-public enum TextureFormat { ARGB32, RGBA32 }
+/// <summary>
+/// Pixel formats of textures, by the numbers scripts know them by (alpha-only 1, RGBA 4). Every
+/// texture keeps four channels of 8 bits whatever its format says.
+/// </summary>
+public enum TextureFormat { ARGB32 = 0, Alpha8 = 1, RGBA32 = 4 }
 
 /// <summary>Pixel formats of render targets, 8 bits a channel: four channels, two (red, green), one (red).</summary>
 public enum RenderTargetFormat { ARGB32, RG16, R8 }

@@ -21,7 +21,7 @@ public sealed class SceneData
     public static SceneData Parse(string json, string fallbackName = "")
     {
         JsonObject root;
-        try { root = JsonNode.Parse(json) as JsonObject ?? throw new SceneDataException("scene data is not a JSON object"); }
+        try { root = ContentJson.Parse(json) as JsonObject ?? throw new SceneDataException("scene data is not a JSON object"); }
         catch (JsonException e) { throw new SceneDataException($"scene data is not valid JSON: {e.Message}"); }
         var scene = new SceneData { Name = (string?)root["name"] ?? fallbackName };
         if (root["objects"] is JsonArray objects)

@@ -29,6 +29,7 @@ public sealed class Canvas : UIBehaviour
     [Stored] int sortingOrder;
     [Stored] bool overrideSorting;
     [Stored] float referencePixelsPerUnit = 100f;
+    [Stored] bool pixelPerfect;
 
     static List<Canvas> active => EngineContext.Current.UI.Canvases;
 
@@ -42,6 +43,17 @@ public sealed class Canvas : UIBehaviour
     public float ScaleFactor { get => scaleFactor; set { scaleFactor = value > 0 ? value : 1f; UIRenderer.Touch(); } }
     /// <summary>Sprite pixels that make one canvas unit at a sprite's own pixels per unit of the same value.</summary>
     public float ReferencePixelsPerUnit { get => referencePixelsPerUnit; set => referencePixelsPerUnit = value > 0 ? value : 100f; }
+
+    /// <summary>
+    /// Whether the graphics of a screen-overlay tree are moved to whole pixels when drawn (the
+    /// corner of each one's rectangle), so that sprites of whole-pixel sizes draw crisp. A nested
+    /// canvas reports its root's.
+    /// </summary>
+    public bool PixelPerfect
+    {
+        get => IsRootCanvas ? pixelPerfect : RootCanvas.PixelPerfect;
+        set { if (pixelPerfect == value) return; pixelPerfect = value; UIRenderer.Touch(); }
+    }
 
     public bool OverrideSorting { get => overrideSorting; set { if (overrideSorting == value) return; overrideSorting = value; Reconfigured(); } }
 

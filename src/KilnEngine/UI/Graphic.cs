@@ -254,14 +254,27 @@ public abstract class Graphic : UIBehaviour
         float a = tint.a * canvasAlpha * CanvasGroup.AlphaOf(GameObject);
         if (a <= 0) return;
         var t = new Color(tint.r, tint.g, tint.b, a);
-        backend.DrawMesh(MeshVertices, MeshIndices, Transform.LocalToWorldMatrix, MainTexture, MaterialForRendering, camera, t, Clip);
+        backend.DrawMesh(MeshVertices, MeshIndices, Placement(rt), MainTexture, MaterialForRendering, camera, t, Clip);
+    }
+
+    // Where the mesh is drawn: the object's place, moved so that the rectangle's corner falls on a
+    // whole pixel while a pixel-perfect overlay canvas draws.
+    Matrix4x4 Placement(RectTransform rt)
+    {
+        var m = Transform.LocalToWorldMatrix;
+        if (!Context.UI.SnapToPixels) return m;
+        var r = rt.Rect;
+        var corner = m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMin, 0));
+        m.m03 += MathF.Round(corner.x) - corner.x;
+        m.m13 += MathF.Round(corner.y) - corner.y;
+        return m;
     }
 
     /// <summary>Draws the built mesh again with another material (a mask undoing its stencil bit), untinted by groups.</summary>
     internal void DrawMeshWith(IUIDrawTarget backend, Camera? camera, Material material)
     {
-        if (meshIndexCount == 0 || Culled) return;
-        backend.DrawMesh(MeshVertices, MeshIndices, Transform.LocalToWorldMatrix, MainTexture, material, camera, Color.White, Clip);
+        if (meshIndexCount == 0 || Culled || RectTransform is not { } rt) return;
+        backend.DrawMesh(MeshVertices, MeshIndices, Placement(rt), MainTexture, material, camera, Color.White, Clip);
     }
 
     /// <summary>The nearest enabled canvas on the object or above it.</summary>

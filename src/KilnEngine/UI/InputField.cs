@@ -44,8 +44,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     InputCaret? caretGraphic;
     readonly List<CaretPlace> map = new();
 
-    public ChangeEvent OnValueChanged { get; } = new();
-    public EndEditEvent OnEndEdit { get; } = new();
+    // Replacing an event drops the listeners of the one it replaces; none gives an empty one.
+    public ChangeEvent OnValueChanged { get => onValueChanged; set => onValueChanged = value ?? new(); }
+    public EndEditEvent OnEndEdit { get => onEndEdit; set => onEndEdit = value ?? new(); }
+    ChangeEvent onValueChanged = new();
+    EndEditEvent onEndEdit = new();
 
     /// <summary>The validation hook: it sees each typed character and may change or refuse it.</summary>
     public OnValidateInput? ValidateInput { get; set; }

@@ -143,7 +143,9 @@ internal sealed class UIDrawer
             cameras |= cam != null;
             list.Canvas = order[i].RootCanvas;
             int first = list.Count;
-            DrawTree(order[i], order[i].Transform, list, cam);
+            context.UI.SnapToPixels = list.Canvas.PixelPerfect && list.Canvas.Mode == CanvasMode.ScreenSpaceOverlay;
+            try { DrawTree(order[i], order[i].Transform, list, cam); }
+            finally { context.UI.SnapToPixels = false; }
             groups[groupCount++] = new Group { Camera = cam, Order = order[i].SortingOrder, FirstItem = first, EndItem = list.Count };
         }
         order.Clear();

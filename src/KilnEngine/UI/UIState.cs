@@ -31,6 +31,9 @@ internal sealed class UIState
     public Material? DefaultMaterial;
     public Shader? StandardShader;
 
+    /// <summary>Set by the UI pass while it draws the tree of a pixel-perfect overlay canvas, whose world units are pixels.</summary>
+    public bool SnapToPixels;
+
     /// <summary>Counts moves, re-parentings and reorders of any transform; the UI keeps its draws while it stands still.</summary>
     public int TransformVersion;
 }

@@ -14,96 +14,172 @@ public sealed class EngineModuleTests : GameTest
         lua = new GameObject("LuaManager").AddComponent<LuaManager>().LuaState!;
         lua.DoString("""
             -- functions: the table's own function fields, the frame's lookup metamethods left out;
-            -- variables: the names of its getter and setter tables.
+            -- variables: the names of its getter and setter tables, read-only (r) or read-write (rw);
+            -- base: the type of its script base's table (nil for none).
             local frame = { __index = true, __newindex = true, __call = true, __gc = true }
-            function Count(path)
+            function Find(path)
               local t = _G
-              for part in string.gmatch(path, "[^%.]+") do t = rawget(t, part); if t == nil then return -1, -1 end end
-              local f, v, seen = 0, 0, {}
+              for part in string.gmatch(path, "[^%.]+") do t = rawget(t, part); if t == nil then return nil end end
+              return t
+            end
+            function Count(path)
+              local t = Find(path)
+              if t == nil then return -1, -1, -1, nil end
+              local f, r, rw = 0, 0, 0
               for k, x in pairs(t) do
                 if type(x) == "function" and not frame[k] then f = f + 1 end
               end
-              for _, tab in ipairs({ rawget(t, ".get") or {}, rawget(t, ".set") or {} }) do
-                for k in pairs(tab) do if not seen[k] then seen[k] = true; v = v + 1 end end
-              end
-              return f, v
+              local get, set = rawget(t, ".get") or {}, rawget(t, ".set") or {}
+              for k in pairs(get) do if set[k] ~= nil then rw = rw + 1 else r = r + 1 end end
+              for k in pairs(set) do if get[k] == nil then rw = rw + 1 end end
+              local base = rawget(t, ".base")
+              return f, r, rw, base and rawget(base, ".type")
             end
             """, "count");
     }
 
     string Error(string code) => Assert.Throws<LuaException>(() => lua.DoString(code, "t")).Message;
 
-    // Path, functions and variables as the interface declares them; "+n" in the comment: callback
-    // constructors of the registry that share the type's table.
-    public static TheoryData<string, int, int> Declared => new()
+    const string Root = "System.Object", Asset = "KilnEngine.EngineObject", None = "-";
+
+    /// <summary>
+    /// The engine module as the interface declares it, one row a type in its order: our script path,
+    /// the script base (our type in its role), functions (<c>__eq</c> and
+    /// <c>__tostring</c> included), read-only and read-write variables; last, the callback
+    /// constructors of the callback-constructor modules that share the type's table (the camera
+    /// callback, the application's three besides the low-memory one, which the type counts itself).
+    /// </summary>
+    public static TheoryData<string, string, int, int, int, int> EngineTypes => new()
     {
-        { "KilnEngine.Log", 4, 0 },
-        { "KilnEngine.Component", 5, 2 },
-        { "KilnEngine.Transform", 10, 11 },
-        { "KilnEngine.Material", 3, 1 },
-        { "KilnEngine.MaterialPropertyBlock", 1, 0 },
-        { "KilnEngine.Camera", 4 + 1, 4 },             // +1 camera callback
-        { "KilnEngine.SoundListener", 2, 0 },
-        { "KilnEngine.GameObject", 30, 5 },
-        { "KilnEngine.Application", 2 + 3, 8 },        // the low-memory constructor is its own; +3 others
-        { "KilnEngine.DeviceInfo", 1, 3 },
-        { "KilnEngine.Physics", 1 + 1, 0 },            // +1 contact callback
-        { "KilnEngine.Collider", 2, 1 },
-        { "KilnEngine.Time", 0, 8 },
-        { "KilnEngine.Texture2D", 7, 0 },
-        { "KilnEngine.ImageDecoding", 1, 0 },
-        { "KilnEngine.Screen", 0, 2 },
-        { "KilnEngine.Animator", 12, 3 },
-        { "KilnEngine.Input", 1, 2 },
-        { "KilnEngine.SkinnedMeshRenderer", 2, 0 },
-        { "KilnEngine.AnimatorController", 2, 0 },
-        { "KilnEngine.AnimationBlendMode", 1, 1 },
-        { "KilnEngine.QualitySettings", 2, 9 },
-        { "KilnEngine.RenderSettings", 1, 2 },
-        { "KilnEngine.RenderTexture", 4, 0 },
-        { "KilnEngine.AssetHousekeeping", 1, 0 },
-        { "KilnEngine.Clipboard", 0, 1 },
-        { "KilnEngine.NetworkReachability", 1, 1 },
-        { "KilnEngine.WebForm", 1, 0 },
-        { "KilnEngine.Rect", 3, 3 },
-        { "KilnEngine.RectTransform", 4 + 1, 8 },      // +1 driven-properties callback
-        { "KilnEngine.CanvasGroup", 2, 1 },
-        { "KilnEngine.Padding", 1, 1 },
-        { "KilnEngine.UIRectUtility", 1, 0 },
-        { "KilnEngine.AssetBundleManifest", 2, 0 },
-        { "KilnEngine.Sprite", 2, 0 },
-        { "KilnEngine.TextureFormat", 1, 2 },
-        { "KilnEngine.RenderTargetFormat", 1, 1 },
-        { "KilnEngine.Behaviour", 2, 2 },
-        { "KilnEngine.AudioBehaviour", 2, 0 },
-        { "KilnEngine.Texture", 2, 0 },
-        { "KilnEngine.Renderer", 2, 1 },
-        { "KilnEngine.AnimatorOverrideController", 3, 1 },
-        { "KilnEngine.TrackedReference", 2, 0 },
-        { "KilnEngine.ScriptBehaviour", 2, 0 },
-        { "KilnEngine.AsyncOperation", 1, 1 },
-        { "KilnEngine.DataAsset", 2, 0 },
-        { "KilnEngine.GlideJoyMaterialsCured", 3, 0 },
-        { "KilnEngine.AI.Navigation", 0 + 1, 0 },     // +1 pre-update callback
-        { "KilnEngine.AI.NavAgent", 6, 4 },
-        { "KilnEngine.AI.NavPath", 2, 1 },
-        { "KilnEngine.AI.NavHit", 2, 0 },
-        { "KilnEngine.Networking.WebRequest", 3, 2 },
-        { "KilnEngine.Networking.DownloadHandler", 1, 2 },
-        { "KilnEngine.Networking.WebRequestOperation", 1, 1 },
-        { "KilnEngine.UI.Outline", 2, 0 },
-        { "KilnEngine.UI.MaskableGraphic", 2, 0 },
-        { "KilnEngine.UI.Shadow", 2, 1 },
-        { "KilnEngine.UI.MeshEffectBase", 2, 0 },
-        { "KilnEngine.UI.InputField.ChangeEvent", 1, 0 },
-        { "KilnEngine.UI.ScrollView.ScrollViewEvent", 1, 0 },
-        { "KilnEngine.U2D.SpriteAtlas", 2, 0 },
-        { "KilnEngine.Profiling.Profiler", 1, 0 },
-        { "KilnEngine.SceneManagement.Scene", 3, 1 },
-        { "KilnEngine.EventSystems.UIBehaviour", 3, 0 },
-        { "KilnEngine.Events.StringEvent", 2, 0 },
-        { "KilnEngine.Events.EventBase", 1, 0 },
-        { "KilnEngine.Events.Vector2Event", 2, 0 },
+        { "KilnEngine.Log", Root, 4, 0, 0, 0 },
+        { "KilnEngine.Component", Asset, 5, 2, 0, 0 },
+        { "KilnEngine.Transform", "KilnEngine.Component", 10, 1, 10, 0 },
+        { "KilnEngine.Material", Asset, 3, 0, 1, 0 },
+        { "KilnEngine.MaterialPropertyBlock", Root, 1, 0, 0, 0 },
+        { "KilnEngine.Camera", "KilnEngine.Behaviour", 4, 0, 4, 1 },
+        { "KilnEngine.SoundListener", "KilnEngine.AudioBehaviour", 2, 0, 0, 0 },
+        { "KilnEngine.GameObject", Asset, 30, 3, 2, 0 },
+        { "KilnEngine.Application", None, 2, 6, 2, 3 },             // the low-memory event is assigned: rw
+        { "KilnEngine.DeviceInfo", Root, 1, 3, 0, 0 },
+        { "KilnEngine.Physics", None, 1, 0, 0, 1 },
+        { "KilnEngine.Collider", "KilnEngine.Component", 2, 0, 1, 0 },
+        { "KilnEngine.Time", None, 0, 6, 2, 0 },
+        { "KilnEngine.Texture2D", "KilnEngine.Texture", 7, 0, 0, 0 },
+        { "KilnEngine.ImageDecoding", None, 1, 0, 0, 0 },
+        { "KilnEngine.Screen", None, 0, 2, 0, 0 },
+        { "KilnEngine.Animator", "KilnEngine.Behaviour", 12, 0, 3, 0 },
+        { "KilnEngine.Input", None, 0, 2, 0, 0 },
+        { "KilnEngine.SkinnedMeshRenderer", "KilnEngine.Renderer", 2, 0, 0, 0 },
+        { "KilnEngine.AnimatorController", Asset, 2, 0, 0, 0 },
+        { "KilnEngine.AnimationBlendMode", "System.Enum", 1, 1, 0, 0 },
+        { "KilnEngine.QualitySettings", None, 2, 0, 9, 0 },
+        { "KilnEngine.RenderSettings", None, 1, 0, 2, 0 },
+        { "KilnEngine.RenderTexture", "KilnEngine.Texture", 4, 0, 0, 0 },
+        { "KilnEngine.AssetHousekeeping", None, 1, 0, 0, 0 },
+        { "KilnEngine.Clipboard", None, 0, 0, 1, 0 },
+        { "KilnEngine.NetworkReachability", "System.Enum", 1, 1, 0, 0 },
+        { "KilnEngine.WebForm", Root, 1, 0, 0, 0 },
+        { "KilnEngine.RectTransform", "KilnEngine.Transform", 4, 1, 7, 1 },
+        { "KilnEngine.Rect", None, 3, 0, 3, 0 },
+        { "KilnEngine.Canvas", "KilnEngine.Behaviour", 2, 0, 4, 1 },
+        { "KilnEngine.CanvasGroup", "KilnEngine.Behaviour", 2, 0, 1, 0 },
+        { "KilnEngine.Padding", Root, 1, 1, 0, 0 },
+        { "KilnEngine.UIRectUtility", None, 1, 0, 0, 0 },
+        { "KilnEngine.AssetBundleManifest", Asset, 2, 0, 0, 0 },
+        { "KilnEngine.Sprite", Asset, 2, 0, 0, 0 },
+        { "KilnEngine.TextureFormat", "System.Enum", 1, 2, 0, 0 },
+        { "KilnEngine.RenderTargetFormat", "System.Enum", 1, 1, 0, 0 },
+        { "KilnEngine.Behaviour", "KilnEngine.Component", 2, 1, 1, 0 },
+        { "KilnEngine.AudioBehaviour", "KilnEngine.Behaviour", 2, 0, 0, 0 },
+        { "KilnEngine.Texture", Asset, 2, 0, 0, 0 },
+        { "KilnEngine.Renderer", "KilnEngine.Component", 2, 0, 1, 0 },
+        { "KilnEngine.AnimatorOverrideController", "KilnEngine.AnimatorController", 3, 1, 0, 0 },
+        { "KilnEngine.TrackedReference", Root, 2, 0, 0, 0 },
+        { "KilnEngine.ScriptBehaviour", "KilnEngine.Behaviour", 2, 0, 0, 0 },
+        { "KilnEngine.AsyncOperation", Root, 1, 1, 0, 0 },
+        { "KilnEngine.DataAsset", Asset, 2, 0, 0, 0 },
+        { "KilnEngine.GlideJoyMaterialsCured", "KilnEngine.Behaviour", 3, 0, 0, 0 },  // the game's binding, declared here
+        { "KilnEngine.AI.Navigation", None, 0, 0, 0, 1 },
+        { "KilnEngine.AI.NavAgent", "KilnEngine.Behaviour", 6, 2, 2, 0 },
+        { "KilnEngine.AI.NavPath", Root, 2, 1, 0, 0 },
+        { "KilnEngine.AI.NavHit", None, 2, 0, 0, 0 },
+        { "KilnEngine.Networking.WebRequest", Root, 3, 1, 1, 0 },
+        { "KilnEngine.Networking.DownloadHandler", Root, 1, 2, 0, 0 },
+        { "KilnEngine.Networking.WebRequestOperation", "KilnEngine.AsyncOperation", 1, 1, 0, 0 },
+        { "KilnEngine.UI.InputField", "KilnEngine.Selectable", 2, 0, 3, 1 },
+        { "KilnEngine.UI.Image", "KilnEngine.MaskableGraphic", 3, 0, 2, 0 },
+        { "KilnEngine.UI.RawImage", "KilnEngine.MaskableGraphic", 3, 0, 1, 0 },
+        { "KilnEngine.UI.Text", "KilnEngine.MaskableGraphic", 2, 1, 3, 0 },
+        { "KilnEngine.UI.Toggle", "KilnEngine.Selectable", 2, 0, 2, 0 },
+        { "KilnEngine.UI.Slider", "KilnEngine.Selectable", 2, 0, 1, 0 },
+        { "KilnEngine.UI.Scrollbar", "KilnEngine.Selectable", 2, 0, 0, 0 },
+        { "KilnEngine.UI.ContentSizeFitter", "KilnEngine.UIBehaviour", 2, 0, 1, 0 },
+        { "KilnEngine.UI.ScrollView", "KilnEngine.UIBehaviour", 3, 1, 4, 0 },  // its value-changed event is read
+        { "KilnEngine.UI.ToggleGroup", "KilnEngine.UIBehaviour", 3, 0, 1, 0 },
+        { "KilnEngine.UI.Outline", "KilnEngine.Shadow", 2, 0, 0, 0 },
+        { "KilnEngine.UI.LayoutElement", "KilnEngine.UIBehaviour", 2, 0, 1, 0 },
+        { "KilnEngine.UI.Selectable", "KilnEngine.UIBehaviour", 2, 0, 0, 0 },
+        { "KilnEngine.UI.MaskableGraphic", "KilnEngine.Graphic", 2, 0, 0, 0 },
+        { "KilnEngine.UI.Graphic", "KilnEngine.UIBehaviour", 2, 0, 2, 0 },
+        { "KilnEngine.UI.Shadow", "KilnEngine.MeshEffectBase", 2, 0, 1, 0 },
+        { "KilnEngine.UI.MeshEffectBase", "KilnEngine.UIBehaviour", 2, 0, 0, 0 },
+        { "KilnEngine.UI.LayoutGroup", "KilnEngine.UIBehaviour", 2, 0, 1, 0 },
+        { "KilnEngine.UI.InputField.ChangeEvent", "KilnEngine.StringEvent", 1, 0, 0, 0 },
+        { "KilnEngine.UI.ScrollView.ScrollViewEvent", "KilnEngine.Vector2Event", 1, 0, 0, 0 },
+        { "KilnEngine.U2D.SpriteAtlas", Asset, 2, 0, 0, 0 },
+        { "KilnEngine.Profiling.Profiler", Root, 1, 0, 0, 0 },
+        { "KilnEngine.SceneManagement.Scene", None, 3, 1, 0, 0 },
+        { "KilnEngine.EventSystems.UIBehaviour", "KilnEngine.ScriptBehaviour", 3, 0, 0, 0 },
+        { "KilnEngine.Events.StringEvent", "KilnEngine.EventBase", 2, 0, 0, 0 },
+        { "KilnEngine.Events.EventBase", Root, 1, 0, 0, 0 },
+        { "KilnEngine.Events.Vector2Event", "KilnEngine.EventBase", 2, 0, 0, 0 },
+        // The four lazy entries, declared on their first require.
+        { "KilnEngine.MeshRenderer", "KilnEngine.Renderer", 2, 0, 0, 0 },
+        { "KilnEngine.ClipPlayer", "KilnEngine.Behaviour", 5, 0, 0, 0 },
+        { "KilnEngine.AnimationClip", Asset, 2, 0, 0, 0 },
+        { "KilnEngine.AnimationState", "KilnEngine.TrackedReference", 2, 1, 2, 0 },
+    };
+
+    static readonly string[] Lazy = { "KilnEngine.MeshRenderer", "KilnEngine.ClipPlayer", "KilnEngine.AnimationClip", "KilnEngine.AnimationState" };
+
+    [Theory]
+    [MemberData(nameof(EngineTypes))]
+    public void EveryEngineTypeHasItsScriptBaseFunctionsAndVariables(string path, string scriptBase, int functions, int readOnly, int readWrite, int callbacks)
+    {
+        if (Lazy.Contains(path)) lua.DoString($"require('{path}')", "t");
+        lua.DoString($"f, r, rw, base = Count('{path}')", "t");
+        string? actualBase = lua.GetGlobal<object>("base") is Type t ? t.FullName : None;
+        Assert.Equal((scriptBase, functions + callbacks, readOnly, readWrite),
+            (actualBase, (int)lua.GetGlobal<double>("f"), (int)lua.GetGlobal<double>("r"), (int)lua.GetGlobal<double>("rw")));
+    }
+
+    [Fact]
+    public void TheEngineModuleDeclaresEveryTypeOfTheTableAndNoOther()
+    {
+        // Types are the tables that carry a getter table; sub-modules and callback modules do not.
+        lua.DoString("""
+            names = {}
+            local function walk(t, path, seen)
+              if seen[t] then return end
+              seen[t] = true
+              for k, v in pairs(t) do
+                if type(k) == "string" and type(v) == "table" and k:sub(1, 1) ~= "." then
+                  if rawget(v, ".get") ~= nil then names[#names + 1] = path .. "." .. k end
+                  walk(v, path .. "." .. k, seen)
+                end
+              end
+            end
+            walk(KilnEngine, "KilnEngine", {})
+            table.sort(names)
+            listed = table.concat(names, " ")
+            """, "t");
+        var declared = EngineTypes.Select(row => (string)row[0]).Except(Lazy).Order(StringComparer.Ordinal);
+        Assert.Equal(string.Join(" ", declared), lua.GetGlobal<string>("listed"));
+    }
+
+    // The other modules of the script interface.
+    public static TheoryData<string, int, int> OtherModules => new()
+    {
         { "Lumora.Quality", 3, 4 },
         { "Lumora.PostEffectDepthOfField", 2, 0 },
         { "Lumora.PostEffectRadialBlur", 2, 0 },
@@ -129,34 +205,128 @@ public sealed class EngineModuleTests : GameTest
     };
 
     [Theory]
-    [MemberData(nameof(Declared))]
-    public void EveryTypeHasItsDeclaredFunctionsAndVariables(string path, int functions, int variables)
+    [MemberData(nameof(OtherModules))]
+    public void EveryOtherTypeHasItsDeclaredFunctionsAndVariables(string path, int functions, int variables)
     {
-        lua.DoString($"f, v = Count('{path}')", "t");
-        Assert.Equal((functions, variables), ((int)lua.GetGlobal<double>("f"), (int)lua.GetGlobal<double>("v")));
+        lua.DoString($"f, r, rw = Count('{path}')", "t");
+        Assert.Equal((functions, variables), ((int)lua.GetGlobal<double>("f"), (int)(lua.GetGlobal<double>("r") + lua.GetGlobal<double>("rw"))));
     }
 
     [Theory]
-    [InlineData("KilnEngine.UI.Image")]
-    [InlineData("KilnEngine.UI.RawImage")]
-    [InlineData("KilnEngine.UI.Text")]
-    [InlineData("KilnEngine.UI.Toggle")]
-    [InlineData("KilnEngine.UI.Slider")]
-    [InlineData("KilnEngine.UI.Scrollbar")]
-    [InlineData("KilnEngine.UI.ContentSizeFitter")]
-    [InlineData("KilnEngine.UI.ScrollView")]
-    [InlineData("KilnEngine.UI.ToggleGroup")]
-    [InlineData("KilnEngine.UI.LayoutElement")]
-    [InlineData("KilnEngine.UI.Selectable")]
-    [InlineData("KilnEngine.UI.Graphic")]
-    [InlineData("KilnEngine.UI.LayoutGroup")]
-    [InlineData("KilnEngine.UI.InputField")]
-    public void TheToolkitControlsHaveTwoOrThreeFunctionsAndAtMostFiveVariables(string path)
+    [InlineData("KilnEngine.TextureFormat.Alpha8", 1)]
+    [InlineData("KilnEngine.TextureFormat.RGBA32", 4)]
+    [InlineData("KilnEngine.RenderTargetFormat.ARGB32", 0)]
+    [InlineData("KilnEngine.AnimationBlendMode.Blend", 0)]
+    [InlineData("KilnEngine.NetworkReachability.NotReachable", 0)]
+    public void EnumValuesCarryTheNumbersOfTheInterface(string value, int number)
     {
-        lua.DoString($"f, v = Count('{path}')", "t");
-        double f = lua.GetGlobal<double>("f"), v = lua.GetGlobal<double>("v");
-        Assert.InRange(f, 2, 3 + (path.EndsWith("InputField") ? 1 : 0)); // +1 validate-input callback
-        Assert.InRange(v, 0, 5);
+        lua.DoString($"v = {value}; same = KilnEngine.{value.Split('.')[1]}.IntToEnum({number}) == v", "t");
+        Assert.Equal(number, Convert.ToInt32(lua.GetGlobal<object>("v")));
+        Assert.True(lua.GetGlobal<bool>("same"));
+    }
+
+    [Fact]
+    public void ARectangleNodeIsTheSpatialNodeOfItsObject()
+    {
+        var parent = new GameObject("parent");
+        var box = new GameObject("box");
+        box.Transform.SetParent(parent.Transform, false);
+        lua.SetGlobal("rt", box.AddComponent<RectTransform>());
+        lua.DoString("""
+            rt.Position = { x = 1, y = 2, z = 3 }
+            rt:Translate(1, 0, 0)
+            x = rt.Position.x
+            under = rt.Parent == rt.GameObject.Transform.Parent
+            """, "t");
+        Assert.Equal(2.0, lua.GetGlobal<double>("x"), 4);
+        Assert.Equal(new Vector3(2, 2, 3), box.Transform.Position);
+        lua.DoString("rt.AnchoredPosition = { x = 5, y = 6 }", "t"); // its own members stay its own
+        Assert.True(lua.GetGlobal<bool>("under"));
+        Assert.Equal(new Vector2(5, 6), box.GetComponent<RectTransform>()!.AnchoredPosition);
+        Assert.Contains("KilnEngine.Transform expected, got KilnEngine.Image", Error("KilnEngine.Transform.Translate(rt.GameObject:AddComponent(typeof(KilnEngine.UI.Image)), 1, 0, 0)"));
+    }
+
+    [Fact]
+    public void AxesSizesHandlersAndEditEventsAreWritten()
+    {
+        var node = new GameObject("node").Transform;
+        var field = new GameObject("field").AddComponent<InputField>();
+        var other = new GameObject("other").AddComponent<InputField>();
+        var request = new WebRequest("https://example.test/a");
+        var handler = new BufferDownloadHandler();
+        lua.SetGlobal("node", node);
+        lua.SetGlobal("field", field);
+        lua.SetGlobal("other", other);
+        lua.SetGlobal("request", request);
+        lua.SetGlobal("handler", handler);
+        lua.DoString("""
+            node.Up = { x = 1, y = 0, z = 0 }
+            upX = node.Up.x
+            node.Right = { x = 0, y = 0, z = 1 }
+            rightZ = node.Right.z
+            local r = KilnEngine.Rect.New()
+            r.Size = { x = 30, y = 20 }
+            w, h = r.width, r.height
+            request.DownloadHandler = handler
+            field.OnEndEdit = other.OnEndEdit
+            field.OnValueChanged = other.OnValueChanged
+            """, "t");
+        Assert.Equal(1.0, lua.GetGlobal<double>("upX"), 4);
+        Assert.Equal(1.0, lua.GetGlobal<double>("rightZ"), 4);
+        Assert.Equal((30.0, 20.0), (lua.GetGlobal<double>("w"), lua.GetGlobal<double>("h")));
+        Assert.Same(handler, request.DownloadHandler);
+        Assert.Same(other.OnEndEdit, field.OnEndEdit);
+        Assert.Same(other.OnValueChanged, field.OnValueChanged);
+    }
+
+    [Fact]
+    public void CanvasImageAndScrollViewMembersReachTheToolkit()
+    {
+        var canvas = new GameObject("canvas");
+        canvas.AddComponent<RectTransform>();
+        var c = canvas.AddComponent<Canvas>();
+        var icon = new GameObject("icon");
+        icon.Transform.SetParent(canvas.Transform, false);
+        icon.AddComponent<RectTransform>();
+        var image = icon.AddComponent<Image>();
+        image.Sprite = Sprite.Create(new Texture2D(64, 32), new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f));
+        var view = new GameObject("view").AddComponent<ScrollView>();
+        lua.SetGlobal("canvas", c);
+        lua.SetGlobal("image", image);
+        lua.SetGlobal("view", view);
+        lua.DoString("""
+            canvas.PixelPerfect = true
+            image.FillAmount = 0.25
+            image:SetNativeSize()
+            view.VerticalNormalizedPosition = 0.5
+            h = view.HorizontalNormalizedPosition
+            """, "t");
+        Assert.True(c.PixelPerfect);
+        Assert.Equal(0.25f, image.FillAmount);
+        Assert.Equal(new Vector2(64, 32), icon.GetComponent<RectTransform>()!.SizeDelta * image.PixelsPerUnit);
+        Assert.Equal(view.HorizontalNormalizedPosition, lua.GetGlobal<double>("h"), 4);
+    }
+
+    [Fact]
+    public void TheFilesModuleNamesItselfInItsErrors() =>
+        Assert.Contains("invalid arguments to method: System.IO.File.ReadAllText", Error("System.IO.File.ReadAllText()"));
+
+    // The game's extension functions of the scene-object, component and animator types, with the
+    // classes the interface takes them from.
+    [Theory]
+    [InlineData("Game.GameObjectExtensions", "GetPositionEx FindChild Rotate ResetTransform GetSiblingIndex SetSiblingIndex SetAsLastSibling Clone SetParent GetParent SetForward SetLocalScale SetEulerAngles SetLocalEulerAngles SetPosition SetLocalPosition GetEulerAngles GetLocalEulerAngles GetPosition GetLocalPosition")]
+    [InlineData("Game.GameObjectLuaMonoExtensions", "GetLuaComponent")]
+    [InlineData("Game.ComponentExtensions", "GetObjActiveInScene SetObjActive")]
+    [InlineData("Vantor.AnimatorExtensions", "ListenEvent UnlistenEvent")]
+    [InlineData("Game.AnimatorExtensions", "SampleAnim")]
+    public void ExtensionFunctionsComeFromTheClassesTheInterfaceNames(string owner, string functions)
+    {
+        var type = typeof(LuaManager).Assembly.GetType(owner);
+        Assert.NotNull(type);
+        foreach (var name in functions.Split(' '))
+            Assert.True(type!.GetMethods().Any(m => m.Name == name && m.IsStatic), $"{owner} has no {name}");
+        if (owner == "Game.AnimatorExtensions")
+            Assert.DoesNotContain(typeof(Vantor.AnimatorExtensions).GetMethods(), m => m.Name == "SampleAnim");
     }
 
     [Fact]

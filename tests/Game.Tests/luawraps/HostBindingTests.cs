@@ -115,7 +115,7 @@ public sealed class HostBindingTests : GameTest
             assert(getmetatable(Game.VersionTag) ~= nil and rawget(Game.VersionTag, ".base") == nil)
             assert(rawget(_G, "VersionTag") == nil and rawget(_G, "LuaManager") == nil)
             -- pending registrations leave no table yet
-            assert(rawget(Game, "SkillManager") == nil and rawget(Game, "UIToggleActivator") == nil)
+            assert(rawget(Game, "SkillFlyerPath") == nil and rawget(Game, "UIToggleActivator") == nil)
             """, "t");
     }
 }

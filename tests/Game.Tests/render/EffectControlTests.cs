@@ -134,6 +134,28 @@ public class EffectControlTests : GameTest
         Assert.Equal(0f, fx.timer);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // stopped between the pause and the play
+    public void Play_after_a_pause_starts_the_parts_at_the_playback_speed(bool stopFirst)
+    {
+        var clip = new GameObject("clip");
+        clip.Transform.SetParent(root.Transform, false);
+        var player = clip.AddComponent<ClipPlayer>();
+        player.AddClip(new AnimationClip("{\"length\": 4}") { Name = "spin" }, "spin");
+        player.Clip = player["spin"]!.Clip;
+        fx.PlaybackSpeed = 1.5f;
+        fx.Play();
+        Quarter(3);
+        fx.Pause();
+        if (stopFirst) fx.Stop();
+        fx.Play();
+        Quarter(3);
+        Assert.Equal(EffectControl.EffectState.Playing, fx.state);
+        Assert.Equal(1.5f, animator.Speed);
+        Assert.Equal(1.5f, player["spin"]!.Speed);
+    }
+
     [Fact]
     public void A_part_destroyed_after_the_lists_were_gathered_is_skipped_and_dropped()
     {

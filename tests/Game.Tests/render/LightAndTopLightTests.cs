@@ -39,6 +39,26 @@ public class LightAndTopLightTests : RenderTestScene
         Assert.Equal(new Vector4(0.5f, 0.5f, 0.5f, 1), Global("LMA_GAdditionLightColor2"));
     }
 
+    [Theory]
+    [InlineData(true, "0 0 0 1")]   // the old slot goes dark
+    [InlineData(false, "0 0 1 1")]  // unless another light shines there
+    public void An_extra_light_moved_to_another_slot_leaves_its_old_slot_dark(bool alone, string oldSlot)
+    {
+        AdditionLight Light(string name, Color c)
+        {
+            var l = new GameObject(name).AddComponent<AdditionLight>();
+            l.Color = c;
+            return l;
+        }
+        var red = Light("red", new Color(1, 0, 0, 1));
+        if (!alone) Light("blue", new Color(0, 0, 1, 1));
+        if (alone) Assert.Equal(new Vector4(1, 0, 0, 1), Global("LMA_GAdditionLightColor0"));
+        red.Layer = AdditionLight.LightLayer.Light3;
+        Assert.Equal(new Vector4(1, 0, 0, 1), Global("LMA_GAdditionLightColor3"));
+        var v = Global("LMA_GAdditionLightColor0");
+        Assert.Equal(oldSlot, $"{v.x} {v.y} {v.z} {v.w}");
+    }
+
     [Fact]
     public void Extra_lights_fill_and_clean_a_renderer_block_and_a_point_light_writes_nothing()
     {

@@ -166,17 +166,42 @@ public class QualityTests : GameTest
     }
 
     [Fact]
-    public void Queue_tokens_count_outstanding_requests_per_key()
+    public void Only_the_latest_token_of_a_key_completes_and_no_token_comes_again()
     {
         var q = AsyncWaitQueue.Singleton();
-        Assert.Equal(0, q.AsyncStart("k"));
-        Assert.Equal(1, q.AsyncStart("k"));
-        Assert.Equal(0, q.AsyncStart("other"));
-        Assert.False(q.AsyncComplete("k", 0));
-        Assert.True(q.AsyncComplete("k", 1));
-        Assert.False(q.AsyncComplete("k", 1));
-        Assert.Equal(0, q.AsyncStart("k"));
+        int first = q.AsyncStart("k"), second = q.AsyncStart("k"), other = q.AsyncStart("other");
+        Assert.False(q.AsyncComplete("k", first));
+        Assert.True(q.AsyncComplete("k", second));
+        Assert.False(q.AsyncComplete("k", second));
+        Assert.True(q.AsyncComplete("other", other));
+        // The key was forgotten on its latest answer; asked again, it hands out neither old token.
+        int third = q.AsyncStart("k");
+        Assert.DoesNotContain(third, new[] { first, second, other });
+        Assert.False(q.AsyncComplete("k", first));
+        Assert.True(q.AsyncComplete("k", third));
         Assert.False(q.AsyncComplete("absent", 0));
+    }
+
+    [Fact]
+    public void Quick_switches_answered_in_request_order_end_with_the_last_levels_setting_and_cube_map()
+    {
+        var rig = Build(start: false);
+        var highCube = new Cubemap(1) { Name = "high cube" };
+        assets["cube/high"] = highCube;
+        rig.High.scene = new QualityScene { enableReflectionCubemap = true, reflectionCubemap = Keyed<UnreferenceCubmapField>("cube/high") };
+        Quality.CurrentQuality = "Low";
+        rig.Quality.GameObject.SetActive(true);
+        Frames(1);
+        // High asks for its cube maps, Low drops them at once, Middle asks for its own, all before
+        // any answer; then the answers come in the order they were asked for.
+        Quality.CurrentQuality = "High";
+        Quality.CurrentQuality = "Low";
+        Quality.CurrentQuality = "Middle";
+        Assert.Equal(new[] { "cube/high", "cube/char", "cube/scene" }, loads.Select(l => l.key));
+        AnswerAll();
+        Assert.Same(rig.Middle, Quality.GetActiveQualitySetting());
+        Assert.Same(rig.SceneCube, ShaderGlobals.GetTexture(SceneCubeId));
+        Assert.Null(ShaderGlobals.GetTexture(CharCubeId));
     }
 
     (QualityRenderer qr, MeshRenderer mr) Renderer(string fixedQuality, QualityMaterialConfig config)

@@ -68,6 +68,17 @@ public class ShaderHolderTests : GameTest
         Assert.Empty(Errors);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void No_name_finds_nothing_with_one_error_and_asks_nobody(string? name)
+    {
+        Assert.Null(ShaderHolder.Singleton().Find(name));
+        Assert.Equal(new[] { "ShaderHolder::Find error!no shader name given" }, Errors);
+        Assert.Empty(engineAsked);
+        Assert.Equal(0, loads);
+    }
+
     [Fact]
     public void Before_the_manifest_the_engine_answers_and_nothing_is_remembered()
     {

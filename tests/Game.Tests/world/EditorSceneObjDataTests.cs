@@ -107,12 +107,13 @@ public sealed class EditorSceneObjDataTests : GameTest
     [InlineData("1.5")]
     [InlineData("")]
     [InlineData("99999999999")]
-    public void Text_that_is_no_integer_is_logged_and_changes_nothing(string text)
+    public void Text_that_is_no_integer_fails_the_read_is_logged_and_changes_nothing(string text)
     {
         holder.AddProperty("id", "Id", typeof(int), 4, EditorSceneObjDataHolder.GuiType.EditAble);
         holder.Init(SceneEditorObj.Scene, () => { }, null, null, null);
         holder.Updata();
-        holder.ReadProperty("id", Node("<id>" + text + "</id>"), null);
+        var e = Assert.Throws<FormatException>(() => holder.ReadProperty("id", Node("<id>" + text + "</id>"), null));
+        Assert.Contains("key=id", e.Message);
         Assert.Equal(4, holder.GetInt("id"));
         Assert.False(holder.IsDirty);
         Assert.Contains(Errors, e => e.Contains("key=id") && e.Contains("text=" + text));

@@ -119,4 +119,89 @@ public class RoutineTests : EngineTest
     {
         while (true) { log.Add(name); yield return null; }
     }
+
+    /// A reused body: waits what it is given, then notes the frame it ended in.
+    sealed class Note : RoutineBody
+    {
+        readonly SecondsWait seconds = new(0);
+        readonly List<string> log;
+        public string Name = "";
+        public float Delay; // 0: the end of the frame
+
+        public Note(List<string> log) => this.log = log;
+
+        protected override bool Step(int step, ref object? wait)
+        {
+            if (step == 0)
+            {
+                log.Add(Name + ":1@" + Time.FrameCount);
+                if (Delay > 0) { seconds.Seconds = Delay; wait = seconds; }
+                else wait = Wait.EndOfFrame;
+                return true;
+            }
+            log.Add(Name + ":2@" + Time.FrameCount);
+            return false;
+        }
+    }
+
+    [Theory]
+    // frames of 0.1 s; started at frame 0, before any frame ran
+    [InlineData(0f, "a:2@1")]     // the end of the first frame, after rendering
+    [InlineData(0.25f, "a:2@3")]  // the first frame with 0.25 s of scaled time behind it
+    public void A_reused_body_on_a_pooled_runner_waits_as_a_routine_does(float delay, string end)
+    {
+        var note = new Note(log) { Name = "a", Delay = delay };
+        var first = host.RunRoutine(note);
+        Assert.Equal(new[] { "a:1@0" }, log);
+        Assert.True(first.IsRunning && first.IsSet);
+        Frames(3);
+        Assert.Equal(new[] { "a:1@0", end }, log);
+        Assert.False(first.IsRunning);
+    }
+
+    [Fact]
+    public void A_stale_handle_stops_nothing_when_its_runner_serves_a_later_start()
+    {
+        var a = new Note(log) { Name = "a" };
+        var b = new Note(log) { Name = "b", Delay = 0.25f };
+        var first = host.RunRoutine(a);
+        // a ends at the first frame's end, and its runner, the only free one, serves b.
+        Frames(2);
+        var second = host.RunRoutine(b);
+        host.StopRoutine(first);
+        first.Stop();
+        Assert.False(first.IsRunning);
+        Assert.True(second.IsRunning);
+        Frames(3);
+        Assert.Contains("b:2@5", log);
+
+        // Stopped by its own handle, a run never takes its next step; the body starts afresh after.
+        var third = host.RunRoutine(b);
+        Assert.Equal(host, third.Owner);
+        host.StopRoutine(third);
+        Assert.False(third.IsRunning);
+        Assert.Null(third.Owner);
+        Frames(5);
+        Assert.Equal(2, log.Count(l => l.StartsWith("b:1")));
+        Assert.Single(log, l => l.StartsWith("b:2"));
+        host.RunRoutine(b);
+        Frames(3);
+        Assert.Equal(2, log.Count(l => l.StartsWith("b:2")));
+    }
+
+    [Fact]
+    public void Pooled_runs_end_with_their_owner_and_foreign_handles_are_left_alone()
+    {
+        var other = new GameObject("other").AddComponent<Host>();
+        var mine = host.RunRoutine(new Note(log) { Name = "a", Delay = 1 });
+        other.StopRoutine(mine);
+        Assert.True(mine.IsRunning);
+        Assert.False(default(RoutineHandle).IsRunning);
+        host.StopRoutine(default(RoutineHandle));
+        EngineObject.Destroy(host.GameObject);
+        Frames(1);
+        Assert.False(mine.IsRunning);
+        Frames(15);
+        Assert.DoesNotContain(log, l => l.StartsWith("a:2"));
+    }
 }

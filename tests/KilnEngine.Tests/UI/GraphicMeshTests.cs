@@ -59,6 +59,23 @@ public class GraphicMeshTests : UITestBase
         Assert.Equal(8, box.GetComponent<Image>()!.MeshVertices.Length);
     }
 
+    [Theory]
+    [InlineData(false, 420.4f, 330.6f)]
+    [InlineData(true, 420f, 331f)]
+    public void A_pixel_perfect_canvas_draws_each_graphic_with_its_corner_on_a_whole_pixel(bool pixelPerfect, float x, float y)
+    {
+        var child = new GameObject("Nested");
+        child.Transform.SetParent(CanvasObject.Transform, false);
+        child.AddComponent<RectTransform>();
+        child.AddComponent<Canvas>(); // a nested canvas draws as its root says
+        Box("box", child, 20.4f, 30.6f, 50, 40);
+        Canvas.PixelPerfect = pixelPerfect;
+        Engine.Step(0.02f);
+        Assert.Equal(pixelPerfect, child.GetComponent<Canvas>()!.PixelPerfect);
+        var corner = backend.Quads.Single().corners.MinBy(c => c.x + c.y);
+        Assert.Equal((x - 25, y - 20), (corner.x, corner.y));
+    }
+
     [Fact]
     public void Only_marked_graphics_rebuild_and_each_once_however_often_it_was_marked()
     {

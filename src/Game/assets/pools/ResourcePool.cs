@@ -11,10 +11,17 @@ namespace Game
     {
         public static readonly ResourcePool<T> Instance = new ResourcePool<T>(10);
 
-        readonly LRUCache<string, Resource> cache;
+        LRUCache<string, Resource> cache;
+        readonly int capacity;
 
-        public ResourcePool(int capacity) =>
-            cache = new LRUCache<string, Resource>(capacity, static r => r.refNum <= 0, static r => r.OnRemove());
+        public ResourcePool(int capacity)
+        {
+            this.capacity = capacity;
+            cache = NewCache(capacity);
+        }
+
+        static LRUCache<string, Resource> NewCache(int capacity) =>
+            new LRUCache<string, Resource>(capacity, static r => r.refNum <= 0, static r => r.OnRemove());
 
         public class Resource
         {
@@ -24,7 +31,7 @@ namespace Game
             Stack<T>? inactives;
 
             /// Set when the load ended without an asset (its error, or a note that none came);
-            /// a waiting Register then stops waiting.
+            /// a waiting Register is then told so, and not called with an asset.
             public string? Error;
 
             public T? Pop()
@@ -58,7 +65,12 @@ namespace Game
             public void OnRemove() { }
         }
 
-        public virtual void Register(string name, Action<T>? callback)
+        public virtual void Register(string name, Action<T>? callback) => Register(name, callback, null);
+
+        /// Register, and when the load fails (or the type has no naming rule) <paramref name="failed"/>
+        /// gets the error text instead of <paramref name="callback"/> getting the asset: a waiter that
+        /// counts on the load must not wait for ever.
+        public void Register(string name, Action<T>? callback, Action<string>? failed)
         {
             if (string.IsNullOrEmpty(name)) return;
             var res = cache.Get(name);
@@ -69,10 +81,10 @@ namespace Game
                 res = new Resource { refNum = 1 };
                 cache.Set(name, res);
                 Load(name, res);
-                if (callback != null) Lumora.Scheduler.RunCoroutine(WaitLoaded(res, callback));
+                if (callback != null || failed != null) Lumora.Scheduler.RunCoroutine(WaitLoaded(res, callback, failed));
                 return;
             }
-            if (callback != null) Lumora.Scheduler.RunCoroutine(WaitLoaded(res, callback));
+            if (callback != null || failed != null) Lumora.Scheduler.RunCoroutine(WaitLoaded(res, callback, failed));
             // After the wait started: one that finds the asset at once calls back before the count is taken.
             res.refNum++;
         }
@@ -92,17 +104,21 @@ namespace Game
             });
         }
 
-        // Called back only with the asset: a load that failed ends the wait without a call.
-        static IEnumerator WaitLoaded(Resource res, Action<T> callback)
+        // The callback gets only the asset; a load that failed is told to the failure callback.
+        static IEnumerator WaitLoaded(Resource res, Action<T>? callback, Action<string>? failed)
         {
             while (true)
             {
                 if (res.proto != null)
                 {
-                    callback(res.proto);
+                    callback?.Invoke(res.proto);
                     yield break;
                 }
-                if (res.Error != null) yield break;
+                if (res.Error != null)
+                {
+                    failed?.Invoke(res.Error);
+                    yield break;
+                }
                 yield return null;
             }
         }
@@ -135,6 +151,9 @@ namespace Game
 
         public bool ContainsKey(string name) => cache.Get(name)?.proto != null;
 
+        /// The entry exists and its load ended without an asset.
+        public bool HasFailed(string name) => cache.Get(name) is { proto: null, Error: not null };
+
         public void Release(T res)
         {
             beforeRelease(res);
@@ -147,5 +166,10 @@ namespace Game
         internal int Count => cache.Count;
 
         internal bool Holds(string name) => cache.ContainsKey(name);
+
+        internal int RefCountOf(string name) => cache.ContainsKey(name) ? cache.Get(name).refNum : 0;
+
+        /// The shared caches outlive a test's world: each test starts with an empty one.
+        internal void ResetForTests() => cache = NewCache(capacity);
     }
 }

@@ -85,5 +85,19 @@ namespace Lumora
             var s = Instance;
             if (s.IsAlive()) s.StopRoutine(handle);
         }
+
+        /// The allocation-free form for waits started again and again (the skill core's): a reused
+        /// body on a pooled runner, known by its handle only. The default handle when there is no instance.
+        public static RoutineHandle RunCoroutine(RoutineBody body)
+        {
+            var s = Instance;
+            return s.IsAlive() ? s.RunRoutine(body) : default;
+        }
+
+        /// Stops the run the handle names; a stale or default handle changes nothing.
+        public static void StopRunCoroutine(RoutineHandle handle)
+        {
+            if (instance.IsAlive()) instance.StopRoutine(handle);
+        }
     }
 }

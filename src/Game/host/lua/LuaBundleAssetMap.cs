@@ -59,7 +59,7 @@ namespace Game
             public static Data FromJson(string json)
             {
                 var d = new Data();
-                using (var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }))
+                using (var doc = JsonDocument.Parse(json, ContentJson.DocumentOptions))
                 {
                     var root = doc.RootElement;
                     if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the bundle map is no JSON object");

@@ -21,6 +21,9 @@ namespace Game
         /// The entry script run in place of the one the scene names (the program's --entry); null in a normal run.
         public static string? EntryOverride { get; set; }
 
+        /// Gives the scripts the test input entries (the program's --test-input); off in a normal run.
+        public static bool TestInput { get; set; }
+
         /// The beat tables the beat component calls every frame; an entry script must leave them defined.
         static readonly string[] BeatTables = { "UpdateBeat", "LateUpdateBeat", "FixedUpdateBeat" };
 
@@ -64,6 +67,7 @@ namespace Game
             state.OpenNativeModule("cjson.so", "luaopen_cjson_safe", "cjson.safe");
             state.Stack.SetTop(LuaState.BaseTop);
             LuaBinder.Bind(state);
+            if (TestInput) LuaBinder.BindTestInput(state);
             LuaPrint.Install(state);
             ScriptSandbox.Install(state);
             DelegateFactory.Init();

@@ -128,14 +128,17 @@ namespace Vantor
             }
         }
 
+        // The parts start at the playback speed: a pause (followed by a play, not a resume) left the
+        // animators and clip states at 0.
         void StartParts()
         {
             foreach (var p in Particles()) p.Play(false);
-            foreach (var a in Animators()) { a.GameObject.SetActive(false); a.GameObject.SetActive(true); }
+            foreach (var a in Animators()) { a.GameObject.SetActive(false); a.GameObject.SetActive(true); a.Speed = playbackSpeed; }
             foreach (var c in Clips())
             {
                 if (c.PlayAutomatically) { c.GameObject.SetActive(false); c.GameObject.SetActive(true); }
                 else { c.Stop(); c.Play(); }
+                SetClipSpeed(c, playbackSpeed);
             }
         }
 

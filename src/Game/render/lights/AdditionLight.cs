@@ -32,7 +32,9 @@ namespace Lumora
             get => layer;
             set
             {
+                var old = layer;
                 layer = value;
+                if (old != value && IsActiveAndEnabled) Vacate((int)old);
                 if (playing) Refresh();
                 else RefreshAll();
             }
@@ -82,8 +84,17 @@ namespace Lumora
 
         protected override void OnEnable() => Refresh();
 
-        protected override void OnDisable() =>
-            ShaderParamHandler.SetGlobalColor(ShaderPropertyName.GetAdditionLightColor(Slot), new Color(0, 0, 0, 1));
+        protected override void OnDisable() => Dark(Slot);
+
+        static void Dark(int slot) => ShaderParamHandler.SetGlobalColor(ShaderPropertyName.GetAdditionLightColor(slot), new Color(0, 0, 0, 1));
+
+        // A light that moved to another slot leaves its old one dark, unless another light shines there.
+        static void Vacate(int slot)
+        {
+            Dark(slot);
+            foreach (var l in all)
+                if (l.Slot == slot && l.IsAlive() && l.IsActiveAndEnabled) l.PublishColor();
+        }
 
         protected override void OnDestroy() => all.Remove(this);
     }

@@ -28,7 +28,7 @@ namespace Game
         protected readonly List<int> needSetDataIndex = new();
 
         readonly Action<Vector2> onScroll;
-        bool subscribed;
+        bool subscribed, started;
 
         protected ScrollLayoutGroup() => onScroll = onScrollValueChange;
 
@@ -142,7 +142,10 @@ namespace Game
             cacheItems.Push(item);
         }
 
-        protected void onScrollValueChange(Vector2 position)
+        protected void onScrollValueChange(Vector2 position) => Pass("onScrollValueChange");
+
+        // The visibility pass, then data for the items it took.
+        void Pass(string operation)
         {
             try
             {
@@ -150,7 +153,7 @@ namespace Game
                 setDataToItem(false);
             }
             catch (ItemPassStopped) { }
-            catch (Exception e) { Report(e, "onScrollValueChange"); }
+            catch (Exception e) { Report(e, operation); }
         }
 
         protected override void OnWake()
@@ -164,6 +167,7 @@ namespace Game
 
         protected override void OnStart()
         {
+            started = true;
             try
             {
                 setItems();
@@ -171,6 +175,15 @@ namespace Game
             }
             catch (ItemPassStopped) { }
             catch (Exception e) { Report(e, "Start"); }
+        }
+
+        // Shown again (enabled, or its object activated): the visibility pass did nothing while the
+        // layout was hidden, so a count set meanwhile would show no item until the next scroll.
+        // The first showing is the start's.
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            if (started) Pass("OnEnable");
         }
 
         protected override void OnDestroy()

@@ -13,6 +13,8 @@ namespace Vantor
 
         internal bool HasEntry(string eventName) => listeners.ContainsKey(eventName);
 
+        internal int ListenerCount(string eventName) => listeners.TryGetValue(eventName, out var l) ? l.GetInvocationList().Length : 0;
+
         public Action<string, AnimatorStateInfo> ListenEvent(string eventName, Action<string, AnimatorStateInfo> listener)
         {
             listeners[eventName] = listeners.TryGetValue(eventName, out var existing) ? existing + listener : listener;

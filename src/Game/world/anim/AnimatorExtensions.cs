@@ -28,9 +28,16 @@ namespace Vantor
                 if (clip.Name == name) return clip;
             return null;
         }
+    }
+}
 
+namespace Game
+{
+    /// The game's own animator helper, beside the framework's event helpers.
+    public static class AnimatorExtensions
+    {
         /// Poses the object at the time of the animator's clip of that name; no clip, no change.
         public static void SampleAnim(this Animator animator, GameObject target, string clipName, float time) =>
-            animator.GetAnimationClip(clipName)?.SampleOn(target, time);
+            Vantor.AnimatorExtensions.GetAnimationClip(animator, clipName)?.SampleOn(target, time);
     }
 }

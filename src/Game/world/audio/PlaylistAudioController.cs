@@ -50,6 +50,7 @@ namespace Vantor
             var s = source!;
             var sub = subItems[currentIndex];
             item!.SetupAudioSource(s, sub);
+            Replace();
             s.Volume *= volumeScale;
             // One fader for the whole playlist: a long-playing list allocates nothing per clip.
             if (fader == null) fader = new AudioFader(s, 0f, 0f, 0f);

@@ -10,6 +10,9 @@ namespace Vantor
         protected SoundSource? source;
         protected Transform? followTransform;
         protected float volumeScale = 1f;
+        // Where SetPosition put the source: setting up the source for a clip puts it back at the
+        // manager's origin, so a controller that sets it up again (a playlist's next clip) puts it here.
+        Vector3? placedAt;
 
         protected PooledAudioController(AudioSourcePool pool, AudioItem item, SoundSource source)
         {
@@ -31,6 +34,7 @@ namespace Vantor
             item = onItem;
             source = onSource;
             followTransform = null;
+            placedAt = null;
             volumeScale = 1f;
             Forgotten = false;
         }
@@ -46,7 +50,15 @@ namespace Vantor
 
         public override void SetPosition(Vector3 position)
         {
+            placedAt = position;
             if (source != null) source.Transform.Position = position;
+        }
+
+        /// Puts a source that was set up afresh back where the controller placed it, or where the followed transform is.
+        protected void Replace()
+        {
+            if (source != null && placedAt is { } at) source.Transform.Position = at;
+            Follow();
         }
 
         public override void SetTransform(Transform? transform)

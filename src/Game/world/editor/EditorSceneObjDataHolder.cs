@@ -159,11 +159,13 @@ namespace Game
             if (d.type == typeof(string)) d.data = text;
             else if (d.type == typeof(int) || d.type == typeof(bool) || d.type.IsEnum)
             {
-                // Text that is no decimal integer leaves the property as it was.
+                // Text that is no decimal integer leaves the property as it was and fails the read,
+                // so that the caller (reading a whole file) can tell a bad file.
                 if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
                 {
-                    EngineLog.Error("EditorSceneObjDataHolder::setDataByString error!not an integer!key=" + key + ",text=" + text);
-                    return;
+                    string line = "EditorSceneObjDataHolder::setDataByString error!not an integer!key=" + key + ",text=" + text;
+                    EngineLog.Error(line);
+                    throw new FormatException(line);
                 }
                 d.data = d.type == typeof(int) ? n : d.type == typeof(bool) ? n != 0 : Enum.ToObject(d.type, n);
             }

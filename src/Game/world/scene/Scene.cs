@@ -16,6 +16,8 @@ namespace Game
         int waitCount;
         bool importantRequired;
         bool syncLoad;
+        // Off while the scene waits hidden behind the other slot's: levels that arrive then are hidden too.
+        bool active = true;
 
         public Scene(SceneResMap.Data resData) => this.resData = resData;
 
@@ -36,6 +38,7 @@ namespace Game
 
         public void Active(bool active)
         {
+            this.active = active;
             foreach (var level in levels) level.SetActive(active);
             if (!active) return;
             foreach (var level in levels)
@@ -91,13 +94,15 @@ namespace Game
         // A level that answered inside the pool's call was tracked there already.
         void Track(Level level)
         {
-            if (!hasDisposed) levels.Add(level);
+            if (hasDisposed || !levels.Add(level)) return;
+            // A level that arrives for a scene switched away from stays hidden with the rest of it.
+            if (!active) level.SetActive(false);
         }
 
         void OnMainLoaded(Level level, string? levelError)
         {
             if (hasDisposed) return;
-            levels.Add(level);
+            Track(level);
             Record(levelError);
             KilnSceneEventListener.SetActiveScene(level.Scene);
             if (--waitCount == 0) Complete();
@@ -112,7 +117,7 @@ namespace Game
         void OnImportantLoaded(Level level, string? levelError)
         {
             if (hasDisposed) return;
-            levels.Add(level);
+            Track(level);
             Record(levelError);
             if (--waitCount == 0) Complete();
         }
@@ -150,7 +155,7 @@ namespace Game
             }
             Track(LevelPool.Singleton.Get(name, false, (level, levelError) =>
             {
-                if (!hasDisposed) levels.Add(level);
+                Track(level);
                 Record(levelError);
                 AsyncQueue.AsyncComplete();
             }));

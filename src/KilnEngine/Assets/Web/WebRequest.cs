@@ -13,11 +13,12 @@ public sealed class WebRequest : IDisposable
     WebRequestResult result;
     string? error;
     bool done, disposed;
+    DownloadHandler downloadHandler;
 
     public WebRequest(string url, DownloadHandler? handler = null)
     {
         Url = url ?? "";
-        DownloadHandler = handler ?? new BufferDownloadHandler();
+        downloadHandler = handler ?? new BufferDownloadHandler();
     }
 
     /// <summary>The backend new requests of the current context go to; the default routes file:// to files and http(s) to the HTTP client.</summary>
@@ -42,7 +43,8 @@ public sealed class WebRequest : IDisposable
     public long MaxBytes { get; set; } = DefaultMaxBytes;
     /// <summary>Set before sending: the body's MD5 is taken while it arrives (see <see cref="BodyMd5"/>).</summary>
     public bool ComputeMd5 { get; set; }
-    public DownloadHandler DownloadHandler { get; }
+    /// <summary>What takes the body; replaced before the request is sent, it takes the body instead.</summary>
+    public DownloadHandler DownloadHandler { get => downloadHandler; set => downloadHandler = value ?? throw new ArgumentNullException(nameof(value), "a request needs a download handler"); }
 
     public void SetRequestHeader(string name, string value) => headers.Add(new(name, value));
 

@@ -9,7 +9,6 @@ public class DemoTemplateTests : GameTest
 {
     const string Cdn = "http://pools.test";
     static readonly Lazy<(string dir, PackResult result)> packed = new(Pack);
-    readonly MemoryWebBackend web = new();
     readonly Game.GameObjectPool pools;
 
     static (string, PackResult) Pack()
@@ -36,16 +35,9 @@ public class DemoTemplateTests : GameTest
         PrefabPool.Instance.ResetForTests();
         ContentTypes.RegisterAssembly(typeof(Game.GameObjectPool).Assembly);
         ContentTypes.RegisterAssembly(typeof(ParticleSystem).Assembly);
-        WebRequest.Backend = web;
-        web.ServeFolder(Cdn, packed.Value.dir);
         StartFirstScene();
         PrefabPool.Instance.ResetForTests(); // its sweep timer hangs on the scheduler the scene started
-        AssetManager.Init(false);
-        AssetManager.DownloadingURL = Cdn;
-        var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.Value.result.ManifestHash)!;
-        Until(() => !manifest.KeepWaiting);
-        Assert.True(AssetManager.HasManifest, manifest.Error);
-        AssetManager.BundleManager!.SetFileInfoJson(File.ReadAllText(Path.Combine(packed.Value.dir, "file_json.txt")));
+        ServedContent.Start(packed.Value.dir, packed.Value.result.ManifestHash, Cdn, done => Until(done));
 
         var go = new GameObject("Pools");
         go.SetActive(false);

@@ -82,17 +82,24 @@ public class ResourcePoolTests : PoolTest
     }
 
     [Fact]
-    public void A_failed_load_or_a_type_without_a_rule_ends_the_wait_without_a_call()
+    public void A_failed_load_or_a_type_without_a_rule_is_told_to_the_registration_and_never_called_with_an_asset()
     {
         int calls = 0;
-        buffs.Register("Broken", _ => calls++);
+        var failures = new List<string>();
+        buffs.Register("Broken", _ => calls++, failures.Add);
+        buffs.Register("Broken", _ => calls++); // a registration that asks for no notice just stops waiting
+        Assert.False(buffs.HasFailed("Broken"));
         Finish("Broken", null, "ABItem Not Exit");
         Frames(3, Dt);
         Assert.False(buffs.ContainsKey("Broken"));
+        Assert.True(buffs.HasFailed("Broken"));
+        // A registration made after the failure is told at once.
+        buffs.Register("Broken", _ => calls++, failures.Add);
         var sprites = new ResourcePool<Sprite>(10);
-        sprites.Register("coin", _ => calls++);
+        sprites.Register("coin", _ => calls++, failures.Add);
         Frames(3, Dt);
         Assert.Equal(0, calls);
+        Assert.Equal(new[] { "ABItem Not Exit", "ABItem Not Exit", "No bundle name rule for Sprite: coin" }, failures);
         Assert.Single(Assets.Loads); // nothing is loaded for a sprite
         Assert.False(sprites.Get("coin", out _, false));
     }

@@ -149,6 +149,34 @@ public sealed class LayoutTests : ScrollListKit
         Assert.Empty(Errors);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_count_set_while_the_layout_is_hidden_shows_its_items_once_it_is_shown(bool grid, bool objectInactive)
+    {
+        Spares(30, 100);
+        ScrollLayoutGroup layout = grid ? Layout<ScrollGridLayoutGroup>(0) : Layout<ScrollVerticalLayoutGroup>(0);
+        Engine.Step(0.02f);
+        void Show(bool shown)
+        {
+            if (objectInactive) ContentObject.SetActive(shown);
+            else layout.Enabled = shown;
+        }
+        Show(false);
+        Engine.Step(0.02f);
+        layout.SetItemCount(20, true);
+        Engine.Step(0.02f);
+        Calls();
+        Show(true);
+        Engine.Step(0.02f);
+        Assert.NotEmpty(layout.LiveIndices);
+        Assert.Equal(0, layout.LiveIndices[0]);
+        Assert.Contains(Calls(), c => c.StartsWith("set 0 ", StringComparison.Ordinal));
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void A_grid_with_no_items_takes_none()
     {

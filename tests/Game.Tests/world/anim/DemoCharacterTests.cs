@@ -6,7 +6,7 @@ using Vantor;
 
 namespace Game.Tests.world.anim;
 
-/// The demo character packed from content/bundles/actor: its controller cycles on its own, raising
+/// The demo character packed from content/bundles/actor/hero: its controller cycles on its own, raising
 /// "enter" on each state and "end" near the end of the attack; drawn in a real window (Xvfb).
 public class DemoCharacterTests : GameTest
 {
@@ -17,14 +17,14 @@ public class DemoCharacterTests : GameTest
 
     AssetBundle PackActor()
     {
-        var src = Path.Combine(RepoRoot(), "content", "bundles", "actor");
-        var content = Path.Combine(dir, "content", "bundles", "actor");
+        var src = Path.Combine(RepoRoot(), "content", "bundles", "actor", "hero");
+        var content = Path.Combine(dir, "content", "bundles", "actor", "hero");
         Directory.CreateDirectory(content);
         foreach (var f in Directory.GetFiles(src)) File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
         ContentPacker.Pack(Path.Combine(dir, "content"), Path.Combine(dir, "out"));
         ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
         ContentTypes.RegisterAssembly(typeof(AnimatorTimelineBehaviour).Assembly);
-        return AssetBundle.LoadFromFile(Path.Combine(dir, "out", "actor"))!;
+        return AssetBundle.LoadFromFile(Path.Combine(dir, "out", "actor", "hero"))!;
     }
 
     public override void Dispose()

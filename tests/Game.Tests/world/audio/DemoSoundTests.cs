@@ -42,16 +42,9 @@ public class DemoSoundTests : GameTest
         ScriptablePool.Instance.ResetForTests();
         ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
         ContentTypes.RegisterAssembly(typeof(Game.GameStart).Assembly);
-        var web = new MemoryWebBackend();
-        WebRequest.Backend = web;
-        web.ServeFolder(Cdn, packed.Value.dir);
         StartFirstScene();
         PrefabPool.Instance.ResetForTests();
-        AssetManager.Init(false);
-        AssetManager.DownloadingURL = Cdn;
-        var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.Value.result.ManifestHash)!;
-        StepUntil(() => !manifest.KeepWaiting, 0.05f);
-        AssetManager.BundleManager!.SetFileInfoJson(File.ReadAllText(Path.Combine(packed.Value.dir, "file_json.txt")));
+        Game.Tests.assets.ServedContent.Start(packed.Value.dir, packed.Value.result.ManifestHash, Cdn, done => StepUntil(done, 0.05f));
         var level = AssetManager.LoadLevel("levels/first", "first", SceneLoadMode.Single, false);
         StepUntil(() => !level.KeepWaiting, 0.05f);
         Assert.True(string.IsNullOrEmpty(level.Error), level.Error);

@@ -76,6 +76,25 @@ public class FrameworkSoundPlayerTests : GameTest
     }
 
     [Theory]
+    [InlineData(Mode.SequenceLoop)]
+    [InlineData(Mode.RandomLoop)]
+    [InlineData(Mode.ShuffleLoop)]
+    public void A_playlist_started_at_a_position_plays_every_clip_there(Mode mode)
+    {
+        var item = Item("placed", mode, Sub(Clip("a", 0.5f)), Sub(Clip("b", 0.5f)));
+        var p = (PlaylistAudioController)Player.Play(item, new Vector3(4, 1, -2));
+        var source = p.Source!;
+        var clips = new HashSet<AudioClip>();
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.Equal(new Vector3(4, 1, -2), source.Transform.Position);
+            clips.Add(source.Clip!);
+            Engine.Step(0.1f);
+        }
+        Assert.True(clips.Count > 1 || mode == Mode.RandomLoop, "the list went on to another clip");
+    }
+
+    [Theory]
     [InlineData(0f, 0f)]
     [InlineData(2f, 2f)]
     public void Stop_ends_a_clip_after_its_fade_out(float fadeOut, float endsAfter)

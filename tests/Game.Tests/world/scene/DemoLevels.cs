@@ -23,15 +23,8 @@ static class DemoLevels
         AsyncQueue.ResetForTests();
         SceneTouchHelper.ResetForTests();
         TerrainCollider.ResetForTests();
-        var web = new MemoryWebBackend();
-        web.ServeFolder(cdn, outDir);
-        WebRequest.Backend = web;
         Scenes.Load(new SceneData { Name = "first" });
-        AssetManager.Init(false);
-        AssetManager.DownloadingURL = cdn;
-        var manifest = AssetManager.LoadRemoteManifest("AssetBundle_" + packed.ManifestHash)!;
-        stepUntil(() => !manifest.KeepWaiting);
-        AssetManager.BundleManager!.SetFileInfoJson(File.ReadAllText(Path.Combine(outDir, "file_json.txt")));
+        Game.Tests.assets.ServedContent.Start(outDir, packed.ManifestHash, cdn, stepUntil);
         var shaders = AssetManager.LoadBundle("shaders");
         stepUntil(() => !shaders.KeepWaiting);
         var map = AssetManager.LoadObject("config/scenes", "SceneResMap", typeof(SceneResMap));

@@ -186,6 +186,27 @@ public class SceneManagerTests : SceneTest
         Assert.Null(town.Error);
     }
 
+    [Theory]
+    [InlineData(true)]  // switched away before the later levels were asked for
+    [InlineData(false)] // switched away while the market level loads
+    public void Levels_that_arrive_for_a_scene_switched_away_from_stay_hidden_until_it_is_shown_again(bool beforeAsked)
+    {
+        var town = Load("Town");
+        Until(() => town.Answers.Count > 0);
+        if (!beforeAsked) Until(() => Manager.currentGameScene!.Levels.Count == 2);
+        var arena = Load("BattleArena");
+        Until(() => arena.Answers.Count > 0 && Loaded("town_props").IsLoaded);
+        Frames(2, 0.02f);
+        Assert.True(Shown("ArenaFloor"));
+        Assert.False(Shown("Market"));
+        Assert.False(Shown("Props"));
+
+        Load("Town");
+        Assert.True(Shown("Market"));
+        Assert.True(Shown("Props"));
+        Assert.False(Shown("ArenaFloor"));
+    }
+
     [Fact]
     public void A_failed_main_level_is_passed_on_and_asking_again_for_that_invalid_scene_logs_and_loads_it_afresh()
     {

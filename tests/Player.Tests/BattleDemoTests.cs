@@ -1,0 +1,33 @@
+namespace Player.Tests;
+
+/// <summary>The battle demo's script (content/Lua/battle.lua) plays its skill in the arena, headless.</summary>
+public class BattleDemoTests
+{
+    static readonly string[] Lines =
+    {
+        "kiln battle: arena loaded, error ''",
+        "kiln battle: registered demo/slash",
+        "kiln battle: demo/slash is ready",
+        "kiln battle: play 1 of demo/slash: true",
+        "kiln battle: hit 1 of skill 1 by actor 1 on actor 2",
+        "kiln battle: hit 2 of skill 1 by actor 1 on actor 3",
+        "kiln battle: skill complete: demo/slash",
+        "kiln battle: play 2 of demo/slash: true",
+        "kiln battle: hit 1 of skill 1 by actor 1 on actor 2",
+        "kiln battle: hit 2 of skill 1 by actor 1 on actor 3",
+        "kiln battle: skill complete: demo/slash",
+    };
+
+    [Fact]
+    public void The_arena_plays_the_skill_on_its_caster_again_and_again_and_logs_each_step_in_order()
+    {
+        string lua = Path.Combine(AppContext.BaseDirectory, "content", "Lua");
+        // 0.05 s a frame: 30 s of game time, room for the start-up, the arena's load and several plays.
+        var (code, stdout, stderr) = KilnProcess.Run(false, null, "--headless", "--frames", "600", "--fixed-delta", "0.05",
+            "--script-dir", lua, "--entry", "battle", "--data-dir", Directory.CreateTempSubdirectory("kiln-battle-").FullName);
+        Assert.True(code == 0, stderr + stdout);
+        KilnProcess.AssertInOrder(stdout, Lines);
+        Assert.DoesNotContain("Exception", stdout);
+        Assert.DoesNotContain("ERROR", stdout);
+    }
+}
