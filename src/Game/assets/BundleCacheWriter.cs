@@ -22,9 +22,12 @@ namespace Vantor
 
         // The queue is the only thing the two threads share besides each job's state, data,
         // error and done flag. The writer holds the lock only to take jobs out.
+        [StaysAcrossResets("the writer thread serves every context; its queue empties itself")]
         static readonly Queue<BundleCacheWriter> jobs = new Queue<BundleCacheWriter>();
         static readonly object jobLock = new object();
+        [StaysAcrossResets("the writer thread serves every context")]
         static Thread? writerThread;
+        [StaysAcrossResets("the writer thread's own count")]
         static int inFlight;
 
         readonly string bundleName;

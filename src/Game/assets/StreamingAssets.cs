@@ -161,6 +161,7 @@ namespace Vantor
         }
 
         /// Forgets the index, so that the next use reads it again.
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             lock (sync) index = null;

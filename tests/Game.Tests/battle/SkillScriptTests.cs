@@ -7,12 +7,14 @@ namespace Game.Tests.battle;
 /// <summary>The skill core from Lua: the bindings, the delegates as script functions, plays and replays.</summary>
 public sealed class SkillScriptTests : SkillTest
 {
-    readonly FakeAssets assets = new();
+    // Made after the base constructor: its resets put the asset seams back.
+    readonly FakeAssets assets;
     readonly LuaState lua;
     readonly SkillAsset slash;
 
     public SkillScriptTests()
     {
+        assets = new FakeAssets();
         lua = new GameObject("LuaManager").AddComponent<LuaManager>().LuaState!;
         new GameObject("SkillManager").AddComponent<SkillManager>();
         new GameObject("Dummy");

@@ -10,6 +10,9 @@ namespace Lumora
     public sealed class Scheduler : Behaviour
     {
         static Scheduler? instance;
+
+        [ProcessStateReset]
+        internal static void ResetForTests() => instance = null;
         // Kept for callers that want one shared end-of-frame wait; the scheduler itself never yields it.
         internal static readonly WaitForEndOfFrame waitForEndOfFrame = Wait.EndOfFrame;
 

@@ -27,6 +27,9 @@ namespace Game
         /// Set by the package settings once they exist.
         public static Func<DebugScripts?>? PackageDebugScripts { get; set; }
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => PackageDebugScripts = null;
+
         public LuaBundleLoader()
         {
             // The loader is the binding runtime's one script reader from its creation on.

@@ -24,6 +24,13 @@ namespace Game
         /// Gives the scripts the test input entries (the program's --test-input); off in a normal run.
         public static bool TestInput { get; set; }
 
+        [ProcessStateReset]
+        internal static void ResetForTests()
+        {
+            ScriptFolder = EntryOverride = null;
+            TestInput = false;
+        }
+
         /// The beat tables the beat component calls every frame; an entry script must leave them defined.
         static readonly string[] BeatTables = { "UpdateBeat", "LateUpdateBeat", "FixedUpdateBeat" };
 

@@ -14,6 +14,9 @@ namespace Game
         /// The folder scripts may read and write; the persistent data folder unless a test sets it.
         public static string? RootOverride { get; set; }
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => RootOverride = null;
+
         static string Root => RootOverride ?? Application.PersistentDataPath;
 
         /// The path a script means, inside the folder (relative paths resolve there), with every

@@ -9,6 +9,9 @@ namespace Lumora
         // Tests set this to see the unsupported path; the device answers otherwise.
         internal static System.Func<bool>? supportedOverride;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => supportedOverride = null;
+
         protected bool isSupported = true;
         bool reportedMissing;
 

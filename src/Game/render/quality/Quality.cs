@@ -145,6 +145,7 @@ namespace Lumora
             if (ReferenceEquals(curQualityObj, ownObject)) curQualityObj = null;
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             QualityNames = new[] { "Low", "Middle", "High" };

@@ -16,6 +16,17 @@ namespace Vantor
         static bool recording;
         static int readPosition;
 
+        [ProcessStateReset]
+        internal static void ResetForTests()
+        {
+            recordFile?.Dispose();
+            recordFile = null;
+            source = null;
+            recordPath = "";
+            recording = false;
+            readPosition = 0;
+        }
+
         public static string RecordPath => recordPath;
         public static bool IsRecording => recording;
         internal static SoundSource? Source => source;

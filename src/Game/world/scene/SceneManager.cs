@@ -199,6 +199,7 @@ namespace Game
             ListPool<GameObject>.Release(roots);
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             s_OnLevelLoaded = null;
