@@ -13,7 +13,7 @@ export ALSA_CONFIG_PATH="$PWD/scripts/alsa-null.conf"
 # pointer of their display and send clicks to it, so two assemblies sharing a display could take
 # each other's clicks.
 projects=(tests/*/*.Tests.csproj)
-first=$((100 + ($$ % 80) * 10))  # display numbers apart from another checkout's run on this machine
+first=$((1000 + RANDOM % 800 * 10))  # display numbers apart from another checkout's run on this machine
 log=$(mktemp -d)
 pids=()
 set +e

@@ -7,6 +7,7 @@ namespace Game.Tests;
 /// A fresh engine context and fresh game holders for each test (every reset the game registers,
 /// found by reflection); console entries are collected.
 /// </summary>
+[Collection("game")]
 public abstract class GameTest : IDisposable
 {
     /// <summary>Console entries; other threads (the channel SDK, sockets) log while tests read it.</summary>

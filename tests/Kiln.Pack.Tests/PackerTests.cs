@@ -174,7 +174,7 @@ public sealed class PackerTests : PackFolderTest
         var e = Assert.Throws<PackException>(() => ContentPacker.Pack(Content, outDir));
         Assert.Contains("did not write", e.Message);
         Assert.True(File.Exists(Path.Combine(outDir, "precious.txt")));
-        Assert.Equal(2, Program.Main(new[] { Content }));
+        Assert.Equal(2, Program.Run(new[] { Content }, TextWriter.Null, TextWriter.Null));
     }
 
     [Fact]

@@ -22,8 +22,9 @@ public class BattleDemoTests
     public void The_arena_plays_the_skill_on_its_caster_again_and_again_and_logs_each_step_in_order()
     {
         string lua = Path.Combine(AppContext.BaseDirectory, "content", "Lua");
-        // 0.05 s a frame: 30 s of game time, room for the start-up, the arena's load and several plays.
-        var (code, stdout, stderr) = KilnProcess.Run(false, null, "--headless", "--frames", "600", "--fixed-delta", "0.05",
+        // 0.05 s a frame: 150 s of game time, room for several plays after the start-up and the arena's
+        // load, which take real time while the frames run unpaced (more frames when the machine is busy).
+        var (code, stdout, stderr) = KilnProcess.Run(false, null, "--headless", "--frames", "3000", "--fixed-delta", "0.05",
             "--script-dir", lua, "--entry", "battle", "--data-dir", Directory.CreateTempSubdirectory("kiln-battle-").FullName);
         Assert.True(code == 0, stderr + stdout);
         KilnProcess.AssertInOrder(stdout, Lines);

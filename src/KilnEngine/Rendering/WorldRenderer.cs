@@ -40,6 +40,7 @@ internal sealed class WorldRenderer
     internal int KeywordVersion = ShaderGlobals.NewVersion();
     internal readonly ShaderShelf Library = new();
     internal readonly RenderEnvironment Environment = new();
+    internal readonly QualityValues Quality = new();
     internal readonly List<RenderTexture> PooledTargets = new();
     internal Camera.CameraCallback? BeforeCull, BeforeRender, AfterRender;
     internal RenderTexture? ActiveTarget;

@@ -1,3 +1,4 @@
+using KilnEngine.Testing;
 using KilnEngine;
 using Xunit;
 
@@ -7,7 +8,9 @@ public class AnimatorTests : EngineTest
 {
     public sealed class Recorder : StateBehaviour
     {
-        public static readonly List<string> Journal = new();
+        // The journal of the test running in this flow: tests run in parallel.
+        static readonly FlowJournal journal = new();
+        public static List<string> Journal => journal.Entries;
         public string label = "";
         public bool throwOnEnter;
         public override void StateEntered(Animator animator, AnimatorStateInfo info, int layer)
@@ -150,7 +153,7 @@ public class AnimatorTests : EngineTest
 
     public sealed class PhaseProbe : Behaviour
     {
-        public static readonly List<string> Journal = Recorder.Journal;
+        public static List<string> Journal => Recorder.Journal;
         protected override void OnUpdate() => Journal.Add("update");
         protected override void OnLateUpdate() => Journal.Add("late");
     }

@@ -1,3 +1,4 @@
+using KilnEngine.Testing;
 namespace KilnEngine.Tests.UI;
 
 /// <summary>Graphic rebuilds, modifiers and the meshes images build.</summary>
@@ -13,7 +14,8 @@ public class GraphicMeshTests : UITestBase
         base.Dispose();
     }
 
-    static readonly List<string> calls = new();
+    static readonly FlowJournal journal = new();
+    static List<string> calls => journal.Entries;
 
     public sealed class First : Behaviour, IMeshModifier, IMaterialModifier
     {

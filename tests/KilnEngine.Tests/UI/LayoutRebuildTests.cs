@@ -1,9 +1,12 @@
+using KilnEngine.Testing;
 namespace KilnEngine.Tests.UI;
 
 /// <summary>Records the four rebuild steps it receives as "name:step".</summary>
 public class StepProbe : UIBehaviour, ILayoutSource, ILayoutGroupPlacer
 {
-    public static readonly List<string> Journal = new();
+    // The journal of the test running in this flow: tests run in parallel.
+    static readonly FlowJournal journal = new();
+    public static List<string> Journal => journal.Entries;
     public void ComputeHorizontalInput() => Journal.Add(Name + ":h-input");
     public void ComputeVerticalInput() => Journal.Add(Name + ":v-input");
     public void PlaceHorizontal() => Journal.Add(Name + ":h-place");

@@ -234,6 +234,7 @@ public class TextTests : UITestBase
 }
 
 /// <summary>UI text in a real window (the test script runs under Xvfb).</summary>
+[Collection("window")]
 public class TextWindowTests : EngineTest
 {
     // The second window checks that nothing drawn with the first one's atlas upload is kept.

@@ -1,3 +1,4 @@
+using KilnEngine.Testing;
 namespace KilnEngine.Tests.UI;
 
 /// <summary>An 800 x 600 screen with an overlay canvas and an event system; pointer input is fed per frame.</summary>
@@ -54,7 +55,9 @@ public abstract class UITestBase : EngineTest
 public class Recorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
 {
-    public static readonly List<string> Journal = new();
+    // The journal of the test running in this flow: tests run in parallel.
+    static readonly FlowJournal journal = new();
+    public static List<string> Journal => journal.Entries;
     public PointerEventData? Last;
 
     void Log(string e, PointerEventData d) { Journal.Add(Name + ":" + e); Last = d; }

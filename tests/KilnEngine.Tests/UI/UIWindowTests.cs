@@ -4,6 +4,7 @@ using KilnEngine.Tests.Rendering;
 namespace KilnEngine.Tests.UI;
 
 /// <summary>The UI's meshes drawn in a real window (Xvfb): sliced frames, a fill, a faded group, a raw image and text.</summary>
+[Collection("window")]
 public sealed class UIWindowTests : EngineTest
 {
     static Texture2D Frame()
