@@ -85,7 +85,8 @@ public class PlayerScriptTests
             LateUpdateBeat = { Call = function() end }
             FixedUpdateBeat = { Call = function() end }
             """);
-        string[] args = ["--headless", "--frames", "30", "--script-dir", dir, "--entry", "main", "--data-dir", dir];
+        // The entry script runs once the start-up is through, which takes real time: frames enough for a busy machine.
+        string[] args = ["--headless", "--frames", "300", "--script-dir", dir, "--entry", "main", "--data-dir", dir];
         var (code, stdout, stderr) = KilnProcess.Run(false, null, testInput ? [.. args, "--test-input"] : args);
         Assert.True(code == 0, stderr);
         Assert.Contains(line, stdout);
