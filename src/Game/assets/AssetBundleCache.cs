@@ -28,7 +28,7 @@ namespace Vantor
 
         public AssetBundleCache() => BundleCacheWriter.StartThread();
 
-        public string CacheRoot => cacheRoot ??= Path.GetFullPath(Path.Combine(Application.PersistentDataPath, CacheFolderName)).Replace('\\', '/');
+        public string CacheRoot => cacheRoot ??= Path.GetFullPath(Path.Combine(Application.PersistentDataFolder, CacheFolderName)).Replace('\\', '/');
 
         // ---- paths ----
 

@@ -82,7 +82,7 @@ namespace Vantor
             }
         }
 
-        static string Folder => Application.StreamingAssetsPath;
+        static string Folder => Application.StreamingAssetsFolder;
 
         /// Reads a packaged file after skipping leading bytes; null when it cannot be read. The
         /// count is what was read.

@@ -17,11 +17,11 @@ internal sealed class AppState
     public int ExitCode;
     public event Application.LowMemoryCallback? LowMemory;
     public event Action? Quitting;
-    public NetworkReachability Reachability = NetworkReachability.ViaLocalAreaNetwork;
+    public NetworkReachability Reachability = NetworkReachability.ByLocalNetwork;
     public Action<string> UrlHandler = Application.OpenWithSystem;
     public string UserDataFolder = Application.DefaultUserDataFolder();
     public string DataPath = Path.Combine(AppContext.BaseDirectory, "Data");
-    public string StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "Data", "StreamingAssets");
+    public string StreamingAssetsFolder = Path.Combine(AppContext.BaseDirectory, "Data", "StreamingAssets");
 
     public AppState() { }
 
@@ -35,7 +35,7 @@ internal sealed class AppState
         Reachability = previous.Reachability;
         UserDataFolder = previous.UserDataFolder;
         DataPath = previous.DataPath;
-        StreamingAssetsPath = previous.StreamingAssetsPath;
+        StreamingAssetsFolder = previous.StreamingAssetsFolder;
     }
 
     public void NotifyLowMemory() => LowMemory?.Invoke();

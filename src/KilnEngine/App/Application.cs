@@ -4,7 +4,7 @@ namespace KilnEngine;
 public enum PlatformKind { Linux, Windows, MacOS, Android, IOS, Web, LinuxDevelopment }
 
 /// <summary>How the device reaches the network.</summary>
-public enum NetworkReachability { NotReachable = 0, ViaCarrierDataNetwork = 1, ViaLocalAreaNetwork = 2 }
+public enum NetworkReachability { Unreachable = 0, ByCarrierData = 1, ByLocalNetwork = 2 }
 
 /// <summary>Priority of background asset and scene loading.</summary>
 public enum ThreadPriority { Low = 0, BelowNormal = 1, Normal = 2, High = 4 }
@@ -87,12 +87,12 @@ public static class Application
         set => S.UserDataFolder = Path.GetFullPath(value);
     }
 
-    public static string PersistentDataPath => Ensure(Path.Combine(S.UserDataFolder, "persistent"));
-    public static string TemporaryCachePath => Ensure(Path.Combine(S.UserDataFolder, "cache"));
+    public static string PersistentDataFolder => Ensure(Path.Combine(S.UserDataFolder, "persistent"));
+    public static string TemporaryCacheFolder => Ensure(Path.Combine(S.UserDataFolder, "cache"));
 
     /// <summary>The program's own read-only data; streaming assets live below it.</summary>
     public static string DataPath { get => S.DataPath; set => S.DataPath = value; }
-    public static string StreamingAssetsPath { get => S.StreamingAssetsPath; set => S.StreamingAssetsPath = value; }
+    public static string StreamingAssetsFolder { get => S.StreamingAssetsFolder; set => S.StreamingAssetsFolder = value; }
 
     internal static string DefaultUserDataFolder()
     {

@@ -13,7 +13,7 @@ public static class Prefs
         public string? From;
     }
 
-    static string FilePath => Path.Combine(Application.PersistentDataPath, "prefs.json");
+    static string FilePath => Path.Combine(Application.PersistentDataFolder, "prefs.json");
 
     static JsonObject Data
     {

@@ -100,7 +100,7 @@ internal sealed class SoundVoices
             }
             float gain = s.Volume * (s.MixerGroup?.ChainVolume ?? 1f);
             float pan = 0f;
-            float blend = s.SpatialBlend;
+            float blend = s.PositionalBlend;
             if (blend > 0f)
             {
                 if (listener is null)

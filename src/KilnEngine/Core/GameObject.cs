@@ -210,7 +210,7 @@ public sealed class GameObject : EngineObject
         EngineContext.Current.World.Objects.Where(go => go.Tag == tag && go.ActiveInHierarchy).ToArray();
 
     /// <summary>The first component of a type on an active object in any loaded scene.</summary>
-    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    public static T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         foreach (var go in EngineContext.Current.World.Objects)
             if (includeInactive || go.ActiveInHierarchy)
@@ -221,7 +221,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    public static T[] FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
         foreach (var go in EngineContext.Current.World.Objects)

@@ -48,7 +48,7 @@ public sealed class Routine
 
     internal bool ReadyToResume(bool endOfFrame)
     {
-        if (waitingOn is WaitForEndOfFrame) return endOfFrame;
+        if (waitingOn is EndOfFrameWait) return endOfFrame;
         // At most one step per frame, and never in the end-of-frame pass unless asked for.
         if (endOfFrame || lastStepFrame == Time.FrameCount) return false;
         return waitingOn switch
@@ -198,7 +198,7 @@ public static class Wait
     public static ConditionWait While(Func<bool> condition) => new(condition, until: false);
 
     /// <summary>Resumes at the end of the frame, after rendering; one shared instance.</summary>
-    public static WaitForEndOfFrame EndOfFrame => WaitForEndOfFrame.Shared;
+    public static EndOfFrameWait EndOfFrame => EndOfFrameWait.Shared;
 }
 
 /// <summary>
@@ -219,9 +219,9 @@ public sealed class RealSecondsWait
 }
 
 /// <summary>Resumes at the end of the frame, after rendering.</summary>
-public sealed class WaitForEndOfFrame
+public sealed class EndOfFrameWait
 {
-    internal static readonly WaitForEndOfFrame Shared = new();
+    internal static readonly EndOfFrameWait Shared = new();
 }
 
 /// <summary>A wait polled once per frame until <see cref="KeepWaiting"/> turns false.</summary>

@@ -58,8 +58,8 @@ public class Transform : Component
 
     public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
 
-    public Vector3 TransformPoint(Vector3 p) => LocalToWorldMatrix.MultiplyPoint3x4(p);
-    public Vector3 InverseTransformPoint(Vector3 p) => WorldToLocalMatrix.MultiplyPoint3x4(p);
+    public Vector3 TransformPoint(Vector3 p) => LocalToWorldMatrix.TransformAffine(p);
+    public Vector3 InverseTransformPoint(Vector3 p) => WorldToLocalMatrix.TransformAffine(p);
     public Vector3 TransformDirection(Vector3 d) => Rotation * d;
     public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(Rotation) * d;
     // The x, y, z forms save scripts a vector table per call.

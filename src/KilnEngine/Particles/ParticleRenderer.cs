@@ -83,7 +83,7 @@ public sealed class ParticleRenderer : Renderer
         var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
         for (int i = 0; i < n; i++)
         {
-            var p = world ? toLocal.MultiplyPoint3x4(ps.positions[i]) : ps.positions[i];
+            var p = world ? toLocal.TransformAffine(ps.positions[i]) : ps.positions[i];
             float h = ps.SizeAt(i) * 0.5f;
             float rot = ps.rotations[i];
             Vector3 ax, ay;

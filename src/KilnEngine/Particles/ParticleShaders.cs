@@ -22,7 +22,7 @@ internal static class ParticleShaders
 Shader "{{name}}"
 @queue 3000
 @property _TintColor color 1 1 1 1
-@property _MainTex texture white
+@property _Image texture white
 @pass
 @blend {{blend}}
 @zwrite off
@@ -40,10 +40,10 @@ void main() { uv = vertexTexCoord; tint = vertexColor; gl_Position = kiln_Matrix
 #version 330
 in vec2 uv;
 in vec4 tint;
-uniform sampler2D _MainTex;
+uniform sampler2D _Image;
 uniform vec4 _TintColor;
 out vec4 finalColor;
-void main() { finalColor = texture(_MainTex, uv) * _TintColor * tint; }
+void main() { finalColor = texture(_Image, uv) * _TintColor * tint; }
 """;
 
     // Each print carries in its second texture coordinate the level time by which it has faded
@@ -52,7 +52,7 @@ void main() { finalColor = texture(_MainTex, uv) * _TintColor * tint; }
 Shader "Kiln/Footprint"
 @queue 2900
 @property _Color color 1 1 1 1
-@property _MainTex texture white
+@property _Image texture white
 @pass
 @blend alpha
 @zwrite off
@@ -70,7 +70,7 @@ void main() { uv = vertexTexCoord; fade = vertexTexCoord2; gl_Position = kiln_Ma
 #version 330
 in vec2 uv;
 in vec2 fade;
-uniform sampler2D _MainTex;
+uniform sampler2D _Image;
 uniform vec4 _Color;
 uniform float kiln_TimeSinceLevelLoad;
 out vec4 finalColor;
@@ -78,7 +78,7 @@ void main()
 {
     float left = fade.x - kiln_TimeSinceLevelLoad;
     float a = fade.y > 0.0 ? clamp(left / fade.y, 0.0, 1.0) : step(0.0, left);
-    vec4 c = texture(_MainTex, uv) * _Color;
+    vec4 c = texture(_Image, uv) * _Color;
     finalColor = vec4(c.rgb, c.a * a);
 }
 """;

@@ -7,20 +7,20 @@ public static class Physics
     public delegate void ContactEventHandler(PhysicsWorldId world, IReadOnlyList<ContactPair> pairs);
 
     /// <summary>Every layer except layer 2, which rays skip by default.</summary>
-    public const int DefaultRaycastLayers = ~(1 << 2);
+    public const int DefaultHitMask = ~(1 << 2);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultHitMask) =>
         Raycast(origin, direction, out _, maxDistance, layerMask);
 
     /// <summary>The nearest hit along the direction within the distance, on the mask's layers; a zero direction hits nothing.</summary>
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RayHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RayHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultHitMask)
     {
         hitInfo = default;
         if (!Usable(direction, maxDistance)) return false;
         return Raycast(new Ray(origin, direction), out hitInfo, maxDistance, layerMask);
     }
 
-    public static bool Raycast(Ray ray, out RayHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static bool Raycast(Ray ray, out RayHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultHitMask)
     {
         hitInfo = default;
         if (!Usable(ray.Direction, maxDistance)) return false;
@@ -31,10 +31,10 @@ public static class Physics
     }
 
     /// <summary>Every collider the ray meets within the distance (each once, at its first hit), nearest first.</summary>
-    public static RayHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static RayHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultHitMask) =>
         Usable(direction, maxDistance) ? RaycastAll(new Ray(origin, direction), maxDistance, layerMask) : Array.Empty<RayHit>();
 
-    public static RayHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static RayHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultHitMask)
     {
         if (!Usable(ray.Direction, maxDistance)) return Array.Empty<RayHit>();
         var world = EngineContext.Current.Physics;
@@ -49,7 +49,7 @@ public static class Physics
     /// The ray-cast-all into the caller's buffer: the nearest hits that fit, nearest first; returns
     /// how many were written. Allocates nothing.
     /// </summary>
-    public static int RaycastAll(Ray ray, RayHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static int RaycastAll(Ray ray, RayHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultHitMask)
     {
         ArgumentNullException.ThrowIfNull(results);
         if (!Usable(ray.Direction, maxDistance) || results.Length == 0) return 0;
@@ -58,7 +58,7 @@ public static class Physics
         return all.Count;
     }
 
-    public static int RaycastAll(Vector3 origin, Vector3 direction, RayHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static int RaycastAll(Vector3 origin, Vector3 direction, RayHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultHitMask) =>
         Usable(direction, maxDistance) ? RaycastAll(new Ray(origin, direction), results, maxDistance, layerMask) : 0;
 
     static bool Usable(Vector3 direction, float maxDistance) =>

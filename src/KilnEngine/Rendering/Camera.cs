@@ -143,19 +143,19 @@ public sealed class Camera : Behaviour
     public const bool TargetsFlipY = false;
 
     /// <summary>Extra pictures the camera draws for effect shaders; with depth, a global "kiln_CameraDepthTexture".</summary>
-    public DepthTextureMode DepthTextureMode { get; set; }
+    public CameraPictures CameraPictures { get; set; }
 
     /// <summary>Draws every object with this shader (its own material values) while set.</summary>
-    public Shader? ReplacementShader { get; private set; }
+    public Shader? OverrideShader { get; private set; }
 
     /// <summary>Draws everything with <paramref name="shader"/>; a tag other than empty is not supported and is ignored with a warning.</summary>
-    public void SetReplacementShader(Shader? shader, string replacementTag = "")
+    public void SetOverrideShader(Shader? shader, string replacementTag = "")
     {
         if (!string.IsNullOrEmpty(replacementTag)) EngineLog.Warning($"Camera '{Name}': replacement tag \"{replacementTag}\" is not supported; every object is drawn with the shader.", this);
-        ReplacementShader = shader;
+        OverrideShader = shader;
     }
 
-    public void ResetReplacementShader() => ReplacementShader = null;
+    public void ResetOverrideShader() => OverrideShader = null;
 
     /// <summary>
     /// The four corners of the view at a distance in front of the camera, for a viewport rectangle
@@ -175,9 +175,9 @@ public sealed class Camera : Behaviour
         into[3] = new Vector3(x1, y0, distance);
     }
 
-    public Matrix4x4 WorldToCameraMatrix => Matrix4x4.Scale(new Vector3(1, 1, -1)) * Transform.WorldToLocalMatrix;
+    public Matrix4x4 ViewMatrix => Matrix4x4.Scale(new Vector3(1, 1, -1)) * Transform.WorldToLocalMatrix;
 
-    public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.Inverse;
+    public Matrix4x4 CameraToWorldMatrix => ViewMatrix.Inverse;
 
     /// <summary>Draws this camera now (also when disabled), into its target; the frame's own drawing is unaffected.</summary>
     public void Render() => Context.Renderer.RenderCamera(this);
@@ -187,7 +187,7 @@ public sealed class Camera : Behaviour
     /// <summary>A world point as a viewport point (x, y in 0..1 of the camera's rectangle, z the distance in front).</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var view = WorldToCameraMatrix.MultiplyPoint3x4(world);
+        var view = ViewMatrix.TransformAffine(world);
         var clip = ProjectionMatrix * new Vector4(view.x, view.y, view.z, 1f);
         float w = MathF.Abs(clip.w) < 1e-20f ? 1e-20f : clip.w;
         return new Vector3((clip.x / w + 1f) * 0.5f, (clip.y / w + 1f) * 0.5f, -view.z);
@@ -205,7 +205,7 @@ public sealed class Camera : Behaviour
             float halfH = viewport.z * MathF.Tan(FieldOfView * Maths.Deg2Rad / 2f);
             view = new Vector3(nx * halfH * Aspect, ny * halfH, -viewport.z);
         }
-        return CameraToWorldMatrix.MultiplyPoint3x4(view);
+        return CameraToWorldMatrix.TransformAffine(view);
     }
 
     public Vector3 ViewportToScreenPoint(Vector3 v)

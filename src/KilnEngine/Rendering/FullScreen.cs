@@ -12,7 +12,7 @@ public interface IImageEffect
 
 /// <summary>What a camera draws besides its colour picture.</summary>
 [Flags]
-public enum DepthTextureMode { None = 0, Depth = 1 }
+public enum CameraPictures { None = 0, Depth = 1 }
 
 /// <summary>
 /// Full-screen passes: a source texture drawn through a material's pass into a target or the
@@ -24,8 +24,8 @@ public static class FullScreen
     /// <summary>The shader of a blit without a material: a plain copy.</summary>
     public const string CopyShaderName = "Kiln/Copy";
 
-    internal static readonly int MainTexId = ShaderProperties.IdOf("_MainTex");
-    internal static readonly int MainTexelSizeId = ShaderProperties.IdOf("_MainTex_TexelSize");
+    internal static readonly int MainTexId = ShaderProperties.IdOf("_Image");
+    internal static readonly int MainTexelSizeId = ShaderProperties.IdOf("_ImageTexelSize");
 
     // Shared by every context: the mesh is never changed once made.
     static Mesh? quad;
@@ -48,7 +48,7 @@ public static class FullScreen
     }
 
     /// <summary>
-    /// Draws <paramref name="source"/> (as "_MainTex", or none) through <paramref name="material"/>'s
+    /// Draws <paramref name="source"/> (as "_Image", or none) through <paramref name="material"/>'s
     /// pass (all passes in order when below 0; a plain copy without a material) into
     /// <paramref name="destination"/>, or the camera's output when null.
     /// </summary>

@@ -10,12 +10,12 @@ public static class QualitySettings
     static QualityValues Q => EngineContext.Current.Renderer.Quality;
 
     public static int Level => Q.Level;
-    public static int PixelLightCount { get => Q.PixelLightCount; set => Q.PixelLightCount = value; }
+    public static int PerPixelLights { get => Q.PerPixelLights; set => Q.PerPixelLights = value; }
     public static ShadowQuality Shadows { get => Q.Shadows; set => Q.Shadows = value; }
     public static int ShadowCascades { get => Q.ShadowCascades; set => Q.ShadowCascades = value; }
     public static float ShadowDistance { get => Q.ShadowDistance; set => Q.ShadowDistance = value; }
     public static ShadowResolution ShadowResolution { get => Q.ShadowResolution; set => Q.ShadowResolution = value; }
-    public static float LodBias { get => Q.LodBias; set => Q.LodBias = value; }
+    public static float DetailDistanceScale { get => Q.DetailDistanceScale; set => Q.DetailDistanceScale = value; }
     public static AnisotropicFiltering AnisotropicFiltering { get => Q.AnisotropicFiltering; set => Q.AnisotropicFiltering = value; }
     public static int ParticleRaycastBudget { get => Q.ParticleRaycastBudget; set => Q.ParticleRaycastBudget = value; }
     /// <summary>Frames waited per presented frame: 0 presents at once.</summary>
@@ -32,12 +32,12 @@ public static class QualitySettings
 internal sealed class QualityValues
 {
     public int Level;
-    public int PixelLightCount = 4;
+    public int PerPixelLights = 4;
     public ShadowQuality Shadows = ShadowQuality.All;
     public int ShadowCascades = 1;
     public float ShadowDistance = 40f;
     public ShadowResolution ShadowResolution = ShadowResolution.Medium;
-    public float LodBias = 1f;
+    public float DetailDistanceScale = 1f;
     public AnisotropicFiltering AnisotropicFiltering = AnisotropicFiltering.Enable;
     public int ParticleRaycastBudget = 256;
     public int VSyncCount = 1;

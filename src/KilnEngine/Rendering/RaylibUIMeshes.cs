@@ -13,7 +13,7 @@ internal sealed unsafe partial class RaylibRenderBackend
     Vector2[] uiTex0 = new Vector2[256], uiTex1 = new Vector2[256];
     Rgba32[] uiCol = new Rgba32[256];
     readonly DrawValues uiValues = new();
-    static readonly int MainTexId = ShaderProperties.IdOf("_MainTex"), ClipRectId = ShaderProperties.IdOf("_ClipRect"),
+    static readonly int MainTexId = ShaderProperties.IdOf("_Image"), ClipRectId = ShaderProperties.IdOf("_ClipRect"),
         ClipSoftnessId = ShaderProperties.IdOf("_ClipSoftness"), SrcBlendId = ShaderProperties.IdOf("_SrcBlend");
 
     // Stencil off, every bit and every colour channel written: what rlgl's drawing expects.

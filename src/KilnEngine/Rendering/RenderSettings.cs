@@ -1,10 +1,10 @@
 namespace KilnEngine;
 
 /// <summary>Where ambient light comes from.</summary>
-public enum AmbientMode { Flat, Trilight, Environment }
+public enum AmbientMode { Flat, ThreeColors, Environment }
 
 /// <summary>How fog thickens with distance.</summary>
-public enum FogMode { Linear, Exponential, ExponentialSquared }
+public enum FogMode { Linear, Exponential, SquaredExponential }
 
 /// <summary>The scene's environment: ambient light, the reflection cube map and fog. A view of the current context's.</summary>
 public static class RenderSettings
@@ -46,7 +46,7 @@ internal sealed class RenderEnvironment
     public Cubemap? CustomReflection;
     public bool Fog;
     public Color FogColor = new(0.5f, 0.5f, 0.5f, 1f);
-    public FogMode FogMode = FogMode.ExponentialSquared;
+    public FogMode FogMode = FogMode.SquaredExponential;
     public float FogDensity = 0.01f;
     public float FogStartDistance;
     public float FogEndDistance = 300f;

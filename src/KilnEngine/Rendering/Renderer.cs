@@ -111,7 +111,7 @@ public abstract class Renderer : Behaviour, ISerializationHooks
 
     internal static Bounds WorldBounds(Bounds local, in Matrix4x4 m)
     {
-        var c = m.MultiplyPoint3x4(local.Center);
+        var c = m.TransformAffine(local.Center);
         var e = local.Extents;
         var ext = new Vector3(
             MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z,

@@ -142,7 +142,7 @@ internal sealed class WorldRenderer
             // changed before (environment, switched-off renderers). Billboards face this camera.
             FacingCamera = cam;
             Notify(cam, 0);
-            var view = cam.WorldToCameraMatrix;
+            var view = cam.ViewMatrix;
             var proj = cam.ProjectionMatrix;
             var vp = proj * view;
             FrustumMath.CalculateFrustumPlanes(vp, planes);
@@ -157,7 +157,7 @@ internal sealed class WorldRenderer
             FillProjectionParams(cam);
             var outputRect = cam.PixelRect;
             int w = Math.Max(1, (int)outputRect.width), h = Math.Max(1, (int)outputRect.height);
-            if ((cam.DepthTextureMode & DepthTextureMode.Depth) != 0)
+            if ((cam.CameraPictures & CameraPictures.Depth) != 0)
             {
                 depthTexture = RenderTargetPool.Take(this, w, h, 24, RenderTargetFormat.ARGB32, TextureFilter.Point);
                 var depthSetup = new CameraSetup(cam, depthTexture, new Rect(0, 0, w, h), CameraClearMode.Color, new Color(1, 1, 1, 1));
@@ -271,7 +271,7 @@ internal sealed class WorldRenderer
         itemCount = 0;
         int visible = 0;
         int mask = cam.CullingMask;
-        var replacement = cam.ReplacementShader is { } rs && rs.IsAlive() && rs.IsSupported ? rs : null;
+        var replacement = cam.OverrideShader is { } rs && rs.IsAlive() && rs.IsSupported ? rs : null;
         // A draw listener may disable renderers (its own or others) mid-walk: the slot list leaves
         // holes rather than moving a renderer into a slot the walk has passed.
         int count = Renderers.BeginWalk();

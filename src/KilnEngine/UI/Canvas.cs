@@ -4,9 +4,9 @@ namespace KilnEngine;
 public enum CanvasMode
 {
     /// <summary>Over the whole screen, in pixels, on top of everything rendered by cameras.</summary>
-    ScreenSpaceOverlay,
+    OverScreen,
     /// <summary>Over the whole screen at a distance in front of a camera (overlay when the camera is missing).</summary>
-    ScreenSpaceCamera,
+    InFrontOfCamera,
     /// <summary>A rectangle in the world like any other object.</summary>
     WorldSpace,
 }
@@ -106,8 +106,8 @@ public sealed class Canvas : UIBehaviour
             var root = RootCanvas;
             return root.renderMode switch
             {
-                CanvasMode.ScreenSpaceOverlay => null,
-                CanvasMode.ScreenSpaceCamera => root.worldCamera.IsAlive() ? root.worldCamera : null,
+                CanvasMode.OverScreen => null,
+                CanvasMode.InFrontOfCamera => root.worldCamera.IsAlive() ? root.worldCamera : null,
                 _ => root.worldCamera.IsAlive() ? root.worldCamera : Camera.Main,
             };
         }
@@ -142,7 +142,7 @@ public sealed class Canvas : UIBehaviour
     }
 
     /// <summary>Lays out every root canvas and the UI below it now; input and drawing call this each frame.</summary>
-    public static void ForceUpdateCanvases()
+    public static void RefreshAll()
     {
         // Walk a copy: layout never enables canvases, but a move made elsewhere could. The copy's
         // array is kept: this runs several times a frame.
@@ -167,7 +167,7 @@ public sealed class Canvas : UIBehaviour
 
     void PlaceRoot(RectTransform rt)
     {
-        var cam = renderMode == CanvasMode.ScreenSpaceCamera && worldCamera.IsAlive() ? worldCamera : null;
+        var cam = renderMode == CanvasMode.InFrontOfCamera && worldCamera.IsAlive() ? worldCamera : null;
         if (renderMode == CanvasMode.WorldSpace)
         {
             rt.DrivenByCanvas = false;
@@ -178,7 +178,7 @@ public sealed class Canvas : UIBehaviour
         if (cam == null)
         {
             // Overlay: one canvas unit is ScaleFactor pixels and world x, y are pixels from the bottom left.
-            rt.SizeDelta = new Vector2(w / scaleFactor, h / scaleFactor);
+            rt.SizeOffset = new Vector2(w / scaleFactor, h / scaleFactor);
             SetIfChanged(rt, new Vector3(w * rt.Pivot.x, h * rt.Pivot.y, 0), Quaternion.Identity, new Vector3(scaleFactor, scaleFactor, scaleFactor));
             return;
         }
@@ -186,7 +186,7 @@ public sealed class Canvas : UIBehaviour
         float viewHeight = cam.Orthographic ? cam.OrthographicSize * 2f
             : 2f * planeDistance * MathF.Tan(cam.FieldOfView * Maths.Deg2Rad / 2f);
         float s = h > 0 ? viewHeight / h : 1f;
-        rt.SizeDelta = new Vector2(w / scaleFactor, h / scaleFactor);
+        rt.SizeOffset = new Vector2(w / scaleFactor, h / scaleFactor);
         var ct = cam.Transform;
         Vector3 centre = ct.Position + ct.Forward * planeDistance;
         Vector3 offset = ct.Rotation * new Vector3((rt.Pivot.x - 0.5f) * w * s, (rt.Pivot.y - 0.5f) * h * s, 0);

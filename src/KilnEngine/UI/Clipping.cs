@@ -110,7 +110,7 @@ public sealed class RectClip : UIBehaviour
     {
         var rt = RectTransform;
         if (rt == null) return default;
-        rt.GetWorldCorners(corners);
+        rt.FillWorldCorners(corners);
         return CanvasBounds(Canvas.NearestCanvas(GameObject)?.RootCanvas, corners);
     }
 
@@ -121,7 +121,7 @@ public sealed class RectClip : UIBehaviour
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
-            var p = m.MultiplyPoint3x4(worldCorners[i]);
+            var p = m.TransformAffine(worldCorners[i]);
             x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
             x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
         }

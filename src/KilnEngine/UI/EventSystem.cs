@@ -154,7 +154,7 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>Reads this frame's pointer input and sends the events.</summary>
     public void Process()
     {
-        Canvas.ForceUpdateCanvases();
+        Canvas.RefreshAll();
         bool keysTaken = SendUpdateSelected();
         if (!keysTaken) SendNavigation();
         if (Input.TouchCount > 0)

@@ -264,7 +264,7 @@ public abstract class Graphic : UIBehaviour
         var m = Transform.LocalToWorldMatrix;
         if (!Context.UI.SnapToPixels) return m;
         var r = rt.Rect;
-        var corner = m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMin, 0));
+        var corner = m.TransformAffine(new Vector3(r.XMin, r.YMin, 0));
         m.m03 += MathF.Round(corner.x) - corner.x;
         m.m13 += MathF.Round(corner.y) - corner.y;
         return m;

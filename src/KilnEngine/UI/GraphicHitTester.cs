@@ -32,7 +32,7 @@ public class GraphicHitTester : HitTester
     public override Camera? EventCamera => Canvas?.EventCamera;
 
     public override int RenderOrderPriority =>
-        Canvas is { } c && c.Mode == CanvasMode.ScreenSpaceOverlay ? int.MaxValue : 0;
+        Canvas is { } c && c.Mode == CanvasMode.OverScreen ? int.MaxValue : 0;
 
     public override void HitTest(PointerEventData eventData, List<PointerHit> hits)
     {

@@ -72,7 +72,7 @@ public sealed class HeadlessUIDrawBackend : IUIDrawBackend
         DrawCount++;
         if (!KeepCopies || vertices.Length < 4) return;
         var corners = new Vector3[4];
-        for (int i = 0; i < 4; i++) corners[i] = localToWorld.MultiplyPoint3x4(vertices[i].Position);
+        for (int i = 0; i < 4; i++) corners[i] = localToWorld.TransformAffine(vertices[i].Position);
         Color c = vertices[0].Color;
         var col = c * tint;
         if (texture != null) TexturedQuads.Add((corners, texture, col));

@@ -60,7 +60,7 @@ public abstract class MaskableGraphic : Graphic, IClippable
         bool outside = !validRect;
         if (!outside && rt != null)
         {
-            rt.GetWorldCorners(corners);
+            rt.FillWorldCorners(corners);
             outside = !RectClip.CanvasBounds(Canvas?.RootCanvas, corners).Overlaps(clipRect);
         }
         SetCulled(outside);

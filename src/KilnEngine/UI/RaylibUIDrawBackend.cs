@@ -66,7 +66,7 @@ internal sealed class RaylibUIDrawBackend : IUIDrawBackend
         if (camera != null)
         {
             // Inside the camera's drawing its target and viewport are set already.
-            mvp = camera.DeviceProjectionMatrix(camera.TargetTexture != null) * camera.WorldToCameraMatrix * localToWorld;
+            mvp = camera.DeviceProjectionMatrix(camera.TargetTexture != null) * camera.ViewMatrix * localToWorld;
             if (!insideCamera)
             {
                 var r = camera.PixelRect;

@@ -200,9 +200,9 @@ public class Text : MaskableGraphic, ILayoutSource
     Vector2 PixelOffset()
     {
         var c = Canvas;
-        if (c == null || c.Mode != CanvasMode.ScreenSpaceOverlay) return Vector2.Zero;
+        if (c == null || c.Mode != CanvasMode.OverScreen) return Vector2.Zero;
         var m = Transform.LocalToWorldMatrix;
-        var p = m.MultiplyPoint3x4(Vector3.Zero);
+        var p = m.TransformAffine(Vector3.Zero);
         var scale = Transform.LossyScale;
         if (scale.x == 0 || scale.y == 0) return Vector2.Zero;
         return new Vector2((MathF.Round(p.x) - p.x) / scale.x, (MathF.Round(p.y) - p.y) / scale.y);

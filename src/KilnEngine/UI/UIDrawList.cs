@@ -92,7 +92,7 @@ internal sealed class UIDrawList : IUIDrawTarget
         for (int i = 0; i < v.Length; i++)
         {
             var w = v[i];
-            w.Position = toCanvas.MultiplyPoint3x4(w.Position);
+            w.Position = toCanvas.TransformAffine(w.Position);
             vertices[vertexCount + i] = w;
         }
         ix.CopyTo(indices.AsSpan(indexCount));

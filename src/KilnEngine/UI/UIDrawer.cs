@@ -127,7 +127,7 @@ internal sealed class UIDrawer
             for (int i = 0; i < groupCount; i++) groups[i].Sent = false;
             return;
         }
-        Canvas.ForceUpdateCanvases();
+        Canvas.RefreshAll();
         RectClip.Perform();
         Graphic.RebuildDirty(context.UI);
         list.Clear();
@@ -143,7 +143,7 @@ internal sealed class UIDrawer
             cameras |= cam != null;
             list.Canvas = order[i].RootCanvas;
             int first = list.Count;
-            context.UI.SnapToPixels = list.Canvas.PixelPerfect && list.Canvas.Mode == CanvasMode.ScreenSpaceOverlay;
+            context.UI.SnapToPixels = list.Canvas.PixelPerfect && list.Canvas.Mode == CanvasMode.OverScreen;
             try { DrawTree(order[i], order[i].Transform, list, cam); }
             finally { context.UI.SnapToPixels = false; }
             groups[groupCount++] = new Group { Camera = cam, Order = order[i].SortingOrder, FirstItem = first, EndItem = list.Count };
@@ -204,7 +204,7 @@ internal sealed class UIDrawer
 
     static readonly Comparison<(Canvas canvas, int index)> CompareOrder = static (a, b) =>
     {
-        int c = (a.canvas.Mode == CanvasMode.ScreenSpaceOverlay ? 1 : 0).CompareTo(b.canvas.Mode == CanvasMode.ScreenSpaceOverlay ? 1 : 0);
+        int c = (a.canvas.Mode == CanvasMode.OverScreen ? 1 : 0).CompareTo(b.canvas.Mode == CanvasMode.OverScreen ? 1 : 0);
         if (c != 0) return c;
         c = a.canvas.SortingOrder.CompareTo(b.canvas.SortingOrder);
         return c != 0 ? c : a.index.CompareTo(b.index);
@@ -225,7 +225,7 @@ internal sealed class UIDrawer
             if (rt == null) continue;
             g.Depth = depth++;
             if (g.Culled) continue;
-            rt.GetWorldCorners(corners);
+            rt.FillWorldCorners(corners);
             g.Draw(backend, corners, camera);
         }
         for (int i = 0; i < t.ChildCount; i++) DrawTree(group, t.GetChild(i), backend, camera);

@@ -16,7 +16,7 @@ public static class UIStandardShader
     public const string Source = """
 Shader "UI/Standard"
 @queue 3000
-@property _MainTex texture white
+@property _Image texture white
 @property _Color color 1 1 1 1
 @property _GrayMaskColor color 1 1 1 1
 @property _SoftSize vector 0 0 0 0
@@ -62,7 +62,7 @@ in vec2 uv;
 in vec2 uv1;
 in vec4 tint;
 in vec2 local;
-uniform sampler2D _MainTex;
+uniform sampler2D _Image;
 uniform sampler2D _AtlasTex1;
 uniform sampler2D _AtlasTex2;
 uniform sampler2D _AtlasTex3;
@@ -74,7 +74,7 @@ uniform vec4 _ClipSoftness;
 out vec4 finalColor;
 void main()
 {
-    vec4 c = texture(_MainTex, uv);
+    vec4 c = texture(_Image, uv);
 #ifdef UI_RICH_TEXT
     // The second coordinate set picks an inline atlas: 1, 2 or 3; 0 is the font itself.
     if (uv1.x > 0.5 && uv1.x < 1.5) c = texture(_AtlasTex1, uv);

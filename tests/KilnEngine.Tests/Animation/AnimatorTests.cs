@@ -82,8 +82,8 @@ public class AnimatorTests : EngineTest
         Assert.Equal(2.5f, info.NormalizedTime, 4);
         Assert.True(info.IsLooping);
         Assert.Equal(1f, info.Length);
-        Assert.Equal(Animator.NameToHash("Idle"), info.ShortNameHash);
-        Assert.Equal(Animator.NameToHash("Base.Idle"), info.FullPathHash);
+        Assert.Equal(Animator.NameToHash("Idle"), info.NameHash);
+        Assert.Equal(Animator.NameToHash("Base.Idle"), info.PathHash);
         Assert.True(info.IsName("Idle"));
     }
 
@@ -221,7 +221,7 @@ public class AnimatorTests : EngineTest
         Assert.Equal(new[] { "idle", "run", "attack", "wave" }, pairs.Select(p => p.Key.Name));
         Assert.All(pairs, p => Assert.Null(p.Value));
         pairs[1] = new(pairs[1].Key, Clips["sprint"]);
-        over.ApplyOverrides(pairs);
+        over.SwapClips(pairs);
         Assert.Same(Clips["sprint"], over[Clips["run"]]);
         Assert.Same(Clips["sprint"], over["run"]);
         Assert.Same(Clips["idle"], over["idle"]);

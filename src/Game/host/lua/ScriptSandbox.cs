@@ -17,7 +17,7 @@ namespace Game
         [ProcessStateReset]
         internal static void ResetForTests() => RootOverride = null;
 
-        static string Root => RootOverride ?? Application.PersistentDataPath;
+        static string Root => RootOverride ?? Application.PersistentDataFolder;
 
         /// The path a script means, inside the folder (relative paths resolve there), with every
         /// symbolic link of its existing part resolved; a path that leaves the folder throws.

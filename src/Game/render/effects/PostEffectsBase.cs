@@ -29,7 +29,7 @@ namespace Lumora
         {
             isSupported = supportedOverride?.Invoke() ?? RenderTexture.SupportsFormat(RenderTargetFormat.ARGB32);
             if (!isSupported) NotSupported();
-            else if (needDepth && GetComponent<Camera>() is { } cam) cam.DepthTextureMode |= DepthTextureMode.Depth;
+            else if (needDepth && GetComponent<Camera>() is { } cam) cam.CameraPictures |= CameraPictures.Depth;
             return isSupported;
         }
 

@@ -56,7 +56,7 @@ namespace Lumora
             {
                 if (!curQualityObj.IsAlive())
                 {
-                    curQualityCom = GameObject.FindObjectOfType<Quality>();
+                    curQualityCom = GameObject.FindFirst<Quality>();
                     curQualityObj = curQualityCom?.GameObject;
                 }
                 else if (!curQualityCom.IsAlive())

@@ -42,7 +42,7 @@ namespace Vantor
                 go.HideFlags = HideFlags.HideInHierarchy;
                 source = go.AddComponent<SoundSource>();
             }
-            recordPath = Path.Combine(Application.PersistentDataPath, "record", "record.amr");
+            recordPath = Path.Combine(Application.PersistentDataFolder, "record", "record.amr");
         }
 
         public static void SetRecordData(int samplingRate, int recordSize)

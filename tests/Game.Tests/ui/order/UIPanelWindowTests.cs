@@ -34,8 +34,8 @@ public sealed class UIPanelWindowTests : GameTest
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
         var rt = go.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
+        rt.SizeOffset = new Vector2(w, h);
+        rt.AnchorOffset = new Vector2(x, y);
         return go;
     }
 
@@ -55,7 +55,7 @@ public sealed class UIPanelWindowTests : GameTest
         var panel = new GameObject("Panel");
         panel.AddComponent<RectTransform>();
         var canvas = panel.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.ScreenSpaceCamera;
+        canvas.Mode = CanvasMode.InFrontOfCamera;
         canvas.WorldCamera = camera;
         canvas.PlaneDistance = 10;
 

@@ -35,7 +35,7 @@ public class ScrollDemoWindowTests : GameTest
         {
             Scenes.Load(Path.Combine(root, "content", "scenes", "scrolldemo.scene.json"));
             LuaManager.Singleton!.InitStart();
-            var list = GameObject.FindObjectsOfType<ScrollVerticalLayoutGroup>().Single();
+            var list = GameObject.FindAll<ScrollVerticalLayoutGroup>().Single();
             var content = list.RectTransform!;
             // A release glides on by the speed of its last frames, which real input makes uneven: keep the list where the drag left it.
             content.Transform.Parent!.GameObject.GetComponent<ScrollView>()!.Inertia = false;
@@ -60,7 +60,7 @@ public class ScrollDemoWindowTests : GameTest
                 driver.WaitFrames(40);
             }, () => Frame(display, null), TimeSpan.FromSeconds(90));
             Frame(display, shot);
-            scrolled = content.AnchoredPosition.y;
+            scrolled = content.AnchorOffset.y;
             using var log = LuaManager.Singleton.LuaState!.DoString<LuaTable>("return ScrollDemo.events")!;
             events = Enumerable.Range(1, log.Length).Select(i => log.RawGet<string>(i) ?? "").ToArray();
         }
