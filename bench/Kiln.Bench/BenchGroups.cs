@@ -6,7 +6,7 @@ public static partial class BenchGroups
     public static readonly Dictionary<string, Action> All = new()
     {
         ["anim"] = AnimBench.Run,
-        ["battle"] = BattleBench.Run,
+        ["battle"] = () => { BattleBench.Run(); TimeEventBench.Run(); },
         ["binding"] = BindingBench.Run,
         ["bundle"] = BundleBench.Run,
         ["callback"] = CallbackBench.Run,
@@ -22,6 +22,6 @@ public static partial class BenchGroups
         ["scene"] = SceneBench.Run,
         ["sound"] = SoundBench.Run,
         ["render"] = RenderBench.Run,
-        ["ui"] = () => { UiBench.Run(); CanvasBench.Run(); },
+        ["ui"] = () => { UiBench.Run(); CanvasBench.Run(); RichTextBench.Run(); MaterialHookBench.Run(); },
     };
 }

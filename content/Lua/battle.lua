@@ -1,7 +1,8 @@
 -- Battle demo: the arena's skill manager, its caster and two dummies. The script answers the skill
--- core's questions through the manager's delegates, registers the skill "demo/slash", waits until
--- it is ready and plays it on the caster every few seconds, starting the caster's attack itself
--- (the skill's animation feature does nothing yet). Every step is printed, in order:
+-- core's questions through the manager's delegates, registers the skills "demo/slash" and
+-- "demo/cast", waits until both are ready and plays them on the caster in turn, a few seconds
+-- apart; the skills play the caster's states, strike, move the camera and call back on their own.
+-- Every step is printed, in order:
 --   ./run.sh --headless --script-dir content/Lua --entry battle --fixed-delta 0.05 --frames 900
 io.stdout:setvbuf("line")
 
@@ -19,8 +20,7 @@ UpdateBeat = UpdateBeat or beat()
 LateUpdateBeat = LateUpdateBeat or beat()
 FixedUpdateBeat = FixedUpdateBeat or beat()
 
-local SkillId = "demo/slash"
-local SkillNumber = 1         -- the skill's number in its events: 1 * 10000 + attacker * 100 + event
+local Skills = { "demo/slash", "demo/cast" }
 local Caster, Left, Right = 1, 2, 3
 local Interval = 3            -- seconds between the end of a play and the next
 
@@ -36,26 +36,33 @@ function _UI_EVENT_ROUTER(data)
   if type(receiver) == "table" and type(receiver[func]) == "function" then receiver[func](receiver) end
 end
 
--- The table the skills' script-function features call (none in "demo/slash" yet).
-BattleLuaFunction = { Init = function() log("battle functions ready") end }
+-- The table the skills' script-function features call: (play, the feature's parameters, the
+-- feature that threw the starting key or nil, the feature itself, its index).
+BattleLuaFunction = {
+  Init = function() log("battle functions ready") end,
+  OnSlash = function(param, params, source, feature, index)
+    log(string.format("script OnSlash(%s, %s) for actor %d, feature %d", params:GetValue(0), params:GetValue(1), param.PlayerIdx, index))
+  end,
+}
 
-local actors = {}             -- actor index -> scene object
-local player, animator
+local actors = {}             -- actor index -> scene object (the caster's is its animated body)
+local player, camera
 local plays, waitUntil = 0, nil
 
 local function play()
   plays = plays + 1
+  local id = Skills[(plays - 1) % #Skills + 1]
   local param = Game.SkillPlayParam.New(Caster, { Left, Right }, { Left, Right })
-  param.SkillId = SkillNumber
-  local ok = player:Play(Game.SkillManager.Singleton():GetAsset(SkillId), param)
-  log("play " .. plays .. " of " .. SkillId .. ": " .. tostring(ok))
-  animator:SetTrigger("attack")
+  param.SkillId = plays
+  local ok = player:Play(Game.SkillManager.Singleton():GetAsset(id), param)
+  log("play " .. plays .. " of " .. id .. ": " .. tostring(ok))
 end
 
 local function setDelegates()
   local S = Game.SkillManager
   S.GetGameObjectByIndexDel = function(index) return actors[index] end
-  -- Anchors: the struck actors' places for the "each" kinds, the caster's for the others.
+  S.GetVirtualCameraDel = function() return camera end
+  -- Anchors: the targets' places for the "each" kinds, the caster's for the others.
   S.GetAnchorPosDel = function(param, kind, list)
     if param == nil then return false end
     if kind == 0 or kind == 1 or kind == 8 or kind == 9 then
@@ -66,17 +73,17 @@ local function setDelegates()
     end
     return false
   end
-  S.PlayAnimDel = function(anim, state) if anim ~= nil then log("play state " .. state) end end
+  -- The caster's states start by their triggers.
+  S.PlayAnimDel = function(anim, state)
+    if anim == nil then return end
+    log("play state " .. state)
+    anim:SetTrigger(string.lower(state))
+  end
   S.HitEventDel = function(hiter, behiter)
-    if hiter >= 10000 then
-      local f = math.floor
-      log(string.format("hit %d of skill %d by actor %d on actor %d", hiter % 100, f(hiter / 10000), f(hiter / 100) % 100, behiter))
-    else
-      log(string.format("hit by actor %d on actor %d", hiter, behiter))
-    end
+    log(string.format("hit by actor %d on actor %d", hiter, behiter))
   end
   S.PlayCompleteDel = function(p)
-    log("skill complete: " .. SkillId)
+    log("skill complete: " .. Skills[(plays - 1) % #Skills + 1])
     waitUntil = E.Time.Elapsed + Interval
   end
   S.WarmUpLuaFuncs()
@@ -86,24 +93,25 @@ local function start()
   local manager = Game.SkillManager.Singleton()
   if manager == nil then log("no skill manager in the arena") return end
   setDelegates()
-  manager:Register(SkillId)
-  log("registered " .. SkillId)
+  -- Ready only once the skills' effect pools and camera clips have loaded, however many frames that takes.
+  Game.SkillManager.InitWaitFrame = -1
+  for _, id in ipairs(Skills) do
+    manager:Register(id)
+    log("registered " .. id)
+  end
   local ready = false
   UpdateBeat:Add(function()
     if not ready then
-      if not manager:CheckRegistered(SkillId) then return end
+      for _, id in ipairs(Skills) do
+        if not manager:CheckRegistered(id) then return end
+      end
       ready = true
       local caster = E.GameObject.Find("Caster")
       local body = caster:FindChild("Body")
-      actors = { [Caster] = caster, [Left] = E.GameObject.Find("DummyLeft"), [Right] = E.GameObject.Find("DummyRight") }
-      animator = body:GetComponent("KilnEngine.Animator")
+      actors = { [Caster] = body, [Left] = E.GameObject.Find("DummyLeft"), [Right] = E.GameObject.Find("DummyRight") }
+      camera = E.GameObject.Find("BattleCamera"):GetComponent("KilnCamera.VirtualCamera")
       player = Game.SkillAssetPlayer.GetOrCreate(body)
-      -- The attack's hits, as skill events, until the skill's hit features report them.
-      animator:ListenEvent("hit", function(which)
-        local target = which == "1" and Left or Right
-        Game.SkillManager.TriggerSkillEvent(SkillNumber, Caster, tonumber(which), target)
-      end)
-      log(SkillId .. " is ready")
+      log("the skills are ready")
       play()
     elseif waitUntil ~= nil and E.Time.Elapsed >= waitUntil then
       waitUntil = nil

@@ -1,25 +1,31 @@
 namespace Player.Tests;
 
-/// <summary>The battle demo's script (content/Lua/battle.lua) plays its skill in the arena, headless.</summary>
+/// <summary>The battle demo's script (content/Lua/battle.lua) plays its skills in the arena, headless.</summary>
 public class BattleDemoTests
 {
     static readonly string[] Lines =
     {
         "kiln battle: arena loaded, error ''",
         "kiln battle: registered demo/slash",
-        "kiln battle: demo/slash is ready",
+        "kiln battle: registered demo/cast",
+        "kiln battle: the skills are ready",
         "kiln battle: play 1 of demo/slash: true",
-        "kiln battle: hit 1 of skill 1 by actor 1 on actor 2",
-        "kiln battle: hit 2 of skill 1 by actor 1 on actor 3",
+        "kiln battle: play state Attack",
+        "kiln battle: hit by actor 1 on actor 2",
+        "kiln battle: script OnSlash(slash, 2) for actor 1, feature 0",
+        "kiln battle: hit by actor 1 on actor 2",
+        "kiln battle: hit by actor 1 on actor 3",
         "kiln battle: skill complete: demo/slash",
-        "kiln battle: play 2 of demo/slash: true",
-        "kiln battle: hit 1 of skill 1 by actor 1 on actor 2",
-        "kiln battle: hit 2 of skill 1 by actor 1 on actor 3",
+        "kiln battle: play 2 of demo/cast: true",
+        "kiln battle: skill complete: demo/cast",
+        "kiln battle: play 3 of demo/slash: true",
+        "kiln battle: play state Attack",
+        "kiln battle: hit by actor 1 on actor 2",
         "kiln battle: skill complete: demo/slash",
     };
 
     [Fact]
-    public void The_arena_plays_the_skill_on_its_caster_again_and_again_and_logs_each_step_in_order()
+    public void The_arena_plays_its_skills_on_its_caster_in_turn_and_logs_each_step_in_order()
     {
         string lua = Path.Combine(AppContext.BaseDirectory, "content", "Lua");
         // 0.05 s a frame: 150 s of game time, room for several plays after the start-up and the arena's

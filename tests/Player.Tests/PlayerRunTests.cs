@@ -85,7 +85,7 @@ public class PlayerScriptTests
             LateUpdateBeat = { Call = function() end }
             FixedUpdateBeat = { Call = function() end }
             """);
-        // The entry script runs once the start-up is through, which takes real time: frames enough for a busy machine.
+        // Paced frames: the entry runs after the start-up's downloads, which a busy machine slows.
         string[] args = ["--headless", "--frames", "300", "--script-dir", dir, "--entry", "main", "--data-dir", dir];
         var (code, stdout, stderr) = KilnProcess.Run(false, null, testInput ? [.. args, "--test-input"] : args);
         Assert.True(code == 0, stderr);

@@ -35,6 +35,40 @@ namespace Game
         /// Lets the resources go; the base has none.
         public virtual void OnDispose() { }
 
+        // ---- the set-up's frame wait of the kinds that load (effect, camera animation) ----
+
+        // Frames counted by the wait; not content.
+        [NonSerialized] protected int initFrameCount;
+        [NonSerialized] Action? frameWait;
+
+        /// With SkillManager.InitWaitFrame W of 0 or more, the feature counts as ready on the
+        /// (W+1)-th frame from now, whether or not its load has answered; negative: only the load decides.
+        protected void BeginInitFrameWait()
+        {
+            if (SkillManager.InitWaitFrame < 0) return;
+            initFrameCount = 0;
+            frameWait ??= InitFrameWaitStep;
+            // Set up twice (the default asset standing in again): one wait.
+            Vantor.Scheduler.FrameEvent -= frameWait;
+            Vantor.Scheduler.FrameEvent += frameWait;
+        }
+
+        protected void EndInitFrameWait()
+        {
+            if (frameWait != null) Vantor.Scheduler.FrameEvent -= frameWait;
+        }
+
+        void InitFrameWaitStep()
+        {
+            int wait = SkillManager.InitWaitFrame;
+            if (wait >= 0)
+            {
+                if (initFrameCount++ < wait) return;
+                inited = true;
+            }
+            EndInitFrameWait();
+        }
+
         public void ForeachThrowTriggerPoint(Action<SkillAssetTriggerPoint> callback)
         {
             if (!hasThrowTriggerPoints || throwTriggerPoints == null) return;

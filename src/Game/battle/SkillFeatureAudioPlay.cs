@@ -1,4 +1,5 @@
 using System;
+using KilnEngine;
 
 namespace Game
 {
@@ -12,9 +13,17 @@ namespace Game
         public string AudioItem => audioItem;
     }
 
-    /// The sound kind throws no "Triggered": nothing chains after a sound.
+    /// Plays the sound through the game's sound front end. The sound kind throws no "Triggered":
+    /// nothing chains after a sound.
     public class SkillFeatureAudioPlayInst : SkillFeatureInst
     {
         public SkillFeatureAudioPlayInst(SkillFeature feature, int index) : base(feature, index) { }
+
+        protected override void performTrigger(SkillFeatureInst? sourceFeatureInstance, SkillPlayParam param)
+        {
+            var path = ((SkillFeatureAudioPlay)data).audioItem;
+            var front = AudioManager.Singleton;
+            if (!string.IsNullOrEmpty(path) && front.IsAlive()) front.PlayEffect(path);
+        }
     }
 }

@@ -52,6 +52,8 @@ namespace Game
         /// Actions run since the last Init.
         internal int Performs { get; private set; }
         internal bool Performed => Performs > 0;
+        /// The instance's use (one per play): what a play left running compares it with its own.
+        internal int Use => use;
 
         public virtual void Init()
         {

@@ -13,12 +13,21 @@ namespace Game
         public string[] FunctionParams => functionParams;
     }
 
+    /// Calls the named function of the battle script table with (play parameters, the feature's
+    /// parameters, the instance that threw the key or none, this instance, its index).
     public class SkillFeatureLuaFunctionInst : SkillFeatureInst
     {
         public SkillFeatureLuaFunctionInst(SkillFeature feature, int index) : base(feature, index) { }
 
-        // The script call comes with the skill features; until then the instance only chains.
-        protected override void performTrigger(SkillFeatureInst? sourceFeatureInstance, SkillPlayParam param) =>
+        protected override void performTrigger(SkillFeatureInst? sourceFeatureInstance, SkillPlayParam param)
+        {
+            // A stopped play calls nothing and chains nothing.
+            if (released) return;
+            var f = (SkillFeatureLuaFunction)data;
+            // A name that is no function of the table calls nothing.
+            using (var function = SkillManager.BattleLuaFunction?.RawGetFunction(f.functionName ?? ""))
+                function?.Call(param, f.functionParams, sourceFeatureInstance, (SkillFeatureInst)this, Index);
             ThrowTrigger(SkillFeatureCommonTriggerKey.Triggered);
+        }
     }
 }

@@ -154,15 +154,37 @@ namespace Game
         public static Transform[]? GetAnchorPos(SkillPlayParam? param, int anchorType, out bool isAttach)
         {
             isAttach = false;
-            var del = GetAnchorPosDel;
-            if (del == null) return null;
+            if (GetAnchorPosDel == null) return null;
             var list = ListPool<Transform>.Get();
             try
             {
-                isAttach = del(param!, anchorType, list);
+                isAttach = GetAnchorPos(param, anchorType, list);
                 return list.ToArray();
             }
             finally { ListPool<Transform>.Release(list); }
+        }
+
+        /// The anchors into the caller's (pooled) list, for the features, which place objects at
+        /// every play: no array per question. Whether to attach; the list stays empty without a delegate.
+        internal static bool GetAnchorPos(SkillPlayParam? param, int anchorType, List<Transform> into)
+        {
+            var del = GetAnchorPosDel;
+            return del != null && del(param!, anchorType, into);
+        }
+
+        /// Places an object at an anchor as the features do: attached, a child of the anchor at the
+        /// offset with no rotation and unit scale; else at the anchor's transform of the offset,
+        /// turned as the anchor, its parent unchanged.
+        internal static void PlaceAt(Transform obj, Transform anchor, bool attach, Vector3 offset)
+        {
+            if (attach)
+            {
+                obj.SetParent(anchor, false);
+                obj.LocalRotation = Quaternion.Identity;
+                obj.LocalPosition = offset;
+                obj.LocalScale = Vector3.One;
+            }
+            else obj.SetPositionAndRotation(anchor.TransformPoint(offset), anchor.Rotation);
         }
 
         public static void PlayAnim(Animator? animator, string? name) => PlayAnimDel?.Invoke(animator!, name!);

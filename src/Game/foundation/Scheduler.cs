@@ -64,6 +64,16 @@ namespace Vantor
             if (instance.IsAlive()) instance.StopRoutine(handle);
         }
 
+        /// The allocation-free form for waits the battle features start at every play: a reused body
+        /// on a pooled runner, known by its handle. The default handle before start-up.
+        public static RoutineHandle RunCoroutine(RoutineBody body) => instance.IsAlive() ? instance.RunRoutine(body) : default;
+
+        /// Stops the run the handle names; a stale or default handle changes nothing.
+        public static void StopRunCoroutine(RoutineHandle handle)
+        {
+            if (instance.IsAlive()) instance.StopRoutine(handle);
+        }
+
         [ProcessStateReset]
         internal static void ResetForTests()
         {

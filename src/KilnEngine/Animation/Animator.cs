@@ -86,6 +86,7 @@ public class Animator : Behaviour
             controller = value;
             boundVersion = -1;
             binding = null;
+            ReleaseBehaviours();
             layers = Array.Empty<LayerRun>();
             if (IsActiveAndEnabled) Rebind();
         }
@@ -132,12 +133,7 @@ public class Animator : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (startOverOnEnable)
-        {
-            startOverOnEnable = false;
-            StartOver();
-        }
-        else EnsureBound();
+        if (!StartOverIfDue()) EnsureBound();
         Context.Animation.Add(this);
     }
 
@@ -148,12 +144,40 @@ public class Animator : Behaviour
         if (!IsDestroyed && !GameObject.ActiveInHierarchy) startOverOnEnable = true;
     }
 
+    protected internal override void OnDestroy() => ReleaseBehaviours();
+
+    // The start-over of a re-activated object comes before the first change made to the animator,
+    // or at its enable, whichever is first: a sibling component enabled before the animator may
+    // set states and parameters (to resume where it was), and those must outlive the start-over.
+    // Reads do not start over, so the same sibling can read the state while it is being disabled.
+    bool StartOverIfDue()
+    {
+        if (!startOverOnEnable) return false;
+        startOverOnEnable = false;
+        StartOver();
+        return true;
+    }
+
     /// <summary>Binds again to the object's children as they are now, and starts from the defaults.</summary>
     public void Rebind()
     {
         boundVersion = -1;
         binding = null;
+        ReleaseBehaviours();
+        layers = Array.Empty<LayerRun>();
         EnsureBound();
+    }
+
+    // The state behaviours made for the current layers are let go: their instances are made anew.
+    void ReleaseBehaviours()
+    {
+        foreach (var l in layers)
+            foreach (var s in l.States)
+                foreach (var sb in s.Behaviours)
+                {
+                    try { sb.Released(this); }
+                    catch (Exception e) { EngineLog.Exception(e, this); }
+                }
     }
 
     void StartOver()
@@ -288,14 +312,14 @@ public class Animator : Behaviour
     float GetFloat(int hash, string? name) { int i = ParamIndex(hash, name, AnimatorParameterType.Float); return i < 0 ? 0 : values[i].F; }
     public void SetFloat(string name, float value) => SetFloat(NameToHash(name), name, value);
     public void SetFloat(int hash, float value) => SetFloat(hash, null, value);
-    void SetFloat(int hash, string? name, float value) { int i = ParamIndex(hash, name, AnimatorParameterType.Float); if (i >= 0) values[i].F = value; }
+    void SetFloat(int hash, string? name, float value) { StartOverIfDue(); int i = ParamIndex(hash, name, AnimatorParameterType.Float); if (i >= 0) values[i].F = value; }
 
     public int GetInteger(string name) => GetInteger(NameToHash(name), name);
     public int GetInteger(int hash) => GetInteger(hash, null);
     int GetInteger(int hash, string? name) { int i = ParamIndex(hash, name, AnimatorParameterType.Int); return i < 0 ? 0 : values[i].I; }
     public void SetInteger(string name, int value) => SetInteger(NameToHash(name), name, value);
     public void SetInteger(int hash, int value) => SetInteger(hash, null, value);
-    void SetInteger(int hash, string? name, int value) { int i = ParamIndex(hash, name, AnimatorParameterType.Int); if (i >= 0) values[i].I = value; }
+    void SetInteger(int hash, string? name, int value) { StartOverIfDue(); int i = ParamIndex(hash, name, AnimatorParameterType.Int); if (i >= 0) values[i].I = value; }
 
     /// <summary>A bool parameter; a trigger reads as whether it is set.</summary>
     public bool GetBool(string name) => GetBool(NameToHash(name), name);
@@ -303,14 +327,14 @@ public class Animator : Behaviour
     bool GetBool(int hash, string? name) { int i = ParamIndex(hash, name, AnimatorParameterType.Bool); return i >= 0 && values[i].B; }
     public void SetBool(string name, bool value) => SetBool(NameToHash(name), name, value);
     public void SetBool(int hash, bool value) => SetBool(hash, null, value);
-    void SetBool(int hash, string? name, bool value) { int i = ParamIndex(hash, name, AnimatorParameterType.Bool); if (i >= 0) values[i].B = value; }
+    void SetBool(int hash, string? name, bool value) { StartOverIfDue(); int i = ParamIndex(hash, name, AnimatorParameterType.Bool); if (i >= 0) values[i].B = value; }
 
     /// <summary>Sets a trigger: it stays set until a transition uses it up or it is reset.</summary>
     public void SetTrigger(string name) => SetTriggerCore(NameToHash(name), name, true);
     public void SetTrigger(int hash) => SetTriggerCore(hash, null, true);
     public void ResetTrigger(string name) => SetTriggerCore(NameToHash(name), name, false);
     public void ResetTrigger(int hash) => SetTriggerCore(hash, null, false);
-    void SetTriggerCore(int hash, string? name, bool on) { int i = ParamIndex(hash, name, AnimatorParameterType.Trigger); if (i >= 0) values[i].B = on; }
+    void SetTriggerCore(int hash, string? name, bool on) { StartOverIfDue(); int i = ParamIndex(hash, name, AnimatorParameterType.Trigger); if (i >= 0) values[i].B = on; }
 
     // ---- layers ----
 
@@ -326,7 +350,7 @@ public class Animator : Behaviour
     public float GetLayerWeight(int layer) { EnsureBound(); return layers[layer].Weight; }
 
     /// <summary>Sets a layer's weight (0 to 1); the base layer always counts fully.</summary>
-    public void SetLayerWeight(int layer, float weight) { EnsureBound(); layers[layer].Weight = Maths.Clamp01(weight); }
+    public void SetLayerWeight(int layer, float weight) { StartOverIfDue(); EnsureBound(); layers[layer].Weight = Maths.Clamp01(weight); }
 
     // ---- states ----
 
@@ -385,6 +409,7 @@ public class Animator : Behaviour
 
     void Queue(int hash, int layer, float normalizedTime, float fade, string? name)
     {
+        StartOverIfDue();
         EnsureBound();
         for (int i = 0; i < layers.Length; i++)
         {
@@ -403,6 +428,8 @@ public class Animator : Behaviour
     /// <summary>Puts every animated value back to what the animator found when it bound.</summary>
     public void WriteDefaultValues()
     {
+        // A due start-over writes the defaults too.
+        if (StartOverIfDue()) return;
         EnsureBound();
         if (binding == null) return;
         Array.Fill(poseW, true);

@@ -12,6 +12,8 @@ public abstract class StateBehaviour
     public virtual void StateEntered(Animator animator, AnimatorStateInfo info, int layer) { }
     public virtual void StateUpdated(Animator animator, AnimatorStateInfo info, int layer) { }
     public virtual void StateExited(Animator animator, AnimatorStateInfo info, int layer) { }
+    /// <summary>Called once when the animator lets this instance go: it is destroyed, binds again or takes another controller.</summary>
+    public virtual void Released(Animator animator) { }
 
     /// <summary>The state behaviour type stored content names, from the registered content types.</summary>
     public static Type? Find(string storedName) =>

@@ -12,9 +12,11 @@ public sealed class Material : EngineObject
     Shader? shader;
     string shaderName = "";
 
+    /// <summary>A material of a shader, named as the shader (rename it to tell it apart).</summary>
     public Material(Shader? shader)
     {
         Shader = shader;
+        Name = shader?.ShaderName ?? "";
     }
 
     /// <summary>Makes a material that looks up its shader by name later.</summary>
@@ -82,7 +84,10 @@ public sealed class Material : EngineObject
     public void SetFloat(string name, float value) => SetFloat(ShaderProperties.IdOf(name), value);
     public float GetFloat(int id) => Values.TryGet(id, out var v) ? v.Float : 0f;
     public float GetFloat(string name) => GetFloat(ShaderProperties.IdOf(name));
+    /// <summary>Integers are kept as floats, as the shader reads them (stencil values, blend factors).</summary>
+    public void SetInt(int id, int value) => SetFloat(id, value);
     public void SetInt(string name, int value) => SetFloat(name, value);
+    public int GetInt(int id) => (int)GetFloat(id);
     public int GetInt(string name) => (int)GetFloat(name);
     public void SetColor(int id, Color value) { Values.SetColor(id, value); Version++; }
     public void SetColor(string name, Color value) => SetColor(ShaderProperties.IdOf(name), value);

@@ -37,9 +37,12 @@ public sealed class SpriteAtlas : EngineObject
     public int SpriteCount => sprites.Length;
 
     /// <summary>The first sprite of that name, or null.</summary>
-    public Sprite? GetSprite(string name)
+    public Sprite? GetSprite(string name) => GetSprite(name.AsSpan());
+
+    /// <summary>The first sprite whose name has these characters, or null.</summary>
+    public Sprite? GetSprite(ReadOnlySpan<char> name)
     {
-        foreach (var s in sprites) if (s.IsAlive() && s.Name == name) return s;
+        foreach (var s in sprites) if (s.IsAlive() && name.SequenceEqual(s.Name)) return s;
         return null;
     }
 

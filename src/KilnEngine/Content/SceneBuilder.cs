@@ -155,7 +155,7 @@ internal static class Cloning
         {
             var scene = parent?.GameObject.OwnerScene ?? Scenes.SceneForNewObjects;
             copy = SceneBuilder.Build(data, scene, externals)[0];
-            CopyRotations(original, copy);
+            CopyLiveState(original, copy);
             copy.Transform.LocalRotation = rootRot;
             if (parent != null) copy.Transform.SetParent(parent, false);
         }
@@ -163,11 +163,24 @@ internal static class Cloning
         return copy;
     }
 
-    static void CopyRotations(GameObject from, GameObject to)
+    // What the stored form does not carry of a live object: the exact local poses (a copy of an
+    // actor mid-animation is posed as the actor is now) and the renderers' own materials, which
+    // the copy gets as copies of its own, so that the original's animated or scripted materials
+    // no longer change the copy.
+    static void CopyLiveState(GameObject from, GameObject to)
     {
         to.Transform.CopyLocal(from.Transform);
-        var a = from.Transform.children.Where(c => !c.IsDestroyed).ToList();
-        for (int i = 0; i < a.Count && i < to.Transform.children.Count; i++)
-            CopyRotations(a[i].GameObject, to.Transform.children[i].GameObject);
+        var a = from.Components;
+        var b = to.Components;
+        // Both lists hold the live components in the same order: the copy was built from them.
+        for (int i = 0, j = 0; i < a.Count && j < b.Count; i++)
+        {
+            if (a[i].IsDestroyed) continue;
+            if (a[i] is Renderer ra && b[j] is Renderer rb) rb.CopyOwnMaterialsOf(ra);
+            j++;
+        }
+        var children = from.Transform.children.Where(c => !c.IsDestroyed).ToList();
+        for (int i = 0; i < children.Count && i < to.Transform.children.Count; i++)
+            CopyLiveState(children[i].GameObject, to.Transform.children[i].GameObject);
     }
 }

@@ -45,6 +45,25 @@ public sealed class GameObject : EngineObject
     internal SceneRecord? OwnerScene { get; set; }
     public bool IsTemplate => OwnerScene == null;
 
+    /// <summary>
+    /// True while the object, or an object above it, is being destroyed: its components' disable
+    /// and destroy callbacks run, and it cannot be kept (given back to a pool, parented elsewhere
+    /// to survive). False before and after, when <see cref="EngineObject.IsDestroyed"/> takes over.
+    /// </summary>
+    public bool IsBeingDestroyed
+    {
+        get
+        {
+            if (IsDestroyed) return false;
+            // Asked up the chain: a child moved out of a dying parent is no longer dying.
+            for (Transform? t = Transform; t != null; t = t.Parent)
+                if (t.GameObject.destroying) return true;
+            return false;
+        }
+    }
+
+    internal bool destroying;
+
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
 
@@ -135,6 +154,13 @@ public sealed class GameObject : EngineObject
         var list = new List<T>();
         foreach (var c in components) if (c is T t && !c.IsDestroyed) list.Add(t);
         return list.ToArray();
+    }
+
+    /// <summary>Writes the object's components of the type into <paramref name="results"/> (cleared first), in component order.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in components) if (c is T t && !c.IsDestroyed) results.Add(t);
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

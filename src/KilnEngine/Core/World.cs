@@ -254,6 +254,8 @@ internal sealed class World
     void DestroyGameObject(GameObject go)
     {
         if (go.IsDestroyed) return;
+        // Set before the first callback: the subtree's disable callbacks run while it deactivates.
+        go.destroying = true;
         // Disable the subtree first, then destroy children before the parent.
         if (go.activeInHierarchy && !go.IsTemplate)
         {

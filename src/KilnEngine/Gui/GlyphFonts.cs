@@ -115,4 +115,16 @@ internal static class CharExtensions
         }
         return char.IsSurrogate(s[i]) ? 0xFFFD : s[i];
     }
+
+    /// <summary>As the string form, over a span.</summary>
+    public static int ConvertToUtf32OrReplacement(ReadOnlySpan<char> s, ref int i)
+    {
+        if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+        {
+            int cp = char.ConvertToUtf32(s[i], s[i + 1]);
+            i++;
+            return cp;
+        }
+        return char.IsSurrogate(s[i]) ? 0xFFFD : s[i];
+    }
 }

@@ -1,6 +1,6 @@
 namespace KilnEngine;
 
-/// <summary>The shaders every run has: "Kiln/StandardLit", "Kiln/Unlit" and "Kiln/Error".</summary>
+/// <summary>The shaders every run has: "Kiln/StandardLit", "Kiln/Unlit", "Kiln/Error", the particles' and "UI/Standard".</summary>
 internal static class BuiltinShaders
 {
     public static Dictionary<string, Shader> Make()
@@ -9,6 +9,8 @@ internal static class BuiltinShaders
         foreach (var (name, src) in new[] { (ShaderLibrary.StandardLitName, StandardLit), (ShaderLibrary.UnlitName, Unlit), (ShaderLibrary.ErrorName, Error), (FullScreen.CopyShaderName, Copy), (ShaderLibrary.DepthShaderName, Depth) })
             d[name] = new Shader(name, src);
         foreach (var (name, src) in ParticleShaders.Sources) d[name] = new Shader(name, src);
+        // The UI's shader is found by name too, as the one the default UI material draws with.
+        d[UIStandardShader.Name] = UIStandardShader.Shader;
         return d;
     }
 

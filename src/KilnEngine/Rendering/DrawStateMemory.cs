@@ -26,7 +26,8 @@ internal sealed class DrawStateMemory
     public SkippedChanges Skipped;
 
     Remembered<long> program;
-    Remembered<BlendMode> blend;
+    // A pass's blend mode, or 0x100 with a pair of factors.
+    Remembered<int> blend;
     Remembered<bool> depthWrite, depthTestOn, stencilOn;
     Remembered<DepthTest> depthTest;
     Remembered<CullFaces> cull;
@@ -35,7 +36,9 @@ internal sealed class DrawStateMemory
     readonly Remembered<long>[] flat = new Remembered<long>[Units], cube = new Remembered<long>[Units];
 
     public bool Program(long id) => program.Set(id, ref Skipped.Program);
-    public bool Blend(BlendMode mode) => blend.Set(mode, ref Skipped.Blend);
+    public bool Blend(BlendMode mode) => blend.Set((int)mode, ref Skipped.Blend);
+    public bool BlendFactors(BlendFactor source, BlendFactor destination) =>
+        blend.Set(0x100 | (int)source << 4 | (int)destination, ref Skipped.Blend);
     public bool DepthWrite(bool on) => depthWrite.Set(on, ref Skipped.DepthWrite);
     public bool DepthTestOn(bool on) => depthTestOn.Set(on, ref Skipped.DepthTest);
     public bool DepthTest(DepthTest test) => depthTest.Set(test, ref Skipped.DepthTest);

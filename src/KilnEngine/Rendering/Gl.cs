@@ -27,6 +27,11 @@ internal static unsafe partial class Gl
     public const int Zero = 0, Keep = 0x1E00, Replace = 0x1E01, IncrementClamp = 0x1E02, DecrementClamp = 0x1E03,
         Invert = 0x150A, IncrementWrap = 0x8507, DecrementWrap = 0x8508;
 
+    // Blend factors and equation (zero and one are the numbers 0 and 1).
+    public const int One = 1, SourceColor = 0x0300, OneMinusSourceColor = 0x0301, SourceAlpha = 0x0302, OneMinusSourceAlpha = 0x0303,
+        DestinationAlpha = 0x0304, OneMinusDestinationAlpha = 0x0305, DestinationColor = 0x0306, OneMinusDestinationColor = 0x0307;
+    public const int FuncAdd = 0x8006;
+
     // Strings and driver figures.
     public const int Vendor = 0x1F00, Renderer = 0x1F01, Version = 0x1F02, ShadingLanguageVersion = 0x8B8C;
     public const int TotalAvailableMemoryNvx = 0x9048, CurrentAvailableMemoryNvx = 0x9049;
@@ -93,5 +98,15 @@ internal static unsafe partial class Gl
         KilnEngine.StencilOp.Zero => Zero, KilnEngine.StencilOp.Replace => Replace, KilnEngine.StencilOp.IncrementSaturate => IncrementClamp, KilnEngine.StencilOp.DecrementSaturate => DecrementClamp,
         KilnEngine.StencilOp.Invert => Invert, KilnEngine.StencilOp.IncrementWrap => IncrementWrap, KilnEngine.StencilOp.DecrementWrap => DecrementWrap,
         _ => (int)op > (int)KilnEngine.StencilOp.DecrementWrap ? DecrementWrap : Keep,
+    };
+
+    /// <summary>The GL blend factor.</summary>
+    public static int Factor(BlendFactor factor) => factor switch
+    {
+        BlendFactor.Zero => Zero, BlendFactor.One => One, BlendFactor.SourceColor => SourceColor,
+        BlendFactor.OneMinusSourceColor => OneMinusSourceColor, BlendFactor.DestinationColor => DestinationColor,
+        BlendFactor.SourceAlpha => SourceAlpha, BlendFactor.OneMinusSourceAlpha => OneMinusSourceAlpha,
+        BlendFactor.DestinationAlpha => DestinationAlpha, BlendFactor.OneMinusDestinationAlpha => OneMinusDestinationAlpha,
+        _ => OneMinusDestinationColor,
     };
 }

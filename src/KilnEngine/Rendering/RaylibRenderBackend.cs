@@ -280,9 +280,10 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         return n;
     }
 
-    void ApplyState(RenderState s)
+    /// <summary>Sets a pass's state; factors, when given, blend in place of the pass's own blend.</summary>
+    void ApplyState(RenderState s, (BlendFactor Source, BlendFactor Destination)? factors = null)
     {
-        SetBlend(s.Blend);
+        if (factors is { } f) SetBlendFactors(f.Source, f.Destination); else SetBlend(s.Blend);
         SetDepthWrite(s.DepthWrite);
         SetDepthTest(s.DepthTest);
         SetCull(s.Cull);
@@ -315,6 +316,14 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
             BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
             _ => Raylib_cs.BlendMode.Alpha,
         });
+    }
+
+    void SetBlendFactors(BlendFactor source, BlendFactor destination)
+    {
+        if (!state.BlendFactors(source, destination)) return;
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendFactors(Gl.Factor(source), Gl.Factor(destination), Gl.FuncAdd);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
     }
 
     void SetDepthWrite(bool on)

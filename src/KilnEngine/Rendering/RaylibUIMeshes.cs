@@ -7,14 +7,15 @@ namespace KilnEngine;
 // has no calls for, so the stencil goes straight to GL.
 internal sealed unsafe partial class RaylibRenderBackend
 {
-    uint uiVao, uiPositions, uiUv0, uiUv1, uiColors, uiIndices;
+    uint uiVao, uiPositions, uiUv0, uiUv1, uiColors, uiTangents, uiIndices;
     int uiCapacity, uiIndexCapacity;
     Vector3[] uiPos = new Vector3[256];
     Vector2[] uiTex0 = new Vector2[256], uiTex1 = new Vector2[256];
     Rgba32[] uiCol = new Rgba32[256];
+    Vector4[] uiTan = new Vector4[256];
     readonly DrawValues uiValues = new();
     static readonly int MainTexId = ShaderProperties.IdOf("_Image"), ClipRectId = ShaderProperties.IdOf("_ClipRect"),
-        ClipSoftnessId = ShaderProperties.IdOf("_ClipSoftness"), SrcBlendId = ShaderProperties.IdOf("_SrcBlend");
+        ClipSoftnessId = ShaderProperties.IdOf("_ClipSoftness");
 
     // Stencil off, every bit and every colour channel written: what rlgl's drawing expects.
     static readonly StencilState NoStencil = new(0, StencilCompare.Always, StencilOp.Keep, 0xFF, 0xFF, 15);
@@ -72,9 +73,9 @@ internal sealed unsafe partial class RaylibRenderBackend
         uiValues.Defaults = shader.Defaults;
         // The window serves every context: the values are those of the one drawing now.
         uiValues.Globals = EngineContext.Current.Renderer.Globals;
-        // A model's picture is already multiplied by its alpha: it blends with one, not the alpha.
-        bool premultiplied = material.Values.TryGet(SrcBlendId, out var sb) && (int)sb.Float == 1;
-        ApplyState(pass.State with { Blend = premultiplied ? BlendMode.Premultiplied : pass.State.Blend, Cull = CullFaces.Off });
+        // Factors from the material's integers (a model's picture, already multiplied by its alpha, blends with one).
+        var blend = UIBlend.Of(material);
+        ApplyState(pass.State with { Cull = CullFaces.Off }, UIBlend.IsAlpha(blend) ? null : blend);
         SetDepthTestOn(false);
         SetStencil(StencilState.Of(material));
         Uniforms(program, variant, uiValues);
@@ -113,16 +114,16 @@ internal sealed unsafe partial class RaylibRenderBackend
         if (uiPos.Length < n)
         {
             int size = Math.Max(n, uiPos.Length * 2);
-            uiPos = new Vector3[size]; uiTex0 = new Vector2[size]; uiTex1 = new Vector2[size]; uiCol = new Rgba32[size];
+            uiPos = new Vector3[size]; uiTex0 = new Vector2[size]; uiTex1 = new Vector2[size]; uiCol = new Rgba32[size]; uiTan = new Vector4[size];
         }
         for (int i = 0; i < n; i++)
         {
-            ref readonly var x = ref v[i];
+            var x = UIVertex.Tinted(v[i], tint);
             uiPos[i] = x.Position;
             uiTex0[i] = new Vector2(x.Uv0.x, x.Uv0.y);
             uiTex1[i] = new Vector2(x.Uv1.x, x.Uv1.y);
-            Color c = x.Color;
-            uiCol[i] = (Rgba32)(c * tint);
+            uiCol[i] = x.Color;
+            uiTan[i] = x.Tangent;
         }
         if (uiVao == 0 || uiCapacity < n || uiIndexCapacity < ix.Length)
         {
@@ -143,6 +144,9 @@ internal sealed unsafe partial class RaylibRenderBackend
             uiColors = Rlgl.LoadVertexBuffer(null, uiCapacity * 4, true);
             Rlgl.SetVertexAttribute(ColorAt, 4, Gl.UnsignedByte, true, 0, 0);
             Rlgl.EnableVertexAttribute(ColorAt);
+            uiTangents = Rlgl.LoadVertexBuffer(null, uiCapacity * sizeof(Vector4), true);
+            Rlgl.SetVertexAttribute(TangentAt, 4, Gl.Float, false, 0, 0);
+            Rlgl.EnableVertexAttribute(TangentAt);
             uiIndices = Rlgl.LoadVertexBufferElement(null, uiIndexCapacity * 4, true);
             Rlgl.DisableVertexArray();
         }
@@ -150,10 +154,11 @@ internal sealed unsafe partial class RaylibRenderBackend
         fixed (Vector2* p = uiTex0) Rlgl.UpdateVertexBuffer(uiUv0, p, n * sizeof(Vector2), 0);
         fixed (Vector2* p = uiTex1) Rlgl.UpdateVertexBuffer(uiUv1, p, n * sizeof(Vector2), 0);
         fixed (Rgba32* p = uiCol) Rlgl.UpdateVertexBuffer(uiColors, p, n * 4, 0);
+        fixed (Vector4* p = uiTan) Rlgl.UpdateVertexBuffer(uiTangents, p, n * sizeof(Vector4), 0);
         Rlgl.EnableVertexArray(uiVao);
         fixed (int* p = ix) Rlgl.UpdateVertexBufferElements(uiIndices, p, ix.Length * 4, 0);
         Rlgl.DisableVertexArray();
-        // The normal and tangent read constants: UI meshes carry them, but the UI shader never looks.
+        // The normal reads a constant: UI meshes carry one, but the UI shader never looks (the tangent picks rich text's images).
         var nrm = new Vector4(0, 0, -1, 0);
         Rlgl.SetVertexAttributeDefault(NormalAt, &nrm, 2, 3);
     }
@@ -166,6 +171,7 @@ internal sealed unsafe partial class RaylibRenderBackend
         Gl.UnloadVertexBuffer(uiUv0);
         Gl.UnloadVertexBuffer(uiUv1);
         Gl.UnloadVertexBuffer(uiColors);
+        Gl.UnloadVertexBuffer(uiTangents);
         Gl.UnloadVertexBuffer(uiIndices);
         uiVao = 0;
     }

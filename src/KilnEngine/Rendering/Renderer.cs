@@ -77,16 +77,24 @@ public abstract class Renderer : Behaviour, ISerializationHooks
         set => SharedMaterial = value;
     }
 
-    void MakeOwnCopies()
+    void MakeOwnCopies(string suffix = " (Instance)")
     {
         if (ownCopies) return;
         ownCopies = true;
         var copies = new Material?[materials.Length];
         for (int i = 0; i < materials.Length; i++)
             if (materials[i].IsAlive())
-                copies[i] = new Material(materials[i]!) { Name = materials[i]!.Name + " (Instance)" };
+                copies[i] = new Material(materials[i]!) { Name = materials[i]!.Name + suffix };
         materials = copies;
         arrayOwned = true;
+    }
+
+    /// <summary>A clone of <paramref name="original"/> holds its own materials when the original does: copies of them as they are now.</summary>
+    internal void CopyOwnMaterialsOf(Renderer original)
+    {
+        if (!original.ownCopies) return;
+        ownCopies = false;
+        MakeOwnCopies(suffix: "");
     }
 
     /// <summary>The material of a slot without copying, for the draw loop.</summary>

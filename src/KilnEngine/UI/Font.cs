@@ -14,8 +14,12 @@ public sealed class Font : EngineObject
     public const string FallbackPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
     const int StartSide = 256, MaxSide = 4096, Padding = 1;
-    // Largest glyph size rasterised; beyond it a size would fill the atlas with a handful of glyphs.
-    internal const int MaxPixelSize = 256;
+    /// <summary>
+    /// The largest font size in pixels that is rasterised and laid out; larger sizes (a size tag,
+    /// an inline image's measuring size) are clamped to it, else one size would fill the atlas
+    /// with a handful of glyphs.
+    /// </summary>
+    public const int MaxFontSize = 256;
 
     readonly byte[] data;
     readonly float ascentRatio;
@@ -58,6 +62,34 @@ public sealed class Font : EngineObject
     // disable every frame in pooled lists, and adding to an event allocates).
     internal readonly HashSet<Text> Users = new();
 
+    /// <summary>The colour of the font's own material: what a text drawn without a colour of its own takes (white unless set).</summary>
+    public Color MaterialColor { get; set; } = Color.White;
+
+    /// <summary>
+    /// The texture coordinates of a character's glyph at a pixel size and style (put into the atlas
+    /// first when it is not there): its top-left, top-right, bottom-left and bottom-right corners.
+    /// False, with zero corners, for a character neither font has or one without ink.
+    /// </summary>
+    public bool GetGlyphUvCorners(char c, int size, FontStyle style, out Vector2 topLeft, out Vector2 topRight, out Vector2 bottomLeft, out Vector2 bottomRight)
+    {
+        topLeft = topRight = bottomLeft = bottomRight = default;
+        if (size <= 0 || char.IsSurrogate(c)) return false;
+        size = Math.Min(size, MaxFontSize);
+        if (!index.ContainsKey(new GlyphKey(c, size, style)))
+        {
+            pending.Clear();
+            pending.Add(c);
+            Add(pending, size, style);
+        }
+        if (!TryGetGlyph(c, size, style, out var g) || g.Missing || g.Width <= 0) return false;
+        var r = UvRect(g);
+        topLeft = new Vector2(r.XMin, r.YMax);
+        topRight = new Vector2(r.XMax, r.YMax);
+        bottomLeft = new Vector2(r.XMin, r.YMin);
+        bottomRight = new Vector2(r.XMax, r.YMin);
+        return true;
+    }
+
     /// <summary>The raw file, for the asset layer and tests.</summary>
     public ReadOnlySpan<byte> Data => data;
 
@@ -72,7 +104,7 @@ public sealed class Font : EngineObject
     public void PrepareGlyphs(string characters, int size, FontStyle style = FontStyle.Normal)
     {
         if (string.IsNullOrEmpty(characters) || size <= 0) return;
-        size = Math.Min(size, MaxPixelSize);
+        size = Math.Min(size, MaxFontSize);
         bool missing = false;
         for (int i = 0; i < characters.Length && !missing; i++)
         {
@@ -95,7 +127,7 @@ public sealed class Font : EngineObject
     internal void Request(List<int> codepoints, int size, FontStyle style)
     {
         if (size <= 0) return;
-        size = Math.Min(size, MaxPixelSize);
+        size = Math.Min(size, MaxFontSize);
         pending.Clear();
         foreach (int cp in codepoints)
             if (!index.ContainsKey(new GlyphKey(cp, size, style)) && !pending.Contains(cp)) pending.Add(cp);
@@ -105,7 +137,7 @@ public sealed class Font : EngineObject
     /// <summary>The glyph of a code point at a size and style, when it was requested.</summary>
     internal bool TryGetGlyph(int codepoint, int size, FontStyle style, out Glyph glyph)
     {
-        if (index.TryGetValue(new GlyphKey(codepoint, Math.Min(size, MaxPixelSize), style), out int i)) { glyph = glyphs[i]; return true; }
+        if (index.TryGetValue(new GlyphKey(codepoint, Math.Min(size, MaxFontSize), style), out int i)) { glyph = glyphs[i]; return true; }
         glyph = default;
         return false;
     }

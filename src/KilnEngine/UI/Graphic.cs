@@ -19,8 +19,13 @@ public abstract class Graphic : UIBehaviour
         set { if (ReferenceEquals(material, value)) return; material = value; SetMaterialDirty(); }
     }
 
-    /// <summary>The material every graphic without its own draws with (the "UI/Standard" shader).</summary>
-    public static Material DefaultMaterial => EngineContext.Current.UI.DefaultMaterial ??= new Material(UIStandardShader.Shader);
+    /// <summary>
+    /// The material every graphic without its own draws with (the "UI/Standard" shader). Its name is
+    /// its own, not the shader's: modifiers tell a graphic's own "UI/Standard" material from it.
+    /// </summary>
+    public static Material DefaultMaterial =>
+        EngineContext.Current.UI.DefaultMaterial ??= new Material(UIStandardShader.Shader) { Name = DefaultMaterialName };
+    public const string DefaultMaterialName = "Default UI Material";
 
     /// <summary>The texture the graphic draws (white when it has none).</summary>
     public virtual Texture? MainTexture => null;

@@ -111,10 +111,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         base.OnDisable();
     }
 
-    /// <summary>Puts the text, or the mask, into the text component and shows the placeholder while the text is empty.</summary>
+    /// <summary>
+    /// Puts the text, or the mask, into the text component and shows the placeholder while the text
+    /// is empty. Typed text is shown as typed: where the component reads mark-up it is escaped.
+    /// </summary>
     void Show()
     {
-        if (textGraphic.IsAlive()) textGraphic!.Value = masked ? new string(maskChar, text.Length) : text;
+        if (textGraphic.IsAlive()) textGraphic!.Value = masked ? new string(maskChar, text.Length) : Escaped ? MarkupEscape.Escape(text) : text;
         if (placeholder.IsAlive()) placeholder!.Enabled = text.Length == 0;
     }
 
@@ -381,8 +384,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         return ShownToTextIndex(best);
     }
 
-    // The map counts shown characters; a masked pair of UTF-16 units shows as two mask characters, as the text has two units.
-    int ShownToTextIndex(int i) => Math.Clamp(i, 0, text.Length);
+    // Whether the text component shows the text escaped (it reads mark-up and the text is not masked).
+    bool Escaped => !masked && textGraphic.IsAlive() && textGraphic!.RichText;
+
+    // The map counts shown characters; a masked pair of UTF-16 units shows as two mask characters, as
+    // the text has two units; an escaped text has a mark after each '<'.
+    int ShownToTextIndex(int i) => Escaped ? MarkupEscape.TypedIndex(text, i) : Math.Clamp(i, 0, text.Length);
+
+    int TextToShownIndex(int i) => Escaped ? MarkupEscape.ShownIndex(text, i) : i;
 
     // ---- caret drawing ----
 
@@ -409,7 +418,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         float h = tc.FontSize;
         if (HasSelection)
         {
-            int a = Math.Min(SelectionStart, map.Count - 1), b = Math.Min(SelectionEnd, map.Count - 1);
+            int a = Math.Min(TextToShownIndex(SelectionStart), map.Count - 1), b = Math.Min(TextToShownIndex(SelectionEnd), map.Count - 1);
             for (int i = a; i < b; i++)
             {
                 var p = map[i];
@@ -421,7 +430,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
         // The caret blinks: on for half of each second after the last change.
         if ((Time.UnscaledElapsed - blinkStart) % 1f >= 0.5f) return;
-        var c = map[Math.Min(caret, map.Count - 1)];
+        var c = map[Math.Min(TextToShownIndex(caret), map.Count - 1)];
         shapes.Add(new Rect(c.Position.x, c.Position.y - h, MathF.Max(1, h / 12), h));
     }
 }

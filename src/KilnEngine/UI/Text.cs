@@ -115,8 +115,14 @@ public class Text : MaskableGraphic, ILayoutSource
     // (its layouter reads them after the rebuild).
     internal void OnAtlasRebuilt()
     {
-        if (!populating) SetVerticesDirty();
+        if (!populating && !IgnoreAtlasRebuilt) SetVerticesDirty();
     }
+
+    /// <summary>
+    /// While set, the font's rebuilt notice does not mark this text: a kind that builds its mesh from
+    /// layouts of its own sets it for the build, whose layouts read the glyphs after any rebuild.
+    /// </summary>
+    protected bool IgnoreAtlasRebuilt { get; set; }
 
     protected internal override void OnEnable()
     {
@@ -131,11 +137,11 @@ public class Text : MaskableGraphic, ILayoutSource
     }
 
     /// <summary>Measures the widest line, unwrapped.</summary>
-    public void ComputeHorizontalInput() =>
+    public virtual void ComputeHorizontalInput() =>
         preferredWidth = Value.Length == 0 ? 0 : measurer.MeasureWidth(Value, GetLayoutSettings(Vector2.Zero));
 
     /// <summary>Measures the lines at the rectangle's width.</summary>
-    public void ComputeVerticalInput()
+    public virtual void ComputeVerticalInput()
     {
         var rt = RectTransform;
         float width = rt != null ? rt.Rect.width : 0;
@@ -146,10 +152,10 @@ public class Text : MaskableGraphic, ILayoutSource
 
     public float MinWidth => 0;
     /// <summary>The widest line's width, as the last horizontal input step measured it.</summary>
-    public float PreferredWidth => preferredWidth;
+    public virtual float PreferredWidth => preferredWidth;
     public float FlexibleWidth => -1;
     public float MinHeight => 0;
-    public float PreferredHeight => preferredHeight;
+    public virtual float PreferredHeight => preferredHeight;
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
@@ -197,7 +203,7 @@ public class Text : MaskableGraphic, ILayoutSource
 
     // On a screen-space canvas the layout's whole pixels land on screen pixels when the rectangle's
     // pivot does: the shift that puts it there, in local units.
-    Vector2 PixelOffset()
+    protected Vector2 PixelOffset()
     {
         var c = Canvas;
         if (c == null || c.Mode != CanvasMode.OverScreen) return Vector2.Zero;

@@ -50,14 +50,16 @@ public readonly record struct TextCaret(Vector2 Position, float Advance, int Lin
 /// - the spaces U+0020 and U+3000 (they advance the pen only);
 /// - line breaks: line feed U+000A and carriage return U+000D (a CR LF pair is one break);
 /// - characters neither the font nor the CJK fallback has, and the second half of a surrogate pair;
+/// - the escape mark of typed text (<see cref="MarkupEscape.Mark"/>), which takes no room either;
 /// - characters on lines that truncation leaves out.
 /// Other characters without ink (a tab the font has, U+00A0) emit a quad of no area at the pen.
 /// So the quad of character i is quad number (i − the count of non-emitting characters before i);
 /// <see cref="CharacterVertices"/> gives it directly.
 ///
 /// A layout is kept: populating again with an equal string and settings and an unchanged atlas does nothing.
+/// Strings may come as character spans (a parser's buffer), so laying out needs no string.
 /// </summary>
-public sealed class TextLayouter
+public sealed class TextLayouter : ITextGenerator
 {
     enum Kind : byte { Glyph, Space, Break, Tag, Hidden }
 
@@ -85,6 +87,10 @@ public sealed class TextLayouter
     readonly List<int> sizeStack = new();
     readonly List<int> request = new();
 
+    // The last string laid out: its characters (spans are compared by content), and the string
+    // itself when it came as one (the same string again skips the comparison).
+    char[] lastChars = new char[32];
+    int lastLength = -1;
     string? lastText;
     TextLayoutSettings lastSettings;
     int lastAtlasVersion = -1;
@@ -108,28 +114,42 @@ public sealed class TextLayouter
     public float Height { get; private set; }
 
     /// <summary>Forgets the kept layout, so the next populate lays out again.</summary>
-    public void Forget() => lastText = null;
+    public void Forget() { lastText = null; lastLength = -1; }
 
     /// <summary>Lays a string out; false (nothing laid out) without a font.</summary>
     public bool Arrange(string? text, in TextLayoutSettings settings)
     {
         text ??= "";
+        if (ReferenceEquals(text, lastText) && Kept(settings)) return true;
+        bool ok = Arrange(text.AsSpan(), settings);
+        lastText = ok ? text : null;
+        return ok;
+    }
+
+    /// <summary>Lays the characters of a span out; false (nothing laid out) without a font.</summary>
+    public bool Arrange(ReadOnlySpan<char> text, in TextLayoutSettings settings)
+    {
         var font = settings.Font;
+        lastText = null;
         if (font == null || font.IsDestroyed)
         {
             Clear(text.Length);
-            lastText = null;
+            lastLength = -1;
             return false;
         }
-        if (ReferenceEquals(text, lastText) || text == lastText)
-            if (settings == lastSettings && font.AtlasVersion == lastAtlasVersion) return true;
+        if (lastLength == text.Length && text.SequenceEqual(lastChars.AsSpan(0, lastLength)) && Kept(settings)) return true;
         Layout(text, settings, font);
-        lastText = text;
+        if (lastChars.Length < text.Length) lastChars = new char[Math.Max(text.Length, lastChars.Length * 2)];
+        text.CopyTo(lastChars);
+        lastLength = text.Length;
         lastSettings = settings;
         // Requests made while laying out may have rebuilt the atlas: the version read last is the one the quads carry.
         lastAtlasVersion = font.AtlasVersion;
         return true;
     }
+
+    bool Kept(in TextLayoutSettings settings) =>
+        lastLength >= 0 && settings == lastSettings && settings.Font is { } f && !f.IsDestroyed && f.AtlasVersion == lastAtlasVersion;
 
     /// <summary>The width of the string's widest line without wrapping, in output units.</summary>
     public float MeasureWidth(string? text, TextLayoutSettings settings)
@@ -139,8 +159,23 @@ public sealed class TextLayouter
         return Arrange(text, settings) ? Width : 0;
     }
 
+    /// <summary>The width of the characters' widest line without wrapping, in output units.</summary>
+    public float MeasureWidth(ReadOnlySpan<char> text, TextLayoutSettings settings)
+    {
+        settings.Wrap = false;
+        settings.Size = Vector2.Zero;
+        return Arrange(text, settings) ? Width : 0;
+    }
+
     /// <summary>The height of every line of the string at the settings' width, in output units.</summary>
     public float MeasureHeight(string? text, TextLayoutSettings settings)
+    {
+        settings.Truncate = false;
+        return Arrange(text, settings) ? Height : 0;
+    }
+
+    /// <summary>The height of every line of the characters at the settings' width, in output units.</summary>
+    public float MeasureHeight(ReadOnlySpan<char> text, TextLayoutSettings settings)
     {
         settings.Truncate = false;
         return Arrange(text, settings) ? Height : 0;
@@ -172,7 +207,7 @@ public sealed class TextLayouter
         Array.Resize(ref carets, m + 1);
     }
 
-    void Layout(string text, in TextLayoutSettings s, Font font)
+    void Layout(ReadOnlySpan<char> text, in TextLayoutSettings s, Font font)
     {
         Clear(text.Length);
         int n = length = text.Length;
@@ -229,10 +264,10 @@ public sealed class TextLayouter
         Height = all / ppu;
     }
 
-    static int PixelSize(int size, float scale) => Math.Clamp((int)MathF.Round(size * scale), 0, Font.MaxPixelSize);
+    static int PixelSize(int size, float scale) => Math.Clamp((int)MathF.Round(size * scale), 0, Font.MaxFontSize);
 
     // Kinds, sizes, styles and colours per character; rich-text tags are marked and applied.
-    void Parse(string text, in TextLayoutSettings s, int basePx, float scale)
+    void Parse(ReadOnlySpan<char> text, in TextLayoutSettings s, int basePx, float scale)
     {
         int n = text.Length;
         colorStack.Clear();
@@ -262,7 +297,7 @@ public sealed class TextLayouter
             int at = i;
             int cp = CharExtensions.ConvertToUtf32OrReplacement(text, ref i);
             codepoints[at] = cp;
-            kinds[at] = cp is 0x20 or 0x3000 ? Kind.Space : Kind.Glyph;
+            kinds[at] = cp is 0x20 or 0x3000 ? Kind.Space : cp == MarkupEscape.Mark ? Kind.Hidden : Kind.Glyph;
             if (i != at) { kinds[i] = Kind.Hidden; codepoints[i] = 0; sizes[i] = px; advances[i] = 0; }
         }
     }
@@ -296,7 +331,7 @@ public sealed class TextLayouter
         }
     }
 
-    void BreakLines(string text, float maxWidth, Font font, int basePx)
+    void BreakLines(ReadOnlySpan<char> text, float maxWidth, Font font, int basePx)
     {
         int n = length;
         int first = 0, i = 0;
@@ -390,11 +425,12 @@ public sealed class TextLayouter
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
     // The length of a tag starting at i that applies (0 when it is no tag of ours or closes nothing open).
-    int ReadTag(string t, int i, ref int bold, ref int italic, ref Rgba32 color, ref int px, Rgba32 baseColor, int basePx, float scale)
+    int ReadTag(ReadOnlySpan<char> t, int i, ref int bold, ref int italic, ref Rgba32 color, ref int px, Rgba32 baseColor, int basePx, float scale)
     {
-        int close = t.IndexOf('>', i + 1);
+        int close = t[(i + 1)..].IndexOf('>');
         if (close < 0) return 0;
-        var tag = t.AsSpan(i + 1, close - i - 1);
+        close += i + 1;
+        var tag = t.Slice(i + 1, close - i - 1);
         int len = close - i + 1;
         switch (tag)
         {
@@ -426,6 +462,13 @@ public sealed class TextLayouter
             return len;
         }
         return 0;
+    }
+
+    /// <summary>A colour written #RGB, #RGBA, #RRGGBB or #RRGGBBAA (hexadecimal digits); nothing else.</summary>
+    public static bool TryParseHexColor(ReadOnlySpan<char> s, out Rgba32 c)
+    {
+        c = default;
+        return s.Length > 0 && s[0] == '#' && ParseColor(s, out c);
     }
 
     /// <summary>#RGB, #RGBA, #RRGGBB, #RRGGBBAA, or one of the names black, white, red, green, blue, yellow, cyan, magenta, grey (gray), orange.</summary>

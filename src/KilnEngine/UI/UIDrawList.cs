@@ -143,10 +143,7 @@ internal sealed class UIDrawList : IUIDrawTarget
                 var m = items[k];
                 for (int j = 0; j < m.VertexCount; j++)
                 {
-                    var vx = vertices[m.FirstVertex + j];
-                    Color c = vx.Color;
-                    vx.Color = c * m.Color;
-                    merged[nv + j] = vx;
+                    merged[nv + j] = UIVertex.Tinted(vertices[m.FirstVertex + j], m.Color);
                 }
                 for (int j = 0; j < m.IndexCount; j++) mergedIndices[ni + j] = indices[m.FirstIndex + j] + nv;
                 nv += m.VertexCount;

@@ -5,6 +5,16 @@ namespace KilnEngine;
 /// rectangle clipping, up to three inline atlases for rich text, blending of a model render
 /// texture, and the stencil state masks set. Vertices come in the root canvas's space, where the
 /// clip rectangle is given.
+///
+/// Rich text ("UI_RICH_TEXT"): a vertex's tangent picks what it shows. x = 1 is the font (the
+/// glyph's coverage times the vertex colour); y, z or w is an inline atlas, "_AtlasTex1" to
+/// "_AtlasTex3", shown in its own colours: such vertices have no colour of their own, and the
+/// drawing scales the pick by the graphic's tint alpha, so the image fades with its canvas groups.
+/// Grey-out ("UI_GRAY"): the luminance, tinted by "_GrayMaskColor" as far as its alpha says
+/// (a clear mask colour leaves plain grey). Soft clipping ("UI_SOFT_CLIP"): alpha ramps in over
+/// "_SoftSize" (left, top, right, bottom) inside the rectangular clip. Model show
+/// ("UI_MODEL_SHOW"): colour multiplied by alpha, for the premultiplied blend that "_SrcBlend" = 1 asks.
+/// Blending takes "_SrcBlend" and "_DstBlend" (<see cref="BlendFactor"/> numbers).
 /// </summary>
 public static class UIStandardShader
 {
@@ -27,6 +37,7 @@ Shader "UI/Standard"
 @property _AtlasTex2 texture white
 @property _AtlasTex3 texture white
 @property _SrcBlend float 5
+@property _DstBlend float 6
 @property _StencilComp float 8
 @property _Stencil float 0
 @property _StencilOp float 0
@@ -41,17 +52,17 @@ Shader "UI/Standard"
 #version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
-in vec2 vertexTexCoord2;
 in vec4 vertexColor;
+in vec4 vertexTangent;
 uniform mat4 kiln_MatrixMVP;
 out vec2 uv;
-out vec2 uv1;
+out vec4 pick;
 out vec4 tint;
 out vec2 local;
 void main()
 {
     uv = vertexTexCoord;
-    uv1 = vertexTexCoord2;
+    pick = vertexTangent;
     tint = vertexColor;
     local = vertexPosition.xy;
     gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0);
@@ -59,7 +70,7 @@ void main()
 @fragment
 #version 330
 in vec2 uv;
-in vec2 uv1;
+in vec4 pick;
 in vec4 tint;
 in vec2 local;
 uniform sampler2D _Image;
@@ -74,17 +85,25 @@ uniform vec4 _ClipSoftness;
 out vec4 finalColor;
 void main()
 {
-    vec4 c = texture(_Image, uv);
+    vec4 c;
 #ifdef UI_RICH_TEXT
-    // The second coordinate set picks an inline atlas: 1, 2 or 3; 0 is the font itself.
-    if (uv1.x > 0.5 && uv1.x < 1.5) c = texture(_AtlasTex1, uv);
-    else if (uv1.x > 1.5 && uv1.x < 2.5) c = texture(_AtlasTex2, uv);
-    else if (uv1.x > 2.5) c = texture(_AtlasTex3, uv);
+    if (pick.x > 0.5) c = texture(_Image, uv) * tint;
+    else
+    {
+        // One of y, z, w is the fade of an inline image; the others are 0.
+        float fade = max(pick.y, max(pick.z, pick.w));
+        if (pick.y > 0.0) c = texture(_AtlasTex1, uv);
+        else if (pick.z > 0.0) c = texture(_AtlasTex2, uv);
+        else c = texture(_AtlasTex3, uv);
+        c.a *= fade;
+    }
+    c *= _Color;
+#else
+    c = texture(_Image, uv) * tint * _Color;
 #endif
-    c *= tint * _Color;
 #ifdef UI_GRAY
     float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-    c.rgb = vec3(g) * _GrayMaskColor.rgb;
+    c.rgb = mix(vec3(g), vec3(g) * _GrayMaskColor.rgb, _GrayMaskColor.a);
 #endif
     // Hard clip to the rectangle; with soft edges (left, top, right, bottom widths) alpha ramps in.
     vec2 inside = step(_ClipRect.xy, local) * step(local, _ClipRect.zw);

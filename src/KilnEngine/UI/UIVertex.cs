@@ -16,6 +16,20 @@ public struct UIVertex
         Tangent = new Vector4(1, 0, 0, -1),
         Color = new Rgba32(255, 255, 255, 255),
     };
+
+    /// <summary>
+    /// The vertex as drawn under a tint: its colour multiplied by it. A vertex whose tangent picks an
+    /// inline image (x = 0, see <see cref="UIStandardShader"/>) has no colour of its own: the tint's
+    /// alpha scales the pick instead, so the image fades with its graphic.
+    /// </summary>
+    public static UIVertex Tinted(in UIVertex v, Color tint)
+    {
+        var t = v;
+        Color c = v.Color;
+        t.Color = c * tint;
+        if (v.Tangent.x == 0) t.Tangent = new Vector4(0, v.Tangent.y * tint.a, v.Tangent.z * tint.a, v.Tangent.w * tint.a);
+        return t;
+    }
 }
 
 /// <summary>

@@ -3,6 +3,7 @@ using Kiln.Pack;
 using KilnEngine;
 using KilnEngine.Testing;
 using Game.Tests.assets;
+using Game.Tests.assets.pools;
 using Vantor;
 
 namespace Game.Tests.battle;
@@ -52,11 +53,7 @@ public sealed class BuffDemoTests : GameTest
         PrefabPool.Instance.ResetForTests();
         ServedContent.Start(packed.Value.dir, packed.Value.result.ManifestHash, Cdn, done => StepUntil(done, 0.125f));
 
-        var go = new GameObject("Pools");
-        go.SetActive(false);
-        go.AddComponent<Game.GameObjectPool>().defaultPoolStrategy = new Game.GameObjectPool.PoolStrategy(0, 4, 0);
-        go.SetActive(true);
-        new GameObject("Resident").AddComponent<ResidentObjectManager>();
+        TestPools.Make(new Game.GameObjectPool.PoolStrategy(0, 4, 0));
         manager = new GameObject("Buffs").AddComponent<BuffManager>();
         BuffManager.GetAnchorDel = (anchor, actor) => anchor == BuffAnchorType.Top ? top! : center!;
         BuffManager.PlayAnimDel = (animator, state) => played.Add(state);

@@ -16,12 +16,7 @@ public abstract class BuffTest : PoolTest
     protected BuffTest()
     {
         ResetShared();
-        new GameObject("Resident").AddComponent<ResidentObjectManager>();
-        var go = new GameObject("Pools");
-        go.SetActive(false);
-        Pools = go.AddComponent<Game.GameObjectPool>();
-        Pools.defaultPoolStrategy = new Game.GameObjectPool.PoolStrategy(0, 4, 0);
-        go.SetActive(true);
+        Pools = TestPools.Make(new Game.GameObjectPool.PoolStrategy(0, 4, 0));
     }
 
     static void ResetShared()

@@ -1,8 +1,25 @@
+using Game.Tests.assets.pools;
+
 namespace Game.Tests.battle;
 
 /// <summary>The asset's records: trigger point keys, play parameters, error bits, and the order the asset is walked in.</summary>
-public class SkillAssetTests
+public class SkillAssetTests : GameTest
 {
+    // Made in the constructor, after the base's reset (an initializer would run before it).
+    readonly FakeAssets assets;
+
+    public SkillAssetTests()
+    {
+        assets = new();
+        StartFirstScene();
+    }
+
+    public override void Dispose()
+    {
+        assets.Dispose();
+        base.Dispose();
+    }
+
     public static TheoryData<string, Func<object?>, object?> Cases => new()
     {
         { "derived key", () => new SkillAssetTriggerPoint { param1 = "attack" }.Key, "Anim_attack_" },
@@ -57,8 +74,16 @@ public class SkillAssetTests
         asset.ForeachTriggerPoint(p => keys.Add(p.Key));
         Assert.Equal(points, string.Join(" ", keys));
         asset.Init();
-        var ready = new List<bool>();
-        asset.ForeachFeature((f, _) => ready.Add(f.Inited));
-        Assert.All(ready, Assert.True);
+        // The camera clip's load is never answered here: ready after the frame wait. (Without an
+        // object pool the effect is ready at once, its error logged.)
+        string Waiting()
+        {
+            var waiting = new List<string>();
+            asset.ForeachFeature((f, i) => { if (!f.Inited) waiting.Add(f.GetType().Name["SkillFeature".Length..] + i); });
+            return string.Join(" ", waiting);
+        }
+        Assert.Equal(shape == "full" ? "CameraAnim0" : "", Waiting());
+        Frames(1);
+        Assert.Equal("", Waiting());
     }
 }

@@ -39,7 +39,7 @@ public class SkillPlayerTests : SkillTest
         {
             triggerPoints = new[] { Point("hit", "1", "h1"), Point("hit", "2", "h2"), Point("hit", "", "hany"), Point("end") },
             // The first feature's own throw point listens to "hit 2" as well.
-            anims = new[] { new SkillFeatureAnim { animTriggerData = On("begin"), hasThrowTriggerPoints = true, throwTriggerPoints = new[] { Point("hit", "2", "thrown") } } },
+            anims = new[] { new SkillFeatureAnim { animTriggerData = On("begin"), completeImmediately = true, hasThrowTriggerPoints = true, throwTriggerPoints = new[] { Point("hit", "2", "thrown") } } },
             hitEvents = new[] { Feature<SkillFeatureHitEvent>("h1"), Feature<SkillFeatureHitEvent>("h2"), Feature<SkillFeatureHitEvent>("hany"),
                                 Feature<SkillFeatureHitEvent>("thrown"), Feature<SkillFeatureHitEvent>("Anim_end_") },
         };

@@ -21,7 +21,7 @@ public sealed class SkillScriptTests : SkillTest
         slash = new SkillAsset
         {
             triggerPoints = new[] { Point("hit", "1"), Point("end") },
-            effects = new[] { Feature<SkillFeatureEffect>("begin"), Feature<SkillFeatureEffect>("Anim_hit_1", 0.1f) },
+            hitEvents = new[] { Feature<SkillFeatureHitEvent>("begin"), Feature<SkillFeatureHitEvent>("Anim_hit_1", 0.1f) },
         };
     }
 
@@ -147,6 +147,68 @@ public sealed class SkillScriptTests : SkillTest
         Assert.StartsWith("SkillFeatureInst: the action of SkillFeatureHitEvent 1 failed: ", error);
         Assert.Contains("no such target", error);
         Assert.Equal(new[] { "Caster@2" }, Completed);
+    }
+
+    [Fact]
+    public void A_script_function_gets_the_play_its_parameters_the_thrower_itself_and_its_index_and_nothing_after_a_stop()
+    {
+        lua.DoString("""
+            calls = {}
+            BattleLuaFunction = { Mark = function(param, params, source, inst, index)
+              calls[#calls + 1] = string.format("%d %d:%s %s %s %d", param.PlayerIdx, params.Length, params:GetValue(1),
+                source == nil and "-" or tostring(source), tostring(inst), index)
+            end }
+            """, "t");
+        var thrower = Feature<SkillFeatureHitEvent>("begin");
+        thrower.hasThrowTriggerPoints = true;
+        thrower.throwTriggerPoints = new[] { new SkillAssetTriggerPoint { key = "SkillFeatureHitEventTriggered" } };
+        SkillFeatureLuaFunction Call(string key, float delay = 0)
+        {
+            var f = Feature<SkillFeatureLuaFunction>(key, delay);
+            (f.functionName, f.functionParams) = ("Mark", new[] { "a", "b" });
+            return f;
+        }
+        var asset = new SkillAsset
+        {
+            luaFunctions = new[] { Call("begin"), Call("SkillFeatureHitEventTriggered"), Call("begin", 0.3f), Feature<SkillFeatureLuaFunction>("begin") },
+            hitEvents = new[] { thrower },
+        };
+        Player.Play(asset, Param());
+        var (first, second) = (Player.Instances[0], Player.Instances[1]);
+        Step(2);
+        Player.Stop(); // the third is still waiting
+        Step(5);
+        // The last names no function: nothing is called, and it still counts as performed.
+        Assert.Equal("1 2:b - Game.SkillFeatureLuaFunctionInst 0 | 1 2:b Game.SkillFeatureHitEventInst Game.SkillFeatureLuaFunctionInst 1",
+                     Run<string>("return table.concat(calls, ' | ')"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void An_after_image_instance_reaches_scripts_as_its_own_kind_and_a_script_may_end_it()
+    {
+        lua.DoString("""
+            BattleLuaFunction = { Fade = function(param, params, source, inst, index)
+              seen = tostring(source)
+              source:Terminate()
+            end }
+            """, "t");
+        SkillManager.GetGameObjectByIndexDel = _ => Actor;
+        var after = Feature<SkillFeatureMaterial>("begin", 0, "never");
+        after.hasThrowTriggerPoints = true;
+        after.throwTriggerPoints = new[] { new SkillAssetTriggerPoint { key = "SkillFeatureMaterialTriggered" } };
+        var fade = Feature<SkillFeatureLuaFunction>("SkillFeatureMaterialTriggered");
+        fade.functionName = "Fade";
+        Player.Play(new SkillAsset { materials = new[] { after }, luaFunctions = new[] { fade } }, Param());
+        var copies = () => GameObject.FindAll<Animator>(true).Length;
+        Step(1);
+        Assert.Equal(2, copies());
+        Step(1); // the script's Terminate takes the copy at the frame's end
+        Assert.Equal("Game.SkillFeatureMaterialInst", lua.GetGlobal<string>("seen"));
+        Assert.Equal(1, copies());
+        Step(1);
+        Assert.Equal(new[] { "Caster@3" }, Completed); // its end came from the script
+        Assert.Empty(Errors);
     }
 
     [Fact]

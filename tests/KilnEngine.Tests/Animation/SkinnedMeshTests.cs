@@ -5,7 +5,8 @@ namespace KilnEngine.Tests.Animation;
 
 public class SkinnedMeshTests : EngineTest
 {
-    static (SkinnedMeshRenderer skin, Transform[] bones) Chain(int count)
+    /// An actor at (5, 0, 0) with a chain of bones "b0/b1/..." one unit apart and a body skinned to them.
+    internal static (SkinnedMeshRenderer skin, Transform[] bones) Chain(int count)
     {
         var actor = new GameObject("Actor");
         actor.Transform.LocalPosition = new Vector3(5, 0, 0);

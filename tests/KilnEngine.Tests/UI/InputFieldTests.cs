@@ -142,5 +142,29 @@ public class InputFieldTests : UITestBase
         Assert.Equal("abcZgh", field.Text);
     }
 
+    [Fact]
+    public void Typed_mark_up_shows_as_typed_and_the_caret_and_a_press_keep_to_the_typed_characters()
+    {
+        Type("a<b>c</b>");
+        Assert.Equal("a<b>c</b>", field.Text);
+        // Escaped in the text component, whose rich text is on: every typed character draws, "<b>" bolds nothing.
+        Assert.Equal(MarkupEscape.Escape("a<b>c</b>"), text.Value);
+        var layout = new TextLayouter();
+        layout.Arrange(text.Value, text.GetLayoutSettings(new Vector2(300, 40)));
+        Assert.Equal(9, layout.Vertices.Length / 4);
+        // The caret after "a<" stands after the shown '<' (its mark takes no room), a press there finds index 2 again.
+        text.GetCharacterMap(map);
+        Assert.Equal(12, map.Count);
+        Press(Key.Home);
+        Press(Key.RightArrow);
+        Press(Key.RightArrow);
+        Assert.Equal(2, field.CaretPosition);
+        Mouse(400 + map[3].Position.x + 0.5f, 300, true);
+        Mouse(400 + map[3].Position.x + 0.5f, 300, false);
+        Assert.Equal(2, field.CaretPosition);
+        Type("x");
+        Assert.Equal("a<xb>c</b>", field.Text);
+    }
+
     readonly List<CaretPlace> map = new();
 }

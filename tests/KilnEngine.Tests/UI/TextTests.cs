@@ -45,6 +45,8 @@ public class TextTests : UITestBase
         { "a\u0378b", true, 0, "q.q", new[] { 0 } },
         // Wrapping breaks after the space, which stays on the first line and emits nothing.
         { "ab cd", true, 35, "qq.qq", new[] { 0, 3 } },
+        // Escaped typed mark-up: every typed character draws, the marks after '<' take neither quad nor room.
+        { MarkupEscape.Escape("<b>x</b>"), true, 0, "q.qqqq.qqq", new[] { 0 } },
     };
 
     [Theory]
@@ -85,6 +87,37 @@ public class TextTests : UITestBase
             Assert.Equal(-20f * l, lines[l].Top, 0.01f);
         }
     }
+
+    [Fact]
+    public void A_span_lays_out_as_its_string_and_the_glyph_corners_are_those_its_quad_samples()
+    {
+        var fromString = new TextLayouter();
+        var fromSpan = new TextLayouter();
+        const string value = "a_<b>b</b> 开";
+        fromString.Arrange(value, Settings());
+        char[] buffer = ("xx" + value + "yy").ToCharArray();
+        Assert.True(fromSpan.Arrange(buffer.AsSpan(2, value.Length), Settings()));
+        Assert.Equal(fromString.Vertices.ToArray(), fromSpan.Vertices.ToArray());
+        Assert.Equal(fromString.CharacterVertices.ToArray(), fromSpan.CharacterVertices.ToArray());
+        // The same characters in another buffer keep the layout; changed ones lay out again.
+        Assert.True(fromSpan.Arrange(value.ToCharArray(), Settings()));
+        buffer[3] = '-';
+        fromSpan.Arrange(buffer.AsSpan(2, value.Length), Settings());
+        Assert.NotEqual(fromString.Vertices[4].Position, fromSpan.Vertices[4].Position);
+        Assert.Equal(fromString.MeasureWidth(value, Settings()), fromSpan.MeasureWidth(value.AsSpan(), Settings()));
+
+        // The underscore's corners, as its quad in a layout samples them (top left, top right, bottom right, bottom left).
+        Assert.True(Font.Default.GetGlyphUvCorners('_', 20, FontStyle.Normal, out var tl, out var tr, out var bl, out var br));
+        var v = fromString.Vertices;
+        int q = fromString.CharacterVertices[1];
+        Assert.Equal((tl, tr, br, bl), (Uv(v[q]), Uv(v[q + 1]), Uv(v[q + 2]), Uv(v[q + 3])));
+        Assert.False(Font.Default.GetGlyphUvCorners(' ', 20, FontStyle.Normal, out _, out _, out _, out _));
+        // Sizes above the largest are laid out at it.
+        var huge = Settings() with { FontSize = 1000 };
+        Assert.Equal(fromString.MeasureHeight("x", Settings() with { FontSize = Font.MaxFontSize }), fromString.MeasureHeight("x", huge));
+    }
+
+    static Vector2 Uv(UIVertex v) => new(v.Uv0.x, v.Uv0.y);
 
     [Fact]
     public void Rich_text_sizes_colours_and_styles_change_the_glyphs()

@@ -255,6 +255,13 @@ namespace Game
         {
             if (!obj.IsAlive()) return;
             var pool = getPoolInLoockUp(obj);
+            if (obj.IsBeingDestroyed)
+            {
+                // Given back from a destroy callback of its own destruction: it cannot be kept, and a
+                // cached dead object would be handed out again.
+                if (pool != null) m_LookUp?.Remove(obj);
+                return;
+            }
             if (pool == null)
             {
                 Destroy(obj);
@@ -272,6 +279,9 @@ namespace Game
             obj.Transform.SetParent(cacheTransform, false);
             pool.push(obj);
         }
+
+        /// Whether the object is given back already and waits in its pool's cache.
+        internal bool IsReleased(GameObject obj) => getPoolInLoockUp(obj)?.IsCached(obj) == true;
 
         // ---- owner operations ----
 

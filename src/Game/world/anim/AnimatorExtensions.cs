@@ -30,14 +30,3 @@ namespace Vantor
         }
     }
 }
-
-namespace Game
-{
-    /// The game's own animator helper, beside the framework's event helpers.
-    public static class AnimatorExtensions
-    {
-        /// Poses the object at the time of the animator's clip of that name; no clip, no change.
-        public static void SampleAnim(this Animator animator, GameObject target, string clipName, float time) =>
-            Vantor.AnimatorExtensions.GetAnimationClip(animator, clipName)?.SampleOn(target, time);
-    }
-}

@@ -229,6 +229,13 @@ namespace Game
                 if (handle != null) handle.webglContext = context;
                 return;
             }
+            LoadEffect(path, transform, handle);
+        }
+
+        // Apart from the switch tests: the completion's captures are made on entry to the method that
+        // holds it, so a request refused by the switch would allocate them all the same.
+        void LoadEffect(string path, Transform? transform, AudioManagerHandle? handle)
+        {
             ResManager.LoadObject(path, typeof(AudioItem), (obj, error) =>
             {
                 if (!string.IsNullOrEmpty(error))

@@ -39,12 +39,7 @@ public class DemoTemplateTests : GameTest
         PrefabPool.Instance.ResetForTests(); // its sweep timer hangs on the scheduler the scene started
         ServedContent.Start(packed.Value.dir, packed.Value.result.ManifestHash, Cdn, done => Until(done));
 
-        var go = new GameObject("Pools");
-        go.SetActive(false);
-        pools = go.AddComponent<Game.GameObjectPool>();
-        pools.defaultPoolStrategy = new Game.GameObjectPool.PoolStrategy(0, 4, 0);
-        go.SetActive(true);
-        new GameObject("Resident").AddComponent<ResidentObjectManager>();
+        pools = TestPools.Make(new Game.GameObjectPool.PoolStrategy(0, 4, 0));
     }
 
     public override void Dispose()
@@ -130,6 +125,24 @@ public class DemoTemplateTests : GameTest
         Assert.NotNull(fx.GetComponentInChildren<TrailRenderer>());
         Frames(8, 0.25f);
         Assert.False(motes.IsPlaying);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(1001, 1f, "glow", EffectLevelFilter.LevelType.Middle)]
+    [InlineData(1002, 1.8f, "echoes", EffectLevelFilter.LevelType.High)]
+    [InlineData(1003, 3.2f, "trail/motes", EffectLevelFilter.LevelType.High)]
+    public void Each_demo_effect_has_an_end_point_and_a_part_shown_from_an_effect_level_on(int effectId, float end, string part, EffectLevelFilter.LevelType from)
+    {
+        EffectLevelFilter.Level = from - 1;
+        var fx = Take(effectId);
+        var points = fx.GetComponent<TimeEvent>()!.TimeEventDatas;
+        Assert.Equal([("end", end)], points.Select(p => (p.key, p.time)));
+        var extra = fx.Transform.Find(part)!.GameObject;
+        Assert.False(extra.ActiveSelf);
+        EffectLevelFilter.Level = from;
+        EffectLevelFilter.RefreshAll();
+        Assert.True(extra.ActiveSelf);
         Assert.Empty(Errors);
     }
 

@@ -71,6 +71,21 @@ public sealed class FakeAssets : IDisposable
     }
 }
 
+/// The game object pool a test works with, made with its strategy before it wakes, under a resident holder.
+public static class TestPools
+{
+    public static Game.GameObjectPool Make(Game.GameObjectPool.PoolStrategy strategy)
+    {
+        new GameObject("Resident").AddComponent<ResidentObjectManager>();
+        var go = new GameObject("Pools");
+        go.SetActive(false);
+        var pools = go.AddComponent<Game.GameObjectPool>();
+        pools.defaultPoolStrategy = strategy;
+        go.SetActive(true);
+        return pools;
+    }
+}
+
 public abstract class PoolTest : GameTest
 {
     protected readonly FakeAssets Assets;

@@ -27,11 +27,9 @@ public class TownDemoTests : GameTest
 
     public override void Dispose()
     {
-        AssetManager.ResetForTests();
         SceneTouchHelper.ResetForTests();
         TerrainCollider.ResetForTests();
-        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Game.Tests.world.scene.DemoLevels.Stop(dir);
         base.Dispose();
     }
 

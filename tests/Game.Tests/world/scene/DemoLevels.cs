@@ -40,4 +40,12 @@ static class DemoLevels
         manager.cacheCountConfig[1] = 4;
         return manager;
     }
+
+    /// Lets go of what Start set up: the asset manager, every loaded bundle, and the packed output.
+    public static void Stop(string dir)
+    {
+        AssetManager.ResetForTests();
+        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
 }

@@ -81,9 +81,7 @@ public class TownArenaWindowTests : GameTest
         finally
         {
             display.Dispose();
-            AssetManager.ResetForTests();
-            foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+            DemoLevels.Stop(dir);
         }
     }
 }
