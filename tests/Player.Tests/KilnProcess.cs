@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using KilnEngine;
 
 namespace Player.Tests;
 
@@ -70,7 +71,7 @@ static class KilnProcess
             {
                 int n = nextDisplay++;
                 if (nextDisplay > 9000) nextDisplay = 600;
-                if (File.Exists($"/tmp/.X{n}-lock") || Listens("\0/tmp/.X11-unix/X" + n) || Listens("/tmp/.X11-unix/X" + n)) continue;
+                if (File.Exists($"/tmp/.X{n}-lock") || RaylibDisplay.ServerListens(n)) continue;
                 var args = new List<string> { ":" + n, "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", size };
                 if (auth != null) args.AddRange(["-auth", auth]); else args.Add("-ac");
                 var server = Process.Start(new ProcessStartInfo("Xvfb", args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
@@ -86,20 +87,6 @@ static class KilnProcess
                 server.Dispose();
                 if (tries > 50) throw new InvalidOperationException("no free display number for Xvfb");
             }
-        }
-    }
-
-    static bool Listens(string socketPath)
-    {
-        try
-        {
-            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
-            return true;
-        }
-        catch (System.Net.Sockets.SocketException)
-        {
-            return false;
         }
     }
 

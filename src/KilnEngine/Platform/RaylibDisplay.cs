@@ -95,12 +95,19 @@ public sealed class RaylibDisplay : IDisplay
         // ":N" or ":N.S" is the local server N; a display on another host is left to the window library.
         var local = System.Text.RegularExpressions.Regex.Match(name, @"^(?:unix)?:(\d+)(?:\.\d+)?$");
         if (!local.Success) return null;
-        string socketPath = "/tmp/.X11-unix/X" + local.Groups[1].Value;
-        // X clients try the abstract socket first: a server that could not make the file (several
-        // servers starting at once on a machine without the socket folder) still listens there.
-        if (Listens("\0" + socketPath) || Listens(socketPath)) return null;
-        return $"cannot open the display '{name}' (no X server listens at {socketPath})";
+        int display = int.Parse(local.Groups[1].Value);
+        if (ServerListens(display)) return null;
+        return $"cannot open the display '{name}' (no X server listens at {SocketPath(display)})";
     }
+
+    static string SocketPath(int display) => "/tmp/.X11-unix/X" + display;
+
+    /// <summary>
+    /// Whether a local X server listens for the display number. X clients try the abstract socket
+    /// first: a server that could not make the file (several servers starting at once on a machine
+    /// without the socket folder) still listens there, and one of another session may hold it.
+    /// </summary>
+    public static bool ServerListens(int display) => Listens("\0" + SocketPath(display)) || Listens(SocketPath(display));
 
     static bool Listens(string socketPath)
     {
