@@ -90,7 +90,11 @@ namespace Lumora
             else renderer.SetOverrides(Block(materialIndex).PropertyBlock, materialIndex);
         }
 
-        protected override void OnLateUpdate()
+        protected override void OnLateUpdate() => PushChanged();
+
+        /// Pushes the changed blocks now, as the frame's push does; a writer whose value must reach
+        /// this frame's drawing after the late updates (the UI's clip rectangle) calls it.
+        internal void PushChanged()
         {
             if (delayActiveCounter != 0) return;
             if (globalData.Dirty)

@@ -135,6 +135,7 @@ public class Transform : Component
         Changed();
         GameObject.OnParentChanged(wasRoot);
         UIBehaviour.NotifySubtree(this, UIBehaviour.Notice.Parent);
+        if (newParent != null) ObjectAddedBelow.Notify(newParent, GameObject);
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;

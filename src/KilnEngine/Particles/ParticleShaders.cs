@@ -27,6 +27,7 @@ Shader "{{name}}"
 @blend {{blend}}
 @zwrite off
 @cull off
+@keywords {{RendererUIClip.Keyword}}
 @vertex
 #version 330
 in vec3 vertexPosition;
@@ -35,7 +36,12 @@ in vec4 vertexColor;
 uniform mat4 kiln_MatrixMVP;
 out vec2 uv;
 out vec4 tint;
-void main() { uv = vertexTexCoord; tint = vertexColor; gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0); }
+{{RendererUIClip.VertexOut}}
+void main()
+{
+    uv = vertexTexCoord; tint = vertexColor; gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0);
+{{RendererUIClip.VertexPass}}
+}
 @fragment
 #version 330
 in vec2 uv;
@@ -43,7 +49,12 @@ in vec4 tint;
 uniform sampler2D _Image;
 uniform vec4 _TintColor;
 out vec4 finalColor;
-void main() { finalColor = texture(_Image, uv) * _TintColor * tint; }
+{{RendererUIClip.FragmentIn}}
+void main()
+{
+{{RendererUIClip.FragmentTest}}
+    finalColor = texture(_Image, uv) * _TintColor * tint;
+}
 """;
 
     // Each print carries in its second texture coordinate the level time by which it has faded

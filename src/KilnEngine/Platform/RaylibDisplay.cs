@@ -27,6 +27,9 @@ public sealed class RaylibDisplay : IDisplay
 
     public void Open(int width, int height, string title)
     {
+        // The window library holds one window a process; a second one would tear the first down
+        // under its drawing (tests that open windows take turns).
+        if (Raylib.IsWindowReady()) throw new InvalidOperationException("A window is open in this process already.");
         // Without a display the window library fails and the process then crashes inside it.
         if (CannotOpen() is string why) throw new DisplayUnavailableException(why);
         // A display that listens but refuses this process crashes the window library too.

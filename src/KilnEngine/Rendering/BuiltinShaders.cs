@@ -79,13 +79,13 @@ void main()
 }
 """;
 
-    public const string Unlit = """
+    public const string Unlit = $$"""
 Shader "Kiln/Unlit"
 @property _Color color 1 1 1 1
 @property _Image texture white
 @property _AlphaCutoff float 0.5
 @pass
-@keywords LMA_ALPHA_CUTOUT
+@keywords LMA_ALPHA_CUTOUT {{RendererUIClip.Keyword}}
 @vertex
 #version 330
 in vec3 vertexPosition;
@@ -94,7 +94,12 @@ in vec4 vertexColor;
 uniform mat4 kiln_MatrixMVP;
 out vec2 uv;
 out vec4 tint;
-void main() { uv = vertexTexCoord; tint = vertexColor; gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0); }
+{{RendererUIClip.VertexOut}}
+void main()
+{
+    uv = vertexTexCoord; tint = vertexColor; gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0);
+{{RendererUIClip.VertexPass}}
+}
 @fragment
 #version 330
 in vec2 uv;
@@ -103,8 +108,10 @@ uniform sampler2D _Image;
 uniform vec4 _Color;
 uniform float _AlphaCutoff;
 out vec4 finalColor;
+{{RendererUIClip.FragmentIn}}
 void main()
 {
+{{RendererUIClip.FragmentTest}}
     vec4 c = texture(_Image, uv) * _Color * tint;
 #ifdef LMA_ALPHA_CUTOUT
     if (c.a < _AlphaCutoff) discard;
@@ -113,7 +120,7 @@ void main()
 }
 """;
 
-    public const string StandardLit = """
+    public const string StandardLit = $$"""
 Shader "Kiln/StandardLit"
 @property _Color color 1 1 1 1
 @property _Image texture white
@@ -130,7 +137,7 @@ Shader "Kiln/StandardLit"
 @property _ReflectionStrength float 0.5
 @property _FresnelPower float 4
 @pass Forward
-@keywords LMA_ALPHA_CUTOUT LMA_EMISSION_ON LMA_NORMAL_MAP_ON LMA_NORMAL_MAP_USE_SCALE LMA_SPECULAR_ON LMA_SPECULAR_USE_COLOR LMA_TOP_LIGHT_ON LMA_CUSTOM_REFL_CUBMAP LMA_GLOBAL_REFL_CUBMAP0 LMA_GLOBAL_REFL_CUBMAP1 LMA_REFL_USE_FRESNEL LMA_REFL_USE_COLOR LMA_BUMPMASKTEX_HALFUV LMA_MASK_ALPHA_SPECULAR LMA_RECEIVE_SHADOW LMA_SHADOW_ON LMA_SHADOW_MIX_ON LMA_ADDITION_LIGHT0 LMA_ADDITION_LIGHT1 LMA_ADDITION_LIGHT2 LMA_ADDITION_LIGHT3 KILN_SKINNED
+@keywords LMA_ALPHA_CUTOUT LMA_EMISSION_ON LMA_NORMAL_MAP_ON LMA_NORMAL_MAP_USE_SCALE LMA_SPECULAR_ON LMA_SPECULAR_USE_COLOR LMA_TOP_LIGHT_ON LMA_CUSTOM_REFL_CUBMAP LMA_GLOBAL_REFL_CUBMAP0 LMA_GLOBAL_REFL_CUBMAP1 LMA_REFL_USE_FRESNEL LMA_REFL_USE_COLOR LMA_BUMPMASKTEX_HALFUV LMA_MASK_ALPHA_SPECULAR LMA_RECEIVE_SHADOW LMA_SHADOW_ON LMA_SHADOW_MIX_ON LMA_ADDITION_LIGHT0 LMA_ADDITION_LIGHT1 LMA_ADDITION_LIGHT2 LMA_ADDITION_LIGHT3 KILN_SKINNED {{RendererUIClip.Keyword}}
 @vertex
 #version 330
 in vec3 vertexPosition;
@@ -152,6 +159,7 @@ in vec4 vertexBoneIds;
 in vec4 vertexBoneWeights;
 uniform mat4 kiln_BoneMatrices[128];
 #endif
+{{RendererUIClip.VertexOut}}
 void main()
 {
     vec4 position = vec4(vertexPosition, 1.0);
@@ -171,6 +179,7 @@ void main()
     uv = vertexTexCoord;
     tint = vertexColor;
     gl_Position = kiln_MatrixMVP * position;
+{{RendererUIClip.VertexPass}}
 }
 @fragment
 #version 330
@@ -221,6 +230,7 @@ uniform mat4 LMA_SceneTopLightWorld2ProjectorMatrix;
 uniform float LMA_SceneTopLightIntensity;
 uniform float LMA_SceneTopLightPower;
 out vec4 finalColor;
+{{RendererUIClip.FragmentIn}}
 
 // Depth maps hold linear depth in 0..1 of the light camera's range, 16 bits over red and green.
 // The map's matrix is already in the target convention (row 0 at the bottom, like uv), so its
@@ -253,6 +263,7 @@ vec3 lightFrom(vec3 n, vec3 dir, vec3 color, vec3 v, float specMask, vec3 specCo
 
 void main()
 {
+{{RendererUIClip.FragmentTest}}
     vec4 albedo = texture(_Image, uv) * _Color * tint;
 #ifdef LMA_ALPHA_CUTOUT
     if (albedo.a < _AlphaCutoff) discard;

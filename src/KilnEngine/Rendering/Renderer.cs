@@ -12,6 +12,8 @@ public abstract class Renderer : Behaviour, ISerializationHooks
     // Whether `materials` is an array this renderer made itself; a loaded or cloned one may be shared.
     bool arrayOwned;
     bool ownCopies;
+    // Every copy this renderer made for itself: they are its own and go with it.
+    List<Material>? madeCopies;
     internal MaterialPropertyBlock? rendererBlock;
     internal MaterialPropertyBlock?[] slotBlocks = Array.Empty<MaterialPropertyBlock?>();
     internal int renderSlot = -1;
@@ -84,7 +86,7 @@ public abstract class Renderer : Behaviour, ISerializationHooks
         var copies = new Material?[materials.Length];
         for (int i = 0; i < materials.Length; i++)
             if (materials[i].IsAlive())
-                copies[i] = new Material(materials[i]!) { Name = materials[i]!.Name + suffix };
+                (madeCopies ??= new List<Material>()).Add(copies[i] = new Material(materials[i]!) { Name = materials[i]!.Name + suffix });
         materials = copies;
         arrayOwned = true;
     }
@@ -179,6 +181,14 @@ public abstract class Renderer : Behaviour, ISerializationHooks
 
     protected internal override void OnEnable() => Context.Renderer.AddRenderer(this);
     protected internal override void OnDisable() => Context.Renderer.RemoveRenderer(this);
+
+    internal override void DestroyCore()
+    {
+        base.DestroyCore();
+        if (madeCopies == null) return;
+        foreach (var m in madeCopies) EngineObject.DestroyNow(m);
+        madeCopies = null;
+    }
 }
 
 /// <summary>Holds the mesh that the mesh renderer of the same object draws.</summary>

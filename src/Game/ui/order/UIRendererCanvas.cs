@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using KilnEngine;
 using Lumora;
@@ -239,13 +240,18 @@ namespace Game
         }
     }
 
-    /// A minimal sprite-mesh component: a stored sorting order that it gives its renderer whenever
-    /// a camera is about to cull, so the camera's sort of that frame already sees it.
+    /// A minimal sprite-mesh component: a stored sorting order, and a material list, that it gives
+    /// its renderer whenever a camera is about to cull, so the camera's sort of that frame already
+    /// sees them. An empty list leaves the renderer's own materials.
     [ContentType]
     public class SpriteMesh : Behaviour
     {
         public int sortingOrder;
+        public Material?[] materials = Array.Empty<Material?>();
         [NotStored] Renderer? target;
+
+        /// The material list, as the skeletal package's renderers expose theirs.
+        public Material?[] Materials => materials;
 
         protected override void OnEnable()
         {
@@ -258,7 +264,10 @@ namespace Game
         internal void Apply(Camera _)
         {
             if (!target.IsAlive()) target = GetComponent<Renderer>();
-            if (target != null && target.SortingOrder != sortingOrder) target.SortingOrder = sortingOrder;
+            if (target == null) return;
+            if (target.SortingOrder != sortingOrder) target.SortingOrder = sortingOrder;
+            // The renderer keeps an array of this length after the first time, and stores only changed slots.
+            if (materials.Length > 0) target.SharedMaterials = materials;
         }
     }
 }

@@ -152,12 +152,13 @@ namespace Game
             return 0;
         }
 
-        /// The engine's main camera, cached with its object and looked up again once that object is gone.
+        /// The engine's main camera, cached with its object and looked up again once that object is
+        /// gone, or once the cached camera no longer draws (its level hidden while another shows).
         public static Camera? MainCamera
         {
             get
             {
-                if (!mainCamObj.IsAlive())
+                if (!mainCamObj.IsAlive() || !mainCam.IsAlive() || !mainCam.IsActiveAndEnabled)
                 {
                     var cam = Camera.Main;
                     mainCam = cam;

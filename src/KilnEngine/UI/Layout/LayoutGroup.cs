@@ -142,7 +142,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutSource, ILayoutGroupPlac
         rt.Driven |= parts;
     }
 
-    void ReleaseDriven()
+    /// <summary>Forgets every rectangle recorded as driven by this group.</summary>
+    protected void ReleaseDriven()
     {
         foreach (var rt in drivenRects)
         {

@@ -137,7 +137,9 @@ public class DemoTemplateTests : GameTest
         EffectLevelFilter.Level = from - 1;
         var fx = Take(effectId);
         var points = fx.GetComponent<TimeEvent>()!.TimeEventDatas;
-        Assert.Equal([("end", end)], points.Select(p => (p.key, p.time)));
+        // One end point (1001 also has its "hit" point for the UI effect player's rows).
+        Assert.Single(points, p => p.key == "end");
+        Assert.Contains(("end", end), points.Select(p => (p.key, p.time)));
         var extra = fx.Transform.Find(part)!.GameObject;
         Assert.False(extra.ActiveSelf);
         EffectLevelFilter.Level = from;

@@ -13,31 +13,15 @@ public sealed class UIPanelWindowTests : GameTest
 {
     const int Width = 320, Height = 200;
 
-    // This file lies in tests/Game.Tests/ui/order/.
-    static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string path = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", "..", ".."));
-
     /// <summary>The demo panel's atlas, packed from content/ by the packer into a folder of the test's own.</summary>
     static SpriteAtlas PackedAtlas(string root)
     {
-        string from = Path.Combine(RepoRoot(), "content", "bundles", "atlas", "demopanel");
-        string to = Path.Combine(root, "content", "bundles", "atlas", "demopanel");
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        Kiln.Pack.ContentPacker.Pack(Path.Combine(root, "content"), Path.Combine(root, "out"));
+        DemoContent.PackBundles(root, "atlas/demopanel");
         var bundle = AssetBundle.LoadFromFile(Path.Combine(root, "out", "atlas", "demopanel"))!;
         return bundle.LoadAsset<SpriteAtlas>("demopanel")!;
     }
 
-    static GameObject Rect(GameObject parent, string name, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SizeOffset = new Vector2(w, h);
-        rt.AnchorOffset = new Vector2(x, y);
-        return go;
-    }
+    static GameObject Rect(GameObject parent, string name, float x, float y, float w, float h) => UiRect.Place(parent, name, x, y, w, h);
 
     static Image Image(GameObject parent, string name, float x, float y, float w, float h, Color color)
     {

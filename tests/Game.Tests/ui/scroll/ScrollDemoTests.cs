@@ -55,19 +55,7 @@ public sealed class ScrollDemoTests : GameTest
     [Fact]
     public void Every_field_the_demo_scene_sets_is_a_stored_field_of_its_component()
     {
-        // Stored content ignores names it does not know; a misspelt one would silently leave a default.
-        var scene = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "content", "scenes", "scrolldemo.scene.json")))!;
-        var unknown = new List<string>();
-        foreach (var o in scene["objects"]!.AsArray())
-            foreach (var c in o!["components"]!.AsArray())
-            {
-                var type = ContentTypes.Find((string)c!["type"]!);
-                Assert.NotNull(type);
-                var stored = ContentSerializer.StoredFields(type!).Select(f => f.Name).ToHashSet();
-                if (c["fields"] is System.Text.Json.Nodes.JsonObject fields)
-                    unknown.AddRange(fields.Select(f => f.Key).Where(k => !stored.Contains(k)).Select(k => $"{type!.Name}.{k}"));
-            }
-        Assert.Empty(unknown);
+        Assert.Empty(DemoContent.UnknownFields(Path.Combine(RepoRoot(), "content", "scenes", "scrolldemo.scene.json")));
     }
 
     [Fact]

@@ -263,6 +263,20 @@ public class SceneManagerTests : SceneTest
         EngineObject.DestroyNow(second.GameObject);
         Assert.Null(SceneManager.MainCamera);
     }
+
+    [Fact]
+    public void A_cached_camera_whose_level_is_hidden_gives_way_to_the_one_that_shows()
+    {
+        // The town's camera, asked for every frame by its name plates, then the town hidden behind the arena.
+        var town = new GameObject("TownCam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        Assert.Same(town, SceneManager.MainCamera);
+        town.GameObject.SetActive(false);
+        var arena = new GameObject("ArenaCam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        Assert.Same(arena, SceneManager.MainCamera);
+        arena.Enabled = false;
+        town.GameObject.SetActive(true);
+        Assert.Same(town, SceneManager.MainCamera);
+    }
 }
 
 public sealed class Lamp : Behaviour { }
