@@ -21,24 +21,24 @@ internal sealed class AnimationSystem
 
     public void Animate(float dt)
     {
-        int np = players.BeginWalk();
+        int np = players.BeginWalk(out var playerSlots);
         try
         {
             for (int i = 0; i < np; i++)
             {
-                var p = players[i];
+                var p = playerSlots[i];
                 if (p == null || !p.IsActiveAndEnabled) continue;
                 try { p.Advance(dt); }
                 catch (Exception e) { EngineLog.Exception(e, p); }
             }
         }
         finally { players.EndWalk(); }
-        int n = animators.BeginWalk();
+        int n = animators.BeginWalk(out var animatorSlots);
         try
         {
             for (int i = 0; i < n; i++)
             {
-                var a = animators[i];
+                var a = animatorSlots[i];
                 if (a == null || !a.IsActiveAndEnabled) continue;
                 try { a.Advance(dt); }
                 catch (Exception e) { EngineLog.Exception(e, a); }
@@ -49,12 +49,12 @@ internal sealed class AnimationSystem
 
     public void UpdateSkins()
     {
-        int n = skins.BeginWalk();
+        int n = skins.BeginWalk(out var skinSlots);
         try
         {
             for (int i = 0; i < n; i++)
             {
-                var s = skins[i];
+                var s = skinSlots[i];
                 if (s == null || !s.IsActiveAndEnabled) continue;
                 try { s.UpdateBoneMatrices(); }
                 catch (Exception e) { EngineLog.Exception(e, s); }

@@ -6,10 +6,11 @@ namespace KilnEngine;
 /// <see cref="SlotOf"/>, so adding and removing take constant time. Removing leaves a hole and
 /// moves no other member, so a walk that is running when a callback disables a member (its own
 /// or another) neither skips nor repeats one; members added during a walk wait for the next one.
-/// Holes close, keeping the order, once no walk runs.
+/// Holes close, keeping the order, once no walk runs. A walk reads the slots it was given: when
+/// the list grows during a walk, removals reach that storage too.
 ///
-///     int n = list.BeginWalk();
-///     try { for (int i = 0; i < n; i++) if (list[i] is { } m) m.Step(); }
+///     int n = list.BeginWalk(out var slots);
+///     try { for (int i = 0; i < n; i++) if (slots[i] is { } m) m.Step(); }
 ///     finally { list.EndWalk(); }
 /// </summary>
 internal sealed class SlotList<T> where T : class
@@ -20,6 +21,8 @@ internal sealed class SlotList<T> where T : class
     readonly SlotOf slotOf;
     T?[] items;
     int count, holes, walking;
+    // Storage given to running walks and replaced since (the list grew): removals empty their slot there too.
+    readonly List<T?[]> walked = new();
 
     public SlotList(SlotOf slotOf, int capacity = 16)
     {
@@ -29,9 +32,6 @@ internal sealed class SlotList<T> where T : class
 
     /// <summary>Members in the list, holes not counted.</summary>
     public int Count => count - holes;
-
-    /// <summary>The member in a slot, or null for a hole. Reads the current storage, so a walk survives growth.</summary>
-    public T? this[int slot] => items[slot];
 
     /// <summary>Whether the member is in this list (a member's slot field could belong to another context's list).</summary>
     public bool Contains(T item)
@@ -48,7 +48,13 @@ internal sealed class SlotList<T> where T : class
         if (count == items.Length)
         {
             if (holes > 0 && walking == 0) Compact();
-            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+            if (count == items.Length)
+            {
+                if (walking > 0) walked.Add(items);
+                var grown = new T?[items.Length * 2];
+                Array.Copy(items, grown, count);
+                items = grown;
+            }
         }
         items[count] = item;
         slot = count++;
@@ -61,22 +67,29 @@ internal sealed class SlotList<T> where T : class
         ref int slot = ref slotOf(item);
         if (slot < 0 || slot >= count || !ReferenceEquals(items[slot], item)) return false;
         items[slot] = null;
+        foreach (var old in walked) if (slot < old.Length) old[slot] = null;
         slot = -1;
         holes++;
         return true;
     }
 
-    /// <summary>Starts a walk and gives the number of slots to visit. Walks may nest; pair each with <see cref="EndWalk"/>.</summary>
-    public int BeginWalk()
+    /// <summary>
+    /// Starts a walk: the slots to read (a null is a hole) and the number to visit. Walks may nest;
+    /// pair each with <see cref="EndWalk"/>.
+    /// </summary>
+    public int BeginWalk(out T?[] slots)
     {
         walking++;
+        slots = items;
         return count;
     }
 
     /// <summary>Ends a walk; the last one to end closes the holes.</summary>
     public void EndWalk()
     {
-        if (--walking == 0 && holes > 0) Compact();
+        if (--walking > 0) return;
+        walked.Clear();
+        if (holes > 0) Compact();
     }
 
     /// <summary>Closes the holes unless a walk runs.</summary>

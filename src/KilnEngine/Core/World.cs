@@ -165,12 +165,12 @@ internal sealed class World
     // One walk for the three phases; the struct picks the callback without a delegate call per behaviour.
     static void Walk<TCall>(SlotList<Behaviour> list) where TCall : struct, IPhaseCall
     {
-        int n = list.BeginWalk();
+        int n = list.BeginWalk(out var slots);
         try
         {
             for (int i = 0; i < n; i++)
             {
-                var b = list[i];
+                var b = slots[i];
                 if (b == null || !b.started) continue;
                 try { default(TCall).Call(b); }
                 catch (Exception e) { EngineLog.Exception(e, b); }

@@ -18,10 +18,10 @@ internal sealed class CameraRig
         get
         {
             VirtualCameraBase? best = null;
-            int n = cameras.BeginWalk();
+            int n = cameras.BeginWalk(out var slots);
             for (int i = 0; i < n; i++)
             {
-                if (cameras[i] is not { } c) continue;
+                if (slots[i] is not { } c) continue;
                 if (best == null || c.Priority > best.Priority || (c.Priority == best.Priority && c.enableOrder > best.enableOrder)) best = c;
             }
             cameras.EndWalk();
@@ -46,24 +46,24 @@ internal sealed class CameraRig
         if (cameras.Count == 0 && followers.Count == 0) return;
         float dt = context.Clock.Delta;
         // Callbacks may disable cameras or followers (theirs or others): the slot lists keep the walks whole.
-        int n = cameras.BeginWalk();
+        int n = cameras.BeginWalk(out var cameraSlots);
         try
         {
             for (int i = 0; i < n; i++)
             {
-                if (cameras[i] is not { } c) continue;
+                if (cameraSlots[i] is not { } c) continue;
                 try { c.UpdatePose(dt); }
                 catch (Exception e) { EngineLog.Exception(e, c); }
             }
         }
         finally { cameras.EndWalk(); }
         var live = Live;
-        n = followers.BeginWalk();
+        n = followers.BeginWalk(out var followerSlots);
         try
         {
             for (int i = 0; i < n; i++)
             {
-                if (followers[i] is not { } f) continue;
+                if (followerSlots[i] is not { } f) continue;
                 try { f.Apply(live, dt); }
                 catch (Exception e) { EngineLog.Exception(e, f); }
             }

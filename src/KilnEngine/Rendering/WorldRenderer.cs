@@ -91,11 +91,11 @@ internal sealed class WorldRenderer
         SortCameras();
         backend.BeginFrame();
         // Callbacks may enable or disable cameras while we walk; the slot list keeps the walk whole.
-        int n = Cameras.BeginWalk();
+        int n = Cameras.BeginWalk(out var cameraSlots);
         try
         {
             for (int i = 0; i < n; i++)
-                if (Cameras[i] is { } cam && cam.IsAlive() && cam.IsActiveAndEnabled) Render(cam, backend);
+                if (cameraSlots[i] is { } cam && cam.IsAlive() && cam.IsActiveAndEnabled) Render(cam, backend);
         }
         finally { Cameras.EndWalk(); }
         backend.EndFrame();
@@ -274,12 +274,12 @@ internal sealed class WorldRenderer
         var replacement = cam.OverrideShader is { } rs && rs.IsAlive() && rs.IsSupported ? rs : null;
         // A draw listener may disable renderers (its own or others) mid-walk: the slot list leaves
         // holes rather than moving a renderer into a slot the walk has passed.
-        int count = Renderers.BeginWalk();
+        int count = Renderers.BeginWalk(out var rendererSlots);
         try
         {
             for (int r = 0; r < count; r++)
             {
-                if (Renderers[r] is not { } ren) continue;
+                if (rendererSlots[r] is not { } ren) continue;
                 var go = ren.GameObject;
                 if ((mask & (1 << (go.Layer & 31))) == 0) continue;
                 var mesh = ren.DrawnMesh;
@@ -415,10 +415,10 @@ internal sealed class WorldRenderer
     public Light? MainLightFor(int layer)
     {
         Light? best = null;
-        int n = Lights.BeginWalk();
+        int n = Lights.BeginWalk(out var lightSlots);
         for (int i = 0; i < n; i++)
         {
-            if (Lights[i] is not { } l) continue;
+            if (lightSlots[i] is not { } l) continue;
             if (l.Type != LightType.Directional || (l.CullingMask & (1 << (layer & 31))) == 0 || !l.IsActiveAndEnabled) continue;
             if (best == null || l.Brightness > best.Brightness) best = l;
         }
