@@ -24,8 +24,25 @@ public sealed class EngineContext
     static readonly AsyncLocal<Slot?> flow = new();
     static EngineContext? process;
 
+    // Reading the flow's slot takes a lookup in the execution context's values, and the facades
+    // read it many times a frame. An execution context never changes its values (setting one makes
+    // a new context), so the slot found for one stays right for it: each thread keeps the last pair.
+    [ThreadStatic] static ExecutionContext? seenFlow;
+    [ThreadStatic] static Slot? seenSlot;
+
     /// <summary>The context of this flow of work, or the process's when none was made current here.</summary>
-    public static EngineContext Current => flow.Value?.Context ?? Process;
+    public static EngineContext Current => FlowSlot()?.Context ?? Process;
+
+    static Slot? FlowSlot()
+    {
+        var ec = ExecutionContext.Capture();
+        if (ec == null) return flow.Value;
+        if (ReferenceEquals(ec, seenFlow)) return seenSlot;
+        var slot = flow.Value;
+        seenSlot = slot;
+        seenFlow = ec;
+        return slot;
+    }
 
     static EngineContext Process
     {

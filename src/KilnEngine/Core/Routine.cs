@@ -46,15 +46,19 @@ public sealed class Routine
         running = true;
     }
 
+    // The clock of the owner's context: the routine runs in that context's frames.
+    FrameClock Clock => Owner.Context.Clock;
+
     internal bool ReadyToResume(bool endOfFrame)
     {
         if (waitingOn is EndOfFrameWait) return endOfFrame;
         // At most one step per frame, and never in the end-of-frame pass unless asked for.
-        if (endOfFrame || lastStepFrame == Time.FrameCount) return false;
+        var clock = Clock;
+        if (endOfFrame || lastStepFrame == clock.FrameCount) return false;
         return waitingOn switch
         {
-            SecondsWait => Time.Elapsed >= resumeAt,
-            RealSecondsWait => Time.UnscaledElapsed >= resumeAt,
+            SecondsWait => clock.Elapsed >= resumeAt,
+            RealSecondsWait => clock.UnscaledElapsed >= resumeAt,
             CustomWait w => !w.KeepWaiting,
             Routine r => !r.IsRunning,
             AsyncOperation op => op.IsDone,
@@ -64,7 +68,7 @@ public sealed class Routine
 
     internal void Resume()
     {
-        lastStepFrame = Time.FrameCount;
+        lastStepFrame = Clock.FrameCount;
         while (running)
         {
             var top = stack.Peek();
@@ -88,8 +92,8 @@ public sealed class Routine
             waitingOn = y;
             switch (y)
             {
-                case SecondsWait s: resumeAt = Time.Elapsed + s.Seconds; break;
-                case RealSecondsWait s: resumeAt = Time.UnscaledElapsed + s.Seconds; break;
+                case SecondsWait s: resumeAt = Clock.Elapsed + s.Seconds; break;
+                case RealSecondsWait s: resumeAt = Clock.UnscaledElapsed + s.Seconds; break;
             }
             return;
         }

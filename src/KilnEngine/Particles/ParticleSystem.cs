@@ -183,7 +183,7 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void OnLateUpdate()
     {
         if (paused || (!playing && count == 0)) return;
-        Advance(KilnEngine.Time.Delta * simulationSpeed);
+        Advance(Context.Clock.Delta * simulationSpeed);
     }
 
     /// <summary>One step of <paramref name="dt"/> seconds of system time: move, age and drop, then emit.</summary>

@@ -49,7 +49,7 @@ public sealed class TrailRenderer : Renderer
 
     protected internal override void OnLateUpdate()
     {
-        float now = Time.Elapsed;
+        float now = Context.Clock.Elapsed;
         int expired = 0;
         while (expired < count && now - births[expired] >= lifetime) expired++;
         if (expired > 0)

@@ -66,8 +66,8 @@ public sealed class Camera : Behaviour
     public static event CameraCallback? BeforeRender { add => EngineContext.Current.Renderer.BeforeRender += value; remove => EngineContext.Current.Renderer.BeforeRender -= value; }
     public static event CameraCallback? AfterRender { add => EngineContext.Current.Renderer.AfterRender += value; remove => EngineContext.Current.Renderer.AfterRender -= value; }
 
-    int TargetWidth => TargetTexture?.Width ?? Screen.Width;
-    int TargetHeight => TargetTexture?.Height ?? Screen.Height;
+    int TargetWidth => TargetTexture?.Width ?? Context.Host.ScreenWidth;
+    int TargetHeight => TargetTexture?.Height ?? Context.Host.ScreenHeight;
 
     /// <summary>The drawn rectangle in pixels of the target.</summary>
     public Rect PixelRect
@@ -100,11 +100,11 @@ public sealed class Camera : Behaviour
         get
         {
             var cameras = EngineContext.Current.Renderer.Cameras;
-            int n = cameras.BeginWalk();
+            int n = cameras.BeginWalk(out var slots);
             try
             {
                 for (int i = 0; i < n; i++)
-                    if (cameras[i] is { } c && c.Tag == "MainCamera") return c;
+                    if (slots[i] is { } c && c.Tag == "MainCamera") return c;
                 return null;
             }
             finally { cameras.EndWalk(); }

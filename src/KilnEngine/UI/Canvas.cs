@@ -36,11 +36,11 @@ public sealed class Canvas : UIBehaviour
     /// <summary>The enabled canvases on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> ActiveCanvases => active;
 
-    public CanvasMode Mode { get => IsRootCanvas ? renderMode : RootCanvas.Mode; set { renderMode = value; UIRenderer.Touch(); } }
-    public Camera? WorldCamera { get => worldCamera; set { worldCamera = value; UIRenderer.Touch(); } }
-    public float PlaneDistance { get => planeDistance; set { planeDistance = value; UIRenderer.Touch(); } }
+    public CanvasMode Mode { get => IsRootCanvas ? renderMode : RootCanvas.Mode; set { renderMode = value; Context.UIDraw.Touch(); } }
+    public Camera? WorldCamera { get => worldCamera; set { worldCamera = value; Context.UIDraw.Touch(); } }
+    public float PlaneDistance { get => planeDistance; set { planeDistance = value; Context.UIDraw.Touch(); } }
     /// <summary>Screen pixels per canvas unit for screen-space canvases.</summary>
-    public float ScaleFactor { get => scaleFactor; set { scaleFactor = value > 0 ? value : 1f; UIRenderer.Touch(); } }
+    public float ScaleFactor { get => scaleFactor; set { scaleFactor = value > 0 ? value : 1f; Context.UIDraw.Touch(); } }
     /// <summary>Sprite pixels that make one canvas unit at a sprite's own pixels per unit of the same value.</summary>
     public float ReferencePixelsPerUnit { get => referencePixelsPerUnit; set => referencePixelsPerUnit = value > 0 ? value : 100f; }
 
@@ -52,7 +52,7 @@ public sealed class Canvas : UIBehaviour
     public bool PixelPerfect
     {
         get => IsRootCanvas ? pixelPerfect : RootCanvas.PixelPerfect;
-        set { if (pixelPerfect == value) return; pixelPerfect = value; UIRenderer.Touch(); }
+        set { if (pixelPerfect == value) return; pixelPerfect = value; Context.UIDraw.Touch(); }
     }
 
     public bool OverrideSorting { get => overrideSorting; set { if (overrideSorting == value) return; overrideSorting = value; Reconfigured(); } }
@@ -67,7 +67,7 @@ public sealed class Canvas : UIBehaviour
     // The UI below reads sorting and visibility from the canvases above it.
     void Reconfigured()
     {
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
         if (GameObject != null && !IsDestroyed) NotifySubtree(Transform, Notice.CanvasHierarchy);
     }
 
@@ -174,7 +174,8 @@ public sealed class Canvas : UIBehaviour
             return;
         }
         rt.DrivenByCanvas = true;
-        float w = Screen.Width, h = Screen.Height;
+        var host = Context.Host;
+        float w = host.ScreenWidth, h = host.ScreenHeight;
         if (cam == null)
         {
             // Overlay: one canvas unit is ScaleFactor pixels and world x, y are pixels from the bottom left.

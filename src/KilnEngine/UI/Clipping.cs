@@ -52,7 +52,7 @@ public sealed class RectClip : UIBehaviour
     public Vector2 Softness
     {
         get => softness;
-        set { value = new Vector2(MathF.Max(0, value.x), MathF.Max(0, value.y)); if (softness == value) return; softness = value; UIRenderer.Touch(); }
+        set { value = new Vector2(MathF.Max(0, value.x), MathF.Max(0, value.y)); if (softness == value) return; softness = value; Context.UIDraw.Touch(); }
     }
 
     /// <summary>The clippables registered with this clip.</summary>
@@ -63,7 +63,7 @@ public sealed class RectClip : UIBehaviour
     {
         if (c == null || clippables.Contains(c)) return;
         clippables.Add(c);
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
     }
 
     public void RemoveClippable(IClippable c)
@@ -71,7 +71,7 @@ public sealed class RectClip : UIBehaviour
         if (!clippables.Remove(c)) return;
         // Out of every clip: it draws whole again.
         c.SetClipRect(default, false);
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
     }
 
     /// <summary>The nearest active clip on the component's object or its ancestors, or null.</summary>
@@ -148,11 +148,11 @@ public sealed class RectClip : UIBehaviour
 
     protected internal override void OnTransformParentChanged() => ClippablesBelowRecalculate();
 
-    protected internal override void OnCanvasHierarchyChanged() => UIRenderer.Touch();
+    protected internal override void OnCanvasHierarchyChanged() => Context.UIDraw.Touch();
 
     void ClippablesBelowRecalculate()
     {
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
         if (GameObject == null || IsDestroyed) return;
         Recalculate(Transform);
     }

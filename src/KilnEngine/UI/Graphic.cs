@@ -53,10 +53,10 @@ public abstract class Graphic : UIBehaviour
     public bool RaycastTarget { get => raycastTarget; set => raycastTarget = value; }
 
     /// <summary>An extra alpha factor that controls set at run time (a toggle hides its check mark this way); not stored.</summary>
-    public float CanvasAlpha { get => canvasAlpha; set { canvasAlpha = value; alphaFade.Active = false; UIRenderer.Touch(); } }
+    public float CanvasAlpha { get => canvasAlpha; set { canvasAlpha = value; alphaFade.Active = false; Context.UIDraw.Touch(); } }
 
     /// <summary>A run-time tint multiplied into the colour (a selectable's colour for its state); not stored.</summary>
-    public Color Tint { get => tint; set { tint = value; tintFade.Active = false; UIRenderer.Touch(); } }
+    public Color Tint { get => tint; set { tint = value; tintFade.Active = false; Context.UIDraw.Touch(); } }
 
     float canvasAlpha = 1f;
     Color tint = Color.White;
@@ -120,11 +120,11 @@ public abstract class Graphic : UIBehaviour
     bool StepFade(ref Fade f, bool tint)
     {
         if (!f.Active) return false;
-        f.Elapsed += f.RealTime ? Time.UnscaledDelta : Time.Delta;
+        f.Elapsed += f.RealTime ? Context.Clock.UnscaledDelta : Context.Clock.Delta;
         float t = f.Length > 0 ? Maths.Clamp01(f.Elapsed / f.Length) : 1f;
         var c = Color.Lerp(f.From, f.To, t);
         if (tint) this.tint = c; else canvasAlpha = c.a;
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
         if (t >= 1f) f.Active = false;
         return f.Active;
     }
@@ -173,7 +173,7 @@ public abstract class Graphic : UIBehaviour
 
     void Queue()
     {
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
         if (queued) return;
         queued = true;
         dirty.Add(this);
@@ -185,7 +185,7 @@ public abstract class Graphic : UIBehaviour
         SetMaterialDirty();
     }
 
-    protected internal override void OnDisable() => UIRenderer.Touch();
+    protected internal override void OnDisable() => Context.UIDraw.Touch();
 
     protected internal override void OnRectSizeChanged() => SetVerticesDirty();
 

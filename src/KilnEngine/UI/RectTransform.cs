@@ -197,7 +197,7 @@ public sealed class RectTransform : Component, ISerializationHooks
     /// <summary>Lays this rectangle and the UI objects below it out again.</summary>
     public void Relayout()
     {
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
         if (IsDestroyed) return;
         LayoutTree(Transform, ParentRect(), this);
     }

@@ -52,7 +52,7 @@ public sealed class StencilMask : UIBehaviour, IMaterialModifier
 
     void MarkBelow()
     {
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
         if (GameObject != null && !IsDestroyed) MarkMaterials(Transform);
     }
 

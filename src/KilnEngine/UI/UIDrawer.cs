@@ -121,8 +121,8 @@ internal sealed class UIDrawer
         prepared = true;
         backend.BeginPass();
         // Nothing in the UI changed since the kept list was made: send it again without walking.
-        if (kept && Stamp == keptStamp && context.UI.TransformVersion == keptTransforms && Screen.Width == keptWidth
-            && Screen.Height == keptHeight && ReferenceEquals(backend, keptBackend) && context.UI.Dirty.Count == 0)
+        if (kept && Stamp == keptStamp && context.UI.TransformVersion == keptTransforms && context.Host.ScreenWidth == keptWidth
+            && context.Host.ScreenHeight == keptHeight && ReferenceEquals(backend, keptBackend) && context.UI.Dirty.Count == 0)
         {
             for (int i = 0; i < groupCount; i++) groups[i].Sent = false;
             return;
@@ -152,8 +152,8 @@ internal sealed class UIDrawer
         kept = list.Keepable && !cameras && context.UI.Dirty.Count == 0;
         keptStamp = Stamp;
         keptTransforms = context.UI.TransformVersion;
-        keptWidth = Screen.Width;
-        keptHeight = Screen.Height;
+        keptWidth = context.Host.ScreenWidth;
+        keptHeight = context.Host.ScreenHeight;
         keptBackend = backend;
     }
 
