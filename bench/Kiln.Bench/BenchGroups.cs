@@ -6,7 +6,7 @@ public static partial class BenchGroups
     public static readonly Dictionary<string, Action> All = new()
     {
         ["anim"] = AnimBench.Run,
-        ["battle"] = () => { BattleBench.Run(); TimeEventBench.Run(); },
+        ["battle"] = () => { BattleBench.Run(); TimeEventBench.Run(); ProjectileBench.Run(); },
         ["binding"] = BindingBench.Run,
         ["bundle"] = BundleBench.Run,
         ["callback"] = CallbackBench.Run,

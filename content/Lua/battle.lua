@@ -1,8 +1,9 @@
 -- Battle demo: the arena's skill manager, its caster and two dummies. The script answers the skill
 -- core's questions through the manager's delegates, registers the skills "demo/slash" and
--- "demo/cast", waits until both are ready and plays them on the caster in turn, a few seconds
--- apart; the skills play the caster's states, strike, move the camera and call back on their own.
--- Every step is printed, in order:
+-- "demo/cast" and "demo/volley", waits until they are ready and plays them on the caster in turn,
+-- a few seconds apart; the skills play the caster's states, strike, move the camera and call back
+-- on their own; the volley's projectiles fly the paths of flyer_paths.lua. Every step is printed,
+-- in order:
 --   ./run.sh --headless --script-dir content/Lua --entry battle --fixed-delta 0.05 --frames 900
 io.stdout:setvbuf("line")
 
@@ -20,7 +21,8 @@ UpdateBeat = UpdateBeat or beat()
 LateUpdateBeat = LateUpdateBeat or beat()
 FixedUpdateBeat = FixedUpdateBeat or beat()
 
-local Skills = { "demo/slash", "demo/cast" }
+local Skills = { "demo/slash", "demo/cast", "demo/volley" }
+local Paths = require("flyer_paths")
 local Caster, Left, Right = 1, 2, 3
 local Interval = 3            -- seconds between the end of a play and the next
 
@@ -81,6 +83,12 @@ local function setDelegates()
   end
   S.HitEventDel = function(hiter, behiter)
     log(string.format("hit by actor %d on actor %d", hiter, behiter))
+  end
+  -- Projectiles fly the path of their kind towards their targets' middles.
+  S.BeginFlyerPathDel = function(path, param, inst)
+    if not Paths.Begin(path, param, function(index) return actors[index].Transform.Position end) then
+      log("no path of kind '" .. path.PathTypeKey .. "'")
+    end
   end
   S.PlayCompleteDel = function(p)
     log("skill complete: " .. Skills[(plays - 1) % #Skills + 1])

@@ -142,7 +142,7 @@ namespace Kiln.BindGen
                     case CallbackNode c:
                     {
                         var ctor = Ctor(c);
-                        if (ctor != null) pass.Append(ind).Append("L.RegFunction(\"").Append(c.Name).Append("\", &").Append(ctor).AppendLine(");");
+                        if (ctor != null) pass.Append(ind).Append("L.RegCallbackConstructor(\"").Append(c.Name).Append("\", &").Append(ctor).AppendLine(");");
                         break;
                     }
                     case PreloadNode pre:

@@ -31,6 +31,8 @@ namespace Kiln.BindGen
         readonly List<(string name, string? getter, string? setter)> variables = new List<(string, string?, string?)>();
         // Instance vector variables, which also get a reader of their axes (RegVectorVar): the axis count.
         readonly Dictionary<string, int> vectorAxes = new Dictionary<string, int>();
+        // Those of them with a setter of their axes too (objects held by reference only).
+        readonly HashSet<string> vectorSetters = new HashSet<string>();
         readonly StringBuilder body = new StringBuilder();
         readonly HashSet<string> names = new HashSet<string>();
 
@@ -176,7 +178,8 @@ namespace Kiln.BindGen
             {
                 if (vectorAxes.TryGetValue(name, out int axes))
                     sb.Append("            L.RegVectorVar(\"").Append(name).Append("\", ").Append(axes).Append(", &").Append(getter)
-                      .Append(", &axes_").Append(name).Append(", ").Append(setter == null ? "null" : "&" + setter).AppendLine(");");
+                      .Append(", &axes_").Append(name).Append(", ").Append(setter == null ? "null" : "&" + setter)
+                      .Append(vectorSetters.Contains(name) ? ", &axesset_" + name : "").AppendLine(");");
                 else
                     sb.Append("            L.RegVar(\"").Append(name).Append("\", ").Append(getter == null ? "null" : "&" + getter)
                       .Append(", ").Append(setter == null ? "null" : "&" + setter).AppendLine(");");
@@ -519,6 +522,12 @@ namespace Kiln.BindGen
             {
                 WriteAxesGetter(v.Name, member.Name, axisNames);
                 vectorAxes[v.Name] = axisNames.Length;
+                // A value type's setter writes the changed value back into the script's: no fast path.
+                if (setter != null && !isValue)
+                {
+                    WriteAxesSetter(v.Name, member.Name, Conversions.Name(type), axisNames.Length);
+                    vectorSetters.Add(v.Name);
+                }
             }
             if (setter != null) WriteSetter(setter, v.Name, isStatic, member_ + " = " + conv.Check(type, "2", false, false) + ";");
             variables.Add((v.Name, getter, setter));
@@ -540,11 +549,7 @@ namespace Kiln.BindGen
         // state and raises nothing; 0 sends the script to the usual getter, which reports the fault.
         void WriteAxesGetter(string name, string member, string[] axes)
         {
-            var b = body;
-            b.AppendLine();
-            b.AppendLine("        [UnmanagedCallersOnly]");
-            b.Append("        static int axes_").Append(name).AppendLine("(nint ctx, void* handle, double* axes)");
-            b.AppendLine("        {");
+            var b = OpenAxesFunction("axes_" + name);
             b.AppendLine("            try");
             b.AppendLine("            {");
             b.Append("                if (!(LuaState.FromContext(ctx).HandleObject(handle) is ").Append(T).AppendLine(" o)) return 0;");
@@ -555,6 +560,37 @@ namespace Kiln.BindGen
             b.AppendLine("            }");
             b.AppendLine("            catch (Exception) { return 0; }");
             b.AppendLine("        }");
+        }
+
+        // And its setter of axes (RegVectorVar): 0 for anything but a live object of the type, before
+        // anything changed, so the usual setter reports it; a failure of the member itself is held
+        // for the script error (-1), never set twice.
+        void WriteAxesSetter(string name, string member, string vectorType, int count)
+        {
+            var b = OpenAxesFunction("axesset_" + name);
+            b.AppendLine("            var st = LuaState.FromContext(ctx);");
+            b.Append("            if (!(st.HandleObject(handle) is ").Append(T).Append(" o)").Append(isEngine ? " || o.IsDestroyed" : "").AppendLine(") return 0;");
+            b.Append("            var v = new ").Append(vectorType).Append("(");
+            for (int i = 0; i < count; i++) b.Append(i > 0 ? ", " : "").Append("(float)axes[").Append(i).Append("]");
+            b.AppendLine(");");
+            b.AppendLine("            try");
+            b.AppendLine("            {");
+            b.Append("                o.").Append(member).AppendLine(" = v;");
+            b.AppendLine("                return 1;");
+            b.AppendLine("            }");
+            b.AppendLine("            catch (Exception e) { st.HoldError(e); return -1; }");
+            b.AppendLine("        }");
+        }
+
+        // The head of a function the frame calls through the FFI with a handle's payload and the axes.
+        StringBuilder OpenAxesFunction(string ident)
+        {
+            var b = body;
+            b.AppendLine();
+            b.AppendLine("        [UnmanagedCallersOnly]");
+            b.Append("        static int ").Append(ident).AppendLine("(nint ctx, void* handle, double* axes)");
+            b.AppendLine("        {");
+            return b;
         }
 
         void WriteSetter(string ident, string name, bool isStatic, string assign)

@@ -472,8 +472,8 @@ internal static unsafe class Builtins
             int rc;
             fixed (byte* p = bytes)
             fixed (byte* n = chunk)
-                rc = luaL_loadbuffer(L, p, (nuint)bytes.Length, n);
-            return rc == LUA_OK ? 1 : -1; // a syntax error is raised with its own message
+                rc = kiln_loadtext(L, p, (nuint)bytes.Length, n);
+            return rc == LUA_OK ? 1 : -1; // a syntax error or a binary chunk is raised with its own message
         }
         catch (Exception e) { return s.Raise(e); }
     }

@@ -79,7 +79,7 @@ public sealed class LuaCoroutine : LuaRef
     {
         if (nargs == 0) PrepareResume();
         Status = LuaCoroutineStatus.Running;
-        int rc = lua_resume(Thread, nargs);
+        int rc = kiln_resume(Thread, nargs);
         if (rc == LUA_YIELD)
         {
             Status = LuaCoroutineStatus.Suspended;

@@ -621,8 +621,12 @@ public readonly unsafe partial struct LuaStack
     /// <summary>Pushes a C# function through the error trampoline.</summary>
     public void PushFunction(delegate* unmanaged<nint, nint, int> fn) => kiln_pushfunction(L, fn, State.Context);
 
-    /// <summary>Pushes a C# function that Lua calls directly, without the error trampoline: it must never fail.</summary>
+    /// <summary>Pushes a C# function that Lua calls directly, without the error trampoline: it must never fail,
+    /// and under a memory limit (<see cref="LuaState.MemoryLimit"/>) it must not allocate on the Lua heap either.</summary>
     public void PushRawFunction(delegate* unmanaged<nint, int> fn) => lua_pushcclosure(L, fn, 0);
+
+    /// <summary>Pushes a debug.getinfo that answers with every field but the function values ("f" and "L" are never given), at any level.</summary>
+    public void PushFrameInfoFunction() => kiln_pushgetinfo(L);
 
     /// <summary>Pushes a new empty table.</summary>
     public void NewTable(int narr = 0, int nrec = 0) => lua_createtable(L, narr, nrec);

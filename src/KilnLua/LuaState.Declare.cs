@@ -1,4 +1,5 @@
 using System.Text;
+using System.Runtime.InteropServices;
 using static KilnLua.Native.LuaApi;
 
 namespace KilnLua;
@@ -11,6 +12,13 @@ public sealed unsafe partial class LuaState
     readonly Dictionary<Type, int> classRefs = new();
     readonly Dictionary<Type, int> metaCache = new();
     int openDepth;
+
+    /// <summary>States made while this is on keep a <see cref="DeclarationLog"/> of what is declared on them after their own set-up.</summary>
+    /// <remarks>Off by default: tests switch it on to read a pass's declarations.</remarks>
+    public static bool DeclarationLogging { get; set; }
+
+    /// <summary>The declarations made on this state, or null when it keeps no log (the normal case: then logging costs one null test per declaration).</summary>
+    public DeclarationLog? Declarations { get; private set; }
 
     /// <summary>Opens a module table nested in the current one (null or empty: the globals); a name that holds a class table opens that table.</summary>
     public void BeginModule(string? name)
@@ -37,6 +45,7 @@ public sealed unsafe partial class LuaState
             if (openDepth == 0) lua_remove(L, -2);
         }
         openDepth++;
+        Declarations?.OpenModule(name);
     }
 
     /// <summary>Closes the module opened last.</summary>
@@ -46,6 +55,12 @@ public sealed unsafe partial class LuaState
     /// <param name="scriptName">The name in the module; defaults to the type's own name.</param>
     /// <remarks>A base not yet declared gets its class table now; its own declaration fills it later.</remarks>
     public void BeginClass(Type type, Type? baseType, string? scriptName = null)
+    {
+        OpenClass(type, baseType, scriptName);
+        Declarations?.OpenType(DeclarationKind.Class, scriptName ?? type.Name, type, baseType);
+    }
+
+    void OpenClass(Type type, Type? baseType, string? scriptName)
     {
         RequireOpenModule();
         metaCache.Clear();
@@ -102,6 +117,7 @@ public sealed unsafe partial class LuaState
             lua_rawset(L, -4);
         }
         openDepth++;
+        Declarations?.OpenType(DeclarationKind.StaticLibrary, name, null, null);
     }
 
     /// <summary>Closes the static library.</summary>
@@ -111,7 +127,8 @@ public sealed unsafe partial class LuaState
     public void BeginEnum(Type type)
     {
         if (!type.IsEnum) throw new ArgumentException(type + " is no enum", nameof(type));
-        BeginClass(type, typeof(Enum));
+        OpenClass(type, typeof(Enum), null);
+        Declarations?.OpenType(DeclarationKind.Enum, type.Name, type, null);
     }
 
     /// <summary>Closes the enum table: it carries the collection entry, and no text form of its own.</summary>
@@ -124,9 +141,22 @@ public sealed unsafe partial class LuaState
     /// <summary>Adds a function under <paramref name="name"/> to the open table.</summary>
     public void RegFunction(string name, delegate* unmanaged<nint, nint, int> fn)
     {
+        SetFunctionField(name, fn);
+        Declarations?.Function(name);
+    }
+
+    /// <summary>Adds a callback constructor of the registration pass under <paramref name="name"/> to the open module.</summary>
+    /// <remarks>To scripts the same as a function; the declaration log keeps them apart.</remarks>
+    public void RegCallbackConstructor(string name, delegate* unmanaged<nint, nint, int> fn)
+    {
+        SetFunctionField(name, fn);
+        Declarations?.CallbackConstructor(name);
+    }
+
+    void SetFunctionField(string name, delegate* unmanaged<nint, nint, int> fn)
+    {
         RequireOpenTable();
-        var s = Stack;
-        s.PushString(name);
+        Stack.PushString(name);
         kiln_pushfunction(L, fn, Context);
         lua_rawset(L, -3);
     }
@@ -144,22 +174,27 @@ public sealed unsafe partial class LuaState
         lua_rawset(L, -3);
         lua_settop(L, -2);
         RegSetter(name, setter);
+        Declarations?.Variable(name, getter != null, setter != null);
     }
 
     /// <summary>An instance variable of a 2, 3 or 4 axis vector. <paramref name="getter"/> is the variable's
     /// usual getter; <paramref name="axesGetter"/> reads the same value of the object whose handle it is
     /// given into the axes and returns 1, or returns 0 (for anything but a live object of the type, or
-    /// a failure), and the usual getter answers, with its error. It must not touch the Lua state.</summary>
+    /// a failure), and the usual getter answers, with its error. It must not touch the Lua state.
+    /// <paramref name="axesSetter"/> (with a setter) goes the other way: given the axes of a vector
+    /// table of plain numbers, it sets them on the handle's object and returns 1; it returns 0, before
+    /// changing anything, for what it refuses, and the usual setter answers; when the member itself
+    /// fails it hands the exception to <see cref="HoldError"/> and returns -1, and that error is raised.</summary>
     /// <remarks>The axes getter is called through the FFI and the table made in Lua, where the JIT
     /// compiles both (and leaves the table out when only an axis is read): a table made through the C API
     /// from a C function costs several times a whole variable read, and the JIT cannot continue a trace
     /// after a C function returns into a frame below the trace's start.</remarks>
     public void RegVectorVar(string name, int axes, delegate* unmanaged<nint, nint, int> getter,
-        delegate* unmanaged<nint, void*, double*, int> axesGetter, delegate* unmanaged<nint, nint, int> setter)
+        delegate* unmanaged<nint, void*, double*, int> axesGetter, delegate* unmanaged<nint, nint, int> setter,
+        delegate* unmanaged<nint, void*, double*, int> axesSetter = null)
     {
         if (axes < 2 || axes > 4) throw new ArgumentOutOfRangeException(nameof(axes));
         RequireOpenTable();
-        var s = Stack;
         lua_rawgeti(L, LUA_REGISTRYINDEX, vectorGetterRef);
         kiln_pushfunction(L, getter, Context);
         lua_pushlightuserdata(L, axesGetter);
@@ -167,13 +202,47 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, LUA_REGISTRYINDEX, vectorMetasRef);
         lua_pushnumber(L, axes);
         PCallTop(5, 1);
-        s.PushString(".get");
+        StoreAccessor(".get", name);
+        if (setter != null && axesSetter != null)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, vectorSetterRef);
+            kiln_pushfunction(L, setter, Context);
+            lua_pushlightuserdata(L, axesSetter);
+            lua_pushnumber(L, Context);
+            lua_pushnumber(L, axes);
+            kiln_pushfunction(L, &RaiseHeld, Context);
+            PCallTop(5, 1);
+            StoreAccessor(".set", name);
+        }
+        else RegSetter(name, setter);
+        Declarations?.Variable(name, true, setter != null);
+    }
+
+    // The function on top goes into the open table's getter (".get") or setter (".set") table under name, and off the stack.
+    void StoreAccessor(string table, string name)
+    {
+        var s = Stack;
+        s.PushString(table);
         lua_rawget(L, -3);
         s.PushString(name);
         lua_pushvalue(L, -3);
         lua_rawset(L, -3);
         lua_settop(L, -3);
-        RegSetter(name, setter);
+    }
+
+    Exception? heldError;
+
+    /// <summary>Keeps the exception of a member called through the FFI, which cannot raise, for the script error that follows.</summary>
+    public void HoldError(Exception e) => heldError = e;
+
+    [UnmanagedCallersOnly]
+    static int RaiseHeld(nint L, nint ctx)
+    {
+        var s = new LuaStack(L, ctx);
+        var st = s.State;
+        var e = st.heldError ?? new InvalidOperationException("no held error");
+        st.heldError = null;
+        return s.Raise(e);
     }
 
     /// <summary>The object of the handle whose payload <paramref name="handle"/> points at, or null when it
@@ -232,6 +301,7 @@ public sealed unsafe partial class LuaState
         if (openDepth == 0) throw new InvalidOperationException("no open module, class or library");
         lua_settop(L, -2);
         openDepth--;
+        Declarations?.Close();
     }
 
     void RequireOpenModule()

@@ -36,6 +36,7 @@ public sealed unsafe partial class LuaState
         s.PushString(key);
         kiln_pushfunction(L, opener, Context);
         lua_rawset(L, -3);
+        Declarations?.Preload(key);
     }
 
     /// <summary>Closes the preload section.</summary>
@@ -78,6 +79,7 @@ public sealed unsafe partial class LuaState
             // Leave the main stack and the declaration depth as they were.
             lua_settop(L, top);
             openDepth = 0;
+            Declarations?.CloseAll();
             throw;
         }
         EndPreModule(l, type);

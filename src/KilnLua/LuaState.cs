@@ -65,7 +65,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int weakHandlesRef, tracebackRef, classMetaRef, int64MetaRef, uint64MetaRef;
     int instanceIndexRef, instanceNewIndexRef, staticIndexRef, staticNewIndexRef, jitCheckRef;
     // The maker of vector variables' getters, and the table of vector metatables by axis count they read.
-    int vectorGetterRef, vectorMetasRef;
+    int vectorGetterRef, vectorMetasRef, vectorSetterRef;
     internal int fieldCallRef;
     internal int vector2MetaRef, vector3MetaRef, vector4MetaRef;
     internal readonly Dictionary<nint, LuaCoroutine> coroutines = new();
@@ -94,7 +94,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public LuaState()
     {
-        L = luaL_newstate();
+        L = kiln_newstate();
         if (L == 0) throw new OutOfMemoryException("luaL_newstate failed");
         Context = contexts.Add(this);
         Files = LuaFileUtils.Instance;
@@ -102,6 +102,8 @@ public sealed unsafe partial class LuaState : IDisposable
         InitInternals();
         lua_settop(L, 0);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+        // After the interop layer's own declarations: the log holds what others declare.
+        if (DeclarationLogging) Declarations = new DeclarationLog();
     }
 
     /// <summary>The main stack's first slot holds the traceback handler for the life of the state, so an empty main stack has this top; clear it to here, never to 0.</summary>
@@ -180,6 +182,7 @@ public sealed unsafe partial class LuaState : IDisposable
         fieldCallRef = RefField(-1, "fieldcall");
         installLoaderRef = RefField(-1, "installloader");
         vectorGetterRef = RefField(-1, "vectorgetter");
+        vectorSetterRef = RefField(-1, "vectorsetter");
         lua_createtable(L, 4, 0);
         vectorMetasRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, -2);
@@ -212,7 +215,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // --- running chunks ----------------------------------------------------------------------
 
-    /// <summary>Compiles a chunk and pushes it; a syntax error throws <see cref="LuaException"/>.</summary>
+    /// <summary>Compiles a text chunk and pushes it; a syntax error, or a binary chunk ("binary chunks are not loaded: name"), throws <see cref="LuaException"/>.</summary>
     public void LoadChunk(ReadOnlySpan<byte> source, string chunkName)
     {
         ThrowIfClosed();
@@ -220,7 +223,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int rc;
         fixed (byte* p = source)
         fixed (byte* n = name)
-            rc = luaL_loadbuffer(L, p, (nuint)source.Length, n);
+            rc = kiln_loadtext(L, p, (nuint)source.Length, n);
         if (rc != LUA_OK)
         {
             var msg = Stack.ToStringValue(-1) ?? "syntax error";
@@ -277,12 +280,12 @@ public sealed unsafe partial class LuaState : IDisposable
         if (CountedPCall(nargs, nresults, 0) != LUA_OK) ThrowError(LUA_ERRRUN, lua_gettop(L) - 1);
     }
 
-    /// <summary>lua_pcall on the main stack, counted in <see cref="mainCalls"/> while it runs.</summary>
+    /// <summary>lua_pcall on the main stack, counted in <see cref="mainCalls"/> while it runs; the called code runs as a script, under the memory ceiling.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int CountedPCall(int nargs, int nresults, int errfunc)
     {
         mainCalls++;
-        int rc = lua_pcall(L, nargs, nresults, errfunc);
+        int rc = kiln_pcall(L, nargs, nresults, errfunc);
         mainCalls--;
         return rc;
     }
@@ -452,18 +455,41 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // --- garbage collection ------------------------------------------------------------------
 
-    /// <summary>Full collection of the Lua heap.</summary>
+    /// <summary>Full collection of the Lua heap; a finaliser's error throws <see cref="LuaException"/>.</summary>
     public void Collect()
     {
         ThrowIfClosed();
-        // Finalisers run here, and they may call into C#.
+        // Finalisers run here, and they may call into C#; a script's finaliser may raise, so the
+        // collection runs under protection.
         mainCalls++;
-        lua_gc(L, LUA_GCCOLLECT, 0);
+        int rc = kiln_collect(L);
         mainCalls--;
+        if (rc != LUA_OK) ThrowErrorAbove(rc, 0);
     }
 
     /// <summary>Lua heap in use, in kilobytes.</summary>
     public int MemoryKB => IsAlive ? lua_gc(L, LUA_GCCOUNT, 0) : 0;
+
+    /// <summary>Bytes of the Lua heap in use, as the memory ceiling counts them.</summary>
+    public long MemoryBytes => IsAlive ? (long)kiln_heapused(L) : 0;
+
+    /// <summary>The ceiling of the Lua heap in bytes; null (the default) sets none.</summary>
+    /// <remarks>Past it an allocation made while a script runs fails as Lua's "not enough memory"
+    /// error, raised in the script; the host's own pushes never fail but count, so the script's next
+    /// allocation does. After a refusal the garbage is collected as the protected call returns to C#
+    /// (after a coroutine's resume, at the next protected call). Not
+    /// counted: the JIT's machine code and buffers native modules keep outside the Lua heap.</remarks>
+    public long? MemoryLimit
+    {
+        // Kept on the native side only, where the allocator reads it.
+        get => IsAlive && kiln_getlimit(L) is var limit && limit != nuint.MaxValue ? (long)limit : null;
+        set
+        {
+            ThrowIfClosed();
+            if (value is <= 0) throw new ArgumentOutOfRangeException(nameof(value), "the memory limit must be above 0");
+            kiln_setlimit(L, value is long v ? (nuint)v : nuint.MaxValue);
+        }
+    }
 
     // --- references --------------------------------------------------------------------------
 
@@ -506,7 +532,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == 0) return;
         var l = L;
         // lua_close runs the handles' __gc, which needs this object through the context.
-        lua_close(l);
+        kiln_close(l);
         L = 0;
         pendingRelease.Clear();
         ClearObjects();

@@ -35,6 +35,7 @@ public static class Player
         Game.LuaManager.ScriptFolder = options.ScriptDir;
         Game.LuaManager.EntryOverride = options.Entry;
         Game.LuaManager.TestInput = options.TestInput;
+        if (options.ScriptMemory is int mib) Game.LuaManager.ScriptMemoryLimit = (long)mib << 20;
 
         string scene = options.Scene ?? Path.Combine(ContentFolder, "scenes", "start.scene.json");
         // A restart (Game.Util.Reboot) loads the first scene by its name.

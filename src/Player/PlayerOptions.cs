@@ -26,9 +26,16 @@ public sealed class PlayerOptions
     /// <summary>Gives the scripts <c>KilnEngine.Input.SimulateClick</c>, for test scripts; no script gets it otherwise.</summary>
     public bool TestInput { get; private set; }
 
+    /// <summary>The ceiling of the scripts' Lua heap in MiB; null keeps the host's default (1024).</summary>
+    public int? ScriptMemory { get; private set; }
+
+    /// <summary>The largest --script-memory taken, in MiB (1 TiB).</summary>
+    public const int MaxScriptMemory = 1 << 20;
+
     public const string Usage =
         "usage: kiln [--headless] [--frames N] [--fixed-delta S] [--screenshot FILE] [--scene FILE] [--data-dir DIR] [--script-dir DIR [--entry NAME]]\n" +
-        "            [--platform-url URL [--platform-pin SHA256] [--game-server-pin SHA256]] [--disk-cache] [--test-input] [--help]\n" +
+        "            [--platform-url URL [--platform-pin SHA256] [--game-server-pin SHA256]] [--disk-cache]\n" +
+        "            [--script-memory MIB] [--test-input] [--help]\n" +
         "  --headless          run without a window\n" +
         "  --frames N          stop after N frames\n" +
         "  --fixed-delta S     advance every frame by S seconds (0 < S <= 1), frames back to back, unpaced\n" +
@@ -45,6 +52,8 @@ public sealed class PlayerOptions
         "                      (SHA-256: 64 hex digits, colons and a sha256= prefix allowed)\n" +
         "  --game-server-pin P accept only this certificate from the game server (same form)\n" +
         "  --disk-cache        keep downloaded bundles on disk (the data folder's AssetCache) and load them from there\n" +
+        "  --script-memory MIB the most the scripts' Lua heap may hold, in MiB (default 1024); past it a script's\n" +
+        "                      allocation fails as Lua's \"not enough memory\" error and the game goes on\n" +
         "  --test-input        give the scripts KilnEngine.Input.SimulateClick, a click through the game's input (test scripts)\n" +
         "  --help              print this and exit";
 
@@ -67,6 +76,11 @@ public sealed class PlayerOptions
                 case "--headless": o.Headless = true; break;
                 case "--disk-cache": o.DiskCache = true; break;
                 case "--test-input": o.TestInput = true; break;
+                case "--script-memory":
+                    if (Value() is not string m || !int.TryParse(m, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int mib)
+                        || mib < 1 || mib > MaxScriptMemory) { error = $"--script-memory needs a whole number of MiB from 1 to {MaxScriptMemory}"; return null; }
+                    o.ScriptMemory = mib;
+                    break;
                 case "--frames":
                     if (Value() is not string f || !int.TryParse(f, out int n) || n < 1) { error = "--frames needs a positive whole number"; return null; }
                     o.Frames = n;

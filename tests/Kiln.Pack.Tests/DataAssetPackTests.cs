@@ -19,7 +19,7 @@ public sealed class DataAssetPackTests : PackFolderTest
           "anims": [{"animTriggerData": {"eventName": "begin"}, "animName": "Attack", "animSpeedScale": 1.5, "completeImmediately": true, "crossFadeTime": 0.1}],
           "effects": [{"animTriggerData": {"eventName": "Anim_hit_1", "delayTime": 0.1}, "effectId": 1001, "posAnchor": "EachCenter", "posAnchorOffset": [0, 1, 0],
                        "hasThrowTriggerPoints": true, "throwTriggerPoints": [{"param1": "x", "key": "SkillFeatureEffectTriggered0"}]}],
-          "flyers": [{"posAnchor": "AtkerHandR", "launchType": "Chain", "launchDelayTime": 0.25}],
+          "flyers": [{"flyer": {"asset": "actor/skill/demo/slash.asset", "name": "orb"}, "posAnchor": "AtkerHandR", "launchType": "Chain", "launchDelayTime": 0.25}],
           "cameraEffects": [{"type": "Shake", "shakeCurve": {"keys": [{"time": 0, "value": 1}]}, "shakeDirectionStrength": [0, 0.2, 0], "shakeSpeed": 8, "shakeDuration": 0.3}],
           "cameraAnims": [{"animName": "anim/cam.anim", "posAnchor": "ZeroPoint"}],
           "luaFunctions": [{"functionName": "OnSlash", "functionParams": ["a", "b"]}],
@@ -35,6 +35,18 @@ public sealed class DataAssetPackTests : PackFolderTest
         Put("actor/skill/demo/slash.asset/bundle.json", "{}");
         Put("actor/skill/demo/slash.asset/ghost.mat.json", """{"shader": "UI/Standard"}""");
         Put("actor/skill/demo/slash.asset/look.png", PngEncoder.Encode(new Rgba32[1], 1, 1));
+        Put("actor/skill/demo/slash.asset/orb.prefab.json", """
+            {"name": "orb", "objects": [
+              {"id": 1, "name": "orb", "components": [{"type": "Game.SkillFlyerAsset", "fields": {
+                "path": {"speedScale": 2, "pathTypeKey": "arc", "pathParams": ["1.5"]}, "keepTime": 3, "hitFinish": true,
+                "effects": [{"eveType": "HitPoint", "effectId": 1002, "posType": "World", "posAnchor": "EachCenter"},
+                            {"eveType": "Begin", "delay": 0.5, "effectId": 1001, "posType": "Child", "parant": {"ref": 2}}]}}]},
+              {"id": 2, "name": "glow", "parent": 1}]}
+            """);
+        // The projectile component sits below the root: not a projectile template.
+        Put("actor/skill/demo/slash.asset/plain.prefab.json", """
+            {"name": "plain", "objects": [{"id": 1, "name": "plain"}, {"id": 2, "name": "inner", "parent": 1, "components": [{"type": "Game.SkillFlyerAsset"}]}]}
+            """);
         Put(File_, skill);
     }
 
@@ -52,6 +64,12 @@ public sealed class DataAssetPackTests : PackFolderTest
         Assert.Equal((1001, SkillPosAnchor.EachCenter, new Vector3(0, 1, 0), "Anim_hit_1", 0.1f), (effect.EffectId, effect.PosAnchor, effect.PosAnchorOffset, effect.TriggerPointKey, effect.DelayTime));
         Assert.Equal("SkillFeatureEffectTriggered0", Assert.Single(effect.throwTriggerPoints).Key);
         Assert.Equal((SkillPosAnchor.AtkerHandR, SkillFlyerLaunchType.Chain, 0.25f), (skill.flyers[0].PosAnchor, skill.flyers[0].LaunchType, skill.flyers[0].LaunchDelayTime));
+        var orb = skill.flyers[0].Flyer!;
+        Assert.Same(bundle.LoadAsset<GameObject>("orb")!.GetComponent<SkillFlyerAsset>(), orb);
+        Assert.Equal((2f, "arc", "1.5", 3f, true), (orb.Path.SpeedScale, orb.Path.PathTypeKey, orb.Path.PathParams.Single(), orb.keepTime, orb.hitFinish));
+        Assert.Equal(new[] { (SkillFlyerEvent.HitPoint, 1002, SkillFlyerEffectTrigger.PosType.World, 0f, "EachCenter"), (SkillFlyerEvent.Begin, 1001, SkillFlyerEffectTrigger.PosType.Child, 0.5f, "EachRoot") },
+            orb.effects!.Select(e => (e.EventType, e.effectId, e.posType, e.Delay, e.posAnchor.ToString())));
+        Assert.Equal("glow", orb.effects![1].parant!.GameObject.Name);
         var shake = skill.cameraEffects[0];
         Assert.Equal((1f, 0.2f, 8f, 0.3f), (shake.ShakeCurve.Evaluate(0), shake.ShakeDirectionStrength.y, shake.ShakeSpeed, shake.ShakeDuration));
         Assert.Equal(("anim/cam.anim", SkillPosAnchor.ZeroPoint), (skill.cameraAnims[0].AnimName, skill.cameraAnims[0].PosAnchor));
@@ -75,6 +93,8 @@ public sealed class DataAssetPackTests : PackFolderTest
     [InlineData("\"functionParams\": [\"a\", \"b\"]", "\"functionParams\": [\"a\", 2]", "luaFunctions[0].functionParams[1]: expected text, got 2")]
     [InlineData("\"name\": \"ghost.mat\"", "\"name\": \"look.png\"", "materials[0].material: 'look.png' in bundle 'actor/skill/demo/slash.asset' is a KilnEngine.Texture2D, not a KilnEngine.Material")]
     [InlineData("\"name\": \"ghost.mat\"", "\"name\": \"gone.mat\"", "references missing asset 'gone.mat'")]
+    [InlineData("\"name\": \"orb\"", "\"name\": \"plain\"", "flyers[0].flyer: the template 'plain' in bundle 'actor/skill/demo/slash.asset' has no Game.SkillFlyerAsset on its root object")]
+    [InlineData("\"name\": \"orb\"", "\"name\": \"look.png\"", "flyers[0].flyer: 'look.png' in bundle 'actor/skill/demo/slash.asset' is a KilnEngine.Texture2D, not a Game.SkillFlyerAsset")]
     [InlineData("\"Game.SkillAsset\"", "\"Game.SkilAsset\"", "\"type\": 'Game.SkilAsset' is not a registered data asset type")]
     public void A_field_that_the_game_would_not_read_as_written_is_an_error_at_its_path(string from, string to, string message)
     {

@@ -1,6 +1,6 @@
 namespace Player.Tests;
 
-/// <summary>The battle demo's script (content/Lua/battle.lua) plays its skills in the arena, headless.</summary>
+/// <summary>The battle demo's script (content/Lua/battle.lua) plays its skills in turn in the arena, headless.</summary>
 public class BattleDemoTests
 {
     static readonly string[] Lines =
@@ -8,6 +8,7 @@ public class BattleDemoTests
         "kiln battle: arena loaded, error ''",
         "kiln battle: registered demo/slash",
         "kiln battle: registered demo/cast",
+        "kiln battle: registered demo/volley",
         "kiln battle: the skills are ready",
         "kiln battle: play 1 of demo/slash: true",
         "kiln battle: play state Attack",
@@ -18,7 +19,18 @@ public class BattleDemoTests
         "kiln battle: skill complete: demo/slash",
         "kiln battle: play 2 of demo/cast: true",
         "kiln battle: skill complete: demo/cast",
-        "kiln battle: play 3 of demo/slash: true",
+        "kiln battle: play 3 of demo/volley: true",
+        "kiln battle: play state Attack",
+        // The projectiles' hits, credited to the caster: the first volley's one orb strikes both,
+        // then the one-by-one and the chain volleys' orbs strike one target each.
+        "kiln battle: hit by actor 1 on actor 2",
+        "kiln battle: hit by actor 1 on actor 3",
+        "kiln battle: hit by actor 1 on actor 2",
+        "kiln battle: hit by actor 1 on actor 2",
+        "kiln battle: hit by actor 1 on actor 3",
+        "kiln battle: hit by actor 1 on actor 3",
+        "kiln battle: skill complete: demo/volley",
+        "kiln battle: play 4 of demo/slash: true",
         "kiln battle: play state Attack",
         "kiln battle: hit by actor 1 on actor 2",
         "kiln battle: skill complete: demo/slash",

@@ -19,6 +19,7 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.StartsWith("usage: kiln", stdout);
         Assert.Contains("--platform-pin", stdout);
+        Assert.Contains("--script-memory MIB", stdout);
         Assert.Equal("", stderr);
     }
 
@@ -102,6 +103,24 @@ public class CommandLineTests
         Assert.Equal(2, code);
         Assert.Contains("--fixed-delta needs a number of seconds above 0 and at most 1", stderr);
         Assert.Equal("", stdout);
+    }
+
+    [Theory]
+    [InlineData("64", 64)]
+    [InlineData("1", 1)]
+    [InlineData("1048576", 1048576)]
+    [InlineData("0", null)]
+    [InlineData("-5", null)]
+    [InlineData("1.5", null)]
+    [InlineData("lots", null)]
+    [InlineData("1048577", null)]
+    public void The_script_memory_is_a_whole_number_of_MiB_from_1_to_1TiB(string mib, int? expected)
+    {
+        var o = PlayerOptions.Parse(["--script-memory", mib], out var error);
+        Assert.Equal(expected, o?.ScriptMemory);
+        if (expected == null) Assert.Equal("--script-memory needs a whole number of MiB from 1 to 1048576", error);
+        Assert.Null(PlayerOptions.Parse(["--script-memory"], out error));
+        Assert.NotNull(error);
     }
 
     [Fact]

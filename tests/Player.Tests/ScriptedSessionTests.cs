@@ -44,8 +44,9 @@ public class ScriptedSessionTests
     static (int code, string stdout, string stderr) Run(bool window, string? stopAt, params string[] args)
     {
         string dir = ScriptDir();
-        var env = new Dictionary<string, string?> { ["KILN_SESSION_STOP"] = stopAt };
-        return KilnProcess.Run(window, null, env, [.. args, "--fixed-delta", Delta, "--test-input", "--script-dir", dir, "--entry", "session", "--data-dir", Path.Combine(dir, "data")]);
+        // Scripts read no environment: the step to stop after is a module beside the session.
+        File.WriteAllText(Path.Combine(dir, "session_stop.lua"), stopAt == null ? "return nil" : $"return \"{stopAt}\"");
+        return KilnProcess.Run(window, null, [.. args, "--fixed-delta", Delta, "--test-input", "--script-dir", dir, "--entry", "session", "--data-dir", Path.Combine(dir, "data")]);
     }
 
     static void AssertSteps(string log, int count)

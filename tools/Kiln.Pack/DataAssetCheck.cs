@@ -120,8 +120,30 @@ internal static class DataAssetCheck
             string name = (string?)o["name"] ?? "";
             var found = check(a.File, bundle, name, null);
             if (found.Any(f => ObjectType(f) is Type ot && t.IsAssignableFrom(ot))) return;
+            // A component field names the template whose root object carries it.
+            if (typeof(Component).IsAssignableFrom(t) && found.FirstOrDefault(f => f.Kind == AssetKind.Template) is SourceAsset template)
+            {
+                if (RootCarries(template, t)) return;
+                throw Error(path, $"the template '{name}' in bundle '{(bundle.Length == 0 ? a.Bundle : bundle)}' has no {Show(t)} on its root object");
+            }
             var kinds = string.Join(" or ", found.Select(f => ObjectType(f) is Type ot ? Show(ot) : f.Kind.ToString()).Distinct());
             throw Error(path, $"'{name}' in bundle '{(bundle.Length == 0 ? a.Bundle : bundle)}' is a {kinds}, not a {Show(t)}");
+        }
+
+        // Templates written as objects (not models) list their root's components by registered name.
+        static bool RootCarries(SourceAsset template, Type t)
+        {
+            if (!template.File.EndsWith(".prefab.json", StringComparison.Ordinal)) return false;
+            if (ContentPacker.ParseJson(template.File, File.ReadAllBytes(template.File)) is not JsonObject scene
+                || scene["objects"] is not JsonArray objects) return false;
+            foreach (var node in objects)
+            {
+                if (node is not JsonObject obj || (obj["parent"] is JsonValue p && p.TryGetValue<int>(out int parent) && parent != 0)) continue;
+                if (obj["components"] is not JsonArray components) return false;
+                return components.Any(c => c is JsonObject co && (string?)(co["type"] as JsonValue) is string typeName
+                                           && ContentTypes.Find(typeName) is Type ct && t.IsAssignableFrom(ct));
+            }
+            return false;
         }
 
         // What the engine makes of an asset: a data asset is its registered type (read from its

@@ -45,6 +45,10 @@ public static unsafe class BindingBench
         node.Transform.Position = new KilnEngine.Vector3(1, 2, 3);
         node.AddComponent<KilnEngine.SoundListener>();
         st.SetGlobal("node", node);
+        // A scene-placed manager found through its singleton entry, and a follower's offset written.
+        new KilnEngine.GameObject("bench audio").AddComponent<Game.AudioManager>();
+        var follower = new KilnEngine.GameObject("bench follower").AddComponent<Game.TransformByTarget>();
+        st.SetGlobal("follower", follower);
         s.PushString("nativeMethod");
         s.PushRawFunction(NativeMethod());
         lua_rawset(st.L, LUA_GLOBALSINDEX);
@@ -58,6 +62,16 @@ public static unsafe class BindingBench
             function cases.get(n) local o, x = target, 0 for i = 1, n do x = x + o.Value end return x end
             function cases.overload(n) local o, x = target, 0 for i = 1, n do x = o:Pick(i, x) end return x end
             function cases.position(n) local t, x = node.Transform, 0 for i = 1, n do x = x + t.Position.x end return x end
+            -- Singleton is the entry's (the manager's script base): looked up through the base chain each call.
+            local audio = Game.AudioManager
+            function cases.singleton(n) local x = 0 for i = 1, n do if audio.Singleton() ~= nil then x = x + 1 end end return x end
+            -- One vector table whose axes change every write, as a script moving an offset would.
+            local offset = { x = 0, y = 0.5, z = -1 }
+            function cases.offset(n)
+              local o, v = follower, offset
+              for i = 1, n do v.x = i o.PositionOffset = v end
+              return v.x
+            end
             local listener = typeof(KilnEngine.SoundListener)
             function cases.getcomponent(n)
               local o, x = node, 0
@@ -66,7 +80,11 @@ public static unsafe class BindingBench
             end
             """, "bench");
         Loops(st, ("raw-call", "raw"), ("native-method", "native"), ("method-call", "method"), ("property-get", "get"), ("overload-call", "overload"),
-            ("transform-position-get", "position"), ("gameobject-getcomponent", "getcomponent"));
+            ("transform-position-get", "position"), ("gameobject-getcomponent", "getcomponent"),
+            ("singleton-get", "singleton"), ("offset-set", "offset"));
+        // Both wrote what the script gave: the last offset is the last loop's.
+        if (Game.AudioManager.Singleton == null || follower.PositionOffset != new KilnEngine.Vector3(Calls, 0.5f, -1))
+            throw new InvalidOperationException("singleton-get or offset-set did not reach the host: " + follower.PositionOffset);
     }
 
     static void Loops(LuaState st, params (string name, string fn)[] cases)

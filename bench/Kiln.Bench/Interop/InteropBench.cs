@@ -76,7 +76,155 @@ public static unsafe class InteropBench
                 return 0;
             }));
 
+        RequireCases();
+        AllocationCases();
         NLuaCases();
+    }
+
+    // Scripts that make short-lived tables and strings, on a state of the layer's heap (every byte
+    // counted against a ceiling, as the host has it) and on one with LuaJIT's own allocator: the
+    // same libraries, loop and protected call, so the difference is the counting.
+    const int Allocations = 1_000_000;
+
+    const string ChurnSource = """
+        return function(n)
+          local s, keep = 0, {}
+          for i = 1, n do
+            local t = { x = i, y = i, z = i, name = "k" .. i }
+            keep[i % 1024 + 1] = t
+            s = s + t.x
+          end
+          return s
+        end
+        """;
+
+    static void AllocationCases()
+    {
+        nint heap = kiln_newstate(), bare = luaL_newstate();
+        kiln_openlibs(heap);
+        kiln_openlibs(bare);
+        kiln_setlimit(heap, 1u << 30);
+        var source = System.Text.Encoding.UTF8.GetBytes(ChurnSource);
+        var name = "=churn\0"u8.ToArray();
+        int Load(nint L)
+        {
+            fixed (byte* p = source)
+            fixed (byte* n = name)
+                luaL_loadbuffer(L, p, (nuint)source.Length, n);
+            kiln_pcall(L, 0, 1, 0);
+            return luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        double Run(nint L, int f)
+        {
+            int top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, f);
+            lua_pushnumber(L, Allocations);
+            kiln_pcall(L, 1, 1, 0);
+            double x = lua_tonumber(L, -1);
+            lua_settop(L, top);
+            return x;
+        }
+        int counted = Load(heap), own = Load(bare);
+        double a = Run(heap, counted), b = Run(bare, own);
+        if (a != b) throw new InvalidOperationException($"table-churn gives {a}, table-churn-luajit {b}");
+        CSharpLoops(Allocations, ("table-churn", () => Run(heap, counted)), ("table-churn-luajit", () => Run(bare, own)));
+        kiln_close(heap);
+        lua_close(bare);
+    }
+
+    // A text module through require as the host loads scripts: require, the host's script reader,
+    // compiling the text and running it. Modules differ, as the game's do, and each op loads one
+    // afresh. The baseline compiles and runs the same bytes straight from C#.
+    const int Modules = 64, Requires = 2_000;
+
+    static void RequireCases()
+    {
+        using var st = new LuaState();
+        var reader = new ModuleReader();
+        for (int i = 0; i < Modules; i++) reader.Sources["bench/module" + i] = System.Text.Encoding.UTF8.GetBytes(ModuleSource(i));
+        st.Files = reader;
+        st.DoString("""
+            local require, loaded = require, package.loaded
+            local names = {}
+            for i = 0, 63 do names[i + 1] = "bench.module" .. i end
+            function requireLoop(n)
+              local x = 0
+              for i = 1, n do
+                local name = names[i % 64 + 1]
+                loaded[name] = nil
+                x = x + require(name).value
+              end
+              return x
+            end
+            """, "bench");
+        using var loop = st.GetFunction("requireLoop")!;
+        nint L = st.L;
+        var sources = Enumerable.Range(0, Modules).Select(i => reader.Sources["bench/module" + i]).ToArray();
+        var names = Enumerable.Range(0, Modules).Select(i => System.Text.Encoding.UTF8.GetBytes("@bench/module" + i + "\0")).ToArray();
+        var value = System.Text.Encoding.UTF8.GetBytes("value");
+        double Raw()
+        {
+            double x = 0;
+            for (int i = 1; i <= Requires; i++)
+            {
+                int m = i % Modules;
+                fixed (byte* p = sources[m])
+                fixed (byte* n = names[m])
+                    luaL_loadbuffer(L, p, (nuint)sources[m].Length, n);
+                lua_pcall(L, 0, 1, 0);
+                fixed (byte* v = value) lua_pushlstring(L, v, (nuint)value.Length);
+                lua_rawget(L, -2);
+                x += lua_tonumber(L, -1);
+                lua_settop(L, -3);
+            }
+            return x;
+        }
+        double ViaRequire() => loop.Invoke<int, double>(Requires);
+        double a = Raw(), b = ViaRequire();
+        if (a != b) throw new InvalidOperationException($"require-text gives {b}, load-text {a}");
+        CSharpLoops(Requires, ("require-text", ViaRequire), ("load-text", Raw));
+    }
+
+    static string ModuleSource(int i) => $$"""
+        -- module {{i}}
+        local M = { value = {{i}}, name = "module{{i}}", tags = { "t{{i}}a", "t{{i}}b", "t{{i}}c" } }
+        M.__index = M
+        local sqrt, format = math.sqrt, string.format
+
+        function M.new(x, y)
+          return setmetatable({ x = x or 0, y = y or {{i}} }, M)
+        end
+
+        function M:length()
+          return sqrt(self.x * self.x + self.y * self.y)
+        end
+
+        function M:scaled(k)
+          return M.new(self.x * k, self.y * k)
+        end
+
+        function M:describe()
+          return format("%s(%d, %d) #%d", self.name, self.x, self.y, {{i}})
+        end
+
+        local handlers = {}
+        for n = 1, #M.tags do
+          handlers[M.tags[n]] = function(self, v) self[M.tags[n]] = v + n end
+        end
+
+        function M:on(tag, v)
+          local h = handlers[tag]
+          if h == nil then error("no handler for " .. tostring(tag), 2) end
+          h(self, v)
+        end
+
+        return M
+        """;
+
+    sealed class ModuleReader : LuaFileUtils
+    {
+        public readonly Dictionary<string, byte[]> Sources = new();
+        public override byte[]? ReadFile(string fileName) => Sources.GetValueOrDefault(fileName);
     }
 
     static void SetGlobal(LuaState st, string name)

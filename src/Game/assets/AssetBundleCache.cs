@@ -28,7 +28,10 @@ namespace Vantor
 
         public AssetBundleCache() => BundleCacheWriter.StartThread();
 
-        public string CacheRoot => cacheRoot ??= Path.GetFullPath(Path.Combine(Application.PersistentDataFolder, CacheFolderName)).Replace('\\', '/');
+        public string CacheRoot => cacheRoot ??= Path.GetFullPath(DefaultRoot).Replace('\\', '/');
+
+        /// The cache folder of the persistent data folder as it is now.
+        public static string DefaultRoot => Path.Combine(Application.PersistentDataFolder, CacheFolderName);
 
         // ---- paths ----
 

@@ -48,7 +48,15 @@ namespace Vantor
         public WaitBundleRequest? LoadBundleAsync(string bundleName, string hash)
         {
             hash ??= "";
-            if (ignoreHashCheck || CacheHas(bundleName, hash)) return LoadFromCacheAsync(bundleName, hash);
+            if (ignoreHashCheck) return LoadFromCacheAsync(bundleName, hash);
+            if (cache != null)
+            {
+                string path = cache.FindBundleFile(bundleName, hash, out bool inCache);
+                // A file of the cache folder is checked as a download is before it is used: anything
+                // with access to the folder could have changed it. A packaged copy ships with the program.
+                if (path.Length > 0 && inCache) return CheckedCacheLoad(bundleName, hash, path);
+                if (path.Length > 0) return LoadFromCacheAsync(bundleName, hash);
+            }
             var request = FindActive(bundleName, hash);
             if (request != null) request.DownloadOnly = false;
             else
@@ -121,7 +129,61 @@ namespace Vantor
             return new WaitBundleRequest(request);
         }
 
-        public KilnEngine.AssetBundle? LoadBundleSync(string bundleName, string hash) => cache?.LoadFromFile(bundleName, hash ?? "", ignoreHashCheck);
+        WaitBundleRequest CheckedCacheLoad(string bundleName, string hash, string path)
+        {
+            var request = new BundleRequest(cache!, bundleName, hash, path, AssetManager.GetBundleSize(bundleName), queue);
+            active.Add(request);
+            return new WaitBundleRequest(request);
+        }
+
+        /// A blocking load from the device; a cached file that is not the version asked for is
+        /// deleted and nothing is loaded (the next asynchronous load downloads it).
+        public KilnEngine.AssetBundle? LoadBundleSync(string bundleName, string hash)
+        {
+            hash ??= "";
+            if (cache == null) return null;
+            if (!ignoreHashCheck)
+            {
+                string path = cache.FindBundleFile(bundleName, hash, out bool inCache);
+                if (path.Length > 0 && inCache)
+                {
+                    var bytes = ReadCachedVersion(cache, bundleName, hash, path, AssetManager.GetBundleSize(bundleName));
+                    return bytes == null ? null : KilnEngine.AssetBundle.LoadFromMemory(bytes);
+                }
+            }
+            return cache.LoadFromFile(bundleName, hash, ignoreHashCheck);
+        }
+
+        /// The bytes of a cached version when they are that version (its md5 and, when the file list
+        /// knows it, its size), else null with the file deleted and the reason logged.
+        internal static byte[]? ReadCachedVersion(IAssetBundleCache cache, string bundleName, string hash, string path, int size)
+        {
+            string? why = CheckCachedVersion(path, hash, size, out var bytes);
+            if (why == null) return bytes;
+            DeleteDamaged(cache, bundleName, hash, path, why);
+            return null;
+        }
+
+        internal static void DeleteDamaged(IAssetBundleCache cache, string bundleName, string hash, string path, string why)
+        {
+            AssetManager.logger.LogError("Vantor Cache deleted {0}: {1}", path, why);
+            cache.DeleteVersion(bundleName, hash);
+        }
+
+        /// Why the file is not the version (null when it is); reads it whole. Safe on any thread.
+        internal static string? CheckCachedVersion(string path, string hash, int size, out byte[]? bytes)
+        {
+            bytes = null;
+            try { bytes = System.IO.File.ReadAllBytes(path); }
+            catch (System.Exception e) when (e is System.IO.IOException or System.UnauthorizedAccessException)
+            {
+                return "it cannot be read: " + e.Message;
+            }
+            if (size > 0 && bytes.Length != size) return string.Format("it has {0} bytes, its file list record says {1}", bytes.Length, size);
+            string md5 = System.Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+            if (!string.Equals(md5, hash, System.StringComparison.OrdinalIgnoreCase)) return string.Format("its content is not md5 {0}", hash);
+            return null;
+        }
 
         public bool IsCached(string bundleName, string hash) => CacheHas(bundleName, hash);
 

@@ -96,6 +96,39 @@ namespace Vantor
             }
         }
 
+        // ---- the settings as scripts write them ----
+        // Scripts come in the bundles these settings guard, so a script may not loosen them.
+
+        /// DownloadingURL for scripts: an address the content's own rule refuses (https, or http on
+        /// loopback only) is an error naming it, and the old address stays.
+        public static string? ScriptDownloadingURL
+        {
+            get => DownloadingURL;
+            set
+            {
+                string? refused = Game.TrustedAddress.WhyRefused(value);
+                if (refused != null)
+                    throw new ArgumentException(string.Format("DownloadingURL {0} is refused: {1}; it stays {2}", value ?? "nil", refused, DownloadingURL ?? "nil"));
+                DownloadingURL = value;
+            }
+        }
+
+        /// IgnoreHashCheck for scripts: reads the value in effect; while bundles come from a server,
+        /// true is refused with a warning and the check stays on.
+        public static bool ScriptIgnoreHashCheck
+        {
+            get => IgnoreHashCheck;
+            set
+            {
+                if (value && !string.IsNullOrEmpty(DownloadingURL))
+                {
+                    EngineLog.Warning("IgnoreHashCheck: a script may not switch off the hash check of bundles that come from " + DownloadingURL + "; it stays on");
+                    return;
+                }
+                IgnoreHashCheck = value;
+            }
+        }
+
         public static float UnusedBundleAutoReleaseTime
         {
             get => LoadedAssetBundle.releaseDelay;

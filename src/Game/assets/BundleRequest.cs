@@ -55,6 +55,10 @@ namespace Vantor
         long rateWindowBytes;
         // While above 0 the request waits this long (unscaled) before it is sent again.
         float resendIn;
+        // A cached version being checked, its file, and where the request goes when the check fails.
+        System.Threading.Tasks.Task<(string? why, byte[]? bytes)>? checking;
+        readonly string checkedPath = "";
+        readonly BundleDownloadQueue? retryQueue;
 
         /// A download (queued by the provider). <paramref name="bodyMd5"/>: the md5 that the body of
         /// an unversioned download must have (a file named by its md5); empty checks nothing.
@@ -65,6 +69,22 @@ namespace Vantor
             Hash = hash ?? "";
             this.isAssetBundle = isAssetBundle;
             this.bodyMd5 = bodyMd5 ?? "";
+        }
+
+        /// A load of a cached version that is checked first (on a worker); one that is not the
+        /// version is deleted and the request becomes a download through <paramref name="downloads"/>.
+        internal BundleRequest(IAssetBundleCache cache, string bundleName, string hash, string path, int size, BundleDownloadQueue downloads)
+        {
+            this.cache = cache;
+            BundleName = bundleName;
+            Hash = hash ?? "";
+            checkedPath = path;
+            retryQueue = downloads;
+            checking = System.Threading.Tasks.Task.Run(() =>
+            {
+                string? why = AssetBundleProvider.CheckCachedVersion(path, Hash, size, out var bytes);
+                return (why, bytes);
+            });
         }
 
         /// A load of a file already on the device.
@@ -167,6 +187,24 @@ namespace Vantor
         /// One poll; true while the request keeps waiting.
         internal bool Poll()
         {
+            if (checking != null)
+            {
+                if (!checking.IsCompleted) return true;
+                var (why, bytes) = checking.Result;
+                checking = null;
+                if (why == null)
+                {
+                    Bundle = AssetBundle.LoadFromMemory(bytes!);
+                    if (Bundle != null) return false;
+                    cache!.DeleteVersion(BundleName, Hash);
+                    Error = string.Format("The asset at: {0} with hash {1} in cache is not an asset bundle.", BundleName, Hash);
+                    EngineLog.Error(string.Format("AssetBundleProvider ERROR:{0},bundleName={1}", Error, BundleName));
+                    return false;
+                }
+                AssetBundleProvider.DeleteDamaged(cache!, BundleName, Hash, checkedPath, why);
+                retryQueue!.Enqueue(this);
+                return true;
+            }
             if (resendIn > 0)
             {
                 // Waiting out a retry pause; the request keeps its worker meanwhile.

@@ -48,8 +48,45 @@ namespace Game
         Chain = 2,
     }
 
-    /// The flight path of a projectile feature.
+    /// What a projectile reacts to: its begin, a hit point, a hit on a struck target, its finish.
+    public enum SkillFlyerEvent
+    {
+        Begin = 0,
+        HitPoint = 1,
+        Hit = 2,
+        Finish = 3,
+    }
+
+    /// A projectile's flight path, shared with the scripts: which script path kind flies it and
+    /// with what, the projectile's transform, and the callbacks both sides set. The geometry is
+    /// the scripts' business; every launch has its own copy.
+    [Serializable]
     public class SkillFlyerPath
     {
+        public float speedScale;
+        public string pathTypeKey = "";
+        public string[] pathParams = Array.Empty<string>();
+        // Set at launch and by the scripts, never content.
+        [NonSerialized] Transform? tran;
+        [NonSerialized] Action<float>? updatePathDel;
+        [NonSerialized] Action<int>? onHitPointDel;
+        [NonSerialized] Action? onEndDel;
+
+        public string PathTypeKey => pathTypeKey;
+        public float SpeedScale => speedScale;
+        public string[] PathParams => pathParams;
+        public Transform? Tran { get => tran; set => tran = value; }
+        /// Called every frame of the flight with the seconds flown.
+        public Action<float>? UpdatePathDel { get => updatePathDel; set => updatePathDel = value; }
+        public Action<int>? OnHitPointDel { get => onHitPointDel; set => onHitPointDel = value; }
+        public Action? OnEndDel { get => onEndDel; set => onEndDel = value; }
+
+        /// The path reached a target: 0 or less for every target of the launch, else that actor.
+        public void OnHitPoint(int idx) => onHitPointDel?.Invoke(idx);
+
+        /// The path is over.
+        public void OnEnd() => onEndDel?.Invoke();
+
+        public void Stop() { }
     }
 }

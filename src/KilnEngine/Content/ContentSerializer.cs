@@ -165,7 +165,11 @@ public static class ContentSerializer
         }
         if ((string?)o["asset"] is string bundle)
         {
-            var a = Assets?.Invoke(bundle, (string?)o["name"] ?? "", type);
+            string name = (string?)o["name"] ?? "";
+            // A component names the template it sits on and is that template's root component.
+            if (typeof(Component).IsAssignableFrom(type))
+                return (Assets?.Invoke(bundle, name, typeof(GameObject)) as GameObject)?.GetComponent(type);
+            var a = Assets?.Invoke(bundle, name, type);
             return a != null && type.IsInstanceOfType(a) ? a : null;
         }
         throw new SceneDataException("a reference needs 'ref', 'ext' or 'asset'");
@@ -245,7 +249,9 @@ public static class ContentSerializer
             ctx.Externals.Add(obj);
             return new JsonObject { ["ext"] = ctx.Externals.Count - 1 };
         }
-        if (AssetKeyOf?.Invoke(obj) is (string bundle, string asset))
+        // A template's root component is written as its template, as it was read.
+        var keyed = obj is Component root && root.Transform.Parent == null ? root.GameObject : obj;
+        if (AssetKeyOf?.Invoke(keyed) is (string bundle, string asset))
             return new JsonObject { ["asset"] = bundle, ["name"] = asset };
         return null;
     }

@@ -11,7 +11,7 @@ namespace KilnEngine;
 ///   "components": [ { "type": "Registered.Name", "enabled": true, "fields": { ... } } ] } ] }
 /// Field values: numbers, strings, bools, arrays, enum names, nested records, {"ref": id} for an object
 /// of the same scene (with "component": "Type.Name" for one of its components), and
-/// {"asset": "bundle", "name": "asset"} for an asset.
+/// {"asset": "bundle", "name": "asset"} for an asset (for a component field: the template whose root carries it).
 /// </summary>
 public sealed class SceneData
 {

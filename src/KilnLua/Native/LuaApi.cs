@@ -111,5 +111,17 @@ public static unsafe partial class LuaApi
     [LibraryImport(Trampoline), SuppressGCTransition] public static partial int kiln_toint64(nint L, int idx, long* value);
     [LibraryImport(Trampoline)] public static partial int kiln_openlibs(nint L);
     [LibraryImport(Trampoline)] public static partial void kiln_pushvector(nint L, float* v, int n, int meta);
+    // The state's counting heap and the calls that let its ceiling act only inside scripts.
+    [LibraryImport(Trampoline)] public static partial nint kiln_newstate();
+    [LibraryImport(Trampoline)] public static partial void kiln_close(nint L);
+    [LibraryImport(Trampoline), SuppressGCTransition] public static partial int kiln_setlimit(nint L, nuint limit);
+    [LibraryImport(Trampoline), SuppressGCTransition] public static partial nuint kiln_getlimit(nint L);
+    [LibraryImport(Trampoline), SuppressGCTransition] public static partial nuint kiln_heapused(nint L);
+    [LibraryImport(Trampoline)] public static partial int kiln_pcall(nint L, int nargs, int nresults, int errfunc);
+    [LibraryImport(Trampoline)] public static partial int kiln_resume(nint L, int narg);
+    [LibraryImport(Trampoline)] public static partial int kiln_collect(nint L);
+    // luaL_loadbufferx in text mode; a binary chunk fails naming the chunk.
+    [LibraryImport(Trampoline)] public static partial int kiln_loadtext(nint L, byte* buff, nuint sz, byte* name);
+    [LibraryImport(Trampoline)] public static partial void kiln_pushgetinfo(nint L);
     [LibraryImport(Trampoline)] public static partial int kiln_tovector(nint L, int idx, float* v, int n);
 }

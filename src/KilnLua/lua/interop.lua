@@ -3,7 +3,12 @@
 -- getter table ".get", the setter table ".set" and its base class table ".base";
 -- lookups walk that chain at call time, because a base may be declared after
 -- the classes derived from it.
+-- Globals are read once, here: scripts may replace globals, or change the environment of a frame
+-- they find on the stack, and these functions must go on doing what they do.
 local rawget, rawset, getmetatable, setmetatable, error, tostring = rawget, rawset, getmetatable, setmetatable, error, tostring
+local type, pcall, require, insert, jit = type, pcall, require, table.insert, jit
+-- The sandbox takes the trace hook from scripts (its events hand out functions).
+local attach, jitstatus = jit and jit.attach, jit and jit.status
 local GET, SET, BASE = ".get", ".set", ".base"
 
 -- The chain is walked by tail calls, not a loop: the JIT aborts a trace that enters an inner
@@ -66,14 +71,14 @@ end
 -- scripts define them after the classes are declared. Without the FFI the usual getter serves.
 local hasffi, ffi = pcall(require, "ffi")
 local buffer = hasffi and ffi.new("double[4]")
+-- Only our handles, whose metatable is a class table, reach the C side.
+local function handle(self)
+  local mt = type(self) == "userdata" and getmetatable(self)
+  return mt and type(mt) == "table" and rawget(mt, ".type") ~= nil
+end
 function lib.vectorgetter(slow, axes, ctx, metas, count)
   if not hasffi then return slow end
-  local fast, b, TYPE = ffi.cast("int (*)(intptr_t, void *, double *)", axes), buffer, ".type"
-  -- Only our handles, whose metatable is a class table, reach the C side.
-  local function handle(self)
-    local mt = type(self) == "userdata" and getmetatable(self)
-    return mt and type(mt) == "table" and rawget(mt, TYPE) ~= nil
-  end
+  local fast, b = ffi.cast("int (*)(intptr_t, void *, double *)", axes), buffer
   if count == 2 then
     return function(self)
       if handle(self) and fast(ctx, self, b) ~= 0 then return setmetatable({ x = b[0], y = b[1] }, metas[2]) end
@@ -91,6 +96,49 @@ function lib.vectorgetter(slow, axes, ctx, metas, count)
   end
 end
 
+-- The setter of a vector variable of objects, the other way round: the axes of a vector table
+-- that holds plain numbers are read here (raw, as the usual setter reads them) and axes (a C
+-- function pointer, through the FFI) sets them on a live handle's object and returns 1. It returns
+-- 0 before it changed anything for what it refuses, which the usual setter then converts, checks
+-- and reports; -1 when the member itself failed, whose error raiseheld raises.
+function lib.vectorsetter(slow, axes, ctx, count, raiseheld)
+  if not hasffi then return slow end
+  local fast, b = ffi.cast("int (*)(intptr_t, void *, double *)", axes), ffi.new("double[4]")
+  local function set(self, v)
+    local r = fast(ctx, self, b)
+    if r > 0 then return end
+    if r < 0 then return raiseheld() end
+    return slow(self, v)
+  end
+  if count == 2 then
+    return function(self, v)
+      if handle(self) and type(v) == "table" then
+        local x, y = rawget(v, "x"), rawget(v, "y")
+        if type(x) == "number" and type(y) == "number" then b[0], b[1] = x, y return set(self, v) end
+      end
+      return slow(self, v)
+    end
+  elseif count == 3 then
+    return function(self, v)
+      if handle(self) and type(v) == "table" then
+        local x, y, z = rawget(v, "x"), rawget(v, "y"), rawget(v, "z")
+        if type(x) == "number" and type(y) == "number" and type(z) == "number" then b[0], b[1], b[2] = x, y, z return set(self, v) end
+      end
+      return slow(self, v)
+    end
+  end
+  return function(self, v)
+    if handle(self) and type(v) == "table" then
+      local x, y, z, w = rawget(v, "x"), rawget(v, "y"), rawget(v, "z"), rawget(v, "w")
+      if type(x) == "number" and type(y) == "number" and type(z) == "number" and type(w) == "number" then
+        b[0], b[1], b[2], b[3] = x, y, z, w
+        return set(self, v)
+      end
+    end
+    return slow(self, v)
+  end
+end
+
 -- t[k](...) inside the caller's protected call: t[k] may run __index.
 function lib.fieldcall(t, k, ...)
   local f = t[k]
@@ -100,15 +148,14 @@ end
 
 -- Puts the host's script reader right after package.preload, before the file searchers.
 function lib.installloader(fn)
-  table.insert(package.loaders, 2, fn)
+  insert(package.loaders, 2, fn)
 end
 
 -- Runs a hot loop with the trace events watched; returns nil when the JIT works, else
 -- a one-line reason.
 function lib.jitcheck()
-  local jit = jit
   if jit == nil then return "LuaJIT: no jit module, scripts run interpreted" end
-  if not jit.status() then return "LuaJIT: the JIT is off, scripts run interpreted" end
+  if not jitstatus() then return "LuaJIT: the JIT is off, scripts run interpreted" end
   local ok, vmdef = pcall(require, "jit.vmdef")
   local mcode = 0
   local function watch(what, tr, func, pc, otr, oex)
@@ -117,17 +164,17 @@ function lib.jitcheck()
       if tostring(text):find("mcode", 1, true) then mcode = mcode + 1 end
     end
   end
-  jit.attach(watch, "trace")
+  attach(watch, "trace")
   local s = 0
   for r = 1, 20 do
     for i = 1, 500 do s = s + (i % 7) * r end
   end
-  jit.attach(watch)
+  attach(watch)
   if mcode > 0 then
     return "LuaJIT: traces abort for lack of machine-code memory (" .. mcode ..
       "); load LuaJIT before the runtime (LD_PRELOAD=libluajit-5.1.so.2)"
   end
-  if not jit.status() then return "LuaJIT: the JIT turned itself off, scripts run interpreted" end
+  if not jitstatus() then return "LuaJIT: the JIT turned itself off, scripts run interpreted" end
   return nil
 end
 

@@ -12,6 +12,7 @@
  */
 #include <stddef.h>
 #include <stdint.h>
+#include <stdlib.h>
 #include <string.h>
 
 typedef struct lua_State lua_State;
@@ -46,6 +47,16 @@ extern void luaL_traceback(lua_State *L, lua_State *L1, const char *msg, int lev
 extern void luaL_openlibs(lua_State *L);
 extern int lua_cpcall(lua_State *L, lua_CFunction func, void *ud);
 
+/* Who runs on this thread: a script (1) or the host (0). A script runs from a protected call
+ * that C# made (kiln_pcall, kiln_resume) until a trampoline hands control to C#. The memory
+ * ceiling refuses an allocation only while a script runs: the refusal raises "not enough memory",
+ * which unwinds to the nearest protected call, and with a C# frame in between that would kill the
+ * process. So the host's own pushes never fail; its bytes are counted and the script's next
+ * allocation is refused. Per thread because tests run states on many threads. */
+static __thread int kiln_script __attribute__((tls_model("initial-exec")));
+/* Set when an allocation was refused; the protected call that returns next collects garbage. */
+static __thread int kiln_refused __attribute__((tls_model("initial-exec")));
+
 /* A C# function called from Lua: (L, context) -> status.
  * status >= 0: that many results on the stack.
  * status == -1: raise the value on top of the stack as the error.
@@ -55,10 +66,20 @@ typedef int (*kiln_fn)(lua_State *L, void *ctx);
 /* The C# target of a trampoline, held in its one upvalue. */
 typedef struct kiln_target { kiln_fn fn; void *ctx; } kiln_target;
 
+/* Calls the C# function with the host in charge of the thread. */
+static inline int kiln_call(kiln_fn fn, lua_State *L, void *ctx)
+{
+    int was = kiln_script;
+    kiln_script = 0;
+    int n = fn(L, ctx);
+    kiln_script = was;
+    return n;
+}
+
 static int kiln_trampoline(lua_State *L)
 {
     kiln_target *t = (kiln_target *)lua_touserdata(L, lua_upvalueindex(1));
-    int n = t->fn(L, t->ctx);
+    int n = kiln_call(t->fn, L, t->ctx);
     if (n >= 0)
         return n;
     if (n == -1)
@@ -86,7 +107,7 @@ static inline int kiln_finish(lua_State *L, int n)
 }
 
 /* n: the slot's name in base-4 digits; i: its index. */
-#define KS1(n, i) static int kiln_slot_##n(lua_State *L) { return kiln_finish(L, kiln_slots[i].fn(L, kiln_slots[i].ctx)); }
+#define KS1(n, i) static int kiln_slot_##n(lua_State *L) { return kiln_finish(L, kiln_call(kiln_slots[i].fn, L, kiln_slots[i].ctx)); }
 #define KS4(n, i) KS1(n##0, (i)*4) KS1(n##1, (i)*4+1) KS1(n##2, (i)*4+2) KS1(n##3, (i)*4+3)
 #define KS16(n, i) KS4(n##0, (i)*4) KS4(n##1, (i)*4+1) KS4(n##2, (i)*4+2) KS4(n##3, (i)*4+3)
 #define KS64(n, i) KS16(n##0, (i)*4) KS16(n##1, (i)*4+1) KS16(n##2, (i)*4+2) KS16(n##3, (i)*4+3)
@@ -299,4 +320,305 @@ int kiln_tovector(lua_State *L, int idx, float *out, int n)
         lua_settop(L, -2);
     }
     return ok;
+}
+
+/* ---- the state's heap ------------------------------------------------------------------------
+ * Every byte of the Lua heap goes through this allocator, which counts the bytes and, while a
+ * script runs (see kiln_script), refuses growth past the limit. It wraps LuaJIT's own allocator,
+ * kept for its speed; the machine code of the JIT and native modules' own buffers are not on the
+ * Lua heap and are not counted. */
+typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
+extern lua_State *luaL_newstate(void);
+extern lua_Alloc lua_getallocf(lua_State *L, void **ud);
+extern void lua_setallocf(lua_State *L, lua_Alloc f, void *ud);
+extern void lua_close(lua_State *L);
+extern int lua_gc(lua_State *L, int what, int data);
+extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
+extern int lua_resume(lua_State *L, int narg);
+
+#define LUA_GCCOLLECT 2
+#define LUA_GCCOUNT 3
+#define LUA_GCCOUNTB 4
+
+typedef struct kiln_heap {
+    lua_Alloc inner;
+    void *innerud;
+    size_t used;
+    size_t limit;
+} kiln_heap;
+
+static void *kiln_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    kiln_heap *h = (kiln_heap *)ud;
+    /* Only growth is refused: Lua counts on frees and shrinks succeeding. */
+    if (nsize > osize && (h->used > h->limit || nsize - osize > h->limit - h->used) && kiln_script) {
+        kiln_refused = 1;
+        return NULL;
+    }
+    /* Counted before the call, so that the call is the function's last act (the allocator runs
+     * for nearly every object a script makes); a failure of LuaJIT's own allocator, the process
+     * out of memory, then leaves the count that much high. */
+    h->used = h->used - osize + nsize;
+    return h->inner(h->innerud, ptr, osize, nsize);
+}
+
+/* A new state on the counting allocator, without a limit. */
+lua_State *kiln_newstate(void)
+{
+    lua_State *L = luaL_newstate();
+    kiln_heap *h;
+    if (L == NULL)
+        return NULL;
+    h = (kiln_heap *)malloc(sizeof(kiln_heap));
+    if (h == NULL) {
+        lua_close(L);
+        return NULL;
+    }
+    h->inner = lua_getallocf(L, &h->innerud);
+    /* What the state took before the wrap is counted as it is freed: start from its total. */
+    h->used = (size_t)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + (size_t)lua_gc(L, LUA_GCCOUNTB, 0);
+    h->limit = SIZE_MAX;
+    lua_setallocf(L, kiln_alloc, h);
+    return L;
+}
+
+static kiln_heap *kiln_heapof(lua_State *L)
+{
+    void *ud;
+    return lua_getallocf(L, &ud) == kiln_alloc ? (kiln_heap *)ud : NULL;
+}
+
+/* Closes a state: LuaJIT frees its own allocator's arena only when it is the state's allocator. */
+void kiln_close(lua_State *L)
+{
+    kiln_heap *h = kiln_heapof(L);
+    if (h != NULL)
+        lua_setallocf(L, h->inner, h->innerud);
+    lua_close(L);
+    free(h);
+}
+
+/* The limit in bytes (SIZE_MAX: none); returns 0 for a state not made by kiln_newstate. */
+int kiln_setlimit(lua_State *L, size_t limit)
+{
+    kiln_heap *h = kiln_heapof(L);
+    if (h == NULL)
+        return 0;
+    h->limit = limit;
+    return 1;
+}
+
+size_t kiln_getlimit(lua_State *L)
+{
+    kiln_heap *h = kiln_heapof(L);
+    return h != NULL ? h->limit : SIZE_MAX;
+}
+
+size_t kiln_heapused(lua_State *L)
+{
+    kiln_heap *h = kiln_heapof(L);
+    return h != NULL ? h->used : 0;
+}
+
+static int kiln_collect_body(lua_State *L)
+{
+    lua_gc(L, LUA_GCCOLLECT, 0);
+    return 0;
+}
+
+/* A full collection under protection: a finaliser's error comes back as a status. */
+int kiln_collect(lua_State *L)
+{
+    int was = kiln_script;
+    int rc;
+    kiln_script = 0;
+    rc = lua_cpcall(L, kiln_collect_body, NULL);
+    kiln_script = was;
+    return rc;
+}
+
+/* After a refusal the garbage of the failed work is still there; collecting it lets scripts
+ * allocate again. Done on a thread that is free to call: around a protected call of C#, never in
+ * a coroutine, which cannot run calls of its own while suspended or dead. What the stack holds
+ * above stays as it is. */
+static void kiln_collect_refused(lua_State *L)
+{
+    if (!kiln_refused)
+        return;
+    kiln_refused = 0;
+    if (kiln_collect(L) != 0)
+        lua_settop(L, -2); /* a finaliser's error: the call's own values matter more */
+}
+
+/* lua_pcall from C#: the called code runs as a script. */
+int kiln_pcall(lua_State *L, int nargs, int nresults, int errfunc)
+{
+    int was = kiln_script;
+    int rc;
+    kiln_collect_refused(L);
+    kiln_script = 1;
+    rc = lua_pcall(L, nargs, nresults, errfunc);
+    kiln_script = was;
+    kiln_collect_refused(L);
+    return rc;
+}
+
+/* lua_resume from C#, likewise; L is the coroutine. A refusal in it is collected by the next
+ * protected call. */
+int kiln_resume(lua_State *L, int narg)
+{
+    int was = kiln_script;
+    int rc;
+    kiln_script = 1;
+    rc = lua_resume(L, narg);
+    kiln_script = was;
+    return rc;
+}
+
+/* ---- text chunks only --------------------------------------------------------------------------
+ * LuaJIT does not verify bytecode: a crafted binary chunk reads and writes memory outside the
+ * interpreter's checks. Every chunk the host loads goes through the loader's text mode. */
+extern int luaL_loadbufferx(lua_State *L, const char *buff, size_t sz, const char *name, const char *mode);
+extern void lua_pushstring(lua_State *L, const char *s);
+extern void lua_concat(lua_State *L, int n);
+
+#define LUA_ERRSYNTAX 3
+
+/* LuaJIT's words for a binary chunk refused by the mode, and for one behind a header line (a
+ * byte order mark or a "#" line), which it refuses whatever the mode. */
+static const char kiln_wrongmode[] = "attempt to load chunk with wrong mode";
+static const char kiln_badheader[] = "cannot load malformed bytecode";
+
+/* Loads a text chunk; a binary one fails with "binary chunks are not loaded: <name>", the name
+ * without its '@' or '=' mark. */
+int kiln_loadtext(lua_State *L, const char *buff, size_t sz, const char *name)
+{
+    int rc = luaL_loadbufferx(L, buff, sz, name, "t");
+    const char *msg;
+    if (rc != LUA_ERRSYNTAX)
+        return rc;
+    msg = lua_tolstring(L, -1, NULL);
+    if (msg == NULL || (strcmp(msg, kiln_wrongmode) != 0 && strcmp(msg, kiln_badheader) != 0))
+        return rc;
+    lua_settop(L, -2);
+    if (name[0] == '@' || name[0] == '=')
+        name++;
+    lua_pushstring(L, "binary chunks are not loaded: ");
+    lua_pushstring(L, name);
+    lua_concat(L, 2);
+    return rc;
+}
+
+/* ---- frame information without function values ---------------------------------------------------
+ * The standard debug.getinfo hands out the function of any frame ("f") and a table of its lines
+ * ("L"): from inside a wrapper that is the original function the wrapper hides. This one answers
+ * the other fields only, whatever level or options are asked. */
+typedef struct lua_Debug {
+    int event;
+    const char *name;
+    const char *namewhat;
+    const char *what;
+    const char *source;
+    int currentline;
+    int nups;
+    int linedefined;
+    int lastlinedefined;
+    char short_src[60];
+    int i_ci;
+} lua_Debug;
+
+extern int lua_getstack(lua_State *L, int level, lua_Debug *ar);
+extern int lua_getinfo(lua_State *L, const char *what, lua_Debug *ar);
+extern lua_State *lua_tothread(lua_State *L, int idx);
+extern void lua_setfield(lua_State *L, int idx, const char *k);
+extern void lua_pushinteger(lua_State *L, ptrdiff_t n);
+extern void lua_pushnil(lua_State *L);
+extern int luaL_error(lua_State *L, const char *fmt, ...);
+
+#define LUA_TSTRING 4
+#define LUA_TFUNCTION 6
+#define LUA_TTHREAD 8
+
+static void kiln_setstring(lua_State *L, const char *k, const char *v)
+{
+    if (v == NULL)
+        lua_pushnil(L);
+    else
+        lua_pushstring(L, v);
+    lua_setfield(L, -2, k);
+}
+
+static void kiln_setint(lua_State *L, const char *k, int v)
+{
+    lua_pushinteger(L, v);
+    lua_setfield(L, -2, k);
+}
+
+static int kiln_getinfo(lua_State *L)
+{
+    lua_Debug ar;
+    lua_State *L1 = L;
+    int arg = 0, t, i, n = 0;
+    const char *asked;
+    char opts[16];
+    memset(&ar, 0, sizeof ar);
+    if (lua_type(L, 1) == LUA_TTHREAD) {
+        L1 = lua_tothread(L, 1);
+        arg = 1;
+    }
+    t = lua_type(L, arg + 2);
+    if (t <= LUA_TNIL)
+        asked = "nSlu";
+    else if (t == LUA_TSTRING || t == LUA_TNUMBER)
+        asked = lua_tolstring(L, arg + 2, NULL);
+    else
+        return luaL_error(L, "bad argument #%d to 'getinfo' (string expected)", arg + 2);
+    if (lua_type(L, arg + 1) == LUA_TFUNCTION) {
+        if (L1 != L)
+            return luaL_error(L, "bad argument #%d to 'getinfo' (level expected)", arg + 1);
+        opts[n++] = '>';
+    } else if (lua_type(L, arg + 1) == LUA_TNUMBER) {
+        if (!lua_getstack(L1, (int)lua_tonumberx(L, arg + 1, NULL), &ar)) {
+            lua_pushnil(L);
+            return 1;
+        }
+    } else {
+        return luaL_error(L, "bad argument #%d to 'getinfo' (function or level expected)", arg + 1);
+    }
+    /* 'f' and 'L' are dropped; an unknown option is refused as the standard function refuses it. */
+    for (i = 0; asked[i] != '\0'; i++) {
+        char c = asked[i];
+        if (c == 'f' || c == 'L' || memchr(opts, c, (size_t)n) != NULL)
+            continue;
+        if (c != 'n' && c != 'S' && c != 'l' && c != 'u')
+            return luaL_error(L, "bad argument #%d to 'getinfo' (invalid option)", arg + 2);
+        opts[n++] = c;
+    }
+    opts[n] = '\0';
+    if (opts[0] == '>')
+        lua_pushvalue(L, arg + 1);
+    if (!lua_getinfo(L1, opts, &ar))
+        return luaL_error(L, "bad argument #%d to 'getinfo' (invalid option)", arg + 2);
+    lua_createtable(L, 0, 10);
+    if (strchr(opts, 'S')) {
+        kiln_setstring(L, "source", ar.source);
+        kiln_setstring(L, "short_src", ar.short_src);
+        kiln_setint(L, "linedefined", ar.linedefined);
+        kiln_setint(L, "lastlinedefined", ar.lastlinedefined);
+        kiln_setstring(L, "what", ar.what);
+    }
+    if (strchr(opts, 'l'))
+        kiln_setint(L, "currentline", ar.currentline);
+    if (strchr(opts, 'u'))
+        kiln_setint(L, "nups", ar.nups);
+    if (strchr(opts, 'n')) {
+        kiln_setstring(L, "name", ar.name);
+        kiln_setstring(L, "namewhat", ar.namewhat);
+    }
+    return 1;
+}
+
+void kiln_pushgetinfo(lua_State *L)
+{
+    lua_pushcclosure(L, kiln_getinfo, 0);
 }

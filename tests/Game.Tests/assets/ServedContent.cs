@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Kiln.Pack;
 using KilnEngine;
 using Vantor;
 
@@ -7,6 +9,25 @@ namespace Game.Tests.assets;
 /// bundle file list set, as the start-up makes them. Call after the first scene has loaded.
 static class ServedContent
 {
+    /// Packs these bundles of the demo content (content/bundles) with the real packer into a fresh
+    /// folder; gives the packed output's folder and the packer's result.
+    public static (string dir, PackResult result) PackDemo(params string[] bundles)
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"kiln-demo-content-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        foreach (var bundle in bundles)
+        {
+            var from = Path.Combine(RepoRoot(), "content", "bundles", bundle);
+            var to = Path.Combine(root, "content", "bundles", bundle);
+            Directory.CreateDirectory(to);
+            foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        }
+        var result = ContentPacker.Pack(Path.Combine(root, "content"), Path.Combine(root, "out"));
+        return (Path.Combine(root, "out"), result);
+    }
+
+    public static string RepoRoot([CallerFilePath] string path = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", ".."));
+
     public static void Start(string outDir, string manifestHash, string cdn, Action<Func<bool>> stepUntil)
     {
         var web = new MemoryWebBackend();

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kiln.Pack;
 using KilnEngine;
 using KilnEngine.Testing;
@@ -18,27 +17,10 @@ public sealed class BuffDemoTests : GameTest
         "actor/hero", "actor/buff/demo/burn.asset", "material/demo_burn.mat", "material/demo_flash.mat",
         "anim/demo_burn_pulse.anim", "anim/demo_flash.anim", "effect/1001.prefab", "effect/1003.prefab", "config/battle",
     };
-    static readonly Lazy<(string dir, PackResult result)> packed = new(Pack);
+    static readonly Lazy<(string dir, PackResult result)> packed = new(() => ServedContent.PackDemo(Bundles));
     readonly BuffManager manager;
     readonly List<string> played = new();
     GameObject? top, center;
-
-    static string RepoRoot([CallerFilePath] string path = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", ".."));
-
-    static (string, PackResult) Pack()
-    {
-        string root = Path.Combine(Path.GetTempPath(), $"kiln-buff-demo-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        foreach (var bundle in Bundles)
-        {
-            var from = Path.Combine(RepoRoot(), "content", "bundles", bundle);
-            var to = Path.Combine(root, "content", "bundles", bundle);
-            Directory.CreateDirectory(to);
-            foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        }
-        var result = ContentPacker.Pack(Path.Combine(root, "content"), Path.Combine(root, "out"));
-        return (Path.Combine(root, "out"), result);
-    }
 
     public BuffDemoTests()
     {

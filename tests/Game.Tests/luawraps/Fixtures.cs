@@ -32,8 +32,13 @@ public sealed class Gauge
     public Vector3 Aim
     {
         get => Level >= 0 ? aim : throw new InvalidOperationException("no aim below zero");
-        set => aim = value;
+        set
+        {
+            AimWrites++;
+            aim = Level >= 0 ? value : throw new InvalidOperationException("no aim below zero");
+        }
     }
+    public int AimWrites;
     public static int Made { get; set; }
 
     public event Action<string>? Changed;

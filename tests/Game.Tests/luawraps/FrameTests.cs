@@ -218,6 +218,42 @@ public sealed class FrameTests : GameTest
         Assert.Equal(LuaState.BaseTop, lua.Stack.Top);
     }
 
+    // Writes take the same fast way round (the axes read in Lua, set through the FFI): what the
+    // plain setter takes arrives, what it refuses is refused with its message, and a member that
+    // fails is called once and reports its own error at the script's line.
+    [Fact]
+    public void VectorVariablesWriteTheSameInsideHotLoops()
+    {
+        lua.DoString("""
+            local v = { x = 0, y = 0.5, z = -1 }
+            for i = 1, 500 do v.x = i g.Aim = v end
+            """, "t");
+        Assert.Equal((new Vector3(500, 0.5f, -1), 500), (G.Aim, G.AimWrites));
+        lua.DoString("g.Aim = { x = '7', y = 0, z = 0 }", "t"); // a numeric text, converted as before
+        Assert.Equal(new Vector3(7, 0, 0), G.Aim);
+        Assert.Contains("t:1: Vector3 expected, got table", Error("g.Aim = { x = {}, y = 0, z = 0 }"));
+        Assert.Contains("t:1: Vector3 expected, got number", Error("g.Aim = 3"));
+        int writes = G.AimWrites;
+        var e = Error("""
+            for i = 1, 500 do
+              if i == 400 then g.Level = -1 end
+              g.Aim = { x = i, y = 0, z = 0 }
+            end
+            """);
+        Assert.Contains("t:3: no aim below zero", e);
+        G.Level = 0;
+        Assert.Equal((writes + 400, new Vector3(399, 0, 0)), (G.AimWrites, G.Aim));
+
+        var dial = new GameObject("dial").AddComponent<Dial>();
+        lua.SetGlobal("dial", dial);
+        lua.DoString("for i = 1, 500 do dial.Offset = { x = i, y = 1, z = 2 } end", "t");
+        Assert.Equal(new Vector3(500, 1, 2), dial.Offset);
+        EngineObject.DestroyNow(dial);
+        Assert.Contains("t:1: attempt to index Offset on a nil value", Error("dial.Offset = { x = 0, y = 0, z = 0 }"));
+        Assert.Equal(new Vector3(500, 1, 2), dial.Offset);
+        Assert.Equal(LuaState.BaseTop, lua.Stack.Top);
+    }
+
     [Fact]
     public void DestroyedEngineObjectsBehaveAsNil()
     {

@@ -88,14 +88,14 @@ public sealed class HostBindingTests : GameTest
             A.FailRetryCount = 4
             A.UnusedBundleAutoReleaseTime = 2.5
             A.ReleaseDependenciesBundle = true
-            A.DownloadingURL = "http://cdn.test/"
+            A.DownloadingURL = "https://cdn.test/"
             A.DefualtUrlVariant = "v7"
             seen = { A.FailRetryCount, A.UnusedBundleAutoReleaseTime, A.ReleaseDependenciesBundle, A.DownloadingURL,
                      A.GetBundleSize("none"), A.IsVersionCached("x"), A.IsVersionCached("x", "h"), A.Manifest == nil }
             """, "t");
         Assert.Equal(4, Vantor.AssetManager.FailRetryCount);
         Assert.Equal("v7", Vantor.BundleRequest.DefaultUrlVariant);
-        Assert.Equal(new object?[] { 4.0, 2.5, true, "http://cdn.test", 0.0, false, false, true },
+        Assert.Equal(new object?[] { 4.0, 2.5, true, "https://cdn.test", 0.0, false, false, true },
             Enumerable.Range(1, 8).Select(i => lua.DoString<object>($"return seen[{i}]")).ToArray());
         // The request forms return awaitable objects to the scripts.
         Assert.IsAssignableFrom<Vantor.WaitLoadBundle>(lua.DoString<object>("return Vantor.AssetManager.LoadBundle('nothing')"));
@@ -115,7 +115,7 @@ public sealed class HostBindingTests : GameTest
             assert(getmetatable(Game.VersionTag) ~= nil and rawget(Game.VersionTag, ".base") == nil)
             assert(rawget(_G, "VersionTag") == nil and rawget(_G, "LuaManager") == nil)
             -- pending registrations leave no table yet
-            assert(rawget(Game, "SkillFlyerPath") == nil and rawget(Game, "UIToggleActivator") == nil)
+            assert(rawget(Game, "PercentSlider") == nil and rawget(Game, "UIToggleActivator") == nil)
             """, "t");
     }
 }

@@ -251,27 +251,38 @@ public sealed class ServiceBindingTests : GameTest
         Assert.Null(pool.getPool(ResManager.PathToAssetID("effect/none.prefab")));
     }
 
+    // The nine scene-placed managers: Singleton() through the manager (its base chain) and through
+    // its entry is nil before the manager exists, then the instance both ways, then nil once it is
+    // destroyed; the Lua host itself exists while scripts run, so only the middle case holds for it.
     [Theory]
+    [InlineData("LuaManager")]
+    [InlineData("AudioManager")]
+    [InlineData("SceneManager")]
+    [InlineData("SkillManager")]
+    [InlineData("UIManager")]
     [InlineData("GameObjectPool")]
     [InlineData("NetworkManager")]
+    [InlineData("BuffManager")]
     [InlineData("SdkChannelEventListener")]
     public void SceneSingletonIsNilBeforeTheManagerAndAfterItsDestruction(string manager)
     {
-        Behaviour? existing = manager switch
+        string entry = $"Game.MonoSingleton_Game_{manager}.Singleton()", both = $"{entry} == made and Game.{manager}.Singleton() == made";
+        Assert.Contains("no overload for method takes '1' arguments", Error($"Game.MonoSingleton_Game_{manager}.Singleton(1)"));
+        if (manager == "LuaManager")
         {
-            "GameObjectPool" => GameObjectPool.Singleton,
-            "NetworkManager" => NetworkManager.Singleton,
-            _ => SdkChannelEventListener.Singleton,
-        };
-        if (existing != null) EngineObject.DestroyNow(existing.GameObject);
-        string entry = $"Game.MonoSingleton_Game_{manager}.Singleton()";
-        Assert.True(lua.DoString<bool>($"return {entry} == nil and Game.{manager}.Singleton() == nil", "t"));
+            lua.SetGlobal("made", LuaManager.Singleton);
+            Assert.True(lua.DoString<bool>("return " + both, "t"));
+            return;
+        }
         var type = typeof(GameObjectPool).Assembly.GetType("Game." + manager)!;
+        var existing = (Behaviour?)type.BaseType!.GetProperty("Singleton")!.GetValue(null);
+        if (existing.IsAlive()) EngineObject.DestroyNow(existing!.GameObject);
+        Assert.True(lua.DoString<bool>($"return {entry} == nil and Game.{manager}.Singleton() == nil", "t"));
         var made = new GameObject(manager).AddComponent(type);
         lua.SetGlobal("made", made);
-        Assert.True(lua.DoString<bool>($"return {entry} == made and Game.{manager}.Singleton() == made", "t"));
+        Assert.True(lua.DoString<bool>("return " + both, "t"));
         EngineObject.DestroyNow(made.GameObject);
-        Assert.True(lua.DoString<bool>($"return {entry} == nil", "t"));
+        Assert.True(lua.DoString<bool>($"return {entry} == nil and Game.{manager}.Singleton() == nil", "t"));
     }
 
     [Fact]
@@ -290,10 +301,14 @@ public sealed class ServiceBindingTests : GameTest
         lua.DoString("""
             local a, b = Game.SingletonT_Game_WebGLPkgInfo.Singleton(), Game.WebGLPkgInfo.Singleton()
             same = a ~= nil and rawequal(a, b) or a == b
+            local p, q = Game.SingletonT_Game_ProberKelvar.Singleton(), Game.ProberKelvar.Singleton()
+            sameProbe = p ~= nil and rawequal(p, q)
+            pkg, probeObject = a, p
             probe = Game.ProberKelvar.Singleton().ProjectCode
             local info = Game.WebGLPkgInfo.PkgInfoData
             info.time = 5
             fromNumber = tostring(info.time)
+            numberReadsAsInt64 = type(info.time) == type(int64.new(0))
             info.time = int64.new("9007199254740993")
             big = tostring(info.time)
             isInt64 = type(info.time) ~= "number" and type(info.time) == type(int64.new(0))
@@ -302,6 +317,11 @@ public sealed class ServiceBindingTests : GameTest
             empty = table.concat(keys, ",")
             """, "t");
         Assert.True(lua.GetGlobal<bool>("same"));
+        Assert.True(lua.GetGlobal<bool>("sameProbe"));
+        // Made once: the instance the host uses.
+        Assert.Same(WebGLPkgInfo.Singleton, lua.GetGlobal<object>("pkg"));
+        Assert.Same(ProberKelvar.Singleton, lua.GetGlobal<object>("probeObject"));
+        Assert.True(lua.GetGlobal<bool>("numberReadsAsInt64"));
         Assert.Equal("qz07", lua.GetGlobal<string>("probe"));
         Assert.Equal("5", lua.GetGlobal<string>("fromNumber"));
         Assert.Equal("9007199254740993", lua.GetGlobal<string>("big"));

@@ -33,12 +33,19 @@ public sealed class Marker : Behaviour
     public string Tag2 = "";
 }
 
+[ContentType("Test.Holder")]
+public sealed class Holder : DataAsset
+{
+    public Marker? Part;
+}
+
 public class BundleTests : EngineTest
 {
     public BundleTests()
     {
         ContentTypes.Register<Stats>("Test.Stats");
         ContentTypes.Register<Marker>("Test.Marker");
+        ContentTypes.Register<Holder>("Test.Holder");
     }
 
     static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
@@ -99,6 +106,27 @@ public class BundleTests : EngineTest
         Assert.NotSame(s, copy);
         Assert.Same(s.Icon, copy.Icon); // written as a bundle reference and resolved again
         Assert.Equal(s.Names, copy.Names);
+    }
+
+    [Fact]
+    public void A_component_field_names_a_template_and_holds_that_component_of_its_root()
+    {
+        static string Template(string name, bool onRoot) =>
+            $$$"""{"name":"{{{name}}}","objects":[{"id":1,"name":"{{{name}}}"{{{(onRoot ? ""","components":[{"type":"Test.Marker","fields":{"Tag2":"root"}}]""" : "")}}}},{"id":2,"name":"arm","parent":1,"components":[{"type":"Test.Marker","fields":{"Tag2":"arm"}}]}]}""";
+        var b = AssetBundle.LoadFromMemory(Bundle("actor/parts",
+            (AssetKind.Template, "hero.prefab", "", U(Template("hero", onRoot: true))),
+            (AssetKind.Template, "bare.prefab", "", U(Template("bare", onRoot: false))),
+            (AssetKind.Data, "held.asset", "Test.Holder", U("""{"Part":{"asset":"actor/parts","name":"hero"}}""")),
+            (AssetKind.Data, "bare.asset", "Test.Holder", U("""{"Part":{"asset":"actor/parts","name":"bare"}}""")),
+            (AssetKind.Data, "none.asset", "Test.Holder", U("""{"Part":{"asset":"actor/parts","name":"held"}}"""))))!;
+        var held = b.LoadAsset<Holder>("held")!;
+        Assert.Same(b.LoadAsset<GameObject>("hero")!.GetComponent<Marker>(), held.Part);
+        Assert.Equal("root", held.Part!.Tag2);
+        // Only the root counts, and only a template: a marker below the root or a data asset gives none.
+        Assert.Null(b.LoadAsset<Holder>("bare")!.Part);
+        Assert.Null(b.LoadAsset<Holder>("none")!.Part);
+        // Stored again as its template.
+        Assert.Same(held.Part, EngineObject.Instantiate(held).Part);
     }
 
     [Theory]

@@ -117,6 +117,31 @@ public class ErrorBoundaryTests
         Assert.Contains("no/such/script", e.Message);
     }
 
+    sealed class OneScript(string name, byte[] bytes) : LuaFileUtils
+    {
+        public override byte[]? ReadFile(string fileName) => fileName == name ? bytes : null;
+    }
+
+    // Byte code is not verified: a crafted chunk reads and writes memory outside the interpreter's
+    // checks. The layer's own loading paths take text only.
+    [Fact]
+    public void BinaryChunksAreRefusedByTheLoaderTheFileReadAndRequire()
+    {
+        using var st = Fns.NewState();
+        st.DoString("b = string.dump(function() reached = true end)");
+        st.PushGlobal("b");
+        var code = st.Stack.CheckBytes(-1)!;
+        KilnLua.Native.LuaApi.lua_settop(st.L, -2);
+        st.Files = new OneScript("evil", code);
+
+        Assert.Equal("binary chunks are not loaded: evil", Assert.Throws<LuaException>(() => st.LoadChunk(code, "@evil")).Message);
+        Assert.Equal("binary chunks are not loaded: evil", Assert.Throws<LuaException>(() => st.DoFile("evil")).Message);
+        Assert.Contains("binary chunks are not loaded: evil", Assert.Throws<LuaException>(() => st.DoString("require 'evil'")).Message);
+        Assert.Null(st.GetGlobal<object>("reached"));
+        st.LoadChunk("return 1"u8, "=text");
+        KilnLua.Native.LuaApi.lua_settop(st.L, -2);
+    }
+
     [Fact]
     public void YieldFromCSharpFunction()
     {

@@ -2,10 +2,11 @@
 -- the town (after the entry script's own tour of the scenes), a click on the ground through the
 -- input path, the walk there, the quality switch to Low and back through the panel's buttons,
 -- the arena through its button and back. One line per step, with the frame it happened in.
--- KILN_SESSION_STOP names a step ("town", "walk", "low") after which nothing more is driven, so
--- that the last frame of a window run shows that moment.
+-- The module session_stop, written by the test beside this script, names a step ("town", "walk",
+-- "low") after which nothing more is driven, so that the last frame of a window run shows that
+-- moment; nil drives the whole session.
 local E = KilnEngine
-local stopAt = os.getenv("KILN_SESSION_STOP")
+local stopAt = require("session_stop")
 local realPrint = print
 
 local frame = 0

@@ -24,11 +24,18 @@ namespace Game
         /// Gives the scripts the test input entries (the program's --test-input); off in a normal run.
         public static bool TestInput { get; set; }
 
+        /// The ceiling of the scripts' Lua heap, in bytes: past it a script's allocation fails as Lua's
+        /// "not enough memory" error, and the game goes on. The program's --script-memory sets it.
+        public static long ScriptMemoryLimit { get; set; } = DefaultScriptMemoryLimit;
+
+        public const long DefaultScriptMemoryLimit = 1L << 30;
+
         [ProcessStateReset]
         internal static void ResetForTests()
         {
             ScriptFolder = EntryOverride = null;
             TestInput = false;
+            ScriptMemoryLimit = DefaultScriptMemoryLimit;
         }
 
         /// The beat tables the beat component calls every frame; an entry script must leave them defined.
@@ -81,6 +88,8 @@ namespace Game
             // Script functions passed where a callback type is known only at run time.
             state.DelegateCreator = LuaCallbackRuntime.ConvertFromScript;
             LuaWaits.Register(state, new WaitHost(this));
+            // Set once the host's own declarations are in: they are not the scripts' to pay for.
+            state.MemoryLimit = ScriptMemoryLimit;
             lua = state;
             Debuger.LuaTraceback = message => Invoke<string, string>("debug.traceback", message) ?? message;
         }

@@ -120,18 +120,21 @@ public sealed class CacheWriterTests : CacheTest
         return active.FirstOrDefault(r => r.BundleName == bundle)?.WriteJob;
     }
 
+    // A file that is its version (no file list to give a size; the md5 is the hash asked for) but no
+    // bundle; one that is not its version is fetched again (DamagedEntryTests).
     [Fact]
-    public void A_cached_file_that_is_not_a_bundle_is_deleted_and_the_load_fails()
+    public void A_cached_file_of_its_version_that_is_not_a_bundle_is_deleted_and_the_load_fails()
     {
-        var v1 = CacheContent.V1.Value;
-        Restart(v1);
-        LoadManifestAndFileList(v1);
-        string file = Path.Combine(CacheRoot, $"ui/main-{v1.Md5("ui/main")}.ab");
+        Restart(CacheContent.V1.Value);
+        var body = "not a bundle"u8.ToArray();
+        string hash = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body));
+        string file = Path.Combine(CacheRoot, $"ui/main-{hash}.ab");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, "not a bundle");
-        var wait = AssetManager.Provider!.LoadBundleAsync("ui/main", v1.Md5("ui/main"))!;
+        File.WriteAllBytes(file, body);
+        var wait = AssetManager.Provider!.LoadBundleAsync("ui/main", hash)!;
         Until(() => !wait.KeepWaiting);
-        Assert.Equal($"The asset at: ui/main with hash {v1.Md5("ui/main")} in cache is not an asset bundle.", wait.Error);
+        Assert.Equal($"The asset at: ui/main with hash {hash} in cache is not an asset bundle.", wait.Error);
         Assert.False(File.Exists(file));
+        Assert.Empty(Web.Requests);
     }
 }

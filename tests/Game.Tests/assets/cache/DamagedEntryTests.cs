@@ -85,6 +85,62 @@ public sealed class DamagedEntryTests : CacheTest
         Assert.Equal(new[] { $"{Cdn}/{name}" }, Web.Requests);
     }
 
+    // What a cached version can have become on the device: a changed byte, a cut, no bundle at all.
+    public static TheoryData<string, string> Damages => new()
+    {
+        { "flip", "its content is not md5 " },
+        { "cut", "bytes, its file list record says " },
+        { "not a bundle", "it has 12 bytes, its file list record says " },
+    };
+
+    string MainFile => Path.Combine(CacheRoot, $"ui/main-{V1.Md5("ui/main")}.ab").Replace('\\', '/');
+
+    /// A start that caches every bundle, the damage done to ui/main's file, and the next start up to
+    /// its file list; the good bytes back.
+    byte[] DamageCachedMain(string how)
+    {
+        Restart(V1);
+        LoadManifestAndFileList(V1);
+        LoadAll(V1);
+        Assert.True(BundleCacheWriter.WaitIdle(TimeSpan.FromSeconds(20)));
+        var good = File.ReadAllBytes(MainFile);
+        File.WriteAllBytes(MainFile, how switch
+        {
+            "flip" => Flipped(good),
+            "cut" => good[..^1],
+            _ => "not a bundle"u8.ToArray(),
+        });
+        Restart(V1);
+        LoadManifestAndFileList(V1);
+        return good;
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_cached_bundle_that_is_not_its_version_is_deleted_and_fetched_again(string how, string reason)
+    {
+        var good = DamageCachedMain(how);
+        var wait = AssetManager.LoadBundle("ui/main");
+        Until(() => !wait.KeepWaiting);
+        Assert.True(wait.AssetBundle != null, wait.Error);
+        Assert.Equal("main one", ((TextAsset)wait.AssetBundle!.LoadAsset("a", typeof(TextAsset))!).Text);
+        Assert.Equal(new[] { $"{Cdn}/ui/main?v={V1.Md5("ui/main")}" }, Web.Requests.Where(u => u.Contains("/ui/main?")));
+        Assert.Contains(ModuleErrors, m => m.StartsWith("Vantor Cache deleted " + MainFile + ": ") && m.Contains(reason));
+        Assert.True(BundleCacheWriter.WaitIdle(TimeSpan.FromSeconds(20)));
+        Assert.Equal(good, File.ReadAllBytes(MainFile));
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_blocking_load_of_a_cached_bundle_that_is_not_its_version_loads_nothing_and_deletes_it(string how, string reason)
+    {
+        DamageCachedMain(how);
+        Assert.Null(AssetManager.LoadBundleSync("ui/main"));
+        Assert.Contains(ModuleErrors, m => m.StartsWith("Vantor Cache deleted " + MainFile + ": ") && m.Contains(reason));
+        Assert.False(File.Exists(MainFile));
+        Assert.DoesNotContain(Web.Requests, u => u.Contains("/ui/main?"));
+    }
+
     [Fact]
     public void A_cached_file_list_that_cannot_be_read_is_deleted_so_the_next_start_fetches_it()
     {

@@ -119,15 +119,21 @@ public sealed class DiskCacheTests : CacheTest
         Assert.True(AssetManager.IsVersionCached("ui/main"));
     }
 
-    [Fact]
-    public void Ignoring_hashes_takes_a_cached_older_version_of_the_same_bundle_only()
+    // V1 cached, then a new start with V2's manifest and file list and a server that answers nothing.
+    void StartOnV2WithV1Cached()
     {
         StartAndLoad(V1);
         File.Delete(Path.Combine(CacheRoot, $"levels/one-{V1.Md5("levels/one")}.ab"));
-        // A new start with the second file list and no server: only the cached files can be used.
         Restart(null);
         Bundles.Manifest = LoadManifestFrom(V2);
         Bundles.SetFileInfoJson(File.ReadAllText(Path.Combine(V2.OutDir, "file_json.txt")));
+    }
+
+    [Fact]
+    public void Ignoring_hashes_takes_a_cached_older_version_of_the_same_bundle_only()
+    {
+        // Only the cached files can be used.
+        StartOnV2WithV1Cached();
         AssetManager.IgnoreHashCheck = true;
 
         var main = AssetManager.LoadBundle("ui/main");
@@ -138,6 +144,24 @@ public sealed class DiskCacheTests : CacheTest
         // levels/one has no file of its own; ui/main-extra's is not taken for ui/main or anything else.
         Assert.NotNull(AssetManager.LoadBundle("levels/one").Error);
         Assert.Empty(Web.Requests);
+    }
+
+    [Fact]
+    public void A_script_cannot_switch_off_the_hash_check_of_bundles_from_a_server()
+    {
+        StartOnV2WithV1Cached();
+        var lua = new GameObject("LuaManager").AddComponent<Game.LuaManager>().LuaState!;
+        lua.DoString("Vantor.AssetManager.IgnoreHashCheck = true; inEffect = Vantor.AssetManager.IgnoreHashCheck", "t");
+        Assert.False(lua.GetGlobal<bool>("inEffect"));
+        Assert.False(AssetManager.IgnoreHashCheck);
+        Assert.Single(At(LogLevel.Warning), m => m == $"IgnoreHashCheck: a script may not switch off the hash check of bundles that come from {Cdn}; it stays on");
+
+        // The cached ui/main is V1's: not taken for V2's, which is asked of the server.
+        var main = AssetManager.LoadBundle("ui/main");
+        Until(() => !main.KeepWaiting);
+        Assert.Null(main.AssetBundle);
+        Assert.NotNull(main.Error);
+        Assert.Contains($"{Cdn}/ui/main?v={V2.Md5("ui/main")}", Web.Requests);
     }
 
     static AssetBundleManifest LoadManifestFrom(CacheContent c)

@@ -28,8 +28,8 @@ public static class ScriptBundles
         Put("lua/bundle_map/bundle.json", "{}");
         // "ghost" is listed but has no asset; the extra key beyond the values is ignored.
         Put("lua/bundle_map/bundle_map.txt", """
-            {"_mapKeys": ["preamble", "main", "util/helper", "extra", "ghost", "beyond"],
-             "_mapValues": ["lua/lua_main", "lua/lua_main", "lua/lua_main", "lua/lua_extra", "lua/lua_extra"]}
+            {"_mapKeys": ["preamble", "main", "util/helper", "extra", "binary", "ghost", "beyond"],
+             "_mapValues": ["lua/lua_main", "lua/lua_main", "lua/lua_main", "lua/lua_extra", "lua/lua_extra", "lua/lua_extra"]}
             """);
         Put("lua/lua_main/bundle.json", prefix);
         Put("lua/lua_main/preamble.lua.bytes", """
@@ -43,6 +43,13 @@ public static class ScriptBundles
         Put("lua/lua_main/util/helper.lua.bytes", "return { name = 'helper from bundle' }");
         Put("lua/lua_extra/bundle.json", prefix);
         Put("lua/lua_extra/extra.lua.bytes", "return 'bundle'");
+        // Byte code as a bundle could carry it.
+        using (var st = new LuaState())
+        {
+            st.DoString("b = string.dump(function() reached = 'binary from a bundle' end)");
+            st.PushGlobal("b");
+            File.WriteAllBytes(Path.Combine(root, "content", "bundles", "lua", "lua_extra", "binary.lua.bytes"), st.Stack.CheckBytes(-1)!);
+        }
         var result = ContentPacker.Pack(Path.Combine(root, "content"), Path.Combine(root, "out"));
         return (Path.Combine(root, "out"), result);
     }
@@ -160,6 +167,15 @@ public sealed class ScriptLookupTests : GameTest
         var e = Assert.Throws<LuaException>(() => lua.DoString("local ok, err = pcall(require, 'nowhere') seen = err error(err)", "t"));
         Assert.Contains("the script 'nowhere' is not in the bundle map", e.Message);
         Assert.Contains("the script 'beyond' is not in the bundle map", Assert.Throws<LuaException>(() => lua.DoString("require 'beyond'")).Message);
+    }
+
+    [Fact]
+    public void AScriptOfByteCodeInABundleIsRefusedNamingIt()
+    {
+        var lua = Host().LuaState!;
+        Assert.Contains("binary chunks are not loaded: binary", Assert.Throws<LuaException>(() => lua.DoString("require 'binary'", "t")).Message);
+        Assert.Contains("binary chunks are not loaded: binary", Assert.Throws<LuaException>(() => lua.DoFile("binary")).Message);
+        Assert.Null(lua.GetGlobal<string>("reached"));
     }
 
     [Fact]

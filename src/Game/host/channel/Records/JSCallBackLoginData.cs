@@ -20,6 +20,13 @@ namespace Game
 
         public string ToJson() => Json.Write(this, pretty: false);
 
-        public override string ToString() => Json.Write(this, pretty: true);
+        /// The pretty JSON, for logs and the scripts' text form: the token shows its length only.
+        public override string ToString() => Json.Write(new JSCallBackLoginData
+        {
+            UID = UID,
+            Token = "<" + (Token?.Length ?? 0) + " characters>",
+            ChannelType = ChannelType,
+            username = username,
+        }, pretty: true);
     }
 }
