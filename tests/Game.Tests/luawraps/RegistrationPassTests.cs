@@ -266,20 +266,20 @@ public sealed class RegistrationPassTests : GameTest
         end KilnEngine
         @Game
         module KilnCamera
-        class KilnCamera.LensSettings : none
+        class KilnCamera.CameraLens : none
         class KilnCamera.VirtualCamera : KilnCamera.VirtualCameraBase
-        class KilnCamera.TrackedDolly : KilnCamera.CameraComponentBase
-        class KilnCamera.FreeLookCamera : KilnCamera.VirtualCameraBase
+        class KilnCamera.TrackMover : KilnCamera.VirtualCameraStage
+        class KilnCamera.OrbitCamera : KilnCamera.VirtualCameraBase
         class KilnCamera.VirtualCameraBase : KilnEngine.ScriptBehaviour
-        class KilnCamera.CameraComponentBase : KilnEngine.ScriptBehaviour
+        class KilnCamera.VirtualCameraStage : KilnEngine.ScriptBehaviour
         module KilnCamera.VirtualCamera
         callback KilnCamera.VirtualCamera.CreatePipelineDelegate
         callback KilnCamera.VirtualCamera.DestroyPipelineDelegate
         end KilnCamera.VirtualCamera
-        module KilnCamera.FreeLookCamera
-        callback KilnCamera.FreeLookCamera.CreateRigDelegate
-        callback KilnCamera.FreeLookCamera.DestroyRigDelegate
-        end KilnCamera.FreeLookCamera
+        module KilnCamera.OrbitCamera
+        callback KilnCamera.OrbitCamera.CreateRigDelegate
+        callback KilnCamera.OrbitCamera.DestroyRigDelegate
+        end KilnCamera.OrbitCamera
         end KilnCamera
         module System
         static System.GC
