@@ -74,11 +74,11 @@ public class ArenaBattleSessionTests
             int shaken = Find(steps, cast, "camera displaced by the shake", stdout);
             AssertWithin(steps[shaken], hitFrame - 2, hitFrame + 1);
             AssertWithin(steps[Find(steps, shaken, "camera back in place", stdout)], hitFrame + 1, hitFrame + 10);
-            var number = steps[Find(steps, hit, "number shown, bars", stdout)];
-            AssertWithin(number, hitFrame, hitFrame + 3);
+            AssertWithin(steps[Find(steps, hit, $"number {r.Damage} shown over {target}", stdout)], hitFrame, hitFrame);
             // The struck one's bar at the health left.
-            var bars = Regex.Match(number.Text, @"bars ([\d.]+) and ([\d.]+)");
-            Assert.InRange(double.Parse(bars.Groups[r.Target == plan.First.Id ? 1 : 2].Value, System.Globalization.CultureInfo.InvariantCulture) - r.HealthLeft / 40.0, -0.006, 0.006);
+            var bar = steps[Find(steps, hit, $"bar of {target} lowered to ", stdout)];
+            AssertWithin(bar, hitFrame, hitFrame + 2);
+            Assert.InRange(double.Parse(bar.Text[bar.Text.LastIndexOf(' ')..], System.Globalization.CultureInfo.InvariantCulture) - r.HealthLeft / 40.0, -0.006, 0.006);
             AssertWithin(steps[Find(steps, hit, $"buff {(r.BuffOn ? "on" : "off")} on {target}: {(r.BuffOn ? Burning : Defaults)}", stdout)], hitFrame, hitFrame + 3);
             AssertWithin(steps[Find(steps, hit, $"round {r.Number} complete", stdout)], hitFrame, hitFrame + 5);
             // Back in the pool a little under a second on: during the next round, or after the battle.
