@@ -1,4 +1,4 @@
--- A battle against the game server through content/Lua/battle_net.lua, with no presentation:
+-- A battle against the game server through the game's battle_net module, with no presentation:
 -- every round is acknowledged as soon as it is read. One line per message, in order.
 -- The host calls the beats every frame; this script needs none of them.
 local function idle() return { Add = function() end, Call = function() end } end
