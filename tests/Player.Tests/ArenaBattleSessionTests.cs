@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using KilnEngine.Testing;
 using Kiln.GameServer;
 
 namespace Player.Tests;
@@ -97,10 +98,34 @@ public class ArenaBattleSessionTests
             Assert.Contains("<\u200Bl id=9", steps[chat].Text);
         }
         else
-            Assert.Equal($"chat line: {plan.Winner.Name}: {BattleTable.ChatWords} <l id={loot.ItemId} type=item>[{loot.ItemName}]</l> <s sprite={loot.Sprite} atlas={loot.Atlas} w=18 h=18></s>", steps[chat].Text);
+            Assert.Equal($"chat line: {plan.Winner.Name}: {BattleTable.ChatWords} <l id={loot.ItemId} type=item>[{loot.ItemName}]</l> <color=#00000000><s sprite={loot.Sprite} atlas={loot.Atlas} w=18 h=18></s></color>", steps[chat].Text);
         Find(steps, chat, $"end after {plan.Rounds.Count} rounds: {plan.Winner.Name} wins", stdout);
         var parsed = steps[Find(steps, chat, "chat line parsed: ", stdout)];
         AssertWithin(parsed, steps[chat].Frame, steps[chat].Frame + 3);
         Assert.Equal(faults ? "chat line parsed: 0 link, 0 sprite, 0 loader calls" : "chat line parsed: 1 link, 1 sprite, 1 loader calls", parsed.Text);
+    }
+}
+
+/// <summary>
+/// The arena battle in a window at three moments, each held to the last frame and shot: the orb
+/// in flight under both plates, the hit (number, burn, lowered bar), the winner's chat line.
+/// </summary>
+public class ArenaBattleWindowTests
+{
+    [WindowTheory]
+    [InlineData("projectile launched", 8, "battle-flight.png")]
+    [InlineData("hit on Rival", 2, "battle-hit.png")]
+    [InlineData("chat line parsed", 2, "battle-chat.png")]
+    public async Task The_battle_at_its_moment_matches_its_reference(string step, int after, string reference)
+    {
+        await using var platform = await LocalPlatform.StartAsync();
+        string dir = BattleNetSessionTests.ScriptDir("battle_session", "battle_net", "arena_battle");
+        File.WriteAllText(Path.Combine(dir, "battle_stop.lua"), $"return {{ step = \"{step}\", after = {after} }}");
+        string png = Path.Combine(dir, reference);
+        var (code, stdout, stderr) = KilnProcess.Run(true, null, ["--frames", "1500", "--fixed-delta", "0.05", "--screenshot", png,
+            "--script-dir", dir, "--entry", "battle_session", "--data-dir", Path.Combine(dir, "data"), .. platform.KilnOptions]);
+        Assert.True(code == 0, stderr + stdout);
+        Assert.Contains("time stopped", stdout);
+        ImageCompare.AssertMatches(png, reference, channelTolerance: 40, maxBadFraction: 0.03);
     }
 }

@@ -78,7 +78,7 @@ public class BattleNetSessionTests
         else
         {
             var loot = plan.Loot;
-            Assert.Equal($"{plan.Winner.Name}: {BattleTable.ChatWords} <l id={loot.ItemId} type=item>[{loot.ItemName}]</l> <s sprite={loot.Sprite} atlas={loot.Atlas} w=18 h=18></s>", chat);
+            Assert.Equal($"{plan.Winner.Name}: {BattleTable.ChatWords} <l id={loot.ItemId} type=item>[{loot.ItemName}]</l> <color=#00000000><s sprite={loot.Sprite} atlas={loot.Atlas} w=18 h=18></s></color>", chat);
         }
     }
 }

@@ -1,6 +1,8 @@
 -- The arena battle's session for tests: start-up (the host's), login on the game server, the
 -- arena, then the battle of content's arena_battle.lua round by round. Every step is one line,
--- "battle session: <frame> <step>", the frame counted from this script's first beat.
+-- "battle session: <frame> <step>", the frame counted from this script's first beat. The module
+-- battle_stop, when the test writes one beside this script, names a step and a count of frames:
+-- that many frames after the step the game's time stops, so the last frame shows that moment.
 io.stdout:setvbuf("line")
 local function beat()
   local listeners = {}
@@ -11,9 +13,25 @@ local function beat()
 end
 UpdateBeat, LateUpdateBeat, FixedUpdateBeat = beat(), beat(), beat()
 
-local frame = 0
-UpdateBeat:Add(function() frame = frame + 1 end)
-local function step(text) print(string.format("battle session: %d %s", frame, text)) end
+local found, stop = pcall(require, "battle_stop")
+if not found then stop = nil end
+local frame, freezeAt = 0, nil
+UpdateBeat:Add(function()
+  frame = frame + 1
+  if freezeAt ~= nil and frame == freezeAt + 5 then for _ = 1, 40 do print("") end end
+  if frame == freezeAt then
+    KilnEngine.Time.Scale = 0
+    print(string.format("battle session: %d time stopped", frame))
+
+  end
+end)
+local function step(text)
+  -- Once the time has stopped the window's console is to show nothing: it shows the last lines
+  -- logged, frame numbers and ports among them, and blank lines have pushed them out.
+  if freezeAt ~= nil and frame >= freezeAt then return end
+  print(string.format("battle session: %d %s", frame, text))
+  if stop ~= nil and freezeAt == nil and text:sub(1, #stop.step) == stop.step then freezeAt = frame + stop.after end
+end
 
 local ArenaBattle = require("arena_battle")
 local classes = { ArenaPanel = {} }
