@@ -14,7 +14,7 @@ export ALSA_CONFIG_PATH="$PWD/scripts/alsa-null.conf"
 # each other's clicks. -noreset: a display resets when its last client leaves, and a window test
 # starting in that moment is refused.
 projects=(tests/*/*.Tests.csproj)
-first=$((100 + ($$ % 80) * 10))  # display numbers apart from another checkout's run on this machine
+first=$((1000 + RANDOM % 800 * 10))  # display numbers apart from another checkout's run on this machine
 log=$(mktemp -d)
 pids=()
 set +e

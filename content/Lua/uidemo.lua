@@ -33,8 +33,8 @@ local function buildTitle()
   local title = KilnEngine.GameObject.New("Title", typeof(KilnEngine.RectTransform))
   title:SetParent(root, false)
   local rect = title:GetComponent(typeof(KilnEngine.RectTransform))
-  rect.SizeDelta = { x = 480, y = 60 }
-  rect.AnchoredPosition = { x = 0, y = 250 }
+  rect.SizeOffset = { x = 480, y = 60 }
+  rect.AnchorOffset = { x = 0, y = 250 }
   local text = title:AddComponent(typeof(KilnEngine.UI.Text))
   text.Value = "Kiln UI demo"
   text.FontSize = 32

@@ -28,7 +28,7 @@ public static class Player
 
         Vantor.AssetManager.ForceDiskCache = options.DiskCache;
         Application.DataPath = ContentFolder;
-        Application.StreamingAssetsPath = Path.Combine(ContentFolder, "StreamingAssets");
+        Application.StreamingAssetsFolder = Path.Combine(ContentFolder, "StreamingAssets");
         ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
         ContentTypes.RegisterAssembly(typeof(Game.GameStart).Assembly);
         OpenDiagnosisLog();
@@ -92,7 +92,7 @@ public static class Player
     /// </summary>
     static void StartSceneHost(PlayerOptions options, Scene loaded)
     {
-        bool startUp = GameObject.FindObjectOfType<Game.GameStart>() != null || GameObject.FindObjectOfType<Game.GameManager>() != null;
+        bool startUp = GameObject.FindFirst<Game.GameStart>() != null || GameObject.FindFirst<Game.GameManager>() != null;
         if (startUp) return;
         var host = Game.LuaManager.Singleton;
         if (host == null)
@@ -165,7 +165,7 @@ public static class Player
             WebSocket.DefaultCertificatePin = options.GameServerPin;
             return null;
         }
-        var servers = EmbeddedServers.Start(ContentFolder, Path.Combine(Application.TemporaryCachePath, "content"));
+        var servers = EmbeddedServers.Start(ContentFolder, Path.Combine(Application.TemporaryCacheFolder, "content"));
         Game.WebGLPkgInfo.EndpointUrl = servers.Content.HttpsUrl;
         HttpWebBackend.PinnedCertificate = servers.Content.CertificatePin;
         WebSocket.DefaultCertificatePin = servers.Game.CertificatePin;

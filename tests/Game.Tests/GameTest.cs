@@ -3,7 +3,11 @@ using KilnEngine;
 
 namespace Game.Tests;
 
-/// <summary>A fresh engine world and fresh framework statics for each test; console entries are collected.</summary>
+/// <summary>
+/// A fresh engine context and fresh game holders for each test (every reset the game registers,
+/// found by reflection); console entries are collected.
+/// </summary>
+[Collection("game")]
 public abstract class GameTest : IDisposable
 {
     /// <summary>Console entries; other threads (the channel SDK, sockets) log while tests read it.</summary>
@@ -19,23 +23,7 @@ public abstract class GameTest : IDisposable
     static void Reset()
     {
         Engine.Reset();
-        Vantor.Scheduler.ResetForTests();
-        Vantor.Timer.ResetForTests();
-        Vantor.LogSystem.ClearAppenders();
-        // A script's dialog presenter outlives its Lua state; a later test would call into a disposed one.
-        Vantor.DialogManager.ResetForTests();
-        // The shader holder keeps the shaders it found; the bundles they came from go with the test.
-        Game.ShaderHolder.ResetForTests();
-        // An asset manager left set up by an earlier test would answer keyed asset fields (cube maps
-        // of the quality levels) from that test's content, on a later frame: pictures would differ by timing.
-        Vantor.AssetManager.ResetForTests();
-        Lumora.UnreferenceAssetFieldFuncs.SerializeStringToAssetFunc = null;
-        Lumora.Quality.ResetForTests();
-        Lumora.AsyncWaitQueue.ResetForTests();
-        // The skill manager's delegates are static: a script of an earlier test would be called.
-        Game.SkillManager.ResetForTests();
-        // The global effect level hides parts of every effect a later test would make.
-        Game.EffectLevelFilter.Level = Game.EffectLevelFilter.LevelType.High;
+        ProcessState.ResetAll(typeof(GameStart).Assembly);
     }
 
     /// <summary>Loads an empty first scene, which starts the framework scheduler.</summary>

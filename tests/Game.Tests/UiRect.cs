@@ -11,8 +11,8 @@ static class UiRect
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
         var rt = go.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
+        rt.SizeOffset = new Vector2(w, h);
+        rt.AnchorOffset = new Vector2(x, y);
         return go;
     }
 }

@@ -1,2 +1,1 @@
-// Several test classes reset the process-wide engine world and load bundles by name: they run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Each test packs into a folder of its own and runs its engine context (PackFolderTest), so the classes run in parallel.

@@ -100,7 +100,7 @@ public sealed class GltfImportTests : PackFolderTest
         }.OrderBy(x => x.ToString()), draws.OrderBy(x => x.ToString()));
         var painted = rec.Draws.First(d => d.SubMesh == 0);
         Assert.Equal("Kiln/StandardLit", painted.Shader.ShaderName);
-        Assert.Same(tex, painted.Texture("_MainTex"));
+        Assert.Same(tex, painted.Texture("_Image"));
         Assert.Equal(new Color(1, 0.5f, 0.25f, 1), painted.Color("_Color"));
         var glow = rec.Draws.First(d => d.SubMesh == 1);
         Assert.Equal(new Color(0, 1, 0, 1), glow.Color("_EmissionColor"));

@@ -42,9 +42,6 @@ public abstract class PackFolderTest : IDisposable
     protected (int code, string stderr) RunPacker()
     {
         var stderr = new StringWriter();
-        var oldErr = Console.Error;
-        Console.SetError(stderr);
-        try { return (Program.Main(new[] { Content, Out }), stderr.ToString()); }
-        finally { Console.SetError(oldErr); }
+        return (Program.Run(new[] { Content, Out }, TextWriter.Null, stderr), stderr.ToString());
     }
 }

@@ -22,7 +22,7 @@ public sealed class PackerTests : PackFolderTest
         Put("shared/bundle.json", "{ // shared look\n}");
         Put("shared/coin.png", Png(3, 2));
         Put("shared/coin.sprite.json", """{"texture": "coin.png", "pivot": [0.5, 0.5],}""");
-        Put("shared/look.mat.json", """{"shader": "UI/Standard", "textures": {"_MainTex": "coin.png"}}""");
+        Put("shared/look.mat.json", """{"shader": "UI/Standard", "textures": {"_Image": "coin.png"}}""");
         Put("actor/hero.prefab/bundle.json", "{}");
         Put("actor/hero.prefab/hero.prefab.json",
             """{"name": "hero", "objects": [{"id": 1, "name": "hero", "components": [{"type": "T", "fields": {"Look": {"asset": "shared", "name": "look"}}}]}]}""");
@@ -141,7 +141,7 @@ public sealed class PackerTests : PackFolderTest
         Fixture();
         switch (fault)
         {
-            case "missing-asset": Put("shared/look.mat.json", """{"textures": {"_MainTex": "absent.png"}}"""); break;
+            case "missing-asset": Put("shared/look.mat.json", """{"textures": {"_Image": "absent.png"}}"""); break;
             case "missing-bundle": Put("actor/hero.prefab/hero.prefab.json", """{"objects": [{"id": 1, "components": [{"type": "T", "fields": {"X": {"asset": "nowhere", "name": "n"}}}]}]}"""); break;
             case "missing-dependency": Put("lua/main/bundle.json", """{"dependencies": ["ghost"]}"""); break;
             case "unknown-kind": Put("shared/readme.md", "# notes"); break;
@@ -174,7 +174,7 @@ public sealed class PackerTests : PackFolderTest
         var e = Assert.Throws<PackException>(() => ContentPacker.Pack(Content, outDir));
         Assert.Contains("did not write", e.Message);
         Assert.True(File.Exists(Path.Combine(outDir, "precious.txt")));
-        Assert.Equal(2, Program.Main(new[] { Content }));
+        Assert.Equal(2, Program.Run(new[] { Content }, TextWriter.Null, TextWriter.Null));
     }
 
     [Fact]

@@ -116,7 +116,7 @@ public sealed class SpriteAtlasPackTests : PackFolderTest
             {
                 var go = new GameObject(name);
                 go.Transform.SetParent(canvas.Transform, false);
-                go.AddComponent<RectTransform>().AnchoredPosition = new Vector2(x, 0);
+                go.AddComponent<RectTransform>().AnchorOffset = new Vector2(x, 0);
                 var img = go.AddComponent<Image>();
                 img.Sprite = sprite;
                 return img;

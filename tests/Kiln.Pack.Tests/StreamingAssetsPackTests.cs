@@ -56,16 +56,16 @@ public sealed class StreamingAssetsPackTests : PackFolderTest
     public void A_bad_streaming_assets_command_line_exits_with_two(params string[] extra)
     {
         var args = new[] { Content, Out }.Concat(extra.Select(a => a == "SA" ? Streaming : a)).ToArray();
-        Assert.Equal(2, Program.Main(args));
+        Assert.Equal(2, Program.Run(args, TextWriter.Null, TextWriter.Null));
         Assert.False(Directory.Exists(Streaming));
     }
 
     [Fact]
     public void The_command_line_writes_the_folder_and_refuses_one_inside_the_output()
     {
-        Assert.Equal(0, Program.Main(new[] { Content, Out, "--streaming-assets", Streaming, "--byte-offset", "8", "--path-map" }));
+        Assert.Equal(0, Program.Run(new[] { Content, Out, "--streaming-assets", Streaming, "--byte-offset", "8", "--path-map" }, TextWriter.Null, TextWriter.Null));
         Assert.True(File.Exists(Path.Combine(Streaming, "StreamAssetsFile.txt")));
-        Assert.Equal(1, Program.Main(new[] { Content, Out, "--streaming-assets", Path.Combine(Out, "sa") }));
+        Assert.Equal(1, Program.Run(new[] { Content, Out, "--streaming-assets", Path.Combine(Out, "sa") }, TextWriter.Null, TextWriter.Null));
         Assert.True(File.Exists(Path.Combine(Out, "ui/main"))); // the output was left as it was
     }
 }

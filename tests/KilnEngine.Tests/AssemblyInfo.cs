@@ -1,2 +1,2 @@
-// The engine world and the game singletons are process-wide: tests of this assembly run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs in an engine context of its own (EngineTest), so the classes run in parallel; the
+// window tests share the one window the process can have, in the collection "window".

@@ -31,7 +31,9 @@ public abstract class EngineTest : IDisposable
 /// <summary>Records its lifecycle calls into a shared journal.</summary>
 public class Probe : Behaviour
 {
-    public static readonly List<string> Journal = new();
+    // The journal of the test running in this flow: tests run in parallel.
+    static readonly FlowJournal journal = new();
+    public static List<string> Journal => journal.Entries;
     public string Label = "p";
     public bool ThrowInUpdate;
 

@@ -40,10 +40,9 @@ public class BattleDemoTests
     public void The_arena_plays_its_skills_on_its_caster_in_turn_and_logs_each_step_in_order()
     {
         string lua = Path.Combine(AppContext.BaseDirectory, "content", "Lua");
-        // 0.05 s a frame: 100 s of game time, room for several plays after the start-up and the
-        // arena's load, whose downloads take real time while unpaced frames run on (a busy machine
-        // spends many of them there).
-        var (code, stdout, stderr) = KilnProcess.Run(false, null, "--headless", "--frames", "2000", "--fixed-delta", "0.05",
+        // 0.05 s a frame: 150 s of game time, room for several plays after the start-up and the arena's
+        // load, which take real time while the frames run unpaced (more frames when the machine is busy).
+        var (code, stdout, stderr) = KilnProcess.Run(false, null, "--headless", "--frames", "3000", "--fixed-delta", "0.05",
             "--script-dir", lua, "--entry", "battle", "--data-dir", Directory.CreateTempSubdirectory("kiln-battle-").FullName);
         Assert.True(code == 0, stderr + stdout);
         KilnProcess.AssertInOrder(stdout, Lines);

@@ -158,11 +158,10 @@ public class CommandLineTests
         var xauth = System.Diagnostics.Process.Start("xauth", ["-f", auth, "add", ":0", ".", cookie])!;
         xauth.WaitForExit();
         Assert.Equal(0, xauth.ExitCode);
-        var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", ["-displayfd", "1", "-auth", auth, "-nolisten", "tcp", "-screen", "0", "320x240x24"])
-            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var server = KilnProcess.StartDisplay(out string display, auth, "320x240x24");
         try
         {
-            string number = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("Xvfb did not start");
+            string number = display[1..];
             var env = new Dictionary<string, string?> { ["DISPLAY"] = ":" + number.Trim(), ["XAUTHORITY"] = Path.Combine(dir, "none") };
             var (code, _, stderr) = KilnProcess.Run(true, null, env, "--frames", "5", "--data-dir", dir);
             Assert.True(code == 1, $"exit {code}: {stderr}");
@@ -182,11 +181,10 @@ public class CommandLineTests
     [Fact]
     public void A_display_listening_only_on_its_abstract_socket_opens()
     {
-        var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", ["-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "320x240x24"])
-            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var server = KilnProcess.StartDisplay(out string display, size: "320x240x24");
         try
         {
-            string number = (server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("Xvfb did not start")).Trim();
+            string number = display[1..];
             File.Delete("/tmp/.X11-unix/X" + number);
             var env = new Dictionary<string, string?> { ["DISPLAY"] = ":" + number, ["XAUTHORITY"] = null };
             var (code, _, stderr) = KilnProcess.Run(true, null, env, "--frames", "5", "--data-dir", TempDir());

@@ -25,8 +25,8 @@ public class ScriptSceneWindowTests
         local line = E.GameObject.New("Line", typeof(E.RectTransform))
         line:SetParent(canvas, false)
         local rect = line:GetComponent(typeof(E.RectTransform))
-        rect.SizeDelta = { x = 600, y = 60 }
-        rect.AnchoredPosition = { x = 0, y = 200 }
+        rect.SizeOffset = { x = 600, y = 60 }
+        rect.AnchorOffset = { x = 0, y = 200 }
         local text = line:AddComponent(typeof(E.UI.Text))
         text.Value = "Built from Lua"
         text.FontSize = 36

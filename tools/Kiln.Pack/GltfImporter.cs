@@ -99,7 +99,7 @@ public static class GltfImporter
             var p = Colour(bc);
             colors["_Color"] = Numbers(p.X, p.Y, p.Z, p.W);
         }
-        if (Tex("BaseColor") is { } main) textures["_MainTex"] = main;
+        if (Tex("BaseColor") is { } main) textures["_Image"] = main;
         if (Tex("Normal") is { } normal)
         {
             textures["_BumpMap"] = normal;
@@ -117,7 +117,7 @@ public static class GltfImporter
         switch (mat.Alpha)
         {
             case AlphaMode.MASK:
-                floats["_Cutoff"] = mat.AlphaCutoff;
+                floats["_AlphaCutoff"] = mat.AlphaCutoff;
                 keywords.Add("LMA_ALPHA_CUTOUT");
                 break;
             case AlphaMode.BLEND:

@@ -124,7 +124,7 @@ public static class NavBake
         public void Add(Vector3[] verts, int[] tris, Matrix4x4 m, bool walkable)
         {
             int first = Vertices.Count;
-            foreach (var v in verts) Vertices.Add(m.MultiplyPoint3x4(v));
+            foreach (var v in verts) Vertices.Add(m.TransformAffine(v));
             // A mirroring transform turns faces inside out; keep them facing up for the slope test.
             bool flip = Det(m) < 0;
             for (int i = 0; i + 2 < tris.Length; i += 3)

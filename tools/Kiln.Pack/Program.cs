@@ -10,28 +10,31 @@ internal static class Program
         "  --byte-offset N         every packaged file starts with N filler bytes (default 0)\n" +
         "  --path-map              packaged files are stored under mapped names listed in the index\n";
 
-    internal static int Main(string[] args)
+    internal static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The command line with its own output writers (tests run several at once).</summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length == 1 && args[0] is "-h" or "--help") { Console.Write(Usage); return 0; }
-        if (!TryParse(args, out var content, out var outDir, out var streaming)) { Console.Error.Write(Usage); return 2; }
+        if (args.Length == 1 && args[0] is "-h" or "--help") { stdout.Write(Usage); return 0; }
+        if (!TryParse(args, out var content, out var outDir, out var streaming)) { stderr.Write(Usage); return 2; }
         try
         {
             var result = ContentPacker.Pack(content, outDir, streaming);
-            Console.WriteLine($"kiln-pack: {result.Bundles.Count} bundles into {outDir}");
-            Console.WriteLine($"kiln-pack: manifest AssetBundle_{result.ManifestHash}");
-            Console.WriteLine($"kiln-pack: file list md5 {result.FileListHash}");
-            if (streaming != null) Console.WriteLine($"kiln-pack: streaming assets into {streaming.Folder}");
+            stdout.WriteLine($"kiln-pack: {result.Bundles.Count} bundles into {outDir}");
+            stdout.WriteLine($"kiln-pack: manifest AssetBundle_{result.ManifestHash}");
+            stdout.WriteLine($"kiln-pack: file list md5 {result.FileListHash}");
+            if (streaming != null) stdout.WriteLine($"kiln-pack: streaming assets into {streaming.Folder}");
             return 0;
         }
         catch (PackException e)
         {
-            Console.Error.WriteLine($"kiln-pack: error: {e.Message}");
+            stderr.WriteLine($"kiln-pack: error: {e.Message}");
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Reading the content or writing the output failed; the system's text names the path.
-            Console.Error.WriteLine($"kiln-pack: error: {e.Message}");
+            stderr.WriteLine($"kiln-pack: error: {e.Message}");
             return 1;
         }
     }

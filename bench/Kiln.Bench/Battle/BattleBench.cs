@@ -138,7 +138,7 @@ public static class BattleBench
         int playFrames = frames;
         frames = 0;
         IdleAll();
-        int pooled = GameObject.FindObjectsOfType<TimeEvent>(true).Count(e => !e.GameObject.ActiveSelf);
+        int pooled = GameObject.FindAll<TimeEvent>(true).Count(e => !e.GameObject.ActiveSelf);
         if (a.Reports() != 2 * Plays + 1 || a.Hits() != 3 * (2 * Plays + 1) || pooled != 2 || frames * 2 != playFrames || a.Player.IsPlaying || heardVoices == 0)
             throw new InvalidOperationException($"plays reported {a.Reports()} of {2 * Plays + 1}, hits {a.Hits()}, effects back {pooled} of 2, frames {playFrames} and {frames}, voices {heardVoices}");
 

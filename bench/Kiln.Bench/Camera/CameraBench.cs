@@ -48,7 +48,7 @@ public static class CameraBench
                 }
             }));
         // The frame step without billboards, to read the billboards' own share.
-        foreach (var b in GameObject.FindObjectsOfType<Game.FaceToCamera>()) b.Enabled = false;
+        foreach (var b in GameObject.FindAll<Game.FaceToCamera>()) b.Enabled = false;
         Engine.Step(1f / 60);
         Measure.Case("frame-without-billboards", 20_000, () => Engine.Step(1f / 60));
     }

@@ -182,7 +182,7 @@ public static class RenderBench
             go.AddComponent<MeshRenderer>().SharedMaterial = mat;
             var block = go.AddComponent<Lumora.RendererMaterialPropertyBlock>();
             block.SetColor("_Color", new KilnEngine.Color(1, 0, 0, 1), -1);
-            block.SetFloat("_Cutoff", 0.5f, 0);
+            block.SetFloat("_AlphaCutoff", 0.5f, 0);
         }
         Engine.Step(1f / 60);
         Measure.Case("block-frame-unchanged", 5_000, () => Engine.Step(1f / 60));

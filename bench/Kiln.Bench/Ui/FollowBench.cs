@@ -87,7 +87,7 @@ public static class FollowBench
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
         var rt = go.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(80, 20);
+        rt.SizeOffset = new Vector2(80, 20);
         return rt;
     }
 }

@@ -29,7 +29,7 @@ public static class RichTextBench
         canvas.AddComponent<Canvas>();
         var go = new GameObject("Chat");
         go.Transform.SetParent(canvas.Transform, false);
-        go.AddComponent<RectTransform>().SizeDelta = new Vector2(Width, 600);
+        go.AddComponent<RectTransform>().SizeOffset = new Vector2(Width, 600);
         var rich = go.AddComponent<RichText>();
         rich.FontSize = 16;
         rich.Wrap = true;
@@ -119,7 +119,7 @@ public static class MaterialHookBench
         {
             var go = new GameObject("g" + i);
             go.Transform.SetParent(canvas.Transform, false);
-            go.AddComponent<RectTransform>().SizeDelta = new Vector2(20, 20);
+            go.AddComponent<RectTransform>().SizeOffset = new Vector2(20, 20);
             graphics[i] = go.AddComponent<Image>();
             go.AddComponent<UIGray>().maskColor = new Color(i % 5 * 0.2f, 0, 0, 1);
             clips[i] = go.AddComponent<UISoftClip>();

@@ -81,7 +81,7 @@ public static class UiBench
         // frame pools the row that leaves and refills the pooled object for the row that enters.
         bool down = false;
         float top = 1.5f * RowHeight;
-        content.AnchoredPosition = new Vector2(0, top);
+        content.AnchorOffset = new Vector2(0, top);
         for (int i = 0; i < 5; i++) Engine.Step(1f / 60);
         if (list.LiveIndices.Count != 11) throw new InvalidOperationException($"{list.LiveIndices.Count} live rows, 11 expected");
 
@@ -92,7 +92,7 @@ public static class UiBench
                 for (int i = 0; i < ops; i++)
                 {
                     down = !down;
-                    content.AnchoredPosition = new Vector2(0, down ? top + RowHeight : top);
+                    content.AnchorOffset = new Vector2(0, down ? top + RowHeight : top);
                     Engine.Step(1f / 60);
                 }
             }),
@@ -108,7 +108,7 @@ public static class UiBench
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
-        go.AddComponent<RectTransform>().SizeDelta = size;
+        go.AddComponent<RectTransform>().SizeOffset = size;
         return go;
     }
 }
@@ -135,8 +135,8 @@ public static class CanvasBench
             var go = new GameObject("g" + i);
             go.Transform.SetParent(canvas.Transform, false);
             var rt = go.AddComponent<RectTransform>();
-            rt.SizeDelta = new Vector2(40, 20);
-            rt.AnchoredPosition = new Vector2(i % 20 * 40 - 380, i / 20 * 12 - 290);
+            rt.SizeOffset = new Vector2(40, 20);
+            rt.AnchorOffset = new Vector2(i % 20 * 40 - 380, i / 20 * 12 - 290);
             if (i % 2 == 0)
             {
                 var image = go.AddComponent<Image>();

@@ -18,10 +18,10 @@ void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.
 #version 330
 in vec2 uv;
 out vec4 finalColor;
-uniform sampler2D _MainTex;
+uniform sampler2D _Image;
 uniform sampler2D _Bloom;
 uniform vec4 _Parameter;
-void main() { finalColor = vec4(texture(_MainTex, uv).rgb + texture(_Bloom, uv).rgb * _Parameter.y, 1.0); }
+void main() { finalColor = vec4(texture(_Image, uv).rgb + texture(_Bloom, uv).rgb * _Parameter.y, 1.0); }
 @pass DownSampleLow
 @blend off
 @zwrite off
@@ -37,12 +37,12 @@ void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.
 #version 330
 in vec2 uv;
 out vec4 finalColor;
-uniform sampler2D _MainTex;
-uniform vec4 _MainTex_TexelSize;
+uniform sampler2D _Image;
+uniform vec4 _ImageTexelSize;
 uniform vec4 _Parameter;
 void main()
 {
-    vec3 c = texture(_MainTex, uv).rgb;
+    vec3 c = texture(_Image, uv).rgb;
     // Only what is brighter than the threshold glows.
     finalColor = vec4(max(c - vec3(_Parameter.x), vec3(0.0)), 1.0);
 }
@@ -61,14 +61,14 @@ void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.
 #version 330
 in vec2 uv;
 out vec4 finalColor;
-uniform sampler2D _MainTex;
-uniform vec4 _MainTex_TexelSize;
+uniform sampler2D _Image;
+uniform vec4 _ImageTexelSize;
 uniform vec4 _Parameter;
 void main()
 {
-    vec2 t = _MainTex_TexelSize.xy;
-    vec3 c = (texture(_MainTex, uv + t * vec2(-1.0, -1.0)).rgb + texture(_MainTex, uv + t * vec2(1.0, -1.0)).rgb
-            + texture(_MainTex, uv + t * vec2(-1.0, 1.0)).rgb + texture(_MainTex, uv + t * vec2(1.0, 1.0)).rgb) * 0.25;
+    vec2 t = _ImageTexelSize.xy;
+    vec3 c = (texture(_Image, uv + t * vec2(-1.0, -1.0)).rgb + texture(_Image, uv + t * vec2(1.0, -1.0)).rgb
+            + texture(_Image, uv + t * vec2(-1.0, 1.0)).rgb + texture(_Image, uv + t * vec2(1.0, 1.0)).rgb) * 0.25;
     // Only what is brighter than the threshold glows.
     finalColor = vec4(max(c - vec3(_Parameter.x), vec3(0.0)), 1.0);
 }
@@ -87,16 +87,16 @@ void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.
 #version 330
 in vec2 uv;
 out vec4 finalColor;
-uniform sampler2D _MainTex;
-uniform vec4 _MainTex_TexelSize;
+uniform sampler2D _Image;
+uniform vec4 _ImageTexelSize;
 uniform vec4 _Parameter;
 void main()
 {
-    vec2 t = _MainTex_TexelSize.xy;
+    vec2 t = _ImageTexelSize.xy;
     vec3 c = vec3(0.0);
     for (int y = -1; y <= 1; y++)
         for (int x = -1; x <= 1; x++)
-            c += texture(_MainTex, uv + t * vec2(x, y) * 1.5).rgb * ((x == 0 ? 2.0 : 1.0) * (y == 0 ? 2.0 : 1.0));
+            c += texture(_Image, uv + t * vec2(x, y) * 1.5).rgb * ((x == 0 ? 2.0 : 1.0) * (y == 0 ? 2.0 : 1.0));
     c /= 16.0;
     // Only what is brighter than the threshold glows.
     finalColor = vec4(max(c - vec3(_Parameter.x), vec3(0.0)), 1.0);
@@ -116,16 +116,16 @@ void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.
 #version 330
 in vec2 uv;
 out vec4 finalColor;
-uniform sampler2D _MainTex;
-uniform vec4 _MainTex_TexelSize;
+uniform sampler2D _Image;
+uniform vec4 _ImageTexelSize;
 uniform vec4 _Parameter;
 void main()
 {
-    vec2 stepUv = vec2(0.0, 1.0) * _MainTex_TexelSize.xy * _Parameter.z;
+    vec2 stepUv = vec2(0.0, 1.0) * _ImageTexelSize.xy * _Parameter.z;
     const float w[3] = float[3](0.227027, 0.1945946, 0.1216216);
-    vec4 c = texture(_MainTex, uv) * w[0];
+    vec4 c = texture(_Image, uv) * w[0];
     for (int i = 1; i < 3; i++)
-        c += (texture(_MainTex, uv + stepUv * float(i)) + texture(_MainTex, uv - stepUv * float(i))) * w[i];
+        c += (texture(_Image, uv + stepUv * float(i)) + texture(_Image, uv - stepUv * float(i))) * w[i];
     finalColor = c / (w[0] + 2.0 * (w[1] + w[2]));
 }
 @pass BlurLowHorizontal
@@ -143,16 +143,16 @@ void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.
 #version 330
 in vec2 uv;
 out vec4 finalColor;
-uniform sampler2D _MainTex;
-uniform vec4 _MainTex_TexelSize;
+uniform sampler2D _Image;
+uniform vec4 _ImageTexelSize;
 uniform vec4 _Parameter;
 void main()
 {
-    vec2 stepUv = vec2(1.0, 0.0) * _MainTex_TexelSize.xy * _Parameter.z;
+    vec2 stepUv = vec2(1.0, 0.0) * _ImageTexelSize.xy * _Parameter.z;
     const float w[3] = float[3](0.227027, 0.1945946, 0.1216216);
-    vec4 c = texture(_MainTex, uv) * w[0];
+    vec4 c = texture(_Image, uv) * w[0];
     for (int i = 1; i < 3; i++)
-        c += (texture(_MainTex, uv + stepUv * float(i)) + texture(_MainTex, uv - stepUv * float(i))) * w[i];
+        c += (texture(_Image, uv + stepUv * float(i)) + texture(_Image, uv - stepUv * float(i))) * w[i];
     finalColor = c / (w[0] + 2.0 * (w[1] + w[2]));
 }
 @pass BlurHighVertical
@@ -170,16 +170,16 @@ void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.
 #version 330
 in vec2 uv;
 out vec4 finalColor;
-uniform sampler2D _MainTex;
-uniform vec4 _MainTex_TexelSize;
+uniform sampler2D _Image;
+uniform vec4 _ImageTexelSize;
 uniform vec4 _Parameter;
 void main()
 {
-    vec2 stepUv = vec2(0.0, 1.0) * _MainTex_TexelSize.xy * _Parameter.z;
+    vec2 stepUv = vec2(0.0, 1.0) * _ImageTexelSize.xy * _Parameter.z;
     const float w[5] = float[5](0.227027, 0.1945946, 0.1216216, 0.054054, 0.0162162);
-    vec4 c = texture(_MainTex, uv) * w[0];
+    vec4 c = texture(_Image, uv) * w[0];
     for (int i = 1; i < 5; i++)
-        c += (texture(_MainTex, uv + stepUv * float(i)) + texture(_MainTex, uv - stepUv * float(i))) * w[i];
+        c += (texture(_Image, uv + stepUv * float(i)) + texture(_Image, uv - stepUv * float(i))) * w[i];
     finalColor = c / (w[0] + 2.0 * (w[1] + w[2] + w[3] + w[4]));
 }
 @pass BlurHighHorizontal
@@ -197,15 +197,15 @@ void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.
 #version 330
 in vec2 uv;
 out vec4 finalColor;
-uniform sampler2D _MainTex;
-uniform vec4 _MainTex_TexelSize;
+uniform sampler2D _Image;
+uniform vec4 _ImageTexelSize;
 uniform vec4 _Parameter;
 void main()
 {
-    vec2 stepUv = vec2(1.0, 0.0) * _MainTex_TexelSize.xy * _Parameter.z;
+    vec2 stepUv = vec2(1.0, 0.0) * _ImageTexelSize.xy * _Parameter.z;
     const float w[5] = float[5](0.227027, 0.1945946, 0.1216216, 0.054054, 0.0162162);
-    vec4 c = texture(_MainTex, uv) * w[0];
+    vec4 c = texture(_Image, uv) * w[0];
     for (int i = 1; i < 5; i++)
-        c += (texture(_MainTex, uv + stepUv * float(i)) + texture(_MainTex, uv - stepUv * float(i))) * w[i];
+        c += (texture(_Image, uv + stepUv * float(i)) + texture(_Image, uv - stepUv * float(i))) * w[i];
     finalColor = c / (w[0] + 2.0 * (w[1] + w[2] + w[3] + w[4]));
 }

@@ -46,13 +46,13 @@ void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.
 #version 330
 in vec2 uv;
 out vec4 finalColor;
-uniform sampler2D _MainTex;
-uniform vec4 _MainTex_TexelSize;
+uniform sampler2D _Image;
+uniform vec4 _ImageTexelSize;
 void main()
 {
-    vec2 t = _MainTex_TexelSize.xy;
-    finalColor = (texture(_MainTex, uv + t * vec2(-1.0, -1.0)) + texture(_MainTex, uv + t * vec2(1.0, -1.0))
-                + texture(_MainTex, uv + t * vec2(-1.0, 1.0)) + texture(_MainTex, uv + t * vec2(1.0, 1.0))) * 0.25;
+    vec2 t = _ImageTexelSize.xy;
+    finalColor = (texture(_Image, uv + t * vec2(-1.0, -1.0)) + texture(_Image, uv + t * vec2(1.0, -1.0))
+                + texture(_Image, uv + t * vec2(-1.0, 1.0)) + texture(_Image, uv + t * vec2(1.0, 1.0))) * 0.25;
 }
 @pass Combine
 @blend off
@@ -69,10 +69,10 @@ void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.
 #version 330
 in vec2 uv;
 out vec4 finalColor;
-uniform sampler2D _MainTex;
+uniform sampler2D _Image;
 uniform sampler2D _BlurTex;
 uniform sampler2D _CoCTex;
-void main() { finalColor = mix(texture(_MainTex, uv), texture(_BlurTex, uv), texture(_CoCTex, uv).r); }
+void main() { finalColor = mix(texture(_Image, uv), texture(_BlurTex, uv), texture(_CoCTex, uv).r); }
 @pass BlurVertical
 @blend off
 @zwrite off
@@ -88,16 +88,16 @@ void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.
 #version 330
 in vec2 uv;
 out vec4 finalColor;
-uniform sampler2D _MainTex;
-uniform vec4 _MainTex_TexelSize;
+uniform sampler2D _Image;
+uniform vec4 _ImageTexelSize;
 uniform float _blurSpread;
 void main()
 {
-    vec2 stepUv = vec2(0.0, 1.0) * _MainTex_TexelSize.xy * _blurSpread;
+    vec2 stepUv = vec2(0.0, 1.0) * _ImageTexelSize.xy * _blurSpread;
     const float w[3] = float[3](0.227027, 0.1945946, 0.1216216);
-    vec4 c = texture(_MainTex, uv) * w[0];
+    vec4 c = texture(_Image, uv) * w[0];
     for (int i = 1; i < 3; i++)
-        c += (texture(_MainTex, uv + stepUv * float(i)) + texture(_MainTex, uv - stepUv * float(i))) * w[i];
+        c += (texture(_Image, uv + stepUv * float(i)) + texture(_Image, uv - stepUv * float(i))) * w[i];
     finalColor = c / (w[0] + 2.0 * (w[1] + w[2]));
 }
 @pass BlurHorizontal
@@ -115,15 +115,15 @@ void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.
 #version 330
 in vec2 uv;
 out vec4 finalColor;
-uniform sampler2D _MainTex;
-uniform vec4 _MainTex_TexelSize;
+uniform sampler2D _Image;
+uniform vec4 _ImageTexelSize;
 uniform float _blurSpread;
 void main()
 {
-    vec2 stepUv = vec2(1.0, 0.0) * _MainTex_TexelSize.xy * _blurSpread;
+    vec2 stepUv = vec2(1.0, 0.0) * _ImageTexelSize.xy * _blurSpread;
     const float w[3] = float[3](0.227027, 0.1945946, 0.1216216);
-    vec4 c = texture(_MainTex, uv) * w[0];
+    vec4 c = texture(_Image, uv) * w[0];
     for (int i = 1; i < 3; i++)
-        c += (texture(_MainTex, uv + stepUv * float(i)) + texture(_MainTex, uv - stepUv * float(i))) * w[i];
+        c += (texture(_Image, uv + stepUv * float(i)) + texture(_Image, uv - stepUv * float(i))) * w[i];
     finalColor = c / (w[0] + 2.0 * (w[1] + w[2]));
 }

@@ -19,7 +19,7 @@ void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.
 #version 330
 in vec2 uv;
 out vec4 finalColor;
-uniform sampler2D _MainTex;
+uniform sampler2D _Image;
 uniform int _IterationNum;
 uniform float _Intensity;
 uniform float _FocusX;
@@ -30,6 +30,6 @@ void main()
     vec2 toFocus = vec2(_FocusX, _FocusY) - uv;
     int n = max(_IterationNum, 1);
     vec4 c = vec4(0.0);
-    for (int i = 0; i < n; i++) c += texture(_MainTex, uv + toFocus * _Intensity * float(i) / float(n));
+    for (int i = 0; i < n; i++) c += texture(_Image, uv + toFocus * _Intensity * float(i) / float(n));
     finalColor = c / float(n);
 }

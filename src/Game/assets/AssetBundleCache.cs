@@ -31,7 +31,7 @@ namespace Vantor
         public string CacheRoot => cacheRoot ??= Path.GetFullPath(DefaultRoot).Replace('\\', '/');
 
         /// The cache folder of the persistent data folder as it is now.
-        public static string DefaultRoot => Path.Combine(Application.PersistentDataPath, CacheFolderName);
+        public static string DefaultRoot => Path.Combine(Application.PersistentDataFolder, CacheFolderName);
 
         // ---- paths ----
 

@@ -445,6 +445,7 @@ namespace Vantor
         public static bool IsVersionCached(string bundleName, string hash) =>
             cache != null && !string.IsNullOrEmpty(hash) && cache.FindBundleFile(bundleName, hash, out _).Length > 0;
 
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             if (initialised) Scheduler.FrameEvent -= tick;

@@ -22,9 +22,12 @@ namespace Vantor
 
         // The queue is the only thing the two threads share besides each job's state, data,
         // error and done flag. The writer holds the lock only to take jobs out.
+        [StaysAcrossResets("the writer thread serves every context; its queue empties itself")]
         static readonly Queue<BundleCacheWriter> jobs = new Queue<BundleCacheWriter>();
         static readonly object jobLock = new object();
+        [StaysAcrossResets("the writer thread serves every context")]
         static Thread? writerThread;
+        [StaysAcrossResets("the writer thread's own count")]
         static int inFlight;
 
         readonly string bundleName;
@@ -44,6 +47,8 @@ namespace Vantor
         string? error;
         // Error is written before IsDone; readers check IsDone first (release/acquire through Volatile).
         bool isDone;
+        // The engine context of the request: the writer logs a failed write there.
+        readonly EngineContext context = EngineContext.Current;
 
         internal BundleCacheWriter(string bundleName, string finalPath, string hash, int expectedSize)
         {
@@ -152,7 +157,9 @@ namespace Vantor
                     IsBackground = true,
                     Priority = System.Threading.ThreadPriority.BelowNormal,
                 };
-                writerThread.Start();
+                // The writer serves every engine context of the process: it takes none from the
+                // flow that happens to start it, and works in each job's own.
+                using (ExecutionContext.SuppressFlow()) writerThread.Start();
             }
         }
 
@@ -168,7 +175,11 @@ namespace Vantor
                     while (jobs.Count > 0) local.Add(jobs.Dequeue());
                     inFlight = local.Count;
                 }
-                foreach (var job in local) job.Write();
+                foreach (var job in local)
+                {
+                    EngineContext.MakeCurrent(job.context);
+                    job.Write();
+                }
                 local.Clear();
                 lock (jobLock)
                 {

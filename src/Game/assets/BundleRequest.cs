@@ -19,6 +19,16 @@ namespace Vantor
         /// time, or it counts as failed; 0 or less sets no floor.
         public static long MinRate = DefaultMinRate;
         public static float RateWindow = DefaultRateWindow;
+
+        [ProcessStateReset]
+        internal static void ResetForTests()
+        {
+            DefaultUrlVariant = DownloadingUrl = null;
+            FailRetryCount = 0;
+            StallTimeout = DefaultStallTimeout;
+            MinRate = DefaultMinRate;
+            RateWindow = DefaultRateWindow;
+        }
         /// Pauses between the endless retries (FailRetryCount -1): the first, doubled each time up to the last.
         public const float FirstRetryPause = 0.5f;
         public const float LongestRetryPause = 30f;

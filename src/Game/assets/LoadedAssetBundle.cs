@@ -12,6 +12,9 @@ namespace Vantor
         public static float releaseDelay = 30f;
         public static bool releaseDependencies;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() { releaseDelay = 30f; releaseDependencies = false; }
+
         public readonly string bundleName;
         readonly AssetBundleManager? manager;
         WaitBundleRequest? loadWait;

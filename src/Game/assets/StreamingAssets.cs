@@ -82,7 +82,7 @@ namespace Vantor
             }
         }
 
-        static string Folder => Application.StreamingAssetsPath;
+        static string Folder => Application.StreamingAssetsFolder;
 
         /// Reads a packaged file after skipping leading bytes; null when it cannot be read. The
         /// count is what was read.
@@ -161,6 +161,7 @@ namespace Vantor
         }
 
         /// Forgets the index, so that the next use reads it again.
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             lock (sync) index = null;

@@ -12,6 +12,13 @@ namespace Vantor
         internal static readonly List<WaitLoadLevel> singleQueue = new List<WaitLoadLevel>();
         internal static readonly HashSet<WaitLoadLevel> additiveSet = new HashSet<WaitLoadLevel>();
 
+        [ProcessStateReset]
+        internal static void ResetForTests()
+        {
+            singleQueue.Clear();
+            additiveSet.Clear();
+        }
+
         protected readonly string levelName;
         protected readonly string assetbundleName;
         protected readonly SceneLoadMode loadMode;

@@ -17,6 +17,9 @@ namespace Game
         /// Set by the scripts before a stage with an animation is played.
         public static Action<Animator, string>? PlayAnimDel;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() { GetAnchorDel = null; PlayAnimDel = null; }
+
         static ResourcePool<BuffAsset> Assets => ResourcePool<BuffAsset>.Instance;
 
         /// Makes a player once the asset and its resources have loaded. An asset that fails to load

@@ -139,7 +139,7 @@ namespace Game
             if (isInPoint && t > 1) local = StraightLocal(t - 1);
             else if (!isInPoint && t < straightPer) local = StraightLocal(t);
             else local = ArchLocal(isInPoint ? t : t - straightPer);
-            return l2wMatri.MultiplyPoint3x4(local);
+            return l2wMatri.TransformAffine(local);
         }
 
         public Vector3 GetDir(float per)

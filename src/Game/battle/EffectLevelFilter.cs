@@ -27,6 +27,10 @@ namespace Game
         /// The global effect level; call <see cref="RefreshAll"/> after changing it.
         public static LevelType Level = LevelType.High;
 
+        /// The global level back at its start: it hides parts of every effect a later test makes.
+        [ProcessStateReset]
+        internal static void ResetLevel() => Level = LevelType.High;
+
         [Stored] LevelType fixedLevel = LevelType.None;
         LevelType curShowLevel = LevelType.None;
         public Mode mode;
@@ -47,7 +51,7 @@ namespace Game
 
         public static void RefreshAll()
         {
-            foreach (var f in GameObject.FindObjectsOfType<EffectLevelFilter>()) f.Refresh();
+            foreach (var f in GameObject.FindAll<EffectLevelFilter>()) f.Refresh();
         }
 
         protected override void OnEnable() => Refresh();

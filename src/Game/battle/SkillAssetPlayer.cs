@@ -283,6 +283,7 @@ namespace Game
         /// Waits the force-complete delay on the player itself; reused.
         sealed class ForceCompleteWait : RoutineBody
         {
+            [StaysAcrossResets("spare waits, handed out again only once finished")]
             static readonly Stack<ForceCompleteWait> free = new Stack<ForceCompleteWait>();
             readonly SecondsWait seconds = new SecondsWait(0);
             SkillAssetPlayer? player;

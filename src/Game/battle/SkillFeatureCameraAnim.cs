@@ -86,6 +86,7 @@ namespace Game
         /// when the camera is gone. Pooled.
         internal sealed class ClipRun : RoutineBody
         {
+            [StaysAcrossResets("spare runs, handed out again only once finished")]
             static readonly Stack<ClipRun> free = new Stack<ClipRun>();
             VirtualCamera? camera;
             SkillCameraHold? hold;

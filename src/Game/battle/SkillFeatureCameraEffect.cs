@@ -55,6 +55,7 @@ namespace Game
         /// Pooled: a shake allocates nothing.
         internal sealed class ShakeRun : RoutineBody
         {
+            [StaysAcrossResets("spare runs, handed out again only once finished")]
             static readonly Stack<ShakeRun> free = new Stack<ShakeRun>();
             SkillFeatureCameraEffect? feature;
             VirtualCamera? camera;

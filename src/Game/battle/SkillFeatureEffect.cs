@@ -127,6 +127,7 @@ namespace Game
         /// One placed object waiting for its "end"; pooled with its callback, so a placing allocates nothing.
         sealed class Placement
         {
+            [StaysAcrossResets("spare runs, handed out again only once finished")]
             static readonly Stack<Placement> free = new Stack<Placement>();
             public readonly Action<string, float> OnEvent;
             SkillFeatureEffectInst? inst;

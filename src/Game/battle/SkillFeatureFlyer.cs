@@ -161,6 +161,7 @@ namespace Game
         /// launchDelayTime; the step after the last target ends. Bodies are shared and reused.
         sealed class LaunchSteps : RoutineBody
         {
+            [StaysAcrossResets("spare steps, handed out again only once finished")]
             static readonly Stack<LaunchSteps> free = new Stack<LaunchSteps>();
             readonly SecondsWait seconds = new SecondsWait(0);
             SkillFeatureFlyerInst? inst;

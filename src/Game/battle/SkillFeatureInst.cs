@@ -171,6 +171,9 @@ namespace Game
         // Tests stand in for the kinds' actions with instances of their own; the program never sets it.
         internal static Func<SkillFeature, int, SkillFeatureInst?>? CreateForTests;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => CreateForTests = null;
+
         /// The instance of the feature's kind, or none (logged) for a kind that is none of the nine.
         public static SkillFeatureInst? Create(SkillFeature feature, int index)
         {
@@ -195,6 +198,7 @@ namespace Game
         /// shared by all instances and reused.
         sealed class StartDelay : RoutineBody
         {
+            [StaysAcrossResets("spare waits, handed out again only once finished")]
             static readonly Stack<StartDelay> free = new Stack<StartDelay>();
             readonly SecondsWait seconds = new SecondsWait(0);
             SkillFeatureInst? inst;
@@ -239,6 +243,7 @@ namespace Game
         /// The end delay: terminates the instance it was started for, unless a later play uses it now.
         sealed class EndDelay : RoutineBody
         {
+            [StaysAcrossResets("spare waits, handed out again only once finished")]
             static readonly Stack<EndDelay> free = new Stack<EndDelay>();
             readonly SecondsWait seconds = new SecondsWait(0);
             SkillFeatureInst? inst;

@@ -47,6 +47,7 @@ namespace Game
         public static int InitWaitFrame { get; set; }
 
         /// The statics a test may have set (they outlive every manager), and the tests' stand-in kinds.
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             GetAnchorPosDel = null;

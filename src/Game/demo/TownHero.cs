@@ -42,6 +42,9 @@ namespace Game
         /// Where the last click on the ground sent the character, for the script and the effect.
         public static event System.Action<Vector3>? Clicked;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => Clicked = null;
+
         protected override void OnStart()
         {
             agent = GetComponent<NavAgent>();

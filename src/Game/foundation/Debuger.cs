@@ -8,6 +8,9 @@ namespace Game
         /// Set by the Lua host: turns a message into the message with the Lua call stack.
         internal static System.Func<string, string>? LuaTraceback;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => LuaTraceback = null;
+
         public static void Log(object message) => EngineLog.Info(message);
 
         public static void LogError(object message) => EngineLog.Error(message);

@@ -31,7 +31,7 @@ namespace Vantor
                 case PlatformKind.IOS:
                 case PlatformKind.Linux:
                 case PlatformKind.MacOS:
-                    return Application.PersistentDataPath;
+                    return Application.PersistentDataFolder;
                 default: return "";
             }
         }

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using KilnEngine;
 
 namespace Vantor
 {
@@ -25,6 +26,7 @@ namespace Vantor
 
         public static bool RemoveAppender(ILogAppender appender) => dispatcher.RemoveAppender(appender);
 
+        [ProcessStateReset]
         public static void ClearAppenders() => dispatcher.ClearAppenders();
     }
 }

@@ -25,6 +25,9 @@ namespace Game
         {
             if (ReferenceEquals(s_Singleton, this)) s_Singleton = null;
         }
+
+        [ProcessStateReset]
+        internal static void ForgetInstance() => s_Singleton = null;
     }
 
     /// The game layer's lazily made plain singleton; can be released.
@@ -36,6 +39,7 @@ namespace Game
 
         public static bool IsExisted => s_Singleton != null;
 
+        [ProcessStateReset]
         public static void Release() => s_Singleton = null;
     }
 }

@@ -74,6 +74,7 @@ namespace Vantor
             if (instance.IsAlive()) instance.StopRoutine(handle);
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             instance = null;

@@ -64,6 +64,7 @@ namespace Vantor
 
         internal static int FreeCount => freeTimers.Count;
 
+        [ProcessStateReset]
         internal static void ResetForTests() => freeTimers = new LinkedList<Timer>();
     }
 

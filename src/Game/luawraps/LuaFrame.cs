@@ -58,6 +58,7 @@ namespace Game.LuaWraps
         /// Makes a typed callback: (type, script function or null for the type's shared no-op callback,
         /// self table, self form). Set by the callback factory; until then constructors report the type
         /// as not registered.
+        [StaysAcrossResets("the generated callback factory, installed once by the binder")]
         public static Func<Type, LuaFunction?, LuaTable?, bool, Delegate>? CallbackFactory { get; set; }
 
         /// The body of every callback constructor: (function or nil [, table or nil]) to a callback of the type.
@@ -94,6 +95,7 @@ namespace Game.LuaWraps
             }
         }
 
+        [StaysAcrossResets("the traits are installed once in the interop layer, for every state")]
         static bool traitsInstalled;
 
         /// Teaches the interop layer the engine's vectors (tables x, y[, z[, w]] in scripts); once per process.

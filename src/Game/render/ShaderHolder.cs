@@ -29,6 +29,7 @@ namespace Game
 
         public static ShaderHolder Singleton() => p_Singleton ??= new ShaderHolder();
 
+        [ProcessStateReset]
         internal static void ResetForTests() => p_Singleton = null;
 
         AssetBundle? AB

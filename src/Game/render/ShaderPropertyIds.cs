@@ -6,6 +6,7 @@ namespace Lumora
     /// Property name to engine property id, asked of the engine once per name and kept for the run.
     public static class ShaderPropertyIds
     {
+        [StaysAcrossResets("property ids are fixed for the run")]
         static readonly Dictionary<string, int> lookup = new Dictionary<string, int>();
 
         public static int Get(string name)

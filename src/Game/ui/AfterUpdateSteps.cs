@@ -18,6 +18,14 @@ namespace Game
         static readonly Action run = Run;
         static int holes;
 
+        /// The steps of an earlier run's objects go with them.
+        [ProcessStateReset]
+        internal static void Reset()
+        {
+            steps.Clear();
+            holes = 0;
+        }
+
         public static void Add(IAfterUpdateStep step)
         {
             // Engine.Reset clears the phase's handlers: hook again; removing first keeps one.

@@ -180,6 +180,7 @@ namespace Kiln.BindGen.Callbacks
             b.AppendLine("    {");
             foreach (var r in rows)
             {
+                b.AppendLine("        [global::KilnEngine.StaysAcrossResets(\"an empty callback, made once for the run\")]");
                 b.Append("        public static ").Append(r.Type).Append(' ').Append(r.Name).AppendLine(";");
                 b.Append("        public static ").Append(r.HasResult ? r.ResultType : "void").Append(' ').Append(r.Name).Append("_Body(")
                     .Append(Parameters(r)).Append(')').AppendLine(r.HasResult ? " => default;" : " { }");

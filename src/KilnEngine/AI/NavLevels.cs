@@ -1,27 +1,30 @@
 namespace KilnEngine.AI;
 
 /// <summary>
-/// Loaded levels bring their navigation meshes: when a scene of a loaded bundle loads, the
-/// bundle's asset "&lt;scene&gt;.navmesh" (baked by kiln-pack) joins the queries; unloading the
-/// scene takes it away. A level whose mesh cannot be read loads without navigation, with an error.
+/// A context's navigation: the meshes the queries use, the agents and the pre-update notice
+/// (<see cref="Navigation"/> is the view of the current one's). Loaded levels bring their meshes:
+/// when a scene of a loaded bundle loads, the bundle's asset "&lt;scene&gt;.navmesh" (baked by
+/// kiln-pack) joins the queries; unloading the scene takes it away. A level whose mesh cannot be
+/// read loads without navigation, with an error.
 /// </summary>
-internal static class NavLevels
+internal sealed class NavLevels
 {
     /// <summary>The suffix of a level's baked mesh asset, after the scene's file name.</summary>
     public const string MeshSuffix = ".navmesh";
 
-    static readonly Dictionary<Scene, NavMeshData> byScene = new();
-    static bool hooked;
+    public readonly List<NavMeshData> Meshes = new();
+    public readonly List<NavAgent> Agents = new();
+    public Navigation.NavigationPreUpdate? PreUpdate;
+    readonly Dictionary<Scene, NavMeshData> byScene = new();
 
-    internal static void Hook()
+    /// <summary>Joins the context's scene notices, so levels bring their meshes from the first load on.</summary>
+    internal NavLevels(SceneTable scenes)
     {
-        if (hooked) return;
-        hooked = true;
-        Scenes.Loaded += OnLoaded;
-        Scenes.Unloaded += OnUnloaded;
+        scenes.Loaded += OnLoaded;
+        scenes.Unloaded += OnUnloaded;
     }
 
-    static void OnLoaded(Scene scene, SceneLoadMode mode)
+    void OnLoaded(Scene scene, SceneLoadMode mode)
     {
         foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
         {
@@ -43,7 +46,7 @@ internal static class NavLevels
             }
             if (byScene.Remove(scene, out var old)) old.Dispose();
             byScene[scene] = mesh;
-            Navigation.Add(mesh);
+            if (mesh.IsOpen && !Meshes.Contains(mesh)) Meshes.Add(mesh);
             return;
         }
     }
@@ -65,17 +68,33 @@ internal static class NavLevels
         name.Length > 0 && (name.Equals(full, StringComparison.OrdinalIgnoreCase) || name.Equals(file, StringComparison.OrdinalIgnoreCase)
                             || name.Equals(stem, StringComparison.OrdinalIgnoreCase));
 
-    static void OnUnloaded(Scene scene)
+    void OnUnloaded(Scene scene)
     {
         if (byScene.Remove(scene, out var mesh)) mesh.Dispose();
     }
 
-    internal static void Reset()
+    /// <summary>The frame's navigation step, after updates and before late updates: the notice, then every agent moves.</summary>
+    internal void Step(float delta)
     {
+        try { PreUpdate?.Invoke(); }
+        catch (Exception e) { EngineLog.Exception(e, null); }
+        // Backwards: an agent's move may disable it, which removes it from the list.
+        for (int i = Agents.Count - 1; i >= 0; i--)
+        {
+            if (i >= Agents.Count) continue;
+            var a = Agents[i];
+            try { a.Step(delta); }
+            catch (Exception e) { EngineLog.Exception(e, a); }
+        }
+    }
+
+    /// <summary>Frees every mesh (they hold native memory) when the context closes.</summary>
+    internal void Close()
+    {
+        foreach (var m in Meshes.ToArray()) m.Dispose();
         foreach (var m in byScene.Values) m.Dispose();
+        Meshes.Clear();
         byScene.Clear();
-        // Scenes.Reset drops its subscribers; take them again.
-        hooked = false;
-        Hook();
+        Agents.Clear();
     }
 }

@@ -20,17 +20,14 @@ public static unsafe class Navigation
     public const float EdgeSearchRadius = 1000f;
 
     /// <summary>Called once a frame before agents move.</summary>
-    public static NavigationPreUpdate? PreUpdate;
+    public static NavigationPreUpdate? PreUpdate { get => S.PreUpdate; set => S.PreUpdate = value; }
 
-    static readonly List<NavMeshData> meshes = new();
-    static readonly List<NavAgent> agents = new();
+    // The meshes and agents are the current context's.
+    static NavLevels S => EngineContext.Current.Nav;
+    static List<NavMeshData> meshes => S.Meshes;
+    static List<NavAgent> agents => S.Agents;
 
     public static int MeshCount => meshes.Count;
-
-    static Navigation() => NavLevels.Hook();
-
-    /// <summary>Makes sure loaded levels add their meshes (the frame loop calls it before any load).</summary>
-    internal static void Hook() => NavLevels.Hook();
 
     /// <summary>Adds a mesh to the queries (once).</summary>
     public static void Add(NavMeshData mesh)
@@ -142,27 +139,4 @@ public static unsafe class Navigation
     internal static void AddAgent(NavAgent a) { if (!agents.Contains(a)) agents.Add(a); }
     internal static void RemoveAgent(NavAgent a) => agents.Remove(a);
 
-    /// <summary>The frame's navigation step, after updates and before late updates: the notice, then every agent moves.</summary>
-    internal static void Step(float delta)
-    {
-        try { PreUpdate?.Invoke(); }
-        catch (Exception e) { EngineLog.Exception(e, null); }
-        // Backwards: an agent's move may disable it, which removes it from the list.
-        for (int i = agents.Count - 1; i >= 0; i--)
-        {
-            if (i >= agents.Count) continue;
-            var a = agents[i];
-            try { a.Step(delta); }
-            catch (Exception e) { EngineLog.Exception(e, a); }
-        }
-    }
-
-    internal static void Reset()
-    {
-        foreach (var m in meshes.ToArray()) m.Dispose();
-        meshes.Clear();
-        agents.Clear();
-        PreUpdate = null;
-        NavLevels.Reset();
-    }
 }

@@ -6,8 +6,8 @@ namespace KilnEngine;
 public struct AnimatorStateInfo
 {
     /// <summary>Hash of "layer name.state name".</summary>
-    public int FullPathHash { get; set; }
-    public int ShortNameHash { get; set; }
+    public int PathHash { get; set; }
+    public int NameHash { get; set; }
     /// <summary>State time in lengths of the state; grows past 1 (2.5 after two and a half loops).</summary>
     public float NormalizedTime { get; set; }
     /// <summary>Seconds one pass of the state takes at its speed.</summary>
@@ -15,11 +15,11 @@ public struct AnimatorStateInfo
     public bool IsLooping { get; set; }
     public float Speed { get; set; }
 
-    public readonly bool IsName(string name) => Animator.NameToHash(name) is var h && (h == ShortNameHash || h == FullPathHash);
+    public readonly bool IsName(string name) => Animator.NameToHash(name) is var h && (h == NameHash || h == PathHash);
 }
 
 /// <summary>Whether an animator animates when nothing it drives is seen (stored; this engine animates always).</summary>
-public enum AnimatorCullingMode { AlwaysAnimate = 0, CullUpdateTransforms = 1, CullCompletely = 2 }
+public enum OffscreenAnimation { Animate = 0, SkipPoses = 1, Pause = 2 }
 
 /// <summary>
 /// Plays a controller's state machine on its object: parameters, layers blended by weight and
@@ -93,7 +93,7 @@ public class Animator : Behaviour
     }
 
     public float Speed { get; set; } = 1;
-    public AnimatorCullingMode CullingMode { get; set; }
+    public OffscreenAnimation Offscreen { get; set; }
     /// <summary>Whether misuse (an unknown parameter, a state that does not exist) is logged as a warning.</summary>
     public bool LogWarnings { get; set; } = true;
 
@@ -134,12 +134,12 @@ public class Animator : Behaviour
     protected internal override void OnEnable()
     {
         if (!StartOverIfDue()) EnsureBound();
-        AnimationSystem.Add(this);
+        Context.Animation.Add(this);
     }
 
     protected internal override void OnDisable()
     {
-        AnimationSystem.Remove(this);
+        Context.Animation.Remove(this);
         // Our object was switched off (not just this component): start over when it comes back.
         if (!IsDestroyed && !GameObject.ActiveInHierarchy) startOverOnEnable = true;
     }
@@ -379,8 +379,8 @@ public class Animator : Behaviour
         float speed = s.Def.Speed;
         return new AnimatorStateInfo
         {
-            FullPathHash = s.Def.FullPathHash,
-            ShortNameHash = s.Def.NameHash,
+            PathHash = s.Def.PathHash,
+            NameHash = s.Def.NameHash,
             NormalizedTime = s.Time / len,
             Length = speed == 0 ? float.PositiveInfinity : len / MathF.Abs(speed),
             IsLooping = s.Looping,
@@ -391,7 +391,7 @@ public class Animator : Behaviour
     static int Find(LayerRun l, int hash)
     {
         for (int i = 0; i < l.States.Length; i++)
-            if (l.States[i].Def.NameHash == hash || l.States[i].Def.FullPathHash == hash) return i;
+            if (l.States[i].Def.NameHash == hash || l.States[i].Def.PathHash == hash) return i;
         return -1;
     }
 

@@ -84,7 +84,7 @@ public sealed class AnimatorStateDefinition
     public float Speed { get; init; } = 1;
     public IReadOnlyList<StateBehaviourDefinition> Behaviours { get; init; } = Array.Empty<StateBehaviourDefinition>();
     public int NameHash { get; internal set; }
-    public int FullPathHash { get; internal set; }
+    public int PathHash { get; internal set; }
 }
 
 /// <summary>One layer of a controller: weight, optional bone mask (child paths, each with its subtree), states and transitions.</summary>
@@ -296,7 +296,7 @@ public sealed class AnimatorOverrideController : AnimatorController
     }
 
     /// <summary>Sets every given pair; pairs naming clips the base controller does not play are ignored.</summary>
-    public void ApplyOverrides(IList<KeyValuePair<AnimationClip, AnimationClip?>> pairs)
+    public void SwapClips(IList<KeyValuePair<AnimationClip, AnimationClip?>> pairs)
     {
         foreach (var (k, v) in pairs)
             if (k != null && Model.Clips.Contains(k)) overrides[k] = v;
@@ -333,7 +333,7 @@ internal sealed class ControllerModel
             {
                 if (!names.Add(s.Name)) throw new SceneDataException($"layer '{l.Name}' has two states named '{s.Name}'");
                 s.NameHash = Animator.NameToHash(s.Name);
-                s.FullPathHash = Animator.NameToHash(l.Name + "." + s.Name);
+                s.PathHash = Animator.NameToHash(l.Name + "." + s.Name);
                 if (s.Clip == null && s.ClipName.Length > 0 && lookup != null) s.Clip = lookup(s.ClipName);
                 if (s.Clip != null && !Clips.Contains(s.Clip)) Clips.Add(s.Clip);
             }

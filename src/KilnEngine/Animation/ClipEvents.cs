@@ -13,7 +13,8 @@ internal static class ClipEvents
     const int MaxPasses = 64;
 
     static readonly Dictionary<(Type, string), MethodInfo?> receivers = new();
-    static readonly object[] oneArg = new object[1];
+    // One argument array per thread: contexts on other threads fire their events at the same time.
+    [ThreadStatic] static object[]? oneArg;
 
     /// <summary>
     /// Fires the events met on the way from state time <paramref name="from"/> to <paramref name="to"/>
@@ -70,7 +71,7 @@ internal static class ClipEvents
             try
             {
                 if (m.GetParameters().Length == 0) m.Invoke(c, null);
-                else { oneArg[0] = e.Argument; m.Invoke(c, oneArg); oneArg[0] = null!; }
+                else { var arg = oneArg ??= new object[1]; arg[0] = e.Argument; m.Invoke(c, arg); arg[0] = null!; }
             }
             catch (TargetInvocationException x) { EngineLog.Exception(x.InnerException ?? x, c); }
         }

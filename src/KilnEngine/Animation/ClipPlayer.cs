@@ -149,7 +149,7 @@ public sealed class ClipPlayer : Behaviour
 
     protected internal override void OnEnable()
     {
-        AnimationSystem.Add(this);
+        Context.Animation.Add(this);
         if (playAutomatically && clip != null)
         {
             Stop();
@@ -157,7 +157,7 @@ public sealed class ClipPlayer : Behaviour
         }
     }
 
-    protected internal override void OnDisable() => AnimationSystem.Remove(this);
+    protected internal override void OnDisable() => Context.Animation.Remove(this);
 
     internal void Advance(float dt)
     {

@@ -156,7 +156,7 @@ public sealed class SkinnedMeshRenderer : Renderer, ISerializationHooks
     static void Add(Matrix4x4[] mats, int bone, float weight, Vector3 v, Vector3[] normals, int i, ref Vector3 p, ref Vector3 n)
     {
         if (weight == 0 || (uint)bone >= (uint)mats.Length) return;
-        p += mats[bone].MultiplyPoint3x4(v) * weight;
+        p += mats[bone].TransformAffine(v) * weight;
         if (normals.Length > 0) n += mats[bone].MultiplyVector(normals[i]) * weight;
     }
 
@@ -169,13 +169,13 @@ public sealed class SkinnedMeshRenderer : Renderer, ISerializationHooks
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        AnimationSystem.Add(this);
+        Context.Animation.Add(this);
     }
 
     protected internal override void OnDisable()
     {
         base.OnDisable();
-        AnimationSystem.Remove(this);
+        Context.Animation.Remove(this);
     }
 
     /// <summary>Makes this frame's bone matrices (the animation system calls this once a frame).</summary>

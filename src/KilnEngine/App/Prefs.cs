@@ -6,21 +6,26 @@ namespace KilnEngine;
 /// <summary>A key-value store of ints, floats and strings, kept in the persistent data folder.</summary>
 public static class Prefs
 {
-    static JsonObject? data;
-    static string? loadedFrom;
+    /// <summary>The store as a context read it, and the file it came from.</summary>
+    internal sealed class Loaded
+    {
+        public JsonObject? Data;
+        public string? From;
+    }
 
-    static string FilePath => Path.Combine(Application.PersistentDataPath, "prefs.json");
+    static string FilePath => Path.Combine(Application.PersistentDataFolder, "prefs.json");
 
     static JsonObject Data
     {
         get
         {
+            var loaded = EngineContext.Current.Prefs;
             string path = FilePath;
-            if (data != null && loadedFrom == path) return data;
-            loadedFrom = path;
-            try { data = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject : null; }
-            catch (Exception e) when (e is IOException or JsonException) { EngineLog.Warning($"Prefs: unreadable {path}: {e.Message}"); data = null; }
-            return data ??= new JsonObject();
+            if (loaded.Data != null && loaded.From == path) return loaded.Data;
+            loaded.From = path;
+            try { loaded.Data = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject : null; }
+            catch (Exception e) when (e is IOException or JsonException) { EngineLog.Warning($"Prefs: unreadable {path}: {e.Message}"); loaded.Data = null; }
+            return loaded.Data ??= new JsonObject();
         }
     }
 
@@ -43,6 +48,4 @@ public static class Prefs
         File.WriteAllText(tmp, Data.ToJsonString());
         File.Move(tmp, path, overwrite: true);
     }
-
-    internal static void Reset() { data = null; loadedFrom = null; }
 }

@@ -10,8 +10,9 @@ namespace KilnEngine;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
-    static readonly List<AssetBundle> loaded = new();
-    static readonly LoadedScenes sceneSource = new();
+    // The loaded bundles are the current context's; a bundle leaves the list of the context it was opened in.
+    static List<AssetBundle> loaded => EngineContext.Current.Bundles.All;
+    readonly LoadedBundles shelf = EngineContext.Current.Bundles;
 
     readonly byte[] data;
     readonly BundleFormat.Entry[] entries;
@@ -89,9 +90,10 @@ public sealed class AssetBundle : EngineObject
             return false;
         }
         bundle = new AssetBundle(bytes, index);
-        loaded.Add(bundle);
-        // Scenes.Reset forgets sources; adding again is harmless.
-        Scenes.AddSource(sceneSource);
+        var shelf = EngineContext.Current.Bundles;
+        shelf.All.Add(bundle);
+        // Scenes in loaded bundles load by name; adding the source again is harmless.
+        Scenes.AddSource(shelf);
         ContentSerializer.Assets ??= ResolveLoaded;
         ContentSerializer.AssetKeyOf ??= KeyOfLoaded;
         return true;
@@ -126,13 +128,15 @@ public sealed class AssetBundle : EngineObject
     public static BundleOpenOperation LoadFromFileAsync(string path, uint crc, ulong offset)
     {
         var op = new BundleOpenOperation();
+        // Opened in the frames of the context that asked.
+        var posted = EngineContext.Current.Posted;
         Task.Run(() =>
         {
             byte[]? bytes = null;
             string? error = null;
             try { bytes = ReadFrom(path, offset, crc); }
             catch (Exception e) { error = e.Message; }
-            MainThread.Post(() =>
+            posted.Post(() =>
             {
                 if (bytes != null) op.Complete(bytes, path);
                 else op.Fail(path, error ?? "the file cannot be read");
@@ -225,7 +229,7 @@ public sealed class AssetBundle : EngineObject
     public void Unload(bool unloadAllLoadedObjects)
     {
         if (IsDestroyed) return;
-        loaded.Remove(this);
+        shelf.All.Remove(this);
         if (unloadAllLoadedObjects)
             foreach (var obj in cache)
                 if (obj.IsAlive()) DestroyNow(obj);
@@ -299,7 +303,7 @@ public sealed class AssetBundle : EngineObject
         return ContentSerializer.Assets?.Invoke(bundle, asset, wanted);
     }
 
-    SceneData? FindScene(string name)
+    internal SceneData? FindScene(string name)
     {
         if (IsDestroyed || !aliases.TryGetValue(name, out int node)) return null;
         for (; node >= 0; node = nextNode[node])
@@ -337,21 +341,24 @@ public sealed class AssetBundle : EngineObject
         return null;
     }
 
-    internal static void ResetAll()
-    {
-        loaded.Clear();
-        if (ContentSerializer.Assets == ResolveLoaded) ContentSerializer.Assets = null;
-        if (ContentSerializer.AssetKeyOf == KeyOfLoaded) ContentSerializer.AssetKeyOf = null;
-    }
+}
 
-    sealed class LoadedScenes : ISceneSource
+/// <summary>
+/// A context's asset layer: its loaded bundles (also the source of their scenes), the resolvers
+/// of stored asset references, and the backend its web requests go to.
+/// </summary>
+internal sealed class LoadedBundles : ISceneSource
+{
+    public readonly List<AssetBundle> All = new();
+    public AssetResolver? Resolver;
+    public Func<EngineObject, (string bundle, string asset)?>? KeyOf;
+    public IWebBackend? WebBackend;
+
+    public SceneData? FindScene(string name)
     {
-        public SceneData? FindScene(string name)
-        {
-            foreach (var b in loaded.ToArray())
-                if (b.FindScene(name) is { } d) return d;
-            return null;
-        }
+        foreach (var b in All.ToArray())
+            if (b.FindScene(name) is { } d) return d;
+        return null;
     }
 }
 

@@ -45,7 +45,7 @@ public static class BundleFuzzer
             (AssetKind.Texture, "tex.png", "", AssetDecoders.EncodeTexture(2, 2, rgba)),
             (AssetKind.Sprite, "tex.sprite", "", Encoding.UTF8.GetBytes("""{"texture":"tex.png","pivot":[0.5,0.5]}""")),
             (AssetKind.SpriteAtlas, "atlas.spriteatlas", "", Encoding.UTF8.GetBytes("""{"sprites":["tex.sprite"]}""")),
-            (AssetKind.Material, "m.mat", "", Encoding.UTF8.GetBytes("""{"shader":"UI/Standard","floats":{"_A":1},"colors":{"_C":[1,0,0,1]},"textures":{"_MainTex":"tex.png"},"keywords":["K"]}""")),
+            (AssetKind.Material, "m.mat", "", Encoding.UTF8.GetBytes("""{"shader":"UI/Standard","floats":{"_A":1},"colors":{"_C":[1,0,0,1]},"textures":{"_Image":"tex.png"},"keywords":["K"]}""")),
             (AssetKind.Shader, "s.shader", "", AssetDecoders.EncodeShader("UI/Standard", "void main() {}")),
             (AssetKind.Sound, "beep.wav", "", AssetDecoders.EncodeSound("wav", 8000, 1, 4, new byte[] { 1, 2, 3, 4 })),
             (AssetKind.Mesh, "tri.obj", "", AssetDecoders.EncodeMesh(mesh)),

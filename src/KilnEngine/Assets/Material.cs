@@ -50,14 +50,17 @@ public sealed class Material : EngineObject
     internal int maskKeywords, maskGlobals;
     internal ulong mask;
 
-    /// <summary>The shader drawn with: the shader object, else the lookup's answer for the name (kept until the lookup changes).</summary>
-    internal Shader? ResolvedShader()
+    /// <summary>The shader drawn with: the shader object, else the current context's lookup's answer for the name (kept until the lookup changes).</summary>
+    internal Shader? ResolvedShader() => shader != null ? (shader.IsDestroyed ? null : shader) : ResolvedShader(EngineContext.Current.Renderer.Library);
+
+    /// <summary>The same, looked up in the given shelf (the renderer passes its own).</summary>
+    internal Shader? ResolvedShader(ShaderShelf library)
     {
         if (shader != null) return shader.IsDestroyed ? null : shader;
-        if (foundGeneration != ShaderLibrary.Generation)
+        if (foundGeneration != library.Generation)
         {
-            found = ShaderLibrary.FindQuietly(shaderName);
-            foundGeneration = ShaderLibrary.Generation;
+            found = library.FindQuietly(shaderName);
+            foundGeneration = library.Generation;
         }
         return found.IsAlive() ? found : null;
     }

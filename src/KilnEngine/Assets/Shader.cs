@@ -115,22 +115,25 @@ public sealed class ShaderPass
     /// <summary>The uniforms of both stages, each once.</summary>
     public IReadOnlyList<ShaderUniform> Uniforms { get; }
 
-    /// <summary>The known keywords that are on for a material (its own and the global ones), as a bit set.</summary>
-    public ulong KeywordMask(Material? material)
+    /// <summary>The known keywords that are on for a material (its own and the current context's global ones), as a bit set.</summary>
+    public ulong KeywordMask(Material? material) => KeywordMask(material, EngineContext.Current.Renderer);
+
+    internal ulong KeywordMask(Material? material, WorldRenderer globals)
     {
         // The last answer per material is kept until its keywords or the global ones change.
         if (material != null && ReferenceEquals(material.maskPass, this) && material.maskKeywords == material.KeywordVersion
-            && material.maskGlobals == ShaderGlobals.KeywordVersion)
+            && material.maskGlobals == globals.KeywordVersion)
             return material.mask;
         ulong mask = 0;
         var ids = KeywordIds;
+        var on = globals.GlobalKeywords;
         for (int i = 0; i < ids.Length; i++)
-            if (material?.IsKeywordEnabled(ids[i]) == true || ShaderGlobals.IsKeywordEnabled(ids[i])) mask |= 1UL << i;
+            if (material?.IsKeywordEnabled(ids[i]) == true || on.Contains(ids[i])) mask |= 1UL << i;
         if (material != null)
         {
             material.maskPass = this;
             material.maskKeywords = material.KeywordVersion;
-            material.maskGlobals = ShaderGlobals.KeywordVersion;
+            material.maskGlobals = globals.KeywordVersion;
             material.mask = mask;
         }
         return mask;

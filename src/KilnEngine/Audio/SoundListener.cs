@@ -4,20 +4,10 @@ namespace KilnEngine;
 [ContentType]
 public sealed class SoundListener : AudioBehaviour
 {
-    // Enabled listeners, in the order they were enabled; the mixer hears through the first.
-    internal static readonly List<SoundListener> EnabledListeners = new();
-
-    protected internal override void OnEnable() => EnabledListeners.Add(this);
-    protected internal override void OnDisable() => EnabledListeners.Remove(this);
+    // Enabled listeners, in the order they were enabled, per context; the mixer hears through the first.
+    protected internal override void OnEnable() => Context.Sound.EnabledListeners.Add(this);
+    protected internal override void OnDisable() => Context.Sound.EnabledListeners.Remove(this);
 
     /// <summary>The listener the mix is heard through, or null when the scene has none enabled.</summary>
-    public static SoundListener? Current
-    {
-        get
-        {
-            for (int i = 0; i < EnabledListeners.Count; i++)
-                if (!EnabledListeners[i].IsDestroyed) return EnabledListeners[i];
-            return null;
-        }
-    }
+    public static SoundListener? Current => EngineContext.Current.Sound.Listener;
 }

@@ -13,8 +13,8 @@ public sealed class SoundSource : AudioBehaviour
     [Stored] float volume = 1f;
     [Stored] float pitch = 1f;
     [Stored] bool loop;
-    [Stored] float dopplerLevel = 1f;
-    [Stored] float spatialBlend;
+    [Stored] float dopplerScale = 1f;
+    [Stored] float positionalBlend;
     [Stored] float minDistance = 1f;
     [Stored] float maxDistance = 500f;
 
@@ -48,10 +48,10 @@ public sealed class SoundSource : AudioBehaviour
     public bool Loop { get => loop; set => loop = value; }
 
     /// <summary>Doppler factor; stored for content, the mixer applies no doppler shift.</summary>
-    public float DopplerLevel { get => dopplerLevel; set => dopplerLevel = Math.Max(0f, value); }
+    public float DopplerScale { get => dopplerScale; set => dopplerScale = Math.Max(0f, value); }
 
     /// <summary>0 plays flat, 1 fully positional; in between mixes the two.</summary>
-    public float SpatialBlend { get => spatialBlend; set => spatialBlend = Math.Clamp(value, 0f, 1f); }
+    public float PositionalBlend { get => positionalBlend; set => positionalBlend = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>Up to this distance from the listener the gain is full.</summary>
     public float MinDistance { get => minDistance; set => minDistance = Math.Max(0f, value); }
@@ -84,7 +84,7 @@ public sealed class SoundSource : AudioBehaviour
         pendingDelay = Math.Max(0f, seconds);
         playing = true;
         startFrame = Time.FrameCount;
-        SoundMixer.Attach(this);
+        Context.Sound.Attach(this);
     }
 
     /// <summary>Stops at once; the next start begins at the clip's beginning.</summary>
@@ -93,7 +93,7 @@ public sealed class SoundSource : AudioBehaviour
         playing = false;
         pendingDelay = 0f;
         position = 0f;
-        SoundMixer.Detach(this);
+        Context.Sound.Detach(this);
     }
 
     protected internal override void OnDisable() => Stop();

@@ -27,11 +27,11 @@ public sealed class CaptureContext
 /// <summary>Reads and writes the stored fields of components and data assets.</summary>
 public static class ContentSerializer
 {
-    /// <summary>Resolves {"asset": ..., "name": ...} values; null until the asset layer installs one.</summary>
-    public static AssetResolver? Assets { get; set; }
+    /// <summary>Resolves {"asset": ..., "name": ...} values; null until the asset layer installs one (the current context's).</summary>
+    public static AssetResolver? Assets { get => EngineContext.Current.Bundles.Resolver; set => EngineContext.Current.Bundles.Resolver = value; }
 
-    /// <summary>Gives a stored asset reference for an asset object, or null when it has none.</summary>
-    public static Func<EngineObject, (string bundle, string asset)?>? AssetKeyOf { get; set; }
+    /// <summary>Gives a stored asset reference for an asset object, or null when it has none (the current context's).</summary>
+    public static Func<EngineObject, (string bundle, string asset)?>? AssetKeyOf { get => EngineContext.Current.Bundles.KeyOf; set => EngineContext.Current.Bundles.KeyOf = value; }
 
     static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
 

@@ -17,7 +17,7 @@ public static class SceneBuilder
         var byId = new Dictionary<int, GameObject>();
         var pending = new List<(Component c, ComponentData data)>();
         var roots = new List<GameObject>();
-        World.BeginBatch();
+        EngineContext.Current.World.BeginBatch();
         try
         {
             foreach (var od in objects)
@@ -72,12 +72,12 @@ public static class SceneBuilder
         }
         catch
         {
-            foreach (var go in byId.Values) if (go.Transform.Parent == null) World.DestroyNow(go);
+            foreach (var go in byId.Values) if (go.Transform.Parent == null) EngineContext.Current.World.DestroyNow(go);
             throw;
         }
         finally
         {
-            World.EndBatch();
+            EngineContext.Current.World.EndBatch();
         }
         return roots;
     }
@@ -149,7 +149,7 @@ internal static class Cloning
         var data = SceneBuilder.Capture(original, externals);
         // Rotation goes through Euler angles in the stored form; keep the exact quaternion instead.
         Quaternion rootRot = original.Transform.LocalRotation;
-        World.BeginBatch();
+        EngineContext.Current.World.BeginBatch();
         GameObject copy;
         try
         {
@@ -159,7 +159,7 @@ internal static class Cloning
             copy.Transform.LocalRotation = rootRot;
             if (parent != null) copy.Transform.SetParent(parent, false);
         }
-        finally { World.EndBatch(); }
+        finally { EngineContext.Current.World.EndBatch(); }
         return copy;
     }
 

@@ -28,7 +28,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (!IsDestroyed && GameObjectOrNull?.ActiveInHierarchy == true) World.RefreshEnabled(this);
+            if (!IsDestroyed && GameObjectOrNull is { ActiveInHierarchy: true } go) go.Context.World.RefreshEnabled(this);
         }
     }
 
@@ -54,7 +54,7 @@ public abstract class Behaviour : Component
         ArgumentNullException.ThrowIfNull(routine);
         var r = new Routine(this, routine);
         (routines ??= new List<Routine>()).Add(r);
-        World.AddRoutine(r);
+        GameObject.Context.World.AddRoutine(r);
         r.Resume();
         return r;
     }
@@ -68,9 +68,10 @@ public abstract class Behaviour : Component
     {
         ArgumentNullException.ThrowIfNull(body);
         body.Reset();
-        var r = World.RentRoutine(this, body);
+        var world = GameObject.Context.World;
+        var r = world.RentRoutine(this, body);
         (routines ??= new List<Routine>()).Add(r);
-        World.AddRoutine(r);
+        world.AddRoutine(r);
         var handle = new RoutineHandle(r);
         r.Resume();
         return handle;

@@ -14,6 +14,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject go) => owner = go;
 
+    /// <summary>The context of the carrier.</summary>
+    internal EngineContext Context => GameObject.Context;
+
     /// <summary>The carrier, or null while not yet attached (scene loading sets enabled before attaching).</summary>
     internal GameObject? OwnerOrNull => owner;
 

@@ -10,118 +10,33 @@ namespace KilnEngine;
 /// </summary>
 public static class Engine
 {
-    static float fixedAccumulator;
-
-    // Levels bring their navigation meshes through the scene notices; join them before any load.
-    static Engine() => KilnEngine.AI.Navigation.Hook();
-    const int MaxFixedStepsPerFrame = 8;
-
     /// <summary>Runs first in each frame, after hand-overs from other threads: input backends poll here.</summary>
-    public static event Action? InputPhase;
+    public static event Action? InputPhase { add => EngineContext.Current.InputPhase += value; remove => EngineContext.Current.InputPhase -= value; }
     /// <summary>Runs after all per-frame updates (late updates included), before anything draws.</summary>
-    public static event Action? AfterUpdatesPhase;
+    public static event Action? AfterUpdatesPhase { add => EngineContext.Current.AfterUpdatesPhase += value; remove => EngineContext.Current.AfterUpdatesPhase -= value; }
     /// <summary>Runs after late updates and the cameras' drawing: the UI draws here.</summary>
-    public static event Action? RenderPhase;
+    public static event Action? RenderPhase { add => EngineContext.Current.RenderPhase += value; remove => EngineContext.Current.RenderPhase -= value; }
     /// <summary>Runs after rendering, before the immediate-mode GUI: the display's own overlay (its console lines) draws here, under the GUI.</summary>
-    public static event Action? OverlayPhase;
+    public static event Action? OverlayPhase { add => EngineContext.Current.OverlayPhase += value; remove => EngineContext.Current.OverlayPhase -= value; }
     /// <summary>Runs after rendering, before end-of-frame routines: immediate-mode GUI draws here.</summary>
-    public static event Action? GuiPhase;
+    public static event Action? GuiPhase { add => EngineContext.Current.GuiPhase += value; remove => EngineContext.Current.GuiPhase -= value; }
 
-    /// <summary>Runs one frame with the given unscaled delta in seconds.</summary>
-    public static void Step(float unscaledDelta)
-    {
-        float ud = Math.Clamp(unscaledDelta, 0f, Time.MaximumDelta);
-        if (unscaledDelta > 0) Time.RealElapsed += unscaledDelta;
-        Time.FrameCount++;
-        Time.UnscaledDelta = ud;
-        Time.UnscaledElapsed += ud;
-        Time.Delta = ud * Time.Scale;
-        Time.Elapsed += Time.Delta;
-        Time.SinceLevelLoad += Time.Delta;
+    /// <summary>Runs one frame of the current context with the given unscaled delta in seconds.</summary>
+    public static void Step(float unscaledDelta) => EngineContext.Current.Step(unscaledDelta);
 
-        MainThread.Drain();
-        Input.BeginFrame();
-        InputPhase?.Invoke();
-        Scenes.PumpLoads();
-
-        fixedAccumulator += Time.Delta;
-        int steps = 0;
-        Time.InFixedStep = true;
-        while (fixedAccumulator >= Time.FixedDelta && Time.FixedDelta > 0 && steps++ < MaxFixedStepsPerFrame)
-        {
-            fixedAccumulator -= Time.FixedDelta;
-            Time.FixedElapsed += Time.FixedDelta;
-            World.RunStarts();
-            World.RunFixedUpdates();
-            TriggerContacts.Step();
-        }
-        if (steps > MaxFixedStepsPerFrame) fixedAccumulator = 0; // don't spiral after a long stall
-        Time.InFixedStep = false;
-
-        World.RunStarts();
-        World.RunUpdates();
-        World.StepRoutines(endOfFrame: false);
-        KilnEngine.AI.Navigation.Step(Time.Delta);
-        AnimationSystem.Animate(Time.Delta);
-        World.RunStarts();
-        World.RunLateUpdates();
-        AfterUpdatesPhase?.Invoke();
-        AnimationSystem.UpdateSkins();
-        // Virtual cameras and the main camera's follower see every move made up to the late updates.
-        KilnCamera.CameraRig.Step();
-        SoundMixer.Update(ud);
-        // The UI makes its draws first: canvases seen by cameras go inside those cameras' drawing,
-        // among the renderers by sorting order; overlay canvases follow in the render phase, on top.
-        ShaderGlobals.SetFloat(ParticleShaders.LevelTimeName, Time.SinceLevelLoad);
-        UIUpdate.BeforeDrawing();
-        RenderWorld.RenderFrame();
-        RenderPhase?.Invoke();
-        OverlayPhase?.Invoke();
-        GuiPhase?.Invoke();
-        World.StepRoutines(endOfFrame: true);
-        World.RunPendingDestroys();
-        World.CompactLists();
-    }
-
-    /// <summary>Tears everything down for a fresh start: objects, scenes, time, queues (tests use it).</summary>
-    public static void Reset()
-    {
-        World.Reset();
-        AnimationSystem.Reset();
-        Scenes.Reset();
-        Time.Reset();
-        MainThread.Reset();
-        EngineLog.Reset();
-        Application.Reset();
-        Input.Reset();
-        Clipboard.Reset();
-        UIUpdate.Reset();
-        Prefs.Reset();
-        LayerMask.ResetNames();
-        EngineRandom.Reset();
-        RenderTexture.Active = null;
-        TriggerContacts.Reset();
-        PhysicsWorld.Reset();
-        KilnEngine.AI.Navigation.Reset();
-        AssetLayer.Reset();
-        Gui.Reset();
-        SoundMixer.Reset();
-        RenderWorld.Reset();
-        KilnCamera.CameraRig.Reset();
-        InputPhase = null;
-        RenderPhase = null;
-        OverlayPhase = null;
-        GuiPhase = null;
-        AfterUpdatesPhase = null;
-        fixedAccumulator = 0;
-    }
+    /// <summary>
+    /// A fresh start (tests use it): a new context becomes current for this flow of work, with no
+    /// objects, scenes or queues and time at zero. The objects of the context it replaces (the
+    /// flow's own, else the process's) are destroyed first.
+    /// </summary>
+    public static void Reset() => EngineContext.Replace();
 
     /// <summary>
     /// Destroys every object, as a quit does, so that components let go of what they hold (a
     /// network manager closes its connections). The run is over: nothing steps after this.
     /// </summary>
-    public static void DestroyAllObjects() => World.DestroyAll();
+    public static void DestroyAllObjects() => EngineContext.Current.Close();
 
     /// <summary>Live behaviours with an update callback.</summary>
-    public static int UpdateListCount => World.UpdateCount;
+    public static int UpdateListCount => EngineContext.Current.World.UpdateCount;
 }

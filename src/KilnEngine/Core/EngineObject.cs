@@ -25,14 +25,22 @@ public abstract class EngineObject
     /// <summary>Destroys the object at the end of the current frame (or after <paramref name="delay"/> seconds of scaled time).</summary>
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
-        if (obj.IsAlive()) World.ScheduleDestroy(obj, delay);
+        if (obj.IsAlive()) ContextOf(obj).World.ScheduleDestroy(obj, delay);
     }
 
     /// <summary>Destroys the object now, running its destroy callbacks before returning.</summary>
     public static void DestroyNow(EngineObject? obj)
     {
-        if (obj.IsAlive()) World.DestroyNow(obj);
+        if (obj.IsAlive()) ContextOf(obj).World.DestroyNow(obj);
     }
+
+    // Scene objects and their components are destroyed by their own context; assets by the current one.
+    static EngineContext ContextOf(EngineObject obj) => obj switch
+    {
+        GameObject go => go.Context,
+        Component { OwnerOrNull: { } go } => go.Context,
+        _ => EngineContext.Current,
+    };
 
     /// <summary>Clones a scene object (with its children and components) or a component's object into the active scene.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null) where T : EngineObject

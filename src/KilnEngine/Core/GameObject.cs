@@ -18,6 +18,7 @@ public sealed class GameObject : EngineObject
 
     internal GameObject(string name, SceneRecord? scene)
     {
+        Context = EngineContext.Current;
         this.name = name;
         Transform = new Transform();
         Transform.Attach(this);
@@ -26,10 +27,13 @@ public sealed class GameObject : EngineObject
         if (scene != null)
         {
             scene.AddRoot(this);
-            World.Register(this);
+            Context.World.Register(this);
             activeInHierarchy = true;
         }
     }
+
+    /// <summary>The context the object lives in: the one current when it was made.</summary>
+    internal EngineContext Context { get; }
 
     public override string Name { get => name; set => name = value ?? ""; }
     public Transform Transform { get; }
@@ -70,7 +74,7 @@ public sealed class GameObject : EngineObject
     {
         if (activeSelf == value || IsDestroyed) return;
         activeSelf = value;
-        World.RefreshActive(this);
+        Context.World.RefreshActive(this);
     }
 
     internal void SetActiveSilently(bool value) => activeSelf = value;
@@ -85,10 +89,10 @@ public sealed class GameObject : EngineObject
         if (Transform.Parent == null) { if (!wasRoot && scene != null && !scene.ContainsRoot(this)) scene.AddRoot(this); }
         else if (wasRoot) scene?.RemoveRoot(this);
         var parentScene = Transform.Parent?.GameObject.OwnerScene;
-        if (Transform.Parent != null && parentScene != scene) World.MoveToScene(this, parentScene);
+        if (Transform.Parent != null && parentScene != scene) Context.World.MoveToScene(this, parentScene);
         // An object inactive by itself stays inactive with its subtree under any parent: nothing to refresh.
         if (!activeSelf && !activeInHierarchy) return;
-        World.RefreshActive(this);
+        Context.World.RefreshActive(this);
     }
 
     internal IReadOnlyList<Component> Components => components;
@@ -111,7 +115,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         components.Add(c);
         c.OnAttached();
-        if (c is Behaviour b) World.ComponentAdded(b);
+        if (c is Behaviour b) Context.World.ComponentAdded(b);
     }
 
     internal void RemoveComponentEntry(Component c) => components.Remove(c);
@@ -210,7 +214,7 @@ public sealed class GameObject : EngineObject
         {
             string rootName = name.TrimStart('/').Split('/')[0];
             string rest = name.TrimStart('/')[(rootName.Length)..].TrimStart('/');
-            foreach (var go in World.Objects)
+            foreach (var go in EngineContext.Current.World.Objects)
                 if (go.Transform.Parent == null && go.Name == rootName && go.ActiveInHierarchy)
                 {
                     var t = rest.Length == 0 ? go.Transform : go.Transform.Find(rest);
@@ -218,23 +222,23 @@ public sealed class GameObject : EngineObject
                 }
             return null;
         }
-        foreach (var go in World.Objects) if (go.Name == name && go.ActiveInHierarchy) return go;
+        foreach (var go in EngineContext.Current.World.Objects) if (go.Name == name && go.ActiveInHierarchy) return go;
         return null;
     }
 
     public static GameObject? FindWithTag(string tag)
     {
-        foreach (var go in World.Objects) if (go.Tag == tag && go.ActiveInHierarchy) return go;
+        foreach (var go in EngineContext.Current.World.Objects) if (go.Tag == tag && go.ActiveInHierarchy) return go;
         return null;
     }
 
     public static GameObject[] FindGameObjectsWithTag(string tag) =>
-        World.Objects.Where(go => go.Tag == tag && go.ActiveInHierarchy).ToArray();
+        EngineContext.Current.World.Objects.Where(go => go.Tag == tag && go.ActiveInHierarchy).ToArray();
 
     /// <summary>The first component of a type on an active object in any loaded scene.</summary>
-    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    public static T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var go in World.Objects)
+        foreach (var go in EngineContext.Current.World.Objects)
             if (includeInactive || go.ActiveInHierarchy)
             {
                 var c = go.GetComponent<T>();
@@ -243,10 +247,10 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    public static T[] FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var go in World.Objects)
+        foreach (var go in EngineContext.Current.World.Objects)
             if (includeInactive || go.ActiveInHierarchy)
                 foreach (var c in go.components)
                     if (c is T t && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) list.Add(t);

@@ -7,7 +7,11 @@ public struct LayerMask : IEquatable<LayerMask>
 
     // The project's layer settings: the engine's built-in layers and the layers the content is made with.
     static readonly string[] defaults = BuildDefaults();
-    static readonly string[] names = (string[])defaults.Clone();
+
+    // The names are the current context's: a test that names a layer names it for itself.
+    static string[] names => EngineContext.Current.LayerNames;
+
+    internal static string[] DefaultNames() => (string[])defaults.Clone();
 
     public int value;
 
@@ -56,8 +60,6 @@ public struct LayerMask : IEquatable<LayerMask>
         n[12] = "ShadowScene"; n[13] = "BakeShadowOffScene"; n[14] = "ShadowOnlyScene"; n[15] = "QualityRoleNoShadow";
         return n;
     }
-
-    internal static void ResetNames() => Array.Copy(defaults, names, LayerCount);
 
     public readonly bool Equals(LayerMask o) => value == o.value;
     public override readonly bool Equals(object? o) => o is LayerMask m && Equals(m);

@@ -46,15 +46,19 @@ public sealed class Routine
         running = true;
     }
 
+    // The clock of the owner's context: the routine runs in that context's frames.
+    FrameClock Clock => Owner.Context.Clock;
+
     internal bool ReadyToResume(bool endOfFrame)
     {
-        if (waitingOn is WaitForEndOfFrame) return endOfFrame;
+        if (waitingOn is EndOfFrameWait) return endOfFrame;
         // At most one step per frame, and never in the end-of-frame pass unless asked for.
-        if (endOfFrame || lastStepFrame == Time.FrameCount) return false;
+        var clock = Clock;
+        if (endOfFrame || lastStepFrame == clock.FrameCount) return false;
         return waitingOn switch
         {
-            SecondsWait => Time.Elapsed >= resumeAt,
-            RealSecondsWait => Time.UnscaledElapsed >= resumeAt,
+            SecondsWait => clock.Elapsed >= resumeAt,
+            RealSecondsWait => clock.UnscaledElapsed >= resumeAt,
             CustomWait w => !w.KeepWaiting,
             Routine r => !r.IsRunning,
             AsyncOperation op => op.IsDone,
@@ -64,7 +68,7 @@ public sealed class Routine
 
     internal void Resume()
     {
-        lastStepFrame = Time.FrameCount;
+        lastStepFrame = Clock.FrameCount;
         while (running)
         {
             var top = stack.Peek();
@@ -88,8 +92,8 @@ public sealed class Routine
             waitingOn = y;
             switch (y)
             {
-                case SecondsWait s: resumeAt = Time.Elapsed + s.Seconds; break;
-                case RealSecondsWait s: resumeAt = Time.UnscaledElapsed + s.Seconds; break;
+                case SecondsWait s: resumeAt = Clock.Elapsed + s.Seconds; break;
+                case RealSecondsWait s: resumeAt = Clock.UnscaledElapsed + s.Seconds; break;
             }
             return;
         }
@@ -198,7 +202,7 @@ public static class Wait
     public static ConditionWait While(Func<bool> condition) => new(condition, until: false);
 
     /// <summary>Resumes at the end of the frame, after rendering; one shared instance.</summary>
-    public static WaitForEndOfFrame EndOfFrame => WaitForEndOfFrame.Shared;
+    public static EndOfFrameWait EndOfFrame => EndOfFrameWait.Shared;
 }
 
 /// <summary>
@@ -219,9 +223,9 @@ public sealed class RealSecondsWait
 }
 
 /// <summary>Resumes at the end of the frame, after rendering.</summary>
-public sealed class WaitForEndOfFrame
+public sealed class EndOfFrameWait
 {
-    internal static readonly WaitForEndOfFrame Shared = new();
+    internal static readonly EndOfFrameWait Shared = new();
 }
 
 /// <summary>A wait polled once per frame until <see cref="KeepWaiting"/> turns false.</summary>

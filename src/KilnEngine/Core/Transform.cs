@@ -58,8 +58,8 @@ public class Transform : Component
 
     public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
 
-    public Vector3 TransformPoint(Vector3 p) => LocalToWorldMatrix.MultiplyPoint3x4(p);
-    public Vector3 InverseTransformPoint(Vector3 p) => WorldToLocalMatrix.MultiplyPoint3x4(p);
+    public Vector3 TransformPoint(Vector3 p) => LocalToWorldMatrix.TransformAffine(p);
+    public Vector3 InverseTransformPoint(Vector3 p) => WorldToLocalMatrix.TransformAffine(p);
     public Vector3 TransformDirection(Vector3 d) => Rotation * d;
     public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(Rotation) * d;
     // The x, y, z forms save scripts a vector table per call.
@@ -150,7 +150,7 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
-        AnyVersion++;
+        CountChange();
         if (parent == null) { GameObject.OwnerScene?.SetRootIndex(GameObject, index); return; }
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
@@ -181,8 +181,6 @@ public class Transform : Component
     /// <summary>Counts moves of this transform or an ancestor; the physics world compares it to refit only what moved.</summary>
     internal int version;
 
-    /// <summary>Counts moves, re-parentings and reorders of any transform; the UI keeps its draws while it stands still.</summary>
-    internal static int AnyVersion;
 
     /// <summary>
     /// Sets the chosen parts of the local pose without the change walk: the animation system
@@ -202,7 +200,7 @@ public class Transform : Component
     {
         HasChanged = true;
         version++;
-        AnyVersion++;
+        CountChange();
         foreach (var c in children) c.Changed();
     }
 
@@ -212,6 +210,12 @@ public class Transform : Component
         localRotation = from.localRotation;
         localScale = from.localScale;
         version++;
-        AnyVersion++;
+        CountChange();
+    }
+
+    // The UI of the transform's context keeps its draws while no transform changes.
+    void CountChange()
+    {
+        if (OwnerOrNull is { } go) go.Context.UI.TransformVersion++;
     }
 }

@@ -1,31 +1,36 @@
 namespace KilnEngine;
 
 /// <summary>
-/// The live objects and the per-frame lists of the engine. Update lists keep a slot per behaviour
-/// and leave a hole on removal, so removing or adding while a list is walked is safe: the walk
-/// stops at the count it started with, and holes are compacted after the walk.
+/// The live objects and the per-frame lists of the engine. The update lists are slot lists, so
+/// removing or adding while a list is walked is safe: the walk stops at the count it started
+/// with, and holes close after the walk.
 /// </summary>
-internal static class World
+internal sealed class World
 {
-    internal static readonly List<GameObject> Objects = new();
-    static readonly SlotList updates = new(SlotKind.Update), lates = new(SlotKind.Late), fixeds = new(SlotKind.Fixed);
-    static readonly List<Behaviour> pendingStart = new();
-    static Behaviour[] startBuffer = new Behaviour[16];
-    static readonly List<Routine> routines = new();
-    // Ended pooled runners; one goes back here only once it has left the routine list.
-    static readonly Stack<Routine> freeRoutines = new();
-    static Routine[] routineBuffer = new Routine[16];
-    static readonly List<(EngineObject obj, float at)> pendingDestroy = new();
-    static int batchDepth;
-    static readonly List<GameObject> batch = new();
+    internal readonly List<GameObject> Objects = new();
+    readonly EngineContext context;
 
-    internal static void Register(GameObject go) => Objects.Add(go);
+    internal World(EngineContext context) => this.context = context;
+    readonly SlotList<Behaviour> updates = new(static b => ref b.updateSlot, 64);
+    readonly SlotList<Behaviour> lates = new(static b => ref b.lateSlot, 64);
+    readonly SlotList<Behaviour> fixeds = new(static b => ref b.fixedSlot, 64);
+    readonly List<Behaviour> pendingStart = new();
+    Behaviour[] startBuffer = new Behaviour[16];
+    readonly List<Routine> routines = new();
+    // Ended pooled runners; one goes back here only once it has left the routine list.
+    readonly Stack<Routine> freeRoutines = new();
+    Routine[] routineBuffer = new Routine[16];
+    readonly List<(EngineObject obj, float at)> pendingDestroy = new();
+    int batchDepth;
+    readonly List<GameObject> batch = new();
+
+    internal void Register(GameObject go) => Objects.Add(go);
 
     // ---- batches: scene loads and clones create everything first, then wake in order ----
 
-    internal static void BeginBatch() => batchDepth++;
+    internal void BeginBatch() => batchDepth++;
 
-    internal static void EndBatch()
+    internal void EndBatch()
     {
         if (--batchDepth > 0) return;
         var created = batch.ToArray();
@@ -36,7 +41,7 @@ internal static class World
 
     // ---- activation ----
 
-    internal static void ComponentAdded(Behaviour b)
+    internal void ComponentAdded(Behaviour b)
     {
         var go = b.GameObject;
         if (go.IsTemplate) return;
@@ -44,14 +49,14 @@ internal static class World
         if (go.activeInHierarchy) Activate(b);
     }
 
-    internal static void RefreshActive(GameObject go)
+    internal void RefreshActive(GameObject go)
     {
         if (go.IsTemplate) return;
         if (batchDepth > 0) { go.activeInHierarchy = go.ComputeActiveInHierarchy(); if (!batch.Contains(go)) batch.Add(go); return; }
         Propagate(go);
     }
 
-    static void Propagate(GameObject go)
+    void Propagate(GameObject go)
     {
         bool now = go.ComputeActiveInHierarchy();
         go.activeInHierarchy = now;
@@ -84,13 +89,13 @@ internal static class World
         finally { System.Buffers.ArrayPool<Transform>.Shared.Return(ts, clearArray: true); }
     }
 
-    internal static void RefreshEnabled(Behaviour b)
+    internal void RefreshEnabled(Behaviour b)
     {
         if (b.Enabled) Activate(b);
         else Deactivate(b, stopRoutines: false);
     }
 
-    static void Activate(Behaviour b)
+    void Activate(Behaviour b)
     {
         if (!b.awoken)
         {
@@ -107,7 +112,7 @@ internal static class World
         Guard(b, static x => x.OnEnable());
     }
 
-    static void Deactivate(Behaviour b, bool stopRoutines)
+    void Deactivate(Behaviour b, bool stopRoutines)
     {
         if (stopRoutines) b.StopAllRoutines();
         if (!b.enableCalled) return;
@@ -126,7 +131,7 @@ internal static class World
 
     // ---- frame phases ----
 
-    internal static void RunStarts()
+    internal void RunStarts()
     {
         while (pendingStart.Count > 0)
         {
@@ -146,57 +151,46 @@ internal static class World
         }
     }
 
-    internal static void RunUpdates()
-    {
-        var items = updates.BeginWalk(out int n);
-        for (int i = 0; i < n; i++)
-        {
-            var b = items[i];
-            if (b == null || !b.started) continue;
-            try { b.OnUpdate(); }
-            catch (Exception e) { EngineLog.Exception(e, b); }
-        }
-        updates.EndWalk();
-    }
+    internal void RunUpdates() => Walk<UpdateCall>(updates);
 
-    internal static void RunLateUpdates()
-    {
-        var items = lates.BeginWalk(out int n);
-        for (int i = 0; i < n; i++)
-        {
-            var b = items[i];
-            if (b == null || !b.started) continue;
-            try { b.OnLateUpdate(); }
-            catch (Exception e) { EngineLog.Exception(e, b); }
-        }
-        lates.EndWalk();
-    }
+    internal void RunLateUpdates() => Walk<LateUpdateCall>(lates);
 
-    internal static void RunFixedUpdates()
+    internal void RunFixedUpdates() => Walk<FixedUpdateCall>(fixeds);
+
+    interface IPhaseCall { void Call(Behaviour b); }
+    struct UpdateCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnUpdate(); }
+    struct LateUpdateCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnLateUpdate(); }
+    struct FixedUpdateCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnFixedUpdate(); }
+
+    // One walk for the three phases; the struct picks the callback without a delegate call per behaviour.
+    static void Walk<TCall>(SlotList<Behaviour> list) where TCall : struct, IPhaseCall
     {
-        var items = fixeds.BeginWalk(out int n);
-        for (int i = 0; i < n; i++)
+        int n = list.BeginWalk(out var slots);
+        try
         {
-            var b = items[i];
-            if (b == null || !b.started) continue;
-            try { b.OnFixedUpdate(); }
-            catch (Exception e) { EngineLog.Exception(e, b); }
+            for (int i = 0; i < n; i++)
+            {
+                var b = slots[i];
+                if (b == null || !b.started) continue;
+                try { default(TCall).Call(b); }
+                catch (Exception e) { EngineLog.Exception(e, b); }
+            }
         }
-        fixeds.EndWalk();
+        finally { list.EndWalk(); }
     }
 
     // ---- routines ----
 
-    internal static void AddRoutine(Routine r) => routines.Add(r);
+    internal void AddRoutine(Routine r) => routines.Add(r);
 
-    internal static Routine RentRoutine(Behaviour owner, System.Collections.IEnumerator body)
+    internal Routine RentRoutine(Behaviour owner, System.Collections.IEnumerator body)
     {
         if (!freeRoutines.TryPop(out var r)) return new Routine(owner, body, pooled: true);
         r.Restart(owner, body);
         return r;
     }
 
-    internal static void StepRoutines(bool endOfFrame)
+    internal void StepRoutines(bool endOfFrame)
     {
         int n = routines.Count;
         if (n == 0) return;
@@ -225,17 +219,17 @@ internal static class World
 
     // ---- destruction ----
 
-    internal static void ScheduleDestroy(EngineObject obj, float delay)
+    internal void ScheduleDestroy(EngineObject obj, float delay)
     {
         if (obj.DestroyPending && delay <= 0) return;
         if (delay <= 0) obj.DestroyPending = true;
-        pendingDestroy.Add((obj, Time.Elapsed + delay));
+        pendingDestroy.Add((obj, context.Clock.Elapsed + delay));
     }
 
-    internal static void RunPendingDestroys()
+    internal void RunPendingDestroys()
     {
         if (pendingDestroy.Count == 0) return;
-        float now = Time.Elapsed;
+        float now = context.Clock.Elapsed;
         // Destroy callbacks may schedule more; those wait for the next frame end.
         var due = new List<EngineObject>();
         for (int i = 0; i < pendingDestroy.Count; i++)
@@ -246,7 +240,7 @@ internal static class World
         foreach (var obj in due) if (obj.IsAlive()) DestroyNow(obj);
     }
 
-    internal static void DestroyNow(EngineObject obj)
+    internal void DestroyNow(EngineObject obj)
     {
         switch (obj)
         {
@@ -257,7 +251,7 @@ internal static class World
         }
     }
 
-    static void DestroyGameObject(GameObject go)
+    void DestroyGameObject(GameObject go)
     {
         if (go.IsDestroyed) return;
         // Set before the first callback: the subtree's disable callbacks run while it deactivates.
@@ -281,7 +275,7 @@ internal static class World
         go.DestroyCore();
     }
 
-    static void DestroyBehaviour(Behaviour b)
+    void DestroyBehaviour(Behaviour b)
     {
         if (b.IsDestroyed) return;
         Deactivate(b, stopRoutines: true);
@@ -289,13 +283,13 @@ internal static class World
         b.DestroyCore();
     }
 
-    internal static void MoveToScene(GameObject go, SceneRecord? scene)
+    internal void MoveToScene(GameObject go, SceneRecord? scene)
     {
         go.OwnerScene = scene;
         foreach (var child in go.Transform.children) MoveToScene(child.GameObject, scene);
     }
 
-    internal static void NotifyQuit()
+    internal void NotifyQuit()
     {
         foreach (var go in Objects.ToArray())
             foreach (var c in go.Components.ToArray())
@@ -303,17 +297,17 @@ internal static class World
                     Guard(b, static x => x.OnApplicationQuit());
     }
 
-    internal static void CompactLists() { updates.CompactIfNeeded(); lates.CompactIfNeeded(); fixeds.CompactIfNeeded(); }
+    internal void CompactLists() { updates.CompactIfIdle(); lates.CompactIfIdle(); fixeds.CompactIfIdle(); }
 
     /// <summary>Counts for diagnostics and tests.</summary>
-    internal static int UpdateCount => updates.LiveCount;
+    internal int UpdateCount => updates.Count;
 
-    internal static void DestroyAll()
+    internal void DestroyAll()
     {
         foreach (var go in Objects.ToArray()) if (go.Transform.Parent == null) DestroyGameObject(go);
     }
 
-    internal static void Reset()
+    internal void Reset()
     {
         DestroyAll();
         Objects.Clear();
@@ -324,73 +318,5 @@ internal static class World
         pendingDestroy.Clear();
         batch.Clear();
         batchDepth = 0;
-    }
-
-    enum SlotKind { Update, Late, Fixed }
-
-    sealed class SlotList
-    {
-        readonly SlotKind kind;
-        Behaviour?[] items = new Behaviour?[64];
-        int count, holes, walking;
-
-        public SlotList(SlotKind kind) => this.kind = kind;
-
-        public int LiveCount => count - holes;
-
-        ref int Slot(Behaviour b)
-        {
-            switch (kind)
-            {
-                case SlotKind.Update: return ref b.updateSlot;
-                case SlotKind.Late: return ref b.lateSlot;
-                default: return ref b.fixedSlot;
-            }
-        }
-
-        public void Add(Behaviour b)
-        {
-            if (Slot(b) >= 0) return;
-            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-            items[count] = b;
-            Slot(b) = count++;
-        }
-
-        public void Remove(Behaviour b)
-        {
-            ref int slot = ref Slot(b);
-            if (slot < 0) return;
-            items[slot] = null;
-            slot = -1;
-            holes++;
-        }
-
-        public Behaviour?[] BeginWalk(out int n) { walking++; n = count; return items; }
-
-        public void EndWalk() { if (--walking == 0 && holes > 0) Compact(); }
-
-        public void CompactIfNeeded() { if (walking == 0 && holes > 0) Compact(); }
-
-        void Compact()
-        {
-            int w = 0;
-            for (int r = 0; r < count; r++)
-            {
-                var b = items[r];
-                if (b == null) continue;
-                items[w] = b;
-                Slot(b) = w++;
-            }
-            Array.Clear(items, w, count - w);
-            count = w;
-            holes = 0;
-        }
-
-        public void Clear()
-        {
-            for (int i = 0; i < count; i++) if (items[i] is { } b) Slot(b) = -1;
-            Array.Clear(items);
-            count = holes = walking = 0;
-        }
     }
 }

@@ -9,7 +9,7 @@ namespace KilnEngine;
 /// </summary>
 public static class Gui
 {
-    sealed class Drawer(Behaviour owner, Action draw, int idBase)
+    internal sealed class Drawer(Behaviour owner, Action draw, int idBase)
     {
         public readonly Behaviour Owner = owner;
         public readonly Action Draw = draw;
@@ -17,7 +17,7 @@ public static class Gui
         public LayoutCache? Cache;
     }
 
-    readonly struct Clip(Rect gui, Vector2 offset)
+    internal readonly struct Clip(Rect gui, Vector2 offset)
     {
         public readonly Rect GuiRect = gui;
         public readonly Vector2 Offset = offset;
@@ -25,23 +25,29 @@ public static class Gui
 
     /// <summary>Font size of styles that name none.</summary>
     public const int DefaultFontSize = 14;
-    const int IdsPerDrawer = 1 << 20;
+    internal const int IdsPerDrawer = 1 << 20;
 
-    static readonly List<Drawer> drawers = new();
-    static readonly List<Clip> clips = new();
-    static readonly List<Rect> blocking = new(), blockingNext = new();
-    static readonly Dictionary<int, Vector2> pendingScroll = new();
-    static int nextIdBase = IdsPerDrawer, idCounter;
-    static GuiSkin? skin;
-    static Matrix4x4 matrix = Matrix4x4.Identity, backendMatrix = Matrix4x4.Identity;
-    static IGuiBackend backend = new HeadlessGuiBackend();
-    static bool wasPressed, keyboardClaimed;
-    static Vector2 lastPointer;
-    static GuiEvent current = new(GuiEventType.Repaint, default);
-    static LayoutCache? cache;
+    // The GUI's state is the current context's.
+    static GuiState S => EngineContext.Current.Gui;
+    static List<Drawer> drawers => S.Drawers;
+    static List<Clip> clips => S.Clips;
+    static List<Rect> blocking => S.Blocking;
+    static List<Rect> blockingNext => S.BlockingNext;
+    static Dictionary<int, Vector2> pendingScroll => S.PendingScroll;
+    static int nextIdBase { get => S.NextIdBase; set => S.NextIdBase = value; }
+    static int idCounter { get => S.IdCounter; set => S.IdCounter = value; }
+    static GuiSkin? skin { get => S.Skin; set => S.Skin = value; }
+    static Matrix4x4 matrix { get => S.Matrix; set => S.Matrix = value; }
+    static Matrix4x4 backendMatrix { get => S.BackendMatrix; set => S.BackendMatrix = value; }
+    static IGuiBackend backend { get => S.Backend; set => S.Backend = value; }
+    static bool wasPressed { get => S.WasPressed; set => S.WasPressed = value; }
+    static bool keyboardClaimed { get => S.KeyboardClaimed; set => S.KeyboardClaimed = value; }
+    static Vector2 lastPointer { get => S.LastPointer; set => S.LastPointer = value; }
+    static GuiEvent current { get => S.Event; set => S.Event = value; }
+    static LayoutCache? cache { get => S.Cache; set => S.Cache = value; }
 
     /// <summary>Tint of everything drawn (backgrounds, images and text).</summary>
-    public static Color Color { get; set; } = Color.White;
+    public static Color Color { get => S.Color; set => S.Color = value; }
 
     /// <summary>Maps GUI units to screen pixels. Only scale and translation are honoured.</summary>
     public static Matrix4x4 Matrix
@@ -69,17 +75,17 @@ public static class Gui
     public static GuiEvent Event => current;
 
     /// <summary>The control that holds the pointer (pressed on it and not yet released); 0 for none.</summary>
-    public static int HotControl { get; internal set; }
+    public static int HotControl { get => S.HotControl; internal set => S.HotControl = value; }
 
     /// <summary>The control that receives typed text; 0 for none.</summary>
-    public static int KeyboardControl { get; internal set; }
+    public static int KeyboardControl { get => S.KeyboardControl; internal set => S.KeyboardControl = value; }
 
     /// <summary>
     /// True in a frame in which the GUI took the pointer: it used a press, drag, release or wheel
     /// event, a GUI control holds the pointer, or the pointer is over a control or a panel drawn
     /// in the last frame. The game's own UI ignores pointer input while this is set.
     /// </summary>
-    public static bool PointerCaptured { get; private set; }
+    public static bool PointerCaptured { get => S.PointerCaptured; private set => S.PointerCaptured = value; }
 
     /// <summary>True when a screen point (pixels, origin top left) lies on a control or panel drawn in the last frame.</summary>
     public static bool IsOverGui(Vector2 screenPoint)
@@ -106,23 +112,11 @@ public static class Gui
     public static void RemoveDrawer(Behaviour owner, Action draw) =>
         drawers.RemoveAll(d => d.Owner == owner && d.Draw == draw);
 
-    /// <summary>Forgets every drawer and all control state (tests use it with <see cref="Engine.Reset"/>).</summary>
+    /// <summary>Forgets every drawer and all control state of the current context; a window's backend stays.</summary>
     public static void Reset()
     {
-        drawers.Clear();
-        clips.Clear();
-        blocking.Clear();
-        blockingNext.Clear();
-        pendingScroll.Clear();
-        HotControl = KeyboardControl = 0;
-        PointerCaptured = wasPressed = false;
-        lastPointer = default;
-        skin = null;
-        Color = Color.White;
-        matrix = Matrix4x4.Identity;
-        current = new GuiEvent(GuiEventType.Repaint, default);
-        cache = null;
-        if (backend is not HeadlessGuiBackend) backend = new HeadlessGuiBackend();
+        var ctx = EngineContext.Current;
+        ctx.Gui = new GuiState(ctx.Gui);
     }
 
     // ---- frame ----

@@ -6,16 +6,16 @@ namespace KilnEngine;
 /// </summary>
 public static class GuiLayout
 {
-    sealed class ScrollState(ScrollGroup group, int id)
+    internal sealed class ScrollState(ScrollGroup group, int id)
     {
         public readonly ScrollGroup Group = group;
         public readonly int Id = id;
         public Vector2 MaxScroll;
     }
 
-    static readonly Stack<ScrollState> scrolls = new();
-    static readonly Stack<bool> areas = new();
-    static float scrollGrab;
+    static Stack<ScrollState> scrolls => EngineContext.Current.Gui.Scrolls;
+    static Stack<bool> areas => EngineContext.Current.Gui.Areas;
+    static float scrollGrab { get => EngineContext.Current.Gui.ScrollGrab; set => EngineContext.Current.Gui.ScrollGrab = value; }
 
     public static GuiLayoutOption Width(float width) => new(GuiLayoutOption.Kind.Width, width);
     public static GuiLayoutOption Height(float height) => new(GuiLayoutOption.Kind.Height, height);

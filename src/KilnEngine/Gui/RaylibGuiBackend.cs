@@ -123,18 +123,6 @@ public sealed partial class RaylibGuiBackend : IGuiBackend, IDisposable
 
     // ---- device figures ----
 
-    const uint GL_VENDOR = 0x1F00, GL_RENDERER = 0x1F01, GL_VERSION = 0x1F02, GL_SHADING_LANGUAGE_VERSION = 0x8B8C;
-    const uint GPU_MEMORY_INFO_TOTAL_AVAILABLE_MEMORY_NVX = 0x9048, GPU_MEMORY_INFO_CURRENT_AVAILABLE_VIDMEM_NVX = 0x9049;
-
-    [LibraryImport("libGL.so.1")]
-    private static partial IntPtr glGetString(uint name);
-
-    [LibraryImport("libGL.so.1")]
-    private static unsafe partial void glGetIntegerv(uint name, int* data);
-
-    [LibraryImport("libGL.so.1")]
-    private static partial uint glGetError();
-
     static void ReadDevice()
     {
         int monitor = Raylib.GetCurrentMonitor();
@@ -145,18 +133,18 @@ public sealed partial class RaylibGuiBackend : IGuiBackend, IDisposable
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            string renderer = Marshal.PtrToStringUTF8(glGetString(GL_RENDERER)) ?? "";
-            string version = Marshal.PtrToStringUTF8(glGetString(GL_VERSION)) ?? "";
-            string glsl = Marshal.PtrToStringUTF8(glGetString(GL_SHADING_LANGUAGE_VERSION)) ?? "";
+            string renderer = Marshal.PtrToStringUTF8(Gl.GetString(Gl.Renderer)) ?? "";
+            string version = Marshal.PtrToStringUTF8(Gl.GetString(Gl.Version)) ?? "";
+            string glsl = Marshal.PtrToStringUTF8(Gl.GetString(Gl.ShadingLanguageVersion)) ?? "";
             if (renderer.Length == 0) return;
             DeviceInfo.GraphicsDeviceName = renderer;
-            DeviceInfo.GraphicsDeviceVendor = Marshal.PtrToStringUTF8(glGetString(GL_VENDOR)) ?? "";
+            DeviceInfo.GraphicsDeviceVendor = Marshal.PtrToStringUTF8(Gl.GetString(Gl.Vendor)) ?? "";
             DeviceInfo.GraphicsDeviceVersion = "OpenGL " + version;
             DeviceInfo.GraphicsShaderLevel = DeviceInfo.ShaderLevelOf(ParseGlsl(glsl));
-            int totalKb = QueryKb(GPU_MEMORY_INFO_TOTAL_AVAILABLE_MEMORY_NVX);
+            int totalKb = QueryKb(Gl.TotalAvailableMemoryNvx);
             DeviceInfo.GraphicsMemorySize = totalKb / 1024;
             if (totalKb > 0)
-                DeviceInfo.GraphicsMemoryInUse = () => Math.Max(0, (long)totalKb - QueryKb(GPU_MEMORY_INFO_CURRENT_AVAILABLE_VIDMEM_NVX)) * 1024;
+                DeviceInfo.GraphicsMemoryInUse = () => Math.Max(0, (long)totalKb - QueryKb(Gl.CurrentAvailableMemoryNvx)) * 1024;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -165,12 +153,12 @@ public sealed partial class RaylibGuiBackend : IGuiBackend, IDisposable
     }
 
     /// <summary>A driver value in kilobytes, 0 when the driver does not know the query.</summary>
-    static unsafe int QueryKb(uint name)
+    static unsafe int QueryKb(int name)
     {
         int value = 0;
-        while (glGetError() != 0) { }
-        glGetIntegerv(name, &value);
-        return glGetError() == 0 ? value : 0;
+        while (Gl.GetError() != 0) { }
+        Gl.GetIntegerv(name, &value);
+        return Gl.GetError() == 0 ? value : 0;
     }
 
     /// <summary>"4.50 - build ..." gives 450.</summary>

@@ -3,10 +3,8 @@ namespace KilnEngine;
 /// <summary>The system clipboard's text; without a window it is a text kept in memory.</summary>
 public static class Clipboard
 {
-    static string held = "";
-
     /// <summary>Reads and writes the clipboard of the open window; set by the window backend, cleared when it closes.</summary>
-    internal static (Func<string> get, Action<string> set)? Backend { get; set; }
+    internal static (Func<string> get, Action<string> set)? Backend { get => EngineContext.Current.Host.Clipboard; set => EngineContext.Current.Host.Clipboard = value; }
 
     public static string Text
     {
@@ -17,7 +15,7 @@ public static class Clipboard
                 try { return b.get() ?? ""; }
                 catch (Exception e) { EngineLog.Exception(e); return ""; }
             }
-            return held;
+            return EngineContext.Current.ClipboardText;
         }
         set
         {
@@ -28,9 +26,7 @@ public static class Clipboard
                 catch (Exception e) { EngineLog.Exception(e); }
                 return;
             }
-            held = value;
+            EngineContext.Current.ClipboardText = value;
         }
     }
-
-    internal static void Reset() => held = "";
 }

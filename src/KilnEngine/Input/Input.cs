@@ -21,111 +21,56 @@ public struct Touch
     public TouchPhase phase;
 }
 
-/// <summary>Pointer, key and touch state for the current frame, fed by the active backend.</summary>
+/// <summary>Pointer, key and touch state for the current frame, fed by the active backend: a view of the current context's.</summary>
 public static class Input
 {
-    const int Buttons = 3;
-    static readonly bool[] held = new bool[Buttons], down = new bool[Buttons], up = new bool[Buttons];
-    static readonly HashSet<Key> keysHeld = new(), keysDown = new(), keysUp = new(), nextKeys = new();
-    static readonly List<Touch> touches = new(), nextTouches = new();
-    static bool touchesFed;
-    static readonly System.Text.StringBuilder nextTyped = new();
-    static readonly HashSet<Key> repeats = new(), nextRepeats = new();
-    static string typed = "";
-    static Vector2 nextMouse, mouseDelta;
-    static bool mouseSeen, mouseStarted;
-
-    /// <summary>The named axis "Mouse X" or "Mouse Y": the pointer's movement this frame in pixels (y up); 0 for other names.</summary>
-    public static float Axis(string name) => name switch
-    {
-        MouseXAxis => mouseDelta.x,
-        MouseYAxis => mouseDelta.y,
-        _ => 0f,
-    };
+    static InputState S => EngineContext.Current.Input;
 
     public const string MouseXAxis = "Mouse X", MouseYAxis = "Mouse Y";
 
-    // Button changes fed since the last frame, oldest first. A frame takes one change per button,
-    // so a press and a release that both came between two frames (a quick click) are a press in
-    // one frame and a release in the next: whoever reads held states or edges sees the click.
-    const int MaxPendingChanges = 16;
-    static readonly bool[,] pendingChanges = new bool[Buttons, MaxPendingChanges];
-    static readonly int[] pendingCount = new int[Buttons];
-    // The state after the last change fed (the held state when nothing is pending).
-    static readonly bool[] lastFed = new bool[Buttons];
+    /// <summary>The named axis "Mouse X" or "Mouse Y": the pointer's movement this frame in pixels (y up); 0 for other names.</summary>
+    public static float Axis(string name) => S.Axis(name);
 
     /// <summary>Pointer position in screen pixels, origin at the bottom left.</summary>
-    public static Vector3 MousePosition { get; private set; }
-    public static Vector2 MouseScrollDelta { get; private set; }
-    public static bool TouchSupported { get; set; }
-    public static bool MultiTouchEnabled { get; set; } = true;
-    public static int TouchCount => touches.Count;
-    public static Touch GetTouch(int index) => touches[index];
+    public static Vector3 MousePosition => S.MousePosition;
+    public static Vector2 MouseScrollDelta => S.MouseScrollDelta;
+    public static bool TouchSupported { get => S.TouchSupported; set => S.TouchSupported = value; }
+    public static bool MultiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
+    public static int TouchCount => S.TouchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
 
-    public static bool GetMouseButton(int button) => button is >= 0 and < Buttons && held[button];
-    public static bool GetMouseButtonDown(int button) => button is >= 0 and < Buttons && down[button];
-    public static bool GetMouseButtonUp(int button) => button is >= 0 and < Buttons && up[button];
-    public static bool GetKey(Key key) => keysHeld.Contains(key);
-    public static bool GetKeyDown(Key key) => keysDown.Contains(key);
-    public static bool GetKeyUp(Key key) => keysUp.Contains(key);
+    public static bool GetMouseButton(int button) => S.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
     /// <summary>The characters typed since the last frame, in order (line feed for Enter is not among them).</summary>
-    public static string TypedText => typed;
+    public static string TypedText => S.TypedText;
 
     /// <summary>A key pressed this frame, or held long enough for the keyboard's own repeat to press it again.</summary>
-    public static bool GetKeyPressed(Key key) => keysDown.Contains(key) || repeats.Contains(key);
+    public static bool GetKeyPressed(Key key) => S.GetKeyPressed(key);
 
-    public static bool AnyKey => keysHeld.Count > 0 || held.Any(b => b);
+    public static bool AnyKey => S.AnyKey;
 
     // ---- backend side: state for the next frame ----
 
     /// <summary>The pointer's position and the held state of the left, right and middle buttons, as read now.</summary>
-    public static void FeedMouse(Vector2 position, bool left, bool right, bool middle, Vector2 scroll = default)
-    {
-        FeedPointer(position, scroll);
-        FeedMouseButton(0, left);
-        FeedMouseButton(1, right);
-        FeedMouseButton(2, middle);
-    }
+    public static void FeedMouse(Vector2 position, bool left, bool right, bool middle, Vector2 scroll = default) => S.FeedMouse(position, left, right, middle, scroll);
 
     /// <summary>The pointer's position and wheel movement only, for a backend that feeds its button changes one by one.</summary>
-    public static void FeedPointer(Vector2 position, Vector2 scroll = default)
-    {
-        nextMouse = position;
-        mouseSeen = true;
-        MouseScrollDelta = scroll;
-    }
+    public static void FeedPointer(Vector2 position, Vector2 scroll = default) => S.FeedPointer(position, scroll);
 
     /// <summary>
     /// One press or release of a button (0 left, 1 right, 2 middle), in the order they happened;
     /// a state equal to the last one fed changes nothing. Every change is kept for the frames to come.
     /// </summary>
-    public static void FeedMouseButton(int button, bool isDown)
-    {
-        if (button is < 0 or >= Buttons || lastFed[button] == isDown) return;
-        lastFed[button] = isDown;
-        int n = pendingCount[button];
-        if (n == MaxPendingChanges)
-        {
-            // A flood of clicks within one frame: the oldest press and release give way.
-            for (int i = 2; i < n; i++) pendingChanges[button, i - 2] = pendingChanges[button, i];
-            n -= 2;
-        }
-        pendingChanges[button, n] = isDown;
-        pendingCount[button] = n + 1;
-    }
+    public static void FeedMouseButton(int button, bool isDown) => S.FeedMouseButton(button, isDown);
 
-    public static void FeedKey(Key key, bool isDown)
-    {
-        if (isDown) nextKeys.Add(key); else nextKeys.Remove(key);
-    }
+    public static void FeedKey(Key key, bool isDown) => S.FeedKey(key, isDown);
 
     /// <summary>A typed character (a Unicode code point; those beyond 16 bits become a surrogate pair).</summary>
-    public static void FeedCharacter(int codePoint)
-    {
-        if (codePoint is < 0 or > 0x10FFFF || codePoint is >= 0xD800 and <= 0xDFFF) return;
-        if (codePoint < 0x10000) nextTyped.Append((char)codePoint);
-        else nextTyped.Append(char.ConvertFromUtf32(codePoint));
-    }
+    public static void FeedCharacter(int codePoint) => S.FeedCharacter(codePoint);
 
     /// <summary>
     /// A left click at a screen point (pixels, origin at the bottom left) for a test to drive the
@@ -133,112 +78,18 @@ public static class Input
     /// pressed, the frame after sees it released there. It takes the place of what the display
     /// feeds for those two frames, since a window keeps feeding the real pointer.
     /// </summary>
-    public static void SimulateClick(Vector2 screenPoint)
-    {
-        simulatedAt = screenPoint;
-        simulatedFrames = 2;
-    }
-
-    static Vector2 simulatedAt;
-    static int simulatedFrames;
+    public static void SimulateClick(Vector2 screenPoint) => S.SimulateClick(screenPoint);
 
     /// <summary>Typed characters, as a keyboard or a test would type them.</summary>
-    public static void FeedText(string text) => nextTyped.Append(text);
+    public static void FeedText(string text) => S.FeedText(text);
 
     /// <summary>The keyboard repeated a held key since the last frame.</summary>
-    public static void FeedKeyRepeat(Key key) => nextRepeats.Add(key);
+    public static void FeedKeyRepeat(Key key) => S.FeedKeyRepeat(key);
 
     /// <summary>
     /// The touches as they are now; the next frame sees them. Fed more than once before a frame, a
     /// finger's Began, Ended or Canceled is kept beside its later state, so a tap that began and
     /// ended within one frame still reaches the frame as both.
     /// </summary>
-    public static void FeedTouches(IEnumerable<Touch> current)
-    {
-        if (!touchesFed)
-        {
-            nextTouches.Clear();
-            nextTouches.AddRange(current);
-            touchesFed = true;
-            return;
-        }
-        var fed = current as IReadOnlyList<Touch> ?? current.ToList();
-        // Entries of fingers that are gone, and that carry no edge, are dropped.
-        nextTouches.RemoveAll(t => !IsEdge(t.phase) && !Contains(fed, t.fingerId));
-        foreach (var t in fed)
-        {
-            int last = nextTouches.FindLastIndex(x => x.fingerId == t.fingerId);
-            if (last >= 0 && !IsEdge(nextTouches[last].phase)) nextTouches[last] = t;
-            else nextTouches.Add(t);
-        }
-    }
-
-    static bool IsEdge(TouchPhase phase) => phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled;
-
-    static bool Contains(IReadOnlyList<Touch> list, int finger)
-    {
-        for (int i = 0; i < list.Count; i++) if (list[i].fingerId == finger) return true;
-        return false;
-    }
-
-    internal static void BeginFrame()
-    {
-        // The first position fed is where the pointer starts, not a movement.
-        mouseDelta = mouseStarted ? nextMouse - new Vector2(MousePosition.x, MousePosition.y) : default;
-        mouseStarted = mouseSeen;
-        MousePosition = nextMouse;
-        for (int i = 0; i < Buttons; i++)
-        {
-            bool next = held[i];
-            int n = pendingCount[i];
-            if (n > 0)
-            {
-                next = pendingChanges[i, 0];
-                for (int k = 1; k < n; k++) pendingChanges[i, k - 1] = pendingChanges[i, k];
-                pendingCount[i] = n - 1;
-            }
-            if (i == 0 && simulatedFrames > 0) next = simulatedFrames == 2;
-            down[i] = next && !held[i];
-            up[i] = !next && held[i];
-            held[i] = next;
-        }
-        if (simulatedFrames > 0)
-        {
-            MousePosition = simulatedAt;
-            mouseDelta = default;
-            simulatedFrames--;
-        }
-        if (touchesFed)
-        {
-            touches.Clear();
-            touches.AddRange(nextTouches);
-            touchesFed = false;
-        }
-        keysDown.Clear(); keysUp.Clear();
-        foreach (var k in nextKeys) if (!keysHeld.Contains(k)) keysDown.Add(k);
-        foreach (var k in keysHeld) if (!nextKeys.Contains(k)) keysUp.Add(k);
-        keysHeld.Clear();
-        keysHeld.UnionWith(nextKeys);
-        // Most frames type nothing: keep the empty string rather than make one.
-        typed = nextTyped.Length == 0 ? "" : nextTyped.ToString();
-        nextTyped.Clear();
-        repeats.Clear();
-        repeats.UnionWith(nextRepeats);
-        nextRepeats.Clear();
-    }
-
-    internal static void Reset()
-    {
-        Array.Clear(held); Array.Clear(down); Array.Clear(up); Array.Clear(lastFed); Array.Clear(pendingCount);
-        keysHeld.Clear(); keysDown.Clear(); keysUp.Clear(); nextKeys.Clear();
-        touches.Clear(); nextTouches.Clear();
-        touchesFed = false;
-        nextTyped.Clear(); typed = "";
-        repeats.Clear(); nextRepeats.Clear();
-        nextMouse = default;
-        mouseDelta = default;
-        simulatedFrames = 0;
-        mouseSeen = mouseStarted = false;
-        MousePosition = default;
-    }
+    public static void FeedTouches(IEnumerable<Touch> current) => S.FeedTouches(current);
 }

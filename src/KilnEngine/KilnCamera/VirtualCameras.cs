@@ -7,14 +7,14 @@ namespace KilnCamera;
 
 /// <summary>What a virtual camera gives the real camera's projection.</summary>
 [StoredRecord]
-public struct LensSettings
+public struct CameraLens
 {
     public float FieldOfView;
     public float NearClipPlane;
     public float FarClipPlane;
     public float OrthographicSize;
 
-    public LensSettings(float fieldOfView, float nearClipPlane, float farClipPlane, float orthographicSize)
+    public CameraLens(float fieldOfView, float nearClipPlane, float farClipPlane, float orthographicSize)
     {
         FieldOfView = fieldOfView;
         NearClipPlane = nearClipPlane;
@@ -23,15 +23,15 @@ public struct LensSettings
     }
 
     /// <summary>The lens of a new virtual camera: the same as a new engine camera.</summary>
-    public static LensSettings Default => new(60f, 0.3f, 1000f, 5f);
+    public static CameraLens Default => new(60f, 0.3f, 1000f, 5f);
 
     /// <summary>The blend from a to b by t (0..1).</summary>
-    public static LensSettings Lerp(in LensSettings a, in LensSettings b, float t) => new(
+    public static CameraLens Lerp(in CameraLens a, in CameraLens b, float t) => new(
         Maths.Lerp(a.FieldOfView, b.FieldOfView, t), Maths.Lerp(a.NearClipPlane, b.NearClipPlane, t),
         Maths.Lerp(a.FarClipPlane, b.FarClipPlane, t), Maths.Lerp(a.OrthographicSize, b.OrthographicSize, t));
 
     public override readonly string ToString() =>
-        $"LensSettings(fov {FieldOfView}, near {NearClipPlane}, far {FarClipPlane}, ortho {OrthographicSize})";
+        $"CameraLens(fov {FieldOfView}, near {NearClipPlane}, far {FarClipPlane}, ortho {OrthographicSize})";
 }
 
 /// <summary>
@@ -43,7 +43,7 @@ public abstract class VirtualCameraBase : ScriptBehaviour, IAnimatedFieldOfView
     [Stored] int priority = 10;
     [Stored] Transform? follow;
     [Stored] Transform? lookAt;
-    [Stored] protected LensSettings lens = LensSettings.Default;
+    [Stored] protected CameraLens lens = CameraLens.Default;
     internal int rigSlot = -1;
     internal long enableOrder;
 
@@ -55,22 +55,22 @@ public abstract class VirtualCameraBase : ScriptBehaviour, IAnimatedFieldOfView
     /// <summary>The object the camera turns toward; null: it keeps its rotation.</summary>
     public Transform? LookAt { get => lookAt; set => lookAt = value; }
 
-    public LensSettings Lens { get => lens; set => lens = value; }
+    public CameraLens Lens { get => lens; set => lens = value; }
 
     // A clip's field-of-view curve on this object moves the lens, which the follower hands on to the camera.
     float IAnimatedFieldOfView.FieldOfView { get => lens.FieldOfView; set => lens.FieldOfView = value; }
 
     /// <summary>Whether the follower of the main camera would take this camera now.</summary>
-    public bool IsLive => CameraRig.Live == this;
+    public bool IsLive => Context.Rig.Live == this;
 
     /// <summary>Places the camera for this frame; <paramref name="dt"/> is the frame's scaled time.</summary>
     internal abstract void UpdatePose(float dt);
 
     /// <summary>The first virtual camera on an active object in the loaded scenes, or null.</summary>
-    public static VirtualCameraBase? FindFirst() => GameObject.FindObjectOfType<VirtualCameraBase>();
+    public static VirtualCameraBase? FindFirst() => GameObject.FindFirst<VirtualCameraBase>();
 
-    protected internal override void OnEnable() => CameraRig.Add(this);
-    protected internal override void OnDisable() => CameraRig.Remove(this);
+    protected internal override void OnEnable() => Context.Rig.Add(this);
+    protected internal override void OnDisable() => Context.Rig.Remove(this);
 
     /// <summary>The share of the way to go this frame for a damping time (seconds to cover most of it); 0 damping snaps.</summary>
     protected static float DampShare(float damping, float dt) =>
@@ -78,12 +78,12 @@ public abstract class VirtualCameraBase : ScriptBehaviour, IAnimatedFieldOfView
 }
 
 /// <summary>Base of a virtual camera's stage components (how it moves along rails, aims, shakes).</summary>
-public abstract class CameraComponentBase : ScriptBehaviour
+public abstract class VirtualCameraStage : ScriptBehaviour
 {
 }
 
 /// <summary>The stage that moves a virtual camera along a track; scripts hold it as a handle.</summary>
-public class TrackedDolly : CameraComponentBase
+public class TrackMover : VirtualCameraStage
 {
 }
 
@@ -95,7 +95,7 @@ public class TrackedDolly : CameraComponentBase
 public class VirtualCamera : VirtualCameraBase
 {
     /// <summary>Makes the pipeline object of a virtual camera, copying the given components.</summary>
-    public delegate KilnEngine.Transform? CreatePipelineDelegate(VirtualCamera vcam, string name, CameraComponentBase[] copyFrom);
+    public delegate KilnEngine.Transform? CreatePipelineDelegate(VirtualCamera vcam, string name, VirtualCameraStage[] copyFrom);
 
     /// <summary>Destroys a pipeline object.</summary>
     public delegate void DestroyPipelineDelegate(KilnEngine.GameObject pipeline);
@@ -176,11 +176,11 @@ public struct AxisDrive
 /// ring (0) through the middle (0.5) to the top (1). It looks at its look-at target, or at the
 /// follow target when it has none.
 /// </summary>
-[ContentType("KilnCamera.FreeLookCamera")]
-public class FreeLookCamera : VirtualCameraBase
+[ContentType("KilnCamera.OrbitCamera")]
+public class OrbitCamera : VirtualCameraBase
 {
     /// <summary>Makes one rig, copying another virtual camera when given.</summary>
-    public delegate VirtualCamera? CreateRigDelegate(FreeLookCamera vcam, string name, VirtualCamera? copyFrom);
+    public delegate VirtualCamera? CreateRigDelegate(OrbitCamera vcam, string name, VirtualCamera? copyFrom);
 
     /// <summary>Destroys a rig object.</summary>
     public delegate void DestroyRigDelegate(KilnEngine.GameObject rig);
@@ -234,7 +234,7 @@ public sealed class CameraFollower : Behaviour
     VirtualCameraBase? current;
     Vector3 fromPosition;
     Quaternion fromRotation;
-    LensSettings fromLens;
+    CameraLens fromLens;
     float blendElapsed = -1f;
 
     /// <summary>Seconds a change of live camera takes; 0 cuts.</summary>
@@ -245,8 +245,8 @@ public sealed class CameraFollower : Behaviour
 
     public bool IsBlending => blendElapsed >= 0f;
 
-    protected internal override void OnEnable() => CameraRig.Add(this);
-    protected internal override void OnDisable() => CameraRig.Remove(this);
+    protected internal override void OnEnable() => Context.Rig.Add(this);
+    protected internal override void OnDisable() => Context.Rig.Remove(this);
 
     internal void Apply(VirtualCameraBase? live, float dt)
     {
@@ -261,7 +261,7 @@ public sealed class CameraFollower : Behaviour
             {
                 fromPosition = t.Position;
                 fromRotation = t.Rotation;
-                fromLens = new LensSettings(camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane, camera.OrthographicSize);
+                fromLens = new CameraLens(camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane, camera.OrthographicSize);
                 blendElapsed = 0f;
             }
             else blendElapsed = -1f;
@@ -280,7 +280,7 @@ public sealed class CameraFollower : Behaviour
             {
                 pos = Vector3.Lerp(fromPosition, pos, k);
                 rot = Quaternion.Lerp(fromRotation, rot, k);
-                lens = LensSettings.Lerp(fromLens, lens, k);
+                lens = CameraLens.Lerp(fromLens, lens, k);
             }
         }
         t.SetPositionAndRotation(pos, rot);
@@ -288,98 +288,5 @@ public sealed class CameraFollower : Behaviour
         camera.NearClipPlane = lens.NearClipPlane;
         camera.FarClipPlane = lens.FarClipPlane;
         camera.OrthographicSize = lens.OrthographicSize;
-    }
-}
-
-/// <summary>The enabled virtual cameras and followers, stepped once a frame after the late updates.</summary>
-internal static class CameraRig
-{
-    static VirtualCameraBase?[] cameras = new VirtualCameraBase?[16];
-    static CameraFollower?[] followers = new CameraFollower?[4];
-    static int cameraCount, followerCount;
-    static long enableCounter;
-
-    /// <summary>The highest priority among the enabled virtual cameras, the latest enabled on a tie.</summary>
-    internal static VirtualCameraBase? Live
-    {
-        get
-        {
-            VirtualCameraBase? best = null;
-            for (int i = 0; i < cameraCount; i++)
-            {
-                var c = cameras[i]!;
-                if (best == null || c.Priority > best.Priority || (c.Priority == best.Priority && c.enableOrder > best.enableOrder)) best = c;
-            }
-            return best;
-        }
-    }
-
-    internal static void Add(VirtualCameraBase c)
-    {
-        c.enableOrder = ++enableCounter;
-        if (c.rigSlot >= 0) return;
-        if (cameraCount == cameras.Length) Array.Resize(ref cameras, cameraCount * 2);
-        c.rigSlot = cameraCount;
-        cameras[cameraCount++] = c;
-    }
-
-    internal static void Remove(VirtualCameraBase c)
-    {
-        int i = c.rigSlot;
-        if (i < 0) return;
-        c.rigSlot = -1;
-        var last = cameras[--cameraCount]!;
-        cameras[cameraCount] = null;
-        if (!ReferenceEquals(last, c)) { cameras[i] = last; last.rigSlot = i; }
-    }
-
-    internal static void Add(CameraFollower f)
-    {
-        if (f.rigSlot >= 0) return;
-        if (followerCount == followers.Length) Array.Resize(ref followers, followerCount * 2);
-        f.rigSlot = followerCount;
-        followers[followerCount++] = f;
-    }
-
-    internal static void Remove(CameraFollower f)
-    {
-        int i = f.rigSlot;
-        if (i < 0) return;
-        f.rigSlot = -1;
-        var last = followers[--followerCount]!;
-        followers[followerCount] = null;
-        if (!ReferenceEquals(last, f)) { followers[i] = last; last.rigSlot = i; }
-    }
-
-    internal static void Step()
-    {
-        if (cameraCount == 0 && followerCount == 0) return;
-        float dt = Time.Delta;
-        // Walk by index from the end: a callback that disables a camera moves the last one into its slot.
-        for (int i = cameraCount - 1; i >= 0; i--)
-        {
-            if (i >= cameraCount) continue;
-            var c = cameras[i]!;
-            try { c.UpdatePose(dt); }
-            catch (Exception e) { EngineLog.Exception(e, c); }
-        }
-        var live = Live;
-        for (int i = followerCount - 1; i >= 0; i--)
-        {
-            if (i >= followerCount) continue;
-            var f = followers[i]!;
-            try { f.Apply(live, dt); }
-            catch (Exception e) { EngineLog.Exception(e, f); }
-        }
-    }
-
-    internal static void Reset()
-    {
-        for (int i = 0; i < cameraCount; i++) cameras[i]!.rigSlot = -1;
-        for (int i = 0; i < followerCount; i++) followers[i]!.rigSlot = -1;
-        Array.Clear(cameras);
-        Array.Clear(followers);
-        cameraCount = followerCount = 0;
-        enableCounter = 0;
     }
 }

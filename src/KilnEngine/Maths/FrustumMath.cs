@@ -26,7 +26,7 @@ public static class FrustumMath
     }
 
     public static Plane[] CalculateFrustumPlanes(Camera camera) =>
-        CalculateFrustumPlanes(camera.ProjectionMatrix * camera.WorldToCameraMatrix);
+        CalculateFrustumPlanes(camera.ProjectionMatrix * camera.ViewMatrix);
 
     static Plane Make(float a, float b, float c, float d)
     {

@@ -69,7 +69,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         return r.w != 0 && r.w != 1 ? new Vector3(r.x / r.w, r.y / r.w, r.z / r.w) : new Vector3(r.x, r.y, r.z);
     }
 
-    public readonly Vector3 MultiplyPoint3x4(Vector3 p) => new(
+    public readonly Vector3 TransformAffine(Vector3 p) => new(
         m00 * p.x + m01 * p.y + m02 * p.z + m03,
         m10 * p.x + m11 * p.y + m12 * p.z + m13,
         m20 * p.x + m21 * p.y + m22 * p.z + m23);

@@ -289,7 +289,10 @@ public sealed class WebSocket : IDisposable
         }
     }
 
-    void Post(Action delivery) => MainThread.Post(delivery);
+    // Deliveries go to the frames of the context the socket was made in, whatever thread receives.
+    readonly PostedWork deliveries = EngineContext.Current.Posted;
+
+    void Post(Action delivery) => deliveries.Post(delivery);
 
     void PostClose(ushort code, string reason, bool wasClean)
     {

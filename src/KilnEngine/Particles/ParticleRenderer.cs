@@ -3,13 +3,8 @@ namespace KilnEngine;
 /// <summary>The camera whose drawing is being prepared, so billboards and ribbons can face it.</summary>
 internal static class FacingCamera
 {
-    static Camera? current;
-    static readonly Camera.CameraCallback hook = c => current = c;
-
-    internal static void Join() { Camera.BeforeCull -= hook; Camera.BeforeCull += hook; }
-
-    /// <summary>The camera being culled, else the main camera; null when there is none.</summary>
-    internal static Camera? Current => current.IsAlive() ? current : Camera.Main;
+    /// <summary>The camera being culled (the last one the current context culled), else the main camera; null when there is none.</summary>
+    internal static Camera? Current => EngineContext.Current.Renderer.FacingCamera is { } c && c.IsAlive() ? c : Camera.Main;
 
     internal static void Axes(out Vector3 right, out Vector3 up, out Vector3 position)
     {
@@ -53,7 +48,6 @@ public sealed class ParticleRenderer : Renderer
 
     protected internal override void OnEnable()
     {
-        FacingCamera.Join();
         base.OnEnable();
     }
 
@@ -89,7 +83,7 @@ public sealed class ParticleRenderer : Renderer
         var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
         for (int i = 0; i < n; i++)
         {
-            var p = world ? toLocal.MultiplyPoint3x4(ps.positions[i]) : ps.positions[i];
+            var p = world ? toLocal.TransformAffine(ps.positions[i]) : ps.positions[i];
             float h = ps.SizeAt(i) * 0.5f;
             float rot = ps.rotations[i];
             Vector3 ax, ay;

@@ -8,6 +8,7 @@ internal static class ParticleShaders
     public const string FootprintName = "Kiln/Footprint";
     /// <summary>The global float that holds the seconds since the level was loaded, set every frame.</summary>
     public const string LevelTimeName = "kiln_TimeSinceLevelLoad";
+    internal static readonly int LevelTimeId = ShaderProperties.IdOf(LevelTimeName);
 
     public static IEnumerable<(string name, string source)> Sources => new[]
     {
@@ -21,7 +22,7 @@ internal static class ParticleShaders
 Shader "{{name}}"
 @queue 3000
 @property _TintColor color 1 1 1 1
-@property _MainTex texture white
+@property _Image texture white
 @pass
 @blend {{blend}}
 @zwrite off
@@ -45,14 +46,14 @@ void main()
 #version 330
 in vec2 uv;
 in vec4 tint;
-uniform sampler2D _MainTex;
+uniform sampler2D _Image;
 uniform vec4 _TintColor;
 out vec4 finalColor;
 {{RendererUIClip.FragmentIn}}
 void main()
 {
 {{RendererUIClip.FragmentTest}}
-    finalColor = texture(_MainTex, uv) * _TintColor * tint;
+    finalColor = texture(_Image, uv) * _TintColor * tint;
 }
 """;
 
@@ -62,7 +63,7 @@ void main()
 Shader "Kiln/Footprint"
 @queue 2900
 @property _Color color 1 1 1 1
-@property _MainTex texture white
+@property _Image texture white
 @pass
 @blend alpha
 @zwrite off
@@ -80,7 +81,7 @@ void main() { uv = vertexTexCoord; fade = vertexTexCoord2; gl_Position = kiln_Ma
 #version 330
 in vec2 uv;
 in vec2 fade;
-uniform sampler2D _MainTex;
+uniform sampler2D _Image;
 uniform vec4 _Color;
 uniform float kiln_TimeSinceLevelLoad;
 out vec4 finalColor;
@@ -88,7 +89,7 @@ void main()
 {
     float left = fade.x - kiln_TimeSinceLevelLoad;
     float a = fade.y > 0.0 ? clamp(left / fade.y, 0.0, 1.0) : step(0.0, left);
-    vec4 c = texture(_MainTex, uv) * _Color;
+    vec4 c = texture(_Image, uv) * _Color;
     finalColor = vec4(c.rgb, c.a * a);
 }
 """;

@@ -52,7 +52,6 @@ public sealed class ParticleSystem : Behaviour
     float emitCarry;     // fraction of a particle owed by the rate
     bool playing, paused, emitting;
     uint rng = 1;
-    static readonly System.Random seeds = new();
 
     public float Duration { get => duration; set => duration = MathF.Max(value, 0.05f); }
     public bool Looping { get => looping; set => looping = value; }
@@ -127,7 +126,7 @@ public sealed class ParticleSystem : Behaviour
         EnsureCapacity();
         time = 0;
         emitCarry = 0;
-        int seed = newSeedEachPlay ? seeds.Next() : randomSeed;
+        int seed = newSeedEachPlay ? System.Random.Shared.Next() : randomSeed;
         rng = (uint)seed * 2654435761u ^ 0x9E3779B9u;
         if (rng == 0) rng = 1;
         playing = emitting = true;
@@ -184,7 +183,7 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void OnLateUpdate()
     {
         if (paused || (!playing && count == 0)) return;
-        Advance(KilnEngine.Time.Delta * simulationSpeed);
+        Advance(Context.Clock.Delta * simulationSpeed);
     }
 
     /// <summary>One step of <paramref name="dt"/> seconds of system time: move, age and drop, then emit.</summary>

@@ -44,13 +44,12 @@ public sealed class TrailRenderer : Renderer
 
     protected internal override void OnEnable()
     {
-        FacingCamera.Join();
         base.OnEnable();
     }
 
     protected internal override void OnLateUpdate()
     {
-        float now = Time.Elapsed;
+        float now = Context.Clock.Elapsed;
         int expired = 0;
         while (expired < count && now - births[expired] >= lifetime) expired++;
         if (expired > 0)
@@ -115,8 +114,8 @@ public sealed class TrailRenderer : Renderer
             float t = (float)k / (n - 1);
             float w = width * (widthCurve?.Evaluate(t) ?? 1f) * 0.5f;
             Rgba32 c = colorGradient?.Evaluate(t) ?? Color.White;
-            var a = toLocal.MultiplyPoint3x4(p + side * w);
-            var b = toLocal.MultiplyPoint3x4(p - side * w);
+            var a = toLocal.TransformAffine(p + side * w);
+            var b = toLocal.TransformAffine(p - side * w);
             verts[2 * k] = a; verts[2 * k + 1] = b;
             uvs[2 * k] = new Vector2(t, 1); uvs[2 * k + 1] = new Vector2(t, 0);
             cols[2 * k] = cols[2 * k + 1] = c;

@@ -13,7 +13,7 @@ public sealed class BoxCollider : Collider
     {
         hit = default;
         var toLocal = Transform.WorldToLocalMatrix;
-        Vector3 o = toLocal.MultiplyPoint3x4(ray.Origin) - Center;
+        Vector3 o = toLocal.TransformAffine(ray.Origin) - Center;
         Vector3 d = toLocal.MultiplyVector(ray.Direction);
         Vector3 half = Size * 0.5f;
         float tMin = 0f, tMax = float.PositiveInfinity;

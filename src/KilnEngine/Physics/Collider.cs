@@ -26,15 +26,15 @@ public abstract class Collider : Component
 
     internal override void OnAttached()
     {
-        TriggerContacts.Register(this);
-        PhysicsWorld.Add(this);
+        Context.Triggers.Register(this);
+        Context.Physics.Add(this);
     }
 
     internal override void DestroyCore()
     {
         base.DestroyCore();
-        TriggerContacts.Unregister(this);
-        PhysicsWorld.Remove(this);
+        Context.Triggers.Unregister(this);
+        Context.Physics.Remove(this);
     }
 
     /// <summary>The world-space box around the collider.</summary>
@@ -69,7 +69,7 @@ public abstract class Collider : Component
     {
         // The box of a transformed box: per axis, the centre moves and the extents add up by |m|.
         Vector3 c = (min + max) * 0.5f, e = (max - min) * 0.5f;
-        Vector3 wc = m.MultiplyPoint3x4(c);
+        Vector3 wc = m.TransformAffine(c);
         var we = new Vector3(
             MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z,
             MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z,

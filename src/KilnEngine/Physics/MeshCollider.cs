@@ -23,7 +23,7 @@ public sealed class MeshCollider : Collider
         var t = Transform;
         var toLocal = t.WorldToLocalMatrix;
         // The unit world direction taken to local space keeps t in world units.
-        Vector3 o = toLocal.MultiplyPoint3x4(ray.Origin), d = toLocal.MultiplyVector(ray.Direction);
+        Vector3 o = toLocal.TransformAffine(ray.Origin), d = toLocal.MultiplyVector(ray.Direction);
         if (!tree.Raycast(o, d, maxDistance, out float dist, out int slot)) return false;
         tree.Corners(slot, out var p0, out var p1, out var p2);
         var toWorld = t.LocalToWorldMatrix;

@@ -7,38 +7,39 @@ public static class Physics
     public delegate void ContactEventHandler(PhysicsWorldId world, IReadOnlyList<ContactPair> pairs);
 
     /// <summary>Every layer except layer 2, which rays skip by default.</summary>
-    public const int DefaultRaycastLayers = ~(1 << 2);
+    public const int DefaultHitMask = ~(1 << 2);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultHitMask) =>
         Raycast(origin, direction, out _, maxDistance, layerMask);
 
     /// <summary>The nearest hit along the direction within the distance, on the mask's layers; a zero direction hits nothing.</summary>
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RayHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RayHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultHitMask)
     {
         hitInfo = default;
         if (!Usable(direction, maxDistance)) return false;
         return Raycast(new Ray(origin, direction), out hitInfo, maxDistance, layerMask);
     }
 
-    public static bool Raycast(Ray ray, out RayHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static bool Raycast(Ray ray, out RayHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultHitMask)
     {
         hitInfo = default;
         if (!Usable(ray.Direction, maxDistance)) return false;
         var nearest = new Nearest { Mask = layerMask, Ray = ray };
-        PhysicsWorld.Raycast(ray, maxDistance, ref nearest);
+        EngineContext.Current.Physics.Raycast(ray, maxDistance, ref nearest);
         hitInfo = nearest.Hit;
         return nearest.Any;
     }
 
     /// <summary>Every collider the ray meets within the distance (each once, at its first hit), nearest first.</summary>
-    public static RayHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static RayHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultHitMask) =>
         Usable(direction, maxDistance) ? RaycastAll(new Ray(origin, direction), maxDistance, layerMask) : Array.Empty<RayHit>();
 
-    public static RayHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static RayHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultHitMask)
     {
         if (!Usable(ray.Direction, maxDistance)) return Array.Empty<RayHit>();
-        var all = new Collect { Mask = layerMask, Ray = ray, Buffer = new RayHit[Math.Max(4, Math.Min(PhysicsWorld.Count, 64))], Grow = true };
-        PhysicsWorld.Raycast(ray, maxDistance, ref all);
+        var world = EngineContext.Current.Physics;
+        var all = new Collect { Mask = layerMask, Ray = ray, Buffer = new RayHit[Math.Max(4, Math.Min(world.Count, 64))], Grow = true };
+        world.Raycast(ray, maxDistance, ref all);
         var result = new RayHit[all.Count];
         Array.Copy(all.Buffer, result, all.Count);
         return result;
@@ -48,16 +49,16 @@ public static class Physics
     /// The ray-cast-all into the caller's buffer: the nearest hits that fit, nearest first; returns
     /// how many were written. Allocates nothing.
     /// </summary>
-    public static int RaycastAll(Ray ray, RayHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static int RaycastAll(Ray ray, RayHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultHitMask)
     {
         ArgumentNullException.ThrowIfNull(results);
         if (!Usable(ray.Direction, maxDistance) || results.Length == 0) return 0;
         var all = new Collect { Mask = layerMask, Ray = ray, Buffer = results };
-        PhysicsWorld.Raycast(ray, maxDistance, ref all);
+        EngineContext.Current.Physics.Raycast(ray, maxDistance, ref all);
         return all.Count;
     }
 
-    public static int RaycastAll(Vector3 origin, Vector3 direction, RayHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static int RaycastAll(Vector3 origin, Vector3 direction, RayHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultHitMask) =>
         Usable(direction, maxDistance) ? RaycastAll(new Ray(origin, direction), results, maxDistance, layerMask) : 0;
 
     static bool Usable(Vector3 direction, float maxDistance) =>

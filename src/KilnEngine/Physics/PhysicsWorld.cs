@@ -5,22 +5,23 @@ namespace KilnEngine;
 /// object is in it; whether it takes part (enabled, object active, layer) is decided at the leaf,
 /// so switching costs nothing. Before each query the tree catches up with colliders that moved
 /// or changed shape since the last one (a transform version and the shape settings are compared).
+/// One per context; <see cref="Physics"/> queries the current context's.
 /// </summary>
-internal static class PhysicsWorld
+internal sealed class PhysicsWorld
 {
-    static readonly List<Collider> colliders = new();
-    static readonly BoundsTree tree = new();
+    readonly List<Collider> colliders = new();
+    readonly BoundsTree tree = new();
 
-    internal static int Count => colliders.Count;
+    internal int Count => colliders.Count;
 
-    internal static void Add(Collider c)
+    internal void Add(Collider c)
     {
         c.listIndex = colliders.Count;
         colliders.Add(c);
         c.proxy = -1;
     }
 
-    internal static void Remove(Collider c)
+    internal void Remove(Collider c)
     {
         int i = c.listIndex;
         if (i < 0 || i >= colliders.Count || colliders[i] != c) return;
@@ -35,7 +36,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Brings the tree up to date with every collider's current bounds.</summary>
-    internal static void Sync()
+    internal void Sync()
     {
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -50,16 +51,9 @@ internal static class PhysicsWorld
         }
     }
 
-    internal static void Raycast<TVisitor>(Ray ray, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
+    internal void Raycast<TVisitor>(Ray ray, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
     {
         Sync();
         tree.Raycast(ray.Origin, ray.Direction, maxDistance, ref visitor);
-    }
-
-    internal static void Reset()
-    {
-        foreach (var c in colliders) { c.proxy = -1; c.listIndex = -1; }
-        colliders.Clear();
-        tree.Clear();
     }
 }

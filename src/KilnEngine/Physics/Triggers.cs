@@ -12,19 +12,26 @@ public interface ITriggerHandler
 /// is a trigger is compared with the pairs of the step before. A new pair sends enter, a pair that
 /// no longer overlaps (or whose collider was disabled, deactivated or destroyed) sends exit, to the
 /// enabled trigger handlers on both objects that are still alive. Colliders of one object never pair.
+/// A view of the current context's contacts.
 /// </summary>
 public static class TriggerContacts
 {
-    static readonly List<Collider> colliders = new();
-    static HashSet<(Collider, Collider)> touching = new(), next = new();
-
-    internal static void Register(Collider c) => colliders.Add(c);
-    internal static void Unregister(Collider c) => colliders.Remove(c);
-
     /// <summary>The pairs in contact after the last step.</summary>
-    public static int ContactCount => touching.Count;
+    public static int ContactCount => EngineContext.Current.Triggers.ContactCount;
+}
 
-    internal static void Step()
+/// <summary>A context's trigger contacts (see <see cref="TriggerContacts"/>), stepped after each fixed step.</summary>
+internal sealed class TriggerPairs
+{
+    readonly List<Collider> colliders = new();
+    HashSet<(Collider, Collider)> touching = new(), next = new();
+
+    internal void Register(Collider c) => colliders.Add(c);
+    internal void Unregister(Collider c) => colliders.Remove(c);
+
+    public int ContactCount => touching.Count;
+
+    internal void Step()
     {
         next.Clear();
         bool anyTrigger = false;
@@ -74,12 +81,6 @@ public static class TriggerContacts
         }
     }
 
-    internal static void Reset()
-    {
-        colliders.Clear();
-        touching.Clear();
-        next.Clear();
-    }
 }
 
 /// <summary>Overlap tests between world-space boxes (oriented) and spheres.</summary>

@@ -11,6 +11,8 @@ public sealed class RaylibDisplay : IDisplay
 {
     bool open;
     readonly Action drawOverlay;
+    RaylibRenderBackend? gl;
+    RaylibUIDrawBackend? ui;
     X11ButtonEvents? buttonEvents;
 
     public RaylibDisplay() => drawOverlay = DrawOverlay;
@@ -25,6 +27,9 @@ public sealed class RaylibDisplay : IDisplay
 
     public void Open(int width, int height, string title)
     {
+        // The window library holds one window a process; a second one would tear the first down
+        // under its drawing (tests that open windows take turns).
+        if (Raylib.IsWindowReady()) throw new InvalidOperationException("A window is open in this process already.");
         // Without a display the window library fails and the process then crashes inside it.
         if (CannotOpen() is string why) throw new DisplayUnavailableException(why);
         // A display that listens but refuses this process crashes the window library too.
@@ -38,6 +43,12 @@ public sealed class RaylibDisplay : IDisplay
         if (!open) throw new InvalidOperationException("The window could not be opened.");
         Screen.Width = width;
         Screen.Height = height;
+        // The window's backends draw every context's frames while it is open; the GPU copies they
+        // own die with the window.
+        gl = new RaylibRenderBackend();
+        ui = new RaylibUIDrawBackend(gl);
+        RenderWorld.HostBackend = gl;
+        UIRenderer.HostBackend = ui;
         Gui.Backend = new RaylibGuiBackend();
         Clipboard.Backend = (() => Raylib.GetClipboardText_() ?? "", text => Raylib.SetClipboardText(text));
     }
@@ -87,12 +98,19 @@ public sealed class RaylibDisplay : IDisplay
         // ":N" or ":N.S" is the local server N; a display on another host is left to the window library.
         var local = System.Text.RegularExpressions.Regex.Match(name, @"^(?:unix)?:(\d+)(?:\.\d+)?$");
         if (!local.Success) return null;
-        string socketPath = "/tmp/.X11-unix/X" + local.Groups[1].Value;
-        // X clients try the abstract socket first: a server that could not make the file (several
-        // servers starting at once on a machine without the socket folder) still listens there.
-        if (Listens("\0" + socketPath) || Listens(socketPath)) return null;
-        return $"cannot open the display '{name}' (no X server listens at {socketPath})";
+        int display = int.Parse(local.Groups[1].Value);
+        if (ServerListens(display)) return null;
+        return $"cannot open the display '{name}' (no X server listens at {SocketPath(display)})";
     }
+
+    static string SocketPath(int display) => "/tmp/.X11-unix/X" + display;
+
+    /// <summary>
+    /// Whether a local X server listens for the display number. X clients try the abstract socket
+    /// first: a server that could not make the file (several servers starting at once on a machine
+    /// without the socket folder) still listens there, and one of another session may hold it.
+    /// </summary>
+    public static bool ServerListens(int display) => Listens("\0" + SocketPath(display)) || Listens(SocketPath(display));
 
     static bool Listens(string socketPath)
     {
@@ -182,8 +200,13 @@ public sealed class RaylibDisplay : IDisplay
         if (!open) return;
         open = false;
         if (Gui.Backend is RaylibGuiBackend gui) { gui.Dispose(); Gui.Backend = null; }
-        UIRenderer.WindowClosing();
-        RenderWorld.WindowClosing();
+        // The next window needs fresh backends: stale GPU handles would draw another texture's pixels.
+        if (ReferenceEquals(UIRenderer.HostBackend, ui)) UIRenderer.HostBackend = null;
+        if (ReferenceEquals(RenderWorld.HostBackend, gl)) RenderWorld.HostBackend = null;
+        ui?.Close();
+        gl?.Dispose();
+        ui = null;
+        gl = null;
         Clipboard.Backend = null;
         Raylib.CloseWindow();
     }

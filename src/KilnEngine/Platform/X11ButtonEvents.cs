@@ -65,7 +65,14 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         // Both stay loaded for good: Xlib leaves handlers behind that the process runs at its exit.
         if (!NativeLibrary.TryLoad("libXi.so.6", out nint xi)) return null;
         var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        // A server that has just started on a busy machine now and then turns the first connection
+        // away: a few tries over half a second tell that from a server that refuses this process.
         nint display = open(0);
+        for (int attempt = 1; display == 0 && attempt < 5; attempt++)
+        {
+            Thread.Sleep(100);
+            display = open(0);
+        }
         if (display == 0)
         {
             refused = $"cannot open the display '{name}' (its X server refused the connection; is XAUTHORITY the server's?)";

@@ -30,7 +30,7 @@ void main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }
 
     public const string Copy = """
 Shader "Kiln/Copy"
-@property _MainTex texture white
+@property _Image texture white
 @pass
 @blend off
 @zwrite off
@@ -45,9 +45,9 @@ void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.
 @fragment
 #version 330
 in vec2 uv;
-uniform sampler2D _MainTex;
+uniform sampler2D _Image;
 out vec4 finalColor;
-void main() { finalColor = texture(_MainTex, uv); }
+void main() { finalColor = texture(_Image, uv); }
 """;
 
     // Linear depth in 0..1 of the far plane, 16 bits over red (high) and green (low).
@@ -82,8 +82,8 @@ void main()
     public const string Unlit = $$"""
 Shader "Kiln/Unlit"
 @property _Color color 1 1 1 1
-@property _MainTex texture white
-@property _Cutoff float 0.5
+@property _Image texture white
+@property _AlphaCutoff float 0.5
 @pass
 @keywords LMA_ALPHA_CUTOUT {{RendererUIClip.Keyword}}
 @vertex
@@ -104,17 +104,17 @@ void main()
 #version 330
 in vec2 uv;
 in vec4 tint;
-uniform sampler2D _MainTex;
+uniform sampler2D _Image;
 uniform vec4 _Color;
-uniform float _Cutoff;
+uniform float _AlphaCutoff;
 out vec4 finalColor;
 {{RendererUIClip.FragmentIn}}
 void main()
 {
 {{RendererUIClip.FragmentTest}}
-    vec4 c = texture(_MainTex, uv) * _Color * tint;
+    vec4 c = texture(_Image, uv) * _Color * tint;
 #ifdef LMA_ALPHA_CUTOUT
-    if (c.a < _Cutoff) discard;
+    if (c.a < _AlphaCutoff) discard;
 #endif
     finalColor = c;
 }
@@ -123,8 +123,8 @@ void main()
     public const string StandardLit = $$"""
 Shader "Kiln/StandardLit"
 @property _Color color 1 1 1 1
-@property _MainTex texture white
-@property _Cutoff float 0.5
+@property _Image texture white
+@property _AlphaCutoff float 0.5
 @property _BumpMap texture bump
 @property _BumpScale float 1
 @property _EmissionColor color 0 0 0 1
@@ -188,9 +188,9 @@ in vec3 worldNormal;
 in vec4 worldTangent;
 in vec2 uv;
 in vec4 tint;
-uniform sampler2D _MainTex;
+uniform sampler2D _Image;
 uniform vec4 _Color;
-uniform float _Cutoff;
+uniform float _AlphaCutoff;
 uniform sampler2D _BumpMap;
 uniform float _BumpScale;
 uniform vec4 _EmissionColor;
@@ -264,9 +264,9 @@ vec3 lightFrom(vec3 n, vec3 dir, vec3 color, vec3 v, float specMask, vec3 specCo
 void main()
 {
 {{RendererUIClip.FragmentTest}}
-    vec4 albedo = texture(_MainTex, uv) * _Color * tint;
+    vec4 albedo = texture(_Image, uv) * _Color * tint;
 #ifdef LMA_ALPHA_CUTOUT
-    if (albedo.a < _Cutoff) discard;
+    if (albedo.a < _AlphaCutoff) discard;
 #endif
     vec3 n = normalize(worldNormal);
 #ifdef LMA_NORMAL_MAP_ON

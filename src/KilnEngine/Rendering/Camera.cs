@@ -31,7 +31,7 @@ public sealed class Camera : Behaviour
     /// <summary>A callback about one camera (scripts may supply one).</summary>
     public delegate void CameraCallback(Camera cam);
 
-    internal int registrySlot = -1;
+    internal int renderSlot = -1;
     internal int enableOrder;
 
     [Stored] float fieldOfView = 60f;
@@ -62,15 +62,12 @@ public sealed class Camera : Behaviour
     public RenderTexture? TargetTexture { get => targetTexture; set => targetTexture = value; }
 
     /// <summary>Called for every camera before it culls, before it draws and after it drew.</summary>
-    public static event CameraCallback? BeforeCull, BeforeRender, AfterRender;
+    public static event CameraCallback? BeforeCull { add => EngineContext.Current.Renderer.BeforeCull += value; remove => EngineContext.Current.Renderer.BeforeCull -= value; }
+    public static event CameraCallback? BeforeRender { add => EngineContext.Current.Renderer.BeforeRender += value; remove => EngineContext.Current.Renderer.BeforeRender -= value; }
+    public static event CameraCallback? AfterRender { add => EngineContext.Current.Renderer.AfterRender += value; remove => EngineContext.Current.Renderer.AfterRender -= value; }
 
-    internal static void RaiseBeforeCull(Camera c) => BeforeCull?.Invoke(c);
-    internal static void RaiseBeforeRender(Camera c) => BeforeRender?.Invoke(c);
-    internal static void RaiseAfterRender(Camera c) => AfterRender?.Invoke(c);
-    internal static void ResetEvents() { BeforeCull = null; BeforeRender = null; AfterRender = null; }
-
-    int TargetWidth => TargetTexture?.Width ?? Screen.Width;
-    int TargetHeight => TargetTexture?.Height ?? Screen.Height;
+    int TargetWidth => TargetTexture?.Width ?? Context.Host.ScreenWidth;
+    int TargetHeight => TargetTexture?.Height ?? Context.Host.ScreenHeight;
 
     /// <summary>The drawn rectangle in pixels of the target.</summary>
     public Rect PixelRect
@@ -102,21 +99,27 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in RenderWorld.Cameras)
-                if (c.Tag == "MainCamera") return c;
-            return null;
+            var cameras = EngineContext.Current.Renderer.Cameras;
+            int n = cameras.BeginWalk(out var slots);
+            try
+            {
+                for (int i = 0; i < n; i++)
+                    if (slots[i] is { } c && c.Tag == "MainCamera") return c;
+                return null;
+            }
+            finally { cameras.EndWalk(); }
         }
     }
 
     /// <summary>The enabled cameras, in drawing order.</summary>
-    public static int EnabledCount => RenderWorld.Cameras.Count;
+    public static int EnabledCount => EngineContext.Current.Renderer.Cameras.Count;
 
     /// <summary>Fills <paramref name="into"/> with the enabled cameras in drawing order (cleared first).</summary>
     public static void GetEnabled(List<Camera> into)
     {
         into.Clear();
-        RenderWorld.SortCameras();
-        into.AddRange(RenderWorld.Cameras);
+        EngineContext.Current.Renderer.SortCameras();
+        EngineContext.Current.Renderer.Cameras.CopyTo(into);
     }
 
     public Matrix4x4 ProjectionMatrix => Orthographic
@@ -140,19 +143,19 @@ public sealed class Camera : Behaviour
     public const bool TargetsFlipY = false;
 
     /// <summary>Extra pictures the camera draws for effect shaders; with depth, a global "kiln_CameraDepthTexture".</summary>
-    public DepthTextureMode DepthTextureMode { get; set; }
+    public CameraPictures CameraPictures { get; set; }
 
     /// <summary>Draws every object with this shader (its own material values) while set.</summary>
-    public Shader? ReplacementShader { get; private set; }
+    public Shader? OverrideShader { get; private set; }
 
     /// <summary>Draws everything with <paramref name="shader"/>; a tag other than empty is not supported and is ignored with a warning.</summary>
-    public void SetReplacementShader(Shader? shader, string replacementTag = "")
+    public void SetOverrideShader(Shader? shader, string replacementTag = "")
     {
         if (!string.IsNullOrEmpty(replacementTag)) EngineLog.Warning($"Camera '{Name}': replacement tag \"{replacementTag}\" is not supported; every object is drawn with the shader.", this);
-        ReplacementShader = shader;
+        OverrideShader = shader;
     }
 
-    public void ResetReplacementShader() => ReplacementShader = null;
+    public void ResetOverrideShader() => OverrideShader = null;
 
     /// <summary>
     /// The four corners of the view at a distance in front of the camera, for a viewport rectangle
@@ -172,19 +175,19 @@ public sealed class Camera : Behaviour
         into[3] = new Vector3(x1, y0, distance);
     }
 
-    public Matrix4x4 WorldToCameraMatrix => Matrix4x4.Scale(new Vector3(1, 1, -1)) * Transform.WorldToLocalMatrix;
+    public Matrix4x4 ViewMatrix => Matrix4x4.Scale(new Vector3(1, 1, -1)) * Transform.WorldToLocalMatrix;
 
-    public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.Inverse;
+    public Matrix4x4 CameraToWorldMatrix => ViewMatrix.Inverse;
 
     /// <summary>Draws this camera now (also when disabled), into its target; the frame's own drawing is unaffected.</summary>
-    public void Render() => RenderWorld.RenderCamera(this);
+    public void Render() => Context.Renderer.RenderCamera(this);
 
     // ---- conversions: screen points are pixels of the target from the bottom left, viewport points 0..1 of the camera's rectangle; z is the distance in front of the camera ----
 
     /// <summary>A world point as a viewport point (x, y in 0..1 of the camera's rectangle, z the distance in front).</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var view = WorldToCameraMatrix.MultiplyPoint3x4(world);
+        var view = ViewMatrix.TransformAffine(world);
         var clip = ProjectionMatrix * new Vector4(view.x, view.y, view.z, 1f);
         float w = MathF.Abs(clip.w) < 1e-20f ? 1e-20f : clip.w;
         return new Vector3((clip.x / w + 1f) * 0.5f, (clip.y / w + 1f) * 0.5f, -view.z);
@@ -202,7 +205,7 @@ public sealed class Camera : Behaviour
             float halfH = viewport.z * MathF.Tan(FieldOfView * Maths.Deg2Rad / 2f);
             view = new Vector3(nx * halfH * Aspect, ny * halfH, -viewport.z);
         }
-        return CameraToWorldMatrix.MultiplyPoint3x4(view);
+        return CameraToWorldMatrix.TransformAffine(view);
     }
 
     public Vector3 ViewportToScreenPoint(Vector3 v)
@@ -232,6 +235,6 @@ public sealed class Camera : Behaviour
 
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
 
-    protected internal override void OnEnable() => RenderWorld.AddCamera(this);
-    protected internal override void OnDisable() => RenderWorld.RemoveCamera(this);
+    protected internal override void OnEnable() => Context.Renderer.AddCamera(this);
+    protected internal override void OnDisable() => Context.Renderer.RemoveCamera(this);
 }

@@ -12,7 +12,7 @@ public interface IImageEffect
 
 /// <summary>What a camera draws besides its colour picture.</summary>
 [Flags]
-public enum DepthTextureMode { None = 0, Depth = 1 }
+public enum CameraPictures { None = 0, Depth = 1 }
 
 /// <summary>
 /// Full-screen passes: a source texture drawn through a material's pass into a target or the
@@ -24,14 +24,11 @@ public static class FullScreen
     /// <summary>The shader of a blit without a material: a plain copy.</summary>
     public const string CopyShaderName = "Kiln/Copy";
 
-    internal static readonly int MainTexId = ShaderProperties.IdOf("_MainTex");
-    internal static readonly int MainTexelSizeId = ShaderProperties.IdOf("_MainTex_TexelSize");
+    internal static readonly int MainTexId = ShaderProperties.IdOf("_Image");
+    internal static readonly int MainTexelSizeId = ShaderProperties.IdOf("_ImageTexelSize");
 
-    static readonly DrawValues values = new();
+    // Shared by every context: the mesh is never changed once made.
     static Mesh? quad;
-
-    // The screen rectangle a null destination means while a camera's effects run.
-    static Rect? chainOutputRect;
 
     /// <summary>Two triangles covering clip space, uv 0..1 from the bottom left.</summary>
     internal static Mesh Quad
@@ -51,22 +48,24 @@ public static class FullScreen
     }
 
     /// <summary>
-    /// Draws <paramref name="source"/> (as "_MainTex", or none) through <paramref name="material"/>'s
+    /// Draws <paramref name="source"/> (as "_Image", or none) through <paramref name="material"/>'s
     /// pass (all passes in order when below 0; a plain copy without a material) into
     /// <paramref name="destination"/>, or the camera's output when null.
     /// </summary>
     public static void Blit(Texture? source, RenderTexture? destination, Material? material = null, int pass = -1)
     {
-        var backend = RenderWorld.Current;
+        var r = EngineContext.Current.Renderer;
+        var backend = r.ActiveBackend;
         if (backend == null) return;
-        var shader = material == null ? ShaderLibrary.Copy : material.ResolvedShader();
+        var values = r.FullScreenValues;
+        var shader = material == null ? r.Library.Copy : material.ResolvedShader(r.Library);
         if (shader == null || !shader.IsSupported)
         {
-            RenderWorld.Report(material, material?.ShaderName ?? CopyShaderName, null, shader == null ? "no shader of that name was found" : shader.Error ?? "it has no pass");
+            r.Report(material, material?.ShaderName ?? CopyShaderName, null, shader == null ? "no shader of that name was found" : shader.Error ?? "it has no pass");
             return;
         }
         Rect rect = destination != null ? new Rect(0, 0, destination.Width, destination.Height)
-            : chainOutputRect ?? new Rect(0, 0, Screen.Width, Screen.Height);
+            : r.ChainOutputRect ?? new Rect(0, 0, Screen.Width, Screen.Height);
         var obj = values.Object;
         obj.Clear();
         obj.SetTexture(MainTexId, source);
@@ -76,16 +75,16 @@ public static class FullScreen
         int first = pass < 0 ? 0 : pass, last = pass < 0 ? shader.PassCount - 1 : pass;
         if (pass >= shader.PassCount)
         {
-            RenderWorld.Report(material, shader.ShaderName, null, $"it has no pass {pass}");
+            r.Report(material, shader.ShaderName, null, $"it has no pass {pass}");
             last = -1;
         }
         for (int p = first; p <= last; p++)
         {
             var sp = shader.Passes[p];
-            var variant = sp.Variant(sp.KeywordMask(material));
-            if (!RenderWorld.Ready(variant, backend))
+            var variant = sp.Variant(sp.KeywordMask(material, r));
+            if (!WorldRenderer.Ready(variant, backend))
             {
-                RenderWorld.Report(material, shader.ShaderName, variant, variant.BuildError ?? "it could not be built");
+                r.Report(material, shader.ShaderName, variant, variant.BuildError ?? "it could not be built");
                 continue;
             }
             backend.Blit(new BlitCall(source, destination, rect, material, variant, values));
@@ -94,11 +93,10 @@ public static class FullScreen
         obj.Clear();
     }
 
-    static readonly List<Component> effects = new();
-
     /// <summary>Collects the enabled effects of a camera's object, in component order; false when there are none.</summary>
-    internal static bool CollectEffects(Camera cam)
+    internal static bool CollectEffects(WorldRenderer r, Camera cam)
     {
+        var effects = r.Effects;
         effects.Clear();
         var comps = cam.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -107,17 +105,18 @@ public static class FullScreen
     }
 
     /// <summary>Runs the collected effects from the camera's drawn picture into its output, then gives the picture back.</summary>
-    internal static void RunEffects(Camera cam, RenderTexture picture, Rect outputRect)
+    internal static void RunEffects(WorldRenderer r, Camera cam, RenderTexture picture, Rect outputRect)
     {
+        var effects = r.Effects;
         var output = cam.TargetTexture;
         var current = picture;
-        chainOutputRect = outputRect;
+        r.ChainOutputRect = outputRect;
         try
         {
             for (int i = 0; i < effects.Count; i++)
             {
                 bool last = i == effects.Count - 1;
-                var dst = last ? output : RenderTargetPool.Take(picture.Width, picture.Height, 0, RenderTargetFormat.ARGB32, TextureFilter.Bilinear);
+                var dst = last ? output : RenderTargetPool.Take(r, picture.Width, picture.Height, 0, RenderTargetFormat.ARGB32, TextureFilter.Bilinear);
                 var c = effects[i];
                 try
                 {
@@ -131,7 +130,7 @@ public static class FullScreen
         }
         finally
         {
-            chainOutputRect = null;
+            r.ChainOutputRect = null;
             effects.Clear();
         }
     }

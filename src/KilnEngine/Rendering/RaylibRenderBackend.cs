@@ -7,7 +7,10 @@ namespace KilnEngine;
 /// <summary>
 /// Draws through rlgl into the Raylib window and into render textures (GLSL 330). Owns every GPU
 /// copy it makes (programs, meshes, textures, targets) and frees them when their engine object is
-/// destroyed or the window closes. Front faces wind clockwise as the camera sees them.
+/// destroyed or the window closes. Front faces wind clockwise as the camera sees them. It keeps
+/// the state it last set (<see cref="DrawStateMemory"/>) and leaves out repeats; every change of
+/// program, blend, depth, cull, stencil, texture unit or uniform goes through that memory, so
+/// what it remembers is what GL holds.
 /// </summary>
 internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -16,6 +19,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         public uint Id;
         public int[] Locations = Array.Empty<int>();
         public int BonesAt = -1;
+        public UniformMemory Uniforms = null!;
     }
 
     sealed class GpuMesh
@@ -42,33 +46,15 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     readonly List<Texture> goneTextures = new();
     readonly List<RenderTexture> goneTargets = new();
     int screenWidth, screenHeight;
+    readonly DrawStateMemory state = new();
+
+    /// <summary>State changes left out because GL held them already.</summary>
+    internal SkippedChanges Skipped => state.Skipped;
 
     // rlgl's attribute locations for the names raylib binds when it links a program.
     const int PositionAt = 0, TexCoordAt = 1, NormalAt = 2, ColorAt = 3, TangentAt = 4, TexCoord2At = 5;
     const int BoneIdsAt = 7, BoneWeightsAt = 8;
     const string BoneIdsName = "vertexBoneIds", BoneWeightsName = "vertexBoneWeights", BoneMatricesName = "kiln_BoneMatrices";
-
-    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401, GlUnsignedInt = 0x1405, GlTriangles = 4, GlLines = 1;
-    const int GlDepthBufferBit = 0x100, GlCw = 0x0900, GlCcw = 0x0901;
-    const int TexWrapS = 0x2802, TexWrapT = 0x2803, TexMagFilter = 0x2800, TexMinFilter = 0x2801;
-    const int FilterNearest = 0x2600, FilterLinear = 0x2601, WrapRepeat = 0x2901, WrapClamp = 0x812F;
-
-    [LibraryImport("libGL.so.1")] private static partial void glDrawElements(int mode, int count, int type, nint indices);
-    [LibraryImport("libGL.so.1")] private static partial void glDepthFunc(int func);
-    [LibraryImport("libGL.so.1")] private static partial void glClear(int mask);
-    [LibraryImport("libGL.so.1")] private static partial void glFrontFace(int mode);
-    [LibraryImport("libGL.so.1")] private static partial nint glGetString(int name);
-    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)] private static partial int glGetAttribLocation(uint program, string name);
-    [LibraryImport("libGL.so.1")] private static partial void glUniformMatrix4fv(int location, int count, byte transpose, float* value);
-    [LibraryImport("libGL.so.1")] private static partial uint glCreateShader(int type);
-    [LibraryImport("libGL.so.1")] private static partial void glShaderSource(uint shader, int count, byte** text, int* length);
-    [LibraryImport("libGL.so.1")] private static partial void glCompileShader(uint shader);
-    [LibraryImport("libGL.so.1")] private static partial void glGetShaderiv(uint shader, int name, int* value);
-    [LibraryImport("libGL.so.1")] private static partial void glGetShaderInfoLog(uint shader, int size, int* length, byte* log);
-    [LibraryImport("libGL.so.1")] private static partial void glDeleteShader(uint shader);
-    [LibraryImport("libGL.so.1")] private static partial int glGetError();
-    [LibraryImport("raylib")] private static partial void rlUnloadVertexArray(uint vaoId);
-    [LibraryImport("raylib")] private static partial void rlUnloadVertexBuffer(uint vboId);
 
     public RaylibRenderBackend()
     {
@@ -94,9 +80,15 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
             return "the skinning attributes were not linked at the places meshes keep them";
         }
         var uniforms = variant.Pass.Uniforms;
-        var p = new Program { Id = shader.Id, Locations = new int[uniforms.Count], BonesAt = Raylib.GetShaderLocation(shader, BoneMatricesName) };
+        var p = new Program
+        {
+            Id = shader.Id, Locations = new int[uniforms.Count], BonesAt = Raylib.GetShaderLocation(shader, BoneMatricesName),
+            Uniforms = new UniformMemory(uniforms.Count),
+        };
         for (int i = 0; i < uniforms.Count; i++) p.Locations[i] = Raylib.GetShaderLocation(shader, uniforms[i].Name);
         programs.Add(p);
+        // Making a program may bind one; what GL holds is not known any more.
+        state.ForgetBindings();
         variant.Program = p;
         return null;
     }
@@ -105,31 +97,30 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     // compiled again on their own, since raylib keeps the driver's words on the console only.
     static string DriverMessage(string vs, string fs)
     {
-        const int VertexShader = 0x8B31, FragmentShader = 0x8B30, CompileStatus = 0x8B81;
         var said = new System.Text.StringBuilder();
-        int pending = glGetError();
+        int pending = Gl.GetError();
         if (pending != 0) said.Append($"; GL error 0x{pending:X} was pending");
-        foreach (var (type, stage, text) in new[] { (VertexShader, "vertex", vs), (FragmentShader, "fragment", fs) })
+        foreach (var (type, stage, text) in new[] { (Gl.VertexShader, "vertex", vs), (Gl.FragmentShader, "fragment", fs) })
         {
-            uint id = glCreateShader(type);
+            uint id = Gl.CreateShader(type);
             if (id == 0) { said.Append($"; no {stage} shader could be made (is a GL context current?)"); continue; }
             var bytes = System.Text.Encoding.UTF8.GetBytes(text);
             int ok = 0, length = bytes.Length;
             fixed (byte* b = bytes)
             {
                 byte* p = b;
-                glShaderSource(id, 1, &p, &length);
+                Gl.ShaderSource(id, 1, &p, &length);
             }
-            glCompileShader(id);
-            glGetShaderiv(id, CompileStatus, &ok);
+            Gl.CompileShader(id);
+            Gl.GetShaderiv(id, Gl.CompileStatus, &ok);
             if (ok == 0)
             {
                 var log = new byte[2048];
                 int n = 0;
-                fixed (byte* l = log) glGetShaderInfoLog(id, log.Length, &n, l);
+                fixed (byte* l = log) Gl.GetShaderInfoLog(id, log.Length, &n, l);
                 said.Append($"; {stage} stage: {System.Text.Encoding.UTF8.GetString(log, 0, Math.Max(0, n)).Trim()}");
             }
-            glDeleteShader(id);
+            Gl.DeleteShader(id);
         }
         return said.Length == 0 ? " (both stages compile alone: the link failed)" : said.ToString();
     }
@@ -138,7 +129,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     // links; a program that reads them anywhere else could not draw our meshes.
     static bool BoneAttributesInPlace(uint id)
     {
-        int ids = glGetAttribLocation(id, BoneIdsName), weights = glGetAttribLocation(id, BoneWeightsName);
+        int ids = Gl.GetAttribLocation(id, BoneIdsName), weights = Gl.GetAttribLocation(id, BoneWeightsName);
         return (ids < 0 || ids == BoneIdsAt) && (weights < 0 || weights == BoneWeightsAt);
     }
 
@@ -153,7 +144,9 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
 
     public void BeginCamera(in CameraSetup setup)
     {
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
+        // Between cameras rlgl and the GUI draw on their own: start from nothing known.
+        state.Forget();
         if (setup.Target is { } target)
         {
             var rt = Target(target);
@@ -166,41 +159,41 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         {
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, h);
-            Rlgl.EnableDepthMask();
+            SetDepthWrite(true);
             if (setup.Clear == CameraClearMode.Color)
             {
                 var c = RaylibDisplay.ToRl(setup.Background);
                 Rlgl.ClearColor(c.R, c.G, c.B, c.A);
                 Rlgl.ClearScreenBuffers();
             }
-            else glClear(GlDepthBufferBit);
+            else Gl.Clear(Gl.DepthBufferBit);
             Rlgl.DisableScissorTest();
         }
-        Rlgl.EnableDepthTest();
-        glFrontFace(GlCw);
+        SetDepthTestOn(true);
+        Gl.FrontFace(Gl.Clockwise);
     }
 
     public void EndCamera(in CameraSetup setup)
     {
         Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        for (int i = 7; i >= 0; i--)
-        {
-            Rlgl.ActiveTextureSlot(i);
-            Rlgl.DisableTexture();
-            Rlgl.DisableTextureCubemap();
-        }
-        // Back to the state raylib's own 2D drawing expects.
-        glFrontFace(GlCcw);
-        glDepthFunc(0x0203);
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        BackToBatchState();
         if (setup.Target != null) Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+    }
+
+    // The state raylib's own 2D drawing expects: no program or textures of ours, alpha blending,
+    // depth off but written, back faces culled, counter-clockwise fronts, no stencil.
+    void BackToBatchState()
+    {
+        SetProgram(0);
+        UnbindTextures();
+        Gl.FrontFace(Gl.CounterClockwise);
+        SetDepthTest(DepthTest.LessEqual);
+        SetDepthTestOn(false);
+        SetDepthWrite(true);
+        SetCull(CullFaces.Back);
+        SetBlend(BlendMode.Alpha);
+        SetStencil(NoStencil);
     }
 
     public void EndFrame() { }
@@ -218,17 +211,17 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         if (call.BoneMatrices is { Length: > 0 } bones && program.BonesAt >= 0)
         {
             // The engine's matrices are stored column by column, as GL reads them.
-            fixed (Matrix4x4* m = bones) glUniformMatrix4fv(program.BonesAt, Math.Min(bones.Length, SkinnedMeshRenderer.MaxBones), 0, (float*)m);
+            fixed (Matrix4x4* m = bones) Gl.UniformMatrix4fv(program.BonesAt, Math.Min(bones.Length, SkinnedMeshRenderer.MaxBones), 0, (float*)m);
         }
         Rlgl.EnableVertexArray(gm.Vao);
         DefaultAttributes(gm);
-        glDrawElements(gm.Topologies[sub] == SubMeshKind.Lines ? GlLines : GlTriangles, gm.Counts[sub], GlUnsignedInt, gm.Offsets[sub] * 4);
+        Gl.DrawElements(gm.Topologies[sub] == SubMeshKind.Lines ? Gl.Lines : Gl.Triangles, gm.Counts[sub], Gl.UnsignedInt, gm.Offsets[sub] * 4);
         Rlgl.DisableVertexArray();
     }
 
     void Uniforms(Program program, ShaderVariant variant, DrawValues values)
     {
-        Rlgl.EnableShader(program.Id);
+        SetProgram(program.Id);
         var uniforms = variant.Pass.Uniforms;
         int unit = 0;
         for (int i = 0; i < uniforms.Count; i++)
@@ -237,7 +230,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
             if (loc < 0) continue;
             var u = uniforms[i];
             values.Resolve(u.Id, out var v);
-            SetUniform(loc, u, v, ref unit);
+            SetUniform(program, i, loc, u, v, ref unit);
         }
     }
 
@@ -246,20 +239,21 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     public void Blit(in BlitCall call)
     {
         if (call.Variant.Program is not Program program) return;
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
+        state.Forget();
         var gm = Upload(FullScreen.Quad);
         if (call.Target is { } target) Rlgl.EnableFramebuffer(Target(target).Id);
         var r = call.PixelRect;
         Rlgl.Viewport((int)r.x, (int)r.y, (int)r.width, (int)r.height);
         ApplyState(call.Variant.Pass.State);
         // A full-screen pass covers every pixel once: no depth, no culling.
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        SetDepthTestOn(false);
+        SetDepthWrite(false);
+        SetCull(CullFaces.Off);
         Uniforms(program, call.Variant, call.Values);
         Rlgl.EnableVertexArray(gm.Vao);
         DefaultAttributes(gm);
-        glDrawElements(GlTriangles, gm.Counts[0], GlUnsignedInt, 0);
+        Gl.DrawElements(Gl.Triangles, gm.Counts[0], Gl.UnsignedInt, 0);
         EndCamera(new CameraSetup(null!, call.Target, r, CameraClearMode.Nothing, default));
         if (call.Target != null) call.Target.MarkDrawn();
     }
@@ -277,7 +271,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
 
     static int GlMajorVersion()
     {
-        var p = glGetString(0x1F02);
+        var p = Gl.GetString(Gl.Version);
         if (p == 0) return 0;
         var text = Marshal.PtrToStringAnsi(p) ?? "";
         int i = 0, n = 0;
@@ -286,50 +280,131 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         return n;
     }
 
-    static void ApplyState(RenderState s)
+    /// <summary>Sets a pass's state; factors, when given, blend in place of the pass's own blend.</summary>
+    void ApplyState(RenderState s, (BlendFactor Source, BlendFactor Destination)? factors = null)
     {
-        switch (s.Blend)
-        {
-            case BlendMode.Off: Rlgl.DisableColorBlend(); break;
-            case BlendMode.Alpha: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
-            case BlendMode.Additive: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;
-            case BlendMode.Premultiplied: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply); break;
-            case BlendMode.Multiply: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.Multiplied); break;
-        }
-        if (s.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
-        glDepthFunc(s.DepthTest switch
-        {
-            DepthTest.Less => 0x0201, DepthTest.Equal => 0x0202, DepthTest.GreaterEqual => 0x0206, DepthTest.Greater => 0x0204,
-            DepthTest.NotEqual => 0x0205, DepthTest.Always => 0x0207, _ => 0x0203,
-        });
-        switch (s.Cull)
-        {
-            case CullFaces.Off: Rlgl.DisableBackfaceCulling(); break;
-            case CullFaces.Back: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(1); break;
-            case CullFaces.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); break;
-        }
+        if (factors is { } f) SetBlendFactors(f.Source, f.Destination); else SetBlend(s.Blend);
+        SetDepthWrite(s.DepthWrite);
+        SetDepthTest(s.DepthTest);
+        SetCull(s.Cull);
     }
 
-    void SetUniform(int loc, in ShaderUniform u, in ShaderValue v, ref int unit)
+    // ---- state, through the memory ----
+
+    /// <summary>Draws rlgl's batch; rlgl leaves no program and unit 0 empty after it, so the bindings are forgotten.</summary>
+    void FlushBatch()
+    {
+        Rlgl.DrawRenderBatchActive();
+        state.ForgetBindings();
+    }
+
+    void SetProgram(uint id)
+    {
+        if (!state.Program(id)) return;
+        if (id == 0) Rlgl.DisableShader(); else Rlgl.EnableShader(id);
+    }
+
+    void SetBlend(BlendMode mode)
+    {
+        if (!state.Blend(mode)) return;
+        if (mode == BlendMode.Off) { Rlgl.DisableColorBlend(); return; }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(mode switch
+        {
+            BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+            BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
+            BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+            _ => Raylib_cs.BlendMode.Alpha,
+        });
+    }
+
+    void SetBlendFactors(BlendFactor source, BlendFactor destination)
+    {
+        if (!state.BlendFactors(source, destination)) return;
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendFactors(Gl.Factor(source), Gl.Factor(destination), Gl.FuncAdd);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+    }
+
+    void SetDepthWrite(bool on)
+    {
+        if (!state.DepthWrite(on)) return;
+        if (on) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+    }
+
+    void SetDepthTestOn(bool on)
+    {
+        if (!state.DepthTestOn(on)) return;
+        if (on) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+    }
+
+    void SetDepthTest(DepthTest test)
+    {
+        if (state.DepthTest(test)) Gl.DepthFunc(Gl.Compare(test));
+    }
+
+    void SetCull(CullFaces faces)
+    {
+        if (!state.Cull(faces)) return;
+        if (faces == CullFaces.Off) { Rlgl.DisableBackfaceCulling(); return; }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(faces == CullFaces.Back ? RlglBackFace : RlglFrontFace);
+    }
+
+    // rlgl's numbers for the face culled.
+    const int RlglFrontFace = 0, RlglBackFace = 1;
+
+    void BindTexture(int unit, bool cube, uint id)
+    {
+        if (!state.Texture(unit, cube, id)) return;
+        Rlgl.ActiveTextureSlot(unit);
+        if (cube) Rlgl.EnableTextureCubemap(id); else Rlgl.EnableTexture(id);
+    }
+
+    /// <summary>Empties the units that may hold a texture of ours, and leaves unit 0 active, as rlgl expects.</summary>
+    void UnbindTextures()
+    {
+        for (int i = DrawStateMemory.Units - 1; i >= 0; i--)
+        {
+            bool flat = state.MayHold(i, false), cube = state.MayHold(i, true);
+            if (!flat && !cube) continue;
+            Rlgl.ActiveTextureSlot(i);
+            if (flat) { Rlgl.DisableTexture(); state.Texture(i, false, 0); }
+            if (cube) { Rlgl.DisableTextureCubemap(); state.Texture(i, true, 0); }
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    void SetUniform(Program program, int index, int loc, in ShaderUniform u, in ShaderValue v, ref int unit)
     {
         var vec = v.Vector;
         switch (u.Kind)
         {
-            case UniformKind.Float: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Float, 1); break;
-            case UniformKind.Vec2: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec2, 1); break;
-            case UniformKind.Vec3: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec3, 1); break;
-            case UniformKind.Vec4: Rlgl.SetUniform(loc, &vec, (int)ShaderUniformDataType.Vec4, 1); break;
+            case UniformKind.Float:
+            case UniformKind.Vec2:
+            case UniformKind.Vec3:
+            case UniformKind.Vec4:
+                if (!program.Uniforms.Changed(index, u.Kind, v, 0, ref state.Skipped)) return;
+                var type = u.Kind switch
+                {
+                    UniformKind.Float => ShaderUniformDataType.Float, UniformKind.Vec2 => ShaderUniformDataType.Vec2,
+                    UniformKind.Vec3 => ShaderUniformDataType.Vec3, _ => ShaderUniformDataType.Vec4,
+                };
+                Rlgl.SetUniform(loc, &vec, (int)type, 1);
+                break;
             case UniformKind.Int:
             {
+                if (!program.Uniforms.Changed(index, u.Kind, v, 0, ref state.Skipped)) return;
                 int i = (int)vec.x;
                 Rlgl.SetUniform(loc, &i, (int)ShaderUniformDataType.Int, 1);
                 break;
             }
             case UniformKind.Mat4:
             {
+                if (!program.Uniforms.Changed(index, u.Kind, v, 0, ref state.Skipped)) return;
                 var m = v.Kind == ShaderValueKind.Matrix ? v.Matrix : default;
-                Rlgl.SetUniformMatrix(loc, new System.Numerics.Matrix4x4(
-                    m.m00, m.m01, m.m02, m.m03, m.m10, m.m11, m.m12, m.m13, m.m20, m.m21, m.m22, m.m23, m.m30, m.m31, m.m32, m.m33));
+                // The engine's matrices are stored column by column, as GL reads them.
+                Gl.UniformMatrix4fv(loc, 1, 0, (float*)&m);
                 break;
             }
             case UniformKind.Sampler2D:
@@ -338,8 +413,8 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
                 bool cube = u.Kind == UniformKind.SamplerCube;
                 uint id = TextureId(v.Texture, cube);
                 int slot = unit++;
-                Rlgl.ActiveTextureSlot(slot);
-                if (cube) Rlgl.EnableTextureCubemap(id); else Rlgl.EnableTexture(id);
+                BindTexture(slot, cube, id);
+                if (!program.Uniforms.Changed(index, u.Kind, v, slot, ref state.Skipped)) return;
                 Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
                 break;
             }
@@ -382,7 +457,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
             {
                 uint vbo = Rlgl.LoadVertexBuffer(p, colors.Length * 4, false);
                 gm.Buffers.Add(vbo);
-                Rlgl.SetVertexAttribute(ColorAt, 4, GlUnsignedByte, true, 0, 0);
+                Rlgl.SetVertexAttribute(ColorAt, 4, Gl.UnsignedByte, true, 0, 0);
                 Rlgl.EnableVertexAttribute(ColorAt);
             }
             gm.HasColors = true;
@@ -421,7 +496,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         {
             uint vbo = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(T), false);
             gm.Buffers.Add(vbo);
-            Rlgl.SetVertexAttribute((uint)location, components, GlFloat, false, 0, 0);
+            Rlgl.SetVertexAttribute((uint)location, components, Gl.Float, false, 0, 0);
             Rlgl.EnableVertexAttribute((uint)location);
         }
         return true;
@@ -429,8 +504,8 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
 
     static void Free(GpuMesh gm)
     {
-        rlUnloadVertexArray(gm.Vao);
-        foreach (var b in gm.Buffers) rlUnloadVertexBuffer(b);
+        Gl.UnloadVertexArray(gm.Vao);
+        foreach (var b in gm.Buffers) Gl.UnloadVertexBuffer(b);
         gm.Buffers.Clear();
     }
 
@@ -440,6 +515,8 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         rt = Raylib.LoadRenderTexture(t.Width, t.Height);
         AttachDepthStencil(ref rt, t.Width, t.Height);
         Sampling(rt.Texture.Id, t);
+        // Making a texture binds it on the active unit, and then none.
+        state.ForgetBindings();
         targets[t] = rt;
         t.ReadBack = ReadBack;
         return rt;
@@ -448,9 +525,10 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     void ReadBack(RenderTexture t, Rgba32[] into)
     {
         if (!targets.TryGetValue(t, out var rt)) return;
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         // GL hands rows bottom first, the engine's order.
         void* data = Rlgl.ReadTexturePixels(rt.Texture.Id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8);
+        state.ForgetBindings();
         if (data == null) return;
         new ReadOnlySpan<Rgba32>(data, t.Width * t.Height).CopyTo(into);
         Raylib.MemFree(data);
@@ -477,6 +555,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
             g = new GpuTexture { Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1), Version = t.Version, Width = t.Width, Height = t.Height };
         Sampling(g.Id, t);
         textures[t] = g;
+        state.ForgetBindings();
         return g.Id;
     }
 
@@ -495,17 +574,18 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         fixed (Rgba32* p = all)
             g = new GpuTexture { Id = Rlgl.LoadTextureCubemap(p, n, PixelFormat.UncompressedR8G8B8A8, 1), Version = c.Version, Width = n, Height = n };
         textures[c] = g;
+        state.ForgetBindings();
         return g.Id;
     }
 
     static void Sampling(uint id, Texture t)
     {
-        int filter = t.Filter == TextureFilter.Point ? FilterNearest : FilterLinear;
-        int wrap = t.WrapMode == TextureWrap.Clamp ? WrapClamp : WrapRepeat;
-        Rlgl.TextureParameters(id, TexMagFilter, filter);
-        Rlgl.TextureParameters(id, TexMinFilter, filter);
-        Rlgl.TextureParameters(id, TexWrapS, wrap);
-        Rlgl.TextureParameters(id, TexWrapT, wrap);
+        int filter = t.Filter == TextureFilter.Point ? Gl.Nearest : Gl.Linear;
+        int wrap = t.WrapMode == TextureWrap.Clamp ? Gl.ClampToEdge : Gl.Repeat;
+        Rlgl.TextureParameters(id, Gl.TextureMagFilter, filter);
+        Rlgl.TextureParameters(id, Gl.TextureMinFilter, filter);
+        Rlgl.TextureParameters(id, Gl.TextureWrapS, wrap);
+        Rlgl.TextureParameters(id, Gl.TextureWrapT, wrap);
     }
 
     void FreeDestroyed()
@@ -525,6 +605,8 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         foreach (var t in textures.Keys) if (t.IsDestroyed) goneTextures.Add(t);
         foreach (var t in goneTextures) if (textures.Remove(t, out var g)) Rlgl.UnloadTexture(g.Id);
         goneTextures.Clear();
+        // A freed texture's id may come back for a new one: what the units hold is not known.
+        state.ForgetBindings();
     }
 
     public void Dispose()

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace KilnEngine;
@@ -8,18 +7,6 @@ namespace KilnEngine;
 // has no calls for, so the stencil goes straight to GL.
 internal sealed unsafe partial class RaylibRenderBackend
 {
-    const int GlStencilTest = 0x0B90, GlStencilBufferBit = 0x400, GlKeep = 0x1E00;
-    static readonly int[] glCompare = { 0x0207, 0x0200, 0x0201, 0x0202, 0x0203, 0x0204, 0x0205, 0x0206, 0x0207 };
-    static readonly int[] glStencilOps = { 0x1E00, 0, 0x1E01, 0x1E02, 0x1E03, 0x150A, 0x8507, 0x8508 };
-
-    [LibraryImport("libGL.so.1")] private static partial void glEnable(int cap);
-    [LibraryImport("libGL.so.1")] private static partial void glDisable(int cap);
-    [LibraryImport("libGL.so.1")] private static partial void glStencilFunc(int func, int reference, uint mask);
-    [LibraryImport("libGL.so.1")] private static partial void glStencilOp(int fail, int zfail, int zpass);
-    [LibraryImport("libGL.so.1")] private static partial void glStencilMask(uint mask);
-    [LibraryImport("libGL.so.1")] private static partial void glClearStencil(int s);
-    [LibraryImport("libGL.so.1")] private static partial void glColorMask(byte r, byte g, byte b, byte a);
-
     uint uiVao, uiPositions, uiUv0, uiUv1, uiColors, uiTangents, uiIndices;
     int uiCapacity, uiIndexCapacity;
     Vector3[] uiPos = new Vector3[256];
@@ -27,22 +14,39 @@ internal sealed unsafe partial class RaylibRenderBackend
     Rgba32[] uiCol = new Rgba32[256];
     Vector4[] uiTan = new Vector4[256];
     readonly DrawValues uiValues = new();
-    static readonly int MainTexId = ShaderProperties.IdOf("_MainTex"), ClipRectId = ShaderProperties.IdOf("_ClipRect"),
+    static readonly int MainTexId = ShaderProperties.IdOf("_Image"), ClipRectId = ShaderProperties.IdOf("_ClipRect"),
         ClipSoftnessId = ShaderProperties.IdOf("_ClipSoftness");
-    static readonly int[] glBlendFactors = { 0, 1, 0x0300, 0x0301, 0x0306, 0x0302, 0x0303, 0x0304, 0x0305, 0x0307 };
-    const int GlFuncAdd = 0x8006;
+
+    // Stencil off, every bit and every colour channel written: what rlgl's drawing expects.
+    static readonly StencilState NoStencil = new(0, StencilCompare.Always, StencilOp.Keep, 0xFF, 0xFF, 15);
 
     /// <summary>Clears the stencil of the target being drawn, so the UI's masks start from nothing.</summary>
     internal void ClearStencil()
     {
-        Rlgl.DrawRenderBatchActive();
-        glStencilMask(0xFF);
-        glClearStencil(0);
-        glClear(GlStencilBufferBit);
+        FlushBatch();
+        SetStencil(NoStencil);
+        Gl.ClearStencil(0);
+        Gl.Clear(Gl.StencilBufferBit);
+    }
+
+    void SetStencil(in StencilState st)
+    {
+        if (st.UsesStencil)
+        {
+            if (state.StencilOn(true)) Gl.Enable(Gl.StencilTest);
+            if (state.StencilFunc(Gl.Compare(st.Compare), st.Reference, st.ReadMask)) Gl.StencilFunc(Gl.Compare(st.Compare), st.Reference, (uint)st.ReadMask);
+            if (state.StencilOp(Gl.Operation(st.Pass))) Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Operation(st.Pass));
+            if (state.StencilWriteMask(st.WriteMask)) Gl.StencilMask((uint)st.WriteMask);
+        }
+        else if (state.StencilOn(false)) Gl.Disable(Gl.StencilTest);
+        // Rendering off the stencil still writes through its mask when a clear comes: keep it whole then.
+        if (!st.UsesStencil && state.StencilWriteMask(0xFF)) Gl.StencilMask(0xFF);
+        int cm = st.ColorMask;
+        if (state.ColorMask(cm)) Gl.ColorMask((byte)((cm >> 3) & 1), (byte)((cm >> 2) & 1), (byte)((cm >> 1) & 1), (byte)(cm & 1));
     }
 
     /// <summary>Draws one UI mesh; <paramref name="mvp"/> takes its vertices to clip space, the viewport is the caller's.</summary>
-    internal void DrawUIMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 mvp, Texture? texture, Material material, Color tint, in UIClip clip)
+    internal void DrawUIMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 mvp, Texture? texture, Material material, Color tint, in UIClip clip, bool insideCamera)
     {
         if (indices.Length == 0) return;
         var shader = material.ResolvedShader();
@@ -56,7 +60,7 @@ internal sealed unsafe partial class RaylibRenderBackend
         }
         if (variant.Program is not Program program) return;
         // rlgl's own batch (text, fills) may hold earlier draws: they go first.
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         UploadUI(vertices, indices, tint);
         var obj = uiValues.Object;
         obj.SetMatrix(RenderWorld.MvpId, mvp);
@@ -67,69 +71,40 @@ internal sealed unsafe partial class RaylibRenderBackend
         obj.SetVector(ClipSoftnessId, clip.Enabled ? new Vector4(clip.Softness.x, clip.Softness.y, 0, 0) : default);
         uiValues.Material = material;
         uiValues.Defaults = shader.Defaults;
-        ApplyState(pass.State);
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        // The window serves every context: the values are those of the one drawing now.
+        uiValues.Globals = EngineContext.Current.Renderer.Globals;
         // Factors from the material's integers (a model's picture, already multiplied by its alpha, blends with one).
         var blend = UIBlend.Of(material);
-        if (!UIBlend.IsAlpha(blend))
-        {
-            Rlgl.EnableColorBlend();
-            Rlgl.SetBlendFactors(glBlendFactors[(int)blend.Source], glBlendFactors[(int)blend.Destination], GlFuncAdd);
-            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
-        }
-        var st = StencilState.Of(material);
-        if (st.UsesStencil)
-        {
-            glEnable(GlStencilTest);
-            glStencilFunc(glCompare[Math.Clamp((int)st.Compare, 0, 8)], st.Reference, (uint)st.ReadMask);
-            glStencilOp(GlKeep, GlKeep, glStencilOps[Math.Clamp((int)st.Pass, 0, 7)]);
-            glStencilMask((uint)st.WriteMask);
-        }
-        else glDisable(GlStencilTest);
-        int cm = st.ColorMask;
-        glColorMask((byte)((cm >> 3) & 1), (byte)((cm >> 2) & 1), (byte)((cm >> 1) & 1), (byte)(cm & 1));
+        ApplyState(pass.State with { Cull = CullFaces.Off }, UIBlend.IsAlpha(blend) ? null : blend);
+        SetDepthTestOn(false);
+        SetStencil(StencilState.Of(material));
         Uniforms(program, variant, uiValues);
         Rlgl.EnableVertexArray(uiVao);
-        glDrawElements(GlTriangles, indices.Length, GlUnsignedInt, 0);
+        Gl.DrawElements(Gl.Triangles, indices.Length, Gl.UnsignedInt, 0);
         Rlgl.DisableVertexArray();
-        glColorMask(1, 1, 1, 1);
-        glStencilMask(0xFF);
-        glDisable(GlStencilTest);
         uiValues.Material = null;
-        // Back to the state rlgl's batch expects.
-        for (int i = 7; i >= 0; i--) { Rlgl.ActiveTextureSlot(i); Rlgl.DisableTexture(); }
-        Rlgl.DisableShader();
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        // Back to the state rlgl's batch expects: text and fills may come between two meshes. The
+        // memory leaves out what the next mesh would set again.
+        SetStencil(NoStencil);
+        BackToBatchState();
         // Inside a camera's drawing the renderers after it expect the camera's state again.
-        if (UIRenderer.InCameraPass) { Rlgl.EnableDepthTest(); glFrontFace(GlCw); }
+        if (insideCamera) { SetDepthTestOn(true); Gl.FrontFace(Gl.Clockwise); }
     }
-
-    const int GlRenderbuffer = 0x8D41, GlDepth24Stencil8 = 0x88F0, GlFramebuffer = 0x8D40, GlDepthStencilAttachment = 0x821A;
-
-    [LibraryImport("libGL.so.1")] private static partial void glGenRenderbuffers(int n, uint* ids);
-    [LibraryImport("libGL.so.1")] private static partial void glDeleteRenderbuffers(int n, uint* ids);
-    [LibraryImport("libGL.so.1")] private static partial void glBindRenderbuffer(int target, uint id);
-    [LibraryImport("libGL.so.1")] private static partial void glRenderbufferStorage(int target, int format, int width, int height);
-    [LibraryImport("libGL.so.1")] private static partial void glFramebufferRenderbuffer(int target, int attachment, int renderbufferTarget, uint id);
 
     /// <summary>Gives a new target a depth and stencil buffer in place of raylib's depth-only one, so masks work in it.</summary>
     static void AttachDepthStencil(ref Raylib_cs.RenderTexture2D rt, int width, int height)
     {
         uint rb;
-        glGenRenderbuffers(1, &rb);
-        glBindRenderbuffer(GlRenderbuffer, rb);
-        glRenderbufferStorage(GlRenderbuffer, GlDepth24Stencil8, width, height);
-        glBindRenderbuffer(GlRenderbuffer, 0);
+        Gl.GenRenderbuffers(1, &rb);
+        Gl.BindRenderbuffer(Gl.Renderbuffer, rb);
+        Gl.RenderbufferStorage(Gl.Renderbuffer, Gl.Depth24Stencil8, width, height);
+        Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
         Rlgl.EnableFramebuffer(rt.Id);
-        glFramebufferRenderbuffer(GlFramebuffer, GlDepthStencilAttachment, GlRenderbuffer, rb);
+        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.DepthStencilAttachment, Gl.Renderbuffer, rb);
         Rlgl.DisableFramebuffer();
         uint old = rt.Depth.Id;
         // Unloading the target frees whatever buffer is attached then: the new one.
-        if (old != 0) glDeleteRenderbuffers(1, &old);
+        if (old != 0) Gl.DeleteRenderbuffers(1, &old);
         rt.Depth.Id = rb;
     }
 
@@ -158,19 +133,19 @@ internal sealed unsafe partial class RaylibRenderBackend
             uiVao = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(uiVao);
             uiPositions = Rlgl.LoadVertexBuffer(null, uiCapacity * sizeof(Vector3), true);
-            Rlgl.SetVertexAttribute(PositionAt, 3, GlFloat, false, 0, 0);
+            Rlgl.SetVertexAttribute(PositionAt, 3, Gl.Float, false, 0, 0);
             Rlgl.EnableVertexAttribute(PositionAt);
             uiUv0 = Rlgl.LoadVertexBuffer(null, uiCapacity * sizeof(Vector2), true);
-            Rlgl.SetVertexAttribute(TexCoordAt, 2, GlFloat, false, 0, 0);
+            Rlgl.SetVertexAttribute(TexCoordAt, 2, Gl.Float, false, 0, 0);
             Rlgl.EnableVertexAttribute(TexCoordAt);
             uiUv1 = Rlgl.LoadVertexBuffer(null, uiCapacity * sizeof(Vector2), true);
-            Rlgl.SetVertexAttribute(TexCoord2At, 2, GlFloat, false, 0, 0);
+            Rlgl.SetVertexAttribute(TexCoord2At, 2, Gl.Float, false, 0, 0);
             Rlgl.EnableVertexAttribute(TexCoord2At);
             uiColors = Rlgl.LoadVertexBuffer(null, uiCapacity * 4, true);
-            Rlgl.SetVertexAttribute(ColorAt, 4, GlUnsignedByte, true, 0, 0);
+            Rlgl.SetVertexAttribute(ColorAt, 4, Gl.UnsignedByte, true, 0, 0);
             Rlgl.EnableVertexAttribute(ColorAt);
             uiTangents = Rlgl.LoadVertexBuffer(null, uiCapacity * sizeof(Vector4), true);
-            Rlgl.SetVertexAttribute(TangentAt, 4, GlFloat, false, 0, 0);
+            Rlgl.SetVertexAttribute(TangentAt, 4, Gl.Float, false, 0, 0);
             Rlgl.EnableVertexAttribute(TangentAt);
             uiIndices = Rlgl.LoadVertexBufferElement(null, uiIndexCapacity * 4, true);
             Rlgl.DisableVertexArray();
@@ -191,13 +166,13 @@ internal sealed unsafe partial class RaylibRenderBackend
     void FreeUIBuffers()
     {
         if (uiVao == 0) return;
-        rlUnloadVertexArray(uiVao);
-        rlUnloadVertexBuffer(uiPositions);
-        rlUnloadVertexBuffer(uiUv0);
-        rlUnloadVertexBuffer(uiUv1);
-        rlUnloadVertexBuffer(uiColors);
-        rlUnloadVertexBuffer(uiTangents);
-        rlUnloadVertexBuffer(uiIndices);
+        Gl.UnloadVertexArray(uiVao);
+        Gl.UnloadVertexBuffer(uiPositions);
+        Gl.UnloadVertexBuffer(uiUv0);
+        Gl.UnloadVertexBuffer(uiUv1);
+        Gl.UnloadVertexBuffer(uiColors);
+        Gl.UnloadVertexBuffer(uiTangents);
+        Gl.UnloadVertexBuffer(uiIndices);
         uiVao = 0;
     }
 }

@@ -39,7 +39,9 @@ public readonly record struct RecordedCamera(CameraSetup Setup, int FirstDraw, i
 
 /// <summary>
 /// The headless renderer: records each camera and each draw with its resolved values instead of
-/// drawing. Each frame starts a fresh record unless <see cref="KeepFrames"/> is set.
+/// drawing. Each frame starts a fresh record unless <see cref="KeepFrames"/> is set. It keeps
+/// the state memory the GL backend keeps, fed the same way, so <see cref="Skipped"/> counts the
+/// changes the GL backend would leave out (every declared uniform taken as used).
 /// </summary>
 public sealed class RecordingRenderBackend : IRenderBackend
 {
@@ -72,11 +74,17 @@ public sealed class RecordingRenderBackend : IRenderBackend
     // First in, first out: the same draw in the next frame gets its own record back, bone array and all.
     readonly Queue<RecordedDraw> spare = new();
     int cameraStart;
+    readonly DrawStateMemory state = new();
+    readonly Dictionary<ShaderVariant, (long id, UniformMemory uniforms)> programs = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>State changes the GL backend would have left out in the recorded frames (this frame's unless <see cref="KeepFrames"/>).</summary>
+    public SkippedChanges Skipped => state.Skipped;
 
     public bool SupportsFormat(RenderTargetFormat format) => !UnsupportedFormats.Contains(format);
 
     public void Blit(in BlitCall call)
     {
+        state.Forget();
         if (!RecordBlits) return;
         var v = call.Variant;
         var values = new Dictionary<string, ShaderValue>(StringComparer.Ordinal);
@@ -97,6 +105,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
     public void BeginFrame()
     {
         if (KeepFrames) return;
+        state.Skipped = default;
         if (ReuseRecords)
             foreach (var d in Draws) spare.Enqueue(d);
         Draws.Clear();
@@ -104,7 +113,11 @@ public sealed class RecordingRenderBackend : IRenderBackend
         Blits.Clear();
     }
 
-    public void BeginCamera(in CameraSetup setup) => cameraStart = Draws.Count;
+    public void BeginCamera(in CameraSetup setup)
+    {
+        cameraStart = Draws.Count;
+        state.Forget();
+    }
 
     public void Draw(in DrawCall call)
     {
@@ -125,13 +138,31 @@ public sealed class RecordingRenderBackend : IRenderBackend
         d.ObjectToWorld = call.ObjectToWorld;
         d.BoneMatrices = CopyOf(call.BoneMatrices, d.BoneMatrices);
         d.Values.Clear();
+        // The same order of changes as the GL backend's: pass state, program, then each uniform.
+        var ps = v.Pass.State;
+        state.Blend(ps.Blend);
+        state.DepthWrite(ps.DepthWrite);
+        state.DepthTest(ps.DepthTest);
+        state.Cull(ps.Cull);
+        if (!programs.TryGetValue(v, out var program)) programs[v] = program = (programs.Count + 1, new UniformMemory(v.Pass.Uniforms.Count));
+        state.Program(program.id);
         // By index: the list is an interface, and its enumerator would be garbage on every draw.
         var uniforms = v.Pass.Uniforms;
+        int unit = 0;
         for (int i = 0; i < uniforms.Count; i++)
         {
             var u = uniforms[i];
             var src = call.Values.Resolve(u.Id, out var value);
             d.Values[u.Name] = (value, src);
+            int slot = 0;
+            if (u.Kind is UniformKind.Sampler2D or UniformKind.SamplerCube)
+            {
+                bool cube = u.Kind == UniformKind.SamplerCube;
+                var tex = value.Texture.IsAlive() ? value.Texture : cube ? BuiltinTextures.BlackCube : BuiltinTextures.White;
+                slot = unit++;
+                state.Texture(slot, cube, tex.InstanceId);
+            }
+            if (u.Kind != UniformKind.Other) program.uniforms.Changed(i, u.Kind, value, slot, ref state.Skipped);
         }
         Draws.Add(d);
     }
@@ -165,5 +196,6 @@ public sealed class RecordingRenderBackend : IRenderBackend
         Cameras.Clear();
         Builds.Clear();
         spare.Clear();
+        state.Skipped = default;
     }
 }

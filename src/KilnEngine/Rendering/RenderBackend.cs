@@ -27,6 +27,8 @@ public sealed class DrawValues
     internal readonly ShaderValueSet Object = new(), CameraWide = new();
     internal Material? Material;
     internal ShaderValueSet? Defaults;
+    /// <summary>The global values of the context that draws (set by the one who fills these values).</summary>
+    internal ShaderValueSet? Globals;
 
     public ValueSource Resolve(int id, out ShaderValue value)
     {
@@ -34,7 +36,7 @@ public sealed class DrawValues
         if (Wide != null && Wide.Values.TryGet(id, out value)) return ValueSource.RendererOverride;
         if (Object.TryGet(id, out value) || CameraWide.TryGet(id, out value)) return ValueSource.PerDraw;
         if (Material != null && Material.Values.TryGet(id, out value)) return ValueSource.Material;
-        if (ShaderGlobals.Values.TryGet(id, out value)) return ValueSource.Global;
+        if ((Globals ?? ShaderGlobals.Values).TryGet(id, out value)) return ValueSource.Global;
         if (Defaults != null && Defaults.TryGet(id, out value)) return ValueSource.ShaderDefault;
         value = default;
         return ValueSource.None;

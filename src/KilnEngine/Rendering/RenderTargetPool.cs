@@ -3,14 +3,14 @@ namespace KilnEngine;
 /// <summary>
 /// Temporary render targets, reused by size, depth bits, format and filter. A target not taken for
 /// <see cref="IdleFramesKept"/> frames is freed. Giving back a target twice, or one never taken
-/// from the pool, is logged and ignored.
+/// from the pool, is logged and ignored. The pool is the current context's.
 /// </summary>
 public static class RenderTargetPool
 {
     /// <summary>Frames a free target waits for reuse before it is freed.</summary>
     public const int IdleFramesKept = 3;
 
-    static readonly List<RenderTexture> all = new();
+    static List<RenderTexture> all => EngineContext.Current.Renderer.PooledTargets;
 
     /// <summary>Targets the pool holds, in use or free.</summary>
     public static int Count => all.Count;
@@ -27,8 +27,12 @@ public static class RenderTargetPool
     }
 
     /// <summary>A free target of exactly this kind, or a new one; sides below 1 are an error.</summary>
-    public static RenderTexture Take(int width, int height, int depthBits = 0, RenderTargetFormat format = RenderTargetFormat.ARGB32, TextureFilter filter = TextureFilter.Bilinear)
+    public static RenderTexture Take(int width, int height, int depthBits = 0, RenderTargetFormat format = RenderTargetFormat.ARGB32, TextureFilter filter = TextureFilter.Bilinear) =>
+        Take(EngineContext.Current.Renderer, width, height, depthBits, format, filter);
+
+    internal static RenderTexture Take(WorldRenderer renderer, int width, int height, int depthBits, RenderTargetFormat format, TextureFilter filter)
     {
+        var all = renderer.PooledTargets;
         for (int i = 0; i < all.Count; i++)
         {
             var t = all[i];
@@ -57,8 +61,9 @@ public static class RenderTargetPool
     }
 
     /// <summary>Called once at the end of each rendered frame: ages the free targets and frees the stale ones.</summary>
-    internal static void FrameEnded()
+    internal static void FrameEnded(WorldRenderer renderer)
     {
+        var all = renderer.PooledTargets;
         for (int i = all.Count - 1; i >= 0; i--)
         {
             var t = all[i];
@@ -67,11 +72,5 @@ public static class RenderTargetPool
             all.RemoveAt(i);
             EngineObject.DestroyNow(t);
         }
-    }
-
-    internal static void Reset()
-    {
-        foreach (var t in all) if (!t.IsDestroyed) EngineObject.DestroyNow(t);
-        all.Clear();
     }
 }

@@ -16,7 +16,7 @@ public abstract class Renderer : Behaviour, ISerializationHooks
     List<Material>? madeCopies;
     internal MaterialPropertyBlock? rendererBlock;
     internal MaterialPropertyBlock?[] slotBlocks = Array.Empty<MaterialPropertyBlock?>();
-    internal int registrySlot = -1;
+    internal int renderSlot = -1;
     [Stored] int sortingOrder;
 
     /// <summary>The order among renderers and canvases of the same sorting group: higher draws later.</summary>
@@ -121,7 +121,7 @@ public abstract class Renderer : Behaviour, ISerializationHooks
 
     internal static Bounds WorldBounds(Bounds local, in Matrix4x4 m)
     {
-        var c = m.MultiplyPoint3x4(local.Center);
+        var c = m.TransformAffine(local.Center);
         var e = local.Extents;
         var ext = new Vector3(
             MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z,
@@ -179,8 +179,8 @@ public abstract class Renderer : Behaviour, ISerializationHooks
     void ISerializationHooks.OnBeforeSerialize() { }
     void ISerializationHooks.OnAfterDeserialize() { materials ??= NoMaterials; ownCopies = false; arrayOwned = false; }
 
-    protected internal override void OnEnable() => RenderWorld.AddRenderer(this);
-    protected internal override void OnDisable() => RenderWorld.RemoveRenderer(this);
+    protected internal override void OnEnable() => Context.Renderer.AddRenderer(this);
+    protected internal override void OnDisable() => Context.Renderer.RemoveRenderer(this);
 
     internal override void DestroyCore()
     {

@@ -85,14 +85,15 @@ public sealed class ShaderValueSet
 /// </summary>
 public static class ShaderProperties
 {
-    static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
-    static readonly List<string> names = new();
+    // Id 0 is the empty name's, so 0 never names a property: callers may use it for "none".
+    static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal) { [""] = 0 };
+    static readonly List<string> names = new() { "" };
     static readonly object gate = new();
 
     /// <summary>How many times <see cref="IdOf"/> was called in this run (callers that cache ids can be checked with it).</summary>
     public static long Requests { get; private set; }
 
-    /// <summary>The id of a property name, made on the first request of the name.</summary>
+    /// <summary>The id of a property name, made on the first request of the name; 0 only for the empty name.</summary>
     public static int IdOf(string name)
     {
         name ??= "";

@@ -165,7 +165,7 @@ public sealed class RenderTexture : Texture
     internal int IdleFrames;
 
     /// <summary>The render target that pixel reads use; null for none.</summary>
-    public static RenderTexture? Active { get; set; }
+    public static RenderTexture? Active { get => EngineContext.Current.Renderer.ActiveTarget; set => EngineContext.Current.Renderer.ActiveTarget = value; }
 
     /// <summary>The current content, row by row from the bottom; read back from the GPU copy when a camera drew into it since.</summary>
     public Rgba32[] Pixels

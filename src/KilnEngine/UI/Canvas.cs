@@ -4,9 +4,9 @@ namespace KilnEngine;
 public enum CanvasMode
 {
     /// <summary>Over the whole screen, in pixels, on top of everything rendered by cameras.</summary>
-    ScreenSpaceOverlay,
+    OverScreen,
     /// <summary>Over the whole screen at a distance in front of a camera (overlay when the camera is missing).</summary>
-    ScreenSpaceCamera,
+    InFrontOfCamera,
     /// <summary>A rectangle in the world like any other object.</summary>
     WorldSpace,
 }
@@ -31,16 +31,16 @@ public sealed class Canvas : UIBehaviour
     [Stored] float referencePixelsPerUnit = 100f;
     [Stored] bool pixelPerfect;
 
-    static readonly List<Canvas> active = new();
+    static List<Canvas> active => EngineContext.Current.UI.Canvases;
 
     /// <summary>The enabled canvases on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> ActiveCanvases => active;
 
-    public CanvasMode Mode { get => IsRootCanvas ? renderMode : RootCanvas.Mode; set { renderMode = value; UIRenderer.Touch(); } }
-    public Camera? WorldCamera { get => worldCamera; set { worldCamera = value; UIRenderer.Touch(); } }
-    public float PlaneDistance { get => planeDistance; set { planeDistance = value; UIRenderer.Touch(); } }
+    public CanvasMode Mode { get => IsRootCanvas ? renderMode : RootCanvas.Mode; set { renderMode = value; Context.UIDraw.Touch(); } }
+    public Camera? WorldCamera { get => worldCamera; set { worldCamera = value; Context.UIDraw.Touch(); } }
+    public float PlaneDistance { get => planeDistance; set { planeDistance = value; Context.UIDraw.Touch(); } }
     /// <summary>Screen pixels per canvas unit for screen-space canvases.</summary>
-    public float ScaleFactor { get => scaleFactor; set { scaleFactor = value > 0 ? value : 1f; UIRenderer.Touch(); } }
+    public float ScaleFactor { get => scaleFactor; set { scaleFactor = value > 0 ? value : 1f; Context.UIDraw.Touch(); } }
     /// <summary>Sprite pixels that make one canvas unit at a sprite's own pixels per unit of the same value.</summary>
     public float ReferencePixelsPerUnit { get => referencePixelsPerUnit; set => referencePixelsPerUnit = value > 0 ? value : 100f; }
 
@@ -52,7 +52,7 @@ public sealed class Canvas : UIBehaviour
     public bool PixelPerfect
     {
         get => IsRootCanvas ? pixelPerfect : RootCanvas.PixelPerfect;
-        set { if (pixelPerfect == value) return; pixelPerfect = value; UIRenderer.Touch(); }
+        set { if (pixelPerfect == value) return; pixelPerfect = value; Context.UIDraw.Touch(); }
     }
 
     public bool OverrideSorting { get => overrideSorting; set { if (overrideSorting == value) return; overrideSorting = value; Reconfigured(); } }
@@ -67,7 +67,7 @@ public sealed class Canvas : UIBehaviour
     // The UI below reads sorting and visibility from the canvases above it.
     void Reconfigured()
     {
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
         if (GameObject != null && !IsDestroyed) NotifySubtree(Transform, Notice.CanvasHierarchy);
     }
 
@@ -106,8 +106,8 @@ public sealed class Canvas : UIBehaviour
             var root = RootCanvas;
             return root.renderMode switch
             {
-                CanvasMode.ScreenSpaceOverlay => null,
-                CanvasMode.ScreenSpaceCamera => root.worldCamera.IsAlive() ? root.worldCamera : null,
+                CanvasMode.OverScreen => null,
+                CanvasMode.InFrontOfCamera => root.worldCamera.IsAlive() ? root.worldCamera : null,
                 _ => root.worldCamera.IsAlive() ? root.worldCamera : Camera.Main,
             };
         }
@@ -127,34 +127,36 @@ public sealed class Canvas : UIBehaviour
 
     protected internal override void OnEnable()
     {
-        active.Add(this);
-        UIRenderer.Hook();
+        Context.UI.Canvases.Add(this);
+        Context.UIDraw.Hook();
         if (IsRootCanvas) Refresh();
         Reconfigured();
     }
 
     protected internal override void OnDisable()
     {
-        active.Remove(this);
+        Context.UI.Canvases.Remove(this);
         var rt = RectTransform;
         if (rt != null) rt.DrivenByCanvas = false;
         Reconfigured();
     }
 
     /// <summary>Lays out every root canvas and the UI below it now; input and drawing call this each frame.</summary>
-    public static void ForceUpdateCanvases()
+    public static void RefreshAll()
     {
         // Walk a copy: layout never enables canvases, but a move made elsewhere could. The copy's
         // array is kept: this runs several times a frame.
+        var ui = EngineContext.Current.UI;
+        var active = ui.Canvases;
         int n = active.Count;
-        if (walk.Length < n) walk = new Canvas[Math.Max(n, walk.Length * 2)];
+        if (ui.CanvasWalk.Length < n) ui.CanvasWalk = new Canvas[Math.Max(n, ui.CanvasWalk.Length * 2)];
+        var walk = ui.CanvasWalk;
         active.CopyTo(walk);
         for (int i = 0; i < n; i++)
             if (walk[i].IsActiveAndEnabled && walk[i].IsRootCanvas) walk[i].Refresh();
         Array.Clear(walk, 0, n);
     }
 
-    static Canvas[] walk = new Canvas[8];
 
     void Refresh()
     {
@@ -165,18 +167,19 @@ public sealed class Canvas : UIBehaviour
 
     void PlaceRoot(RectTransform rt)
     {
-        var cam = renderMode == CanvasMode.ScreenSpaceCamera && worldCamera.IsAlive() ? worldCamera : null;
+        var cam = renderMode == CanvasMode.InFrontOfCamera && worldCamera.IsAlive() ? worldCamera : null;
         if (renderMode == CanvasMode.WorldSpace)
         {
             rt.DrivenByCanvas = false;
             return;
         }
         rt.DrivenByCanvas = true;
-        float w = Screen.Width, h = Screen.Height;
+        var host = Context.Host;
+        float w = host.ScreenWidth, h = host.ScreenHeight;
         if (cam == null)
         {
             // Overlay: one canvas unit is ScaleFactor pixels and world x, y are pixels from the bottom left.
-            rt.SizeDelta = new Vector2(w / scaleFactor, h / scaleFactor);
+            rt.SizeOffset = new Vector2(w / scaleFactor, h / scaleFactor);
             SetIfChanged(rt, new Vector3(w * rt.Pivot.x, h * rt.Pivot.y, 0), Quaternion.Identity, new Vector3(scaleFactor, scaleFactor, scaleFactor));
             return;
         }
@@ -184,7 +187,7 @@ public sealed class Canvas : UIBehaviour
         float viewHeight = cam.Orthographic ? cam.OrthographicSize * 2f
             : 2f * planeDistance * MathF.Tan(cam.FieldOfView * Maths.Deg2Rad / 2f);
         float s = h > 0 ? viewHeight / h : 1f;
-        rt.SizeDelta = new Vector2(w / scaleFactor, h / scaleFactor);
+        rt.SizeOffset = new Vector2(w / scaleFactor, h / scaleFactor);
         var ct = cam.Transform;
         Vector3 centre = ct.Position + ct.Forward * planeDistance;
         Vector3 offset = ct.Rotation * new Vector3((rt.Pivot.x - 0.5f) * w * s, (rt.Pivot.y - 0.5f) * h * s, 0);

@@ -44,15 +44,15 @@ public sealed class RectClip : UIBehaviour
     [Stored] Vector2 softness;
 
     readonly List<IClippable> clippables = new();
-    static readonly List<RectClip> active = new();
-    static readonly List<IClippable> walk = new();
+    static List<RectClip> active => EngineContext.Current.UI.Clips;
+    static List<IClippable> walk => EngineContext.Current.UI.ClipWalk;
     static readonly Vector3[] corners = new Vector3[4];
 
     /// <summary>The fade widths at the edges, in canvas units (x for left and right, y for bottom and top); never negative.</summary>
     public Vector2 Softness
     {
         get => softness;
-        set { value = new Vector2(MathF.Max(0, value.x), MathF.Max(0, value.y)); if (softness == value) return; softness = value; UIRenderer.Touch(); }
+        set { value = new Vector2(MathF.Max(0, value.x), MathF.Max(0, value.y)); if (softness == value) return; softness = value; Context.UIDraw.Touch(); }
     }
 
     /// <summary>The clippables registered with this clip.</summary>
@@ -63,7 +63,7 @@ public sealed class RectClip : UIBehaviour
     {
         if (c == null || clippables.Contains(c)) return;
         clippables.Add(c);
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
     }
 
     public void RemoveClippable(IClippable c)
@@ -71,7 +71,7 @@ public sealed class RectClip : UIBehaviour
         if (!clippables.Remove(c)) return;
         // Out of every clip: it draws whole again.
         c.SetClipRect(default, false);
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
     }
 
     /// <summary>The nearest active clip on the component's object or its ancestors, or null.</summary>
@@ -110,7 +110,7 @@ public sealed class RectClip : UIBehaviour
     {
         var rt = RectTransform;
         if (rt == null) return default;
-        rt.GetWorldCorners(corners);
+        rt.FillWorldCorners(corners);
         return CanvasBounds(Canvas.NearestCanvas(GameObject)?.RootCanvas, corners);
     }
 
@@ -121,7 +121,7 @@ public sealed class RectClip : UIBehaviour
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
-            var p = m.MultiplyPoint3x4(worldCorners[i]);
+            var p = m.TransformAffine(worldCorners[i]);
             x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
             x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
         }
@@ -148,11 +148,11 @@ public sealed class RectClip : UIBehaviour
 
     protected internal override void OnTransformParentChanged() => ClippablesBelowRecalculate();
 
-    protected internal override void OnCanvasHierarchyChanged() => UIRenderer.Touch();
+    protected internal override void OnCanvasHierarchyChanged() => Context.UIDraw.Touch();
 
     void ClippablesBelowRecalculate()
     {
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
         if (GameObject == null || IsDestroyed) return;
         Recalculate(Transform);
     }
@@ -184,5 +184,4 @@ public sealed class RectClip : UIBehaviour
         }
     }
 
-    internal static void Reset() => active.Clear();
 }

@@ -13,7 +13,7 @@ public sealed class EventSystem : UIBehaviour
     [Stored] int pixelDragThreshold = 10;
     [Stored] GameObject? firstSelected;
 
-    static readonly List<EventSystem> systems = new();
+    static List<EventSystem> systems => EngineContext.Current.UI.EventSystems;
     readonly Dictionary<int, PointerEventData> pointers = new();
     readonly List<PointerHit> hits = new();
     readonly List<GameObject> entering = new(), leaving = new();
@@ -154,7 +154,7 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>Reads this frame's pointer input and sends the events.</summary>
     public void Process()
     {
-        Canvas.ForceUpdateCanvases();
+        Canvas.RefreshAll();
         bool keysTaken = SendUpdateSelected();
         if (!keysTaken) SendNavigation();
         if (Input.TouchCount > 0)

@@ -38,8 +38,7 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>The font texts use when they name none (DejaVu Sans, carried by the engine).</summary>
-    public static Font Default => defaultFont ??= LoadDefault();
-    static Font? defaultFont;
+    public static Font Default => EngineContext.Current.UI.DefaultFont ??= LoadDefault();
 
     static Font LoadDefault()
     {
@@ -331,15 +330,13 @@ public sealed class Font : EngineObject
     // The fallback font, read once; a missing file is told once.
     static Font? Fallback()
     {
-        if (fallbackSearched) return fallback;
-        fallbackSearched = true;
-        if (File.Exists(FallbackPath)) fallback = new Font(File.ReadAllBytes(FallbackPath), "fallback");
+        var ui = EngineContext.Current.UI;
+        if (ui.FallbackSearched) return ui.FallbackFont;
+        ui.FallbackSearched = true;
+        if (File.Exists(FallbackPath)) ui.FallbackFont = new Font(File.ReadAllBytes(FallbackPath), "fallback");
         else EngineLog.Warning($"Font: the CJK fallback font {FallbackPath} is missing; characters the text's font lacks are not drawn.");
-        return fallback;
+        return ui.FallbackFont;
     }
-
-    static Font? fallback;
-    static bool fallbackSearched;
 
     /// <summary>The ascent over the ascent-to-descent height, from the file's horizontal header (0.8 when it cannot be read).</summary>
     static float AscentRatio(byte[] ttf)

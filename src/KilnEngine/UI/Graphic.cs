@@ -23,9 +23,9 @@ public abstract class Graphic : UIBehaviour
     /// The material every graphic without its own draws with (the "UI/Standard" shader). Its name is
     /// its own, not the shader's: modifiers tell a graphic's own "UI/Standard" material from it.
     /// </summary>
-    public static Material DefaultMaterial => defaultMaterial ??= new Material(UIStandardShader.Shader) { Name = DefaultMaterialName };
+    public static Material DefaultMaterial =>
+        EngineContext.Current.UI.DefaultMaterial ??= new Material(UIStandardShader.Shader) { Name = DefaultMaterialName };
     public const string DefaultMaterialName = "Default UI Material";
-    static Material? defaultMaterial;
 
     /// <summary>The texture the graphic draws (white when it has none).</summary>
     public virtual Texture? MainTexture => null;
@@ -53,16 +53,16 @@ public abstract class Graphic : UIBehaviour
     public bool RaycastTarget { get => raycastTarget; set => raycastTarget = value; }
 
     /// <summary>An extra alpha factor that controls set at run time (a toggle hides its check mark this way); not stored.</summary>
-    public float CanvasAlpha { get => canvasAlpha; set { canvasAlpha = value; alphaFade.Active = false; UIRenderer.Touch(); } }
+    public float CanvasAlpha { get => canvasAlpha; set { canvasAlpha = value; alphaFade.Active = false; Context.UIDraw.Touch(); } }
 
     /// <summary>A run-time tint multiplied into the colour (a selectable's colour for its state); not stored.</summary>
-    public Color Tint { get => tint; set { tint = value; tintFade.Active = false; UIRenderer.Touch(); } }
+    public Color Tint { get => tint; set { tint = value; tintFade.Active = false; Context.UIDraw.Touch(); } }
 
     float canvasAlpha = 1f;
     Color tint = Color.White;
     Fade tintFade, alphaFade;
     bool listed;
-    static readonly List<Graphic> fading = new();
+    static List<Graphic> fading => EngineContext.Current.UI.Fading;
 
     struct Fade
     {
@@ -99,8 +99,9 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Advances every running fade; the UI's frame step calls it before layout and drawing.</summary>
-    internal static void StepFades()
+    internal static void StepFades(UIState ui)
     {
+        var fading = ui.Fading;
         for (int i = fading.Count - 1; i >= 0; i--)
         {
             var g = fading[i];
@@ -119,20 +120,13 @@ public abstract class Graphic : UIBehaviour
     bool StepFade(ref Fade f, bool tint)
     {
         if (!f.Active) return false;
-        f.Elapsed += f.RealTime ? Time.UnscaledDelta : Time.Delta;
+        f.Elapsed += f.RealTime ? Context.Clock.UnscaledDelta : Context.Clock.Delta;
         float t = f.Length > 0 ? Maths.Clamp01(f.Elapsed / f.Length) : 1f;
         var c = Color.Lerp(f.From, f.To, t);
         if (tint) this.tint = c; else canvasAlpha = c.a;
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
         if (t >= 1f) f.Active = false;
         return f.Active;
-    }
-
-    internal static void ResetFades()
-    {
-        fading.Clear();
-        dirty.Clear();
-        RebuildCount = 0;
     }
 
     // The mesh as last built, in local space, and the rectangle it was built for.
@@ -142,11 +136,11 @@ public abstract class Graphic : UIBehaviour
     Rect builtRect;
     bool verticesDirty = true, materialDirty = true, queued;
     Material? renderMaterial;
-    static readonly List<Graphic> dirty = new();
-    static readonly UIMeshBuilder builder = new();
+    static List<Graphic> dirty => EngineContext.Current.UI.Dirty;
+    static UIMeshBuilder builder => EngineContext.Current.UI.Builder;
 
     /// <summary>How many mesh rebuilds ran since the last reset (tests and benchmarks watch it).</summary>
-    public static int RebuildCount { get; private set; }
+    public static int RebuildCount => EngineContext.Current.UI.RebuildCount;
 
     /// <summary>Asks for a mesh rebuild before the next draw.</summary>
     public void SetVerticesDirty()
@@ -177,12 +171,9 @@ public abstract class Graphic : UIBehaviour
         SetMaterialDirty();
     }
 
-    /// <summary>Whether some graphic waits for its rebuild.</summary>
-    internal static bool AnyMarked => dirty.Count > 0;
-
     void Queue()
     {
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
         if (queued) return;
         queued = true;
         dirty.Add(this);
@@ -194,13 +185,14 @@ public abstract class Graphic : UIBehaviour
         SetMaterialDirty();
     }
 
-    protected internal override void OnDisable() => UIRenderer.Touch();
+    protected internal override void OnDisable() => Context.UIDraw.Touch();
 
     protected internal override void OnRectSizeChanged() => SetVerticesDirty();
 
     /// <summary>Rebuilds each marked graphic once; the UI's drawing runs it after layout, before drawing.</summary>
-    internal static void RebuildDirty()
+    internal static void RebuildDirty(UIState ui)
     {
+        var dirty = ui.Dirty;
         // By index: a modifier that marks another graphic appends it, and it is rebuilt in this walk.
         for (int i = 0; i < dirty.Count; i++)
         {
@@ -216,7 +208,7 @@ public abstract class Graphic : UIBehaviour
     void RebuildMesh()
     {
         verticesDirty = false;
-        RebuildCount++;
+        EngineContext.Current.UI.RebuildCount++;
         var rt = RectTransform;
         builtRect = rt != null ? rt.Rect : default;
         builder.Clear();
@@ -258,7 +250,7 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Draws the built mesh: rebuilt first when the rectangle changed since, tinted by the run-time tint, control alpha and group alpha.</summary>
-    protected void DrawMesh(IUIDrawBackend backend, Camera? camera)
+    protected void DrawMesh(IUIDrawTarget backend, Camera? camera)
     {
         var rt = RectTransform;
         if (rt == null) return;
@@ -270,24 +262,21 @@ public abstract class Graphic : UIBehaviour
         backend.DrawMesh(MeshVertices, MeshIndices, Placement(rt), MainTexture, MaterialForRendering, camera, t, Clip);
     }
 
-    /// <summary>Set by the UI pass while it draws the tree of a pixel-perfect overlay canvas, whose world units are pixels.</summary>
-    internal static bool SnapToPixels;
-
     // Where the mesh is drawn: the object's place, moved so that the rectangle's corner falls on a
     // whole pixel while a pixel-perfect overlay canvas draws.
     Matrix4x4 Placement(RectTransform rt)
     {
         var m = Transform.LocalToWorldMatrix;
-        if (!SnapToPixels) return m;
+        if (!Context.UI.SnapToPixels) return m;
         var r = rt.Rect;
-        var corner = m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMin, 0));
+        var corner = m.TransformAffine(new Vector3(r.XMin, r.YMin, 0));
         m.m03 += MathF.Round(corner.x) - corner.x;
         m.m13 += MathF.Round(corner.y) - corner.y;
         return m;
     }
 
     /// <summary>Draws the built mesh again with another material (a mask undoing its stencil bit), untinted by groups.</summary>
-    internal void DrawMeshWith(IUIDrawBackend backend, Camera? camera, Material material)
+    internal void DrawMeshWith(IUIDrawTarget backend, Camera? camera, Material material)
     {
         if (meshIndexCount == 0 || Culled || RectTransform is not { } rt) return;
         backend.DrawMesh(MeshVertices, MeshIndices, Placement(rt), MainTexture, material, camera, Color.White, Clip);
@@ -303,7 +292,7 @@ public abstract class Graphic : UIBehaviour
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => IsActiveAndEnabled;
 
     /// <summary>Draws the graphic; the rectangle's world corners are given (bottom left, top left, top right, bottom right). The base draws its built mesh.</summary>
-    protected internal virtual void Draw(IUIDrawBackend backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera) => DrawMesh(backend, camera);
+    protected internal virtual void Draw(IUIDrawTarget backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera) => DrawMesh(backend, camera);
 
     /// <summary>The colour to draw with: the graphic's colour with the control alpha applied.</summary>
     protected Color DrawColor => new(color.r * tint.r, color.g * tint.g, color.b * tint.b, color.a * tint.a * canvasAlpha);

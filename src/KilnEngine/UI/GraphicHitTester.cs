@@ -3,7 +3,7 @@ namespace KilnEngine;
 /// <summary>Base of the components that find what is under a pointer for the event system.</summary>
 public abstract class HitTester : UIBehaviour
 {
-    static readonly List<HitTester> active = new();
+    static List<HitTester> active => EngineContext.Current.UI.HitTesters;
 
     /// <summary>The enabled hit testers on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<HitTester> Active => active;
@@ -32,7 +32,7 @@ public class GraphicHitTester : HitTester
     public override Camera? EventCamera => Canvas?.EventCamera;
 
     public override int RenderOrderPriority =>
-        Canvas is { } c && c.Mode == CanvasMode.ScreenSpaceOverlay ? int.MaxValue : 0;
+        Canvas is { } c && c.Mode == CanvasMode.OverScreen ? int.MaxValue : 0;
 
     public override void HitTest(PointerEventData eventData, List<PointerHit> hits)
     {

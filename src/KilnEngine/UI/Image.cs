@@ -12,7 +12,7 @@ public enum ImageKind
 }
 
 /// <summary>The direction a filled image grows in.</summary>
-public enum FillMethod { Horizontal, Vertical, Radial360 }
+public enum FillMethod { Horizontal, Vertical, Radial }
 
 /// <summary>
 /// A sprite (or, without one, a filled rectangle in the colour) drawn simple, sliced or filled.
@@ -73,7 +73,7 @@ public class Image : MaskableGraphic, ILayoutSource
         if (s == null || rt == null) return;
         float ppu = PixelsPerUnit;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = new Vector2(s.Rect.width / ppu, s.Rect.height / ppu);
+        rt.SizeOffset = new Vector2(s.Rect.width / ppu, s.Rect.height / ppu);
         SetAllDirty();
     }
 

@@ -442,7 +442,7 @@ public sealed class InputCaret : Graphic
     readonly List<Rect> shapes = new();
     readonly Vector3[] quad = new Vector3[4];
 
-    protected internal override void Draw(IUIDrawBackend backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
+    protected internal override void Draw(IUIDrawTarget backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
     {
         if (!Field.IsAlive() || RectTransform is not { } rt) return;
         Field!.CaretShapes(shapes);

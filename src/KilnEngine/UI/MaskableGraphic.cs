@@ -43,7 +43,7 @@ public abstract class MaskableGraphic : Graphic, IClippable
     {
         var next = new UIClip(clipRect, clip.Softness, validRect);
         if (!validRect) next = next with { Rect = default };
-        if (next != clip) { clip = next; UIRenderer.Touch(); }
+        if (next != clip) { clip = next; Context.UIDraw.Touch(); }
         SetCulled(false);
     }
 
@@ -51,7 +51,7 @@ public abstract class MaskableGraphic : Graphic, IClippable
     {
         if (clip.Softness == clipSoftness) return;
         clip = clip with { Softness = clipSoftness };
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
     }
 
     public void Cull(Rect clipRect, bool validRect)
@@ -60,7 +60,7 @@ public abstract class MaskableGraphic : Graphic, IClippable
         bool outside = !validRect;
         if (!outside && rt != null)
         {
-            rt.GetWorldCorners(corners);
+            rt.FillWorldCorners(corners);
             outside = !RectClip.CanvasBounds(Canvas?.RootCanvas, corners).Overlaps(clipRect);
         }
         SetCulled(outside);
@@ -70,7 +70,7 @@ public abstract class MaskableGraphic : Graphic, IClippable
     {
         if (Culled == culled) return;
         Culled = culled;
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
     }
 
     protected internal override void OnEnable()

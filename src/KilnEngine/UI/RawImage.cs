@@ -20,7 +20,7 @@ public class RawImage : MaskableGraphic
         var rt = RectTransform;
         if (texture == null || rt == null) return;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = new Vector2(texture.Width * uvRect.width, texture.Height * uvRect.height);
+        rt.SizeOffset = new Vector2(texture.Width * uvRect.width, texture.Height * uvRect.height);
         SetVerticesDirty();
     }
 

@@ -14,8 +14,8 @@ public sealed class RectTransform : Component, ISerializationHooks
 
     [Stored] Vector2 anchorMin = new(0.5f, 0.5f);
     [Stored] Vector2 anchorMax = new(0.5f, 0.5f);
-    [Stored] Vector2 anchoredPosition;
-    [Stored] Vector2 sizeDelta = new(100f, 100f);
+    [Stored] Vector2 anchorOffset;
+    [Stored] Vector2 sizeOffset = new(100f, 100f);
     [Stored] Vector2 pivot = new(0.5f, 0.5f);
 
     // What the last pass wrote, to tell our own writes from moves made by others.
@@ -35,16 +35,16 @@ public sealed class RectTransform : Component, ISerializationHooks
     /// Sets anchors, anchored position and size together and lays out once; nothing happens when
     /// all four already have these values (layouts place every child each rebuild).
     /// </summary>
-    public void Place(Vector2 newAnchorMin, Vector2 newAnchorMax, Vector2 newAnchoredPosition, Vector2 newSizeDelta)
+    public void Place(Vector2 newAnchorMin, Vector2 newAnchorMax, Vector2 newAnchorOffset, Vector2 newSizeOffset)
     {
         TakeOutsideMove();
-        if (anchorMin == newAnchorMin && anchorMax == newAnchorMax && anchoredPosition == newAnchoredPosition && sizeDelta == newSizeDelta) return;
+        if (anchorMin == newAnchorMin && anchorMax == newAnchorMax && anchorOffset == newAnchorOffset && sizeOffset == newSizeOffset) return;
         anchorMin = newAnchorMin;
         anchorMax = newAnchorMax;
-        sizeDelta = newSizeDelta;
-        if (anchoredPosition != newAnchoredPosition)
+        sizeOffset = newSizeOffset;
+        if (anchorOffset != newAnchorOffset)
         {
-            anchoredPosition = newAnchoredPosition;
+            anchorOffset = newAnchorOffset;
             laidOut = false;
         }
         Relayout();
@@ -54,33 +54,33 @@ public sealed class RectTransform : Component, ISerializationHooks
     public void SetSizeOnAxis(int axis, float size)
     {
         var parent = ParentRect().Size;
-        var d = sizeDelta;
+        var d = sizeOffset;
         if (axis == 0) d.x = size - parent.x * (anchorMax.x - anchorMin.x);
         else d.y = size - parent.y * (anchorMax.y - anchorMin.y);
-        if (d != sizeDelta) SizeDelta = d;
+        if (d != sizeOffset) SizeOffset = d;
     }
 
     public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Relayout(); } }
     public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Relayout(); } }
     public Vector2 Pivot { get => pivot; set { TakeOutsideMove(); pivot = value; Relayout(); } }
-    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Relayout(); } }
+    public Vector2 SizeOffset { get => sizeOffset; set { sizeOffset = value; Relayout(); } }
 
     /// <summary>The pivot's offset from the anchors' reference point, in the parent's units.</summary>
-    public Vector2 AnchoredPosition
+    public Vector2 AnchorOffset
     {
-        get { TakeOutsideMove(); return anchoredPosition; }
-        set { anchoredPosition = value; laidOut = false; Relayout(); }
+        get { TakeOutsideMove(); return anchorOffset; }
+        set { anchorOffset = value; laidOut = false; Relayout(); }
     }
 
     /// <summary>The lower left corner's offset from the lower left anchor.</summary>
     public Vector2 OffsetMin
     {
-        get => AnchoredPosition - Mul(sizeDelta, pivot);
+        get => AnchorOffset - Mul(sizeOffset, pivot);
         set
         {
-            var offset = value - (AnchoredPosition - Mul(sizeDelta, pivot));
-            sizeDelta -= offset;
-            anchoredPosition += Mul(offset, Vector2.One - pivot);
+            var offset = value - (AnchorOffset - Mul(sizeOffset, pivot));
+            sizeOffset -= offset;
+            anchorOffset += Mul(offset, Vector2.One - pivot);
             laidOut = false;
             Relayout();
         }
@@ -89,12 +89,12 @@ public sealed class RectTransform : Component, ISerializationHooks
     /// <summary>The upper right corner's offset from the upper right anchor.</summary>
     public Vector2 OffsetMax
     {
-        get => AnchoredPosition + Mul(sizeDelta, Vector2.One - pivot);
+        get => AnchorOffset + Mul(sizeOffset, Vector2.One - pivot);
         set
         {
-            var offset = value - (AnchoredPosition + Mul(sizeDelta, Vector2.One - pivot));
-            sizeDelta += offset;
-            anchoredPosition += Mul(offset, pivot);
+            var offset = value - (AnchorOffset + Mul(sizeOffset, Vector2.One - pivot));
+            sizeOffset += offset;
+            anchorOffset += Mul(offset, pivot);
             laidOut = false;
             Relayout();
         }
@@ -104,12 +104,12 @@ public sealed class RectTransform : Component, ISerializationHooks
     /// Anchors the rectangle to one edge of its parent, at a distance from it and with a size along
     /// that edge's axis; the other axis is left as it is.
     /// </summary>
-    public void SetInsetAndSizeFromParentEdge(RectEdge edge, float inset, float size)
+    public void PlaceAtParentEdge(RectEdge edge, float inset, float size)
     {
         int axis = edge is RectEdge.Top or RectEdge.Bottom ? 1 : 0;
         bool far = edge is RectEdge.Top or RectEdge.Right;
         float anchor = far ? 1 : 0;
-        var amin = anchorMin; var amax = anchorMax; var sd = sizeDelta; var ap = AnchoredPosition;
+        var amin = anchorMin; var amax = anchorMax; var sd = sizeOffset; var ap = AnchorOffset;
         if (axis == 0) { amin.x = amax.x = anchor; sd.x = size; ap.x = far ? -inset - size * (1 - pivot.x) : inset + size * pivot.x; }
         else { amin.y = amax.y = anchor; sd.y = size; ap.y = far ? -inset - size * (1 - pivot.y) : inset + size * pivot.y; }
         Place(amin, amax, ap, sd);
@@ -136,12 +136,12 @@ public sealed class RectTransform : Component, ISerializationHooks
     public RectTransform? ParentRectTransform => Transform.Parent?.GameObject.GetComponent<RectTransform>();
 
     /// <summary>Writes the world positions of the corners: bottom left, top left, top right, bottom right.</summary>
-    public void GetWorldCorners(Vector3[] corners)
+    public void FillWorldCorners(Vector3[] corners)
     {
         if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
         GetLocalCorners(corners);
         var m = Transform.LocalToWorldMatrix;
-        for (int i = 0; i < 4; i++) corners[i] = m.MultiplyPoint3x4(corners[i]);
+        for (int i = 0; i < 4; i++) corners[i] = m.TransformAffine(corners[i]);
     }
 
     public void GetLocalCorners(Vector3[] corners)
@@ -156,7 +156,7 @@ public sealed class RectTransform : Component, ISerializationHooks
 
     internal Rect RectFor(Rect parent)
     {
-        Vector2 size = Mul(parent.Size, anchorMax - anchorMin) + sizeDelta;
+        Vector2 size = Mul(parent.Size, anchorMax - anchorMin) + sizeOffset;
         return new Rect(-pivot.x * size.x, -pivot.y * size.y, size.x, size.y);
     }
 
@@ -173,7 +173,7 @@ public sealed class RectTransform : Component, ISerializationHooks
         var lp = Transform.LocalPosition;
         if (lp.x != lastLocal.x || lp.y != lastLocal.y)
         {
-            anchoredPosition = new Vector2(lp.x, lp.y) - lastReference;
+            anchorOffset = new Vector2(lp.x, lp.y) - lastReference;
             lastLocal = new Vector2(lp.x, lp.y);
         }
     }
@@ -183,7 +183,7 @@ public sealed class RectTransform : Component, ISerializationHooks
     {
         if (DrivenByCanvas) return Rect;
         TakeOutsideMove();
-        Vector2 reference = ReferencePoint(parent), want = reference + anchoredPosition;
+        Vector2 reference = ReferencePoint(parent), want = reference + anchorOffset;
         var lp = Transform.LocalPosition;
         if (lp.x != want.x || lp.y != want.y) Transform.LocalPosition = new Vector3(want.x, want.y, lp.z);
         lastReference = reference;
@@ -197,7 +197,7 @@ public sealed class RectTransform : Component, ISerializationHooks
     /// <summary>Lays this rectangle and the UI objects below it out again.</summary>
     public void Relayout()
     {
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
         if (IsDestroyed) return;
         LayoutTree(Transform, ParentRect(), this);
     }
@@ -227,7 +227,7 @@ public enum DrivenParts
 {
     None = 0,
     AnchorMinX = 1, AnchorMinY = 2, AnchorMaxX = 4, AnchorMaxY = 8,
-    AnchoredPositionX = 16, AnchoredPositionY = 32, SizeDeltaX = 64, SizeDeltaY = 128,
+    AnchorOffsetX = 16, AnchorOffsetY = 32, SizeOffsetX = 64, SizeOffsetY = 128,
     Anchors = AnchorMinX | AnchorMinY | AnchorMaxX | AnchorMaxY,
 }
 

@@ -145,7 +145,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (view == null) return;
         UpdateBounds();
         UIRectUtility.ScreenToLocalPoint(view, eventData.Position, eventData.PressCamera, out pointerStartLocalCursor);
-        contentStartPosition = content.AnchoredPosition;
+        contentStartPosition = content.AnchorOffset;
         dragging = true;
     }
 
@@ -156,14 +156,14 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (view == null || !UIRectUtility.ScreenToLocalPoint(view, eventData.Position, eventData.PressCamera, out var cursor)) return;
         UpdateBounds();
         var position = contentStartPosition + (cursor - pointerStartLocalCursor);
-        var offset = CalculateOffset(position - content.AnchoredPosition);
+        var offset = CalculateOffset(position - content.AnchorOffset);
         position += offset;
         if (edges == ScrollEdges.Elastic)
         {
             if (offset.x != 0) position.x -= RubberDelta(offset.x, viewBounds.Size.x);
             if (offset.y != 0) position.y -= RubberDelta(offset.y, viewBounds.Size.y);
         }
-        SetContentAnchoredPosition(position);
+        SetContentAnchorOffset(position);
     }
 
     /// <summary>Ends a drag; taken even while disabled, so a gesture that disabled the view mid-way ends cleanly.</summary>
@@ -191,22 +191,22 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             delta.y = 0;
         }
         if (dragging) scrolling = true;
-        var position = content.AnchoredPosition + delta * wheelSensitivity;
-        if (edges == ScrollEdges.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
-        SetContentAnchoredPosition(position);
+        var position = content.AnchorOffset + delta * wheelSensitivity;
+        if (edges == ScrollEdges.Clamped) position += CalculateOffset(position - content.AnchorOffset);
+        SetContentAnchorOffset(position);
         UpdateBounds();
         eventData.Use();
     }
 
     /// <summary>Moves the content, on the axes the view scrolls; others keep their value.</summary>
-    protected virtual void SetContentAnchoredPosition(Vector2 position)
+    protected virtual void SetContentAnchorOffset(Vector2 position)
     {
         if (content == null) return;
-        var now = content.AnchoredPosition;
+        var now = content.AnchorOffset;
         if (!horizontal) position.x = now.x;
         if (!vertical) position.y = now.y;
         if (position == now) return;
-        content.AnchoredPosition = position;
+        content.AnchorOffset = position;
         UpdateBounds();
     }
 
@@ -218,24 +218,24 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var offset = CalculateOffset(Vector2.Zero);
         if (!dragging && (offset != Vector2.Zero || velocity != Vector2.Zero) && dt > 0)
         {
-            var position = content.AnchoredPosition;
+            var position = content.AnchorOffset;
             Glide(ref position.x, ref velocity.x, offset.x, dt);
             Glide(ref position.y, ref velocity.y, offset.y, dt);
             if (edges == ScrollEdges.Clamped)
             {
                 UpdateBounds();
-                position += CalculateOffset(position - content.AnchoredPosition);
+                position += CalculateOffset(position - content.AnchorOffset);
             }
-            SetContentAnchoredPosition(position);
+            SetContentAnchorOffset(position);
         }
         if (dragging && inertia && dt > 0)
         {
-            var measured = (content.AnchoredPosition - prevPosition) / dt;
+            var measured = (content.AnchorOffset - prevPosition) / dt;
             velocity = Vector2.Lerp(velocity, measured, dt * 10);
         }
         if (viewBounds.Center != prevViewBounds.Center || viewBounds.Size != prevViewBounds.Size
             || contentBounds.Center != prevContentBounds.Center || contentBounds.Size != prevContentBounds.Size
-            || content.AnchoredPosition != prevPosition)
+            || content.AnchorOffset != prevPosition)
         {
             UpdateScrollbars(offset);
             OnValueChanged.Invoke(NormalizedPosition);
@@ -288,7 +288,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     void UpdatePrevData()
     {
-        prevPosition = content != null ? content.AnchoredPosition : Vector2.Zero;
+        prevPosition = content != null ? content.AnchorOffset : Vector2.Zero;
         prevViewBounds = viewBounds;
         prevContentBounds = contentBounds;
     }
@@ -301,10 +301,10 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var vr = view.Rect;
         viewBounds = new Bounds(new Vector3(vr.Center.x, vr.Center.y, 0), new Vector3(vr.width, vr.height, 0));
         if (content == null) { contentBounds = default; return; }
-        content.GetWorldCorners(corners);
+        content.FillWorldCorners(corners);
         var toView = view.Transform.WorldToLocalMatrix;
-        var b = new Bounds(toView.MultiplyPoint3x4(corners[0]), Vector3.Zero);
-        for (int i = 1; i < 4; i++) b.Encapsulate(toView.MultiplyPoint3x4(corners[i]));
+        var b = new Bounds(toView.TransformAffine(corners[0]), Vector3.Zero);
+        for (int i = 1; i < 4; i++) b.Encapsulate(toView.TransformAffine(corners[i]));
         // Content smaller than the view is treated as view-sized, placed by its pivot.
         var size = b.Size;
         var centre = b.Center;
@@ -356,9 +356,9 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         float wantMin = vMin - value * hidden;
         float delta = wantMin - cMin;
         if (MathF.Abs(delta) <= 0.01f) return;
-        var p = content.AnchoredPosition;
+        var p = content.AnchorOffset;
         if (axis == 0) p.x += delta; else p.y += delta;
-        content.AnchoredPosition = p;
+        content.AnchorOffset = p;
         velocity = axis == 0 ? new Vector2(0, velocity.y) : new Vector2(velocity.x, 0);
         UpdateBounds();
     }
@@ -392,8 +392,8 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         // The viewport takes the bar's room while the bar is hidden (a vertical bar takes width, a horizontal one height).
         var barRect = bar.RectTransform;
         float room = needed && barRect != null ? (axis == 1 ? barRect.Rect.width : barRect.Rect.height) + spacing : 0f;
-        var d = viewport!.SizeDelta;
-        if (axis == 1 && d.x != -room) viewport.SizeDelta = new Vector2(-room, d.y);
-        if (axis == 0 && d.y != -room) viewport.SizeDelta = new Vector2(d.x, -room);
+        var d = viewport!.SizeOffset;
+        if (axis == 1 && d.x != -room) viewport.SizeOffset = new Vector2(-room, d.y);
+        if (axis == 0 && d.y != -room) viewport.SizeOffset = new Vector2(d.x, -room);
     }
 }

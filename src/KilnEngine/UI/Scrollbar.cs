@@ -102,7 +102,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         float lo = Reversed ? 1 - movement - size : movement, hi = lo + size;
         Vector2 min = Vector2.Zero, max = Vector2.One;
         if (Axis == 0) { min.x = lo; max.x = hi; } else { min.y = lo; max.y = hi; }
-        handle!.Place(min, max, handle.AnchoredPosition, handle.SizeDelta);
+        handle!.Place(min, max, handle.AnchorOffset, handle.SizeOffset);
     }
 
     RectTransform? Track => handle != null ? handle.ParentRectTransform : null;

@@ -97,7 +97,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     [Stored] Graphic? targetGraphic;
     [Stored] NavigationSettings navigation = NavigationSettings.Automatic;
 
-    static readonly List<Selectable> all = new();
+    static List<Selectable> all => EngineContext.Current.UI.Selectables;
     bool pointerInside, pointerDown, hasSelection, groupsAllow = true;
     SelectableState shown = (SelectableState)(-1);
 

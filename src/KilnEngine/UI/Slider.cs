@@ -73,14 +73,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             Vector2 min = Vector2.Zero, max = Vector2.One;
             float lo = Reversed ? 1 - n : 0, hi = Reversed ? 1 : n;
             if (Axis == 0) { min.x = lo; max.x = hi; } else { min.y = lo; max.y = hi; }
-            fill!.Place(min, max, fill.AnchoredPosition, fill.SizeDelta);
+            fill!.Place(min, max, fill.AnchorOffset, fill.SizeOffset);
         }
         if (handle.IsAlive())
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
             float at = Reversed ? 1 - n : n;
             if (Axis == 0) { min.x = max.x = at; } else { min.y = max.y = at; }
-            handle!.Place(min, max, handle.AnchoredPosition, handle.SizeDelta);
+            handle!.Place(min, max, handle.AnchorOffset, handle.SizeOffset);
         }
     }
 

@@ -52,7 +52,7 @@ public sealed class StencilMask : UIBehaviour, IMaterialModifier
 
     void MarkBelow()
     {
-        UIRenderer.Touch();
+        Context.UIDraw.Touch();
         if (GameObject != null && !IsDestroyed) MarkMaterials(Transform);
     }
 
@@ -148,7 +148,7 @@ public readonly record struct StencilState(int Reference, StencilCompare Compare
 /// </summary>
 public static class StencilMaterials
 {
-    sealed class Entry
+    internal sealed class Entry
     {
         public Material Material = null!;
         public Material Base = null!;
@@ -156,8 +156,8 @@ public static class StencilMaterials
         public int Users;
     }
 
-    static readonly Dictionary<(Material, StencilState), Entry> byKey = new();
-    static readonly Dictionary<Material, Entry> byMaterial = new(ReferenceEqualityComparer.Instance);
+    static Dictionary<(Material, StencilState), Entry> byKey => EngineContext.Current.UI.StencilByKey;
+    static Dictionary<Material, Entry> byMaterial => EngineContext.Current.UI.StencilByMaterial;
 
     /// <summary>The shared copy of a base with a stencil state; every take is given back through <see cref="Release"/>.</summary>
     public static Material Take(Material baseMaterial, StencilState state)
@@ -188,10 +188,4 @@ public static class StencilMaterials
 
     /// <summary>How many copies are alive.</summary>
     public static int Count => byMaterial.Count;
-
-    internal static void Reset()
-    {
-        byKey.Clear();
-        byMaterial.Clear();
-    }
 }

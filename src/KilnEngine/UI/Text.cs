@@ -206,15 +206,15 @@ public class Text : MaskableGraphic, ILayoutSource
     protected Vector2 PixelOffset()
     {
         var c = Canvas;
-        if (c == null || c.Mode != CanvasMode.ScreenSpaceOverlay) return Vector2.Zero;
+        if (c == null || c.Mode != CanvasMode.OverScreen) return Vector2.Zero;
         var m = Transform.LocalToWorldMatrix;
-        var p = m.MultiplyPoint3x4(Vector3.Zero);
+        var p = m.TransformAffine(Vector3.Zero);
         var scale = Transform.LossyScale;
         if (scale.x == 0 || scale.y == 0) return Vector2.Zero;
         return new Vector2((MathF.Round(p.x) - p.x) / scale.x, (MathF.Round(p.y) - p.y) / scale.y);
     }
 
-    protected internal override void Draw(IUIDrawBackend backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
+    protected internal override void Draw(IUIDrawTarget backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
     {
         if (Color.a <= 0 || Value.Length == 0 || fontSize <= 0) return;
         DrawMesh(backend, camera);

@@ -30,7 +30,7 @@ public abstract class UIBehaviour : ScriptBehaviour
     /// </summary>
     internal static void NotifySubtree(Transform t, Notice notice)
     {
-        UIRenderer.Touch();
+        t.Context.UIDraw.Touch();
         var cs = t.GameObject.Components;
         for (int i = 0; i < cs.Count; i++)
         {

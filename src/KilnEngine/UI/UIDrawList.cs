@@ -6,7 +6,7 @@ namespace KilnEngine;
 /// While nothing changed in the UI (no graphic marked, no transform or rectangle moved, no
 /// canvas, group or screen change) the next pass sends the kept list again without walking.
 /// </summary>
-internal sealed class UIDrawList : IUIDrawBackend
+internal sealed class UIDrawList : IUIDrawTarget
 {
     enum Kind : byte { Mesh, Fill, Textured }
 
@@ -92,7 +92,7 @@ internal sealed class UIDrawList : IUIDrawBackend
         for (int i = 0; i < v.Length; i++)
         {
             var w = v[i];
-            w.Position = toCanvas.MultiplyPoint3x4(w.Position);
+            w.Position = toCanvas.TransformAffine(w.Position);
             vertices[vertexCount + i] = w;
         }
         ix.CopyTo(indices.AsSpan(indexCount));

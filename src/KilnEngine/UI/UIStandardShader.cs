@@ -20,13 +20,13 @@ public static class UIStandardShader
 {
     public const string Name = "UI/Standard";
 
-    public static Shader Shader => shader ??= new Shader(Name, Source);
-    static Shader? shader;
+    /// <summary>The current context's copy of the shader.</summary>
+    public static Shader Shader => EngineContext.Current.UI.StandardShader ??= new Shader(Name, Source);
 
     public const string Source = """
 Shader "UI/Standard"
 @queue 3000
-@property _MainTex texture white
+@property _Image texture white
 @property _Color color 1 1 1 1
 @property _GrayMaskColor color 1 1 1 1
 @property _SoftSize vector 0 0 0 0
@@ -73,7 +73,7 @@ in vec2 uv;
 in vec4 pick;
 in vec4 tint;
 in vec2 local;
-uniform sampler2D _MainTex;
+uniform sampler2D _Image;
 uniform sampler2D _AtlasTex1;
 uniform sampler2D _AtlasTex2;
 uniform sampler2D _AtlasTex3;
@@ -87,7 +87,7 @@ void main()
 {
     vec4 c;
 #ifdef UI_RICH_TEXT
-    if (pick.x > 0.5) c = texture(_MainTex, uv) * tint;
+    if (pick.x > 0.5) c = texture(_Image, uv) * tint;
     else
     {
         // One of y, z, w is the fade of an inline image; the others are 0.
@@ -99,7 +99,7 @@ void main()
     }
     c *= _Color;
 #else
-    c = texture(_MainTex, uv) * tint * _Color;
+    c = texture(_Image, uv) * tint * _Color;
 #endif
 #ifdef UI_GRAY
     float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));

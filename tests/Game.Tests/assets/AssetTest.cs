@@ -59,7 +59,7 @@ public static class AssetFixture
         Directory.CreateDirectory(Path.Combine(root, "content", "bundles", "shared"));
         File.WriteAllBytes(Path.Combine(root, "content", "bundles", "shared", "coin.png"), PngEncoder.Encode(px, 2, 2));
         Put("shared/bundle.json", "{}");
-        Put("shared/look.mat.json", """{"shader": "UI/Standard", "textures": {"_MainTex": "coin.png"}}""");
+        Put("shared/look.mat.json", """{"shader": "UI/Standard", "textures": {"_Image": "coin.png"}}""");
         Put("shared/stats.asset.json", """{"type": "GameTest.Stats", "fields": {"Level": 7, "Title": "boss"}}""");
         Put("actor/hero.prefab/bundle.json", "{}");
         Put("actor/hero.prefab/hero.prefab.json", """

@@ -36,7 +36,7 @@ public class BundleLoadTests : AssetTest
         var holder = hero.GetComponent<Holder>()!;
         Assert.Equal(3, holder.Power);
         Assert.Equal("UI/Standard", holder.Look!.ShaderName);
-        Assert.Equal(2, holder.Look.GetTexture("_MainTex")!.Width);
+        Assert.Equal(2, holder.Look.GetTexture("_Image")!.Width);
         // The request gave its reference back; the dependency keeps the one the load took.
         Assert.Equal((0, 1), (Count("actor/hero.prefab"), Count("shared")));
         Assert.Equal(30f, Bundles.GetEntry("actor/hero.prefab")!.ReleaseTimeLeft, 1);

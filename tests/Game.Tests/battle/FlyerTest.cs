@@ -76,7 +76,7 @@ public abstract class FlyerTest : PoolTest
     }
 
     /// The effects of that number shown now (active, out of the pool).
-    protected static int Shown(int id) => GameObject.FindObjectsOfType<Transform>().Count(t => t.GameObject.Name == id.ToString());
+    protected static int Shown(int id) => GameObject.FindAll<Transform>().Count(t => t.GameObject.Name == id.ToString());
 
     protected static string Describe(SkillPlayParam p) =>
         $"{p.PlayerIdx}>{string.Join(",", p.TargetIdxs!)}/{(p.BehiterIdx is { Length: > 0 } b ? string.Join(",", b) : "-")}/{p.OriginIdx}{(p.ShiledEffect ? "!" : "")}";

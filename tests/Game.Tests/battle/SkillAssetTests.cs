@@ -5,9 +5,14 @@ namespace Game.Tests.battle;
 /// <summary>The asset's records: trigger point keys, play parameters, error bits, and the order the asset is walked in.</summary>
 public class SkillAssetTests : GameTest
 {
-    readonly FakeAssets assets = new();
+    // Made in the constructor, after the base's reset (an initializer would run before it).
+    readonly FakeAssets assets;
 
-    public SkillAssetTests() => StartFirstScene();
+    public SkillAssetTests()
+    {
+        assets = new();
+        StartFirstScene();
+    }
 
     public override void Dispose()
     {

@@ -105,7 +105,7 @@ public sealed class SkillDemoWindowTests : GameTest
         for (int i = 0; i < 60 && hitAt < 0; i++) Shoot(1, "before.png");
         Assert.True(hitAt > 0, "no first hit");
         string shot = Shoot(4, "slash-hit.png");
-        Assert.Equal(2, GameObject.FindObjectsOfType<TimeEvent>().Count(e => e.GameObject.Name.StartsWith("1001", StringComparison.Ordinal)));
+        Assert.Equal(2, GameObject.FindAll<TimeEvent>().Count(e => e.GameObject.Name.StartsWith("1001", StringComparison.Ordinal)));
         Assert.Equal(new[] { $"1>2@{hitAt}" }, hits); // struck at the end of the frame of the hit
         ImageCompare.AssertMatches(shot, "slash-hit.png", channelTolerance: 40, maxBadFraction: 0.02);
     }
@@ -121,7 +121,7 @@ public sealed class SkillDemoWindowTests : GameTest
         for (int i = 0; i < 60 && copy == null; i++)
         {
             Shoot(1, "before.png");
-            copy = GameObject.FindObjectsOfType<Transform>().FirstOrDefault(t => t.Parent == null && t.GameObject != body && t.GameObject.Name.StartsWith("Body"))?.GameObject;
+            copy = GameObject.FindAll<Transform>().FirstOrDefault(t => t.Parent == null && t.GameObject != body && t.GameObject.Name.StartsWith("Body"))?.GameObject;
         }
         Assert.NotNull(copy);
         const string arm = "Hips/Spine/Chest/ShoulderR/ArmR";

@@ -30,7 +30,7 @@ public sealed class SkillEffectTests : SkillKindTest
     }
 
     /// The placed effects still out of the pool, by anchor.
-    static GameObject At(Transform anchor) => GameObject.FindObjectsOfType<Transform>()
+    static GameObject At(Transform anchor) => GameObject.FindAll<Transform>()
         .Where(t => t.GameObject.Name.StartsWith("1001", StringComparison.Ordinal)).Select(t => t.GameObject)
         .First(o => o.Transform.Parent == anchor || Vector3.Distance(o.Transform.Position, anchor.TransformPoint(new Vector3(0, 1, 0.5f))) < 1e-4f);
 

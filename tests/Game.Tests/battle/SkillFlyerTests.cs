@@ -165,13 +165,13 @@ public sealed class SkillFlyerTests : FlyerTest
         var copy = Launch(orb, new[] { 4, 5 }, new[] { 5 }, out _);
         Frames(3, Dt);
         var glow = copy.Transform.Find("glow")!;
-        var trail = GameObject.FindObjectOfType<TrailRenderer>()!;
+        var trail = GameObject.FindFirst<TrailRenderer>()!;
         Assert.Equal((1, glow.Position, glow.Rotation), (Shown(1003), trail.Transform.Position, trail.Transform.Rotation));
         Assert.True(trail.PointCount > 1);
 
         flown!.OnHitPoint(0);
         // Attached at the struck actors' anchors, the offset in their frame.
-        Assert.Equal(new[] { "actor4", "actor5" }, GameObject.FindObjectsOfType<Transform>().Where(t => t.GameObject.Name == "1002").Select(t => t.Parent!.GameObject.Name).Order());
+        Assert.Equal(new[] { "actor4", "actor5" }, GameObject.FindAll<Transform>().Where(t => t.GameObject.Name == "1002").Select(t => t.Parent!.GameObject.Name).Order());
         flown.OnEnd();
         Frames(1, Dt); // finished: the Finish trigger's wait dies with the projectile
         Frames(1, Dt); // destroyed: the kept glow goes back, its trail cleared

@@ -60,7 +60,7 @@ public sealed class SkillHitMaterialTests : SkillKindTest
         return f;
     }
 
-    static GameObject[] Copies() => GameObject.FindObjectsOfType<Transform>().Where(t => t.GameObject.Name.StartsWith("Hero") && t.Parent == null).Select(t => t.GameObject).ToArray();
+    static GameObject[] Copies() => GameObject.FindAll<Transform>().Where(t => t.GameObject.Name.StartsWith("Hero") && t.Parent == null).Select(t => t.GameObject).ToArray();
 
     static string Shown(GameObject actor) => string.Join(" ", actor.GetComponentInChildren<MeshRenderer>()!.SharedMaterials!.Select(m => m!.Name.Split(' ')[0]));
 

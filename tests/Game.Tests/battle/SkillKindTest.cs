@@ -11,7 +11,8 @@ namespace Game.Tests.battle;
 /// </summary>
 public abstract class SkillKindTest : SkillTest
 {
-    protected readonly FakeAssets Assets = new();
+    // Made in the constructor, after the base's reset (an initializer would run before it).
+    protected readonly FakeAssets Assets;
     protected readonly Game.GameObjectPool Pools;
     protected readonly Transform Left, Right, Rig;
     protected readonly VirtualCamera Camera;
@@ -20,6 +21,7 @@ public abstract class SkillKindTest : SkillTest
 
     protected SkillKindTest()
     {
+        Assets = new();
         Pools = TestPools.Make(new Game.GameObjectPool.PoolStrategy(0, 8, 0));
         Left = Dummy("Left", new Vector3(2, 0, 1), 90);
         Right = Dummy("Right", new Vector3(2, 0, -1), 45);
@@ -30,7 +32,7 @@ public abstract class SkillKindTest : SkillTest
         cam.Transform.LocalPosition = CameraPosition;
         cam.Transform.LocalRotation = CameraRotation;
         Camera = cam.AddComponent<VirtualCamera>();
-        Camera.Lens = new LensSettings(50, 0.3f, 1000, 5);
+        Camera.Lens = new CameraLens(50, 0.3f, 1000, 5);
         SkillManager.GetVirtualCameraDel = () => Camera;
         // Anchors: both dummies, placed at (not attached to) unless a test says otherwise.
         SkillManager.GetAnchorPosDel = (param, kind, list) =>
@@ -81,5 +83,5 @@ public abstract class SkillKindTest : SkillTest
 
     /// <summary>Active carriers the camera features left in the scene.</summary>
     protected static int CarriersInUse() =>
-        GameObject.FindObjectsOfType<Transform>().Count(t => t.GameObject.Name.StartsWith("SkillCamera", StringComparison.Ordinal) && t.GameObject.ActiveInHierarchy);
+        GameObject.FindAll<Transform>().Count(t => t.GameObject.Name.StartsWith("SkillCamera", StringComparison.Ordinal) && t.GameObject.ActiveInHierarchy);
 }

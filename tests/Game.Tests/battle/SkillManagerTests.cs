@@ -7,11 +7,13 @@ namespace Game.Tests.battle;
 /// <summary>The skill registry (loads stand in by the test) and the script delegates' static front.</summary>
 public sealed class SkillManagerTests : GameTest
 {
-    readonly FakeAssets assets = new();
+    // Made after the base constructor: its resets put the asset seams back.
+    readonly FakeAssets assets;
     readonly SkillManager manager;
 
     public SkillManagerTests()
     {
+        assets = new FakeAssets();
         StartFirstScene();
         manager = new GameObject("SkillManager").AddComponent<SkillManager>();
     }

@@ -7,12 +7,14 @@ namespace Game.Tests.battle;
 /// <summary>The skill core from Lua: the bindings, the delegates as script functions, plays and replays.</summary>
 public sealed class SkillScriptTests : SkillTest
 {
-    readonly FakeAssets assets = new();
+    // Made after the base constructor: its resets put the asset seams back.
+    readonly FakeAssets assets;
     readonly LuaState lua;
     readonly SkillAsset slash;
 
     public SkillScriptTests()
     {
+        assets = new FakeAssets();
         lua = new GameObject("LuaManager").AddComponent<LuaManager>().LuaState!;
         new GameObject("SkillManager").AddComponent<SkillManager>();
         new GameObject("Dummy");
@@ -198,7 +200,7 @@ public sealed class SkillScriptTests : SkillTest
         var fade = Feature<SkillFeatureLuaFunction>("SkillFeatureMaterialTriggered");
         fade.functionName = "Fade";
         Player.Play(new SkillAsset { materials = new[] { after }, luaFunctions = new[] { fade } }, Param());
-        var copies = () => GameObject.FindObjectsOfType<Animator>(true).Length;
+        var copies = () => GameObject.FindAll<Animator>(true).Length;
         Step(1);
         Assert.Equal(2, copies());
         Step(1); // the script's Terminate takes the copy at the frame's end

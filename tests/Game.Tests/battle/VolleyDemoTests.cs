@@ -109,7 +109,7 @@ public sealed class VolleyDemoTests : GameTest
         start = Time.FrameCount;
     }
 
-    static int Shown(string name) => GameObject.FindObjectsOfType<Transform>().Count(t => t.GameObject.Name == name);
+    static int Shown(string name) => GameObject.FindAll<Transform>().Count(t => t.GameObject.Name == name);
 
     [Fact]
     public void The_volley_flies_its_orbs_along_arcs_hits_each_target_and_leaves_nothing_behind()
@@ -119,14 +119,14 @@ public sealed class VolleyDemoTests : GameTest
         Play();
         Frames(12, Dt);
         // 0.4 s in: the begin's orb (for both targets) is high on its arch with its glow at its part "glow".
-        var orb = GameObject.FindObjectsOfType<SkillFlyerAsset>().Single(f => f.SkillParam!.TargetIdxs!.Length == 2);
-        Assert.Contains(GameObject.FindObjectsOfType<TransformByTarget>(), f => f.GameObject.Name == "1004" && f.Transform.Position == orb.Transform.Find("glow")!.Position);
+        var orb = GameObject.FindAll<SkillFlyerAsset>().Single(f => f.SkillParam!.TargetIdxs!.Length == 2);
+        Assert.Contains(GameObject.FindAll<TransformByTarget>(), f => f.GameObject.Name == "1004" && f.Transform.Position == orb.Transform.Find("glow")!.Position);
         Assert.True(orb.Transform.Position.y > 2.5f, $"{orb.Transform.Position}");
         Frames(60, Dt);
         // The one orb for both, then the one-by-one and the chain orbs, one target each; every hit the caster's.
         Assert.Equal(new[] { "1>2", "1>3", "1>2", "1>2", "1>3", "1>3" }, hits.Select(h => h[..3]));
         Assert.InRange(completed, 40, 72);
-        Assert.Equal((0, 0), (GameObject.FindObjectsOfType<SkillFlyerAsset>().Length, Shown("1004")));
+        Assert.Equal((0, 0), (GameObject.FindAll<SkillFlyerAsset>().Length, Shown("1004")));
         Assert.Empty(Errors);
     }
 
@@ -156,7 +156,7 @@ public sealed class VolleyDemoTests : GameTest
                 Engine.Step(Dt);
                 display.EndFrame(i == 23 ? shot : null);
             }
-            Assert.Equal(4, GameObject.FindObjectsOfType<SkillFlyerAsset>().Length);
+            Assert.Equal(4, GameObject.FindAll<SkillFlyerAsset>().Length);
         }
         finally { display.Dispose(); }
         Assert.Empty(Errors);

@@ -169,7 +169,7 @@ public sealed class ExtensionTests : GameTest
         Assert.False(Inside(new Vector3(0, 0, 996))); // past the far plane
         Assert.Equal(-4.7f, -planes[4].Distance / planes[4].Normal.z, 3);
 
-        var m = cam.ProjectionMatrix * cam.WorldToCameraMatrix;
+        var m = cam.ProjectionMatrix * cam.ViewMatrix;
         GeometryUtilityHelper.ExtractPlanes(planes, m);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++)

@@ -4,6 +4,8 @@ using Vantor;
 namespace Game.Tests.Foundation;
 
 /// Catalogs made at test time by gettext's own msgfmt, in both byte orders.
+// The catalog is process-wide: these run with the other game tests, not beside them.
+[Collection("game")]
 public sealed class GettextCatalogTests : IDisposable
 {
     const string Po = """

@@ -49,7 +49,7 @@ public sealed class LocalizedTextTests : GameTest
     IEnumerable<string> Shown()
     {
         Frames(1);
-        return GameObject.FindObjectsOfType<KilnEngine.Text>()
+        return GameObject.FindAll<KilnEngine.Text>()
             .Where(t => t.IsActiveAndEnabled && t.Value.Length > 0 && t.MeshVertices.Length > 0)
             .OrderBy(t => t.Depth).Select(t => t.Value).ToList();
     }

@@ -100,7 +100,7 @@ public class SchedulerTests : GameTest
         Scheduler.StartUp();
         Scenes.Load(new SceneData { Name = "second" });
         Assert.Same(first, Scheduler.Instance);
-        Assert.Single(GameObject.FindObjectsOfType<Scheduler>());
+        Assert.Single(GameObject.FindAll<Scheduler>());
     }
 
     [Fact]

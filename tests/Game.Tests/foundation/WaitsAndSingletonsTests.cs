@@ -98,7 +98,7 @@ public class WaitsAndSingletonsTests : GameTest
         Scenes.Load(new SceneData { Name = "next" });
         Assert.True(Service.InstanceExisted);
         Assert.Same(s, Service.Instance);
-        Assert.Single(GameObject.FindObjectsOfType<Service>());
+        Assert.Single(GameObject.FindAll<Service>());
 
         Application.NotifyQuitting();
         Assert.False(s.IsAlive()); // destroyed at once at quit

@@ -22,7 +22,7 @@ public sealed unsafe class CallbackEventTests : CallbackTest
     [Fact]
     public void Arguments_arrive_by_kind_in_declaration_order()
     {
-        var info = new AnimatorStateInfo { ShortNameHash = 7, NormalizedTime = 0.5f };
+        var info = new AnimatorStateInfo { NameHash = 7, NormalizedTime = 0.5f };
         Make<Action<string, AnimatorStateInfo>>("function(...) probe(...) end")("hit", info);
         Make<Application.LogCallback>("function(...) probe(...) end")("m", "trace", LogType.Warning);
         Make<InputField.OnValidateInput>("function(...) probe(...) return 0 end")("ab", 1, 'B');

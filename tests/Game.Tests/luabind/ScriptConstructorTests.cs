@@ -78,7 +78,7 @@ public sealed class ScriptConstructorTests : LuaHostTest
     [InlineData("KilnEngine.UI.InputField.OnValidateInput", typeof(KilnEngine.InputField.OnValidateInput))]
     [InlineData("KilnEngine.Events.EventAction_Vector2", typeof(KilnEngine.Events.EventAction<KilnEngine.Vector2>))]
     [InlineData("KilnEngine.Canvas.WillRenderCanvases", typeof(KilnEngine.Canvas.WillRenderCanvases))]
-    [InlineData("KilnCamera.FreeLookCamera.CreateRigDelegate", typeof(KilnCamera.FreeLookCamera.CreateRigDelegate))]
+    [InlineData("KilnCamera.OrbitCamera.CreateRigDelegate", typeof(KilnCamera.OrbitCamera.CreateRigDelegate))]
     [InlineData("System.Func_Game_BuffAnchorType_GameObject_GameObject", typeof(Func<BuffAnchorType, KilnEngine.GameObject, KilnEngine.GameObject>))]
     [InlineData("System.Action_Action_OnCopyUrlResult", typeof(Action<Action<MiniGame.OnCopyUrlResult>>))]
     [InlineData("Vantor.DialogManager.ShowConfirmDel", typeof(DialogManager.ShowConfirmDel))]

@@ -187,12 +187,12 @@ public sealed class EngineModuleTests : GameTest
         { "Lumora.ShadowDepthSampleCamera", 6, 1 },
         { "Lumora.PostEffectsBase", 2, 0 },
         { "CrashReporter", 4 + 1, 0 },                 // +1 log callback
-        { "KilnCamera.LensSettings", 2, 1 },
+        { "KilnCamera.CameraLens", 2, 1 },
         { "KilnCamera.VirtualCamera", 2 + 2, 3 },      // +2 pipeline callbacks
-        { "KilnCamera.TrackedDolly", 2, 0 },
-        { "KilnCamera.FreeLookCamera", 2 + 2, 0 },     // +2 rig callbacks
+        { "KilnCamera.TrackMover", 2, 0 },
+        { "KilnCamera.OrbitCamera", 2 + 2, 0 },     // +2 rig callbacks
         { "KilnCamera.VirtualCameraBase", 2, 1 },
-        { "KilnCamera.CameraComponentBase", 2, 0 },
+        { "KilnCamera.VirtualCameraStage", 2, 0 },
         { "System.GC", 1, 0 },
         { "System.IO.File", 3, 0 },
         { "System.IO.Directory", 0, 0 },
@@ -217,7 +217,7 @@ public sealed class EngineModuleTests : GameTest
     [InlineData("KilnEngine.TextureFormat.RGBA32", 4)]
     [InlineData("KilnEngine.RenderTargetFormat.ARGB32", 0)]
     [InlineData("KilnEngine.AnimationBlendMode.Blend", 0)]
-    [InlineData("KilnEngine.NetworkReachability.NotReachable", 0)]
+    [InlineData("KilnEngine.NetworkReachability.Unreachable", 0)]
     public void EnumValuesCarryTheNumbersOfTheInterface(string value, int number)
     {
         lua.DoString($"v = {value}; same = KilnEngine.{value.Split('.')[1]}.IntToEnum({number}) == v", "t");
@@ -240,9 +240,9 @@ public sealed class EngineModuleTests : GameTest
             """, "t");
         Assert.Equal(2.0, lua.GetGlobal<double>("x"), 4);
         Assert.Equal(new Vector3(2, 2, 3), box.Transform.Position);
-        lua.DoString("rt.AnchoredPosition = { x = 5, y = 6 }", "t"); // its own members stay its own
+        lua.DoString("rt.AnchorOffset = { x = 5, y = 6 }", "t"); // its own members stay its own
         Assert.True(lua.GetGlobal<bool>("under"));
-        Assert.Equal(new Vector2(5, 6), box.GetComponent<RectTransform>()!.AnchoredPosition);
+        Assert.Equal(new Vector2(5, 6), box.GetComponent<RectTransform>()!.AnchorOffset);
         Assert.Contains("KilnEngine.Transform expected, got KilnEngine.Image", Error("KilnEngine.Transform.Translate(rt.GameObject:AddComponent(typeof(KilnEngine.UI.Image)), 1, 0, 0)"));
     }
 
@@ -303,7 +303,7 @@ public sealed class EngineModuleTests : GameTest
             """, "t");
         Assert.True(c.PixelPerfect);
         Assert.Equal(0.25f, image.FillAmount);
-        Assert.Equal(new Vector2(64, 32), icon.GetComponent<RectTransform>()!.SizeDelta * image.PixelsPerUnit);
+        Assert.Equal(new Vector2(64, 32), icon.GetComponent<RectTransform>()!.SizeOffset * image.PixelsPerUnit);
         Assert.Equal(view.HorizontalNormalizedPosition, lua.GetGlobal<double>("h"), 4);
     }
 
@@ -404,7 +404,7 @@ public sealed class EngineModuleTests : GameTest
             local r = KilnEngine.Rect.New()
             r.width = 40
             width = r.width
-            local lens = KilnCamera.LensSettings.New()
+            local lens = KilnCamera.CameraLens.New()
             lens.FieldOfView = 30
             fov = lens.FieldOfView
             local same = KilnEngine.Rect.New()
@@ -558,7 +558,7 @@ public sealed class EngineModuleTests : GameTest
     {
         var png = new Texture2D(3, 2);
         png.SetPixel(2, 1, new Color(0, 0, 1, 1));
-        File.WriteAllBytes(Path.Combine(Application.PersistentDataPath, "t.png"), png.EncodeToPNG());
+        File.WriteAllBytes(Path.Combine(Application.PersistentDataFolder, "t.png"), png.EncodeToPNG());
         lua.SetGlobal("red", new Color(1, 0, 0, 1));
         lua.DoString("""
             local t = KilnEngine.Texture2D.New(2, 2)
@@ -597,7 +597,7 @@ public sealed class EngineModuleTests : GameTest
         var box = new GameObject("box");
         box.Transform.SetParent(canvas.Transform, false);
         var rt = box.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(100, 100);
+        rt.SizeOffset = new Vector2(100, 100);
         lua.SetGlobal("rect", rt);
         lua.DoString("""
             only = KilnEngine.UIRectUtility.ScreenToLocalPoint(rect, { x = 10, y = 20 }, nil)
@@ -681,15 +681,15 @@ public sealed class EngineModuleTests : GameTest
     public void ARectangleIsPlacedFromAParentEdgeAndByItsOffsets()
     {
         var parent = new GameObject("p").AddComponent<RectTransform>();
-        parent.SizeDelta = new Vector2(200, 100);
+        parent.SizeOffset = new Vector2(200, 100);
         var child = new GameObject("c").AddComponent<RectTransform>();
         child.Transform.SetParent(parent.Transform, false);
         lua.SetGlobal("rt", child);
         lua.SetGlobal("left", RectEdge.Left);
-        lua.DoString("rt:SetInsetAndSizeFromParentEdge(left, 10, 30); w = rt.Rect.width; rt.OffsetMax = { x = 5, y = 5 }", "t");
+        lua.DoString("rt:PlaceAtParentEdge(left, 10, 30); w = rt.Rect.width; rt.OffsetMax = { x = 5, y = 5 }", "t");
         Assert.Equal(30.0, lua.GetGlobal<double>("w"), 3);
         Assert.Equal(new Vector2(5, 5), child.OffsetMax);
-        Assert.Contains("RectEdge", Error("rt:SetInsetAndSizeFromParentEdge(0, 10, 30)"));
+        Assert.Contains("RectEdge", Error("rt:PlaceAtParentEdge(0, 10, 30)"));
     }
 
     [Fact]

@@ -47,10 +47,10 @@ public sealed class RegistrationPassTests : GameTest
             "GetAnchorPosDel:rw PlayAnimDel:rw PlayCompleteDel:rw HitEventDel:rw BeginFlyerPathDel:rw GetVirtualCameraDel:rw GetGameObjectByIndexDel:rw InitWaitFrame:rw"),
         new("Game.SkillAssetPlayer", Behaviour, "GetOrCreate Play Stop __eq __tostring"),
         new("Game.SkillPlayParam", Root, "New __tostring", "anim:rw SkillId:rw PlayerIdx:r TargetIdxs:r BehiterIdx:r"),
-        new("Game.SkillFlyerPath", Root, "OnHitPoint OnEnd __tostring", "PathTypeKey:r SpeedScale:r PathParams:r Tran:r UpdatePathDel:rw", ToLand: true),
+        new("Game.SkillFlyerPath", Root, "OnHitPoint OnEnd __tostring", "PathTypeKey:r SpeedScale:r PathParams:r Tran:r UpdatePathDel:rw"),
         new("Game.SkillFeatureInst", Root, "Start Terminate ThrowTrigger __tostring"),
         new("Game.SkillFeatureMaterialInst", "class Game.SkillFeatureInst", "__tostring"),
-        new("Game.SkillFeatureFlyerInst", "class Game.SkillFeatureInst", "__tostring", ToLand: true),
+        new("Game.SkillFeatureFlyerInst", "class Game.SkillFeatureInst", "__tostring"),
         new("Game.CurveParabola", Root, "GetPos New __tostring"),
         new("Game.UIManager", "class Game.MonoSingleton_Game_UIManager", "__eq __tostring"),
         new("Game.GameObjectPool", "class Game.MonoSingleton_Game_GameObjectPool", "RegisterPool AsyncGet UnregisterPool Get Release __eq __tostring"),
@@ -60,16 +60,16 @@ public sealed class RegistrationPassTests : GameTest
         new("Game.MsgHandler", Root, "getInstance ReadChar ReadUChar ReadShort ReadUShort ReadInt ReadUInt ReadLL ReadULL ReadFloat ReadDouble ReadStrN "
             + "SetSendMsgType WriteBegin WriteChar WriteUChar WriteShort WriteUShort WriteInt WriteUInt WriteLL WriteFloat WriteDouble WriteStrN WriteStr Send __tostring"),
         new("Game.UIToggleActivator", Behaviour, "__eq __tostring", "Actives:r", ToLand: true),
-        new("Game.UIImageSpriteSet", Behaviour, "SetSpriteName __eq __tostring", "SpriteName:rw Sprite:rw", ToLand: true),
-        new("Game.UIFollowTarget", Behaviour, "__eq __tostring", "Offset:rw Target:rw", ToLand: true),
-        new("Game.InteractorHandler", Behaviour, "__eq __tostring", "Interactable:rw", ToLand: true),
-        new("Game.UIEffectTool", Behaviour, "Play Stop PlayByEffectId __eq __tostring", ToLand: true),
-        new("Game.UISpriteAnimTool", Behaviour, "__eq __tostring", "AnimName:rw PicNum:rw Speed:rw", ToLand: true),
+        new("Game.UIImageSpriteSet", Behaviour, "SetSpriteName __eq __tostring", "SpriteName:rw Sprite:rw"),
+        new("Game.UIFollowTarget", Behaviour, "__eq __tostring", "Offset:rw Target:rw"),
+        new("Game.InteractorHandler", Behaviour, "__eq __tostring", "Interactable:rw"),
+        new("Game.UIEffectTool", Behaviour, "Play Stop PlayByEffectId __eq __tostring"),
+        new("Game.UISpriteAnimTool", Behaviour, "__eq __tostring", "AnimName:rw PicNum:rw Speed:rw"),
         new("Game.TransformByTarget", Behaviour, "SetTarget __eq __tostring", "PositionOffset:rw"),
         new("Game.Localization", "static", "SetupData"),
         new("Game.ScrollLayoutGroup", "class KilnEngine.UI.LayoutGroup", "SetItemCount CacuSize __eq __tostring"),
         new("Game.ScrollGridLayoutGroup", "class Game.ScrollLayoutGroup", "CacuSize __eq __tostring", "cellSize:rw spacing:rw"),
-        new("Game.SpriteText", Behaviour, "__eq __tostring", "text:rw", ToLand: true),
+        new("Game.SpriteText", Behaviour, "__eq __tostring", "text:rw"),
         new("Game.RichTextManager", "static", "Bind CalcPreferredHeight +Escape"),
         new("Game.RunTimeDetails", Root, "__tostring", "IsEditor:r Platform:r IsWebGL:r IsWXGame:r IsMicroPlayer:r SimulateAssetBundle:r"),
         // The resampling step stays static, as the wrapped type has it.
@@ -80,7 +80,7 @@ public sealed class RegistrationPassTests : GameTest
         new("Game.AnimatorClipOverride", Behaviour, "SetOverrideData __eq __tostring"),
         new("Game.BattlePosCoreData", Asset, "__eq __tostring", "F2CDis:r F2COffset:r F2COffsetEnemy:r B2FDis:r B2FOffset:r B2FOffsetEnemy:r SideDis:r"),
         new("Game.TimeEvent", Behaviour, "SetTimeEvent __eq __tostring"),
-        new("Game.UITextHandler", Behaviour, "ShowContent OnRecycle __eq __tostring", ToLand: true),
+        new("Game.UITextHandler", Behaviour, "ShowContent OnRecycle __eq __tostring"),
         new("Game.ModelCameraBrain", Behaviour, "GetData OnRelease __eq __tostring", "OnDataChanged:rw Key:rw CurMainResPath:rw"),
         new("Game.ModelCameraData", Root, "GetResOffset GetEularAngle __tostring", "offset:rw interactable:rw fill:rw rotationEularAngle:rw"),
         new("Game.ModelCameraProperty", Behaviour, "__eq __tostring", "boundMax:rw boundMin:rw"),
@@ -88,7 +88,7 @@ public sealed class RegistrationPassTests : GameTest
         new("Game.RendererEffectData", Root, "__tostring"),
         new("Game.BuffPlayer", Root, "HasStage Play Stop __tostring", "OnRemoveAction:rw"),
         new("Game.BuffManager", "class Game.MonoSingleton_Game_BuffManager", "AddPlayer RemovePlayer __eq __tostring", "GetAnchorDel:rw PlayAnimDel:rw"),
-        new("Game.PercentSlider", Behaviour, "SetFromTo __eq __tostring", "Per:rw SliderValue:rw", ToLand: true),
+        new("Game.PercentSlider", Behaviour, "SetFromTo __eq __tostring", "Per:rw SliderValue:rw"),
         new("Game.CoordinateHelper", Root, "LocalToWorld WorldToLocal New __tostring"),
         new("Game.RendererMaterial", Behaviour, "__eq __tostring"),
         new("Game.Util", "static", "StrMd5 EncodeB64 Reboot ScreenToWorldPoint IsRayCheckTarget"),
@@ -122,7 +122,7 @@ public sealed class RegistrationPassTests : GameTest
         new("Game.AudioManager.AudioManagerHandle", Root, "StopEffect __tostring"),
         new("Game.SceneResMap.Data", Root, "__tostring"),
         new("Game.LuaUIEvent.Data", Root, "__tostring", "ReceiverTable:r ReceiverFunc:r"),
-        new("Game.UIEffectTool.Handle", Root, "__tostring", "effId:rw", ToLand: true),
+        new("Game.UIEffectTool.Handle", Root, "__tostring", "effId:rw"),
         new("Game.WebGLPkgInfo.Data", Root, "__tostring"),
         new("Game.WebGLPkgInfo.PackageInfoData", Root, "__tostring", "agent_id:rw version:rw pkg:rw time:rw"),
     };
@@ -266,20 +266,20 @@ public sealed class RegistrationPassTests : GameTest
         end KilnEngine
         @Game
         module KilnCamera
-        class KilnCamera.LensSettings : none
+        class KilnCamera.CameraLens : none
         class KilnCamera.VirtualCamera : KilnCamera.VirtualCameraBase
-        class KilnCamera.TrackedDolly : KilnCamera.CameraComponentBase
-        class KilnCamera.FreeLookCamera : KilnCamera.VirtualCameraBase
+        class KilnCamera.TrackMover : KilnCamera.VirtualCameraStage
+        class KilnCamera.OrbitCamera : KilnCamera.VirtualCameraBase
         class KilnCamera.VirtualCameraBase : KilnEngine.ScriptBehaviour
-        class KilnCamera.CameraComponentBase : KilnEngine.ScriptBehaviour
+        class KilnCamera.VirtualCameraStage : KilnEngine.ScriptBehaviour
         module KilnCamera.VirtualCamera
         callback KilnCamera.VirtualCamera.CreatePipelineDelegate
         callback KilnCamera.VirtualCamera.DestroyPipelineDelegate
         end KilnCamera.VirtualCamera
-        module KilnCamera.FreeLookCamera
-        callback KilnCamera.FreeLookCamera.CreateRigDelegate
-        callback KilnCamera.FreeLookCamera.DestroyRigDelegate
-        end KilnCamera.FreeLookCamera
+        module KilnCamera.OrbitCamera
+        callback KilnCamera.OrbitCamera.CreateRigDelegate
+        callback KilnCamera.OrbitCamera.DestroyRigDelegate
+        end KilnCamera.OrbitCamera
         end KilnCamera
         module System
         static System.GC

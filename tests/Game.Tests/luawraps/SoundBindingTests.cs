@@ -7,12 +7,14 @@ namespace Game.Tests.luawraps;
 /// <summary>The sound front end, its singleton entry and its effect handle, from Lua.</summary>
 public sealed class SoundBindingTests : GameTest
 {
-    readonly FakeAssets assets = new();
+    // Made after the base constructor: its resets put the asset seams back.
+    readonly FakeAssets assets;
     readonly LuaState lua;
     readonly AudioManager front;
 
     public SoundBindingTests()
     {
+        assets = new FakeAssets();
         StartFirstScene();
         lua = new GameObject("LuaManager").AddComponent<LuaManager>().LuaState!;
         front = new GameObject("audio").AddComponent<AudioManager>();

@@ -26,7 +26,7 @@ public class EffectsWindowTests : GameTest
     static Material Mat(string shader, Texture2D? tex, Color? tint = null)
     {
         var m = new Material(ShaderLibrary.Find(shader));
-        if (tex != null) m.SetTexture("_MainTex", tex);
+        if (tex != null) m.SetTexture("_Image", tex);
         if (tint is { } c) m.SetColor(shader == "Kiln/Footprint" ? "_Color" : "_TintColor", c);
         return m;
     }

@@ -92,7 +92,7 @@ public class LightAndTopLightTests : RenderTestScene
         Assert.Equal(new Vector3(10, 0, 5), p.Transform.Position);
         Assert.Equal("P_TopLightProjector", p.GameObject.Name);
         var world = p.Transform.Position + p.Transform.Right * 7.5f;
-        var mapped = TopMatrix.MultiplyPoint3x4(world);
+        var mapped = TopMatrix.TransformAffine(world);
         Assert.Equal(1f, mapped.x, 4);
         Assert.Equal(0f, mapped.y, 4);
     }

@@ -28,7 +28,7 @@ public sealed class ModelViewWindowTests : GameTest
         canvas:AddComponent(typeof(E.Canvas))
         local view = E.GameObject.New("ModelView", typeof(E.RectTransform))
         view:SetParent(canvas, false)
-        view:GetComponent(typeof(E.RectTransform)).SizeDelta = { x = 160, y = 160 }
+        view:GetComponent(typeof(E.RectTransform)).SizeOffset = { x = 160, y = 160 }
         view:AddComponent(typeof(E.UI.RawImage)).Texture = camera.TargetTexture
 
         config:SetupRendererMaterialProperty(model)

@@ -173,7 +173,7 @@ public class PostEffectTests : RenderTestScene
         dof.blendDistance = 10;
         Box("near", new Vector3(0, 0, 5));
         Frames(1);
-        Assert.Equal(DepthTextureMode.Depth, cam.DepthTextureMode);
+        Assert.Equal(CameraPictures.Depth, cam.CameraPictures);
         var blits = BlitsOf(PostEffectDepthOfField.ShaderName).ToList();
         Assert.Equal(new[] { 0, 1, 3, 4, 2 }, blits.Select(b => b.Pass));
         Assert.Null(blits[0].Source);
@@ -186,6 +186,6 @@ public class PostEffectTests : RenderTestScene
         Assert.Same(blits[0].Values["kiln_CameraDepthTexture"].Texture, depthCam.Setup.Target);
         Assert.Equal(ShaderLibrary.DepthShaderName, Recorder.Draws[depthCam.FirstDraw].Shader.ShaderName);
         dof.Enabled = false;
-        Assert.Equal(DepthTextureMode.None, cam.DepthTextureMode);
+        Assert.Equal(CameraPictures.None, cam.CameraPictures);
     }
 }

@@ -59,16 +59,16 @@ public class RendererMaterialTests : GameTest
     {
         var types = new GameObject("types").AddComponent<ShaderPropertyType>();
         types.data = new ShaderPropertyTypeData();
-        types.data.data.Add("_MainTex", ShaderPropertyType.Type.Texture);
+        types.data.data.Add("_Image", ShaderPropertyType.Type.Texture);
         var tex = new Texture2D(1, 1) { Name = "skin" };
         var own = M("own");
-        own.SetTexture("_MainTex", tex);
+        own.SetTexture("_Image", tex);
         var go = new GameObject("body");
         go.AddComponent<MeshRenderer>().SharedMaterials = new[] { own };
         var stack = go.AddComponent<RendererMaterial>();
-        stack.CopyPropertiesFromBase(new[] { M("other"), M("more") }, new[] { "_MainTex", "_Missing" });
+        stack.CopyPropertiesFromBase(new[] { M("other"), M("more") }, new[] { "_Image", "_Missing" });
         var block = go.GetComponent<RendererMaterialPropertyBlock>()!;
-        Assert.Same(tex, block.globalData.texturePropertys![ShaderPropertyIds.Get("_MainTex")]);
+        Assert.Same(tex, block.globalData.texturePropertys![ShaderPropertyIds.Get("_Image")]);
         Assert.Equal(2, Errors.Count(e => e == "ShaderPropertyType:GetPropertyType GetERROR name=_Missing"));
 
         var bare = new GameObject("bare").AddComponent<RendererMaterial>();
@@ -76,7 +76,7 @@ public class RendererMaterialTests : GameTest
         var empty = new GameObject("empty");
         empty.AddComponent<MeshRenderer>();
         var emptyStack = empty.AddComponent<RendererMaterial>();
-        emptyStack.CopyPropertiesFromBase(M("x"), new[] { "_MainTex" });
+        emptyStack.CopyPropertiesFromBase(M("x"), new[] { "_Image" });
         Assert.Contains("RendererMaterial on 'empty': the renderer has no own material to copy from; nothing copied.", Errors);
         Assert.Null(empty.GetComponent<RendererMaterialPropertyBlock>());
         bare.Add(M("S"), 3);

@@ -42,7 +42,7 @@ public class ShadowMapTests : RenderTestScene
         Assert.Equal(30f, light.FarClipPlane, 4);
         // Moved to the middle of the box's near face, rotation kept.
         Assert.Equal(new Vector3(0, 0, 1), light.Transform.Position);
-        Assert.Equal(light.DeviceProjectionMatrix(true) * light.WorldToCameraMatrix, PublishedMatrix);
+        Assert.Equal(light.DeviceProjectionMatrix(true) * light.ViewMatrix, PublishedMatrix);
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public class ShadowMapTests : RenderTestScene
         light.Transform.Position = new Vector3(3, 0, -10);
         Frames(3);
         Assert.Equal(2, shadow.publishCount);
-        Assert.Equal(light.DeviceProjectionMatrix(true) * light.WorldToCameraMatrix, PublishedMatrix);
+        Assert.Equal(light.DeviceProjectionMatrix(true) * light.ViewMatrix, PublishedMatrix);
     }
 
     [Fact]
@@ -178,7 +178,7 @@ public class ShadowMapTests : RenderTestScene
         shadow.Enabled = true;
         Frames(2);
         Assert.Single(Errors, e => e.Contains("\"Lumora/CameraDepth\""));
-        Assert.Null(light.ReplacementShader);
+        Assert.Null(light.OverrideShader);
     }
 
     GameObject QuadWithCamera(out Camera quadCam, bool withRenderer = true, bool withCamera = true)
@@ -207,9 +207,9 @@ public class ShadowMapTests : RenderTestScene
         Assert.Equal((RenderTargetFormat.R8, 24, 1024), (c.Map!.Format, c.Map.DepthBits, c.Map.Width));
         Assert.Same(c.Map, mat.GetTexture("LMA_ShadowMap"));
         Assert.Equal(0.5f, mat.GetFloat("LMA_ShadowStrength"));
-        Assert.Equal("Lumora/CameraDepthSimple", quadCam.ReplacementShader!.ShaderName);
+        Assert.Equal("Lumora/CameraDepthSimple", quadCam.OverrideShader!.ShaderName);
         Frames(1);
-        var expected = quadCam.DeviceProjectionMatrix(true) * quadCam.WorldToCameraMatrix;
+        var expected = quadCam.DeviceProjectionMatrix(true) * quadCam.ViewMatrix;
         Assert.Equal(expected, mat.GetMatrix(ShaderPropertyIds.Get("LMA_ShadowViewProjectionMatrix")));
         c.ShadowStrength = 0.9f;
         Assert.Equal(0.9f, mat.GetFloat("LMA_ShadowStrength"));

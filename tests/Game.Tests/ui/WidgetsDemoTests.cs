@@ -68,7 +68,7 @@ public sealed class WidgetsDemoTests : GameTest
         }
         var viewport = GameObject.Find("WidgetsUI/EffectList/Viewport")!.GetComponent<RectTransform>()!;
         var corners = new Vector3[4];
-        viewport.GetWorldCorners(corners);
+        viewport.FillWorldCorners(corners);
         var camera = Camera.Main!;
         var lo = camera.WorldToViewportPoint(corners[0]);
         var hi = camera.WorldToViewportPoint(corners[2]);
@@ -84,7 +84,7 @@ public sealed class WidgetsDemoTests : GameTest
             Assert.Equal(2 * hi.y - 1, clip.w, 3);
         }
         // Every ended effect went back to the pool: no more than the ones still within their second stay out.
-        var tool = GameObject.FindObjectOfType<UIEffectTool>()!;
+        var tool = GameObject.FindFirst<UIEffectTool>()!;
         Assert.InRange(tool.Entry(1001)!.playing!.Count, 1, 2);
         Assert.Empty(Errors);
     }
@@ -93,7 +93,7 @@ public sealed class WidgetsDemoTests : GameTest
     public void The_digits_count_the_plate_follows_the_hero_the_model_shows_in_its_image_and_the_locked_button_is_grey()
     {
         Frames(40, 0.02f);
-        var digits = GameObject.FindObjectOfType<SpriteText>()!;
+        var digits = GameObject.FindFirst<SpriteText>()!;
         Assert.Equal(4, digits.text.Length);
         Assert.NotEqual("1000", digits.text);
         Assert.Equal(digits.text, string.Concat(digits.UsedImages.Where(i => i.GameObject.ActiveSelf).Select(i => i.Sprite!.Name[1..])));
@@ -106,7 +106,7 @@ public sealed class WidgetsDemoTests : GameTest
         Assert.Equal(expected.x, shown.x, 1);
         Assert.Equal(expected.y, shown.y, 1);
 
-        var view = GameObject.FindObjectOfType<UI3DDisplay>()!;
+        var view = GameObject.FindFirst<UI3DDisplay>()!;
         var image = view.GetComponent<RawImage>()!;
         Assert.True(image.Enabled);
         Assert.Same(view.RenderTexture, image.Texture);

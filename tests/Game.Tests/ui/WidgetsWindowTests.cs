@@ -84,7 +84,7 @@ public sealed class WidgetsWindowTests : GameTest
             var ui = new GameObject("UI");
             ui.AddComponent<RectTransform>();
             var canvas = ui.AddComponent<Canvas>();
-            canvas.Mode = CanvasMode.ScreenSpaceCamera;
+            canvas.Mode = CanvasMode.InFrontOfCamera;
             canvas.WorldCamera = cam;
             canvas.PlaneDistance = 5;
             ui.AddComponent<UIManager>();

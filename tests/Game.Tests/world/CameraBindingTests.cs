@@ -88,7 +88,7 @@ public sealed class CameraBindingTests : GameTest
             vcam.Priority = 42
             vcam.Follow = target
             vcam.LookAt = target
-            fresh = KilnCamera.LensSettings.New().FieldOfView
+            fresh = KilnCamera.CameraLens.New().FieldOfView
             text = tostring(vcam.Lens)
             """, "t");
         Assert.Equal(35.0, lua.GetGlobal<double>("changed"));
@@ -99,27 +99,27 @@ public sealed class CameraBindingTests : GameTest
         Assert.Same(target, vcam.Follow);
         Assert.Same(target, vcam.LookAt);
         Assert.Equal(0.0, lua.GetGlobal<double>("fresh"));
-        Assert.StartsWith("LensSettings", lua.GetGlobal<string>("text"));
+        Assert.StartsWith("CameraLens", lua.GetGlobal<string>("text"));
     }
 
     [Fact]
     public void Free_look_tracked_dolly_and_the_bases_are_handles()
     {
-        var fl = new GameObject("fl").AddComponent<FreeLookCamera>();
-        var dolly = fl.GameObject.AddComponent<TrackedDolly>();
+        var fl = new GameObject("fl").AddComponent<OrbitCamera>();
+        var dolly = fl.GameObject.AddComponent<TrackMover>();
         lua.SetGlobal("fl", fl);
         lua.SetGlobal("dolly", dolly);
         lua.DoString("""
             p = fl.Priority
             fl.Priority = 3
-            same = KilnCamera.FreeLookCamera.__eq(fl, fl)
+            same = KilnCamera.OrbitCamera.__eq(fl, fl)
             d = tostring(dolly)
             """, "t");
         Assert.Equal(10, lua.GetGlobal<int>("p"));
         Assert.Equal(3, fl.Priority);
         Assert.True(lua.GetGlobal<bool>("same"));
-        Assert.Equal("fl (TrackedDolly)", lua.GetGlobal<string>("d"));
+        Assert.Equal("fl (TrackMover)", lua.GetGlobal<string>("d"));
         EngineObject.DestroyNow(fl.GameObject);
-        Assert.True(lua.DoString<bool>("return KilnCamera.FreeLookCamera.__eq(fl, nil)"));
+        Assert.True(lua.DoString<bool>("return KilnCamera.OrbitCamera.__eq(fl, nil)"));
     }
 }

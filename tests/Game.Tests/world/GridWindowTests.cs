@@ -60,7 +60,7 @@ public sealed class GridWindowTests : GameTest
             g.FillGridColor(cell => cell.HeightLT > 0 ? new Color(1, 0.2f, 0.1f, 0.7f) : new Color(0.1f, 0.4f, 1, 0.7f));
 
             var target = new GameObject("target").Transform;
-            var look = new GameObject("free look").AddComponent<FreeLookCamera>();
+            var look = new GameObject("free look").AddComponent<OrbitCamera>();
             look.Follow = target;
             look.Top = new Orbit(9, 4);
             look.Middle = new Orbit(6, 9);
@@ -69,7 +69,7 @@ public sealed class GridWindowTests : GameTest
             look.YAxis.InputName = "";
             look.XAxis.Value = 30;
             look.YAxis.Value = 0.6f;
-            look.Lens = new LensSettings(50, 0.3f, 100, 5);
+            look.Lens = new CameraLens(50, 0.3f, 100, 5);
 
             for (int i = 0; i < 3; i++)
             {

@@ -20,7 +20,7 @@ public sealed class TerrainBindingTests : GameTest
         Input.FeedMouse(new Vector2(400, 300), false, false, false); // the screen's middle: straight below the camera
         Engine.Step(0.02f);
         lua = new GameObject("LuaManager").AddComponent<LuaManager>().LuaState!;
-        lua.SetGlobal("terrain", GameObject.FindObjectOfType<TerrainCollider>()!);
+        lua.SetGlobal("terrain", GameObject.FindFirst<TerrainCollider>()!);
     }
 
     public override void Dispose()

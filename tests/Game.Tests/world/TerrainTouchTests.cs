@@ -14,7 +14,7 @@ public class TerrainTouchTests : GameTest
         SceneTouchHelper.ResetForTests();
         new HeadlessDisplay().Open(800, 600, "test");
         NavTestLevel.Load();
-        terrain = GameObject.FindObjectOfType<TerrainCollider>()!;
+        terrain = GameObject.FindFirst<TerrainCollider>()!;
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera = cam.AddComponent<Camera>();
         Look(new Vector3(0, 20, -2), new Vector3(0, 0, -2));
@@ -181,7 +181,7 @@ public class TerrainTouchTests : GameTest
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var panel = new GameObject("panel");
         panel.Transform.SetParent(canvasObject.Transform, false);
-        panel.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 200);
+        panel.AddComponent<RectTransform>().SizeOffset = new Vector2(200, 200);
         panel.AddComponent<Image>();
 
         Input.FeedMouse(new Vector2(400, 300), false, false, false);

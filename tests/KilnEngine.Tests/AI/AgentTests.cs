@@ -1,3 +1,4 @@
+using KilnEngine.Testing;
 using KilnEngine.AI;
 
 namespace KilnEngine.Tests.Nav;
@@ -24,7 +25,9 @@ public class AgentTests : EngineTest
     /// <summary>Writes where its object is in update and late update.</summary>
     public class Watch : Behaviour
     {
-        public static readonly List<string> Journal = new();
+        // The journal of the test running in this flow: tests run in parallel.
+        static readonly FlowJournal journal = new();
+        public static List<string> Journal => journal.Entries;
         protected override void OnUpdate() => Journal.Add($"update {Transform.Position.x:F2}");
         protected override void OnLateUpdate() => Journal.Add($"late {Transform.Position.x:F2}");
     }

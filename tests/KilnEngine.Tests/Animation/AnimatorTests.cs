@@ -1,3 +1,4 @@
+using KilnEngine.Testing;
 using KilnEngine;
 using Xunit;
 
@@ -7,7 +8,9 @@ public class AnimatorTests : EngineTest
 {
     public sealed class Recorder : StateBehaviour
     {
-        public static readonly List<string> Journal = new();
+        // The journal of the test running in this flow: tests run in parallel.
+        static readonly FlowJournal journal = new();
+        public static List<string> Journal => journal.Entries;
         public string label = "";
         public bool throwOnEnter;
         public override void StateEntered(Animator animator, AnimatorStateInfo info, int layer)
@@ -79,8 +82,8 @@ public class AnimatorTests : EngineTest
         Assert.Equal(2.5f, info.NormalizedTime, 4);
         Assert.True(info.IsLooping);
         Assert.Equal(1f, info.Length);
-        Assert.Equal(Animator.NameToHash("Idle"), info.ShortNameHash);
-        Assert.Equal(Animator.NameToHash("Base.Idle"), info.FullPathHash);
+        Assert.Equal(Animator.NameToHash("Idle"), info.NameHash);
+        Assert.Equal(Animator.NameToHash("Base.Idle"), info.PathHash);
         Assert.True(info.IsName("Idle"));
     }
 
@@ -150,7 +153,7 @@ public class AnimatorTests : EngineTest
 
     public sealed class PhaseProbe : Behaviour
     {
-        public static readonly List<string> Journal = Recorder.Journal;
+        public static List<string> Journal => Recorder.Journal;
         protected override void OnUpdate() => Journal.Add("update");
         protected override void OnLateUpdate() => Journal.Add("late");
     }
@@ -218,7 +221,7 @@ public class AnimatorTests : EngineTest
         Assert.Equal(new[] { "idle", "run", "attack", "wave" }, pairs.Select(p => p.Key.Name));
         Assert.All(pairs, p => Assert.Null(p.Value));
         pairs[1] = new(pairs[1].Key, Clips["sprint"]);
-        over.ApplyOverrides(pairs);
+        over.SwapClips(pairs);
         Assert.Same(Clips["sprint"], over[Clips["run"]]);
         Assert.Same(Clips["sprint"], over["run"]);
         Assert.Same(Clips["idle"], over["idle"]);

@@ -48,7 +48,7 @@ public sealed class SkinnedDrawTests : EngineTest
         Assert.NotNull(d.BoneMatrices);
         Assert.Equal(skin.BoneMatrices.ToArray(), d.BoneMatrices);
         // the upper bone's matrix turns its box's top corner a quarter round the joint
-        Assert.Equal(new Vector3(-1, 1.5f, 0.5f), Round(d.BoneMatrices![1].MultiplyPoint3x4(new Vector3(0.5f, 2, 0.5f))));
+        Assert.Equal(new Vector3(-1, 1.5f, 0.5f), Round(d.BoneMatrices![1].TransformAffine(new Vector3(0.5f, 2, 0.5f))));
         Assert.Contains(rec.Builds, b => b.shader == ShaderLibrary.StandardLitName && b.keywords.Contains("KILN_SKINNED"));
     }
 

@@ -39,7 +39,7 @@ public class SkinnedMeshTests : EngineTest
         Frames(1);
         Assert.Equal(70, skin.BoneMatrices.Length);
         foreach (var m in skin.BoneMatrices.ToArray())
-            Assert.Equal(new Vector3(1, 2, 3), m.MultiplyPoint3x4(new Vector3(1, 2, 3)), new VectorClose());
+            Assert.Equal(new Vector3(1, 2, 3), m.TransformAffine(new Vector3(1, 2, 3)), new VectorClose());
     }
 
     [Fact]
@@ -48,7 +48,7 @@ public class SkinnedMeshTests : EngineTest
         var (skin, bones) = Chain(2);
         bones[1].LocalRotation = Quaternion.Euler(new Vector3(0, 0, 90));
         Frames(1);
-        var v = skin.BoneMatrices[1].MultiplyPoint3x4(skin.SharedMesh!.Vertices[0]);
+        var v = skin.BoneMatrices[1].TransformAffine(skin.SharedMesh!.Vertices[0]);
         Assert.Equal(new Vector3(-1, 1, 0), v, new VectorClose());
         Assert.Equal(2, skin.SharedMesh.BoneWeights[0].Bone0 + 1);
         Assert.Throws<ArgumentException>(() => skin.SharedMesh.BoneWeights = new BoneWeight4[3]);

@@ -5,6 +5,7 @@ using KilnEngine.Tests.Rendering;
 namespace KilnEngine.Tests.Animation;
 
 /// <summary>A small skinned character played by an animator, and a camera clip, drawn in a real window (Xvfb).</summary>
+[Collection("window")]
 public sealed class SkinnedWindowTests : EngineTest
 {
     const string Bend = """

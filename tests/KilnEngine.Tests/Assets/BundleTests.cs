@@ -60,7 +60,7 @@ public class BundleTests : EngineTest
         (AssetKind.Sprite, "icons/coin.sprite", "", U("""{"texture":"icons/coin.png","rect":[0,0,1,2],"pivot":[0,1]}""")),
         (AssetKind.Text, "Assets/Lua/main.lua.bytes", "", U("print(1)")),
         (AssetKind.Data, "stats.asset", "Test.Stats", U("""{"Count":3,"Big":1e3,"Small":7,"Speed":1.5,"Precise":0.25,"On":true,"Label":"x","Level":"High","At":[1,2],"Tint":[1,0,0,1],"Values":[4,5],"Names":["a"],"Icon":{"asset":"ui/main","name":"coin"},"Unknown":{"deep":[1,2]}}""")),
-        (AssetKind.Material, "look.mat", "", U("""{"shader":"UI/Standard","renderQueue":3000,"floats":{"_A":2},"colors":{"_C":[0,1,0,1]},"textures":{"_MainTex":"icons/coin.png"},"keywords":["UI_GRAY"]}""")),
+        (AssetKind.Material, "look.mat", "", U("""{"shader":"UI/Standard","renderQueue":3000,"floats":{"_A":2},"colors":{"_C":[0,1,0,1]},"textures":{"_Image":"icons/coin.png"},"keywords":["UI_GRAY"]}""")),
         (AssetKind.Template, "hero.prefab", "", U("""{"name":"hero","objects":[{"id":1,"name":"hero","components":[{"type":"Test.Marker","fields":{"Look":{"asset":"ui/main","name":"look"},"Tag2":"t"}}]},{"id":2,"name":"arm","parent":1}]}""")),
         (AssetKind.Scene, "levels/arena.scene", "", U("""{"name":"arena","objects":[{"id":1,"name":"floor"}]}""")));
 
@@ -155,7 +155,7 @@ public class BundleTests : EngineTest
         var look = hero.GetComponent<Marker>()!.Look!;
         Assert.Same(b.LoadAsset<Material>("look"), look);
         Assert.Equal(("UI/Standard", 3000, 2f, true), (look.ShaderName, look.RenderQueue, look.GetFloat("_A"), look.IsKeywordEnabled("UI_GRAY")));
-        Assert.Same(b.LoadAsset<Texture2D>("coin"), look.GetTexture("_MainTex"));
+        Assert.Same(b.LoadAsset<Texture2D>("coin"), look.GetTexture("_Image"));
 
         var copy = EngineObject.Instantiate(hero);
         Assert.False(copy.IsTemplate);

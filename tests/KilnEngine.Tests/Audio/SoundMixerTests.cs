@@ -142,7 +142,7 @@ public class SoundMixerTests : EngineTest
         var s = Source(Tone(), new Vector3(0, 0, distance));
         s.Volume = volume;
         s.MixerGroup = child;
-        s.SpatialBlend = blend;
+        s.PositionalBlend = blend;
         s.MinDistance = 1f;
         s.MaxDistance = 11f;
         s.Play();
@@ -179,7 +179,7 @@ public class SoundMixerTests : EngineTest
         var ears = Listener();
         ears.Transform.Rotation = Quaternion.Identity;
         var s = Source(Tone(), new Vector3(x, 0, z));
-        s.SpatialBlend = blend;
+        s.PositionalBlend = blend;
         s.MaxDistance = 100f;
         s.Play();
         Frames(1);
@@ -192,7 +192,7 @@ public class SoundMixerTests : EngineTest
         var ears = Listener();
         ears.Transform.Rotation = Quaternion.Euler(0, 180, 0);
         var s = Source(Tone(), new Vector3(5, 0, 0));
-        s.SpatialBlend = 1f;
+        s.PositionalBlend = 1f;
         s.MaxDistance = 100f;
         s.Play();
         Frames(1);
@@ -223,7 +223,7 @@ public class SoundMixerTests : EngineTest
             Engine.Reset();
             Listener();
             var s = Source(Tone(1f), new Vector3(6, 0, 0));
-            s.SpatialBlend = 0.5f;
+            s.PositionalBlend = 0.5f;
             s.MinDistance = 1f; s.MaxDistance = 11f;
             s.Play();
             Frames(4, 0.1f);

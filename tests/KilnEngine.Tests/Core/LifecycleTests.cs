@@ -67,7 +67,7 @@ public class LifecycleTests : EngineTest
         Assert.False(p.IsAlive());
         Assert.Null(GameObject.Find("gone"));
         Assert.Null(GameObject.FindWithTag("T"));
-        Assert.Null(GameObject.FindObjectOfType<Probe>());
+        Assert.Null(GameObject.FindFirst<Probe>());
         Assert.Null(go.GetComponent<Probe>());
         Assert.DoesNotContain(go, Scenes.ActiveScene.GetRootGameObjects());
         Assert.Throws<InvalidOperationException>(() => go.AddComponent<Probe>());
@@ -109,8 +109,8 @@ public class LifecycleTests : EngineTest
         Assert.Same(a, GameObject.Find("x"));
         Assert.Null(GameObject.Find("y"));
         Assert.Same(a, GameObject.FindWithTag("Player"));
-        Assert.Single(GameObject.FindObjectsOfType<Probe>());
-        Assert.Equal(2, GameObject.FindObjectsOfType<Probe>(includeInactive: true).Length);
+        Assert.Single(GameObject.FindAll<Probe>());
+        Assert.Equal(2, GameObject.FindAll<Probe>(includeInactive: true).Length);
     }
 
     [Fact]

@@ -53,6 +53,6 @@ public class TransformTests : EngineTest
     {
         var m = Matrix4x4.TRS(new Vector3(1, 2, 3), Quaternion.Euler(10, 20, 30), new Vector3(2, 3, 4));
         var p = new Vector3(5, -6, 7);
-        Near(p, m.Inverse.MultiplyPoint3x4(m.MultiplyPoint3x4(p)));
+        Near(p, m.Inverse.TransformAffine(m.TransformAffine(p)));
     }
 }

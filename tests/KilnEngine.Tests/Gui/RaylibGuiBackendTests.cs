@@ -5,6 +5,7 @@ using KilnEngine.Testing;
 namespace KilnEngine.Tests.Gui;
 
 /// <summary>The GUI in a real window (the test script runs under Xvfb).</summary>
+[Collection("window")]
 public class RaylibGuiBackendTests : EngineTest
 {
     [WindowFact]

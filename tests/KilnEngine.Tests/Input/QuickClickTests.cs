@@ -6,6 +6,7 @@ namespace KilnEngine.Tests.Inputs;
 
 
 /// <summary>Presses, releases and taps that come and go between two frames still reach the frames.</summary>
+[Collection("window")]
 public class QuickClickTests : EngineTest
 {
     // Per frame: (held, down, up) of the left button.

@@ -18,7 +18,7 @@ public class VirtualCameraTests : EngineTest
         var v = new GameObject(name).AddComponent<VirtualCamera>();
         v.Priority = priority;
         v.Transform.Position = at;
-        v.Lens = new LensSettings(fov, 0.5f, 200f, 3f);
+        v.Lens = new CameraLens(fov, 0.5f, 200f, 3f);
         return v;
     }
 
@@ -114,7 +114,7 @@ public class VirtualCameraTests : EngineTest
     public void Free_look_orbits_on_its_rings_driven_by_the_mouse_axes_or_by_code()
     {
         var target = new GameObject("target").Transform;
-        var fl = new GameObject("free").AddComponent<FreeLookCamera>();
+        var fl = new GameObject("free").AddComponent<OrbitCamera>();
         fl.Follow = target;
         fl.Top = new Orbit(4, 1);
         fl.Middle = new Orbit(2, 3);
@@ -148,7 +148,7 @@ public class VirtualCameraTests : EngineTest
         off.AddComponent<VirtualCamera>();
         off.SetActive(false);
         Assert.Null(VirtualCameraBase.FindFirst());
-        var fl = new GameObject("free").AddComponent<FreeLookCamera>();
+        var fl = new GameObject("free").AddComponent<OrbitCamera>();
         Assert.Same(fl, VirtualCameraBase.FindFirst());
     }
 }

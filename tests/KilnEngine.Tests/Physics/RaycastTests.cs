@@ -36,7 +36,7 @@ public class RaycastTests : EngineTest
     {
         Collider? best = null;
         float bestT = float.PositiveInfinity;
-        foreach (var go in GameObject.FindObjectsOfType<Transform>().Select(t => t.GameObject).Distinct())
+        foreach (var go in GameObject.FindAll<Transform>().Select(t => t.GameObject).Distinct())
             foreach (var c in go.GetComponents<Collider>())
             {
                 if (!c.Enabled || !go.ActiveInHierarchy || (mask & (1 << go.Layer)) == 0) continue;
@@ -59,7 +59,7 @@ public class RaycastTests : EngineTest
         var tris = mesh.Triangles;
         for (int i = 0; i < tris.Length; i += 3)
         {
-            Vector3 a = w.MultiplyPoint3x4(mesh.Vertices[tris[i]]), b = w.MultiplyPoint3x4(mesh.Vertices[tris[i + 1]]), c = w.MultiplyPoint3x4(mesh.Vertices[tris[i + 2]]);
+            Vector3 a = w.TransformAffine(mesh.Vertices[tris[i]]), b = w.TransformAffine(mesh.Vertices[tris[i + 1]]), c = w.TransformAffine(mesh.Vertices[tris[i + 2]]);
             // Plane hit, then an inside test by edge sides.
             Vector3 n = Vector3.Cross(b - a, c - a);
             float den = Vector3.Dot(n, ray.Direction);
@@ -122,7 +122,7 @@ public class RaycastTests : EngineTest
         behind.GameObject.Layer = 9;
         var ray = new Ray(Vector3.Zero, Vector3.Forward);
         float max = 12f;
-        int mask = Physics.DefaultRaycastLayers;
+        int mask = Physics.DefaultHitMask;
         string? expected = "target";
         float expectedDistance = 4.5f;
         switch (situation)

@@ -1,3 +1,4 @@
+using KilnEngine.Testing;
 // Not ".Physics": that namespace would hide the engine's Physics class from the other test namespaces.
 namespace KilnEngine.Tests.Triggers;
 
@@ -6,7 +7,9 @@ public class TriggerTests : EngineTest
     /// <summary>Records trigger contacts as "self>other:enter".</summary>
     public class TriggerLog : Behaviour, ITriggerHandler
     {
-        public static readonly List<string> Journal = new();
+        // The journal of the test running in this flow: tests run in parallel.
+        static readonly FlowJournal journal = new();
+        public static List<string> Journal => journal.Entries;
         public void OnTriggerEnter(Collider other) => Journal.Add($"{Name}>{other.Name}:enter");
         public void OnTriggerExit(Collider other) => Journal.Add($"{Name}>{other.Name}:exit");
     }

@@ -1,3 +1,4 @@
+using KilnEngine.Testing;
 using KilnEngine;
 
 namespace KilnEngine.Tests.Rendering;
@@ -15,7 +16,8 @@ public sealed class CameraTests : EngineTest
 
     sealed class Listener : Behaviour, ICameraRenderListener
     {
-        public static readonly List<string> Calls = new();
+        static readonly FlowJournal journal = new();
+        public static List<string> Calls => journal.Entries;
         public void OnCameraBeforeCull(Camera c) => Calls.Add(c.Name + ":cull");
         public void OnCameraBeforeRender(Camera c) => Calls.Add(c.Name + ":render");
         public void OnCameraAfterRender(Camera c) => Calls.Add(c.Name + ":after");

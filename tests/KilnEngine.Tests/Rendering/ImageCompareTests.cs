@@ -7,24 +7,18 @@ namespace KilnEngine.Tests.Rendering;
 public sealed class ImageCompareTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), $"kiln-imagecompare-{Guid.NewGuid():N}");
-    readonly string refDir;
     const string Name = "image-compare-probe.png";
 
     public ImageCompareTests()
     {
-        refDir = Path.Combine(Path.GetDirectoryName(ThisFile())!, "references");
         Directory.CreateDirectory(dir);
-        Directory.CreateDirectory(refDir);
         Environment.SetEnvironmentVariable("KILN_TEST_ARTIFACTS", dir);
     }
-
-    static string ThisFile([System.Runtime.CompilerServices.CallerFilePath] string p = "") => p;
 
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("KILN_TEST_ARTIFACTS", null);
-        File.Delete(Path.Combine(refDir, Name));
-        if (Directory.GetFileSystemEntries(refDir).Length == 0) Directory.Delete(refDir);
+        File.Delete(ImageCompare.ReferencePath(Name));
         Directory.Delete(dir, true);
     }
 
@@ -44,7 +38,7 @@ public sealed class ImageCompareTests : IDisposable
     [InlineData(2, 25, false)]
     public void Images_match_within_the_tolerance(int changed, byte by, bool matches)
     {
-        Png(Path.Combine(refDir, Name), 0, 0);
+        Png(ImageCompare.ReferencePath(Name), 0, 0);
         string actual = Png(Path.Combine(dir, "shot.png"), changed, by);
         var e = Record.Exception(() => ImageCompare.AssertMatches(actual, Name));
         Assert.Equal(matches, e == null);
@@ -53,5 +47,27 @@ public sealed class ImageCompareTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "image-compare-probe.actual.png")));
         var diff = PngDecoder.DecodeRgba(File.ReadAllBytes(Path.Combine(dir, "image-compare-probe.diff.png")), out _, out _);
         Assert.Equal((255, 0, 0), (diff[0], diff[1], diff[2]));
+    }
+
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(10, 60, true)]     // a tenth of one cell of four: that cell 6 brighter, the mean 1.5
+    [InlineData(10, 140, false)]   // the cell 14 brighter: the mean 3.5 is too much
+    [InlineData(100, 70, false)]   // one whole cell 70 brighter: too much for any cell
+    public void Pictures_scaled_down_to_cells_match_by_the_mean_and_the_largest_cell_difference(int brightened, byte by, bool matches)
+    {
+        // 20 by 20 pixels in 2 by 2 cells; the first ten rows are the lower cells, the first ten pixels of a row its left one.
+        var px = new Rgba32[4];
+        for (int i = 0; i < 4; i++) px[i] = new Rgba32(100, 100, 100, 255);
+        File.WriteAllBytes(ImageCompare.ReferencePath(Name), PngEncoder.Encode(px, 2, 2));
+        string actual = Path.Combine(dir, "shot.png");
+        var full = new Rgba32[400];
+        for (int i = 0; i < full.Length; i++) full[i] = new Rgba32(100, 100, 100, 255);
+        // Brighten the first cell's pixels, row by row.
+        for (int n = 0; n < brightened; n++) full[n / 10 * 20 + n % 10].g = (byte)(100 + by);
+        File.WriteAllBytes(actual, PngEncoder.Encode(full, 20, 20));
+        var e = Record.Exception(() => ImageCompare.AssertMatchesScaledDown(actual, Name, 2, 2, maxMeanDifference: 3, maxCellDifference: 64));
+        Assert.Equal(matches, e == null);
+        if (!matches) Assert.True(File.Exists(Path.Combine(dir, "image-compare-probe.actual.png")));
     }
 }

@@ -17,8 +17,8 @@ Shader "Test/Effect"
 in vec3 vertexPosition;
 void main() { gl_Position = vec4(vertexPosition, 1.0); }
 @fragment
-uniform sampler2D _MainTex;
-uniform vec4 _MainTex_TexelSize;
+uniform sampler2D _Image;
+uniform vec4 _ImageTexelSize;
 uniform float _Amount;
 out vec4 c;
 void main() { c = vec4(_Amount); }
@@ -27,7 +27,7 @@ void main() { c = vec4(_Amount); }
 in vec3 vertexPosition;
 void main() { gl_Position = vec4(vertexPosition, 1.0); }
 @fragment
-uniform sampler2D _MainTex;
+uniform sampler2D _Image;
 out vec4 c;
 void main() { c = vec4(1.0); }
 """;
@@ -102,8 +102,8 @@ void main() { c = vec4(1.0); }
         FullScreen.Blit(src, null);
         Assert.Equal(new[] { ("Test/Effect", 1), ("Test/Effect", 0), ("Test/Effect", 1), (FullScreen.CopyShaderName, 0) }, rec.Blits.Select(b => (b.Shader.ShaderName, b.Pass)));
         var first = rec.Blits[1];
-        Assert.Same(src, first.Values["_MainTex"].Texture);
-        Assert.Equal(new Vector4(1f / 40, 1f / 20, 40, 20), first.Values["_MainTex_TexelSize"].Vector);
+        Assert.Same(src, first.Values["_Image"].Texture);
+        Assert.Equal(new Vector4(1f / 40, 1f / 20, 40, 20), first.Values["_ImageTexelSize"].Vector);
         Assert.Equal(0.25f, first.Values["_Amount"].Float);
         Assert.Equal(new Rect(0, 0, 10, 5), first.PixelRect);
         Assert.Null(rec.Blits[3].Target);
@@ -146,14 +146,14 @@ void main() { c = vec4(1.0); }
         box.AddComponent<MeshFilter>().SharedMesh = Shapes.Cube();
         box.AddComponent<MeshRenderer>().SharedMaterial = mat;
         box.Transform.Position = new Vector3(0, 0, 5);
-        cam.SetReplacementShader(replacement);
+        cam.SetOverrideShader(replacement);
         Frames(1);
         Assert.Equal(new[] { "Test/Effect", "Test/Effect" }, rec.Draws.Select(d => d.Shader.ShaderName));
         Assert.Equal(0.75f, rec.Draws[0].Float("_Amount"));
-        cam.ResetReplacementShader();
+        cam.ResetOverrideShader();
         Frames(1);
         Assert.Equal(ShaderLibrary.UnlitName, Assert.Single(rec.Draws).Shader.ShaderName);
-        cam.SetReplacementShader(replacement, "RenderType");
+        cam.SetOverrideShader(replacement, "RenderType");
         Assert.Contains(Logged, e => e.Level == LogLevel.Warning && e.Message.Contains("RenderType"));
     }
 
@@ -190,7 +190,7 @@ void main() { c = vec4(1.0); }
         Assert.Equal(2 * halfHeight, corners[2].x, 2);
         Assert.All(corners, c => Assert.Equal(distance, c.z));
         // The corners project back onto the viewport's corners.
-        var world = cam.Transform.LocalToWorldMatrix.MultiplyPoint3x4(corners[2]);
+        var world = cam.Transform.LocalToWorldMatrix.TransformAffine(corners[2]);
         var vp = cam.WorldToViewportPoint(world);
         Assert.Equal(1f, vp.x, 3);
         Assert.Equal(1f, vp.y, 3);

@@ -4,6 +4,7 @@ using KilnEngine.Testing;
 namespace KilnEngine.Tests.Rendering;
 
 /// <summary>The GL backend in a real window (Xvfb): lit meshes, a missing shader in magenta, a target texture shown upright, the UI on top.</summary>
+[Collection("window")]
 public sealed class RenderWindowTests : EngineTest
 {
     static Rgba32 At(byte[] rgba, int w, int h, int x, int yFromTop)

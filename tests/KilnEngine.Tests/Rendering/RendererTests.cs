@@ -55,6 +55,16 @@ void main() { c = vec4(1.0); }
         Assert.Contains("#version 330\n#define KW_B 1\n", variant.StageSource(true));
     }
 
+    // Callers take 0 for "no property": whichever name is asked for first must not get it.
+    [Fact]
+    public void No_property_name_gets_id_0()
+    {
+        int id = ShaderProperties.IdOf("Test/first asked " + Guid.NewGuid());
+        Assert.NotEqual(0, id);
+        Assert.Equal(0, ShaderProperties.IdOf(""));
+        Assert.Equal("", ShaderProperties.NameOf(0));
+    }
+
     [Theory]
     [InlineData("@pass\n@vertex\nvoid main(){}\n", "pass 0 needs a @vertex and a @fragment section")]
     [InlineData("@queue many\n", "line 1: @queue needs a whole number")]
@@ -187,5 +197,76 @@ void main() { c = vec4(1.0); }
         Assert.Equal("Kiln/Error", Drawn("unreadable", 0));
         // Only the failing pass falls back; pass 1 of the same material still draws as itself.
         Assert.Equal(new[] { "Kiln/Error", "Test/TwoPasses" }, rec.Draws.Where(d => d.ObjectName == "bad").Select(d => d.Shader.ShaderName));
+    }
+
+    sealed class DisableOnDraw : Behaviour, IRendererDrawListener
+    {
+        public Renderer? Target;
+        public void OnAboutToDraw(Camera camera) { if (Target != null) Target.Enabled = false; }
+    }
+
+    // A listener that disables a renderer already walked (its own, or one before it) must not make
+    // the cull skip another renderer that frame: the last one used to be moved into the freed slot.
+    [Theory]
+    [InlineData("a", "a", "b c", "b c")]
+    [InlineData("b", "a", "a b c", "b c")]
+    [InlineData("c", "c", "a b", "a b")]
+    [InlineData("a", "c", "a b", "a b")]
+    public void A_renderer_disabled_by_a_draw_listener_mid_cull_makes_no_other_one_miss_the_frame(string listenerOn, string disabled, string firstFrame, string secondFrame)
+    {
+        Shapes.Camera("cam", new Vector3(0, 0, -5));
+        var objects = new[] { "a", "b", "c" }.ToDictionary(n => n, n => Shapes.Object(n, Shapes.Cube(), Mat(n)));
+        var listener = objects[listenerOn].AddComponent<DisableOnDraw>();
+        listener.Target = objects[disabled].GetComponent<MeshRenderer>();
+        string Drawn() => string.Join(" ", rec.Draws.Where(d => d.Pass == 0).Select(d => d.ObjectName).Order());
+        Frame();
+        Assert.Equal(firstFrame, Drawn());
+        listener.Target = null;
+        Frame();
+        Assert.Equal(secondFrame, Drawn());
+    }
+
+    const string OnePass = """
+Shader "Test/OnePass"
+@pass
+@vertex
+#version 330
+uniform mat4 kiln_MatrixMVP;
+uniform mat4 kiln_MatrixVP;
+void main() { gl_Position = vec4(0.0); }
+@fragment
+#version 330
+uniform vec4 _Tint;
+uniform sampler2D _Picture;
+out vec4 c;
+void main() { c = _Tint; }
+""";
+
+    // The recorder keeps the GL backend's state memory: it shows what the window would leave out.
+    [Fact]
+    public void Draws_that_share_a_pass_leave_out_the_state_and_the_values_set_already()
+    {
+        var onePass = new Shader("Test/OnePass", OnePass);
+        var red = new Material(onePass) { Name = "red" };
+        red.SetColor("_Tint", new Color(1, 0, 0, 1));
+        var blue = new Material(onePass) { Name = "blue" };
+        blue.SetColor("_Tint", new Color(0, 0, 1, 1));
+        Shapes.Camera("cam", new Vector3(0, 0, -5));
+        for (int i = 0; i < 3; i++)
+            Shapes.Object("cube" + i, Shapes.Cube(), i < 2 ? red : blue).Transform.Position = new Vector3(i - 1, 0, 0);
+        Frame();
+        Assert.Equal(new[] { "cube0", "cube1", "cube2" }, rec.Draws.Select(d => d.ObjectName));
+        var s = rec.Skipped;
+        // After the first draw the pass state and the program stay; so do the view-projection, the
+        // white picture on unit 0 and its sampler; the tint only from red to red; each MVP is new.
+        Assert.Equal((2, 2, 2, 2, 2), (s.Program, s.Blend, s.DepthWrite, s.DepthTest, s.Cull));
+        Assert.Equal(2, s.Texture);
+        Assert.Equal(2 + 2 + 1, s.Uniform);
+        Frame();
+        // A camera starts from nothing known, but uniforms live in their program: the first draw
+        // finds the view-projection and the sampler as the last frame left them.
+        s = rec.Skipped;
+        Assert.Equal((2, 2, 2, 2, 2, 2), (s.Program, s.Blend, s.DepthWrite, s.DepthTest, s.Cull, s.Texture));
+        Assert.Equal(3 + 3 + 1, s.Uniform);
     }
 }

@@ -4,6 +4,7 @@ using KilnEngine.Testing;
 namespace KilnEngine.Tests.Rendering;
 
 /// <summary>Our particle, unlit and lit shaders cut to the UI clip rectangle; the renderer's own material copies go with it.</summary>
+[Collection("window")]
 public sealed class RendererUIClipTests : EngineTest
 {
     static readonly string[] Clipping = { ShaderLibrary.UnlitName, ShaderLibrary.StandardLitName, "Kiln/Particles Additive", "Kiln/Particles Alpha Blended" };

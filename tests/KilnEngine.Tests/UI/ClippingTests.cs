@@ -47,7 +47,7 @@ public class ClippingTests : UITestBase
         Assert.Equal(4, backend.Meshes.Count);
 
         // Moved back inside, the culled graphic draws again; with the inner clip off it falls to the outer one.
-        outside.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 30);
+        outside.GetComponent<RectTransform>()!.AnchorOffset = new Vector2(0, 30);
         inner.Enabled = false;
         Engine.Step(0.02f);
         Assert.False(outside.GetComponent<Image>()!.Culled);

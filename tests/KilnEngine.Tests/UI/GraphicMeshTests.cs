@@ -1,3 +1,4 @@
+using KilnEngine.Testing;
 namespace KilnEngine.Tests.UI;
 
 /// <summary>Graphic rebuilds, modifiers and the meshes images build.</summary>
@@ -13,7 +14,8 @@ public class GraphicMeshTests : UITestBase
         base.Dispose();
     }
 
-    static readonly List<string> calls = new();
+    static readonly FlowJournal journal = new();
+    static List<string> calls => journal.Entries;
 
     public sealed class First : Behaviour, IMeshModifier, IMaterialModifier
     {
@@ -90,7 +92,7 @@ public class GraphicMeshTests : UITestBase
         Engine.Step(0.02f);
         Assert.Equal(before + 2, Graphic.RebuildCount);
         // A size change is seen at the next draw.
-        boxes[0].RectTransform!.SizeDelta = new Vector2(20, 10);
+        boxes[0].RectTransform!.SizeOffset = new Vector2(20, 10);
         Engine.Step(0.02f);
         Assert.Equal(before + 3, Graphic.RebuildCount);
         Assert.Equal(Color.Red, backend.Meshes[1].Tint * (Color)boxes[1].MeshVertices[0].Color);
@@ -183,7 +185,7 @@ public class GraphicMeshTests : UITestBase
         var image = Box("n", CanvasObject, 0, 0, 10, 10).GetComponent<Image>()!;
         image.Sprite = new Sprite(new Texture2D(64, 32), new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f), 200f);
         image.SetNativeSize();
-        Assert.Equal(new Vector2(32, 16), image.RectTransform!.SizeDelta);
+        Assert.Equal(new Vector2(32, 16), image.RectTransform!.SizeOffset);
         Assert.Equal((32f, 16f), (image.PreferredWidth, image.PreferredHeight));
     }
 }
@@ -205,9 +207,9 @@ public class RectTransformAdditionTests : UITestBase
         rt.AnchorMax = Vector2.One;
         rt.OffsetMin = new Vector2(10, 20);
         rt.OffsetMax = new Vector2(-30, -40);
-        Canvas.ForceUpdateCanvases();
+        Canvas.RefreshAll();
         var c = new Vector3[4];
-        rt.GetWorldCorners(c);
+        rt.FillWorldCorners(c);
         Assert.Equal(new Vector3(10, 20, 0), c[0]);
         Assert.Equal(new Vector3(770, 560, 0), c[2]);
         Assert.Equal(new Vector2(10, 20), rt.OffsetMin);
@@ -220,10 +222,10 @@ public class RectTransformAdditionTests : UITestBase
     public void Placing_from_a_parent_edge_sets_inset_and_size_on_that_axis(RectEdge edge, float inset, float size, float x0, float x1)
     {
         var rt = Box("b", CanvasObject, 0, 0, 40, 40).GetComponent<RectTransform>()!;
-        rt.SetInsetAndSizeFromParentEdge(edge, inset, size);
-        Canvas.ForceUpdateCanvases();
+        rt.PlaceAtParentEdge(edge, inset, size);
+        Canvas.RefreshAll();
         var c = new Vector3[4];
-        rt.GetWorldCorners(c);
+        rt.FillWorldCorners(c);
         Assert.Equal((x0, x1), (c[0].x, c[2].x));
     }
 
@@ -232,11 +234,11 @@ public class RectTransformAdditionTests : UITestBase
     {
         var go = Box("b", CanvasObject, 0, 0, 40, 40);
         var probe = go.AddComponent<SizeProbe>();
-        Canvas.ForceUpdateCanvases();
+        Canvas.RefreshAll();
         Assert.Equal(0, probe.Calls);
-        go.GetComponent<RectTransform>()!.SizeDelta = new Vector2(60, 40);
-        Canvas.ForceUpdateCanvases();
-        Canvas.ForceUpdateCanvases();
+        go.GetComponent<RectTransform>()!.SizeOffset = new Vector2(60, 40);
+        Canvas.RefreshAll();
+        Canvas.RefreshAll();
         Assert.Equal(1, probe.Calls);
     }
 }

@@ -15,7 +15,7 @@ public class InputFieldTests : UITestBase
         var rt = t.AddComponent<RectTransform>();
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
+        rt.SizeOffset = Vector2.Zero;
         text = t.AddComponent<Text>();
         text.FontSize = 20;
         text.RaycastTarget = false;

@@ -1,9 +1,12 @@
+using KilnEngine.Testing;
 namespace KilnEngine.Tests.UI;
 
 /// <summary>Records the four rebuild steps it receives as "name:step".</summary>
 public class StepProbe : UIBehaviour, ILayoutSource, ILayoutGroupPlacer
 {
-    public static readonly List<string> Journal = new();
+    // The journal of the test running in this flow: tests run in parallel.
+    static readonly FlowJournal journal = new();
+    public static List<string> Journal => journal.Entries;
     public void ComputeHorizontalInput() => Journal.Add(Name + ":h-input");
     public void ComputeVerticalInput() => Journal.Add(Name + ":v-input");
     public void PlaceHorizontal() => Journal.Add(Name + ":h-place");
@@ -60,9 +63,9 @@ public class LayoutRebuildTests : UITestBase
         var ra = a.GetComponent<RectTransform>()!;
         var rb = b.GetComponent<RectTransform>()!;
         Assert.Equal(new Vector2(180, 30), ra.Rect.Size);
-        Assert.Equal(-5f - 15f, ra.AnchoredPosition.y);
-        Assert.Equal(-5f - 30 - 4 - 25f, rb.AnchoredPosition.y);
-        Assert.Equal(DrivenParts.Anchors | DrivenParts.AnchoredPositionX | DrivenParts.AnchoredPositionY | DrivenParts.SizeDeltaX | DrivenParts.SizeDeltaY, ra.Driven);
+        Assert.Equal(-5f - 15f, ra.AnchorOffset.y);
+        Assert.Equal(-5f - 30 - 4 - 25f, rb.AnchorOffset.y);
+        Assert.Equal(DrivenParts.Anchors | DrivenParts.AnchorOffsetX | DrivenParts.AnchorOffsetY | DrivenParts.SizeOffsetX | DrivenParts.SizeOffsetY, ra.Driven);
         Assert.Same(layout, ra.DrivenBy);
 
         group.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.Preferred;
@@ -73,7 +76,7 @@ public class LayoutRebuildTests : UITestBase
         // A child switched off leaves the layout; the group notices on the next frame.
         a.SetActive(false);
         Engine.Step(0.02f);
-        Assert.Equal(-5f - 25f, rb.AnchoredPosition.y);
+        Assert.Equal(-5f - 25f, rb.AnchorOffset.y);
     }
 
     [Fact]
@@ -104,8 +107,8 @@ public class LayoutRebuildTests : UITestBase
         var cells = Enumerable.Range(0, 3).Select(i => Box("c" + i, group, 0, 0, 1, 1).GetComponent<RectTransform>()!).ToArray();
         Engine.Step(0.02f);
         // Two columns fit in 250; from the upper right the first cell is in the right column.
-        Assert.Equal(new Vector2(150, -25), cells[0].AnchoredPosition);
-        Assert.Equal(new Vector2(50, -25), cells[1].AnchoredPosition);
-        Assert.Equal(new Vector2(150, -75), cells[2].AnchoredPosition);
+        Assert.Equal(new Vector2(150, -25), cells[0].AnchorOffset);
+        Assert.Equal(new Vector2(50, -25), cells[1].AnchorOffset);
+        Assert.Equal(new Vector2(150, -75), cells[2].AnchorOffset);
     }
 }

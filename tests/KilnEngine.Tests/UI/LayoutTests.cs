@@ -5,11 +5,11 @@ public class LayoutTests : UITestBase
     [Fact]
     public void An_overlay_canvas_covers_the_screen_in_pixels()
     {
-        Canvas.ForceUpdateCanvases();
+        Canvas.RefreshAll();
         var rt = CanvasObject.GetComponent<RectTransform>()!;
         Assert.Equal(new Rect(-400, -300, 800, 600), rt.Rect);
         var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
+        rt.FillWorldCorners(corners);
         Assert.Equal(new Vector3(0, 0, 0), corners[0]);
         Assert.Equal(new Vector3(800, 600, 0), corners[2]);
     }
@@ -30,12 +30,12 @@ public class LayoutTests : UITestBase
         rt.AnchorMin = new Vector2(aminx, aminy);
         rt.AnchorMax = new Vector2(amaxx, amaxy);
         rt.Pivot = new Vector2(px, py);
-        rt.SizeDelta = new Vector2(sx, sy);
-        rt.AnchoredPosition = new Vector2(ax, ay);
-        Canvas.ForceUpdateCanvases();
+        rt.SizeOffset = new Vector2(sx, sy);
+        rt.AnchorOffset = new Vector2(ax, ay);
+        Canvas.RefreshAll();
         Assert.Equal(new Rect(rx, ry, rw, rh), rt.Rect);
         var c = new Vector3[4];
-        rt.GetWorldCorners(c);
+        rt.FillWorldCorners(c);
         Assert.Equal(new Vector3(cx, cy, 0), (c[0] + c[2]) * 0.5f);
     }
 
@@ -47,24 +47,24 @@ public class LayoutTests : UITestBase
         var panel = Box("panel", CanvasObject, 0, 0, 0, 0).GetComponent<RectTransform>()!;
         panel.AnchorMin = Vector2.Zero;
         panel.AnchorMax = Vector2.One;
-        Canvas.ForceUpdateCanvases();
+        Canvas.RefreshAll();
         Assert.Equal(new Vector3(790, 590, 0), corner.Transform.Position);
 
         new HeadlessDisplay().Open(1000, 500, "resized");
-        Canvas.ForceUpdateCanvases();
+        Canvas.RefreshAll();
         Assert.Equal(new Vector3(990, 490, 0), corner.Transform.Position);
         Assert.Equal(new Vector2(1000, 500), panel.Rect.Size);
-        Assert.Equal(new Vector2(-10, -10), corner.AnchoredPosition);
+        Assert.Equal(new Vector2(-10, -10), corner.AnchorOffset);
     }
 
     [Fact]
     public void A_world_position_set_on_the_transform_becomes_the_anchored_position()
     {
         var rt = Box("e", CanvasObject, 0, 0, 10, 10).GetComponent<RectTransform>()!;
-        Canvas.ForceUpdateCanvases();
+        Canvas.RefreshAll();
         rt.Transform.Position = new Vector3(100, 150, 0);
-        Assert.Equal(new Vector2(-300, -150), rt.AnchoredPosition);
-        Canvas.ForceUpdateCanvases();
+        Assert.Equal(new Vector2(-300, -150), rt.AnchorOffset);
+        Canvas.RefreshAll();
         Assert.Equal(new Vector3(100, 150, 0), rt.Transform.Position);
     }
 
@@ -73,11 +73,11 @@ public class LayoutTests : UITestBase
     {
         var rt = Box("e", CanvasObject, 0, 0, 30, 20).GetComponent<RectTransform>()!;
         rt.AnchorMin = Vector2.Zero;
-        Canvas.ForceUpdateCanvases();
+        Canvas.RefreshAll();
         rt.Transform.Position = new Vector3(100, 150, 0);
         var copy = EngineObject.Instantiate(rt.GameObject, CanvasObject.Transform).GetComponent<RectTransform>()!;
-        Canvas.ForceUpdateCanvases();
-        Assert.Equal((rt.AnchorMin, rt.SizeDelta, rt.AnchoredPosition), (copy.AnchorMin, copy.SizeDelta, copy.AnchoredPosition));
+        Canvas.RefreshAll();
+        Assert.Equal((rt.AnchorMin, rt.SizeOffset, rt.AnchorOffset), (copy.AnchorMin, copy.SizeOffset, copy.AnchorOffset));
         Assert.Equal(rt.Transform.Position, copy.Transform.Position);
     }
 
@@ -86,10 +86,10 @@ public class LayoutTests : UITestBase
     {
         var camGo = new GameObject("cam");
         var cam = camGo.AddComponent<Camera>();
-        Canvas.Mode = CanvasMode.ScreenSpaceCamera;
+        Canvas.Mode = CanvasMode.InFrontOfCamera;
         Canvas.WorldCamera = cam;
         var rt = Box("e", CanvasObject, 0, 0, 100, 100).GetComponent<RectTransform>()!;
-        Canvas.ForceUpdateCanvases();
+        Canvas.RefreshAll();
         Assert.Equal(new Vector3(0, 0, 100), CanvasObject.Transform.Position);
         Assert.True(UIRectUtility.RectangleContainsScreenPoint(rt, new Vector2(400, 300), cam));
         Assert.True(UIRectUtility.ScreenToLocalPoint(rt, new Vector2(440, 300), cam, out var local));

@@ -17,7 +17,7 @@ public class ScrollViewTests : UITestBase
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 1000);
+        content.SizeOffset = new Vector2(0, 1000);
         view.Content = content;
         view.Horizontal = false;
         view.OnValueChanged.AddListener(changes.Add);
@@ -32,19 +32,19 @@ public class ScrollViewTests : UITestBase
         Mouse(400, 290, true);
         Mouse(400, 190, true);
         // 100 pulled past the edge stands (1 - 1 / (100 * 0.55 / 300 + 1)) * 300 beyond it.
-        Assert.Equal(-(1 - 1 / (100 * 0.55f / 300 + 1)) * 300, content.AnchoredPosition.y, 2);
+        Assert.Equal(-(1 - 1 / (100 * 0.55f / 300 + 1)) * 300, content.AnchorOffset.y, 2);
         Mouse(400, 190, false);
-        float last = content.AnchoredPosition.y;
+        float last = content.AnchorOffset.y;
         for (int i = 0; i < 50; i++)
         {
             Mouse(400, 190, false);
-            float y = content.AnchoredPosition.y;
+            float y = content.AnchorOffset.y;
             Assert.True(y >= last - 0.0001f && y <= 0.0001f, $"frame {i}: {y} after {last}");
             last = y;
         }
-        Assert.True(content.AnchoredPosition.y > -0.05f);
+        Assert.True(content.AnchorOffset.y > -0.05f);
         for (int i = 0; i < 100; i++) Mouse(400, 190, false);
-        Assert.True(content.AnchoredPosition.y is > -0.001f and <= 0f);
+        Assert.True(content.AnchorOffset.y is > -0.001f and <= 0f);
         Assert.Equal(Vector2.Zero, view.Velocity);
         Assert.Equal(1f, changes[^1].y, 3);
     }
@@ -52,7 +52,7 @@ public class ScrollViewTests : UITestBase
     [Fact]
     public void Released_with_speed_the_content_glides_on_slowing_by_the_deceleration_rate_each_second()
     {
-        content.AnchoredPosition = new Vector2(0, 100);
+        content.AnchorOffset = new Vector2(0, 100);
         view.Velocity = new Vector2(0, 300);
         float moved = 0, v = 300;
         for (int i = 0; i < 50; i++)
@@ -62,9 +62,9 @@ public class ScrollViewTests : UITestBase
             Mouse(10, 10, false);
         }
         Assert.Equal(300 * 0.135f, view.Velocity.y, 1);
-        Assert.Equal(100 + moved, content.AnchoredPosition.y, 2);
+        Assert.Equal(100 + moved, content.AnchorOffset.y, 2);
         // Normalised: 0 at the bottom, 1 at the top of the 700 the content can move.
-        Assert.Equal(1 - content.AnchoredPosition.y / 700f, view.VerticalNormalizedPosition, 3);
+        Assert.Equal(1 - content.AnchorOffset.y / 700f, view.VerticalNormalizedPosition, 3);
     }
 
     [Fact]
@@ -74,13 +74,13 @@ public class ScrollViewTests : UITestBase
         view.Edges = ScrollEdges.Clamped;
         Input.FeedMouse(new Vector2(400, 300), false, false, false, new Vector2(0, -1));
         Engine.Step(0.02f);
-        Assert.Equal(30f, content.AnchoredPosition.y, 3);
+        Assert.Equal(30f, content.AnchorOffset.y, 3);
         Input.FeedMouse(new Vector2(400, 300), false, false, false, new Vector2(0, 5));
         Engine.Step(0.02f);
-        Assert.Equal(0f, content.AnchoredPosition.y, 3);
+        Assert.Equal(0f, content.AnchorOffset.y, 3);
         Input.FeedMouse(new Vector2(10, 10), false, false, false, new Vector2(0, -1));
         Engine.Step(0.02f);
-        Assert.Equal(0f, content.AnchoredPosition.y, 3);
+        Assert.Equal(0f, content.AnchorOffset.y, 3);
     }
 
     [Fact]
@@ -94,13 +94,13 @@ public class ScrollViewTests : UITestBase
         view.VerticalBar = bar;
         view.VerticalBarVisibility = ScrollbarVisibility.AutoHide;
         view.VerticalNormalizedPosition = 0.5f;
-        Assert.Equal(350f, content.AnchoredPosition.y, 2);
+        Assert.Equal(350f, content.AnchorOffset.y, 2);
         Mouse(10, 10, false);
         Assert.Equal(0.3f, bar.Size, 3);
         Assert.Equal(0.5f, bar.Value, 3);
         bar.Value = 1f;
-        Assert.Equal(0f, content.AnchoredPosition.y, 2);
-        content.SizeDelta = new Vector2(0, 200);
+        Assert.Equal(0f, content.AnchorOffset.y, 2);
+        content.SizeOffset = new Vector2(0, 200);
         Mouse(10, 10, false);
         Assert.False(barObject.ActiveSelf);
     }

@@ -19,7 +19,7 @@ public class TextTests : UITestBase
         var go = new GameObject("label");
         go.Transform.SetParent(parent.Transform, false);
         var rt = go.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(w, h);
+        rt.SizeOffset = new Vector2(w, h);
         var text = go.AddComponent<Text>();
         text.Value = value;
         return text;
@@ -267,6 +267,7 @@ public class TextTests : UITestBase
 }
 
 /// <summary>UI text in a real window (the test script runs under Xvfb).</summary>
+[Collection("window")]
 public class TextWindowTests : EngineTest
 {
     // The second window checks that nothing drawn with the first one's atlas upload is kept.
@@ -328,8 +329,8 @@ public class TextWindowTests : EngineTest
         var go = new GameObject(value);
         go.Transform.SetParent(canvas.Transform, false);
         var rt = go.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(160, 100);
-        rt.AnchoredPosition = new Vector2(x, -50);
+        rt.SizeOffset = new Vector2(160, 100);
+        rt.AnchorOffset = new Vector2(x, -50);
         var text = go.AddComponent<Text>();
         text.Value = value;
         text.FontSize = 30;

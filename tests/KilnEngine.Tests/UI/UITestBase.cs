@@ -1,3 +1,4 @@
+using KilnEngine.Testing;
 namespace KilnEngine.Tests.UI;
 
 /// <summary>An 800 x 600 screen with an overlay canvas and an event system; pointer input is fed per frame.</summary>
@@ -23,8 +24,8 @@ public abstract class UITestBase : EngineTest
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
         var rt = go.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
+        rt.SizeOffset = new Vector2(w, h);
+        rt.AnchorOffset = new Vector2(x, y);
         return go;
     }
 
@@ -54,7 +55,9 @@ public abstract class UITestBase : EngineTest
 public class Recorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
 {
-    public static readonly List<string> Journal = new();
+    // The journal of the test running in this flow: tests run in parallel.
+    static readonly FlowJournal journal = new();
+    public static List<string> Journal => journal.Entries;
     public PointerEventData? Last;
 
     void Log(string e, PointerEventData d) { Journal.Add(Name + ":" + e); Last = d; }

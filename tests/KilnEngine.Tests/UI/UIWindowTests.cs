@@ -4,6 +4,7 @@ using KilnEngine.Tests.Rendering;
 namespace KilnEngine.Tests.UI;
 
 /// <summary>The UI's meshes drawn in a real window (Xvfb): sliced frames, a fill, a faded group, a raw image and text.</summary>
+[Collection("window")]
 public sealed class UIWindowTests : EngineTest
 {
     static Texture2D Frame()
@@ -25,8 +26,8 @@ public sealed class UIWindowTests : EngineTest
         var go = new GameObject(typeof(T).Name);
         go.Transform.SetParent(parent.Transform, false);
         var rt = go.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
+        rt.SizeOffset = new Vector2(w, h);
+        rt.AnchorOffset = new Vector2(x, y);
         return go.AddComponent<T>();
     }
 
@@ -52,7 +53,7 @@ public sealed class UIWindowTests : EngineTest
             var pie = Add<Image>(canvasGo, 0, -30, 50, 50);
             pie.Color = new Color(1, 0.8f, 0.2f, 1);
             pie.Kind = ImageKind.Filled;
-            pie.FillMethod = FillMethod.Radial360;
+            pie.FillMethod = FillMethod.Radial;
             pie.FillAmount = 0.7f;
             var back = Add<Image>(canvasGo, 70, -30, 60, 60);
             back.Color = new Color(0.1f, 0.3f, 1, 1);

@@ -11,6 +11,9 @@ namespace Game
         internal static Func<AssetID, Type, WaitLoadObject>? WaitOverride;
         internal static Action<AssetID, Type, Action<EngineObject?, string?>>? CallbackOverride;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() { WaitOverride = null; CallbackOverride = null; }
+
         public static WaitLoadObject LoadObject(AssetID assetId, Type type) =>
             WaitOverride != null ? WaitOverride(assetId, type) : AssetManager.LoadObject(assetId, type);
 

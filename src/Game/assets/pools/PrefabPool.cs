@@ -93,7 +93,7 @@ namespace Vantor
 
     /// Loaded templates by asset id, counted by holders; one nobody holds is dropped a while after
     /// its last release when it carries a PoolStrategy, checked every 10 seconds.
-    public class PrefabPool : Singleton<PrefabPool>
+    public class PrefabPool : Singleton<PrefabPool>, IHeldState
     {
         static readonly Logger logger = LogSystem.GetLogger("PrefabPool");
         readonly Dictionary<AssetID, PrefabEntry> entries = new Dictionary<AssetID, PrefabEntry>();
@@ -159,6 +159,8 @@ namespace Vantor
         internal int Count => entries.Count;
 
         /// The framework statics of a test run are reset between tests; the singleton is not.
+        void IHeldState.ResetHeld() => ResetForTests();
+
         internal void ResetForTests()
         {
             entries.Clear();

@@ -11,6 +11,7 @@ namespace Game
     public static class ResManager
     {
         // Path exactly as given (case counts) -> id; entries are never removed or replaced.
+        [StaysAcrossResets("a path always gives the same asset id")]
         static readonly Dictionary<string, AssetID> s_AssetMap = new Dictionary<string, AssetID>();
 
         public static AssetID PathToAssetID(string path)

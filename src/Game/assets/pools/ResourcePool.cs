@@ -7,9 +7,25 @@ namespace Game
 {
     /// A reference-counted cache of loaded assets of one type, keyed by the asset's plain name; it
     /// forgets only entries nobody holds, and only when it is over its capacity.
+    /// The resets of every resource pool made, whatever its kind.
+    static class ResourcePools
+    {
+        [StaysAcrossResets("the pools themselves stay; their resets empty them")]
+        internal static readonly List<Action> Made = new List<Action>();
+
+        [ProcessStateReset]
+        internal static void ResetAll()
+        {
+            Action[] all;
+            lock (Made) all = Made.ToArray();
+            foreach (var reset in all) reset();
+        }
+    }
+
     public class ResourcePool<T> where T : EngineObject
     {
         public static readonly ResourcePool<T> Instance = new ResourcePool<T>(10);
+
 
         LRUCache<string, Resource> cache;
         readonly int capacity;
@@ -18,6 +34,7 @@ namespace Game
         {
             this.capacity = capacity;
             cache = NewCache(capacity);
+            lock (ResourcePools.Made) ResourcePools.Made.Add(ResetForTests);
         }
 
         static LRUCache<string, Resource> NewCache(int capacity) =>

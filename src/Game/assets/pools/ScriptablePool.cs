@@ -61,7 +61,7 @@ namespace Vantor
     }
 
     /// Loaded data assets by asset id, counted by holders but never dropped.
-    public class ScriptablePool : Singleton<ScriptablePool>
+    public class ScriptablePool : Singleton<ScriptablePool>, IHeldState
     {
         static readonly Logger logger = LogSystem.GetLogger("ScriptablePool");
         readonly Dictionary<AssetID, ScriptableCache> entries = new Dictionary<AssetID, ScriptableCache>();
@@ -99,6 +99,8 @@ namespace Vantor
         }
 
         internal ScriptableCache? Find(AssetID assetID) => entries.TryGetValue(assetID, out var e) ? e : null;
+
+        void IHeldState.ResetHeld() => ResetForTests();
 
         internal void ResetForTests() => entries.Clear();
     }

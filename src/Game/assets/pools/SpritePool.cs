@@ -62,7 +62,7 @@ namespace Vantor
     }
 
     /// Loaded sprites by asset id, counted by holders but never dropped.
-    public class SpritePool : Singleton<SpritePool>
+    public class SpritePool : Singleton<SpritePool>, IHeldState
     {
         static readonly Logger logger = LogSystem.GetLogger("SpritePool");
         readonly Dictionary<AssetID, SpriteEntry> entries = new Dictionary<AssetID, SpriteEntry>();
@@ -101,6 +101,8 @@ namespace Vantor
         }
 
         internal SpriteEntry? Find(AssetID assetID) => entries.TryGetValue(assetID, out var e) ? e : null;
+
+        void IHeldState.ResetHeld() => ResetForTests();
 
         internal void ResetForTests() => entries.Clear();
     }

@@ -56,6 +56,9 @@ namespace Lumora
     public static class UnreferenceAssetFieldFuncs
     {
         public static Action<string, Action<EngineObject?>>? SerializeStringToAssetFunc;
+
+        [ProcessStateReset]
+        internal static void ResetForTests() => SerializeStringToAssetFunc = null;
     }
 
     [Serializable]

@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.Text;
+using KilnEngine;
 
 namespace Vantor
 {
@@ -149,6 +150,7 @@ namespace Game
     public static class StrExt
     {
         // Made with capacity 50 and no upper limit: a longer result grows the builder instead of throwing.
+        [StaysAcrossResets("a scratch buffer, cleared before each use")]
         static readonly StringBuilder s_StringBuilder = new StringBuilder(50);
 
         public static string Format<A>(string format, A a) => Format(format, a, 0, 0, 0);

@@ -8,6 +8,9 @@ namespace Vantor
     {
         static Texture2D? closeIcon, white;
         static Texture2D[]? anchorIcons;
+
+        [ProcessStateReset]
+        internal static void ResetForTests() { closeIcon = white = null; anchorIcons = null; }
         static readonly string[] switchTexts = { "ON", "OFF" };
 
         internal static Texture2D CloseIcon => closeIcon.IsAlive() ? closeIcon : closeIcon = TextureMaker.Cross(22, 4, Color.White, Color.Clear);

@@ -36,6 +36,7 @@ namespace Vantor
         public static GuiStyle LogItemOddLine { get { Build(); return logItemOddLine; } set { Build(); logItemOddLine = value; } }
 
         /// Forgets the built styles, so the next read copies the skin again (tests use it).
+        [ProcessStateReset]
         internal static void Reset() => built = false;
 
         static GuiStyleState Gray(GuiStyleState state, float gray)

@@ -9,6 +9,9 @@ namespace Vantor
     {
         static DiagnosticsSystem? instance;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => instance = null;
+
         public DiagnosticsHotspot hotspot = new DiagnosticsHotspot();
         public DiagnosticsGeneric generic = new DiagnosticsGeneric();
         public DiagnosticsFPSProfiler fpsProfiler = new DiagnosticsFPSProfiler();

@@ -53,7 +53,7 @@ namespace Game
         protected override void OnStart()
         {
             // Another read-out that is not itself on its way out wins; two starting together keep one.
-            foreach (var other in GameObject.FindObjectsOfType<MemoryProfilerHelper>())
+            foreach (var other in GameObject.FindAll<MemoryProfilerHelper>())
                 if (other != this && !other.leaving)
                 {
                     leaving = true;
@@ -95,7 +95,7 @@ namespace Game
         /// Sets every highest value to 0; the last values stay. Does nothing without a read-out.
         public static void ClearMaxSize()
         {
-            var helper = GameObject.FindObjectOfType<MemoryProfilerHelper>();
+            var helper = GameObject.FindFirst<MemoryProfilerHelper>();
             if (helper == null) return;
             helper.maxLuaMem = 0;
             helper.monoHeapReservedMaxVal = 0;

@@ -208,7 +208,7 @@ namespace Vantor
     public static class GeometryUtilityHelper
     {
         public static void ExtractPlanes(Plane[] planes, Camera camera) =>
-            FrustumMath.CalculateFrustumPlanes(camera.ProjectionMatrix * camera.WorldToCameraMatrix, planes);
+            FrustumMath.CalculateFrustumPlanes(camera.ProjectionMatrix * camera.ViewMatrix, planes);
 
         public static void ExtractPlanes(Plane[] planes, Matrix4x4 worldToProjectionMatrix) =>
             FrustumMath.CalculateFrustumPlanes(worldToProjectionMatrix, planes);

@@ -1,4 +1,5 @@
 using System.IO;
+using KilnEngine;
 
 namespace Vantor
 {
@@ -7,6 +8,9 @@ namespace Vantor
     {
         /// The current catalog; each load replaces it.
         public static GettextCatalog? catalog;
+
+        [ProcessStateReset]
+        internal static void ResetForTests() => catalog = null;
 
         /// Loads the catalog file at the path. It is opened read-only (a read-only file or medium
         /// must do) and released once read; a missing file throws before the current catalog changes.

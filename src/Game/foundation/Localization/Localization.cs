@@ -9,6 +9,9 @@ namespace Game
         // Made once and never replaced: loads clear and refill this same map.
         public static readonly Dictionary<string, string> data = new Dictionary<string, string>();
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => data.Clear();
+
         public static void SetupData(TextAsset asset) => fileDataToDic(data, asset.Text);
 
         /// Clears the map and fills it from the text. Keys and texts are kept exactly as written.

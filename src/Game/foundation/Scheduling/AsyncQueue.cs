@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using KilnEngine;
 
 namespace Game
 {
@@ -34,6 +35,7 @@ namespace Game
 
         internal static bool IsExecuting => isExecuting;
 
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             executeQueue.Clear();

@@ -10,8 +10,11 @@ namespace Lumora
     public sealed class Scheduler : Behaviour
     {
         static Scheduler? instance;
+
+        [ProcessStateReset]
+        internal static void ResetForTests() => instance = null;
         // Kept for callers that want one shared end-of-frame wait; the scheduler itself never yields it.
-        internal static readonly WaitForEndOfFrame waitForEndOfFrame = Wait.EndOfFrame;
+        internal static readonly EndOfFrameWait waitForEndOfFrame = Wait.EndOfFrame;
 
         readonly Game.FrameTaskQueue tasks = new Game.FrameTaskQueue(static e => EngineLog.Error(e.ToString()));
         Action? frameEvent;

@@ -8,6 +8,7 @@ namespace Game
     /// String, path and scene-object functions of the game layer (main thread only: one shared buffer).
     public static class GameTools
     {
+        [StaysAcrossResets("a scratch buffer, cleared before each use")]
         static readonly StringBuilder s_StrBuilder = new StringBuilder(200);
 
         public static string formatString(string format, object? arg0)

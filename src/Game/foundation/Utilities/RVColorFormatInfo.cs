@@ -32,6 +32,9 @@ namespace Game
         /// The colour file, read from disk (relative paths from the working folder).
         public static string ScriptPath { get; set; } = "Assets/Game/Lua/modules/common/color_enum.lua";
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => ScriptPath = "Assets/Game/Lua/modules/common/color_enum.lua";
+
         /// True when the table was found and read. A colour is a table with numeric r, g and b
         /// (and a, 1 when absent), the form the scripts' colour values take.
         public static bool ColorFormat(out List<ColorFormatInfo> infos)

@@ -1,3 +1,4 @@
+using KilnEngine;
 namespace Vantor
 {
     /// The facade through which the scripts talk to the distribution channel. Each operation goes to
@@ -107,6 +108,7 @@ namespace Vantor
             else if (message == "onResume") isPaused = false;
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             agentImpl = null;

@@ -59,6 +59,7 @@ namespace Vantor
             get { lock (pendingTasks) return pendingTasks.Count; }
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             instance = null;

@@ -140,6 +140,7 @@ namespace Vantor
         internal static void HostRefreshUserInfo(string userInfoJson) => throw NoHostPage(nameof(HostRefreshUserInfo));
         static string HostGetNumberText() => throw NoHostPage(nameof(HostGetNumberText));
 
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             listener = null;

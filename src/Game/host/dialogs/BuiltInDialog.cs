@@ -97,6 +97,7 @@ namespace Vantor
             return sb.ToString();
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests() => instance = null;
     }
 }

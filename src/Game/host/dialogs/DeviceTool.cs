@@ -9,6 +9,9 @@ namespace Vantor
     {
         internal static Func<float> batteryLevel = () => DeviceInfo.BatteryLevel;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => batteryLevel = () => DeviceInfo.BatteryLevel;
+
         public static string GetUniqueID() => "";
 
         public static string GetUUID() => "";

@@ -1,4 +1,5 @@
 using System;
+using KilnEngine;
 
 namespace Vantor
 {
@@ -41,6 +42,7 @@ namespace Vantor
             WebGLChannelAgent.ShowDialog(title, message, confirmLabel, cancelLabel, confirmListener, cancelListener, true);
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             ShowMessageOverride = null;

@@ -38,6 +38,9 @@ namespace Vantor
     {
         internal static Func<DateTime> now = () => DateTime.Now;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => now = () => DateTime.Now;
+
         public override int add(NotificationData data)
         {
             EngineLog.Info("addNotification_body=" + data.body + "_dateTime=" + data.time + "_type=" + data.type);
@@ -92,6 +95,7 @@ namespace Vantor
             return epoch.Add(new TimeSpan(ticks));
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests() => push = null;
     }
 }

@@ -17,8 +17,8 @@ namespace Game
         public Dictionary<string, string>? debugLuaData;
         public readonly Dictionary<string, object> lookup = new Dictionary<string, object>();
 
-        public static string ExLuaPath => Path.Combine(Application.PersistentDataPath, "ExternalLua");
-        public static string ExStreamLuaPath => Path.Combine(Application.StreamingAssetsPath, "ExternalLua");
+        public static string ExLuaPath => Path.Combine(Application.PersistentDataFolder, "ExternalLua");
+        public static string ExStreamLuaPath => Path.Combine(Application.StreamingAssetsFolder, "ExternalLua");
 
         /// A folder of loose scripts read in place of the bundles (development runs and tests); null in a normal run.
         public string? ScriptFolder { get; set; }
@@ -26,6 +26,9 @@ namespace Game
         /// The package settings' debug scripts (base URL and names), or null while there are none.
         /// Set by the package settings once they exist.
         public static Func<DebugScripts?>? PackageDebugScripts { get; set; }
+
+        [ProcessStateReset]
+        internal static void ResetForTests() => PackageDebugScripts = null;
 
         public LuaBundleLoader()
         {

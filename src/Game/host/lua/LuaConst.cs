@@ -9,7 +9,7 @@ namespace Game
         public static readonly string osDir = "Android";
         // Development builds only; nothing in this build reads it.
         public static readonly string luaDir = Application.DataPath + "/Game/Lua";
-        public static readonly string luaResDir = string.Format("{0}/{1}/Lua", Application.PersistentDataPath, osDir);
+        public static readonly string luaResDir = string.Format("{0}/{1}/Lua", Application.PersistentDataFolder, osDir);
         // Remote debugger folder; the debugger is off.
         public static readonly string zbsDir = luaResDir + "/mobdebug/";
         public static readonly bool openLuaSocket = true;

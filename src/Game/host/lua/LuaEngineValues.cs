@@ -7,6 +7,7 @@ namespace Game
     /// The engine's vectors cross into scripts as the interop layer's vector tables (x, y[, z[, w]]).
     internal static unsafe class LuaEngineValues
     {
+        [StaysAcrossResets("the value types are installed once in the binding frame, for every state")]
         static int installed;
 
         public static void Install()

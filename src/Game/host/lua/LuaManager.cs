@@ -30,6 +30,14 @@ namespace Game
 
         public const long DefaultScriptMemoryLimit = 1L << 30;
 
+        [ProcessStateReset]
+        internal static void ResetForTests()
+        {
+            ScriptFolder = EntryOverride = null;
+            TestInput = false;
+            ScriptMemoryLimit = DefaultScriptMemoryLimit;
+        }
+
         /// The beat tables the beat component calls every frame; an entry script must leave them defined.
         static readonly string[] BeatTables = { "UpdateBeat", "LateUpdateBeat", "FixedUpdateBeat" };
 

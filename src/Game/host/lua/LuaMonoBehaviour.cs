@@ -48,7 +48,7 @@ namespace Game
         /// The table of the first active component with this class name, in the engine's search order.
         public static LuaTable? FindMono(string luaMonoName)
         {
-            foreach (var mono in GameObject.FindObjectsOfType<LuaMonoBehaviour>())
+            foreach (var mono in GameObject.FindAll<LuaMonoBehaviour>())
                 if (string.Equals(mono.tableName, luaMonoName, StringComparison.Ordinal)) return mono.Table;
             return null;
         }

@@ -17,7 +17,10 @@ namespace Game
         /// The folder scripts may read and write; the persistent data folder unless a test sets it.
         public static string? RootOverride { get; set; }
 
-        static string Root => RootOverride ?? Application.PersistentDataPath;
+        [ProcessStateReset]
+        internal static void ResetForTests() => RootOverride = null;
+
+        static string Root => RootOverride ?? Application.PersistentDataFolder;
 
         /// The folders inside the persistent data folder that scripts must not reach: what lies
         /// there runs as code (the override scripts, a script folder) or loads as bundles (the

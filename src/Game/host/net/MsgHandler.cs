@@ -202,6 +202,7 @@ namespace Game
         internal int WriteCount => m_write_count;
         internal int BodyIndex => m_send_msg_body_index;
 
+        [ProcessStateReset]
         internal static void ResetForTests() => s_mh = null;
     }
 }

@@ -11,6 +11,7 @@ namespace Game
         const uint NetIdLimit = 999999;
 
         // Shared by all clients; ids run 1 .. 999998 and then start again, 0 is never handed out.
+        [StaysAcrossResets("connection numbers only grow: one never names two connections")]
         static uint netIdGrower = FirstNetId;
 
         KilnEngine.WebSocket? socket;

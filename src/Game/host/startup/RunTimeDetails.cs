@@ -1,3 +1,4 @@
+using KilnEngine;
 namespace Game
 {
     public enum PlatType
@@ -23,11 +24,15 @@ namespace Game
 
         public static string ChannelAgentId = "m20";
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => ChannelAgentId = "m20";
+
         public static string Game_WebGLPlatform() => "standard";
     }
 
     public static class VersionTag
     {
+        [StaysAcrossResets("the fixed list of the build's version tags")]
         static readonly System.Collections.Generic.List<string> tags = new System.Collections.Generic.List<string>
         {
             "SafeTop", "WXShareAppMessage", "FailRetryCount", "PixelPerfect", "MergerSpid",

@@ -134,6 +134,7 @@ namespace Game
             }
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests() => s_Singleton = null;
     }
 }

@@ -213,6 +213,7 @@ namespace Game
             }
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             Release();

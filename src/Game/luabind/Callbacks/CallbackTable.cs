@@ -29,8 +29,8 @@ using KilnCamera;
 [ScriptCallback(typeof(Action<PhysicsWorldId, ContactPair[]>))]                                       // 11 -
 [ScriptCallback(typeof(VirtualCamera.CreatePipelineDelegate))]                                        // 12 -
 [ScriptCallback(typeof(VirtualCamera.DestroyPipelineDelegate))]                                       // 13 -
-[ScriptCallback(typeof(FreeLookCamera.CreateRigDelegate))]                                            // 14 -
-[ScriptCallback(typeof(FreeLookCamera.DestroyRigDelegate))]                                           // 15 -
+[ScriptCallback(typeof(OrbitCamera.CreateRigDelegate))]                                            // 14 -
+[ScriptCallback(typeof(OrbitCamera.DestroyRigDelegate))]                                           // 15 -
 [ScriptCallback(typeof(Navigation.NavigationPreUpdate))]                                                  // 16 -
 [ScriptCallback(typeof(Action<AsyncOperation>))]                                                      // 17 -
 [ScriptCallback(typeof(RectTransform.ReapplyDrivenProperties))]                                       // 18 -

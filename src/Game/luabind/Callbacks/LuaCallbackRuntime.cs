@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 using KilnLua;
 using static KilnLua.Native.LuaApi;
+using KilnEngine;
 
 // Global namespace, beside DelegateFactory.
 
@@ -11,6 +12,7 @@ using static KilnLua.Native.LuaApi;
 /// constructors use. The factory fills the hooks (DelegateFactory.Register); nothing else does.
 public static unsafe class LuaCallbackRuntime
 {
+    [StaysAcrossResets("the generated creators, registered once for the run")]
     static readonly Dictionary<Type, DelegateFactory.DelegateCreate> creators = new Dictionary<Type, DelegateFactory.DelegateCreate>();
     static readonly ConditionalWeakTable<LuaState, StateCallbacks> states = new ConditionalWeakTable<LuaState, StateCallbacks>();
 
@@ -38,7 +40,9 @@ public static unsafe class LuaCallbackRuntime
 
     static class Hooks<D> where D : Delegate
     {
+        [StaysAcrossResets("the generated check of a callback type, registered once for the run")]
         public static Func<LuaStack, int, bool>? Checker;
+        [StaysAcrossResets("the generated push of a callback type, registered once for the run")]
         public static Action<LuaStack, D?>? Pusher;
     }
 

@@ -189,7 +189,7 @@ namespace Game.LuaWraps
                 int extra = n - next + 1;
                 if (extra > 2) return s.RaiseError("invalid arguments to method: KilnEngine.Physics.Raycast");
                 float maxDistance = extra >= 1 ? (float)s.CheckNumber(next) : float.PositiveInfinity;
-                int layerMask = extra >= 2 ? (int)s.CheckNumber(next + 1) : Physics.DefaultRaycastLayers;
+                int layerMask = extra >= 2 ? (int)s.CheckNumber(next + 1) : Physics.DefaultHitMask;
                 bool hit = Physics.Raycast(ray, out RayHit info, maxDistance, layerMask);
                 s.PushBoolean(hit);
                 if (!wantsHit) return 1;

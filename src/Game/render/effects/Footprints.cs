@@ -13,6 +13,9 @@ namespace Vantor
 
         public static Footprints? Instance { get; private set; }
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => Instance = null;
+
         public int maxFootprints = 256;
         public float groundOffset = 0.02f;
         public int printRow = 2;

@@ -32,7 +32,7 @@ namespace Lumora
         {
             base.OnEnable();
             if (!cam.IsAlive()) cam = GetComponent<Camera>();
-            if (cam.IsAlive()) cam.DepthTextureMode |= DepthTextureMode.Depth;
+            if (cam.IsAlive()) cam.CameraPictures |= CameraPictures.Depth;
         }
 
         public override void ApplyEffect(RenderTexture source, RenderTexture? destination)
@@ -71,7 +71,7 @@ namespace Lumora
 
         protected override void OnDisable()
         {
-            if (cam.IsAlive()) cam.DepthTextureMode &= ~DepthTextureMode.Depth;
+            if (cam.IsAlive()) cam.CameraPictures &= ~CameraPictures.Depth;
             if (material.IsAlive()) DestroyNow(material);
             material = null;
         }

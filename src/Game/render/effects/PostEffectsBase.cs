@@ -9,6 +9,9 @@ namespace Lumora
         // Tests set this to see the unsupported path; the device answers otherwise.
         internal static System.Func<bool>? supportedOverride;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => supportedOverride = null;
+
         protected bool isSupported = true;
         bool reportedMissing;
 
@@ -26,7 +29,7 @@ namespace Lumora
         {
             isSupported = supportedOverride?.Invoke() ?? RenderTexture.SupportsFormat(RenderTargetFormat.ARGB32);
             if (!isSupported) NotSupported();
-            else if (needDepth && GetComponent<Camera>() is { } cam) cam.DepthTextureMode |= DepthTextureMode.Depth;
+            else if (needDepth && GetComponent<Camera>() is { } cam) cam.CameraPictures |= CameraPictures.Depth;
             return isSupported;
         }
 

@@ -5,7 +5,7 @@ namespace Vantor
 {
     /// The framework renderers that carry their own boxes, and the per-camera test that switches
     /// off those none of whose boxes the camera can see, until the camera has rendered.
-    public class CullingManager : Singleton<CullingManager>
+    public class CullingManager : Singleton<CullingManager>, IHeldState
     {
         readonly LinkedList<VantorRenderer> renderers = new LinkedList<VantorRenderer>();
         readonly List<VantorRenderer> culledRenderers = new List<VantorRenderer>();
@@ -63,6 +63,8 @@ namespace Vantor
             }
             return true;
         }
+
+        void IHeldState.ResetHeld() => ResetForTests();
 
         internal void ResetForTests()
         {

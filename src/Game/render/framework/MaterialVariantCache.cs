@@ -5,7 +5,7 @@ namespace Vantor
 {
     /// Copies of source materials per render queue and keyword set, made once and shared by every
     /// renderer that asks for the same combination.
-    public class MaterialVariantCache : Singleton<MaterialVariantCache>
+    public class MaterialVariantCache : Singleton<MaterialVariantCache>, IHeldState
     {
         public struct VariantKey
         {
@@ -59,6 +59,8 @@ namespace Vantor
             variants.Add(key, variant);
             return variant;
         }
+
+        void IHeldState.ResetHeld() => ResetForTests();
 
         internal void ResetForTests() => variants.Clear();
     }

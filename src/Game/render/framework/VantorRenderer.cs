@@ -10,7 +10,11 @@ namespace Vantor
     public class VantorRenderer : Behaviour, IRendererDrawListener
     {
         internal static readonly LinkedList<RenderEffectManager> effectManagers = new LinkedList<RenderEffectManager>();
+
+        [ProcessStateReset]
+        internal static void ResetForTests() => effectManagers.Clear();
         // The cache lives for the run; held here so the step before each draw skips the singleton lookup.
+        [StaysAcrossResets("the one variant cache, emptied by its own reset")]
         static readonly MaterialVariantCache variantCache = MaterialVariantCache.Instance;
 
         public Material?[]? materials;

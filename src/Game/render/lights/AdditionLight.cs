@@ -17,6 +17,9 @@ namespace Lumora
         // Tests switch this off to see the not-playing branch of Layer.
         internal static bool playing = true;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() { playing = true; all.Clear(); }
+
         public Color color = new Color(1, 1, 1, 1);
         public float intensity = 1f;
         public LightLayer layer = LightLayer.Light0;

@@ -33,6 +33,7 @@ namespace Lumora
             return p_Singleton;
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests() => p_Singleton = null;
 
         public static void SetEnable(bool enable)

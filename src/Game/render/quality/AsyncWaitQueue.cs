@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using KilnEngine;
 
 namespace Lumora
 {
@@ -33,6 +34,7 @@ namespace Lumora
             return true;
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests() => instance = null;
     }
 }

@@ -56,7 +56,7 @@ namespace Lumora
             {
                 if (!curQualityObj.IsAlive())
                 {
-                    curQualityCom = GameObject.FindObjectOfType<Quality>();
+                    curQualityCom = GameObject.FindFirst<Quality>();
                     curQualityObj = curQualityCom?.GameObject;
                 }
                 else if (!curQualityCom.IsAlive())
@@ -145,6 +145,7 @@ namespace Lumora
             if (ReferenceEquals(curQualityObj, ownObject)) curQualityObj = null;
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             QualityNames = new[] { "Low", "Middle", "High" };

@@ -35,6 +35,9 @@ namespace Lumora
         /// The layer of scene renderers.
         public static int QualityObjLayer = 8;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => QualityObjLayer = 8;
+
         public bool enableReflectionCubemap;
         public UnreferenceCubmapField reflectionCubemap = new UnreferenceCubmapField();
         public bool enableTopLight;
@@ -61,6 +64,9 @@ namespace Lumora
     {
         /// The layer of characters.
         public static int QualityObjLayer = 9;
+
+        [ProcessStateReset]
+        internal static void ResetForTests() => QualityObjLayer = 9;
 
         public bool enableReflectionCubemap;
         public UnreferenceCubmapField reflectionCubemap = new UnreferenceCubmapField();

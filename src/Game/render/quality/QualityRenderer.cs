@@ -47,6 +47,9 @@ namespace Lumora
         // Every live quality renderer, for a level switch without a scene walk.
         static readonly List<QualityRenderer> all = new List<QualityRenderer>();
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => all.Clear();
+
         public QualityMaterialConfig? materialConfig;
         public string fixedQuality = "";
         Renderer? rendererCache;

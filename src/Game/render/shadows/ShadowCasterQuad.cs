@@ -56,7 +56,7 @@ namespace Lumora
             mat = renderer.Material;
             var depth = Game.ShaderHolder.Singleton().Find(DepthShaderName);
             if (depth == null) EngineLog.Error($"ShadowCasterQuad on {Name}: the depth shader \"{DepthShaderName}\" was not found; the shadow map is not drawn.", this);
-            else cam.SetReplacementShader(depth, "");
+            else cam.SetOverrideShader(depth, "");
         }
 
         protected override void OnEnable()
@@ -84,7 +84,7 @@ namespace Lumora
         {
             if (unusable || !mat.IsAlive() || CamTran is not { } t || !t.HasChanged) return;
             t.HasChanged = false;
-            mat.SetMatrix(ShaderPropertyName.SHADOW_VIEW_PROJECTIOIN_MATRIX, cam!.DeviceProjectionMatrix(true) * cam.WorldToCameraMatrix);
+            mat.SetMatrix(ShaderPropertyName.SHADOW_VIEW_PROJECTIOIN_MATRIX, cam!.DeviceProjectionMatrix(true) * cam.ViewMatrix);
         }
     }
 }

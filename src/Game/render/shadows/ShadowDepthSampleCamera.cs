@@ -77,7 +77,7 @@ namespace Lumora
                 var depth = Game.ShaderHolder.Singleton().Find(DepthShaderName);
                 // Without it the light camera would fill the map with the objects' colours.
                 if (depth == null) EngineLog.Error($"ShadowDepthSampleCamera on {Name}: the depth shader \"{DepthShaderName}\" was not found; the shadow map is not drawn.", this);
-                else cam.SetReplacementShader(depth, "");
+                else cam.SetOverrideShader(depth, "");
             }
             TakeMap();
             ShaderParamHandler.EnableKeyword(ShaderPropertyName.KW_SHADOW_ON, true);
@@ -167,7 +167,7 @@ namespace Lumora
             for (int i = 0; i < 8; i++)
             {
                 var local = i < 4 ? cameraNearCorners[i] : cameraFarCorners[i - 4];
-                var p = toLight.MultiplyPoint3x4(toWorld.MultiplyPoint3x4(local));
+                var p = toLight.TransformAffine(toWorld.TransformAffine(local));
                 if (i < 4) lightNearCorners[i] = p; else lightFarCorners[i - 4] = p;
                 minX = System.Math.Min(minX, p.x); maxX = System.Math.Max(maxX, p.x);
                 minY = System.Math.Min(minY, p.y); maxY = System.Math.Max(maxY, p.y);
@@ -178,7 +178,7 @@ namespace Lumora
             lightNearCorners[2] = new Vector3(maxX, maxY, minZ);
             lightNearCorners[3] = new Vector3(minX, maxY, minZ);
             for (int i = 0; i < 4; i++) lightFarCorners[i] = new Vector3(lightNearCorners[i].x, lightNearCorners[i].y, maxZ);
-            camTran.Position = camTran.LocalToWorldMatrix.MultiplyPoint3x4(new Vector3(minX + (maxX - minX) * 0.5f, minY + (maxY - minY) * 0.5f, minZ));
+            camTran.Position = camTran.LocalToWorldMatrix.TransformAffine(new Vector3(minX + (maxX - minX) * 0.5f, minY + (maxY - minY) * 0.5f, minZ));
             cam!.FarClipPlane = maxZ - minZ;
             float across = Vector3.Distance(lightNearCorners[0], lightNearCorners[1]);
             float up = Vector3.Distance(lightNearCorners[1], lightNearCorners[2]);
@@ -189,7 +189,7 @@ namespace Lumora
         void Publish()
         {
             publishCount++;
-            ShaderParamHandler.SetGlobalMatrix(ShaderPropertyName.SHADOW_VIEW_PROJECTIOIN_MATRIX_G, cam!.DeviceProjectionMatrix(true) * cam.WorldToCameraMatrix);
+            ShaderParamHandler.SetGlobalMatrix(ShaderPropertyName.SHADOW_VIEW_PROJECTIOIN_MATRIX_G, cam!.DeviceProjectionMatrix(true) * cam.ViewMatrix);
         }
     }
 }

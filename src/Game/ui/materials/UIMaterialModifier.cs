@@ -56,6 +56,7 @@ namespace Game
         internal static int PooledCount => s_MaterialRefPool.countInactive;
 
         /// Forgets every variant and pooled record, for tests that count them from nothing.
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             s_MaterialCache.Clear();

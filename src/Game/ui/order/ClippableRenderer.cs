@@ -56,7 +56,7 @@ namespace Game
             {
                 var rt = rectTransform;
                 if (rt == null) return default;
-                rt.GetWorldCorners(m_Corners);
+                rt.FillWorldCorners(m_Corners);
                 var root = canvas?.RootCanvas;
                 if (root != null)
                     for (int i = 0; i < 4; i++) m_Corners[i] = root.Transform.InverseTransformPoint(m_Corners[i]);
@@ -193,7 +193,7 @@ namespace Game
         Camera? ClipCamera(out Canvas? root)
         {
             root = canvas?.RootCanvas;
-            if (root == null || root.Mode == CanvasMode.ScreenSpaceOverlay) return null;
+            if (root == null || root.Mode == CanvasMode.OverScreen) return null;
             var cam = root.WorldCamera;
             return cam.IsAlive() ? cam : null;
         }
@@ -204,8 +204,8 @@ namespace Game
             var cam = ClipCamera(out var root);
             if (cam == null || root == null) return;
             var toWorld = root.Transform.LocalToWorldMatrix;
-            var min = cam.WorldToViewportPoint(toWorld.MultiplyPoint3x4(new Vector3(clipRect.x, clipRect.y, 0)));
-            var max = cam.WorldToViewportPoint(toWorld.MultiplyPoint3x4(new Vector3(clipRect.x + clipRect.width, clipRect.y + clipRect.height, 0)));
+            var min = cam.WorldToViewportPoint(toWorld.TransformAffine(new Vector3(clipRect.x, clipRect.y, 0)));
+            var max = cam.WorldToViewportPoint(toWorld.TransformAffine(new Vector3(clipRect.x + clipRect.width, clipRect.y + clipRect.height, 0)));
             var v = new Vector4(2 * min.x - 1, 2 * min.y - 1, 2 * max.x - 1, 2 * max.y - 1);
             if (written && v == clipVector) return;
             clipVector = v;

@@ -148,7 +148,7 @@ namespace Game
         public static Vector3 CalculateScreenPosition(Vector3 position, Camera camera, Canvas? canvas, RectTransform transform)
         {
             var screen = camera.WorldToScreenPoint(position);
-            Camera? uiCamera = canvas == null || canvas.Mode == CanvasMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
+            Camera? uiCamera = canvas == null || canvas.Mode == CanvasMode.OverScreen ? null : canvas.WorldCamera;
             return UIRectUtility.ScreenPointToWorldPointInRectangle(transform, new Vector2(screen.x, screen.y), uiCamera, out var world)
                 ? world : Vector3.Zero;
         }

@@ -16,6 +16,9 @@ namespace Game
 
         static readonly List<UIOrderCanvas> s_Enabled = new List<UIOrderCanvas>();
 
+        [ProcessStateReset]
+        internal static void ResetForTests() => s_Enabled.Clear();
+
         /// The enabled elements, for a manager that starts after them.
         internal static IReadOnlyList<UIOrderCanvas> EnabledElements => s_Enabled;
 

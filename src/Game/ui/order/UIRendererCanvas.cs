@@ -21,8 +21,10 @@ namespace Game
         [NotStored] protected readonly Dictionary<RendererMaterialPropertyBlock, Dictionary<Material, Color>> matAlphaCache = new Dictionary<RendererMaterialPropertyBlock, Dictionary<Material, Color>>();
         public ClipPlayer[] alphaAnims = System.Array.Empty<ClipPlayer>();
 
+        [StaysAcrossResets("a scratch block, cleared before each use")]
         static MaterialPropertyBlock? propertyBlock;
         static readonly Color PropertyColorNone = new Color(0, 0, 0, 0);
+        [StaysAcrossResets("property ids are fixed for the run")]
         static int coPropId1, coPropId2;
         // Renderers found destroyed since the last walk; dropped after it.
         readonly List<Renderer> gone = new List<Renderer>();

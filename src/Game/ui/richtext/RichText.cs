@@ -175,7 +175,7 @@ namespace Game
         public static float CalcPreferredHeight(RichText richText, string str, float width)
         {
             var rt = richText.RectTransform;
-            if (width > 0 && rt != null) rt.SizeDelta = new Vector2(width, 0);
+            if (width > 0 && rt != null) rt.SizeOffset = new Vector2(width, 0);
             richText.Value = str;
             richText._ParseText();
             richText.preferredHeight = richText.MeasurePreferredHeight();

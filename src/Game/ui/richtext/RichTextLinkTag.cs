@@ -13,6 +13,7 @@ namespace Game
         public const string mHrefRegex = @"<l(?:\s+(\w+)\s*=\s*(?<quota>['""]?)([\w\/]+)\k<quota>)+\s*\>(?<text>(?:(?!</?l\b).)*)</l>";
         public const int PostfixLength = 4;
 
+        [StaysAcrossResets("a fixed pattern, made on first use")]
         static Regex? linkTagRegex;
 
         /// The link pattern compiled once, single-line mode (the parse itself reads tags by hand, to the same effect).

@@ -16,6 +16,7 @@ namespace Game
         /// The largest "w" and "h", in the text's local units: beyond it one tag would fill a text with placeholders.
         public const int MaxSide = 2048;
 
+        [StaysAcrossResets("a fixed pattern, made on first use")]
         static Regex? spriteTagRegex;
 
         /// The sprite pattern compiled once, single-line mode (the parse itself reads tags by hand, to the same effect).

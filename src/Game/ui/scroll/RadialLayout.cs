@@ -49,11 +49,11 @@ namespace Vantor
             {
                 var child = t.GetChild(i).GameObject.GetComponent<RectTransform>();
                 if (child == null) continue;
-                Drive(child, DrivenParts.Anchors | DrivenParts.AnchoredPositionX | DrivenParts.AnchoredPositionY);
+                Drive(child, DrivenParts.Anchors | DrivenParts.AnchorOffsetX | DrivenParts.AnchorOffsetY);
                 float rad = angle * Maths.Deg2Rad;
                 var p = new Vector3(MathF.Cos(rad) * distance, MathF.Sin(rad) * distance, 0);
                 child.Pivot = Centre;
-                child.Place(Centre, Centre, new Vector2(p.x - centre.x, p.y - centre.y), child.SizeDelta);
+                child.Place(Centre, Centre, new Vector2(p.x - centre.x, p.y - centre.y), child.SizeOffset);
                 child.Transform.LocalPosition = p;
             }
         }

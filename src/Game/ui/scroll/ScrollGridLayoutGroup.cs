@@ -109,8 +109,8 @@ namespace Game
                 for (int k = 0; k < activedItems.Count; k++)
                 {
                     var item = activedItems.ValueAt(k);
-                    Drive(item, DrivenParts.Anchors | DrivenParts.AnchoredPositionX | DrivenParts.AnchoredPositionY | DrivenParts.SizeDeltaX | DrivenParts.SizeDeltaY);
-                    item.Place(topLeft, topLeft, item.AnchoredPosition, m_CellSize);
+                    Drive(item, DrivenParts.Anchors | DrivenParts.AnchorOffsetX | DrivenParts.AnchorOffsetY | DrivenParts.SizeOffsetX | DrivenParts.SizeOffsetY);
+                    item.Place(topLeft, topLeft, item.AnchorOffset, m_CellSize);
                 }
                 return;
             }

@@ -213,7 +213,7 @@ namespace Game
             if (!m_ScrollRect.IsAlive()) return false;
             var view = m_ScrollRect.ViewRect;
             if (view == null) return false;
-            view.GetWorldCorners(corners);
+            view.FillWorldCorners(corners);
             bottomLeft = Transform.InverseTransformPoint(corners[0]);
             topRight = Transform.InverseTransformPoint(corners[2]);
             return true;

@@ -71,9 +71,9 @@ namespace Game
                 pageCount = value;
                 if (contentRect != null)
                 {
-                    var d = contentRect.SizeDelta;
+                    var d = contentRect.SizeOffset;
                     if (axis == 0) d.x = pageSize * value; else d.y = pageSize * value;
-                    contentRect.SizeDelta = d;
+                    contentRect.SizeOffset = d;
                 }
                 updatePagesPos();
             }
@@ -106,9 +106,9 @@ namespace Game
             return v;
         }
 
-        float ContentPos => Along(contentRect!.AnchoredPosition);
+        float ContentPos => Along(contentRect!.AnchorOffset);
 
-        void SetContentPos(float p) => contentRect!.AnchoredPosition = WithAlong(contentRect.AnchoredPosition, p);
+        void SetContentPos(float p) => contentRect!.AnchorOffset = WithAlong(contentRect.AnchorOffset, p);
 
         protected override void OnWake() => AxisValid();
 
@@ -148,7 +148,7 @@ namespace Game
         {
             if (eventData.Button != InputButton.Left || !IsActive() || viewRect == null || contentRect == null || !AxisValid()) return;
             UIRectUtility.ScreenToLocalPoint(viewRect, eventData.Position, eventData.PressCamera, out pointerStartLocalCursor);
-            contentStartPosition = contentRect.AnchoredPosition;
+            contentStartPosition = contentRect.AnchorOffset;
             isDragging = true;
         }
 

@@ -27,7 +27,9 @@ namespace Game
 
         // Shared by all receivers (main thread only): the parts of one arriving effect, gathered and
         // emptied at once.
+        [StaysAcrossResets("scratch lists, emptied after each use")]
         static readonly List<ParticleSystem> systems = new List<ParticleSystem>();
+        [StaysAcrossResets("scratch lists, emptied after each use")]
         static readonly List<ClipPlayer> players = new List<ClipPlayer>();
 
         public void Init(Transform owner)

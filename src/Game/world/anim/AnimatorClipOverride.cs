@@ -33,7 +33,7 @@ namespace Game
             if (previous is AnimatorOverrideController found)
             {
                 found.GetOverrides(originalOverrides);
-                controler.ApplyOverrides(originalOverrides);
+                controler.SwapClips(originalOverrides);
             }
             else controler.GetOverrides(originalOverrides);
             animator.Controller = controler;
@@ -46,7 +46,7 @@ namespace Game
 
         protected override void OnDisable()
         {
-            if (controler != null) controler.ApplyOverrides(originalOverrides!);
+            if (controler != null) controler.SwapClips(originalOverrides!);
         }
 
         public void SetOverrideData(AnimationClipPairs? pairs)
@@ -54,7 +54,7 @@ namespace Game
             if (ReferenceEquals(pairs, overrideData)) return;
             overrideData = pairs;
             if (controler == null) return;
-            if (pairs == null) controler.ApplyOverrides(originalOverrides!);
+            if (pairs == null) controler.SwapClips(originalOverrides!);
             else Apply();
         }
 
@@ -63,7 +63,7 @@ namespace Game
             var data = dataOverrides!;
             foreach (var (clip, value) in originalOverrides!)
                 data.Add(new KeyValuePair<AnimationClip, AnimationClip?>(clip, overrideData!.GetValClip(clip) ?? value));
-            controler!.ApplyOverrides(data);
+            controler!.SwapClips(data);
             data.Clear();
         }
 

@@ -46,7 +46,7 @@ namespace Game
         {
             var a = _animator;
             if (!a.IsAlive()) return;
-            foreach (var (layer, info) in _stateInfoByLayer) a.Play(info.ShortNameHash, layer, info.NormalizedTime);
+            foreach (var (layer, info) in _stateInfoByLayer) a.Play(info.NameHash, layer, info.NormalizedTime);
             foreach (var (p, v) in _parameterValues)
             {
                 switch (p.Type)

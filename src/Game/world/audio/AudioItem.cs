@@ -102,10 +102,10 @@ namespace Vantor
             source.Volume = volume * subItem.GetVolume();
             source.Pitch = subItem.GetPitch();
             source.PlayPosition = subItem.GetStartAt();
-            source.DopplerLevel = 0f;
+            source.DopplerScale = 0f;
             source.MaxDistance = AudioManager.SourceMaxDistance;
             source.MinDistance = AudioManager.SourceMinDistance;
-            source.SpatialBlend = spatialBlend;
+            source.PositionalBlend = spatialBlend;
         }
 
         public IAudioController CreateController(AudioSourcePool pool)

@@ -13,6 +13,9 @@ namespace Vantor
         public static float SourceMaxDistance = 25f;
         public static float SourceMinDistance = 1.5f;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() { SourceMaxDistance = 25f; SourceMinDistance = 1.5f; }
+
         AudioSourcePool? sourcePool;
         // In start order. The silent player is appended too, and leaves on the next frame.
         readonly LinkedList<IAudioController> controllers = new LinkedList<IAudioController>();

@@ -16,6 +16,17 @@ namespace Vantor
         static bool recording;
         static int readPosition;
 
+        [ProcessStateReset]
+        internal static void ResetForTests()
+        {
+            recordFile?.Dispose();
+            recordFile = null;
+            source = null;
+            recordPath = "";
+            recording = false;
+            readPosition = 0;
+        }
+
         public static string RecordPath => recordPath;
         public static bool IsRecording => recording;
         internal static SoundSource? Source => source;
@@ -31,7 +42,7 @@ namespace Vantor
                 go.HideFlags = HideFlags.HideInHierarchy;
                 source = go.AddComponent<SoundSource>();
             }
-            recordPath = Path.Combine(Application.PersistentDataPath, "record", "record.amr");
+            recordPath = Path.Combine(Application.PersistentDataFolder, "record", "record.amr");
         }
 
         public static void SetRecordData(int samplingRate, int recordSize)

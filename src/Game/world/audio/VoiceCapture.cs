@@ -1,3 +1,4 @@
+using KilnEngine;
 namespace Vantor
 {
     /// The voice recorder's settings.
@@ -8,5 +9,8 @@ namespace Vantor
         public static int samplingRate = 8000;
         /// Seconds.
         public static int maxRecordLength = 8;
+
+        [ProcessStateReset]
+        internal static void ResetForTests() { recordSize = 1600; samplingRate = 8000; maxRecordLength = 8; }
     }
 }

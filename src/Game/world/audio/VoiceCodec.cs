@@ -24,6 +24,13 @@ namespace Vantor
         static SpeexNarrowBand? codec;
         static SpeexNarrowBand Codec => codec ??= new SpeexNarrowBand();
 
+        [ProcessStateReset]
+        internal static void ResetForTests()
+        {
+            codec?.Dispose();
+            codec = null;
+        }
+
         /// Nearest lower sample; an empty input gives silence.
         public static void Resample(float[] input, float[] output)
         {

@@ -8,6 +8,9 @@ namespace Game
     public sealed class MinimapCamera : Behaviour
     {
         static MinimapCamera? instance;
+
+        [ProcessStateReset]
+        internal static void ResetForTests() => instance = null;
         [Stored] bool opacity;
         [Stored] Vector2 size = new Vector2(850f, 570f);
         Transform? mapCameraTran;

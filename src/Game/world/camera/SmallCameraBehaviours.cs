@@ -16,6 +16,9 @@ namespace Game
         static float freshCameraInterval = 1f;
         static float lastCameraFreshTime = -1f;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() { freshCameraInterval = 1f; lastCameraFreshTime = -1f; camList.Clear(); }
+
         Transform? m_Tran;
         AutoFreeComponent<Transform> camHold;
         AutoFreeComponent<Camera> camComHold;

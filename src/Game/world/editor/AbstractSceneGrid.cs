@@ -28,6 +28,9 @@ namespace Vantor
         static int chunkRows = 64;
         static int chunkColumns = 64;
 
+        [ProcessStateReset]
+        internal static void ResetForTests() { chunkRows = 64; chunkColumns = 64; }
+
         [Stored] protected int row;
         [Stored] protected int column;
         [Stored] protected Vector2 cellSize = new Vector2(0.5f, 0.5f);

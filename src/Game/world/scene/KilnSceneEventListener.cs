@@ -77,6 +77,7 @@ namespace Game
         internal static int WaitingCount(string sceneName) => waitLoads.TryGetValue(sceneName, out var list) ? list.Count : 0;
 
         /// The engine forgets its subscribers when it is reset: subscribe again, with nothing waiting.
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             waitLoads.Clear();

@@ -176,6 +176,7 @@ namespace Game
 
         internal static int LoadedLevelCount => loadedLevels.Count;
 
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             loadedLevels.Clear();

@@ -97,6 +97,7 @@ namespace Game
             return true;
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests() => running.Clear();
     }
 

@@ -200,6 +200,7 @@ namespace Game
             ListPool<GameObject>.Release(roots);
         }
 
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             s_OnLevelLoaded = null;

@@ -140,6 +140,7 @@ namespace Game
 
         public static bool IsTouchUp() => Input.GetMouseButtonUp(0);
 
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             castLayers.Clear();

@@ -61,6 +61,7 @@ namespace Game
             Navigation.SampleNear(pos, SampleRange, Navigation.EveryArea, out navHit) ? navHit.Position : pos;
 
         // The mask is computed once per run; tests start runs afresh.
+        [ProcessStateReset]
         internal static void ResetForTests()
         {
             raycastMask = -1;

@@ -7,7 +7,6 @@ namespace KilnEngine;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    static IWebBackend? backend;
     readonly List<KeyValuePair<string, string>> headers = new();
     WebTransfer? transfer;
     WebRequestOperation? operation;
@@ -22,11 +21,11 @@ public sealed class WebRequest : IDisposable
         downloadHandler = handler ?? new BufferDownloadHandler();
     }
 
-    /// <summary>The backend new requests go to; the default routes file:// to files and http(s) to the HTTP client.</summary>
+    /// <summary>The backend new requests of the current context go to; the default routes file:// to files and http(s) to the HTTP client.</summary>
     public static IWebBackend Backend
     {
-        get => backend ??= new DefaultWebBackend();
-        set => backend = value;
+        get => EngineContext.Current.Bundles.WebBackend ??= new DefaultWebBackend();
+        set => EngineContext.Current.Bundles.WebBackend = value;
     }
 
     /// <summary>The largest body a request accepts unless set on the request.</summary>
@@ -55,7 +54,9 @@ public sealed class WebRequest : IDisposable
         if (disposed) throw new ObjectDisposedException(nameof(WebRequest));
         if (operation != null) return operation;
         operation = new WebRequestOperation(this);
-        var t = new WebTransfer(Url, Method, Timeout, headers.ToArray(), MaxBytes, _ => MainThread.Post(TakeEnd), ComputeMd5);
+        // The end is taken in the frames of the context that sent the request.
+        var posted = EngineContext.Current.Posted;
+        var t = new WebTransfer(Url, Method, Timeout, headers.ToArray(), MaxBytes, _ => posted.Post(TakeEnd), ComputeMd5);
         transfer = t;
         try { Backend.Start(t); }
         catch (Exception e) { t.Fail(WebRequestResult.ConnectionError, e.Message); }
@@ -115,8 +116,6 @@ public sealed class WebRequest : IDisposable
         disposed = true;
         Abort();
     }
-
-    internal static void ResetBackend() => backend = null;
 }
 
 /// <summary>The operation of a sent web request; routines can wait for it.</summary>

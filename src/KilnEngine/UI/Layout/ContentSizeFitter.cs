@@ -37,7 +37,7 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfPlacer
         var mode = axis == 0 ? horizontalFit : verticalFit;
         if (mode == FitMode.None) return;
         if (rt.DrivenBy != this) { rt.DrivenBy = this; rt.Driven = DrivenParts.None; }
-        rt.Driven |= axis == 0 ? DrivenParts.SizeDeltaX : DrivenParts.SizeDeltaY;
+        rt.Driven |= axis == 0 ? DrivenParts.SizeOffsetX : DrivenParts.SizeOffsetY;
         float size = mode == FitMode.Min ? LayoutSizes.Min(rt, axis) : LayoutSizes.Preferred(rt, axis);
         rt.SetSizeOnAxis(axis, size);
     }

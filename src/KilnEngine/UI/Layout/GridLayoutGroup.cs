@@ -67,9 +67,9 @@ public class GridLayoutGroup : LayoutGroup
         {
             foreach (var child in Children)
             {
-                Drive(child, DrivenParts.Anchors | DrivenParts.AnchoredPositionX | DrivenParts.AnchoredPositionY | DrivenParts.SizeDeltaX | DrivenParts.SizeDeltaY);
+                Drive(child, DrivenParts.Anchors | DrivenParts.AnchorOffsetX | DrivenParts.AnchorOffsetY | DrivenParts.SizeOffsetX | DrivenParts.SizeOffsetY);
                 var topLeft = new Vector2(0, 1);
-                child.Place(topLeft, topLeft, child.AnchoredPosition, cellSize);
+                child.Place(topLeft, topLeft, child.AnchorOffset, cellSize);
             }
             return;
         }

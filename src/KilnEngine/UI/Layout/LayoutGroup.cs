@@ -109,30 +109,30 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutSource, ILayoutGroupPlac
     void PlaceChildCore(RectTransform child, int axis, float pos, float size, bool setSize)
     {
         if (child == null) return;
-        Drive(child, DrivenParts.Anchors | (axis == 0 ? DrivenParts.AnchoredPositionX : DrivenParts.AnchoredPositionY)
-            | (setSize ? axis == 0 ? DrivenParts.SizeDeltaX : DrivenParts.SizeDeltaY : DrivenParts.None));
+        Drive(child, DrivenParts.Anchors | (axis == 0 ? DrivenParts.AnchorOffsetX : DrivenParts.AnchorOffsetY)
+            | (setSize ? axis == 0 ? DrivenParts.SizeOffsetX : DrivenParts.SizeOffsetY : DrivenParts.None));
         // Anchored to the top-left corner, the size delta is the size and the position runs from that corner.
         var topLeft = new Vector2(0, 1);
-        var sizeDelta = child.SizeDelta;
-        var anchored = child.AnchoredPosition;
+        var sizeOffset = child.SizeOffset;
+        var anchored = child.AnchorOffset;
         var pivot = child.Pivot;
         if (child.AnchorMin != topLeft || child.AnchorMax != topLeft)
         {
             // The rectangle keeps its current size as it moves to the corner anchors.
             var r = child.Rect;
-            sizeDelta = new Vector2(r.width, r.height);
+            sizeOffset = new Vector2(r.width, r.height);
         }
         if (axis == 0)
         {
-            if (setSize) sizeDelta.x = size;
-            anchored.x = pos + sizeDelta.x * pivot.x;
+            if (setSize) sizeOffset.x = size;
+            anchored.x = pos + sizeOffset.x * pivot.x;
         }
         else
         {
-            if (setSize) sizeDelta.y = size;
-            anchored.y = -pos - sizeDelta.y * (1 - pivot.y);
+            if (setSize) sizeOffset.y = size;
+            anchored.y = -pos - sizeOffset.y * (1 - pivot.y);
         }
-        child.Place(topLeft, topLeft, anchored, sizeDelta);
+        child.Place(topLeft, topLeft, anchored, sizeOffset);
     }
 
     /// <summary>Records parts of a rectangle as driven by this group until the next horizontal input step.</summary>
@@ -173,14 +173,14 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutSource, ILayoutGroupPlac
 
     protected internal override void OnEnable()
     {
-        LayoutRebuild.Track(this);
+        Context.Layout.Track(this);
         lastChildCount = -1;
         MarkForRebuild();
     }
 
     protected internal override void OnDisable()
     {
-        LayoutRebuild.Untrack(this);
+        Context.Layout.Untrack(this);
         ReleaseDriven();
         // The parent's layout, if any, lays out without this group's sizes now.
         if (!IsDestroyed) LayoutRebuild.Mark(RectTransform);

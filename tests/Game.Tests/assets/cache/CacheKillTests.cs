@@ -22,7 +22,7 @@ public static class CacheKillChild
         Vantor.Timer.ResetForTests();
         AssetManager.ResetForTests();
         Application.UserDataFolder = args[0];
-        Application.StreamingAssetsPath = Path.Combine(args[0], "no-streaming-assets");
+        Application.StreamingAssetsFolder = Path.Combine(args[0], "no-streaming-assets");
         var content = new CacheContent(args[1]);
         var web = new MemoryWebBackend();
         content.ServeOn(web, CacheTest.Cdn);

@@ -108,12 +108,12 @@ public abstract class CacheTest : GameTest
     protected readonly ListAppender Log = new();
     protected readonly string DataDir = Directory.CreateTempSubdirectory("kiln-cache-test-").FullName;
     readonly string oldDataDir = Application.UserDataFolder;
-    readonly string oldStreaming = Application.StreamingAssetsPath;
+    readonly string oldStreaming = Application.StreamingAssetsFolder;
 
     protected CacheTest()
     {
         Application.UserDataFolder = DataDir;
-        Application.StreamingAssetsPath = Path.Combine(DataDir, "no-streaming-assets");
+        Application.StreamingAssetsFolder = Path.Combine(DataDir, "no-streaming-assets");
     }
 
     protected static string CacheRoot => AssetManager.CachePath;
@@ -187,7 +187,7 @@ public abstract class CacheTest : GameTest
         LogSystem.RemoveAppender(Log);
         base.Dispose();
         Application.UserDataFolder = oldDataDir;
-        Application.StreamingAssetsPath = oldStreaming;
+        Application.StreamingAssetsFolder = oldStreaming;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -10,7 +10,7 @@ public sealed class StreamingAssetsTests : CacheTest
 
     void UseFolder(string dir)
     {
-        Application.StreamingAssetsPath = dir;
+        Application.StreamingAssetsFolder = dir;
         StreamingAssets.ResetForTests();
     }
 

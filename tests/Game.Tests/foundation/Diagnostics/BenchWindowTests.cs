@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using KilnEngine;
 using Vantor;
 using Raylib_cs;
@@ -9,17 +8,12 @@ namespace Game.Tests.Foundation.Diagnostics;
 /// <summary>
 /// The bench in a real window (the test script runs under Xvfb): one screenshot per tab. Every
 /// tab must draw the bench; the frame-rate tab must show its statistics line in the warning
-/// colour and match a small stored reference within a tolerance. KILN_WRITE_REFERENCE=1 rewrites
-/// the reference after a deliberate change of the look.
+/// colour and, scaled down, match its reference within a tolerance.
 /// </summary>
 public class BenchWindowTests : GameTest
 {
     const int Width = 960, Height = 576; // the landscape reference space at 0.75, inside Xvfb's 1280 x 720 screen
     const int CellsX = 160, CellsY = 96;
-
-    static string Here([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
-
-    static string ReferencePath => Path.Combine(Here(), "Reference", "bench-fps.png");
 
     [WindowFact]
     public void EachTabIsDrawnAndTheFrameRateTabMatchesItsReference()
@@ -81,11 +75,7 @@ public class BenchWindowTests : GameTest
         Assert.True(pictures[1].Count(c => Near(c, warning, 40)) > 30, "the frame-rate label was drawn");
         Assert.True(pictures[0].Count(c => Near(c, warning, 40)) < 5);
 
-        var cells = pictures[1].Downscale(CellsX, CellsY);
-        if (Environment.GetEnvironmentVariable("KILN_WRITE_REFERENCE") == "1") cells.Save(ReferencePath);
-        var reference = Picture.Load(ReferencePath);
-        Assert.True(cells.MeanDifference(reference) < 3.0, $"mean difference {cells.MeanDifference(reference):F2}");
-        Assert.True(cells.MaxDifference(reference) < 64, $"largest cell difference {cells.MaxDifference(reference)}");
+        ImageCompare.AssertMatchesScaledDown(shots[1], "bench-fps.png", CellsX, CellsY, maxMeanDifference: 3.0, maxCellDifference: 64);
     }
 
     [Fact]
@@ -172,40 +162,11 @@ sealed class Picture
         finally { Raylib.UnloadImage(image); }
     }
 
-    public void Save(string path)
-    {
-        var image = Raylib.GenImageColor(Width, Height, new Raylib_cs.Color(0, 0, 0, 255));
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                var c = pixels[y * Width + x];
-                Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color(c.r, c.g, c.b, c.a));
-            }
-        Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-    }
-
     public int Count(Func<Rgba32, bool> match) => pixels.Count(match);
 
     public Rgba32 At(int x, int y) => pixels[y * Width + x];
 
     public int DistinctColours() => pixels.Select(c => (c.r << 16) | (c.g << 8) | c.b).Distinct().Count();
-
-    /// <summary>Box-filtered to a smaller size, so small shifts of antialiased text matter little.</summary>
-    public Picture Downscale(int w, int h)
-    {
-        var result = new Rgba32[w * h];
-        for (int cy = 0; cy < h; cy++)
-            for (int cx = 0; cx < w; cx++)
-            {
-                int x0 = cx * Width / w, x1 = (cx + 1) * Width / w, y0 = cy * Height / h, y1 = (cy + 1) * Height / h;
-                long r = 0, g = 0, b = 0, n = 0;
-                for (int y = y0; y < y1; y++)
-                    for (int x = x0; x < x1; x++) { var c = pixels[y * Width + x]; r += c.r; g += c.g; b += c.b; n++; }
-                result[cy * w + cx] = new Rgba32((byte)(r / n), (byte)(g / n), (byte)(b / n), 255);
-            }
-        return new Picture(w, h, result);
-    }
 
     public double MeanDifference(Picture o)
     {
@@ -213,13 +174,6 @@ sealed class Picture
         double sum = 0;
         for (int i = 0; i < pixels.Length; i++) sum += Diff(pixels[i], o.pixels[i]);
         return sum / pixels.Length;
-    }
-
-    public int MaxDifference(Picture o)
-    {
-        int max = 0;
-        for (int i = 0; i < pixels.Length; i++) max = Math.Max(max, Diff(pixels[i], o.pixels[i]));
-        return max;
     }
 
     static int Diff(Rgba32 a, Rgba32 b) => Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));

@@ -72,7 +72,7 @@ public class MemoryProfilerHelperTests : DiagnosticsTestBase
         Make();
         Frame();
         Frame();
-        Assert.Single(GameObject.FindObjectsOfType<MemoryProfilerHelper>());
+        Assert.Single(GameObject.FindAll<MemoryProfilerHelper>());
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class LumoraSchedulerTests : GameTest
     public LumoraSchedulerTests() => StartFirstScene();
 
     static int SchedulerObjects() =>
-        GameObject.FindObjectsOfType<LScheduler>(includeInactive: true).Length;
+        GameObject.FindAll<LScheduler>(includeInactive: true).Length;
 
     [Fact]
     public void First_use_makes_one_persistent_object_and_the_step_orders_event_posted_then_delayed()

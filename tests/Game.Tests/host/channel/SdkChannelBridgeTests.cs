@@ -360,7 +360,7 @@ public sealed class SdkChannelBridgeTests : ChannelTest
 
         new GameObject("start again").AddComponent<GameStart>();
         Frames(1);
-        Assert.Single(GameObject.FindObjectsOfType<SdkChannelEventListener>());
+        Assert.Single(GameObject.FindAll<SdkChannelEventListener>());
         Assert.DoesNotContain(Errors, e => e.StartsWith("MonoSingleton has init twice"));
     }
 }

@@ -14,7 +14,7 @@ public sealed class ToMainThreadTests : ChannelTest
         Assert.Equal(HideFlags.HideAndDontSave, handOver.GameObject.HideFlags);
         Assert.Equal(Scenes.Persistent, handOver.GameObject.Scene);
         ToMainThread.StartUp();
-        Assert.Single(GameObject.FindObjectsOfType<ToMainThread>());
+        Assert.Single(GameObject.FindAll<ToMainThread>());
 
         Scenes.Load(new SceneData { Name = "second" });
         Frames(1);

@@ -207,6 +207,6 @@ public sealed class WebChannelTests : ChannelTest
 
         EngineObject.DestroyNow(first);
         Assert.True(WebGLChannelAgent.Listener.IsAlive());
-        Assert.Single(GameObject.FindObjectsOfType<WebGLChannelAgent.ChannelAgentEventListener>());
+        Assert.Single(GameObject.FindAll<WebGLChannelAgent.ChannelAgentEventListener>());
     }
 }

@@ -115,7 +115,7 @@ public sealed class ScriptEscapeTests : GameTest
         try { Directory.Delete(userData, true); } catch (IOException) { }
     }
 
-    string Persistent => Application.PersistentDataPath;
+    string Persistent => Application.PersistentDataFolder;
 
     /// An attack: files it finds in place (the attacker's content, or a host folder left by a
     /// developer), the script, and a text that the error it meets must hold (null: none is raised

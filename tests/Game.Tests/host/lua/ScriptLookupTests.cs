@@ -61,14 +61,14 @@ public sealed class ScriptLookupTests : GameTest
     readonly MemoryWebBackend web = new();
     readonly DirectoryInfo userData = Directory.CreateTempSubdirectory("kiln-lookup-user");
     readonly DirectoryInfo streaming = Directory.CreateTempSubdirectory("kiln-lookup-stream");
-    readonly string savedStreaming = Application.StreamingAssetsPath;
+    readonly string savedStreaming = Application.StreamingAssetsFolder;
 
     public ScriptLookupTests()
     {
         AssetManager.ResetForTests();
         LuaManager.ScriptFolder = null;
         Application.UserDataFolder = userData.FullName;
-        Application.StreamingAssetsPath = streaming.FullName;
+        Application.StreamingAssetsFolder = streaming.FullName;
         WebRequest.Backend = web;
         web.ServeFolder(ScriptBundles.Cdn, ScriptBundles.OutDir);
         StartFirstScene();
@@ -82,7 +82,7 @@ public sealed class ScriptLookupTests : GameTest
     public override void Dispose()
     {
         AssetManager.ResetForTests();
-        Application.StreamingAssetsPath = savedStreaming;
+        Application.StreamingAssetsFolder = savedStreaming;
         base.Dispose();
         userData.Delete(true);
         streaming.Delete(true);

@@ -17,7 +17,7 @@ public sealed class ScriptSandboxTests : GameTest
         Application.UserDataFolder = userData;
         outsideFile = Path.Combine(userData, "x");
         File.WriteAllText(outsideFile, "outside");
-        var persistent = Application.PersistentDataPath;
+        var persistent = Application.PersistentDataFolder;
         File.CreateSymbolicLink(Path.Combine(persistent, "out"), outsideFile);
         Directory.CreateSymbolicLink(Path.Combine(persistent, "outdir"), userData);
         File.WriteAllText(Path.Combine(persistent, "inside.txt"), "in");
@@ -71,13 +71,13 @@ public sealed class ScriptSandboxTests : GameTest
         Assert.Equal("outside", File.ReadAllText(outsideFile));
         Assert.False(File.Exists(Path.Combine(userData, "y")));
         Assert.False(File.Exists(Path.Combine(userData, "new")));
-        Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, "inside.txt")));
+        Assert.True(File.Exists(Path.Combine(Application.PersistentDataFolder, "inside.txt")));
     }
 
     [Fact]
     public void RelativeAndAbsolutePathsInsideTheFolderWork()
     {
-        lua.SetGlobal("root", Application.PersistentDataPath);
+        lua.SetGlobal("root", Application.PersistentDataFolder);
         lua.DoString("""
             System.IO.File.WriteAllText("notes/../a.txt", "one")
             local f = io.open("b.txt", "w"); f:write("two"); f:close()
@@ -94,8 +94,8 @@ public sealed class ScriptSandboxTests : GameTest
         Assert.Equal("two", lua.GetGlobal<string>("b"));
         Assert.Equal("in", lua.GetGlobal<string>("linked"));
         Assert.True(lua.GetGlobal<bool>("exists"));
-        Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, "c.txt")));
-        Assert.False(File.Exists(Path.Combine(Application.PersistentDataPath, "b.txt")));
+        Assert.True(File.Exists(Path.Combine(Application.PersistentDataFolder, "c.txt")));
+        Assert.False(File.Exists(Path.Combine(Application.PersistentDataFolder, "b.txt")));
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public sealed class ScriptSandboxTests : GameTest
     [MemberData(nameof(HostFolderPaths))]
     public void APathInTheOverrideOrCacheFolderIsAScriptErrorAndChangesNothing(string call, string path)
     {
-        string persistent = Application.PersistentDataPath;
+        string persistent = Application.PersistentDataFolder;
         string external = Path.Combine(persistent, "ExternalLua"), cache = Path.Combine(persistent, "AssetCache", "ui");
         Directory.CreateDirectory(external);
         Directory.CreateDirectory(cache);
@@ -236,7 +236,7 @@ public sealed class ScriptSandboxTests : GameTest
     [Fact]
     public void AScriptFolderInsideThePersistentFolderIsOutOfReachAndOneAroundItIsNot()
     {
-        string persistent = Application.PersistentDataPath;
+        string persistent = Application.PersistentDataFolder;
         try
         {
             LuaManager.ScriptFolder = Path.Combine(persistent, "scripts");

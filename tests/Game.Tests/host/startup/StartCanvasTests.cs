@@ -25,7 +25,7 @@ public abstract class StartCanvasTest : GameTest
         image.Transform.SetParent(go.Transform, false);
         var rt = image.AddComponent<RectTransform>();
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(Screen.Width, Screen.Height);
+        rt.SizeOffset = new Vector2(Screen.Width, Screen.Height);
         var raw = image.AddComponent<RawImage>();
         raw.Color = new Color(0.2f, 0.4f, 0.6f, 0f);
         var canvas = go.AddComponent<StartCanvas>();
@@ -80,7 +80,7 @@ public sealed class StartCanvasTests : StartCanvasTest
         Assert.Same(tex, raw.Texture);
         Assert.True(raw.Enabled);
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), raw.Color);
-        Assert.Equal(new Vector2(64, 32), raw.RectTransform!.SizeDelta);
+        Assert.Equal(new Vector2(64, 32), raw.RectTransform!.SizeOffset);
 
         canvas.SetBgImg(null);
         Assert.Null(raw.Texture);

@@ -31,10 +31,10 @@ public sealed class WXOpenContextTests : GameTest
         go.Transform.SetParent(main.Transform, false);
         var rt = go.AddComponent<RectTransform>();
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(200, 100);
+        rt.SizeOffset = new Vector2(200, 100);
         go.AddComponent<RawImage>().Texture = new Texture2D(4, 4) { Name = "rankTex" };
         var ctx = go.AddComponent<WXOpenContext>();
-        Canvas.ForceUpdateCanvases();
+        Canvas.RefreshAll();
         return ctx;
     }
 

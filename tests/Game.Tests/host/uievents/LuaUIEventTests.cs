@@ -198,7 +198,7 @@ public class LuaUIEventTests : UIEventTest
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var button = Element<LuaUIEventClick>("OnStartPressed", new Str("start"));
         button.Transform.SetParent(canvas.Transform, false);
-        button.GameObject.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 80);
+        button.GameObject.AddComponent<RectTransform>().SizeOffset = new Vector2(200, 80);
         button.GameObject.AddComponent<Image>();
 
         Input.FeedMouse(new Vector2(400, 300), true, false, false);

@@ -39,13 +39,13 @@ public class UIMaterialModifierTests : GameTest
         {
             parent = new GameObject("mask");
             parent.Transform.SetParent(canvas.Transform, false);
-            parent.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 200);
+            parent.AddComponent<RectTransform>().SizeOffset = new Vector2(200, 200);
             parent.AddComponent<Image>();
             parent.AddComponent<StencilMask>();
         }
         var go = new GameObject("g");
         go.Transform.SetParent(parent.Transform, false);
-        go.AddComponent<RectTransform>().SizeDelta = new Vector2(50, 50);
+        go.AddComponent<RectTransform>().SizeOffset = new Vector2(50, 50);
         var image = go.AddComponent<Image>();
         foreach (var p in providers.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {

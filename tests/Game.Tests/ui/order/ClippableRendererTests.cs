@@ -26,7 +26,7 @@ public sealed class ClippableRendererTests : GameTest
         var rootObject = new GameObject("Root");
         rootObject.AddComponent<RectTransform>();
         root = rootObject.AddComponent<Canvas>();
-        root.Mode = CanvasMode.ScreenSpaceCamera;
+        root.Mode = CanvasMode.InFrontOfCamera;
         root.WorldCamera = camera;
         root.PlaneDistance = 10;
         // The left half of the canvas.
@@ -34,7 +34,7 @@ public sealed class ClippableRendererTests : GameTest
         var crt = clipObject.GetComponent<RectTransform>()!;
         crt.AnchorMin = Vector2.Zero;
         crt.AnchorMax = new Vector2(0.5f, 1);
-        crt.SizeDelta = Vector2.Zero;
+        crt.SizeOffset = Vector2.Zero;
         clip = clipObject.AddComponent<RectClip>();
         shared = new Material(ShaderLibrary.Find(ShaderLibrary.UnlitName));
     }
@@ -139,7 +139,7 @@ public sealed class ClippableRendererTests : GameTest
         // A world canvas: the camera's view of it changes with the camera.
         root.Mode = CanvasMode.WorldSpace;
         var rt = root.GetComponent<RectTransform>()!;
-        rt.SizeDelta = new Vector2(8, 6);
+        rt.SizeOffset = new Vector2(8, 6);
         root.Transform.Position = new Vector3(0, 0, 10);
         var holder = Ui(clip.GameObject, "Effect");
         var r = Quad(holder, "Quad");
@@ -182,7 +182,7 @@ public sealed class ClippableRendererTests : GameTest
         Assert.Same(shared, r.SharedMaterial);
         Assert.Null(r.GetComponent<RendererMaterialPropertyBlock>());
 
-        root.Mode = CanvasMode.ScreenSpaceOverlay;
+        root.Mode = CanvasMode.OverScreen;
         var holder = Ui(clip.GameObject, "Effect");
         var inside = Quad(holder, "Inside");
         var overlay = holder.AddComponent<ClippableRenderer>();

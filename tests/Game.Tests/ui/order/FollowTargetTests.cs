@@ -31,7 +31,7 @@ public sealed class FollowTargetTests : GameTest
         target.Position = at;
         var go = new GameObject("Plate");
         go.Transform.SetParent(canvas.Transform, false);
-        go.AddComponent<RectTransform>().SizeDelta = new Vector2(80, 20);
+        go.AddComponent<RectTransform>().SizeOffset = new Vector2(80, 20);
         var plate = go.AddComponent<UIFollowTarget>();
         plate.Target = target;
         plate.Offset = offset;

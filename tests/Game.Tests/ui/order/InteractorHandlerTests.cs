@@ -39,7 +39,7 @@ public sealed class InteractorHandlerTests : GameTest
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
-        go.AddComponent<RectTransform>().SizeDelta = new Vector2(80, 30);
+        go.AddComponent<RectTransform>().SizeOffset = new Vector2(80, 30);
         return go;
     }
 

@@ -213,7 +213,7 @@ public sealed class UIManagerPlacementTests : GameTest
         var marker = new GameObject("marker");
         marker.Transform.SetParent(ui.Transform, false);
         var rt = marker.AddComponent<RectTransform>();
-        Canvas.ForceUpdateCanvases();
+        Canvas.RefreshAll();
         var before = rt.Transform.Position;
         manager.PosSceneToUI(rt, new Vector3(0, 0, 10));
         Assert.Equal(before, rt.Transform.Position);

@@ -39,7 +39,7 @@ public sealed class UIPanelWindowTests : GameTest
         var panel = new GameObject("Panel");
         panel.AddComponent<RectTransform>();
         var canvas = panel.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.ScreenSpaceCamera;
+        canvas.Mode = CanvasMode.InFrontOfCamera;
         canvas.WorldCamera = camera;
         canvas.PlaneDistance = 10;
 

@@ -81,7 +81,7 @@ public class ChatDemoWindowTests : GameTest
 
             // xdotool clicks the middle of the link's box on its second line.
             var box = link.Boxes[1];
-            var centre = name.Transform.LocalToWorldMatrix.MultiplyPoint3x4(new Vector3(box.x + box.width / 2, box.y + box.height / 2, 0));
+            var centre = name.Transform.LocalToWorldMatrix.TransformAffine(new Vector3(box.x + box.width / 2, box.y + box.height / 2, 0));
             var driver = new WindowDriver();
             driver.Run(() =>
             {

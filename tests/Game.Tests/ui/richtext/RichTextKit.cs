@@ -159,7 +159,7 @@ public abstract class RichTextTest : GameTest
         var go = new GameObject("rich");
         go.Transform.SetParent((parent ?? CanvasObject).Transform, false);
         var rt = go.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(width, height);
+        rt.SizeOffset = new Vector2(width, height);
         rt.Pivot = new Vector2(0, 1);
         var text = go.AddComponent<RichText>();
         text.FontSize = 20;

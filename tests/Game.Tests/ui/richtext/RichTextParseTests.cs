@@ -187,10 +187,10 @@ public class RichTextParseTests : RichTextTest
         Assert.Equal(parses, t.ParseCount);
         Assert.Equal(40f, RichTextManager.CalcPreferredHeight(t, "aaaaaaaaaaaaaaaa"));
         Assert.Equal(parses + 1, t.ParseCount);
-        Assert.Equal(new Vector2(100, 50), t.RectTransform!.SizeDelta);
+        Assert.Equal(new Vector2(100, 50), t.RectTransform!.SizeOffset);
         // With a width the rectangle takes it, and the lines follow.
         Assert.Equal(80f, RichTextManager.CalcPreferredHeight(t, "aaaaaaaaaaaaaaaa", 50));
-        Assert.Equal(new Vector2(50, 0), t.RectTransform.SizeDelta);
+        Assert.Equal(new Vector2(50, 0), t.RectTransform.SizeOffset);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class LayoutTests : ScrollListKit
     {
         Spares(5);
         var list = Layout<ScrollVerticalLayoutGroup>(5, l => l.m_ChildForceExpandHeight = true);
-        Content.SizeDelta = new Vector2(0, 300);
+        Content.SizeOffset = new Vector2(0, 300);
         Engine.Step(0.02f);
         Engine.Step(0.02f);
         Assert.All(Enumerable.Range(0, 5), i => Assert.Equal(60f, Height(Row(list, i)), 3));
@@ -88,7 +88,7 @@ public sealed class LayoutTests : ScrollListKit
         Spares(11);
         // No height yet: the first visibility pass runs before any layout totals exist, and a
         // content taller than those (empty) totals would shift the rows by the alignment.
-        Content.SizeDelta = Vector2.Zero;
+        Content.SizeOffset = Vector2.Zero;
         var list = Layout<ScrollVerticalLayoutGroup>(50, l => { l.m_ChildControlHeight = false; l.sortList = true; l.ChildAlignment = align; });
         Engine.Step(0.02f);
         Assert.Equal(siblings, Enumerable.Range(0, 11).Select(i => Row(list, i).Transform.GetSiblingIndex()));
@@ -108,7 +108,7 @@ public sealed class LayoutTests : ScrollListKit
         EngineObject.DestroyNow(grid);
 
         Content.AnchorMax = new Vector2(0, 1);
-        Content.SizeDelta = new Vector2(350, 100);
+        Content.SizeOffset = new Vector2(350, 100);
         var plain = Layout<ScrollGridLayoutGroup>(7);
         Assert.Equal(300f, plain.CacuSize(7, 1));
         Assert.Equal(300f, plain.CacuSize(7, 0));
@@ -119,14 +119,14 @@ public sealed class LayoutTests : ScrollListKit
     {
         Spares(12, 100);
         Content.AnchorMax = new Vector2(0, 1);
-        Content.SizeDelta = new Vector2(350, 1000);
+        Content.SizeOffset = new Vector2(350, 1000);
         var grid = Layout<ScrollGridLayoutGroup>(40);
         Engine.Step(0.02f);
         Engine.Step(0.02f);
         // 300 of view height: rows 0 to 3 (the fourth starts at 300 and touches), three columns each.
         Assert.Equal(Enumerable.Range(0, 12), grid.LiveIndices);
         // Index 4 is row 1, column 1: its top-left corner 100 right of and 100 below the content's; anchored there by its centre.
-        Assert.Equal(new Vector2(150, -150), Row(grid, 4).AnchoredPosition);
+        Assert.Equal(new Vector2(150, -150), Row(grid, 4).AnchorOffset);
         Assert.Equal(new Vector2(100, 100), Row(grid, 4).Rect.Size);
     }
 
@@ -135,15 +135,15 @@ public sealed class LayoutTests : ScrollListKit
     {
         Spares(12, 100);
         Content.AnchorMax = new Vector2(0, 1);
-        Content.SizeDelta = new Vector2(350, 1000);
+        Content.SizeOffset = new Vector2(350, 1000);
         View.Horizontal = true;
         var grid = Layout<ScrollGridLayoutGroup>(40);
         Engine.Step(0.02f);
         var before = grid.LiveIndices.ToArray();
-        Content.AnchoredPosition = new Vector2(-500, 0);
+        Content.AnchorOffset = new Vector2(-500, 0);
         Engine.Step(0.02f);
         Assert.Equal(before, grid.LiveIndices);
-        Content.AnchoredPosition = new Vector2(-500, 250);
+        Content.AnchorOffset = new Vector2(-500, 250);
         Engine.Step(0.02f);
         Assert.Equal(Enumerable.Range(6, 12), grid.LiveIndices);
         Assert.Empty(Errors);
@@ -189,6 +189,6 @@ public sealed class LayoutTests : ScrollListKit
 
     static RectTransform Row(ScrollLayoutGroup list, int index) => list.LiveItem(index) ?? throw new InvalidOperationException($"index {index} is not live");
 
-    static float Top(RectTransform r) => r.AnchoredPosition.y + r.Rect.height * (1 - r.Pivot.y);
+    static float Top(RectTransform r) => r.AnchorOffset.y + r.Rect.height * (1 - r.Pivot.y);
     static float Height(RectTransform r) => r.Rect.height;
 }

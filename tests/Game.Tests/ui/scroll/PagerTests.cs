@@ -22,25 +22,25 @@ public sealed class PagerTests : GameTest
         var viewObject = new GameObject("View");
         viewObject.Transform.SetParent(canvas.Transform, false);
         view = viewObject.AddComponent<RectTransform>();
-        view.SizeDelta = new Vector2(100, 100);
+        view.SizeOffset = new Vector2(100, 100);
         var contentObject = new GameObject("Content");
         contentObject.Transform.SetParent(viewObject.Transform, false);
         content = contentObject.AddComponent<RectTransform>();
-        content.SizeDelta = new Vector2(300, 100);
+        content.SizeOffset = new Vector2(300, 100);
         pager = viewObject.AddComponent<ScrollRectPage>();
         pager.viewRect = view;
         pager.contentRect = content;
         pager.pageSize = 100;
         pager.adjustSpeed = 10;
         pager.pagingSensitivity = 10;
-        content.AnchoredPosition = new Vector2(100, 0);
+        content.AnchorOffset = new Vector2(100, 0);
         pager.OnPageChanged.AddListener(changes.Add);
         Engine.Step(0.02f);
     }
 
     void Release(float at, float speed = 0)
     {
-        content.AnchoredPosition = new Vector2(at, 0);
+        content.AnchorOffset = new Vector2(at, 0);
         pager.curSpeed = speed;
         pager.OnEndDrag(new PointerEventData(null));
     }
@@ -85,23 +85,23 @@ public sealed class PagerTests : GameTest
     {
         Release(-60f);
         Engine.Step(0.05f);
-        Assert.Equal(-60f + (-100f + 60f) * 0.5f, content.AnchoredPosition.x, 3);
+        Assert.Equal(-60f + (-100f + 60f) * 0.5f, content.AnchorOffset.x, 3);
         for (int i = 0; i < 200; i++) Engine.Step(0.05f);
-        Assert.True(MathF.Abs(content.AnchoredPosition.x + 100f) <= 0.00001f);
+        Assert.True(MathF.Abs(content.AnchorOffset.x + 100f) <= 0.00001f);
         pager.adjustSpeed = 100;
         Release(20f);
         Engine.Step(0.02f);
-        Assert.Equal(0f, content.AnchoredPosition.x);
+        Assert.Equal(0f, content.AnchorOffset.x);
     }
 
     [Fact]
     public void Dragged_one_view_size_beyond_the_last_page_the_content_stands_about_0_355_view_sizes_beyond_it()
     {
-        content.AnchoredPosition = new Vector2(-100, 0);
+        content.AnchorOffset = new Vector2(-100, 0);
         var press = new PointerEventData(null) { Position = new Vector2(400, 300) };
         pager.OnBeginDrag(press);
         pager.OnDrag(new PointerEventData(null) { Position = new Vector2(300, 300) });
-        Assert.Equal(-100f - (1 - 1 / 1.55f) * 100f, content.AnchoredPosition.x, 3);
+        Assert.Equal(-100f - (1 - 1 / 1.55f) * 100f, content.AnchorOffset.x, 3);
         Assert.True(pager.isDragging);
     }
 
@@ -121,7 +121,7 @@ public sealed class PagerTests : GameTest
     [Fact]
     public void A_change_of_the_content_size_re_centres_the_pages_on_the_next_frame()
     {
-        content.SizeDelta = new Vector2(500, 100);
+        content.SizeOffset = new Vector2(500, 100);
         Engine.Step(0.02f);
         Assert.Equal(5, pager.TotalePageCount);
         Assert.Equal(200f, pager.getPagePos(0));
@@ -140,7 +140,7 @@ public sealed class PagerTests : GameTest
         var templateToggle = template.AddComponent<Toggle>();
         template.SetActive(false);
         pager.pageToggle = templateToggle;
-        content.SizeDelta = new Vector2(400, 100);
+        content.SizeOffset = new Vector2(400, 100);
         Engine.Step(0.02f);
         Assert.Equal(4, pager.pageToggles!.Count);
         Assert.All(pager.pageToggles, t => Assert.True(t.GameObject.ActiveSelf));

@@ -152,7 +152,7 @@ public sealed class RecyclingTests : ScrollListKit
     static RectTransform ItemOf(ScrollLayoutGroup list, int index) =>
         list.GetComponentsInChildren<RectTransform>().First(r => r.GameObject.ActiveSelf && r.Transform.Parent == list.Transform && Placed(list, r, index));
 
-    static bool Placed(ScrollLayoutGroup list, RectTransform r, int index) => MathF.Abs(r.AnchoredPosition.y + 30 * index + 15) < 0.01f;
+    static bool Placed(ScrollLayoutGroup list, RectTransform r, int index) => MathF.Abs(r.AnchorOffset.y + 30 * index + 15) < 0.01f;
 }
 
 /// <summary>The scripts' entries of the recycling layouts.</summary>

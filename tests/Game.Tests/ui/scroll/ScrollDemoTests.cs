@@ -38,7 +38,7 @@ public sealed class ScrollDemoTests : GameTest
         return Enumerable.Range(1, log.Length).Select(i => log.RawGet<string>(i) ?? "").ToArray();
     }
 
-    static ScrollVerticalLayoutGroup List => GameObject.FindObjectsOfType<ScrollVerticalLayoutGroup>().Single();
+    static ScrollVerticalLayoutGroup List => GameObject.FindAll<ScrollVerticalLayoutGroup>().Single();
 
     /// <summary>The index whose row covers a distance below the top of the list's content (rows 24, 36, 48 high in turn, 2 apart, 4 of padding).</summary>
     internal static int RowAt(float distance)
@@ -81,7 +81,7 @@ public sealed class ScrollDemoTests : GameTest
         for (int y = 160; y <= 350; y += 10) Mouse(150, y, true);
         Mouse(150, 350, false);
         for (int i = 0; i < 5; i++) Mouse(5, 5, false);
-        Assert.Equal(280f, content.AnchoredPosition.y, 1);
+        Assert.Equal(280f, content.AnchorOffset.y, 1);
 
         // The list spans 15 to 335 up the screen; its content's top stands 280 above the top edge.
         // A click at 300 up is 35 + 280 below the content's top; the row buttons are centred at x 234.

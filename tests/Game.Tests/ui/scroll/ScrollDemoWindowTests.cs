@@ -17,7 +17,6 @@ public class ScrollDemoWindowTests : GameTest
 
     static string Here([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
     static string RepoRoot() => Path.GetFullPath(Path.Combine(Here(), "..", "..", "..", ".."));
-    static string Reference => Path.Combine(Here(), "reference", "scrolldemo.png");
 
     [WindowFact]
     public void Wheel_drag_and_click_on_the_demo_list_reach_the_row_shown_there_and_the_picture_matches()
@@ -35,7 +34,7 @@ public class ScrollDemoWindowTests : GameTest
         {
             Scenes.Load(Path.Combine(root, "content", "scenes", "scrolldemo.scene.json"));
             LuaManager.Singleton!.InitStart();
-            var list = GameObject.FindObjectsOfType<ScrollVerticalLayoutGroup>().Single();
+            var list = GameObject.FindAll<ScrollVerticalLayoutGroup>().Single();
             var content = list.RectTransform!;
             // A release glides on by the speed of its last frames, which real input makes uneven: keep the list where the drag left it.
             content.Transform.Parent!.GameObject.GetComponent<ScrollView>()!.Inertia = false;
@@ -60,7 +59,7 @@ public class ScrollDemoWindowTests : GameTest
                 driver.WaitFrames(40);
             }, () => Frame(display, null), TimeSpan.FromSeconds(90));
             Frame(display, shot);
-            scrolled = content.AnchoredPosition.y;
+            scrolled = content.AnchorOffset.y;
             using var log = LuaManager.Singleton.LuaState!.DoString<LuaTable>("return ScrollDemo.events")!;
             events = Enumerable.Range(1, log.Length).Select(i => log.RawGet<string>(i) ?? "").ToArray();
         }
@@ -74,9 +73,8 @@ public class ScrollDemoWindowTests : GameTest
         Assert.Equal(280f, scrolled, 1);
         Assert.Equal(new[] { "ready", $"clicked row {ScrollDemoTests.RowAt(280 + 35)}" }, events);
         Assert.Empty(Errors);
-        if (Environment.GetEnvironmentVariable("KILN_WRITE_REFERENCE") == "1") File.Copy(shot, Reference, overwrite: true);
-        Assert.True(File.Exists(Reference), "reference image missing: run once with KILN_WRITE_REFERENCE=1 and look at it");
-        AssertSamePicture(Reference, shot);
+        // At most half a percent of the pixels may differ by more than 48 in a channel (font edges, rounding).
+        ImageCompare.AssertMatches(shot, "scrolldemo.png", channelTolerance: 48, maxBadFraction: 0.005);
     }
 
     static void Frame(RaylibDisplay display, string? screenshot)
@@ -85,35 +83,5 @@ public class ScrollDemoWindowTests : GameTest
         display.BeginFrame();
         Engine.Step(1f / 60f);
         display.EndFrame(screenshot);
-    }
-
-    /// <summary>At most half a percent of the pixels may differ by more than 48 in a channel (font edges, rounding).</summary>
-    static void AssertSamePicture(string expectedPath, string actualPath)
-    {
-        var expected = Raylib.LoadImage(expectedPath);
-        var actual = Raylib.LoadImage(actualPath);
-        try
-        {
-            Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
-            Raylib.ImageFormat(ref expected, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.ImageFormat(ref actual, PixelFormat.UncompressedR8G8B8A8);
-            int n = expected.Width * expected.Height, differing = 0;
-            unsafe
-            {
-                byte* a = (byte*)expected.Data, b = (byte*)actual.Data;
-                for (int i = 0; i < n; i++)
-                {
-                    int d = 0;
-                    for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a[i * 4 + c] - b[i * 4 + c]));
-                    if (d > 48) differing++;
-                }
-            }
-            Assert.True(differing <= n / 200, $"{differing} of {n} pixels differ from the reference image");
-        }
-        finally
-        {
-            Raylib.UnloadImage(expected);
-            Raylib.UnloadImage(actual);
-        }
     }
 }

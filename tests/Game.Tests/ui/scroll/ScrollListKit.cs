@@ -99,7 +99,7 @@ public abstract class ScrollListKit : GameTest
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
-        go.AddComponent<RectTransform>().SizeDelta = size;
+        go.AddComponent<RectTransform>().SizeOffset = size;
         return go;
     }
 
@@ -148,7 +148,7 @@ public abstract class ScrollListKit : GameTest
     /// <summary>Scrolls the content down by a distance and lets the scroll view report it in a frame.</summary>
     internal void ScrollTo(float y)
     {
-        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.x, y);
+        Content.AnchorOffset = new Vector2(Content.AnchorOffset.x, y);
         Engine.Step(0.02f);
     }
 

@@ -21,7 +21,7 @@ public sealed class SmallLayoutTests : GameTest
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
-        go.AddComponent<RectTransform>().SizeDelta = new Vector2(w, h);
+        go.AddComponent<RectTransform>().SizeOffset = new Vector2(w, h);
         return go;
     }
 

@@ -63,7 +63,7 @@ public sealed class SpriteTextTests : GameTest
         Frames(1);
         Assert.Equal("d1 d2 d3", Shown(t));
         var images = t.UsedImages.ToArray();
-        Assert.Equal(new Vector2(3, 6), images[1].RectTransform!.SizeDelta); // d2 is 3 x 6
+        Assert.Equal(new Vector2(3, 6), images[1].RectTransform!.SizeOffset); // d2 is 3 x 6
         Assert.All(images, i => Assert.Same(t.Transform, i.Transform.Parent));
 
         t.text = "90";
@@ -216,7 +216,7 @@ public sealed class SpriteTextTests : GameTest
         Frames(1, 0.125f);
         a.AnimName = "coin";
         Assert.Equal("coin1", img.Sprite!.Name);
-        Assert.Equal(new Vector2(16, 32), img.RectTransform!.SizeDelta); // coin1 is the 16th sprite
+        Assert.Equal(new Vector2(16, 32), img.RectTransform!.SizeOffset); // coin1 is the 16th sprite
         var seen = new List<string>();
         for (int i = 0; i < 12; i++)
         {
@@ -225,7 +225,7 @@ public sealed class SpriteTextTests : GameTest
         }
         // The first step already goes to frame 2; then two steps of 0.125 s per frame of 0.24 s, frame 1 included.
         Assert.Equal("coin2 coin2 coin3 coin3 coin1 coin1 coin2 coin2 coin3 coin3 coin1 coin1", string.Join(" ", seen));
-        Assert.Equal(new Vector2(16, 32), img.RectTransform!.SizeDelta); // size changes only on a restart
+        Assert.Equal(new Vector2(16, 32), img.RectTransform!.SizeOffset); // size changes only on a restart
 
         // The same name again changes nothing; another one restarts.
         a.AnimName = "coin";

@@ -44,7 +44,7 @@ public sealed class SpriteSetTests : GameTest
         setter.SpriteName = "gem";
         Assert.True(image.Enabled);
         Assert.Equal("gem", setter.SpriteName);
-        Assert.Equal(new Vector2(6, 4), image.RectTransform!.SizeDelta);
+        Assert.Equal(new Vector2(6, 4), image.RectTransform!.SizeOffset);
 
         setter.SpriteName = "";
         Assert.False(image.Enabled);

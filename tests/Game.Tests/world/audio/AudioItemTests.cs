@@ -95,10 +95,10 @@ public class AudioItemTests : GameTest
         Assert.InRange(source.Volume, 0.5f * 0.8f, 0.5f * 1.2f);
         Assert.Equal(1.5f, source.Pitch);
         Assert.Equal(0.25f, source.PlayPosition);
-        Assert.Equal(0f, source.DopplerLevel);
+        Assert.Equal(0f, source.DopplerScale);
         Assert.Equal(Vantor.AudioManager.SourceMaxDistance, source.MaxDistance);
         Assert.Equal(Vantor.AudioManager.SourceMinDistance, source.MinDistance);
-        Assert.Equal(0.7f, source.SpatialBlend, 5);
+        Assert.Equal(0.7f, source.PositionalBlend, 5);
         var own = new MixerGroup { Name = "Own" };
         sub.outputAudioMixerGroup = own;
         item.SetupAudioSource(source, sub);

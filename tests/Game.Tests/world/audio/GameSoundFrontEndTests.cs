@@ -9,11 +9,13 @@ namespace Game.Tests.World.Audio;
 
 public class GameSoundFrontEndTests : GameTest
 {
-    readonly FakeAssets assets = new();
+    // Made after the base constructor: its resets put the asset seams back.
+    readonly FakeAssets assets;
     readonly Front front;
 
     public GameSoundFrontEndTests()
     {
+        assets = new FakeAssets();
         StartFirstScene();
         front = new GameObject("audio").AddComponent<Front>();
         Frames(1);

@@ -59,12 +59,14 @@ public class MiniGameAudioTests : GameTest
 
     const string Map = """{"datas":[{"bundlePath":"sfx/hit.asset","resPath":"s/hit.mp3"},{"bundlePath":"music/town.asset","resPath":"m/town.mp3"}]}""";
 
-    readonly FakeAssets assets = new();
+    // Made after the base constructor: its resets put the asset seams back.
+    readonly FakeAssets assets;
     readonly FakeHost host = new();
     readonly WebGLAudioPlayer player = new();
 
     public MiniGameAudioTests()
     {
+        assets = new FakeAssets();
         StartFirstScene();
         MiniGameHost.Current = host;
         WebGLPkgInfo.Singleton.data = new WebGLPkgInfo.Data { audioUrl = "https://cdn.test/audio" };

@@ -107,7 +107,7 @@ public class VoiceRecorderTests : GameTest
         Application.UserDataFolder = dir;
         AudioRecorder.Setup();
         AudioRecorder.Setup();
-        Assert.Equal(AudioRecorder.ObjectName, Assert.Single(GameObject.FindObjectsOfType<AudioRecorder>()).GameObject.Name);
+        Assert.Equal(AudioRecorder.ObjectName, Assert.Single(GameObject.FindAll<AudioRecorder>()).GameObject.Name);
         Assert.EndsWith(Path.Combine("record", "record.amr"), AudioRecorder.RecordPath);
         Assert.False(AudioRecorder.StartRecord());
         Assert.False(AudioRecorder.PlayRecord(AudioRecorder.RecordPath));

@@ -1,0 +1,237 @@
+namespace KilnEngine;
+
+/// <summary>
+/// A context's UI drawing (<see cref="UIRenderer"/> is the view of the current one's): the canvases
+/// after the scene, sorting order first (overlay canvases last, on top), then hierarchy order
+/// inside a canvas.
+/// </summary>
+internal sealed class UIDrawer
+{
+    readonly EngineContext context;
+    readonly Action render;
+    bool hooked;
+
+    internal UIDrawer(EngineContext context)
+    {
+        this.context = context;
+        render = Render;
+    }
+
+    /// <summary>The backend set for this context; null leaves the host's.</summary>
+    internal IUIDrawBackend? Backend;
+
+    /// <summary>The UI's step of the frame (see <see cref="UIUpdate"/>).</summary>
+    internal void BeforeDrawing()
+    {
+        var ui = context.UI;
+        Graphic.StepFades(ui);
+        context.Layout.RunMarked();
+        // Canvases seen by cameras are drawn inside those cameras' drawing, so the draws are made first.
+        if (ui.Canvases.Count > 0) Prepare();
+    }
+
+    int depth;
+    readonly Vector3[] corners = new Vector3[4];
+
+    /// <summary>Joins the context's render phase (once; canvases call it when they are enabled).</summary>
+    internal void Hook()
+    {
+        if (hooked) return;
+        hooked = true;
+        context.RenderPhase += render;
+    }
+
+    /// <summary>
+    /// Draws every active canvas tree once: the ones its cameras did not draw during the frame
+    /// (overlay canvases last, on top), making the frame's draws first when nothing did yet.
+    /// </summary>
+    public void Render()
+    {
+        if (!prepared) Prepare();
+        prepared = false;
+        var backend = preparedBackend;
+        preparedBackend = null;
+        if (backend == null) return;
+        // Canvases seen by cameras went out inside their camera's drawing; without a renderer
+        // (headless runs) no camera drew, so they go here, in order.
+        bool camerasDrew = context.Renderer.ActiveBackend != null;
+        for (int i = 0; i < groupCount; i++)
+        {
+            ref var g = ref groups[i];
+            if (g.Sent || g.Camera != null && camerasDrew) continue;
+            SendGroup(ref g, backend, insideCamera: false);
+        }
+        backend.EndPass();
+    }
+
+    struct Group
+    {
+        public Camera? Camera;
+        public int Order, FirstItem, EndItem;
+        public bool Sent;
+    }
+
+    Group[] groups = new Group[8];
+    int groupCount;
+    bool prepared;
+    IUIDrawBackend? preparedBackend;
+
+    void SendGroup(ref Group g, IUIDrawBackend backend, bool insideCamera)
+    {
+        g.Sent = true;
+        if (g.EndItem == g.FirstItem) return;
+        backend.BeginGroup(insideCamera);
+        list.Send(backend, backend.MergesDraws, g.FirstItem, g.EndItem);
+    }
+
+    /// <summary>The lowest sorting order among the canvases of a camera still to draw this frame, or int.MaxValue.</summary>
+    internal int NextCameraOrder(Camera camera)
+    {
+        if (!prepared) return int.MaxValue;
+        for (int i = 0; i < groupCount; i++)
+            if (!groups[i].Sent && ReferenceEquals(groups[i].Camera, camera)) return groups[i].Order;
+        return int.MaxValue;
+    }
+
+    /// <summary>Draws, inside a camera's drawing, its canvases up to a sorting order (all with int.MaxValue).</summary>
+    internal void DrawCameraCanvases(Camera camera, int upToOrder)
+    {
+        var backend = preparedBackend;
+        if (!prepared || backend == null) return;
+        // Groups are in sorting order, so the camera's own come in order too.
+        for (int i = 0; i < groupCount; i++)
+        {
+            ref var g = ref groups[i];
+            if (g.Sent || !ReferenceEquals(g.Camera, camera)) continue;
+            if (g.Order > upToOrder) break;
+            SendGroup(ref g, backend, insideCamera: true);
+        }
+    }
+
+    /// <summary>
+    /// Makes the frame's UI draws before the cameras draw: layout, clips, rebuilds, then every
+    /// drawing group (a root canvas, or a canvas that overrides sorting) in sorting order.
+    /// </summary>
+    internal void Prepare()
+    {
+        prepared = false;
+        var backend = Backend ?? context.Host.UIBackend;
+        preparedBackend = backend;
+        if (backend == null) return;
+        prepared = true;
+        backend.BeginPass();
+        // Nothing in the UI changed since the kept list was made: send it again without walking.
+        if (kept && Stamp == keptStamp && context.UI.TransformVersion == keptTransforms && context.Host.ScreenWidth == keptWidth
+            && context.Host.ScreenHeight == keptHeight && ReferenceEquals(backend, keptBackend) && context.UI.Dirty.Count == 0)
+        {
+            for (int i = 0; i < groupCount; i++) groups[i].Sent = false;
+            return;
+        }
+        Canvas.RefreshAll();
+        RectClip.Perform();
+        Graphic.RebuildDirty(context.UI);
+        list.Clear();
+        bool cameras = false;
+        FillDrawOrder(order);
+        if (groups.Length < order.Count) groups = new Group[Math.Max(order.Count, groups.Length * 2)];
+        groupCount = 0;
+        for (int i = 0; i < order.Count; i++)
+        {
+            depth = 0;
+            var cam = order[i].EventCamera;
+            // Camera views change without any UI notice (field of view, viewport): never kept.
+            cameras |= cam != null;
+            list.Canvas = order[i].RootCanvas;
+            int first = list.Count;
+            context.UI.SnapToPixels = list.Canvas.PixelPerfect && list.Canvas.Mode == CanvasMode.OverScreen;
+            try { DrawTree(order[i], order[i].Transform, list, cam); }
+            finally { context.UI.SnapToPixels = false; }
+            groups[groupCount++] = new Group { Camera = cam, Order = order[i].SortingOrder, FirstItem = first, EndItem = list.Count };
+        }
+        order.Clear();
+        kept = list.Keepable && !cameras && context.UI.Dirty.Count == 0;
+        keptStamp = Stamp;
+        keptTransforms = context.UI.TransformVersion;
+        keptWidth = context.Host.ScreenWidth;
+        keptHeight = context.Host.ScreenHeight;
+        keptBackend = backend;
+    }
+
+    readonly UIDrawList list = new();
+    bool kept;
+    int keptStamp, keptTransforms, keptWidth, keptHeight;
+    IUIDrawBackend? keptBackend;
+
+    /// <summary>Counts changes that the kept draw list cannot see for itself (marks, enables, groups, canvases, rectangles).</summary>
+    internal int Stamp;
+
+    internal void Touch() => Stamp++;
+
+    internal void ResetKept()
+    {
+        kept = false;
+        prepared = false;
+        preparedBackend = null;
+        for (int i = 0; i < groupCount; i++) groups[i] = default;
+        groupCount = 0;
+        keptBackend = null;
+        list.Clear();
+    }
+
+    /// <summary>The canvases that start a drawing group (roots and canvases that override sorting), back to front.</summary>
+    internal List<Canvas> DrawOrder()
+    {
+        var list = new List<Canvas>();
+        FillDrawOrder(list);
+        return list;
+    }
+
+    readonly List<Canvas> order = new();
+    readonly List<(Canvas canvas, int index)> orderKeys = new();
+
+    // Overlay canvases last, then by sorting order; equal ones keep the order they were enabled in.
+    void FillDrawOrder(List<Canvas> into)
+    {
+        into.Clear();
+        orderKeys.Clear();
+        var all = context.UI.Canvases;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled && all[i].SortingCanvas == all[i]) orderKeys.Add((all[i], i));
+        orderKeys.Sort(CompareOrder);
+        for (int i = 0; i < orderKeys.Count; i++) into.Add(orderKeys[i].canvas);
+        orderKeys.Clear();
+    }
+
+    static readonly Comparison<(Canvas canvas, int index)> CompareOrder = static (a, b) =>
+    {
+        int c = (a.canvas.Mode == CanvasMode.OverScreen ? 1 : 0).CompareTo(b.canvas.Mode == CanvasMode.OverScreen ? 1 : 0);
+        if (c != 0) return c;
+        c = a.canvas.SortingOrder.CompareTo(b.canvas.SortingOrder);
+        return c != 0 ? c : a.index.CompareTo(b.index);
+    };
+
+    void DrawTree(Canvas group, Transform t, UIDrawList backend, Camera? camera)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        // A disabled canvas hides its tree; one below that overrides sorting draws in its own group.
+        var cs = go.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is Canvas c && !c.IsDestroyed && (!c.Enabled || t != group.Transform && c.OverrideSorting)) return;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is not Graphic g || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            var rt = g.RectTransform;
+            if (rt == null) continue;
+            g.Depth = depth++;
+            if (g.Culled) continue;
+            rt.FillWorldCorners(corners);
+            g.Draw(backend, corners, camera);
+        }
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(group, t.GetChild(i), backend, camera);
+        // A mask clears its stencil bit again once its subtree is drawn, so later siblings are not cut by it.
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is StencilMask m && m.MaskEnabled && m.PopMaterial is { } pop && m.Graphic is { } mg)
+                mg.DrawMeshWith(backend, camera, pop);
+    }
+}
