@@ -67,6 +67,7 @@ public unsafe class FinaliserErrorTests
         ["vectors"] = (st, i) => st.Stack.PushVector3(new Vector3(i, 1, 2)),
         ["functions"] = (st, i) => st.Stack.PushFunction(&Fns.Add),
         ["numbers made text"] = (st, i) => { st.Stack.PushNumber(i + 0.5); st.Stack.ToStringValue(-1); },
+        ["error messages"] = (st, i) => st.Stack.Raise(new InvalidOperationException("no " + i)),
         ["tracebacks"] = (st, i) => { fixed (byte* p = Encoding.UTF8.GetBytes("where " + i + "\0")) luaL_traceback(st.L, st.L, p, 0); },
         ["chunks"] = (st, i) => st.LoadChunk(Encoding.UTF8.GetBytes("return " + i), "=chunk"),
     };
