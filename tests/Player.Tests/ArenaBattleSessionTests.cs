@@ -43,7 +43,7 @@ public class ArenaBattleSessionTests
     public async Task The_battle_plays_round_by_round_with_every_presentation_step_in_its_frames(bool faults)
     {
         await using var platform = await LocalPlatform.StartAsync(battleFaults: faults);
-        string dir = BattleNetSessionTests.ScriptDir("battle_session", "battle_net", "arena_battle");
+        string dir = BattleNetSessionTests.ScriptDir("battle_session", "preamble", "battle_net", "arena_battle");
         var (code, stdout, stderr) = KilnProcess.Run(false, null, ["--headless", "--frames", "6000", "--fixed-delta", "0.05",
             "--script-dir", dir, "--entry", "battle_session", "--data-dir", Path.Combine(dir, "data"), .. platform.KilnOptions]);
         Assert.True(code == 0, stderr + stdout);
@@ -119,7 +119,7 @@ public class ArenaBattleWindowTests
     public async Task The_battle_at_its_moment_matches_its_reference(string step, int after, string reference)
     {
         await using var platform = await LocalPlatform.StartAsync();
-        string dir = BattleNetSessionTests.ScriptDir("battle_session", "battle_net", "arena_battle");
+        string dir = BattleNetSessionTests.ScriptDir("battle_session", "preamble", "battle_net", "arena_battle");
         File.WriteAllText(Path.Combine(dir, "battle_stop.lua"), $"return {{ step = \"{step}\", after = {after} }}");
         string png = Path.Combine(dir, reference);
         var (code, stdout, stderr) = KilnProcess.Run(true, null, ["--frames", "1500", "--fixed-delta", "0.05", "--screenshot", png,

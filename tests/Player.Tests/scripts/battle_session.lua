@@ -3,15 +3,8 @@
 -- "battle session: <frame> <step>", the frame counted from this script's first beat. The module
 -- battle_stop, when the test writes one beside this script, names a step and a count of frames:
 -- that many frames after the step the game's time stops, so the last frame shows that moment.
-io.stdout:setvbuf("line")
-local function beat()
-  local listeners = {}
-  return {
-    Add = function(self, f) listeners[#listeners + 1] = f end,
-    Call = function(self, ...) for i = 1, #listeners do listeners[i](...) end end,
-  }
-end
-UpdateBeat, LateUpdateBeat, FixedUpdateBeat = beat(), beat(), beat()
+-- The beats the host calls, as the game's script bundle makes them.
+require("preamble")
 
 local found, stop = pcall(require, "battle_stop")
 if not found then stop = nil end
