@@ -57,6 +57,23 @@ public class TownArenaWindowTests : GameTest
                 }
                 return path;
             }
+            // Rows of the townsfolk list cut by its upper and lower edges change nothing outside its frame
+            // (the list's rows come from the town's script, which does not run here: two copies of its row stand in).
+            var view = GameObject.FindAll<ScrollLayoutGroup>().Single().scrollRect!;
+            var empty = Frame("list-empty.png", 2);
+            var template = view.Content!.Transform.GetChild(0).GameObject;
+            var frameHeight = view.RectTransform!.Rect.height;
+            var rows = new[] { 0f, frameHeight }.Select(edge =>
+            {
+                var row = GameObject.Instantiate(template, view.Content.Transform);
+                row.SetActive(true);
+                var rt = row.GetComponent<RectTransform>()!;
+                rt.AnchorOffset = new Vector2(rt.Rect.width / 2 + 4, -edge);
+                return row;
+            }).ToList();
+            var cut = Frame("list-cut.png", 2);
+            AssertSameAround(empty, cut, view.RectTransform!);
+            foreach (var row in rows) GameObject.Destroy(row);
             // The quality levels: Low draws without shadows and bloom, High with both.
             Lumora.Quality.CurrentQuality = "Low";
             var low = Frame("town-low.png", 3);
@@ -83,5 +100,25 @@ public class TownArenaWindowTests : GameTest
             display.Dispose();
             DemoLevels.Stop(dir);
         }
+    }
+
+    /// <summary>Two pictures agree in a band of 24 pixels around an overlay rectangle (the rectangle itself and a pixel of its edge left out).</summary>
+    static void AssertSameAround(string a, string b, RectTransform frame)
+    {
+        var corners = new Vector3[4];
+        frame.FillWorldCorners(corners);
+        var pa = PngDecoder.DecodeRgba(File.ReadAllBytes(a), out int w, out int h);
+        var pb = PngDecoder.DecodeRgba(File.ReadAllBytes(b), out _, out _);
+        int x0 = (int)corners[0].x, y0 = (int)corners[0].y, x1 = (int)MathF.Ceiling(corners[2].x), y1 = (int)MathF.Ceiling(corners[2].y);
+        var changed = new List<string>();
+        for (int y = Math.Max(0, y0 - 24); y < Math.Min(h, y1 + 24); y++)
+            for (int x = Math.Max(0, x0 - 24); x < Math.Min(w, x1 + 24); x++)
+            {
+                if (x >= x0 - 1 && x <= x1 && y >= y0 - 1 && y <= y1) continue;
+                int i = (y * w + x) * 4;
+                if (Math.Abs(pa[i] - pb[i]) + Math.Abs(pa[i + 1] - pb[i + 1]) + Math.Abs(pa[i + 2] - pb[i + 2]) > 12)
+                    changed.Add($"({x}, {h - 1 - y})");
+            }
+        Assert.True(changed.Count == 0, $"{changed.Count} pixels outside the list's frame changed with its scroll, from the top left: {string.Join(" ", changed.Take(10))}");
     }
 }
