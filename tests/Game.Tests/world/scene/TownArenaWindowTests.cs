@@ -78,8 +78,15 @@ public class TownArenaWindowTests : GameTest
             Lumora.Quality.CurrentQuality = "Low";
             var low = Frame("town-low.png", 3);
             ImageCompare.AssertMatches(low, "town-low.png", channelTolerance: 40, maxBadFraction: 0.02);
+            // Bloom at High brightens only what passes its threshold: elsewhere High draws as Middle
+            // (the character held still between the two).
+            Time.Scale = 0;
+            Lumora.Quality.CurrentQuality = "Middle";
+            var middle = Frame("town-middle.png", 3);
             Lumora.Quality.CurrentQuality = "High";
             var high = Frame("town-high.png", 3);
+            Time.Scale = 1;
+            AssertAlikeOutsideGlow(middle, high, Lumora.Quality.GetQualitySetting("High")!.Bloom!.threshhold);
             ImageCompare.AssertMatches(high, "town-high.png", channelTolerance: 40, maxBadFraction: 0.02);
             Assert.True(ImageCompare.DifferentFraction(low, high) > 0.005, "Low and High draw alike");
             Lumora.Quality.CurrentQuality = "Middle";
@@ -100,6 +107,39 @@ public class TownArenaWindowTests : GameTest
             display.Dispose();
             DemoLevels.Stop(dir);
         }
+    }
+
+    /// <summary>
+    /// The picture with bloom is within 8 per channel of the one without, except within the glow's
+    /// reach (40 pixels) of what passes the threshold there (a luminance at or over it), which is a
+    /// highlight: under a fiftieth of the picture.
+    /// </summary>
+    static void AssertAlikeOutsideGlow(string without, string with, float threshold)
+    {
+        const int Reach = 40;
+        var a = PngDecoder.DecodeRgba(File.ReadAllBytes(without), out int w, out int h);
+        var b = PngDecoder.DecodeRgba(File.ReadAllBytes(with), out _, out _);
+        var glow = new bool[w * h];
+        int passing = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                if (0.2126f * a[i] + 0.7152f * a[i + 1] + 0.0722f * a[i + 2] < threshold * 255) continue;
+                passing++;
+                for (int gy = Math.Max(0, y - Reach); gy < Math.Min(h, y + Reach + 1); gy++)
+                    Array.Fill(glow, true, gy * w + Math.Max(0, x - Reach), Math.Min(w, x + Reach + 1) - Math.Max(0, x - Reach));
+            }
+        Assert.True(passing < w * h / 50, $"{passing} of {w * h} pixels pass the bloom's threshold");
+        var brighter = new List<string>();
+        for (int p = 0; p < w * h; p++)
+        {
+            if (glow[p]) continue;
+            int i = p * 4;
+            if (Math.Abs(a[i] - b[i]) > 8 || Math.Abs(a[i + 1] - b[i + 1]) > 8 || Math.Abs(a[i + 2] - b[i + 2]) > 8)
+                brighter.Add($"({p % w}, {h - 1 - p / w}) {a[i]},{a[i + 1]},{a[i + 2]} to {b[i]},{b[i + 1]},{b[i + 2]}");
+        }
+        Assert.True(brighter.Count == 0, $"{brighter.Count} pixels outside the glow changed with bloom, from the top left: {string.Join("; ", brighter.Take(6))}");
     }
 
     /// <summary>Two pictures agree in a band of 24 pixels around an overlay rectangle (the rectangle itself and a pixel of its edge left out).</summary>
