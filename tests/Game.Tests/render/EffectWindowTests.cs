@@ -172,6 +172,51 @@ public class EffectWindowTests : RenderTestScene
         File.Delete(shot);
     }
 
+    [WindowFact]
+    public void A_shadow_edge_fades_over_a_few_texels_of_a_coarse_map_rather_than_stepping()
+    {
+        Camera cam = null!;
+        Shoot(() =>
+        {
+            cam = ViewCamera();
+            Shapes.Sun(new Vector3(90, 0, 0), Color.White, 0.8f);
+            RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f, 1);
+            RenderSettings.AmbientIntensity = 1;
+            ShaderGlobals.EnableKeyword("LMA_RECEIVE_SHADOW");
+            Floor(12, Lit(new Color(1, 1, 1, 1)));
+            // A slab turned 30 degrees, so its shadow's edges run across the map's texels.
+            Block("slab", new Vector3(0, 1.5f, 0.5f), new Vector3(2, 0.3f, 2), Flat(new Color(0.8f, 0.1f, 0.1f, 1)))
+                .Transform.Rotation = Quaternion.Euler(0, 30, 0);
+            var lightGo = new GameObject("light");
+            lightGo.SetActive(false);
+            lightGo.Transform.Position = new Vector3(0, 10, 0);
+            lightGo.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+            var light = lightGo.AddComponent<Camera>();
+            light.Orthographic = true;
+            light.OrthographicSize = 6;
+            light.NearClipPlane = 0.1f;
+            light.FarClipPlane = 20;
+            light.Depth = -1;
+            light.BackgroundColor = new Color(1, 1, 1, 1);
+            var shadow = lightGo.AddComponent<ShadowDepthSampleCamera>();
+            shadow.autoPos = false;
+            shadow.shadowStrength = 0.6f;
+            // 64 texels over 12 m: each a fifth of a metre, several pixels of the view.
+            shadow.SetSize(64, 64);
+            lightGo.SetActive(true);
+        }, "shadow-edge");
+        // Across the floor in front of the slab's shadow, two edges on the way.
+        float lit = LumAt(cam, new Vector3(-3f, 0, -0.9f)), dark = LumAt(cam, new Vector3(0, 0, -0.4f));
+        Assert.True(dark < lit * 0.7f, $"shadow {dark} against lit {lit}");
+        int between = 0, samples = 0;
+        for (float x = -3; x <= 3; x += 0.02f, samples++)
+        {
+            float b = LumAt(cam, new Vector3(x, 0, -0.4f));
+            if (b > dark + (lit - dark) * 0.15f && b < lit - (lit - dark) * 0.15f) between++;
+        }
+        Assert.True(between >= 16, $"{between} of {samples} samples lie between lit ({lit}) and shadowed ({dark})");
+    }
+
     void GlowScene(bool bloom, out Camera cam)
     {
         var c = Shapes.Camera("main", new Vector3(0, 0, -5));
