@@ -45,6 +45,7 @@ public class TownArenaWindowTests : GameTest
             }
             string town = Shot("Town", "town_props");
             ImageCompare.AssertMatches(town, "town.png", channelTolerance: 40, maxBadFraction: 0.02);
+            AssertGroundUpToTheFog(town, Camera.Main!, GameObject.Find("Panel")!.GetComponent<RectTransform>()!);
             // Frames of the town as it stands, without loading anything.
             string Frame(string name, int frames)
             {
@@ -107,6 +108,32 @@ public class TownArenaWindowTests : GameTest
             display.Dispose();
             DemoLevels.Stop(dir);
         }
+    }
+
+    /// <summary>
+    /// No bare sky where the ground ought to be: every pixel whose view ray meets the ground's level
+    /// nearer than four fifths of the fog's end (where fogged grass still differs from the sky) shows
+    /// something other than the sky's colour (the panel over the world left out).
+    /// </summary>
+    static void AssertGroundUpToTheFog(string shot, Camera cam, RectTransform panel)
+    {
+        var px = PngDecoder.DecodeRgba(File.ReadAllBytes(shot), out int w, out int h);
+        var corners = new Vector3[4];
+        panel.FillWorldCorners(corners);
+        var sky = (Rgba32)cam.BackgroundColor;
+        float reach = RenderSettings.FogEndDistance * 0.8f;
+        var bare = new List<string>();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                if (x >= corners[0].x - 1 && x <= corners[2].x && y >= corners[0].y - 1 && y <= corners[2].y) continue;
+                var ray = cam.ScreenPointToRay(new Vector3(x + 0.5f, y + 0.5f, 0));
+                if (ray.Direction.y >= 0 || -ray.Origin.y / ray.Direction.y > reach) continue;
+                int i = (y * w + x) * 4;
+                if (Math.Abs(px[i] - sky.r) <= 10 && Math.Abs(px[i + 1] - sky.g) <= 10 && Math.Abs(px[i + 2] - sky.b) <= 10)
+                    bare.Add($"({x}, {h - 1 - y})");
+            }
+        Assert.True(bare.Count == 0, $"{bare.Count} pixels show the sky where the ground lies within the fog, from the top left: {string.Join(" ", bare.Take(8))}");
     }
 
     /// <summary>
