@@ -24,6 +24,17 @@ public sealed class GridWindowTests : GameTest
         return mesh;
     }
 
+    /// Grey lit ground on the grid's ground layer (8), with a collider of its mesh for the fit.
+    static void Ground(string name, Mesh mesh)
+    {
+        var ground = new GameObject(name) { Layer = 8 };
+        ground.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var grey = new Material(ShaderLibrary.StandardLit) { Name = "grey" };
+        grey.SetColor("_Color", new Color(0.6f, 0.6f, 0.6f, 1));
+        ground.AddComponent<MeshRenderer>().SharedMaterial = grey;
+        ground.AddComponent<MeshCollider>().Mesh = mesh;
+    }
+
     [Fact]
     public void The_fitted_grid_on_a_slope_seen_through_a_free_look_camera_matches_its_reference()
     {
@@ -43,13 +54,7 @@ public sealed class GridWindowTests : GameTest
             sun.Transform.EulerAngles = new Vector3(50, -30, 0);
             RenderSettings.AmbientLight = new Color(0.3f, 0.3f, 0.3f, 1);
 
-            var slope = new GameObject("slope") { Layer = 8 };
-            var mesh = Slope();
-            slope.AddComponent<MeshFilter>().SharedMesh = mesh;
-            var grey = new Material(ShaderLibrary.StandardLit) { Name = "grey" };
-            grey.SetColor("_Color", new Color(0.6f, 0.6f, 0.6f, 1));
-            slope.AddComponent<MeshRenderer>().SharedMaterial = grey;
-            slope.AddComponent<MeshCollider>().Mesh = mesh;
+            Ground("slope", Slope());
 
             var grid = new GameObject("grid");
             grid.Transform.Position = new Vector3(-3, 0, -3);
@@ -105,15 +110,10 @@ public sealed class GridWindowTests : GameTest
             new GameObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(45, 150, 0);
 
             // One quad, its diagonal across the cells' own.
-            var floor = new GameObject("floor") { Layer = 8 };
             var mesh = new Mesh { Vertices = new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5) } };
             mesh.SetTriangles(new[] { 0, 3, 1, 1, 3, 2 }, 0);
             mesh.RecalculateNormals();
-            floor.AddComponent<MeshFilter>().SharedMesh = mesh;
-            var grey = new Material(ShaderLibrary.StandardLit) { Name = "grey" };
-            grey.SetColor("_Color", new Color(0.6f, 0.6f, 0.6f, 1));
-            floor.AddComponent<MeshRenderer>().SharedMaterial = grey;
-            floor.AddComponent<MeshCollider>().Mesh = mesh;
+            Ground("floor", mesh);
 
             var grid = new GameObject("grid");
             grid.Transform.Position = new Vector3(-2.25f, 0.02f, -2.25f);
