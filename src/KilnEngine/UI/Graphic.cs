@@ -43,6 +43,15 @@ public abstract class Graphic : UIBehaviour
     /// <summary>The graphic's place in the drawing order of its canvas (counted by the last draw; -1 before).</summary>
     public int Depth { get; internal set; } = -1;
 
+    /// <summary>
+    /// The graphic's place in the hierarchy order of every graphic drawn under its root canvas, nested
+    /// canvases included (counted when the UI's draws are made; -1 before, or while not drawn).
+    /// </summary>
+    public int AbsoluteDepth { get; internal set; } = -1;
+
+    /// <summary>The graphic's place in the hierarchy order of the graphics of its own (nearest) canvas, counted as <see cref="AbsoluteDepth"/> is.</summary>
+    public int RelativeDepth { get; internal set; } = -1;
+
     /// <summary>Whether the graphic lies fully outside its clip rectangle, so it is not drawn.</summary>
     public bool Culled { get; internal set; }
 
@@ -147,7 +156,11 @@ public abstract class Graphic : UIBehaviour
     {
         verticesDirty = true;
         Queue();
+        VerticesMarked?.Invoke();
     }
+
+    /// <summary>Told each time the mesh is marked for a rebuild (after the mark, so a listener may change the graphic again).</summary>
+    public event Action? VerticesMarked;
 
     /// <summary>Asks for the material modifiers to run again before the next draw.</summary>
     public void SetMaterialDirty()
