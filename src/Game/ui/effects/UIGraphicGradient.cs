@@ -1,0 +1,86 @@
+using System.Collections.Generic;
+using System;
+using KilnEngine;
+
+namespace Game
+{
+    /// Recolours every triangle of its graphic from the bottom colour on the triangle's lowest
+    /// vertex to the top colour on its highest, replacing the graphic's own colour.
+    [ContentType]
+    public class UIGraphicGradient : MeshEffectBase
+    {
+        public Color _topColor = Color.White;
+        public Color _buttomColor = Color.White; // the stored name is kept as the content spells it
+        public float _colorScale;
+
+        public Color topColor { get => _topColor; set => _topColor = value; }
+        public Color buttomColor { get => _buttomColor; set => _buttomColor = value; }
+
+        public override void ModifyMesh(UIMeshBuilder mesh)
+        {
+            if (!IsActive()) return;
+            var list = ListPool<UIVertex>.Get();
+            mesh.GetTriangleStream(list);
+            ModifyVertices(list);
+            mesh.AddTriangleStream(list);
+            ListPool<UIVertex>.Release(list);
+        }
+
+        public void ModifyVertices(List<UIVertex>? vertices)
+        {
+            if (vertices == null || !IsActive() || vertices.Count < 3) return;
+            TriangleGradient.Apply(vertices, axis: 1, _buttomColor, _topColor, _colorScale);
+        }
+    }
+
+    /// The gradient of UIGraphicGradient across x: the left colour on each triangle's leftmost vertex, the right colour on its rightmost.
+    [ContentType]
+    public class UIGraphicGradientHorizontal : MeshEffectBase
+    {
+        public Color _rightColor = Color.White;
+        public Color _leftColor = Color.White;
+        public float _colorScale;
+
+        public Color rightColor { get => _rightColor; set => _rightColor = value; }
+        public Color leftColor { get => _leftColor; set => _leftColor = value; }
+
+        public override void ModifyMesh(UIMeshBuilder mesh)
+        {
+            if (!IsActive()) return;
+            var list = ListPool<UIVertex>.Get();
+            mesh.GetTriangleStream(list);
+            ModifyVertices(list);
+            mesh.AddTriangleStream(list);
+            ListPool<UIVertex>.Release(list);
+        }
+
+        public void ModifyVertices(List<UIVertex>? vertices)
+        {
+            if (vertices == null || !IsActive() || vertices.Count < 3) return;
+            TriangleGradient.Apply(vertices, axis: 0, _leftColor, _rightColor, _colorScale);
+        }
+    }
+
+    static class TriangleGradient
+    {
+        // Each whole triangle over its own extent on the axis; entries after the last whole one stay.
+        internal static void Apply(List<UIVertex> list, int axis, Color low, Color high, float scale)
+        {
+            for (int k = 0; k + 2 < list.Count; k += 3)
+            {
+                float a = Coordinate(list[k], axis), b = Coordinate(list[k + 1], axis), c = Coordinate(list[k + 2], axis);
+                float min = MathF.Min(a, MathF.Min(b, c)), h = MathF.Max(a, MathF.Max(b, c)) - min;
+                for (int i = k; i < k + 3; i++)
+                {
+                    var v = list[i];
+                    float t = h > 0 ? (Coordinate(v, axis) - min) / h : 0f;
+                    t = Maths.Clamp01(t + scale);
+                    v.Color = Color.Lerp(low, high, t);
+                    list[i] = v;
+                }
+            }
+        }
+
+        static float Coordinate(in UIVertex v, int axis) => axis == 0 ? v.Position.x : v.Position.y;
+    }
+}
