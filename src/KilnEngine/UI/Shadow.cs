@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace KilnEngine;
 
 /// <summary>
@@ -41,17 +43,20 @@ public class Shadow : MeshEffectBase
     /// </summary>
     protected void ApplyShadow(List<UIVertex> list, Rgba32 color, int start, int end, float x, float y)
     {
-        int need = list.Count + end - start;
-        if (list.Capacity < need) list.Capacity = need;
+        int count = list.Count;
+        if (end <= start) return;
+        if (list.Capacity < count + end - start) list.Capacity = count + end - start;
+        CollectionsMarshal.SetCount(list, count + end - start);
+        // Through the list's storage: each vertex is copied once and changed in place.
+        var span = CollectionsMarshal.AsSpan(list);
         for (int i = start; i < end; i++)
         {
-            var v = list[i];
-            list.Add(v);
-            v.Position = new Vector3(v.Position.x + x, v.Position.y + y, v.Position.z);
-            var c = color;
-            if (useGraphicAlpha) c.a = (byte)(color.a * v.Color.a / 255);
-            v.Color = c;
-            list[i] = v;
+            ref var v = ref span[i];
+            span[count + i - start] = v;
+            v.Position.x += x;
+            v.Position.y += y;
+            byte a = useGraphicAlpha ? (byte)(color.a * v.Color.a / 255) : color.a;
+            v.Color = new Rgba32(color.r, color.g, color.b, a);
         }
     }
 }

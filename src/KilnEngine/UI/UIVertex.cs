@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace KilnEngine;
 
 /// <summary>One vertex of a UI mesh: position, normal, tangent, 8-bit colour and four texture-coordinate sets.</summary>
@@ -102,7 +104,10 @@ public sealed class UIMeshBuilder
     {
         into.Clear();
         if (into.Capacity < indexCount) into.Capacity = indexCount;
-        for (int i = 0; i < indexCount; i++) into.Add(vertices[indices[i]]);
+        // Written through the list's storage: vertices are large, and effects run on every rebuild.
+        CollectionsMarshal.SetCount(into, indexCount);
+        var span = CollectionsMarshal.AsSpan(into);
+        for (int i = 0; i < span.Length; i++) span[i] = vertices[indices[i]];
     }
 
     /// <summary>Replaces the mesh by a triangle-order list: every three entries become one triangle.</summary>
@@ -110,20 +115,11 @@ public sealed class UIMeshBuilder
     {
         Clear();
         int n = stream.Count - stream.Count % 3;
-        for (int i = 0; i < n; i++)
-        {
-            AddVertex(stream[i]);
-            if (i % 3 == 2) AddTriangle(i - 2, i - 1, i);
-        }
-    }
-
-    /// <summary>Copies the built mesh into a graphic's own buffers, growing them only when too small.</summary>
-    internal void CopyTo(ref UIVertex[] v, ref int[] ix)
-    {
-        if (v.Length < vertexCount) v = new UIVertex[Math.Max(vertexCount, v.Length * 2)];
-        if (ix.Length < indexCount) ix = new int[Math.Max(indexCount, ix.Length * 2)];
-        Array.Copy(vertices, v, vertexCount);
-        Array.Copy(indices, ix, indexCount);
+        if (vertices.Length < n) Array.Resize(ref vertices, Math.Max(n, vertices.Length * 2));
+        if (indices.Length < n) Array.Resize(ref indices, Math.Max(n, indices.Length * 2));
+        CollectionsMarshal.AsSpan(stream)[..n].CopyTo(vertices);
+        for (int i = 0; i < n; i++) indices[i] = i;
+        vertexCount = indexCount = n;
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 using System;
 using KilnEngine;
 
@@ -66,17 +67,18 @@ namespace Game
         // Each whole triangle over its own extent on the axis; entries after the last whole one stay.
         internal static void Apply(List<UIVertex> list, int axis, Color low, Color high, float scale)
         {
-            for (int k = 0; k + 2 < list.Count; k += 3)
+            var span = CollectionsMarshal.AsSpan(list);
+            // Most vertices sit at a triangle's lowest or highest point: their colours are worked out once.
+            Rgba32 atLow = Color.Lerp(low, high, Maths.Clamp01(scale)), atHigh = Color.Lerp(low, high, Maths.Clamp01(1f + scale));
+            for (int k = 0; k + 2 < span.Length; k += 3)
             {
-                float a = Coordinate(list[k], axis), b = Coordinate(list[k + 1], axis), c = Coordinate(list[k + 2], axis);
+                float a = Coordinate(span[k], axis), b = Coordinate(span[k + 1], axis), c = Coordinate(span[k + 2], axis);
                 float min = MathF.Min(a, MathF.Min(b, c)), h = MathF.Max(a, MathF.Max(b, c)) - min;
                 for (int i = k; i < k + 3; i++)
                 {
-                    var v = list[i];
+                    ref var v = ref span[i];
                     float t = h > 0 ? (Coordinate(v, axis) - min) / h : 0f;
-                    t = Maths.Clamp01(t + scale);
-                    v.Color = Color.Lerp(low, high, t);
-                    list[i] = v;
+                    v.Color = t == 0f ? atLow : t == 1f ? atHigh : Color.Lerp(low, high, Maths.Clamp01(t + scale));
                 }
             }
         }
