@@ -8,7 +8,7 @@ namespace Game
     /// Recolours every triangle of its graphic from the bottom colour on the triangle's lowest
     /// vertex to the top colour on its highest, replacing the graphic's own colour.
     [ContentType]
-    public class UIGraphicGradient : MeshEffectBase
+    public class UIGraphicGradient : TriangleGradientEffect
     {
         public Color _topColor = Color.White;
         public Color _buttomColor = Color.White; // the stored name is kept as the content spells it
@@ -17,26 +17,12 @@ namespace Game
         public Color topColor { get => _topColor; set => _topColor = value; }
         public Color buttomColor { get => _buttomColor; set => _buttomColor = value; }
 
-        public override void ModifyMesh(UIMeshBuilder mesh)
-        {
-            if (!IsActive()) return;
-            var list = ListPool<UIVertex>.Get();
-            mesh.GetTriangleStream(list);
-            ModifyVertices(list);
-            mesh.AddTriangleStream(list);
-            ListPool<UIVertex>.Release(list);
-        }
-
-        public void ModifyVertices(List<UIVertex>? vertices)
-        {
-            if (vertices == null || !IsActive() || vertices.Count < 3) return;
-            TriangleGradient.Apply(vertices, axis: 1, _buttomColor, _topColor, _colorScale);
-        }
+        public override void ModifyVertices(List<UIVertex>? vertices) => Recolour(vertices, axis: 1, _buttomColor, _topColor, _colorScale);
     }
 
     /// The gradient of UIGraphicGradient across x: the left colour on each triangle's leftmost vertex, the right colour on its rightmost.
     [ContentType]
-    public class UIGraphicGradientHorizontal : MeshEffectBase
+    public class UIGraphicGradientHorizontal : TriangleGradientEffect
     {
         public Color _rightColor = Color.White;
         public Color _leftColor = Color.White;
@@ -45,6 +31,12 @@ namespace Game
         public Color rightColor { get => _rightColor; set => _rightColor = value; }
         public Color leftColor { get => _leftColor; set => _leftColor = value; }
 
+        public override void ModifyVertices(List<UIVertex>? vertices) => Recolour(vertices, axis: 0, _leftColor, _rightColor, _colorScale);
+    }
+
+    /// The game gradients' rebuild: the triangle-order list borrowed from the pool, recoloured, given back.
+    public abstract class TriangleGradientEffect : MeshEffectBase
+    {
         public override void ModifyMesh(UIMeshBuilder mesh)
         {
             if (!IsActive()) return;
@@ -55,10 +47,13 @@ namespace Game
             ListPool<UIVertex>.Release(list);
         }
 
-        public void ModifyVertices(List<UIVertex>? vertices)
+        /// Rewrites the colours of a triangle-order list in place; nothing when it is missing, holds no triangle or the effect is not active.
+        public abstract void ModifyVertices(List<UIVertex>? vertices);
+
+        private protected void Recolour(List<UIVertex>? vertices, int axis, Color low, Color high, float scale)
         {
             if (vertices == null || !IsActive() || vertices.Count < 3) return;
-            TriangleGradient.Apply(vertices, axis: 0, _leftColor, _rightColor, _colorScale);
+            TriangleGradient.Apply(vertices, axis, low, high, scale);
         }
     }
 

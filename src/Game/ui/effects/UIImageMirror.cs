@@ -8,7 +8,7 @@ namespace Game
     /// rest with mirrored copies; a sliced image keeps its borders at full size. As a layout element
     /// it asks for twice the image's size on the mirrored axes.
     [ContentType]
-    public class UIImageMirror : MeshEffectBase, ILayoutSource
+    public class UIImageMirror : Game.MirrorLayoutElement
     {
         public enum MirrorModeType { Horizontal = 0, Vertical = 1, Quad = 2 }
 
@@ -154,13 +154,26 @@ namespace Game
             child.LocalPosition = position;
         }
 
+        private protected override Image? MirroredImage => FindImage();
+        private protected override bool DoublesWidth => mirrorMode != MirrorModeType.Vertical;
+        private protected override bool DoublesHeight => mirrorMode != MirrorModeType.Horizontal;
+    }
+
+    /// The image mirrors as layout elements: twice the image's preferred size on the mirrored axes,
+    /// nothing of their own otherwise (0 without an image).
+    public abstract class MirrorLayoutElement : MeshEffectBase, ILayoutSource
+    {
+        private protected abstract Image? MirroredImage { get; }
+        private protected abstract bool DoublesWidth { get; }
+        private protected abstract bool DoublesHeight { get; }
+
         public void ComputeHorizontalInput() { }
         public void ComputeVerticalInput() { }
         public float MinWidth => 0;
-        public float PreferredWidth => FindImage() is { } i ? (mirrorMode == MirrorModeType.Vertical ? 1 : 2) * i.PreferredWidth : 0;
+        public float PreferredWidth => MirroredImage is { } i ? (DoublesWidth ? 2 : 1) * i.PreferredWidth : 0;
         public float FlexibleWidth => -1;
         public float MinHeight => 0;
-        public float PreferredHeight => FindImage() is { } i ? (mirrorMode == MirrorModeType.Horizontal ? 1 : 2) * i.PreferredHeight : 0;
+        public float PreferredHeight => MirroredImage is { } i ? (DoublesHeight ? 2 : 1) * i.PreferredHeight : 0;
         public float FlexibleHeight => -1;
         public int LayoutPriority => 0;
     }
@@ -171,7 +184,7 @@ namespace Vantor
     /// The framework's image mirror: moves each patch's corners by their edge role, so the whole
     /// picture lands in one half (or quarter) and mirrored copies fill the rest; no sliced correction.
     [ContentType]
-    public class UIImageMirror : MeshEffectBase, ILayoutSource
+    public class UIImageMirror : Game.MirrorLayoutElement
     {
         public enum MirrorModeType { Horizontal = 0, Vertical = 1, Quad = 2 }
 
@@ -253,14 +266,8 @@ namespace Vantor
             }
         }
 
-        public void ComputeHorizontalInput() { }
-        public void ComputeVerticalInput() { }
-        public float MinWidth => 0;
-        public float PreferredWidth => GetImage() is { } i ? (mirrorMode == MirrorModeType.Vertical ? 1 : 2) * i.PreferredWidth : 0;
-        public float FlexibleWidth => -1;
-        public float MinHeight => 0;
-        public float PreferredHeight => GetImage() is { } i ? (mirrorMode == MirrorModeType.Horizontal ? 1 : 2) * i.PreferredHeight : 0;
-        public float FlexibleHeight => -1;
-        public int LayoutPriority => 0;
+        private protected override Image? MirroredImage => GetImage();
+        private protected override bool DoublesWidth => mirrorMode != MirrorModeType.Vertical;
+        private protected override bool DoublesHeight => mirrorMode != MirrorModeType.Horizontal;
     }
 }

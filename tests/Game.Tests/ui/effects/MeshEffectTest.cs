@@ -25,15 +25,7 @@ public abstract class MeshEffectTest : GameTest
         base.Dispose();
     }
 
-    protected GameObject Rect(string name, float w, float h, float x = 0, float y = 0)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(Canvas.Transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SizeOffset = new Vector2(w, h);
-        rt.AnchorOffset = new Vector2(x, y);
-        return go;
-    }
+    protected GameObject Rect(string name, float w, float h) => UiRect.Place(Canvas, name, 0, 0, w, h);
 
     /// <summary>A white image centred on the canvas (pivot at its centre).</summary>
     protected Image Picture(float w, float h) => Rect("image", w, h).AddComponent<Image>();
