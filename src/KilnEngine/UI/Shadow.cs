@@ -47,12 +47,12 @@ public class Shadow : MeshEffectBase
         if (end <= start) return;
         if (list.Capacity < count + end - start) list.Capacity = count + end - start;
         CollectionsMarshal.SetCount(list, count + end - start);
-        // Through the list's storage: each vertex is copied once and changed in place.
+        // Through the list's storage: the block is copied at once, then changed in place.
         var span = CollectionsMarshal.AsSpan(list);
+        span[start..end].CopyTo(span[count..]);
         for (int i = start; i < end; i++)
         {
             ref var v = ref span[i];
-            span[count + i - start] = v;
             v.Position.x += x;
             v.Position.y += y;
             byte a = useGraphicAlpha ? (byte)(color.a * v.Color.a / 255) : color.a;

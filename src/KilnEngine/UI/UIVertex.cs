@@ -44,6 +44,8 @@ public sealed class UIMeshBuilder
     UIVertex[] vertices = new UIVertex[16];
     int[] indices = new int[24];
     int vertexCount, indexCount;
+    // How many leading indices are known to be 0, 1, 2 ... (left by a triangle stream).
+    int identityIndices;
 
     public int VertexCount => vertexCount;
     public int IndexCount => indexCount;
@@ -78,6 +80,7 @@ public sealed class UIMeshBuilder
     public void AddTriangle(int a, int b, int c)
     {
         if (indexCount + 3 > indices.Length) Array.Resize(ref indices, indices.Length * 2);
+        if (identityIndices > indexCount) identityIndices = indexCount;
         indices[indexCount++] = a;
         indices[indexCount++] = b;
         indices[indexCount++] = c;
@@ -118,7 +121,9 @@ public sealed class UIMeshBuilder
         if (vertices.Length < n) Array.Resize(ref vertices, Math.Max(n, vertices.Length * 2));
         if (indices.Length < n) Array.Resize(ref indices, Math.Max(n, indices.Length * 2));
         CollectionsMarshal.AsSpan(stream)[..n].CopyTo(vertices);
-        for (int i = 0; i < n; i++) indices[i] = i;
+        // A stream's triangles are its entries in order: the indices written by the last stream stay.
+        for (int i = identityIndices; i < n; i++) indices[i] = i;
+        identityIndices = Math.Max(identityIndices, n);
         vertexCount = indexCount = n;
     }
 }
