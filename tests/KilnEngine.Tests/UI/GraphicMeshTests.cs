@@ -166,6 +166,15 @@ public class GraphicMeshTests : UITestBase
         Assert.Equal((6, 6), (b.VertexCount, b.IndexCount));
         Assert.Equal(new Vector3(0, 0, 0), b.GetVertex(0).Position);
         Assert.Equal(new Vector3(2, 0, 0), b.GetVertex(1).Position);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, b.Indices.ToArray());
+
+        // Quads written over a streamed mesh, then a longer stream: every index is the stream's own again.
+        b.Clear();
+        b.AddQuad(new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, Vector2.One, new Rgba32(9, 9, 9, 9));
+        Assert.Equal(new[] { 0, 1, 2, 2, 3, 0 }, b.Indices.ToArray());
+        stream.AddRange(stream.ToArray());
+        b.AddTriangleStream(stream);
+        Assert.Equal(Enumerable.Range(0, 12), b.Indices.ToArray());
     }
 
     [Theory]
