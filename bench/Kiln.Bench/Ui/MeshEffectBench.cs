@@ -6,9 +6,9 @@ namespace Kiln.Bench;
 /// <summary>
 /// A 100-character text rebuilt each op in the UI's frame step, given in turn two strings: with the
 /// eight-copy outline, with the vertical gradient, and bare (the baseline, laid out and built the
-/// same way). Each case has its own canvas, active only while the case runs, under a canvas group of
-/// alpha 0: the rebuild runs as in any frame and the drawing then skips the text, so the cases time
-/// the rebuild (the draw path is canvas-rebuild-1k's).
+/// same way). Each case has its own canvas under a canvas group of alpha 0: the rebuild runs as in
+/// any frame and the drawing then skips the text, so the cases time the rebuild (the draw path is
+/// canvas-rebuild-1k's).
 /// </summary>
 public static class MeshEffectBench
 {
@@ -35,7 +35,7 @@ public static class MeshEffectBench
         foreach (var v in values)
         {
             foreach (var t in all) t.Value = v;
-            foreach (var t in all) { Only(all, t); UIRenderer.Render(); }
+            UIRenderer.Render();
             var plain = bare.MeshVertices.ToArray();
             int n = bare.MeshIndices.Length;
             if (plain.Length != 100 * 4) throw new InvalidOperationException($"{plain.Length / 4} quads, 100 expected");
@@ -55,7 +55,6 @@ public static class MeshEffectBench
         int turn = 0;
         Action Case(Text text) => () =>
         {
-            Only(all, text);
             for (int i = 0; i < ops; i++)
             {
                 text.Value = values[turn++ & 1];
@@ -68,11 +67,6 @@ public static class MeshEffectBench
             ("text-rebuild", Case(bare)));
         UIRenderer.Backend = null;
         Engine.Reset();
-    }
-
-    static void Only(Text[] all, Text shown)
-    {
-        foreach (var t in all) t.Transform.Parent!.GameObject.SetActive(t == shown);
     }
 
     static Text Label(string name, string value)

@@ -47,17 +47,27 @@ public class Shadow : MeshEffectBase
         if (end <= start) return;
         if (list.Capacity < count + end - start) list.Capacity = count + end - start;
         CollectionsMarshal.SetCount(list, count + end - start);
-        // Through the list's storage: the block is copied at once, then changed in place.
-        var span = CollectionsMarshal.AsSpan(list);
-        span[start..end].CopyTo(span[count..]);
+        ApplyShadow(CollectionsMarshal.AsSpan(list), count, color, start, end, x, y);
+    }
+
+    /// <summary>
+    /// The same step on a stream of <paramref name="count"/> entries held in a larger buffer (a
+    /// builder's own storage): the copies go after the count; returns the new count.
+    /// </summary>
+    protected int ApplyShadow(Span<UIVertex> buffer, int count, Rgba32 color, int start, int end, float x, float y)
+    {
+        if (end <= start) return count;
+        // The block is copied at once, then changed in place.
+        buffer[start..end].CopyTo(buffer[count..]);
         for (int i = start; i < end; i++)
         {
-            ref var v = ref span[i];
+            ref var v = ref buffer[i];
             v.Position.x += x;
             v.Position.y += y;
             byte a = useGraphicAlpha ? (byte)(color.a * v.Color.a / 255) : color.a;
             v.Color = new Rgba32(color.r, color.g, color.b, a);
         }
+        return count + end - start;
     }
 }
 

@@ -113,15 +113,41 @@ public sealed class UIMeshBuilder
         for (int i = 0; i < span.Length; i++) span[i] = vertices[indices[i]];
     }
 
+    /// <summary>
+    /// Starts replacing the mesh by a triangle stream written straight into the builder's storage:
+    /// the mesh is cleared and a span of at least <paramref name="capacity"/> entries is handed out
+    /// (its contents are left over); <see cref="EndTriangleStream"/> says how many were written. For
+    /// effects whose output is many times their input, which would otherwise be copied once more.
+    /// </summary>
+    public Span<UIVertex> BeginTriangleStream(int capacity)
+    {
+        Clear();
+        if (vertices.Length < capacity) vertices = new UIVertex[Math.Max(capacity, vertices.Length * 2)];
+        return vertices;
+    }
+
+    /// <summary>Ends a stream begun with <see cref="BeginTriangleStream"/>: its first entries, a whole number of triangles, become the mesh.</summary>
+    public void EndTriangleStream(int count)
+    {
+        int n = Math.Clamp(count, 0, vertices.Length);
+        n -= n % 3;
+        SetIdentityIndices(n);
+    }
+
     /// <summary>Replaces the mesh by a triangle-order list: every three entries become one triangle.</summary>
     public void AddTriangleStream(List<UIVertex> stream)
     {
         Clear();
         int n = stream.Count - stream.Count % 3;
-        if (vertices.Length < n) Array.Resize(ref vertices, Math.Max(n, vertices.Length * 2));
-        if (indices.Length < n) Array.Resize(ref indices, Math.Max(n, indices.Length * 2));
+        if (vertices.Length < n) vertices = new UIVertex[Math.Max(n, vertices.Length * 2)];
         CollectionsMarshal.AsSpan(stream)[..n].CopyTo(vertices);
-        // A stream's triangles are its entries in order: the indices written by the last stream stay.
+        SetIdentityIndices(n);
+    }
+
+    // A stream's triangles are its entries in order: the indices written by the last stream stay.
+    void SetIdentityIndices(int n)
+    {
+        if (indices.Length < n) Array.Resize(ref indices, Math.Max(n, indices.Length * 2));
         for (int i = identityIndices; i < n; i++) indices[i] = i;
         identityIndices = Math.Max(identityIndices, n);
         vertexCount = indexCount = n;
