@@ -76,15 +76,21 @@ internal sealed class RaylibUIDrawBackend : IUIDrawBackend
         }
         else
         {
-            // Screen space: world x, y are pixels from the bottom left, as GL's window is.
+            // Screen space: world x, y are pixels from the bottom left, as GL's window is. Depth
+            // is not tested over the screen, so z only needs to stay inside the clip volume: a
+            // mesh bent out of the canvas plane (a text round a cylinder) keeps ScreenDepth pixels.
             var ortho = Matrix4x4.Identity;
             ortho.m00 = 2f / w; ortho.m03 = -1f;
             ortho.m11 = 2f / h; ortho.m13 = -1f;
+            ortho.m22 = 1f / ScreenDepth;
             mvp = ortho * localToWorld;
         }
         gl.DrawUIMesh(vertices, indices, mvp, texture, material, tint, clip, insideCamera);
         if (camera != null && !insideCamera) Rlgl.Viewport(0, 0, (int)w, (int)h);
     }
+
+    /// <summary>How far before and behind the canvas plane a screen-space mesh is still drawn, in pixels.</summary>
+    public const float ScreenDepth = 10_000f;
 
     public void EndPass() => textures.FreeDestroyed();
 

@@ -130,6 +130,7 @@ internal sealed class UIDrawer
         Canvas.RefreshAll();
         RectClip.Perform();
         Graphic.RebuildDirty(context.UI);
+        GraphicDepths.Assign(context.UI);
         list.Clear();
         bool cameras = false;
         FillDrawOrder(order);
