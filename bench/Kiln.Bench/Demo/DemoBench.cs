@@ -119,13 +119,7 @@ public static class DemoBench
     // actor, the winner's chat line, then the next battle.
     const string BattleDriver = """
         local ArenaBattle = require("arena_battle")
-        local classes = { ArenaPanel = {} }
-        ArenaBattle.install(classes)
-        function CreateLuaMonoByTypeName(name, component)
-          local class = classes[name]
-          if class == nil then return nil end
-          return setmetatable({ component = component }, { __index = class })
-        end
+        CreateLuaMonoByTypeName = ArenaBattle.arenaOnly()
         BenchBattle = { rounds = 0 }
         local Actors = { { id = 1, name = "Hero", health = 40, maxHealth = 40 }, { id = 2, name = "Rival", health = 40, maxHealth = 40 } }
         local battle, number, burning, health, battles = nil, 0, nil, nil, 0

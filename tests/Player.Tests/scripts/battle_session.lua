@@ -27,13 +27,7 @@ local function step(text)
 end
 
 local ArenaBattle = require("arena_battle")
-local classes = { ArenaPanel = {} }
-ArenaBattle.install(classes)
-function CreateLuaMonoByTypeName(name, component)
-  local class = classes[name]
-  if class == nil then return nil end
-  return setmetatable({ component = component }, { __index = class })
-end
+CreateLuaMonoByTypeName = ArenaBattle.arenaOnly()
 
 local Hello = 3
 local battle
