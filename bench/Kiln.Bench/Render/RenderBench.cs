@@ -133,6 +133,8 @@ public static class RenderBench
         psi.Environment["KILN_BENCH_XVFB"] = "1";
         using var p = Process.Start(psi)!;
         p.WaitForExit();
+        // The child's failure (a pair whose outputs differ) is the group's.
+        Environment.ExitCode = p.ExitCode;
     }
 
     static Mesh Cube()
