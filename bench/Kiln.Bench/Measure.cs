@@ -121,16 +121,17 @@ public static class Measure
 
 /// <summary>
 /// Decides when untimed rounds may end. The rounds of every case have settled when both hold:
-/// the median of a case's last <see cref="Window"/> rounds lies within 2% of the median of the
-/// <see cref="Window"/> rounds before them, and the runtime compiled no method, on any thread, for
-/// the last <see cref="QuietTime"/> of rounds: the tiered JIT moves hot code to its last tier on a
-/// background thread a while after the calls counted up, so a steady median alone may still be the
-/// first tier's. A case that never settles ends its warm-up after <see cref="Limit"/> and says so
-/// on the error stream, so a reader knows that figure is less sure.
+/// the median of a case's last <see cref="Window"/> rounds moved less than 2% over its last
+/// <see cref="Steps"/> rounds (a sliding median: one slow or lucky round hardly moves it, a trend
+/// does), and the runtime compiled no method, on any thread, for the last <see cref="QuietTime"/>
+/// of rounds: the tiered JIT moves hot code to its last tier on a background thread a while after
+/// the calls counted up, so a steady median alone may still be the first tier's. A case that never
+/// settles ends its warm-up after <see cref="Limit"/> and says so on the error stream, so a reader
+/// knows that figure is less sure.
 /// </summary>
 public sealed class WarmUp
 {
-    public const int Window = 3;
+    public const int Window = 5, Steps = 2;
     public const double Tolerance = 0.02;
     public static readonly TimeSpan QuietTime = TimeSpan.FromMilliseconds(300), Limit = TimeSpan.FromSeconds(30);
 
@@ -170,8 +171,8 @@ public sealed class WarmUp
             if (Stopwatch.GetElapsedTime(quietSince) < QuietTime) return false;
             foreach (var r in rounds)
             {
-                if (r.Count < 2 * Window) return false;
-                double last = Measure.Median(r, r.Count - Window, Window), before = Measure.Median(r, r.Count - 2 * Window, Window);
+                if (r.Count < Window + Steps) return false;
+                double last = Measure.Median(r, r.Count - Window, Window), before = Measure.Median(r, r.Count - Window - Steps, Window);
                 if (Math.Abs(last - before) > Tolerance * before) return false;
             }
             return true;
