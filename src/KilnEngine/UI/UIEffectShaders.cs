@@ -74,7 +74,7 @@ float clipAlpha()
 }
 """;
 
-    public const string Blur = "Shader \"UI/Blur\"\n" + Header + "@property _Distance float 0\n" + Pass + Vertex + """
+    public const string Blur = "Shader \"UI/Blur\"\n" + Header + "\n@property _Distance float 0\n" + Pass + "\n" + Vertex + "\n" + """
 uniform float _Distance;
 void main()
 {
@@ -88,7 +88,7 @@ void main()
 }
 """;
 
-    public const string Grayscale = "Shader \"UI/Grayscale\"\n" + Header + "@property _GrayLerp float 0\n" + Pass + "@keywords GRAYSCALE_LERP\n" + Vertex + """
+    public const string Grayscale = "Shader \"UI/Grayscale\"\n" + Header + "\n@property _GrayLerp float 0\n" + Pass + "\n@keywords GRAYSCALE_LERP\n" + Vertex + "\n" + """
 uniform float _GrayLerp;
 void main()
 {
@@ -104,7 +104,7 @@ void main()
 }
 """;
 
-    public const string FlashMask = "Shader \"UI/Flash Mask\"\n" + Header + "@property _MaskTex texture white\n@property _Speed float 0\n" + Pass + Vertex + """
+    public const string FlashMask = "Shader \"UI/Flash Mask\"\n" + Header + "\n@property _MaskTex texture white\n@property _Speed float 0\n" + Pass + "\n" + Vertex + "\n" + """
 uniform sampler2D _MaskTex;
 uniform float _Speed;
 uniform float kiln_TimeSinceLevelLoad;
