@@ -21,7 +21,7 @@ namespace Game
         {
             readonly List<CanvasBatchingData> pending;
 
-            public Waiter(List<CanvasBatchingData> pending) => this.pending = pending;
+            public Waiter(List<CanvasBatchingData> all) => pending = new List<CanvasBatchingData>(all);
 
             public void Start()
             {

@@ -215,4 +215,19 @@ public sealed class BatchingTests : GameTest
         Assert.Equal(["Get DcIndex(Graphic) ERROR"], Errors);
         Assert.Same(graphics["N1"], Logged.Last(e => e.Level == LogLevel.Error).Context);
     }
+
+    [Fact]
+    public void The_bench_entry_simulates_every_root_canvas_and_logs_its_draw_calls()
+    {
+        Build("A 0,0,100,100 t1; B 50,0,100,100 t2; N 300,0,50,50 t1 nested");
+        var second = new GameObject("Second");
+        second.AddComponent<RectTransform>().SizeOffset = new Vector2(100, 100);
+        second.AddComponent<Canvas>();
+        Frames(1);
+        var all = UIBatchingReport.SimulateAll();
+        Assert.Equal(2, all.Count);
+        Frames(3);
+        Assert.Equal(["UI batching: canvas Root draws in 3 draw calls", "UI batching: canvas Second draws in 0 draw calls"], Errors.Order());
+        Assert.Equal(3, DrawnCalls());
+    }
 }
