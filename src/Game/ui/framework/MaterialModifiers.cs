@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using KilnEngine;
 
@@ -21,6 +22,44 @@ namespace Vantor
         }
 
         protected override void OnEnable() => MarkDirty();
+
+        /// Gives back the cache reference held, if any.
+        protected abstract void Release();
+
+        protected override void OnDisable()
+        {
+            Release();
+            MarkDirty();
+        }
+    }
+
+    /// The one cache reference a modifier holds and the key it was taken under.
+    internal struct HeldMaterial<TKey> where TKey : struct
+    {
+        Material? material;
+        TKey key;
+
+        public Material? Material => material;
+
+        /// The material for a key: the one held while the key is the same (a changed stencil, when the
+        /// graphic moved under or out of a mask, takes the matching one), else a new reference.
+        public Material Take(TKey wanted, Func<TKey, Material> acquire, Action<TKey> release)
+        {
+            if (material != null && !EqualityComparer<TKey>.Default.Equals(wanted, key)) Let(release);
+            if (material == null)
+            {
+                material = acquire(wanted);
+                key = wanted;
+            }
+            return material;
+        }
+
+        public void Let(Action<TKey> release)
+        {
+            if (material == null) return;
+            release(key);
+            material = null;
+        }
     }
 
     /// Blurs its graphic; a level below 1 draws with the base material.
@@ -28,8 +67,7 @@ namespace Vantor
     public class UIBlur : UIMaterialModifier
     {
         public int blur = 255;
-        Material? material;
-        UIMaterialCache.LevelKey held;
+        HeldMaterial<UIMaterialCache.LevelKey> held;
 
         public int Blur
         {
@@ -43,32 +81,10 @@ namespace Vantor
             }
         }
 
-        public override Material GetMaterial(Material baseMaterial)
-        {
-            if (blur < 1) return baseMaterial;
-            var key = new UIMaterialCache.LevelKey((byte)blur, StencilState.Of(baseMaterial));
-            // A changed stencil (the graphic moved under or out of a mask) takes the matching material.
-            if (material != null && key != held) Release();
-            if (material == null)
-            {
-                material = UIMaterialCache.AcquireBlur(key, baseMaterial);
-                held = key;
-            }
-            return material;
-        }
+        public override Material GetMaterial(Material baseMaterial) => blur < 1 ? baseMaterial
+            : held.Take(new UIMaterialCache.LevelKey((byte)blur, StencilState.Of(baseMaterial)), UIMaterialCache.AcquireBlur, UIMaterialCache.ReleaseBlur);
 
-        void Release()
-        {
-            if (material == null) return;
-            UIMaterialCache.ReleaseBlur(held);
-            material = null;
-        }
-
-        protected override void OnDisable()
-        {
-            Release();
-            MarkDirty();
-        }
+        protected override void Release() => held.Let(UIMaterialCache.ReleaseBlur);
     }
 
     /// Greys its graphic: level 0 fully grey, up to 254 toward its colours; above 254 the base material.
@@ -76,8 +92,7 @@ namespace Vantor
     public class UIGrayscale : UIMaterialModifier
     {
         public int grayscale;
-        Material? material;
-        UIMaterialCache.LevelKey held;
+        HeldMaterial<UIMaterialCache.LevelKey> held;
 
         public int GrayScale
         {
@@ -91,33 +106,12 @@ namespace Vantor
             }
         }
 
-        internal Material? Held => material;
+        internal Material? Held => held.Material;
 
-        public override Material GetMaterial(Material baseMaterial)
-        {
-            if (grayscale > 254) return baseMaterial;
-            var key = new UIMaterialCache.LevelKey((byte)grayscale, StencilState.Of(baseMaterial));
-            if (material != null && key != held) Release();
-            if (material == null)
-            {
-                material = UIMaterialCache.AcquireGrayscale(key, baseMaterial);
-                held = key;
-            }
-            return material;
-        }
+        public override Material GetMaterial(Material baseMaterial) => grayscale > 254 ? baseMaterial
+            : held.Take(new UIMaterialCache.LevelKey((byte)grayscale, StencilState.Of(baseMaterial)), UIMaterialCache.AcquireGrayscale, UIMaterialCache.ReleaseGrayscale);
 
-        void Release()
-        {
-            if (material == null) return;
-            UIMaterialCache.ReleaseGrayscale(held);
-            material = null;
-        }
-
-        protected override void OnDisable()
-        {
-            Release();
-            MarkDirty();
-        }
+        protected override void Release() => held.Let(UIMaterialCache.ReleaseGrayscale);
     }
 
     /// Sweeps a highlight through its mask texture across the graphic, <c>speed</c> hundredths of a sweep a second.
@@ -126,8 +120,7 @@ namespace Vantor
     {
         public Texture2D? maskTexture;
         public int speed;
-        Material? material;
-        UIMaterialCache.TextureKey held;
+        HeldMaterial<UIMaterialCache.TextureKey> held;
 
         public Texture2D? MaskTexture
         {
@@ -141,32 +134,12 @@ namespace Vantor
             }
         }
 
-        public override Material GetMaterial(Material baseMaterial)
-        {
-            // The key is the texture's: without one there is nothing to sweep through.
-            if (maskTexture == null) return baseMaterial;
-            var key = new UIMaterialCache.TextureKey(maskTexture.InstanceId, (byte)speed, StencilState.Of(baseMaterial));
-            if (material != null && !UIMaterialCache.TextureKeyComparer.Instance.Equals(key, held)) Release();
-            if (material == null)
-            {
-                material = UIMaterialCache.AcquireFlashMask(key, maskTexture, baseMaterial);
-                held = key;
-            }
-            return material;
-        }
+        // The key is the texture's: without one there is nothing to sweep through.
+        public override Material GetMaterial(Material baseMaterial) => maskTexture == null ? baseMaterial
+            : held.Take(new UIMaterialCache.TextureKey(maskTexture.InstanceId, (byte)speed, StencilState.Of(baseMaterial)),
+                k => UIMaterialCache.AcquireFlashMask(k, maskTexture), UIMaterialCache.ReleaseFlashMask);
 
-        void Release()
-        {
-            if (material == null) return;
-            UIMaterialCache.ReleaseFlashMask(held);
-            material = null;
-        }
-
-        protected override void OnDisable()
-        {
-            Release();
-            MarkDirty();
-        }
+        protected override void Release() => held.Let(UIMaterialCache.ReleaseFlashMask);
     }
 
     /// The framework's shared effect materials, counted per key; a material goes when its last user lets go.
@@ -221,7 +194,7 @@ namespace Vantor
             return m;
         }
 
-        static Material Acquire<TKey>(Dictionary<TKey, SharedMaterial> table, TKey key, System.Func<Material> make) where TKey : notnull
+        static Material Acquire<TKey>(Dictionary<TKey, SharedMaterial> table, TKey key, Func<Material> make) where TKey : notnull
         {
             if (table.TryGetValue(key, out var shared) && shared.material.IsAlive())
             {
@@ -241,7 +214,7 @@ namespace Vantor
             table.Remove(key);
         }
 
-        public static Material AcquireBlur(LevelKey key, Material baseMaterial) => Acquire(blurMaterials, key, () =>
+        public static Material AcquireBlur(LevelKey key) => Acquire(blurMaterials, key, () =>
         {
             var m = Make(UIEffectShaders.BlurName, key.stencil);
             m.SetFloat("_Distance", key.level * 0.05f / 255f);
@@ -250,7 +223,7 @@ namespace Vantor
 
         public static void ReleaseBlur(LevelKey key) => Release(blurMaterials, key);
 
-        public static Material AcquireGrayscale(LevelKey key, Material baseMaterial) => Acquire(grayscaleMaterials, key, () =>
+        public static Material AcquireGrayscale(LevelKey key) => Acquire(grayscaleMaterials, key, () =>
         {
             var m = Make(UIEffectShaders.GrayscaleName, key.stencil);
             if (key.level != 0)
@@ -263,7 +236,7 @@ namespace Vantor
 
         public static void ReleaseGrayscale(LevelKey key) => Release(grayscaleMaterials, key);
 
-        public static Material AcquireFlashMask(TextureKey key, Texture2D mask, Material baseMaterial) => Acquire(flashMaskMaterials, key, () =>
+        public static Material AcquireFlashMask(TextureKey key, Texture2D mask) => Acquire(flashMaskMaterials, key, () =>
         {
             var m = Make(UIEffectShaders.FlashMaskName, key.stencil);
             m.SetTexture("_MaskTex", mask);
