@@ -39,8 +39,6 @@ namespace Vantor
         Material? material;
         TKey key;
 
-        public Material? Material => material;
-
         /// The material for a key: the one held while the key is the same (a changed stencil, when the
         /// graphic moved under or out of a mask, takes the matching one), else a new reference.
         public Material Take(TKey wanted, Func<TKey, Material> acquire, Action<TKey> release)
@@ -105,8 +103,6 @@ namespace Vantor
                 MarkDirty();
             }
         }
-
-        internal Material? Held => held.Material;
 
         public override Material GetMaterial(Material baseMaterial) => grayscale > 254 ? baseMaterial
             : held.Take(new UIMaterialCache.LevelKey((byte)grayscale, StencilState.Of(baseMaterial)), UIMaterialCache.AcquireGrayscale, UIMaterialCache.ReleaseGrayscale);
