@@ -152,7 +152,9 @@ public static class CanvasBench
             }
         }
         for (int i = 0; i < 5; i++) UIRenderer.Render();
-        if (backend.DrawCount != graphics.Length) throw new InvalidOperationException($"{backend.DrawCount} draws, {graphics.Length} expected");
+        // The batcher merges what it can: every graphic's vertices are drawn, in fewer calls.
+        int drawn = backend.Meshes.Sum(m => m.VertexCount), built = graphics.Sum(g => g.MeshVertices.Length);
+        if (drawn != built) throw new InvalidOperationException($"{drawn} vertices drawn, {built} expected");
 
         const int ops = 1000;
         Measure.BestOfRounds(5, ops,

@@ -1,8 +1,10 @@
+using System.Runtime.InteropServices;
+
 namespace KilnEngine;
 
 /// <summary>
 /// The UI's draws of one pass, kept for the next: graphics draw into it, then it goes to the real
-/// backend, neighbouring meshes with the same material, texture and camera merged into one draw.
+/// backend, neighbouring meshes with the same material, texture and camera merged into one draw (once, when made).
 /// While nothing changed in the UI (no graphic marked, no transform or rectangle moved, no
 /// canvas, group or screen change) the next pass sends the kept list again without walking.
 /// </summary>
@@ -32,8 +34,6 @@ internal sealed class UIDrawList : IUIDrawTarget
     int[] indices = new int[384];
     Vector3[] corners = new Vector3[64];
     int vertexCount, indexCount, cornerCount;
-    UIVertex[] merged = new UIVertex[256];
-    int[] mergedIndices = new int[384];
 
     /// <summary>False when a graphic drew something the list cannot keep (its own per-frame shapes).</summary>
     public bool Keepable { get; private set; } = true;
@@ -146,9 +146,21 @@ internal sealed class UIDrawList : IUIDrawTarget
     }
 
     // Batch order of a range: scratch kept between passes.
-    int[] batchIndex = new int[64], perm = new int[64];
+    int[] batchIndex = new int[64];
+    BatchKey[] keys = new BatchKey[64];
     Item[] run = new Item[64];
-    BatchOrder? batchOrder;
+
+    // Batch index, material, texture, then place: compared as a value, so sorting allocates nothing.
+    readonly record struct BatchKey(int Index, int Material, int Texture, int Place) : IComparable<BatchKey>
+    {
+        public int CompareTo(BatchKey o)
+        {
+            int c = Index.CompareTo(o.Index);
+            if (c == 0) c = Material.CompareTo(o.Material);
+            if (c == 0) c = Texture.CompareTo(o.Texture);
+            return c != 0 ? c : Place.CompareTo(o.Place);
+        }
+    }
 
     /// <summary>
     /// Puts a group's draws in batch order, run by run of one canvas: a draw's batch index is the
@@ -174,56 +186,142 @@ internal sealed class UIDrawList : IUIDrawTarget
     // Strict: bounds that only touch do not overlap.
     static bool Overlap(in Item g, in Item h) => h.MaxY > g.MinY && h.MaxX > g.MinX && g.MaxX > h.MinX && g.MaxY > h.MinY;
 
+    // The earlier draws a draw may overlap are found through a coarse grid over the run's bounds,
+    // so a large canvas does not test every pair. Cell lists and marks are kept between passes.
+    const int GridSide = 16, GridFrom = 32;
+    int[][] cells = new int[GridSide * GridSide][];
+    int[] cellCounts = new int[GridSide * GridSide];
+    int[] seen = new int[64];
+
     void OrderRun(int from, int to)
     {
         int n = to - from;
         Grow(ref batchIndex, n);
-        Grow(ref perm, n);
+        Grow(ref keys, n);
         Grow(ref run, n);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < n; i++)
         {
-            var g = items[from + i];
-            run[i] = g;
-            perm[i] = i;
+            ref readonly var it = ref CollectionsMarshal.AsSpan(items)[from + i];
+            run[i] = it;
+            x0 = MathF.Min(x0, it.MinX); y0 = MathF.Min(y0, it.MinY);
+            x1 = MathF.Max(x1, it.MaxX); y1 = MathF.Max(y1, it.MaxY);
+        }
+        bool grid = n >= GridFrom && x1 > x0 && y1 > y0;
+        float sx = grid ? GridSide / (x1 - x0) : 0, sy = grid ? GridSide / (y1 - y0) : 0;
+        if (grid)
+        {
+            Array.Clear(cellCounts);
+            Grow(ref seen, n);
+            Array.Fill(seen, -1, 0, n);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var g = ref run[i];
             int idx = 0;
-            for (int j = i - 1; j >= 0; j--)
+            if (!grid)
             {
-                ref readonly var h = ref run[j];
-                if (!Overlap(g, h)) continue;
-                int v = batchIndex[j] + (SameBatch(g, h) ? 0 : 1);
-                if (v > idx) idx = v;
+                for (int j = i - 1; j >= 0; j--) idx = Raise(idx, g, j);
+            }
+            else
+            {
+                int cx0 = Cell(g.MinX, x0, sx), cx1 = Cell(g.MaxX, x0, sx), cy0 = Cell(g.MinY, y0, sy), cy1 = Cell(g.MaxY, y0, sy);
+                for (int cy = cy0; cy <= cy1; cy++)
+                    for (int cx = cx0; cx <= cx1; cx++)
+                    {
+                        int c = cy * GridSide + cx;
+                        var list = cells[c];
+                        for (int k = 0; k < cellCounts[c]; k++)
+                        {
+                            int j = list[k];
+                            if (seen[j] == i) continue;
+                            seen[j] = i;
+                            idx = Raise(idx, g, j);
+                        }
+                    }
+                for (int cy = cy0; cy <= cy1; cy++)
+                    for (int cx = cx0; cx <= cx1; cx++)
+                    {
+                        int c = cy * GridSide + cx;
+                        cells[c] ??= new int[16];
+                        Grow(ref cells[c], cellCounts[c] + 1);
+                        cells[c][cellCounts[c]++] = i;
+                    }
             }
             batchIndex[i] = idx;
+            keys[i] = new BatchKey(idx, IdOf(g.Material), IdOf(g.Texture), i);
         }
-        batchOrder ??= new BatchOrder(this);
-        Array.Sort(perm, 0, n, batchOrder);
-        for (int i = 0; i < n; i++) items[from + i] = run[perm[i]];
+        Array.Sort(keys, 0, n);
+        for (int i = 0; i < n; i++) items[from + i] = run[keys[i].Place];
+    }
+
+    static int Cell(float v, float origin, float scale) => Math.Clamp((int)((v - origin) * scale), 0, GridSide - 1);
+
+    // An earlier draw j that g overlaps lifts g's index to j's (one more when they differ).
+    int Raise(int idx, in Item g, int j)
+    {
+        ref readonly var h = ref run[j];
+        if (!Overlap(g, h)) return idx;
+        int v = batchIndex[j] + (SameBatch(g, h) ? 0 : 1);
+        return v > idx ? v : idx;
     }
 
     static int IdOf(EngineObject? o) => o?.InstanceId ?? 0;
 
-    sealed class BatchOrder(UIDrawList list) : IComparer<int>
-    {
-        public int Compare(int a, int b)
-        {
-            int c = list.batchIndex[a].CompareTo(list.batchIndex[b]);
-            if (c != 0) return c;
-            ref readonly var x = ref list.run[a];
-            ref readonly var y = ref list.run[b];
-            c = IdOf(x.Material).CompareTo(IdOf(y.Material));
-            if (c != 0) return c;
-            c = IdOf(x.Texture).CompareTo(IdOf(y.Texture));
-            return c != 0 ? c : a.CompareTo(b);
-        }
-    }
-
     /// <summary>How many draws are kept.</summary>
     public int Count => items.Count;
 
-    /// <summary>Sends kept draws (all, or a range) to the backend; with <paramref name="merge"/>, neighbouring meshes that can share a draw do.</summary>
-    public void Send(IUIDrawBackend backend, bool merge) => Send(backend, merge, 0, items.Count);
+    static bool Mergeable(in Item a, in Item b) => b.Kind == Kind.Mesh && a.Kind == Kind.Mesh && ReferenceEquals(b.Texture, a.Texture)
+        && ReferenceEquals(b.Material, a.Material) && ReferenceEquals(b.Camera, a.Camera) && ReferenceEquals(b.Canvas, a.Canvas)
+        && ReferenceEquals(b.Own, a.Own) && b.Clip == a.Clip;
 
-    public void Send(IUIDrawBackend backend, bool merge, int from, int to)
+    /// <summary>
+    /// Joins each run of neighbouring meshes that can share a draw, from <paramref name="from"/> to the
+    /// end, into one kept draw: tints go into the vertex colours, indices shift to the joined vertices.
+    /// Made once with the list, so a kept list sends its joined draws again without copying.
+    /// </summary>
+    public void MergeRuns(int from)
+    {
+        int w = from, count = items.Count;
+        for (int i = from; i < count; i++)
+        {
+            var it = items[i];
+            int end = i + 1;
+            while (end < count && Mergeable(it, items[end])) end++;
+            if (end == i + 1) { items[w++] = it; continue; }
+            int nv = 0, ni = 0;
+            for (int k = i; k < end; k++) { nv += items[k].VertexCount; ni += items[k].IndexCount; }
+            Grow(ref vertices, vertexCount + nv);
+            Grow(ref indices, indexCount + ni);
+            var joined = it;
+            joined.FirstVertex = vertexCount;
+            joined.FirstIndex = indexCount;
+            joined.Color = Color.White;
+            nv = ni = 0;
+            for (int k = i; k < end; k++)
+            {
+                var m = items[k];
+                for (int j = 0; j < m.VertexCount; j++) vertices[vertexCount + nv + j] = UIVertex.Tinted(vertices[m.FirstVertex + j], m.Color);
+                for (int j = 0; j < m.IndexCount; j++) indices[indexCount + ni + j] = indices[m.FirstIndex + j] + nv;
+                nv += m.VertexCount;
+                ni += m.IndexCount;
+                joined.MinX = MathF.Min(joined.MinX, m.MinX); joined.MinY = MathF.Min(joined.MinY, m.MinY);
+                joined.MaxX = MathF.Max(joined.MaxX, m.MaxX); joined.MaxY = MathF.Max(joined.MaxY, m.MaxY);
+            }
+            joined.VertexCount = nv;
+            joined.IndexCount = ni;
+            vertexCount += nv;
+            indexCount += ni;
+            items[w++] = joined;
+            i = end - 1;
+        }
+        items.RemoveRange(w, count - w);
+    }
+
+    /// <summary>Sends kept draws (all, or a range) to the backend, one call each.</summary>
+    public void Send(IUIDrawBackend backend) => Send(backend, 0, items.Count);
+
+    public void Send(IUIDrawBackend backend, int from, int to)
     {
         for (int i = from; i < to; i++)
         {
@@ -233,36 +331,8 @@ internal sealed class UIDrawList : IUIDrawTarget
                 case Kind.Fill: backend.FillQuad(corners.AsSpan(it.FirstCorner, 4), it.Camera, it.Color); continue;
                 case Kind.Textured: backend.DrawTexturedQuad(corners.AsSpan(it.FirstCorner, 4), it.Camera, it.Texture!, it.Color); continue;
             }
-            int end = i + 1;
-            if (merge)
-                while (end < to && items[end].Kind == Kind.Mesh && ReferenceEquals(items[end].Texture, it.Texture)
-                       && ReferenceEquals(items[end].Material, it.Material) && ReferenceEquals(items[end].Camera, it.Camera)
-                       && ReferenceEquals(items[end].Canvas, it.Canvas) && ReferenceEquals(items[end].Own, it.Own) && items[end].Clip == it.Clip) end++;
-            if (end == i + 1)
-            {
-                backend.DrawMesh(vertices.AsSpan(it.FirstVertex, it.VertexCount), indices.AsSpan(it.FirstIndex, it.IndexCount),
-                    it.CanvasToWorld, it.Texture, it.Material!, it.Camera, it.Color, it.Clip);
-                continue;
-            }
-            // One draw for the run: tints go into the vertex colours, indices shift to the merged vertices.
-            int nv = 0, ni = 0;
-            for (int k = i; k < end; k++) { nv += items[k].VertexCount; ni += items[k].IndexCount; }
-            Grow(ref merged, nv);
-            Grow(ref mergedIndices, ni);
-            nv = ni = 0;
-            for (int k = i; k < end; k++)
-            {
-                var m = items[k];
-                for (int j = 0; j < m.VertexCount; j++)
-                {
-                    merged[nv + j] = UIVertex.Tinted(vertices[m.FirstVertex + j], m.Color);
-                }
-                for (int j = 0; j < m.IndexCount; j++) mergedIndices[ni + j] = indices[m.FirstIndex + j] + nv;
-                nv += m.VertexCount;
-                ni += m.IndexCount;
-            }
-            backend.DrawMesh(merged.AsSpan(0, nv), mergedIndices.AsSpan(0, ni), it.CanvasToWorld, it.Texture, it.Material!, it.Camera, Color.White, it.Clip);
-            i = end - 1;
+            backend.DrawMesh(vertices.AsSpan(it.FirstVertex, it.VertexCount), indices.AsSpan(it.FirstIndex, it.IndexCount),
+                it.CanvasToWorld, it.Texture, it.Material!, it.Camera, it.Color, it.Clip);
         }
     }
 }

@@ -81,7 +81,7 @@ internal sealed class UIDrawer
         g.Sent = true;
         if (g.EndItem == g.FirstItem) return;
         backend.BeginGroup(insideCamera);
-        list.Send(backend, backend.MergesDraws, g.FirstItem, g.EndItem);
+        list.Send(backend, g.FirstItem, g.EndItem);
     }
 
     /// <summary>The lowest sorting order among the canvases of a camera still to draw this frame, or int.MaxValue.</summary>
@@ -147,7 +147,11 @@ internal sealed class UIDrawer
             try { DrawTree(order[i], order[i].Transform, list, cam, order[i]); }
             finally { context.UI.SnapToPixels = false; }
             // Only a backend that merges draws batches: one that keeps a copy per graphic sees them in hierarchy order.
-            if (backend.MergesDraws) list.OrderForBatching(first, list.Count);
+            if (backend.MergesDraws)
+            {
+                list.OrderForBatching(first, list.Count);
+                list.MergeRuns(first);
+            }
             groups[groupCount++] = new Group { Camera = cam, Order = order[i].SortingOrder, FirstItem = first, EndItem = list.Count };
         }
         order.Clear();
