@@ -207,14 +207,10 @@ namespace Game
             }
         }
 
-        // Most texts are ASCII, which has a much quicker narrowing copy; anything else takes the
-        // UTF-8 encoder (lone surrogates become U+FFFD, as with the standard encoding).
-        static OperationStatus EncodeUtf8(ReadOnlySpan<char> str, Span<byte> destination, out int written)
-        {
-            OperationStatus status = Ascii.FromUtf16(str, destination, out written);
-            if (status == OperationStatus.InvalidData) status = Utf8.FromUtf16(str, destination, out _, out written);
-            return status;
-        }
+        // The transcoder narrows ASCII runs in vectors itself; lone surrogates become U+FFFD, as
+        // with the standard encoding.
+        static OperationStatus EncodeUtf8(ReadOnlySpan<char> str, Span<byte> destination, out int written) =>
+            Utf8.FromUtf16(str, destination, out _, out written);
 
         /// Sends the built body on a connection; true when the frame was handed to an open transport.
         public bool Send(uint netid)

@@ -79,8 +79,8 @@ namespace Game
 
     /// Strings decoded from short repeated fields are shared, so a name that comes in every
     /// message is decoded once. Strings are immutable, so handing out one instance is safe.
-    /// A slot holds only the string (an ASCII one, whose chars are its bytes): a hit compares the
-    /// bytes with its chars, and a text that misses costs the string it makes and nothing more.
+    /// A slot holds only the string: a hit compares the bytes with its chars (ASCII texts hit), and a
+    /// text that misses costs the string it makes and nothing more.
     static class Utf8Strings
     {
         const int Slots = 256;
@@ -94,9 +94,8 @@ namespace Game
             if (utf8.Length > MaxCachedBytes) return Encoding.UTF8.GetString(utf8);
             int slot = (int)(Hash(utf8) % Slots);
             if (entries[slot] is string e && e.Length == utf8.Length && Ascii.Equals(utf8, e)) return e;
-            string s = Encoding.UTF8.GetString(utf8);
-            if (s.Length == utf8.Length && Ascii.IsValid(utf8)) entries[slot] = s;
-            return s;
+            // Kept whatever it is: a text beyond ASCII never compares equal, so it only holds the slot.
+            return entries[slot] = Encoding.UTF8.GetString(utf8);
         }
 
         // The length and three sample bytes: a few instructions, inlined. Texts that differ only
