@@ -17,6 +17,8 @@ public static class UiBench
     {
         BenchWorld.Start();
         new HeadlessDisplay().Open(800, 600, "bench");
+        var backend = new HeadlessUIDrawBackend { KeepCopies = false };
+        UIRenderer.Backend = backend;
         var host = new GameObject("LuaManager").AddComponent<Game.LuaManager>();
         var lua = host.LuaState!;
         lua.DoString("""
