@@ -65,7 +65,7 @@ public static class AnimBench
             {
                 float x = ours[b][k / 4, k % 4], y = straight[b][k / 4, k % 4];
                 if (!(MathF.Abs(x - y) <= 1e-5f))
-                    throw new InvalidOperationException(
+                    throw new OutputMismatch(
                         $"animator-100 and sample-100 differ at frame {frame}, character {character}, bone {b}, element {k}: {x} and {y}");
             }
     }

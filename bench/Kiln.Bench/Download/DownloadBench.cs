@@ -53,7 +53,7 @@ public static class DownloadBench
             for (int i = 0; i < Bundles; i++)
             {
                 string b = string.Join(",", bare[i].GetAllAssetNames());
-                if (ours[i] != b) throw new InvalidOperationException($"download-20 and raw-20 differ in bundle {expected[i].Name}: [{ours[i]}] and [{b}]");
+                if (ours[i] != b) throw new OutputMismatch($"download-20 and raw-20 differ in bundle {expected[i].Name}: [{ours[i]}] and [{b}]");
                 bare[i].Unload(true);
             }
 

@@ -115,7 +115,7 @@ public static unsafe class MessageBench
             {
                 writeRead(m);
                 copy(m);
-                if (ours.FirstDifference(bare) is string d) throw new InvalidOperationException($"write-read-1k{suffix} and copy-1k{suffix} differ in message {m}, {d}");
+                if (ours.FirstDifference(bare) is string d) throw new OutputMismatch($"write-read-1k{suffix} and copy-1k{suffix} differ in message {m}, {d}");
             }
             // In turns, so that both see the same machine; each round goes on with the next messages.
             const int perRound = 100_000;
@@ -231,7 +231,7 @@ public static unsafe class MessageBench
             copy(m);
             for (int i = 0; i < 80; i++) script.Numbers[i] = lua.DoString<double>($"return tonumber(tostring(numbers[{i + 1}]))"); // a uint comes as an int64 value
             for (int i = 0; i < 20; i++) script.Texts[i] = lua.DoString<string>($"return read[{i + 1}]");
-            if (script.FirstDifference(bare) is string d) throw new InvalidOperationException($"write-read-1k-script and copy-1k-varied differ in message {m}, {d}");
+            if (script.FirstDifference(bare) is string d) throw new OutputMismatch($"write-read-1k-script and copy-1k-varied differ in message {m}, {d}");
         }
         const int perRound = 20_000;
         int next = 512;
