@@ -28,7 +28,32 @@ public static unsafe class RenderBench
         FrameworkRendererBench.Run();
         BlockFrameUnchanged();
         Draw2k();
+        CanvasInWindow();
         Effects();
+    }
+
+    /// <summary>The canvas cases through the window's GL backend: clear, the UI, swap.</summary>
+    static void CanvasInWindow()
+    {
+        BenchWorld.Start();
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new KilnEngine.Color(0, 0, 0, 1) };
+        display.Open(800, 600, "canvas bench");
+        try
+        {
+            void Frame(bool read)
+            {
+                display.BeginFrame();
+                UIRenderer.Render();
+                if (read) Screen("canvas");
+                display.EndFrame(null);
+            }
+            CanvasBench.RunInWindow(() => Frame(false), () => { Frame(true); return shots["canvas"]; });
+        }
+        finally
+        {
+            display.Dispose();
+            Engine.Reset();
+        }
     }
 
     /// <summary>

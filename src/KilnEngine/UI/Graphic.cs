@@ -219,6 +219,7 @@ public abstract class Graphic : UIBehaviour
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is IMeshModifier m && !cs[i].IsDestroyed) m.ModifyMesh(builder);
         builder.CopyTo(ref meshVertices, ref meshIndices);
+        MeshVersion++;
         meshVertexCount = builder.VertexCount;
         meshIndexCount = builder.IndexCount;
     }
@@ -235,6 +236,9 @@ public abstract class Graphic : UIBehaviour
 
     /// <summary>The first step of a material rebuild, before the object's material modifiers; the base keeps the material.</summary>
     protected virtual Material BeforeModifiers(Material material) => material;
+
+    /// <summary>Counts the mesh's rebuilds: a kept draw of the same version drew the same vertices.</summary>
+    internal int MeshVersion;
 
     /// <summary>The mesh as last built, in the rectangle's local space.</summary>
     public ReadOnlySpan<UIVertex> MeshVertices => meshVertices.AsSpan(0, meshVertexCount);

@@ -59,7 +59,19 @@ internal sealed class RaylibUIDrawBackend : IUIDrawBackend
         Rlgl.SetTexture(0);
     }
 
-    public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
+    public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip) =>
+        Draw(null, 0, false, vertices, indices, localToWorld, texture, material, camera, tint, clip);
+
+    // The kept list's meshes stay in the window's vertex buffers, one set per place, and upload only when they change.
+    public bool DrawListMesh(object list, int place, bool same, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld,
+        Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
+    {
+        if (same && !gl.HoldsUIPlace(list, place)) return false;
+        Draw(list, place, same, vertices, indices, localToWorld, texture, material, camera, tint, clip);
+        return true;
+    }
+
+    void Draw(object? list, int place, bool same, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
     {
         float w = Screen.Width, h = Screen.Height;
         Matrix4x4 mvp;
@@ -82,7 +94,7 @@ internal sealed class RaylibUIDrawBackend : IUIDrawBackend
             ortho.m11 = 2f / h; ortho.m13 = -1f;
             mvp = ortho * localToWorld;
         }
-        gl.DrawUIMesh(vertices, indices, mvp, texture, material, tint, clip, insideCamera);
+        gl.DrawUIMesh(list, place, same, vertices, indices, mvp, texture, material, tint, clip, insideCamera);
         if (camera != null && !insideCamera) Rlgl.Viewport(0, 0, (int)w, (int)h);
     }
 

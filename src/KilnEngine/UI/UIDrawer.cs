@@ -226,12 +226,17 @@ internal sealed class UIDrawer
             g.Depth = depth++;
             if (g.Culled) continue;
             rt.FillWorldCorners(corners);
+            backend.Source = g;
             g.Draw(backend, corners, camera);
         }
+        backend.Source = null;
         for (int i = 0; i < t.ChildCount; i++) DrawTree(group, t.GetChild(i), backend, camera);
         // A mask clears its stencil bit again once its subtree is drawn, so later siblings are not cut by it.
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is StencilMask m && m.MaskEnabled && m.PopMaterial is { } pop && m.Graphic is { } mg)
+            {
+                backend.Source = mg;
                 mg.DrawMeshWith(backend, camera, pop);
+            }
     }
 }

@@ -41,4 +41,57 @@ public sealed class KeptDrawListTests : UITestBase
         Assert.Equal(walks + 1, counted.Walks);
         Assert.Equal(2, backend.Meshes.Count);
     }
+
+    /// <summary>A backend that keeps every place it was given and records which came as the same as last pass.</summary>
+    sealed class KeepingBackend : IUIDrawBackend
+    {
+        public readonly List<(int place, bool same, int indices)> Draws = new();
+        readonly Dictionary<int, int> held = new();
+        public bool MergesDraws => true;
+        public void BeginPass() => Draws.Clear();
+        public void BeginGroup(bool insideCameraDrawing) { }
+        public void EndPass() { }
+        public void Close() { }
+        public void FillQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Color color) { }
+        public void DrawTexturedQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Texture texture, Color color) { }
+        public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip) =>
+            throw new InvalidOperationException("kept list meshes come by place");
+
+        public bool DrawListMesh(object list, int place, bool same, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld,
+            Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
+        {
+            if (same && !held.ContainsKey(place)) return false;
+            if (!same) held[place] = indices.Length;
+            Draws.Add((place, same, held[place]));
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Only_the_places_whose_graphics_changed_come_again_with_their_vertices()
+    {
+        var keeping = new KeepingBackend();
+        UIRenderer.Backend = keeping;
+        var images = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            images[i] = Box("b" + i, CanvasObject, i * 60, 0, 40, 40).GetComponent<Image>()!;
+            // Each its own material, so no two merge into one draw.
+            images[i].Material = new Material(UIStandardShader.Shader);
+        }
+        Frames(2);
+        Assert.Equal(new[] { (0, true, 6), (1, true, 6), (2, true, 6) }, keeping.Draws);
+
+        images[1].SetVerticesDirty();   // rebuilt: new vertices, even if they look the same
+        Frames(1);
+        Assert.Equal(new[] { (0, true, 6), (1, false, 6), (2, true, 6) }, keeping.Draws);
+        images[2].Tint = new Color(1, 1, 1, 0.5f);   // the tint goes into the vertices
+        Frames(1);
+        Assert.Equal(new[] { (0, true, 6), (1, true, 6), (2, false, 6) }, keeping.Draws);
+        images[0].RectTransform!.AnchorOffset = new Vector2(-30, 0);   // moved: placed anew in the canvas
+        Frames(1);
+        Assert.Equal(new[] { (0, false, 6), (1, true, 6), (2, true, 6) }, keeping.Draws);
+        Frames(2);
+        Assert.All(keeping.Draws, d => Assert.True(d.same));
+    }
 }
