@@ -183,26 +183,9 @@ public static class AnimBench
             {
                 var t = bones[b];
                 if (parents[b] < 0) world[b] = toBody * t.LocalToWorldMatrix;
-                else Affine(world[parents[b]], Matrix4x4.TRS(t.LocalPosition, t.LocalRotation, t.LocalScale), out world[b]);
-                Affine(world[b], bind[b], out skin[b]);
+                else Matrix4x4.MultiplyAffine(world[parents[b]], Matrix4x4.TRS(t.LocalPosition, t.LocalRotation, t.LocalScale), out world[b]);
+                Matrix4x4.MultiplyAffine(world[b], bind[b], out skin[b]);
             }
-        }
-
-        static void Affine(in Matrix4x4 a, in Matrix4x4 b, out Matrix4x4 r)
-        {
-            r.m00 = a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20;
-            r.m01 = a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21;
-            r.m02 = a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22;
-            r.m03 = a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03;
-            r.m10 = a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20;
-            r.m11 = a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21;
-            r.m12 = a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22;
-            r.m13 = a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13;
-            r.m20 = a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20;
-            r.m21 = a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21;
-            r.m22 = a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22;
-            r.m23 = a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23;
-            r.m30 = 0; r.m31 = 0; r.m32 = 0; r.m33 = 1;
         }
     }
 
