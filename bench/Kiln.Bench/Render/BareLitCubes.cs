@@ -83,7 +83,7 @@ public sealed unsafe partial class BareLitCubes : IDisposable
         for (int i = 0; i < models.Length; i++)
         {
             ref var m = ref models[i];
-            if (!InFrustum(WorldBounds(local, m))) continue;
+            if (!FrustumMath.Overlaps(planes, WorldBounds(local, m))) continue;
             var mvp = vp * m;
             var inverse = m.Inverse;
             glUniformMatrix4fv(mvpAt, 1, 0, (float*)&mvp);
@@ -117,17 +117,6 @@ public sealed unsafe partial class BareLitCubes : IDisposable
                 MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z,
                 MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z),
         };
-    }
-
-    bool InFrustum(in Bounds b)
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            var p = planes[i];
-            float r = MathF.Abs(p.Normal.x) * b.Extents.x + MathF.Abs(p.Normal.y) * b.Extents.y + MathF.Abs(p.Normal.z) * b.Extents.z;
-            if (p.GetDistanceToPoint(b.Center) + r < 0) return false;
-        }
-        return true;
     }
 
     public void Dispose()

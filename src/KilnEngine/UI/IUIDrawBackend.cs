@@ -20,6 +20,9 @@ public interface IUIDrawBackend : IUIDrawTarget
     /// </summary>
     void BeginGroup(bool insideCameraDrawing);
 
+    /// <summary>Whether the backend keeps the kept draw list's meshes on its side between passes (see <see cref="DrawListMesh"/>).</summary>
+    bool KeepsMeshes => false;
+
     /// <summary>
     /// Draws a mesh of the kept draw list (<paramref name="list"/>) at its <paramref name="place"/>
     /// there. With <paramref name="same"/> the place drew the same vertices and indices in the

@@ -62,6 +62,8 @@ internal sealed class RaylibUIDrawBackend : IUIDrawBackend
     public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip) =>
         Draw(null, 0, false, vertices, indices, localToWorld, texture, material, camera, tint, clip);
 
+    public bool KeepsMeshes => true;
+
     // The kept list's meshes stay in the window's vertex buffers, one set per place, and upload only when they change.
     public bool DrawListMesh(object list, int place, bool same, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld,
         Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)

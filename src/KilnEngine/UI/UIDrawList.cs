@@ -36,6 +36,7 @@ internal sealed class UIDrawList : IUIDrawTarget
     List<Item> items = new(), previous = new();
     // The backend the last pass went to: a place is the same only for the backend that drew it.
     IUIDrawBackend? sentTo;
+    bool sameBackend;
     UIVertex[] vertices = new UIVertex[256];
     int[] indices = new int[384];
     Vector3[] corners = new Vector3[64];
@@ -148,11 +149,17 @@ internal sealed class UIDrawList : IUIDrawTarget
     /// <summary>Sends kept draws (all, or a range) to the backend; with <paramref name="merge"/>, neighbouring meshes that can share a draw do.</summary>
     public void Send(IUIDrawBackend backend, bool merge) => Send(backend, merge, 0, items.Count);
 
+    /// <summary>A pass to <paramref name="backend"/> starts; its groups follow through <see cref="Send(IUIDrawBackend, bool, int, int)"/>.</summary>
+    public void BeginPass(IUIDrawBackend backend)
+    {
+        // Another backend than last pass's has kept nothing of this list that is still current;
+        // one that keeps nothing is never asked.
+        sameBackend = ReferenceEquals(backend, sentTo) && backend.KeepsMeshes;
+        sentTo = backend;
+    }
+
     public void Send(IUIDrawBackend backend, bool merge, int from, int to)
     {
-        // Another backend than last pass's has kept nothing of this list.
-        bool sameBackend = ReferenceEquals(backend, sentTo);
-        sentTo = backend;
         var all = CollectionsMarshal.AsSpan(items);
         for (int i = from; i < to; i++)
         {

@@ -120,6 +120,7 @@ internal sealed class UIDrawer
         if (backend == null) return;
         prepared = true;
         backend.BeginPass();
+        list.BeginPass(backend);
         // Nothing in the UI changed since the kept list was made: send it again without walking.
         if (kept && Stamp == keptStamp && context.UI.TransformVersion == keptTransforms && context.Host.ScreenWidth == keptWidth
             && context.Host.ScreenHeight == keptHeight && ReferenceEquals(backend, keptBackend) && context.UI.Dirty.Count == 0)

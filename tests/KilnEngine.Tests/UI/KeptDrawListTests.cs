@@ -48,6 +48,7 @@ public sealed class KeptDrawListTests : UITestBase
         public readonly List<(int place, bool same, int indices)> Draws = new();
         readonly Dictionary<int, int> held = new();
         public bool MergesDraws => true;
+        public bool KeepsMeshes => true;
         public void BeginPass() => Draws.Clear();
         public void BeginGroup(bool insideCameraDrawing) { }
         public void EndPass() { }
@@ -93,5 +94,16 @@ public sealed class KeptDrawListTests : UITestBase
         Assert.Equal(new[] { (0, false, 6), (1, true, 6), (2, true, 6) }, keeping.Draws);
         Frames(2);
         Assert.All(keeping.Draws, d => Assert.True(d.same));
+
+        // A pass to another backend, which changes a graphic: back at the first, that place is
+        // not the same as what the first backend holds, though the pass before drew it so.
+        var other = new KeepingBackend();
+        UIRenderer.Backend = other;
+        Frames(1);
+        images[1].SetVerticesDirty();
+        Frames(1);
+        UIRenderer.Backend = keeping;
+        Frames(1);
+        Assert.All(keeping.Draws, d => Assert.False(d.same));
     }
 }
