@@ -115,6 +115,38 @@ public class TownDemoTests : GameTest
     }
 
     [Fact]
+    public void Clicked_anywhere_on_the_ground_it_ends_idle_within_the_time_a_walk_there_takes()
+    {
+        var hero = LoadTown();
+        var cam = Camera.Main!;
+        var stuck = new List<string>();
+        // A grid over the whole ground (40 m square), each point clicked from where the last walk ended.
+        for (float z = -18; z <= 18; z += 4)
+        for (float x = -18; x <= 18; x += 4)
+        {
+            var ground = new Vector3(x, 0, z);
+            var at = cam.WorldToScreenPoint(ground);
+            var from = hero.Transform.Position;
+            if (at.z > 0 && at.x >= 0 && at.x < Screen.Width && at.y >= 0 && at.y < Screen.Height)
+            {
+                Input.FeedMouse(new Vector2(at.x, at.y), true, false, false);
+                Frames(1, 1f / 30);
+                Input.FeedMouse(new Vector2(at.x, at.y), false, false, false);
+                Frames(1, 1f / 30);
+            }
+            else hero.WalkTo(ground);
+            // Any walk on the square is shorter than 60 m at 4 m/s: 15 s, 450 frames.
+            int frames = 0;
+            while (hero.Walking && frames < 450) { Frames(1, 1f / 30); frames++; }
+            Frames(8, 1f / 30);
+            if (hero.Walking || !hero.Animator!.GetCurrentStateInfo(0).IsName("Idle"))
+                stuck.Add($"{ground} from {from}: at {hero.Transform.Position}");
+        }
+        Assert.Empty(stuck);
+        NoErrorsButTheScriptRows();
+    }
+
+    [Fact]
     public void The_market_stalls_and_the_props_of_the_later_levels_are_holes_in_the_walkable_mesh()
     {
         LoadTown();
