@@ -78,6 +78,12 @@ public class TownDemoTests : GameTest
         Assert.Equal(target.x, p.x, 0.3f);
         Assert.Equal(target.z, p.z, 0.3f);
         Assert.True(hero.Animator.GetCurrentStateInfo(0).IsName("Idle"));
+        // It stands: nothing of the walk's stride stays in the legs (rest is no turn at all).
+        foreach (var leg in new[] { "ThighL", "ThighR", "ShinL", "ShinR" })
+        {
+            float bent = Quaternion.Angle(Bone(hero.Animator.Transform, leg)!.LocalRotation, Quaternion.Identity);
+            Assert.True(bent < 6f, $"{leg} is bent {bent:F0} degrees");
+        }
         Assert.True(hero.Steps >= 4, $"{hero.Steps} foot falls");
         var cam = Camera.Main!.Transform.Position;
         Assert.Equal(p.z - 12f, cam.z, 1f);
@@ -157,6 +163,14 @@ public class TownDemoTests : GameTest
             Assert.False(Navigation.SampleNear(p, 0.3f, -1, out _), $"{p} is walkable");
             Assert.True(Navigation.SampleNear(p + new Vector3(0, 0, 2.5f), 0.3f, -1, out _), $"beside {p} is not walkable");
         }
+    }
+
+    static Transform? Bone(Transform under, string name)
+    {
+        if (under.Name == name) return under;
+        for (int i = 0; i < under.ChildCount; i++)
+            if (Bone(under.GetChild(i), name) is Transform t) return t;
+        return null;
     }
 
     // The list's rows come from the entry script, which these tests do not run.
