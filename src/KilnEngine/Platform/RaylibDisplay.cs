@@ -66,12 +66,17 @@ public sealed class RaylibDisplay : IDisplay
             // Every press and release since the last poll, in order. The window library's state
             // is not fed beside them: it runs ahead of or behind these events, and would count twice.
             Input.FeedPointer(position, new Vector2(wheel.X, wheel.Y));
-            buttonEvents.Drain(pointerInside: Raylib.IsCursorOnScreen());
+            var corner = Raylib.GetWindowPosition();
+            buttonEvents.Drain(Raylib.IsCursorOnScreen(), (int)corner.X, (int)corner.Y, Screen.Width, Screen.Height);
         }
         else
         {
             Input.FeedMouse(position, Held(MouseButton.Left), Held(MouseButton.Right), Held(MouseButton.Middle), new Vector2(wheel.X, wheel.Y));
         }
+        // Presses since the last poll first: a key pressed and released between two polls (a quick
+        // tap, a tool's key chord) is not held now, and its press would vanish.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyByCode.TryGetValue(code, out var pressed)) Input.FeedKey(pressed, true);
         foreach (var (rl, key) in KeyMap)
         {
             Input.FeedKey(key, Raylib.IsKeyDown(rl));
@@ -173,6 +178,7 @@ public sealed class RaylibDisplay : IDisplay
     public static RlColor ToRl(Color c) => new((byte)(Maths.Clamp01(c.r) * 255), (byte)(Maths.Clamp01(c.g) * 255), (byte)(Maths.Clamp01(c.b) * 255), (byte)(Maths.Clamp01(c.a) * 255));
 
     static readonly (KeyboardKey, Key)[] KeyMap = BuildKeyMap();
+    static readonly Dictionary<int, Key> KeyByCode = KeyMap.ToDictionary(k => (int)k.Item1, k => k.Item2);
 
     static (KeyboardKey, Key)[] BuildKeyMap()
     {
