@@ -121,6 +121,38 @@ public class TownDemoTests : GameTest
     }
 
     [Fact]
+    public void A_click_on_the_diagnostics_bench_or_the_panel_stays_there_and_sends_nobody_walking()
+    {
+        var hero = LoadTown();
+        var bench = new GameObject("Diagnostics").AddComponent<DiagnosticsSystem>();
+        bench.OpenBench();
+        Frames(2, 1f / 30);
+        var scale = DiagnosticsSystem.GuiScale(Screen.Width, Screen.Height);
+        void Click(float x, float yFromTop)
+        {
+            var at = new Vector2(x, Screen.Height - yFromTop);
+            Input.FeedMouse(at, true, false, false);
+            Frames(1, 1f / 30);
+            Input.FeedMouse(at, false, false, false);
+            Frames(1, 1f / 30);
+        }
+        // The bench's body, its tab row and its close button's corner, in its reference space;
+        // the last click closes it.
+        foreach (var (x, y) in new[] { (640f, 420f), (120f, 130f), (1215f, 70f) })
+        {
+            Click(x * scale.x, y * scale.y);
+            Assert.False(hero.Walking, $"a click on the bench at {x}, {y} sent the character walking");
+        }
+        Assert.False(bench.BenchOpen);
+        // The town's panel on the right is the UI's too; the same ground beside it is the world's.
+        var panel = Camera.Main!.WorldToScreenPoint(hero.Transform.Position);
+        Click(Screen.Width - 60, 60);
+        Assert.False(hero.Walking, "a click on the panel sent the character walking");
+        Click(panel.x + 40, Screen.Height - panel.y);
+        Assert.True(hero.Walking);
+    }
+
+    [Fact]
     public void Clicked_anywhere_on_the_ground_it_ends_idle_within_the_time_a_walk_there_takes()
     {
         var hero = LoadTown();
