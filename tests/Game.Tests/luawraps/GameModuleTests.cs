@@ -3,7 +3,7 @@ using KilnLua;
 
 namespace Game.Tests.luawraps;
 
-/// <summary>Game module entries driven from Lua: material layers by number, a follower of a target, the managers' script callbacks.</summary>
+/// <summary>Game module entries driven from Lua: material layers by number, a follower of a target, the UI helpers of a battle, the managers' script callbacks.</summary>
 public sealed class GameModuleTests : GameTest
 {
     readonly LuaState lua;
@@ -96,5 +96,34 @@ public sealed class GameModuleTests : GameTest
             Assert.Equal(1.0, lua.GetGlobal<double>("calls"));
         }
         finally { field.SetValue(null, null); } // static: a later test would call into this state
+    }
+
+    [Fact]
+    public void A_script_drives_a_health_bar_a_sprite_number_and_a_plate_that_follows_its_actor()
+    {
+        var bar = new GameObject("bar");
+        var slider = bar.AddComponent<Slider>();
+        var percent = bar.AddComponent<PercentSlider>();
+        var number = new GameObject("number").AddComponent<SpriteText>();
+        var plate = new GameObject("plate").AddComponent<UIFollowTarget>();
+        var actor = new GameObject("actor").Transform;
+        lua.SetGlobal("percent", percent);
+        lua.SetGlobal("number", number);
+        lua.SetGlobal("plate", plate);
+        lua.SetGlobal("actor", actor);
+        lua.DoString("""
+            percent:SetFromTo(0, 1)
+            percent.Per = 0.25
+            number.text = "120"
+            plate.Target = actor
+            plate.Offset = { x = 0, y = 2, z = 0 }
+            """, "t");
+        Frames(1);
+        Assert.Equal(0.25f, slider.Value, 4);
+        Assert.Equal(0.25, lua.DoString<double>("return percent.SliderValue"), 4);
+        Assert.Equal("120", number.text);
+        Assert.Same(actor, plate.Target);
+        Assert.Equal(2.0, lua.DoString<double>("return plate.Offset.y"));
+        Assert.Contains("number expected", Error("percent.Per = 'half'"));
     }
 }

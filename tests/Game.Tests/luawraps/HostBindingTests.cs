@@ -114,8 +114,10 @@ public sealed class HostBindingTests : GameTest
             -- static libraries have no base and no text form; enums and classes live in modules
             assert(getmetatable(Game.VersionTag) ~= nil and rawget(Game.VersionTag, ".base") == nil)
             assert(rawget(_G, "VersionTag") == nil and rawget(_G, "LuaManager") == nil)
+            -- the UI helpers are declared like the other classes
+            assert(type(rawget(Game, "PercentSlider")) == "table" and type(rawget(Game, "SpriteText")) == "table")
             -- pending registrations leave no table yet
-            assert(rawget(Game, "PercentSlider") == nil and rawget(Game, "UIToggleActivator") == nil)
+            assert(rawget(Game, "UIToggleActivator") == nil)
             """, "t");
     }
 }
