@@ -236,8 +236,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void DoString(string source, string chunkName = "chunk")
     {
         int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-        LoadChunk(Encoding.UTF8.GetBytes(source), "=" + chunkName);
+        LoadWithHandler(Encoding.UTF8.GetBytes(source), "=" + chunkName);
         PCall(0, 0, top);
         lua_settop(L, top);
     }
@@ -246,8 +245,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public T? DoString<T>(string source, string chunkName = "chunk")
     {
         int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-        LoadChunk(Encoding.UTF8.GetBytes(source), "=" + chunkName);
+        LoadWithHandler(Encoding.UTF8.GetBytes(source), "=" + chunkName);
         PCall(0, 1, top);
         var r = Stack.To<T>(-1);
         lua_settop(L, top);
@@ -261,10 +259,17 @@ public sealed unsafe partial class LuaState : IDisposable
         var name = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName[..^4] : fileName;
         var bytes = Files.ReadFile(name) ?? throw new LuaException("cannot open " + fileName);
         int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-        LoadChunk(bytes, "@" + name);
+        LoadWithHandler(bytes, "@" + name);
         PCall(0, 0, top);
         lua_settop(L, top);
+    }
+
+    // The traceback handler with the loaded chunk above it; a chunk that fails to load leaves the stack as it was.
+    void LoadWithHandler(ReadOnlySpan<byte> source, string chunkName)
+    {
+        LoadChunk(source, chunkName);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+        lua_insert(L, -2);
     }
 
     /// <summary>Runs the pushed function under protection with the traceback handler at errfuncTop + 1.</summary>

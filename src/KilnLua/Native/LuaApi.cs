@@ -9,6 +9,11 @@ namespace KilnLua.Native;
 /// the GC transition. Everything else may run Lua code, a metamethod or a finaliser, or raise on
 /// an allocation failure: never call a raising entry point (lua_error, luaL_check*, lua_call)
 /// from C#, and use the raw table forms unless a metamethod is meant to run.
+/// The calls that can take a collection step, and so run a script's finaliser that may raise,
+/// are bound to their guarded forms in native/kilnguard.cpp (entry points kiln_host_*): same
+/// arguments and effect, but a finaliser's error is kept for the next script instead of
+/// crossing this frame. Calls left on LuaJIT itself take no step (checked: raw sets, references,
+/// lengths, stack growth).
 /// </remarks>
 public static unsafe partial class LuaApi
 {
@@ -35,7 +40,8 @@ public static unsafe partial class LuaApi
     // --- state -------------------------------------------------------------------------------
     [LibraryImport(Library)] public static partial nint luaL_newstate();
     [LibraryImport(Library)] public static partial void lua_close(nint L);
-    [LibraryImport(Library)] public static partial nint lua_newthread(nint L);
+    [LibraryImport(Trampoline, EntryPoint = "kiln_host_newthread")] public static partial nint lua_newthread(nint L);
+    // Counts only from C#: a collection or step runs finalisers unprotected (use kiln_collect).
     [LibraryImport(Library)] public static partial int lua_gc(nint L, int what, int data);
     [LibraryImport(Library)] public static partial int luaJIT_setmode(nint L, int idx, int mode);
 
@@ -59,7 +65,7 @@ public static unsafe partial class LuaApi
     [LibraryImport(Library), SuppressGCTransition] public static partial nint lua_tointeger(nint L, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial int lua_toboolean(nint L, int idx);
     // Converts numbers to strings in place (allocates).
-    [LibraryImport(Library)] public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
+    [LibraryImport(Trampoline, EntryPoint = "kiln_host_tolstring")] public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
     // Converts a number to a string to measure it (allocates).
     [LibraryImport(Library)] public static partial nuint lua_objlen(nint L, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial void* lua_touserdata(nint L, int idx);
@@ -72,18 +78,19 @@ public static unsafe partial class LuaApi
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushinteger(nint L, nint n);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushboolean(nint L, int b);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushlightuserdata(nint L, void* p);
-    [LibraryImport(Library)] public static partial void lua_pushlstring(nint L, byte* s, nuint len);
-    [LibraryImport(Library)] public static partial void lua_pushcclosure(nint L, delegate* unmanaged<nint, int> fn, int n);
+    [LibraryImport(Trampoline, EntryPoint = "kiln_host_pushlstring")] public static partial void lua_pushlstring(nint L, byte* s, nuint len);
+    [LibraryImport(Trampoline, EntryPoint = "kiln_host_pushcclosure")] public static partial void lua_pushcclosure(nint L, delegate* unmanaged<nint, int> fn, int n);
     [LibraryImport(Library)] public static partial int lua_pushthread(nint L);
-    [LibraryImport(Library)] public static partial void lua_concat(nint L, int n);
+    // Strings and numbers only (a __concat metamethod may raise).
+    [LibraryImport(Trampoline, EntryPoint = "kiln_host_concat")] public static partial void lua_concat(nint L, int n);
 
     // --- tables (raw forms never run a metamethod) -------------------------------------------
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawget(nint L, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawgeti(nint L, int idx, int n);
     [LibraryImport(Library)] public static partial void lua_rawset(nint L, int idx);
     [LibraryImport(Library)] public static partial void lua_rawseti(nint L, int idx, int n);
-    [LibraryImport(Library)] public static partial void lua_createtable(nint L, int narr, int nrec);
-    [LibraryImport(Library)] public static partial void* lua_newuserdata(nint L, nuint size);
+    [LibraryImport(Trampoline, EntryPoint = "kiln_host_createtable")] public static partial void lua_createtable(nint L, int narr, int nrec);
+    [LibraryImport(Trampoline, EntryPoint = "kiln_host_newuserdata")] public static partial void* lua_newuserdata(nint L, nuint size);
     [LibraryImport(Library), SuppressGCTransition] public static partial int lua_getmetatable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lua_setmetatable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lua_next(nint L, int idx);
@@ -95,11 +102,11 @@ public static unsafe partial class LuaApi
     [LibraryImport(Library)] public static partial int lua_pcall(nint L, int nargs, int nresults, int errfunc);
     [LibraryImport(Library)] public static partial int lua_resume(nint L, int narg);
     [LibraryImport(Library), SuppressGCTransition] public static partial int lua_status(nint L);
-    [LibraryImport(Library)] public static partial int luaL_loadbuffer(nint L, byte* buff, nuint sz, byte* name);
+    [LibraryImport(Trampoline, EntryPoint = "kiln_host_loadbuffer")] public static partial int luaL_loadbuffer(nint L, byte* buff, nuint sz, byte* name);
     [LibraryImport(Library)] public static partial int luaL_ref(nint L, int t);
     [LibraryImport(Library)] public static partial void luaL_unref(nint L, int t, int r);
-    [LibraryImport(Library)] public static partial void luaL_where(nint L, int lvl);
-    [LibraryImport(Library)] public static partial void luaL_traceback(nint L, nint L1, byte* msg, int level);
+    [LibraryImport(Trampoline, EntryPoint = "kiln_host_where")] public static partial void luaL_where(nint L, int lvl);
+    [LibraryImport(Trampoline, EntryPoint = "kiln_host_traceback")] public static partial void luaL_traceback(nint L, nint L1, byte* msg, int level);
 
     // --- the trampoline library (kilnlua.c) --------------------------------------------------
     [LibraryImport(Trampoline)] public static partial void kiln_pushfunction(nint L, delegate* unmanaged<nint, nint, int> fn, nint ctx);

@@ -6,17 +6,19 @@
  * return a status by value and this trampoline, a plain C frame that Lua calls
  * directly, raises (or yields) after the C# code has returned.
  *
- * Built at build time with the system cc. The prototypes below are the few
- * Lua 5.1 C API entry points this file needs, declared here so that only the
- * runtime library (no development headers) has to be installed.
+ * Built at build time with the system compilers. The prototypes below are the
+ * few Lua 5.1 C API entry points this file needs, declared here so that only the
+ * runtime library (no development headers) has to be installed. The host's own
+ * calls that may run a collection step go through the guarded forms of
+ * kilnguard.cpp (kiln_host_*).
  */
 #include <stddef.h>
 #include <stdint.h>
+#include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
+#include "kilnlua.h"
 
-typedef struct lua_State lua_State;
-typedef int (*lua_CFunction)(lua_State *L);
 typedef double lua_Number;
 
 #define LUA_REGISTRYINDEX (-10000)
@@ -24,6 +26,7 @@ typedef double lua_Number;
 #define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
 #define LUA_TNIL 0
 #define LUA_TNUMBER 3
+#define LUA_TSTRING 4
 #define LUA_TUSERDATA 7
 
 extern void *lua_touserdata(lua_State *L, int idx);
@@ -56,6 +59,11 @@ extern int lua_cpcall(lua_State *L, lua_CFunction func, void *ud);
 static __thread int kiln_script __attribute__((tls_model("initial-exec")));
 /* Set when an allocation was refused; the protected call that returns next collects garbage. */
 static __thread int kiln_refused __attribute__((tls_model("initial-exec")));
+/* How many states on this thread keep a finaliser's error for a script (see
+ * kiln_keep_finaliser_error): the trampolines read it on every return, the state only when set. */
+static __thread int kiln_kept_errors __attribute__((tls_model("initial-exec")));
+
+static int kiln_push_kept_error(lua_State *L, int guarded);
 
 /* A C# function called from Lua: (L, context) -> status.
  * status >= 0: that many results on the stack.
@@ -76,15 +84,24 @@ static inline int kiln_call(kiln_fn fn, lua_State *L, void *ctx)
     return n;
 }
 
-static int kiln_trampoline(lua_State *L)
+/* Ends a trampoline after the C# function returned n. A finaliser's error that the host met
+ * while the function ran is raised here, in the calling script, as a raise at the allocation
+ * would have been; an error of the function's own goes first, and the kept one waits. */
+static inline int kiln_finish(lua_State *L, int n)
 {
-    kiln_target *t = (kiln_target *)lua_touserdata(L, lua_upvalueindex(1));
-    int n = kiln_call(t->fn, L, t->ctx);
+    if (__builtin_expect(kiln_kept_errors != 0, 0) && n != -1 && kiln_push_kept_error(L, 0))
+        return lua_error(L);
     if (n >= 0)
         return n;
     if (n == -1)
         return lua_error(L);
     return lua_yield(L, -2 - n);
+}
+
+static int kiln_trampoline(lua_State *L)
+{
+    kiln_target *t = (kiln_target *)lua_touserdata(L, lua_upvalueindex(1));
+    return kiln_finish(L, kiln_call(t->fn, L, t->ctx));
 }
 
 /* Slot trampolines. A C closure's upvalue costs LuaJIT several nanoseconds on every call, a
@@ -96,15 +113,6 @@ static int kiln_trampoline(lua_State *L)
 static kiln_target kiln_slots[KILN_SLOTS];
 static int kiln_slot_count;
 static int kiln_slot_lock;
-
-static inline int kiln_finish(lua_State *L, int n)
-{
-    if (n >= 0)
-        return n;
-    if (n == -1)
-        return lua_error(L);
-    return lua_yield(L, -2 - n);
-}
 
 /* n: the slot's name in base-4 digits; i: its index. */
 #define KS1(n, i) static int kiln_slot_##n(lua_State *L) { return kiln_finish(L, kiln_call(kiln_slots[i].fn, L, kiln_slots[i].ctx)); }
@@ -159,13 +167,13 @@ void kiln_pushfunction(lua_State *L, kiln_fn fn, void *ctx)
     lua_CFunction slot = kiln_slot_for(fn, ctx);
     if (slot != NULL)
     {
-        lua_pushcclosure(L, slot, 0);
+        kiln_host_pushcclosure(L, slot, 0);
         return;
     }
-    kiln_target *t = (kiln_target *)lua_newuserdata(L, sizeof(kiln_target));
+    kiln_target *t = (kiln_target *)kiln_host_newuserdata(L, sizeof(kiln_target));
     t->fn = fn;
     t->ctx = ctx;
-    lua_pushcclosure(L, kiln_trampoline, 1);
+    kiln_host_pushcclosure(L, kiln_trampoline, 1);
 }
 
 /* Error handler for protected calls: the message with a traceback. A non-string
@@ -181,7 +189,7 @@ static int kiln_traceback(lua_State *L)
 
 void kiln_pushtraceback(lua_State *L)
 {
-    lua_pushcclosure(L, kiln_traceback, 0);
+    kiln_host_pushcclosure(L, kiln_traceback, 0);
 }
 
 /* Object handles: userdata holding an index into the state's object table and a
@@ -219,7 +227,7 @@ int kiln_pushcached(lua_State *L, int weak, int index)
  * 0 the handle is also remembered in the weak handle table. Allocates. */
 void kiln_newhandle(lua_State *L, int weak, int index, int meta)
 {
-    kiln_handle *h = (kiln_handle *)lua_newuserdata(L, sizeof(kiln_handle));
+    kiln_handle *h = (kiln_handle *)kiln_host_newuserdata(L, sizeof(kiln_handle));
     h->index = index;
     h->tag = KILN_TAG;
     lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
@@ -237,7 +245,7 @@ typedef struct kiln_int64 { int64_t value; uint32_t tag; uint32_t kind; } kiln_i
 
 void kiln_pushint64(lua_State *L, int64_t v, int meta, uint32_t kind)
 {
-    kiln_int64 *p = (kiln_int64 *)lua_newuserdata(L, sizeof(kiln_int64));
+    kiln_int64 *p = (kiln_int64 *)kiln_host_newuserdata(L, sizeof(kiln_int64));
     p->value = v;
     p->tag = KILN_TAG64;
     p->kind = kind;
@@ -291,9 +299,9 @@ static const char *const kiln_axes[4] = { "x", "y", "z", "w" };
 void kiln_pushvector(lua_State *L, const float *v, int n, int meta)
 {
     int i;
-    lua_createtable(L, 0, n);
+    kiln_host_createtable(L, 0, n);
     for (i = 0; i < n; i++) {
-        lua_pushlstring(L, kiln_axes[i], 1);
+        kiln_host_pushlstring(L, kiln_axes[i], 1);
         lua_pushnumber(L, v[i]);
         lua_rawset(L, -3);
     }
@@ -313,7 +321,7 @@ int kiln_tovector(lua_State *L, int idx, float *out, int n)
     if (lua_type(L, idx) != 5 /* table */)
         return 0;
     for (i = 0; i < n && ok; i++) {
-        lua_pushlstring(L, kiln_axes[i], 1);
+        kiln_host_pushlstring(L, kiln_axes[i], 1);
         lua_rawget(L, idx);
         out[i] = (float)lua_tonumberx(L, -1, &isnum);
         ok = isnum;
@@ -340,11 +348,20 @@ extern int lua_resume(lua_State *L, int narg);
 #define LUA_GCCOUNT 3
 #define LUA_GCCOUNTB 4
 
+/* The longest finaliser message kept; a longer one is cut. */
+#define KILN_KEPTMAX 1024
+
 typedef struct kiln_heap {
     lua_Alloc inner;
     void *innerud;
     size_t used;
     size_t limit;
+    /* A finaliser's error met by the host, kept to be raised in a script (kiln_keep_finaliser_error),
+     * and how many more came before it was raised. */
+    int kept;
+    int keptmore;
+    size_t keptlen;
+    char kepttext[KILN_KEPTMAX];
 } kiln_heap;
 
 static void *kiln_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
@@ -378,6 +395,7 @@ lua_State *kiln_newstate(void)
     /* What the state took before the wrap is counted as it is freed: start from its total. */
     h->used = (size_t)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + (size_t)lua_gc(L, LUA_GCCOUNTB, 0);
     h->limit = SIZE_MAX;
+    h->kept = 0;
     lua_setallocf(L, kiln_alloc, h);
     return L;
 }
@@ -392,8 +410,11 @@ static kiln_heap *kiln_heapof(lua_State *L)
 void kiln_close(lua_State *L)
 {
     kiln_heap *h = kiln_heapof(L);
-    if (h != NULL)
+    if (h != NULL) {
         lua_setallocf(L, h->inner, h->innerud);
+        if (h->kept)
+            kiln_kept_errors--;
+    }
     lua_close(L);
     free(h);
 }
@@ -426,6 +447,78 @@ static int kiln_collect_body(lua_State *L)
     return 0;
 }
 
+/* ---- finalisers' errors met by the host ------------------------------------------------------
+ * A collection step that a host call runs may run a script's finaliser, and its error cannot be
+ * raised there (kilnguard.cpp). The first such error is kept with the state and raised, as
+ * "error in __gc: <message>", at the next point where a script can take it: as the host's
+ * function returns to the script that called it (kiln_finish), or as the next protected call
+ * from C# starts (kiln_pcall), which then fails with it in place of running. Later ones, until
+ * then, are counted. A state not made by kiln_newstate keeps none. */
+static const char kiln_keptprefix[] = "error in __gc: ";
+
+void kiln_keep_finaliser_error(lua_State *L, int top)
+{
+    kiln_heap *h = kiln_heapof(L);
+    if (h != NULL && h->kept) {
+        h->keptmore++;
+    } else if (h != NULL) {
+        size_t len = 0, skip = sizeof kiln_keptprefix - 1;
+        /* A string is read in place: no conversion, no allocation. */
+        const char *msg = lua_type(L, -1) == LUA_TSTRING ? lua_tolstring(L, -1, &len) : NULL;
+        if (msg == NULL) {
+            msg = "error object is not a string";
+            len = strlen(msg);
+        }
+        /* Raised again in a host finaliser and met again: kept once. */
+        if (len >= skip && memcmp(msg, kiln_keptprefix, skip) == 0) {
+            msg += skip;
+            len -= skip;
+        }
+        if (len > KILN_KEPTMAX)
+            len = KILN_KEPTMAX;
+        memcpy(h->kepttext, msg, len);
+        h->keptlen = len;
+        h->keptmore = 0;
+        h->kept = 1;
+        kiln_kept_errors++;
+    }
+    lua_settop(L, top);
+    /* Held while the call is made again: no step, so no finaliser. */
+    lua_gc(L, LUA_GCSTOP, 0);
+}
+
+/* The collector goes on at its next allocation; a step it owes is not lost. */
+void kiln_release_collector(lua_State *L)
+{
+    lua_gc(L, LUA_GCRESTART, 0);
+}
+
+/* Pushes the kept error, forgetting it, and returns 1; 0 when the state keeps none. guarded: the
+ * push is the host's (from C#), else a script's, which may raise. */
+static int kiln_push_kept_error(lua_State *L, int guarded)
+{
+    char text[KILN_KEPTMAX + 80];
+    int n;
+    kiln_heap *h = kiln_heapof(L);
+    if (h == NULL || !h->kept)
+        return 0;
+    h->kept = 0;
+    kiln_kept_errors--;
+    if (h->keptmore > 0)
+        n = snprintf(text, sizeof text, "%s%.*s (and %d more)", kiln_keptprefix, (int)h->keptlen, h->kepttext, h->keptmore);
+    else
+        n = snprintf(text, sizeof text, "%s%.*s", kiln_keptprefix, (int)h->keptlen, h->kepttext);
+    if (n < 0)
+        n = 0;
+    if ((size_t)n >= sizeof text)
+        n = (int)sizeof text - 1;
+    if (guarded)
+        kiln_host_pushlstring(L, text, (size_t)n);
+    else
+        lua_pushlstring(L, text, (size_t)n);
+    return 1;
+}
+
 /* A full collection under protection: a finaliser's error comes back as a status. */
 int kiln_collect(lua_State *L)
 {
@@ -450,11 +543,20 @@ static void kiln_collect_refused(lua_State *L)
         lua_settop(L, -2); /* a finaliser's error: the call's own values matter more */
 }
 
-/* lua_pcall from C#: the called code runs as a script. */
+/* lua_pcall from C#: the called code runs as a script. With a finaliser's error kept, the call
+ * fails with it instead, as lua_pcall fails: function and arguments replaced by the error. */
 int kiln_pcall(lua_State *L, int nargs, int nresults, int errfunc)
 {
     int was = kiln_script;
     int rc;
+    if (__builtin_expect(kiln_kept_errors != 0, 0)) {
+        kiln_heap *h = kiln_heapof(L);
+        if (h != NULL && h->kept) {
+            lua_settop(L, -nargs - 2);
+            kiln_push_kept_error(L, 1);
+            return LUA_ERRRUN;
+        }
+    }
     kiln_collect_refused(L);
     kiln_script = 1;
     rc = lua_pcall(L, nargs, nresults, errfunc);
@@ -482,7 +584,6 @@ extern int luaL_loadbufferx(lua_State *L, const char *buff, size_t sz, const cha
 extern void lua_pushstring(lua_State *L, const char *s);
 extern void lua_concat(lua_State *L, int n);
 
-#define LUA_ERRSYNTAX 3
 
 /* LuaJIT's words for a binary chunk refused by the mode, and for one behind a header line (a
  * byte order mark or a "#" line), which it refuses whatever the mode. */
@@ -493,7 +594,7 @@ static const char kiln_badheader[] = "cannot load malformed bytecode";
  * without its '@' or '=' mark. */
 int kiln_loadtext(lua_State *L, const char *buff, size_t sz, const char *name)
 {
-    int rc = luaL_loadbufferx(L, buff, sz, name, "t");
+    int rc = kiln_host_loadbufferx(L, buff, sz, name, "t");
     const char *msg;
     if (rc != LUA_ERRSYNTAX)
         return rc;
@@ -503,9 +604,9 @@ int kiln_loadtext(lua_State *L, const char *buff, size_t sz, const char *name)
     lua_settop(L, -2);
     if (name[0] == '@' || name[0] == '=')
         name++;
-    lua_pushstring(L, "binary chunks are not loaded: ");
-    lua_pushstring(L, name);
-    lua_concat(L, 2);
+    kiln_host_pushstring(L, "binary chunks are not loaded: ");
+    kiln_host_pushstring(L, name);
+    kiln_host_concat(L, 2);
     return rc;
 }
 
@@ -535,8 +636,6 @@ extern void lua_pushinteger(lua_State *L, ptrdiff_t n);
 extern void lua_pushnil(lua_State *L);
 extern int luaL_error(lua_State *L, const char *fmt, ...);
 
-#define LUA_TSTRING 4
-#define LUA_TFUNCTION 6
 #define LUA_TTHREAD 8
 
 static void kiln_setstring(lua_State *L, const char *k, const char *v)
@@ -620,5 +719,5 @@ static int kiln_getinfo(lua_State *L)
 
 void kiln_pushgetinfo(lua_State *L)
 {
-    lua_pushcclosure(L, kiln_getinfo, 0);
+    kiln_host_pushcclosure(L, kiln_getinfo, 0);
 }

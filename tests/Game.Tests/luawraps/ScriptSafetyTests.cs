@@ -5,7 +5,7 @@ namespace Game.Tests.luawraps;
 
 /// <summary>
 /// Scripts come from a server: what they set must not loosen what guards the content, and the text
-/// forms they print must not carry a login token.
+/// forms they print must not carry a login token, a payment receipt or a session id.
 /// </summary>
 public sealed class ScriptSafetyTests : GameTest
 {
@@ -50,6 +50,57 @@ public sealed class ScriptSafetyTests : GameTest
         var login = JSCallBackLoginData.CreateFromJson(lua.GetGlobal<string>("received")!);
         Assert.Equal(("10001", Token), (login.UID, login.Token));
         EngineObject.DestroyNow(listener.GameObject);
+    }
+
+    const string Token2 = "5ec0d70ken5ec0d70ken";
+    const string Receipt = "MIIT-receipt-base64-0123456789";
+    const string Session = "sess-42-abcdef";
+
+    // A channel record holding secrets, the secrets, and what its text form shows in their place.
+    public static TheoryData<string> SecretRecords => new() { "login", "purchase", "purchase verification" };
+
+    static (object Record, Func<string> Json, string[] Secrets, string[] Shown) SecretRecord(string name) => name switch
+    {
+        "login" => Login(),
+        "purchase" => Purchase(),
+        _ => Verification(),
+    };
+
+    static (object, Func<string>, string[], string[]) Login()
+    {
+        var r = Vantor.LoginData.CreateFromJson($$"""
+            {"accountId":"10001","token":"{{Token}}","customKeyArray":["FcmFlag","Token2"],"customValueArray":["1","{{Token2}}"]}
+            """);
+        return (r, r.ToJson, new[] { Token, Token2 },
+            new[] { "\"token\": \"<32 characters>\"", "\"accountId\": \"10001\"", "\"1\",", "\"<20 characters>\"" });
+    }
+
+    static (object, Func<string>, string[], string[]) Purchase()
+    {
+        var r = new Vantor.MaiData { sessionId = Session, receipt = Receipt, orderID = "o-7" };
+        return (r, r.ToJson, new[] { Session, Receipt },
+            new[] { "\"receipt\": \"<30 characters>\"", "\"sessionId\": \"<14 characters>\"", "\"orderID\": \"o-7\"" });
+    }
+
+    static (object, Func<string>, string[], string[]) Verification()
+    {
+        var r = Vantor.MaiResultVerifyData.CreateFromJson($$"""{"receipt":"{{Receipt}}","orderId":"o-7"}""");
+        return (r, r.ToJson, new[] { Receipt }, new[] { "\"receipt\": \"<30 characters>\"", "\"orderId\": \"o-7\"" });
+    }
+
+    [Theory]
+    [MemberData(nameof(SecretRecords))]
+    public void A_channel_records_text_forms_show_its_secrets_length_only_and_its_JSON_keeps_them(string name)
+    {
+        var (record, json, secrets, shown) = SecretRecord(name);
+        lua.SetGlobal("record", record);
+        lua.DoString("text, method = tostring(record), record:ToString()", "t");
+        foreach (string text in new[] { record.ToString()!, lua.GetGlobal<string>("text")!, lua.GetGlobal<string>("method")! })
+        {
+            foreach (string secret in secrets) Assert.DoesNotContain(secret, text);
+            foreach (string part in shown) Assert.Contains(part, text);
+        }
+        foreach (string secret in secrets) Assert.Contains(secret, json());
     }
 
     [Theory]

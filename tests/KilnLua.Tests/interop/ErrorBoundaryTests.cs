@@ -112,7 +112,11 @@ public class ErrorBoundaryTests
     public void SyntaxAndMissingFileErrors()
     {
         using var st = Fns.NewState();
+        int top = st.Stack.Top;
         Assert.Throws<LuaException>(() => st.DoString("x = = 1", "bad"));
+        Assert.Throws<LuaException>(() => st.DoString<int>("return = 1", "bad"));
+        // A chunk that fails to load leaves the main stack as it was (no handler left behind).
+        Assert.Equal(top, st.Stack.Top);
         var e = Assert.Throws<LuaException>(() => st.DoFile("no/such/script"));
         Assert.Contains("no/such/script", e.Message);
     }

@@ -11,6 +11,9 @@ namespace Vantor
     internal static class ChannelLogMask
     {
         const string Masked = "***";
+
+        /// How a record's text form (ToString, and so the scripts' tostring) shows a secret: its length only.
+        public static string Hidden(string? secret) => "<" + (secret?.Length ?? 0) + " characters>";
         static readonly string[] secretKeys = { "token", "receipt", "sessionId" };
 
         // For text that is not valid JSON: a secret key followed by a string or a bare value.

@@ -8,7 +8,8 @@ namespace Game.Tests.host.lua;
 /// Scripts tried from outside as an attacker would, each a short script in the host's own Lua state
 /// (the Lua manager of a game with a script folder): binary chunks through every loading path, the
 /// hidden standard functions through the frames of every wrapper, the host's code and cache folders,
-/// what is absent, and the memory ceiling. An attack that works sets the global "reached".
+/// what is absent, the memory ceiling, and finalisers that raise in the host's own allocations.
+/// An attack that works sets the global "reached".
 /// </summary>
 public sealed class ScriptEscapeTests : GameTest
 {
@@ -289,6 +290,48 @@ public sealed class ScriptEscapeTests : GameTest
         Engine.Step(0.02f);
         Assert.Equal(frames + 3, lua.GetGlobal<int>("frames"));
         Assert.True(lua.MemoryBytes < Ceiling / 2, $"{lua.MemoryBytes} bytes after the beat failed");
+    }
+
+    // Every userdata of the scripts' state whose metatable a script can reach and give a __gc that
+    // raises; each route leaves twenty such userdata for the collector.
+    static readonly Dictionary<string, string> FinaliserRoutes = new()
+    {
+        ["newproxy"] = "for i = 1, 20 do getmetatable(newproxy(true)).__gc = raise end",
+        ["a class table, the metatable of its objects"] = """
+            Game.JSCallBackLoginData.__gc = raise
+            for i = 1, 20 do Game.JSCallBackLoginData.New() end
+            """,
+        ["the metatable of 64-bit integers"] = "getmetatable(int64.new(1)).__gc = raise for i = 1, 20 do int64.new(i) end",
+        ["the metatable of files"] = """
+            local f = io.open("gc.txt", "w") f:close()
+            getmetatable(f).__gc = raise
+            for i = 1, 20 do io.open("gc.txt", "r") end
+            """,
+        ["the metatable of patterns"] = "local lpeg = require 'lpeg' getmetatable(lpeg.P(1)).__gc = raise for i = 1, 20 do lpeg.P(i) end",
+    };
+
+    public static TheoryData<string> FinaliserRouteNames => new(FinaliserRoutes.Keys);
+
+    [Theory]
+    [MemberData(nameof(FinaliserRouteNames))]
+    public void A_finaliser_raising_in_the_hosts_own_allocation_is_a_logged_script_error_and_the_game_runs(string route)
+    {
+        Engine.Step(0.02f);
+        int frames = lua.GetGlobal<int>("frames");
+        lua.DoString("raise = function() error('finaliser of the route', 0) end\n" + FinaliserRoutes[route], "attack");
+        // The host's own allocation, with no script running: the collector steps inside it.
+        int top = lua.Stack.Top;
+        for (int i = 0; i < 400_000; i++)
+        {
+            lua.Stack.PushString("host " + i);
+            lua.Stack.SetTop(top);
+        }
+        Logged.Clear();
+        Engine.Step(0.02f);
+        Assert.Contains(Errors, m => m.Contains("error in __gc: finaliser of the route"));
+        Engine.Step(0.02f);
+        Engine.Step(0.02f);
+        Assert.True(lua.GetGlobal<int>("frames") >= frames + 2, "the beats stopped");
     }
 }
 

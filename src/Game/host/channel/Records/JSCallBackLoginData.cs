@@ -24,7 +24,7 @@ namespace Game
         public override string ToString() => Json.Write(new JSCallBackLoginData
         {
             UID = UID,
-            Token = "<" + (Token?.Length ?? 0) + " characters>",
+            Token = ChannelLogMask.Hidden(Token),
             ChannelType = ChannelType,
             username = username,
         }, pretty: true);

@@ -79,6 +79,19 @@ namespace Vantor
 
         public string ToJson() => Json.Write(this, pretty: false);
 
-        public override string ToString() => Json.Write(this, pretty: true);
+        /// The pretty JSON, for logs and the scripts' text form: the tokens (the login's own and the
+        /// custom value under "Token2") show their length only.
+        public override string ToString()
+        {
+            var shown = (LoginData)MemberwiseClone();
+            shown.token = ChannelLogMask.Hidden(token);
+            if (customValueArray != null && customKeyArray != null)
+            {
+                shown.customValueArray = (string[])customValueArray.Clone();
+                for (int i = 0; i < customKeyArray.Length && i < customValueArray.Length; i++)
+                    if (customKeyArray[i] == nameof(LoginKey.Token2)) shown.customValueArray[i] = ChannelLogMask.Hidden(customValueArray[i]);
+            }
+            return Json.Write(shown, pretty: true);
+        }
     }
 }

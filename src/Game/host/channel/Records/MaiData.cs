@@ -38,6 +38,13 @@ namespace Vantor
 
         public string ToJson() => Json.Write(this, pretty: false);
 
-        public override string ToString() => Json.Write(this, pretty: true);
+        /// The pretty JSON, for logs and the scripts' text form: the receipt and the session id show their length only.
+        public override string ToString()
+        {
+            var shown = (MaiData)MemberwiseClone();
+            shown.sessionId = ChannelLogMask.Hidden(sessionId);
+            shown.receipt = ChannelLogMask.Hidden(receipt);
+            return Json.Write(shown, pretty: true);
+        }
     }
 }

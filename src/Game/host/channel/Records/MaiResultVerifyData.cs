@@ -40,6 +40,12 @@ namespace Vantor
 
         public string ToJson() => Json.Write(this, pretty: false);
 
-        public override string ToString() => Json.Write(this, pretty: true);
+        /// The pretty JSON, for logs and the scripts' text form: the receipt shows its length only.
+        public override string ToString()
+        {
+            var shown = (MaiResultVerifyData)MemberwiseClone();
+            shown.receipt = ChannelLogMask.Hidden(receipt);
+            return Json.Write(shown, pretty: true);
+        }
     }
 }
