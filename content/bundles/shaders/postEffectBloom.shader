@@ -1,6 +1,6 @@
 Shader "Lumora/PostEffectBloom"
 // Bloom: 0 adds the blurred bright parts (_Bloom) over the picture; 1-3 reduce and keep what is
-// over the threshold (one, four, nine taps); 4/5 and 6/7 blur vertically then horizontally.
+// over the threshold in luminance (one, four, nine taps); 4/5 and 6/7 blur vertically then horizontally.
 @property _Parameter vector 0.25 0.75 1 0
 @property _Bloom texture black
 @pass Combine
@@ -43,8 +43,10 @@ uniform vec4 _Parameter;
 void main()
 {
     vec3 c = texture(_Image, uv).rgb;
-    // Only what is brighter than the threshold glows.
-    finalColor = vec4(max(c - vec3(_Parameter.x), vec3(0.0)), 1.0);
+    // Only what is brighter than the threshold glows: by luminance, so a bright sky channel or a
+    // saturated colour does not pass alone, faded in between the threshold and white.
+    float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+    finalColor = vec4(c * clamp((l - _Parameter.x) / max(1.0 - _Parameter.x, 0.0001), 0.0, 1.0), 1.0);
 }
 @pass DownSampleMiddle
 @blend off
@@ -69,8 +71,10 @@ void main()
     vec2 t = _ImageTexelSize.xy;
     vec3 c = (texture(_Image, uv + t * vec2(-1.0, -1.0)).rgb + texture(_Image, uv + t * vec2(1.0, -1.0)).rgb
             + texture(_Image, uv + t * vec2(-1.0, 1.0)).rgb + texture(_Image, uv + t * vec2(1.0, 1.0)).rgb) * 0.25;
-    // Only what is brighter than the threshold glows.
-    finalColor = vec4(max(c - vec3(_Parameter.x), vec3(0.0)), 1.0);
+    // Only what is brighter than the threshold glows: by luminance, so a bright sky channel or a
+    // saturated colour does not pass alone, faded in between the threshold and white.
+    float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+    finalColor = vec4(c * clamp((l - _Parameter.x) / max(1.0 - _Parameter.x, 0.0001), 0.0, 1.0), 1.0);
 }
 @pass DownSampleHigh
 @blend off
@@ -98,8 +102,10 @@ void main()
         for (int x = -1; x <= 1; x++)
             c += texture(_Image, uv + t * vec2(x, y) * 1.5).rgb * ((x == 0 ? 2.0 : 1.0) * (y == 0 ? 2.0 : 1.0));
     c /= 16.0;
-    // Only what is brighter than the threshold glows.
-    finalColor = vec4(max(c - vec3(_Parameter.x), vec3(0.0)), 1.0);
+    // Only what is brighter than the threshold glows: by luminance, so a bright sky channel or a
+    // saturated colour does not pass alone, faded in between the threshold and white.
+    float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+    finalColor = vec4(c * clamp((l - _Parameter.x) / max(1.0 - _Parameter.x, 0.0001), 0.0, 1.0), 1.0);
 }
 @pass BlurLowVertical
 @blend off

@@ -241,13 +241,29 @@ float shadowFrom(sampler2D map, mat4 vp, float strength, float softClip)
     vec3 ndc = clip.xyz / clip.w;
     vec2 suv = ndc.xy * 0.5 + 0.5;
     if (any(lessThan(suv, vec2(0.0))) || any(greaterThan(suv, vec2(1.0)))) return 1.0;
-    vec4 stored = texture(map, suv);
-    float occluder = stored.r + stored.g / 256.0;
     // Orthographic light: ndc.z is linear in the light's depth range.
-    float receiver = clamp(ndc.z * 0.5 + 0.5, 0.0, 1.0);
-    // softClip: the depth span (in 0..1 of the map's range) over which a shadow fades in.
-    float k = clamp((receiver - 0.004 - occluder) / max(softClip, 0.0001), 0.0, 1.0);
-    return 1.0 - clamp(strength, 0.0, 1.0) * k;
+    float receiver = clamp(ndc.z * 0.5 + 0.5, 0.0, 1.0) - 0.004;
+    // Percentage-closer filtering: the comparisons of a 3 x 3 box of bilinear footprints, that is
+    // the 4 x 4 texels around the point weighted (1 - f, 1, 1, f) on each axis, so an edge fades
+    // over about three texels instead of stepping from texel to texel.
+    ivec2 size = textureSize(map, 0);
+    vec2 texel = suv * vec2(size) - 0.5;
+    vec2 base = floor(texel);
+    vec2 f = texel - base;
+    float k = 0.0;
+    for (int y = 0; y < 4; y++)
+    {
+        float wy = y == 0 ? 1.0 - f.y : (y == 3 ? f.y : 1.0);
+        for (int x = 0; x < 4; x++)
+        {
+            float wx = x == 0 ? 1.0 - f.x : (x == 3 ? f.x : 1.0);
+            vec4 stored = texelFetch(map, clamp(ivec2(base) + ivec2(x - 1, y - 1), ivec2(0), size - 1), 0);
+            float occluder = stored.r + stored.g / 256.0;
+            // softClip: the depth span (in 0..1 of the map's range) over which a shadow fades in.
+            k += wx * wy * clamp((receiver - occluder) / max(softClip, 0.0001), 0.0, 1.0);
+        }
+    }
+    return 1.0 - clamp(strength, 0.0, 1.0) * k / 9.0;
 }
 
 vec3 lightFrom(vec3 n, vec3 dir, vec3 color, vec3 v, float specMask, vec3 specColor)

@@ -94,51 +94,61 @@ public class EffectWindowTests : RenderTestScene
         return cam;
     }
 
+    /// A white lit floor 12 across under a sun straight above, receiving the global shadow, seen by the view camera.
+    Camera ShadowedFloor()
+    {
+        var cam = ViewCamera();
+        Shapes.Sun(new Vector3(90, 0, 0), Color.White, 0.8f);
+        RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f, 1);
+        RenderSettings.AmbientIntensity = 1;
+        ShaderGlobals.EnableKeyword("LMA_RECEIVE_SHADOW");
+        Floor(12, Lit(new Color(1, 1, 1, 1)));
+        return cam;
+    }
+
+    /// The light camera straight above, the same direction as the sun, drawing the global shadow map at strength 0.6.
+    static void LightCamera(int cullingMask, Action<ShadowDepthSampleCamera> setup)
+    {
+        var lightGo = new GameObject("light");
+        lightGo.SetActive(false);
+        LookingDown(lightGo, new Vector3(0, 10, 0), 6, 20, new Color(1, 1, 1, 1), cullingMask);
+        var shadow = lightGo.AddComponent<ShadowDepthSampleCamera>();
+        shadow.autoPos = false;
+        shadow.shadowStrength = 0.6f;
+        setup(shadow);
+        lightGo.SetActive(true);
+    }
+
+    /// An orthographic camera looking straight down from a point, drawn before the view camera.
+    static Camera LookingDown(GameObject go, Vector3 at, float size, float far, Color background, int cullingMask)
+    {
+        go.Transform.Position = at;
+        go.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+        var cam = go.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = size;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = far;
+        cam.Depth = -1;
+        cam.BackgroundColor = background;
+        cam.CullingMask = cullingMask;
+        return cam;
+    }
+
     [WindowFact]
     public void An_L_shaped_caster_darkens_the_floor_under_it_by_the_strength_and_the_quad_shows_its_local_shadow()
     {
         Camera cam = null!;
         var shot = Shoot(() =>
         {
-            cam = ViewCamera();
-            Shapes.Sun(new Vector3(90, 0, 0), Color.White, 0.8f);
-            RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f, 1);
-            RenderSettings.AmbientIntensity = 1;
-            ShaderGlobals.EnableKeyword("LMA_RECEIVE_SHADOW");
-            Floor(12, Lit(new Color(1, 1, 1, 1)));
+            cam = ShadowedFloor();
             var red = Flat(new Color(0.8f, 0.1f, 0.1f, 1));
             // The L seen from above: a bar along x at z = 0 and an arm along +z at x = -1, held 1.5 over the floor.
             Block("bar", new Vector3(0, 1.5f, 0), new Vector3(2.5f, 0.3f, 0.5f), red);
             Block("arm", new Vector3(-1, 1.5f, 1.25f), new Vector3(0.5f, 0.3f, 2f), red);
-            // The light camera straight above, the same direction as the sun.
-            var lightGo = new GameObject("light");
-            lightGo.SetActive(false);
-            lightGo.Transform.Position = new Vector3(0, 10, 0);
-            lightGo.Transform.Rotation = Quaternion.Euler(90, 0, 0);
-            var light = lightGo.AddComponent<Camera>();
-            light.Orthographic = true;
-            light.OrthographicSize = 6;
-            light.NearClipPlane = 0.1f;
-            light.FarClipPlane = 20;
-            light.Depth = -1;
-            light.BackgroundColor = new Color(1, 1, 1, 1);
-            light.CullingMask = ~(1 << 11);
-            var shadow = lightGo.AddComponent<ShadowDepthSampleCamera>();
-            shadow.autoPos = false;
-            shadow.shadowStrength = 0.6f;
-            lightGo.SetActive(true);
+            LightCamera(~(1 << 11), _ => { });
             // A shadow quad on layer 11 with its own camera, under a small green block on layer 12.
-            var quadCamGo = new GameObject("quadCam");
-            quadCamGo.Transform.Position = new Vector3(3, 5, -1);
-            quadCamGo.Transform.Rotation = Quaternion.Euler(90, 0, 0);
-            var quadCam = quadCamGo.AddComponent<Camera>();
-            quadCam.Orthographic = true;
-            quadCam.OrthographicSize = 1;
-            quadCam.NearClipPlane = 0.1f;
-            quadCam.FarClipPlane = 10;
-            quadCam.Depth = -1;
-            quadCam.BackgroundColor = new Color(0, 0, 0, 1);
-            quadCam.CullingMask = 1 << 12;
+            var quadCam = LookingDown(new GameObject("quadCam"), new Vector3(3, 5, -1), 1, 10, new Color(0, 0, 0, 1), 1 << 12);
             var quadMat = new Material(ShaderLibrary.Find("Lumora/ShadowCasterQuad"));
             var quad = Shapes.Object("quad", Shapes.Quad(), quadMat);
             quad.Layer = 11;
@@ -170,6 +180,31 @@ public class EffectWindowTests : RenderTestScene
         Assert.True(local < quadFree * 0.5f, $"local shadow {local} against {quadFree}");
         ImageCompare.AssertMatches(shot, "shadows.png", channelTolerance: 40, maxBadFraction: 0.02);
         File.Delete(shot);
+    }
+
+    [WindowFact]
+    public void A_shadow_edge_fades_over_a_few_texels_of_a_coarse_map_rather_than_stepping()
+    {
+        Camera cam = null!;
+        Shoot(() =>
+        {
+            cam = ShadowedFloor();
+            // A slab turned 30 degrees, so its shadow's edges run across the map's texels.
+            Block("slab", new Vector3(0, 1.5f, 0.5f), new Vector3(2, 0.3f, 2), Flat(new Color(0.8f, 0.1f, 0.1f, 1)))
+                .Transform.Rotation = Quaternion.Euler(0, 30, 0);
+            // 64 texels over 12 m: each a fifth of a metre, several pixels of the view.
+            LightCamera(-1, shadow => shadow.SetSize(64, 64));
+        }, "shadow-edge");
+        // Across the floor in front of the slab's shadow, two edges on the way.
+        float lit = LumAt(cam, new Vector3(-3f, 0, -0.9f)), dark = LumAt(cam, new Vector3(0, 0, -0.4f));
+        Assert.True(dark < lit * 0.7f, $"shadow {dark} against lit {lit}");
+        int between = 0, samples = 0;
+        for (float x = -3; x <= 3; x += 0.02f, samples++)
+        {
+            float b = LumAt(cam, new Vector3(x, 0, -0.4f));
+            if (b > dark + (lit - dark) * 0.15f && b < lit - (lit - dark) * 0.15f) between++;
+        }
+        Assert.True(between >= 16, $"{between} of {samples} samples lie between lit ({lit}) and shadowed ({dark})");
     }
 
     void GlowScene(bool bloom, out Camera cam)

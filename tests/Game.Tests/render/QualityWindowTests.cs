@@ -21,6 +21,20 @@ public class QualityWindowTests : GameTest
         return new Rgba32(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
     }
 
+    /// <summary>The range of the green channel over a rectangle (columns x0 to x1, rows y0 to y1 from the top).</summary>
+    static int Spread(byte[] rgba, int x0, int y0, int x1, int y1)
+    {
+        int lo = 255, hi = 0;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int g = At(rgba, x, y).g;
+                lo = Math.Min(lo, g);
+                hi = Math.Max(hi, g);
+            }
+        return hi - lo;
+    }
+
     public override void Dispose()
     {
         UnreferenceAssetFieldFuncs.SerializeStringToAssetFunc = null;
@@ -88,10 +102,11 @@ public class QualityWindowTests : GameTest
         Assert.Equal(new Dictionary<string, bool> { ["Low"] = false, ["Middle"] = false, ["High"] = true }, blooms);
         var px = shots.ToDictionary(kv => kv.Key, kv => PngDecoder.DecodeRgba(kv.Value, out _, out _));
         static bool Near(Rgba32 c, int r, int g, int b) => Math.Abs(c.r - r) < 20 && Math.Abs(c.g - g) < 20 && Math.Abs(c.b - b) < 20;
-        // The pedestal is flat and unlit (its Unlit colour, 0.55 0.5 0.42) at Low only.
-        Assert.True(Near(At(px["Low"], 120, 95), 140, 128, 107), "pedestal unlit at Low");
-        Assert.False(Near(At(px["Middle"], 120, 95), 140, 128, 107), "pedestal lit at Middle");
-        Assert.False(Near(At(px["High"], 120, 95), 140, 128, 107), "pedestal lit at High");
+        // The pedestal shows the model's stone at every level, its normal map's studs where it is lit
+        // (a flat colour spreads by a few steps over its face at most).
+        var spread = px.ToDictionary(kv => kv.Key, kv => Spread(kv.Value, 108, 88, 122, 104));
+        Assert.True(spread["Low"] is > 8 and < 60, $"the unlit stone at Low spreads by {spread["Low"]}");
+        Assert.True(spread["Middle"] >= 60 && spread["High"] >= 60, $"the lit studs spread by {spread["Middle"]} (Middle), {spread["High"]} (High)");
         // The mirror box is fixed to Low: its flat cyan (0.1 0.8 0.8) at every level.
         Assert.All(px.Values, p => Assert.True(Near(At(p, 195, 90), 26, 204, 204), "mirror box on its Low material"));
         // High adds bloom (and the top light) over Middle: a good part of the picture changes.

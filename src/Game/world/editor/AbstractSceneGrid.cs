@@ -372,7 +372,14 @@ in vec3 vertexPosition;
 in vec4 vertexColor;
 uniform mat4 kiln_MatrixMVP;
 out vec4 tint;
-void main() { tint = vertexColor; gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0); }
+void main()
+{
+    tint = vertexColor;
+    gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0);
+    // The cells lie on the ground they were fitted to: drawn a little nearer in depth (a fixed step
+    // of the depth range, many steps of a 24-bit buffer at any distance) they never fight it.
+    gl_Position.z -= 0.00002 * gl_Position.w;
+}
 @fragment
 #version 330
 in vec4 tint;

@@ -122,8 +122,15 @@ public class DemoTemplateTests : GameTest
         control.Play();
         Frames(1, 0.25f);
         Assert.True(motes.IsPlaying);
-        Assert.NotNull(fx.GetComponentInChildren<TrailRenderer>());
-        Frames(8, 0.25f);
+        // Played in place, the trail still draws a ribbon: round its place, a metre across.
+        var trail = fx.GetComponentInChildren<TrailRenderer>()!;
+        Frames(12, 0.05f);
+        var points = Enumerable.Range(0, trail.PointCount).Select(trail.GetPosition).ToList();
+        Assert.True(points.Count >= 10, $"{points.Count} trail points");
+        Assert.InRange(points.Max(p => points.Max(q => (p - q).Magnitude)), 0.8f, 1.05f);
+        trail.Write(new Vector3(0, 2, -5));
+        Assert.True(trail.SegmentCount >= 9, $"{trail.SegmentCount} segments");
+        Frames(6, 0.25f);
         Assert.False(motes.IsPlaying);
         Assert.Empty(Errors);
     }
