@@ -22,6 +22,6 @@ public static partial class BenchGroups
         ["scene"] = SceneBench.Run,
         ["sound"] = SoundBench.Run,
         ["render"] = RenderBench.Run,
-        ["ui"] = () => { UiBench.Run(); CanvasBench.Run(); RichTextBench.Run(); MaterialHookBench.Run(); FollowBench.Run(); },
+        ["ui"] = () => { UiBench.Run(); CanvasBench.Run(); RichTextBench.Run(); MaterialHookBench.Run(); FollowBench.Run(); MeshEffectBench.Run(); },
     };
 }

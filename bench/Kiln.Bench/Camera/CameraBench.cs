@@ -23,30 +23,38 @@ public static class CameraBench
         BenchWorld.Start();
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 5, -20);
-        cam.Transform.EulerAngles = new Vector3(15, 10, 0);
         var rng = new Random(29);
+        var boards = new Transform[Count];
         for (int i = 0; i < Count; i++)
         {
             var go = new GameObject("board" + i);
             go.Transform.Position = new Vector3((float)rng.NextDouble() * 40 - 20, 0, (float)rng.NextDouble() * 40);
             go.AddComponent<Game.FaceToCamera>();
+            boards[i] = go.Transform;
         }
         var plain = new Transform[Count];
         for (int i = 0; i < Count; i++) plain[i] = new GameObject("plain" + i).Transform;
-        Engine.Step(1f / 60); // starts, and the shared camera list is built
-        Engine.Step(1f / 60);
         var camT = cam.Transform;
+        // The camera turns a little every frame, as a followed camera does: each frame's rotation is new.
+        int frame = 0;
+        void Turn() => camT.EulerAngles = new Vector3(15, 10 + frame++ % 600 * 0.05f, 0);
+        // The bare loop: the camera's rotation worked out once a frame and set on every transform.
+        void Forward()
+        {
+            var facing = Quaternion.LookRotation(-camT.Forward);
+            for (int i = 0; i < plain.Length; i++) plain[i].Rotation = facing;
+        }
+        Turn();
+        Engine.Step(1f / 60); // starts, and the shared camera list is built
+        Turn();
+        Engine.Step(1f / 60);
+        Forward();
+        Outputs.Agree("billboards-1k/forward-1k", boards.Select(b => b.Rotation).ToArray(), plain.Select(p => p.Rotation).ToArray(),
+            (a, b) => MathF.Abs(Quaternion.Dot(a, b)) > 1 - 1e-6f);
         const int frames = 2_000;
-        Measure.BestOfRounds(3, frames,
-            ("billboards-1k", () => { for (int f = 0; f < frames; f++) Engine.Step(1f / 60); }),
-            ("forward-1k", () =>
-            {
-                for (int f = 0; f < frames; f++)
-                {
-                    var back = -camT.Forward;
-                    for (int i = 0; i < plain.Length; i++) plain[i].Forward = back;
-                }
-            }));
+        Measure.MedianOfRounds(5, frames,
+            ("billboards-1k", () => { for (int f = 0; f < frames; f++) { Turn(); Engine.Step(1f / 60); } }),
+            ("forward-1k", () => { for (int f = 0; f < frames; f++) { Turn(); Forward(); } }));
         // The frame step without billboards, to read the billboards' own share.
         foreach (var b in GameObject.FindAll<Game.FaceToCamera>()) b.Enabled = false;
         Engine.Step(1f / 60);

@@ -6,7 +6,7 @@ namespace Kiln.Bench;
 
 /// <summary>
 /// One whole frame of the demo town with the character walking back and forth (animation, agent,
-/// camera follow, UI, culling and the draw list into the recording renderer), beside an empty
+/// camera follow, UI drawn into the headless UI backend, culling and the draw list into the recording renderer), beside an empty
 /// frame step of the same run.
 /// </summary>
 public static class DemoBench
@@ -23,6 +23,7 @@ public static class DemoBench
         {
             new HeadlessDisplay().Open(1280, 720, "bench");
             RenderWorld.Backend = new RecordingRenderBackend { RecordBlits = false, ReuseRecords = true };
+            UIRenderer.Backend = new HeadlessUIDrawBackend { KeepCopies = false };
             ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
             ContentTypes.RegisterAssembly(typeof(Game.SceneManager).Assembly);
             var packed = ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(root, "out"));
@@ -64,6 +65,7 @@ public static class DemoBench
         finally
         {
             RenderWorld.Backend = null;
+            UIRenderer.Backend = null;
             if (Directory.Exists(root)) Directory.Delete(root, true);
             Engine.Reset();
         }

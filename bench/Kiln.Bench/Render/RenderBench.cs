@@ -13,7 +13,7 @@ namespace Kiln.Bench;
 /// frame step of 1,000 unchanged override blocks. The window cases need a display: without one
 /// the group runs itself again under xvfb-run.
 /// </summary>
-public static class RenderBench
+public static unsafe class RenderBench
 {
     const int Count = 2000;
 
@@ -28,7 +28,32 @@ public static class RenderBench
         FrameworkRendererBench.Run();
         BlockFrameUnchanged();
         Draw2k();
+        CanvasInWindow();
         Effects();
+    }
+
+    /// <summary>The canvas cases through the window's GL backend: clear, the UI, swap.</summary>
+    static void CanvasInWindow()
+    {
+        BenchWorld.Start();
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new KilnEngine.Color(0, 0, 0, 1) };
+        display.Open(800, 600, "canvas bench");
+        try
+        {
+            void Frame(bool read)
+            {
+                display.BeginFrame();
+                UIRenderer.Render();
+                if (read) Screen("canvas");
+                display.EndFrame(null);
+            }
+            CanvasBench.RunInWindow(() => Frame(false), () => { Frame(true); return shots["canvas"]; });
+        }
+        finally
+        {
+            display.Dispose();
+            Engine.Reset();
+        }
     }
 
     /// <summary>
@@ -133,6 +158,8 @@ public static class RenderBench
         psi.Environment["KILN_BENCH_XVFB"] = "1";
         using var p = Process.Start(psi)!;
         p.WaitForExit();
+        // The child's failure (a pair whose outputs differ) is the group's.
+        Environment.ExitCode = p.ExitCode;
     }
 
     static Mesh Cube()
@@ -189,7 +216,19 @@ public static class RenderBench
         Engine.Reset();
     }
 
+    /// <summary>
+    /// 2,000 lit cubes in 3 materials, whole window frames (clear, draw, swap), in two scenes: the
+    /// first half out of view (culled), then every cube in view. The baseline is the bare GL loop:
+    /// the same frustum test on each cube's world bounds, the same lit shader program with its
+    /// per-frame values set once, the cubes drawn in the order of their array.
+    /// </summary>
     static void Draw2k()
+    {
+        Draw2kScene("draw-2k", "raylib-draw-2k", i => Place(i));
+        Draw2kScene("draw-2k-all", "raylib-draw-2k-all", i => Place(i) + new KilnEngine.Vector3(0, 0, 16));
+    }
+
+    static unsafe void Draw2kScene(string ours, string baseline, Func<int, KilnEngine.Vector3> place)
     {
         BenchWorld.Start();
         var display = new RaylibDisplay { ShowConsole = false, ClearColor = new KilnEngine.Color(0, 0, 0, 1) };
@@ -200,52 +239,49 @@ public static class RenderBench
             var colors = new[] { new KilnEngine.Color(1, 0.2f, 0.2f, 1), new KilnEngine.Color(0.2f, 1, 0.2f, 1), new KilnEngine.Color(0.2f, 0.2f, 1, 1) };
             var mats = colors.Select(c => { var m = new Material(ShaderLibrary.StandardLit); m.SetColor("_Color", c); return m; }).ToArray();
             var camGo = new GameObject("cam");
-            camGo.AddComponent<Camera>();
+            var cam = camGo.AddComponent<Camera>();
+            cam.ClearMode = CameraClearMode.Color;
+            cam.BackgroundColor = new KilnEngine.Color(0, 0, 0, 1);
             var sun = new GameObject("sun");
             sun.Transform.EulerAngles = new KilnEngine.Vector3(50, 30, 0);
-            sun.AddComponent<Light>();
+            var light = sun.AddComponent<Light>();
+            var scale = new KilnEngine.Vector3(0.4f, 0.4f, 0.4f);
             for (int i = 0; i < Count; i++)
             {
                 var go = new GameObject("r" + i);
-                go.Transform.Position = Place(i);
-                go.Transform.LocalScale = new KilnEngine.Vector3(0.4f, 0.4f, 0.4f);
+                go.Transform.Position = place(i);
+                go.Transform.LocalScale = scale;
                 go.AddComponent<MeshFilter>().SharedMesh = mesh;
                 go.AddComponent<MeshRenderer>().SharedMaterial = mats[i % 3];
             }
 
-            // The same cubes through raylib's own mesh drawing, with its default shader lit by nothing.
-            var rlMesh = Raylib.GenMeshCube(1, 1, 1);
-            var rlMats = colors.Select(c =>
-            {
-                var m = Raylib.LoadMaterialDefault();
-                unsafe { m.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibDisplay.ToRl(c); }
-                return m;
-            }).ToArray();
-            var transforms = Enumerable.Range(0, Count).Select(i =>
-            {
-                var p = Place(i);
-                return System.Numerics.Matrix4x4.Transpose(System.Numerics.Matrix4x4.CreateScale(0.4f) * System.Numerics.Matrix4x4.CreateTranslation(p.x, p.y, -p.z));
-            }).ToArray();
-            var rlCam = new Camera3D(new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector3(0, 0, -1), new System.Numerics.Vector3(0, 1, 0), 60, CameraProjection.Perspective);
+            // The baseline's own GPU copy of the cube, its own program from the same lit source, and
+            // the cubes' placements as a bare array.
+            var bare = new BareLitCubes(mesh, ShaderLibrary.StandardLit.Passes[0].Variant(0));
+            var models = Enumerable.Range(0, Count).Select(i => KilnEngine.Matrix4x4.TRS(place(i), KilnEngine.Quaternion.Identity, scale)).ToArray();
+            var localBounds = mesh.Bounds;
 
-            // Both frames are whole window frames: clear, draw, swap.
-            void KilnFrame()
+            void KilnFrame(bool read = false)
             {
                 display.BeginFrame();
                 RenderWorld.RenderFrame();
+                if (read) Screen(ours);
                 display.EndFrame(null);
             }
-            void RaylibFrame()
+            int drawn = 0;
+            void RaylibFrame(bool read = false)
             {
                 display.BeginFrame();
-                Raylib.BeginMode3D(rlCam);
-                for (int i = 0; i < Count; i++) Raylib.DrawMesh(rlMesh, rlMats[i % 3], transforms[i]);
-                Raylib.EndMode3D();
+                drawn = bare.Draw(cam, light, models, localBounds, mats);
+                if (read) Screen(baseline);
                 display.EndFrame(null);
             }
-            for (int i = 0; i < 20; i++) { KilnFrame(); RaylibFrame(); }
-            Measure.BestOfRounds(5, 40, ("draw-2k", () => { for (int i = 0; i < 40; i++) KilnFrame(); }), ("raylib-draw-2k", () => { for (int i = 0; i < 40; i++) RaylibFrame(); }));
-            Raylib.UnloadMesh(rlMesh);
+            KilnFrame(read: true);
+            RaylibFrame(read: true);
+            Outputs.Agree($"{ours}/{baseline}", shots[ours], shots[baseline], (a, b) => Math.Abs(a - b) <= 2, v => v.ToString());
+            Console.Error.WriteLine($"{ours}: {drawn} of {Count} cubes in view");
+            Measure.MedianOfRounds(5, 40, (ours, () => { for (int i = 0; i < 40; i++) KilnFrame(); }), (baseline, () => { for (int i = 0; i < 40; i++) RaylibFrame(); }));
+            bare.Dispose();
         }
         finally
         {
@@ -253,4 +289,18 @@ public static class RenderBench
             Engine.Reset();
         }
     }
+
+    static readonly Dictionary<string, byte[]> shots = new();
+
+    // The window's pixels as they stand before the swap.
+    static void Screen(string name)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var bytes = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>((void*)image.Data, bytes.Length).CopyTo(bytes);
+        Raylib.UnloadImage(image);
+        shots[name] = bytes;
+    }
+
 }

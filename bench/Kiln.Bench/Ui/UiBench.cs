@@ -17,6 +17,8 @@ public static class UiBench
     {
         BenchWorld.Start();
         new HeadlessDisplay().Open(800, 600, "bench");
+        var backend = new HeadlessUIDrawBackend { KeepCopies = false };
+        UIRenderer.Backend = backend;
         var host = new GameObject("LuaManager").AddComponent<Game.LuaManager>();
         var lua = host.LuaState!;
         lua.DoString("""
@@ -114,8 +116,9 @@ public static class UiBench
 }
 
 /// <summary>
-/// A canvas of 1,000 images and texts drawn into the headless backend: every graphic marked and
-/// rebuilt each frame, against the same canvas with nothing marked.
+/// A canvas of 1,000 images and texts: every graphic marked and rebuilt each frame, against the
+/// same canvas with nothing marked. Drawn into the headless backend here, and in the render group
+/// into the window (<see cref="RunInWindow"/>), whole window frames.
 /// </summary>
 public static class CanvasBench
 {
@@ -125,6 +128,48 @@ public static class CanvasBench
         new HeadlessDisplay().Open(800, 600, "bench");
         var backend = new HeadlessUIDrawBackend { KeepCopies = false };
         UIRenderer.Backend = backend;
+        var graphics = Build();
+        for (int i = 0; i < 5; i++) UIRenderer.Render();
+        if (backend.DrawCount != graphics.Length) throw new InvalidOperationException($"{backend.DrawCount} draws, {graphics.Length} expected");
+        Measure.MedianOfRounds(5, 200, Cases("canvas-rebuild-1k", "canvas-static-1k", 200, graphics, UIRenderer.Render));
+        UIRenderer.Backend = null;
+        Engine.Reset();
+    }
+
+    /// <summary>
+    /// The same canvas through the window's UI backend; the caller has the window open and gives a
+    /// whole window frame, and the pixels a frame leaves (or null) for the comparison.
+    /// </summary>
+    public static void RunInWindow(Action frame, Func<byte[]> framePixels)
+    {
+        var graphics = Build();
+        for (int i = 0; i < 5; i++) frame();
+        // A still frame draws what a rebuilt one does.
+        var still = framePixels();
+        foreach (var g in graphics) g.SetVerticesDirty();
+        var rebuilt = framePixels();
+        Outputs.Agree("canvas-static-1k-gl/canvas-rebuild-1k-gl", still, rebuilt);
+        Measure.MedianOfRounds(5, 20, Cases("canvas-rebuild-1k-gl", "canvas-static-1k-gl", 20, graphics, frame));
+    }
+
+    static (string, Action)[] Cases(string rebuild, string still, int ops, Graphic[] graphics, Action frame) =>
+    [
+        (rebuild, () =>
+        {
+            for (int i = 0; i < ops; i++)
+            {
+                foreach (var g in graphics) g.SetVerticesDirty();
+                frame();
+            }
+        }),
+        (still, () =>
+        {
+            for (int i = 0; i < ops; i++) frame();
+        }),
+    ];
+
+    static Graphic[] Build()
+    {
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
@@ -151,24 +196,6 @@ public static class CanvasBench
                 graphics[i] = text;
             }
         }
-        for (int i = 0; i < 5; i++) UIRenderer.Render();
-        if (backend.DrawCount != graphics.Length) throw new InvalidOperationException($"{backend.DrawCount} draws, {graphics.Length} expected");
-
-        const int ops = 1000;
-        Measure.BestOfRounds(5, ops,
-            ("canvas-rebuild-1k", () =>
-            {
-                for (int i = 0; i < ops; i++)
-                {
-                    foreach (var g in graphics) g.SetVerticesDirty();
-                    UIRenderer.Render();
-                }
-            }),
-            ("canvas-static-1k", () =>
-            {
-                for (int i = 0; i < ops; i++) UIRenderer.Render();
-            }));
-        UIRenderer.Backend = null;
-        Engine.Reset();
+        return graphics;
     }
 }

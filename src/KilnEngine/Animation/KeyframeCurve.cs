@@ -59,6 +59,23 @@ public sealed class KeyframeCurve
 
     public int Length => keys.Length;
 
+    /// <summary>
+    /// Moves one key to another time, keeping its value and tangents, and keeps the keys in time
+    /// order; returns the key's index after the move (-1, nothing moved, for an index outside the keys).
+    /// </summary>
+    public int MoveKey(int index, float time)
+    {
+        if ((uint)index >= (uint)keys.Length) return -1;
+        var k = keys[index];
+        k.time = time;
+        // Shift the neighbours it passes by one place, so the order holds without a sort.
+        int i = index;
+        while (i > 0 && keys[i - 1].time > time) { keys[i] = keys[i - 1]; i--; }
+        while (i < keys.Length - 1 && keys[i + 1].time < time) { keys[i] = keys[i + 1]; i++; }
+        keys[i] = k;
+        return i;
+    }
+
     /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
     public static KeyframeCurve Linear(float t0, float v0, float t1, float v1)
     {

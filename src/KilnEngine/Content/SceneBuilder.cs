@@ -119,7 +119,7 @@ public static class SceneBuilder
             };
             foreach (var c in go.Components)
             {
-                if (c is Transform || c.IsDestroyed) continue;
+                if (c is Transform || !Kept(c)) continue;
                 od.Components.Add(new ComponentData
                 {
                     Type = ContentTypes.NameOf(c.GetType()) ?? RegisterForClone(c.GetType()),
@@ -131,6 +131,9 @@ public static class SceneBuilder
         }
         return result;
     }
+
+    /// <summary>Whether a component goes into the stored form: live and not marked as never saved (a helper added at run time).</summary>
+    internal static bool Kept(Component c) => !c.IsDestroyed && (c.HideFlags & HideFlags.DontSave) == 0;
 
     // Objects made in code may carry unregistered types; cloning them is not a lookup by a stored name.
     static string RegisterForClone(Type t)
@@ -175,7 +178,7 @@ internal static class Cloning
         // Both lists hold the live components in the same order: the copy was built from them.
         for (int i = 0, j = 0; i < a.Count && j < b.Count; i++)
         {
-            if (a[i].IsDestroyed) continue;
+            if (!SceneBuilder.Kept(a[i])) continue;
             if (a[i] is Renderer ra && b[j] is Renderer rb) rb.CopyOwnMaterialsOf(ra);
             j++;
         }

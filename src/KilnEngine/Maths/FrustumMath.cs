@@ -28,6 +28,18 @@ public static class FrustumMath
     public static Plane[] CalculateFrustumPlanes(Camera camera) =>
         CalculateFrustumPlanes(camera.ProjectionMatrix * camera.ViewMatrix);
 
+    /// <summary>Whether a box lies at least partly on the inner side of all six planes (a box that straddles a corner outside may pass).</summary>
+    public static bool Overlaps(Plane[] planes, in Bounds b)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float r = MathF.Abs(p.Normal.x) * b.Extents.x + MathF.Abs(p.Normal.y) * b.Extents.y + MathF.Abs(p.Normal.z) * b.Extents.z;
+            if (p.GetDistanceToPoint(b.Center) + r < 0) return false;
+        }
+        return true;
+    }
+
     static Plane Make(float a, float b, float c, float d)
     {
         float len = MathF.Sqrt(a * a + b * b + c * c);

@@ -45,10 +45,24 @@ internal sealed unsafe partial class RaylibRenderBackend
         if (state.ColorMask(cm)) Gl.ColorMask((byte)((cm >> 3) & 1), (byte)((cm >> 2) & 1), (byte)((cm >> 1) & 1), (byte)(cm & 1));
     }
 
-    /// <summary>Draws one UI mesh; <paramref name="mvp"/> takes its vertices to clip space, the viewport is the caller's.</summary>
-    internal void DrawUIMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 mvp, Texture? texture, Material material, Color tint, in UIClip clip, bool insideCamera)
+    /// <summary>
+    /// Draws one UI mesh; <paramref name="mvp"/> takes its vertices to clip space, the viewport is the
+    /// caller's. A mesh of a kept draw list (<paramref name="list"/>) goes into that place's own
+    /// buffers, which stay between frames: with <paramref name="same"/> it draws what they hold.
+    /// </summary>
+    internal void DrawUIMesh(object? list, int place, bool same, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 mvp,
+        Texture? texture, Material material, Color tint, in UIClip clip, bool insideCamera)
     {
-        if (indices.Length == 0) return;
+        UIPlace? kept = null;
+        if (list != null)
+        {
+            while (uiPlaces.Count <= place) uiPlaces.Add(new UIPlace());
+            kept = uiPlaces[place];
+            // New vertices for the place: until they are in, it holds nothing of the list's.
+            if (!same) kept.List = null;
+        }
+        int count = same ? kept!.IndexCount : indices.Length;
+        if (count == 0) return;
         var shader = material.ResolvedShader();
         if (shader == null || !shader.IsSupported || shader.PassCount == 0) shader = UIStandardShader.Shader;
         var pass = shader.Passes[0];
@@ -61,7 +75,8 @@ internal sealed unsafe partial class RaylibRenderBackend
         if (variant.Program is not Program program) return;
         // rlgl's own batch (text, fills) may hold earlier draws: they go first.
         FlushBatch();
-        UploadUI(vertices, indices, tint);
+        if (kept == null) UploadUI(vertices, indices, tint);
+        else if (!same) UploadPlace(kept, list!, vertices, indices, tint);
         var obj = uiValues.Object;
         obj.SetMatrix(RenderWorld.MvpId, mvp);
         obj.SetTexture(MainTexId, texture.IsAlive() ? texture : BuiltinTextures.White);
@@ -79,8 +94,14 @@ internal sealed unsafe partial class RaylibRenderBackend
         SetDepthTestOn(false);
         SetStencil(StencilState.Of(material));
         Uniforms(program, variant, uiValues);
-        Rlgl.EnableVertexArray(uiVao);
-        Gl.DrawElements(Gl.Triangles, indices.Length, Gl.UnsignedInt, 0);
+        Rlgl.EnableVertexArray(kept?.Vao ?? uiVao);
+        if (kept != null)
+        {
+            // The normal reads a constant, as in the shared buffers.
+            var nrm = new Vector4(0, 0, -1, 0);
+            Rlgl.SetVertexAttributeDefault(NormalAt, &nrm, 2, 3);
+        }
+        Gl.DrawElements(Gl.Triangles, count, Gl.UnsignedInt, 0);
         Rlgl.DisableVertexArray();
         uiValues.Material = null;
         // Back to the state rlgl's batch expects: text and fills may come between two meshes. The
@@ -110,6 +131,7 @@ internal sealed unsafe partial class RaylibRenderBackend
 
     void UploadUI(ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> ix, Color tint)
     {
+        UIUploads++;
         int n = v.Length;
         if (uiPos.Length < n)
         {
@@ -163,8 +185,86 @@ internal sealed unsafe partial class RaylibRenderBackend
         Rlgl.SetVertexAttributeDefault(NormalAt, &nrm, 2, 3);
     }
 
+    // One kept list's place: its vertices interleaved in one buffer, its indices in another.
+    sealed class UIPlace
+    {
+        public object? List;
+        public uint Vao, Vertices, Indices;
+        public int VertexCapacity, IndexCapacity, IndexCount;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct PlaceVertex
+    {
+        public Vector3 Position;
+        public Vector2 Uv0, Uv1;
+        public Rgba32 Color;
+        public Vector4 Tangent;
+    }
+
+    readonly List<UIPlace> uiPlaces = new();
+    PlaceVertex[] placeVertices = new PlaceVertex[256];
+
+    /// <summary>UI meshes put into the GPU's buffers (a kept place's or the shared ones), counted from the backend's start.</summary>
+    internal long UIUploads;
+
+    /// <summary>Whether the place holds what <paramref name="list"/> put there last.</summary>
+    internal bool HoldsUIPlace(object list, int place) => place < uiPlaces.Count && ReferenceEquals(uiPlaces[place].List, list) && uiPlaces[place].Vao != 0;
+
+    void UploadPlace(UIPlace p, object list, ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> ix, Color tint)
+    {
+        UIUploads++;
+        int n = v.Length;
+        if (placeVertices.Length < n) placeVertices = new PlaceVertex[Math.Max(n, placeVertices.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var x = UIVertex.Tinted(v[i], tint);
+            placeVertices[i] = new PlaceVertex { Position = x.Position, Uv0 = new Vector2(x.Uv0.x, x.Uv0.y), Uv1 = new Vector2(x.Uv1.x, x.Uv1.y), Color = x.Color, Tangent = x.Tangent };
+        }
+        p.IndexCount = ix.Length;
+        if (p.Vao == 0 || p.VertexCapacity < n || p.IndexCapacity < ix.Length)
+        {
+            FreePlace(p);
+            p.VertexCapacity = Math.Max(n, 4);
+            p.IndexCapacity = Math.Max(ix.Length, 6);
+            p.Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(p.Vao);
+            p.Vertices = Rlgl.LoadVertexBuffer(null, p.VertexCapacity * sizeof(PlaceVertex), true);
+            int stride = sizeof(PlaceVertex);
+            Rlgl.SetVertexAttribute(PositionAt, 3, Gl.Float, false, stride, 0);
+            Rlgl.EnableVertexAttribute(PositionAt);
+            Rlgl.SetVertexAttribute(TexCoordAt, 2, Gl.Float, false, stride, 12);
+            Rlgl.EnableVertexAttribute(TexCoordAt);
+            Rlgl.SetVertexAttribute(TexCoord2At, 2, Gl.Float, false, stride, 20);
+            Rlgl.EnableVertexAttribute(TexCoord2At);
+            Rlgl.SetVertexAttribute(ColorAt, 4, Gl.UnsignedByte, true, stride, 28);
+            Rlgl.EnableVertexAttribute(ColorAt);
+            Rlgl.SetVertexAttribute(TangentAt, 4, Gl.Float, false, stride, 32);
+            Rlgl.EnableVertexAttribute(TangentAt);
+            p.Indices = Rlgl.LoadVertexBufferElement(null, p.IndexCapacity * 4, true);
+            Rlgl.DisableVertexArray();
+        }
+        fixed (PlaceVertex* d = placeVertices) Rlgl.UpdateVertexBuffer(p.Vertices, d, n * sizeof(PlaceVertex), 0);
+        Rlgl.EnableVertexArray(p.Vao);
+        fixed (int* d = ix) Rlgl.UpdateVertexBufferElements(p.Indices, d, ix.Length * 4, 0);
+        Rlgl.DisableVertexArray();
+        p.List = list;
+    }
+
+    static void FreePlace(UIPlace p)
+    {
+        if (p.Vao == 0) return;
+        Gl.UnloadVertexArray(p.Vao);
+        Gl.UnloadVertexBuffer(p.Vertices);
+        Gl.UnloadVertexBuffer(p.Indices);
+        p.Vao = 0;
+        p.List = null;
+    }
+
     void FreeUIBuffers()
     {
+        foreach (var p in uiPlaces) FreePlace(p);
+        uiPlaces.Clear();
         if (uiVao == 0) return;
         Gl.UnloadVertexArray(uiVao);
         Gl.UnloadVertexBuffer(uiPositions);

@@ -330,16 +330,7 @@ internal sealed class WorldRenderer
         }
     }
 
-    bool InFrustum(in Bounds b)
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            var p = planes[i];
-            float r = MathF.Abs(p.Normal.x) * b.Extents.x + MathF.Abs(p.Normal.y) * b.Extents.y + MathF.Abs(p.Normal.z) * b.Extents.z;
-            if (p.GetDistanceToPoint(b.Center) + r < 0) return false;
-        }
-        return true;
-    }
+    bool InFrustum(in Bounds b) => FrustumMath.Overlaps(planes, b);
 
     struct ItemOrder : IComparer<Item>
     {

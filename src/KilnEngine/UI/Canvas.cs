@@ -179,7 +179,7 @@ public sealed class Canvas : UIBehaviour
         if (cam == null)
         {
             // Overlay: one canvas unit is ScaleFactor pixels and world x, y are pixels from the bottom left.
-            rt.SizeOffset = new Vector2(w / scaleFactor, h / scaleFactor);
+            SetSizeIfChanged(rt, new Vector2(w / scaleFactor, h / scaleFactor));
             SetIfChanged(rt, new Vector3(w * rt.Pivot.x, h * rt.Pivot.y, 0), Quaternion.Identity, new Vector3(scaleFactor, scaleFactor, scaleFactor));
             return;
         }
@@ -187,11 +187,18 @@ public sealed class Canvas : UIBehaviour
         float viewHeight = cam.Orthographic ? cam.OrthographicSize * 2f
             : 2f * planeDistance * MathF.Tan(cam.FieldOfView * Maths.Deg2Rad / 2f);
         float s = h > 0 ? viewHeight / h : 1f;
-        rt.SizeOffset = new Vector2(w / scaleFactor, h / scaleFactor);
+        SetSizeIfChanged(rt, new Vector2(w / scaleFactor, h / scaleFactor));
         var ct = cam.Transform;
         Vector3 centre = ct.Position + ct.Forward * planeDistance;
         Vector3 offset = ct.Rotation * new Vector3((rt.Pivot.x - 0.5f) * w * s, (rt.Pivot.y - 0.5f) * h * s, 0);
         SetIfChanged(rt, centre + offset, ct.Rotation, new Vector3(s * scaleFactor, s * scaleFactor, s * scaleFactor));
+    }
+
+    // Setting the size lays the whole tree out again and tells the kept draw list that something
+    // moved, so a canvas whose screen stays the same leaves it as it is.
+    static void SetSizeIfChanged(RectTransform rt, Vector2 size)
+    {
+        if (!rt.SizeOffset.Equals(size)) rt.SizeOffset = size;
     }
 
     static void SetIfChanged(RectTransform rt, Vector3 position, Quaternion rotation, Vector3 scale)

@@ -43,6 +43,15 @@ public abstract class Graphic : UIBehaviour
     /// <summary>The graphic's place in the drawing order of its canvas (counted by the last draw; -1 before).</summary>
     public int Depth { get; internal set; } = -1;
 
+    /// <summary>
+    /// The graphic's place in the hierarchy order of every graphic drawn under its root canvas, nested
+    /// canvases included (counted when the UI's draws are made; -1 before, or while not drawn).
+    /// </summary>
+    public int AbsoluteDepth { get; internal set; } = -1;
+
+    /// <summary>The graphic's place in the hierarchy order of the graphics of its own (nearest) canvas, counted as <see cref="AbsoluteDepth"/> is.</summary>
+    public int RelativeDepth { get; internal set; } = -1;
+
     /// <summary>Whether the graphic lies fully outside its clip rectangle, so it is not drawn.</summary>
     public bool Culled { get; internal set; }
 
@@ -130,14 +139,14 @@ public abstract class Graphic : UIBehaviour
     }
 
     // The mesh as last built, in local space, and the rectangle it was built for.
-    UIVertex[] meshVertices = Array.Empty<UIVertex>();
-    int[] meshIndices = Array.Empty<int>();
-    int meshVertexCount, meshIndexCount;
+    // Each graphic builds into its own builder and draws from it: no copy of the mesh after each
+    // rebuild (an outline's mesh is nine times its graphic's), and a rebuild that starts another
+    // graphic's (a draw finding it marked) cannot write into the first one's.
+    UIMeshBuilder? mesh;
     Rect builtRect;
     bool verticesDirty = true, materialDirty = true, queued;
     Material? renderMaterial;
     static List<Graphic> dirty => EngineContext.Current.UI.Dirty;
-    static UIMeshBuilder builder => EngineContext.Current.UI.Builder;
 
     /// <summary>How many mesh rebuilds ran since the last reset (tests and benchmarks watch it).</summary>
     public static int RebuildCount => EngineContext.Current.UI.RebuildCount;
@@ -147,7 +156,11 @@ public abstract class Graphic : UIBehaviour
     {
         verticesDirty = true;
         Queue();
+        VerticesMarked?.Invoke();
     }
+
+    /// <summary>Told each time the mesh is marked for a rebuild (after the mark, so a listener may change the graphic again).</summary>
+    public event Action? VerticesMarked;
 
     /// <summary>Asks for the material modifiers to run again before the next draw.</summary>
     public void SetMaterialDirty()
@@ -211,6 +224,7 @@ public abstract class Graphic : UIBehaviour
         EngineContext.Current.UI.RebuildCount++;
         var rt = RectTransform;
         builtRect = rt != null ? rt.Rect : default;
+        var builder = mesh ??= new UIMeshBuilder();
         builder.Clear();
         OnPopulateMesh(builder);
         // Every modifier of the object, in component order, enabled or not: an effect decides for
@@ -218,9 +232,7 @@ public abstract class Graphic : UIBehaviour
         var cs = GameObject.Components;
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is IMeshModifier m && !cs[i].IsDestroyed) m.ModifyMesh(builder);
-        builder.CopyTo(ref meshVertices, ref meshIndices);
-        meshVertexCount = builder.VertexCount;
-        meshIndexCount = builder.IndexCount;
+        MeshVersion++;
     }
 
     void RebuildMaterial()
@@ -236,9 +248,12 @@ public abstract class Graphic : UIBehaviour
     /// <summary>The first step of a material rebuild, before the object's material modifiers; the base keeps the material.</summary>
     protected virtual Material BeforeModifiers(Material material) => material;
 
+    /// <summary>Counts the mesh's rebuilds: a kept draw of the same version drew the same vertices.</summary>
+    internal int MeshVersion;
+
     /// <summary>The mesh as last built, in the rectangle's local space.</summary>
-    public ReadOnlySpan<UIVertex> MeshVertices => meshVertices.AsSpan(0, meshVertexCount);
-    public ReadOnlySpan<int> MeshIndices => meshIndices.AsSpan(0, meshIndexCount);
+    public ReadOnlySpan<UIVertex> MeshVertices => mesh != null ? mesh.Vertices : default;
+    public ReadOnlySpan<int> MeshIndices => mesh != null ? mesh.Indices : default;
 
     /// <summary>Builds the graphic's own mesh; the base fills the rectangle with the colour.</summary>
     protected virtual void OnPopulateMesh(UIMeshBuilder mesh)
@@ -255,7 +270,7 @@ public abstract class Graphic : UIBehaviour
         var rt = RectTransform;
         if (rt == null) return;
         if (verticesDirty || rt.Rect != builtRect) RebuildMesh();
-        if (meshIndexCount == 0 || Culled) return;
+        if (MeshIndices.Length == 0 || Culled) return;
         float a = tint.a * canvasAlpha * CanvasGroup.AlphaOf(GameObject);
         if (a <= 0) return;
         var t = new Color(tint.r, tint.g, tint.b, a);
@@ -278,7 +293,7 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Draws the built mesh again with another material (a mask undoing its stencil bit), untinted by groups.</summary>
     internal void DrawMeshWith(IUIDrawTarget backend, Camera? camera, Material material)
     {
-        if (meshIndexCount == 0 || Culled || RectTransform is not { } rt) return;
+        if (MeshIndices.Length == 0 || Culled || RectTransform is not { } rt) return;
         backend.DrawMesh(MeshVertices, MeshIndices, Placement(rt), MainTexture, material, camera, Color.White, Clip);
     }
 

@@ -20,6 +20,24 @@ public interface IUIDrawBackend : IUIDrawTarget
     /// </summary>
     void BeginGroup(bool insideCameraDrawing);
 
+    /// <summary>Whether the backend keeps the kept draw list's meshes on its side between passes (see <see cref="DrawListMesh"/>).</summary>
+    bool KeepsMeshes => false;
+
+    /// <summary>
+    /// Draws a mesh of the kept draw list (<paramref name="list"/>) at its <paramref name="place"/>
+    /// there. With <paramref name="same"/> the place drew the same vertices and indices in the
+    /// previous pass to this backend and the spans are empty: a backend that kept them on its side
+    /// draws those and returns true; one that did not returns false, and the list sends the place
+    /// again with its vertices. Without <paramref name="same"/> it draws (and may keep) the spans.
+    /// </summary>
+    bool DrawListMesh(object list, int place, bool same, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld,
+        Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
+    {
+        if (same) return false;
+        DrawMesh(vertices, indices, localToWorld, texture, material, camera, tint, clip);
+        return true;
+    }
+
     /// <summary>The frame's UI is drawn: what destroyed objects held may go.</summary>
     void EndPass();
 

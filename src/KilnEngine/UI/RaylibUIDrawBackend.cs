@@ -59,7 +59,21 @@ internal sealed class RaylibUIDrawBackend : IUIDrawBackend
         Rlgl.SetTexture(0);
     }
 
-    public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
+    public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip) =>
+        Draw(null, 0, false, vertices, indices, localToWorld, texture, material, camera, tint, clip);
+
+    public bool KeepsMeshes => true;
+
+    // The kept list's meshes stay in the window's vertex buffers, one set per place, and upload only when they change.
+    public bool DrawListMesh(object list, int place, bool same, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld,
+        Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
+    {
+        if (same && !gl.HoldsUIPlace(list, place)) return false;
+        Draw(list, place, same, vertices, indices, localToWorld, texture, material, camera, tint, clip);
+        return true;
+    }
+
+    void Draw(object? list, int place, bool same, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
     {
         float w = Screen.Width, h = Screen.Height;
         Matrix4x4 mvp;
@@ -76,15 +90,21 @@ internal sealed class RaylibUIDrawBackend : IUIDrawBackend
         }
         else
         {
-            // Screen space: world x, y are pixels from the bottom left, as GL's window is.
+            // Screen space: world x, y are pixels from the bottom left, as GL's window is. Depth
+            // is not tested over the screen, so z only needs to stay inside the clip volume: a
+            // mesh bent out of the canvas plane (a text round a cylinder) keeps ScreenDepth pixels.
             var ortho = Matrix4x4.Identity;
             ortho.m00 = 2f / w; ortho.m03 = -1f;
             ortho.m11 = 2f / h; ortho.m13 = -1f;
+            ortho.m22 = 1f / ScreenDepth;
             mvp = ortho * localToWorld;
         }
-        gl.DrawUIMesh(vertices, indices, mvp, texture, material, tint, clip, insideCamera);
+        gl.DrawUIMesh(list, place, same, vertices, indices, mvp, texture, material, tint, clip, insideCamera);
         if (camera != null && !insideCamera) Rlgl.Viewport(0, 0, (int)w, (int)h);
     }
+
+    /// <summary>How far before and behind the canvas plane a screen-space mesh is still drawn, in pixels.</summary>
+    public const float ScreenDepth = 10_000f;
 
     public void EndPass() => textures.FreeDestroyed();
 

@@ -120,6 +120,7 @@ internal sealed class UIDrawer
         if (backend == null) return;
         prepared = true;
         backend.BeginPass();
+        list.BeginPass(backend);
         // Nothing in the UI changed since the kept list was made: send it again without walking.
         if (kept && Stamp == keptStamp && context.UI.TransformVersion == keptTransforms && context.Host.ScreenWidth == keptWidth
             && context.Host.ScreenHeight == keptHeight && ReferenceEquals(backend, keptBackend) && context.UI.Dirty.Count == 0)
@@ -130,6 +131,7 @@ internal sealed class UIDrawer
         Canvas.RefreshAll();
         RectClip.Perform();
         Graphic.RebuildDirty(context.UI);
+        GraphicDepths.Assign(context.UI);
         list.Clear();
         bool cameras = false;
         FillDrawOrder(order);
@@ -226,12 +228,17 @@ internal sealed class UIDrawer
             g.Depth = depth++;
             if (g.Culled) continue;
             rt.FillWorldCorners(corners);
+            backend.Source = g;
             g.Draw(backend, corners, camera);
         }
+        backend.Source = null;
         for (int i = 0; i < t.ChildCount; i++) DrawTree(group, t.GetChild(i), backend, camera);
         // A mask clears its stencil bit again once its subtree is drawn, so later siblings are not cut by it.
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is StencilMask m && m.MaskEnabled && m.PopMaterial is { } pop && m.Graphic is { } mg)
+            {
+                backend.Source = mg;
                 mg.DrawMeshWith(backend, camera, pop);
+            }
     }
 }

@@ -18,7 +18,6 @@ internal sealed class UIState
 
     public readonly List<Graphic> Fading = new();
     public readonly List<Graphic> Dirty = new();
-    public readonly UIMeshBuilder Builder = new();
     public int RebuildCount;
 
     public readonly Dictionary<(Material, StencilState), StencilMaterials.Entry> StencilByKey = new();

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace KilnEngine;
 
 /// <summary>One vertex of a UI mesh: position, normal, tangent, 8-bit colour and four texture-coordinate sets.</summary>
@@ -42,6 +44,8 @@ public sealed class UIMeshBuilder
     UIVertex[] vertices = new UIVertex[16];
     int[] indices = new int[24];
     int vertexCount, indexCount;
+    // How many leading indices are known to be 0, 1, 2 ... (left by a triangle stream).
+    int identityIndices;
 
     public int VertexCount => vertexCount;
     public int IndexCount => indexCount;
@@ -76,6 +80,7 @@ public sealed class UIMeshBuilder
     public void AddTriangle(int a, int b, int c)
     {
         if (indexCount + 3 > indices.Length) Array.Resize(ref indices, indices.Length * 2);
+        if (identityIndices > indexCount) identityIndices = indexCount;
         indices[indexCount++] = a;
         indices[indexCount++] = b;
         indices[indexCount++] = c;
@@ -102,7 +107,31 @@ public sealed class UIMeshBuilder
     {
         into.Clear();
         if (into.Capacity < indexCount) into.Capacity = indexCount;
-        for (int i = 0; i < indexCount; i++) into.Add(vertices[indices[i]]);
+        // Written through the list's storage: vertices are large, and effects run on every rebuild.
+        CollectionsMarshal.SetCount(into, indexCount);
+        var span = CollectionsMarshal.AsSpan(into);
+        for (int i = 0; i < span.Length; i++) span[i] = vertices[indices[i]];
+    }
+
+    /// <summary>
+    /// Starts replacing the mesh by a triangle stream written straight into the builder's storage:
+    /// the mesh is cleared and a span of at least <paramref name="capacity"/> entries is handed out
+    /// (its contents are left over); <see cref="EndTriangleStream"/> says how many were written. For
+    /// effects whose output is many times their input, which would otherwise be copied once more.
+    /// </summary>
+    public Span<UIVertex> BeginTriangleStream(int capacity)
+    {
+        Clear();
+        if (vertices.Length < capacity) vertices = new UIVertex[Math.Max(capacity, vertices.Length * 2)];
+        return vertices;
+    }
+
+    /// <summary>Ends a stream begun with <see cref="BeginTriangleStream"/>: its first entries, a whole number of triangles, become the mesh.</summary>
+    public void EndTriangleStream(int count)
+    {
+        int n = Math.Clamp(count, 0, vertices.Length);
+        n -= n % 3;
+        SetIdentityIndices(n);
     }
 
     /// <summary>Replaces the mesh by a triangle-order list: every three entries become one triangle.</summary>
@@ -110,20 +139,18 @@ public sealed class UIMeshBuilder
     {
         Clear();
         int n = stream.Count - stream.Count % 3;
-        for (int i = 0; i < n; i++)
-        {
-            AddVertex(stream[i]);
-            if (i % 3 == 2) AddTriangle(i - 2, i - 1, i);
-        }
+        if (vertices.Length < n) vertices = new UIVertex[Math.Max(n, vertices.Length * 2)];
+        CollectionsMarshal.AsSpan(stream)[..n].CopyTo(vertices);
+        SetIdentityIndices(n);
     }
 
-    /// <summary>Copies the built mesh into a graphic's own buffers, growing them only when too small.</summary>
-    internal void CopyTo(ref UIVertex[] v, ref int[] ix)
+    // A stream's triangles are its entries in order: the indices written by the last stream stay.
+    void SetIdentityIndices(int n)
     {
-        if (v.Length < vertexCount) v = new UIVertex[Math.Max(vertexCount, v.Length * 2)];
-        if (ix.Length < indexCount) ix = new int[Math.Max(indexCount, ix.Length * 2)];
-        Array.Copy(vertices, v, vertexCount);
-        Array.Copy(indices, ix, indexCount);
+        if (indices.Length < n) Array.Resize(ref indices, Math.Max(n, indices.Length * 2));
+        for (int i = identityIndices; i < n; i++) indices[i] = i;
+        identityIndices = Math.Max(identityIndices, n);
+        vertexCount = indexCount = n;
     }
 }
 

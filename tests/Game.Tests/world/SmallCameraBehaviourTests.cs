@@ -32,6 +32,36 @@ public sealed class SmallCameraBehaviourTests : GameTest
     }
 
     [Fact]
+    public void Billboards_of_two_cameras_on_every_axis_follow_each_turn_of_their_own_camera()
+    {
+        var near = MakeCamera("near", new Vector3(0, 0, -10), new Vector3(0, 30, 0));
+        var far = MakeCamera("far", new Vector3(0, 5, -30), new Vector3(20, -40, 0));
+        near.CullingMask = 1 << 0;
+        far.CullingMask = 1 << 3;
+        // Interleaved, so boards of one camera and axis come between those of the other.
+        var boards = new List<(FaceToCamera board, Camera cam)>();
+        for (int i = 0; i < 12; i++)
+        {
+            var cam = i % 2 == 0 ? near : far;
+            var board = new GameObject("board" + i) { Layer = i % 2 == 0 ? 0 : 3 }.AddComponent<FaceToCamera>();
+            board.FaceAxis = (FaceToCamera.Axis)(i / 2 % 3);
+            boards.Add((board, cam));
+        }
+        for (int frame = 0; frame < 4; frame++)
+        {
+            near.Transform.EulerAngles = new Vector3(frame * 5, 30 + frame * 10, 0);
+            if (frame % 2 == 1) far.Transform.EulerAngles = new Vector3(20, -40 - frame * 7, 0);
+            Frames(1);
+            foreach (var (board, cam) in boards)
+            {
+                var t = board.Transform;
+                var axis = board.FaceAxis switch { FaceToCamera.Axis.X => t.Right, FaceToCamera.Axis.Y => t.Up, _ => t.Forward };
+                AssertNear(-cam.Transform.Forward, axis);
+            }
+        }
+    }
+
+    [Fact]
     public void Face_to_face_points_the_chosen_axis_at_the_camera()
     {
         var cam = MakeCamera("cam", new Vector3(0, 10, 0), Vector3.Zero);

@@ -48,6 +48,21 @@ public class CurveAndClipTests : EngineTest
         Assert.Equal(4f, back.curve!.Evaluate(0.5f), 4);
     }
 
+    [Theory]
+    // the last key moved later keeps its value and slopes; the order stays
+    [InlineData(1, 200f, 1, "(0, 0, 1, 1) (200, 1, 1, 1)")]
+    // a key moved past its neighbour changes places with it
+    [InlineData(0, 3f, 1, "(1, 1, 1, 1) (3, 0, 1, 1)")]
+    [InlineData(1, -2f, 0, "(-2, 1, 1, 1) (0, 0, 1, 1)")]
+    // no such key: nothing moves
+    [InlineData(2, 5f, -1, "(0, 0, 1, 1) (1, 1, 1, 1)")]
+    public void Moving_a_key_keeps_its_value_and_tangents_and_the_time_order(int index, float time, int expectedIndex, string expectedKeys)
+    {
+        var c = KeyframeCurve.Linear(0, 0, 1, 1);
+        Assert.Equal(expectedIndex, c.MoveKey(index, time));
+        Assert.Equal(expectedKeys, string.Join(" ", c.Keys.Select(k => k.ToString())));
+    }
+
     sealed class CurveHolder { public KeyframeCurve? curve; }
 
     internal static (GameObject root, Transform hand, Camera cam, MeshRenderer body) Rig()

@@ -98,6 +98,28 @@ public class GraphicMeshTests : UITestBase
         Assert.Equal(Color.Red, backend.Meshes[1].Tint * (Color)boxes[1].MeshVertices[0].Color);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Graphics_tell_their_depth_over_the_root_canvas_and_within_their_own(bool nestedOverridesSorting)
+    {
+        var a = Box("a", CanvasObject, 0, 0, 10, 10);
+        var b = Box("b", CanvasObject, 0, 0, 10, 10);
+        var nested = Rect("nested", CanvasObject, 0, 0, 50, 50);
+        var inner = nested.AddComponent<Canvas>();
+        inner.OverrideSorting = nestedOverridesSorting;
+        var c = Box("c", nested, 0, 0, 10, 10);
+        var hidden = Box("hidden", nested, 0, 0, 10, 10);
+        hidden.GetComponent<Image>()!.Enabled = false;
+        var d = Box("d", nested, 0, 0, 10, 10);
+        var e = Box("e", CanvasObject, 0, 0, 10, 10);
+        Engine.Step(0.02f);
+        var graphics = new[] { a, b, c, d, e }.Select(g => g.GetComponent<Image>()!).ToArray();
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, graphics.Select(g => g.AbsoluteDepth));
+        Assert.Equal(new[] { 0, 1, 0, 1, 2 }, graphics.Select(g => g.RelativeDepth));
+        Assert.Equal(-1, hidden.GetComponent<Image>()!.AbsoluteDepth);
+    }
+
     [Fact]
     public void A_sliced_image_builds_its_patches_by_columns_from_the_left_and_the_bottom()
     {
@@ -144,6 +166,15 @@ public class GraphicMeshTests : UITestBase
         Assert.Equal((6, 6), (b.VertexCount, b.IndexCount));
         Assert.Equal(new Vector3(0, 0, 0), b.GetVertex(0).Position);
         Assert.Equal(new Vector3(2, 0, 0), b.GetVertex(1).Position);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, b.Indices.ToArray());
+
+        // Quads written over a streamed mesh, then a longer stream: every index is the stream's own again.
+        b.Clear();
+        b.AddQuad(new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, Vector2.One, new Rgba32(9, 9, 9, 9));
+        Assert.Equal(new[] { 0, 1, 2, 2, 3, 0 }, b.Indices.ToArray());
+        stream.AddRange(stream.ToArray());
+        b.AddTriangleStream(stream);
+        Assert.Equal(Enumerable.Range(0, 12), b.Indices.ToArray());
     }
 
     [Theory]

@@ -54,4 +54,44 @@ public class ShadowTests : UITestBase
         Engine.Step(0.02f);
         Assert.Equal(12, image.MeshVertices.Length);
     }
+
+    [Theory]
+    // Effect alpha 128 over a vertex alpha of 128: scaled (rounded down) or the effect's own.
+    [InlineData(true, 64)]
+    [InlineData(false, 128)]
+    public void The_copy_takes_the_effect_alpha_scaled_by_the_vertex_alpha_only_while_asked(bool useGraphicAlpha, int expectedAlpha)
+    {
+        var box = Box("box", CanvasObject, 0, 0, 100, 50);
+        var image = box.GetComponent<Image>()!;
+        image.Color = new Color(1, 1, 1, 0.5f);
+        var shadow = box.AddComponent<Shadow>();
+        shadow.EffectColor = new Color(0, 0, 1, 0.5f);
+        shadow.UseGraphicAlpha = useGraphicAlpha;
+        Engine.Step(0.02f);
+        var v = image.MeshVertices.ToArray();
+        Assert.Equal(12, v.Length);
+        Assert.All(v[..6], c => Assert.Equal(new Rgba32(0, 0, 255, (byte)expectedAlpha), c.Color));
+        Assert.All(v[6..], c => Assert.Equal(new Rgba32(255, 255, 255, 128), c.Color));
+    }
+
+    [Fact]
+    public void An_effect_added_at_run_time_unsaved_changes_the_mesh_but_not_the_copies_and_its_removal_rebuilds()
+    {
+        var box = Box("box", CanvasObject, 0, 0, 100, 50);
+        var image = box.GetComponent<Image>()!;
+        var shadow = box.AddComponent<Shadow>();
+        shadow.HideFlags = HideFlags.DontSave;
+        Engine.Step(0.02f);
+        Assert.Equal(12, image.MeshVertices.Length);
+
+        var copy = EngineObject.Instantiate(box, CanvasObject.Transform);
+        Assert.Null(copy.GetComponent<Shadow>());
+        Assert.NotNull(copy.GetComponent<Image>());
+        Assert.DoesNotContain(SceneBuilder.Capture(box).Single().Components, c => c.Type.Contains("Shadow"));
+
+        EngineObject.Destroy(shadow);
+        Engine.Step(0.02f);
+        Engine.Step(0.02f);
+        Assert.Equal(4, image.MeshVertices.Length);
+    }
 }

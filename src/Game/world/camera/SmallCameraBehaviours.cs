@@ -16,12 +16,22 @@ namespace Game
         static float freshCameraInterval = 1f;
         static float lastCameraFreshTime = -1f;
 
+        // Billboards that turn away from one camera all take the same rotation: it is worked out
+        // once for the camera's rotation and axis and shared, until the camera turns.
+        struct SharedFacing
+        {
+            public Transform? Camera;
+            public Quaternion CameraRotation, Facing;
+            public Axis Axis;
+        }
+        static SharedFacing shared;
+
         [ProcessStateReset]
-        internal static void ResetForTests() { freshCameraInterval = 1f; lastCameraFreshTime = -1f; camList.Clear(); }
+        internal static void ResetForTests() { freshCameraInterval = 1f; lastCameraFreshTime = -1f; camList.Clear(); shared = default; }
 
         Transform? m_Tran;
-        AutoFreeComponent<Transform> camHold;
         AutoFreeComponent<Camera> camComHold;
+        Transform? camTransform;
         [Stored] Axis axis = Axis.Z;
         [Stored] bool faceToFace;
 
@@ -61,34 +71,52 @@ namespace Game
 
         protected override void OnStart() => m_Tran = Transform;
 
+        // The held camera's transform: it lives as long as the camera's object, which the hold watches.
         Transform? CameraTransform()
         {
-            var t = camHold.Get();
             var c = camComHold.Get();
-            if (t != null && c != null && c.IsActiveAndEnabled) return t;
+            if (c != null && c.IsActiveAndEnabled) return camTransform;
             var found = FindCamera(GameObject);
             if (found != null)
             {
                 camComHold.Set(found);
-                camHold.Set(found.Transform);
-                return found.Transform;
+                return camTransform = found.Transform;
             }
-            return camHold.Get();
+            return c != null ? camTransform : null;
         }
 
         protected override void OnLateUpdate()
         {
             var cam = CameraTransform();
             if (cam == null || m_Tran == null) return;
-            var dir = faceToFace ? cam.Position - m_Tran.Position : -cam.Forward;
-            if (dir.SqrMagnitude < 1E-12f) return;
-            switch (axis)
+            if (!faceToFace)
             {
-                case Axis.Z: m_Tran.Rotation = Quaternion.LookRotation(dir); break;
-                case Axis.Y: m_Tran.Rotation = Quaternion.FromToRotation(Vector3.Up, dir); break;
-                default: m_Tran.Rotation = Quaternion.FromToRotation(Vector3.Right, dir); break;
+                var turn = cam.Rotation;
+                // Exact equality: the shared rotation is the one this camera rotation gives.
+                if (ReferenceEquals(shared.Camera, cam) && shared.CameraRotation.Equals(turn) && shared.Axis == axis)
+                    m_Tran.Rotation = shared.Facing;
+                else if (Share(cam, turn, axis)) m_Tran.Rotation = shared.Facing;
+                return;
             }
+            var dir = cam.Position - m_Tran.Position;
+            if (dir.SqrMagnitude < 1E-12f) return;
+            m_Tran.Rotation = Facing(dir, axis);
         }
+
+        static bool Share(Transform cam, Quaternion turn, Axis axis)
+        {
+            var back = -(turn * Vector3.Forward);
+            if (back.SqrMagnitude < 1E-12f) return false;
+            shared = new SharedFacing { Camera = cam, CameraRotation = turn, Axis = axis, Facing = Facing(back, axis) };
+            return true;
+        }
+
+        static Quaternion Facing(Vector3 dir, Axis axis) => axis switch
+        {
+            Axis.Z => Quaternion.LookRotation(dir),
+            Axis.Y => Quaternion.FromToRotation(Vector3.Up, dir),
+            _ => Quaternion.FromToRotation(Vector3.Right, dir),
+        };
     }
 
     /// Right-drag orbit of a preview scene's virtual camera "CM vcam1" about the object "CenterPos".
