@@ -131,6 +131,19 @@ public readonly unsafe partial struct LuaStack
         return p == null ? null : Encoding.UTF8.GetString(p, (int)len);
     }
 
+    /// <summary>
+    /// The bytes of the Lua string at idx, as Lua holds them (no copy, no decoding), or false when
+    /// the value is no string. The span is valid while the value stays on the stack.
+    /// </summary>
+    public bool TryStringBytes(int idx, out ReadOnlySpan<byte> bytes)
+    {
+        if (lua_type(L, idx) != LUA_TSTRING) { bytes = default; return false; }
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        bytes = new ReadOnlySpan<byte>(p, (int)len);
+        return true;
+    }
+
     /// <summary>The object of the handle at idx, or null (no type check).</summary>
     public object? ToObject(int idx)
     {

@@ -10,7 +10,10 @@ namespace Kiln.Bench;
 /// <summary>
 /// Twenty 1 MB bundles from the local content server over HTTPS: through the asset layer with four
 /// download workers (each body checked against its md5 and size, then opened as a bundle), next to
-/// the same twenty files fetched by four parallel plain HttpClient GETs. One op is the whole set.
+/// the same work done bare: four parallel plain HttpClient GETs, each body's size and md5 checked
+/// against the file list on its worker, and each opened as a bundle. One op is the whole set.
+/// Hashing 20 MB is most of what the check costs (about 1.6 ms a megabyte on this machine's MD5),
+/// so a baseline without it would stand about 8 ms faster and hide nothing of ours.
 /// </summary>
 public static class DownloadBench
 {
@@ -41,12 +44,22 @@ public static class DownloadBench
                 SslOptions = { RemoteCertificateValidationCallback = (_, cert, _, _) => CertificatePin.Matches(cert, server.Content.CertificatePin) },
             });
             var layer = new AssetLayer(server, packed);
+            var expected = packed.Bundles.ToArray();
 
-            for (int round = 0; round < 2; round++)
+            // Both must open the same bundles, with the same assets (one at a time: a bundle opens once).
+            var ours = layer.LoadAll(keep: true).Select(b => string.Join(",", b.GetAllAssetNames())).ToArray();
+            layer.UnloadAll();
+            var bare = FetchRaw(raw, urls, expected);
+            for (int i = 0; i < Bundles; i++)
             {
-                Measure.Case("raw-20", 20, () => FetchRaw(raw, urls), warmup: 3);
-                Measure.Case("download-20", 20, layer.LoadAll, warmup: 3);
+                string b = string.Join(",", bare[i].GetAllAssetNames());
+                if (ours[i] != b) throw new OutputMismatch($"download-20 and raw-20 differ in bundle {expected[i].Name}: [{ours[i]}] and [{b}]");
+                bare[i].Unload(true);
             }
+
+            Measure.MedianOfRounds(9, 2, 1,
+                ("raw-20", () => { foreach (var b in FetchRaw(raw, urls, expected)) b.Unload(true); }),
+                ("download-20", () => layer.LoadAll(keep: false)));
             layer.Dispose();
         }
         finally { Directory.Delete(root, true); }
@@ -59,18 +72,22 @@ public static class DownloadBench
         public void Dispose() => Content.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    static void FetchRaw(HttpClient client, string[] urls)
+    static AssetBundle[] FetchRaw(HttpClient client, string[] urls, PackedBundle[] expected)
     {
         int next = -1;
+        var bodies = new byte[urls.Length][];
         var workers = Enumerable.Range(0, Workers).Select(_ => Task.Run(async () =>
         {
             for (int i = Interlocked.Increment(ref next); i < urls.Length; i = Interlocked.Increment(ref next))
             {
                 var body = await client.GetByteArrayAsync(urls[i]).ConfigureAwait(false);
-                if (body.Length == 0) throw new InvalidOperationException("empty body");
+                if (body.Length != expected[i].Size || !string.Equals(Convert.ToHexStringLower(MD5.HashData(body)), expected[i].Md5, StringComparison.OrdinalIgnoreCase))
+                    throw new InvalidOperationException("a body is not its version");
+                bodies[i] = body;
             }
         })).ToArray();
         Task.WaitAll(workers);
+        return bodies.Select(b => AssetBundle.LoadFromMemory(b) ?? throw new InvalidOperationException("not a bundle")).ToArray();
     }
 
     /// The asset manager set up as the start-up does it, over the bench's server.
@@ -107,13 +124,21 @@ public static class DownloadBench
             }
         }
 
-        public void LoadAll()
+        /// Loads every bundle; unloads them again unless kept (then <see cref="UnloadAll"/> does).
+        public AssetBundle[] LoadAll(bool keep)
         {
             var waits = new WaitLoadBundle[names.Length];
             for (int i = 0; i < names.Length; i++) waits[i] = AssetManager.LoadBundle(names[i]);
             Pump(() => Array.TrueForAll(waits, w => !w.KeepWaiting));
-            foreach (var w in waits)
-                if (!string.IsNullOrEmpty(w.Error) || w.AssetBundle == null) throw new InvalidOperationException("load failed: " + w.Error);
+            var bundles = new AssetBundle[names.Length];
+            for (int i = 0; i < waits.Length; i++)
+                bundles[i] = string.IsNullOrEmpty(waits[i].Error) && waits[i].AssetBundle is { } b ? b : throw new InvalidOperationException("load failed: " + waits[i].Error);
+            if (!keep) UnloadAll();
+            return bundles;
+        }
+
+        public void UnloadAll()
+        {
             foreach (var n in names) AssetManager.UnloadAsseBundleImmediate(n);
         }
 

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Runtime.InteropServices;
@@ -20,8 +21,7 @@ public static unsafe class MessageBench
     public static void Run()
     {
         EngineLog.Echo = null;
-        WriteRead1K();
-        Copy1K();
+        WriteReadCases();
 
         using var server = GameServerHost.Start();
         KilnEngine.WebSocket.DefaultCertificatePin = server.CertificatePin;
@@ -37,6 +37,7 @@ public static unsafe class MessageBench
             -- reads as a script with the wrong layout would; the failed read is caught in the script
             function onFuzz(cmd, id) pcall(fuzzRead, cmd) end
             """, "bench");
+        ScriptCase(lua);
         var mgr = new GameObject("NetworkManager").AddComponent<NetworkManager>();
         mgr.setRecvHandler(lua.GetFunction("onRecv"));
 
@@ -50,18 +51,92 @@ public static unsafe class MessageBench
         Engine.Reset();
     }
 
-    // 100 fields, 1020 bytes: ten rounds of every numeric kind, a fixed-width name and a counted text.
-    static void WriteRead1K()
+    // 100 fields: ten rounds of every numeric kind, a 32-byte name and a counted chat line. The
+    // texts of message m are the pools' entries m * 10 + i (a pool of one: the same texts each time).
+    sealed class Texts(string[] names, string[] chats)
+    {
+        public readonly string[] Names = names, Chats = chats;
+        public string Name(int m, int i) => Names[(m * 10 + i) % Names.Length];
+        public string Chat(int m, int i) => Chats[(m * 10 + i) % Chats.Length];
+    }
+
+    static readonly Texts Same = new(["player-name"], ["a line of chat text, 33 bytes ..."]);
+
+    // 512 names and 512 chat lines of mixed lengths, one in eight beyond ASCII, as a busy chat has.
+    static Texts Varied()
+    {
+        var rng = new Random(38);
+        string[] syllables = ["ka", "ro", "mi", "zen", "tal", "vo", "shi", "ren", "dú", "ñe", "星", "ø"];
+        string[] words = ["who", "wants", "to", "run", "the", "keep", "tonight", "ready", "heal", "me", "pull", "left", "gate", "boss", "drop", "ok", "brb", "ça", "va", "über"];
+        string Pick(string[] from, bool plain) { string w; do w = from[rng.Next(from.Length)]; while (plain && !System.Text.Ascii.IsValid(w)); return w; }
+        var names = new string[512];
+        var chats = new string[512];
+        for (int i = 0; i < 512; i++)
+        {
+            bool plain = i % 8 != 0;
+            var n = new System.Text.StringBuilder();
+            for (int k = 0, parts = 2 + rng.Next(4); k < parts; k++) n.Append(Pick(syllables, plain));
+            n.Append(rng.Next(1000));
+            names[i] = n.ToString();
+            var c = new System.Text.StringBuilder(Pick(words, plain));
+            for (int k = 0, count = 2 + rng.Next(14); k < count; k++) c.Append(' ').Append(Pick(words, plain));
+            chats[i] = c.ToString();
+        }
+        return new Texts(names, chats);
+    }
+
+    /// <summary>What a read of one message gave, field by field.</summary>
+    sealed class Fields
+    {
+        public readonly double[] Numbers = new double[80];
+        public readonly string?[] Texts = new string?[20];
+
+        public string? FirstDifference(Fields other)
+        {
+            for (int i = 0; i < Numbers.Length; i++)
+                if (Numbers[i] != other.Numbers[i]) return $"number {i}: {Numbers[i]} and {other.Numbers[i]}";
+            for (int i = 0; i < Texts.Length; i++)
+                if (Texts[i] != other.Texts[i]) return $"text {i}: '{Texts[i]}' and '{other.Texts[i]}'";
+            return null;
+        }
+    }
+
+    // Each pair builds and reads the same message and must read the same fields, checked before timing.
+    static void WriteReadCases()
+    {
+        var varied = Varied();
+        foreach (var (suffix, texts) in new[] { ("", Same), ("-varied", varied) })
+        {
+            var ours = new Fields();
+            var bare = new Fields();
+            var writeRead = WriteRead(texts, ours);
+            var copy = Copy(texts, bare);
+            for (int m = 0; m < 1024; m++)
+            {
+                writeRead(m);
+                copy(m);
+                if (ours.FirstDifference(bare) is string d) throw new OutputMismatch($"write-read-1k{suffix} and copy-1k{suffix} differ in message {m}, {d}");
+            }
+            // In turns, so that both see the same machine; each round goes on with the next messages.
+            const int perRound = 100_000;
+            int a = 1024, b = 1024;
+            Measure.MedianOfRounds(9, 3, perRound,
+                ("write-read-1k" + suffix, () => { for (int i = 0; i < perRound; i++) writeRead(a++); }),
+                ("copy-1k" + suffix, () => { for (int i = 0; i < perRound; i++) copy(b++); }));
+        }
+    }
+
+    // Written and read through the message handler, framed as the client does and answered as the
+    // server does (same body).
+    static Action<int> WriteRead(Texts texts, Fields into)
     {
         var mh = MsgHandler.getInstance();
         var outgoing = new byte[FrameFormat.OutgoingHeadSize + MsgHandler.MAX_MSG_LENGTH];
         var incoming = new byte[FrameFormat.IncomingHeadSize + MsgHandler.MAX_MSG_LENGTH];
         var reader = new MsgReader();
-        var numbers = new double[80];
-        var texts = new string[20];
-        int bodyBytes = 0;
-
-        Measure.Case("write-read-1k", 2_000_000, () =>
+        var numbers = into.Numbers;
+        var read = into.Texts;
+        return m =>
         {
             mh.SetSendMsgType(Commands.Echo);
             mh.WriteBegin();
@@ -75,16 +150,14 @@ public static unsafe class MessageBench
                 mh.WriteLL(-1234567890123L);
                 mh.WriteFloat(1.25f);
                 mh.WriteDouble(-2.5);
-                mh.WriteStrN("player-name", 32);
-                mh.WriteStr("a line of chat text, 33 bytes ...");
+                mh.WriteStrN(texts.Name(m, i), 32);
+                mh.WriteStr(texts.Chat(m, i));
             }
-            // Frame it as the client does, then answer it as the server does (same body).
             ReadOnlySpan<byte> body = mh.SendBody;
             FrameFormat.WriteOutgoingHead(outgoing, mh.GetSendMsgType(), body.Length);
             body.CopyTo(outgoing.AsSpan(FrameFormat.OutgoingHeadSize));
             int size = Frames.WriteServerFrame(incoming, Commands.Echo, 0,
                 outgoing.AsSpan(FrameFormat.OutgoingHeadSize, body.Length));
-            bodyBytes = body.Length;
 
             FrameFormat.TryReadIncomingHead(incoming.AsSpan(0, size), out int length, out ushort cmd, out _);
             if (length != size - 4) throw new InvalidOperationException("bad frame");
@@ -102,70 +175,140 @@ public static unsafe class MessageBench
                 numbers[k++] = mh.ReadLL();
                 numbers[k++] = mh.ReadFloat();
                 numbers[k++] = mh.ReadDouble();
-                texts[2 * i] = mh.ReadStrN(32);
-                texts[2 * i + 1] = mh.ReadStrN(mh.ReadInt());
+                read[2 * i] = mh.ReadStrN(32);
+                read[2 * i + 1] = mh.ReadStrN(mh.ReadInt());
             }
-        });
-        if (bodyBytes != 1020 || numbers[5] != -1234567890123.0 || texts[19] != "a line of chat text, 33 bytes ...")
-            throw new InvalidOperationException("unexpected body");
+        };
     }
+
+    // The varied message built and read by a script that holds the texts, framed in between as
+    // write-read-1k frames it: its texts go between Lua strings and the frame as bytes, so the host
+    // allocates nothing. Its reads must match copy-1k-varied's, checked before timing.
+    static void ScriptCase(LuaState lua)
+    {
+        var texts = Varied();
+        static string Quoted(string t) => "\"" + t.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+        lua.BeginModule(null);
+        lua.RegFunction("frameEcho", &FrameEcho);
+        lua.EndModule();
+        lua.DoString($$"""
+            local names = { {{string.Join(", ", texts.Names.Select(Quoted))}} }
+            local chats = { {{string.Join(", ", texts.Chats.Select(Quoted))}} }
+            local msg, echo = Game.MsgHandler.getInstance(), {{Commands.Echo}}
+            numbers, read = {}, {}
+            function writeRead(first, count)
+                local numbers, read = numbers, read
+                for m = first, first + count - 1 do
+                    msg:SetSendMsgType(echo)
+                    msg:WriteBegin()
+                    for i = 0, 9 do
+                        local k = (m * 10 + i) % #names + 1
+                        msg:WriteChar(i) msg:WriteShort(-1234) msg:WriteUShort(54321) msg:WriteInt(-123456789)
+                        msg:WriteUInt(3000000000) msg:WriteLL(-1234567890123) msg:WriteFloat(1.25) msg:WriteDouble(-2.5)
+                        msg:WriteStrN(names[k], 32)
+                        msg:WriteStr(chats[k])
+                    end
+                    frameEcho()
+                    local n = 0
+                    for i = 0, 9 do
+                        numbers[n + 1] = msg:ReadChar() numbers[n + 2] = msg:ReadShort() numbers[n + 3] = msg:ReadUShort()
+                        numbers[n + 4] = msg:ReadInt() numbers[n + 5] = msg:ReadUInt() numbers[n + 6] = msg:ReadLL()
+                        numbers[n + 7] = msg:ReadFloat() numbers[n + 8] = msg:ReadDouble()
+                        n = n + 8
+                        read[2 * i + 1] = msg:ReadStrN(32)
+                        read[2 * i + 2] = msg:ReadStrN(msg:ReadInt())
+                    end
+                end
+            end
+            """, "bench");
+        using var writeRead = lua.GetFunction("writeRead")!;
+        var bare = new Fields();
+        var copy = Copy(texts, bare);
+        var script = new Fields();
+        for (int m = 0; m < 512; m++)
+        {
+            writeRead.Call(m, 1);
+            copy(m);
+            for (int i = 0; i < 80; i++) script.Numbers[i] = lua.DoString<double>($"return tonumber(tostring(numbers[{i + 1}]))"); // a uint comes as an int64 value
+            for (int i = 0; i < 20; i++) script.Texts[i] = lua.DoString<string>($"return read[{i + 1}]");
+            if (script.FirstDifference(bare) is string d) throw new OutputMismatch($"write-read-1k-script and copy-1k-varied differ in message {m}, {d}");
+        }
+        const int perRound = 20_000;
+        int next = 512;
+        Measure.MedianOfRounds(9, 3, perRound, ("write-read-1k-script", () => { writeRead.Call(next, perRound); next += perRound; }));
+    }
+
+    [UnmanagedCallersOnly]
+    static int FrameEcho(nint L, nint ctx)
+    {
+        try
+        {
+            var mh = MsgHandler.getInstance();
+            ReadOnlySpan<byte> body = mh.SendBody;
+            FrameFormat.WriteOutgoingHead(scriptOutgoing, mh.GetSendMsgType(), body.Length);
+            body.CopyTo(scriptOutgoing.AsSpan(FrameFormat.OutgoingHeadSize));
+            int size = Frames.WriteServerFrame(scriptIncoming, Commands.Echo, 0, scriptOutgoing.AsSpan(FrameFormat.OutgoingHeadSize, body.Length));
+            scriptReader.Reset(scriptIncoming, FrameFormat.IncomingHeadSize, size);
+            mh.SetRecvMsg(Commands.Echo, scriptReader);
+            return 0;
+        }
+        catch (Exception e) { return new LuaStack(L, ctx).Raise(e); }
+    }
+
+    static readonly byte[] scriptOutgoing = new byte[FrameFormat.OutgoingHeadSize + MsgHandler.MAX_MSG_LENGTH];
+    static readonly byte[] scriptIncoming = new byte[FrameFormat.IncomingHeadSize + MsgHandler.MAX_MSG_LENGTH];
+    static readonly MsgReader scriptReader = new();
 
     static readonly byte[] EchoFrame = Frames.ClientFrame(Commands.Echo, [1, 2, 3, 4]);
 
-    // The same 100 fields as write-read-1k, written and read with plain span calls and copied once
-    // between two buffers (as the framing does): what write-read-1k costs beyond the bytes themselves.
-    static void Copy1K()
+    // The same fields from the same values with plain span calls: the texts encoded from their
+    // strings, the body copied once between two buffers (as the framing does), and read back into
+    // numbers and strings, the 32-byte field whole: what write-read-1k costs beyond the work itself.
+    static Action<int> Copy(Texts texts, Fields into)
     {
         var first = new byte[2048];
         var second = new byte[2048];
-        var numbers = new double[80];
-        var chars = new char[40 * 20];
-        var name = "player-name"u8.ToArray();
-        var chat = "a line of chat text, 33 bytes ..."u8.ToArray();
-        int bodyBytes = 0;
-
-        Measure.Case("copy-1k", 2_000_000, () =>
+        var numbers = into.Numbers;
+        var read = into.Texts;
+        var utf8 = System.Text.Encoding.UTF8;
+        return m =>
         {
             Span<byte> w = first;
             int at = 0;
             for (int i = 0; i < 10; i++)
             {
                 w[at++] = (byte)i;
-                System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(w[at..], -1234); at += 2;
-                System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(w[at..], 54321); at += 2;
-                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(w[at..], -123456789); at += 4;
-                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(w[at..], 3000000000); at += 4;
-                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(w[at..], -1234567890123L); at += 8;
-                System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(w[at..], 1.25f); at += 4;
-                System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(w[at..], -2.5); at += 8;
-                w.Slice(at, 32).Clear(); name.CopyTo(w[at..]); at += 32;
-                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(w[at..], chat.Length); at += 4;
-                chat.CopyTo(w[at..]); at += chat.Length;
+                BinaryPrimitives.WriteInt16LittleEndian(w[at..], -1234); at += 2;
+                BinaryPrimitives.WriteUInt16LittleEndian(w[at..], 54321); at += 2;
+                BinaryPrimitives.WriteInt32LittleEndian(w[at..], -123456789); at += 4;
+                BinaryPrimitives.WriteUInt32LittleEndian(w[at..], 3000000000); at += 4;
+                BinaryPrimitives.WriteInt64LittleEndian(w[at..], -1234567890123L); at += 8;
+                BinaryPrimitives.WriteSingleLittleEndian(w[at..], 1.25f); at += 4;
+                BinaryPrimitives.WriteDoubleLittleEndian(w[at..], -2.5); at += 8;
+                var field = w.Slice(at, 32);
+                field[utf8.GetBytes(texts.Name(m, i), field)..].Clear(); at += 32;
+                int n = utf8.GetBytes(texts.Chat(m, i), w[(at + 4)..]);
+                BinaryPrimitives.WriteInt32LittleEndian(w[at..], n); at += 4 + n;
             }
             first.AsSpan(0, at).CopyTo(second);
-            bodyBytes = at;
 
             ReadOnlySpan<byte> r = second.AsSpan(0, at);
-            int k = 0, p = 0, c = 0;
+            int k = 0, p = 0;
             for (int i = 0; i < 10; i++)
             {
                 numbers[k++] = r[p++];
-                numbers[k++] = System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(r[p..]); p += 2;
-                numbers[k++] = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(r[p..]); p += 2;
-                numbers[k++] = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(r[p..]); p += 4;
-                numbers[k++] = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(r[p..]); p += 4;
-                numbers[k++] = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(r[p..]); p += 8;
-                numbers[k++] = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(r[p..]); p += 4;
-                numbers[k++] = System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(r[p..]); p += 8;
-                var fixedName = r.Slice(p, 32); p += 32;
-                int end = fixedName.IndexOf((byte)0);
-                c += System.Text.Encoding.UTF8.GetChars(end < 0 ? fixedName : fixedName[..end], chars.AsSpan(c));
-                int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(r[p..]); p += 4;
-                c += System.Text.Encoding.UTF8.GetChars(r.Slice(p, length), chars.AsSpan(c)); p += length;
+                numbers[k++] = BinaryPrimitives.ReadInt16LittleEndian(r[p..]); p += 2;
+                numbers[k++] = BinaryPrimitives.ReadUInt16LittleEndian(r[p..]); p += 2;
+                numbers[k++] = BinaryPrimitives.ReadInt32LittleEndian(r[p..]); p += 4;
+                numbers[k++] = BinaryPrimitives.ReadUInt32LittleEndian(r[p..]); p += 4;
+                numbers[k++] = BinaryPrimitives.ReadInt64LittleEndian(r[p..]); p += 8;
+                numbers[k++] = BinaryPrimitives.ReadSingleLittleEndian(r[p..]); p += 4;
+                numbers[k++] = BinaryPrimitives.ReadDoubleLittleEndian(r[p..]); p += 8;
+                read[2 * i] = utf8.GetString(r.Slice(p, 32)); p += 32;
+                int length = BinaryPrimitives.ReadInt32LittleEndian(r[p..]); p += 4;
+                read[2 * i + 1] = utf8.GetString(r.Slice(p, length)); p += length;
             }
-        });
-        if (bodyBytes != 1020 || numbers[5] != -1234567890123.0)
-            throw new InvalidOperationException("unexpected body");
+        };
     }
 
     // The host's round trip (message handler, network manager, frame loop, script) next to the

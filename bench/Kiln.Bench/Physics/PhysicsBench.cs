@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using KilnEngine;
 using KilnEngine.AI;
 using KilnEngine.Testing;
@@ -6,8 +7,8 @@ namespace Kiln.Bench;
 
 /// <summary>
 /// Ray casts against a 100,000-triangle mesh collider through the engine (bounds trees) and by
-/// testing every triangle; a path across the navigation test level through the engine's query
-/// and on the shim directly.
+/// testing every triangle; paths across the navigation test level through the engine's query and
+/// looped in C on the shim.
 /// </summary>
 public static unsafe class PhysicsBench
 {
@@ -94,24 +95,61 @@ public static unsafe class PhysicsBench
         var bytes = bundle.LoadAsset<TextAsset>("navtest.navmesh")!.Bytes;
         nint native = Open(bytes);
 
-        Vector3 from = new(-5, 0, -2), to = new(5, 0, -2), ext = Navigation.QueryExtents;
+        // Paths between points spread over the level's walkable ground, a different pair each query.
+        var rng = new Random(38);
+        var points = new List<Vector3>();
+        for (int tries = 0; points.Count < 64 && tries < 10_000; tries++)
+        {
+            Vector3 probe = new(rng.NextSingle() * 16 - 8, 0, rng.NextSingle() * 16 - 8), on;
+            if (NavNative.kn_sample(native, &probe, 1f, Navigation.EveryArea, &on) != 0) points.Add(on);
+        }
+        if (points.Count < 16) throw new InvalidOperationException("the test level has too little ground to walk");
+        var spots = points.ToArray();
         var corners = new Vector3[32];
-        int total = 0;
-        const int ops = 20_000;
-        Measure.BestOfRounds(5, ops,
-            ("nav-path", () =>
-            {
-                for (int i = 0; i < ops; i++) total += Navigation.FindPath(from, to, Navigation.EveryArea, corners, out _);
-            }),
-            ("nav-path-native", () =>
-            {
-                for (int i = 0; i < ops; i++)
-                {
-                    Vector3 s = from, e = to, x = ext;
-                    int partial;
-                    fixed (Vector3* c = corners) total += NavNative.kn_path(native, &s, &e, &x, Navigation.EveryArea, c, corners.Length, &partial);
+        var bareCorners = new Vector3[32];
+
+        // The same query looped in C on the shim (no managed call per path): Detour's own cost.
+        nint code = NativeCode.Load("""
+            typedef int (*path_fn)(void*, const float*, const float*, const float*, int, float*, int, int*);
+            int bench_paths(path_fn path, void* mesh, const float* points, int count, const float* ext, int mask,
+                            float* corners, int max, int first, int ops) {
+                int total = 0, partial;
+                for (int i = first; i < first + ops; i++) {
+                    const float* s = points + 3 * ((2 * i) % count);
+                    const float* e = points + 3 * ((2 * i + 1) % count);
+                    total += path(mesh, s, e, ext, mask, corners, max, &partial);
                 }
-            }));
+                return total;
+            }
+            """);
+        var loop = (delegate* unmanaged<nint, nint, Vector3*, int, Vector3*, int, Vector3*, int, int, int, int>)NativeLibrary.GetExport(code, "bench_paths");
+        nint kn_path = NativeLibrary.GetExport(NativeLibrary.Load(NavNative.Library, typeof(NavNative).Assembly, null), "kn_path");
+        int Bare(int first, int ops)
+        {
+            Vector3 x = Navigation.QueryExtents;
+            fixed (Vector3* p = spots) fixed (Vector3* c = bareCorners)
+                return loop(kn_path, native, p, spots.Length, &x, Navigation.EveryArea, c, bareCorners.Length, first, ops);
+        }
+        int Ours(int first, int ops)
+        {
+            int total = 0;
+            for (int i = first; i < first + ops; i++)
+                total += Navigation.FindPath(spots[2 * i % spots.Length], spots[(2 * i + 1) % spots.Length], Navigation.EveryArea, corners, out _);
+            return total;
+        }
+        // Each pair's corners agree before timing.
+        for (int i = 0; i < spots.Length; i++)
+        {
+            int n = Ours(i, 1), m = Bare(i, 1);
+            Outputs.Agree("nav-path/nav-path-native", $"the corner count of path {i}", n, m);
+            Outputs.Agree("nav-path/nav-path-native", corners[..n], bareCorners[..m]);
+        }
+
+        int total = 0, next = 0, nextBare = 0;
+        const int ops = 20_000;
+        Measure.MedianOfRounds(5, ops,
+            ("nav-path", () => { total += Ours(next, ops); next += ops; }),
+            ("nav-path-native", () => { total += Bare(nextBare, ops); nextBare += ops; }));
         NavNative.kn_close(native);
         if (total == 0) throw new InvalidOperationException("no path across the test level");
     }

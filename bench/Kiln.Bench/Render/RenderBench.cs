@@ -185,15 +185,35 @@ public static unsafe class RenderBench
 
     static KilnEngine.Vector3 Place(int i) => new((i % 50 - 25) * 0.6f, (i / 50 % 8 - 4) * 0.6f, 4 + i / 400 * 1.5f);
 
+    // A draw finds its material's variant: the keyword mask of the material for the pass (kept per
+    // material until keywords change) and the variant for that mask. The baseline is what one would
+    // write knowing every material's mask already: one dictionary lookup. 64 materials with
+    // different keyword sets, drawn in a shuffled order; both must find the same variants first.
     static void VariantLookup()
     {
         BenchWorld.Start();
         var shader = ShaderLibrary.StandardLit;
         var pass = shader.Passes[0];
-        var mats = new Material[3];
-        for (int i = 0; i < 3; i++) { mats[i] = new Material(shader); if (i > 0) mats[i].EnableKeyword("LMA_SPECULAR_ON"); }
-        int k = 0;
-        Measure.Case("variant-lookup", 2_000_000, () => { var m = mats[k++ % 3]; pass.Variant(pass.KeywordMask(m)); });
+        var known = pass.Keywords.Where(k => k != ShaderPass.SkinnedKeyword).Take(6).ToArray();
+        var mats = new Material[64];
+        for (int i = 0; i < mats.Length; i++)
+        {
+            mats[i] = new Material(shader);
+            for (int b = 0; b < known.Length; b++) if ((i >> b & 1) != 0) mats[i].EnableKeyword(known[b]);
+        }
+        var rng = new Random(38);
+        var order = Enumerable.Range(0, 4096).Select(_ => rng.Next(mats.Length)).ToArray();
+        var masks = mats.Select(m => pass.KeywordMask(m)).ToArray();
+        var variants = new Dictionary<ulong, ShaderVariant>();
+        foreach (var m in masks) variants[m] = pass.Variant(m);
+        Outputs.Agree("variant-lookup/variant-lookup-bare", order.Select(i => pass.Variant(pass.KeywordMask(mats[i]))).ToArray(), order.Select(i => variants[masks[i]]).ToArray(),
+            ReferenceEquals, v => v.ToString());
+        const int ops = 1 << 20;
+        object? last = null;
+        Measure.MedianOfRounds(9, ops,
+            ("variant-lookup", () => { for (int k = 0; k < ops; k++) last = pass.Variant(pass.KeywordMask(mats[order[k & 4095]])); }),
+            ("variant-lookup-bare", () => { for (int k = 0; k < ops; k++) last = variants[masks[order[k & 4095]]]; }));
+        GC.KeepAlive(last);
         Engine.Reset();
     }
 

@@ -130,7 +130,9 @@ public static class CanvasBench
         UIRenderer.Backend = backend;
         var graphics = Build();
         for (int i = 0; i < 5; i++) UIRenderer.Render();
-        if (backend.DrawCount != graphics.Length) throw new InvalidOperationException($"{backend.DrawCount} draws, {graphics.Length} expected");
+        // The batcher merges what it can: every graphic's vertices are drawn, in fewer calls.
+        int drawn = backend.Meshes.Sum(m => m.VertexCount), built = graphics.Sum(g => g.MeshVertices.Length);
+        if (drawn != built) throw new InvalidOperationException($"{drawn} vertices drawn, {built} expected");
         Measure.MedianOfRounds(5, 200, Cases("canvas-rebuild-1k", "canvas-static-1k", 200, graphics, UIRenderer.Render));
         UIRenderer.Backend = null;
         Engine.Reset();

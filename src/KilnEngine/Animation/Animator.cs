@@ -225,7 +225,7 @@ public class Animator : Behaviour
             foreach (var s in l.States)
             {
                 if (s.Clip != null && keep != null) s.Clip = s.Clip.Only(keep);
-                if (s.Clip != null && s.Spans.Length != s.Clip.CurveCount) s.Spans = new int[s.Clip.CurveCount];
+                if (s.Clip != null && s.Spans.Length != s.Clip.SpanCount) s.Spans = new int[s.Clip.SpanCount];
             }
         }
         int n = binding!.SlotCount;

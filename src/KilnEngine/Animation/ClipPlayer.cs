@@ -194,7 +194,7 @@ public sealed class ClipPlayer : Behaviour
             if (s.Enabled && (s.Binding == null || s.Binding.Version != s.Clip.Version))
             {
                 s.Binding = binding.Bind(s.Clip);
-                s.Spans = new int[s.Binding.CurveCount];
+                s.Spans = new int[s.Binding.SpanCount];
             }
         if (pose.Length != binding.SlotCount) { pose = new float[binding.SlotCount]; written = new bool[binding.SlotCount]; }
         Array.Clear(written);

@@ -305,60 +305,127 @@ internal sealed class PoseBinding
 /// <summary>
 /// One clip's curves mapped onto a pose binding's slots (-1: the target is missing), sampled in
 /// the clip's compiled form (one cubic per span, made when the clip changes through SetCurve:
-/// keys edited in place inside a curve already in a clip are not seen).
+/// keys edited in place inside a curve already in a clip are not seen). The bound curves are laid
+/// out flat: curves keyed at the same times (as exported characters are, every channel at every
+/// frame) form one group, whose key search is done once a sample, and whose cubics lie span by
+/// span, so a sample reads one run of coefficients for the whole group.
 /// </summary>
 internal sealed class ClipBinding
 {
-    readonly int[] slots;
-    readonly CompiledCurve[] curves;
+    // As bound, for Only.
+    readonly int[] boundSlots;
+    readonly CompiledCurve[] boundCurves;
+
+    // Group g: key times times[g] and wraps; its members are [memberStart[g], memberStart[g + 1])
+    // of slot, first and last; the coefficients of span h of member j (counted from the group's
+    // first) are at coeffStart[g] + (h * members + j) * 4.
+    readonly float[][] times;
+    readonly CurveWrap[] pre, post;
+    readonly int[] memberStart, coeffStart;
+    readonly int[] slot;
+    readonly float[] first, last, coeffs;
 
     public ClipBinding(AnimationClip clip, int[] slots, CompiledCurve[] curves, int version)
     {
         Clip = clip;
-        this.slots = slots;
-        this.curves = curves;
+        boundSlots = slots;
+        boundCurves = curves;
         Version = version;
+
+        var groups = new List<List<int>>();
+        var byKeys = new Dictionary<(int, float, float, CurveWrap, CurveWrap), List<int>>();
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (slots[i] < 0) continue;
+            var c = curves[i];
+            var key = (c.Times.Length, c.Times.Length > 0 ? c.Times[0] : 0, c.Times.Length > 0 ? c.Times[^1] : 0, c.Pre, c.Post);
+            if (!byKeys.TryGetValue(key, out var candidates)) byKeys[key] = candidates = new List<int>();
+            List<int>? group = null;
+            foreach (int g in candidates)
+            {
+                var other = curves[groups[g][0]];
+                if (other.Times.AsSpan().SequenceEqual(c.Times)) { group = groups[g]; break; }
+            }
+            if (group == null) { candidates.Add(groups.Count); groups.Add(group = new List<int>()); }
+            group.Add(i);
+        }
+        int n = groups.Count, members = 0, coeffCount = 0;
+        foreach (var g in groups) { members += g.Count; coeffCount += g.Count * Math.Max(0, curves[g[0]].Times.Length - 1) * 4; }
+        times = new float[n][];
+        pre = new CurveWrap[n];
+        post = new CurveWrap[n];
+        memberStart = new int[n + 1];
+        coeffStart = new int[n];
+        slot = new int[members];
+        first = new float[members];
+        last = new float[members];
+        coeffs = new float[coeffCount];
+        int m = 0, at = 0;
+        for (int g = 0; g < n; g++)
+        {
+            var head = curves[groups[g][0]];
+            times[g] = head.Times;
+            pre[g] = head.Pre;
+            post[g] = head.Post;
+            memberStart[g] = m;
+            coeffStart[g] = at;
+            int count = groups[g].Count, spans = Math.Max(0, head.Times.Length - 1);
+            for (int j = 0; j < count; j++)
+            {
+                int i = groups[g][j];
+                slot[m + j] = slots[i];
+                first[m + j] = curves[i].First;
+                last[m + j] = curves[i].Last;
+                var own = curves[i].Coefficients;
+                for (int h = 0; h < spans; h++)
+                    own.AsSpan(h * 4, 4).CopyTo(coeffs.AsSpan(at + (h * count + j) * 4, 4));
+            }
+            m += count;
+            at += count * spans * 4;
+        }
+        memberStart[n] = m;
     }
 
     public AnimationClip Clip { get; }
     public int Version { get; }
 
-    public int CurveCount => curves.Length;
+    /// <summary>How many spans a player keeps for <see cref="Sample"/>: one per group of curves keyed alike.</summary>
+    public int SpanCount => times.Length;
 
     /// <summary>This binding with only the curves whose slot <paramref name="keep"/> marks: a masked layer never evaluates what its mask drops.</summary>
     public ClipBinding Only(bool[] keep)
     {
         var s = new List<int>();
         var c = new List<CompiledCurve>();
-        for (int i = 0; i < slots.Length; i++)
-            if (slots[i] >= 0 && slots[i] < keep.Length && keep[slots[i]]) { s.Add(slots[i]); c.Add(curves[i]); }
+        for (int i = 0; i < boundSlots.Length; i++)
+            if (boundSlots[i] >= 0 && boundSlots[i] < keep.Length && keep[boundSlots[i]]) { s.Add(boundSlots[i]); c.Add(boundCurves[i]); }
         return new ClipBinding(Clip, s.ToArray(), c.ToArray(), Version);
     }
 
-    /// <summary>Evaluates every bound curve at a clip-local time into the buffer and marks it; <paramref name="spans"/> (one per curve, kept by the player) speeds up the key search.</summary>
+    /// <summary>Evaluates every bound curve at a clip-local time into the buffer and marks it; <paramref name="spans"/> (<see cref="SpanCount"/> of them, kept by the player) speeds up the key search.</summary>
     public void Sample(float time, float[] values, bool[] written, int[]? spans = null)
     {
-        var s = slots;
-        var c = curves;
-        if (spans == null || spans.Length < s.Length)
+        bool keep = spans != null && spans.Length >= times.Length;
+        for (int g = 0; g < times.Length; g++)
         {
-            int none = -1;
-            for (int i = 0; i < s.Length; i++)
+            int from = memberStart[g], to = memberStart[g + 1];
+            int h = keep ? spans![g] : -1;
+            int at = CompiledCurve.Locate(times[g], pre[g], post[g], time, ref h, out float u);
+            if (keep) spans![g] = h;
+            if (at < 0)
             {
-                int slot = s[i];
-                if (slot < 0) continue;
-                none = -1;
-                values[slot] = c[i].Evaluate(time, ref none);
-                written[slot] = true;
+                var ends = at == CompiledCurve.AtFirst ? first : last;
+                for (int i = from; i < to; i++) { values[slot[i]] = ends[i]; written[slot[i]] = true; }
+                continue;
             }
-            return;
-        }
-        for (int i = 0; i < s.Length; i++)
-        {
-            int slot = s[i];
-            if (slot < 0) continue;
-            values[slot] = c[i].Evaluate(time, ref spans[i]);
-            written[slot] = true;
+            var cs = coeffs;
+            int c = coeffStart[g] + h * (to - from) * 4;
+            for (int i = from; i < to; i++, c += 4)
+            {
+                int k = slot[i];
+                values[k] = ((cs[c + 3] * u + cs[c + 2]) * u + cs[c + 1]) * u + cs[c];
+                written[k] = true;
+            }
         }
     }
 }
@@ -398,20 +465,45 @@ internal sealed class CompiledCurve
         post = curve.postWrap;
     }
 
+    internal float[] Times => times;
+    internal float[] Coefficients => coeffs;
+    internal float First => first;
+    internal float Last => last;
+    internal CurveWrap Pre => pre;
+    internal CurveWrap Post => post;
+
     public float Evaluate(float t, ref int span)
     {
-        var ts = times;
+        int at = Locate(times, pre, post, t, ref span, out float u);
+        if (at == AtFirst) return first;
+        if (at == AtLast) return last;
+        int c = span * 4;
+        var cs = coeffs;
+        return ((cs[c + 3] * u + cs[c + 2]) * u + cs[c + 1]) * u + cs[c];
+    }
+
+    internal const int AtFirst = -1, AtLast = -2, InSpan = 0;
+
+    /// <summary>
+    /// Where time t falls on keys <paramref name="ts"/> after the wraps: before the keys or on a lone
+    /// key (<see cref="AtFirst"/>), at or past the end (<see cref="AtLast"/>), or in span
+    /// <paramref name="span"/> at <paramref name="u"/> past its start (the span given is tried first,
+    /// then the next, then a binary search).
+    /// </summary>
+    internal static int Locate(float[] ts, CurveWrap pre, CurveWrap post, float t, ref int span, out float u)
+    {
+        u = 0;
         int n = ts.Length;
-        if (n <= 1) return first;
+        if (n <= 1) return AtFirst;
         float start = ts[0], end = ts[n - 1];
         if (t < start || t > end)
         {
             var mode = t < start ? pre : post;
             float len = end - start;
-            if (mode == CurveWrap.Clamp || len <= 0) return t < start ? first : last;
+            if (mode == CurveWrap.Clamp || len <= 0) return t < start ? AtFirst : AtLast;
             t = start + (mode == CurveWrap.Loop ? Maths.Repeat(t - start, len) : KeyframeCurve.PingPong(t - start, len));
         }
-        if (t >= end) return last;
+        if (t >= end) return AtLast;
         int h = span;
         if (!((uint)h < (uint)(n - 1) && ts[h] <= t && t < ts[h + 1]))
         {
@@ -428,9 +520,7 @@ internal sealed class CompiledCurve
             }
             span = h;
         }
-        float u = t - ts[h];
-        int c = h * 4;
-        var cs = coeffs;
-        return ((cs[c + 3] * u + cs[c + 2]) * u + cs[c + 1]) * u + cs[c];
+        u = t - ts[h];
+        return InSpan;
     }
 }

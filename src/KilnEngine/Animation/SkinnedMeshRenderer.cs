@@ -199,31 +199,12 @@ public sealed class SkinnedMeshRenderer : Renderer, ISerializationHooks
             if (p >= 0)
             {
                 Pose(b.LocalPosition, b.LocalRotation, b.LocalScale, out var local);
-                MultiplyAffine(in world[p], in local, out world[i]);
+                Matrix4x4.MultiplyAffine(in world[p], in local, out world[i]);
             }
             else world[i] = toLocal * b.LocalToWorldMatrix;
-            if (i < bindPoses.Length) MultiplyAffine(in world[i], in bindPoses[i], out boneMatrices[i]);
+            if (i < bindPoses.Length) Matrix4x4.MultiplyAffine(in world[i], in bindPoses[i], out boneMatrices[i]);
             else boneMatrices[i] = world[i];
         }
-    }
-
-    // Bone and bind matrices are affine (last row 0 0 0 1): the products skip that row, and pass
-    // the 64-byte matrices by reference. This loop runs for every bone of every character.
-    static void MultiplyAffine(in Matrix4x4 a, in Matrix4x4 b, out Matrix4x4 r)
-    {
-        r.m00 = a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20;
-        r.m01 = a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21;
-        r.m02 = a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22;
-        r.m03 = a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03;
-        r.m10 = a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20;
-        r.m11 = a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21;
-        r.m12 = a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22;
-        r.m13 = a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13;
-        r.m20 = a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20;
-        r.m21 = a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21;
-        r.m22 = a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22;
-        r.m23 = a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23;
-        r.m30 = 0; r.m31 = 0; r.m32 = 0; r.m33 = 1;
     }
 
     /// <summary>Translation, rotation and scale as one matrix (the same values as the maths library's TRS).</summary>

@@ -11,6 +11,8 @@ internal static class BuiltinShaders
         foreach (var (name, src) in ParticleShaders.Sources) d[name] = new Shader(name, src);
         // The UI's shader is found by name too, as the one the default UI material draws with.
         d[UIStandardShader.Name] = UIStandardShader.Shader;
+        foreach (var (name, src) in new[] { (UIEffectShaders.BlurName, UIEffectShaders.Blur), (UIEffectShaders.GrayscaleName, UIEffectShaders.Grayscale), (UIEffectShaders.FlashMaskName, UIEffectShaders.FlashMask) })
+            d[name] = new Shader(name, src);
         return d;
     }
 

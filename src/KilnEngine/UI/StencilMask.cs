@@ -131,6 +131,9 @@ public readonly record struct StencilState(int Reference, StencilCompare Compare
     /// <summary>Whether the stencil takes part at all (not the default pass-everything, write-nothing state).</summary>
     public bool UsesStencil => Compare is not (StencilCompare.Always or StencilCompare.Disabled) || Pass != StencilOp.Keep;
 
+    /// <summary>Writes these values into a material (one made to draw where another would).</summary>
+    public void CopyTo(Material m) => WriteTo(m);
+
     internal void WriteTo(Material m)
     {
         m.SetFloat(StencilId, Reference);

@@ -81,7 +81,7 @@ internal sealed class UIDrawer
         g.Sent = true;
         if (g.EndItem == g.FirstItem) return;
         backend.BeginGroup(insideCamera);
-        list.Send(backend, backend.MergesDraws, g.FirstItem, g.EndItem);
+        list.Send(backend, g.FirstItem, g.EndItem);
     }
 
     /// <summary>The lowest sorting order among the canvases of a camera still to draw this frame, or int.MaxValue.</summary>
@@ -146,11 +146,18 @@ internal sealed class UIDrawer
             list.Canvas = order[i].RootCanvas;
             int first = list.Count;
             context.UI.SnapToPixels = list.Canvas.PixelPerfect && list.Canvas.Mode == CanvasMode.OverScreen;
-            try { DrawTree(order[i], order[i].Transform, list, cam); }
+            try { DrawTree(order[i], order[i].Transform, list, cam, order[i]); }
             finally { context.UI.SnapToPixels = false; }
+            // Only a backend that merges draws batches: one that keeps a copy per graphic sees them in hierarchy order.
+            if (backend.MergesDraws)
+            {
+                list.OrderForBatching(first, list.Count);
+                list.MergeRuns(first);
+            }
             groups[groupCount++] = new Group { Camera = cam, Order = order[i].SortingOrder, FirstItem = first, EndItem = list.Count };
         }
         order.Clear();
+        list.MarkChanges();
         kept = list.Keepable && !cameras && context.UI.Dirty.Count == 0;
         keptStamp = Stamp;
         keptTransforms = context.UI.TransformVersion;
@@ -212,14 +219,19 @@ internal sealed class UIDrawer
         return c != 0 ? c : a.index.CompareTo(b.index);
     };
 
-    void DrawTree(Canvas group, Transform t, UIDrawList backend, Camera? camera)
+    void DrawTree(Canvas group, Transform t, UIDrawList backend, Camera? camera, Canvas own)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         // A disabled canvas hides its tree; one below that overrides sorting draws in its own group.
         var cs = go.Components;
         for (int i = 0; i < cs.Count; i++)
-            if (cs[i] is Canvas c && !c.IsDestroyed && (!c.Enabled || t != group.Transform && c.OverrideSorting)) return;
+            if (cs[i] is Canvas c && !c.IsDestroyed)
+            {
+                if (!c.Enabled || t != group.Transform && c.OverrideSorting) return;
+                own = c;
+            }
+        backend.OwnCanvas = own;
         for (int i = 0; i < cs.Count; i++)
         {
             if (cs[i] is not Graphic g || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
@@ -232,7 +244,8 @@ internal sealed class UIDrawer
             g.Draw(backend, corners, camera);
         }
         backend.Source = null;
-        for (int i = 0; i < t.ChildCount; i++) DrawTree(group, t.GetChild(i), backend, camera);
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(group, t.GetChild(i), backend, camera, own);
+        backend.OwnCanvas = own;
         // A mask clears its stencil bit again once its subtree is drawn, so later siblings are not cut by it.
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is StencilMask m && m.MaskEnabled && m.PopMaterial is { } pop && m.Graphic is { } mg)

@@ -34,6 +34,23 @@ public sealed class GameModuleTests : GameTest
     }
 
     [Fact]
+    public void A_script_hides_a_mutual_activator_and_its_listed_objects_show()
+    {
+        var shown = new GameObject("shown");
+        var self = new GameObject("self");
+        self.SetActive(false);
+        var mutual = self.AddComponent<UIMutualActivator>();
+        mutual.deactives.Add(shown);
+        self.SetActive(true);
+        Assert.False(shown.ActiveSelf);
+        lua.SetGlobal("mutual", mutual);
+        lua.DoString("mutual:SetActive(false)", "t");
+        Assert.False(self.ActiveSelf);
+        Assert.True(shown.ActiveSelf);
+        Assert.Contains("no overload for method takes '1' arguments", Error("mutual.SetActive(mutual)"));
+    }
+
+    [Fact]
     public void A_follower_given_its_target_and_offset_by_a_script_follows_it()
     {
         var follower = new GameObject("follower").AddComponent<TransformByTarget>();

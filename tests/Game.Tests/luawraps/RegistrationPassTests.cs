@@ -103,7 +103,7 @@ public sealed class RegistrationPassTests : GameTest
             "AssetVersion:r JsonStr:r DeviceUnique:r DeviceModel:r OperatingSystem:r StatusBarHeight:r SafeTop:r PixelRatio:r PkgInfoData:r"),
         new("Game.WXOpenContext", Behaviour, "ShowFriendRank CloseOpenContext LuaPostMessage __eq __tostring"),
         new("Game.RichText", "class KilnEngine.UI.Text", "__eq __tostring", "text:rw"),
-        new("Game.UIMutualActivator", Behaviour, "SetActive __eq __tostring", ToLand: true),
+        new("Game.UIMutualActivator", Behaviour, "SetActive __eq __tostring"),
         new("Game.JSCallBackLoginData", Root, "ToString New __tostring", "UID:rw Token:rw ChannelType:rw"),
         // The channel listener's own callbacks stay callable: they reach only the script's own callbacks.
         new("Game.SdkChannelEventListener", "class Game.MonoSingleton_Game_SdkChannelEventListener",

@@ -358,6 +358,44 @@ public sealed class ServiceBindingTests : GameTest
     }
 
     [Fact]
+    public void ScriptTextsTravelAsTheirBytesAndBadBytesAsTheDotNetReaderSeesThem()
+    {
+        lua.DoString("""
+            msg:SetSendMsgType(3)
+            msg:WriteBegin()
+            counted = msg:WriteStr("a\0\195\169")         -- NUL and a two-byte char, kept as they are
+            bad = msg:WriteStr("\255b")                     -- not UTF-8: written as the decoded text
+            fixed = msg:WriteStrN("\226\130\172", 4)      -- the euro sign and a zero
+            number = msg:WriteStr(12)                        -- a number writes its text
+            tooLong = msg:WriteStrN("abcde", 4)
+            """, "t");
+        Assert.Equal(4.0, lua.GetGlobal<double>("counted"));
+        Assert.Equal(4.0, lua.GetGlobal<double>("bad"));
+        Assert.True(lua.GetGlobal<bool>("fixed"));
+        Assert.Equal(2.0, lua.GetGlobal<double>("number"));
+        Assert.False(lua.GetGlobal<bool>("tooLong"));
+        byte[] body = [4, 0, 0, 0, 0x61, 0, 0xC3, 0xA9, 4, 0, 0, 0, 0xEF, 0xBF, 0xBD, 0x62, 0xE2, 0x82, 0xAC, 0, 2, 0, 0, 0, 0x31, 0x32];
+        Assert.Equal(body, MsgHandler.getInstance().SendBody.ToArray());
+
+        MsgHandler.getInstance().SetRecvMsg(3, new MsgReader([.. body, 0x61, 0xC3, 0x28], 0));
+        lua.DoString("""
+            local t = {}
+            t[1] = msg:ReadStrN(msg:ReadInt())
+            t[2] = msg:ReadStrN(msg:ReadInt())
+            t[3] = msg:ReadStrN(4)
+            t[4] = msg:ReadStrN(msg:ReadInt())
+            t[5] = msg:ReadStrN(3)                           -- a broken sequence inside the field
+            read = t
+            """, "t");
+        Assert.Equal("a\0\u00e9", lua.DoString<string>("return read[1]"));
+        Assert.Equal("\ufffdb", lua.DoString<string>("return read[2]"));
+        Assert.Equal("\u20ac\0", lua.DoString<string>("return read[3]"));
+        Assert.Equal("12", lua.DoString<string>("return read[4]"));
+        Assert.Equal("a\ufffd(", lua.DoString<string>("return read[5]"));
+        Assert.Equal(5.0, lua.DoString<double>("return #read[5]"));
+    }
+
+    [Fact]
     public void ChannelFacadeTakesEnumValuesAndClearsCallbacks()
     {
         lua.DoString("""

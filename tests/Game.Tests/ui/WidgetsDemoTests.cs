@@ -52,6 +52,31 @@ public sealed class WidgetsDemoTests : GameTest
     }
 
     [Fact]
+    public void Each_canvas_of_the_level_draws_in_the_calls_the_batching_simulator_predicts()
+    {
+        var merging = new HeadlessUIDrawBackend { KeepCopies = false };
+        UIRenderer.Backend = merging;
+        Frames(3, 0.02f);
+        var roots = GameObject.FindAll<Canvas>().Where(c => c.IsRootCanvas).ToArray();
+        Assert.NotEmpty(roots);
+        foreach (var canvas in roots)
+        {
+            // One canvas drawn at a time: the others hidden, so the backend counts only its calls.
+            foreach (var other in roots) other.GameObject.SetActive(other == canvas);
+            Frames(1, 0.02f);
+            // Each canvas that sorts on its own (the root and those below that override sorting) is a
+            // simulation of its own, with the nested canvases that do not.
+            var sims = GameObject.FindAll<Canvas>().Where(c => c.RootCanvas == canvas && (c.IsRootCanvas || c.OverrideSorting))
+                .Select(c => new CanvasBatchingData(c, null)).ToArray();
+            for (int i = 0; i < 5 && !sims.All(d => d.IsReady()); i++) Frames(1, 0.02f);
+            Assert.True(sims.All(d => d.IsReady()), canvas.GameObject.Name);
+            Frames(2, 0.02f);
+            Assert.True(merging.DrawCount > 0);
+            Assert.Equal(sims.Sum(d => d.DCCount), merging.DrawCount);
+        }
+    }
+
+    [Fact]
     public void Every_field_the_level_sets_is_a_stored_field_of_its_component()
     {
         Assert.Empty(DemoContent.UnknownFields(LevelFile));

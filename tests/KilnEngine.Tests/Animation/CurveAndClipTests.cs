@@ -104,6 +104,34 @@ public class CurveAndClipTests : EngineTest
         Assert.Equal(1f, shared.GetColor("_Color").g); // the shared material is left alone
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.2f)]
+    [InlineData(0.5f)]
+    [InlineData(0.75f)]
+    [InlineData(1f)]
+    [InlineData(1.6f)]
+    [InlineData(2.3f)]
+    [InlineData(4f)]
+    public void Curves_keyed_alike_or_not_sample_as_each_curve_does(float time)
+    {
+        // x and y share their key times, z has its own, scale x shares x's times but loops after
+        // them, scale y is one key, scale z steps: a clip samples each as the curve alone gives it.
+        var x = new KeyframeCurve(new CurveKey(0, 0, 1, 1), new CurveKey(0.5f, 2, 0, 0), new CurveKey(1, 1, -1, -1));
+        var y = new KeyframeCurve(new CurveKey(0, 5, 0, 0), new CurveKey(0.5f, 3, 2, 2), new CurveKey(1, 4, 0, 0));
+        var z = new KeyframeCurve(new CurveKey(0, 1, 0, 0), new CurveKey(0.3f, -1, 0, 0), new CurveKey(1, 2, 3, 3));
+        var sx = new KeyframeCurve(new CurveKey(0, 1, 0, 0), new CurveKey(0.5f, 2, 0, 0), new CurveKey(1, 3, 0, 0)) { postWrap = CurveWrap.Loop };
+        var sy = KeyframeCurve.Constant(7);
+        var sz = new KeyframeCurve(new CurveKey(0, 1, 0, float.PositiveInfinity), new CurveKey(0.5f, 2, 0, float.PositiveInfinity), new CurveKey(1, 3, 0, 0));
+        var clip = new AnimationClip { Name = "mixed", Length = 4, WrapMode = ClipWrap.Once };
+        foreach (var (property, curve) in new[] { ("position.x", x), ("position.y", y), ("position.z", z), ("scale.x", sx), ("scale.y", sy), ("scale.z", sz) })
+            clip.SetCurve("Arm/Hand", property, curve);
+        var (root, hand, _, _) = Rig();
+        clip.SampleOn(root, time);
+        Assert.Equal(new[] { x.Evaluate(time), y.Evaluate(time), z.Evaluate(time) }, new[] { hand.LocalPosition.x, hand.LocalPosition.y, hand.LocalPosition.z }, (a, b) => MathF.Abs(a - b) < 1e-4f);
+        Assert.Equal(new[] { sx.Evaluate(time), sy.Evaluate(time), sz.Evaluate(time) }, new[] { hand.LocalScale.x, hand.LocalScale.y, hand.LocalScale.z }, (a, b) => MathF.Abs(a - b) < 1e-4f);
+    }
+
     [Fact]
     public void A_field_of_view_curve_moves_a_virtual_cameras_lens()
     {

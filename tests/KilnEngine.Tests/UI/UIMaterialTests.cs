@@ -14,6 +14,18 @@ public class UIMaterialTests : EngineTest
         Assert.Equal("UI/Standard", Graphic.DefaultMaterial.ShaderName);
     }
 
+    [Theory]
+    [InlineData(UIEffectShaders.BlurName, null)]
+    [InlineData(UIEffectShaders.GrayscaleName, "GRAYSCALE_LERP")]
+    [InlineData(UIEffectShaders.FlashMaskName, null)]
+    public void The_effect_shaders_are_found_by_name_with_their_keyword(string name, string? keyword)
+    {
+        var shader = ShaderLibrary.Find(name);
+        Assert.NotNull(shader);
+        Assert.True(shader!.IsSupported);
+        if (keyword != null) Assert.Contains(keyword, shader.Passes[0].Keywords);
+    }
+
     public static TheoryData<int?, int?, BlendFactor, BlendFactor> Factors => new()
     {
         // Nothing set: the shader's defaults, plain alpha blending.

@@ -75,4 +75,57 @@ public sealed class UIWindowTests : EngineTest
         finally { display.Dispose(); }
         ImageCompare.AssertMatches(shot, "ui-panel.png");
     }
+
+    [WindowFact]
+    public void The_blur_greyscale_and_flash_mask_shaders_draw_in_a_window_as_the_reference_shows()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"kiln-ui-effects-{Environment.ProcessId}.png");
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
+        WindowOpen.Open(display, 240, 80, "ui effects");
+        var errors = new List<string>();
+        void Heard(LogEntry e) { if (e.Level >= LogLevel.Error) lock (errors) errors.Add(e.Message); }
+        EngineLog.MessageLogged += Heard;
+        try
+        {
+            // Coloured stripes four pixels wide: blurred they soften, greyed they lose their hue.
+            var stripes = new Texture2D(32, 32);
+            for (int y = 0; y < 32; y++)
+                for (int x = 0; x < 32; x++)
+                    stripes.SetPixel(x, y, x / 4 % 2 == 0 ? new Color(0.9f, 0.2f, 0.1f, 1) : new Color(0.1f, 0.4f, 0.9f, 1));
+            stripes.Apply();
+            var canvasGo = new GameObject("Canvas");
+            canvasGo.AddComponent<RectTransform>();
+            canvasGo.AddComponent<Canvas>();
+            var sprite = new Sprite(stripes, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
+            Image Shown(float x, Material m)
+            {
+                var image = Add<Image>(canvasGo, x, 0, 64, 64);
+                image.Sprite = sprite;
+                image.Material = m;
+                return image;
+            }
+            var blur = new Material(ShaderLibrary.Find(UIEffectShaders.BlurName));
+            blur.SetFloat("_Distance", 0.05f);
+            Shown(-80, blur);
+            Shown(0, new Material(ShaderLibrary.Find(UIEffectShaders.GrayscaleName)));
+            // The band's place follows the level clock: three frames of 1/60 s at ten sweeps a second put it mid-way.
+            var flash = new Material(ShaderLibrary.Find(UIEffectShaders.FlashMaskName));
+            flash.SetTexture("_MaskTex", BuiltinTextures.White);
+            flash.SetFloat("_Speed", 10f);
+            Shown(80, flash);
+            for (int i = 0; i < 3; i++)
+            {
+                display.BeginFrame();
+                Engine.Step(1f / 60f);
+                display.EndFrame(i == 2 ? shot : null);
+            }
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= Heard;
+            display.Dispose();
+        }
+        Assert.Empty(errors);
+        ImageCompare.AssertMatches(shot, "ui-effects.png");
+    }
 }

@@ -80,6 +80,8 @@ namespace Vantor
             GuiLayout.Label("Workbench: ", DiagnosticsSkin.MemoryTitleLabel);
             hotspotTips = DiagnosticsGUI.Toggle(hotspotTips, "HotSpot Tips");
             errorTips = DiagnosticsGUI.Toggle(errorTips, "Error Tips");
+            // Logs each root canvas's predicted draw calls once its graphics have been measured.
+            if (GuiLayout.Button("UI Batching", DiagnosticsSkin.BenchButton, GuiLayout.Width(120))) Game.UIBatchingReport.SimulateAll();
 
             GuiLayout.Label("Docker: ", DiagnosticsSkin.MemoryTitleLabel);
             dockAnchor = DiagnosticsGUI.Anchor(dockAnchor, "Dock Anchor");

@@ -75,9 +75,13 @@ namespace Game
         [MethodImpl(Inline)] public double ReadDouble() { double v = Reader.ReadDouble(); m_read_count++; return v; }
 
         /// The whole fixed-width field as UTF-8, NULs and what follows them included.
-        public string ReadStrN(int str_len)
+        public string ReadStrN(int str_len) => Utf8Strings.Decode(ReadStrNBytes(str_len));
+
+        /// The fixed-width field's bytes as they came, valid until the next message: a script's
+        /// read pushes them onto the Lua stack with no .NET string in between.
+        internal ReadOnlySpan<byte> ReadStrNBytes(int str_len)
         {
-            string v = Utf8Strings.Decode(Reader.ReadBytes(str_len));
+            var v = Reader.ReadBytes(str_len);
             m_read_count++;
             return v;
         }
@@ -133,9 +137,14 @@ namespace Game
                 typeName, m_send_msg_type, m_write_count + 1));
 
         /// A fixed-width text field of max_len bytes: the UTF-8 text, then zeros to the field's end.
-        public bool WriteStrN(string? str, int max_len)
+        public bool WriteStrN(string? str, int max_len) => str != null && WriteStrN(new Text(str), max_len);
+
+        /// As WriteStrN(string, int) from text already in UTF-8 (a script's string), copied as it is.
+        internal bool WriteUtf8StrN(ReadOnlySpan<byte> utf8, int max_len) => WriteStrN(new Text(utf8), max_len);
+
+        bool WriteStrN(Text str, int max_len)
         {
-            if (str == null || max_len <= 0) return false;
+            if (max_len <= 0) return false;
             if ((long)m_send_msg_body_index + max_len > MAX_MSG_LENGTH)
             {
                 Debuger.LogError(string.Format("LL_ERROR: MsgHandler::WriteStrN length error:msg_type[{0}] error_field[{1}] 0",
@@ -143,8 +152,8 @@ namespace Game
                 return false;
             }
             var field = m_send_msg.AsSpan(m_send_msg_body_index, max_len);
-            // Encoded straight into the field; a text that does not fit leaves only bytes past the body.
-            if (EncodeUtf8(str, field, out int n) != OperationStatus.Done)
+            // Written straight into the field; a text that does not fit leaves only bytes past the body.
+            if (str.WriteTo(field, out int n) != OperationStatus.Done)
             {
                 Debuger.LogError(string.Format("LL_ERROR: MsgHandler::WriteStrN length error:msg_type[{0}] error_field[{1}] 1",
                     m_send_msg_type, m_write_count + 1));
@@ -159,13 +168,17 @@ namespace Game
         }
 
         /// A counted text field: 32-bit byte count, then the UTF-8 bytes. Returns the count, 0 on failure.
-        public int WriteStr(string? str)
+        public int WriteStr(string? str) => str == null ? 0 : WriteStr(new Text(str));
+
+        /// As WriteStr(string) from text already in UTF-8 (a script's string), copied as it is.
+        internal int WriteUtf8Str(ReadOnlySpan<byte> utf8) => WriteStr(new Text(utf8));
+
+        int WriteStr(Text str)
         {
-            if (str == null) return 0;
             int index = m_send_msg_body_index;
             // The bytes go after the room for the count; the count is written once they fit.
             var room = index <= MAX_MSG_LENGTH - 4 ? m_send_msg.AsSpan(index + 4) : Span<byte>.Empty;
-            if (index > MAX_MSG_LENGTH - 4 || EncodeUtf8(str, room, out int n) != OperationStatus.Done)
+            if (index > MAX_MSG_LENGTH - 4 || str.WriteTo(room, out int n) != OperationStatus.Done)
             {
                 Debuger.LogError(string.Format("LL_ERROR: MsgHandler::WriteStr length error:msg_type[{0}] error_field[{1}] 0",
                     m_send_msg_type, m_write_count + 1));
@@ -176,14 +189,28 @@ namespace Game
             return n;
         }
 
-        // Most texts are ASCII, which has a much quicker narrowing copy; anything else takes the
-        // UTF-8 encoder (lone surrogates become U+FFFD, as with the standard encoding).
-        static OperationStatus EncodeUtf8(string str, Span<byte> destination, out int written)
+        /// A text to write: a .NET string's chars, or bytes already in UTF-8.
+        readonly ref struct Text
         {
-            OperationStatus status = Ascii.FromUtf16(str, destination, out written);
-            if (status == OperationStatus.InvalidData) status = Utf8.FromUtf16(str, destination, out _, out written);
-            return status;
+            readonly ReadOnlySpan<char> chars;
+            readonly ReadOnlySpan<byte> utf8;
+            readonly bool isUtf8;
+
+            public Text(string str) => chars = str;
+            public Text(ReadOnlySpan<byte> bytes) { utf8 = bytes; isUtf8 = true; }
+
+            public OperationStatus WriteTo(Span<byte> destination, out int written)
+            {
+                if (!isUtf8) return EncodeUtf8(chars, destination, out written);
+                written = utf8.TryCopyTo(destination) ? utf8.Length : 0;
+                return written == utf8.Length ? OperationStatus.Done : OperationStatus.DestinationTooSmall;
+            }
         }
+
+        // The transcoder narrows ASCII runs in vectors itself; lone surrogates become U+FFFD, as
+        // with the standard encoding.
+        static OperationStatus EncodeUtf8(ReadOnlySpan<char> str, Span<byte> destination, out int written) =>
+            Utf8.FromUtf16(str, destination, out _, out written);
 
         /// Sends the built body on a connection; true when the frame was handed to an open transport.
         public bool Send(uint netid)

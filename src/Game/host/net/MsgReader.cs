@@ -79,23 +79,23 @@ namespace Game
 
     /// Strings decoded from short repeated fields are shared, so a name that comes in every
     /// message is decoded once. Strings are immutable, so handing out one instance is safe.
+    /// A slot holds only the string: a hit compares the bytes with its chars (ASCII texts hit), and a
+    /// text that misses costs the string it makes and nothing more.
     static class Utf8Strings
     {
         const int Slots = 256;
         const int MaxCachedBytes = 64;
-        // One object per slot, so a slot is swapped whole even if two threads decode at once.
-        sealed record Entry(byte[] Bytes, string Text);
-        static readonly Entry?[] entries = new Entry?[Slots];
+        // A slot is swapped whole (one reference) even if two threads decode at once.
+        static readonly string?[] entries = new string?[Slots];
 
         public static string Decode(ReadOnlySpan<byte> utf8)
         {
             if (utf8.Length == 0) return "";
             if (utf8.Length > MaxCachedBytes) return Encoding.UTF8.GetString(utf8);
             int slot = (int)(Hash(utf8) % Slots);
-            if (entries[slot] is Entry e && utf8.SequenceEqual(e.Bytes)) return e.Text;
-            string s = Encoding.UTF8.GetString(utf8);
-            entries[slot] = new Entry(utf8.ToArray(), s);
-            return s;
+            if (entries[slot] is string e && e.Length == utf8.Length && Ascii.Equals(utf8, e)) return e;
+            // Kept whatever it is: a text beyond ASCII never compares equal, so it only holds the slot.
+            return entries[slot] = Encoding.UTF8.GetString(utf8);
         }
 
         // The length and three sample bytes: a few instructions, inlined. Texts that differ only

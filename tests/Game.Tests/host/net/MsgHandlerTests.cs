@@ -217,6 +217,14 @@ public class MsgHandlerTests : GameTest
             mh.SetRecvMsg(1, Message(System.Text.Encoding.UTF8.GetBytes(t)));
             Assert.Equal(t, mh.ReadStrN(5));
         }
+        // Texts beyond ASCII and broken bytes, with the same length and first, middle and last byte
+        // as an ASCII text decoded before and after them.
+        byte[][] fields = [[0x61, 0x62, 0x63, 0x64], [0x61, 0xC3, 0xA9, 0x64], [0x61, 0x62, 0xFF, 0x64], [0x61, 0x62, 0x63, 0x64], [0x61, 0xC3, 0xA9, 0x64]];
+        foreach (var f in fields)
+        {
+            mh.SetRecvMsg(1, Message(f));
+            Assert.Equal(System.Text.Encoding.UTF8.GetString(f), mh.ReadStrN(4));
+        }
     }
 
     [Fact]
