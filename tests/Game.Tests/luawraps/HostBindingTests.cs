@@ -115,9 +115,7 @@ public sealed class HostBindingTests : GameTest
             assert(getmetatable(Game.VersionTag) ~= nil and rawget(Game.VersionTag, ".base") == nil)
             assert(rawget(_G, "VersionTag") == nil and rawget(_G, "LuaManager") == nil)
             -- the UI helpers are declared like the other classes
-            assert(type(rawget(Game, "PercentSlider")) == "table" and type(rawget(Game, "SpriteText")) == "table")
-            -- pending registrations leave no table yet
-            assert(rawget(Game, "UIToggleActivator") == nil)
+            assert(type(rawget(Game, "PercentSlider")) == "table" and type(rawget(Game, "UIToggleActivator")) == "table")
             """, "t");
     }
 }

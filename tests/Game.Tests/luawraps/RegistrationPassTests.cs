@@ -14,9 +14,9 @@ public sealed class RegistrationPassTests : GameTest
     /// One type of the Game module as the interface lists it, in the pass's order. Kind: "static",
     /// "enum" or "class" with its script base. Functions as listed (every class and enum also carries
     /// <c>__gc</c>); a name marked "+" is an entry of ours beyond the interface. Variables as
-    /// name:access. ToLand: its binding still comes with another piece of work of this batch.
+    /// name:access.
     /// </summary>
-    public sealed record GameType(string Path, string Kind, string Functions = "", string Variables = "", bool ToLand = false)
+    public sealed record GameType(string Path, string Kind, string Functions = "", string Variables = "")
     {
         public bool IsClass => Kind.StartsWith("class ", StringComparison.Ordinal);
         public string? Base => IsClass ? Kind["class ".Length..] : null;
@@ -59,7 +59,7 @@ public sealed class RegistrationPassTests : GameTest
         new("Game.NetworkManager", "class Game.MonoSingleton_Game_NetworkManager", "connectAsyn disconnect setRecvHandler setDisconnectHandler setConnectHandler __eq __tostring"),
         new("Game.MsgHandler", Root, "getInstance ReadChar ReadUChar ReadShort ReadUShort ReadInt ReadUInt ReadLL ReadULL ReadFloat ReadDouble ReadStrN "
             + "SetSendMsgType WriteBegin WriteChar WriteUChar WriteShort WriteUShort WriteInt WriteUInt WriteLL WriteFloat WriteDouble WriteStrN WriteStr Send __tostring"),
-        new("Game.UIToggleActivator", Behaviour, "__eq __tostring", "Actives:r", ToLand: true),
+        new("Game.UIToggleActivator", Behaviour, "__eq __tostring", "Actives:r"),
         new("Game.UIImageSpriteSet", Behaviour, "SetSpriteName __eq __tostring", "SpriteName:rw Sprite:rw"),
         new("Game.UIFollowTarget", Behaviour, "__eq __tostring", "Offset:rw Target:rw"),
         new("Game.InteractorHandler", Behaviour, "__eq __tostring", "Interactable:rw"),
@@ -415,46 +415,45 @@ public sealed class RegistrationPassTests : GameTest
         preload KilnEngine.AnimationState
         """;
 
-    /// <summary>The pass's expected lines; a line whose binding is still to land may be missing, but not out of place.</summary>
-    static List<(string line, bool toLand)> ExpectedPass()
+    /// <summary>The pass's expected lines, in order.</summary>
+    static List<string> ExpectedPass()
     {
-        var expected = new List<(string, bool)>();
+        var expected = new List<string>();
         foreach (var raw in PassOrder.Split('\n'))
         {
             string line = raw.Trim();
             if (line.Length == 0) continue;
             if (line != "@Game")
             {
-                expected.Add((line, GameTypes.Any(t => t.ToLand && t.Line == line)));
+                expected.Add(line);
                 continue;
             }
-            expected.Add(("module Game", false));
+            expected.Add("module Game");
             string? outer = null;
             foreach (var t in GameTypes.Where(t => t.Path.StartsWith("Game.", StringComparison.Ordinal)))
             {
                 string module = t.Path[..t.Path.LastIndexOf('.')];
                 if (module != (outer ?? "Game"))
                 {
-                    if (outer != null) expected.Add(("end " + outer, false));
+                    if (outer != null) expected.Add("end " + outer);
                     outer = module;
-                    expected.Add(("module " + outer, false));
+                    expected.Add("module " + outer);
                 }
-                expected.Add((t.Line, t.ToLand));
+                expected.Add(t.Line);
             }
-            if (outer != null) expected.Add(("end " + outer, false));
-            expected.Add(("end Game", false));
+            if (outer != null) expected.Add("end " + outer);
+            expected.Add("end Game");
         }
         return expected;
     }
 
     /// <summary>Where the log first leaves the expected order, or null when it follows it to the end.</summary>
-    public static string? FirstDifference(IReadOnlyList<string> log, IReadOnlyList<(string line, bool toLand)> expected)
+    public static string? FirstDifference(IReadOnlyList<string> log, IReadOnlyList<string> expected)
     {
         int a = 0;
-        foreach (var (line, toLand) in expected)
+        foreach (var line in expected)
         {
             if (a < log.Count && log[a] == line) { a++; continue; }
-            if (toLand) continue;
             return $"entry {a + 1}: the order has '{line}', the log '{(a < log.Count ? log[a] : "nothing more")}'";
         }
         return a < log.Count ? $"entry {a + 1}: the log has '{log[a]}' after the whole order" : null;
@@ -493,7 +492,7 @@ public sealed class RegistrationPassTests : GameTest
         var pass = Pass().Where(d => Structure.Contains(d.Kind)).Select(log.Line).ToList();
         Assert.Null(FirstDifference(pass, ExpectedPass()));
         // Counted from the order: 201 types (four more on first use), 98 callback constructors, 4 preload entries.
-        var expected = ExpectedPass().Select(e => e.line).ToList();
+        var expected = ExpectedPass();
         Assert.Equal((201, 98, 4), (
             expected.Count(l => l.StartsWith("class ") || l.StartsWith("static ") || l.StartsWith("enum ")),
             expected.Count(l => l.StartsWith("callback ")),
@@ -524,12 +523,10 @@ public sealed class RegistrationPassTests : GameTest
         Assert.Equal(message, FirstDifference(pass, ExpectedPass()));
     }
 
-    public static TheoryData<string> Bound => new(GameTypes.Where(t => !t.ToLand).Select(t => t.Path));
-    public static TheoryData<string> Landing => new(GameTypes.Where(t => t.ToLand).Select(t => t.Path));
+    public static TheoryData<string> Bound => new(GameTypes.Select(t => t.Path));
 
     [Theory]
     [MemberData(nameof(Bound))]
-    [MemberData(nameof(Landing), Skip = "its binding comes with the piece of work that builds the type; then it is checked like the others")]
     public void Every_Game_type_has_its_kind_base_functions_and_variables(string path)
     {
         var row = GameTypes.Single(t => t.Path == path);
@@ -550,7 +547,6 @@ public sealed class RegistrationPassTests : GameTest
     /// from the derived type too), and every read-only variable refuses a write.</summary>
     [Theory]
     [MemberData(nameof(Bound))]
-    [MemberData(nameof(Landing), Skip = "its binding comes with the piece of work that builds the type; then it is walked like the others")]
     public void Scripts_reach_every_entry_and_cannot_write_a_read_only_variable(string path)
     {
         lua.DoString("""
