@@ -61,7 +61,11 @@ S = lambda f: math.sin(2 * math.pi * f)
 ARMS_DOWN = {"ArmL": lambda t: q(Z, -72), "ArmR": lambda t: q(Z, 72)}
 ANIMS = {
     "idle": (2.0, {**ARMS_DOWN, "Spine": lambda t: q(X, 3 * S(t / 2)), "Head": lambda t: q(Y, 12 * S(t / 2)),
-                   "ForeL": lambda t: q(Z, -8), "ForeR": lambda t: q(Z, 8)}, {"Hips": lambda t: [0, 0.01 * S(t), 0]}),
+                   "ForeL": lambda t: q(Z, -8), "ForeR": lambda t: q(Z, 8),
+                   # The legs stand, swaying a little: keyed so that nothing of a walk stays in them.
+                   "ThighL": lambda t: q(X, 2 * S(t / 2)), "ThighR": lambda t: q(X, -2 * S(t / 2)),
+                   "ShinL": lambda t: q(X, 3 - 2 * S(t / 2)), "ShinR": lambda t: q(X, 3 + 2 * S(t / 2))},
+            {"Hips": lambda t: [0, 0.01 * S(t), 0]}),
     "run": (1.0, {"ArmL": lambda t: qmul(q(X, 40 * S(t)), q(Z, -72)), "ArmR": lambda t: qmul(q(X, -40 * S(t)), q(Z, 72)),
                   "ForeL": lambda t: q(Y, -60), "ForeR": lambda t: q(Y, 60), "Spine": lambda t: q(X, 12),
                   "ThighL": lambda t: q(X, -40 * S(t)), "ThighR": lambda t: q(X, 40 * S(t)),

@@ -40,7 +40,7 @@ public static class Player
         string scene = options.Scene ?? Path.Combine(ContentFolder, "scenes", "start.scene.json");
         // A restart (Game.Util.Reboot) loads the first scene by its name.
         Scenes.AddSource(new FirstSceneSource(FirstSceneName, scene));
-        IDisplay display = options.Headless ? new HeadlessDisplay() : new RaylibDisplay();
+        IDisplay display = options.Headless ? new HeadlessDisplay() : new RaylibDisplay { ShowConsole = options.Console };
         var run = new RunOptions { Frames = options.Frames, FixedDelta = options.FixedDelta, ScreenshotPath = options.Screenshot, Title = "Kiln" };
         EmbeddedServers? embedded = null;
         SoundMixer.OpenDevice();

@@ -25,6 +25,8 @@ public sealed class PlayerOptions
     public bool DiskCache { get; private set; }
     /// <summary>Gives the scripts <c>KilnEngine.Input.SimulateClick</c>, for test scripts; no script gets it otherwise.</summary>
     public bool TestInput { get; private set; }
+    /// <summary>Shows the console's last lines over the game from the start (F2 shows and hides it in any window run).</summary>
+    public bool Console { get; private set; }
 
     /// <summary>The ceiling of the scripts' Lua heap in MiB; null keeps the host's default (1024).</summary>
     public int? ScriptMemory { get; private set; }
@@ -35,7 +37,7 @@ public sealed class PlayerOptions
     public const string Usage =
         "usage: kiln [--headless] [--frames N] [--fixed-delta S] [--screenshot FILE] [--scene FILE] [--data-dir DIR] [--script-dir DIR [--entry NAME]]\n" +
         "            [--platform-url URL [--platform-pin SHA256] [--game-server-pin SHA256]] [--disk-cache]\n" +
-        "            [--script-memory MIB] [--test-input] [--help]\n" +
+        "            [--script-memory MIB] [--test-input] [--console] [--help]\n" +
         "  --headless          run without a window\n" +
         "  --frames N          stop after N frames\n" +
         "  --fixed-delta S     advance every frame by S seconds (0 < S <= 1), frames back to back, unpaced\n" +
@@ -55,6 +57,7 @@ public sealed class PlayerOptions
         "  --script-memory MIB the most the scripts' Lua heap may hold, in MiB (default 1024); past it a script's\n" +
         "                      allocation fails as Lua's \"not enough memory\" error and the game goes on\n" +
         "  --test-input        give the scripts KilnEngine.Input.SimulateClick, a click through the game's input (test scripts)\n" +
+        "  --console           show the console's last lines over the game (F2 shows and hides them)\n" +
         "  --help              print this and exit";
 
     /// <summary>Parses the arguments; on a bad command line returns null and the reason.</summary>
@@ -76,6 +79,7 @@ public sealed class PlayerOptions
                 case "--headless": o.Headless = true; break;
                 case "--disk-cache": o.DiskCache = true; break;
                 case "--test-input": o.TestInput = true; break;
+                case "--console": o.Console = true; break;
                 case "--script-memory":
                     if (Value() is not string m || !int.TryParse(m, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int mib)
                         || mib < 1 || mib > MaxScriptMemory) { error = $"--script-memory needs a whole number of MiB from 1 to {MaxScriptMemory}"; return null; }
@@ -125,6 +129,7 @@ public sealed class PlayerOptions
         if (o.Entry != null && o.ScriptDir == null) { error = "--entry needs --script-dir"; return null; }
         if ((o.PlatformPin != null || o.GameServerPin != null) && o.PlatformUrl == null) { error = "the pins go with --platform-url"; return null; }
         if (o.Screenshot != null && o.Headless) { error = "--screenshot needs a window: it cannot go with --headless"; return null; }
+        if (o.Console && o.Headless) { error = "--console needs a window: it cannot go with --headless (the console's lines go to the standard output)"; return null; }
         if (o.ScriptDir != null && !Directory.Exists(o.ScriptDir)) { error = $"--script-dir: no folder '{o.ScriptDir}'"; return null; }
         if (o.Scene != null && !File.Exists(o.Scene)) { error = $"--scene: no file '{o.Scene}'"; return null; }
         return o;

@@ -79,6 +79,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "shot.png")]
+    [InlineData("--console needs a window", "--headless", "--console")]
     [InlineData("--entry needs --script-dir", "--entry", "main")]
     [InlineData("the pins go with --platform-url", "--game-server-pin", Hex)]
     [InlineData("--script-dir: no folder", "--script-dir", "/no/such/folder", "--entry", "main")]

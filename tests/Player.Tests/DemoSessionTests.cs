@@ -27,11 +27,15 @@ public class DemoSessionTests
         "kiln demo: level loaded: town_market",
         "kiln demo: scene 'Town' loaded, error ''",
         "kiln demo: level loaded: town_props",
+        "kiln demo: arena warmed: bundle 'levels/battle_arena' loaded, the town still shown",
+    };
+
+    // The start-up warms the arena and never shows it: no level of it loads, its music is never asked for.
+    static readonly string[] NotAtStartUp =
+    {
         "kiln demo: level loaded: battle_arena",
         "kiln demo: music 'audio/music/arena.asset' requested",
-        "kiln demo: scene 'BattleArena' loaded, error ''",
-        "kiln demo: music 'audio/music/first.asset' requested",
-        "kiln demo: scene 'Town' again, error '', answered inside the call: true",
+        "scene 'BattleArena'",
     };
 
     // The town's scene work of its script: a line of the panel from the character's transform, an
@@ -52,6 +56,7 @@ public class DemoSessionTests
         KilnProcess.AssertInOrder(log, Steps);
         Assert.DoesNotContain("LuaException", log);
         foreach (var line in TownScriptWork) Assert.Contains(line, log);
+        foreach (var line in NotAtStartUp) Assert.DoesNotContain(line, log);
         Assert.DoesNotContain("ScrollLayoutGroup::", log);
     }
 

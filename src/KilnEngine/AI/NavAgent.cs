@@ -5,7 +5,9 @@ namespace KilnEngine.AI;
 /// updates and before late updates, the agent speeds up (<see cref="Acceleration"/>) to
 /// <see cref="Speed"/>, brakes to stop at <see cref="StoppingDistance"/> from the end, turns at
 /// <see cref="TurningSpeed"/> degrees a second, keeps to the mesh surface, and drops the path on
-/// arrival.
+/// arrival. A path whose end cannot be reached ends at the nearest reachable point; an agent that
+/// gets no closer to its path's end for <see cref="GiveUpTime"/> seconds (held by a boundary it
+/// slides along, pushed back, or standing where the end lies at another height) arrives where it is.
 /// </summary>
 [ContentType("KilnEngine.NavAgent")]
 public sealed class NavAgent : Behaviour
@@ -19,6 +21,16 @@ public sealed class NavAgent : Behaviour
 
     /// <summary>Arrival tolerance when the stopping distance is 0.</summary>
     const float ArriveEpsilon = 1E-3f;
+
+    /// <summary>Seconds without getting closer to the end after which the agent stops where it is.</summary>
+    public const float GiveUpTime = 0.5f;
+
+    /// <summary>How much closer to the end counts as progress (metres): less is standing on the spot.</summary>
+    const float Progress = 0.01f;
+
+    // The least remaining distance seen since the last progress, and the time since then.
+    float closest = float.PositiveInfinity;
+    float sinceProgress;
 
     readonly NavPath path = new();
     int corner;
@@ -53,6 +65,7 @@ public sealed class NavAgent : Behaviour
     {
         destination = target;
         corner = 0;
+        ResetProgress();
         if (!Navigation.FindPath(Transform.Position, target, Areas, path)) { path.Clear(); return false; }
         // The first corner is the start itself.
         if (path.CornerCount > 1) corner = 1;
@@ -79,6 +92,7 @@ public sealed class NavAgent : Behaviour
 
     public void ClearPath()
     {
+        ResetProgress();
         path.Clear();
         corner = 0;
         currentSpeed = 0;
@@ -89,6 +103,7 @@ public sealed class NavAgent : Behaviour
     public void Stop()
     {
         Halted = true;
+        ResetProgress();
         currentSpeed = 0;
         Velocity = Vector3.Zero;
     }
@@ -102,7 +117,8 @@ public sealed class NavAgent : Behaviour
         var t = Transform;
         Vector3 pos = t.Position;
         float remaining = RemainingDistance;
-        if (remaining <= Math.Max(StoppingDistance, ArriveEpsilon)) { Arrive(); return; }
+        // Measured where the frame left the agent, after whatever else moved it.
+        if (remaining <= Math.Max(StoppingDistance, ArriveEpsilon) || Stuck(remaining, dt)) { Arrive(); return; }
 
         // Brake so that the agent halts at the stopping distance.
         float brake = MathF.Sqrt(2f * Math.Max(Acceleration, 1E-3f) * Math.Max(0f, remaining - StoppingDistance));
@@ -137,6 +153,26 @@ public sealed class NavAgent : Behaviour
         if (RemainingDistance <= Math.Max(StoppingDistance, ArriveEpsilon)) Arrive();
     }
 
+    // Whether the agent has got no closer to the end for the give-up time; a new path, a halt or
+    // a warp starts the count again.
+    bool Stuck(float remaining, float dt)
+    {
+        if (remaining < closest - Progress)
+        {
+            closest = remaining;
+            sinceProgress = 0;
+            return false;
+        }
+        sinceProgress += dt;
+        return sinceProgress >= GiveUpTime;
+    }
+
+    void ResetProgress()
+    {
+        closest = float.PositiveInfinity;
+        sinceProgress = 0;
+    }
+
     void Turn(Vector3 heading, float dt)
     {
         heading.y = 0;
@@ -150,6 +186,7 @@ public sealed class NavAgent : Behaviour
 
     void Arrive()
     {
+        ResetProgress();
         path.Clear();
         corner = 0;
         currentSpeed = 0;

@@ -648,26 +648,25 @@ public class Animator : Behaviour
             if (li == 0 && l.Mask == null)
             {
                 // The base layer over nothing: straight into the pose.
-                if (l.Next == null) Sample(l.Current, pose, poseW);
+                if (l.Next == null) Sample(l.Current, pose, poseW, pb.Defaults);
                 else
                 {
-                    Array.Clear(aW);
-                    Array.Clear(bW);
-                    Sample(l.Current, a, aW);
-                    Sample(l.Next, b, bW);
+                    Sample(l.Current, a, aW, pb.Defaults);
+                    Sample(l.Next, b, bW, pb.Defaults);
                     pb.Blend(pose, poseW, a, aW, b, bW, FadeWeight(l), null);
                 }
                 continue;
             }
-            Array.Clear(aW);
-            Sample(l.Current, a, aW);
+            // The base layer's states write defaults: what their clips leave out goes back to
+            // the bound pose. Upper layers change only what their clips animate.
+            var defaults = li == 0 ? pb.Defaults : null;
+            Sample(l.Current, a, aW, defaults);
             float[] layerValues = a;
             bool[] layerWritten = aW;
             if (l.Next != null)
             {
-                Array.Clear(bW);
                 Array.Clear(mixW);
-                Sample(l.Next, b, bW);
+                Sample(l.Next, b, bW, defaults);
                 pb.Blend(mix, mixW, a, aW, b, bW, FadeWeight(l), null);
                 layerValues = mix;
                 layerWritten = mixW;
@@ -679,8 +678,18 @@ public class Animator : Behaviour
 
     static float FadeWeight(LayerRun l) => l.FadeLength <= 0 ? 1 : Maths.Clamp01(l.FadeTime / l.FadeLength);
 
-    static void Sample(StateRun s, float[] into, bool[] written)
+    /// <summary>
+    /// A state's pose into <paramref name="into"/>, what it writes marked in <paramref name="written"/>;
+    /// with <paramref name="defaults"/> every value its clip does not animate is the default, written too.
+    /// </summary>
+    static void Sample(StateRun s, float[] into, bool[] written, float[]? defaults)
     {
+        if (defaults != null)
+        {
+            Array.Copy(defaults, into, into.Length);
+            Array.Fill(written, true);
+        }
+        else Array.Clear(written);
         if (s.Clip == null) return;
         s.Clip.Sample(s.Clip.Clip.WrapTime(s.Time), into, written, s.Spans);
     }

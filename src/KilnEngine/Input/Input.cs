@@ -67,6 +67,16 @@ public static class Input
     /// </summary>
     public static void FeedMouseButton(int button, bool isDown) => S.FeedMouseButton(button, isDown);
 
+    /// <summary>
+    /// A press or release as above, with where the pointer was at it (pixels, origin at the bottom
+    /// left): the frame that takes a press sees the pointer there, whatever moves were fed after it.
+    /// </summary>
+    public static void FeedMouseButton(int button, bool isDown, Vector2 position) => S.FeedMouseButton(button, isDown, position);
+
+    /// <summary>
+    /// One press or release of a key, in the order they happened; a state equal to the last one fed
+    /// changes nothing. Every change is kept for the frames to come, as with the buttons.
+    /// </summary>
     public static void FeedKey(Key key, bool isDown) => S.FeedKey(key, isDown);
 
     /// <summary>A typed character (a Unicode code point; those beyond 16 bits become a surrogate pair).</summary>

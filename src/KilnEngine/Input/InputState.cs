@@ -5,7 +5,15 @@ internal sealed class InputState
 {
     const int Buttons = 3;
     readonly bool[] held = new bool[Buttons], down = new bool[Buttons], up = new bool[Buttons];
-    readonly HashSet<Key> keysHeld = new(), keysDown = new(), keysUp = new(), nextKeys = new();
+    readonly HashSet<Key> keysHeld = new(), keysDown = new(), keysUp = new();
+    // Key changes fed since the last frame, oldest first; as with the buttons, a frame takes one
+    // change per key, so a tap that pressed and released between two frames is a press in one
+    // frame and a release in the next.
+    readonly List<(Key key, bool down)> pendingKeys = new();
+    // The state after the last change fed, per key (held keys only).
+    readonly HashSet<Key> keysFed = new();
+    readonly HashSet<Key> keysTaken = new();
+    const int MaxPendingKeyChanges = 64;
     readonly List<Touch> touches = new(), nextTouches = new();
     bool touchesFed;
     readonly System.Text.StringBuilder nextTyped = new();
@@ -28,6 +36,9 @@ internal sealed class InputState
     // one frame and a release in the next: whoever reads held states or edges sees the click.
     const int MaxPendingChanges = 16;
     readonly bool[,] pendingChanges = new bool[Buttons, MaxPendingChanges];
+    // Where the pointer was at each pending change, when the backend knew it (else NaN): a frame
+    // that takes a press sees the pointer there, not where later moves took it.
+    readonly Vector2[,] pendingAt = new Vector2[Buttons, MaxPendingChanges];
     readonly int[] pendingCount = new int[Buttons];
     // The state after the last change fed (the held state when nothing is pending).
     readonly bool[] lastFed = new bool[Buttons];
@@ -77,7 +88,10 @@ internal sealed class InputState
     /// One press or release of a button (0 left, 1 right, 2 middle), in the order they happened;
     /// a state equal to the last one fed changes nothing. Every change is kept for the frames to come.
     /// </summary>
-    public void FeedMouseButton(int button, bool isDown)
+    public void FeedMouseButton(int button, bool isDown) => FeedMouseButton(button, isDown, new Vector2(float.NaN, float.NaN));
+
+    /// <summary>A press or release as above, with where the pointer was at it (pixels, origin at the bottom left).</summary>
+    public void FeedMouseButton(int button, bool isDown, Vector2 position)
     {
         if (button is < 0 or >= Buttons || lastFed[button] == isDown) return;
         lastFed[button] = isDown;
@@ -85,16 +99,25 @@ internal sealed class InputState
         if (n == MaxPendingChanges)
         {
             // A flood of clicks within one frame: the oldest press and release give way.
-            for (int i = 2; i < n; i++) pendingChanges[button, i - 2] = pendingChanges[button, i];
+            for (int i = 2; i < n; i++) { pendingChanges[button, i - 2] = pendingChanges[button, i]; pendingAt[button, i - 2] = pendingAt[button, i]; }
             n -= 2;
         }
         pendingChanges[button, n] = isDown;
+        pendingAt[button, n] = position;
         pendingCount[button] = n + 1;
     }
 
+    /// <summary>
+    /// One press or release of a key, in the order they happened; a state equal to the last one fed
+    /// changes nothing. Every change is kept for the frames to come.
+    /// </summary>
     public void FeedKey(Key key, bool isDown)
     {
-        if (isDown) nextKeys.Add(key); else nextKeys.Remove(key);
+        if (keysFed.Contains(key) == isDown) return;
+        if (isDown) keysFed.Add(key); else keysFed.Remove(key);
+        // A flood of taps within one frame: the oldest changes give way.
+        if (pendingKeys.Count == MaxPendingKeyChanges) pendingKeys.RemoveAt(0);
+        pendingKeys.Add((key, isDown));
     }
 
     /// <summary>A typed character (a Unicode code point; those beyond 16 bits become a surrogate pair).</summary>
@@ -159,12 +182,33 @@ internal sealed class InputState
         return false;
     }
 
+    // The oldest pending change of each key becomes this frame's; later ones of the same key wait.
+    // So does a release fed after a press this frame takes: a chord (ctrl, shift, d, then their
+    // releases) reaches a frame with d pressed while the others are still held.
+    void TakeKeyChanges()
+    {
+        keysDown.Clear(); keysUp.Clear();
+        if (pendingKeys.Count == 0) return;
+        keysTaken.Clear();
+        bool pressed = false;
+        int kept = 0;
+        for (int i = 0; i < pendingKeys.Count; i++)
+        {
+            var (key, down) = pendingKeys[i];
+            if (!keysTaken.Add(key) || (!down && pressed)) { pendingKeys[kept++] = pendingKeys[i]; continue; }
+            if (down) { if (keysHeld.Add(key)) keysDown.Add(key); pressed = true; }
+            else if (keysHeld.Remove(key)) keysUp.Add(key);
+        }
+        pendingKeys.RemoveRange(kept, pendingKeys.Count - kept);
+    }
+
     public void BeginFrame()
     {
         // The first position fed is where the pointer starts, not a movement.
         mouseDelta = mouseStarted ? nextMouse - new Vector2(MousePosition.x, MousePosition.y) : default;
         mouseStarted = mouseSeen;
         MousePosition = nextMouse;
+        bool pressSeen = false;
         for (int i = 0; i < Buttons; i++)
         {
             bool next = held[i];
@@ -172,7 +216,14 @@ internal sealed class InputState
             if (n > 0)
             {
                 next = pendingChanges[i, 0];
-                for (int k = 1; k < n; k++) pendingChanges[i, k - 1] = pendingChanges[i, k];
+                var at = pendingAt[i, 0];
+                // The first press of the frame that knows its place puts the pointer there.
+                if (next && !held[i] && !pressSeen && !float.IsNaN(at.x))
+                {
+                    MousePosition = new Vector3(at.x, at.y, 0);
+                    pressSeen = true;
+                }
+                for (int k = 1; k < n; k++) { pendingChanges[i, k - 1] = pendingChanges[i, k]; pendingAt[i, k - 1] = pendingAt[i, k]; }
                 pendingCount[i] = n - 1;
             }
             if (i == 0 && simulatedFrames > 0) next = simulatedFrames == 2;
@@ -192,11 +243,7 @@ internal sealed class InputState
             touches.AddRange(nextTouches);
             touchesFed = false;
         }
-        keysDown.Clear(); keysUp.Clear();
-        foreach (var k in nextKeys) if (!keysHeld.Contains(k)) keysDown.Add(k);
-        foreach (var k in keysHeld) if (!nextKeys.Contains(k)) keysUp.Add(k);
-        keysHeld.Clear();
-        keysHeld.UnionWith(nextKeys);
+        TakeKeyChanges();
         // Most frames type nothing: keep the empty string rather than make one.
         typed = nextTyped.Length == 0 ? "" : nextTyped.ToString();
         nextTyped.Clear();

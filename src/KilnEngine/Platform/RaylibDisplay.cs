@@ -6,7 +6,7 @@ namespace KilnEngine;
 /// <summary>There is no display to open a window on.</summary>
 public sealed class DisplayUnavailableException(string message) : InvalidOperationException(message);
 
-/// <summary>A real window through Raylib: clears each frame, lets renderers draw, and shows the console's last lines.</summary>
+/// <summary>A real window through Raylib: clears each frame, lets renderers draw, and shows the console's last lines when asked.</summary>
 public sealed class RaylibDisplay : IDisplay
 {
     bool open;
@@ -17,8 +17,17 @@ public sealed class RaylibDisplay : IDisplay
 
     public RaylibDisplay() => drawOverlay = DrawOverlay;
 
-    /// <summary>Draw the console's last lines over the frame.</summary>
-    public bool ShowConsole { get; set; } = true;
+    /// <summary>
+    /// Draw the console's last lines over the frame, on a dark backdrop across the window's lower
+    /// half (off unless asked for: a game does not show its log); <see cref="ConsoleKey"/> turns it on and off.
+    /// </summary>
+    public bool ShowConsole { get; set; }
+
+    /// <summary>The key that shows and hides the console.</summary>
+    public const Key ConsoleKey = Key.F2;
+
+    /// <summary>The console's backdrop.</summary>
+    public static readonly Color ConsoleBackdrop = new(0.04f, 0.05f, 0.07f, 0.82f);
 
     /// <summary>The colour the frame is cleared to.</summary>
     public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.12f, 1f);
@@ -66,12 +75,17 @@ public sealed class RaylibDisplay : IDisplay
             // Every press and release since the last poll, in order. The window library's state
             // is not fed beside them: it runs ahead of or behind these events, and would count twice.
             Input.FeedPointer(position, new Vector2(wheel.X, wheel.Y));
-            buttonEvents.Drain(pointerInside: Raylib.IsCursorOnScreen());
+            var corner = Raylib.GetWindowPosition();
+            buttonEvents.Drain(Raylib.IsCursorOnScreen(), (int)corner.X, (int)corner.Y, Screen.Width, Screen.Height);
         }
         else
         {
             Input.FeedMouse(position, Held(MouseButton.Left), Held(MouseButton.Right), Held(MouseButton.Middle), new Vector2(wheel.X, wheel.Y));
         }
+        // Presses since the last poll first: a key pressed and released between two polls (a quick
+        // tap, a tool's key chord) is not held now, and its press would vanish.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyByCode.TryGetValue(code, out var pressed)) Input.FeedKey(pressed, true);
         foreach (var (rl, key) in KeyMap)
         {
             Input.FeedKey(key, Raylib.IsKeyDown(rl));
@@ -138,6 +152,7 @@ public sealed class RaylibDisplay : IDisplay
 
     void DrawOverlay()
     {
+        if (Input.GetKeyDown(ConsoleKey)) ShowConsole = !ShowConsole;
         if (open && ShowConsole) DrawConsole();
     }
 
@@ -157,22 +172,35 @@ public sealed class RaylibDisplay : IDisplay
 
     static readonly GlyphFonts consoleFonts = new();
 
+    const int ConsoleLineSize = 16, ConsoleLineGap = 4, ConsoleMargin = 8;
+
+    // The lines from the bottom up over the window's lower half; each is cut where the window ends.
     static void DrawConsole()
     {
         var lines = EngineLog.RecentLines();
-        int size = 16, y = Raylib.GetScreenHeight() - 8 - size;
-        for (int i = lines.Length - 1; i >= 0 && y > 0; i--, y -= size + 4)
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        int step = ConsoleLineSize + ConsoleLineGap;
+        int fit = Math.Max(0, (height / 2 - ConsoleMargin) / step);
+        int shown = Math.Min(fit, lines.Length);
+        if (shown == 0) return;
+        int top = height - ConsoleMargin - shown * step;
+        Raylib.DrawRectangle(0, top - ConsoleMargin / 2, width, height - top + ConsoleMargin / 2, ToRl(ConsoleBackdrop));
+        Raylib.BeginScissorMode(0, top - ConsoleMargin / 2, width - ConsoleMargin / 2, height - top + ConsoleMargin / 2);
+        int y = height - ConsoleMargin - ConsoleLineSize;
+        for (int i = lines.Length - 1; i >= lines.Length - shown; i--, y -= step)
         {
             string line = lines[i].Split('\n')[0];
             var colour = line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Exception", StringComparison.Ordinal)
                 ? new RlColor(255, 110, 110, 255) : line.StartsWith("Warning", StringComparison.Ordinal) ? new RlColor(255, 210, 90, 255) : new RlColor(220, 220, 220, 255);
-            consoleFonts.Draw(line, new System.Numerics.Vector2(10, y), size, size / 10f, colour);
+            consoleFonts.Draw(line, new System.Numerics.Vector2(ConsoleMargin + 2, y), ConsoleLineSize, ConsoleLineSize / 10f, colour);
         }
+        Raylib.EndScissorMode();
     }
 
     public static RlColor ToRl(Color c) => new((byte)(Maths.Clamp01(c.r) * 255), (byte)(Maths.Clamp01(c.g) * 255), (byte)(Maths.Clamp01(c.b) * 255), (byte)(Maths.Clamp01(c.a) * 255));
 
     static readonly (KeyboardKey, Key)[] KeyMap = BuildKeyMap();
+    static readonly Dictionary<int, Key> KeyByCode = KeyMap.ToDictionary(k => (int)k.Item1, k => k.Item2);
 
     static (KeyboardKey, Key)[] BuildKeyMap()
     {
@@ -181,7 +209,7 @@ public sealed class RaylibDisplay : IDisplay
             (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Return), (KeyboardKey.Space, Key.Space),
             (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Up, Key.UpArrow),
             (KeyboardKey.Down, Key.DownArrow), (KeyboardKey.Left, Key.LeftArrow), (KeyboardKey.Right, Key.RightArrow),
-            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.F1, Key.F1),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2),
             (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
             (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Insert, Key.Insert),
             (KeyboardKey.KpEnter, Key.KeypadEnter), (KeyboardKey.RightShift, Key.RightShift),

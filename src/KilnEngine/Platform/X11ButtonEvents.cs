@@ -31,6 +31,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     const int RawDetailOffset = 56;
 
     readonly nint display;
+    readonly nuint root;
     // -1 when the display has no input extension: the connection is kept, and reads nothing.
     readonly int opcode;
     readonly delegate* unmanaged<nint, int> pending;
@@ -38,15 +39,18 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     readonly delegate* unmanaged<nint, XEvent*, int> getEventData;
     readonly delegate* unmanaged<nint, XEvent*, void> freeEventData;
     readonly delegate* unmanaged<nint, int> closeDisplay;
+    readonly delegate* unmanaged<nint, nuint, nuint*, nuint*, int*, int*, int*, int*, uint*, int> queryPointer;
 
     X11ButtonEvents(nint x11, nint display, int opcode)
     {
         this.display = display; this.opcode = opcode;
+        root = ((delegate* unmanaged<nint, nuint>)NativeLibrary.GetExport(x11, "XDefaultRootWindow"))(display);
         pending = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XPending");
         nextEvent = (delegate* unmanaged<nint, XEvent*, int>)NativeLibrary.GetExport(x11, "XNextEvent");
         getEventData = (delegate* unmanaged<nint, XEvent*, int>)NativeLibrary.GetExport(x11, "XGetEventData");
         freeEventData = (delegate* unmanaged<nint, XEvent*, void>)NativeLibrary.GetExport(x11, "XFreeEventData");
         closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        queryPointer = (delegate* unmanaged<nint, nuint, nuint*, nuint*, int*, int*, int*, int*, uint*, int>)NativeLibrary.GetExport(x11, "XQueryPointer");
     }
 
     /// <summary>Whether button changes are read (the display has the input extension).</summary>
@@ -107,10 +111,17 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     /// and a release counts for a button the window holds, wherever the pointer went meanwhile,
     /// as the display itself sends a release to the window that had the press.
     /// </summary>
-    public void Drain(bool pointerInside)
+    /// <remarks>
+    /// Each change goes with where the pointer is on the window as it is read: the window library's
+    /// pointer lags these events by up to a poll, and a press that came with a move onto a button
+    /// would otherwise be tested where the pointer was before the move.
+    /// </remarks>
+    public void Drain(bool pointerInside, int windowLeft, int windowTop, int windowWidth, int windowHeight)
     {
         if (opcode < 0) return;
         XEvent e;
+        bool placed = false;
+        Vector2 at = default;
         while (pending(display) > 0)
         {
             nextEvent(display, &e);
@@ -118,15 +129,32 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
             int button = *(int*)((byte*)e.Data + RawDetailOffset);
             bool press = e.EventType == XI_RawButtonPress;
             freeEventData(display, &e);
-            if (press && !pointerInside) continue;
-            switch (button)
+            if (!placed && PointerOn(windowLeft, windowTop, windowHeight, out at))
             {
-                // A release of a button not held here changes nothing (the input ignores it).
-                case 1: Input.FeedMouseButton(0, press); break;
-                case 2: Input.FeedMouseButton(2, press); break;
-                case 3: Input.FeedMouseButton(1, press); break;
+                placed = true;
+                // The display's answer is newer than the window library's.
+                pointerInside = at.x >= 0 && at.x < windowWidth && at.y > 0 && at.y <= windowHeight;
             }
+            if (press && !pointerInside) continue;
+            int ours = button switch { 1 => 0, 2 => 2, 3 => 1, _ => -1 };
+            if (ours < 0) continue;
+            // A release of a button not held here changes nothing (the input ignores it).
+            if (placed) Input.FeedMouseButton(ours, press, at);
+            else Input.FeedMouseButton(ours, press);
         }
+    }
+
+    // The pointer's place on the window now, from the window's bottom left (the window's top left
+    // corner on the screen given); false when the display does not say.
+    bool PointerOn(int windowLeft, int windowTop, int windowHeight, out Vector2 at)
+    {
+        at = default;
+        nuint child;
+        int rootX, rootY, x, y;
+        uint mask;
+        if (queryPointer(display, root, &child, &child, &rootX, &rootY, &x, &y, &mask) == 0) return false;
+        at = new Vector2(rootX - windowLeft, windowHeight - (rootY - windowTop));
+        return true;
     }
 
     public void Dispose() => closeDisplay(display);

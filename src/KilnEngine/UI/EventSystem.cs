@@ -104,7 +104,7 @@ public sealed class EventSystem : UIBehaviour
 
     /// <summary>
     /// Whether the pointer (<see cref="MousePointerId"/> for the mouse, else a touch's finger id)
-    /// is over a UI object now; false for a finger that is not down.
+    /// is over a UI object now, or over the immediate-mode GUI; false for a finger that is not down.
     /// </summary>
     public bool IsPointerOverUI(int pointerId)
     {
@@ -117,6 +117,9 @@ public sealed class EventSystem : UIBehaviour
             if (i == Input.TouchCount) return false;
             at = Input.GetTouch(i).position;
         }
+        // The immediate-mode GUI lies over the UI: a pointer over one of its windows or controls,
+        // or the pointer the GUI took this frame, is the GUI's and so not the world's.
+        if (Gui.IsOverGui(new Vector2(at.x, Screen.Height - at.y)) || (pointerId == MouseLeftId && Gui.PointerCaptured)) return true;
         var probe = new PointerEventData(this) { PointerId = pointerId, Position = at };
         var found = new List<PointerHit>();
         HitTestAll(probe, found);

@@ -10,16 +10,36 @@ public class AgentTests : EngineTest
 
     public AgentTests()
     {
-        var verts = new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5) };
-        var tris = new[] { 0, 2, 1, 0, 3, 2 };
+        floor = Bake((-5, 5));
+        Navigation.Add(floor);
+    }
+
+    /// <summary>A mesh of floor strips (x from, x to), each 10 deep, centred on z = 0.</summary>
+    static NavMeshData Bake(params (float from, float to)[] strips)
+    {
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        foreach (var (from, to) in strips)
+        {
+            int b = verts.Count;
+            verts.AddRange([new Vector3(from, 0, -5), new Vector3(to, 0, -5), new Vector3(to, 0, 5), new Vector3(from, 0, 5)]);
+            tris.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
+        }
         var settings = new NavNative.BakeSettings
         {
             CellSize = 0.1f, CellHeight = 0.05f, AgentHeight = 2, AgentRadius = 0.3f, AgentClimb = 0.4f, AgentSlope = 45,
             MaxEdgeLength = 12, MaxSimplificationError = 1.3f, MinRegionArea = 8, MergeRegionArea = 20, DetailSampleDistance = 6, DetailSampleMaxError = 1,
         };
-        Assert.Equal(NavNative.Ok, NavNative.Bake(verts, tris, new[] { true, true }, settings, out var data));
-        floor = NavMeshData.Open(data, "floor", out var error) ?? throw new InvalidOperationException(error);
-        Navigation.Add(floor);
+        Assert.Equal(NavNative.Ok, NavNative.Bake(verts.ToArray(), tris.ToArray(), Enumerable.Repeat(true, tris.Count / 3).ToArray(), settings, out var data));
+        return NavMeshData.Open(data, "floor", out var error) ?? throw new InvalidOperationException(error);
+    }
+
+    /// <summary>Puts its object back where it stood at its start after every move, as a wall or a crowd would.</summary>
+    public class PushBack : Behaviour
+    {
+        Vector3 at;
+        protected override void OnStart() => at = Transform.Position;
+        protected override void OnLateUpdate() => Transform.Position = at;
     }
 
     /// <summary>Writes where its object is in update and late update.</summary>
@@ -98,5 +118,52 @@ public class AgentTests : EngineTest
         Assert.False(agent.HasPath);
         Assert.False(agent.Warp(new Vector3(40, 0, 40)));
         Assert.False(agent.GoTo(new Vector3(40, 0, 40)) && agent.Path.Status == NavPathStatus.Complete);
+    }
+
+    [Fact]
+    public void An_agent_held_on_the_spot_arrives_where_it_is_after_half_a_second()
+    {
+        var go = new GameObject("walker");
+        var agent = go.AddComponent<NavAgent>();
+        Assert.True(agent.Warp(new Vector3(-3, 0, 0)));
+        go.AddComponent<PushBack>();
+        Frames(1, 0.1f);
+        Assert.True(agent.GoTo(new Vector3(3, 0, 0)));
+        // Getting closer restarts the count: a walk that goes on is never given up.
+        float t = 0;
+        while (agent.HasPath && t < 5) { Engine.Step(0.05f); t += 0.05f; }
+        Assert.False(agent.HasPath, "the agent walks on the spot");
+        Assert.InRange(t, 0.5f, 0.65f);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.Equal(-3f, go.Transform.Position.x, 0.01f);
+    }
+
+    [Fact]
+    public void An_agent_sent_to_a_floor_it_cannot_reach_stops_at_the_nearest_reachable_point()
+    {
+        Navigation.Remove(floor);
+        floor.Dispose();
+        var islands = Bake((-5, -1), (1, 5));
+        Navigation.Add(islands);
+        try
+        {
+            var go = new GameObject("walker");
+            var agent = go.AddComponent<NavAgent>();
+            Assert.True(agent.Warp(new Vector3(-4, 0, 2)));
+            Assert.True(agent.GoTo(new Vector3(3, 0, 0)));
+            Assert.Equal(NavPathStatus.Partial, agent.Path.Status);
+            int frames = 0;
+            while (agent.HasPath && frames++ < 200) Engine.Step(0.05f);
+            Assert.False(agent.HasPath);
+            // The edge of its own floor (less the agent's radius) nearest to the end.
+            var p = go.Transform.Position;
+            Assert.Equal(-1.3f, p.x, 0.15f);
+            Assert.Equal(0f, p.z, 0.3f);
+        }
+        finally
+        {
+            Navigation.Remove(islands);
+            islands.Dispose();
+        }
     }
 }

@@ -249,6 +249,36 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
+    public void What_no_clip_of_the_new_state_animates_goes_back_to_the_pose_found_at_binding()
+    {
+        var go = new GameObject("Actor");
+        go.Transform.LocalPosition = new Vector3(0, 0, -2);
+        var anim = go.AddComponent<Animator>();
+        anim.Controller = new AnimatorController(ControllerText, n => Clips.GetValueOrDefault(n));
+        Frames(1, 0.25f);
+        anim.SetTrigger("attack"); // attack moves z from 0 to 1; idle keys x only
+        Frames(3, 0.25f);
+        Assert.True(anim.GetCurrentStateInfo(0).IsName("Attack"));
+        Assert.Equal(0.5f, go.Transform.LocalPosition.z, 3);
+        // A fade back to idle blends toward the pose found, not toward where attack left z.
+        anim.CrossFade("Idle", 0.5f);
+        Frames(1, 0.25f); // the fade starts
+        Frames(1, 0.25f); // halfway: attack's 0.75 against the -2 found
+        Assert.True(anim.IsInTransition(0));
+        Assert.Equal(-0.625f, go.Transform.LocalPosition.z, 3);
+        Frames(2, 0.25f);
+        Assert.True(anim.GetCurrentStateInfo(0).IsName("Idle"));
+        Assert.Equal(new Vector3(0, 0, -2), go.Transform.LocalPosition);
+        // A state that keys nothing leaves nothing where another put it either.
+        anim.SetTrigger("attack");
+        Frames(2, 0.25f);
+        Assert.NotEqual(-2f, go.Transform.LocalPosition.z);
+        anim.Play("Idle");
+        Frames(1, 0.25f);
+        Assert.Equal(-2f, go.Transform.LocalPosition.z);
+    }
+
+    [Fact]
     public void A_disabled_animator_keeps_its_pose_and_starts_over_when_its_object_comes_back()
     {
         var (go, anim, _) = Actor();

@@ -92,41 +92,126 @@ public class QuickClickTests : EngineTest
     }
 
     [Fact]
+    public void A_key_chord_within_one_frame_is_held_and_pressed_in_that_frame_and_released_in_the_next()
+    {
+        foreach (var (key, down) in new[] { (Key.LeftControl, true), (Key.LeftShift, true), (Key.D, true), (Key.D, false), (Key.LeftShift, false), (Key.LeftControl, false) })
+            Input.FeedKey(key, down);
+        Engine.Step(0.02f);
+        Assert.True(Input.GetKey(Key.LeftControl) && Input.GetKey(Key.LeftShift) && Input.GetKeyDown(Key.D) && Input.GetKey(Key.D));
+        Assert.True(Input.GetKeyDown(Key.LeftControl));
+        Engine.Step(0.02f);
+        Assert.True(Input.GetKeyUp(Key.D) && Input.GetKeyUp(Key.LeftControl) && !Input.GetKey(Key.LeftShift) && !Input.GetKeyDown(Key.D));
+        // A held key fed every frame is one press; its release and two taps in one frame are a
+        // release and two taps over the frames.
+        var frames = new List<(bool, bool, bool)>();
+        foreach (var feed in new[] { new[] { true }, new[] { true }, new[] { false, true, false, true, false }, [], [], [], [] })
+        {
+            foreach (bool down in feed) Input.FeedKey(Key.A, down);
+            Engine.Step(0.02f);
+            frames.Add((Input.GetKey(Key.A), Input.GetKeyDown(Key.A), Input.GetKeyUp(Key.A)));
+        }
+        Assert.Equal(new[] { (true, true, false), (true, false, false), (false, false, true), (true, true, false), (false, false, true), (true, true, false), (false, false, true) }, frames);
+    }
+
+    [Fact]
+    public void A_press_fed_with_its_place_is_seen_there_whatever_pointer_was_fed_beside_it()
+    {
+        Input.FeedPointer(new Vector2(10, 10));
+        Engine.Step(0.02f);
+        // The window library's pointer lags: it still says the old place when the press comes.
+        Input.FeedMouseButton(0, true, new Vector2(200, 100));
+        Input.FeedPointer(new Vector2(10, 10));
+        Engine.Step(0.02f);
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(new Vector3(200, 100, 0), Input.MousePosition);
+    }
+
+    [Fact]
     public void A_click_sent_to_the_window_in_one_go_is_a_press_and_a_release()
     {
+        int downs = 0, ups = 0;
+        var journal = new List<string>();
+        InWindow("click", window =>
+        {
+            Xdo("mousemove", "--window", window, "160", "100");
+            return ["click", "1"]; // press and release in one request: both arrive between two polls
+        }, frame =>
+        {
+            if (Input.GetMouseButtonDown(0)) { downs++; journal.Add($"down at {frame}"); }
+            if (Input.GetMouseButtonUp(0)) { ups++; journal.Add($"up at {frame}"); }
+        });
+        Assert.True((downs, ups) == (1, 1), $"{downs} presses and {ups} releases: {string.Join(", ", journal)}");
+    }
+
+    [Fact]
+    public void A_key_chord_sent_to_the_window_in_one_go_reaches_a_frame_held_and_pressed()
+    {
+        int chords = 0, downs = 0;
+        InWindow("chord", window =>
+        {
+            Xdo("windowfocus", "--sync", window);
+            return ["key", "ctrl+shift+d"];
+        }, _ =>
+        {
+            if (Input.GetKeyDown(Key.D)) downs++;
+            if (Input.GetKeyDown(Key.D) && Input.GetKey(Key.LeftControl) && Input.GetKey(Key.LeftShift)) chords++;
+        });
+        Assert.True((chords, downs) == (1, 1), $"{chords} chords, {downs} presses of D");
+    }
+
+    [Fact]
+    public void A_press_that_comes_with_the_move_onto_its_place_is_seen_there()
+    {
+        var presses = new List<Vector3>();
+        InWindow("move-press", window =>
+        {
+            Xdo("mousemove", "--window", window, "20", "20");
+            return ["mousemove", "--window", window, "250", "150", "click", "1"];
+        }, _ =>
+        {
+            if (Input.GetMouseButtonDown(0)) presses.Add(Input.MousePosition);
+        });
+        // 150 from the top of a window 200 high is 50 from its bottom.
+        var press = Assert.Single(presses);
+        Assert.True(Math.Abs(press.x - 250) <= 1 && Math.Abs(press.y - 50) <= 1, $"the press was seen at {press}");
+    }
+
+    /// <summary>
+    /// Opens a 320 x 200 window and runs frames, a frame's length apart, while another thread
+    /// prepares the window (<paramref name="prepare"/>, given its id) and, five frames later, sends
+    /// the xdotool request it returned; five frames after that the window closes.
+    /// </summary>
+    static void InWindow(string name, Func<string, string[]> prepare, Action<int> eachFrame)
+    {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test.sh, which gives it Xvfb");
-        string title = "kiln-quick-click-" + Environment.ProcessId;
+        string title = $"kiln-quick-{name}-{Environment.ProcessId}";
         var display = new RaylibDisplay { ShowConsole = false };
         WindowOpen.Open(display, 320, 200, title);
-        int downs = 0, ups = 0, frames = 0;
-        var journal = new List<string>();
+        int frames = 0;
         try
         {
-            var clicks = Task.Run(() =>
+            var sent = Task.Run(() =>
             {
                 string window = Xdo("search", "--sync", "--name", "^" + title + "$").Split('\n')[0];
-                Xdo("mousemove", "--window", window, "160", "100");
+                var request = prepare(window);
                 WaitFrames(ref frames, 5);
-                // Press and release in one request: both arrive between two polls of the window.
-                Xdo("click", "1");
+                Xdo(request);
                 WaitFrames(ref frames, 5);
             });
             var deadline = Stopwatch.StartNew();
-            while (!clicks.IsCompleted && deadline.Elapsed < TimeSpan.FromSeconds(60))
+            while (!sent.IsCompleted && deadline.Elapsed < TimeSpan.FromSeconds(60))
             {
                 display.PollInput();
                 display.BeginFrame();
                 Engine.Step(1f / 60f);
                 display.EndFrame(null);
-                if (Input.GetMouseButtonDown(0)) { downs++; journal.Add($"down at {frames}"); }
-                if (Input.GetMouseButtonUp(0)) { ups++; journal.Add($"up at {frames}"); }
+                eachFrame(Volatile.Read(ref frames));
                 Interlocked.Increment(ref frames);
-                Thread.Sleep(16); // a frame's length, so that the click falls inside one
+                Thread.Sleep(16); // a frame's length, so that what is sent falls inside one
             }
-            clicks.GetAwaiter().GetResult();
+            sent.GetAwaiter().GetResult();
         }
         finally { display.Dispose(); }
-        Assert.True((downs, ups) == (1, 1), $"{downs} presses and {ups} releases in {frames} frames: {string.Join(", ", journal)}");
     }
 
     static void WaitFrames(ref int frames, int n)

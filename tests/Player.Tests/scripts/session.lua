@@ -1,5 +1,5 @@
 -- A scripted session over the demo's own entry script: the start-up, the login and the greeting,
--- the town (after the entry script's own tour of the scenes), a click on the ground through the
+-- the town (once the entry script has warmed the arena), a click on the ground through the
 -- input path, the walk there, the quality switch to Low and back through the panel's buttons,
 -- the arena through its button and back. One line per step, with the frame it happened in.
 -- The module session_stop, written by the test beside this script, names a step ("town", "walk",
@@ -18,7 +18,7 @@ print = function(...)
   realPrint(...)
   local line = tostring((...))
   if line:find("^kiln demo: answer read: greeting") then greeted = true end
-  if line:find("^kiln demo: scene 'Town' again") then toured = true end
+  if line:find("^kiln demo: arena warmed") then toured = true end
 end
 
 require("main")
