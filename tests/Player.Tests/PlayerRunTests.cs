@@ -31,6 +31,37 @@ public class PlayerRunTests
         Assert.Equal("", stdout);
     }
 
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_stop_asked_by_the_system_ends_the_run_as_a_quit_does(string signal)
+    {
+        var data = Directory.CreateTempSubdirectory("kiln-stop-").FullName;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kiln.dll"), "--headless", "--data-dir", data }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var started = new TaskCompletionSource();
+        var stdout = Task.Run(() =>
+        {
+            while (p.StandardOutput.ReadLine() is { } line)
+                if (line.Contains("update beats", StringComparison.Ordinal)) started.TrySetResult();
+        });
+        try
+        {
+            Assert.True(started.Task.Wait(120_000), "the run never reached its update beats");
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, p.Id.ToString()])!) kill.WaitForExit();
+            Assert.True(p.WaitForExit(30_000), $"SIG{signal} did not stop the run");
+            stdout.Wait();
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+            Directory.Delete(data, true);
+        }
+    }
+
     [Fact]
     public void A_window_run_writes_a_screenshot_that_is_not_blank()
     {

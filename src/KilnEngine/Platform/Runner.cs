@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace KilnEngine;
 
@@ -25,13 +26,23 @@ public static class Runner
     public static int Run(IDisplay display, RunOptions options, Action? beforeFirstFrame = null)
     {
         display.Open(options.Width, options.Height, options.Title);
+        // The system asking the program to stop (a service manager's SIGTERM, Ctrl+C) ends the run
+        // as a quit does: objects destroyed, connections closed normally, the quit's exit code.
+        using var stopping = new CancellationTokenSource();
+        Action<PosixSignalContext> stop = c =>
+        {
+            c.Cancel = true;
+            stopping.Cancel();
+        };
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop);
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop);
         try
         {
             beforeFirstFrame?.Invoke();
             var clock = Stopwatch.StartNew();
             double last = 0, lastReal = 0;
             int frame = 0;
-            while (!Application.QuitRequested && !display.CloseRequested && (options.Frames is not int n || frame < n))
+            while (!Application.QuitRequested && !stopping.IsCancellationRequested && !display.CloseRequested && (options.Frames is not int n || frame < n))
             {
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = options.FixedDelta ?? (float)(now - last);
