@@ -40,7 +40,7 @@ public sealed partial class ToolProcessTests
 
     [Theory]
     [InlineData("kiln-serve", "--https-port", "--http-port", "--cert", "--socket-url", "--faults", "--seed", "0-65535", "from 0 to 1")]
-    [InlineData("kiln-gameserver", "--port", "--cert")]
+    [InlineData("kiln-gameserver", "--port", "--cert", "--battle-faults")]
     public void Help_describes_every_option(string tool, params string[] options)
     {
         var (code, stdout, stderr) = Run(tool, "--help");

@@ -1,7 +1,3 @@
-using Kiln.GameServer;
-using Kiln.Pack;
-using Kiln.Serve;
-
 namespace Player.Tests;
 
 /// <summary>
@@ -49,13 +45,11 @@ public class HostedEntryTests
     [Fact]
     public async Task An_entry_script_runs_against_the_configured_endpoint_and_its_pins()
     {
-        string packed = Path.Combine(TempDir(), "packed");
-        ContentPacker.Pack(Path.Combine(AppContext.BaseDirectory, "content"), packed);
-        using var game = GameServerHost.Start();
-        await using var server = await ContentServer.StartAsync(new ServeOptions { ContentDir = packed, WebSocketPrefix = game.Url });
+        await using var platform = await LocalPlatform.StartAsync();
+        var server = platform.Server;
         string dir = ScriptDir(Beats + """print("entry: ran")""");
         var (code, stdout, stderr) = KilnProcess.Run(false, null, "--headless", "--frames", "200", "--script-dir", dir, "--entry", "main", "--data-dir", dir,
-            "--platform-url", server.HttpsUrl, "--platform-pin", "sha256=" + server.CertificatePin, "--game-server-pin", game.CertificatePin);
+            "--platform-url", server.HttpsUrl, "--platform-pin", "sha256=" + server.CertificatePin, "--game-server-pin", platform.Game.CertificatePin);
         Assert.True(code == 0, stderr);
         Assert.DoesNotContain("embedded platform endpoint", stdout);
         Assert.Contains($"QueryUrl==={server.HttpsUrl}/Platform/initQuery?spid=m20", stdout);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Kiln.GameServer;
 using Kiln.Pack;
 using Kiln.Serve;
 using KilnEngine;
@@ -45,30 +44,10 @@ public class StartupRunTests
         Assert.DoesNotContain("load preload Bundle ERR", stdout + stderr);
     }
 
-    sealed class Platform : IAsyncDisposable
-    {
-        public required ContentServer Server;
-        public required GameServerHost Game;
-        public async ValueTask DisposeAsync()
-        {
-            await Server.DisposeAsync();
-            Game.Stop();
-        }
-    }
-
-    static async Task<Platform> StartPlatform()
-    {
-        string packed = Path.Combine(TempDir(), "packed");
-        ContentPacker.Pack(Path.Combine(AppContext.BaseDirectory, "content"), packed);
-        var game = GameServerHost.Start();
-        var server = await ContentServer.StartAsync(new ServeOptions { ContentDir = packed, WebSocketPrefix = game.Url });
-        return new Platform { Server = server, Game = game };
-    }
-
     [Fact]
     public async Task A_configured_endpoint_with_its_pins_is_used_instead_of_the_embedded_one()
     {
-        await using var platform = await StartPlatform();
+        await using var platform = await LocalPlatform.StartAsync();
         string dir = TempDir();
         var (code, stdout, stderr) = RunKiln(dir, "--headless", "--frames", "200", "--data-dir", dir,
             "--platform-url", platform.Server.HttpsUrl, "--platform-pin", platform.Server.CertificatePin, "--game-server-pin", platform.Game.CertificatePin);
@@ -82,7 +61,7 @@ public class StartupRunTests
     [Fact]
     public async Task An_endpoint_with_another_certificate_is_refused()
     {
-        await using var platform = await StartPlatform();
+        await using var platform = await LocalPlatform.StartAsync();
         string dir = TempDir();
         var (code, stdout, _) = RunKiln(dir, "--headless", "--frames", "40", "--data-dir", dir,
             "--platform-url", platform.Server.HttpsUrl, "--platform-pin", new string('A', 64));

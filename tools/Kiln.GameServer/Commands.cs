@@ -25,6 +25,45 @@ public static class Commands
     /// </summary>
     public const ushort Position = 7;
 
+    // The battle exchange, played round by round (BattleTable holds its actors, skills and buff):
+    //   client BattleStart -> server BattleStart (the begin), BattleRound 1
+    //   client BattleAck 1 -> server BattleRound 2 ... client BattleAck (last) -> server BattleChat, BattleEnd
+    // The same start gives the same battle (BattlePlan). With the server's battle faults on, a round
+    // cut short comes before round 2 and the chat words carry mark-up with no item (BattleTable.FaultChatWords).
+
+    /// <summary>
+    /// Body: 32-bit seed, 8-bit first actor, 8-bit second actor, 8-bit skill count n (1 to 16), then
+    /// n counted skill ids the battle may use. Answered with command 8, the begin: the seed, then for
+    /// each actor its 8-bit number, counted name and 32-bit health; then round 1. A start during a
+    /// battle begins a new one.
+    /// </summary>
+    public const ushort BattleStart = 8;
+    /// <summary>
+    /// Sent by the server: 16-bit round number (from 1), 8-bit caster, 8-bit target, counted skill id,
+    /// 32-bit damage, 32-bit health the target has left, counted buff id, 8-bit buff on the target (1)
+    /// or off it (0). The next round comes when this one is acknowledged.
+    /// </summary>
+    public const ushort BattleRound = 9;
+    /// <summary>
+    /// Body: the 16-bit number of the round the client has played. Answered with the next round, or,
+    /// after the last one, with the chat line and the end.
+    /// </summary>
+    public const ushort BattleAck = 10;
+    /// <summary>
+    /// Sent by the server once, after the last round is acknowledged: counted speaker, counted words
+    /// as a player wrote them (to be shown as typed, never read as mark-up), 32-bit item number (0 for
+    /// none), counted item name, counted atlas and counted sprite name of the item's icon (empty for none).
+    /// </summary>
+    public const ushort BattleChat = 11;
+    /// <summary>Sent by the server, last: 16-bit rounds played, 8-bit winner, counted winner's name.</summary>
+    public const ushort BattleEnd = 12;
+    /// <summary>
+    /// Sent for a battle request the server cannot take (an unknown actor or skill, a round out of
+    /// order, a short body): the request's 16-bit id and a counted reason naming what was wrong. The
+    /// connection stays up, and a running battle goes on as it was.
+    /// </summary>
+    public const ushort BattleError = 13;
+
     /// <summary>Test aid. The body goes back verbatim as one message, with no head: any bytes a server could send.</summary>
     public const ushort Raw = 0xFF01;
     /// <summary>

@@ -9,17 +9,22 @@ sealed class Connection
 {
     readonly WebSocket ws;
     readonly int number;
+    readonly bool battleFaults;
     int positionReports;
+    // The battle being played, and the round whose acknowledgement it waits for.
+    BattlePlan? battle;
+    int awaitedRound;
     readonly CancellationToken token;
     byte[] receive = new byte[16 * 1024];
     byte[] send = new byte[16 * 1024];
     // The second head field of each frame sent: a running count, for a client that wants to see order.
     ushort sequence;
 
-    public Connection(WebSocket ws, int number, CancellationToken token)
+    public Connection(WebSocket ws, int number, bool battleFaults, CancellationToken token)
     {
         this.ws = ws;
         this.number = number;
+        this.battleFaults = battleFaults;
         this.token = token;
     }
 
@@ -92,6 +97,12 @@ sealed class Connection
                 if (PositionReply(body.Span) is byte[] position) await SendAsync(Commands.Position, position).ConfigureAwait(false);
                 else await SendAsync(Commands.Unknown, U16(id)).ConfigureAwait(false);
                 return true;
+            case Commands.BattleStart:
+                await StartBattleAsync(body).ConfigureAwait(false);
+                return true;
+            case Commands.BattleAck:
+                await AcknowledgedAsync(body).ConfigureAwait(false);
+                return true;
             case Commands.Raw:
                 await ws.SendAsync(body, WebSocketMessageType.Binary, true, token).ConfigureAwait(false);
                 return true;
@@ -102,6 +113,53 @@ sealed class Connection
                 await SendAsync(Commands.Unknown, U16(id)).ConfigureAwait(false);
                 return true;
         }
+    }
+
+    async Task StartBattleAsync(ReadOnlyMemory<byte> body)
+    {
+        if (!BattleWire.TryReadStart(body.Span, out var start, out string refusal))
+        {
+            await SendAsync(Commands.BattleError, BattleWire.Error(Commands.BattleStart, refusal)).ConfigureAwait(false);
+            return;
+        }
+        battle = BattlePlan.Make(start!.Seed, start.First, start.Second, start.Skills);
+        awaitedRound = 0;
+        await SendAsync(Commands.BattleStart, BattleWire.Begin(battle)).ConfigureAwait(false);
+        await SendRoundAsync(0).ConfigureAwait(false);
+    }
+
+    async Task AcknowledgedAsync(ReadOnlyMemory<byte> body)
+    {
+        string? refusal = null;
+        if (!BattleWire.TryReadAck(body.Span, out int round, out string unreadable)) refusal = unreadable;
+        else if (battle == null) refusal = $"round {round} out of order: no battle is running";
+        else if (round != awaitedRound) refusal = $"round {round} out of order: round {awaitedRound} is being played";
+        if (refusal != null)
+        {
+            await SendAsync(Commands.BattleError, BattleWire.Error(Commands.BattleAck, refusal)).ConfigureAwait(false);
+            return;
+        }
+        var plan = battle!;
+        if (round < plan.Rounds.Count)
+        {
+            await SendRoundAsync(round).ConfigureAwait(false);
+            return;
+        }
+        battle = null;
+        awaitedRound = 0;
+        await SendAsync(Commands.BattleChat, battleFaults
+            ? BattleWire.Chat(plan.Winner.Name, BattleTable.FaultChatWords, null)
+            : BattleWire.Chat(plan.Winner.Name, BattleTable.ChatWords, plan.Loot)).ConfigureAwait(false);
+        await SendAsync(Commands.BattleEnd, BattleWire.End(plan)).ConfigureAwait(false);
+    }
+
+    // Sends the round at this index of the plan and waits for its acknowledgement.
+    async Task SendRoundAsync(int index)
+    {
+        var round = battle!.Rounds[index];
+        if (battleFaults && round.Number == 2) await SendAsync(Commands.BattleRound, BattleWire.BrokenRound(round)).ConfigureAwait(false);
+        awaitedRound = round.Number;
+        await SendAsync(Commands.BattleRound, BattleWire.Round(round)).ConfigureAwait(false);
     }
 
     byte[] HelloReply(ReadOnlySpan<byte> body)

@@ -26,9 +26,10 @@ public sealed class GameServerHost : IDisposable
     readonly Task acceptLoop;
     int connectionCount;
 
-    GameServerHost(int port, X509Certificate2 certificate, TextWriter? log)
+    GameServerHost(int port, X509Certificate2 certificate, TextWriter? log, bool battleFaults)
     {
         Certificate = certificate;
+        BattleFaults = battleFaults;
         certificateContext = SslStreamCertificateContext.Create(certificate, additionalCertificates: null, offline: true);
         this.log = log;
         listener = new TcpListener(IPAddress.Loopback, port);
@@ -40,11 +41,13 @@ public sealed class GameServerHost : IDisposable
     /// <summary>
     /// Starts a server on 127.0.0.1:<paramref name="port"/> (0 picks a free port). Without a
     /// certificate a fresh development certificate is made. Lines about connections go to <paramref name="log"/>.
+    /// With <paramref name="battleFaults"/>, a test aid, every battle sends one broken round and chat
+    /// words carrying mark-up (see <see cref="Commands.BattleStart"/>).
     /// </summary>
-    public static GameServerHost Start(int port = 0, X509Certificate2? certificate = null, TextWriter? log = null)
+    public static GameServerHost Start(int port = 0, X509Certificate2? certificate = null, TextWriter? log = null, bool battleFaults = false)
     {
         if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port));
-        return new GameServerHost(port, certificate ?? DevCertificate.Create(), log);
+        return new GameServerHost(port, certificate ?? DevCertificate.Create(), log, battleFaults);
     }
 
     /// <summary>Starts the process's default server (the embedded one) unless it runs already; returns it.</summary>
@@ -68,6 +71,9 @@ public sealed class GameServerHost : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>Whether battles send their broken round and mark-up chat words.</summary>
+    public bool BattleFaults { get; }
     public X509Certificate2 Certificate { get; }
 
     /// <summary>The pin a client must hold to accept this server (SHA-256 of the certificate, hex).</summary>
@@ -137,7 +143,7 @@ public sealed class GameServerHost : IDisposable
                 KeepAliveInterval = TimeSpan.FromSeconds(30),
             });
             Log($"#{number}: connected");
-            var connection = new Connection(ws, number, stopping.Token);
+            var connection = new Connection(ws, number, BattleFaults, stopping.Token);
             await connection.RunAsync().ConfigureAwait(false);
             // The client's close code tells a clean close (1000) from a client that went away.
             Log(ws.CloseStatus is { } code ? $"#{number}: closed ({(int)code} {code})" : $"#{number}: closed");

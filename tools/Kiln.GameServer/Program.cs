@@ -9,14 +9,17 @@ static class Program
     public const int DefaultPort = 7301;
 
     const string Usage =
-        "usage: kiln-gameserver [--port N] [--cert FILE]\n" +
-        "  --port N     listen on 127.0.0.1:N (default 7301; 0 picks a free port)\n" +
-        "  --cert FILE  keep the development certificate in FILE (made when missing), so its pin stays the same\n";
+        "usage: kiln-gameserver [--port N] [--cert FILE] [--battle-faults]\n" +
+        "  --port N         listen on 127.0.0.1:N (default 7301; 0 picks a free port)\n" +
+        "  --cert FILE      keep the development certificate in FILE (made when missing), so its pin stays the same\n" +
+        "  --battle-faults  for tests of clients: each battle sends one broken round (before round 2) and\n" +
+        "                   chat words carrying a link tag and an oversized sprite tag, with no item\n";
 
     static int Main(string[] args)
     {
         int port = DefaultPort;
         string? certPath = null;
+        bool battleFaults = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,6 +28,8 @@ static class Program
                     port = p; i++; break;
                 case "--cert" when i + 1 < args.Length:
                     certPath = args[++i]; break;
+                case "--battle-faults":
+                    battleFaults = true; break;
                 case "-h" or "--help":
                     Console.Write(Usage); return 0;
                 default:
@@ -34,7 +39,7 @@ static class Program
 
         X509Certificate2 cert = certPath != null ? DevCertificate.LoadOrCreate(certPath) : DevCertificate.Create();
         GameServerHost server;
-        try { server = GameServerHost.Start(port, cert, Console.Out); }
+        try { server = GameServerHost.Start(port, cert, Console.Out, battleFaults); }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
             Console.Error.WriteLine($"kiln-gameserver: port {port} is in use: another program listens on it; choose another with --port");
@@ -48,6 +53,7 @@ static class Program
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });
         Console.WriteLine($"kiln-gameserver: listening on {server.Url}");
         Console.WriteLine($"kiln-gameserver: certificate pin {server.CertificatePin}");
+        if (battleFaults) Console.WriteLine("kiln-gameserver: battle faults on: a broken round and mark-up chat words in every battle");
         done.Wait();
         Console.WriteLine("kiln-gameserver: stopping");
         return 0;

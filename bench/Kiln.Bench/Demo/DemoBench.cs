@@ -6,8 +6,10 @@ namespace Kiln.Bench;
 
 /// <summary>
 /// One whole frame of the demo town with the character walking back and forth (animation, agent,
-/// camera follow, UI drawn into the headless UI backend, culling and the draw list into the recording renderer), beside an empty
-/// frame step of the same run.
+/// camera follow, UI drawn into the headless UI backend, culling and the draw list into the
+/// recording renderer), beside an empty frame step of the same run; then one frame of the arena
+/// battle, its two actors fighting round after round through the game's own battle script
+/// (skills, flights, hits, numbers, buffs, plates, chat), measured over whole rounds.
 /// </summary>
 public static class DemoBench
 {
@@ -61,6 +63,8 @@ public static class DemoBench
             // ends change the frame event's subscriber list, a cost of the set-up, not of a frame.
             for (int i = 0; i < 4_000; i++) frame();
             Measure.Case("demo-frame", 3_000, frame);
+
+            BattleFrame(manager, root);
         }
         finally
         {
@@ -70,6 +74,90 @@ public static class DemoBench
             Engine.Reset();
         }
     }
+
+    // The arena battle: the battle script of the script bundle in a Lua host, its rounds made by a
+    // bench driver in place of the game server (a round is asked for when the last one is played),
+    // so the frame holds the battle's own work and no network.
+    static void BattleFrame(Game.SceneManager manager, string root)
+    {
+        string scripts = Path.Combine(root, "scripts");
+        Directory.CreateDirectory(scripts);
+        foreach (var m in new[] { "preamble", "battle_net", "arena_battle" })
+            File.Copy(Path.Combine(RepoRoot(), "content", "bundles", "lua", "main", m + ".lua.bytes"), Path.Combine(scripts, m + ".lua"));
+        File.WriteAllText(Path.Combine(scripts, "bench_battle.lua"), BattleDriver);
+        manager.GameObject.AddComponent<Game.AudioManager>();
+        Game.LuaManager.ScriptFolder = scripts;
+        Game.LuaManager.EntryOverride = "bench_battle";
+        // Kept across scenes, as the game's is: made in the town, it would be hidden with it.
+        var hostObject = new GameObject("LuaManager");
+        EngineObject.KeepAcrossScenes(hostObject);
+        var host = hostObject.AddComponent<Game.LuaManager>();
+        try
+        {
+            host.InitStart();
+            string? error = null;
+            manager.LoadScene("BattleArena", e => error = e);
+            BenchWorld.StepWhile(() => error == null);
+            if (error != "") throw new InvalidOperationException("the arena did not load: " + error);
+            var lua = host.LuaState!;
+            lua.DoString("BenchBattle.start()", "bench");
+            BenchWorld.StepWhile(() => lua.DoString<int>("return BenchBattle.rounds", "bench") < 3);
+            Action frame = () => Engine.Step(1f / 60);
+            // Whole rounds with their casts: a round takes about 90 frames at this delta.
+            for (int i = 0; i < 3_000; i++) frame();
+            int before = lua.DoString<int>("return BenchBattle.rounds", "bench");
+            Measure.Case("battle-frame", 2_700, frame);
+            int played = lua.DoString<int>("return BenchBattle.rounds", "bench") - before;
+            if (played < 10) throw new InvalidOperationException($"the battle played {played} rounds while measured");
+        }
+        finally
+        {
+            Game.LuaManager.ScriptFolder = null;
+            Game.LuaManager.EntryOverride = null;
+        }
+    }
+
+    // Plays the arena battle endlessly: each battle of seven rounds, the burn on and off each
+    // actor, the winner's chat line, then the next battle.
+    const string BattleDriver = """
+        local ArenaBattle = require("arena_battle")
+        CreateLuaMonoByTypeName = ArenaBattle.arenaOnly()
+        BenchBattle = { rounds = 0 }
+        local Actors = { { id = 1, name = "Hero", health = 40, maxHealth = 40 }, { id = 2, name = "Rival", health = 40, maxHealth = 40 } }
+        local battle, number, burning, health, battles = nil, 0, nil, nil, 0
+        local function newBattle()
+          number, burning, health = 0, { false, false }, { 40, 40 }
+          battle:begin({ seed = 1, actors = Actors })
+        end
+        local function nextRound()
+          if number == 7 then
+            battles = battles + 1
+            battle:chat({ speaker = "Hero", words = "Well fought, " .. battles .. " won! I take", item = { id = 2001, name = "Ember Gem" }, sprite = { atlas = "chaticons", name = "gem" } })
+            newBattle()
+          end
+          number = number + 1
+          local caster = number % 2 == 1 and 1 or 2
+          local target = 3 - caster
+          local damage = 4 + (number * 7) % 5
+          health[target] = math.max(0, health[target] - damage)
+          burning[target] = not burning[target]
+          battle.queue[#battle.queue + 1] = {
+            number = number, caster = caster, target = target, casterName = Actors[caster].name, targetName = Actors[target].name,
+            skill = ArenaBattle.Skill, damage = damage, health = health[target], maxHealth = 40, buff = ArenaBattle.Buff, buffOn = burning[target] }
+        end
+        function BenchBattle.start()
+          battle = ArenaBattle.start { netId = 0, seed = 1, log = function() end }
+          UpdateBeat:Add(function()
+            if battle.session == nil or battle.benched then return end
+            battle.benched = true
+            battle.session.state = "playing"
+            for _, a in ipairs(Actors) do battle.session.actor[a.id] = a end
+            battle.session.ack = function() BenchBattle.rounds = BenchBattle.rounds + 1 nextRound() end
+            newBattle()
+            nextRound()
+          end)
+        end
+        """;
 
     static string RepoRoot()
     {

@@ -53,6 +53,10 @@ namespace Vantor
         // The running rate window: its unscaled seconds so far and the bytes received in them.
         float rateWindowTime;
         long rateWindowBytes;
+        // When the stall and the window began in real time. A transfer is judged in real seconds
+        // too: frames with a fixed delta run faster than real time, and thirty seconds of them may
+        // pass in a tenth of a second with nothing received yet.
+        float stalledSince, rateWindowSince;
         // While above 0 the request waits this long (unscaled) before it is sent again.
         float resendIn;
         // A cached version being checked, its file, and where the request goes when the check fails.
@@ -134,6 +138,7 @@ namespace Vantor
             stalledFor = 0;
             rateWindowTime = 0;
             rateWindowBytes = 0;
+            stalledSince = rateWindowSince = Time.RealElapsed;
             webRequest = cache == null && isAssetBundle ? WebRequest.GetAssetBundle(Url) : WebRequest.Get(Url);
             webRequest.ComputeMd5 = CheckedMd5.Length > 0;
             if (cache != null)
@@ -225,10 +230,15 @@ namespace Vantor
                 SampleSpeed(delta);
 
                 // A transfer that stops sending would otherwise hold its worker for ever.
-                stalledFor = delta != 0 || webRequest.IsDone ? 0 : stalledFor + Time.UnscaledDelta;
+                if (delta != 0 || webRequest.IsDone)
+                {
+                    stalledFor = 0;
+                    stalledSince = Time.RealElapsed;
+                }
+                else stalledFor += Time.UnscaledDelta;
                 string? failure = null;
                 if (webRequest.IsNetworkError) failure = webRequest.Error;
-                else if (!webRequest.IsDone && StallTimeout > 0 && stalledFor >= StallTimeout)
+                else if (!webRequest.IsDone && StallTimeout > 0 && stalledFor >= StallTimeout && Time.RealElapsed - stalledSince >= StallTimeout)
                     failure = string.Format("Request timeout: nothing received for {0} s", StallTimeout);
                 else if (!webRequest.IsDone && BelowRateFloor(delta))
                     failure = string.Format("Request timeout: less than {0} bytes/s over {1} s", MinRate, RateWindow);
@@ -325,10 +335,12 @@ namespace Vantor
             if (MinRate <= 0 || RateWindow <= 0) return false;
             rateWindowTime += Time.UnscaledDelta;
             rateWindowBytes += delta;
-            if (rateWindowTime < RateWindow) return false;
-            bool below = rateWindowBytes < MinRate * (double)rateWindowTime;
+            float real = Time.RealElapsed - rateWindowSince;
+            if (rateWindowTime < RateWindow || real < RateWindow) return false;
+            bool below = rateWindowBytes < MinRate * (double)System.Math.Max(rateWindowTime, real);
             rateWindowTime = 0;
             rateWindowBytes = 0;
+            rateWindowSince = Time.RealElapsed;
             return below;
         }
 

@@ -22,7 +22,13 @@ public static class Engine
     public static event Action? GuiPhase { add => EngineContext.Current.GuiPhase += value; remove => EngineContext.Current.GuiPhase -= value; }
 
     /// <summary>Runs one frame of the current context with the given unscaled delta in seconds.</summary>
-    public static void Step(float unscaledDelta) => EngineContext.Current.Step(unscaledDelta);
+    public static void Step(float unscaledDelta) => EngineContext.Current.Step(unscaledDelta, unscaledDelta);
+
+    /// <summary>
+    /// Runs one frame whose unscaled delta differs from the wall-clock time it took (a frame loop
+    /// with a fixed delta): <see cref="Time.RealElapsed"/> advances by <paramref name="realDelta"/>.
+    /// </summary>
+    public static void Step(float unscaledDelta, float realDelta) => EngineContext.Current.Step(unscaledDelta, realDelta);
 
     /// <summary>
     /// A fresh start (tests use it): a new context becomes current for this flow of work, with no

@@ -147,10 +147,10 @@ public sealed class EngineContext
     }
 
     /// <summary>Runs one frame of this context (see <see cref="Engine"/> for the order).</summary>
-    internal void Step(float unscaledDelta)
+    internal void Step(float unscaledDelta, float realDelta)
     {
         var clock = Clock;
-        clock.Advance(unscaledDelta);
+        clock.Advance(unscaledDelta, realDelta);
         float ud = clock.UnscaledDelta;
 
         Posted.Drain();

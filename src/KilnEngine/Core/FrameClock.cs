@@ -17,11 +17,11 @@ internal sealed class FrameClock
         set => scale = value < 0 ? 0 : value;
     }
 
-    /// <summary>Starts a frame of the given unscaled delta.</summary>
-    public void Advance(float unscaledDelta)
+    /// <summary>Starts a frame of the given unscaled delta, which took <paramref name="realDelta"/> on the wall clock.</summary>
+    public void Advance(float unscaledDelta, float realDelta)
     {
         float ud = Math.Clamp(unscaledDelta, 0f, MaximumDelta);
-        if (unscaledDelta > 0) RealElapsed += unscaledDelta;
+        if (realDelta > 0) RealElapsed += realDelta;
         FrameCount++;
         UnscaledDelta = ud;
         UnscaledElapsed += ud;

@@ -40,7 +40,7 @@ public static class Runner
         {
             beforeFirstFrame?.Invoke();
             var clock = Stopwatch.StartNew();
-            double last = 0;
+            double last = 0, lastReal = 0;
             int frame = 0;
             while (!Application.QuitRequested && !stopping.IsCancellationRequested && !display.CloseRequested && (options.Frames is not int n || frame < n))
             {
@@ -50,7 +50,9 @@ public static class Runner
                 frame++;
                 display.PollInput();
                 display.BeginFrame();
-                Engine.Step(dt);
+                // With a fixed delta the frames run as fast as they can: real time is the clock's own.
+                Engine.Step(dt, (float)(now - lastReal));
+                lastReal = now;
                 bool lastFrame = options.Frames == frame || Application.QuitRequested;
                 display.EndFrame(lastFrame ? options.ScreenshotPath : null);
                 if (options.FixedDelta == null) Pace(clock, now);

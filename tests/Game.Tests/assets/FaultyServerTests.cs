@@ -170,4 +170,29 @@ public class FaultyServerTests : GameTest, IClassFixture<TwentyBundles>
         Assert.Equal(content.Texts[TwentyBundles.Name(0)], wait.AssetBundle!.LoadAsset<TextAsset>("data.txt")!.Text);
         UnloadAll();
     }
+
+    [Fact]
+    public void A_slow_answer_is_not_timed_out_by_frames_that_run_faster_than_real_time()
+    {
+        AssetManagerUp(workers: 4, retries: 0);
+        AssetManager.DownloadStallTimeout = 1;
+        string path = TwentyBundles.Name(0) + "_" + content.Result.Bundles.Single(b => b.Name == TwentyBundles.Name(0)).Md5;
+        content.Server.Faults = new FaultPlan(1) { StallFor = TimeSpan.FromMilliseconds(400) }.Script(path, Fault.Stall);
+        var wait = AssetManager.LoadBundle(TwentyBundles.Name(0));
+        // Frames of half a second each, as a fixed-delta run makes them, with the wall clock's time
+        // as their real time: the stall's second of frame time passes in a few milliseconds.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (wait.KeepWaiting && clock.Elapsed.TotalSeconds < 60)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            Engine.Step(0.5f, (float)(now - last));
+            last = now;
+            Thread.Sleep(1);
+        }
+        Assert.Null(wait.Error);
+        Assert.DoesNotContain(log.Items, i => i.Message.Contains("Request timeout"));
+        Assert.Equal(content.Texts[TwentyBundles.Name(0)], wait.AssetBundle!.LoadAsset<TextAsset>("data.txt")!.Text);
+        UnloadAll();
+    }
 }

@@ -72,14 +72,17 @@ public abstract class NetTest : GameTest, IClassFixture<GameServerFixture>
     protected Action<string, object?[]>? Inside;
     readonly string? savedPin;
 
-    protected NetTest(GameServerFixture fixture)
+    /// <summary>With a script folder, the host's scripts require their modules from it.</summary>
+    protected NetTest(GameServerFixture fixture, string? scriptFolder = null)
     {
         Server = fixture.Server;
         savedPin = KilnEngine.WebSocket.DefaultCertificatePin;
         KilnEngine.WebSocket.DefaultCertificatePin = Server.CertificatePin;
         MsgHandler.ResetForTests();
         Mh = MsgHandler.getInstance();
+        LuaManager.ScriptFolder = scriptFolder;
         Host = new GameObject("LuaManager").AddComponent<LuaManager>();
+        LuaManager.ScriptFolder = null;
         Lua = NetScript.Install(Host.LuaState!);
         NetScript.Probe = (tag, args) =>
         {
