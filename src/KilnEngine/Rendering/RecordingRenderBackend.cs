@@ -167,11 +167,21 @@ public sealed class RecordingRenderBackend : IRenderBackend
         Draws.Add(d);
     }
 
+    // Bone copies by length: a reused record that draws another kind of mesh than before hands its
+    // copy on, so a steady scene whose draws change order (effects coming and going) allocates none.
+    readonly Dictionary<int, Stack<Matrix4x4[]>> spareBones = new();
+
     /// <summary>A copy of the bones, into the record's old array when it has the same length.</summary>
-    static Matrix4x4[]? CopyOf(Matrix4x4[]? bones, Matrix4x4[]? old)
+    Matrix4x4[]? CopyOf(Matrix4x4[]? bones, Matrix4x4[]? old)
     {
+        if (old != null && (bones == null || old.Length != bones.Length))
+        {
+            if (!spareBones.TryGetValue(old.Length, out var stack)) spareBones[old.Length] = stack = new Stack<Matrix4x4[]>();
+            stack.Push(old);
+            old = null;
+        }
         if (bones == null) return null;
-        var copy = old != null && old.Length == bones.Length ? old : new Matrix4x4[bones.Length];
+        var copy = old ?? (spareBones.TryGetValue(bones.Length, out var spare) && spare.Count > 0 ? spare.Pop() : new Matrix4x4[bones.Length]);
         Array.Copy(bones, copy, bones.Length);
         return copy;
     }
@@ -196,6 +206,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
         Cameras.Clear();
         Builds.Clear();
         spare.Clear();
+        spareBones.Clear();
         state.Skipped = default;
     }
 }
