@@ -35,4 +35,16 @@ internal sealed class UIState
 
     /// <summary>Counts moves, re-parentings and reorders of any transform; the UI keeps its draws while it stands still.</summary>
     public int TransformVersion;
+
+    /// <summary>How many canvas groups live in the context, enabled or not.</summary>
+    public int CanvasGroupCount;
+
+    /// <summary>Counts changes that can change a rectangle (anchors, sizes, pivots, parents, rect transforms added or gone); rect transforms keep theirs while it stands.</summary>
+    public int RectVersion;
+
+    // Never the -1 a rect transform starts with, whatever the count wraps to.
+    public void RectsChanged()
+    {
+        if (++RectVersion == -1) RectVersion = 0;
+    }
 }
