@@ -39,7 +39,15 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => parent == null ? localRotation : parent.Rotation * localRotation;
+        get
+        {
+            if (!rotationKnown)
+            {
+                worldRotation = parent == null ? localRotation : parent.Rotation * localRotation;
+                rotationKnown = true;
+            }
+            return worldRotation;
+        }
         set { localRotation = Quaternion.Normalize(parent == null ? value : Quaternion.Inverse(parent.Rotation) * value); Changed(); }
     }
 
@@ -68,12 +76,13 @@ public class Transform : Component
         }
     }
 
-    // The world matrix and its inverse as last computed: every change walk clears them down the
+    // The world matrix, its inverse and the world rotation as last computed: every change walk clears them down the
     // subtree, so a read of a still transform costs no product (the UI reads each graphic's place
     // several times a frame, its hit test again). Computed as the parent's times the local TRS, the
     // same products in the same order as without the cache, so the values are the same bits.
     Matrix4x4 world, worldInverse;
-    bool worldKnown, inverseKnown;
+    Quaternion worldRotation;
+    bool worldKnown, inverseKnown, rotationKnown;
 
     /// <summary>The world matrix, computed when first read after a change.</summary>
     internal ref readonly Matrix4x4 World
@@ -94,6 +103,7 @@ public class Transform : Component
     {
         worldKnown = false;
         inverseKnown = false;
+        rotationKnown = false;
     }
 
     void ForgetWorldBelow()

@@ -136,14 +136,15 @@ internal sealed class UIDrawList : IUIDrawTarget
         Grow(ref indices, indexCount + ix.Length);
         var toCanvas = worldToCanvas * localToWorld;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < v.Length; i++)
+        // Copied whole, then only the positions placed: a vertex is mostly what is not moved.
+        var placed = vertices.AsSpan(vertexCount, v.Length);
+        v.CopyTo(placed);
+        for (int i = 0; i < placed.Length; i++)
         {
-            var w = v[i];
-            var p = w.Position;
+            ref var p = ref placed[i].Position;
             x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
             x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
-            w.Position = toCanvas.TransformAffine(p);
-            vertices[vertexCount + i] = w;
+            p = toCanvas.TransformAffine(p);
         }
         ix.CopyTo(indices.AsSpan(indexCount));
         var source = Source;
@@ -333,7 +334,11 @@ internal sealed class UIDrawList : IUIDrawTarget
             {
                 var m = items[k];
                 parts.Add(m);
-                for (int j = 0; j < m.VertexCount; j++) vertices[vertexCount + nv + j] = UIVertex.Tinted(vertices[m.FirstVertex + j], m.Color);
+                // Under a white tint a vertex stays as it is (every 8-bit channel survives the
+                // float round trip): copied whole, as most graphics are drawn.
+                if (m.Color == Color.White) vertices.AsSpan(m.FirstVertex, m.VertexCount).CopyTo(vertices.AsSpan(vertexCount + nv));
+                else
+                    for (int j = 0; j < m.VertexCount; j++) vertices[vertexCount + nv + j] = UIVertex.Tinted(vertices[m.FirstVertex + j], m.Color);
                 for (int j = 0; j < m.IndexCount; j++) indices[indexCount + ni + j] = indices[m.FirstIndex + j] + nv;
                 nv += m.VertexCount;
                 ni += m.IndexCount;

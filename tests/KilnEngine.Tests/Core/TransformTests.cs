@@ -56,8 +56,8 @@ public class TransformTests : EngineTest
         Near(p, m.Inverse.TransformAffine(m.TransformAffine(p)));
     }
 
-    // A chain root > middle > leaf, its world matrices read once (so they are kept), then one change:
-    // the leaf's world matrix and its inverse must be the products of the poses as they are now.
+    // A chain root > middle > leaf, its world matrices and rotation read once (so they are kept), then
+    // one change: the leaf's must be the products of the poses as they are now.
     [Theory]
     [InlineData("root moves")]
     [InlineData("root scales")]
@@ -84,6 +84,7 @@ public class TransformTests : EngineTest
         other.LocalRotation = Quaternion.Euler(0, 0, 45);
         _ = leaf.LocalToWorldMatrix;
         _ = leaf.WorldToLocalMatrix;
+        _ = leaf.Rotation;
         _ = other.LocalToWorldMatrix;
 
         switch (change)
@@ -100,8 +101,14 @@ public class TransformTests : EngineTest
         var chain = new List<Transform>();
         for (var t = leaf; t != null; t = t.Parent) chain.Insert(0, t);
         var expected = Matrix4x4.TRS(chain[0].LocalPosition, chain[0].LocalRotation, chain[0].LocalScale);
-        foreach (var t in chain.Skip(1)) expected = expected * Matrix4x4.TRS(t.LocalPosition, t.LocalRotation, t.LocalScale);
+        var rotation = chain[0].LocalRotation;
+        foreach (var t in chain.Skip(1))
+        {
+            expected = expected * Matrix4x4.TRS(t.LocalPosition, t.LocalRotation, t.LocalScale);
+            rotation = rotation * t.LocalRotation;
+        }
         Assert.Equal(expected, leaf.LocalToWorldMatrix);
         Assert.Equal(expected.Inverse, leaf.WorldToLocalMatrix);
+        Assert.Equal(rotation, leaf.Rotation);
     }
 }
