@@ -201,9 +201,11 @@ internal sealed class UIDrawList : IUIDrawTarget
     public void OrderForBatching(int from, int to)
     {
         int start = from;
+        // Runs are ordered in place, so the view stays the list's.
+        var all = CollectionsMarshal.AsSpan(items);
         for (int i = from + 1; i <= to; i++)
         {
-            if (i < to && ReferenceEquals(items[i].Own, items[start].Own)) continue;
+            if (i < to && ReferenceEquals(all[i].Own, all[start].Own)) continue;
             if (i - start > 1) OrderRun(start, i);
             start = i;
         }
@@ -281,7 +283,9 @@ internal sealed class UIDrawList : IUIDrawTarget
             keys[i] = new BatchKey(idx, IdOf(g.Material), IdOf(g.Texture), i);
         }
         Array.Sort(keys, 0, n);
-        for (int i = 0; i < n; i++) items[from + i] = run[keys[i].Place];
+        var all = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < n; i++)
+            if (keys[i].Place != i) all[from + i] = run[keys[i].Place];
     }
 
     static int Cell(float v, float origin, float scale) => Math.Clamp((int)((v - origin) * scale), 0, GridSide - 1);
@@ -312,14 +316,17 @@ internal sealed class UIDrawList : IUIDrawTarget
     public void MergeRuns(int from)
     {
         int w = from, count = items.Count;
+        // Read in place: an item is a few hundred bytes, and the list is only written behind the
+        // read position (w never passes i).
+        var all = CollectionsMarshal.AsSpan(items);
         for (int i = from; i < count; i++)
         {
-            var it = items[i];
+            ref readonly var it = ref all[i];
             int end = i + 1;
-            while (end < count && Mergeable(it, items[end])) end++;
-            if (end == i + 1) { items[w++] = it; continue; }
+            while (end < count && Mergeable(it, all[end])) end++;
+            if (end == i + 1) { if (w != i) all[w] = it; w++; continue; }
             int nv = 0, ni = 0;
-            for (int k = i; k < end; k++) { nv += items[k].VertexCount; ni += items[k].IndexCount; }
+            for (int k = i; k < end; k++) { nv += all[k].VertexCount; ni += all[k].IndexCount; }
             Grow(ref vertices, vertexCount + nv);
             Grow(ref indices, indexCount + ni);
             var joined = it;
@@ -332,7 +339,7 @@ internal sealed class UIDrawList : IUIDrawTarget
             nv = ni = 0;
             for (int k = i; k < end; k++)
             {
-                var m = items[k];
+                ref readonly var m = ref all[k];
                 parts.Add(m);
                 // Under a white tint a vertex stays as it is (every 8-bit channel survives the
                 // float round trip): copied whole, as most graphics are drawn.
@@ -349,7 +356,7 @@ internal sealed class UIDrawList : IUIDrawTarget
             joined.IndexCount = ni;
             vertexCount += nv;
             indexCount += ni;
-            items[w++] = joined;
+            all[w++] = joined;
             i = end - 1;
         }
         items.RemoveRange(w, count - w);
