@@ -296,10 +296,13 @@ public static class UIRectUtility
     }
 
     /// <summary>The world point on the rectangle's plane under a screen point; false when the ray misses the plane.</summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint) =>
+        WorldPointOnRay(rect, ScreenPointToRay(camera, screenPoint), out worldPoint);
+
+    /// <summary>The world point where a ray meets the rectangle's plane; false when it misses.</summary>
+    internal static bool WorldPointOnRay(RectTransform rect, in Ray ray, out Vector3 worldPoint)
     {
         worldPoint = Vector3.Zero;
-        var ray = ScreenPointToRay(camera, screenPoint);
         var t = rect.Transform;
         var plane = new Plane(t.Rotation * Vector3.Back, t.Position);
         float denom = Vector3.Dot(plane.Normal, ray.Direction);
@@ -322,4 +325,12 @@ public static class UIRectUtility
     /// <summary>Whether the screen point falls inside the rectangle (edges on the low sides count).</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera) =>
         ScreenToLocalPoint(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
+
+    /// <summary>Whether the ray under a screen point meets the rectangle inside it: a hit test makes the ray once for every rectangle it tries.</summary>
+    internal static bool RectangleContainsRayPoint(RectTransform rect, in Ray ray)
+    {
+        if (!WorldPointOnRay(rect, ray, out var world)) return false;
+        Vector2 local = rect.Transform.InverseTransformPoint(world);
+        return rect.Rect.Contains(local);
+    }
 }
