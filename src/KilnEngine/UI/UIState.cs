@@ -36,6 +36,13 @@ internal sealed class UIState
     /// <summary>Counts moves, re-parentings and reorders of any transform; the UI keeps its draws while it stands still.</summary>
     public int TransformVersion;
 
+    /// <summary>
+    /// Scratch for world corners that are measured and used at once (clips, culling, scroll
+    /// bounds): the context's own, as contexts on other threads (parallel tests) measure at the
+    /// same time, which one process-wide array let them overwrite under each other.
+    /// </summary>
+    public readonly Vector3[] Corners = new Vector3[4];
+
     /// <summary>How many canvas groups live in the context, enabled or not.</summary>
     public int CanvasGroupCount;
 
