@@ -58,6 +58,18 @@ public abstract class Behaviour : Component
     /// </summary>
     protected void RestUpdatesUntil(float scaledTime) => updatesRestUntil = scaledTime;
 
+    /// <summary>
+    /// Makes the component start again, as a new one does, for a component of a pooled object
+    /// that is handed out again: its start callback runs before its next update once it is
+    /// enabled (the next frame's starts when it is enabled now). Wake stays once only.
+    /// </summary>
+    protected void StartAgain()
+    {
+        if (IsDestroyed || !started) return;
+        started = false;
+        if (enableCalled) GameObject.Context.World.QueueStart(this);
+    }
+
     /// <summary>Starts a routine owned by this component; its first step runs before this returns.</summary>
     public Routine StartRoutine(IEnumerator routine)
     {

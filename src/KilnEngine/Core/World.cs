@@ -131,6 +131,8 @@ internal sealed class World
 
     // ---- frame phases ----
 
+    internal void QueueStart(Behaviour b) => pendingStart.Add(b);
+
     internal void RunStarts()
     {
         while (pendingStart.Count > 0)
