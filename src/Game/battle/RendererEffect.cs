@@ -233,7 +233,10 @@ namespace Game
                 return;
             }
             animCom.Enabled = true;
-            animCom.AddClip(clip, clipName);
+            // Added under its name once: a later play of the same clip rewinds that state, as a new
+            // one would start, rather than making another.
+            if (animCom[clipName]?.Clip != clip) animCom.AddClip(clip, clipName);
+            else animCom.Stop(clipName);
             animCom.Play(clipName);
             if (onAnimEnd != null) StartRoutine(CallAtClipEnd(clip, onAnimEnd));
         }
