@@ -284,7 +284,16 @@ internal static unsafe class Builtins
         {
             s.CheckArgCount(2);
             var a = s.CheckObject<Array>(1) ?? throw new NullReferenceException("array expected");
-            s.PushVariant(a.GetValue(s.CheckInteger(2)));
+            int i = s.CheckInteger(2);
+            // Entries of the common number arrays are read as they are: boxing each read would
+            // leave an object behind at every call. Others go through the boxed read.
+            switch (a)
+            {
+                case int[] ints: s.PushNumber(ints[i]); break;
+                case float[] floats: s.PushNumber(floats[i]); break;
+                case double[] doubles: s.PushNumber(doubles[i]); break;
+                default: s.PushVariant(a.GetValue(i)); break;
+            }
             return 1;
         }
         catch (Exception e) { return s.Raise(e); }
