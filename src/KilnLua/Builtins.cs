@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -321,12 +322,11 @@ internal static unsafe class Builtins
         catch (Exception e) { return s.Raise(e); }
     }
 
-    static Type ElementType(IList list)
-    {
-        var t = list.GetType();
-        if (t.IsArray) return t.GetElementType()!;
-        return t.IsGenericType ? t.GetGenericArguments()[0] : typeof(object);
-    }
+    // Each list type's entry type, found once: asking the type again makes a new argument array.
+    static readonly ConcurrentDictionary<Type, Type> elementTypes = new();
+
+    static Type ElementType(IList list) => elementTypes.GetOrAdd(list.GetType(), static t =>
+        t.IsArray ? t.GetElementType()! : t.IsGenericType ? t.GetGenericArguments()[0] : typeof(object));
 
     [UnmanagedCallersOnly]
     static int ListGet(nint L, nint ctx)

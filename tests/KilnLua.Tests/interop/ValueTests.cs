@@ -128,6 +128,26 @@ public class ValueTests
         Assert.Throws<LuaException>(() => st.DoString("return arr:GetValue(-1)", "below"));
     }
 
+    public static TheoryData<System.Collections.IList, object> ListAdds => new()
+    {
+        { new List<int>(), 2 },
+        { new List<DayOfWeek>(), DayOfWeek.Tuesday },
+        { new List<float>(), 2f },
+        { new List<object>(), 2.0 },
+        { new System.Collections.ArrayList(), 2.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListAdds))]
+    public void A_script_adding_to_a_list_gives_the_entry_type_of_that_list(System.Collections.IList list, object expected)
+    {
+        using var st = Fns.NewState();
+        st.SetGlobal("list", list);
+        // Twice: the second add finds the entry type the first one looked up.
+        st.DoString("list:Add(2) list:Add(2)", "add");
+        Assert.Equal([expected, expected], list.Cast<object>());
+    }
+
     [Fact]
     public void CallbacksFromScriptFunctions()
     {
