@@ -14,8 +14,8 @@ namespace Player.Tests;
 /// </summary>
 public class ArenaBattleSessionTests
 {
-    const uint Seed = 6;
-    const string Skill = "demo/strike";
+    internal const uint Seed = 6;
+    internal const string Skill = "demo/strike";
     // The caster's own materials, and the burn's.
     const string Defaults = "hero.gltf", Burning = "demo_burn";
 
@@ -108,10 +108,90 @@ public class ArenaBattleSessionTests
 
 /// <summary>
 /// The arena battle in a window at three moments, each held to the last frame and shot: the orb
-/// in flight under both plates, the hit (number, burn, lowered bar), the winner's chat line.
+/// in flight under both plates, the hit (number, burn, lowered bar), the winner's chat line. And
+/// real clicks (xdotool) on the chat line: beside its link, then on it.
 /// </summary>
 public class ArenaBattleWindowTests
 {
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+    const int WindowHeight = 720; // the program's window
+
+    /// <summary>
+    /// The battle runs until its chat line shows and the game says where its link lies; then its
+    /// time stops. That place frames the item name in the chat line's picture. A click on the
+    /// line's words left of the link reaches the bound function with no link; a click on the
+    /// link, with the item's id and type; each once, as one function is bound.
+    /// </summary>
+    [WindowFact]
+    public async Task A_click_on_the_chat_lines_link_reaches_the_bound_function_with_the_items_parameters()
+    {
+        await using var platform = await LocalPlatform.StartAsync();
+        string dir = BattleNetSessionTests.ScriptDir("battle_session", "preamble", "battle_net", "arena_battle");
+        File.WriteAllText(Path.Combine(dir, "battle_stop.lua"), "return { step = \"chat link at\", after = 2 }");
+        using var run = KilnProcess.Start(["--fixed-delta", "0.05", "--script-dir", dir, "--entry", "battle_session",
+            "--data-dir", Path.Combine(dir, "data"), .. platform.KilnOptions]);
+
+        var at = Regex.Match(run[run.WaitFor(0, l => l.Contains(" chat link at "), "the chat link's place", Patience)],
+            @"chat link at (\d+), (\d+), (\d+) by (\d+)$");
+        Assert.True(at.Success, run.Output);
+        int[] box = [.. at.Groups.Values.Skip(1).Select(g => int.Parse(g.Value))];
+        int x = box[0], y = box[1], width = box[2], height = box[3];
+        AssertFramesTheItemName(x - width / 2, x + width / 2, y - height / 2, y + height / 2);
+        int next = run.WaitFor(0, l => l.EndsWith(" time stopped"), "the time stopping", Patience) + 1;
+        string window = WindowDriver.XdoOn(run.Display, "search", "--sync", "--name", "^Kiln$").Split('\n')[0];
+
+        // The window reads the button once a frame: the pointer's small move under the held
+        // button, once reported back, says the program has seen the press too.
+        string Click(int px, int py)
+        {
+            foreach (var (mx, down) in new[] { (px, false), (px + 1, true) })
+            {
+                if (down) WindowDriver.XdoOn(run.Display, "mousedown", "1");
+                WindowDriver.XdoOn(run.Display, "mousemove", "--window", window, mx.ToString(), py.ToString());
+                string seen = $"battle session: pointer at {mx}, {WindowHeight - py}";
+                next = run.WaitFor(next, l => l == seen, $"\"{seen}\"", Patience) + 1;
+            }
+            WindowDriver.XdoOn(run.Display, "mouseup", "1");
+            int reached = run.WaitFor(next, l => l.Contains(" chat ") && l.Contains(" clicked"), $"the click at {px}, {py} reaching the chat line", Patience);
+            next = reached + 1;
+            return Regex.Replace(run[reached], @"^battle session: \d+ ", "");
+        }
+
+        string beside = Click(x - width, y), onLink = Click(x, y);
+        var (code, stdout, stderr) = run.Stop();
+        Assert.True(code == 0, stderr + stdout);
+        var loot = BattlePlan.Make(ArenaBattleSessionTests.Seed, BattleTable.Actors[0], BattleTable.Actors[1],
+            [BattleTable.FindSkill(ArenaBattleSessionTests.Skill)!]).Loot;
+        Assert.Equal("chat clicked beside the link", beside);
+        Assert.Equal($"chat link clicked: id {loot.ItemId}, type item", onLink);
+        Assert.Single(Regex.Matches(stdout, " chat clicked beside the link"));
+        Assert.Single(Regex.Matches(stdout, " chat link clicked"));
+        Assert.DoesNotContain("Exception", stdout);
+    }
+
+    /// <summary>
+    /// In the chat line's picture (the reference its window is held to) the bright ink of the item
+    /// name starts and ends within a few pixels of the box's sides, with the gaps of the spaces
+    /// just outside: a box a glyph off, or as wide as the line, fails.
+    /// </summary>
+    static void AssertFramesTheItemName(int left, int right, int top, int bottom)
+    {
+        var rgba = KilnEngine.PngDecoder.DecodeRgba(File.ReadAllBytes(ImageCompare.ReferencePath("battle-chat.png")), out int w, out int h);
+        bool Ink(int column)
+        {
+            for (int row = top; row < bottom; row++)
+            {
+                int i = ((h - 1 - row) * w + column) * 4; // bottom row first
+                if (Math.Min(rgba[i], Math.Min(rgba[i + 1], rgba[i + 2])) > 200) return true;
+            }
+            return false;
+        }
+        bool AnyInk(int from, int to) => Enumerable.Range(from, to - from + 1).Any(Ink);
+        string where = $"the link's box {left} to {right}, {top} to {bottom}";
+        Assert.True(AnyInk(left - 2, left + 2) && AnyInk(right - 3, right + 2), $"no ink at the sides of {where}");
+        Assert.False(AnyInk(left - 6, left - 4) || AnyInk(right + 4, right + 6), $"ink just outside {where}");
+    }
+
     [WindowTheory]
     [InlineData("projectile launched", 8, "battle-flight.png")]
     [InlineData("hit on Rival", 2, "battle-hit.png")]

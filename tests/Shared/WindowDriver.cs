@@ -56,9 +56,17 @@ public sealed class WindowDriver
         while ((Volatile.Read(ref frames) < until || deadline.Elapsed < least) && deadline.Elapsed < TimeSpan.FromSeconds(20)) Thread.Yield();
     }
 
-    public static string Xdo(params string[] args)
+    public static string Xdo(params string[] args) => XdoOn(null, args);
+
+    /// <summary>Runs xdotool on the named display (null: the test's own), as a program's window of its own needs.</summary>
+    public static string XdoOn(string? display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display != null)
+        {
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment.Remove("XAUTHORITY");
+        }
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();

@@ -7,7 +7,8 @@ namespace Kiln.Bench;
 /// <summary>
 /// One whole frame of the demo town with the character walking back and forth (animation, agent,
 /// camera follow, UI drawn into the headless UI backend, culling and the draw list into the
-/// recording renderer), beside an empty frame step of the same run; then one frame of the arena
+/// recording renderer; in the render group also through the window, <see cref="RunInWindow"/>),
+/// beside an empty frame step of the same run; then one frame of the arena
 /// battle, its two actors fighting round after round through the game's own battle script
 /// (skills, flights, hits, numbers, buffs, plates, chat), measured over whole rounds.
 /// </summary>
@@ -20,48 +21,14 @@ public static class DemoBench
         BenchWorld.Start();
         Measure.Case("frame-empty", 200_000, () => Engine.Step(1f / 60));
 
-        string root = Path.Combine(Path.GetTempPath(), $"kiln-bench-demo-{Environment.ProcessId}");
+        string root = Root();
         try
         {
             new HeadlessDisplay().Open(1280, 720, "bench");
             RenderWorld.Backend = new RecordingRenderBackend { RecordBlits = false, ReuseRecords = true };
             UIRenderer.Backend = new HeadlessUIDrawBackend { KeepCopies = false };
-            ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
-            ContentTypes.RegisterAssembly(typeof(Game.SceneManager).Assembly);
-            var packed = ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(root, "out"));
-            Scenes.Load(new SceneData { Name = "first" });
-            BenchWorld.ServeFromMemory(Cdn, Path.Combine(root, "out"), packed);
-            var shaders = AssetManager.LoadBundle("shaders");
-            BenchWorld.StepWhile(() => shaders.KeepWaiting);
-            var map = AssetManager.LoadObject("config/scenes", "SceneResMap", typeof(Game.SceneResMap));
-            BenchWorld.StepWhile(() => map.KeepWaiting);
-            var holder = new GameObject("SceneManager");
-            EngineObject.KeepAcrossScenes(holder);
-            var manager = holder.AddComponent<Game.SceneManager>();
-            manager.DefaultCacheCountType = 1;
-            manager.cacheCountConfig[1] = 4;
-            holder.AddComponent<Game.GameObjectPool>();
-            manager.sceneResMap = map.GetObject<Game.SceneResMap>()!;
-            manager.importanSceneRequire = true;
-            string? error = null;
-            manager.LoadScene("Town", e => error = e);
-            BenchWorld.StepWhile(() => error == null);
-            if (error != "") throw new InvalidOperationException("the town did not load: " + error);
-            BenchWorld.StepWhile(() => !Scenes.GetSceneByName("town_props").IsLoaded);
-
-            var hero = GameObject.FindWithTag("MainRole")!.GetComponent<Game.TownHero>()!;
-            hero.ClickEffect = ""; // the walk alone: the effect's pool round trip is a click's cost, not a frame's
-            var a = new Vector3(-4f, 0, -6f);
-            var b = new Vector3(4f, 0, -6f);
-            bool toB = true;
-            Action frame = () =>
-            {
-                if (!hero.Walking) { hero.WalkTo(toB ? b : a); toB = !toB; }
-                Engine.Step(1f / 60);
-            };
-            // Past the set-up's one-shot timers (bundle and level release delays) as well: their
-            // ends change the frame event's subscriber list, a cost of the set-up, not of a frame.
-            for (int i = 0; i < 4_000; i++) frame();
+            var (manager, frame) = Town(root, () => Engine.Step(1f / 60));
+            PastSetUpTimers(frame);
             Measure.Case("demo-frame", 3_000, frame);
 
             BattleFrame(manager, root);
@@ -73,6 +40,82 @@ public static class DemoBench
             if (Directory.Exists(root)) Directory.Delete(root, true);
             Engine.Reset();
         }
+    }
+
+    /// <summary>
+    /// The same town frame through the window's GL backends (the scene and the UI); the caller has
+    /// the window open and gives a whole window frame around one step.
+    /// </summary>
+    public static void RunInWindow(Action windowFrame)
+    {
+        string root = Root();
+        try
+        {
+            // Set up through the recording backends, whose frames need no window frame around them;
+            // then the window's own backends draw.
+            RenderWorld.Backend = new RecordingRenderBackend { RecordBlits = false, ReuseRecords = true };
+            UIRenderer.Backend = new HeadlessUIDrawBackend { KeepCopies = false };
+            var (_, frame) = Town(root, windowFrame);
+            RenderWorld.Backend = null;
+            UIRenderer.Backend = null;
+            PastSetUpTimers(frame);
+            Measure.Case("demo-frame-gl", 900, frame);
+        }
+        finally
+        {
+            RenderWorld.Backend = null;
+            UIRenderer.Backend = null;
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+            Engine.Reset();
+        }
+    }
+
+    static string Root() => Path.Combine(Path.GetTempPath(), $"kiln-bench-demo-{Environment.ProcessId}");
+
+    // The demo town loaded with its hero; the frame walks the hero back and forth and runs one step.
+    static (Game.SceneManager Manager, Action Frame) Town(string root, Action step)
+    {
+        ContentTypes.RegisterAssembly(typeof(Engine).Assembly);
+        ContentTypes.RegisterAssembly(typeof(Game.SceneManager).Assembly);
+        var packed = ContentPacker.Pack(Path.Combine(RepoRoot(), "content"), Path.Combine(root, "out"));
+        Scenes.Load(new SceneData { Name = "first" });
+        BenchWorld.ServeFromMemory(Cdn, Path.Combine(root, "out"), packed);
+        var shaders = AssetManager.LoadBundle("shaders");
+        BenchWorld.StepWhile(() => shaders.KeepWaiting);
+        var map = AssetManager.LoadObject("config/scenes", "SceneResMap", typeof(Game.SceneResMap));
+        BenchWorld.StepWhile(() => map.KeepWaiting);
+        var holder = new GameObject("SceneManager");
+        EngineObject.KeepAcrossScenes(holder);
+        var manager = holder.AddComponent<Game.SceneManager>();
+        manager.DefaultCacheCountType = 1;
+        manager.cacheCountConfig[1] = 4;
+        holder.AddComponent<Game.GameObjectPool>();
+        manager.sceneResMap = map.GetObject<Game.SceneResMap>()!;
+        manager.importanSceneRequire = true;
+        string? error = null;
+        manager.LoadScene("Town", e => error = e);
+        BenchWorld.StepWhile(() => error == null);
+        if (error != "") throw new InvalidOperationException("the town did not load: " + error);
+        BenchWorld.StepWhile(() => !Scenes.GetSceneByName("town_props").IsLoaded);
+
+        var hero = GameObject.FindWithTag("MainRole")!.GetComponent<Game.TownHero>()!;
+        hero.ClickEffect = ""; // the walk alone: the effect's pool round trip is a click's cost, not a frame's
+        var a = new Vector3(-4f, 0, -6f);
+        var b = new Vector3(4f, 0, -6f);
+        bool toB = true;
+        Action frame = () =>
+        {
+            if (!hero.Walking) { hero.WalkTo(toB ? b : a); toB = !toB; }
+            step();
+        };
+        return (manager, frame);
+    }
+
+    // Past the set-up's one-shot timers (bundle and level release delays): their ends change the
+    // frame event's subscriber list, a cost of the set-up, not of a frame.
+    static void PastSetUpTimers(Action frame)
+    {
+        for (int i = 0; i < 4_000; i++) frame();
     }
 
     // The arena battle: the battle script of the script bundle in a Lua host, its rounds made by a

@@ -29,7 +29,30 @@ public static unsafe class RenderBench
         BlockFrameUnchanged();
         Draw2k();
         CanvasInWindow();
+        DemoInWindow();
         Effects();
+    }
+
+    /// <summary>The demo town's frame through the window's GL backends: clear, the step (scene and UI), swap.</summary>
+    static void DemoInWindow()
+    {
+        BenchWorld.Start();
+        var display = new RaylibDisplay { ShowConsole = false };
+        display.Open(1280, 720, "demo bench");
+        try
+        {
+            DemoBench.RunInWindow(() =>
+            {
+                display.BeginFrame();
+                Engine.Step(1f / 60);
+                display.EndFrame(null);
+            });
+        }
+        finally
+        {
+            display.Dispose();
+            Engine.Reset();
+        }
     }
 
     /// <summary>The canvas cases through the window's GL backend: clear, the UI, swap.</summary>

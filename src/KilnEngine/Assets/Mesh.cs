@@ -71,6 +71,18 @@ public sealed partial class Mesh : EngineObject
         set { colors32 = Fit(value); colors = Array.Empty<Color>(); Version++; }
     }
 
+    /// <summary>Whether the mesh has vertex colours of either kind.</summary>
+    internal bool HasColors => colors.Length > 0 || colors32.Length > 0;
+
+    /// <summary>The 32-bit colours, converted into <paramref name="scratch"/> (grown as needed) when the mesh keeps float ones.</summary>
+    internal ReadOnlySpan<Rgba32> PackedColorsInto(ref Rgba32[] scratch)
+    {
+        if (colors32.Length > 0 || colors.Length == 0) return colors32;
+        if (scratch.Length < colors.Length) scratch = new Rgba32[colors.Length];
+        for (int i = 0; i < colors.Length; i++) scratch[i] = (Rgba32)colors[i];
+        return scratch.AsSpan(0, colors.Length);
+    }
+
     public int VertexCount => vertices.Length;
     public int SubMeshCount => subMeshes.Length;
 

@@ -29,6 +29,9 @@ public sealed class RaylibDisplay : IDisplay
     /// <summary>The console's backdrop.</summary>
     public static readonly Color ConsoleBackdrop = new(0.04f, 0.05f, 0.07f, 0.82f);
 
+    /// <summary>GPU buffers and vertex arrays the window holds for the UI's kept meshes (0 while closed).</summary>
+    public int UIMeshBuffers => gl?.UIPlaceBuffers ?? 0;
+
     /// <summary>The colour the frame is cleared to.</summary>
     public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.12f, 1f);
 

@@ -26,7 +26,10 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     {
         public uint Vao;
         public readonly List<uint> Buffers = new();
-        public int Version;
+        // Each attribute's buffer by its location (0 where the mesh has none), and the indices'.
+        public readonly uint[] Attributes = new uint[BoneWeightsAt + 1];
+        public uint Indices;
+        public int Version, VertexCount;
         public int[] Offsets = Array.Empty<int>(), Counts = Array.Empty<int>();
         public SubMeshKind[] Topologies = Array.Empty<SubMeshKind>();
         public bool HasNormals, HasTangents, HasUv, HasUv2, HasColors, HasBones;
@@ -442,51 +445,136 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
     GpuMesh Upload(Mesh mesh)
     {
         if (meshes.TryGetValue(mesh, out var gm) && gm.Version == mesh.Version) return gm;
+        // A mesh changed in place (a copy bent on the CPU each frame, a mesh a script rewrites)
+        // keeps its buffers when their sizes hold: only the data goes up again.
+        if (gm != null && SameLayout(gm, mesh))
+        {
+            Refill(gm, mesh);
+            return gm;
+        }
         if (gm != null) Free(gm);
-        gm = new GpuMesh { Version = mesh.Version, Vao = Rlgl.LoadVertexArray() };
+        gm ??= new GpuMesh();
+        gm.Version = mesh.Version;
+        gm.VertexCount = mesh.Vertices.Length;
+        gm.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(gm.Vao);
         Attribute(gm, PositionAt, mesh.Vertices.AsSpan(), 3);
         gm.HasNormals = Attribute(gm, NormalAt, mesh.Normals.AsSpan(), 3);
         gm.HasTangents = Attribute(gm, TangentAt, mesh.Tangents.AsSpan(), 4);
         gm.HasUv = Attribute(gm, TexCoordAt, mesh.Uv.AsSpan(), 2);
         gm.HasUv2 = Attribute(gm, TexCoord2At, mesh.Uv2.AsSpan(), 2);
-        var colors = mesh.PackedColors;
-        if (colors.Length > 0)
+        var colors = mesh.PackedColorsInto(ref colorScratch);
+        gm.HasColors = colors.Length > 0;
+        if (gm.HasColors)
         {
             fixed (Rgba32* p = colors)
             {
                 uint vbo = Rlgl.LoadVertexBuffer(p, colors.Length * 4, false);
                 gm.Buffers.Add(vbo);
+                gm.Attributes[ColorAt] = vbo;
                 Rlgl.SetVertexAttribute(ColorAt, 4, Gl.UnsignedByte, true, 0, 0);
                 Rlgl.EnableVertexAttribute(ColorAt);
             }
-            gm.HasColors = true;
         }
-        var weights = mesh.BoneWeights;
-        if (weights.Length > 0)
+        gm.HasBones = false;
+        if (mesh.BoneWeights.Length > 0)
         {
-            var ids = new Vector4[weights.Length];
-            var ws = new Vector4[weights.Length];
-            for (int i = 0; i < weights.Length; i++)
-            {
-                var w = weights[i];
-                ids[i] = new Vector4(w.Bone0, w.Bone1, w.Bone2, w.Bone3);
-                ws[i] = new Vector4(w.Weight0, w.Weight1, w.Weight2, w.Weight3);
-            }
-            Attribute(gm, BoneIdsAt, ids.AsSpan(), 4);
-            gm.HasBones = Attribute(gm, BoneWeightsAt, ws.AsSpan(), 4);
+            BoneAttributes(mesh.BoneWeights, out var ids, out var ws);
+            Attribute(gm, BoneIdsAt, ids, 4);
+            gm.HasBones = Attribute(gm, BoneWeightsAt, ws, 4);
         }
-        int subs = mesh.SubMeshCount, total = 0;
-        gm.Offsets = new int[subs];
-        gm.Counts = new int[subs];
-        gm.Topologies = new SubMeshKind[subs];
-        for (int s = 0; s < subs; s++) { gm.Offsets[s] = total; gm.Counts[s] = mesh.GetIndices(s).Length; gm.Topologies[s] = mesh.GetSubMeshKind(s); total += gm.Counts[s]; }
-        var all = new int[Math.Max(total, 1)];
-        for (int s = 0; s < subs; s++) mesh.GetIndices(s).CopyTo(all, gm.Offsets[s]);
-        fixed (int* p = all) gm.Buffers.Add(Rlgl.LoadVertexBufferElement(p, all.Length * 4, false));
+        int subs = mesh.SubMeshCount;
+        if (gm.Counts.Length != subs)
+        {
+            gm.Offsets = new int[subs];
+            gm.Counts = new int[subs];
+            gm.Topologies = new SubMeshKind[subs];
+        }
+        var all = AllIndices(gm, mesh);
+        fixed (int* p = all) gm.Buffers.Add(gm.Indices = Rlgl.LoadVertexBufferElement(p, all.Length * 4, false));
         Rlgl.DisableVertexArray();
         meshes[mesh] = gm;
         return gm;
+    }
+
+    // Scratch for the data the GPU takes in another form than the mesh keeps it.
+    Vector4[] boneIds = Array.Empty<Vector4>(), boneWeights = Array.Empty<Vector4>();
+    int[] indexScratch = Array.Empty<int>();
+    Rgba32[] colorScratch = Array.Empty<Rgba32>();
+
+    void BoneAttributes(BoneWeight4[] weights, out ReadOnlySpan<Vector4> ids, out ReadOnlySpan<Vector4> ws)
+    {
+        if (boneIds.Length < weights.Length)
+        {
+            boneIds = new Vector4[weights.Length];
+            boneWeights = new Vector4[weights.Length];
+        }
+        for (int i = 0; i < weights.Length; i++)
+        {
+            var w = weights[i];
+            boneIds[i] = new Vector4(w.Bone0, w.Bone1, w.Bone2, w.Bone3);
+            boneWeights[i] = new Vector4(w.Weight0, w.Weight1, w.Weight2, w.Weight3);
+        }
+        ids = boneIds.AsSpan(0, weights.Length);
+        ws = boneWeights.AsSpan(0, weights.Length);
+    }
+
+    // Every sub-mesh's indices one after another (at least one, for an empty mesh), with each
+    // sub-mesh's place, count and topology noted.
+    ReadOnlySpan<int> AllIndices(GpuMesh gm, Mesh mesh)
+    {
+        int total = 0;
+        for (int s = 0; s < gm.Counts.Length; s++)
+        {
+            gm.Offsets[s] = total;
+            gm.Counts[s] = mesh.GetIndices(s).Length;
+            gm.Topologies[s] = mesh.GetSubMeshKind(s);
+            total += gm.Counts[s];
+        }
+        int n = Math.Max(total, 1);
+        if (indexScratch.Length < n) indexScratch = new int[Math.Max(n, indexScratch.Length * 2)];
+        for (int s = 0; s < gm.Counts.Length; s++) mesh.GetIndices(s).CopyTo(indexScratch, gm.Offsets[s]);
+        if (total == 0) indexScratch[0] = 0;
+        return indexScratch.AsSpan(0, n);
+    }
+
+    static bool SameLayout(GpuMesh gm, Mesh mesh)
+    {
+        int n = mesh.Vertices.Length;
+        if (gm.Vao == 0 || gm.VertexCount != n || gm.Counts.Length != mesh.SubMeshCount) return false;
+        if (gm.HasNormals != (mesh.Normals.Length > 0) || gm.HasTangents != (mesh.Tangents.Length > 0) || gm.HasUv != (mesh.Uv.Length > 0)
+            || gm.HasUv2 != (mesh.Uv2.Length > 0) || gm.HasColors != mesh.HasColors || gm.HasBones != (mesh.BoneWeights.Length > 0))
+            return false;
+        // Attributes come whole or not at all (a mesh fits them to its vertices), so only the index counts remain.
+        for (int s = 0; s < gm.Counts.Length; s++)
+            if (gm.Counts[s] != mesh.GetIndices(s).Length) return false;
+        return true;
+    }
+
+    void Refill(GpuMesh gm, Mesh mesh)
+    {
+        gm.Version = mesh.Version;
+        Update(gm.Attributes[PositionAt], mesh.Vertices.AsSpan());
+        if (gm.HasNormals) Update(gm.Attributes[NormalAt], mesh.Normals.AsSpan());
+        if (gm.HasTangents) Update(gm.Attributes[TangentAt], mesh.Tangents.AsSpan());
+        if (gm.HasUv) Update(gm.Attributes[TexCoordAt], mesh.Uv.AsSpan());
+        if (gm.HasUv2) Update(gm.Attributes[TexCoord2At], mesh.Uv2.AsSpan());
+        if (gm.HasColors) Update(gm.Attributes[ColorAt], mesh.PackedColorsInto(ref colorScratch));
+        if (gm.HasBones)
+        {
+            BoneAttributes(mesh.BoneWeights, out var ids, out var ws);
+            Update(gm.Attributes[BoneIdsAt], ids);
+            Update(gm.Attributes[BoneWeightsAt], ws);
+        }
+        var all = AllIndices(gm, mesh);
+        Rlgl.EnableVertexArray(gm.Vao);
+        fixed (int* p = all) Rlgl.UpdateVertexBufferElements(gm.Indices, p, all.Length * 4, 0);
+        Rlgl.DisableVertexArray();
+    }
+
+    static void Update<T>(uint vbo, ReadOnlySpan<T> data) where T : unmanaged
+    {
+        fixed (T* p = data) Rlgl.UpdateVertexBuffer(vbo, p, data.Length * sizeof(T), 0);
     }
 
     static bool Attribute<T>(GpuMesh gm, int location, ReadOnlySpan<T> data, int components) where T : unmanaged
@@ -496,6 +584,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         {
             uint vbo = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(T), false);
             gm.Buffers.Add(vbo);
+            gm.Attributes[location] = vbo;
             Rlgl.SetVertexAttribute((uint)location, components, Gl.Float, false, 0, 0);
             Rlgl.EnableVertexAttribute((uint)location);
         }
@@ -507,6 +596,8 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisp
         Gl.UnloadVertexArray(gm.Vao);
         foreach (var b in gm.Buffers) Gl.UnloadVertexBuffer(b);
         gm.Buffers.Clear();
+        Array.Clear(gm.Attributes);
+        gm.Vao = gm.Indices = 0;
     }
 
     RlRenderTexture Target(RenderTexture t)

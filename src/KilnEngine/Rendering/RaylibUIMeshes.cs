@@ -56,10 +56,13 @@ internal sealed unsafe partial class RaylibRenderBackend
         UIPlace? kept = null;
         if (list != null)
         {
-            while (uiPlaces.Count <= place) uiPlaces.Add(new UIPlace());
-            kept = uiPlaces[place];
+            var places = PlacesOf(list);
+            places.Pass = uiPass;
+            while (places.Places.Count <= place) places.Places.Add(new UIPlace());
+            kept = places.Places[place];
+            kept.Pass = uiPass;
             // New vertices for the place: until they are in, it holds nothing of the list's.
-            if (!same) kept.List = null;
+            if (!same) kept.Filled = false;
         }
         int count = same ? kept!.IndexCount : indices.Length;
         if (count == 0) return;
@@ -76,7 +79,7 @@ internal sealed unsafe partial class RaylibRenderBackend
         // rlgl's own batch (text, fills) may hold earlier draws: they go first.
         FlushBatch();
         if (kept == null) UploadUI(vertices, indices, tint);
-        else if (!same) UploadPlace(kept, list!, vertices, indices, tint);
+        else if (!same) UploadPlace(kept, vertices, indices, tint);
         var obj = uiValues.Object;
         obj.SetMatrix(RenderWorld.MvpId, mvp);
         obj.SetTexture(MainTexId, texture.IsAlive() ? texture : BuiltinTextures.White);
@@ -149,7 +152,8 @@ internal sealed unsafe partial class RaylibRenderBackend
         }
         if (uiVao == 0 || uiCapacity < n || uiIndexCapacity < ix.Length)
         {
-            FreeUIBuffers();
+            // Only the shared buffers grow: the kept places stay as they are.
+            FreeSharedUIBuffers();
             uiCapacity = Math.Max(n, Math.Max(uiCapacity * 2, 256));
             uiIndexCapacity = Math.Max(ix.Length, Math.Max(uiIndexCapacity * 2, 384));
             uiVao = Rlgl.LoadVertexArray();
@@ -185,12 +189,22 @@ internal sealed unsafe partial class RaylibRenderBackend
         Rlgl.SetVertexAttributeDefault(NormalAt, &nrm, 2, 3);
     }
 
-    // One kept list's place: its vertices interleaved in one buffer, its indices in another.
+    // One kept list's place: its vertices interleaved in one buffer, its indices in another, and
+    // the UI pass that last drew it.
     sealed class UIPlace
     {
-        public object? List;
+        public bool Filled;
         public uint Vao, Vertices, Indices;
         public int VertexCapacity, IndexCapacity, IndexCount;
+        public long Pass;
+    }
+
+    // A kept list's places, and the UI pass that last drew any of them.
+    sealed class UIListPlaces(object list)
+    {
+        public readonly object List = list;
+        public readonly List<UIPlace> Places = new();
+        public long Pass;
     }
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
@@ -202,16 +216,85 @@ internal sealed unsafe partial class RaylibRenderBackend
         public Vector4 Tangent;
     }
 
-    readonly List<UIPlace> uiPlaces = new();
+    // Usually one list: each context that draws UI into the window has its own.
+    readonly List<UIListPlaces> uiLists = new();
     PlaceVertex[] placeVertices = new PlaceVertex[256];
+    long uiPass;
+
+    /// <summary>
+    /// UI passes a list may go undrawn before its places are freed: several contexts may take turns
+    /// drawing into the window, and each keeps its own list.
+    /// </summary>
+    const int UIListGrace = 8;
 
     /// <summary>UI meshes put into the GPU's buffers (a kept place's or the shared ones), counted from the backend's start.</summary>
     internal long UIUploads;
 
-    /// <summary>Whether the place holds what <paramref name="list"/> put there last.</summary>
-    internal bool HoldsUIPlace(object list, int place) => place < uiPlaces.Count && ReferenceEquals(uiPlaces[place].List, list) && uiPlaces[place].Vao != 0;
+    /// <summary>GPU buffers and vertex arrays held for kept lists' places.</summary>
+    internal int UIPlaceBuffers
+    {
+        get
+        {
+            int n = 0;
+            foreach (var l in uiLists)
+                foreach (var p in l.Places)
+                    if (p.Vao != 0) n += 3;
+            return n;
+        }
+    }
 
-    void UploadPlace(UIPlace p, object list, ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> ix, Color tint)
+    /// <summary>Whether the place holds what <paramref name="list"/> put there last.</summary>
+    internal bool HoldsUIPlace(object list, int place)
+    {
+        var l = FindPlaces(list);
+        return l != null && place < l.Places.Count && l.Places[place].Filled && l.Places[place].Vao != 0;
+    }
+
+    UIListPlaces? FindPlaces(object list)
+    {
+        foreach (var l in uiLists)
+            if (ReferenceEquals(l.List, list)) return l;
+        return null;
+    }
+
+    UIListPlaces PlacesOf(object list)
+    {
+        var l = FindPlaces(list);
+        if (l == null) uiLists.Add(l = new UIListPlaces(list));
+        return l;
+    }
+
+    /// <summary>
+    /// A UI pass is drawn. A list that drew in it frees the places it did not draw (their draws
+    /// went: a graphic, a canvas, a whole group); a list that drew nothing for a while (its
+    /// context's canvases or the context itself went) frees them all.
+    /// </summary>
+    internal void EndUIPass()
+    {
+        for (int i = uiLists.Count - 1; i >= 0; i--)
+        {
+            var l = uiLists[i];
+            if (l.Pass == uiPass)
+            {
+                int last = -1;
+                for (int k = 0; k < l.Places.Count; k++)
+                {
+                    var p = l.Places[k];
+                    if (p.Pass != uiPass) FreePlace(p);
+                    else last = k;
+                }
+                l.Places.RemoveRange(last + 1, l.Places.Count - last - 1);
+            }
+            else if (uiPass - l.Pass >= UIListGrace)
+            {
+                foreach (var p in l.Places) FreePlace(p);
+                uiLists.RemoveAt(i);
+            }
+        }
+        uiPass++;
+    }
+
+    void UploadPlace(UIPlace p, ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> ix, Color tint)
     {
         UIUploads++;
         int n = v.Length;
@@ -248,7 +331,7 @@ internal sealed unsafe partial class RaylibRenderBackend
         Rlgl.EnableVertexArray(p.Vao);
         fixed (int* d = ix) Rlgl.UpdateVertexBufferElements(p.Indices, d, ix.Length * 4, 0);
         Rlgl.DisableVertexArray();
-        p.List = list;
+        p.Filled = true;
     }
 
     static void FreePlace(UIPlace p)
@@ -258,13 +341,19 @@ internal sealed unsafe partial class RaylibRenderBackend
         Gl.UnloadVertexBuffer(p.Vertices);
         Gl.UnloadVertexBuffer(p.Indices);
         p.Vao = 0;
-        p.List = null;
+        p.Filled = false;
     }
 
     void FreeUIBuffers()
     {
-        foreach (var p in uiPlaces) FreePlace(p);
-        uiPlaces.Clear();
+        foreach (var l in uiLists)
+            foreach (var p in l.Places) FreePlace(p);
+        uiLists.Clear();
+        FreeSharedUIBuffers();
+    }
+
+    void FreeSharedUIBuffers()
+    {
         if (uiVao == 0) return;
         Gl.UnloadVertexArray(uiVao);
         Gl.UnloadVertexBuffer(uiPositions);

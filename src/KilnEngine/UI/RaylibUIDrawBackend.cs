@@ -106,7 +106,11 @@ internal sealed class RaylibUIDrawBackend : IUIDrawBackend
     /// <summary>How far before and behind the canvas plane a screen-space mesh is still drawn, in pixels.</summary>
     public const float ScreenDepth = 10_000f;
 
-    public void EndPass() => textures.FreeDestroyed();
+    public void EndPass()
+    {
+        textures.FreeDestroyed();
+        gl.EndUIPass();
+    }
 
     public void Close() => textures.UnloadAll();
 }

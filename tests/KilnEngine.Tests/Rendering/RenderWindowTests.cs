@@ -88,4 +88,47 @@ public sealed class RenderWindowTests : EngineTest
         Assert.Equal((0, 0, 255), (bottomRight.r, bottomRight.g, bottomRight.b));
         Assert.Equal((0, 0, 255), (middle.r, middle.g, middle.b));
     }
+    // Rewritten after its first frame: moved with its colours changed (the same sizes), or grown by
+    // a second quad (new sizes). Either way the window shows the mesh as it is now.
+    [WindowTheory]
+    [InlineData(false, "mesh-rewritten.png")]
+    [InlineData(true, "mesh-regrown.png")]
+    public void A_mesh_rewritten_after_it_was_drawn_draws_as_it_is_now(bool grow, string reference)
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"kiln-mesh-{Environment.ProcessId}-{reference}");
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
+        WindowOpen.Open(display, 160, 120, "mesh");
+        try
+        {
+            var cam = Shapes.Camera("cam", new Vector3(0, 0, -4));
+            cam.BackgroundColor = new Color(0, 0, 0, 1);
+            var mesh = Shapes.Quad();
+            mesh.PackedColors = Enumerable.Repeat(new Rgba32(255, 0, 0, 255), 4).ToArray();
+            Shapes.Object("quad", mesh, new Material(ShaderLibrary.Unlit));
+            void Frame(string? path = null)
+            {
+                display.BeginFrame();
+                Engine.Step(1f / 60f);
+                display.EndFrame(path);
+            }
+            Frame();
+            Frame();
+            var moved = mesh.Vertices.Select(v => v + new Vector3(-0.8f, 0.3f, 0)).ToList();
+            var colors = new List<Rgba32> { new(0, 255, 0, 255), new(0, 255, 0, 255), new(0, 0, 255, 255), new(0, 0, 255, 255) };
+            var triangles = new List<int> { 0, 1, 2, 0, 2, 3 };
+            if (grow)
+            {
+                moved.AddRange(mesh.Vertices.Select(v => v * 0.5f + new Vector3(0.9f, -0.4f, 0)));
+                colors.AddRange(Enumerable.Repeat(new Rgba32(255, 255, 0, 255), 4));
+                triangles.AddRange(new[] { 4, 5, 6, 4, 6, 7 });
+            }
+            mesh.Vertices = moved.ToArray();
+            mesh.PackedColors = colors.ToArray();
+            mesh.Triangles = triangles.ToArray();
+            Frame();
+            Frame(shot);
+        }
+        finally { display.Dispose(); }
+        ImageCompare.AssertMatches(shot, reference);
+    }
 }

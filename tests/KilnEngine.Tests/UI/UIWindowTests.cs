@@ -128,4 +128,71 @@ public sealed class UIWindowTests : EngineTest
         Assert.Empty(errors);
         ImageCompare.AssertMatches(shot, "ui-effects.png");
     }
+    static Sprite Plain(Color c)
+    {
+        var t = new Texture2D(4, 4);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++) t.SetPixel(x, y, c);
+        t.Apply();
+        return new Sprite(t, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+    }
+
+    [WindowFact]
+    public void Kept_meshes_free_their_window_buffers_when_their_graphics_or_canvases_go()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"kiln-ui-freed-{Environment.ProcessId}.png");
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
+        WindowOpen.Open(display, 200, 60, "ui buffers");
+        try
+        {
+            void Frames(int n, string? last = null)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    display.BeginFrame();
+                    Engine.Step(1f / 60f);
+                    display.EndFrame(i == n - 1 ? last : null);
+                }
+            }
+            GameObject Canvas(int order)
+            {
+                var go = new GameObject("Canvas");
+                go.AddComponent<RectTransform>();
+                go.AddComponent<Canvas>().SortingOrder = order;
+                return go;
+            }
+            // Each image has a texture of its own, so each is a draw of its own: a place with a
+            // vertex array, a vertex buffer and an index buffer.
+            var first = Canvas(0);
+            var images = new List<Image>();
+            var colors = new[] { new Color(1, 0, 0, 1), new Color(0, 1, 0, 1), new Color(0, 0, 1, 1) };
+            for (int i = 0; i < 3; i++)
+            {
+                var image = Add<Image>(first, -75 + i * 40, 0, 30, 30);
+                image.Sprite = Plain(colors[i]);
+                images.Add(image);
+            }
+            var second = Canvas(1);
+            Add<Image>(second, 75, 0, 30, 30).Sprite = Plain(new Color(1, 1, 0, 1));
+            Frames(3);
+            Assert.Equal(4 * 3, display.UIMeshBuffers);
+
+            // The red image goes: the draws after it move up a place, the last place is freed, and
+            // the rest still draw their own pixels.
+            EngineObject.Destroy(images[0].GameObject);
+            Frames(3, shot);
+            Assert.Equal(3 * 3, display.UIMeshBuffers);
+            ImageCompare.AssertMatches(shot, "ui-kept-freed.png");
+
+            EngineObject.Destroy(second);
+            Frames(3);
+            Assert.Equal(2 * 3, display.UIMeshBuffers);
+
+            // With no canvas left nothing draws: the list's places go once it has drawn nothing for a while.
+            EngineObject.Destroy(first);
+            Frames(20);
+            Assert.Equal(0, display.UIMeshBuffers);
+        }
+        finally { display.Dispose(); }
+    }
 }

@@ -3,14 +3,25 @@
 -- "battle session: <frame> <step>", the frame counted from this script's first beat. The module
 -- battle_stop, when the test writes one beside this script, names a step and a count of frames:
 -- that many frames after the step the game's time stops, so the last frame shows that moment.
+-- From then on the frames tell where the pointer is whenever it has moved, "battle session:
+-- pointer at <x>, <y>" (pixels from the bottom left), so that a test moving it from outside knows
+-- when the program has seen the move and the button events sent before it.
 -- The beats the host calls, as the game's script bundle makes them.
 require("preamble")
 
 local found, stop = pcall(require, "battle_stop")
 if not found then stop = nil end
 local frame, freezeAt = 0, nil
+local pointerX, pointerY
 UpdateBeat:Add(function()
   frame = frame + 1
+  if freezeAt ~= nil and frame > freezeAt then
+    local p = KilnEngine.Input.MousePosition
+    if p.x ~= pointerX or p.y ~= pointerY then
+      pointerX, pointerY = p.x, p.y
+      print(string.format("battle session: pointer at %.0f, %.0f", p.x, p.y))
+    end
+  end
   if freezeAt ~= nil and frame == freezeAt + 5 then for _ = 1, 40 do print("") end end
   if frame == freezeAt then
     KilnEngine.Time.Scale = 0
@@ -20,8 +31,9 @@ UpdateBeat:Add(function()
 end)
 local function step(text)
   -- Once the time has stopped the window's console is to show nothing: it shows the last lines
-  -- logged, frame numbers and ports among them, and blank lines have pushed them out.
-  if freezeAt ~= nil and frame >= freezeAt then return end
+  -- logged, frame numbers and ports among them, and blank lines have pushed them out. What a
+  -- click reaches still shows: a test clicks the stopped picture and reads what the click did.
+  if freezeAt ~= nil and frame >= freezeAt and not text:find(" clicked", 1, true) then return end
   print(string.format("battle session: %d %s", frame, text))
   if stop ~= nil and freezeAt == nil and text:sub(1, #stop.step) == stop.step then freezeAt = frame + stop.after end
 end
