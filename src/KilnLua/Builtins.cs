@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -284,7 +285,16 @@ internal static unsafe class Builtins
         {
             s.CheckArgCount(2);
             var a = s.CheckObject<Array>(1) ?? throw new NullReferenceException("array expected");
-            s.PushVariant(a.GetValue(s.CheckInteger(2)));
+            int i = s.CheckInteger(2);
+            // Entries of the common number arrays are read as they are: boxing each read would
+            // leave an object behind at every call. Others go through the boxed read.
+            switch (a)
+            {
+                case int[] ints: s.PushNumber(ints[i]); break;
+                case float[] floats: s.PushNumber(floats[i]); break;
+                case double[] doubles: s.PushNumber(doubles[i]); break;
+                default: s.PushVariant(a.GetValue(i)); break;
+            }
             return 1;
         }
         catch (Exception e) { return s.Raise(e); }
@@ -312,12 +322,11 @@ internal static unsafe class Builtins
         catch (Exception e) { return s.Raise(e); }
     }
 
-    static Type ElementType(IList list)
-    {
-        var t = list.GetType();
-        if (t.IsArray) return t.GetElementType()!;
-        return t.IsGenericType ? t.GetGenericArguments()[0] : typeof(object);
-    }
+    // Each list type's entry type, found once: asking the type again makes a new argument array.
+    static readonly ConcurrentDictionary<Type, Type> elementTypes = new();
+
+    static Type ElementType(IList list) => elementTypes.GetOrAdd(list.GetType(), static t =>
+        t.IsArray ? t.GetElementType()! : t.IsGenericType ? t.GetGenericArguments()[0] : typeof(object));
 
     [UnmanagedCallersOnly]
     static int ListGet(nint L, nint ctx)

@@ -361,8 +361,11 @@ public readonly unsafe partial struct LuaStack
             case LUA_TNIL: return null;
             case LUA_TFUNCTION:
                 var creator = State.DelegateCreator ?? throw new LuaArgumentException($"Delegate {LuaState.TypeName(type)} not register");
-                lua_pushvalue(L, idx);
-                var fn = new LuaFunction(State, luaL_ref(L, LUA_REGISTRYINDEX));
+                if (State.KnownFunction?.Invoke(this, idx) is not { } fn)
+                {
+                    lua_pushvalue(L, idx);
+                    fn = new LuaFunction(State, luaL_ref(L, LUA_REGISTRYINDEX));
+                }
                 return creator(type, fn, null);
             case LUA_TUSERDATA:
                 if (ToObject(idx) is Delegate d && type.IsInstanceOfType(d)) return d;

@@ -89,6 +89,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Makes a typed callback of <c>type</c> for a script function (and optional self table); set by the callback factory.</summary>
     public Func<Type, LuaFunction, LuaTable?, Delegate>? DelegateCreator { get; set; }
 
+    /// <summary>
+    /// The reference the callback factory already holds to the script function at a stack
+    /// position, or null: a function converted again then takes no new registry reference.
+    /// </summary>
+    public Func<LuaStack, int, LuaFunction?>? KnownFunction { get; set; }
+
     /// <summary>The host of script coroutines' waits (see <see cref="LuaWaits"/>).</summary>
     public ILuaWaitHost? WaitHost { get; set; }
 

@@ -15,24 +15,55 @@ namespace Game
             const string AnimEndEvent = "end";
 
             readonly GameObject gameObject;
-            readonly Animator? animator;
-            readonly float defaultAnimSpeed;
+            Animator? animator;
+            float defaultAnimSpeed;
             Action<string, AnimatorStateInfo>? animEndEvent;
             readonly HashSet<GameObject> effects = new HashSet<GameObject>();
             BuffAsset? buffAsset;
             readonly WaitJob waitJob = new WaitJob(WaitJobName);
             // Named in the errors of a stage part that cannot play.
-            readonly string buffName, key;
+            readonly string buffName;
+            string key;
+            // Which play of this instance is running: an instance is played again once a stop
+            // has reverted it at once (its player keeps it), and its counter's handles start at 0
+            // again, so a callback of an earlier play checks its play before handing one back.
+            int play;
+            Action? OnFinished;
+            readonly Action finished;
+            // The time-event callbacks on the shown effects, taken back from them at the revert.
+            readonly List<EndWatch> watches = new List<EndWatch>();
+            readonly Stack<EndWatch> freeWatches = new Stack<EndWatch>();
 
             public BuffInstance(GameObject gameObject, string buffName, string key)
             {
                 this.gameObject = gameObject;
                 this.buffName = buffName;
                 this.key = key;
+                finished = () =>
+                {
+                    var then = OnFinished;
+                    Stop(false, null, null);
+                    then?.Invoke();
+                };
+                Begin(key);
+            }
+
+            /// Made anew for a play of a key: the actor's animator and its speed read again.
+            internal void Begin(string key)
+            {
+                this.key = key;
+                play++;
+                OnFinished = null;
+                // As a new counter: the revert armed it again, and a done counter stays silent until cleared.
+                waitJob.Clear();
                 animator = gameObject.GetComponent<Animator>() ?? gameObject.GetComponentInChildren<Animator>();
+                defaultAnimSpeed = 0;
                 if (animator == null) EngineLog.Error(NoAnimator);
                 else defaultAnimSpeed = animator.Speed;
             }
+
+            /// Stopped and reverted with nothing left running: it may serve the next play.
+            internal bool Idle => waitJob.Done && effects.Count == 0 && animEndEvent == null && waitJob.OnDone == null;
 
             /// Shows every stage at once. A part that loops (a looping clip, a material effect with no
             /// clip to wait for, an effect without an "end" point) makes the key continuous: it lasts
@@ -50,11 +81,8 @@ namespace Game
                 if (continuous) waitJob.Clear();
                 waitJob.Start();
                 if (waitJob.Done) return;
-                waitJob.OnDone = () =>
-                {
-                    Stop(false, null, null);
-                    OnFinished?.Invoke();
-                };
+                this.OnFinished = OnFinished;
+                waitJob.OnDone = finished;
             }
 
             bool PlayRendererEffect(RendererEffectData data)
@@ -69,8 +97,8 @@ namespace Game
                     // for it would never come back and the key would never end.
                     if (components.Count > 0)
                     {
-                        int handle = waitJob.Add();
-                        foreach (var e in components) e.Play(data, _ => waitJob.Remove(handle));
+                        int handle = waitJob.Add(), of = play;
+                        foreach (var e in components) e.Play(data, _ => { if (play == of) waitJob.Remove(handle); });
                     }
                     continuous = false;
                 }
@@ -93,16 +121,14 @@ namespace Game
                     return false;
                 }
                 var anchor = getAnchor(stage.anchorType, gameObject);
-                var effect = GameObjectPool.Singleton?.Get(ResManager.EffectIdToAssetId(stage.effectId), anchor, true);
+                var effect = GameObjectPool.Singleton?.Get(stage.EffectAssetId, anchor, true);
                 if (effect == null) return false;
                 effects.Add(effect);
                 var timeEvent = effect.GetComponent<TimeEvent>();
                 if (timeEvent == null || !timeEvent.HasEvent(AnimEndEvent)) return true;
-                int handle = waitJob.Add();
-                timeEvent.del = (eventKey, _) =>
-                {
-                    if (eventKey == AnimEndEvent) waitJob.Remove(handle);
-                };
+                var watch = freeWatches.Count > 0 ? freeWatches.Pop() : new EndWatch(this);
+                watch.Watch(timeEvent, waitJob.Add());
+                watches.Add(watch);
                 return false;
             }
 
@@ -115,7 +141,7 @@ namespace Game
                         buffName, key, animator == null ? "no animator" : "no PlayAnimDel", stage.animName));
                     return;
                 }
-                int handle = waitJob.Add();
+                int handle = waitJob.Add(), of = play;
                 animator.Speed = defaultAnimSpeed * stage.animSpeedScale;
                 playAnim(animator, stage.animName);
                 string animName = stage.animName;
@@ -124,7 +150,7 @@ namespace Game
                 {
                     if (argument != animName) return;
                     animator.Speed = defaultAnimSpeed;
-                    waitJob.Remove(handle);
+                    if (play == of) waitJob.Remove(handle);
                     animator.UnlistenEvent(AnimEndEvent, listener!);
                     if (animEndEvent == listener) animEndEvent = null;
                 };
@@ -134,13 +160,14 @@ namespace Game
             /// Forced, or with nothing left to wait for: reverts now; otherwise once the key's waits
             /// end. A waiter's handle is handed back right after that revert. The asset, given by a
             /// player's removal, also reverts the renderer material effects.
-            public void Stop(bool isForce, WaitJob? waitForDone, BuffAsset? asset)
+            /// True when it reverted now.
+            public bool Stop(bool isForce, WaitJob? waitForDone, BuffAsset? asset)
             {
                 buffAsset = asset;
                 if (isForce || waitJob.Done)
                 {
                     Revert(asset);
-                    return;
+                    return true;
                 }
                 int handle = waitForDone?.Add() ?? -1;
                 // The asset is taken now: the key's own end stops it again without one before this runs.
@@ -149,6 +176,7 @@ namespace Game
                     Revert(asset);
                     waitForDone?.Remove(handle);
                 };
+                return false;
             }
 
             void Revert(BuffAsset? asset)
@@ -160,6 +188,13 @@ namespace Game
                     else if (effect.IsAlive()) EngineObject.Destroy(effect);
                 }
                 effects.Clear();
+                // The effects' callbacks go with them: a later user of a pooled effect is not reached.
+                foreach (var watch in watches)
+                {
+                    watch.Leave();
+                    freeWatches.Push(watch);
+                }
+                watches.Clear();
                 if (asset != null) RevertRendererEffects(gameObject, asset);
                 if (animEndEvent != null && animator.IsAlive())
                 {
@@ -169,6 +204,41 @@ namespace Game
                 animEndEvent = null;
                 waitJob.Clear();
                 waitJob.Start();
+            }
+
+            /// Hands a stage's handle back when its effect reaches its "end" point; its callback is
+            /// made once and leaves the effect's time event at the revert.
+            sealed class EndWatch
+            {
+                readonly BuffInstance owner;
+                readonly Action<string, float> callback;
+                TimeEvent? timeEvent;
+                int handle, of;
+
+                public EndWatch(BuffInstance owner)
+                {
+                    this.owner = owner;
+                    callback = OnTime;
+                }
+
+                public void Watch(TimeEvent timeEvent, int handle)
+                {
+                    this.timeEvent = timeEvent;
+                    this.handle = handle;
+                    of = owner.play;
+                    timeEvent.del = callback;
+                }
+
+                public void Leave()
+                {
+                    if (timeEvent != null && timeEvent.del == callback) timeEvent.del = null;
+                    timeEvent = null;
+                }
+
+                void OnTime(string eventKey, float _)
+                {
+                    if (eventKey == AnimEndEvent && timeEvent != null && of == owner.play) owner.waitJob.Remove(handle);
+                }
             }
 
             /// Every renderer material effect of the actor reverts, when a stage of the asset has one.

@@ -14,7 +14,9 @@ namespace Game
         readonly GameObject gameObject;
         readonly BuffAsset buffAsset;
         public Action? OnRemoveAction;
-        readonly Dictionary<string, BuffInstance> buffInstances = new Dictionary<string, BuffInstance>(StringComparer.Ordinal);
+        // A stopped instance with nothing left running, kept for the next play.
+        BuffInstance? idle;
+                readonly Dictionary<string, BuffInstance> buffInstances = new Dictionary<string, BuffInstance>(StringComparer.Ordinal);
 
         public BuffPlayer(GameObject gameObject, BuffAsset buffAsset)
         {
@@ -40,7 +42,14 @@ namespace Game
         public void Play(string stageKey, Action? OnFinished = null)
         {
             Stop(stageKey);
-            var instance = new BuffInstance(gameObject, buffAsset.Name, stageKey);
+            BuffInstance instance;
+            if (idle != null)
+            {
+                instance = idle;
+                idle = null;
+                instance.Begin(stageKey);
+            }
+            else instance = new BuffInstance(gameObject, buffAsset.Name, stageKey);
             var stages = ListPool<BuffStage>.Get();
             buffAsset.GetStages(stageKey, stages);
             instance.Play(stages, OnFinished);
@@ -51,7 +60,8 @@ namespace Game
         public void Stop(string stageKey)
         {
             if (!buffInstances.Remove(stageKey, out var instance)) return;
-            instance.Stop(false, null, null);
+            // Reverted at once with nothing left running, it serves the next play.
+            if (instance.Stop(false, null, null) && instance.Idle) idle = instance;
         }
 
         /// Stops every stored key; the keys stay stored.

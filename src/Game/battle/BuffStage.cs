@@ -20,5 +20,22 @@ namespace Game
         public float animSpeedScale = 1;
         /// Content the system does not read.
         public bool isContinuous;
+
+        // The pool key of the effect, made again only when the id changes: making it builds its path.
+        Vantor.AssetID effectAssetId;
+        int effectAssetIdOf;
+
+        internal Vantor.AssetID EffectAssetId
+        {
+            get
+            {
+                if (effectAssetIdOf != effectId || effectAssetId.IsEmpty)
+                {
+                    effectAssetId = ResManager.EffectIdToAssetId(effectId);
+                    effectAssetIdOf = effectId;
+                }
+                return effectAssetId;
+            }
+        }
     }
 }

@@ -28,7 +28,17 @@ namespace Game
         // The shown effects that do not end by themselves, with their follow component (none for World).
         readonly Dictionary<GameObject, TransformByTarget?> playingEffectObjs = new Dictionary<GameObject, TransformByTarget?>();
 
-        AssetID EffectAssetId => ResManager.EffectIdToAssetId(effectId);
+        // The pool key of the effect, made again only when the id changes: making it builds its path.
+        AssetID EffectAssetId
+        {
+            get
+            {
+                if (assetIdOf != effectId || assetId.IsEmpty) { assetId = ResManager.EffectIdToAssetId(effectId); assetIdOf = effectId; }
+                return assetId;
+            }
+        }
+        AssetID assetId;
+        int assetIdOf;
 
         /// The number of shown effects this trigger still has to give back.
         internal int PlayingCount => playingEffectObjs.Count;
@@ -84,17 +94,53 @@ namespace Game
             var timeEvent = effect.GetComponent<TimeEvent>();
             if (timeEvent != null && timeEvent.Enabled && timeEvent.HasEvent(EndKey))
             {
-                timeEvent.SetTimeEvent((key, _) =>
-                {
-                    if (key != EndKey) return;
-                    // The effect goes back now, whatever its projectile does; the callback goes with
-                    // it, so a later user of the pooled effect is not reached.
-                    timeEvent.SetTimeEvent(null);
-                    if (follow.IsAlive()) follow.target = null;
-                    ReleaseEffect(effect);
-                });
+                var watch = freeWatches.Count > 0 ? freeWatches.Pop() : new EndWatch(this);
+                watch.Watch(timeEvent, effect, follow);
             }
             else playingEffectObjs[effect] = follow;
+        }
+
+        // The watches of effects that go back at their "end" point, free for the next effect: a
+        // watch is freed only once its callback has left its time event.
+        readonly Stack<EndWatch> freeWatches = new Stack<EndWatch>();
+
+        /// Gives one shown effect back to its pool at its "end" point; its callback is made once.
+        sealed class EndWatch
+        {
+            readonly SkillFlyerEffectTrigger owner;
+            readonly Action<string, float> callback;
+            TimeEvent? timeEvent;
+            GameObject? effect;
+            TransformByTarget? follow;
+
+            public EndWatch(SkillFlyerEffectTrigger owner)
+            {
+                this.owner = owner;
+                callback = OnTime;
+            }
+
+            public void Watch(TimeEvent timeEvent, GameObject effect, TransformByTarget? follow)
+            {
+                this.timeEvent = timeEvent;
+                this.effect = effect;
+                this.follow = follow;
+                timeEvent.SetTimeEvent(callback);
+            }
+
+            void OnTime(string key, float _)
+            {
+                if (key != EndKey || timeEvent == null) return;
+                // The effect goes back now, whatever its projectile does; the callback goes with
+                // it, so a later user of the pooled effect is not reached.
+                timeEvent.SetTimeEvent(null);
+                if (follow.IsAlive()) follow.target = null;
+                var shown = effect!;
+                timeEvent = null;
+                effect = null;
+                follow = null;
+                owner.freeWatches.Push(this);
+                ReleaseEffect(shown);
+            }
         }
 
         public override void Dispose()

@@ -12,9 +12,9 @@ internal static class ClipEvents
     // A large time step fires each event of each passed loop; past this many loops the rest are skipped.
     const int MaxPasses = 64;
 
-    static readonly Dictionary<(Type, string), MethodInfo?> receivers = new();
-    // One argument array per thread: contexts on other threads fire their events at the same time.
-    [ThreadStatic] static object[]? oneArg;
+    // A receiver's invoker and whether it takes the argument: an event fired again calls it with
+    // no new reflection data (parameter lists, argument arrays).
+    static readonly Dictionary<(Type, string), (MethodInvoker? Invoker, bool TakesArgument)> receivers = new();
 
     /// <summary>
     /// Fires the events met on the way from state time <paramref name="from"/> to <paramref name="to"/>
@@ -65,13 +65,13 @@ internal static class ClipEvents
         {
             var c = components[i];
             if (c.IsDestroyed) continue;
-            var m = Receiver(c.GetType(), e.FunctionName);
+            var (m, takesArgument) = Receiver(c.GetType(), e.FunctionName);
             if (m == null) continue;
             received = true;
             try
             {
-                if (m.GetParameters().Length == 0) m.Invoke(c, null);
-                else { var arg = oneArg ??= new object[1]; arg[0] = e.Argument; m.Invoke(c, arg); arg[0] = null!; }
+                if (takesArgument) m.Invoke(c, e.Argument);
+                else m.Invoke(c);
             }
             catch (TargetInvocationException x) { EngineLog.Exception(x.InnerException ?? x, c); }
         }
@@ -79,12 +79,12 @@ internal static class ClipEvents
             EngineLog.Error($"Animation event '{e.FunctionName}' of clip '{clip.Name}' at {e.Time}s has no receiver on '{target.Name}'", target);
     }
 
-    static MethodInfo? Receiver(Type type, string name)
+    static (MethodInvoker?, bool) Receiver(Type type, string name)
     {
         lock (receivers)
         {
-            if (receivers.TryGetValue((type, name), out var m)) return m;
-            m = null;
+            if (receivers.TryGetValue((type, name), out var known)) return known;
+            MethodInfo? m = null;
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
             for (var t = type; t != null && m == null; t = t.BaseType)
                 foreach (var candidate in t.GetMethods(flags | BindingFlags.DeclaredOnly))
@@ -93,8 +93,9 @@ internal static class ClipEvents
                     var ps = candidate.GetParameters();
                     if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(string))) { m = candidate; break; }
                 }
-            receivers[(type, name)] = m;
-            return m;
+            var found = m == null ? ((MethodInvoker?)null, false) : (MethodInvoker.Create(m), m.GetParameters().Length == 1);
+            receivers[(type, name)] = found;
+            return found;
         }
     }
 }

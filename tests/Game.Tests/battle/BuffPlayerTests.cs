@@ -162,6 +162,38 @@ public sealed class BuffPlayerTests : BuffTest
     }
 
     [Fact]
+    public void A_key_played_again_after_it_ended_waits_for_its_own_parts_and_reports_once()
+    {
+        var player = Player(Asset(Hit));
+        var reports = new List<string>();
+        player.Play("hit", () => reports.Add("first"));
+        var first = actor.Transform.GetChild(2).GameObject.GetComponent<TimeEvent>()!;
+        Step(2);
+        AnimEnd("hurt");
+        Step(4);
+        Assert.Equal(new[] { "first" }, reports);
+        Assert.Null(first.del); // back in its pool without this play's callback
+
+        for (int round = 0; round < 2; round++)
+        {
+            // Its stop reverts at once: the next play starts from nothing, the animator read anew.
+            animator.Speed = 0.25f;
+            player.Play("hit", () => reports.Add("again"));
+            Assert.Equal("actor hurt at 0.5", played[^1]);
+            Step(2);
+            AnimEnd("hurt");
+            Assert.Equal(0.25f, animator.Speed);
+            Step(1);
+            Assert.Single(reports, "first"); // its effect's end point (1 s) has not come
+            Assert.DoesNotContain("again", reports.Skip(1 + round));
+            Step(3);
+            Assert.Equal(round + 1, reports.Count(r => r == "again"));
+        }
+        Assert.Equal(new[] { "first", "again", "again" }, reports);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Playing_a_key_again_stops_the_first_which_reverts_when_its_waits_end()
     {
         var player = Player(Asset(Hit));

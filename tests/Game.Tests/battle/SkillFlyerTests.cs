@@ -206,6 +206,29 @@ public sealed class SkillFlyerTests : FlyerTest
     }
 
     [Fact]
+    public void Effects_that_end_go_back_each_time_their_trigger_shows_them_and_leave_no_callback_behind()
+    {
+        var orb = Orb(keepTime: 10, triggers: new[] { On(SkillFlyerEvent.HitPoint, 1002) });
+        FinishEffect(1002, end: 0.25f);
+        SkillManager.BeginFlyerPathDel = (path, _, _) => path.UpdatePathDel = t => { };
+        Launch(orb, new[] { 4, 5 }, new[] { 5 }, out var path);
+        Frames(1, Dt);
+        var seen = new HashSet<GameObject>();
+        for (int hit = 0; hit < 3; hit++)
+        {
+            path.OnHitPoint(0);
+            var shown = GameObject.FindAll<TimeEvent>().Where(e => e.GameObject.Name == "1002").ToList();
+            Assert.Equal(2, shown.Count);
+            foreach (var e in shown) seen.Add(e.GameObject);
+            Frames(4, Dt); // past the "end" point: both back in the pool, their callbacks gone with them
+            Assert.Equal(0, Shown(1002));
+            Assert.All(shown, e => Assert.Null(e.del));
+        }
+        Assert.Equal(2, seen.Count); // the pool served the same two effects each time
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_pooled_template_flies_copies_that_begin_anew_and_serve_again_only_once_their_play_let_them_go()
     {
         var orb = Orb(hitFinish: true);

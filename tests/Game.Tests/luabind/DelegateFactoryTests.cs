@@ -134,6 +134,36 @@ public sealed class DelegateFactoryTests : CallbackTest
     }
 
     [Fact]
+    public void A_function_converted_again_to_its_type_gives_its_callback_again_and_no_other_functions()
+    {
+        Lua.KnownFunction = LuaCallbackRuntime.KnownFunction;
+        var a = Lua.DoString<Action<int, int>>("fn = function(a, b) probe('fn', a) end return fn")!;
+        var again = Lua.DoString<Action<int, int>>("return fn")!;
+        Assert.Same(a, again);
+
+        // A function of the same text, another type of the same signature, the self form: each its own.
+        var twin = Lua.DoString<Action<int, int>>("twin = function(a, b) probe('fn', a) end return twin")!;
+        Assert.NotSame(((LuaDelegate)a.Target!).func, ((LuaDelegate)twin.Target!).func);
+        var other = Lua.DoString<Action>("other = function() probe('other') end return other")!;
+        var asUi = (EventAction)LuaCallbackRuntime.ConvertFromScript(typeof(EventAction), Lua.DoString<LuaFunction>("return other")!, null);
+        Assert.Same(other.Target, asUi.Target);
+        Assert.Same(other, Lua.DoString<Action>("return other"));
+        var withSelf = LuaCallbackRuntime.ConvertFromScript(typeof(Action<int, int>), Lua.DoString<LuaFunction>("return fn")!, Table("{}"));
+        Assert.NotSame(a.Target, withSelf.Target);
+
+        // Released, its function no longer stands for fn: the next conversion makes a new reference.
+        var released = ((LuaDelegate)a.Target!).func!;
+        released.Dispose();
+        var fresh = Lua.DoString<Action<int, int>>("return fn")!;
+        Assert.NotSame(a, fresh);
+        Assert.True(((LuaDelegate)fresh.Target!).func!.IsAlive);
+        fresh(1, 0);
+        twin(2, 0);
+        other();
+        Assert.Equal(["fn", "fn", "other"], Probes.Select(p => (string)p[0]!));
+    }
+
+    [Fact]
     public void RemoveDelegate_by_function_removes_the_first_match_and_releases_later()
     {
         var f = Fn("function(a, b) probe('f', a) end");

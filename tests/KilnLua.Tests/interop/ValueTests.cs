@@ -105,6 +105,49 @@ public class ValueTests
         s.Top = top;
     }
 
+    public static TheoryData<Array, string> ArrayEntries => new()
+    {
+        { new[] { 7, -3 }, "7 -3" },
+        { new[] { 0.5f, -2f }, "0.5 -2" },
+        { new[] { 1.25, 1e300 }, "1.25 1e+300" },
+        { new long[] { 5, -6 }, "5 -6" },                        // the boxed read, as before
+        { new byte[] { 255, 0 }, "255 0" },
+        { new[] { "a", "b" }, "a b" },
+        { new[] { true, false }, "true false" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ArrayEntries))]
+    public void Array_entries_read_as_script_values_and_a_read_outside_fails(Array array, string expected)
+    {
+        using var st = Fns.NewState();
+        st.SetGlobal("arr", array);
+        Assert.Equal(expected, st.DoString<string>("return tostring(arr:GetValue(0)) .. ' ' .. tostring(arr:GetValue(1))"));
+        var e = Assert.Throws<LuaException>(() => st.DoString("return arr:GetValue(2)", "outside"));
+        Assert.Contains("outside the bounds", e.Message);
+        Assert.Throws<LuaException>(() => st.DoString("return arr:GetValue(-1)", "below"));
+    }
+
+    public static TheoryData<System.Collections.IList, object> ListAdds => new()
+    {
+        { new List<int>(), 2 },
+        { new List<DayOfWeek>(), DayOfWeek.Tuesday },
+        { new List<float>(), 2f },
+        { new List<object>(), 2.0 },
+        { new System.Collections.ArrayList(), 2.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListAdds))]
+    public void A_script_adding_to_a_list_gives_the_entry_type_of_that_list(System.Collections.IList list, object expected)
+    {
+        using var st = Fns.NewState();
+        st.SetGlobal("list", list);
+        // Twice: the second add finds the entry type the first one looked up.
+        st.DoString("list:Add(2) list:Add(2)", "add");
+        Assert.Equal([expected, expected], list.Cast<object>());
+    }
+
     [Fact]
     public void CallbacksFromScriptFunctions()
     {

@@ -46,7 +46,7 @@ local battle
 local function arena(netId)
   Game.SceneManager.Singleton():LoadScene("BattleArena", function(err)
     step("arena shown, error '" .. err .. "'")
-    if err == "" then battle = ArenaBattle.start { netId = netId, seed = 6, log = step } end
+    if err == "" then battle = ArenaBattle.start { netId = netId, seed = 6, log = step, materials = true } end
   end)
 end
 

@@ -87,6 +87,7 @@ namespace Game
             DelegateFactory.Init();
             // Script functions passed where a callback type is known only at run time.
             state.DelegateCreator = LuaCallbackRuntime.ConvertFromScript;
+            state.KnownFunction = LuaCallbackRuntime.KnownFunction;
             LuaWaits.Register(state, new WaitHost(this));
             // Set once the host's own declarations are in: they are not the scripts' to pay for.
             state.MemoryLimit = ScriptMemoryLimit;

@@ -150,12 +150,23 @@ public static unsafe class LuaCallbackRuntime
     public static Delegate CreateFromScript(Type type, LuaFunction? func, LuaTable? self, bool withSelf) =>
         Create(type, Adopt(func), Adopt(self), withSelf);
 
+    /// The shared reference of the script function at a stack position, when the state holds a live
+    /// one to that very function (checked by value through the registry, not by address alone).
+    public static LuaFunction? KnownFunction(LuaStack s, int idx) =>
+        states.TryGetValue(s.State, out var cache) ? cache.SharedFunctionAt(s.L, idx) : null;
+
     /// The conversion of a script function taken as an argument of a callback type known only at
     /// run time: the factory's creation, with the function adopted first.
     public static Delegate ConvertFromScript(Type type, LuaFunction func, LuaTable? self)
     {
         func = Adopt(func)!;
         self = Adopt(self);
+        // A callback is never changed once made: the function converted again to the same type
+        // (a script handing one function over at each flight, each play) gets the one it got last.
+        if (self == null && HasFunction(func) && Of(func.State).Find(func.Reference) is { } target
+            && target.func != null && target.func.IsAlive && target.func.Reference == func.Reference
+            && target.method != null && target.method.GetType() == type)
+            return target.method;
         return self == null ? DelegateFactory.CreateDelegate(type, func) : DelegateFactory.CreateDelegate(type, func, self);
     }
 
@@ -192,6 +203,17 @@ public static unsafe class LuaCallbackRuntime
                 Sweep(targets);
                 sweepTargetsAt = Math.Max(256, targets.Count * 2);
             }
+        }
+
+        public LuaFunction? SharedFunctionAt(nint L, int idx)
+        {
+            if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+            nint p = (nint)lua_topointer(L, idx);
+            if (!shared.TryGetValue(p, out var w) || !w.TryGetTarget(out var r) || !r.IsAlive || r.GetType() != typeof(LuaFunction)) return null;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, r.Reference);
+            bool same = lua_rawequal(L, -1, idx) != 0;
+            lua_settop(L, -2);
+            return same ? (LuaFunction)r : null;
         }
 
         public LuaRef Adopt(LuaRef reference)
