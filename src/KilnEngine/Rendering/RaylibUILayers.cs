@@ -43,8 +43,9 @@ internal sealed unsafe partial class RaylibRenderBackend
             if (blend.Destination != BlendFactor.OneMinusSourceAlpha || blend.Source is not (BlendFactor.SourceAlpha or BlendFactor.One)) return null;
             var stencil = StencilState.Of(material);
             if (stencil.UsesStencil || stencil.ColorMask != 15) return null;
-            // A target's picture changes as its camera draws, unseen here.
-            if (texture.IsAlive() && texture is not Texture2D) return null;
+            // A target's picture changes as its camera draws, unseen here; a destroyed texture
+            // draws as white from the moment it goes, which no version tells.
+            if (texture != null && (!texture.IsAlive() || texture is not Texture2D)) return null;
             long inputs = material.Version + (texture is Texture2D t ? t.Version : 0);
             var globals = EngineContext.Current.Renderer.Globals;
             bool readsGlobals = false;
@@ -58,8 +59,8 @@ internal sealed unsafe partial class RaylibRenderBackend
                     if (!globals.TryGet(u.Id, out v)) continue;
                     readsGlobals = true;
                 }
-                if (v.Kind != ShaderValueKind.Texture || !v.Texture.IsAlive()) continue;
-                if (v.Texture is not Texture2D held) return null;
+                if (v.Kind != ShaderValueKind.Texture || v.Texture is null) continue;
+                if (!v.Texture.IsAlive() || v.Texture is not Texture2D held) return null;
                 inputs += held.Version;
             }
             // Versions only grow, so a sum moves whenever one of them does.

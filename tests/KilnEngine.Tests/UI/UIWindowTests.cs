@@ -266,4 +266,56 @@ public sealed class UIWindowTests : EngineTest
         ImageCompare.AssertMatches(direct, "ui-layer-still.png", channelTolerance: 0, maxBadFraction: 0);
         ImageCompare.AssertMatches(changed, "ui-layer-changed.png", channelTolerance: 0, maxBadFraction: 0);
     }
+
+    // What a picture cannot see by its places alone: each shows on the very next frame.
+    [WindowTheory]
+    [InlineData("texture-applied")]
+    [InlineData("material-colour")]
+    [InlineData("texture-destroyed")]
+    public void A_change_a_still_layer_cannot_see_by_its_places_draws_directly_on_the_next_frame(string change)
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"kiln-ui-layer-{change}-{Environment.ProcessId}.png");
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
+        WindowOpen.Open(display, 120, 60, "ui layer change");
+        try
+        {
+            void Step(string? path = null)
+            {
+                display.BeginFrame();
+                Engine.Step(1f / 60f);
+                display.EndFrame(path);
+            }
+            var canvasGo = new GameObject("Canvas");
+            canvasGo.AddComponent<RectTransform>();
+            canvasGo.AddComponent<Canvas>();
+            var sprite = Plain(new Color(1, 0, 0, 1));
+            var image = Add<Image>(canvasGo, -25, 0, 40, 40);
+            image.Sprite = sprite;
+            var tinted = Add<Image>(canvasGo, 25, 0, 40, 40);
+            var material = new Material(UIStandardShader.Shader);
+            tinted.Material = material;
+            for (int i = 0; i < 3; i++) Step();
+            long fromLayer = display.UILayerDraws;
+            Assert.True(fromLayer > 0, "the still canvas came from its picture");
+
+            switch (change)
+            {
+                case "texture-applied":
+                    for (int y = 0; y < 4; y++)
+                        for (int x = 0; x < 4; x++) sprite.Texture!.SetPixel(x, y, new Color(0, 0, 1, 1));
+                    sprite.Texture!.Apply();
+                    break;
+                case "material-colour":
+                    material.SetColor(ShaderProperties.IdOf("_Color"), new Color(0, 1, 0, 1));
+                    break;
+                case "texture-destroyed":
+                    EngineObject.DestroyNow(sprite.Texture);
+                    break;
+            }
+            Step(shot);
+            Assert.Equal(fromLayer, display.UILayerDraws);
+        }
+        finally { display.Dispose(); }
+        ImageCompare.AssertMatches(shot, $"ui-layer-{change}.png", channelTolerance: 0, maxBadFraction: 0);
+    }
 }
