@@ -128,7 +128,7 @@ public readonly unsafe partial struct LuaStack
         if (t != LUA_TSTRING && t != LUA_TNUMBER) return null;
         nuint len;
         byte* p = lua_tolstring(L, idx, &len);
-        return p == null ? null : Encoding.UTF8.GetString(p, (int)len);
+        return p == null ? null : State.Texts.Get(p, (int)len);
     }
 
     /// <summary>

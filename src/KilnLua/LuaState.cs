@@ -53,6 +53,9 @@ namespace KilnLua;
 /// </remarks>
 public sealed unsafe partial class LuaState : IDisposable
 {
+    // Texts scripts hand over often, as one string each (see ScriptTexts).
+    internal readonly ScriptTexts Texts = new();
+
     static LuaState() => LuaLibraryLoader.EnsureLoaded();
 
     /// <summary>The main thread of the state.</summary>

@@ -16,8 +16,8 @@ namespace Kiln.Bench;
 /// frames with the actor idle: what the play adds to them.
 ///
 /// In skill-play the front end has its effect sounds switched off, so the sound goes as far as the
-/// front end's switch; skill-play-heard plays it too, whose load request through the asset manager
-/// (request objects and their completion) is all that the heard case adds.
+/// front end's switch; skill-play-heard plays it too: a load request through the asset manager at
+/// every play (its request, record and asset load kept and used again) and a voice in the mixer.
 /// </summary>
 public static class BattleBench
 {

@@ -245,9 +245,43 @@ namespace Vantor
 
         public static void LoadObject(string assetBundleName, string assetName, Type assetType, Action<EngineObject?, string?> complete)
         {
-            var wait = LoadObject(assetBundleName, assetName, assetType);
-            if (!string.IsNullOrEmpty(wait.Error)) { complete(null, wait.Error); return; }
-            handler.Record(new CustomYieldAction(wait, null, () => complete(wait.GetObject(), wait.Error)));
+            var entry = bundleManager!.LoadAsync(assetBundleName, true);
+            if (entry == null)
+            {
+                complete(null, new BundleObjectLoad("Load asset bundle {0}:{1} failed.", assetBundleName, assetName).Error);
+                return;
+            }
+            // The callback form hands its request to nobody, so a finished one serves the next load.
+            var load = CallbackObjectLoad.Rent();
+            load.Wait.Restart(bundleManager, assetBundleName, assetName, assetType);
+            load.Completion = complete;
+            pending.Add(load.Wait);
+            handler.Record(load.Record);
+        }
+
+        /// A request of the callback form with its record for the callback waits, made once and
+        /// used again once its completion has returned (a completion that throws leaves the record
+        /// in place, to be completed again on the next tick, as any record).
+        sealed class CallbackObjectLoad
+        {
+            [StaysAcrossResets("finished requests only, set up anew by each load")]
+            static readonly Stack<CallbackObjectLoad> free = new Stack<CallbackObjectLoad>();
+            const int MaxFree = 32;
+
+            public readonly BundleObjectLoad Wait = new BundleObjectLoad();
+            public readonly CustomYieldAction Record;
+            public Action<EngineObject?, string?>? Completion;
+
+            CallbackObjectLoad() => Record = new CustomYieldAction(Wait, null, Complete);
+
+            public static CallbackObjectLoad Rent() => free.TryPop(out var load) ? load : new CallbackObjectLoad();
+
+            void Complete()
+            {
+                Completion?.Invoke(Wait.GetObject(), Wait.Error);
+                Completion = null;
+                if (Wait.Reusable && free.Count < MaxFree) free.Push(this);
+            }
         }
 
         public static WaitLoadLevel LoadLevel(AssetID assetId, SceneLoadMode loadMode, bool syncLoad) =>

@@ -7,12 +7,14 @@ namespace Vantor
     /// bundle reference that the load took and gives it back when the asset load is done.
     public class BundleObjectLoad : WaitLoadObject
     {
-        protected readonly AssetBundleManager? bundleManager;
-        protected readonly string bundleName;
-        protected readonly string assetName;
-        protected readonly Type assetType;
+        protected AssetBundleManager? bundleManager;
+        protected string bundleName;
+        protected string assetName;
+        protected Type assetType;
         protected AssetLoadOperation? request;
         protected bool finished;
+        // The asset load of a request run again (Restart), kept with it.
+        AssetLoadOperation? keptRequest;
 
         public BundleObjectLoad(AssetBundleManager bundleManager, string bundleName, string assetName, Type assetType)
         {
@@ -21,6 +23,31 @@ namespace Vantor
             this.assetName = assetName;
             this.assetType = assetType;
         }
+
+        /// A spare request, finished, for Restart.
+        internal BundleObjectLoad()
+        {
+            bundleName = assetName = "";
+            assetType = typeof(EngineObject);
+            finished = true;
+        }
+
+        /// A finished request made new for another load, for a caller that hands it to nobody: it
+        /// loads through an asset load kept with it.
+        internal void Restart(AssetBundleManager manager, string bundle, string asset, Type type)
+        {
+            bundleManager = manager;
+            bundleName = bundle;
+            assetName = asset;
+            assetType = type;
+            request = null;
+            finished = false;
+            error = null;
+            keptRequest ??= new AssetLoadOperation();
+        }
+
+        /// Done and not waiting for its asset load any more: it may be restarted.
+        internal bool Reusable => finished && (request == null || request.IsDone);
 
         /// The failed form: failed from the start, with no bundle work to do.
         public BundleObjectLoad(string format, params object[] args)
@@ -43,7 +70,12 @@ namespace Vantor
                 error = status.Error;
                 return false;
             }
-            request = status.Bundle!.LoadAssetAsync(assetName, assetType);
+            if (keptRequest != null)
+            {
+                status.Bundle!.LoadAssetAsync(assetName, assetType, keptRequest);
+                request = keptRequest;
+            }
+            else request = status.Bundle!.LoadAssetAsync(assetName, assetType);
             return false;
         }
 

@@ -19,6 +19,8 @@ namespace Vantor
         readonly AssetBundleManager? manager;
         WaitBundleRequest? loadWait;
         Timer? releaseTimer;
+        // Made once: a bundle released after every use would make one at each release.
+        System.Action? releaseTask;
         // Releases asked for while the bundle was still loading; applied once it has loaded.
         int deferredReleases;
 
@@ -77,7 +79,7 @@ namespace Vantor
             if (refCount == 0)
             {
                 releaseTimer?.Dispose();
-                releaseTimer = Timer.Delay(releaseDelay, OnReleaseTimer);
+                releaseTimer = Timer.Delay(releaseDelay, releaseTask ??= OnReleaseTimer);
             }
         }
 

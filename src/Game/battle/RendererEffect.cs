@@ -26,6 +26,7 @@ namespace Game
         // gathers. They go back to the cache once the renderer no longer shows them.
         readonly List<Material> shownInstances = new List<Material>();
         readonly List<Material> gathering = new List<Material>();
+        Material?[] shownList = Array.Empty<Material?>();
 
         /// The renderer on this object; none once the component has gone for the lack of one.
         public Renderer? Renderer => rendererCom;
@@ -88,8 +89,14 @@ namespace Game
                 EngineLog.Error(GameObject.Name + NotActive);
                 return;
             }
+            // A play whose resources are all at hand runs inside the call, with no routine to make.
+            if (AtHand(data))
+            {
+                PlayNow(data, onAnimEnd);
+                return;
+            }
             var job = StartRoutine(PlayRoutine(data, onAnimEnd));
-            // A play whose resources are all at hand ends inside the call.
+            // A play whose resources came to hand meanwhile ends inside the call too.
             if (job.IsRunning) curJob = job;
         }
 
@@ -104,60 +111,37 @@ namespace Game
             GiveBack(gathering);
         }
 
+        // Loaded, or failed (which a play leaves out): nothing a play would wait for.
+        static bool Settled<T>(ResourcePool<T> pool, string name) where T : EngineObject =>
+            string.IsNullOrEmpty(name) || pool.ContainsKey(name) || pool.HasFailed(name);
+
+        static bool AtHand(RendererEffectData data)
+        {
+            foreach (var name in data.materialNames)
+                if (!Settled(ResourcePool<Material>.Instance, name)) return false;
+            return Settled(ResourcePool<AnimationClip>.Instance, data.animationClipName);
+        }
+
+        void PlayNow(RendererEffectData data, Action<AnimationClip?>? onAnimEnd)
+        {
+            var list = BeginList(data);
+            foreach (var name in data.materialNames) TakeMaterial(name, list);
+            ShowMaterials(data, list);
+            string clipName = data.animationClipName;
+            if (string.IsNullOrEmpty(clipName)) onAnimEnd?.Invoke(null);
+            else
+            {
+                ResourcePool<AnimationClip>.Instance.Get(clipName, out var clip, false);
+                PlayClip(clip, clipName, onAnimEnd);
+            }
+        }
+
         IEnumerator PlayRoutine(RendererEffectData data, Action<AnimationClip?>? onAnimEnd)
         {
-            var first = defaultMaterials.Length > 0 ? defaultMaterials[0] : null;
-            if (data.materialKeywords.Length > 0)
-            {
-                enabledKeywords ??= new HashSet<string>(StringComparer.Ordinal);
-                if (first != null)
-                    foreach (var keyword in data.materialKeywords)
-                        if (first.IsKeywordEnabled(keyword)) enabledKeywords.Add(keyword);
-            }
-
-            var list = ListPool<Material?>.Get();
-            if (data.materialNames.Length == 0) list.AddRange(defaultMaterials);
+            var list = BeginList(data);
             foreach (var name in data.materialNames)
-            {
-                if (string.IsNullOrEmpty(name))
-                {
-                    list.AddRange(defaultMaterials);
-                    continue;
-                }
-                Material? instance;
-                while (!ResourcePool<Material>.Instance.Get(name, out instance, true))
-                {
-                    // A material that failed to load (logged at its registration) is left out.
-                    if (ResourcePool<Material>.Instance.HasFailed(name)) break;
-                    yield return null;
-                }
-                if (instance == null) continue;
-                gathering.Add(instance);
-                if (enabledKeywords != null)
-                    foreach (var keyword in enabledKeywords) instance.EnableKeyword(keyword);
-                list.Add(instance);
-            }
-
-            var types = ShaderPropertyType.Singleton;
-            foreach (var propName in data.materialBlockProperties)
-            {
-                var type = types != null ? types.GetPropertyType(propName) : ShaderPropertyType.Type.None;
-                if (type == ShaderPropertyType.Type.None || first == null) continue;
-                var value = GetMatProperty(first, propName, type);
-                if (value == null) continue;
-                foreach (var m in list)
-                    if (m != null && CanSetProp(m)) SetMaterialProperty(m, propName, type, value);
-            }
-
-            if (rendererCom.IsAlive())
-            {
-                rendererCom.SharedMaterials = list.ToArray();
-                GiveBack(shownInstances);
-                shownInstances.AddRange(gathering);
-                gathering.Clear();
-            }
-            else GiveBack(gathering);
-            ListPool<Material?>.Release(list);
+                while (!TakeMaterial(name, list)) yield return null;
+            ShowMaterials(data, list);
 
             string clipName = data.animationClipName;
             if (string.IsNullOrEmpty(clipName))
@@ -172,18 +156,89 @@ namespace Game
                 if (ResourcePool<AnimationClip>.Instance.HasFailed(clipName)) break;
                 yield return null;
             }
+            PlayClip(clip, clipName, onAnimEnd);
+            curJob = null;
+        }
+
+        // The keywords kept from the first default material; the list the play fills (pooled).
+        List<Material?> BeginList(RendererEffectData data)
+        {
+            var first = defaultMaterials.Length > 0 ? defaultMaterials[0] : null;
+            if (data.materialKeywords.Length > 0)
+            {
+                enabledKeywords ??= new HashSet<string>(StringComparer.Ordinal);
+                if (first != null)
+                    foreach (var keyword in data.materialKeywords)
+                        if (first.IsKeywordEnabled(keyword)) enabledKeywords.Add(keyword);
+            }
+            var list = ListPool<Material?>.Get();
+            if (data.materialNames.Length == 0) list.AddRange(defaultMaterials);
+            return list;
+        }
+
+        /// One entry of the names into the list; false while its material is still loading.
+        bool TakeMaterial(string name, List<Material?> list)
+        {
+            if (string.IsNullOrEmpty(name))
+            {
+                list.AddRange(defaultMaterials);
+                return true;
+            }
+            if (!ResourcePool<Material>.Instance.Get(name, out var instance, true))
+                // A material that failed to load (logged at its registration) is left out.
+                return ResourcePool<Material>.Instance.HasFailed(name);
+            if (instance == null) return true;
+            gathering.Add(instance);
+            if (enabledKeywords != null)
+                foreach (var keyword in enabledKeywords) instance.EnableKeyword(keyword);
+            list.Add(instance);
+            return true;
+        }
+
+        void ShowMaterials(RendererEffectData data, List<Material?> list)
+        {
+            var first = defaultMaterials.Length > 0 ? defaultMaterials[0] : null;
+            var types = ShaderPropertyType.Singleton;
+            foreach (var propName in data.materialBlockProperties)
+            {
+                var type = types != null ? types.GetPropertyType(propName) : ShaderPropertyType.Type.None;
+                if (type == ShaderPropertyType.Type.None || first == null) continue;
+                var value = GetMatProperty(first, propName, type);
+                if (value == null) continue;
+                foreach (var m in list)
+                    if (m != null && CanSetProp(m)) SetMaterialProperty(m, propName, type, value);
+            }
+
+            if (rendererCom.IsAlive())
+            {
+                // The renderer copies the list in: one array of the play's length serves every play.
+                if (shownList.Length != list.Count) shownList = new Material?[list.Count];
+                list.CopyTo(shownList);
+                rendererCom.SharedMaterials = shownList;
+                Array.Clear(shownList);
+                GiveBack(shownInstances);
+                shownInstances.AddRange(gathering);
+                gathering.Clear();
+            }
+            else GiveBack(gathering);
+            ListPool<Material?>.Release(list);
+        }
+
+        void PlayClip(AnimationClip? clip, string clipName, Action<AnimationClip?>? onAnimEnd)
+        {
             if (clip == null || animCom == null)
             {
                 // A clip that failed to load ends the play as one without a clip.
                 onAnimEnd?.Invoke(null);
-                curJob = null;
-                yield break;
+                return;
             }
             animCom.Enabled = true;
-            animCom.AddClip(clip, clipName);
+            // Added under its name once: a later play of the same clip rewinds that state, as a new
+            // one would start, rather than making another.
+            if (animCom[clipName]?.Clip != clip) animCom.AddClip(clip, clipName);
+            else animCom.Stop(clipName);
             animCom.Play(clipName);
             if (onAnimEnd != null) StartRoutine(CallAtClipEnd(clip, onAnimEnd));
-            curJob = null;
         }
 
         static IEnumerator CallAtClipEnd(AnimationClip clip, Action<AnimationClip?> onAnimEnd)

@@ -153,7 +153,13 @@ namespace Game
                 LaunchSteps.Free(steps);
             }
             routines.Clear();
-            if (flyers != null) ListPool<SkillFlyerAsset>.Release(flyers);
+            if (flyers != null)
+            {
+                // Pooled copies that finished may now serve later launches.
+                foreach (var f in flyers)
+                    if (f.IsAlive()) f.LetGo();
+                ListPool<SkillFlyerAsset>.Release(flyers);
+            }
             flyers = null;
         }
 

@@ -32,6 +32,13 @@ namespace Game
         bool finished;
         Action<int>? hitPointHandler;
         Action? endHandler;
+        // A copy from the framework object pool (its template carries a pool strategy): at its
+        // finish it goes back there in place of being destroyed, but only once the instance that
+        // launched it has let it go, so that a later launch never reuses a copy an earlier play
+        // still lists (and would wait for, or terminate).
+        bool pooled;
+        bool heldByLaunch;
+        TrailRenderer[]? trails;
 
         public SkillFlyerPath Path => path;
         public SkillPlayParam? SkillParam => skillParam;
@@ -56,10 +63,39 @@ namespace Game
         /// A copy of the template, under the resident holder, placed and given the launch.
         public SkillFlyerAsset Launch(Vector3 position, Quaternion rotation, SkillPlayParam param, SkillFeatureInst featureInst)
         {
-            var copy = Instantiate(this);
+            var copy = GameObject.GetComponent<Vantor.PoolStrategy>() != null ? FromPool() : Instantiate(this);
             ResidentObjectManager.Singleton?.ResidentObject(copy.GameObject);
             copy.Init(position, rotation, param, featureInst);
             return copy;
+        }
+
+        // A pooled template's copy: a fresh one, or one that flew before and starts again.
+        SkillFlyerAsset FromPool()
+        {
+            var copy = Vantor.GameObjectPool.Instance.Spawn(GameObject).GetComponent<SkillFlyerAsset>()!;
+            copy.pooled = true;
+            copy.heldByLaunch = true;
+            copy.finished = false;
+            return copy;
+        }
+
+        /// The launching instance is done with this projectile: a pooled copy that has finished
+        /// goes back to its pool now, one still flying at its finish.
+        internal void LetGo()
+        {
+            if (!heldByLaunch) return;
+            heldByLaunch = false;
+            if (finished && this.IsAlive()) GiveBack();
+        }
+
+        void GiveBack()
+        {
+            // No ribbon of the last flight is drawn from where the next one starts.
+            trails ??= GetComponentsInChildren<TrailRenderer>(true);
+            foreach (var t in trails) t.Clear();
+            // Out of the pool it begins again before its first frame, as a new copy does.
+            StartAgain();
+            Vantor.GameObjectPool.Instance.Free(GameObject);
         }
 
         public void Init(Vector3 position, Quaternion rotation, SkillPlayParam param, SkillFeatureInst featureInst)
@@ -180,13 +216,26 @@ namespace Game
             Fire(SkillFlyerEvent.Finish);
             finished = true;
             GameObject.SetActive(false);
-            Destroy(GameObject);
+            if (!pooled)
+            {
+                Destroy(GameObject);
+                return;
+            }
+            // What destruction does for a copy, done at once; the object waits for its pool.
+            EndTriggers();
+            if (!heldByLaunch) GiveBack();
         }
 
         protected override void OnDestroy()
         {
             finished = true;
             if ((GameObject.HideFlags & HideFlags.HideInHierarchy) != 0) return;
+            EndTriggers();
+        }
+
+        // The trigger lists back to their pool, the kept effects released; once per flight.
+        void EndTriggers()
+        {
             foreach (var list in triggerDic.Values) ListPool<SkillFlyerTrigger>.Release(list);
             triggerDic.Clear();
             if (effects != null)

@@ -31,10 +31,21 @@ namespace Vantor
     public sealed class CustomYieldActionHandler
     {
         readonly LinkedList<CustomYieldAction> actions = new LinkedList<CustomYieldAction>();
+        // Nodes of completed records, for the next ones: records come and go at every load.
+        readonly Stack<LinkedListNode<CustomYieldAction>> spareNodes = new Stack<LinkedListNode<CustomYieldAction>>();
+        const int MaxSpareNodes = 32;
 
         public int Count => actions.Count;
 
-        public void Record(CustomYieldAction action) => actions.AddLast(action);
+        public void Record(CustomYieldAction action)
+        {
+            if (spareNodes.TryPop(out var node))
+            {
+                node.Value = action;
+                actions.AddLast(node);
+            }
+            else actions.AddLast(action);
+        }
 
         public void Update()
         {
@@ -47,6 +58,11 @@ namespace Vantor
                 {
                     node.Value.Complete();
                     actions.Remove(node);
+                    if (spareNodes.Count < MaxSpareNodes)
+                    {
+                        node.Value = null!;
+                        spareNodes.Push(node);
+                    }
                 }
                 node = next;
             }

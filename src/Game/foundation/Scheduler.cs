@@ -13,16 +13,37 @@ namespace Vantor
         static Scheduler? instance;
         static readonly Logger logger = LogSystem.GetLogger("Scheduler");
         static Game.FrameTaskQueue tasks = NewQueue();
-        static Action? frameEvent;
+        // The frame event's subscribers in subscription order. Timers join and leave it all the
+        // time, and a multicast delegate would make a new invocation list at each of those; this
+        // list is walked over a copy in a kept array instead, so that, as with a delegate, a
+        // subscriber that joins during the walk is first called next frame and one that leaves
+        // during it is still called this frame.
+        static readonly List<Action> frameSubscribers = new List<Action>();
+        static Action[] frameWalk = new Action[16];
+        static int frameWalks;
 
         public static Scheduler? Instance => instance;
 
         /// Main thread only: no lock.
         public static event Action FrameEvent
         {
-            add => frameEvent += value;
-            remove => frameEvent -= value;
+            add
+            {
+                if (value != null) frameSubscribers.Add(value);
+            }
+            remove
+            {
+                // As a delegate's removal: the last subscription equal to it goes.
+                for (int i = frameSubscribers.Count - 1; i >= 0; i--)
+                    if (frameSubscribers[i].Equals(value))
+                    {
+                        frameSubscribers.RemoveAt(i);
+                        return;
+                    }
+            }
         }
+
+        internal static int FrameSubscriberCount => frameSubscribers.Count;
 
         [AfterFirstSceneLoad]
         internal static void StartUp()
@@ -40,9 +61,29 @@ namespace Vantor
         internal static void FrameStep()
         {
             // Not guarded: a failing subscriber ends this frame step, and the queues wait for the next.
-            frameEvent?.Invoke();
+            RaiseFrameEvent();
 
             tasks.Run();
+        }
+
+        static void RaiseFrameEvent()
+        {
+            int n = frameSubscribers.Count;
+            if (n == 0) return;
+            // A walk inside a walk (a subscriber stepping the frame) takes an array of its own.
+            var walk = frameWalks == 0 ? frameWalk : new Action[n];
+            if (walk.Length < n) walk = frameWalk = new Action[Math.Max(n, walk.Length * 2)];
+            frameSubscribers.CopyTo(walk);
+            frameWalks++;
+            try
+            {
+                for (int i = 0; i < n; i++) walk[i]();
+            }
+            finally
+            {
+                frameWalks--;
+                Array.Clear(walk, 0, n);
+            }
         }
 
         static Game.FrameTaskQueue NewQueue() => new Game.FrameTaskQueue(static e => logger.LogError(e));
@@ -79,7 +120,8 @@ namespace Vantor
         {
             instance = null;
             tasks = NewQueue();
-            frameEvent = null;
+            frameSubscribers.Clear();
+            frameWalks = 0;
         }
 
         internal static int PendingPosted => tasks.PendingPosted;

@@ -8,7 +8,8 @@ namespace Vantor
     /// ran or the timer was disposed: after that the object may serve a later Delay, so holders drop it.
     public sealed class Timer
     {
-        static LinkedList<Timer> freeTimers = new LinkedList<Timer>();
+        // Last in, first out; a stack, so that handing one out and back makes no list node.
+        static Stack<Timer> freeTimers = new Stack<Timer>();
 
         readonly Action tick;
         float delay;
@@ -23,15 +24,8 @@ namespace Vantor
 
         public static Timer Delay(float delay, Action task)
         {
-            Timer timer;
-            if (freeTimers.Count == 0) timer = new Timer();
-            else
-            {
-                // Last in, first out.
-                timer = freeTimers.Last!.Value;
-                freeTimers.RemoveLast();
-                timer.disposed = false;
-            }
+            if (freeTimers.TryPop(out var timer)) timer.disposed = false;
+            else timer = new Timer();
             timer.task = task;
             timer.delay = delay;
             timer.leftTime = timer.delay;
@@ -45,7 +39,7 @@ namespace Vantor
             disposed = true;
             Scheduler.FrameEvent -= tick;
             task = null;
-            freeTimers.AddLast(this);
+            freeTimers.Push(this);
         }
 
         void Tick()
@@ -65,7 +59,7 @@ namespace Vantor
         internal static int FreeCount => freeTimers.Count;
 
         [ProcessStateReset]
-        internal static void ResetForTests() => freeTimers = new LinkedList<Timer>();
+        internal static void ResetForTests() => freeTimers = new Stack<Timer>();
     }
 
     /// A repeating timer with a speed factor on the scheduler's frame event; not pooled.

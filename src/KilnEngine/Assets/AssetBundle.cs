@@ -210,8 +210,19 @@ public sealed class AssetBundle : EngineObject
     public AssetLoadOperation LoadAssetAsync(string name, Type type)
     {
         var op = new AssetLoadOperation();
-        MainThread.Post(() => op.Complete(LoadAsset(name, type)));
+        op.Start(this, name, type);
         return op;
+    }
+
+    /// <summary>
+    /// Loads the asset on a later frame into an operation the caller keeps and runs again once it
+    /// is done, for loads made again and again (a sound at every play): no new operation each time.
+    /// </summary>
+    public void LoadAssetAsync(string name, Type type, AssetLoadOperation into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (into.Running) throw new InvalidOperationException("The load operation is still running.");
+        into.Start(this, name, type);
     }
 
     public EngineObject[] LoadAllAssets() => LoadAllAssets(typeof(EngineObject));
@@ -386,7 +397,33 @@ public sealed class BundleOpenOperation : AsyncOperation
 /// <summary>An asynchronous asset load; <see cref="Asset"/> is null when the bundle has no such asset.</summary>
 public sealed class AssetLoadOperation : AsyncOperation
 {
+    AssetBundle? bundle;
+    string name = "";
+    Type type = typeof(EngineObject);
+    // Made once and posted at every start.
+    Action? run;
+
     public EngineObject? Asset { get; private set; }
+
+    /// <summary>Started and not yet done: it may not be started again.</summary>
+    internal bool Running => bundle != null;
+
+    internal void Start(AssetBundle from, string assetName, Type assetType)
+    {
+        Rearm();
+        Asset = null;
+        bundle = from;
+        name = assetName;
+        type = assetType;
+        MainThread.Post(run ??= Run);
+    }
+
+    void Run()
+    {
+        var from = bundle!;
+        bundle = null;
+        Complete(from.LoadAsset(name, type));
+    }
 
     internal void Complete(EngineObject? asset)
     {

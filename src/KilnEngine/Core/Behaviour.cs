@@ -17,6 +17,8 @@ public abstract class Behaviour : Component
     internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
     internal List<Routine>? routines;
     internal readonly LifecycleFlags flags;
+    // The scaled time before which the update walk passes this behaviour by (0: never).
+    internal float updatesRestUntil;
 
     protected Behaviour() => flags = LifecycleFlags.Of(GetType());
 
@@ -47,6 +49,26 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDestroy() { }
     /// <summary>Called on every live behaviour when the application begins to quit.</summary>
     protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>
+    /// Lets the update walk pass this behaviour by, without calling its update, while its
+    /// context's scaled time is before <paramref name="scaledTime"/>: for a component that knows
+    /// when it next has work (a timer's next point). A time already reached, or 0, ends the rest.
+    /// Only updates rest; fixed and late updates run as ever.
+    /// </summary>
+    protected void RestUpdatesUntil(float scaledTime) => updatesRestUntil = scaledTime;
+
+    /// <summary>
+    /// Makes the component start again, as a new one does, for a component of a pooled object
+    /// that is handed out again: its start callback runs before its next update once it is
+    /// enabled (the next frame's starts when it is enabled now). Wake stays once only.
+    /// </summary>
+    protected void StartAgain()
+    {
+        if (IsDestroyed || !started) return;
+        started = false;
+        if (enableCalled) GameObject.Context.World.QueueStart(this);
+    }
 
     /// <summary>Starts a routine owned by this component; its first step runs before this returns.</summary>
     public Routine StartRoutine(IEnumerator routine)

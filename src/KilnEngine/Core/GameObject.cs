@@ -120,6 +120,19 @@ public sealed class GameObject : EngineObject
 
     internal void RemoveComponentEntry(Component c) => components.Remove(c);
 
+    RectTransform? rectTransform;
+
+    /// <summary>The object's live rect transform (the first, should it have two), or null: the UI reads it for every graphic and rectangle each frame.</summary>
+    internal RectTransform? RectTransformOrNull => rectTransform;
+
+    internal void RectTransformAttached(RectTransform rt) => rectTransform ??= rt;
+
+    // After the entry went: another rect transform of the object, if any, takes over.
+    internal void RectTransformGone(RectTransform rt)
+    {
+        if (ReferenceEquals(rectTransform, rt)) rectTransform = GetComponent<RectTransform>();
+    }
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components) if (c is T t && !c.IsDestroyed) return t;

@@ -266,6 +266,14 @@ public class AsyncOperation
         remove => completed -= value;
     }
 
+    /// <summary>Back to not done, for an operation its owner runs again; waiters of the last run are gone.</summary>
+    protected internal void Rearm()
+    {
+        IsDone = false;
+        Progress = 0f;
+        completed = null;
+    }
+
     protected internal void Finish()
     {
         if (IsDone) return;

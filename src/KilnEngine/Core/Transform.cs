@@ -39,7 +39,15 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => parent == null ? localRotation : parent.Rotation * localRotation;
+        get
+        {
+            if (!rotationKnown)
+            {
+                worldRotation = parent == null ? localRotation : parent.Rotation * localRotation;
+                rotationKnown = true;
+            }
+            return worldRotation;
+        }
         set { localRotation = Quaternion.Normalize(parent == null ? value : Quaternion.Inverse(parent.Rotation) * value); Changed(); }
     }
 
@@ -52,11 +60,57 @@ public class Transform : Component
     public Vector3 Right { get => Rotation * Vector3.Right; set => Rotation = Quaternion.FromToRotation(Vector3.Right, value); }
     public Vector3 Up { get => Rotation * Vector3.Up; set => Rotation = Quaternion.FromToRotation(Vector3.Up, value); }
 
-    public Matrix4x4 LocalToWorldMatrix =>
-        parent == null ? Matrix4x4.TRS(localPosition, localRotation, localScale)
-                       : parent.LocalToWorldMatrix * Matrix4x4.TRS(localPosition, localRotation, localScale);
+    public Matrix4x4 LocalToWorldMatrix => World;
 
-    public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            ref readonly var w = ref World;
+            if (!inverseKnown)
+            {
+                worldInverse = w.Inverse;
+                inverseKnown = true;
+            }
+            return worldInverse;
+        }
+    }
+
+    // The world matrix, its inverse and the world rotation as last computed: every change walk clears them down the
+    // subtree, so a read of a still transform costs no product (the UI reads each graphic's place
+    // several times a frame, its hit test again). Computed as the parent's times the local TRS, the
+    // same products in the same order as without the cache, so the values are the same bits.
+    Matrix4x4 world, worldInverse;
+    Quaternion worldRotation;
+    bool worldKnown, inverseKnown, rotationKnown;
+
+    /// <summary>The world matrix, computed when first read after a change.</summary>
+    internal ref readonly Matrix4x4 World
+    {
+        get
+        {
+            if (!worldKnown)
+            {
+                var local = Matrix4x4.TRS(localPosition, localRotation, localScale);
+                world = parent == null ? local : parent.World * local;
+                worldKnown = true;
+            }
+            return ref world;
+        }
+    }
+
+    void ForgetWorld()
+    {
+        worldKnown = false;
+        inverseKnown = false;
+        rotationKnown = false;
+    }
+
+    void ForgetWorldBelow()
+    {
+        ForgetWorld();
+        foreach (var c in children) c.ForgetWorldBelow();
+    }
 
     public Vector3 TransformPoint(Vector3 p) => LocalToWorldMatrix.TransformAffine(p);
     public Vector3 InverseTransformPoint(Vector3 p) => WorldToLocalMatrix.TransformAffine(p);
@@ -133,6 +187,7 @@ public class Transform : Component
             localScale = new Vector3(Div(scale.x, ps.x), Div(scale.y, ps.y), Div(scale.z, ps.z));
         }
         Changed();
+        GameObject.Context.UI.RectsChanged();
         GameObject.OnParentChanged(wasRoot);
         UIBehaviour.NotifySubtree(this, UIBehaviour.Notice.Parent);
         if (newParent != null) ObjectAddedBelow.Notify(newParent, GameObject);
@@ -185,10 +240,12 @@ public class Transform : Component
     /// <summary>
     /// Sets the chosen parts of the local pose without the change walk: the animation system
     /// writes a whole skeleton this way, then calls <see cref="MarkChanged"/> once per topmost
-    /// written transform.
+    /// written transform. Until then the children's kept world matrices are stale: nothing reads
+    /// a world place between the writes and that walk.
     /// </summary>
     internal void SetLocalPoseQuietly(bool setPosition, Vector3 position, bool setRotation, Quaternion rotation, bool setScale, Vector3 scale)
     {
+        ForgetWorld();
         if (setPosition) localPosition = position;
         if (setRotation) localRotation = Quaternion.Normalize(rotation);
         if (setScale) localScale = scale;
@@ -198,6 +255,7 @@ public class Transform : Component
 
     void Changed()
     {
+        ForgetWorld();
         HasChanged = true;
         version++;
         CountChange();
@@ -209,6 +267,7 @@ public class Transform : Component
         localPosition = from.localPosition;
         localRotation = from.localRotation;
         localScale = from.localScale;
+        ForgetWorldBelow();
         version++;
         CountChange();
     }

@@ -131,6 +131,8 @@ internal sealed class World
 
     // ---- frame phases ----
 
+    internal void QueueStart(Behaviour b) => pendingStart.Add(b);
+
     internal void RunStarts()
     {
         while (pendingStart.Count > 0)
@@ -151,11 +153,13 @@ internal sealed class World
         }
     }
 
-    internal void RunUpdates() => Walk<UpdateCall>(updates);
+    // A behaviour resting until a later time is passed by without a call: many components that
+    // wait for a time (effects' time points) then cost a compare each. Only updates rest.
+    internal void RunUpdates() => Walk<UpdateCall>(updates, context.Clock.Elapsed);
 
-    internal void RunLateUpdates() => Walk<LateUpdateCall>(lates);
+    internal void RunLateUpdates() => Walk<LateUpdateCall>(lates, float.PositiveInfinity);
 
-    internal void RunFixedUpdates() => Walk<FixedUpdateCall>(fixeds);
+    internal void RunFixedUpdates() => Walk<FixedUpdateCall>(fixeds, float.PositiveInfinity);
 
     interface IPhaseCall { void Call(Behaviour b); }
     struct UpdateCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnUpdate(); }
@@ -163,7 +167,8 @@ internal sealed class World
     struct FixedUpdateCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnFixedUpdate(); }
 
     // One walk for the three phases; the struct picks the callback without a delegate call per behaviour.
-    static void Walk<TCall>(SlotList<Behaviour> list) where TCall : struct, IPhaseCall
+    // Behaviours resting until after now are passed by; an infinite now passes none by.
+    static void Walk<TCall>(SlotList<Behaviour> list, float now) where TCall : struct, IPhaseCall
     {
         int n = list.BeginWalk(out var slots);
         try
@@ -171,7 +176,7 @@ internal sealed class World
             for (int i = 0; i < n; i++)
             {
                 var b = slots[i];
-                if (b == null || !b.started) continue;
+                if (b == null || !b.started || now < b.updatesRestUntil) continue;
                 try { default(TCall).Call(b); }
                 catch (Exception e) { EngineLog.Exception(e, b); }
             }

@@ -42,6 +42,18 @@ public sealed class CanvasGroup : UIBehaviour
 
     public bool IgnoresParents { get => ignoresParents; set { ignoresParents = value; Changed(); } }
 
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        Context.UI.CanvasGroupCount++;
+    }
+
+    internal override void DestroyCore()
+    {
+        if (!IsDestroyed && OwnerOrNull != null) Context.UI.CanvasGroupCount--;
+        base.DestroyCore();
+    }
+
     protected internal override void OnEnable() => Changed();
     protected internal override void OnDisable() => Changed();
 
@@ -55,6 +67,8 @@ public sealed class CanvasGroup : UIBehaviour
     public static float AlphaOf(GameObject go)
     {
         float a = 1f;
+        // Every graphic asks each frame it is drawn; most UIs have no group at all.
+        if (go.Context.UI.CanvasGroupCount == 0) return a;
         for (Transform? t = go.Transform; t != null; t = t.Parent)
         {
             var cs = t.GameObject.Components;

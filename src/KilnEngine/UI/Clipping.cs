@@ -46,7 +46,6 @@ public sealed class RectClip : UIBehaviour
     readonly List<IClippable> clippables = new();
     static List<RectClip> active => EngineContext.Current.UI.Clips;
     static List<IClippable> walk => EngineContext.Current.UI.ClipWalk;
-    static readonly Vector3[] corners = new Vector3[4];
 
     /// <summary>The fade widths at the edges, in canvas units (x for left and right, y for bottom and top); never negative.</summary>
     public Vector2 Softness
@@ -110,6 +109,7 @@ public sealed class RectClip : UIBehaviour
     {
         var rt = RectTransform;
         if (rt == null) return default;
+        var corners = Context.UI.Corners;
         rt.FillWorldCorners(corners);
         return CanvasBounds(Canvas.NearestCanvas(GameObject)?.RootCanvas, corners);
     }

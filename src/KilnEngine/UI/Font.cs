@@ -38,7 +38,10 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>The font texts use when they name none (DejaVu Sans, carried by the engine).</summary>
-    public static Font Default => EngineContext.Current.UI.DefaultFont ??= LoadDefault();
+    public static Font Default => DefaultOf(EngineContext.Current.UI);
+
+    // A text asks its own context's each time it draws, without looking up the current one.
+    internal static Font DefaultOf(UIState ui) => ui.DefaultFont ??= LoadDefault();
 
     static Font LoadDefault()
     {

@@ -42,7 +42,8 @@ public class GraphicHitTester : HitTester
         Vector2 pos = eventData.Position;
         found.Clear();
         int depth = 0;
-        Collect(canvas.Transform, pos, cam, ref depth, top: true);
+        var ray = UIRectUtility.ScreenPointToRay(cam, pos);
+        Collect(canvas.Transform, pos, ray, cam, ref depth, top: true);
         // Topmost first: the graphic drawn last is the one the user sees.
         found.Sort(static (a, b) => b.depth.CompareTo(a.depth));
         foreach (var (g, d) in found)
@@ -75,7 +76,7 @@ public class GraphicHitTester : HitTester
 
     // Runs over the whole canvas for every pointer each frame: it walks the component lists in
     // place rather than asking for copies.
-    void Collect(Transform t, Vector2 pos, Camera? cam, ref int depth, bool top, bool hits = true)
+    void Collect(Transform t, Vector2 pos, in Ray ray, Camera? cam, ref int depth, bool top, bool hits = true)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -100,9 +101,9 @@ public class GraphicHitTester : HitTester
             int d = depth++;
             var rt = g.RectTransform;
             if (!hits || !g.RaycastTarget || rt == null) continue;
-            if (!UIRectUtility.RectangleContainsScreenPoint(rt, pos, cam) || !g.Raycast(pos, cam)) continue;
+            if (!UIRectUtility.RectangleContainsRayPoint(rt, ray) || !g.Raycast(pos, cam)) continue;
             found.Add((g, d));
         }
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), pos, cam, ref depth, false, hits);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), pos, ray, cam, ref depth, false, hits);
     }
 }

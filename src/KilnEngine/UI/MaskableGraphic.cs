@@ -11,7 +11,6 @@ public abstract class MaskableGraphic : Graphic, IClippable
     RectClip? parentClip;
     UIClip clip;
     Material? stencilMaterial;
-    static readonly Vector3[] corners = new Vector3[4];
 
     /// <summary>Whether masks and clips above cut this graphic.</summary>
     public bool Maskable
@@ -60,6 +59,7 @@ public abstract class MaskableGraphic : Graphic, IClippable
         bool outside = !validRect;
         if (!outside && rt != null)
         {
+            var corners = Context.UI.Corners;
             rt.FillWorldCorners(corners);
             outside = !RectClip.CanvasBounds(Canvas?.RootCanvas, corners).Overlaps(clipRect);
         }

@@ -39,6 +39,8 @@ public sealed class RectTransform : Component, ISerializationHooks
     {
         TakeOutsideMove();
         if (anchorMin == newAnchorMin && anchorMax == newAnchorMax && anchorOffset == newAnchorOffset && sizeOffset == newSizeOffset) return;
+        // A move alone leaves every rectangle as it is (a scrolled list places its rows so).
+        if (anchorMin != newAnchorMin || anchorMax != newAnchorMax || sizeOffset != newSizeOffset) RectsChanged();
         anchorMin = newAnchorMin;
         anchorMax = newAnchorMax;
         sizeOffset = newSizeOffset;
@@ -60,10 +62,10 @@ public sealed class RectTransform : Component, ISerializationHooks
         if (d != sizeOffset) SizeOffset = d;
     }
 
-    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Relayout(); } }
-    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Relayout(); } }
-    public Vector2 Pivot { get => pivot; set { TakeOutsideMove(); pivot = value; Relayout(); } }
-    public Vector2 SizeOffset { get => sizeOffset; set { sizeOffset = value; Relayout(); } }
+    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; RectsChanged(); Relayout(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; RectsChanged(); Relayout(); } }
+    public Vector2 Pivot { get => pivot; set { TakeOutsideMove(); pivot = value; RectsChanged(); Relayout(); } }
+    public Vector2 SizeOffset { get => sizeOffset; set { sizeOffset = value; RectsChanged(); Relayout(); } }
 
     /// <summary>The pivot's offset from the anchors' reference point, in the parent's units.</summary>
     public Vector2 AnchorOffset
@@ -82,6 +84,7 @@ public sealed class RectTransform : Component, ISerializationHooks
             sizeOffset -= offset;
             anchorOffset += Mul(offset, Vector2.One - pivot);
             laidOut = false;
+            RectsChanged();
             Relayout();
         }
     }
@@ -96,6 +99,7 @@ public sealed class RectTransform : Component, ISerializationHooks
             sizeOffset += offset;
             anchorOffset += Mul(offset, pivot);
             laidOut = false;
+            RectsChanged();
             Relayout();
         }
     }
@@ -130,10 +134,50 @@ public sealed class RectTransform : Component, ISerializationHooks
     }
 
     /// <summary>The rectangle in the object's local space; its origin is the pivot.</summary>
-    public Rect Rect => RectFor(ParentRect());
+    public Rect Rect
+    {
+        get
+        {
+            // Kept while no rectangle of the context changed: a rectangle follows its parent's,
+            // and drawing and hit testing read each one several times a frame.
+            var ui = OwnerOrNull?.Context.UI;
+            if (ui != null && keptRectVersion == ui.RectVersion) return keptRect;
+            var r = RectFor(ParentRect());
+            if (ui != null)
+            {
+                keptRect = r;
+                keptRectVersion = ui.RectVersion;
+            }
+            return r;
+        }
+    }
+
+    Rect keptRect;
+    int keptRectVersion = -1;
+
+    // Anchors, size or pivot of a rectangle, or the rectangles above one, changed: every kept
+    // rectangle of the context is read afresh.
+    void RectsChanged()
+    {
+        if (OwnerOrNull is { } go) go.Context.UI.RectsChanged();
+    }
+
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        GameObject.RectTransformAttached(this);
+        RectsChanged();
+    }
+
+    internal override void DestroyCore()
+    {
+        RectsChanged();
+        base.DestroyCore();
+        OwnerOrNull?.RectTransformGone(this);
+    }
 
     /// <summary>The parent's rect transform, or null at the top of a UI tree.</summary>
-    public RectTransform? ParentRectTransform => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRectTransform => Transform.Parent?.GameObject.RectTransformOrNull;
 
     /// <summary>Writes the world positions of the corners: bottom left, top left, top right, bottom right.</summary>
     public void FillWorldCorners(Vector3[] corners)
@@ -210,12 +254,16 @@ public sealed class RectTransform : Component, ISerializationHooks
         {
             var child = t.GetChild(i);
             if (child.IsDestroyed) continue;
-            LayoutTree(child, own, child.GameObject.GetComponent<RectTransform>());
+            LayoutTree(child, own, child.GameObject.RectTransformOrNull);
         }
     }
 
     void ISerializationHooks.OnBeforeSerialize() => TakeOutsideMove();
-    void ISerializationHooks.OnAfterDeserialize() => laidOut = false;
+    void ISerializationHooks.OnAfterDeserialize()
+    {
+        laidOut = false;
+        RectsChanged();
+    }
 }
 
 /// <summary>An edge of a parent rectangle.</summary>
@@ -248,10 +296,13 @@ public static class UIRectUtility
     }
 
     /// <summary>The world point on the rectangle's plane under a screen point; false when the ray misses the plane.</summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint) =>
+        WorldPointOnRay(rect, ScreenPointToRay(camera, screenPoint), out worldPoint);
+
+    /// <summary>The world point where a ray meets the rectangle's plane; false when it misses.</summary>
+    internal static bool WorldPointOnRay(RectTransform rect, in Ray ray, out Vector3 worldPoint)
     {
         worldPoint = Vector3.Zero;
-        var ray = ScreenPointToRay(camera, screenPoint);
         var t = rect.Transform;
         var plane = new Plane(t.Rotation * Vector3.Back, t.Position);
         float denom = Vector3.Dot(plane.Normal, ray.Direction);
@@ -274,4 +325,12 @@ public static class UIRectUtility
     /// <summary>Whether the screen point falls inside the rectangle (edges on the low sides count).</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera) =>
         ScreenToLocalPoint(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
+
+    /// <summary>Whether the ray under a screen point meets the rectangle inside it: a hit test makes the ray once for every rectangle it tries.</summary>
+    internal static bool RectangleContainsRayPoint(RectTransform rect, in Ray ray)
+    {
+        if (!WorldPointOnRay(rect, ray, out var world)) return false;
+        Vector2 local = rect.Transform.InverseTransformPoint(world);
+        return rect.Rect.Contains(local);
+    }
 }

@@ -48,7 +48,6 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     Vector2 pointerStartLocalCursor, contentStartPosition, velocity, prevPosition;
     Bounds viewBounds, contentBounds, prevViewBounds, prevContentBounds;
     bool dragging, scrolling, listening;
-    static readonly Vector3[] corners = new Vector3[4];
     readonly Action<float> onHorizontalBar, onVerticalBar;
 
     public ScrollView()
@@ -301,6 +300,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var vr = view.Rect;
         viewBounds = new Bounds(new Vector3(vr.Center.x, vr.Center.y, 0), new Vector3(vr.width, vr.height, 0));
         if (content == null) { contentBounds = default; return; }
+        var corners = Context.UI.Corners;
         content.FillWorldCorners(corners);
         var toView = view.Transform.WorldToLocalMatrix;
         var b = new Bounds(toView.TransformAffine(corners[0]), Vector3.Zero);

@@ -45,7 +45,7 @@ public class Text : MaskableGraphic, ILayoutSource
     [AllowNull]
     public Font Font
     {
-        get => font.IsAlive() ? font : Font.Default;
+        get => font.IsAlive() ? font : Font.DefaultOf(Context.UI);
         set
         {
             if (ReferenceEquals(font, value)) return;

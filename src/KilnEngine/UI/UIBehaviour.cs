@@ -7,7 +7,7 @@ public abstract class UIBehaviour : ScriptBehaviour
     public virtual bool IsActive() => IsActiveAndEnabled;
 
     /// <summary>The rect transform of the object, or null when it has none.</summary>
-    public RectTransform? RectTransform => GameObject.GetComponent<RectTransform>();
+    public RectTransform? RectTransform => GameObject.RectTransformOrNull;
 
     /// <summary>A canvas on this object or above it was enabled, disabled or reconfigured.</summary>
     protected internal virtual void OnCanvasHierarchyChanged() { }

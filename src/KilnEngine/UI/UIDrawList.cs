@@ -136,14 +136,15 @@ internal sealed class UIDrawList : IUIDrawTarget
         Grow(ref indices, indexCount + ix.Length);
         var toCanvas = worldToCanvas * localToWorld;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < v.Length; i++)
+        // Copied whole, then only the positions placed: a vertex is mostly what is not moved.
+        var placed = vertices.AsSpan(vertexCount, v.Length);
+        v.CopyTo(placed);
+        for (int i = 0; i < placed.Length; i++)
         {
-            var w = v[i];
-            var p = w.Position;
+            ref var p = ref placed[i].Position;
             x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
             x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
-            w.Position = toCanvas.TransformAffine(p);
-            vertices[vertexCount + i] = w;
+            p = toCanvas.TransformAffine(p);
         }
         ix.CopyTo(indices.AsSpan(indexCount));
         var source = Source;
@@ -200,9 +201,11 @@ internal sealed class UIDrawList : IUIDrawTarget
     public void OrderForBatching(int from, int to)
     {
         int start = from;
+        // Runs are ordered in place, so the view stays the list's.
+        var all = CollectionsMarshal.AsSpan(items);
         for (int i = from + 1; i <= to; i++)
         {
-            if (i < to && ReferenceEquals(items[i].Own, items[start].Own)) continue;
+            if (i < to && ReferenceEquals(all[i].Own, all[start].Own)) continue;
             if (i - start > 1) OrderRun(start, i);
             start = i;
         }
@@ -280,7 +283,9 @@ internal sealed class UIDrawList : IUIDrawTarget
             keys[i] = new BatchKey(idx, IdOf(g.Material), IdOf(g.Texture), i);
         }
         Array.Sort(keys, 0, n);
-        for (int i = 0; i < n; i++) items[from + i] = run[keys[i].Place];
+        var all = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < n; i++)
+            if (keys[i].Place != i) all[from + i] = run[keys[i].Place];
     }
 
     static int Cell(float v, float origin, float scale) => Math.Clamp((int)((v - origin) * scale), 0, GridSide - 1);
@@ -311,14 +316,17 @@ internal sealed class UIDrawList : IUIDrawTarget
     public void MergeRuns(int from)
     {
         int w = from, count = items.Count;
+        // Read in place: an item is a few hundred bytes, and the list is only written behind the
+        // read position (w never passes i).
+        var all = CollectionsMarshal.AsSpan(items);
         for (int i = from; i < count; i++)
         {
-            var it = items[i];
+            ref readonly var it = ref all[i];
             int end = i + 1;
-            while (end < count && Mergeable(it, items[end])) end++;
-            if (end == i + 1) { items[w++] = it; continue; }
+            while (end < count && Mergeable(it, all[end])) end++;
+            if (end == i + 1) { if (w != i) all[w] = it; w++; continue; }
             int nv = 0, ni = 0;
-            for (int k = i; k < end; k++) { nv += items[k].VertexCount; ni += items[k].IndexCount; }
+            for (int k = i; k < end; k++) { nv += all[k].VertexCount; ni += all[k].IndexCount; }
             Grow(ref vertices, vertexCount + nv);
             Grow(ref indices, indexCount + ni);
             var joined = it;
@@ -331,9 +339,13 @@ internal sealed class UIDrawList : IUIDrawTarget
             nv = ni = 0;
             for (int k = i; k < end; k++)
             {
-                var m = items[k];
+                ref readonly var m = ref all[k];
                 parts.Add(m);
-                for (int j = 0; j < m.VertexCount; j++) vertices[vertexCount + nv + j] = UIVertex.Tinted(vertices[m.FirstVertex + j], m.Color);
+                // Under a white tint a vertex stays as it is (every 8-bit channel survives the
+                // float round trip): copied whole, as most graphics are drawn.
+                if (m.Color == Color.White) vertices.AsSpan(m.FirstVertex, m.VertexCount).CopyTo(vertices.AsSpan(vertexCount + nv));
+                else
+                    for (int j = 0; j < m.VertexCount; j++) vertices[vertexCount + nv + j] = UIVertex.Tinted(vertices[m.FirstVertex + j], m.Color);
                 for (int j = 0; j < m.IndexCount; j++) indices[indexCount + ni + j] = indices[m.FirstIndex + j] + nv;
                 nv += m.VertexCount;
                 ni += m.IndexCount;
@@ -344,7 +356,7 @@ internal sealed class UIDrawList : IUIDrawTarget
             joined.IndexCount = ni;
             vertexCount += nv;
             indexCount += ni;
-            items[w++] = joined;
+            all[w++] = joined;
             i = end - 1;
         }
         items.RemoveRange(w, count - w);

@@ -35,4 +35,23 @@ internal sealed class UIState
 
     /// <summary>Counts moves, re-parentings and reorders of any transform; the UI keeps its draws while it stands still.</summary>
     public int TransformVersion;
+
+    /// <summary>
+    /// Scratch for world corners that are measured and used at once (clips, culling, scroll
+    /// bounds): the context's own, as contexts on other threads (parallel tests) measure at the
+    /// same time, which one process-wide array let them overwrite under each other.
+    /// </summary>
+    public readonly Vector3[] Corners = new Vector3[4];
+
+    /// <summary>How many canvas groups live in the context, enabled or not.</summary>
+    public int CanvasGroupCount;
+
+    /// <summary>Counts changes that can change a rectangle (anchors, sizes, pivots, parents, rect transforms added or gone); rect transforms keep theirs while it stands.</summary>
+    public int RectVersion;
+
+    // Never the -1 a rect transform starts with, whatever the count wraps to.
+    public void RectsChanged()
+    {
+        if (++RectVersion == -1) RectVersion = 0;
+    }
 }

@@ -160,6 +160,37 @@ public class BundleLoadTests : AssetTest
     }
 
     [Fact]
+    public void Callback_loads_made_one_after_another_each_complete_once_with_their_own_asset()
+    {
+        // The callback form's requests serve again once completed: loads in flight side by side,
+        // a completion that loads again and one that throws must each still get their own answer.
+        var got = new List<string>();
+        void Text(string bundle, string name) => AssetManager.LoadObject(new AssetID(bundle, name), typeof(TextAsset), (o, e) =>
+        {
+            got.Add(((TextAsset)o!).Text);
+            if (got.Count == 2) Text("lonely", "a");
+        });
+        Text("lonely", "a");
+        Text("needy", "b");
+        int throws = 0;
+        AssetManager.LoadObject(new AssetID("shared", "stats"), typeof(Stats), (o, e) =>
+        {
+            got.Add(((Stats)o!).Title + " " + throws);
+            if (throws++ == 0) throw new InvalidOperationException("completion failed");
+        });
+        Until(() => got.Count == 5);
+        Frames(3, 0.02f);
+        Assert.Equal(new[] { "alone", "alone", "boss 0", "boss 1", "needs" }, got.Order());
+        Assert.Contains(Logged, e => e.Level == LogLevel.Exception && e.Message.Contains("completion failed"));
+        Assert.Equal(0, Count("needy"));
+
+        got.Clear();
+        for (int i = 0; i < 3; i++) Text(i == 1 ? "needy" : "lonely", i == 1 ? "b" : "a");
+        Until(() => got.Count == 3);
+        Assert.Equal(new[] { "alone", "alone", "needs" }, got.Order());
+    }
+
+    [Fact]
     public void Dispose_drops_waiting_callbacks_and_releases_every_bundle_once_loads_have_ended()
     {
         var called = false;

@@ -119,11 +119,19 @@ public sealed class RendererEffectTests : BuffTest
         Assert.Same(shown, reused);
         ResourcePool<Material>.Instance.Release(reused!);
 
+        // Part way into the pulse, reverted: the next play of the clip starts it from its start.
+        var clips = effect.GetComponent<ClipPlayer>()!;
+        Frames(3, Dt);
+        Assert.True(clips["pulse"]!.Time > 0);
         effect.Revert(false);
         Assert.Equal(new[] { Own0, Own1 }, RendererOf(actor).SharedMaterials);
-        Assert.False(effect.GetComponent<ClipPlayer>()!.Enabled);
+        Assert.False(clips.Enabled);
         Assert.True(ResourcePool<Material>.Instance.Get("x", out var back, true));
         Assert.Same(second, back);
+        ResourcePool<Material>.Instance.Release(back!);
+        effect.Play(Data(new[] { "x" }, "pulse"), null);
+        Assert.True(clips.Enabled && clips.IsPlayingState("pulse"));
+        Assert.Equal((0f, 1), (clips["pulse"]!.Time, clips.ClipCount));
         Assert.Empty(Errors);
     }
 

@@ -1,4 +1,5 @@
 using KilnEngine;
+using KilnEngine.Testing;
 
 namespace Game.Tests.battle;
 
@@ -202,6 +203,53 @@ public sealed class SkillFlyerTests : FlyerTest
         Assert.Equal(finishedOn, frame);
         Assert.Equal(warned ? new[] { "SkillFlyerAsset orb: no script begins its path and it has no keepTime; it finishes on the next frame" } : new string[0],
             At(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_pooled_template_flies_copies_that_begin_anew_and_serve_again_only_once_their_play_let_them_go()
+    {
+        var orb = Orb(hitFinish: true);
+        orb.GameObject.AddComponent<Vantor.PoolStrategy>();
+        var flights = new List<(SkillFlyerAsset copy, SkillFlyerPath path, List<float> times)>();
+        SkillManager.BeginFlyerPathDel = (path, _, _) =>
+        {
+            var times = new List<float>();
+            path.UpdatePathDel = t => times.Add(t);
+            flights.Add((path.Tran!.GetComponent<SkillFlyerAsset>()!, path, times));
+        };
+        var asset = new SkillAsset { flyers = new[] { Feature(orb, SkillFlyerLaunchType.Normal) } };
+        var other = SkillAssetPlayer.GetOrCreate(AttackActor.Make("Other").GameObject);
+
+        // Play A flies two copies; the first finishes at its hit while the second keeps A going.
+        Player.Play(asset, new SkillPlayParam(1, new[] { 4, 5 }, new int[0]));
+        Frames(2, Dt);
+        flights[0].path.OnHitPoint(4);
+        Frames(2, Dt);
+        Assert.True(flights[0].copy.IsFinished && flights[0].copy.IsAlive() && !flights[0].copy.GameObject.ActiveSelf);
+        // Play B's copy is a new one: A still lists its finished copy.
+        other.Play(asset, new SkillPlayParam(2, new[] { 6 }, new int[0]));
+        Frames(2, Dt);
+        Assert.Equal(3, flights.Select(f => f.copy).Distinct().Count());
+        flights[1].path.OnHitPoint(5);
+        flights[2].path.OnHitPoint(6);
+        Frames(3, Dt);
+        Assert.False(Player.IsPlaying || other.IsPlaying);
+
+        // Both plays let go: play C's two copies come from the pool and fly from their start again.
+        Player.Play(asset, new SkillPlayParam(1, new[] { 7, 8 }, new int[0]));
+        Frames(3, Dt);
+        Assert.Equal(5, flights.Count);
+        Assert.Equal(3, flights.Select(f => f.copy).Distinct().Count());
+        foreach (var (copy, _, times) in flights.Skip(3))
+        {
+            Assert.Equal(new[] { 0f, Dt }, times);
+            Assert.False(copy.IsFinished);
+            Assert.Same(Resident, copy.Transform.Parent);
+        }
+        Assert.Equal(new[] { "1>4", "1>5", "2>6" }, Hits.Take(3));
+        flights[3].path.OnHitPoint(0);
+        Assert.Equal("1>7 1>8", string.Join(" ", Hits.Skip(3)));
+        Assert.Empty(Errors);
     }
 
     [Fact]

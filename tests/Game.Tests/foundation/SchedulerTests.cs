@@ -28,6 +28,35 @@ public class SchedulerTests : GameTest
     }
 
     [Fact]
+    public void Subscribers_that_join_or_leave_during_the_frame_event_change_the_next_frame_only()
+    {
+        Action late = () => order.Add("late@" + Time.FrameCount);
+        Action second = () => order.Add("second@" + Time.FrameCount);
+        Action first = () =>
+        {
+            order.Add("first@" + Time.FrameCount);
+            if (Time.FrameCount != 1) return;
+            Scheduler.FrameEvent -= second; // still called in this walk
+            Scheduler.FrameEvent += late;   // first called in the next one
+        };
+        Scheduler.FrameEvent += first;
+        Scheduler.FrameEvent += second;
+        Frames(2);
+        Assert.Equal(new[] { "first@1", "second@1", "first@2", "late@2" }, order);
+
+        // Subscribed twice, removed once: the later subscription goes, the earlier stays.
+        order.Clear();
+        Scheduler.FrameEvent -= first;
+        Scheduler.FrameEvent -= late;
+        Scheduler.FrameEvent += second;
+        Scheduler.FrameEvent += late;
+        Scheduler.FrameEvent += second;
+        Scheduler.FrameEvent -= second;
+        Frames(1);
+        Assert.Equal(new[] { "second@3", "late@3" }, order);
+    }
+
+    [Fact]
     public void A_throwing_queued_task_is_logged_with_its_text_and_the_next_one_runs_once()
     {
         var appender = new ListAppender();

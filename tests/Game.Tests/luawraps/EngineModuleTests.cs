@@ -92,7 +92,7 @@ public sealed class EngineModuleTests : GameTest
         { "KilnEngine.Behaviour", "KilnEngine.Component", 2, 1, 1, 0 },
         { "KilnEngine.AudioBehaviour", "KilnEngine.Behaviour", 2, 0, 0, 0 },
         { "KilnEngine.Texture", Asset, 2, 0, 0, 0 },
-        { "KilnEngine.Renderer", "KilnEngine.Component", 2, 0, 1, 0 },
+        { "KilnEngine.Renderer", "KilnEngine.Component", 2, 1, 1, 0 },
         { "KilnEngine.AnimatorOverrideController", "KilnEngine.AnimatorController", 3, 1, 0, 0 },
         { "KilnEngine.TrackedReference", Root, 2, 0, 0, 0 },
         { "KilnEngine.ScriptBehaviour", "KilnEngine.Behaviour", 2, 0, 0, 0 },
@@ -675,6 +675,14 @@ public sealed class EngineModuleTests : GameTest
         Assert.Equal(1.0, lua.GetGlobal<double>("n"));
         Assert.Equal(2, r.SharedMaterials.Length);
         Assert.Contains("Material expected at index 2", Error("r.Materials = { b, 'x' }"));
+
+        // The shared list is read as it is: the renderer makes no copies of its own for it.
+        r.SharedMaterials = new Material?[] { a, b };
+        lua.DoString("first, count = r.SharedMaterials:GetValue(0), r.SharedMaterials.Length", "t");
+        Assert.Same(a, lua.GetGlobal<Material>("first"));
+        Assert.Equal(2.0, lua.GetGlobal<double>("count"));
+        Assert.Equal(new Material?[] { a, b }, r.SharedMaterials);
+        Assert.Contains("read-only", Error("r.SharedMaterials = { b }"));
     }
 
     [Fact]

@@ -127,6 +127,22 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
+    public void Animated_poses_move_the_world_places_below_them()
+    {
+        var (go, anim, arm) = Actor();
+        var hand = new GameObject("Hand").Transform;
+        hand.SetParent(arm, false);
+        hand.LocalPosition = new Vector3(0, 0, 1);
+        Assert.Equal(new Vector3(0, 0, 1), hand.Position);
+        anim.SetBool("run", true);
+        Frames(4, 0.25f);
+        var expected = go.Transform.LocalPosition + arm.LocalPosition + hand.LocalPosition;
+        Assert.Equal(10f, go.Transform.LocalPosition.x, 3);
+        Assert.Equal(expected, hand.Position);
+        Assert.Equal(expected, hand.LocalToWorldMatrix.TransformAffine(Vector3.Zero));
+    }
+
+    [Fact]
     public void Behaviours_run_enter_update_exit_through_a_transition()
     {
         var (_, anim, _) = Actor();

@@ -208,6 +208,22 @@ public class BundleTests : EngineTest
         Frames(1);
         Assert.IsType<Sprite>(load.Asset);
 
+        // A kept operation runs again for each load, done only a frame after each start, and
+        // refuses a start while it runs.
+        var kept = new AssetLoadOperation();
+        var seen = new List<string>();
+        foreach (var (name, type) in new[] { ("look", typeof(Material)), ("coin", typeof(Texture2D)), ("none", typeof(Material)) })
+        {
+            create.AssetBundle.LoadAssetAsync(name, type, kept);
+            Assert.False(kept.IsDone);
+            Assert.Throws<InvalidOperationException>(() => create.AssetBundle.LoadAssetAsync("coin", typeof(Sprite), kept));
+            kept.Completed += op => seen.Add(name);
+            Frames(1);
+            Assert.True(kept.IsDone);
+            Assert.Same(create.AssetBundle.LoadAsset(name, type), kept.Asset);
+        }
+        Assert.Equal(new[] { "look", "coin", "none" }, seen);
+
         var bad = AssetBundle.LoadFromMemoryAsync(new byte[] { 1, 2, 3 });
         Frames(1);
         Assert.Null(bad.AssetBundle);

@@ -24,6 +24,34 @@ public class LifecycleTests : EngineTest
         Assert.Equal(new[] { "p:update", "p:late", "p:disable", "p:destroy" }, Probe.Journal);
     }
 
+    sealed class Restarter : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected override void OnWake() => Calls.Add("wake");
+        protected override void OnStart() => Calls.Add("start");
+        protected override void OnUpdate() => Calls.Add("update");
+        public void Again() => StartAgain();
+    }
+
+    [Theory]
+    [InlineData(true)]   // asked while inactive (given back to a pool): starts after the next activation
+    [InlineData(false)]  // asked while enabled: starts in the next frame, before its update
+    public void A_component_asked_to_start_again_starts_before_its_next_update_as_a_new_one(bool inactive)
+    {
+        var go = new GameObject("pooled");
+        var r = go.AddComponent<Restarter>();
+        Engine.Step(0.1f);
+        if (inactive) go.SetActive(false);
+        r.Again();
+        r.Again(); // once is enough: no second start
+        Engine.Step(0.1f);
+        go.SetActive(true);
+        Engine.Step(0.1f);
+        Assert.Equal(inactive
+            ? new[] { "wake", "start", "update", "start", "update" }
+            : new[] { "wake", "start", "update", "start", "update", "update" }, r.Calls);
+    }
+
     [Fact]
     public void Inactive_objects_wake_on_first_activation_and_children_follow_their_parent()
     {

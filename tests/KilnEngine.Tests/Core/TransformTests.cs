@@ -55,4 +55,60 @@ public class TransformTests : EngineTest
         var p = new Vector3(5, -6, 7);
         Near(p, m.Inverse.TransformAffine(m.TransformAffine(p)));
     }
+
+    // A chain root > middle > leaf, its world matrices and rotation read once (so they are kept), then
+    // one change: the leaf's must be the products of the poses as they are now.
+    [Theory]
+    [InlineData("root moves")]
+    [InlineData("root scales")]
+    [InlineData("middle turns")]
+    [InlineData("middle placed in the world")]
+    [InlineData("middle moves to another parent")]
+    [InlineData("leaf moves to another parent, keeping its world place")]
+    [InlineData("middle leaves its parent")]
+    public void A_kept_world_matrix_follows_every_change_above_it(string change)
+    {
+        var root = new GameObject("root").Transform;
+        var middle = new GameObject("middle").Transform;
+        var leaf = new GameObject("leaf").Transform;
+        var other = new GameObject("other").Transform;
+        middle.SetParent(root, false);
+        leaf.SetParent(middle, false);
+        root.LocalPosition = new Vector3(1, 2, 3);
+        root.LocalRotation = Quaternion.Euler(0, 30, 0);
+        middle.LocalPosition = new Vector3(0, 5, 0);
+        middle.LocalScale = new Vector3(2, 2, 2);
+        leaf.LocalPosition = new Vector3(4, 0, -1);
+        leaf.LocalRotation = Quaternion.Euler(10, 0, 20);
+        other.LocalPosition = new Vector3(-7, 0, 2);
+        other.LocalRotation = Quaternion.Euler(0, 0, 45);
+        _ = leaf.LocalToWorldMatrix;
+        _ = leaf.WorldToLocalMatrix;
+        _ = leaf.Rotation;
+        _ = other.LocalToWorldMatrix;
+
+        switch (change)
+        {
+            case "root moves": root.LocalPosition = new Vector3(-3, 0, 8); break;
+            case "root scales": root.LocalScale = new Vector3(1, 3, 0.5f); break;
+            case "middle turns": middle.LocalRotation = Quaternion.Euler(0, 0, 90); break;
+            case "middle placed in the world": middle.Position = new Vector3(9, 9, 9); break;
+            case "middle moves to another parent": middle.SetParent(other, false); break;
+            case "leaf moves to another parent, keeping its world place": leaf.SetParent(other, true); break;
+            case "middle leaves its parent": middle.SetParent(null, false); break;
+        }
+
+        var chain = new List<Transform>();
+        for (var t = leaf; t != null; t = t.Parent) chain.Insert(0, t);
+        var expected = Matrix4x4.TRS(chain[0].LocalPosition, chain[0].LocalRotation, chain[0].LocalScale);
+        var rotation = chain[0].LocalRotation;
+        foreach (var t in chain.Skip(1))
+        {
+            expected = expected * Matrix4x4.TRS(t.LocalPosition, t.LocalRotation, t.LocalScale);
+            rotation = rotation * t.LocalRotation;
+        }
+        Assert.Equal(expected, leaf.LocalToWorldMatrix);
+        Assert.Equal(expected.Inverse, leaf.WorldToLocalMatrix);
+        Assert.Equal(rotation, leaf.Rotation);
+    }
 }

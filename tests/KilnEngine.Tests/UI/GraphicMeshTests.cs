@@ -211,6 +211,21 @@ public class GraphicMeshTests : UITestBase
     }
 
     [Fact]
+    public void A_group_dims_from_when_it_is_added_until_it_is_gone()
+    {
+        Box("b", CanvasObject, 0, 0, 100, 100);
+        Engine.Step(0.02f);
+        Assert.Equal(1f, backend.Meshes[0].Tint.a, 5);
+        var group = CanvasObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        Engine.Step(0.02f);
+        Assert.Equal(0.5f, backend.Meshes[0].Tint.a, 5);
+        EngineObject.DestroyNow(group);
+        Engine.Step(0.02f);
+        Assert.Equal(1f, backend.Meshes[0].Tint.a, 5);
+    }
+
+    [Fact]
     public void Native_size_takes_the_sprite_pixels_over_the_canvas_reference()
     {
         var image = Box("n", CanvasObject, 0, 0, 10, 10).GetComponent<Image>()!;
@@ -271,5 +286,58 @@ public class RectTransformAdditionTests : UITestBase
         Canvas.RefreshAll();
         Canvas.RefreshAll();
         Assert.Equal(1, probe.Calls);
+    }
+
+    // A stretched leaf two levels under a sized rectangle, its rectangle read once (so it is kept),
+    // then one change above or on it: the rectangle read again is the one the change makes.
+    [Theory]
+    [InlineData("top resized", 280, 90, 0.5f, 0.5f)]
+    [InlineData("middle anchors narrowed", 120, 90, 0.5f, 0.5f)]
+    [InlineData("middle offsets moved", 190, 80, 0.5f, 0.5f)]
+    [InlineData("leaf anchors narrowed", 80, 90, 0.5f, 0.5f)]
+    [InlineData("leaf pivot moved", 180, 90, 0f, 1f)]
+    [InlineData("leaf moved under another rectangle", 380, 40, 0.5f, 0.5f)]
+    [InlineData("middle rect transform gone", -20, -10, 0.5f, 0.5f)]
+    [InlineData("middle placed at a parent edge", 180, 20, 0.5f, 0.5f)]
+    public void A_kept_rectangle_follows_every_change_that_sizes_it(string change, float w, float h, float px, float py)
+    {
+        var top = Rect("top", CanvasObject, 0, 0, 240, 120);
+        var middle = Rect("middle", top, 0, 0, -40, -20);
+        var leaf = Rect("leaf", middle, 0, 0, -20, -10);
+        var other = Rect("other", CanvasObject, 0, 0, 400, 50);
+        var mid = middle.GetComponent<RectTransform>()!;
+        mid.AnchorMin = Vector2.Zero;
+        mid.AnchorMax = Vector2.One;
+        var rt = leaf.GetComponent<RectTransform>()!;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        Assert.Equal(new Rect(-90, -45, 180, 90), rt.Rect);
+
+        switch (change)
+        {
+            case "top resized": top.GetComponent<RectTransform>()!.SizeOffset = new Vector2(340, 120); break;
+            case "middle anchors narrowed": mid.AnchorMax = new Vector2(0.75f, 1); break;
+            case "middle offsets moved": mid.OffsetMin = new Vector2(10, 20); break;
+            case "leaf anchors narrowed": rt.AnchorMax = new Vector2(0.5f, 1); break;
+            case "leaf pivot moved": rt.Pivot = new Vector2(0, 1); break;
+            case "leaf moved under another rectangle": leaf.Transform.SetParent(other.Transform, false); break;
+            case "middle rect transform gone": EngineObject.DestroyNow(mid); break;
+            case "middle placed at a parent edge": mid.PlaceAtParentEdge(RectEdge.Top, 0, 30); break;
+        }
+
+        Assert.Equal(new Rect(-px * w, -py * h, w, h), rt.Rect);
+    }
+
+    [Fact]
+    public void A_graphic_finds_the_rect_transform_that_replaces_its_first()
+    {
+        var go = Box("b", CanvasObject, 0, 0, 40, 40);
+        var image = go.GetComponent<Image>()!;
+        EngineObject.DestroyNow(go.GetComponent<RectTransform>());
+        Assert.Null(image.RectTransform);
+        var second = go.AddComponent<RectTransform>();
+        second.SizeOffset = new Vector2(30, 10);
+        Assert.Same(second, image.RectTransform);
+        Assert.Equal(30f, image.RectTransform!.Rect.width);
     }
 }

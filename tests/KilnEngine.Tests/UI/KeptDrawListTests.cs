@@ -106,4 +106,22 @@ public sealed class KeptDrawListTests : UITestBase
         Frames(1);
         Assert.All(keeping.Draws, d => Assert.False(d.same));
     }
+
+    // Joined draws copy vertices under a white tint as they are: that is only the same draw when
+    // tinting white changes no vertex, for every 8-bit channel value and either tangent kind.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void A_white_tint_leaves_every_vertex_as_it_is(float tangentX)
+    {
+        for (int b = 0; b < 256; b++)
+        {
+            var v = UIVertex.Simple;
+            v.Color = new Rgba32((byte)b, (byte)(255 - b), (byte)(b / 2), (byte)b);
+            v.Tangent = new Vector4(tangentX, 0.25f, b / 255f, -1);
+            var t = UIVertex.Tinted(v, Color.White);
+            Assert.Equal((v.Color.r, v.Color.g, v.Color.b, v.Color.a), (t.Color.r, t.Color.g, t.Color.b, t.Color.a));
+            Assert.Equal(v.Tangent, t.Tangent);
+        }
+    }
 }

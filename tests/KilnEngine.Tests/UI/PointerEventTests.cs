@@ -25,6 +25,19 @@ public class PointerEventTests : UITestBase
     }
 
     [Fact]
+    public void A_canvas_in_front_of_a_camera_is_hit_through_that_camera()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        Canvas.Mode = CanvasMode.InFrontOfCamera;
+        Canvas.WorldCamera = cam;
+        Mouse(400, 300, false);
+        Mouse(400, 300, true);
+        Mouse(401, 300, false);
+        Mouse(600, 300, false);
+        Assert.Equal(new[] { "button:enter", "button:down", "button:up", "button:click", "button:exit", "other:enter" }, Recorder.Journal);
+    }
+
+    [Fact]
     public void A_press_released_over_another_object_is_no_click()
     {
         Mouse(400, 300, true);

@@ -29,6 +29,31 @@ public class ValueTests
         Assert.Contains("division by zero", e.Message);
     }
 
+    [Theory]
+    [InlineData("loop")]
+    [InlineData("")]
+    [InlineData("Hips/Spine/Chest/ShoulderR/ArmR/ForeR/HandR")]
+    [InlineData("伤害 7")]                                       // beyond ASCII: decoded each time
+    [InlineData("a text longer than the short texts kept as one string each, decoded each time")]
+    public void A_text_handed_over_again_reads_the_same_and_short_ascii_ones_come_back_as_one_string(string text)
+    {
+        using var st = Fns.NewState();
+        st.SetGlobal("t", text);
+        var first = st.DoString<string>("return t");
+        var again = st.DoString<string>("return t");
+        Assert.Equal((text, text), (first, again));
+        bool shared = text.Length <= 64 && text.All(c => c < 0x80);
+        Assert.Equal(shared, ReferenceEquals(first, again));
+        // Strings made and dropped between reads (their addresses free for others) never come
+        // back as another text.
+        for (int i = 0; i < 200; i++)
+        {
+            string made = st.DoString<string>($"collectgarbage() return string.rep('x', {i % 7}) .. {i}");
+            Assert.Equal(new string('x', i % 7) + i, made);
+        }
+        Assert.Equal(text, st.DoString<string>("return t"));
+    }
+
     [Fact]
     public void VectorsAreTablesAndTakeTheScriptMetatable()
     {

@@ -40,9 +40,16 @@ namespace Vantor
     /// Waits for a data-asset entry; after a failure LoadedObject is none and Error tells why.
     public class WaitLoadScriptable : IEnumerator
     {
-        readonly ScriptableCache entry;
+        ScriptableCache entry;
 
         public WaitLoadScriptable(ScriptableCache entry) => this.entry = entry;
+
+        /// The same wait over another entry (or again), for an owner that hands it to nobody.
+        internal void Rebind(ScriptableCache onEntry)
+        {
+            entry = onEntry;
+            LoadedObject = null;
+        }
 
         public DataAsset? LoadedObject { get; private set; }
 
@@ -66,7 +73,16 @@ namespace Vantor
         static readonly Logger logger = LogSystem.GetLogger("ScriptablePool");
         readonly Dictionary<AssetID, ScriptableCache> entries = new Dictionary<AssetID, ScriptableCache>();
 
-        public WaitLoadScriptable Load(AssetID assetID)
+        public WaitLoadScriptable Load(AssetID assetID) => new WaitLoadScriptable(Retain(assetID));
+
+        /// Load into a wait the caller keeps and hands to nobody: the same count (+1), no new wait.
+        internal WaitLoadScriptable Load(AssetID assetID, WaitLoadScriptable into)
+        {
+            into.Rebind(Retain(assetID));
+            return into;
+        }
+
+        ScriptableCache Retain(AssetID assetID)
         {
             if (!entries.TryGetValue(assetID, out var entry))
             {
@@ -75,7 +91,7 @@ namespace Vantor
                 entry.LoadObject(assetID);
             }
             entry.Retain();
-            return new WaitLoadScriptable(entry);
+            return entry;
         }
 
         public void Load(AssetID assetID, Action<DataAsset?> complete) => Scheduler.RunCoroutine(LoadRoutine(assetID, complete));

@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using System.Collections.Generic;
 using KilnEngine;
 
@@ -13,7 +12,11 @@ namespace Game
         bool started;
         int counter;
         readonly HashSet<int> waits = new HashSet<int>();
-        Routine? coroutine;
+        // Set once a watcher was started (its run may have ended: the job is then silent until Clear).
+        RoutineHandle coroutine;
+        // The watcher's body, made once: jobs armed again and again (a buff's stage at every play)
+        // start no new routine object.
+        Watcher? watcher;
         readonly string test;
 
         public WaitJob(string name) => test = name;
@@ -25,7 +28,7 @@ namespace Game
         public int Add()
         {
             waits.Add(counter);
-            if (coroutine == null) coroutine = Lumora.Scheduler.RunCoroutine(Watch());
+            if (!coroutine.IsSet) coroutine = Lumora.Scheduler.RunCoroutine(watcher ??= new Watcher(this));
             return counter++;
         }
 
@@ -36,7 +39,7 @@ namespace Game
             started = true;
             // When the job is already done the watcher fires inside this call, and its finished handle
             // is stored only afterwards: it stays, so the job is silent until Clear.
-            if (coroutine == null) coroutine = Lumora.Scheduler.RunCoroutine(Watch());
+            if (!coroutine.IsSet) coroutine = Lumora.Scheduler.RunCoroutine(watcher ??= new Watcher(this));
         }
 
         public void Clear()
@@ -45,21 +48,30 @@ namespace Game
             waits.Clear();
             OnDone = null;
             started = false;
-            if (coroutine != null)
+            if (coroutine.IsSet)
             {
                 Lumora.Scheduler.StopRunCoroutine(coroutine);
-                coroutine = null;
+                coroutine = default;
             }
         }
 
-        IEnumerator Watch()
+        /// Waits a frame at a time until the job is done, then runs OnDone once.
+        sealed class Watcher : RoutineBody
         {
-            while (!Done) yield return null;
-            // An error here ends the routine before OnDone is emptied; the job then stays silent until Clear.
-            OnDone?.Invoke();
-            OnDone = null;
-            Lumora.Scheduler.StopRunCoroutine(coroutine);
-            coroutine = null;
+            readonly WaitJob job;
+
+            public Watcher(WaitJob job) => this.job = job;
+
+            protected override bool Step(int step, ref object? wait)
+            {
+                if (!job.Done) return true;
+                // An error here ends the routine before OnDone is emptied; the job then stays silent until Clear.
+                job.OnDone?.Invoke();
+                job.OnDone = null;
+                Lumora.Scheduler.StopRunCoroutine(job.coroutine);
+                job.coroutine = default;
+                return false;
+            }
         }
     }
 }

@@ -257,7 +257,12 @@ namespace Game.LuaWraps
     public static unsafe partial class KilnEngine_RendererWrap
     {
         [UnmanagedCallersOnly]
-        static int get_Materials(nint L, nint ctx)
+        static int get_Materials(nint L, nint ctx) => PushMaterials(L, ctx, shared: false);
+
+        [UnmanagedCallersOnly]
+        static int get_SharedMaterials(nint L, nint ctx) => PushMaterials(L, ctx, shared: true);
+
+        static int PushMaterials(nint L, nint ctx, bool shared)
         {
             var s = new LuaStack(L, ctx);
             object? o = null;
@@ -265,10 +270,10 @@ namespace Game.LuaWraps
             {
                 o = s.ToObject(1);
                 var r = LuaFrame.Live(s.CheckObject<Renderer>(1)) ?? throw new NullReferenceException();
-                s.PushObject(r.Materials);
+                s.PushObject(shared ? r.SharedMaterials : r.Materials);
                 return 1;
             }
-            catch (Exception e) { return s.Raise(e, o, "attempt to index Materials on a nil value"); }
+            catch (Exception e) { return s.Raise(e, o, shared ? "attempt to index SharedMaterials on a nil value" : "attempt to index Materials on a nil value"); }
         }
 
         [UnmanagedCallersOnly]

@@ -120,6 +120,7 @@ namespace Game
             knownCount = span.Length;
             allFired = fired == span.Length;
             nextDue = next;
+            Rest();
         }
 
         void Remember()
@@ -135,6 +136,29 @@ namespace Game
                 allFired = false;
                 if (d.time < nextDue) nextDue = d.time;
             }
+            Rest();
+        }
+
+        // While points wait, the frames before the earliest is due need not call this component
+        // at all: the update walk passes it by until then (what the first test of OnUpdate skips).
+        // A list that is empty or all fired is looked at every frame, so its length is watched.
+        void Rest()
+        {
+            if (allFired || knownCount <= 0) RestUpdatesUntil(0f);
+            else RestUpdatesUntil(FirstDueTime(start_time, nextDue));
+        }
+
+        /// The first scaled time t at which t - start, as a float, is no longer below due: the
+        /// update skips exactly the times before it, so resting until then changes no outcome.
+        internal static float FirstDueTime(float start, float due)
+        {
+            if (float.IsNaN(due) || float.IsNaN(start)) return 0f;
+            float t = start + due;
+            if (float.IsInfinity(t)) return t;
+            // The difference grows with t, so the answer is a few steps from the rounded sum.
+            while (t - start < due) t = MathF.BitIncrement(t);
+            while (MathF.BitDecrement(t) - start >= due) t = MathF.BitDecrement(t);
+            return t;
         }
 
         protected override void OnDestroy() => del = null;

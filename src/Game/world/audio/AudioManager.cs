@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Collections.Generic;
 using KilnEngine;
 
@@ -71,25 +70,70 @@ namespace Vantor
             return controller;
         }
 
+        /// Marks a player that its starter drops at once: once it ends, its controller may serve a
+        /// later start, as a forgotten start's does.
+        internal static void Forget(IAudioPlayer player)
+        {
+            if (player is PooledAudioController pooled) pooled.Forgotten = true;
+        }
+
         static void LoadAndPlayIfManager(AssetID assetId, Vector3 position, Transform? transform, bool follow)
         {
             if (!InstanceExisted) return;
-            Instance.StartRoutine(Instance.LoadAndPlay(assetId, position, transform, follow));
+            var manager = Instance;
+            var body = manager.spareLoads.TryPop(out var spare) ? spare : new LoadAndPlay(manager);
+            body.Set(assetId, position, transform, follow);
+            manager.RunRoutine(body);
         }
 
-        IEnumerator LoadAndPlay(AssetID assetId, Vector3 position, Transform? transform, bool follow)
+        // Finished load-and-play bodies, for the next plays of an asset id: a click sound then
+        // makes no garbage. A body stopped before its end (the manager going) is not given back.
+        readonly Stack<LoadAndPlay> spareLoads = new();
+
+        /// Takes one reference of the data-asset pool, waits for the asset, plays it when it is a
+        /// sound asset and gives the reference back. Its wait goes to nobody else, so it is kept.
+        sealed class LoadAndPlay : RoutineBody
         {
-            var wait = ScriptablePool.Instance.Load(assetId);
-            try
+            readonly AudioManager manager;
+            readonly WaitLoadScriptable wait = new WaitLoadScriptable(new ScriptableCache());
+            AssetID assetId;
+            Vector3 position;
+            Transform? transform;
+            bool follow;
+
+            public LoadAndPlay(AudioManager manager) => this.manager = manager;
+
+            public void Set(AssetID id, Vector3 at, Transform? on, bool follows)
             {
-                yield return wait;
-                if (wait.LoadedObject is AudioItem item)
-                {
-                    if (follow) PlayAndForget(item, transform);
-                    else PlayAndForget(item, position);
-                }
+                assetId = id;
+                position = at;
+                transform = on;
+                follow = follows;
             }
-            finally { ScriptablePool.Instance.Free(assetId); }
+
+            protected override bool Step(int step, ref object? next)
+            {
+                if (step == 0)
+                {
+                    next = ScriptablePool.Instance.Load(assetId, wait);
+                    return true;
+                }
+                try
+                {
+                    if (wait.LoadedObject is AudioItem item)
+                    {
+                        if (follow) PlayAndForget(item, transform);
+                        else PlayAndForget(item, position);
+                    }
+                }
+                finally
+                {
+                    ScriptablePool.Instance.Free(assetId);
+                    transform = null;
+                    manager.spareLoads.Push(this);
+                }
+                return false;
+            }
         }
 
         protected override void OnUpdate()

@@ -232,24 +232,61 @@ namespace Game
             LoadEffect(path, transform, handle);
         }
 
-        // Apart from the switch tests: the completion's captures are made on entry to the method that
-        // holds it, so a request refused by the switch would allocate them all the same.
+        // One effect request in flight: what the arrival needs, with its completion made once.
+        // Requests are kept by the front end and used again once they have arrived, so a sound
+        // played at every hit makes no garbage (callers never see them).
+        sealed class EffectRequest
+        {
+            readonly AudioManager front;
+            public readonly Action<EngineObject?, string?> Arrived;
+            public string path = "";
+            public Transform? transform;
+            public AudioManagerHandle? handle;
+
+            public EffectRequest(AudioManager front)
+            {
+                this.front = front;
+                Arrived = OnArrived;
+            }
+
+            void OnArrived(EngineObject? obj, string? error)
+            {
+                var (p, t, h) = (path, transform, handle);
+                path = "";
+                transform = null;
+                handle = null;
+                // Back before the play: what the play starts may ask for another sound.
+                front.spareRequests.Push(this);
+                front.OnEffectLoaded(p, t, h, obj, error);
+            }
+        }
+
+        readonly Stack<EffectRequest> spareRequests = new Stack<EffectRequest>();
+
         void LoadEffect(string path, Transform? transform, AudioManagerHandle? handle)
         {
-            ResManager.LoadObject(path, typeof(AudioItem), (obj, error) =>
+            var request = spareRequests.TryPop(out var spare) ? spare : new EffectRequest(this);
+            request.path = path;
+            request.transform = transform;
+            request.handle = handle;
+            ResManager.LoadObject(path, typeof(AudioItem), request.Arrived);
+        }
+
+        void OnEffectLoaded(string path, Transform? transform, AudioManagerHandle? handle, EngineObject? obj, string? error)
+        {
+            if (!string.IsNullOrEmpty(error))
             {
-                if (!string.IsNullOrEmpty(error))
-                {
-                    Debuger.LogError(string.Format("PlayEffect ERROR Path={0},error={1}", path, error));
-                    return;
-                }
-                if (!m_EffectFlag || IsDestroyed) return;
-                if (obj is not AudioItem item) return;
-                if (handle != null && handle.IsStop) return;
-                var player = transform.IsAlive() ? Vantor.AudioManager.Play(item, transform) : Vantor.AudioManager.Play(item);
-                player.SetVolume(m_EffectVolume);
-                if (handle != null) handle.AP = player;
-            });
+                Debuger.LogError(string.Format("PlayEffect ERROR Path={0},error={1}", path, error));
+                return;
+            }
+            if (!m_EffectFlag || IsDestroyed) return;
+            if (obj is not AudioItem item) return;
+            if (handle != null && handle.IsStop) return;
+            var player = transform.IsAlive() ? Vantor.AudioManager.Play(item, transform) : Vantor.AudioManager.Play(item);
+            player.SetVolume(m_EffectVolume);
+            if (handle != null) handle.AP = player;
+            // Nobody holds a player started without handle: its controller serves a later start once it ends.
+            else Vantor.AudioManager.Forget(player);
         }
     }
 }

@@ -37,7 +37,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutSource, ILayoutGroupPlac
         {
             var c = t.GetChild(i);
             if (!c.GameObject.ActiveInHierarchy) continue;
-            var rt = c.GameObject.GetComponent<RectTransform>();
+            var rt = c.GameObject.RectTransformOrNull;
             if (rt == null || LayoutSizes.Ignored(rt)) continue;
             children.Add(rt);
         }

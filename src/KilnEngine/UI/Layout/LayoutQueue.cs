@@ -31,7 +31,7 @@ internal sealed class LayoutQueue
         var root = HasPlacer(rt.GameObject) || HasGroup(rt.Transform.Parent) ? rt : null;
         if (root == null) return;
         for (var p = root.Transform.Parent; p != null && HasGroup(p); p = p.Parent)
-            if (p.GameObject.GetComponent<RectTransform>() is { } prt) root = prt;
+            if (p.GameObject.RectTransformOrNull is { } prt) root = prt;
         if (!marked.Contains(root)) marked.Add(root);
     }
 

@@ -154,6 +154,20 @@ public class TimeEventTests : GameTest
         Assert.Empty(Errors);
     }
 
+    [Theory]
+    [InlineData(0f, 0.25f)]
+    [InlineData(0.1f, 0.2f)]           // neither sum nor difference exact
+    [InlineData(1234.567f, 0.1f)]      // a late start: the point's time is a few steps of the clock
+    [InlineData(16777216f, 0.3f)]      // the clock's step above the point's time
+    [InlineData(3.3f, 0f)]
+    [InlineData(7f, -0.5f)]
+    public void A_waiting_component_rests_until_exactly_the_first_time_its_update_would_fire(float start, float due)
+    {
+        float t = TimeEvent.FirstDueTime(start, due);
+        Assert.True(t - start >= due, $"{t} is not due yet");
+        Assert.True(MathF.BitDecrement(t) - start < due, $"{MathF.BitDecrement(t)} would be due already");
+    }
+
     [Fact]
     public void Points_authored_in_a_template_reach_each_pooled_copy_and_each_copy_fires_on_its_own_clock()
     {

@@ -215,5 +215,14 @@ public class FrameworkSoundPlayerTests : GameTest
         Frames(2);
         Assert.Equal("click", Assert.Single(Controllers).ToString());
         Assert.Equal(0, ScriptablePool.Instance.Find(id)?.ReferenceCount ?? 0);
+
+        // Loaded once: later plays start at once, one in flight counting one holder, and no second load.
+        Frames(3);
+        Player.PlayAndForget(id, new Vector3(3, 0, 0));
+        Player.PlayAndForget(id);
+        Assert.Equal(2, Controllers.Count);
+        Assert.Equal(new Vector3(3, 0, 0), ((ClipAudioController)Controllers.First!.Value).Source!.Transform.Position);
+        Assert.Equal(0, ScriptablePool.Instance.Find(id)!.ReferenceCount);
+        Assert.Equal(1, assets.CountOf(id));
     }
 }

@@ -173,6 +173,35 @@ public class GameSoundFrontEndTests : GameTest
     }
 
     [Fact]
+    public void Effects_in_flight_together_play_their_own_sounds_and_only_an_unheld_finished_one_serves_again()
+    {
+        var a = Item("a", 1, seconds: 0.2f);
+        var b = Item("b", 1, seconds: 0.2f);
+        var held = front.PlayEffectHandle("sfx/a.asset");
+        front.PlayEffect("sfx/b.asset");
+        assets.Finish(Id("sfx/b.asset"), b);
+        assets.Finish(Id("sfx/a.asset"), a);
+        Frames(1);
+        var heldPlayer = (ClipAudioController)held.AP!;
+        var unheld = (ClipAudioController)Player.Instance.Controllers.Single(c => c != heldPlayer);
+        Assert.Equal((a, b), (heldPlayer.Item, unheld.Item));
+        Frames(4);
+        Assert.Empty(Player.Instance.Controllers);
+
+        // Played again: the effect nobody held comes back in its controller, the held one never.
+        front.PlayEffect("sfx/b.asset");
+        var again = front.PlayEffectHandle("sfx/a.asset");
+        assets.Finish(Id("sfx/b.asset"), b);
+        assets.Finish(Id("sfx/a.asset"), a);
+        Frames(1);
+        Assert.Same(unheld, Player.Instance.Controllers.Single(c => c != again.AP));
+        Assert.NotSame(heldPlayer, again.AP);
+        Assert.Same(heldPlayer, held.AP);
+        Assert.False(held.IsPlaying());
+        Assert.True(again.IsPlaying());
+    }
+
+    [Fact]
     public void The_handle_of_an_effect_requested_while_switched_off_is_not_playing()
     {
         front.EffectFlag = false;
