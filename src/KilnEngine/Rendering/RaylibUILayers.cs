@@ -197,7 +197,7 @@ internal sealed unsafe partial class RaylibRenderBackend
         // Fewer draws than the layer's: what it stood in for is drawn after all.
         DrawSkipped(groupCount);
         // The picture is laid pixel for pixel over the window: only where the screen is the window's size.
-        bool still = groupSame && groupCount == l.Count && l.Width == w && l.Height == h && w == screenWidth && h == screenHeight;
+        bool still = groupSame && groupCount == l.Count && l.Width == w && l.Height == h && w == Raylib.GetRenderWidth() && h == Raylib.GetRenderHeight();
         for (int i = 0; still && i < groupCount; i++) still = l.Draws[i].SameAs(groupDraws[i]);
         if (still)
         {
@@ -231,7 +231,7 @@ internal sealed unsafe partial class RaylibRenderBackend
         for (int i = 0; i < l.Count; i++) DrawKept(l.Draws[i], intoLayer: true);
         FlushBatch();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+        Rlgl.Viewport(0, 0, l.Width, l.Height);
         // The layer's blend went past the memory.
         state.Forget();
         BackToBatchState();
