@@ -262,11 +262,13 @@ public static unsafe class MessageBench
     static readonly byte[] EchoFrame = Frames.ClientFrame(Commands.Echo, [1, 2, 3, 4]);
 
     // The same fields from the same values with plain span calls: the texts encoded from their
-    // strings, the body copied once between two buffers (as the framing does), and read back into
-    // numbers and strings, the 32-byte field whole: what write-read-1k costs beyond the work itself.
+    // strings, the body copied on twice (out of the build buffer into the client's frame, and into
+    // the server's answer, as write-read-1k frames it), and read back into numbers and strings, the
+    // 32-byte field whole: what write-read-1k costs beyond the work itself.
     static Action<int> Copy(Texts texts, Fields into)
     {
         var first = new byte[2048];
+        var framed = new byte[2048];
         var second = new byte[2048];
         var numbers = into.Numbers;
         var read = into.Texts;
@@ -290,7 +292,8 @@ public static unsafe class MessageBench
                 int n = utf8.GetBytes(texts.Chat(m, i), w[(at + 4)..]);
                 BinaryPrimitives.WriteInt32LittleEndian(w[at..], n); at += 4 + n;
             }
-            first.AsSpan(0, at).CopyTo(second);
+            first.AsSpan(0, at).CopyTo(framed);
+            framed.AsSpan(0, at).CopyTo(second);
 
             ReadOnlySpan<byte> r = second.AsSpan(0, at);
             int k = 0, p = 0;

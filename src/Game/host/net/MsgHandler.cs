@@ -1,6 +1,7 @@
 using System;
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
+using System.IO;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -21,6 +22,11 @@ namespace Game
         static MsgHandler? s_mh;
 
         MsgReader? m_recv_buff_reader;
+        // The current message's bytes, end and read position, as its reader held them when it was
+        // made current: the reads keep them here, so a run of reads touches this object alone.
+        // Before the first message the position lies past the end, so every read fails, even of 0 bytes.
+        byte[] m_recv_bytes = Array.Empty<byte>();
+        int m_recv_position = 1, m_recv_end;
         int m_read_count;
         bool m_read_result;
         ushort m_send_msg_type;
@@ -42,49 +48,63 @@ namespace Game
             // the new bytes, so closing it here would lose them.
             if (m_recv_buff_reader != null && !ReferenceEquals(m_recv_buff_reader, dataReader)) m_recv_buff_reader.Close();
             m_recv_buff_reader = dataReader;
+            (m_recv_bytes, m_recv_position, m_recv_end) = dataReader.Unread;
             m_read_result = true;
             m_read_count = 0;
         }
 
         public bool ReadResult() => m_read_result;
 
-        MsgReader Reader
+        // The one place a read takes bytes: checked against the message's end, and the span
+        // against the array itself, so even a misused handler never reads outside its array.
+        [MethodImpl(Inline)]
+        ReadOnlySpan<byte> Take(int count)
         {
-            [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get
-            {
-                MsgReader? r = m_recv_buff_reader;
-                if (r == null) ThrowNoMessage();
-                return r;
-            }
+            int p = m_recv_position;
+            // One test for a negative count, a count past the end and no message at all.
+            if ((ulong)(uint)p + (uint)count > (uint)m_recv_end) ThrowCannotRead(count);
+            var bytes = new ReadOnlySpan<byte>(m_recv_bytes, p, count);
+            m_recv_position = p + count;
+            m_read_count++;
+            return bytes;
         }
 
-        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
-        static void ThrowNoMessage() => throw new InvalidOperationException("MsgHandler: no message has been received");
+        [MethodImpl(Inline)]
+        T Read<T>() where T : unmanaged
+        {
+            T value = Unsafe.ReadUnaligned<T>(ref MemoryMarshal.GetReference(Take(Unsafe.SizeOf<T>())));
+            if (!BitConverter.IsLittleEndian) MemoryMarshal.AsBytes(new Span<T>(ref value)).Reverse();
+            return value;
+        }
 
-        [MethodImpl(Inline)] public byte ReadChar() { byte v = Reader.ReadByte(); m_read_count++; return v; }
+        // Never returns, and the JIT sees that from its body (a NoInlining helper would hide it), so
+        // callers keep the handler's fields in registers across a run of reads.
+        [DoesNotReturn]
+        void ThrowCannotRead(int count)
+        {
+            if (m_recv_buff_reader == null) throw new InvalidOperationException("MsgHandler: no message has been received");
+            if (count < 0) throw new ArgumentOutOfRangeException(nameof(count));
+            throw new EndOfStreamException("Unable to read beyond the end of the message.");
+        }
+
+        [MethodImpl(Inline)] public byte ReadChar() => Read<byte>();
         [MethodImpl(Inline)] public byte ReadUChar() => ReadChar();
-        [MethodImpl(Inline)] public short ReadShort() { short v = Reader.ReadInt16(); m_read_count++; return v; }
-        [MethodImpl(Inline)] public ushort ReadUShort() { ushort v = Reader.ReadUInt16(); m_read_count++; return v; }
-        [MethodImpl(Inline)] public int ReadInt() { int v = Reader.ReadInt32(); m_read_count++; return v; }
-        [MethodImpl(Inline)] public uint ReadUInt() { uint v = Reader.ReadUInt32(); m_read_count++; return v; }
+        [MethodImpl(Inline)] public short ReadShort() => Read<short>();
+        [MethodImpl(Inline)] public ushort ReadUShort() => Read<ushort>();
+        [MethodImpl(Inline)] public int ReadInt() => Read<int>();
+        [MethodImpl(Inline)] public uint ReadUInt() => Read<uint>();
         // Scripts hold numbers: past 2^53 the 64-bit fields lose precision.
-        [MethodImpl(Inline)] public double ReadLL() { long v = Reader.ReadInt64(); m_read_count++; return v; }
-        [MethodImpl(Inline)] public double ReadULL() { ulong v = Reader.ReadUInt64(); m_read_count++; return v; }
-        [MethodImpl(Inline)] public float ReadFloat() { float v = Reader.ReadSingle(); m_read_count++; return v; }
-        [MethodImpl(Inline)] public double ReadDouble() { double v = Reader.ReadDouble(); m_read_count++; return v; }
+        [MethodImpl(Inline)] public double ReadLL() => Read<long>();
+        [MethodImpl(Inline)] public double ReadULL() => Read<ulong>();
+        [MethodImpl(Inline)] public float ReadFloat() => Read<float>();
+        [MethodImpl(Inline)] public double ReadDouble() => Read<double>();
 
         /// The whole fixed-width field as UTF-8, NULs and what follows them included.
-        public string ReadStrN(int str_len) => Utf8Strings.Decode(ReadStrNBytes(str_len));
+        [MethodImpl(Inline)] public string ReadStrN(int str_len) => Utf8Strings.Decode(ReadStrNBytes(str_len));
 
         /// The fixed-width field's bytes as they came, valid until the next message: a script's
         /// read pushes them onto the Lua stack with no .NET string in between.
-        internal ReadOnlySpan<byte> ReadStrNBytes(int str_len)
-        {
-            var v = Reader.ReadBytes(str_len);
-            m_read_count++;
-            return v;
-        }
+        [MethodImpl(Inline)] internal ReadOnlySpan<byte> ReadStrNBytes(int str_len) => Take(str_len);
 
         // ---- sending --------------------------------------------------------------------------
 
@@ -137,80 +157,96 @@ namespace Game
                 typeName, m_send_msg_type, m_write_count + 1));
 
         /// A fixed-width text field of max_len bytes: the UTF-8 text, then zeros to the field's end.
-        public bool WriteStrN(string? str, int max_len) => str != null && WriteStrN(new Text(str), max_len);
+        public bool WriteStrN(string? str, int max_len)
+        {
+            if (str == null || !TryTakeField(max_len, out var field)) return false;
+            // Transcoded straight into the field (lone surrogates become U+FFFD, as with the
+            // standard encoding); a text that does not fit leaves only bytes past the body.
+            if (Utf8.FromUtf16(str, field, out _, out int n) != OperationStatus.Done) return FieldTooShort();
+            return EndField(field, n);
+        }
 
         /// As WriteStrN(string, int) from text already in UTF-8 (a script's string), copied as it is.
-        internal bool WriteUtf8StrN(ReadOnlySpan<byte> utf8, int max_len) => WriteStrN(new Text(utf8), max_len);
-
-        bool WriteStrN(Text str, int max_len)
+        internal bool WriteUtf8StrN(ReadOnlySpan<byte> utf8, int max_len)
         {
-            if (max_len <= 0) return false;
-            if ((long)m_send_msg_body_index + max_len > MAX_MSG_LENGTH)
+            if (!TryTakeField(max_len, out var field)) return false;
+            if (!utf8.TryCopyTo(field)) return FieldTooShort();
+            return EndField(field, utf8.Length);
+        }
+
+        // The fixed-width field's room at the end of the body: none for a width of 0 or less, and
+        // none, logged, for a field that would end past the limit.
+        [MethodImpl(Inline)]
+        bool TryTakeField(int max_len, out Span<byte> field)
+        {
+            int index = m_send_msg_body_index;
+            if (max_len <= 0 || max_len > MAX_MSG_LENGTH - index)
             {
-                Debuger.LogError(string.Format("LL_ERROR: MsgHandler::WriteStrN length error:msg_type[{0}] error_field[{1}] 0",
-                    m_send_msg_type, m_write_count + 1));
+                if (max_len > 0) TextLengthError("WriteStrN", 0);
+                field = default;
                 return false;
             }
-            var field = m_send_msg.AsSpan(m_send_msg_body_index, max_len);
-            // Written straight into the field; a text that does not fit leaves only bytes past the body.
-            if (str.WriteTo(field, out int n) != OperationStatus.Done)
-            {
-                Debuger.LogError(string.Format("LL_ERROR: MsgHandler::WriteStrN length error:msg_type[{0}] error_field[{1}] 1",
-                    m_send_msg_type, m_write_count + 1));
-                return false;
-            }
+            field = m_send_msg.AsSpan(index, max_len);
+            return true;
+        }
+
+        [MethodImpl(Inline)]
+        bool EndField(Span<byte> field, int n)
+        {
             // Zero the rest of the field (the terminator included), so no byte of an earlier
             // message that used the buffer goes on the wire.
             field.Slice(n).Clear();
-            m_send_msg_body_index += max_len;
+            m_send_msg_body_index += field.Length;
             m_write_count++;
             return true;
         }
 
-        /// A counted text field: 32-bit byte count, then the UTF-8 bytes. Returns the count, 0 on failure.
-        public int WriteStr(string? str) => str == null ? 0 : WriteStr(new Text(str));
-
-        /// As WriteStr(string) from text already in UTF-8 (a script's string), copied as it is.
-        internal int WriteUtf8Str(ReadOnlySpan<byte> utf8) => WriteStr(new Text(utf8));
-
-        int WriteStr(Text str)
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        bool FieldTooShort()
         {
+            TextLengthError("WriteStrN", 1);
+            return false;
+        }
+
+        /// A counted text field: 32-bit byte count, then the UTF-8 bytes. Returns the count, 0 on failure.
+        public int WriteStr(string? str)
+        {
+            if (str == null) return 0;
             int index = m_send_msg_body_index;
             // The bytes go after the room for the count; the count is written once they fit.
-            var room = index <= MAX_MSG_LENGTH - 4 ? m_send_msg.AsSpan(index + 4) : Span<byte>.Empty;
-            if (index > MAX_MSG_LENGTH - 4 || str.WriteTo(room, out int n) != OperationStatus.Done)
-            {
-                Debuger.LogError(string.Format("LL_ERROR: MsgHandler::WriteStr length error:msg_type[{0}] error_field[{1}] 0",
-                    m_send_msg_type, m_write_count + 1));
-                return 0;
-            }
+            if (index > MAX_MSG_LENGTH - 4 || Utf8.FromUtf16(str, m_send_msg.AsSpan(index + 4), out _, out int n) != OperationStatus.Done)
+                return CountedTooLong();
+            return EndCounted(n);
+        }
+
+        /// As WriteStr(string) from text already in UTF-8 (a script's string), copied as it is.
+        internal int WriteUtf8Str(ReadOnlySpan<byte> utf8)
+        {
+            int index = m_send_msg_body_index;
+            if (index > MAX_MSG_LENGTH - 4 || !utf8.TryCopyTo(m_send_msg.AsSpan(index + 4))) return CountedTooLong();
+            return EndCounted(utf8.Length);
+        }
+
+        // The count is the field (it alone counts in m_write_count); the bytes already sit after it.
+        [MethodImpl(Inline)]
+        int EndCounted(int n)
+        {
             WriteNum(n);
             m_send_msg_body_index += n;
             return n;
         }
 
-        /// A text to write: a .NET string's chars, or bytes already in UTF-8.
-        readonly ref struct Text
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        int CountedTooLong()
         {
-            readonly ReadOnlySpan<char> chars;
-            readonly ReadOnlySpan<byte> utf8;
-            readonly bool isUtf8;
-
-            public Text(string str) => chars = str;
-            public Text(ReadOnlySpan<byte> bytes) { utf8 = bytes; isUtf8 = true; }
-
-            public OperationStatus WriteTo(Span<byte> destination, out int written)
-            {
-                if (!isUtf8) return EncodeUtf8(chars, destination, out written);
-                written = utf8.TryCopyTo(destination) ? utf8.Length : 0;
-                return written == utf8.Length ? OperationStatus.Done : OperationStatus.DestinationTooSmall;
-            }
+            TextLengthError("WriteStr", 0);
+            return 0;
         }
 
-        // The transcoder narrows ASCII runs in vectors itself; lone surrogates become U+FFFD, as
-        // with the standard encoding.
-        static OperationStatus EncodeUtf8(ReadOnlySpan<char> str, Span<byte> destination, out int written) =>
-            Utf8.FromUtf16(str, destination, out _, out written);
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void TextLengthError(string operation, int reason) =>
+            Debuger.LogError(string.Format("LL_ERROR: MsgHandler::{0} length error:msg_type[{1}] error_field[{2}] {3}",
+                operation, m_send_msg_type, m_write_count + 1, reason));
 
         /// Sends the built body on a connection; true when the frame was handed to an open transport.
         public bool Send(uint netid)

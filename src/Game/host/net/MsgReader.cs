@@ -1,8 +1,8 @@
 using System;
 using System.IO;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Game
 {
@@ -36,6 +36,10 @@ namespace Game
         public bool IsOpen => data.Length > 0;
         public int Remaining => end - position;
 
+        /// The message's bytes, its next unread byte and its end, taken by the handler when the
+        /// message is made current.
+        internal (byte[] Bytes, int Position, int End) Unread => (data, position, end);
+
         // The one place a read takes bytes: checked against the message's end, and the span
         // against the array itself, so even a misused reader never reads outside its array.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -56,7 +60,9 @@ namespace Game
             return value;
         }
 
-        [MethodImpl(MethodImplOptions.NoInlining)]
+        // Not NoInlining: the JIT then sees that it never returns, and keeps a caller's fields in
+        // registers across the check.
+        [DoesNotReturn]
         static void ThrowPastEnd() => throw new EndOfStreamException("Unable to read beyond the end of the message.");
 
         public byte ReadByte() => Read<byte>();
@@ -75,34 +81,5 @@ namespace Game
             if (count < 0) throw new ArgumentOutOfRangeException(nameof(count));
             return Take(count);
         }
-    }
-
-    /// Strings decoded from short repeated fields are shared, so a name that comes in every
-    /// message is decoded once. Strings are immutable, so handing out one instance is safe.
-    /// A slot holds only the string: a hit compares the bytes with its chars (ASCII texts hit), and a
-    /// text that misses costs the string it makes and nothing more.
-    static class Utf8Strings
-    {
-        const int Slots = 256;
-        const int MaxCachedBytes = 64;
-        // A slot is swapped whole (one reference) even if two threads decode at once.
-        static readonly string?[] entries = new string?[Slots];
-
-        public static string Decode(ReadOnlySpan<byte> utf8)
-        {
-            if (utf8.Length == 0) return "";
-            if (utf8.Length > MaxCachedBytes) return Encoding.UTF8.GetString(utf8);
-            int slot = (int)(Hash(utf8) % Slots);
-            if (entries[slot] is string e && e.Length == utf8.Length && Ascii.Equals(utf8, e)) return e;
-            // Kept whatever it is: a text beyond ASCII never compares equal, so it only holds the slot.
-            return entries[slot] = Encoding.UTF8.GetString(utf8);
-        }
-
-        // The length and three sample bytes: a few instructions, inlined. Texts that differ only
-        // elsewhere share a slot and take turns in it (the bytes are always compared), which costs
-        // less than hashing every byte of every field.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        static uint Hash(ReadOnlySpan<byte> s) =>
-            (uint)(s.Length * 97 + s[0] * 131 + s[s.Length >> 1] * 31 + s[s.Length - 1]);
     }
 }

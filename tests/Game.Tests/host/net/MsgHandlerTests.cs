@@ -227,11 +227,102 @@ public class MsgHandlerTests : GameTest
         }
     }
 
+    // Widths on either side of the shared strings' sampling (under 4, under 8, the first, middle and
+    // last eight bytes, the longest kept text) and the byte where the second text differs: for 25,
+    // 32 and 64 one that no sample covers, so the two texts look the same until their bytes are compared.
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    [InlineData(7, 3)]
+    [InlineData(8, 7)]
+    [InlineData(9, 4)]
+    [InlineData(25, 16)]
+    [InlineData(32, 10)]
+    [InlineData(64, 9)]
+    [InlineData(65, 30)]
+    public void Texts_that_come_again_are_shared_and_never_stand_for_one_that_differs_in_a_byte(int width, int differsAt)
+    {
+        byte[] a = Enumerable.Range(0, width).Select(i => (byte)('a' + i % 26)).ToArray();
+        byte[] b = [.. a];
+        b[differsAt] = (byte)'#';
+        byte[] beyondAscii = [.. a];
+        if (width >= 2) { beyondAscii[0] = 0xC3; beyondAscii[1] = 0xA9; }
+        else beyondAscii[0] = 0xFF;
+
+        foreach (var field in new[] { a, a, a, b, b, b, a, beyondAscii, beyondAscii, a, b, beyondAscii })
+            Assert.Equal(System.Text.Encoding.UTF8.GetString(field), Read(field));
+
+        // A text that keeps coming is decoded once, up to the longest kept width.
+        string[] again = [Read(a), Read(a), Read(a)];
+        Assert.All(again, t => Assert.Equal(System.Text.Encoding.UTF8.GetString(a), t));
+        if (width <= 64) Assert.Same(again[1], again[2]);
+
+        string Read(byte[] field)
+        {
+            // Between other bytes of the body, which the text must not take in.
+            mh.SetRecvMsg(1, Message([0x7E, .. field, 0x7E]));
+            mh.ReadChar();
+            return mh.ReadStrN(width);
+        }
+    }
+
+    public static TheoryData<string, int, Func<MsgHandler, object>> FieldReads => new()
+    {
+        { "ReadChar", 1, m => m.ReadChar() },
+        { "ReadShort", 2, m => m.ReadShort() },
+        { "ReadUShort", 2, m => m.ReadUShort() },
+        { "ReadInt", 4, m => m.ReadInt() },
+        { "ReadUInt", 4, m => m.ReadUInt() },
+        { "ReadLL", 8, m => m.ReadLL() },
+        { "ReadULL", 8, m => m.ReadULL() },
+        { "ReadFloat", 4, m => m.ReadFloat() },
+        { "ReadDouble", 8, m => m.ReadDouble() },
+        { "ReadStrN", 5, m => m.ReadStrN(5) },
+    };
+
+    [Theory, MemberData(nameof(FieldReads))]
+    public void A_field_that_ends_at_the_message_end_reads_and_one_byte_short_fails_without_moving(string _, int size, Func<MsgHandler, object> read)
+    {
+        // The body is bytes [3, 3 + 1 + size) of a larger array: the bytes on either side belong to
+        // the frame, not to the message, and a read must never reach them.
+        byte[] frame = [0xEE, 0xEE, 0xEE, 0x7F, .. Enumerable.Range(1, size).Select(i => (byte)(0x40 + i)), 0xEE, 0xEE];
+        mh.SetRecvMsg(1, Message(frame[4..(4 + size)]));
+        object expected = read(mh); // the field on its own
+
+        var reader = new MsgReader();
+        reader.Reset(frame, 3, 4 + size);
+        mh.SetRecvMsg(1, reader);
+        Assert.Equal(0x7F, mh.ReadChar());
+        Assert.Equal(expected, read(mh));
+        Assert.Equal(2, mh.ReadCount);
+        Assert.Throws<EndOfStreamException>(() => mh.ReadChar());
+
+        reader.Reset(frame, 3, 3 + size);
+        mh.SetRecvMsg(1, reader);
+        Assert.Equal(0x7F, mh.ReadChar());
+        Assert.Throws<EndOfStreamException>(() => read(mh));
+        Assert.Equal(1, mh.ReadCount);
+        // The failed read moved nothing: the bytes it would have taken are still there.
+        Assert.Equal(string.Concat(Enumerable.Range(1, size - 1).Select(i => (char)(0x40 + i))), mh.ReadStrN(size - 1));
+    }
+
+    [Fact]
+    public void A_negative_text_width_fails_as_an_argument_and_moves_nothing()
+    {
+        mh.SetRecvMsg(1, Message(0x61, 0x62));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mh.ReadStrN(-1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mh.ReadStrN(int.MinValue));
+        Assert.Equal(0, mh.ReadCount);
+        Assert.Equal("ab", mh.ReadStrN(2));
+    }
+
     [Fact]
     public void Reading_before_a_message_or_past_its_end_fails_and_a_new_message_replaces_the_old()
     {
         Assert.False(mh.ReadResult());
         Assert.Throws<InvalidOperationException>(() => mh.ReadInt());
+        Assert.Throws<InvalidOperationException>(() => mh.ReadStrN(0));
 
         var first = Message(1, 0, 0, 0, 2, 0, 0, 0);
         mh.SetRecvMsg(1, first);

@@ -1,0 +1,82 @@
+using System;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Game
+{
+    /// Strings decoded from short repeated fields are shared, so a name that comes in every
+    /// message is decoded once. Strings are immutable, so handing out one instance is safe.
+    static class Utf8Strings
+    {
+        const int SlotBits = 8;
+        const int Slots = 1 << SlotBits;
+        const int MaxCachedBytes = 64;
+
+        // A slot keeps a text's tag (a hash of its bytes) beside its string, so a text that misses
+        // is told apart by one number, not by comparing it with the slot's chars. A text is kept
+        // when it comes a second time while its slot still remembers it in `seen`: a text that
+        // comes once (most chat lines) costs the string it makes and pushes out no name that comes
+        // in every message. The bytes are always compared before a hit, so a slot torn by two
+        // threads, or two texts with one tag, only miss.
+        struct Slot
+        {
+            public ulong Tag;
+            public string? Text;
+        }
+
+        static readonly Slot[] slots = new Slot[Slots];
+        static readonly ulong[] seen = new ulong[Slots];
+
+        public static string Decode(ReadOnlySpan<byte> utf8)
+        {
+            if (utf8.Length == 0) return "";
+            if (utf8.Length > MaxCachedBytes) return Encoding.UTF8.GetString(utf8);
+            ulong tag = Tag(utf8);
+            int index = (int)(tag >> (64 - SlotBits));
+            ref Slot slot = ref slots[index];
+            if (slot.Tag == tag && slot.Text is string text && text.Length == utf8.Length && Ascii.Equals(utf8, text)) return text;
+            return Miss(utf8, tag, index);
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        static string Miss(ReadOnlySpan<byte> utf8, ulong tag, int index)
+        {
+            string text = Encoding.UTF8.GetString(utf8);
+            if (seen[index] != tag) seen[index] = tag;
+            // Only ASCII texts are kept: the hit test compares bytes with chars one to one.
+            else if (text.Length == utf8.Length) slots[index] = new Slot { Tag = tag, Text = text };
+            return text;
+        }
+
+        // The length and the first, middle and last eight bytes (fewer for a short text), each
+        // multiplied on its own so that the top bits, which pick the slot, depend on all of them:
+        // a zero-padded name field differs from the next one in its first bytes, a chat line in
+        // any of them.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static ulong Tag(ReadOnlySpan<byte> s)
+        {
+            ref byte b = ref MemoryMarshal.GetReference(s);
+            int n = s.Length;
+            ulong head, middle, tail;
+            if (n >= 8)
+            {
+                head = Unsafe.ReadUnaligned<ulong>(ref b);
+                middle = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, (n - 8) >> 1));
+                tail = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, n - 8));
+            }
+            else if (n >= 4)
+            {
+                head = Unsafe.ReadUnaligned<uint>(ref b);
+                middle = 0;
+                tail = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref b, n - 4));
+            }
+            else
+            {
+                head = (ulong)s[0] | (ulong)s[n >> 1] << 8 | (ulong)s[n - 1] << 16;
+                middle = tail = 0;
+            }
+            return (head + (ulong)n) * 0x9E3779B97F4A7C15 ^ middle * 0xC2B2AE3D27D4EB4F ^ tail * 0x165667B19E3779F9;
+        }
+    }
+}
