@@ -32,6 +32,12 @@ public sealed class RaylibDisplay : IDisplay
     /// <summary>GPU buffers and vertex arrays the window holds for the UI's kept meshes (0 while closed).</summary>
     public int UIMeshBuffers => gl?.UIPlaceBuffers ?? 0;
 
+    /// <summary>Pictures the window holds for still overlay canvases (0 while closed).</summary>
+    public int UILayerPictures => gl?.UILayerPictures ?? 0;
+
+    /// <summary>Frames' canvases drawn from their layer's picture, counted from the window's opening.</summary>
+    public long UILayerDraws => gl?.UILayerDraws ?? 0;
+
     /// <summary>The colour the frame is cleared to.</summary>
     public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.12f, 1f);
 

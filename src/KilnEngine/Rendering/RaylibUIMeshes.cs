@@ -49,9 +49,11 @@ internal sealed unsafe partial class RaylibRenderBackend
     /// Draws one UI mesh; <paramref name="mvp"/> takes its vertices to clip space, the viewport is the
     /// caller's. A mesh of a kept draw list (<paramref name="list"/>) goes into that place's own
     /// buffers, which stay between frames: with <paramref name="same"/> it draws what they hold.
+    /// <paramref name="onScreen"/> says the mesh goes over the window as the frame's overlay (no
+    /// camera); such a group of kept meshes may come from its layer (see <see cref="OfferToLayer"/>).
     /// </summary>
     internal void DrawUIMesh(object? list, int place, bool same, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 mvp,
-        Texture? texture, Material material, Color tint, in UIClip clip, bool insideCamera)
+        Texture? texture, Material material, Color tint, in UIClip clip, bool insideCamera, bool onScreen)
     {
         UIPlace? kept = null;
         if (list != null)
@@ -73,9 +75,23 @@ internal sealed unsafe partial class RaylibRenderBackend
         if (!RenderWorld.Ready(variant, this))
         {
             RenderWorld.Report(material, shader.ShaderName, variant, variant.BuildError ?? "it could not be built");
+            BreakUILayer();
             return;
         }
-        if (variant.Program is not Program program) return;
+        if (variant.Program is not Program program) { BreakUILayer(); return; }
+        var blend = UIBlend.Of(material);
+        if (onScreen && list != null && LayerDraw.Of(place, mvp, texture, material, shader, variant, blend, tint, clip) is { } draw)
+        {
+            if (OfferToLayer(list, draw, same)) return;
+        }
+        else BreakUILayer();
+        DrawUIMeshNow(kept, same, count, vertices, indices, mvp, texture, material, shader, variant, program, blend, tint, clip, insideCamera, intoLayer: false);
+    }
+
+    void DrawUIMeshNow(UIPlace? kept, bool same, int count, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 mvp, Texture? texture,
+        Material material, Shader shader, ShaderVariant variant, Program program, (BlendFactor Source, BlendFactor Destination) blend,
+        Color tint, in UIClip clip, bool insideCamera, bool intoLayer)
+    {
         // rlgl's own batch (text, fills) may hold earlier draws: they go first.
         FlushBatch();
         if (kept == null) UploadUI(vertices, indices, tint);
@@ -92,8 +108,8 @@ internal sealed unsafe partial class RaylibRenderBackend
         // The window serves every context: the values are those of the one drawing now.
         uiValues.Globals = EngineContext.Current.Renderer.Globals;
         // Factors from the material's integers (a model's picture, already multiplied by its alpha, blends with one).
-        var blend = UIBlend.Of(material);
-        ApplyState(pass.State with { Cull = CullFaces.Off }, UIBlend.IsAlpha(blend) ? null : blend);
+        ApplyState(variant.Pass.State with { Cull = CullFaces.Off }, UIBlend.IsAlpha(blend) ? null : blend);
+        if (intoLayer) LayerBlend(blend.Source);
         SetDepthTestOn(false);
         SetStencil(StencilState.Of(material));
         Uniforms(program, variant, uiValues);
@@ -271,6 +287,7 @@ internal sealed unsafe partial class RaylibRenderBackend
     /// </summary>
     internal void EndUIPass()
     {
+        EndUILayers();
         for (int i = uiLists.Count - 1; i >= 0; i--)
         {
             var l = uiLists[i];
@@ -350,6 +367,7 @@ internal sealed unsafe partial class RaylibRenderBackend
             foreach (var p in l.Places) FreePlace(p);
         uiLists.Clear();
         FreeSharedUIBuffers();
+        FreeUILayers();
     }
 
     void FreeSharedUIBuffers()

@@ -21,12 +21,14 @@ internal sealed class RaylibUIDrawBackend : IUIDrawBackend
     public void BeginGroup(bool insideCameraDrawing)
     {
         insideCamera = insideCameraDrawing;
-        gl.ClearStencil();
+        gl.BeginUIGroup(insideCameraDrawing);
     }
 
     public void FillQuad(ReadOnlySpan<Vector3> c, Camera? camera, Color color)
     {
         if (camera != null) return;
+        // Drawn through rlgl's batch: a group with it draws directly.
+        gl.BreakUILayer();
         var col = RaylibDisplay.ToRl(color);
         // World y runs up from the bottom of the screen; Raylib's runs down from the top.
         float h = Screen.Height;
@@ -42,6 +44,7 @@ internal sealed class RaylibUIDrawBackend : IUIDrawBackend
     {
         if (camera != null) return;
         if (texture is not Texture2D t2) { FillQuad(c, camera, color); return; }
+        gl.BreakUILayer();
         var tex = textures.Get(t2);
         float h = Screen.Height;
         var col = RaylibDisplay.ToRl(color);
@@ -99,7 +102,7 @@ internal sealed class RaylibUIDrawBackend : IUIDrawBackend
             ortho.m22 = 1f / ScreenDepth;
             mvp = ortho * localToWorld;
         }
-        gl.DrawUIMesh(list, place, same, vertices, indices, mvp, texture, material, tint, clip, insideCamera);
+        gl.DrawUIMesh(list, place, same, vertices, indices, mvp, texture, material, tint, clip, insideCamera, onScreen: camera == null && !insideCamera);
         if (camera != null && !insideCamera) Rlgl.Viewport(0, 0, (int)w, (int)h);
     }
 

@@ -176,6 +176,8 @@ public sealed class UIWindowTests : EngineTest
             Add<Image>(second, 75, 0, 30, 30).Sprite = Plain(new Color(1, 1, 0, 1));
             Frames(3);
             Assert.Equal(4 * 3, display.UIMeshBuffers);
+            // Still for a pass, each canvas holds a picture of its draws.
+            Assert.Equal(2, display.UILayerPictures);
 
             // The red image goes: the draws after it move up a place, the last place is freed, and
             // the rest still draw their own pixels.
@@ -187,12 +189,133 @@ public sealed class UIWindowTests : EngineTest
             EngineObject.Destroy(second);
             Frames(3);
             Assert.Equal(2 * 3, display.UIMeshBuffers);
+            Assert.Equal(1, display.UILayerPictures);
 
             // With no canvas left nothing draws: the list's places go once it has drawn nothing for a while.
             EngineObject.Destroy(first);
             Frames(20);
             Assert.Equal(0, display.UIMeshBuffers);
+            Assert.Equal(0, display.UILayerPictures);
         }
         finally { display.Dispose(); }
+    }
+
+    [WindowFact]
+    public void A_still_canvas_drawn_from_its_layer_looks_as_drawn_directly_and_a_change_shows_on_the_next_frame()
+    {
+        string direct = Path.Combine(Path.GetTempPath(), $"kiln-ui-layer-direct-{Environment.ProcessId}.png");
+        string layered = Path.Combine(Path.GetTempPath(), $"kiln-ui-layer-kept-{Environment.ProcessId}.png");
+        string changed = Path.Combine(Path.GetTempPath(), $"kiln-ui-layer-changed-{Environment.ProcessId}.png");
+        // A coloured ground, so the layer's coverage shows wherever it is wrong.
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0.3f, 0.5f, 0.2f, 1) };
+        WindowOpen.Open(display, 240, 160, "ui layer");
+        try
+        {
+            void Step(string? shot = null)
+            {
+                display.BeginFrame();
+                Engine.Step(1f / 60f);
+                display.EndFrame(shot);
+            }
+            var canvasGo = new GameObject("Canvas");
+            canvasGo.AddComponent<RectTransform>();
+            canvasGo.AddComponent<Canvas>();
+            var frame = new Sprite(Frame(), new Rect(0, 0, 24, 24), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8));
+            var wide = Add<Image>(canvasGo, 0, 40, 200, 50);
+            wide.Sprite = frame;
+            wide.Kind = ImageKind.Sliced;
+            var label = Add<Text>(wide.GameObject, 0, 0, 180, 30);
+            label.Value = "Kept";
+            label.FontSize = 20;
+            label.Alignment = TextAlign.MiddleCenter;
+            label.Color = new Color(0.1f, 0.1f, 0.1f, 0.8f);
+            // See-through over see-through: what the layer's algebra has to keep.
+            var back = Add<Image>(canvasGo, -40, -30, 80, 60);
+            back.Color = new Color(0.1f, 0.3f, 1, 0.6f);
+            var front = Add<Image>(canvasGo, 0, -40, 80, 50);
+            front.Color = new Color(1, 0.1f, 0.1f, 1);
+            front.GameObject.AddComponent<CanvasGroup>().Alpha = 0.35f;
+            // Already multiplied by its alpha: blends with one, one minus source alpha.
+            var model = Add<Image>(canvasGo, 60, -30, 50, 50);
+            var premultiplied = new Material(UIStandardShader.Shader);
+            premultiplied.SetFloat(UIBlend.SourceId, (float)BlendFactor.One);
+            premultiplied.SetFloat(UIBlend.DestinationId, (float)BlendFactor.OneMinusSourceAlpha);
+            premultiplied.EnableKeyword("UI_MODEL_SHOW");
+            model.Material = premultiplied;
+            model.Color = new Color(1, 0.9f, 0.2f, 0.5f);
+
+            Step();
+            Step(direct);
+            Assert.Equal(0, display.UILayerDraws);
+            Step();
+            Step(layered);
+            // Still for a pass, the canvas came from its picture twice.
+            Assert.Equal(2, display.UILayerDraws);
+            Assert.Equal(1, display.UILayerPictures);
+
+            // A change: the very next frame draws directly and shows it, and the picture goes.
+            front.Color = new Color(0.1f, 1, 0.1f, 1);
+            Step(changed);
+            Assert.Equal(2, display.UILayerDraws);
+            Assert.Equal(0, display.UILayerPictures);
+        }
+        finally { display.Dispose(); }
+        // The picture's 8-bit rounding may move a channel by a level or two; the reference is the
+        // directly drawn frame (compared last, so writing references keeps that one).
+        ImageCompare.AssertMatches(layered, "ui-layer-still.png", channelTolerance: 3, maxBadFraction: 0);
+        ImageCompare.AssertMatches(direct, "ui-layer-still.png", channelTolerance: 0, maxBadFraction: 0);
+        ImageCompare.AssertMatches(changed, "ui-layer-changed.png", channelTolerance: 0, maxBadFraction: 0);
+    }
+
+    // What a picture cannot see by its places alone: each shows on the very next frame.
+    [WindowTheory]
+    [InlineData("texture-applied")]
+    [InlineData("material-colour")]
+    [InlineData("texture-destroyed")]
+    public void A_change_a_still_layer_cannot_see_by_its_places_draws_directly_on_the_next_frame(string change)
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"kiln-ui-layer-{change}-{Environment.ProcessId}.png");
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
+        WindowOpen.Open(display, 120, 60, "ui layer change");
+        try
+        {
+            void Step(string? path = null)
+            {
+                display.BeginFrame();
+                Engine.Step(1f / 60f);
+                display.EndFrame(path);
+            }
+            var canvasGo = new GameObject("Canvas");
+            canvasGo.AddComponent<RectTransform>();
+            canvasGo.AddComponent<Canvas>();
+            var sprite = Plain(new Color(1, 0, 0, 1));
+            var image = Add<Image>(canvasGo, -25, 0, 40, 40);
+            image.Sprite = sprite;
+            var tinted = Add<Image>(canvasGo, 25, 0, 40, 40);
+            var material = new Material(UIStandardShader.Shader);
+            tinted.Material = material;
+            for (int i = 0; i < 3; i++) Step();
+            long fromLayer = display.UILayerDraws;
+            Assert.True(fromLayer > 0, "the still canvas came from its picture");
+
+            switch (change)
+            {
+                case "texture-applied":
+                    for (int y = 0; y < 4; y++)
+                        for (int x = 0; x < 4; x++) sprite.Texture!.SetPixel(x, y, new Color(0, 0, 1, 1));
+                    sprite.Texture!.Apply();
+                    break;
+                case "material-colour":
+                    material.SetColor(ShaderProperties.IdOf("_Color"), new Color(0, 1, 0, 1));
+                    break;
+                case "texture-destroyed":
+                    EngineObject.DestroyNow(sprite.Texture);
+                    break;
+            }
+            Step(shot);
+            Assert.Equal(fromLayer, display.UILayerDraws);
+        }
+        finally { display.Dispose(); }
+        ImageCompare.AssertMatches(shot, $"ui-layer-{change}.png", channelTolerance: 0, maxBadFraction: 0);
     }
 }
