@@ -105,17 +105,24 @@ public sealed unsafe partial class LuaState
         return value;
     }
 
-    internal object CanonicalEnum<T>(T value) where T : struct, Enum
+    /// <summary>
+    /// The one box of an enum value known by its type, boxed only the first time; its key is the
+    /// one the boxed form above gives (the value as its own underlying type, widened).
+    /// </summary>
+    internal object CanonicalEnum<T>(T value)
     {
-        long key = Unsafe.SizeOf<T>() switch
+        long key = Type.GetTypeCode(typeof(T)) switch
         {
-            1 => Unsafe.As<T, byte>(ref value),
-            2 => Unsafe.As<T, short>(ref value),
-            4 => Unsafe.As<T, int>(ref value),
+            TypeCode.SByte => Unsafe.As<T, sbyte>(ref value),
+            TypeCode.Byte => Unsafe.As<T, byte>(ref value),
+            TypeCode.Int16 => Unsafe.As<T, short>(ref value),
+            TypeCode.UInt16 => Unsafe.As<T, ushort>(ref value),
+            TypeCode.Int32 => Unsafe.As<T, int>(ref value),
+            TypeCode.UInt32 => Unsafe.As<T, uint>(ref value),
             _ => Unsafe.As<T, long>(ref value),
         };
         if (enumBoxes.TryGetValue((typeof(T), key), out var box)) return box;
-        box = value;
+        box = value!;
         enumBoxes[(typeof(T), key)] = box;
         return box;
     }

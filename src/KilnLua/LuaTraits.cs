@@ -75,7 +75,8 @@ public readonly unsafe partial struct LuaStack
         if (value is null) { lua_pushnil(L); return; }
         if (typeof(T).IsValueType)
         {
-            if (typeof(T).IsEnum) PushEnum((Enum)(object)value);
+            // An enum no binding installed: its one box found without boxing it again.
+            if (typeof(T).IsEnum) PushObject(State.CanonicalEnum(value));
             else State.PushBoxCore(L, value!, State.MetaRefFor(typeof(T)));
             return;
         }

@@ -33,6 +33,8 @@ namespace Game
             // The time-event callbacks on the shown effects, taken back from them at the revert.
             readonly List<EndWatch> watches = new List<EndWatch>();
             readonly Stack<EndWatch> freeWatches = new Stack<EndWatch>();
+            // The clip-end callbacks handed to the material effects, back here once called.
+            readonly Stack<ClipWatch> freeClipWatches = new Stack<ClipWatch>();
 
             public BuffInstance(GameObject gameObject, string buffName, string key)
             {
@@ -97,8 +99,9 @@ namespace Game
                     // for it would never come back and the key would never end.
                     if (components.Count > 0)
                     {
-                        int handle = waitJob.Add(), of = play;
-                        foreach (var e in components) e.Play(data, _ => { if (play == of) waitJob.Remove(handle); });
+                        int handle = waitJob.Add();
+                        foreach (var e in components)
+                            e.Play(data, (freeClipWatches.Count > 0 ? freeClipWatches.Pop() : new ClipWatch(this)).Watch(handle));
                     }
                     continuous = false;
                 }
@@ -238,6 +241,34 @@ namespace Game
                 void OnTime(string eventKey, float _)
                 {
                     if (eventKey == AnimEndEvent && timeEvent != null && of == owner.play) owner.waitJob.Remove(handle);
+                }
+            }
+
+            /// Hands a stage's handle back when a material effect's clip ends, if the play that
+            /// handed it out still runs; a clip end calls it once, and then it serves again.
+            sealed class ClipWatch
+            {
+                readonly BuffInstance owner;
+                readonly Action<AnimationClip?> callback;
+                int handle, of;
+
+                public ClipWatch(BuffInstance owner)
+                {
+                    this.owner = owner;
+                    callback = OnEnd;
+                }
+
+                public Action<AnimationClip?> Watch(int handle)
+                {
+                    this.handle = handle;
+                    of = owner.play;
+                    return callback;
+                }
+
+                void OnEnd(AnimationClip? _)
+                {
+                    if (of == owner.play) owner.waitJob.Remove(handle);
+                    owner.freeClipWatches.Push(this);
                 }
             }
 

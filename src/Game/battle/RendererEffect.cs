@@ -238,13 +238,44 @@ namespace Game
             if (animCom[clipName]?.Clip != clip) animCom.AddClip(clip, clipName);
             else animCom.Stop(clipName);
             animCom.Play(clipName);
-            if (onAnimEnd != null) StartRoutine(CallAtClipEnd(clip, onAnimEnd));
+            if (onAnimEnd != null) RunRoutine((freeClipEnds.Count > 0 ? freeClipEnds.Pop() : new ClipEnd(freeClipEnds)).For(clip, onAnimEnd));
         }
 
-        static IEnumerator CallAtClipEnd(AnimationClip clip, Action<AnimationClip?> onAnimEnd)
+        // Spare clip-end waits of this component: a play waits for its clip with no new routine.
+        readonly Stack<ClipEnd> freeClipEnds = new Stack<ClipEnd>();
+
+        /// Calls a play's callback once its clip's length has passed, then serves again; a wait
+        /// stopped with its component is not handed out again.
+        sealed class ClipEnd : RoutineBody
         {
-            yield return Wait.Seconds(clip.Length);
-            onAnimEnd(clip);
+            readonly Stack<ClipEnd> free;
+            readonly SecondsWait seconds = new SecondsWait(0);
+            AnimationClip? clip;
+            Action<AnimationClip?>? onAnimEnd;
+
+            public ClipEnd(Stack<ClipEnd> free) => this.free = free;
+
+            public ClipEnd For(AnimationClip clip, Action<AnimationClip?> onAnimEnd)
+            {
+                this.clip = clip;
+                this.onAnimEnd = onAnimEnd;
+                return this;
+            }
+
+            protected override bool Step(int step, ref object? wait)
+            {
+                if (step == 0)
+                {
+                    seconds.Seconds = clip!.Length;
+                    wait = seconds;
+                    return true;
+                }
+                var (c, call) = (clip, onAnimEnd);
+                (clip, onAnimEnd) = (null, null);
+                free.Push(this);
+                call?.Invoke(c);
+                return false;
+            }
         }
 
         /// Puts the renderer's own materials back and stops the clip; the cache instances it showed go

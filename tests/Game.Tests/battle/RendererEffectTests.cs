@@ -89,6 +89,26 @@ public sealed class RendererEffectTests : BuffTest
     }
 
     [Fact]
+    public void Each_play_of_a_clip_is_told_its_end_once_though_a_later_play_began_before_it()
+    {
+        var effect = Effect(Actor());
+        ResourcePool<AnimationClip>.Instance.Register("flash", null);
+        FinishClip("flash", Clip("flash", 0.5f, ClipWrap.Once));
+        var ends = new List<string>();
+        effect.Play(Data(clip: "flash"), _ => ends.Add("first"));
+        Frames(2, Dt);
+        effect.Play(Data(clip: "flash"), _ => ends.Add("second"));
+        for (int i = 0; i < 20 && ends.Count == 0; i++) Frames(1, Dt);
+        Assert.Equal(new[] { "first" }, ends);
+        Frames(10, Dt);
+        Assert.Equal(new[] { "first", "second" }, ends);
+        // Its waits ended, a third play is told once too, and the earlier ones never again.
+        effect.Play(Data(clip: "flash"), _ => ends.Add("third"));
+        Frames(10, Dt);
+        Assert.Equal(new[] { "first", "second", "third" }, ends);
+    }
+
+    [Fact]
     public void A_play_of_an_inactive_object_is_an_error_naming_it_and_changes_nothing()
     {
         var actor = Actor();

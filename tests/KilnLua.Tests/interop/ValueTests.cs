@@ -177,4 +177,31 @@ public class ValueTests
         s.Pop();
         Assert.Equal(12.0, st.DoString<double>("return cb(4)"));
     }
+
+    // Enums no binding installs, over every width and sign that widens differently.
+    public enum SmallSigned : sbyte { Low = -3, High = 100 }
+    public enum Wide : uint { Low = 1, High = 0xF000_0000 }
+    public enum Huge : ulong { High = 0xF000_0000_0000_0001 }
+
+    public static TheoryData<Enum> UninstalledEnums => new() { SmallSigned.Low, SmallSigned.High, Wide.Low, Wide.High, Huge.High };
+
+    [Theory]
+    [MemberData(nameof(UninstalledEnums))]
+    public void An_enum_pushed_by_its_type_or_as_an_object_is_one_value(Enum value)
+    {
+        using var st = Fns.NewState();
+        switch (value)
+        {
+            case SmallSigned v: PushBoth(st, v); break;
+            case Wide v: PushBoth(st, v); break;
+            case Huge v: PushBoth(st, v); break;
+        }
+        Assert.True(st.DoString<bool>("return typed == boxed"));
+    }
+
+    static void PushBoth<T>(LuaState st, T value) where T : struct, Enum
+    {
+        st.SetGlobal("typed", value);
+        st.SetGlobal<object>("boxed", value);
+    }
 }
