@@ -16,7 +16,7 @@ namespace Game
         public Action? OnRemoveAction;
         // A stopped instance with nothing left running, kept for the next play.
         BuffInstance? idle;
-                readonly Dictionary<string, BuffInstance> buffInstances = new Dictionary<string, BuffInstance>(StringComparer.Ordinal);
+        readonly Dictionary<string, BuffInstance> buffInstances = new Dictionary<string, BuffInstance>(StringComparer.Ordinal);
 
         public BuffPlayer(GameObject gameObject, BuffAsset buffAsset)
         {
