@@ -135,6 +135,24 @@ public class EffectWindowTests : RenderTestScene
         return cam;
     }
 
+    /// A 2 by 2 shadow quad on the floor at (3, -1), layer 11, at strength 0.8 with a hard edge; its
+    /// camera straight above draws layer 12 into the quad's local map.
+    static void ShadowQuad()
+    {
+        var quadCam = LookingDown(new GameObject("quadCam"), new Vector3(3, 5, -1), 1, 10, new Color(0, 0, 0, 1), 1 << 12);
+        var quad = Shapes.Object("quad", Shapes.Quad(), new Material(ShaderLibrary.Find("Lumora/ShadowCasterQuad")));
+        quad.Layer = 11;
+        quad.SetActive(false);
+        quad.Transform.Position = new Vector3(3, 0.02f, -1);
+        quad.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+        quad.Transform.LocalScale = new Vector3(2, 2, 1);
+        var casterQuad = quad.AddComponent<ShadowCasterQuad>();
+        casterQuad.cam = quadCam;
+        casterQuad.shadowStrength = 0.8f;
+        casterQuad.softClip = 0.0f;
+        quad.SetActive(true);
+    }
+
     [WindowFact]
     public void An_L_shaped_caster_darkens_the_floor_under_it_by_the_strength_and_the_quad_shows_its_local_shadow()
     {
@@ -148,19 +166,7 @@ public class EffectWindowTests : RenderTestScene
             Block("arm", new Vector3(-1, 1.5f, 1.25f), new Vector3(0.5f, 0.3f, 2f), red);
             LightCamera(~(1 << 11), _ => { });
             // A shadow quad on layer 11 with its own camera, under a small green block on layer 12.
-            var quadCam = LookingDown(new GameObject("quadCam"), new Vector3(3, 5, -1), 1, 10, new Color(0, 0, 0, 1), 1 << 12);
-            var quadMat = new Material(ShaderLibrary.Find("Lumora/ShadowCasterQuad"));
-            var quad = Shapes.Object("quad", Shapes.Quad(), quadMat);
-            quad.Layer = 11;
-            quad.SetActive(false);
-            quad.Transform.Position = new Vector3(3, 0.02f, -1);
-            quad.Transform.Rotation = Quaternion.Euler(90, 0, 0);
-            quad.Transform.LocalScale = new Vector3(2, 2, 1);
-            var casterQuad = quad.AddComponent<ShadowCasterQuad>();
-            casterQuad.cam = quadCam;
-            casterQuad.shadowStrength = 0.8f;
-            casterQuad.softClip = 0.0f;
-            quad.SetActive(true);
+            ShadowQuad();
             var green = Block("green", new Vector3(3.4f, 1.2f, -1), new Vector3(0.4f, 0.2f, 0.4f), Flat(new Color(0.1f, 0.8f, 0.1f, 1)));
             green.Layer = 12;
         }, "shadow");
@@ -220,18 +226,7 @@ public class EffectWindowTests : RenderTestScene
             var lit = Lit(new Color(0.8f, 0.1f, 0.1f, 1));
             Shapes.SkinnedArm(ShaderLibrary.StandardLit, new Vector3(0, 1.5f, 0)).SharedMaterial = lit;
             LightCamera(~(1 << 11 | 1 << 12), _ => { });
-            var quadCam = LookingDown(new GameObject("quadCam"), new Vector3(3, 5, -1), 1, 10, new Color(0, 0, 0, 1), 1 << 12);
-            var quad = Shapes.Object("quad", Shapes.Quad(), new Material(ShaderLibrary.Find("Lumora/ShadowCasterQuad")));
-            quad.Layer = 11;
-            quad.SetActive(false);
-            quad.Transform.Position = new Vector3(3, 0.02f, -1);
-            quad.Transform.Rotation = Quaternion.Euler(90, 0, 0);
-            quad.Transform.LocalScale = new Vector3(2, 2, 1);
-            var casterQuad = quad.AddComponent<ShadowCasterQuad>();
-            casterQuad.cam = quadCam;
-            casterQuad.shadowStrength = 0.8f;
-            casterQuad.softClip = 0.0f;
-            quad.SetActive(true);
+            ShadowQuad();
             // Half the size over the quad: the upper box then lies over x 3 to 3.5.
             var small = Shapes.SkinnedArm(ShaderLibrary.StandardLit, new Vector3(3.5f, 1, -1));
             small.SharedMaterial = lit;
