@@ -31,8 +31,12 @@ namespace Game
         bool m_read_result;
         ushort m_send_msg_type;
         readonly byte[] m_send_msg;
-        int m_send_msg_body_index;
-        int m_write_count;
+        // The body's length (the next write position) in the low 32 bits and the fields written in
+        // the high ones: a write moves both with one load and one store.
+        ulong m_send_state;
+        const ulong OneField = 1UL << 32;
+        int m_send_msg_body_index => (int)m_send_state;
+        int m_write_count => (int)(m_send_state >> 32);
         NetworkManager? m_NetMgr;
 
         MsgHandler() => m_send_msg = new byte[MAX_MSG_LENGTH];
@@ -114,8 +118,7 @@ namespace Game
 
         public void WriteBegin()
         {
-            m_send_msg_body_index = 0;
-            m_write_count = 0;
+            m_send_state = 0;
         }
 
         [MethodImpl(Inline)] public void WriteChar(byte value) => WriteNum(value);
@@ -132,17 +135,17 @@ namespace Game
         void WriteNum<T>(T value) where T : unmanaged
         {
             int size = Unsafe.SizeOf<T>();
-            int index = m_send_msg_body_index;
+            ulong state = m_send_state;
+            int index = (int)state;
             if (index > MAX_MSG_LENGTH - size)
             {
                 LengthError(typeof(T).Name);
                 return;
             }
-            m_write_count++;
             if (!BitConverter.IsLittleEndian) value = Reversed(value);
             // In bounds: index + size <= MAX_MSG_LENGTH, the buffer's fixed length (checked above).
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_send_msg), index), value);
-            m_send_msg_body_index = index + size;
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_send_msg), (nuint)(uint)index), value);
+            m_send_state = state + (OneField | (uint)size);
         }
 
         static T Reversed<T>(T value) where T : unmanaged
@@ -162,9 +165,14 @@ namespace Game
             if (str == null || !TryTakeField(max_len, out var field)) return false;
             // Transcoded straight into the field (lone surrogates become U+FFFD, as with the
             // standard encoding); a text that does not fit leaves only bytes past the body.
-            if (Utf8.FromUtf16(str, field, out _, out int n) != OperationStatus.Done) return FieldTooShort();
+            if (!TryEncode(str, field, out int n)) return FieldTooShort();
             return EndField(field, n);
         }
+
+        // UTF-8 as the standard encoder makes it; most texts are ASCII, narrowed char to byte in one pass.
+        [MethodImpl(Inline)]
+        static bool TryEncode(string str, Span<byte> into, out int n) =>
+            Ascii.FromUtf16(str, into, out n) == OperationStatus.Done || Utf8.FromUtf16(str, into, out _, out n) == OperationStatus.Done;
 
         /// As WriteStrN(string, int) from text already in UTF-8 (a script's string), copied as it is.
         internal bool WriteUtf8StrN(ReadOnlySpan<byte> utf8, int max_len)
@@ -196,8 +204,7 @@ namespace Game
             // Zero the rest of the field (the terminator included), so no byte of an earlier
             // message that used the buffer goes on the wire.
             field.Slice(n).Clear();
-            m_send_msg_body_index += field.Length;
-            m_write_count++;
+            m_send_state += OneField | (uint)field.Length;
             return true;
         }
 
@@ -214,7 +221,7 @@ namespace Game
             if (str == null) return 0;
             int index = m_send_msg_body_index;
             // The bytes go after the room for the count; the count is written once they fit.
-            if (index > MAX_MSG_LENGTH - 4 || Utf8.FromUtf16(str, m_send_msg.AsSpan(index + 4), out _, out int n) != OperationStatus.Done)
+            if (index > MAX_MSG_LENGTH - 4 || !TryEncode(str, m_send_msg.AsSpan(index + 4), out int n))
                 return CountedTooLong();
             return EndCounted(n);
         }
@@ -232,7 +239,7 @@ namespace Game
         int EndCounted(int n)
         {
             WriteNum(n);
-            m_send_msg_body_index += n;
+            m_send_state += (uint)n;
             return n;
         }
 

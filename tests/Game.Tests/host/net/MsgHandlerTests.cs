@@ -164,6 +164,34 @@ public class MsgHandlerTests : GameTest
         Assert.Equal(["LL_ERROR: MsgHandler::WriteStr length error:msg_type[7] error_field[2] 0"], Errors);
     }
 
+    // Both text writes make the standard encoder's bytes (a lone surrogate becomes U+FFFD), for
+    // ASCII, for text beyond it wherever it starts, and for text whose chars fit the field but
+    // whose bytes do not.
+    [Theory]
+    [InlineData("plain ascii name")]
+    [InlineData("é first")]
+    [InlineData("last é")]
+    [InlineData("pair \uD83D\uDE00 in the middle")]
+    [InlineData("lone \uD800 high")]
+    [InlineData("lone low \uDC00")]
+    [InlineData("31 ascii bytes then one beyond é")]
+    [InlineData("twenty-nine ascii bytes then \u661F")]
+    [InlineData("an ascii line longer than the thirty-two byte field")]
+    public void Text_writes_encode_as_the_standard_encoder(string escaped)
+    {
+        string text = System.Text.RegularExpressions.Regex.Unescape(escaped);
+        byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+
+        bool fits = utf8.Length <= 32;
+        Assert.Equal(fits, mh.WriteStrN(text, 32));
+        Assert.Equal(fits ? [.. utf8, .. new byte[32 - utf8.Length]] : [], mh.SendBody.ToArray());
+        Assert.Equal(fits ? [] : ["LL_ERROR: MsgHandler::WriteStrN length error:msg_type[7] error_field[1] 1"], Errors);
+
+        mh.WriteBegin();
+        Assert.Equal(utf8.Length, mh.WriteStr(text));
+        Assert.Equal([.. BitConverter.GetBytes(utf8.Length), .. utf8], mh.SendBody.ToArray());
+    }
+
     static MsgReader Message(params byte[] body) => new(body, 0);
 
     [Fact]
