@@ -100,7 +100,8 @@ namespace Game
         }
 
         // UTF-8 decoding as the standard decoder does it; an ASCII text (most names and chat, and
-        // the NULs that pad a fixed field) is widened byte to char, the same string made in one pass.
+        // the NULs that pad a fixed field) is checked, then widened byte to char: the same string,
+        // without the decoder's counting pass and its calls.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static string Plain(ReadOnlySpan<byte> utf8) =>
             Ascii.IsValid(utf8) ? Encoding.Latin1.GetString(utf8) : Encoding.UTF8.GetString(utf8);
