@@ -59,7 +59,7 @@ namespace Game
 
         public bool ReadResult() => m_read_result;
 
-        // The one place a read takes bytes: checked against the message's end, and the span
+        // Where a text read takes its bytes: checked against the message's end, and the span
         // against the array itself, so even a misused handler never reads outside its array.
         [MethodImpl(Inline)]
         ReadOnlySpan<byte> Take(int count)
@@ -73,10 +73,21 @@ namespace Game
             return bytes;
         }
 
+        // Where a numeric read takes its bytes, checked as in Take: its size is known when
+        // compiled, so a 32-bit test suffices (every position ever stored is at least 0 and at
+        // most the end, or 1 before any message, so p + size cannot wrap), and both stores come
+        // before the value's load: in a run of reads each then waits less on the one before.
         [MethodImpl(Inline)]
         T Read<T>() where T : unmanaged
         {
-            T value = Unsafe.ReadUnaligned<T>(ref MemoryMarshal.GetReference(Take(Unsafe.SizeOf<T>())));
+            int size = Unsafe.SizeOf<T>();
+            int p = m_recv_position;
+            int next = p + size;
+            byte[] bytes = m_recv_bytes;
+            if ((uint)next > (uint)m_recv_end || (uint)next > (uint)bytes.Length) ThrowCannotRead(size);
+            m_recv_position = next;
+            m_read_count++;
+            T value = Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bytes), (nuint)(uint)p));
             if (!BitConverter.IsLittleEndian) MemoryMarshal.AsBytes(new Span<T>(ref value)).Reverse();
             return value;
         }
