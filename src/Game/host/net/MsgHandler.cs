@@ -31,8 +31,12 @@ namespace Game
         bool m_read_result;
         ushort m_send_msg_type;
         readonly byte[] m_send_msg;
-        int m_send_msg_body_index;
-        int m_write_count;
+        // The body's length (the next write position) in the low 32 bits and the fields written in
+        // the high ones: a write moves both with one load and one store.
+        ulong m_send_state;
+        const ulong OneField = 1UL << 32;
+        int m_send_msg_body_index => (int)m_send_state;
+        int m_write_count => (int)(m_send_state >> 32);
         NetworkManager? m_NetMgr;
 
         MsgHandler() => m_send_msg = new byte[MAX_MSG_LENGTH];
@@ -55,7 +59,7 @@ namespace Game
 
         public bool ReadResult() => m_read_result;
 
-        // The one place a read takes bytes: checked against the message's end, and the span
+        // Where a text read takes its bytes: checked against the message's end, and the span
         // against the array itself, so even a misused handler never reads outside its array.
         [MethodImpl(Inline)]
         ReadOnlySpan<byte> Take(int count)
@@ -69,10 +73,21 @@ namespace Game
             return bytes;
         }
 
+        // Where a numeric read takes its bytes, checked as in Take: its size is known when
+        // compiled, so a 32-bit test suffices (every position ever stored is at least 0 and at
+        // most the end, or 1 before any message, so p + size cannot wrap), and both stores come
+        // before the value's load: in a run of reads each then waits less on the one before.
         [MethodImpl(Inline)]
         T Read<T>() where T : unmanaged
         {
-            T value = Unsafe.ReadUnaligned<T>(ref MemoryMarshal.GetReference(Take(Unsafe.SizeOf<T>())));
+            int size = Unsafe.SizeOf<T>();
+            int p = m_recv_position;
+            int next = p + size;
+            byte[] bytes = m_recv_bytes;
+            if ((uint)next > (uint)m_recv_end || (uint)next > (uint)bytes.Length) ThrowCannotRead(size);
+            m_recv_position = next;
+            m_read_count++;
+            T value = Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bytes), (nuint)(uint)p));
             if (!BitConverter.IsLittleEndian) MemoryMarshal.AsBytes(new Span<T>(ref value)).Reverse();
             return value;
         }
@@ -114,8 +129,7 @@ namespace Game
 
         public void WriteBegin()
         {
-            m_send_msg_body_index = 0;
-            m_write_count = 0;
+            m_send_state = 0;
         }
 
         [MethodImpl(Inline)] public void WriteChar(byte value) => WriteNum(value);
@@ -132,17 +146,17 @@ namespace Game
         void WriteNum<T>(T value) where T : unmanaged
         {
             int size = Unsafe.SizeOf<T>();
-            int index = m_send_msg_body_index;
+            ulong state = m_send_state;
+            int index = (int)state;
             if (index > MAX_MSG_LENGTH - size)
             {
                 LengthError(typeof(T).Name);
                 return;
             }
-            m_write_count++;
             if (!BitConverter.IsLittleEndian) value = Reversed(value);
             // In bounds: index + size <= MAX_MSG_LENGTH, the buffer's fixed length (checked above).
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_send_msg), index), value);
-            m_send_msg_body_index = index + size;
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_send_msg), (nuint)(uint)index), value);
+            m_send_state = state + (OneField | (uint)size);
         }
 
         static T Reversed<T>(T value) where T : unmanaged
@@ -162,9 +176,14 @@ namespace Game
             if (str == null || !TryTakeField(max_len, out var field)) return false;
             // Transcoded straight into the field (lone surrogates become U+FFFD, as with the
             // standard encoding); a text that does not fit leaves only bytes past the body.
-            if (Utf8.FromUtf16(str, field, out _, out int n) != OperationStatus.Done) return FieldTooShort();
+            if (!TryEncode(str, field, out int n)) return FieldTooShort();
             return EndField(field, n);
         }
+
+        // UTF-8 as the standard encoder makes it; most texts are ASCII, narrowed char to byte in one pass.
+        [MethodImpl(Inline)]
+        static bool TryEncode(string str, Span<byte> into, out int n) =>
+            Ascii.FromUtf16(str, into, out n) == OperationStatus.Done || Utf8.FromUtf16(str, into, out _, out n) == OperationStatus.Done;
 
         /// As WriteStrN(string, int) from text already in UTF-8 (a script's string), copied as it is.
         internal bool WriteUtf8StrN(ReadOnlySpan<byte> utf8, int max_len)
@@ -196,8 +215,7 @@ namespace Game
             // Zero the rest of the field (the terminator included), so no byte of an earlier
             // message that used the buffer goes on the wire.
             field.Slice(n).Clear();
-            m_send_msg_body_index += field.Length;
-            m_write_count++;
+            m_send_state += OneField | (uint)field.Length;
             return true;
         }
 
@@ -214,7 +232,7 @@ namespace Game
             if (str == null) return 0;
             int index = m_send_msg_body_index;
             // The bytes go after the room for the count; the count is written once they fit.
-            if (index > MAX_MSG_LENGTH - 4 || Utf8.FromUtf16(str, m_send_msg.AsSpan(index + 4), out _, out int n) != OperationStatus.Done)
+            if (index > MAX_MSG_LENGTH - 4 || !TryEncode(str, m_send_msg.AsSpan(index + 4), out int n))
                 return CountedTooLong();
             return EndCounted(n);
         }
@@ -232,7 +250,7 @@ namespace Game
         int EndCounted(int n)
         {
             WriteNum(n);
-            m_send_msg_body_index += n;
+            m_send_state += (uint)n;
             return n;
         }
 

@@ -164,6 +164,34 @@ public class MsgHandlerTests : GameTest
         Assert.Equal(["LL_ERROR: MsgHandler::WriteStr length error:msg_type[7] error_field[2] 0"], Errors);
     }
 
+    // Both text writes make the standard encoder's bytes (a lone surrogate becomes U+FFFD), for
+    // ASCII, for text beyond it wherever it starts, and for text whose chars fit the field but
+    // whose bytes do not.
+    [Theory]
+    [InlineData("plain ascii name")]
+    [InlineData("é first")]
+    [InlineData("last é")]
+    [InlineData("pair \uD83D\uDE00 in the middle")]
+    [InlineData("lone \uD800 high")]
+    [InlineData("lone low \uDC00")]
+    [InlineData("31 ascii bytes then one beyond é")]
+    [InlineData("twenty-nine ascii bytes then \u661F")]
+    [InlineData("an ascii line longer than the thirty-two byte field")]
+    public void Text_writes_encode_as_the_standard_encoder(string escaped)
+    {
+        string text = System.Text.RegularExpressions.Regex.Unescape(escaped);
+        byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+
+        bool fits = utf8.Length <= 32;
+        Assert.Equal(fits, mh.WriteStrN(text, 32));
+        Assert.Equal(fits ? [.. utf8, .. new byte[32 - utf8.Length]] : [], mh.SendBody.ToArray());
+        Assert.Equal(fits ? [] : ["LL_ERROR: MsgHandler::WriteStrN length error:msg_type[7] error_field[1] 1"], Errors);
+
+        mh.WriteBegin();
+        Assert.Equal(utf8.Length, mh.WriteStr(text));
+        Assert.Equal([.. BitConverter.GetBytes(utf8.Length), .. utf8], mh.SendBody.ToArray());
+    }
+
     static MsgReader Message(params byte[] body) => new(body, 0);
 
     [Fact]
@@ -265,6 +293,77 @@ public class MsgHandlerTests : GameTest
             mh.ReadChar();
             return mh.ReadStrN(width);
         }
+    }
+
+    string ReadText(string text)
+    {
+        byte[] field = System.Text.Encoding.UTF8.GetBytes(text);
+        mh.SetRecvMsg(1, Message(field));
+        return mh.ReadStrN(field.Length);
+    }
+
+    // Far more texts that never come again than the misses that turn the lookups off.
+    void ReadOneOffTexts(string prefix)
+    {
+        for (int i = 0; i < 40 * Utf8Strings.MissesBeforeSkipping; i++) Assert.Equal($"{prefix} {i}", ReadText($"{prefix} {i}"));
+    }
+
+    // A name kept before a long run of one-off chat lines, or one that first comes during it, then
+    // comes in every message beside a chat line that never comes again: the run turns the lookups
+    // off, and the few lookups still made find the name, share it from then on and turn them on.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_name_that_keeps_coming_is_shared_even_after_a_run_of_texts_that_never_come_again(bool keptBefore)
+    {
+        const string name = "ranger-kael";
+        if (keptBefore)
+        {
+            ReadText(name);
+            Assert.Same(ReadText(name), ReadText(name));
+        }
+        ReadOneOffTexts("a line of chat");
+        Assert.True(Utf8Strings.Skipping);
+
+        var reads = new List<string>();
+        for (int m = 0; m < 200; m++)
+        {
+            reads.Add(ReadText(name));
+            Assert.Equal($"chat {m}", ReadText($"chat {m}"));
+        }
+        Assert.All(reads, r => Assert.Equal(name, r));
+        string shared = reads[^1];
+        int from = reads.FindIndex(r => ReferenceEquals(r, shared));
+        Assert.InRange(from, 0, 100);
+        Assert.All(reads[from..], r => Assert.Same(shared, r));
+        Assert.False(Utf8Strings.Skipping);
+    }
+
+    // Every kind of field decodes as the standard decoder decodes it, whether the shared strings
+    // look it up or (after a run of one-off texts) decode it straight.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_field_decodes_as_the_standard_decoder_with_lookups_on_or_off(bool afterOneOffs)
+    {
+        if (afterOneOffs) ReadOneOffTexts("once");
+        byte[][] fields =
+        [
+            [0x61, 0x62, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0x7F, 0],
+            [0x61, 0xC3, 0xA9, 0xE6, 0x98, 0x9F, 0x7A],
+            [0x61, 0x62, 0xFF, 0x64],
+            [0x80, 0x41],
+            [0x41, 0x42, 0xE6, 0x98],
+            [0xF0, 0x9F, 0x98, 0x80, 0xED, 0xA0, 0x80],
+            [.. Enumerable.Repeat((byte)0x6B, 70), 0xC3, 0xA9],
+            [.. Enumerable.Repeat((byte)0x6B, 100)],
+        ];
+        for (int round = 0; round < 3; round++)
+            foreach (var f in fields)
+            {
+                mh.SetRecvMsg(1, Message(f));
+                Assert.Equal(System.Text.Encoding.UTF8.GetString(f), mh.ReadStrN(f.Length));
+            }
     }
 
     public static TheoryData<string, int, Func<MsgHandler, object>> FieldReads => new()
