@@ -133,13 +133,17 @@ internal sealed class UIDrawList : IUIDrawTarget
     public void FillQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Color color)
     {
         Keepable = false;
-        Walked(Bounded(new Item { Kind = Kind.Fill, FirstCorner = AddCorners(worldCorners), Camera = camera, Color = color, Own = OwnCanvas }, worldCorners));
+        ref var it = ref Next();
+        it = Bounded(new Item { Kind = Kind.Fill, FirstCorner = AddCorners(worldCorners), Camera = camera, Color = color, Own = OwnCanvas }, worldCorners);
+        Walked(ref it);
     }
 
     public void DrawTexturedQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Texture texture, Color color)
     {
         Keepable = false;
-        Walked(Bounded(new Item { Kind = Kind.Textured, FirstCorner = AddCorners(worldCorners), Camera = camera, Texture = texture, Color = color, Own = OwnCanvas }, worldCorners));
+        ref var it = ref Next();
+        it = Bounded(new Item { Kind = Kind.Textured, FirstCorner = AddCorners(worldCorners), Camera = camera, Texture = texture, Color = color, Own = OwnCanvas }, worldCorners);
+        Walked(ref it);
     }
 
     Item Bounded(Item it, ReadOnlySpan<Vector3> worldCorners)
@@ -158,17 +162,22 @@ internal sealed class UIDrawList : IUIDrawTarget
         it.MaxY = MathF.Max(it.MaxY, p.y);
     }
 
-    // Adds a draw to the walk, noting whether it is the kept walk's draw at that place.
-    void Walked(Item it)
+    // The walk's next place, to be written.
+    ref Item Next()
+    {
+        int at = walk.Count;
+        CollectionsMarshal.SetCount(walk, at + 1);
+        return ref CollectionsMarshal.AsSpan(walk)[at];
+    }
+
+    // A draw just written at the walk's end: notes whether it is the kept walk's draw at that place.
+    void Walked(ref Item it)
     {
         it.Drawer = Source;
-        it.Walk = walk.Count;
-        if (sameDraws)
-        {
-            var before = CollectionsMarshal.AsSpan(previousWalk);
-            sameDraws = it.Walk < before.Length && SameDrawn(before[it.Walk], it);
-        }
-        walk.Add(it);
+        it.Walk = walk.Count - 1;
+        if (!sameDraws) return;
+        var before = CollectionsMarshal.AsSpan(previousWalk);
+        sameDraws = it.Walk < before.Length && SameDrawn(before[it.Walk], it);
     }
 
     // The same draw, wherever placed: everything but the placement, the mesh version and the bounds.
@@ -181,26 +190,22 @@ internal sealed class UIDrawList : IUIDrawTarget
 
     public void DrawMesh(ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> ix, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < v.Length; i++)
-        {
-            var p = v[i].Position;
-            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
-            x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
-        }
-        // A mesh without area draws no pixel (the batching tools leave such graphics out too).
-        if (v.Length == 0 || x1 <= x0 || y1 <= y0) return;
         Grow(ref vertices, vertexCount + v.Length);
         Grow(ref indices, indexCount + ix.Length);
         var toCanvas = worldToCanvas * localToWorld;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         // Copied whole, then only the positions placed: a vertex is mostly what is not moved.
         var placed = vertices.AsSpan(vertexCount, v.Length);
         v.CopyTo(placed);
         for (int i = 0; i < placed.Length; i++)
         {
             ref var p = ref placed[i].Position;
+            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
+            x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
             p = toCanvas.TransformAffine(p);
         }
+        // A mesh without area draws no pixel (the batching tools leave such graphics out too).
+        if (v.Length == 0 || x1 <= x0 || y1 <= y0) return;
         ix.CopyTo(indices.AsSpan(indexCount));
         var source = Source;
         // Only the graphic's own built mesh has a version; other vertices count as new each pass.
@@ -208,7 +213,9 @@ internal sealed class UIDrawList : IUIDrawTarget
                                 && Unsafe.AreSame(ref MemoryMarshal.GetReference(v), ref MemoryMarshal.GetReference(source.MeshVertices))
                                 && Unsafe.AreSame(ref MemoryMarshal.GetReference(ix), ref MemoryMarshal.GetReference(source.MeshIndices))))
             source = null;
-        var item = new Item
+        // Made where the walk keeps it: a draw is a few hundred bytes.
+        ref var item = ref Next();
+        item = new Item
         {
             Kind = Kind.Mesh, FirstVertex = vertexCount, VertexCount = v.Length, FirstIndex = indexCount, IndexCount = ix.Length,
             Texture = texture, Material = material, Camera = camera, Color = tint, Clip = clip, Canvas = canvas, CanvasToWorld = canvasToWorld,
@@ -221,7 +228,7 @@ internal sealed class UIDrawList : IUIDrawTarget
         Widen(ref item, toCanvas.TransformAffine(new Vector3(x0, y1, 0)));
         Widen(ref item, toCanvas.TransformAffine(new Vector3(x1, y1, 0)));
         Widen(ref item, toCanvas.TransformAffine(new Vector3(x1, y0, 0)));
-        Walked(item);
+        Walked(ref item);
         vertexCount += v.Length;
         indexCount += ix.Length;
     }
