@@ -31,7 +31,6 @@ internal sealed class UIDrawer
     }
 
     int depth;
-    readonly Vector3[] corners = new Vector3[4];
 
     /// <summary>Joins the context's render phase (once; canvases call it when they are enabled).</summary>
     internal void Hook()
@@ -258,9 +257,8 @@ internal sealed class UIDrawer
             if (rt == null) continue;
             g.Depth = depth++;
             if (g.Culled) continue;
-            rt.FillWorldCorners(corners);
             backend.Source = g;
-            g.Draw(backend, corners, camera);
+            g.Draw(backend, camera);
         }
         backend.Source = null;
         for (int i = 0; i < t.ChildCount; i++) DrawTree(group, t.GetChild(i), backend, camera, own);

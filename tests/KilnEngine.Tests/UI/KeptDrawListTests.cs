@@ -18,10 +18,10 @@ public sealed class KeptDrawListTests : UITestBase
     {
         public int Walks;
 
-        protected override void Draw(IUIDrawTarget target, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
+        protected override void Draw(IUIDrawTarget target, Camera? camera)
         {
             Walks++;
-            base.Draw(target, worldCorners, camera);
+            base.Draw(target, camera);
         }
     }
 
