@@ -42,11 +42,16 @@ public sealed class KeptDrawListTests : UITestBase
         Assert.Equal(2, backend.Meshes.Count);
     }
 
-    /// <summary>A backend that keeps every place it was given and records which came as the same as last pass.</summary>
+    /// <summary>
+    /// A backend that keeps a copy of every place it was given, as a window's vertex buffers do, and
+    /// records what each pass drew from them and which places came as the same as last pass.
+    /// </summary>
     sealed class KeepingBackend : IUIDrawBackend
     {
-        public readonly List<(int place, bool same, int indices)> Draws = new();
-        readonly Dictionary<int, int> held = new();
+        public readonly record struct Drawn(int At, bool Same, UIVertex[] Vertices, int[] Indices, Matrix4x4 Place, Texture? Texture, Material Material, Color Tint, UIClip Clip);
+
+        public readonly List<Drawn> Draws = new();
+        readonly Dictionary<int, (UIVertex[] v, int[] ix)> held = new();
         public bool MergesDraws => true;
         public bool KeepsMeshes => true;
         public void BeginPass() => Draws.Clear();
@@ -62,10 +67,14 @@ public sealed class KeptDrawListTests : UITestBase
             Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
         {
             if (same && !held.ContainsKey(place)) return false;
-            if (!same) held[place] = indices.Length;
-            Draws.Add((place, same, held[place]));
+            if (!same) held[place] = (vertices.ToArray(), indices.ToArray());
+            var (v, ix) = held[place];
+            Draws.Add(new Drawn(place, same, v, ix, localToWorld, texture, material, tint, clip));
             return true;
         }
+
+        /// <summary>Each draw of the last pass as its place, whether it came as the same, and its index count.</summary>
+        public (int place, bool same, int indices)[] Places => Draws.Select(d => (d.At, d.Same, d.Indices.Length)).ToArray();
     }
 
     [Fact]
@@ -81,19 +90,19 @@ public sealed class KeptDrawListTests : UITestBase
             images[i].Material = new Material(UIStandardShader.Shader);
         }
         Frames(2);
-        Assert.Equal(new[] { (0, true, 6), (1, true, 6), (2, true, 6) }, keeping.Draws);
+        Assert.Equal(new[] { (0, true, 6), (1, true, 6), (2, true, 6) }, keeping.Places);
 
         images[1].SetVerticesDirty();   // rebuilt: new vertices, even if they look the same
         Frames(1);
-        Assert.Equal(new[] { (0, true, 6), (1, false, 6), (2, true, 6) }, keeping.Draws);
+        Assert.Equal(new[] { (0, true, 6), (1, false, 6), (2, true, 6) }, keeping.Places);
         images[2].Tint = new Color(1, 1, 1, 0.5f);   // the tint goes into the vertices
         Frames(1);
-        Assert.Equal(new[] { (0, true, 6), (1, true, 6), (2, false, 6) }, keeping.Draws);
+        Assert.Equal(new[] { (0, true, 6), (1, true, 6), (2, false, 6) }, keeping.Places);
         images[0].RectTransform!.AnchorOffset = new Vector2(-30, 0);   // moved: placed anew in the canvas
         Frames(1);
-        Assert.Equal(new[] { (0, false, 6), (1, true, 6), (2, true, 6) }, keeping.Draws);
+        Assert.Equal(new[] { (0, false, 6), (1, true, 6), (2, true, 6) }, keeping.Places);
         Frames(2);
-        Assert.All(keeping.Draws, d => Assert.True(d.same));
+        Assert.All(keeping.Draws, d => Assert.True(d.Same));
 
         // A pass to another backend, which changes a graphic: back at the first, that place is
         // not the same as what the first backend holds, though the pass before drew it so.
@@ -104,7 +113,7 @@ public sealed class KeptDrawListTests : UITestBase
         Frames(1);
         UIRenderer.Backend = keeping;
         Frames(1);
-        Assert.All(keeping.Draws, d => Assert.False(d.same));
+        Assert.All(keeping.Draws, d => Assert.False(d.Same));
     }
 
     // Joined draws copy vertices under a white tint as they are: that is only the same draw when
@@ -122,34 +131,6 @@ public sealed class KeptDrawListTests : UITestBase
             var t = UIVertex.Tinted(v, Color.White);
             Assert.Equal((v.Color.r, v.Color.g, v.Color.b, v.Color.a), (t.Color.r, t.Color.g, t.Color.b, t.Color.a));
             Assert.Equal(v.Tangent, t.Tangent);
-        }
-    }
-    /// <summary>A backend that keeps a copy of every place, as a window's vertex buffers do, and records what each pass drew from them.</summary>
-    sealed class HoldingBackend : IUIDrawBackend
-    {
-        public readonly record struct Drawn(UIVertex[] Vertices, int[] Indices, Matrix4x4 Place, Texture? Texture, Material Material, Color Tint, UIClip Clip);
-
-        public readonly List<Drawn> Draws = new();
-        readonly Dictionary<int, (UIVertex[] v, int[] ix)> held = new();
-        public bool MergesDraws => true;
-        public bool KeepsMeshes => true;
-        public void BeginPass() => Draws.Clear();
-        public void BeginGroup(bool insideCameraDrawing) { }
-        public void EndPass() { }
-        public void Close() { }
-        public void FillQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Color color) => throw new InvalidOperationException("no fills here");
-        public void DrawTexturedQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Texture texture, Color color) => throw new InvalidOperationException("no quads here");
-        public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip) =>
-            throw new InvalidOperationException("kept list meshes come by place");
-
-        public bool DrawListMesh(object list, int place, bool same, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 localToWorld,
-            Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
-        {
-            if (same && !held.ContainsKey(place)) return false;
-            if (!same) held[place] = (vertices.ToArray(), indices.ToArray());
-            var (v, ix) = held[place];
-            Draws.Add(new Drawn(v, ix, localToWorld, texture, material, tint, clip));
-            return true;
         }
     }
 
@@ -174,7 +155,7 @@ public sealed class KeptDrawListTests : UITestBase
     [MemberData(nameof(ListChanges))]
     public void A_changed_list_draws_what_a_list_made_anew_draws(string change, bool batchesKept)
     {
-        var holding = new HoldingBackend();
+        var holding = new KeepingBackend();
         UIRenderer.Backend = holding;
         var view = Rect("view", CanvasObject, 0, 0, 200, 160);
         view.AddComponent<RectClip>();
@@ -234,7 +215,7 @@ public sealed class KeptDrawListTests : UITestBase
         var kept = holding.Draws.ToArray();
 
         // Another backend holds nothing of the kept list: the pass makes it anew and sends every place.
-        var fresh = new HoldingBackend();
+        var fresh = new KeepingBackend();
         UIRenderer.Backend = fresh;
         UIRenderer.Render();
         Assert.NotEmpty(fresh.Draws);
