@@ -8,6 +8,7 @@ Shader "Demo/RimGlow"
 @pass
 @blend additive
 @zwrite off
+@keywords KILN_SKINNED
 @vertex
 #version 330
 in vec3 vertexPosition;
@@ -17,11 +18,26 @@ uniform mat4 kiln_ObjectToWorld;
 uniform mat4 kiln_WorldToObject;
 out vec3 worldNormal;
 out vec3 worldPos;
+#ifdef KILN_SKINNED
+// The after-image is a copy of a skinned body: bent on the GPU (the renderer sets the keyword and the bone matrices).
+in vec4 vertexBoneIds;
+in vec4 vertexBoneWeights;
+uniform mat4 kiln_BoneMatrices[128];
+#endif
 void main()
 {
-    worldPos = (kiln_ObjectToWorld * vec4(vertexPosition, 1.0)).xyz;
-    worldNormal = normalize(transpose(mat3(kiln_WorldToObject)) * vertexNormal);
-    gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0);
+    vec4 position = vec4(vertexPosition, 1.0);
+    vec3 normal = vertexNormal;
+#ifdef KILN_SKINNED
+    ivec4 ids = clamp(ivec4(vertexBoneIds + 0.5), 0, 127);
+    mat4 skin = kiln_BoneMatrices[ids.x] * vertexBoneWeights.x + kiln_BoneMatrices[ids.y] * vertexBoneWeights.y
+        + kiln_BoneMatrices[ids.z] * vertexBoneWeights.z + kiln_BoneMatrices[ids.w] * vertexBoneWeights.w;
+    position = vec4((skin * position).xyz, 1.0);
+    normal = mat3(skin) * normal;
+#endif
+    worldPos = (kiln_ObjectToWorld * position).xyz;
+    worldNormal = normalize(transpose(mat3(kiln_WorldToObject)) * normal);
+    gl_Position = kiln_MatrixMVP * position;
 }
 @fragment
 #version 330

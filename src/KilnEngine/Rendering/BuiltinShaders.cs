@@ -53,9 +53,10 @@ void main() { finalColor = texture(_Image, uv); }
 """;
 
     // Linear depth in 0..1 of the far plane, 16 bits over red (high) and green (low).
-    public const string Depth = """
+    public const string Depth = $$"""
 Shader "Kiln/CameraDepthTexture"
 @pass
+@keywords {{ShaderPass.SkinnedKeyword}}
 @vertex
 #version 330
 in vec3 vertexPosition;
@@ -63,10 +64,13 @@ uniform mat4 kiln_MatrixMVP;
 uniform mat4 kiln_ObjectToWorld;
 uniform mat4 kiln_MatrixV;
 out float viewDepth;
+{{ShaderSkinning.VertexIn}}
 void main()
 {
-    viewDepth = -(kiln_MatrixV * kiln_ObjectToWorld * vec4(vertexPosition, 1.0)).z;
-    gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0);
+    vec4 position = vec4(vertexPosition, 1.0);
+{{ShaderSkinning.BendPosition}}
+    viewDepth = -(kiln_MatrixV * kiln_ObjectToWorld * position).z;
+    gl_Position = kiln_MatrixMVP * position;
 }
 @fragment
 #version 330
@@ -87,7 +91,7 @@ Shader "Kiln/Unlit"
 @property _Image texture white
 @property _AlphaCutoff float 0.5
 @pass
-@keywords LMA_ALPHA_CUTOUT {{RendererUIClip.Keyword}}
+@keywords LMA_ALPHA_CUTOUT {{ShaderPass.SkinnedKeyword}} {{RendererUIClip.Keyword}}
 @vertex
 #version 330
 in vec3 vertexPosition;
@@ -96,10 +100,13 @@ in vec4 vertexColor;
 uniform mat4 kiln_MatrixMVP;
 out vec2 uv;
 out vec4 tint;
+{{ShaderSkinning.VertexIn}}
 {{RendererUIClip.VertexOut}}
 void main()
 {
-    uv = vertexTexCoord; tint = vertexColor; gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0);
+    vec4 position = vec4(vertexPosition, 1.0);
+{{ShaderSkinning.BendPosition}}
+    uv = vertexTexCoord; tint = vertexColor; gl_Position = kiln_MatrixMVP * position;
 {{RendererUIClip.VertexPass}}
 }
 @fragment
@@ -139,7 +146,7 @@ Shader "Kiln/StandardLit"
 @property _ReflectionStrength float 0.5
 @property _FresnelPower float 4
 @pass Forward
-@keywords LMA_ALPHA_CUTOUT LMA_EMISSION_ON LMA_NORMAL_MAP_ON LMA_NORMAL_MAP_USE_SCALE LMA_SPECULAR_ON LMA_SPECULAR_USE_COLOR LMA_TOP_LIGHT_ON LMA_CUSTOM_REFL_CUBMAP LMA_GLOBAL_REFL_CUBMAP0 LMA_GLOBAL_REFL_CUBMAP1 LMA_REFL_USE_FRESNEL LMA_REFL_USE_COLOR LMA_BUMPMASKTEX_HALFUV LMA_MASK_ALPHA_SPECULAR LMA_RECEIVE_SHADOW LMA_SHADOW_ON LMA_SHADOW_MIX_ON LMA_ADDITION_LIGHT0 LMA_ADDITION_LIGHT1 LMA_ADDITION_LIGHT2 LMA_ADDITION_LIGHT3 KILN_SKINNED {{RendererUIClip.Keyword}}
+@keywords LMA_ALPHA_CUTOUT LMA_EMISSION_ON LMA_NORMAL_MAP_ON LMA_NORMAL_MAP_USE_SCALE LMA_SPECULAR_ON LMA_SPECULAR_USE_COLOR LMA_TOP_LIGHT_ON LMA_CUSTOM_REFL_CUBMAP LMA_GLOBAL_REFL_CUBMAP0 LMA_GLOBAL_REFL_CUBMAP1 LMA_REFL_USE_FRESNEL LMA_REFL_USE_COLOR LMA_BUMPMASKTEX_HALFUV LMA_MASK_ALPHA_SPECULAR LMA_RECEIVE_SHADOW LMA_SHADOW_ON LMA_SHADOW_MIX_ON LMA_ADDITION_LIGHT0 LMA_ADDITION_LIGHT1 LMA_ADDITION_LIGHT2 LMA_ADDITION_LIGHT3 {{ShaderPass.SkinnedKeyword}} {{RendererUIClip.Keyword}}
 @vertex
 #version 330
 in vec3 vertexPosition;
@@ -155,12 +162,7 @@ out vec3 worldNormal;
 out vec4 worldTangent;
 out vec2 uv;
 out vec4 tint;
-#ifdef KILN_SKINNED
-// Bones and weights of each vertex; the matrices take the bind pose to this frame's pose in object space.
-in vec4 vertexBoneIds;
-in vec4 vertexBoneWeights;
-uniform mat4 kiln_BoneMatrices[128];
-#endif
+{{ShaderSkinning.VertexIn}}
 {{RendererUIClip.VertexOut}}
 void main()
 {
@@ -168,9 +170,7 @@ void main()
     vec3 normal = vertexNormal;
     vec3 tangent = vertexTangent.xyz;
 #ifdef KILN_SKINNED
-    ivec4 ids = clamp(ivec4(vertexBoneIds + 0.5), 0, 127);
-    mat4 skin = kiln_BoneMatrices[ids.x] * vertexBoneWeights.x + kiln_BoneMatrices[ids.y] * vertexBoneWeights.y
-        + kiln_BoneMatrices[ids.z] * vertexBoneWeights.z + kiln_BoneMatrices[ids.w] * vertexBoneWeights.w;
+    mat4 skin = kiln_Skin();
     position = vec4((skin * position).xyz, 1.0);
     normal = mat3(skin) * normal;
     tangent = mat3(skin) * tangent;

@@ -31,8 +31,10 @@ public static class EventRouting
         d as AxisEventData ?? throw new ArgumentException("This event needs axis event data.", nameof(d));
 
     // Handler snapshots are rented: some events go out every frame (the selected object's update)
-    // and a handler may send events of its own while a snapshot is in use.
-    static readonly Stack<List<Component>> spare = new();
+    // and a handler may send events of its own while a snapshot is in use. The spares are the
+    // context's: contexts run on threads of their own (parallel tests), and a stack shared by them
+    // handed one list to two sends at once.
+    static Stack<List<Component>> spare => EngineContext.Current.UI.SpareHandlerLists;
 
     /// <summary>
     /// Calls the handler on every component of the object that implements it and takes events (an
@@ -43,7 +45,8 @@ public static class EventRouting
     {
         if (!target.IsAlive()) return false;
         // A snapshot: a handler may add or remove components of this object.
-        var handlers = spare.Count > 0 ? spare.Pop() : new List<Component>();
+        var pool = spare;
+        var handlers = pool.Count > 0 ? pool.Pop() : new List<Component>();
         try
         {
             var cs = target.Components;
@@ -61,7 +64,7 @@ public static class EventRouting
         finally
         {
             handlers.Clear();
-            spare.Push(handlers);
+            pool.Push(handlers);
         }
     }
 

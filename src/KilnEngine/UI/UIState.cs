@@ -16,6 +16,9 @@ internal sealed class UIState
     public readonly List<RectClip> Clips = new();
     public readonly List<IClippable> ClipWalk = new();
 
+    /// <summary>Lists the event routing rents for its snapshots of an object's handlers.</summary>
+    public readonly Stack<List<Component>> SpareHandlerLists = new();
+
     public readonly List<Graphic> Fading = new();
     public readonly List<Graphic> Dirty = new();
     public int RebuildCount;

@@ -135,6 +135,24 @@ public class EffectWindowTests : RenderTestScene
         return cam;
     }
 
+    /// A 2 by 2 shadow quad on the floor at (3, -1), layer 11, at strength 0.8 with a hard edge; its
+    /// camera straight above draws layer 12 into the quad's local map.
+    static void ShadowQuad()
+    {
+        var quadCam = LookingDown(new GameObject("quadCam"), new Vector3(3, 5, -1), 1, 10, new Color(0, 0, 0, 1), 1 << 12);
+        var quad = Shapes.Object("quad", Shapes.Quad(), new Material(ShaderLibrary.Find("Lumora/ShadowCasterQuad")));
+        quad.Layer = 11;
+        quad.SetActive(false);
+        quad.Transform.Position = new Vector3(3, 0.02f, -1);
+        quad.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+        quad.Transform.LocalScale = new Vector3(2, 2, 1);
+        var casterQuad = quad.AddComponent<ShadowCasterQuad>();
+        casterQuad.cam = quadCam;
+        casterQuad.shadowStrength = 0.8f;
+        casterQuad.softClip = 0.0f;
+        quad.SetActive(true);
+    }
+
     [WindowFact]
     public void An_L_shaped_caster_darkens_the_floor_under_it_by_the_strength_and_the_quad_shows_its_local_shadow()
     {
@@ -148,19 +166,7 @@ public class EffectWindowTests : RenderTestScene
             Block("arm", new Vector3(-1, 1.5f, 1.25f), new Vector3(0.5f, 0.3f, 2f), red);
             LightCamera(~(1 << 11), _ => { });
             // A shadow quad on layer 11 with its own camera, under a small green block on layer 12.
-            var quadCam = LookingDown(new GameObject("quadCam"), new Vector3(3, 5, -1), 1, 10, new Color(0, 0, 0, 1), 1 << 12);
-            var quadMat = new Material(ShaderLibrary.Find("Lumora/ShadowCasterQuad"));
-            var quad = Shapes.Object("quad", Shapes.Quad(), quadMat);
-            quad.Layer = 11;
-            quad.SetActive(false);
-            quad.Transform.Position = new Vector3(3, 0.02f, -1);
-            quad.Transform.Rotation = Quaternion.Euler(90, 0, 0);
-            quad.Transform.LocalScale = new Vector3(2, 2, 1);
-            var casterQuad = quad.AddComponent<ShadowCasterQuad>();
-            casterQuad.cam = quadCam;
-            casterQuad.shadowStrength = 0.8f;
-            casterQuad.softClip = 0.0f;
-            quad.SetActive(true);
+            ShadowQuad();
             var green = Block("green", new Vector3(3.4f, 1.2f, -1), new Vector3(0.4f, 0.2f, 0.4f), Flat(new Color(0.1f, 0.8f, 0.1f, 1)));
             green.Layer = 12;
         }, "shadow");
@@ -205,6 +211,40 @@ public class EffectWindowTests : RenderTestScene
             if (b > dark + (lit - dark) * 0.15f && b < lit - (lit - dark) * 0.15f) between++;
         }
         Assert.True(between >= 16, $"{between} of {samples} samples lie between lit ({lit}) and shadowed ({dark})");
+    }
+
+    // A skinned arm bent a quarter at its joint, so its upper box reaches out to the left: the
+    // global shadow map and a shadow quad's local map hold it as bent, drawn by each depth shader's
+    // skinning variant, and the picture is the one the meshes bent on the CPU made.
+    [WindowFact]
+    public void A_bent_skinned_arm_casts_its_bent_shadow_into_the_global_map_and_a_shadow_quad()
+    {
+        Camera cam = null!;
+        var shot = Shoot(() =>
+        {
+            cam = ShadowedFloor();
+            var lit = Lit(new Color(0.8f, 0.1f, 0.1f, 1));
+            Shapes.SkinnedArm(ShaderLibrary.StandardLit, new Vector3(0, 1.5f, 0)).SharedMaterial = lit;
+            LightCamera(~(1 << 11 | 1 << 12), _ => { });
+            ShadowQuad();
+            // Half the size over the quad: the upper box then lies over x 3 to 3.5.
+            var small = Shapes.SkinnedArm(ShaderLibrary.StandardLit, new Vector3(3.5f, 1, -1));
+            small.SharedMaterial = lit;
+            small.Transform.Parent!.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+            foreach (var t in small.Transform.Parent.GetComponentsInChildren<Transform>()) t.GameObject.Layer = 12;
+        }, "skinned-shadow");
+        Assert.Empty(Errors);
+        float litFloor = LumAt(cam, new Vector3(2f, 0, 1.5f));
+        Assert.True(litFloor > 150, $"lit floor {litFloor}");
+        // Under the bent upper box only (the unbent arm stands over x -0.5 to 0.5).
+        Assert.InRange(LumAt(cam, new Vector3(-0.8f, 0, 0)) / litFloor, 0.42f, 0.62f);
+        Assert.InRange(LumAt(cam, new Vector3(0.3f, 0, 0)) / litFloor, 0.42f, 0.62f);
+        Assert.True(LumAt(cam, new Vector3(-1.3f, 0, 0)) > litFloor * 0.9f, "beyond the bent box's end");
+        // The small arm's local shadow under its bent box, on the quad.
+        float local = LumAt(cam, new Vector3(3.1f, 0.02f, -1.2f)), quadFree = LumAt(cam, new Vector3(2.3f, 0.02f, -1.2f));
+        Assert.True(local < quadFree * 0.5f, $"local shadow {local} against {quadFree}");
+        ImageCompare.AssertMatches(shot, "skinned-shadows.png", channelTolerance: 24, maxBadFraction: 0.005);
+        File.Delete(shot);
     }
 
     void GlowScene(bool bloom, out Camera cam)

@@ -1,4 +1,5 @@
 using KilnEngine;
+using KilnEngine.Tests.Rendering;
 using Lumora;
 
 namespace Game.Tests.render;
@@ -136,6 +137,25 @@ public class ShadowMapTests : RenderTestScene
         Assert.Same(shadow.Map, draws[0].Target);
         Assert.Equal(RenderTargetFormat.RG16, shadow.Map!.Format);
         Assert.Equal(0, shadow.Map.DepthBits);
+    }
+
+    // The demo's character is skinned: its depth draws must bend it on the GPU as its own pass
+    // does, not hand the window a copy bent on the CPU and uploaded every frame.
+    [Theory]
+    [InlineData(false, "Lumora/CameraDepth")]
+    [InlineData(true, "Lumora/CameraDepthSimple")]
+    public void A_skinned_caster_is_drawn_into_the_map_by_the_depth_shaders_skinning_variant(bool quad, string shaderName)
+    {
+        Camera mapCamera;
+        if (quad) QuadWithCamera(out mapCamera);
+        else mapCamera = Rig(autoPos: false).light;
+        var arm = Shapes.SkinnedArm(ShaderLibrary.StandardLit, new Vector3(0, 0, 2));
+        Frames(1);
+        var d = Assert.Single(Recorder.DrawsOf(mapCamera), d => d.Renderer == arm);
+        Assert.Equal(shaderName, d.Shader.ShaderName);
+        Assert.Equal(new[] { ShaderPass.SkinnedKeyword }, d.Keywords);
+        Assert.Same(arm.SharedMesh, d.Mesh);
+        Assert.Equal(arm.BoneMatrices.ToArray(), d.BoneMatrices);
     }
 
     [Fact]

@@ -10,31 +10,7 @@ public sealed class SkinnedDrawTests : EngineTest
 
     public SkinnedDrawTests() => RenderWorld.Backend = rec;
 
-    // Two bones, a unit box on each (the upper one above its joint); the upper bone is turned a quarter about z.
-    static SkinnedMeshRenderer Arm(Shader shader)
-    {
-        var root = new GameObject("Arm");
-        root.Transform.Position = new Vector3(0, 0, 5);
-        var lower = new GameObject("Lower").Transform;
-        lower.SetParent(root.Transform, false);
-        var upper = new GameObject("Upper").Transform;
-        upper.SetParent(lower, false);
-        upper.LocalPosition = new Vector3(0, 1, 0);
-        var cube = Shapes.Cube();
-        var verts = cube.Vertices.Concat(cube.Vertices.Select(v => v + new Vector3(0, 1.5f, 0))).ToArray();
-        var mesh = new Mesh { Name = "arm", Vertices = verts };
-        mesh.Triangles = cube.Triangles.Concat(cube.Triangles.Select(t => t + cube.VertexCount)).ToArray();
-        mesh.BoneWeights = Enumerable.Range(0, verts.Length).Select(i => new BoneWeight4(i < cube.VertexCount ? 0 : 1, 1f)).ToArray();
-        var body = new GameObject("Body");
-        body.Transform.SetParent(root.Transform, false);
-        var skin = body.AddComponent<SkinnedMeshRenderer>();
-        skin.SharedMesh = mesh;
-        skin.SharedMaterial = new Material(shader) { Name = "skin" };
-        skin.Bones = new[] { lower, upper };
-        skin.BindPoses = new[] { lower.WorldToLocalMatrix * body.Transform.LocalToWorldMatrix, upper.WorldToLocalMatrix * body.Transform.LocalToWorldMatrix };
-        upper.LocalRotation = Quaternion.Euler(new Vector3(0, 0, 90));
-        return skin;
-    }
+    static SkinnedMeshRenderer Arm(Shader shader) => Shapes.SkinnedArm(shader, new Vector3(0, 0, 5));
 
     [Fact]
     public void The_standard_shader_draws_the_unbent_mesh_with_the_skinning_keyword_and_this_frames_bone_matrices()
@@ -52,11 +28,45 @@ public sealed class SkinnedDrawTests : EngineTest
         Assert.Contains(rec.Builds, b => b.shader == ShaderLibrary.StandardLitName && b.keywords.Contains("KILN_SKINNED"));
     }
 
+    // Every built-in pass that places a mesh's vertices bends a skinned one on the GPU: the lit and
+    // unlit passes and the camera's depth picture, which the skinned character also goes through.
+    [Theory]
+    [InlineData(ShaderLibrary.StandardLitName, false)]
+    [InlineData(ShaderLibrary.UnlitName, false)]
+    [InlineData(ShaderLibrary.DepthShaderName, true)]
+    public void Each_built_in_pass_bends_a_skinned_mesh_on_the_gpu(string shaderName, bool depthPicture)
+    {
+        var cam = Shapes.Camera("cam", Vector3.Zero);
+        if (depthPicture) cam.CameraPictures = CameraPictures.Depth;
+        var skin = Arm(depthPicture ? ShaderLibrary.StandardLit : ShaderLibrary.Find(shaderName)!);
+        Engine.Step(0.02f);
+        var draws = rec.Draws.Where(d => d.Renderer == skin).ToList();
+        Assert.Contains(draws, d => d.Shader.ShaderName == shaderName);
+        Assert.All(draws, d =>
+        {
+            Assert.Contains(ShaderPass.SkinnedKeyword, d.Keywords);
+            Assert.Same(skin.SharedMesh, d.Mesh);
+            Assert.Equal(skin.BoneMatrices.ToArray(), d.BoneMatrices);
+        });
+    }
+
+    const string PositionOnly = """
+        Shader "Test/PositionOnly"
+        @pass
+        @vertex
+        in vec3 vertexPosition;
+        uniform mat4 kiln_MatrixMVP;
+        void main() { gl_Position = kiln_MatrixMVP * vec4(vertexPosition, 1.0); }
+        @fragment
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
     [Fact]
     public void A_pass_without_the_keyword_draws_a_copy_bent_on_the_cpu()
     {
         Shapes.Camera("cam", Vector3.Zero);
-        var skin = Arm(ShaderLibrary.Unlit);
+        var skin = Arm(new Shader("Test/PositionOnly", PositionOnly));
         Engine.Step(0.02f);
         var d = Assert.Single(rec.Draws, d => d.Renderer == skin);
         Assert.DoesNotContain("KILN_SKINNED", d.Keywords);

@@ -103,4 +103,45 @@ public sealed class SkinnedWindowTests : EngineTest
         finally { display.Dispose(); }
         ImageCompare.AssertMatches(shot, reference);
     }
+
+    // Shows the camera's depth picture in place of its colour one.
+    sealed class ShowDepth : Behaviour, IImageEffect
+    {
+        public void ProcessImage(RenderTexture source, RenderTexture? destination) =>
+            FullScreen.Blit(ShaderGlobals.GetTexture(ShaderProperties.IdOf("kiln_CameraDepthTexture")), destination);
+    }
+
+    // The unlit pass and a camera's depth picture bend the arm with their own skinning variants,
+    // built by the window; the picture is the one the copy bent on the CPU made.
+    [WindowTheory]
+    [InlineData(false, "skinned-unlit.png")]
+    [InlineData(true, "skinned-depth-picture.png")]
+    public void A_bent_arm_drawn_by_the_unlit_pass_or_into_a_depth_picture(bool depthPicture, string reference)
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"kiln-skin-{Environment.ProcessId}-{reference}");
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0, 0, 0, 1) };
+        WindowOpen.Open(display, 120, 90, "skin");
+        try
+        {
+            var cam = Shapes.Camera("cam", new Vector3(-0.5f, 0.5f, -4));
+            cam.BackgroundColor = new Color(0.1f, 0.1f, 0.2f, 1);
+            if (depthPicture)
+            {
+                cam.CameraPictures = CameraPictures.Depth;
+                cam.GameObject.AddComponent<ShowDepth>();
+            }
+            var arm = Shapes.SkinnedArm(depthPicture ? ShaderLibrary.StandardLit : ShaderLibrary.Unlit, Vector3.Zero);
+            arm.SharedMaterial!.SetColor("_Color", new Color(0.9f, 0.5f, 0.2f, 1));
+            Shapes.Sun(new Vector3(30, 20, 0), Color.White);
+            for (int i = 0; i < 2; i++)
+            {
+                display.BeginFrame();
+                Engine.Step(1f / 60f);
+                display.EndFrame(i == 1 ? shot : null);
+            }
+        }
+        finally { display.Dispose(); }
+        Assert.DoesNotContain(Logged, e => e.Level == LogLevel.Error);
+        ImageCompare.AssertMatches(shot, reference);
+    }
 }

@@ -60,6 +60,37 @@ public static class Shapes
         return go;
     }
 
+    /// <summary>
+    /// A skinned arm standing at a point: two bones, a unit box on each (the upper one above its
+    /// joint, one up); the upper bone is turned a quarter about z, so the upper box lies to the
+    /// left of the joint, x -1 to 0 and y 0.5 to 1.5 over the point.
+    /// </summary>
+    public static SkinnedMeshRenderer SkinnedArm(Shader shader, Vector3 at)
+    {
+        var root = new GameObject("Arm");
+        root.Transform.Position = at;
+        var lower = new GameObject("Lower").Transform;
+        lower.SetParent(root.Transform, false);
+        var upper = new GameObject("Upper").Transform;
+        upper.SetParent(lower, false);
+        upper.LocalPosition = new Vector3(0, 1, 0);
+        var cube = Cube();
+        var verts = cube.Vertices.Concat(cube.Vertices.Select(v => v + new Vector3(0, 1.5f, 0))).ToArray();
+        var mesh = new Mesh { Name = "arm", Vertices = verts };
+        mesh.Normals = cube.Normals.Concat(cube.Normals).ToArray();
+        mesh.Triangles = cube.Triangles.Concat(cube.Triangles.Select(t => t + cube.VertexCount)).ToArray();
+        mesh.BoneWeights = Enumerable.Range(0, verts.Length).Select(i => new BoneWeight4(i < cube.VertexCount ? 0 : 1, 1f)).ToArray();
+        var body = new GameObject("Body");
+        body.Transform.SetParent(root.Transform, false);
+        var skin = body.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = mesh;
+        skin.SharedMaterial = new Material(shader) { Name = "skin" };
+        skin.Bones = new[] { lower, upper };
+        skin.BindPoses = new[] { lower.WorldToLocalMatrix * body.Transform.LocalToWorldMatrix, upper.WorldToLocalMatrix * body.Transform.LocalToWorldMatrix };
+        upper.LocalRotation = Quaternion.Euler(new Vector3(0, 0, 90));
+        return skin;
+    }
+
     public static Camera Camera(string name, Vector3 position, float depth = 0)
     {
         var go = new GameObject(name);

@@ -145,6 +145,43 @@ public class PointerEventTests : UITestBase
         Assert.False(EventRouting.Send(go, new PointerEventData(null), EventRouting.Drop));
     }
 
+    // Tests run in parallel, each in its own context on its own thread, as two worlds of one
+    // process would: a send in one must reach its own handlers, every time, whatever the other does.
+    [Fact]
+    public void Events_sent_at_once_in_two_contexts_on_two_threads_each_reach_their_own_handlers_only()
+    {
+        const int sends = 200_000;
+        var counts = new int[2];
+        var missed = new int[2];
+        var failed = new Exception?[2];
+        var threads = new Thread[2];
+        // Each thread starts with no context of this test's flow: it makes its own.
+        using (ExecutionContext.SuppressFlow())
+            for (int t = 0; t < 2; t++)
+            {
+                int me = t;
+                threads[t] = new Thread(() =>
+                {
+                    try
+                    {
+                        EngineContext.MakeCurrent(new EngineContext());
+                        var go = new GameObject("target " + me);
+                        var handler = go.AddComponent<ClickOnly>();
+                        var data = new PointerEventData(null);
+                        for (int i = 0; i < sends; i++)
+                            if (!EventRouting.Send(go, data, EventRouting.PointerClick)) missed[me]++;
+                        counts[me] = handler.Clicks;
+                    }
+                    catch (Exception e) { failed[me] = e; }
+                });
+                threads[t].Start();
+            }
+        foreach (var th in threads) th.Join();
+        Assert.Equal((null, null), (failed[0]?.ToString(), failed[1]?.ToString()));
+        Assert.Equal((0, 0), (missed[0], missed[1]));
+        Assert.Equal((sends, sends), (counts[0], counts[1]));
+    }
+
     [Fact]
     public void The_first_enabled_event_system_is_current_and_only_it_processes_input()
     {

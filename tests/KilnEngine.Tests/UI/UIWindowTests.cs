@@ -200,6 +200,38 @@ public sealed class UIWindowTests : EngineTest
         finally { display.Dispose(); }
     }
 
+    // A sliced frame with a label, see-through over see-through, a faded group and a premultiplied
+    // image over the window's middle; the faded image is returned, to be changed.
+    static (Canvas Canvas, Image Front) StillCanvas()
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<RectTransform>();
+        var canvas = canvasGo.AddComponent<Canvas>();
+        var wide = Add<Image>(canvasGo, 0, 40, 200, 50);
+        wide.Sprite = new Sprite(Frame(), new Rect(0, 0, 24, 24), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8));
+        wide.Kind = ImageKind.Sliced;
+        var label = Add<Text>(wide.GameObject, 0, 0, 180, 30);
+        label.Value = "Kept";
+        label.FontSize = 20;
+        label.Alignment = TextAlign.MiddleCenter;
+        label.Color = new Color(0.1f, 0.1f, 0.1f, 0.8f);
+        // See-through over see-through: what the layer's algebra has to keep.
+        var back = Add<Image>(canvasGo, -40, -30, 80, 60);
+        back.Color = new Color(0.1f, 0.3f, 1, 0.6f);
+        var front = Add<Image>(canvasGo, 0, -40, 80, 50);
+        front.Color = new Color(1, 0.1f, 0.1f, 1);
+        front.GameObject.AddComponent<CanvasGroup>().Alpha = 0.35f;
+        // Already multiplied by its alpha: blends with one, one minus source alpha.
+        var model = Add<Image>(canvasGo, 60, -30, 50, 50);
+        var premultiplied = new Material(UIStandardShader.Shader);
+        premultiplied.SetFloat(UIBlend.SourceId, (float)BlendFactor.One);
+        premultiplied.SetFloat(UIBlend.DestinationId, (float)BlendFactor.OneMinusSourceAlpha);
+        premultiplied.EnableKeyword("UI_MODEL_SHOW");
+        model.Material = premultiplied;
+        model.Color = new Color(1, 0.9f, 0.2f, 0.5f);
+        return (canvas, front);
+    }
+
     [WindowFact]
     public void A_still_canvas_drawn_from_its_layer_looks_as_drawn_directly_and_a_change_shows_on_the_next_frame()
     {
@@ -217,32 +249,7 @@ public sealed class UIWindowTests : EngineTest
                 Engine.Step(1f / 60f);
                 display.EndFrame(shot);
             }
-            var canvasGo = new GameObject("Canvas");
-            canvasGo.AddComponent<RectTransform>();
-            canvasGo.AddComponent<Canvas>();
-            var frame = new Sprite(Frame(), new Rect(0, 0, 24, 24), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8));
-            var wide = Add<Image>(canvasGo, 0, 40, 200, 50);
-            wide.Sprite = frame;
-            wide.Kind = ImageKind.Sliced;
-            var label = Add<Text>(wide.GameObject, 0, 0, 180, 30);
-            label.Value = "Kept";
-            label.FontSize = 20;
-            label.Alignment = TextAlign.MiddleCenter;
-            label.Color = new Color(0.1f, 0.1f, 0.1f, 0.8f);
-            // See-through over see-through: what the layer's algebra has to keep.
-            var back = Add<Image>(canvasGo, -40, -30, 80, 60);
-            back.Color = new Color(0.1f, 0.3f, 1, 0.6f);
-            var front = Add<Image>(canvasGo, 0, -40, 80, 50);
-            front.Color = new Color(1, 0.1f, 0.1f, 1);
-            front.GameObject.AddComponent<CanvasGroup>().Alpha = 0.35f;
-            // Already multiplied by its alpha: blends with one, one minus source alpha.
-            var model = Add<Image>(canvasGo, 60, -30, 50, 50);
-            var premultiplied = new Material(UIStandardShader.Shader);
-            premultiplied.SetFloat(UIBlend.SourceId, (float)BlendFactor.One);
-            premultiplied.SetFloat(UIBlend.DestinationId, (float)BlendFactor.OneMinusSourceAlpha);
-            premultiplied.EnableKeyword("UI_MODEL_SHOW");
-            model.Material = premultiplied;
-            model.Color = new Color(1, 0.9f, 0.2f, 0.5f);
+            var front = StillCanvas().Front;
 
             Step();
             Step(direct);
@@ -265,6 +272,60 @@ public sealed class UIWindowTests : EngineTest
         ImageCompare.AssertMatches(layered, "ui-layer-still.png", channelTolerance: 3, maxBadFraction: 0);
         ImageCompare.AssertMatches(direct, "ui-layer-still.png", channelTolerance: 0, maxBadFraction: 0);
         ImageCompare.AssertMatches(changed, "ui-layer-changed.png", channelTolerance: 0, maxBadFraction: 0);
+    }
+
+    // The window grows while the canvas stands still, scaled to the window as a game scales its
+    // screens, so that it looks the same, only larger. The picture kept at the old size no longer
+    // fits: the next frame draws the canvas directly at the new size, and a picture of that size
+    // takes over once the canvas has stood still at it for a pass.
+    [WindowFact]
+    public void A_still_canvas_after_the_window_is_resized_draws_at_the_new_size_and_is_kept_again()
+    {
+        string resized = Path.Combine(Path.GetTempPath(), $"kiln-ui-layer-resized-{Environment.ProcessId}.png");
+        string keptAgain = Path.Combine(Path.GetTempPath(), $"kiln-ui-layer-resized-kept-{Environment.ProcessId}.png");
+        var display = new RaylibDisplay { ShowConsole = false, ClearColor = new Color(0.3f, 0.5f, 0.2f, 1) };
+        WindowOpen.Open(display, 240, 160, "ui layer resized");
+        long resizedFromPicture, keptFromPicture;
+        int pictures;
+        try
+        {
+            var (canvas, _) = StillCanvas();
+            // As the program's frame loop does: the window's size is read as input, at each frame's start.
+            void Step(string? shot = null)
+            {
+                display.PollInput();
+                canvas.ScaleFactor = Screen.Width / 240f;
+                display.BeginFrame();
+                Engine.Step(1f / 60f);
+                display.EndFrame(shot);
+            }
+            for (int i = 0; i < 4; i++) Step();
+            Assert.Equal(2, display.UILayerDraws);
+            Assert.Equal(1, display.UILayerPictures);
+
+            // Half as large again, the same shape. The window system answers in its own time:
+            // frames go by until the window's picture has the new size (a frame's end reads its
+            // events); the window's size may change a frame before it.
+            Raylib_cs.Raylib.SetWindowSize(360, 240);
+            for (int i = 0; i < 200 && (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()) != (360, 240); i++) Step();
+            Assert.Equal((360, 240), (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()));
+            long fromPicture = display.UILayerDraws;
+            Step(resized);
+            Assert.Equal((360, 240, 1.5f), (Screen.Width, Screen.Height, canvas.ScaleFactor));
+            resizedFromPicture = display.UILayerDraws - fromPicture;
+            Step();
+            Step();
+            long before = display.UILayerDraws;
+            Step(keptAgain);
+            keptFromPicture = display.UILayerDraws - before;
+            pictures = display.UILayerPictures;
+        }
+        finally { display.Dispose(); }
+        // The picture's 8-bit rounding may move a channel by a level or two; the reference is the
+        // directly drawn frame (compared last, so writing references keeps that one).
+        ImageCompare.AssertMatches(keptAgain, "ui-layer-resized.png", channelTolerance: 3, maxBadFraction: 0);
+        ImageCompare.AssertMatches(resized, "ui-layer-resized.png", channelTolerance: 0, maxBadFraction: 0);
+        Assert.Equal((0, 1, 1), (resizedFromPicture, keptFromPicture, pictures));
     }
 
     // What a picture cannot see by its places alone: each shows on the very next frame.
