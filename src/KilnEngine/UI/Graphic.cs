@@ -306,8 +306,8 @@ public abstract class Graphic : UIBehaviour
     /// </summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => IsActiveAndEnabled;
 
-    /// <summary>Draws the graphic; the rectangle's world corners are given (bottom left, top left, top right, bottom right). The base draws its built mesh.</summary>
-    protected internal virtual void Draw(IUIDrawTarget backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera) => DrawMesh(backend, camera);
+    /// <summary>Draws the graphic; the base draws its built mesh.</summary>
+    protected internal virtual void Draw(IUIDrawTarget backend, Camera? camera) => DrawMesh(backend, camera);
 
     /// <summary>The colour to draw with: the graphic's colour with the control alpha applied.</summary>
     protected Color DrawColor => new(color.r * tint.r, color.g * tint.g, color.b * tint.b, color.a * tint.a * canvasAlpha);

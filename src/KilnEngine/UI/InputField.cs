@@ -440,9 +440,9 @@ public sealed class InputCaret : Graphic
 {
     internal InputField? Field;
     readonly List<Rect> shapes = new();
-    readonly Vector3[] quad = new Vector3[4];
+    readonly Vector3[] quad = new Vector3[4], worldCorners = new Vector3[4];
 
-    protected internal override void Draw(IUIDrawTarget backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
+    protected internal override void Draw(IUIDrawTarget backend, Camera? camera)
     {
         if (!Field.IsAlive() || RectTransform is not { } rt) return;
         Field!.CaretShapes(shapes);
@@ -450,6 +450,7 @@ public sealed class InputCaret : Graphic
         var r = rt.Rect;
         if (r.width <= 0 || r.height <= 0) return;
         // The shapes are in the text's local space, which this rectangle fills: map through the corners.
+        rt.FillWorldCorners(worldCorners);
         Vector3 origin = worldCorners[0], right = worldCorners[3] - worldCorners[0], up = worldCorners[1] - worldCorners[0];
         Vector3 At(float x, float y) => origin + right * ((x - r.x) / r.width) + up * ((y - r.y) / r.height);
         var color = Field.HasSelection ? Field.SelectionColor : Field.CaretColor;

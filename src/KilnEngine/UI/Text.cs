@@ -214,7 +214,7 @@ public class Text : MaskableGraphic, ILayoutSource
         return new Vector2((MathF.Round(p.x) - p.x) / scale.x, (MathF.Round(p.y) - p.y) / scale.y);
     }
 
-    protected internal override void Draw(IUIDrawTarget backend, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
+    protected internal override void Draw(IUIDrawTarget backend, Camera? camera)
     {
         if (Color.a <= 0 || Value.Length == 0 || fontSize <= 0) return;
         DrawMesh(backend, camera);

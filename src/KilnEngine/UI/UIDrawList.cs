@@ -8,6 +8,8 @@ namespace KilnEngine;
 /// backend, neighbouring meshes with the same material, texture and camera merged into one draw (once, when made).
 /// While nothing changed in the UI (no graphic marked, no transform or rectangle moved, no
 /// canvas, group or screen change) the next pass sends the kept list again without walking.
+/// When a walk finds the same draws as the kept list, only placed elsewhere (a list scrolled), the
+/// kept batches take the new places instead of being made again.
 /// Each place of the list is also compared with the previous pass's draw there, so a backend that
 /// keeps meshes on its side (GPU buffers) uploads only the places whose graphics changed.
 /// </summary>
@@ -35,13 +37,19 @@ internal sealed class UIDrawList : IUIDrawTarget
         public Graphic? Source;
         public int SourceVersion, FirstPart, PartCount;
         public Matrix4x4 ToCanvas;
+        // The graphic that drew it (its mesh or not), and its place in drawing order.
+        public Graphic? Drawer;
+        public int Walk;
         // Changed since last sent to the backend.
         public bool Changed;
     }
 
-    // The items and joined parts of the last pass stay for comparison while the next ones are made.
+    // The draws of the pass in the order the graphics made them, and the previous pass's.
+    List<Item> walk = new(), previousWalk = new();
+    // The draws as sent, batched, and the previous pass's: a joined draw's parts are places in its
+    // pass's walk, so the two passes' parts compare through the two walks.
     List<Item> items = new(), previous = new();
-    List<Item> parts = new(), previousParts = new();
+    List<int> parts = new(), previousParts = new();
     // The backend the last pass went to: a place is the same only for the backend that drew it.
     IUIDrawBackend? sentTo;
     bool sameBackend;
@@ -49,6 +57,10 @@ internal sealed class UIDrawList : IUIDrawTarget
     int[] indices = new int[384];
     Vector3[] corners = new Vector3[64];
     int vertexCount, indexCount, cornerCount;
+    // While the walk draws what the kept list's walk drew, place by place, apart from where.
+    bool sameDraws;
+    // The order the sent draws came in, as places in their walk; and the new walk's.
+    int[] sentOrder = new int[64], walkOrder = new int[64];
 
     /// <summary>False when a graphic drew something the list cannot keep (its own per-frame shapes).</summary>
     public bool Keepable { get; private set; } = true;
@@ -74,18 +86,34 @@ internal sealed class UIDrawList : IUIDrawTarget
     Canvas? canvas;
     Matrix4x4 canvasToWorld = Matrix4x4.Identity, worldToCanvas = Matrix4x4.Identity;
 
-    public void Clear()
+    /// <summary>
+    /// Starts a walk. With <paramref name="mayKeep"/> the walk is compared, draw by draw, with the
+    /// kept list's walk, so that <see cref="Finish"/> can keep its batches.
+    /// </summary>
+    public void BeginWalk(bool mayKeep)
     {
-        (items, previous) = (previous, items);
-        (parts, previousParts) = (previousParts, parts);
-        items.Clear();
-        parts.Clear();
+        (walk, previousWalk) = (previousWalk, walk);
+        walk.Clear();
         Source = null;
         Canvas = null;
         OwnCanvas = null;
         vertexCount = indexCount = cornerCount = 0;
         Keepable = true;
+        sameDraws = mayKeep;
     }
+
+    /// <summary>Drops the kept draws (the next pass makes the list anew).</summary>
+    public void Clear()
+    {
+        BeginWalk(false);
+        (items, previous) = (previous, items);
+        (parts, previousParts) = (previousParts, parts);
+        items.Clear();
+        parts.Clear();
+    }
+
+    /// <summary>How many draws the graphics made so far in this pass.</summary>
+    public int WalkCount => walk.Count;
 
     int AddCorners(ReadOnlySpan<Vector3> c)
     {
@@ -105,13 +133,17 @@ internal sealed class UIDrawList : IUIDrawTarget
     public void FillQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Color color)
     {
         Keepable = false;
-        items.Add(Bounded(new Item { Kind = Kind.Fill, FirstCorner = AddCorners(worldCorners), Camera = camera, Color = color, Own = OwnCanvas }, worldCorners));
+        ref var it = ref Next();
+        it = Bounded(new Item { Kind = Kind.Fill, FirstCorner = AddCorners(worldCorners), Camera = camera, Color = color, Own = OwnCanvas }, worldCorners);
+        Walked(ref it);
     }
 
     public void DrawTexturedQuad(ReadOnlySpan<Vector3> worldCorners, Camera? camera, Texture texture, Color color)
     {
         Keepable = false;
-        items.Add(Bounded(new Item { Kind = Kind.Textured, FirstCorner = AddCorners(worldCorners), Camera = camera, Texture = texture, Color = color, Own = OwnCanvas }, worldCorners));
+        ref var it = ref Next();
+        it = Bounded(new Item { Kind = Kind.Textured, FirstCorner = AddCorners(worldCorners), Camera = camera, Texture = texture, Color = color, Own = OwnCanvas }, worldCorners);
+        Walked(ref it);
     }
 
     Item Bounded(Item it, ReadOnlySpan<Vector3> worldCorners)
@@ -130,6 +162,32 @@ internal sealed class UIDrawList : IUIDrawTarget
         it.MaxY = MathF.Max(it.MaxY, p.y);
     }
 
+    // The walk's next place, to be written.
+    ref Item Next()
+    {
+        int at = walk.Count;
+        CollectionsMarshal.SetCount(walk, at + 1);
+        return ref CollectionsMarshal.AsSpan(walk)[at];
+    }
+
+    // A draw just written at the walk's end: notes whether it is the kept walk's draw at that place.
+    void Walked(ref Item it)
+    {
+        it.Drawer = Source;
+        it.Walk = walk.Count - 1;
+        if (!sameDraws) return;
+        var before = CollectionsMarshal.AsSpan(previousWalk);
+        sameDraws = it.Walk < before.Length && SameDrawn(before[it.Walk], it);
+    }
+
+    // The same draw, wherever placed: everything but the placement, the mesh version and the bounds.
+    static bool SameDrawn(in Item a, in Item b) =>
+        a.Kind == Kind.Mesh && b.Kind == Kind.Mesh && ReferenceEquals(a.Drawer, b.Drawer) && ReferenceEquals(a.Source, b.Source)
+        && a.FirstVertex == b.FirstVertex && a.VertexCount == b.VertexCount && a.FirstIndex == b.FirstIndex && a.IndexCount == b.IndexCount
+        && ReferenceEquals(a.Texture, b.Texture) && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Camera, b.Camera)
+        && a.Color.Equals(b.Color) && a.Clip == b.Clip && ReferenceEquals(a.Canvas, b.Canvas) && ReferenceEquals(a.Own, b.Own)
+        && a.CanvasToWorld.Equals(b.CanvasToWorld);
+
     public void DrawMesh(ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> ix, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
     {
         Grow(ref vertices, vertexCount + v.Length);
@@ -146,6 +204,8 @@ internal sealed class UIDrawList : IUIDrawTarget
             x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
             p = toCanvas.TransformAffine(p);
         }
+        // A mesh without area draws no pixel (the batching tools leave such graphics out too).
+        if (v.Length == 0 || x1 <= x0 || y1 <= y0) return;
         ix.CopyTo(indices.AsSpan(indexCount));
         var source = Source;
         // Only the graphic's own built mesh has a version; other vertices count as new each pass.
@@ -153,23 +213,22 @@ internal sealed class UIDrawList : IUIDrawTarget
                                 && Unsafe.AreSame(ref MemoryMarshal.GetReference(v), ref MemoryMarshal.GetReference(source.MeshVertices))
                                 && Unsafe.AreSame(ref MemoryMarshal.GetReference(ix), ref MemoryMarshal.GetReference(source.MeshIndices))))
             source = null;
-        var item = new Item
+        // Made where the walk keeps it: a draw is a few hundred bytes.
+        ref var item = ref Next();
+        item = new Item
         {
             Kind = Kind.Mesh, FirstVertex = vertexCount, VertexCount = v.Length, FirstIndex = indexCount, IndexCount = ix.Length,
             Texture = texture, Material = material, Camera = camera, Color = tint, Clip = clip, Canvas = canvas, CanvasToWorld = canvasToWorld,
             Own = OwnCanvas, Source = source, SourceVersion = source?.MeshVersion ?? 0, ToCanvas = toCanvas,
+            MinX = float.MaxValue, MinY = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue,
         };
-        // A mesh without area draws no pixel (the batching tools leave such graphics out too).
-        if (v.Length == 0 || x1 <= x0 || y1 <= y0) return;
         // The bounds of the local bounds' corners, as the batching tools measure a graphic, in the
         // root canvas's plane (the world's, scaled, for a canvas over the screen).
-        item.MinX = item.MinY = float.MaxValue;
-        item.MaxX = item.MaxY = float.MinValue;
         Widen(ref item, toCanvas.TransformAffine(new Vector3(x0, y0, 0)));
         Widen(ref item, toCanvas.TransformAffine(new Vector3(x0, y1, 0)));
         Widen(ref item, toCanvas.TransformAffine(new Vector3(x1, y1, 0)));
         Widen(ref item, toCanvas.TransformAffine(new Vector3(x1, y0, 0)));
-        items.Add(item);
+        Walked(ref item);
         vertexCount += v.Length;
         indexCount += ix.Length;
     }
@@ -177,7 +236,7 @@ internal sealed class UIDrawList : IUIDrawTarget
     // Batch order of a range: scratch kept between passes.
     int[] batchIndex = new int[64];
     BatchKey[] keys = new BatchKey[64];
-    Item[] run = new Item[64];
+    BatchBox[] boxes = new BatchBox[64];
 
     // Batch index, material, texture, then place: compared as a value, so sorting allocates nothing.
     readonly record struct BatchKey(int Index, int Material, int Texture, int Place) : IComparable<BatchKey>
@@ -191,18 +250,66 @@ internal sealed class UIDrawList : IUIDrawTarget
         }
     }
 
-    /// <summary>
-    /// Puts a group's draws in batch order, run by run of one canvas: a draw's batch index is the
-    /// largest, over the earlier draws its bounds overlap, of theirs (plus one when material,
-    /// texture or clip differ), 0 over nothing; the run is then drawn by index, material, texture
-    /// and place. A draw thus never goes under one it overlaps and was above, and like draws that
-    /// overlap nothing between them come together and merge.
-    /// </summary>
-    public void OrderForBatching(int from, int to)
+    // What the batch order reads of a draw: its bounds and what it batches by, without references
+    // (material and texture by id, 0 for none), so that sorting copies no object fields.
+    struct BatchBox
     {
+        public float MinX, MinY, MaxX, MaxY;
+        public int Material, Texture;
+        public UIClip Clip;
+        public bool Mesh;
+    }
+
+    /// <summary>
+    /// Ends the walk and makes the draws to send, group by group (<paramref name="groupWalks"/>: the
+    /// places in the walk each group covers; <paramref name="groupItems"/> gets the sent draws each
+    /// covers). For a backend that merges draws (<paramref name="merges"/>) a group's draws go in
+    /// batch order, run by run of one canvas: a draw's batch index is the largest, over the earlier
+    /// draws its bounds overlap, of theirs (plus one when material, texture or clip differ), 0 over
+    /// nothing; the run is then drawn by index, material, texture and place, so a draw never goes
+    /// under one it overlaps and was above, and like draws that overlap nothing between them come
+    /// together; neighbours that can share a draw are joined into one. When the walk drew what the
+    /// kept list's did, place by place, with the same groups (<paramref name="sameGroups"/>), and the
+    /// order comes out the same, the kept draws only take their new places (returns true, the group
+    /// ranges stay); else the draws are made anew. Each sent draw is then marked changed or not
+    /// against the previous pass's draw at its place.
+    /// </summary>
+    public bool Finish(ReadOnlySpan<(int from, int to)> groupWalks, Span<(int first, int end)> groupItems, bool merges, bool sameGroups)
+    {
+        int n = walk.Count;
+        Grow(ref walkOrder, n);
+        Grow(ref sentOrder, n);
+        for (int i = 0; i < n; i++) walkOrder[i] = i;
+        if (merges)
+            foreach (var (from, to) in groupWalks) OrderForBatching(from, to);
+        bool keep = sameDraws && sameGroups && n == previousWalk.Count && walkOrder.AsSpan(0, n).SequenceEqual(sentOrder.AsSpan(0, n));
+        if (keep) Replace();
+        else
+        {
+            (items, previous) = (previous, items);
+            (parts, previousParts) = (previousParts, parts);
+            items.Clear();
+            parts.Clear();
+            for (int g = 0; g < groupWalks.Length; g++)
+            {
+                int first = items.Count;
+                var (from, to) = groupWalks[g];
+                if (merges) MergeRuns(from, to);
+                else
+                    for (int i = from; i < to; i++) items.Add(walk[i]);
+                groupItems[g] = (first, items.Count);
+            }
+            walkOrder.AsSpan(0, n).CopyTo(sentOrder);
+            MarkChanges();
+        }
+        return keep;
+    }
+
+    // A group's draws in batch order, run by run of one canvas, into walkOrder.
+    void OrderForBatching(int from, int to)
+    {
+        var all = CollectionsMarshal.AsSpan(walk);
         int start = from;
-        // Runs are ordered in place, so the view stays the list's.
-        var all = CollectionsMarshal.AsSpan(items);
         for (int i = from + 1; i <= to; i++)
         {
             if (i < to && ReferenceEquals(all[i].Own, all[start].Own)) continue;
@@ -211,11 +318,10 @@ internal sealed class UIDrawList : IUIDrawTarget
         }
     }
 
-    static bool SameBatch(in Item a, in Item b) => a.Kind == Kind.Mesh && b.Kind == Kind.Mesh && ReferenceEquals(a.Material, b.Material)
-        && ReferenceEquals(a.Texture, b.Texture) && a.Clip == b.Clip;
+    static bool SameBatch(in BatchBox a, in BatchBox b) => a.Mesh && b.Mesh && a.Material == b.Material && a.Texture == b.Texture && a.Clip == b.Clip;
 
     // Strict: bounds that only touch do not overlap.
-    static bool Overlap(in Item g, in Item h) => h.MaxY > g.MinY && h.MaxX > g.MinX && g.MaxX > h.MinX && g.MaxY > h.MinY;
+    static bool Overlap(in BatchBox g, in BatchBox h) => h.MaxY > g.MinY && h.MaxX > g.MinX && g.MaxX > h.MinX && g.MaxY > h.MinY;
 
     // The earlier draws a draw may overlap are found through a coarse grid over the run's bounds,
     // so a large canvas does not test every pair. Cell lists and marks are kept between passes.
@@ -229,12 +335,17 @@ internal sealed class UIDrawList : IUIDrawTarget
         int n = to - from;
         Grow(ref batchIndex, n);
         Grow(ref keys, n);
-        Grow(ref run, n);
+        Grow(ref boxes, n);
+        var all = CollectionsMarshal.AsSpan(walk);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < n; i++)
         {
-            ref readonly var it = ref CollectionsMarshal.AsSpan(items)[from + i];
-            run[i] = it;
+            ref readonly var it = ref all[from + i];
+            boxes[i] = new BatchBox
+            {
+                MinX = it.MinX, MinY = it.MinY, MaxX = it.MaxX, MaxY = it.MaxY, Material = IdOf(it.Material), Texture = IdOf(it.Texture),
+                Clip = it.Clip, Mesh = it.Kind == Kind.Mesh,
+            };
             x0 = MathF.Min(x0, it.MinX); y0 = MathF.Min(y0, it.MinY);
             x1 = MathF.Max(x1, it.MaxX); y1 = MathF.Max(y1, it.MaxY);
         }
@@ -248,7 +359,7 @@ internal sealed class UIDrawList : IUIDrawTarget
         }
         for (int i = 0; i < n; i++)
         {
-            ref readonly var g = ref run[i];
+            ref readonly var g = ref boxes[i];
             int idx = 0;
             if (!grid)
             {
@@ -280,20 +391,18 @@ internal sealed class UIDrawList : IUIDrawTarget
                     }
             }
             batchIndex[i] = idx;
-            keys[i] = new BatchKey(idx, IdOf(g.Material), IdOf(g.Texture), i);
+            keys[i] = new BatchKey(idx, g.Material, g.Texture, i);
         }
         Array.Sort(keys, 0, n);
-        var all = CollectionsMarshal.AsSpan(items);
-        for (int i = 0; i < n; i++)
-            if (keys[i].Place != i) all[from + i] = run[keys[i].Place];
+        for (int i = 0; i < n; i++) walkOrder[from + i] = from + keys[i].Place;
     }
 
     static int Cell(float v, float origin, float scale) => Math.Clamp((int)((v - origin) * scale), 0, GridSide - 1);
 
     // An earlier draw j that g overlaps lifts g's index to j's (one more when they differ).
-    int Raise(int idx, in Item g, int j)
+    int Raise(int idx, in BatchBox g, int j)
     {
-        ref readonly var h = ref run[j];
+        ref readonly var h = ref boxes[j];
         if (!Overlap(g, h)) return idx;
         int v = batchIndex[j] + (SameBatch(g, h) ? 0 : 1);
         return v > idx ? v : idx;
@@ -308,25 +417,20 @@ internal sealed class UIDrawList : IUIDrawTarget
         && ReferenceEquals(b.Material, a.Material) && ReferenceEquals(b.Camera, a.Camera) && ReferenceEquals(b.Canvas, a.Canvas)
         && ReferenceEquals(b.Own, a.Own) && b.Clip == a.Clip;
 
-    /// <summary>
-    /// Joins each run of neighbouring meshes that can share a draw, from <paramref name="from"/> to the
-    /// end, into one kept draw: tints go into the vertex colours, indices shift to the joined vertices.
-    /// Made once with the list, so a kept list sends its joined draws again without copying.
-    /// </summary>
-    public void MergeRuns(int from)
+    // Sends a group's walk range in batch order, each run of neighbouring meshes that can share a
+    // draw joined into one: tints go into the vertex colours, indices shift to the joined vertices.
+    // Made once with the list, so a kept list sends its joined draws again without copying.
+    void MergeRuns(int from, int to)
     {
-        int w = from, count = items.Count;
-        // Read in place: an item is a few hundred bytes, and the list is only written behind the
-        // read position (w never passes i).
-        var all = CollectionsMarshal.AsSpan(items);
-        for (int i = from; i < count; i++)
+        var all = CollectionsMarshal.AsSpan(walk);
+        for (int i = from; i < to; i++)
         {
-            ref readonly var it = ref all[i];
+            ref readonly var it = ref all[walkOrder[i]];
             int end = i + 1;
-            while (end < count && Mergeable(it, all[end])) end++;
-            if (end == i + 1) { if (w != i) all[w] = it; w++; continue; }
+            while (end < to && Mergeable(it, all[walkOrder[end]])) end++;
+            if (end == i + 1) { items.Add(it); continue; }
             int nv = 0, ni = 0;
-            for (int k = i; k < end; k++) { nv += all[k].VertexCount; ni += all[k].IndexCount; }
+            for (int k = i; k < end; k++) { nv += all[walkOrder[k]].VertexCount; ni += all[walkOrder[k]].IndexCount; }
             Grow(ref vertices, vertexCount + nv);
             Grow(ref indices, indexCount + ni);
             var joined = it;
@@ -334,32 +438,65 @@ internal sealed class UIDrawList : IUIDrawTarget
             joined.FirstIndex = indexCount;
             joined.Color = Color.White;
             joined.Source = null;
-            joined.FirstPart = parts.Count;
-            joined.PartCount = end - i;
-            nv = ni = 0;
-            for (int k = i; k < end; k++)
-            {
-                ref readonly var m = ref all[k];
-                parts.Add(m);
-                // Under a white tint a vertex stays as it is (every 8-bit channel survives the
-                // float round trip): copied whole, as most graphics are drawn.
-                if (m.Color == Color.White) vertices.AsSpan(m.FirstVertex, m.VertexCount).CopyTo(vertices.AsSpan(vertexCount + nv));
-                else
-                    for (int j = 0; j < m.VertexCount; j++) vertices[vertexCount + nv + j] = UIVertex.Tinted(vertices[m.FirstVertex + j], m.Color);
-                for (int j = 0; j < m.IndexCount; j++) indices[indexCount + ni + j] = indices[m.FirstIndex + j] + nv;
-                nv += m.VertexCount;
-                ni += m.IndexCount;
-                joined.MinX = MathF.Min(joined.MinX, m.MinX); joined.MinY = MathF.Min(joined.MinY, m.MinY);
-                joined.MaxX = MathF.Max(joined.MaxX, m.MaxX); joined.MaxY = MathF.Max(joined.MaxY, m.MaxY);
-            }
             joined.VertexCount = nv;
             joined.IndexCount = ni;
+            joined.FirstPart = parts.Count;
+            joined.PartCount = end - i;
+            for (int k = i; k < end; k++) parts.Add(walkOrder[k]);
+            Join(ref joined);
             vertexCount += nv;
             indexCount += ni;
-            all[w++] = joined;
+            items.Add(joined);
             i = end - 1;
         }
-        items.RemoveRange(w, count - w);
+    }
+
+    // Fills a joined draw from its parts' placed vertices (tinted) and indices (shifted), and
+    // widens its bounds (its first part's, as copied) over theirs.
+    void Join(ref Item joined)
+    {
+        var all = CollectionsMarshal.AsSpan(walk);
+        int nv = 0, ni = 0;
+        for (int k = joined.FirstPart; k < joined.FirstPart + joined.PartCount; k++)
+        {
+            ref readonly var m = ref all[parts[k]];
+            int vertexAt = joined.FirstVertex + nv, indexAt = joined.FirstIndex + ni;
+            // Under a white tint a vertex stays as it is (every 8-bit channel survives the float
+            // round trip): copied whole, as most graphics are drawn.
+            if (m.Color == Color.White) vertices.AsSpan(m.FirstVertex, m.VertexCount).CopyTo(vertices.AsSpan(vertexAt));
+            else
+                for (int j = 0; j < m.VertexCount; j++) vertices[vertexAt + j] = UIVertex.Tinted(vertices[m.FirstVertex + j], m.Color);
+            for (int j = 0; j < m.IndexCount; j++) indices[indexAt + j] = indices[m.FirstIndex + j] + nv;
+            nv += m.VertexCount;
+            ni += m.IndexCount;
+            joined.MinX = MathF.Min(joined.MinX, m.MinX); joined.MinY = MathF.Min(joined.MinY, m.MinY);
+            joined.MaxX = MathF.Max(joined.MaxX, m.MaxX); joined.MaxY = MathF.Max(joined.MaxY, m.MaxY);
+        }
+    }
+
+    // The kept draws take the walk's places: a draw of its own is the walk's again; a joined one
+    // is joined again where it lies, from its parts (the same places in the new walk). The vertices
+    // of the walk lie where the kept walk's did, so the joined ones after them stay free. Each is
+    // marked as a made list would be against the kept one.
+    void Replace()
+    {
+        var all = CollectionsMarshal.AsSpan(items);
+        var drawnNow = CollectionsMarshal.AsSpan(walk);
+        for (int o = 0; o < all.Length; o++)
+        {
+            ref var it = ref all[o];
+            var before = it;
+            if (it.PartCount == 0) it = drawnNow[it.Walk];
+            else
+            {
+                ref readonly var first = ref drawnNow[parts[it.FirstPart]];
+                it.ToCanvas = first.ToCanvas;
+                it.SourceVersion = first.SourceVersion;
+                (it.MinX, it.MinY, it.MaxX, it.MaxY) = (first.MinX, first.MinY, first.MaxX, first.MaxY);
+                Join(ref it);
+            }
+            it.Changed = before.Changed || !SameDraw(before, previousWalk, it, walk, parts);
+        }
     }
 
     /// <summary>
@@ -367,22 +504,28 @@ internal sealed class UIDrawList : IUIDrawTarget
     /// version, placement, tint, texture, material, clip, or another set of joined parts. A change
     /// not yet sent (the list was made again before a pass went out) stays a change.
     /// </summary>
-    public void MarkChanges()
+    void MarkChanges()
     {
         var all = CollectionsMarshal.AsSpan(items);
         var before = CollectionsMarshal.AsSpan(previous);
         for (int at = 0; at < all.Length; at++)
         {
-            bool same = all[at].Kind == Kind.Mesh && at < before.Length && !before[at].Changed && SameDraw(before[at], previousParts, all[at], parts);
+            bool same = all[at].Kind == Kind.Mesh && at < before.Length && !before[at].Changed
+                        && SameDraw(before[at], previousWalk, previousParts, all[at], walk, parts);
             all[at].Changed = !same;
         }
     }
 
-    static bool SameDraw(in Item a, List<Item> aParts, in Item b, List<Item> bParts)
+    static bool SameDraw(in Item a, List<Item> aWalk, in Item b, List<Item> bWalk, List<int> sharedParts) =>
+        SameDraw(a, aWalk, sharedParts, b, bWalk, sharedParts);
+
+    static bool SameDraw(in Item a, List<Item> aWalk, List<int> aParts, in Item b, List<Item> bWalk, List<int> bParts)
     {
         if (a.PartCount != b.PartCount || !SameMesh(a, b)) return false;
+        var aw = CollectionsMarshal.AsSpan(aWalk);
+        var bw = CollectionsMarshal.AsSpan(bWalk);
         for (int k = 0; k < a.PartCount; k++)
-            if (!SameMesh(aParts[a.FirstPart + k], bParts[b.FirstPart + k])) return false;
+            if (!SameMesh(aw[aParts[a.FirstPart + k]], bw[bParts[b.FirstPart + k]])) return false;
         return true;
     }
 
@@ -411,7 +554,7 @@ internal sealed class UIDrawList : IUIDrawTarget
         var all = CollectionsMarshal.AsSpan(items);
         for (int i = from; i < to; i++)
         {
-            var it = all[i];
+            ref readonly var it = ref all[i];
             switch (it.Kind)
             {
                 case Kind.Fill: backend.FillQuad(corners.AsSpan(it.FirstCorner, 4), it.Camera, it.Color); continue;

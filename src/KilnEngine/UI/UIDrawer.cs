@@ -31,7 +31,6 @@ internal sealed class UIDrawer
     }
 
     int depth;
-    readonly Vector3[] corners = new Vector3[4];
 
     /// <summary>Joins the context's render phase (once; canvases call it when they are enabled).</summary>
     internal void Hook()
@@ -68,6 +67,8 @@ internal sealed class UIDrawer
     {
         public Camera? Camera;
         public int Order, FirstItem, EndItem;
+        // The group's draws by their places in drawing order.
+        public int FirstWalk, EndWalk;
         public bool Sent;
     }
 
@@ -132,42 +133,59 @@ internal sealed class UIDrawer
         RectClip.Perform();
         Graphic.RebuildDirty(context.UI);
         GraphicDepths.Assign(context.UI);
-        list.Clear();
-        bool cameras = false;
         FillDrawOrder(order);
+        // Something changed, but maybe only where the kept draws lie (a list scrolled): the walk is
+        // compared with the kept list's as it goes, and when it drew the same, only placed
+        // elsewhere, and the batches come out in the same order, the kept batches take the new places.
+        bool merges = backend.MergesDraws;
+        list.BeginWalk(kept && ReferenceEquals(backend, keptBackend) && merges == keptMerges);
+        bool cameras = false, sameGroups = order.Count == groupCount;
         if (groups.Length < order.Count) groups = new Group[Math.Max(order.Count, groups.Length * 2)];
-        groupCount = 0;
         for (int i = 0; i < order.Count; i++)
         {
-            depth = 0;
+            ref var g = ref groups[i];
             var cam = order[i].EventCamera;
             // Camera views change without any UI notice (field of view, viewport): never kept.
             cameras |= cam != null;
+            int firstWalk = list.WalkCount;
+            depth = 0;
             list.Canvas = order[i].RootCanvas;
-            int first = list.Count;
             context.UI.SnapToPixels = list.Canvas.PixelPerfect && list.Canvas.Mode == CanvasMode.OverScreen;
             try { DrawTree(order[i], order[i].Transform, list, cam, order[i]); }
             finally { context.UI.SnapToPixels = false; }
-            // Only a backend that merges draws batches: one that keeps a copy per graphic sees them in hierarchy order.
-            if (backend.MergesDraws)
-            {
-                list.OrderForBatching(first, list.Count);
-                list.MergeRuns(first);
-            }
-            groups[groupCount++] = new Group { Camera = cam, Order = order[i].SortingOrder, FirstItem = first, EndItem = list.Count };
+            int sorting = order[i].SortingOrder;
+            sameGroups &= g.Camera == cam && g.Order == sorting && g.FirstWalk == firstWalk && g.EndWalk == list.WalkCount;
+            g = new Group { Camera = cam, Order = sorting, FirstItem = g.FirstItem, EndItem = g.EndItem, FirstWalk = firstWalk, EndWalk = list.WalkCount };
         }
+        groupCount = order.Count;
         order.Clear();
-        list.MarkChanges();
+        if (groupWalks.Length < groupCount)
+        {
+            groupWalks = new (int, int)[Math.Max(groupCount, groupWalks.Length * 2)];
+            groupItems = new (int, int)[groupWalks.Length];
+        }
+        for (int i = 0; i < groupCount; i++) groupWalks[i] = (groups[i].FirstWalk, groups[i].EndWalk);
+        if (list.Finish(groupWalks.AsSpan(0, groupCount), groupItems, merges, sameGroups)) BatchesKept++;
+        else
+            for (int i = 0; i < groupCount; i++) (groups[i].FirstItem, groups[i].EndItem) = groupItems[i];
+        for (int i = 0; i < groupCount; i++) groups[i].Sent = false;
         kept = list.Keepable && !cameras && context.UI.Dirty.Count == 0;
         keptStamp = Stamp;
         keptTransforms = context.UI.TransformVersion;
         keptWidth = context.Host.ScreenWidth;
         keptHeight = context.Host.ScreenHeight;
         keptBackend = backend;
+        keptMerges = merges;
     }
 
+    /// <summary>How many passes kept the last pass's batches (see <see cref="UIRenderer.BatchesKeptCount"/>).</summary>
+    internal int BatchesKept;
+
+    (int from, int to)[] groupWalks = new (int, int)[8];
+    (int first, int end)[] groupItems = new (int, int)[8];
+
     readonly UIDrawList list = new();
-    bool kept;
+    bool kept, keptMerges;
     int keptStamp, keptTransforms, keptWidth, keptHeight;
     IUIDrawBackend? keptBackend;
 
@@ -239,9 +257,8 @@ internal sealed class UIDrawer
             if (rt == null) continue;
             g.Depth = depth++;
             if (g.Culled) continue;
-            rt.FillWorldCorners(corners);
             backend.Source = g;
-            g.Draw(backend, corners, camera);
+            g.Draw(backend, camera);
         }
         backend.Source = null;
         for (int i = 0; i < t.ChildCount; i++) DrawTree(group, t.GetChild(i), backend, camera, own);

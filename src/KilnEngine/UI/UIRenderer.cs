@@ -21,6 +21,12 @@ public static class UIRenderer
     /// </summary>
     public static void Render() => D.Render();
 
+    /// <summary>
+    /// How many passes of this context found the kept draws only placed elsewhere and kept their
+    /// batches, placing them anew (tests and benchmarks watch it).
+    /// </summary>
+    public static int BatchesKeptCount => D.BatchesKept;
+
     /// <summary>Notes a change that the kept draw list cannot see for itself (marks, enables, groups, canvases, rectangles).</summary>
     internal static void Touch() => D.Stamp++;
 

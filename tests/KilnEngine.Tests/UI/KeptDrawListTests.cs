@@ -18,10 +18,10 @@ public sealed class KeptDrawListTests : UITestBase
     {
         public int Walks;
 
-        protected override void Draw(IUIDrawTarget target, ReadOnlySpan<Vector3> worldCorners, Camera? camera)
+        protected override void Draw(IUIDrawTarget target, Camera? camera)
         {
             Walks++;
-            base.Draw(target, worldCorners, camera);
+            base.Draw(target, camera);
         }
     }
 
@@ -42,11 +42,16 @@ public sealed class KeptDrawListTests : UITestBase
         Assert.Equal(2, backend.Meshes.Count);
     }
 
-    /// <summary>A backend that keeps every place it was given and records which came as the same as last pass.</summary>
+    /// <summary>
+    /// A backend that keeps a copy of every place it was given, as a window's vertex buffers do, and
+    /// records what each pass drew from them and which places came as the same as last pass.
+    /// </summary>
     sealed class KeepingBackend : IUIDrawBackend
     {
-        public readonly List<(int place, bool same, int indices)> Draws = new();
-        readonly Dictionary<int, int> held = new();
+        public readonly record struct Drawn(int At, bool Same, UIVertex[] Vertices, int[] Indices, Matrix4x4 Place, Texture? Texture, Material Material, Color Tint, UIClip Clip);
+
+        public readonly List<Drawn> Draws = new();
+        readonly Dictionary<int, (UIVertex[] v, int[] ix)> held = new();
         public bool MergesDraws => true;
         public bool KeepsMeshes => true;
         public void BeginPass() => Draws.Clear();
@@ -62,10 +67,14 @@ public sealed class KeptDrawListTests : UITestBase
             Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
         {
             if (same && !held.ContainsKey(place)) return false;
-            if (!same) held[place] = indices.Length;
-            Draws.Add((place, same, held[place]));
+            if (!same) held[place] = (vertices.ToArray(), indices.ToArray());
+            var (v, ix) = held[place];
+            Draws.Add(new Drawn(place, same, v, ix, localToWorld, texture, material, tint, clip));
             return true;
         }
+
+        /// <summary>Each draw of the last pass as its place, whether it came as the same, and its index count.</summary>
+        public (int place, bool same, int indices)[] Places => Draws.Select(d => (d.At, d.Same, d.Indices.Length)).ToArray();
     }
 
     [Fact]
@@ -81,19 +90,19 @@ public sealed class KeptDrawListTests : UITestBase
             images[i].Material = new Material(UIStandardShader.Shader);
         }
         Frames(2);
-        Assert.Equal(new[] { (0, true, 6), (1, true, 6), (2, true, 6) }, keeping.Draws);
+        Assert.Equal(new[] { (0, true, 6), (1, true, 6), (2, true, 6) }, keeping.Places);
 
         images[1].SetVerticesDirty();   // rebuilt: new vertices, even if they look the same
         Frames(1);
-        Assert.Equal(new[] { (0, true, 6), (1, false, 6), (2, true, 6) }, keeping.Draws);
+        Assert.Equal(new[] { (0, true, 6), (1, false, 6), (2, true, 6) }, keeping.Places);
         images[2].Tint = new Color(1, 1, 1, 0.5f);   // the tint goes into the vertices
         Frames(1);
-        Assert.Equal(new[] { (0, true, 6), (1, true, 6), (2, false, 6) }, keeping.Draws);
+        Assert.Equal(new[] { (0, true, 6), (1, true, 6), (2, false, 6) }, keeping.Places);
         images[0].RectTransform!.AnchorOffset = new Vector2(-30, 0);   // moved: placed anew in the canvas
         Frames(1);
-        Assert.Equal(new[] { (0, false, 6), (1, true, 6), (2, true, 6) }, keeping.Draws);
+        Assert.Equal(new[] { (0, false, 6), (1, true, 6), (2, true, 6) }, keeping.Places);
         Frames(2);
-        Assert.All(keeping.Draws, d => Assert.True(d.same));
+        Assert.All(keeping.Draws, d => Assert.True(d.Same));
 
         // A pass to another backend, which changes a graphic: back at the first, that place is
         // not the same as what the first backend holds, though the pass before drew it so.
@@ -104,7 +113,7 @@ public sealed class KeptDrawListTests : UITestBase
         Frames(1);
         UIRenderer.Backend = keeping;
         Frames(1);
-        Assert.All(keeping.Draws, d => Assert.False(d.same));
+        Assert.All(keeping.Draws, d => Assert.False(d.Same));
     }
 
     // Joined draws copy vertices under a white tint as they are: that is only the same draw when
@@ -122,6 +131,101 @@ public sealed class KeptDrawListTests : UITestBase
             var t = UIVertex.Tinted(v, Color.White);
             Assert.Equal((v.Color.r, v.Color.g, v.Color.b, v.Color.a), (t.Color.r, t.Color.g, t.Color.b, t.Color.a));
             Assert.Equal(v.Tangent, t.Tangent);
+        }
+    }
+
+    public static TheoryData<string, bool> ListChanges => new()
+    {
+        { "moved", true },
+        { "moved, a row hidden and shown again", true },
+        { "moved, a row's mesh rebuilt", true },
+        { "a label's text changed to as many letters", true },
+        { "a row hidden", false },
+        { "another row shown in a hidden one's place", false },
+        { "moved until rows leave the clip", false },
+        { "a row moved to the end of its siblings", false },
+        { "a label moved onto the next row", false },
+        { "a row tinted", false },
+    };
+
+    // A clipped list of rows, each an image with a label, changed after it settled: the draws the
+    // backend then holds are what a list made from nothing draws, bit for bit, whether the kept
+    // batches only took new places or were made again.
+    [Theory]
+    [MemberData(nameof(ListChanges))]
+    public void A_changed_list_draws_what_a_list_made_anew_draws(string change, bool batchesKept)
+    {
+        var holding = new KeepingBackend();
+        UIRenderer.Backend = holding;
+        var view = Rect("view", CanvasObject, 0, 0, 200, 160);
+        view.AddComponent<RectClip>();
+        var content = Rect("content", view, 0, 0, 200, 400).GetComponent<RectTransform>()!;
+        var rows = new GameObject[8];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            rows[i] = Box("row" + i, content.GameObject, 0, 65 - i * 30, 200, 30);
+            var label = Rect("label", rows[i], 0, 0, 180, 24).AddComponent<Text>();
+            label.Value = "row " + i;
+            label.Color = new Color(0.1f, 0.1f, 0.1f, 1);
+        }
+        rows[7].SetActive(false);
+        Frames(3);
+        int keptBefore = UIRenderer.BatchesKeptCount;
+
+        switch (change)
+        {
+            case "moved":
+                content.AnchorOffset = new Vector2(0, 3);
+                break;
+            case "moved, a row hidden and shown again":
+                content.AnchorOffset = new Vector2(0, 3);
+                rows[2].SetActive(false);
+                rows[2].SetActive(true);
+                break;
+            case "moved, a row's mesh rebuilt":
+                content.AnchorOffset = new Vector2(0, 3);
+                rows[3].GetComponentInChildren<Text>()!.SetVerticesDirty();
+                break;
+            case "a label's text changed to as many letters":
+                rows[3].GetComponentInChildren<Text>()!.Value = "row 9";
+                break;
+            case "a row hidden":
+                rows[2].SetActive(false);
+                break;
+            case "another row shown in a hidden one's place":
+                rows[2].SetActive(false);
+                rows[7].GetComponent<RectTransform>()!.AnchorOffset = new Vector2(0, 65 - 2 * 30);
+                rows[7].SetActive(true);
+                break;
+            case "moved until rows leave the clip":
+                content.AnchorOffset = new Vector2(0, 75);
+                break;
+            case "a row moved to the end of its siblings":
+                rows[0].Transform.SetAsLastSibling();
+                break;
+            case "a label moved onto the next row":
+                rows[1].GetComponentInChildren<Text>()!.RectTransform!.AnchorOffset = new Vector2(0, -20);
+                break;
+            case "a row tinted":
+                rows[4].GetComponent<Image>()!.Tint = new Color(1, 0.5f, 0.5f, 1);
+                break;
+        }
+        Frames(1);
+        Assert.Equal(batchesKept, UIRenderer.BatchesKeptCount == keptBefore + 1);
+        var kept = holding.Draws.ToArray();
+
+        // Another backend holds nothing of the kept list: the pass makes it anew and sends every place.
+        var fresh = new KeepingBackend();
+        UIRenderer.Backend = fresh;
+        UIRenderer.Render();
+        Assert.NotEmpty(fresh.Draws);
+        Assert.Equal(fresh.Draws.Count, kept.Length);
+        for (int i = 0; i < kept.Length; i++)
+        {
+            var (a, b) = (kept[i], fresh.Draws[i]);
+            Assert.Equal(b.Vertices, a.Vertices);
+            Assert.Equal(b.Indices, a.Indices);
+            Assert.Equal((b.Place, b.Texture, b.Material, b.Tint, b.Clip), (a.Place, a.Texture, a.Material, a.Tint, a.Clip));
         }
     }
 }
