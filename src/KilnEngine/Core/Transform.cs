@@ -89,15 +89,18 @@ public class Transform : Component
     {
         get
         {
-            if (!worldKnown)
-            {
-                var local = Matrix4x4.TRS(localPosition, localRotation, localScale);
-                if (parent == null) world = local;
-                else Matrix4x4.Multiply(parent.World, local, out world);
-                worldKnown = true;
-            }
+            if (!worldKnown) KnowWorld();
             return ref world;
         }
+    }
+
+    // Apart from the getter, which inlines into every reader: the products stay out of their code.
+    void KnowWorld()
+    {
+        var local = Matrix4x4.TRS(localPosition, localRotation, localScale);
+        if (parent == null) world = local;
+        else Matrix4x4.Multiply(parent.World, local, out world);
+        worldKnown = true;
     }
 
     void ForgetWorld()

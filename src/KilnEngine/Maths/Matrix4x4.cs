@@ -43,6 +43,9 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     // Each element sums over k = 0..3 from 0, as the first indexed loop did, so results match it
     // bit for bit. Column by column in 128-bit lanes: the element-wise multiplies and adds are
     // the same operations in the same order, four elements at a time (no fused multiply-add).
+    // Kept a call, as the written-out sums were: inlined, it spends the inlining budget of the UI's
+    // mesh placing, whose vertex loop then calls the point transform for every vertex.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b)
     {
         Multiply(a, b, out var r);
