@@ -329,12 +329,18 @@ public class Transform : Component
     // its rows each frame and turns none.
     void Changed(bool moved = false)
     {
+        ChangedBelow(moved);
+        // Once for the walk: the UI only asks whether the count moved.
+        CountChange();
+    }
+
+    void ChangedBelow(bool moved)
+    {
         if (moved) ForgetPlace();
         else ForgetWorld();
         HasChanged = true;
         version++;
-        CountChange();
-        foreach (var c in children) c.Changed(moved);
+        foreach (var c in children) c.ChangedBelow(moved);
     }
 
     internal void CopyLocal(Transform from)

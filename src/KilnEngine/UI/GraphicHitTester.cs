@@ -101,10 +101,11 @@ public class GraphicHitTester : HitTester
         }
         for (int i = 0; i < n; i++)
         {
-            // The rect transform every UI object carries is told by its exact (sealed) type, before
-            // the test for a graphic walks its base classes.
+            // The object's own transform and the rect transform every UI object carries are told
+            // apart by reference and by their exact (sealed) type, before the test for a graphic
+            // walks their base classes.
             var c = cs[i];
-            if (c is RectTransform || c is not Graphic g || !g.IsActiveAndEnabled) continue;
+            if (ReferenceEquals(c, t) || c is RectTransform || c is not Graphic g || !g.IsActiveAndEnabled) continue;
             int d = depth++;
             if (hits && g.RaycastTarget && Hit(g, pos, ray, cam, out var world)) found.Add((g, d, world));
         }
