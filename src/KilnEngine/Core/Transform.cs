@@ -23,7 +23,7 @@ public class Transform : Component
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(moved: true); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
     public Vector3 LocalEulerAngles { get => localRotation.EulerAngles; set => LocalRotation = Quaternion.Euler(value); }
@@ -34,7 +34,7 @@ public class Transform : Component
     public Vector3 Position
     {
         get => parent == null ? localPosition : parent.TransformPoint(localPosition);
-        set { localPosition = parent == null ? value : parent.InverseTransformPoint(value); Changed(); }
+        set { localPosition = parent == null ? value : parent.InverseTransformPoint(value); Changed(moved: true); }
     }
 
     public Quaternion Rotation
@@ -89,21 +89,91 @@ public class Transform : Component
     {
         get
         {
-            if (!worldKnown)
-            {
-                var local = Matrix4x4.TRS(localPosition, localRotation, localScale);
-                world = parent == null ? local : parent.World * local;
-                worldKnown = true;
-            }
+            if (!worldKnown) KnowWorld();
             return ref world;
         }
     }
 
+    // Apart from the getter, which inlines into every reader: the products stay out of their code.
+    void KnowWorld()
+    {
+        var local = Matrix4x4.TRS(localPosition, localRotation, localScale);
+        if (parent == null) world = local;
+        else Matrix4x4.Multiply(parent.World, local, out world);
+        worldKnown = true;
+    }
+
     void ForgetWorld()
+    {
+        ForgetPlace();
+        rotationKnown = false;
+        normalKnown = false;
+        planeKnown = false;
+    }
+
+    void ForgetPlace()
     {
         worldKnown = false;
         inverseKnown = false;
-        rotationKnown = false;
+    }
+
+    Vector3 backNormal;
+    bool normalKnown;
+
+    /// <summary>The unit world direction of the transform's back (local -z): the normal of a UI rectangle's plane, kept with the world rotation.</summary>
+    internal Vector3 BackNormal
+    {
+        get
+        {
+            if (!normalKnown)
+            {
+                backNormal = (Rotation * Vector3.Back).Normalized;
+                normalKnown = true;
+            }
+            return backNormal;
+        }
+    }
+
+    // Rows 0 and 1 of the inverse of the world matrix's 3x3 part, in doubles, kept with the world
+    // rotation (a move changes neither); planeSolvable is false where the world matrix is not
+    // affine or nearly singular.
+    double planeX0, planeX1, planeX2, planeY0, planeY1, planeY2;
+    bool planeKnown, planeSolvable;
+
+    /// <summary>
+    /// The x and y in local space of a world point, given the world position: what
+    /// <see cref="InverseTransformPoint(Vector3)"/> gives, rounded once from the point less the
+    /// position times two rows of the 3x3 inverse in doubles. A UI hit test asks this of every
+    /// graphic under the pointer's canvas each frame, and the 4x4 inverse would be made again for
+    /// each one that moved. Exact where the matrix only moves (the difference is rounded once, as
+    /// the inverse rounds it), nearer the true point than the float inverse where it scales or
+    /// turns. A matrix that is not affine or nearly singular keeps the inverse and what it gives.
+    /// </summary>
+    internal Vector2 InverseTransformPointInPlane(Vector3 worldPoint, Vector3 position)
+    {
+        if (!planeKnown) KnowPlane(World);
+        if (!planeSolvable) return (Vector2)InverseTransformPoint(worldPoint);
+        double px = (double)worldPoint.x - position.x, py = (double)worldPoint.y - position.y, pz = (double)worldPoint.z - position.z;
+        return new Vector2((float)(planeX0 * px + planeX1 * py + planeX2 * pz), (float)(planeY0 * px + planeY1 * py + planeY2 * pz));
+    }
+
+    void KnowPlane(in Matrix4x4 m)
+    {
+        planeKnown = true;
+        planeSolvable = false;
+        if (m.m30 != 0 || m.m31 != 0 || m.m32 != 0 || m.m33 != 1) return;
+        double m00 = m.m00, m10 = m.m10, m20 = m.m20, m01 = m.m01, m11 = m.m11, m21 = m.m21, m02 = m.m02, m12 = m.m12, m22 = m.m22;
+        // The inverse's rows times the determinant: column 1 x column 2 and column 2 x column 0.
+        double x0 = m11 * m22 - m21 * m12, x1 = m21 * m02 - m01 * m22, x2 = m01 * m12 - m11 * m02;
+        double y0 = m12 * m20 - m22 * m10, y1 = m22 * m00 - m02 * m20, y2 = m02 * m10 - m12 * m00;
+        double det = m00 * x0 + m10 * x1 + m20 * x2;
+        // Far above where the float inverse fails (and gives the zero matrix), far below any scale
+        // a scene uses; NaN fails too.
+        if (!(Math.Abs(det) >= 1e-30)) return;
+        double inv = 1 / det;
+        planeX0 = x0 * inv; planeX1 = x1 * inv; planeX2 = x2 * inv;
+        planeY0 = y0 * inv; planeY1 = y1 * inv; planeY2 = y2 * inv;
+        planeSolvable = true;
     }
 
     void ForgetWorldBelow()
@@ -112,7 +182,8 @@ public class Transform : Component
         foreach (var c in children) c.ForgetWorldBelow();
     }
 
-    public Vector3 TransformPoint(Vector3 p) => LocalToWorldMatrix.TransformAffine(p);
+    // Read through the kept matrix in place, not a copy of it: UI hit tests place every graphic's plane this way.
+    public Vector3 TransformPoint(Vector3 p) => World.TransformAffine(p);
     public Vector3 InverseTransformPoint(Vector3 p) => WorldToLocalMatrix.TransformAffine(p);
     public Vector3 TransformDirection(Vector3 d) => Rotation * d;
     public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(Rotation) * d;
@@ -253,13 +324,23 @@ public class Transform : Component
 
     internal void MarkChanged() => Changed();
 
-    void Changed()
+    // A change that only moved (a new position) leaves every world rotation and the 3x3 part of
+    // every world matrix below as it was, so what is kept of them stays: a scrolled list moves
+    // its rows each frame and turns none.
+    void Changed(bool moved = false)
     {
-        ForgetWorld();
+        ChangedBelow(moved);
+        // Once for the walk: the UI only asks whether the count moved.
+        CountChange();
+    }
+
+    void ChangedBelow(bool moved)
+    {
+        if (moved) ForgetPlace();
+        else ForgetWorld();
         HasChanged = true;
         version++;
-        CountChange();
-        foreach (var c in children) c.Changed();
+        foreach (var c in children) c.ChangedBelow(moved);
     }
 
     internal void CopyLocal(Transform from)

@@ -1,8 +1,13 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace KilnEngine;
 
 /// <summary>A column-major 4x4 float matrix (mRowCol) acting on column vectors.</summary>
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
 public struct Matrix4x4 : IEquatable<Matrix4x4>
 {
+    // Column after column, in this order: the product reads and writes whole columns.
     public float m00, m10, m20, m30, m01, m11, m21, m31, m02, m12, m22, m32, m03, m13, m23, m33;
 
     public static Matrix4x4 Identity => new() { m00 = 1, m11 = 1, m22 = 1, m33 = 1 };
@@ -35,27 +40,48 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         }
     }
 
-    // Written out: transforms multiply matrices on every world-space read, and the indexed loop was
-    // several times slower. Each sum runs over k = 0..3 from 0, as the loop did, so results match it.
-    public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b) => new()
+    // Each element sums over k = 0..3 from 0, as the first indexed loop did, so results match it
+    // bit for bit. Column by column in 128-bit lanes: the element-wise multiplies and adds are
+    // the same operations in the same order, four elements at a time (no fused multiply-add).
+    // Kept a call, as the written-out sums were: inlined, it spends the inlining budget of the UI's
+    // mesh placing, whose vertex loop then calls the point transform for every vertex.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b)
     {
-        m00 = 0f + a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20 + a.m03 * b.m30,
-        m01 = 0f + a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21 + a.m03 * b.m31,
-        m02 = 0f + a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22 + a.m03 * b.m32,
-        m03 = 0f + a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03 * b.m33,
-        m10 = 0f + a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20 + a.m13 * b.m30,
-        m11 = 0f + a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21 + a.m13 * b.m31,
-        m12 = 0f + a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22 + a.m13 * b.m32,
-        m13 = 0f + a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13 * b.m33,
-        m20 = 0f + a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20 + a.m23 * b.m30,
-        m21 = 0f + a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21 + a.m23 * b.m31,
-        m22 = 0f + a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22 + a.m23 * b.m32,
-        m23 = 0f + a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23 * b.m33,
-        m30 = 0f + a.m30 * b.m00 + a.m31 * b.m10 + a.m32 * b.m20 + a.m33 * b.m30,
-        m31 = 0f + a.m30 * b.m01 + a.m31 * b.m11 + a.m32 * b.m21 + a.m33 * b.m31,
-        m32 = 0f + a.m30 * b.m02 + a.m31 * b.m12 + a.m32 * b.m22 + a.m33 * b.m32,
-        m33 = 0f + a.m30 * b.m03 + a.m31 * b.m13 + a.m32 * b.m23 + a.m33 * b.m33,
-    };
+        Multiply(a, b, out var r);
+        return r;
+    }
+
+    /// <summary>r = a * b with the 64-byte matrices passed by reference: the same bits as the operator; r may be a or b.</summary>
+    public static void Multiply(in Matrix4x4 a, in Matrix4x4 b, out Matrix4x4 r)
+    {
+        ref float pa = ref Unsafe.AsRef(in a.m00);
+        ref float pb = ref Unsafe.AsRef(in b.m00);
+        var a0 = Vector128.LoadUnsafe(ref pa);
+        var a1 = Vector128.LoadUnsafe(ref pa, 4);
+        var a2 = Vector128.LoadUnsafe(ref pa, 8);
+        var a3 = Vector128.LoadUnsafe(ref pa, 12);
+        var r0 = Column(a0, a1, a2, a3, ref pb);
+        var r1 = Column(a0, a1, a2, a3, ref Unsafe.Add(ref pb, 4));
+        var r2 = Column(a0, a1, a2, a3, ref Unsafe.Add(ref pb, 8));
+        var r3 = Column(a0, a1, a2, a3, ref Unsafe.Add(ref pb, 12));
+        // Stored only once every input is read.
+        Unsafe.SkipInit(out r);
+        ref float pr = ref r.m00;
+        r0.StoreUnsafe(ref pr);
+        r1.StoreUnsafe(ref pr, 4);
+        r2.StoreUnsafe(ref pr, 8);
+        r3.StoreUnsafe(ref pr, 12);
+    }
+
+    // Column j of a * b from the columns of a and the four floats of column j of b.
+    static Vector128<float> Column(Vector128<float> a0, Vector128<float> a1, Vector128<float> a2, Vector128<float> a3, ref float b)
+    {
+        var c = Vector128<float>.Zero + a0 * b;
+        c += a1 * Unsafe.Add(ref b, 1);
+        c += a2 * Unsafe.Add(ref b, 2);
+        return c + a3 * Unsafe.Add(ref b, 3);
+    }
 
     public static Vector4 operator *(Matrix4x4 m, Vector4 v) => new(
         m.m00 * v.x + m.m01 * v.y + m.m02 * v.z + m.m03 * v.w,

@@ -25,7 +25,7 @@ public abstract class HitTester : UIBehaviour
 [ContentType("KilnEngine.GraphicHitTester")]
 public class GraphicHitTester : HitTester
 {
-    readonly List<(Graphic g, int depth)> found = new();
+    readonly List<(Graphic g, int depth, Vector3 world)> found = new();
 
     public Canvas? Canvas => GameObject.GetComponent<Canvas>();
 
@@ -46,10 +46,9 @@ public class GraphicHitTester : HitTester
         Collect(canvas.Transform, pos, ray, cam, ref depth, top: true);
         // Topmost first: the graphic drawn last is the one the user sees.
         found.Sort(static (a, b) => b.depth.CompareTo(a.depth));
-        foreach (var (g, d) in found)
+        foreach (var (g, d, world) in found)
         {
             var rt = g.RectTransform!;
-            UIRectUtility.ScreenPointToWorldPointInRectangle(rt, pos, cam, out var world);
             float distance = 0;
             if (cam != null)
             {
@@ -81,29 +80,43 @@ public class GraphicHitTester : HitTester
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         var cs = go.Components;
-        for (int i = 0; i < cs.Count; i++)
+        int n = cs.Count;
+        for (int i = 0; i < n; i++)
         {
-            if (cs[i] is CanvasGroup group && group.IsActiveAndEnabled)
+            var c = cs[i];
+            if (c is CanvasGroup group)
             {
                 // A group that lets nothing through hides its subtree from the pointer; one that
                 // ignores its parents decides for itself.
+                if (!group.IsActiveAndEnabled) continue;
                 if (!group.TakesPointer) hits = false;
                 else if (group.IgnoresParents) hits = true;
             }
-            if (cs[i] is not Canvas c) continue;
-            if (!c.Enabled) return;
-            // A nested canvas with its own hit tester answers for itself.
-            if (!top && c.GetComponent<GraphicHitTester>() is { IsActiveAndEnabled: true }) return;
+            else if (c is Canvas canvas)
+            {
+                if (!canvas.Enabled) return;
+                // A nested canvas with its own hit tester answers for itself.
+                if (!top && canvas.GetComponent<GraphicHitTester>() is { IsActiveAndEnabled: true }) return;
+            }
         }
-        for (int i = 0; i < cs.Count; i++)
+        for (int i = 0; i < n; i++)
         {
-            if (cs[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+            // The object's own transform and the rect transform every UI object carries are told
+            // apart by reference and by their exact (sealed) type, before the test for a graphic
+            // walks their base classes.
+            var c = cs[i];
+            if (ReferenceEquals(c, t) || c is RectTransform || c is not Graphic g || !g.IsActiveAndEnabled) continue;
             int d = depth++;
-            var rt = g.RectTransform;
-            if (!hits || !g.RaycastTarget || rt == null) continue;
-            if (!UIRectUtility.RectangleContainsRayPoint(rt, ray) || !g.Raycast(pos, cam)) continue;
-            found.Add((g, d));
+            if (hits && g.RaycastTarget && Hit(g, pos, ray, cam, out var world)) found.Add((g, d, world));
         }
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), pos, ray, cam, ref depth, false, hits);
+    }
+
+    // Apart from the walk, so that the walk's frame stays small for each object it enters.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static bool Hit(Graphic g, Vector2 pos, in Ray ray, Camera? cam, out Vector3 world)
+    {
+        world = default;
+        return g.RectTransform is { } rt && UIRectUtility.RectangleContainsRayPoint(rt, ray, out world) && g.Raycast(pos, cam);
     }
 }

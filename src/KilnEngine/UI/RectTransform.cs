@@ -300,14 +300,18 @@ public static class UIRectUtility
         WorldPointOnRay(rect, ScreenPointToRay(camera, screenPoint), out worldPoint);
 
     /// <summary>The world point where a ray meets the rectangle's plane; false when it misses.</summary>
-    internal static bool WorldPointOnRay(RectTransform rect, in Ray ray, out Vector3 worldPoint)
+    internal static bool WorldPointOnRay(RectTransform rect, in Ray ray, out Vector3 worldPoint) =>
+        WorldPointOnRay(rect.Transform, rect.Transform.Position, ray, out worldPoint);
+
+    // The plane through the position facing the transform's back, as a plane made of them would be.
+    static bool WorldPointOnRay(Transform t, Vector3 position, in Ray ray, out Vector3 worldPoint)
     {
         worldPoint = Vector3.Zero;
-        var t = rect.Transform;
-        var plane = new Plane(t.Rotation * Vector3.Back, t.Position);
-        float denom = Vector3.Dot(plane.Normal, ray.Direction);
+        var normal = t.BackNormal;
+        float distance = -Vector3.Dot(normal, position);
+        float denom = Vector3.Dot(normal, ray.Direction);
         if (MathF.Abs(denom) < 1E-12f) return false;
-        float dist = -(Vector3.Dot(plane.Normal, ray.Origin) + plane.Distance) / denom;
+        float dist = -(Vector3.Dot(normal, ray.Origin) + distance) / denom;
         if (dist < 0) return false;
         worldPoint = ray.GetPoint(dist);
         return true;
@@ -324,13 +328,17 @@ public static class UIRectUtility
 
     /// <summary>Whether the screen point falls inside the rectangle (edges on the low sides count).</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera) =>
-        ScreenToLocalPoint(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
+        RectangleContainsRayPoint(rect, ScreenPointToRay(camera, screenPoint), out _);
 
-    /// <summary>Whether the ray under a screen point meets the rectangle inside it: a hit test makes the ray once for every rectangle it tries.</summary>
-    internal static bool RectangleContainsRayPoint(RectTransform rect, in Ray ray)
+    /// <summary>
+    /// Whether the ray under a screen point meets the rectangle inside it, and where it meets the
+    /// rectangle's plane (as <see cref="WorldPointOnRay"/> gives it): a hit test makes the ray once
+    /// for every rectangle it tries.
+    /// </summary>
+    internal static bool RectangleContainsRayPoint(RectTransform rect, in Ray ray, out Vector3 worldPoint)
     {
-        if (!WorldPointOnRay(rect, ray, out var world)) return false;
-        Vector2 local = rect.Transform.InverseTransformPoint(world);
-        return rect.Rect.Contains(local);
+        var t = rect.Transform;
+        var position = t.Position;
+        return WorldPointOnRay(t, position, ray, out worldPoint) && rect.Rect.Contains(t.InverseTransformPointInPlane(worldPoint, position));
     }
 }

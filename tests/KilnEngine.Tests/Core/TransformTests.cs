@@ -56,6 +56,54 @@ public class TransformTests : EngineTest
         Near(p, m.Inverse.TransformAffine(m.TransformAffine(p)));
     }
 
+    // The product as first written, element by element from 0 over k = 0..3.
+    static Matrix4x4 WrittenOutProduct(Matrix4x4 a, Matrix4x4 b)
+    {
+        var r = new Matrix4x4();
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 4; col++)
+            {
+                float sum = 0f;
+                for (int k = 0; k < 4; k++) sum += a[row, k] * b[k, col];
+                r[row, col] = sum;
+            }
+        return r;
+    }
+
+    // Random matrices, some entries swapped for values whose sums round or sign differently: -0
+    // (0 + -0 is 0), infinities, NaN, subnormals, values of far apart size.
+    public static TheoryData<int> ProductSeeds => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
+    [Theory]
+    [MemberData(nameof(ProductSeeds))]
+    public void The_matrix_product_gives_the_bits_of_the_written_out_sums(int seed)
+    {
+        var random = new Random(seed);
+        float[] odd = { -0f, 0f, float.PositiveInfinity, float.NegativeInfinity, float.NaN, 1e-40f, -1e-40f, 3e38f, -1e-30f, 1f };
+        Matrix4x4 Make()
+        {
+            var m = new Matrix4x4();
+            for (int i = 0; i < 16; i++)
+                m[i] = random.Next(4) == 0 ? odd[random.Next(odd.Length)] : (float)(random.NextDouble() * 200 - 100);
+            return m;
+        }
+        for (int n = 0; n < 200; n++)
+        {
+            var a = Make();
+            var b = Make();
+            var expected = WrittenOutProduct(a, b);
+            var product = a * b;
+            Matrix4x4.Multiply(a, b, out var byReference);
+            for (int i = 0; i < 16; i++)
+            {
+                // NaN payloads are the processor's choice; a NaN must stay a NaN.
+                if (float.IsNaN(expected[i])) { Assert.True(float.IsNaN(product[i]) && float.IsNaN(byReference[i])); continue; }
+                Assert.Equal(BitConverter.SingleToInt32Bits(expected[i]), BitConverter.SingleToInt32Bits(product[i]));
+                Assert.Equal(BitConverter.SingleToInt32Bits(expected[i]), BitConverter.SingleToInt32Bits(byReference[i]));
+            }
+        }
+    }
+
     // A chain root > middle > leaf, its world matrices and rotation read once (so they are kept), then
     // one change: the leaf's must be the products of the poses as they are now.
     [Theory]
@@ -66,6 +114,8 @@ public class TransformTests : EngineTest
     [InlineData("middle moves to another parent")]
     [InlineData("leaf moves to another parent, keeping its world place")]
     [InlineData("middle leaves its parent")]
+    [InlineData("root moves, then middle turns")]
+    [InlineData("middle turns, is read, then root moves")]
     public void A_kept_world_matrix_follows_every_change_above_it(string change)
     {
         var root = new GameObject("root").Transform;
@@ -96,6 +146,18 @@ public class TransformTests : EngineTest
             case "middle moves to another parent": middle.SetParent(other, false); break;
             case "leaf moves to another parent, keeping its world place": leaf.SetParent(other, true); break;
             case "middle leaves its parent": middle.SetParent(null, false); break;
+            // A move keeps what the rotation below gave; a turn after it must not find it kept.
+            case "root moves, then middle turns":
+                root.LocalPosition = new Vector3(-3, 0, 8);
+                _ = leaf.Rotation;
+                middle.LocalRotation = Quaternion.Euler(0, 0, 90);
+                break;
+            case "middle turns, is read, then root moves":
+                middle.LocalRotation = Quaternion.Euler(0, 0, 90);
+                _ = leaf.Rotation;
+                _ = leaf.WorldToLocalMatrix;
+                root.LocalPosition = new Vector3(-3, 0, 8);
+                break;
         }
 
         var chain = new List<Transform>();
@@ -110,5 +172,8 @@ public class TransformTests : EngineTest
         Assert.Equal(expected, leaf.LocalToWorldMatrix);
         Assert.Equal(expected.Inverse, leaf.WorldToLocalMatrix);
         Assert.Equal(rotation, leaf.Rotation);
+        // Bit for bit, not only as close as quaternion equality asks.
+        var kept = leaf.Rotation;
+        Assert.Equal((rotation.x, rotation.y, rotation.z, rotation.w), (kept.x, kept.y, kept.z, kept.w));
     }
 }
