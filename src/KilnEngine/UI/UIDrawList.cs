@@ -192,17 +192,22 @@ internal sealed class UIDrawList : IUIDrawTarget
     {
         Grow(ref vertices, vertexCount + v.Length);
         Grow(ref indices, indexCount + ix.Length);
-        var toCanvas = worldToCanvas * localToWorld;
+        var toCanvas = Placed(worldToCanvas, localToWorld);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         // Copied whole, then only the positions placed: a vertex is mostly what is not moved.
+        // Placed as TransformAffine places, term by term, with the matrix held in locals.
+        float m00 = toCanvas.m00, m01 = toCanvas.m01, m02 = toCanvas.m02, m03 = toCanvas.m03;
+        float m10 = toCanvas.m10, m11 = toCanvas.m11, m12 = toCanvas.m12, m13 = toCanvas.m13;
+        float m20 = toCanvas.m20, m21 = toCanvas.m21, m22 = toCanvas.m22, m23 = toCanvas.m23;
         var placed = vertices.AsSpan(vertexCount, v.Length);
         v.CopyTo(placed);
         for (int i = 0; i < placed.Length; i++)
         {
             ref var p = ref placed[i].Position;
-            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
-            x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
-            p = toCanvas.TransformAffine(p);
+            float x = p.x, y = p.y, z = p.z;
+            x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y);
+            x1 = MathF.Max(x1, x); y1 = MathF.Max(y1, y);
+            p = new Vector3(m00 * x + m01 * y + m02 * z + m03, m10 * x + m11 * y + m12 * z + m13, m20 * x + m21 * y + m22 * z + m23);
         }
         // A mesh without area draws no pixel (the batching tools leave such graphics out too).
         if (v.Length == 0 || x1 <= x0 || y1 <= y0) return;
@@ -213,24 +218,74 @@ internal sealed class UIDrawList : IUIDrawTarget
                                 && Unsafe.AreSame(ref MemoryMarshal.GetReference(v), ref MemoryMarshal.GetReference(source.MeshVertices))
                                 && Unsafe.AreSame(ref MemoryMarshal.GetReference(ix), ref MemoryMarshal.GetReference(source.MeshIndices))))
             source = null;
-        // Made where the walk keeps it: a draw is a few hundred bytes.
-        ref var item = ref Next();
-        item = new Item
-        {
-            Kind = Kind.Mesh, FirstVertex = vertexCount, VertexCount = v.Length, FirstIndex = indexCount, IndexCount = ix.Length,
-            Texture = texture, Material = material, Camera = camera, Color = tint, Clip = clip, Canvas = canvas, CanvasToWorld = canvasToWorld,
-            Own = OwnCanvas, Source = source, SourceVersion = source?.MeshVersion ?? 0, ToCanvas = toCanvas,
-            MinX = float.MaxValue, MinY = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue,
-        };
         // The bounds of the local bounds' corners, as the batching tools measure a graphic, in the
-        // root canvas's plane (the world's, scaled, for a canvas over the screen).
-        Widen(ref item, toCanvas.TransformAffine(new Vector3(x0, y0, 0)));
-        Widen(ref item, toCanvas.TransformAffine(new Vector3(x0, y1, 0)));
-        Widen(ref item, toCanvas.TransformAffine(new Vector3(x1, y1, 0)));
-        Widen(ref item, toCanvas.TransformAffine(new Vector3(x1, y0, 0)));
+        // root canvas's plane (the world's, scaled, for a canvas over the screen): x and y of
+        // TransformAffine with z 0, corner by corner as Widen took them.
+        float ax = m00 * x0 + m01 * y0 + m02 * 0f + m03, ay = m10 * x0 + m11 * y0 + m12 * 0f + m13;
+        float bx = m00 * x0 + m01 * y1 + m02 * 0f + m03, by = m10 * x0 + m11 * y1 + m12 * 0f + m13;
+        float cx = m00 * x1 + m01 * y1 + m02 * 0f + m03, cy = m10 * x1 + m11 * y1 + m12 * 0f + m13;
+        float dx = m00 * x1 + m01 * y0 + m02 * 0f + m03, dy = m10 * x1 + m11 * y0 + m12 * 0f + m13;
+        // Written in place, field by field, and compared there: a draw is a few hundred bytes.
+        ref var item = ref Next();
+        item.Kind = Kind.Mesh;
+        item.FirstVertex = vertexCount;
+        item.VertexCount = v.Length;
+        item.FirstIndex = indexCount;
+        item.IndexCount = ix.Length;
+        item.FirstCorner = 0;
+        item.Texture = texture;
+        item.Material = material;
+        item.Camera = camera;
+        item.Color = tint;
+        item.Clip = clip;
+        item.Canvas = canvas;
+        item.CanvasToWorld = canvasToWorld;
+        item.Own = OwnCanvas;
+        item.MinX = MathF.Min(MathF.Min(MathF.Min(MathF.Min(float.MaxValue, ax), bx), cx), dx);
+        item.MinY = MathF.Min(MathF.Min(MathF.Min(MathF.Min(float.MaxValue, ay), by), cy), dy);
+        item.MaxX = MathF.Max(MathF.Max(MathF.Max(MathF.Max(float.MinValue, ax), bx), cx), dx);
+        item.MaxY = MathF.Max(MathF.Max(MathF.Max(MathF.Max(float.MinValue, ay), by), cy), dy);
+        item.Source = source;
+        item.SourceVersion = source?.MeshVersion ?? 0;
+        item.FirstPart = item.PartCount = 0;
+        item.ToCanvas = toCanvas;
+        item.Changed = false;
         Walked(ref item);
         vertexCount += v.Length;
         indexCount += ix.Length;
+    }
+
+    /// <summary>
+    /// The product <paramref name="a"/> × <paramref name="b"/>, the same float for float as the
+    /// full one: for two affine matrices (last row 0, 0, 0, 1) the terms left out are exact zeros
+    /// and ones while every entry is finite (a non-finite entry shows in the result, which then
+    /// comes from the full product).
+    /// </summary>
+    static Matrix4x4 Placed(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        if (a.m30 == 0 && a.m31 == 0 && a.m32 == 0 && a.m33 == 1 && b.m30 == 0 && b.m31 == 0 && b.m32 == 0 && b.m33 == 1)
+        {
+            var r = new Matrix4x4
+            {
+                m00 = 0f + a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20,
+                m01 = 0f + a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21,
+                m02 = 0f + a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22,
+                m03 = 0f + a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03,
+                m10 = 0f + a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20,
+                m11 = 0f + a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21,
+                m12 = 0f + a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22,
+                m13 = 0f + a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13,
+                m20 = 0f + a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20,
+                m21 = 0f + a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21,
+                m22 = 0f + a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22,
+                m23 = 0f + a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23,
+                m33 = 1f,
+            };
+            // A sum of finite entries that overflows only sends the pair to the full product.
+            float all = r.m00 + r.m01 + r.m02 + r.m03 + r.m10 + r.m11 + r.m12 + r.m13 + r.m20 + r.m21 + r.m22 + r.m23;
+            if (float.IsFinite(all)) return r;
+        }
+        return a * b;
     }
 
     // Batch order of a range: scratch kept between passes.
