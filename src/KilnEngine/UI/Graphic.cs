@@ -274,7 +274,8 @@ public abstract class Graphic : UIBehaviour
         float a = tint.a * canvasAlpha * CanvasGroup.AlphaOf(GameObject);
         if (a <= 0) return;
         var t = new Color(tint.r, tint.g, tint.b, a);
-        backend.DrawMesh(MeshVertices, MeshIndices, Placement(rt), MainTexture, MaterialForRendering, camera, t, Clip);
+        if (!Context.UI.SnapToPixels) backend.DrawMesh(MeshVertices, MeshIndices, Transform.World, MainTexture, MaterialForRendering, camera, t, Clip);
+        else backend.DrawMesh(MeshVertices, MeshIndices, Placement(rt), MainTexture, MaterialForRendering, camera, t, Clip);
     }
 
     // Where the mesh is drawn: the object's place, moved so that the rectangle's corner falls on a

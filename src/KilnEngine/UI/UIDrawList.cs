@@ -72,8 +72,10 @@ internal sealed class UIDrawList : IUIDrawTarget
         set
         {
             canvas = value;
-            canvasToWorld = value != null && !value.IsDestroyed ? value.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
-            worldToCanvas = canvasToWorld.Inverse;
+            bool placed = value != null && !value.IsDestroyed;
+            canvasToWorld = placed ? value!.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+            // The transform keeps the inverse of its matrix while it stands.
+            worldToCanvas = placed ? value!.Transform.WorldToLocalMatrix : Matrix4x4.Identity.Inverse;
         }
     }
 
@@ -404,23 +406,19 @@ internal sealed class UIDrawList : IUIDrawTarget
             x0 = MathF.Min(x0, it.MinX); y0 = MathF.Min(y0, it.MinY);
             x1 = MathF.Max(x1, it.MaxX); y1 = MathF.Max(y1, it.MaxY);
         }
-        bool grid = n >= GridFrom && x1 > x0 && y1 > y0;
-        float sx = grid ? GridSide / (x1 - x0) : 0, sy = grid ? GridSide / (y1 - y0) : 0;
-        if (grid)
+        if (n < GridFrom || !(x1 > x0 && y1 > y0))
         {
-            Array.Clear(cellCounts);
-            Grow(ref seen, n);
-            Array.Fill(seen, -1, 0, n);
+            OrderSmallRun(from, n);
+            return;
         }
+        float sx = GridSide / (x1 - x0), sy = GridSide / (y1 - y0);
+        Array.Clear(cellCounts);
+        Grow(ref seen, n);
+        Array.Fill(seen, -1, 0, n);
         for (int i = 0; i < n; i++)
         {
             ref readonly var g = ref boxes[i];
             int idx = 0;
-            if (!grid)
-            {
-                for (int j = i - 1; j >= 0; j--) idx = Raise(idx, g, j);
-            }
-            else
             {
                 int cx0 = Cell(g.MinX, x0, sx), cx1 = Cell(g.MaxX, x0, sx), cy0 = Cell(g.MinY, y0, sy), cy1 = Cell(g.MaxY, y0, sy);
                 for (int cy = cy0; cy <= cy1; cy++)
@@ -451,6 +449,56 @@ internal sealed class UIDrawList : IUIDrawTarget
         Array.Sort(keys, 0, n);
         for (int i = 0; i < n; i++) walkOrder[from + i] = from + keys[i].Place;
     }
+
+    // A short run tests every earlier draw. What batches alike is found once per draw (a kind: the
+    // same kind is the same batch), and the keys, mostly in order already, are sorted by insertion
+    // (no two are equal, so any sort orders them alike).
+    void OrderSmallRun(int from, int n)
+    {
+        Grow(ref kinds, n);
+        Grow(ref bMinX, n); Grow(ref bMinY, n); Grow(ref bMaxX, n); Grow(ref bMaxY, n);
+        int kindCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var g = ref boxes[i];
+            int kind = -1;
+            if (g.Mesh)
+            {
+                for (int k = 0; k < kindCount && kind < 0; k++)
+                    if (SameBatch(g, boxes[kindOf[k]])) kind = k;
+                // A box unlike every kind's first starts one (a clip of NaN, like nothing, stays alone in its own).
+                if (kind < 0)
+                {
+                    Grow(ref kindOf, kindCount + 1);
+                    kind = kindCount;
+                    kindOf[kindCount++] = i;
+                }
+            }
+            kinds[i] = kind;
+            (bMinX[i], bMinY[i], bMaxX[i], bMaxY[i]) = (g.MinX, g.MinY, g.MaxX, g.MaxY);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var g = ref boxes[i];
+            int kind = kinds[i], idx = 0;
+            float gx0 = g.MinX, gy0 = g.MinY, gx1 = g.MaxX, gy1 = g.MaxY;
+            for (int j = 0; j < i; j++)
+            {
+                if (!(bMaxY[j] > gy0 && bMaxX[j] > gx0 && gx1 > bMinX[j] && gy1 > bMinY[j])) continue;
+                int v = batchIndex[j] + (kind >= 0 && kinds[j] == kind ? 0 : 1);
+                if (v > idx) idx = v;
+            }
+            batchIndex[i] = idx;
+            var key = new BatchKey(idx, g.Material, g.Texture, i);
+            int at = i;
+            for (; at > 0 && keys[at - 1].CompareTo(key) > 0; at--) keys[at] = keys[at - 1];
+            keys[at] = key;
+        }
+        for (int i = 0; i < n; i++) walkOrder[from + i] = from + keys[i].Place;
+    }
+
+    int[] kinds = new int[64], kindOf = new int[8];
+    float[] bMinX = new float[64], bMinY = new float[64], bMaxX = new float[64], bMaxY = new float[64];
 
     static int Cell(float v, float origin, float scale) => Math.Clamp((int)((v - origin) * scale), 0, GridSide - 1);
 

@@ -250,6 +250,7 @@ internal sealed class UIDrawer
         // that overrides sorting draws in its own group; graphics and masks are noted.
         var cs = go.Components;
         int count = cs.Count, graphics = 0, firstGraphic = 0;
+        Graphic? first = null;
         bool ownCanvas = false, masks = false;
         for (int i = 0; i < count; i++)
         {
@@ -267,14 +268,16 @@ internal sealed class UIDrawer
                 ownCanvas = true;
             }
             else if (c is StencilMask) masks = true;
-            else if (c is Graphic && graphics++ == 0) firstGraphic = i;
+            else if (c is Graphic g && graphics++ == 0) (first, firstGraphic) = (g, i);
         }
         if (draw) backend.OwnCanvas = own;
         int ownCount = 0;
         ref int rel = ref ownCanvas && !top ? ref ownCount : ref relative;
         for (int i = firstGraphic; graphics > 0 && i < cs.Count; i++)
         {
-            if (cs[i] is not Graphic g) continue;
+            // Nothing drew since the look: the first one noted is still there.
+            var g = i == firstGraphic ? first! : cs[i] as Graphic;
+            if (g == null) continue;
             // Past the last one noted the walk stops, unless a draw changed the object's components.
             if (count == cs.Count) graphics--;
             if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
