@@ -187,7 +187,7 @@ internal sealed class UIDrawList : IUIDrawTarget
         a.Kind == Kind.Mesh && b.Kind == Kind.Mesh && ReferenceEquals(a.Drawer, b.Drawer) && ReferenceEquals(a.Source, b.Source)
         && a.FirstVertex == b.FirstVertex && a.VertexCount == b.VertexCount && a.FirstIndex == b.FirstIndex && a.IndexCount == b.IndexCount
         && ReferenceEquals(a.Texture, b.Texture) && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Camera, b.Camera)
-        && a.Color.Equals(b.Color) && a.Clip == b.Clip && ReferenceEquals(a.Canvas, b.Canvas) && ReferenceEquals(a.Own, b.Own)
+        && a.Color.Equals(b.Color) && SameClip(a.Clip, b.Clip) && ReferenceEquals(a.Canvas, b.Canvas) && ReferenceEquals(a.Own, b.Own)
         && a.CanvasToWorld.Equals(b.CanvasToWorld);
 
     public void DrawMesh(ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> ix, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
@@ -375,7 +375,13 @@ internal sealed class UIDrawList : IUIDrawTarget
         }
     }
 
-    static bool SameBatch(in BatchBox a, in BatchBox b) => a.Mesh && b.Mesh && a.Material == b.Material && a.Texture == b.Texture && a.Clip == b.Clip;
+    // The clip's own equality, field by field as it compares them, written out: the list compares
+    // clips of every draw several times a pass.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool SameClip(in UIClip a, in UIClip b) =>
+        a.Rect.Equals(b.Rect) && a.Softness.Equals(b.Softness) && a.Enabled == b.Enabled;
+
+    static bool SameBatch(in BatchBox a, in BatchBox b) => a.Mesh && b.Mesh && a.Material == b.Material && a.Texture == b.Texture && SameClip(a.Clip, b.Clip);
 
     // Strict: bounds that only touch do not overlap.
     static bool Overlap(in BatchBox g, in BatchBox h) => h.MaxY > g.MinY && h.MaxX > g.MinX && g.MaxX > h.MinX && g.MaxY > h.MinY;
@@ -491,11 +497,17 @@ internal sealed class UIDrawList : IUIDrawTarget
             batchIndex[i] = idx;
             var key = new BatchKey(idx, g.Material, g.Texture, i);
             int at = i;
-            for (; at > 0 && keys[at - 1].CompareTo(key) > 0; at--) keys[at] = keys[at - 1];
+            for (; at > 0 && After(keys[at - 1], key); at--) keys[at] = keys[at - 1];
             keys[at] = key;
         }
         for (int i = 0; i < n; i++) walkOrder[from + i] = from + keys[i].Place;
     }
+
+    // Whether a sorts after b (BatchKey.CompareTo above 0), written out for the insertion sort.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool After(in BatchKey a, in BatchKey b) =>
+        a.Index != b.Index ? a.Index > b.Index : a.Material != b.Material ? a.Material > b.Material
+        : a.Texture != b.Texture ? a.Texture > b.Texture : a.Place > b.Place;
 
     int[] kinds = new int[64], kindOf = new int[8];
     float[] bMinX = new float[64], bMinY = new float[64], bMaxX = new float[64], bMaxY = new float[64];
@@ -518,7 +530,7 @@ internal sealed class UIDrawList : IUIDrawTarget
 
     static bool Mergeable(in Item a, in Item b) => b.Kind == Kind.Mesh && a.Kind == Kind.Mesh && ReferenceEquals(b.Texture, a.Texture)
         && ReferenceEquals(b.Material, a.Material) && ReferenceEquals(b.Camera, a.Camera) && ReferenceEquals(b.Canvas, a.Canvas)
-        && ReferenceEquals(b.Own, a.Own) && b.Clip == a.Clip;
+        && ReferenceEquals(b.Own, a.Own) && SameClip(b.Clip, a.Clip);
 
     // Sends a group's walk range in batch order, each run of neighbouring meshes that can share a
     // draw joined into one: tints go into the vertex colours, indices shift to the joined vertices.
@@ -638,7 +650,7 @@ internal sealed class UIDrawList : IUIDrawTarget
         && a.SourceVersion == b.SourceVersion && a.VertexCount == b.VertexCount
         && a.IndexCount == b.IndexCount && a.ToCanvas.Equals(b.ToCanvas) && a.Color.Equals(b.Color) && ReferenceEquals(a.Texture, b.Texture)
         && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Camera, b.Camera) && ReferenceEquals(a.Canvas, b.Canvas)
-        && a.Clip == b.Clip && a.CanvasToWorld.Equals(b.CanvasToWorld);
+        && SameClip(a.Clip, b.Clip) && a.CanvasToWorld.Equals(b.CanvasToWorld);
 
     /// <summary>A pass to <paramref name="backend"/> starts; its groups follow through <see cref="Send(IUIDrawBackend, int, int)"/>.</summary>
     public void BeginPass(IUIDrawBackend backend)
