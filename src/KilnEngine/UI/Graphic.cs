@@ -251,6 +251,10 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Counts the mesh's rebuilds: a kept draw of the same version drew the same vertices.</summary>
     internal int MeshVersion;
 
+    /// <summary>The bounds of the mesh's positions (least x, y, greatest x, y), as the draws measured them at <see cref="BoundsVersion"/> of the mesh.</summary>
+    internal (float, float, float, float) LocalBounds;
+    internal int BoundsVersion = -1;
+
     /// <summary>The mesh as last built, in the rectangle's local space.</summary>
     public ReadOnlySpan<UIVertex> MeshVertices => mesh != null ? mesh.Vertices : default;
     public ReadOnlySpan<int> MeshIndices => mesh != null ? mesh.Indices : default;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace KilnEngine;
 
@@ -195,7 +196,22 @@ internal sealed class UIDrawList : IUIDrawTarget
         Grow(ref vertices, vertexCount + v.Length);
         Grow(ref indices, indexCount + ix.Length);
         var toCanvas = Placed(worldToCanvas, localToWorld);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var source = Source;
+        // Only the graphic's own built mesh has a version; other vertices count as new each pass.
+        if (source != null && !(v.Length == source.MeshVertices.Length && ix.Length == source.MeshIndices.Length
+                                && Unsafe.AreSame(ref MemoryMarshal.GetReference(v), ref MemoryMarshal.GetReference(source.MeshVertices))
+                                && Unsafe.AreSame(ref MemoryMarshal.GetReference(ix), ref MemoryMarshal.GetReference(source.MeshIndices))))
+            source = null;
+        // The local bounds of the positions; a graphic's own mesh keeps them with its version.
+        float x0, y0, x1, y1;
+        if (source == null) (x0, y0, x1, y1) = Bounds(v);
+        else
+        {
+            if (source.BoundsVersion != source.MeshVersion) (source.LocalBounds, source.BoundsVersion) = (Bounds(v), source.MeshVersion);
+            (x0, y0, x1, y1) = source.LocalBounds;
+        }
+        // A mesh without area draws no pixel (the batching tools leave such graphics out too).
+        if (v.Length == 0 || x1 <= x0 || y1 <= y0) return;
         // Copied whole, then only the positions placed: a vertex is mostly what is not moved.
         // Placed as TransformAffine places, term by term, with the matrix held in locals.
         float m00 = toCanvas.m00, m01 = toCanvas.m01, m02 = toCanvas.m02, m03 = toCanvas.m03;
@@ -203,23 +219,30 @@ internal sealed class UIDrawList : IUIDrawTarget
         float m20 = toCanvas.m20, m21 = toCanvas.m21, m22 = toCanvas.m22, m23 = toCanvas.m23;
         var placed = vertices.AsSpan(vertexCount, v.Length);
         v.CopyTo(placed);
-        for (int i = 0; i < placed.Length; i++)
+        if (Vector128.IsHardwareAccelerated)
         {
-            ref var p = ref placed[i].Position;
-            float x = p.x, y = p.y, z = p.z;
-            x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y);
-            x1 = MathF.Max(x1, x); y1 = MathF.Max(y1, y);
-            p = new Vector3(m00 * x + m01 * y + m02 * z + m03, m10 * x + m11 * y + m12 * z + m13, m20 * x + m21 * y + m22 * z + m23);
+            // The three rows at once, lane by lane in the same order of products and sums (no fused
+            // steps), so each is the float the scalar form gives. The fourth lane (the normal's x,
+            // read along) is kept as it was.
+            Vector128<float> c0 = Vector128.Create(m00, m10, m20, 0f), c1 = Vector128.Create(m01, m11, m21, 0f);
+            Vector128<float> c2 = Vector128.Create(m02, m12, m22, 0f), c3 = Vector128.Create(m03, m13, m23, 0f);
+            var keep = Vector128.Create(0, 0, 0, -1).AsSingle();
+            for (int i = 0; i < placed.Length; i++)
+            {
+                ref float p = ref Unsafe.As<Vector3, float>(ref placed[i].Position);
+                var was = Vector128.LoadUnsafe(ref p);
+                var r = c0 * Vector128.Create(was.GetElement(0)) + c1 * Vector128.Create(was.GetElement(1)) + c2 * Vector128.Create(was.GetElement(2)) + c3;
+                Vector128.ConditionalSelect(keep, was, r).StoreUnsafe(ref p);
+            }
         }
-        // A mesh without area draws no pixel (the batching tools leave such graphics out too).
-        if (v.Length == 0 || x1 <= x0 || y1 <= y0) return;
+        else
+            for (int i = 0; i < placed.Length; i++)
+            {
+                ref var p = ref placed[i].Position;
+                float x = p.x, y = p.y, z = p.z;
+                p = new Vector3(m00 * x + m01 * y + m02 * z + m03, m10 * x + m11 * y + m12 * z + m13, m20 * x + m21 * y + m22 * z + m23);
+            }
         ix.CopyTo(indices.AsSpan(indexCount));
-        var source = Source;
-        // Only the graphic's own built mesh has a version; other vertices count as new each pass.
-        if (source != null && !(v.Length == source.MeshVertices.Length && ix.Length == source.MeshIndices.Length
-                                && Unsafe.AreSame(ref MemoryMarshal.GetReference(v), ref MemoryMarshal.GetReference(source.MeshVertices))
-                                && Unsafe.AreSame(ref MemoryMarshal.GetReference(ix), ref MemoryMarshal.GetReference(source.MeshIndices))))
-            source = null;
         // The bounds of the local bounds' corners, as the batching tools measure a graphic, in the
         // root canvas's plane (the world's, scaled, for a canvas over the screen): x and y of
         // TransformAffine with z 0, corner by corner as Widen took them.
@@ -255,6 +278,18 @@ internal sealed class UIDrawList : IUIDrawTarget
         Walked(ref item);
         vertexCount += v.Length;
         indexCount += ix.Length;
+    }
+
+    static (float, float, float, float) Bounds(ReadOnlySpan<UIVertex> v)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < v.Length; i++)
+        {
+            var p = v[i].Position;
+            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
+            x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
+        }
+        return (x0, y0, x1, y1);
     }
 
     /// <summary>
@@ -581,12 +616,24 @@ internal sealed class UIDrawList : IUIDrawTarget
             if (m.Color == Color.White) vertices.AsSpan(m.FirstVertex, m.VertexCount).CopyTo(vertices.AsSpan(vertexAt));
             else
                 for (int j = 0; j < m.VertexCount; j++) vertices[vertexAt + j] = UIVertex.Tinted(vertices[m.FirstVertex + j], m.Color);
-            for (int j = 0; j < m.IndexCount; j++) indices[indexAt + j] = indices[m.FirstIndex + j] + nv;
+            ShiftIndices(indices.AsSpan(m.FirstIndex, m.IndexCount), indices.AsSpan(indexAt, m.IndexCount), nv);
             nv += m.VertexCount;
             ni += m.IndexCount;
             joined.MinX = MathF.Min(joined.MinX, m.MinX); joined.MinY = MathF.Min(joined.MinY, m.MinY);
             joined.MaxX = MathF.Max(joined.MaxX, m.MaxX); joined.MaxY = MathF.Max(joined.MaxY, m.MaxY);
         }
+    }
+
+    // A part's indices into the joined draw's places (the two spans lie apart).
+    static void ShiftIndices(ReadOnlySpan<int> from, Span<int> to, int by)
+    {
+        int j = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var add = Vector128.Create(by);
+            for (; j + 4 <= from.Length; j += 4) (Vector128.Create(from.Slice(j, 4)) + add).CopyTo(to.Slice(j, 4));
+        }
+        for (; j < from.Length; j++) to[j] = from[j] + by;
     }
 
     // The kept draws take the walk's places: a draw of its own is the walk's again; a joined one
