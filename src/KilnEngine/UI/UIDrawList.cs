@@ -300,7 +300,28 @@ internal sealed class UIDrawList : IUIDrawTarget
     /// </summary>
     static Matrix4x4 Placed(in Matrix4x4 a, in Matrix4x4 b)
     {
-        if (a.m30 == 0 && a.m31 == 0 && a.m32 == 0 && a.m33 == 1 && b.m30 == 0 && b.m31 == 0 && b.m32 == 0 && b.m33 == 1)
+        if (!(a.m30 == 0 && a.m31 == 0 && a.m32 == 0 && a.m33 == 1 && b.m30 == 0 && b.m31 == 0 && b.m32 == 0 && b.m33 == 1)) return a * b;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // Column by column (the matrix's own order), each row a lane, sums in the same order;
+            // the last row comes out 0, 0, 0, 1 as the full product's does.
+            ref float af = ref Unsafe.As<Matrix4x4, float>(ref Unsafe.AsRef(in a));
+            Vector128<float> a0 = Vector128.LoadUnsafe(ref af), a1 = Vector128.LoadUnsafe(ref af, 4);
+            Vector128<float> a2 = Vector128.LoadUnsafe(ref af, 8), a3 = Vector128.LoadUnsafe(ref af, 12), zero = Vector128<float>.Zero;
+            var r0 = zero + a0 * Vector128.Create(b.m00) + a1 * Vector128.Create(b.m10) + a2 * Vector128.Create(b.m20);
+            var r1 = zero + a0 * Vector128.Create(b.m01) + a1 * Vector128.Create(b.m11) + a2 * Vector128.Create(b.m21);
+            var r2 = zero + a0 * Vector128.Create(b.m02) + a1 * Vector128.Create(b.m12) + a2 * Vector128.Create(b.m22);
+            var r3 = zero + a0 * Vector128.Create(b.m03) + a1 * Vector128.Create(b.m13) + a2 * Vector128.Create(b.m23) + a3;
+            // x - x is 0 exactly for a finite x.
+            if (!Vector128.EqualsAll((r0 - r0) + (r1 - r1) + (r2 - r2) + (r3 - r3), zero)) return a * b;
+            Matrix4x4 m = default;
+            ref float mf = ref Unsafe.As<Matrix4x4, float>(ref m);
+            r0.StoreUnsafe(ref mf);
+            r1.StoreUnsafe(ref mf, 4);
+            r2.StoreUnsafe(ref mf, 8);
+            r3.StoreUnsafe(ref mf, 12);
+            return m;
+        }
         {
             var r = new Matrix4x4
             {
@@ -320,9 +341,8 @@ internal sealed class UIDrawList : IUIDrawTarget
             };
             // A sum of finite entries that overflows only sends the pair to the full product.
             float all = r.m00 + r.m01 + r.m02 + r.m03 + r.m10 + r.m11 + r.m12 + r.m13 + r.m20 + r.m21 + r.m22 + r.m23;
-            if (float.IsFinite(all)) return r;
+            return float.IsFinite(all) ? r : a * b;
         }
-        return a * b;
     }
 
     // Batch order of a range: scratch kept between passes.
