@@ -255,6 +255,8 @@ internal sealed class UIDrawer
         for (int i = 0; i < count; i++)
         {
             var c = cs[i];
+            // Every object has these two, known by their exact types without a look up the kinds.
+            if (c is RectTransform || c.GetType() == typeof(Transform)) continue;
             if (c is Canvas canvas)
             {
                 if (canvas.IsDestroyed) continue;
