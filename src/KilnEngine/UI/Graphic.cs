@@ -251,6 +251,10 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Counts the mesh's rebuilds: a kept draw of the same version drew the same vertices.</summary>
     internal int MeshVersion;
 
+    /// <summary>The bounds of the mesh's positions (least x, y, greatest x, y), as the draws measured them at <see cref="BoundsVersion"/> of the mesh.</summary>
+    internal (float, float, float, float) LocalBounds;
+    internal int BoundsVersion = -1;
+
     /// <summary>The mesh as last built, in the rectangle's local space.</summary>
     public ReadOnlySpan<UIVertex> MeshVertices => mesh != null ? mesh.Vertices : default;
     public ReadOnlySpan<int> MeshIndices => mesh != null ? mesh.Indices : default;
@@ -274,7 +278,8 @@ public abstract class Graphic : UIBehaviour
         float a = tint.a * canvasAlpha * CanvasGroup.AlphaOf(GameObject);
         if (a <= 0) return;
         var t = new Color(tint.r, tint.g, tint.b, a);
-        backend.DrawMesh(MeshVertices, MeshIndices, Placement(rt), MainTexture, MaterialForRendering, camera, t, Clip);
+        if (!Context.UI.SnapToPixels) backend.DrawMesh(MeshVertices, MeshIndices, Transform.World, MainTexture, MaterialForRendering, camera, t, Clip);
+        else backend.DrawMesh(MeshVertices, MeshIndices, Placement(rt), MainTexture, MaterialForRendering, camera, t, Clip);
     }
 
     // Where the mesh is drawn: the object's place, moved so that the rectangle's corner falls on a

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace KilnEngine;
 
@@ -72,8 +73,10 @@ internal sealed class UIDrawList : IUIDrawTarget
         set
         {
             canvas = value;
-            canvasToWorld = value != null && !value.IsDestroyed ? value.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
-            worldToCanvas = canvasToWorld.Inverse;
+            bool placed = value != null && !value.IsDestroyed;
+            canvasToWorld = placed ? value!.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+            // The transform keeps the inverse of its matrix while it stands.
+            worldToCanvas = placed ? value!.Transform.WorldToLocalMatrix : Matrix4x4.Identity.Inverse;
         }
     }
 
@@ -185,52 +188,161 @@ internal sealed class UIDrawList : IUIDrawTarget
         a.Kind == Kind.Mesh && b.Kind == Kind.Mesh && ReferenceEquals(a.Drawer, b.Drawer) && ReferenceEquals(a.Source, b.Source)
         && a.FirstVertex == b.FirstVertex && a.VertexCount == b.VertexCount && a.FirstIndex == b.FirstIndex && a.IndexCount == b.IndexCount
         && ReferenceEquals(a.Texture, b.Texture) && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Camera, b.Camera)
-        && a.Color.Equals(b.Color) && a.Clip == b.Clip && ReferenceEquals(a.Canvas, b.Canvas) && ReferenceEquals(a.Own, b.Own)
+        && a.Color.Equals(b.Color) && SameClip(a.Clip, b.Clip) && ReferenceEquals(a.Canvas, b.Canvas) && ReferenceEquals(a.Own, b.Own)
         && a.CanvasToWorld.Equals(b.CanvasToWorld);
 
     public void DrawMesh(ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> ix, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
     {
         Grow(ref vertices, vertexCount + v.Length);
         Grow(ref indices, indexCount + ix.Length);
-        var toCanvas = worldToCanvas * localToWorld;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        // Copied whole, then only the positions placed: a vertex is mostly what is not moved.
-        var placed = vertices.AsSpan(vertexCount, v.Length);
-        v.CopyTo(placed);
-        for (int i = 0; i < placed.Length; i++)
-        {
-            ref var p = ref placed[i].Position;
-            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
-            x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
-            p = toCanvas.TransformAffine(p);
-        }
-        // A mesh without area draws no pixel (the batching tools leave such graphics out too).
-        if (v.Length == 0 || x1 <= x0 || y1 <= y0) return;
-        ix.CopyTo(indices.AsSpan(indexCount));
+        var toCanvas = Placed(worldToCanvas, localToWorld);
         var source = Source;
         // Only the graphic's own built mesh has a version; other vertices count as new each pass.
         if (source != null && !(v.Length == source.MeshVertices.Length && ix.Length == source.MeshIndices.Length
                                 && Unsafe.AreSame(ref MemoryMarshal.GetReference(v), ref MemoryMarshal.GetReference(source.MeshVertices))
                                 && Unsafe.AreSame(ref MemoryMarshal.GetReference(ix), ref MemoryMarshal.GetReference(source.MeshIndices))))
             source = null;
-        // Made where the walk keeps it: a draw is a few hundred bytes.
-        ref var item = ref Next();
-        item = new Item
+        // The local bounds of the positions; a graphic's own mesh keeps them with its version.
+        float x0, y0, x1, y1;
+        if (source == null) (x0, y0, x1, y1) = Bounds(v);
+        else
         {
-            Kind = Kind.Mesh, FirstVertex = vertexCount, VertexCount = v.Length, FirstIndex = indexCount, IndexCount = ix.Length,
-            Texture = texture, Material = material, Camera = camera, Color = tint, Clip = clip, Canvas = canvas, CanvasToWorld = canvasToWorld,
-            Own = OwnCanvas, Source = source, SourceVersion = source?.MeshVersion ?? 0, ToCanvas = toCanvas,
-            MinX = float.MaxValue, MinY = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue,
-        };
+            if (source.BoundsVersion != source.MeshVersion) (source.LocalBounds, source.BoundsVersion) = (Bounds(v), source.MeshVersion);
+            (x0, y0, x1, y1) = source.LocalBounds;
+        }
+        // A mesh without area draws no pixel (the batching tools leave such graphics out too).
+        if (v.Length == 0 || x1 <= x0 || y1 <= y0) return;
+        // Copied whole, then only the positions placed: a vertex is mostly what is not moved.
+        // Placed as TransformAffine places, term by term, with the matrix held in locals.
+        float m00 = toCanvas.m00, m01 = toCanvas.m01, m02 = toCanvas.m02, m03 = toCanvas.m03;
+        float m10 = toCanvas.m10, m11 = toCanvas.m11, m12 = toCanvas.m12, m13 = toCanvas.m13;
+        float m20 = toCanvas.m20, m21 = toCanvas.m21, m22 = toCanvas.m22, m23 = toCanvas.m23;
+        var placed = vertices.AsSpan(vertexCount, v.Length);
+        v.CopyTo(placed);
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // The three rows at once, lane by lane in the same order of products and sums (no fused
+            // steps), so each is the float the scalar form gives. The fourth lane (the normal's x,
+            // read along) is kept as it was.
+            Vector128<float> c0 = Vector128.Create(m00, m10, m20, 0f), c1 = Vector128.Create(m01, m11, m21, 0f);
+            Vector128<float> c2 = Vector128.Create(m02, m12, m22, 0f), c3 = Vector128.Create(m03, m13, m23, 0f);
+            var keep = Vector128.Create(0, 0, 0, -1).AsSingle();
+            for (int i = 0; i < placed.Length; i++)
+            {
+                ref float p = ref Unsafe.As<Vector3, float>(ref placed[i].Position);
+                var was = Vector128.LoadUnsafe(ref p);
+                var r = c0 * Vector128.Create(was.GetElement(0)) + c1 * Vector128.Create(was.GetElement(1)) + c2 * Vector128.Create(was.GetElement(2)) + c3;
+                Vector128.ConditionalSelect(keep, was, r).StoreUnsafe(ref p);
+            }
+        }
+        else
+            for (int i = 0; i < placed.Length; i++)
+            {
+                ref var p = ref placed[i].Position;
+                float x = p.x, y = p.y, z = p.z;
+                p = new Vector3(m00 * x + m01 * y + m02 * z + m03, m10 * x + m11 * y + m12 * z + m13, m20 * x + m21 * y + m22 * z + m23);
+            }
+        ix.CopyTo(indices.AsSpan(indexCount));
         // The bounds of the local bounds' corners, as the batching tools measure a graphic, in the
-        // root canvas's plane (the world's, scaled, for a canvas over the screen).
-        Widen(ref item, toCanvas.TransformAffine(new Vector3(x0, y0, 0)));
-        Widen(ref item, toCanvas.TransformAffine(new Vector3(x0, y1, 0)));
-        Widen(ref item, toCanvas.TransformAffine(new Vector3(x1, y1, 0)));
-        Widen(ref item, toCanvas.TransformAffine(new Vector3(x1, y0, 0)));
+        // root canvas's plane (the world's, scaled, for a canvas over the screen): x and y of
+        // TransformAffine with z 0, corner by corner as Widen took them.
+        float ax = m00 * x0 + m01 * y0 + m02 * 0f + m03, ay = m10 * x0 + m11 * y0 + m12 * 0f + m13;
+        float bx = m00 * x0 + m01 * y1 + m02 * 0f + m03, by = m10 * x0 + m11 * y1 + m12 * 0f + m13;
+        float cx = m00 * x1 + m01 * y1 + m02 * 0f + m03, cy = m10 * x1 + m11 * y1 + m12 * 0f + m13;
+        float dx = m00 * x1 + m01 * y0 + m02 * 0f + m03, dy = m10 * x1 + m11 * y0 + m12 * 0f + m13;
+        // Written in place, field by field, and compared there: a draw is a few hundred bytes.
+        ref var item = ref Next();
+        item.Kind = Kind.Mesh;
+        item.FirstVertex = vertexCount;
+        item.VertexCount = v.Length;
+        item.FirstIndex = indexCount;
+        item.IndexCount = ix.Length;
+        item.FirstCorner = 0;
+        item.Texture = texture;
+        item.Material = material;
+        item.Camera = camera;
+        item.Color = tint;
+        item.Clip = clip;
+        item.Canvas = canvas;
+        item.CanvasToWorld = canvasToWorld;
+        item.Own = OwnCanvas;
+        item.MinX = MathF.Min(MathF.Min(MathF.Min(MathF.Min(float.MaxValue, ax), bx), cx), dx);
+        item.MinY = MathF.Min(MathF.Min(MathF.Min(MathF.Min(float.MaxValue, ay), by), cy), dy);
+        item.MaxX = MathF.Max(MathF.Max(MathF.Max(MathF.Max(float.MinValue, ax), bx), cx), dx);
+        item.MaxY = MathF.Max(MathF.Max(MathF.Max(MathF.Max(float.MinValue, ay), by), cy), dy);
+        item.Source = source;
+        item.SourceVersion = source?.MeshVersion ?? 0;
+        item.FirstPart = item.PartCount = 0;
+        item.ToCanvas = toCanvas;
+        item.Changed = false;
         Walked(ref item);
         vertexCount += v.Length;
         indexCount += ix.Length;
+    }
+
+    static (float, float, float, float) Bounds(ReadOnlySpan<UIVertex> v)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < v.Length; i++)
+        {
+            var p = v[i].Position;
+            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
+            x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
+        }
+        return (x0, y0, x1, y1);
+    }
+
+    /// <summary>
+    /// The product <paramref name="a"/> × <paramref name="b"/>, the same float for float as the
+    /// full one: for two affine matrices (last row 0, 0, 0, 1) the terms left out are exact zeros
+    /// and ones while every entry is finite (a non-finite entry shows in the result, which then
+    /// comes from the full product).
+    /// </summary>
+    static Matrix4x4 Placed(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        if (!(a.m30 == 0 && a.m31 == 0 && a.m32 == 0 && a.m33 == 1 && b.m30 == 0 && b.m31 == 0 && b.m32 == 0 && b.m33 == 1)) return a * b;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // Column by column (the matrix's own order), each row a lane, sums in the same order;
+            // the last row comes out 0, 0, 0, 1 as the full product's does.
+            ref float af = ref Unsafe.As<Matrix4x4, float>(ref Unsafe.AsRef(in a));
+            Vector128<float> a0 = Vector128.LoadUnsafe(ref af), a1 = Vector128.LoadUnsafe(ref af, 4);
+            Vector128<float> a2 = Vector128.LoadUnsafe(ref af, 8), a3 = Vector128.LoadUnsafe(ref af, 12), zero = Vector128<float>.Zero;
+            var r0 = zero + a0 * Vector128.Create(b.m00) + a1 * Vector128.Create(b.m10) + a2 * Vector128.Create(b.m20);
+            var r1 = zero + a0 * Vector128.Create(b.m01) + a1 * Vector128.Create(b.m11) + a2 * Vector128.Create(b.m21);
+            var r2 = zero + a0 * Vector128.Create(b.m02) + a1 * Vector128.Create(b.m12) + a2 * Vector128.Create(b.m22);
+            var r3 = zero + a0 * Vector128.Create(b.m03) + a1 * Vector128.Create(b.m13) + a2 * Vector128.Create(b.m23) + a3;
+            // x - x is 0 exactly for a finite x.
+            if (!Vector128.EqualsAll((r0 - r0) + (r1 - r1) + (r2 - r2) + (r3 - r3), zero)) return a * b;
+            Matrix4x4 m = default;
+            ref float mf = ref Unsafe.As<Matrix4x4, float>(ref m);
+            r0.StoreUnsafe(ref mf);
+            r1.StoreUnsafe(ref mf, 4);
+            r2.StoreUnsafe(ref mf, 8);
+            r3.StoreUnsafe(ref mf, 12);
+            return m;
+        }
+        {
+            var r = new Matrix4x4
+            {
+                m00 = 0f + a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20,
+                m01 = 0f + a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21,
+                m02 = 0f + a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22,
+                m03 = 0f + a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03,
+                m10 = 0f + a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20,
+                m11 = 0f + a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21,
+                m12 = 0f + a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22,
+                m13 = 0f + a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13,
+                m20 = 0f + a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20,
+                m21 = 0f + a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21,
+                m22 = 0f + a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22,
+                m23 = 0f + a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23,
+                m33 = 1f,
+            };
+            // A sum of finite entries that overflows only sends the pair to the full product.
+            float all = r.m00 + r.m01 + r.m02 + r.m03 + r.m10 + r.m11 + r.m12 + r.m13 + r.m20 + r.m21 + r.m22 + r.m23;
+            return float.IsFinite(all) ? r : a * b;
+        }
     }
 
     // Batch order of a range: scratch kept between passes.
@@ -318,7 +430,13 @@ internal sealed class UIDrawList : IUIDrawTarget
         }
     }
 
-    static bool SameBatch(in BatchBox a, in BatchBox b) => a.Mesh && b.Mesh && a.Material == b.Material && a.Texture == b.Texture && a.Clip == b.Clip;
+    // The clip's own equality, field by field as it compares them, written out: the list compares
+    // clips of every draw several times a pass.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool SameClip(in UIClip a, in UIClip b) =>
+        a.Rect.Equals(b.Rect) && a.Softness.Equals(b.Softness) && a.Enabled == b.Enabled;
+
+    static bool SameBatch(in BatchBox a, in BatchBox b) => a.Mesh && b.Mesh && a.Material == b.Material && a.Texture == b.Texture && SameClip(a.Clip, b.Clip);
 
     // Strict: bounds that only touch do not overlap.
     static bool Overlap(in BatchBox g, in BatchBox h) => h.MaxY > g.MinY && h.MaxX > g.MinX && g.MaxX > h.MinX && g.MaxY > h.MinY;
@@ -349,23 +467,19 @@ internal sealed class UIDrawList : IUIDrawTarget
             x0 = MathF.Min(x0, it.MinX); y0 = MathF.Min(y0, it.MinY);
             x1 = MathF.Max(x1, it.MaxX); y1 = MathF.Max(y1, it.MaxY);
         }
-        bool grid = n >= GridFrom && x1 > x0 && y1 > y0;
-        float sx = grid ? GridSide / (x1 - x0) : 0, sy = grid ? GridSide / (y1 - y0) : 0;
-        if (grid)
+        if (n < GridFrom || !(x1 > x0 && y1 > y0))
         {
-            Array.Clear(cellCounts);
-            Grow(ref seen, n);
-            Array.Fill(seen, -1, 0, n);
+            OrderSmallRun(from, n);
+            return;
         }
+        float sx = GridSide / (x1 - x0), sy = GridSide / (y1 - y0);
+        Array.Clear(cellCounts);
+        Grow(ref seen, n);
+        Array.Fill(seen, -1, 0, n);
         for (int i = 0; i < n; i++)
         {
             ref readonly var g = ref boxes[i];
             int idx = 0;
-            if (!grid)
-            {
-                for (int j = i - 1; j >= 0; j--) idx = Raise(idx, g, j);
-            }
-            else
             {
                 int cx0 = Cell(g.MinX, x0, sx), cx1 = Cell(g.MaxX, x0, sx), cy0 = Cell(g.MinY, y0, sy), cy1 = Cell(g.MaxY, y0, sy);
                 for (int cy = cy0; cy <= cy1; cy++)
@@ -397,6 +511,62 @@ internal sealed class UIDrawList : IUIDrawTarget
         for (int i = 0; i < n; i++) walkOrder[from + i] = from + keys[i].Place;
     }
 
+    // A short run tests every earlier draw. What batches alike is found once per draw (a kind: the
+    // same kind is the same batch), and the keys, mostly in order already, are sorted by insertion
+    // (no two are equal, so any sort orders them alike).
+    void OrderSmallRun(int from, int n)
+    {
+        Grow(ref kinds, n);
+        Grow(ref bMinX, n); Grow(ref bMinY, n); Grow(ref bMaxX, n); Grow(ref bMaxY, n);
+        int kindCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var g = ref boxes[i];
+            int kind = -1;
+            if (g.Mesh)
+            {
+                for (int k = 0; k < kindCount && kind < 0; k++)
+                    if (SameBatch(g, boxes[kindOf[k]])) kind = k;
+                // A box unlike every kind's first starts one (a clip of NaN, like nothing, stays alone in its own).
+                if (kind < 0)
+                {
+                    Grow(ref kindOf, kindCount + 1);
+                    kind = kindCount;
+                    kindOf[kindCount++] = i;
+                }
+            }
+            kinds[i] = kind;
+            (bMinX[i], bMinY[i], bMaxX[i], bMaxY[i]) = (g.MinX, g.MinY, g.MaxX, g.MaxY);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var g = ref boxes[i];
+            int kind = kinds[i], idx = 0;
+            float gx0 = g.MinX, gy0 = g.MinY, gx1 = g.MaxX, gy1 = g.MaxY;
+            for (int j = 0; j < i; j++)
+            {
+                if (!(bMaxY[j] > gy0 && bMaxX[j] > gx0 && gx1 > bMinX[j] && gy1 > bMinY[j])) continue;
+                int v = batchIndex[j] + (kind >= 0 && kinds[j] == kind ? 0 : 1);
+                if (v > idx) idx = v;
+            }
+            batchIndex[i] = idx;
+            var key = new BatchKey(idx, g.Material, g.Texture, i);
+            int at = i;
+            for (; at > 0 && After(keys[at - 1], key); at--) keys[at] = keys[at - 1];
+            keys[at] = key;
+        }
+        for (int i = 0; i < n; i++) walkOrder[from + i] = from + keys[i].Place;
+    }
+
+    // Whether a sorts after b (BatchKey.CompareTo above 0), written out for the insertion sort.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool After(in BatchKey a, in BatchKey b) =>
+        a.Index != b.Index ? a.Index > b.Index : a.Material != b.Material ? a.Material > b.Material
+        : a.Texture != b.Texture ? a.Texture > b.Texture : a.Place > b.Place;
+
+    int[] kinds = new int[64], kindOf = new int[8];
+    float[] bMinX = new float[64], bMinY = new float[64], bMaxX = new float[64], bMaxY = new float[64];
+
     static int Cell(float v, float origin, float scale) => Math.Clamp((int)((v - origin) * scale), 0, GridSide - 1);
 
     // An earlier draw j that g overlaps lifts g's index to j's (one more when they differ).
@@ -415,7 +585,7 @@ internal sealed class UIDrawList : IUIDrawTarget
 
     static bool Mergeable(in Item a, in Item b) => b.Kind == Kind.Mesh && a.Kind == Kind.Mesh && ReferenceEquals(b.Texture, a.Texture)
         && ReferenceEquals(b.Material, a.Material) && ReferenceEquals(b.Camera, a.Camera) && ReferenceEquals(b.Canvas, a.Canvas)
-        && ReferenceEquals(b.Own, a.Own) && b.Clip == a.Clip;
+        && ReferenceEquals(b.Own, a.Own) && SameClip(b.Clip, a.Clip);
 
     // Sends a group's walk range in batch order, each run of neighbouring meshes that can share a
     // draw joined into one: tints go into the vertex colours, indices shift to the joined vertices.
@@ -466,12 +636,24 @@ internal sealed class UIDrawList : IUIDrawTarget
             if (m.Color == Color.White) vertices.AsSpan(m.FirstVertex, m.VertexCount).CopyTo(vertices.AsSpan(vertexAt));
             else
                 for (int j = 0; j < m.VertexCount; j++) vertices[vertexAt + j] = UIVertex.Tinted(vertices[m.FirstVertex + j], m.Color);
-            for (int j = 0; j < m.IndexCount; j++) indices[indexAt + j] = indices[m.FirstIndex + j] + nv;
+            ShiftIndices(indices.AsSpan(m.FirstIndex, m.IndexCount), indices.AsSpan(indexAt, m.IndexCount), nv);
             nv += m.VertexCount;
             ni += m.IndexCount;
             joined.MinX = MathF.Min(joined.MinX, m.MinX); joined.MinY = MathF.Min(joined.MinY, m.MinY);
             joined.MaxX = MathF.Max(joined.MaxX, m.MaxX); joined.MaxY = MathF.Max(joined.MaxY, m.MaxY);
         }
+    }
+
+    // A part's indices into the joined draw's places (the two spans lie apart).
+    static void ShiftIndices(ReadOnlySpan<int> from, Span<int> to, int by)
+    {
+        int j = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var add = Vector128.Create(by);
+            for (; j + 4 <= from.Length; j += 4) (Vector128.Create(from.Slice(j, 4)) + add).CopyTo(to.Slice(j, 4));
+        }
+        for (; j < from.Length; j++) to[j] = from[j] + by;
     }
 
     // The kept draws take the walk's places: a draw of its own is the walk's again; a joined one
@@ -535,7 +717,7 @@ internal sealed class UIDrawList : IUIDrawTarget
         && a.SourceVersion == b.SourceVersion && a.VertexCount == b.VertexCount
         && a.IndexCount == b.IndexCount && a.ToCanvas.Equals(b.ToCanvas) && a.Color.Equals(b.Color) && ReferenceEquals(a.Texture, b.Texture)
         && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Camera, b.Camera) && ReferenceEquals(a.Canvas, b.Canvas)
-        && a.Clip == b.Clip && a.CanvasToWorld.Equals(b.CanvasToWorld);
+        && SameClip(a.Clip, b.Clip) && a.CanvasToWorld.Equals(b.CanvasToWorld);
 
     /// <summary>A pass to <paramref name="backend"/> starts; its groups follow through <see cref="Send(IUIDrawBackend, int, int)"/>.</summary>
     public void BeginPass(IUIDrawBackend backend)

@@ -132,7 +132,6 @@ internal sealed class UIDrawer
         Canvas.RefreshAll();
         RectClip.Perform();
         Graphic.RebuildDirty(context.UI);
-        GraphicDepths.Assign(context.UI);
         FillDrawOrder(order);
         // Something changed, but maybe only where the kept draws lie (a list scrolled): the walk is
         // compared with the kept list's as it goes, and when it drew the same, only placed
@@ -151,7 +150,8 @@ internal sealed class UIDrawer
             depth = 0;
             list.Canvas = order[i].RootCanvas;
             context.UI.SnapToPixels = list.Canvas.PixelPerfect && list.Canvas.Mode == CanvasMode.OverScreen;
-            try { DrawTree(order[i], order[i].Transform, list, cam, order[i]); }
+            int absolute = 0, relative = 0;
+            try { DrawTree(order[i].Transform, list, cam, order[i], draw: true, numbers: order[i].IsRootCanvas, ref absolute, ref relative, top: true); }
             finally { context.UI.SnapToPixels = false; }
             int sorting = order[i].SortingOrder;
             sameGroups &= g.Camera == cam && g.Order == sorting && g.FirstWalk == firstWalk && g.EndWalk == list.WalkCount;
@@ -237,32 +237,70 @@ internal sealed class UIDrawer
         return c != 0 ? c : a.index.CompareTo(b.index);
     };
 
-    void DrawTree(Canvas group, Transform t, UIDrawList backend, Camera? camera, Canvas own)
+    // Walks a drawing group's tree and draws its graphics. The group of a root canvas also numbers
+    // every graphic under the root in hierarchy order, once over the root and once within each
+    // graphic's own canvas (each canvas met below the root counts its own from 0), for tools that
+    // predict the drawing; a nested canvas that sorts on its own is walked on for the numbers only
+    // (its own group draws it).
+    void DrawTree(Transform t, UIDrawList backend, Camera? camera, Canvas own, bool draw, bool numbers, ref int absolute, ref int relative, bool top)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
-        // A disabled canvas hides its tree; one below that overrides sorting draws in its own group.
+        // One look at each component: a disabled canvas hides the tree, one below the group's top
+        // that overrides sorting draws in its own group; graphics and masks are noted.
         var cs = go.Components;
-        for (int i = 0; i < cs.Count; i++)
-            if (cs[i] is Canvas c && !c.IsDestroyed)
-            {
-                if (!c.Enabled || t != group.Transform && c.OverrideSorting) return;
-                own = c;
-            }
-        backend.OwnCanvas = own;
-        for (int i = 0; i < cs.Count; i++)
+        int count = cs.Count, graphics = 0, firstGraphic = 0;
+        Graphic? first = null;
+        bool ownCanvas = false, masks = false;
+        for (int i = 0; i < count; i++)
         {
-            if (cs[i] is not Graphic g || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            var c = cs[i];
+            // Every object has these two, known by their exact types without a look up the kinds.
+            if (c is RectTransform || c.GetType() == typeof(Transform)) continue;
+            if (c is Canvas canvas)
+            {
+                if (canvas.IsDestroyed) continue;
+                if (!canvas.Enabled) return;
+                if (!top && canvas.OverrideSorting)
+                {
+                    if (!numbers) return;
+                    draw = false;
+                }
+                own = canvas;
+                ownCanvas = true;
+            }
+            else if (c is StencilMask) masks = true;
+            else if (c is Graphic g && graphics++ == 0) (first, firstGraphic) = (g, i);
+        }
+        if (draw) backend.OwnCanvas = own;
+        int ownCount = 0;
+        ref int rel = ref ownCanvas && !top ? ref ownCount : ref relative;
+        for (int i = firstGraphic; graphics > 0 && i < cs.Count; i++)
+        {
+            // Nothing drew since the look: the first one noted is still there.
+            var g = i == firstGraphic ? first! : cs[i] as Graphic;
+            if (g == null) continue;
+            // Past the last one noted the walk stops, unless a draw changed the object's components.
+            if (count == cs.Count) graphics--;
+            if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
             var rt = g.RectTransform;
             if (rt == null) continue;
+            if (numbers)
+            {
+                g.AbsoluteDepth = absolute++;
+                g.RelativeDepth = rel++;
+            }
+            if (!draw) continue;
             g.Depth = depth++;
             if (g.Culled) continue;
             backend.Source = g;
             g.Draw(backend, camera);
         }
-        backend.Source = null;
-        for (int i = 0; i < t.ChildCount; i++) DrawTree(group, t.GetChild(i), backend, camera, own);
+        if (draw) backend.Source = null;
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), backend, camera, own, draw, numbers, ref absolute, ref rel, top: false);
+        if (!draw) return;
         backend.OwnCanvas = own;
+        if (!masks && count == cs.Count) return;
         // A mask clears its stencil bit again once its subtree is drawn, so later siblings are not cut by it.
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is StencilMask m && m.MaskEnabled && m.PopMaterial is { } pop && m.Graphic is { } mg)

@@ -120,6 +120,32 @@ public class GraphicMeshTests : UITestBase
         Assert.Equal(-1, hidden.GetComponent<Image>()!.AbsoluteDepth);
     }
 
+    // Canvases that sort on their own, one inside the other, draw in groups of their own: the
+    // numbers over the root still follow the hierarchy through them, each canvas counts its own
+    // from 0, and a graphic's drawing place counts within its group.
+    [Fact]
+    public void Depths_follow_the_hierarchy_through_canvases_that_sort_on_their_own()
+    {
+        var a = Box("a", CanvasObject, 0, 0, 10, 10);
+        var outer = Rect("outer", CanvasObject, 0, 0, 50, 50);
+        outer.AddComponent<Canvas>().OverrideSorting = true;
+        var b = Box("b", outer, 0, 0, 10, 10);
+        var inner = Rect("inner", outer, 0, 0, 50, 50);
+        inner.AddComponent<Canvas>().OverrideSorting = true;
+        var c = Box("c", inner, 0, 0, 10, 10);
+        var d = Box("d", outer, 0, 0, 10, 10);
+        var off = Rect("off", CanvasObject, 0, 0, 50, 50);
+        off.AddComponent<Canvas>().Enabled = false;
+        var hidden = Box("hidden", off, 0, 0, 10, 10);
+        var e = Box("e", CanvasObject, 0, 0, 10, 10);
+        Engine.Step(0.02f);
+        var graphics = new[] { a, b, c, d, e }.Select(g => g.GetComponent<Image>()!).ToArray();
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, graphics.Select(g => g.AbsoluteDepth));
+        Assert.Equal(new[] { 0, 0, 0, 1, 1 }, graphics.Select(g => g.RelativeDepth));
+        Assert.Equal(new[] { 0, 0, 0, 1, 1 }, graphics.Select(g => g.Depth));
+        Assert.Equal(-1, hidden.GetComponent<Image>()!.AbsoluteDepth);
+    }
+
     [Fact]
     public void A_sliced_image_builds_its_patches_by_columns_from_the_left_and_the_bottom()
     {

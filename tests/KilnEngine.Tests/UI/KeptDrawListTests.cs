@@ -116,6 +116,35 @@ public sealed class KeptDrawListTests : UITestBase
         Assert.All(keeping.Draws, d => Assert.False(d.Same));
     }
 
+    // A draw's vertices are placed in the root canvas's space by the canvas's inverse times the
+    // graphic's matrix, each vertex as TransformAffine places it, to the bit; odd turns and
+    // scales make any other grouping of the sums show.
+    [Fact]
+    public void Vertices_are_placed_in_the_canvas_as_the_matrices_multiply_to_the_bit()
+    {
+        var keeping = new KeepingBackend();
+        UIRenderer.Backend = keeping;
+        var turned = Rect("turned", CanvasObject, 13.7f, -41.3f, 100, 60);
+        turned.Transform.LocalRotation = Quaternion.Euler(0, 0, 33.3f);
+        turned.Transform.LocalScale = new Vector3(1.7f, -0.3f, 1);
+        var image = Box("image", turned, 3.1f, 7.9f, 37.3f, 21.1f).GetComponent<Image>()!;
+        image.Transform.LocalRotation = Quaternion.Euler(0, 0, -71.9f);
+        image.Transform.LocalScale = new Vector3(0.77f, 1.31f, 1);
+        var label = Rect("label", turned, -20.5f, 3.3f, 80, 30).AddComponent<Text>();
+        label.Value = "Ag";
+        label.Transform.LocalRotation = Quaternion.Euler(0, 0, 12.7f);
+        Frames(1);
+
+        var toCanvas = CanvasObject.Transform.WorldToLocalMatrix;
+        var drawn = keeping.Draws.SelectMany(d => d.Vertices).Select(v => v.Position).ToList();
+        var expected = new[] { (Graphic)image, label }
+            .SelectMany(g => g.MeshVertices.ToArray().Select(v => (toCanvas * g.Transform.LocalToWorldMatrix).TransformAffine(v.Position)))
+            .ToList();
+        Assert.Equal(expected.Count, drawn.Count);
+        static (int, int, int) Bits(Vector3 p) => (BitConverter.SingleToInt32Bits(p.x), BitConverter.SingleToInt32Bits(p.y), BitConverter.SingleToInt32Bits(p.z));
+        Assert.Equal(expected.Select(Bits).Order(), drawn.Select(Bits).Order());
+    }
+
     // Joined draws copy vertices under a white tint as they are: that is only the same draw when
     // tinting white changes no vertex, for every 8-bit channel value and either tangent kind.
     [Theory]
