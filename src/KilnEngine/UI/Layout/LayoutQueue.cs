@@ -21,6 +21,42 @@ internal sealed class LayoutQueue
     /// <summary>The number of trees waiting for the next rebuild.</summary>
     public int MarkedCount => marked.Count;
 
+    // ---- what the rect layout knows to be in place ----
+    //
+    // A rectangle's placement depends only on its own fields and its parent's rectangle; its
+    // setters lay its subtree out at once. What can leave a rectangle out of place without its
+    // setters (a transform moved or re-parented by code, a rect transform added, removed or read
+    // back, a canvas switched) moves the epoch on. A subtree walked whole at the current epoch is
+    // in place, and stays so under the layout's own writes: a later walk in it needs to go only
+    // where a rectangle changed, and a canvas walk finds nothing to do.
+
+    /// <summary>Moved on by every change the layout did not make itself.</summary>
+    internal int Epoch { get; private set; }
+
+    // The transform change count as of the layout's last look: the count moves with every move,
+    // the layout's own included, which it takes in as it makes them.
+    int seenTransforms;
+
+    /// <summary>Takes in the transform moves made since the last look; any there were were made by others.</summary>
+    internal void Look(UIState ui)
+    {
+        if (ui.TransformVersion == seenTransforms) return;
+        seenTransforms = ui.TransformVersion;
+        Unsettle();
+    }
+
+    /// <summary>Something changed that may leave rectangles out of place.</summary>
+    internal void Unsettle()
+    {
+        if (++Epoch == -1) Epoch = 0;
+    }
+
+    /// <summary>Whether the transforms stood still but for the layout's own moves since the epoch was read.</summary>
+    internal bool StillSettled(UIState ui, int epoch) => Epoch == epoch && ui.TransformVersion == seenTransforms;
+
+    /// <summary>Takes in the moves the layout just made; the caller looked just before making them.</summary>
+    internal void TakeInOwnMoves(UIState ui) => seenTransforms = ui.TransformVersion;
+
     internal void Track(LayoutGroup g) => groups.Add(g);
     internal void Untrack(LayoutGroup g) => groups.Remove(g);
 
