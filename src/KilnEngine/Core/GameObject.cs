@@ -114,11 +114,21 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
+        LayoutRoles |= LayoutQueue.RolesOf(c);
         c.OnAttached();
         if (c is Behaviour b) Context.World.ComponentAdded(b);
     }
 
-    internal void RemoveComponentEntry(Component c) => components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        components.Remove(c);
+        var roles = LayoutRoles.None;
+        foreach (var k in components) roles |= LayoutQueue.RolesOf(k);
+        LayoutRoles = roles;
+    }
+
+    /// <summary>The layout parts the object's components play, disabled ones included: the layout rebuild scans only the objects that play one.</summary>
+    internal LayoutRoles LayoutRoles { get; private set; }
 
     RectTransform? rectTransform;
 

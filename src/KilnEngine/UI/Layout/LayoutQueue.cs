@@ -129,6 +129,7 @@ internal sealed class LayoutQueue
         if (!go.ActiveInHierarchy) return;
         if (HasGroup(t))
             for (int i = 0; i < t.ChildCount; i++) Input(t.GetChild(i), axis);
+        if ((go.LayoutRoles & LayoutRoles.Source) == 0) return;
         var cs = go.Components;
         for (int i = 0; i < cs.Count; i++)
         {
@@ -140,7 +141,7 @@ internal sealed class LayoutQueue
     static void Place(Transform t, int axis)
     {
         var go = t.GameObject;
-        if (!go.ActiveInHierarchy) return;
+        if (!go.ActiveInHierarchy || (go.LayoutRoles & LayoutRoles.Placer) == 0) return;
         var cs = go.Components;
         bool any = false;
         // Self placers size the rectangle before its groups place the children inside it.
@@ -156,11 +157,16 @@ internal sealed class LayoutQueue
         for (int i = 0; i < t.ChildCount; i++) Place(t.GetChild(i), axis);
     }
 
+    /// <summary>The layout parts a component plays.</summary>
+    internal static LayoutRoles RolesOf(Component c) =>
+        (c is ILayoutSource ? LayoutRoles.Source : 0) | (c is ILayoutPlacer ? LayoutRoles.Placer : 0)
+        | (c is ILayoutGroupPlacer ? LayoutRoles.GroupPlacer : 0) | (c is ILayoutOptOut ? LayoutRoles.OptOut : 0);
+
     static bool Takes(Component c) => c is not Behaviour b || b.IsActiveAndEnabled;
 
     static bool HasGroup(Transform? t)
     {
-        if (t == null) return false;
+        if (t == null || (t.GameObject.LayoutRoles & LayoutRoles.GroupPlacer) == 0) return false;
         var cs = t.GameObject.Components;
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is ILayoutGroupPlacer && Takes(cs[i])) return true;
@@ -169,9 +175,21 @@ internal sealed class LayoutQueue
 
     static bool HasPlacer(GameObject go)
     {
+        if ((go.LayoutRoles & LayoutRoles.Placer) == 0) return false;
         var cs = go.Components;
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is ILayoutPlacer && Takes(cs[i])) return true;
         return false;
     }
+}
+
+/// <summary>The layout parts an object's components play.</summary>
+[Flags]
+internal enum LayoutRoles : byte
+{
+    None = 0,
+    Source = 1,
+    Placer = 2,
+    GroupPlacer = 4,
+    OptOut = 8,
 }

@@ -38,6 +38,7 @@ public static class LayoutSizes
     /// <summary>Whether a rectangle is left out of its parent's layout.</summary>
     public static bool Ignored(RectTransform rt)
     {
+        if ((rt.GameObject.LayoutRoles & LayoutRoles.OptOut) == 0) return false;
         var cs = rt.GameObject.Components;
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is ILayoutOptOut o && (cs[i] is not Behaviour b || b.IsActiveAndEnabled) && o.IgnoreLayout) return true;
@@ -47,6 +48,7 @@ public static class LayoutSizes
     static float Get(RectTransform rt, int axis, int which, float fallback)
     {
         float value = fallback;
+        if ((rt.GameObject.LayoutRoles & LayoutRoles.Source) == 0) return value;
         int priority = int.MinValue;
         var cs = rt.GameObject.Components;
         for (int i = 0; i < cs.Count; i++)
