@@ -97,6 +97,9 @@ public sealed class GameObject : EngineObject
 
     internal IReadOnlyList<Component> Components => components;
 
+    /// <summary>Copies the component list into an array at an index: a whole-list copy, without a store check per element.</summary>
+    internal void CopyComponents(Component[] into, int at) => components.CopyTo(0, into, at, components.Count);
+
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
     /// <summary>Adds a component; on an active object it wakes and enables before this returns.</summary>
