@@ -117,7 +117,12 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
-        LayoutRoles |= LayoutQueue.RolesOf(c);
+        var roles = LayoutQueue.RolesOf(c);
+        if (roles != LayoutRoles.None)
+        {
+            LayoutRoles |= roles;
+            (layoutParts ??= new List<Component>(2)).Add(c);
+        }
         c.OnAttached();
         if (c is Behaviour b) Context.World.ComponentAdded(b);
     }
@@ -125,13 +130,19 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponentEntry(Component c)
     {
         components.Remove(c);
+        if (layoutParts == null || !layoutParts.Remove(c)) return;
         var roles = LayoutRoles.None;
-        foreach (var k in components) roles |= LayoutQueue.RolesOf(k);
+        foreach (var k in layoutParts) roles |= LayoutQueue.RolesOf(k);
         LayoutRoles = roles;
     }
 
     /// <summary>The layout parts the object's components play, disabled ones included: the layout rebuild scans only the objects that play one.</summary>
     internal LayoutRoles LayoutRoles { get; private set; }
+
+    /// <summary>The components that play a layout part, in component order (null before the first): what the layout rebuild asks of an object.</summary>
+    internal List<Component>? LayoutParts => layoutParts;
+
+    List<Component>? layoutParts;
 
     RectTransform? rectTransform;
 

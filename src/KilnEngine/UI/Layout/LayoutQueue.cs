@@ -130,7 +130,7 @@ internal sealed class LayoutQueue
         if (HasGroup(t))
             for (int i = 0; i < t.ChildCount; i++) Input(t.GetChild(i), axis);
         if ((go.LayoutRoles & LayoutRoles.Source) == 0) return;
-        var cs = go.Components;
+        var cs = go.LayoutParts!;
         for (int i = 0; i < cs.Count; i++)
         {
             if (cs[i] is not ILayoutSource s || !Takes(cs[i])) continue;
@@ -142,7 +142,7 @@ internal sealed class LayoutQueue
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy || (go.LayoutRoles & LayoutRoles.Placer) == 0) return;
-        var cs = go.Components;
+        var cs = go.LayoutParts!;
         bool any = false;
         // Self placers size the rectangle before its groups place the children inside it.
         for (int pass = 0; pass < 2; pass++)
@@ -167,7 +167,7 @@ internal sealed class LayoutQueue
     static bool HasGroup(Transform? t)
     {
         if (t == null || (t.GameObject.LayoutRoles & LayoutRoles.GroupPlacer) == 0) return false;
-        var cs = t.GameObject.Components;
+        var cs = t.GameObject.LayoutParts!;
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is ILayoutGroupPlacer && Takes(cs[i])) return true;
         return false;
@@ -176,7 +176,7 @@ internal sealed class LayoutQueue
     static bool HasPlacer(GameObject go)
     {
         if ((go.LayoutRoles & LayoutRoles.Placer) == 0) return false;
-        var cs = go.Components;
+        var cs = go.LayoutParts!;
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is ILayoutPlacer && Takes(cs[i])) return true;
         return false;

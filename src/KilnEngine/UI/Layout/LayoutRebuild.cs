@@ -39,7 +39,7 @@ public static class LayoutSizes
     public static bool Ignored(RectTransform rt)
     {
         if ((rt.GameObject.LayoutRoles & LayoutRoles.OptOut) == 0) return false;
-        var cs = rt.GameObject.Components;
+        var cs = rt.GameObject.LayoutParts!;
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is ILayoutOptOut o && (cs[i] is not Behaviour b || b.IsActiveAndEnabled) && o.IgnoreLayout) return true;
         return false;
@@ -50,7 +50,7 @@ public static class LayoutSizes
         float value = fallback;
         if ((rt.GameObject.LayoutRoles & LayoutRoles.Source) == 0) return value;
         int priority = int.MinValue;
-        var cs = rt.GameObject.Components;
+        var cs = rt.GameObject.LayoutParts!;
         for (int i = 0; i < cs.Count; i++)
         {
             if (cs[i] is not ILayoutSource s || cs[i] is Behaviour { IsActiveAndEnabled: false }) continue;
