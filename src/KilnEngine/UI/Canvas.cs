@@ -163,7 +163,7 @@ public sealed class Canvas : UIBehaviour
 
     void Refresh()
     {
-        var rt = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        var rt = GameObject.RectTransformOrNull ?? GameObject.AddComponent<RectTransform>();
         PlaceRoot(rt);
         var layout = Context.Layout;
         layout.Look(Context.UI);
