@@ -292,29 +292,15 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         prevContentBounds = contentBounds;
     }
 
-    // What the bounds were last measured from: while no transform and no rectangle of the context
-    // changed they measure the same (a frame reads them several times: the late update, the
-    // normalised position of each axis).
-    RectTransform? measuredView, measuredContent;
-    int measuredTransforms, measuredRects;
-
     /// <summary>Measures the view and the content, both in the view's local space.</summary>
     protected void UpdateBounds()
     {
         var view = ViewRect;
         if (view == null) return;
-        var ui = Context.UI;
-        if (content != null && ReferenceEquals(view, measuredView) && ReferenceEquals(content, measuredContent)
-            && ui.TransformVersion == measuredTransforms && ui.RectVersion == measuredRects) return;
-        measuredView = null;
         var vr = view.Rect;
         viewBounds = new Bounds(new Vector3(vr.Center.x, vr.Center.y, 0), new Vector3(vr.width, vr.height, 0));
         if (content == null) { contentBounds = default; return; }
-        measuredView = view;
-        measuredContent = content;
-        measuredTransforms = ui.TransformVersion;
-        measuredRects = ui.RectVersion;
-        var corners = ui.Corners;
+        var corners = Context.UI.Corners;
         content.FillWorldCorners(corners);
         var toView = view.Transform.WorldToLocalMatrix;
         var b = new Bounds(toView.TransformAffine(corners[0]), Vector3.Zero);
