@@ -97,6 +97,14 @@ public sealed class GameObject : EngineObject
 
     internal IReadOnlyList<Component> Components => components;
 
+    // The behaviours among the components, in component order: activation walks only these.
+    List<Behaviour>? behaviours;
+
+    internal int BehaviourCount => behaviours?.Count ?? 0;
+
+    /// <summary>Copies the behaviours, in component order, into an array at an index: a whole-list copy, without a type test or store check per element.</summary>
+    internal void CopyBehaviours(Behaviour[] into, int at) => behaviours?.CopyTo(0, into, at, behaviours.Count);
+
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
     /// <summary>Adds a component; on an active object it wakes and enables before this returns.</summary>
@@ -114,11 +122,34 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
+        if (c is Behaviour behaviour) (behaviours ??= new List<Behaviour>(4)).Add(behaviour);
+        var roles = LayoutQueue.RolesOf(c);
+        if (roles != LayoutRoles.None)
+        {
+            LayoutRoles |= roles;
+            (layoutParts ??= new List<Component>(2)).Add(c);
+        }
         c.OnAttached();
         if (c is Behaviour b) Context.World.ComponentAdded(b);
     }
 
-    internal void RemoveComponentEntry(Component c) => components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        components.Remove(c);
+        if (c is Behaviour b) behaviours?.Remove(b);
+        if (layoutParts == null || !layoutParts.Remove(c)) return;
+        var roles = LayoutRoles.None;
+        foreach (var k in layoutParts) roles |= LayoutQueue.RolesOf(k);
+        LayoutRoles = roles;
+    }
+
+    /// <summary>The layout parts the object's components play, disabled ones included: the layout rebuild scans only the objects that play one.</summary>
+    internal LayoutRoles LayoutRoles { get; private set; }
+
+    /// <summary>The components that play a layout part, in component order (null before the first): what the layout rebuild asks of an object.</summary>
+    internal List<Component>? LayoutParts => layoutParts;
+
+    List<Component>? layoutParts;
 
     RectTransform? rectTransform;
 

@@ -56,37 +56,56 @@ internal sealed class World
         Propagate(go);
     }
 
+    // Copies of the behaviour and child lists that Propagate walks, one region per level on a
+    // stack: callbacks may add components or children while we walk. A level that needs more room
+    // makes a larger array and leaves the levels below with theirs, so activating pooled objects
+    // allocates nothing once grown.
+    Behaviour[] behaviourWalk = new Behaviour[16];
+    Transform[] childWalk = new Transform[16];
+    int behaviourTop, childTop;
+
     void Propagate(GameObject go)
     {
         bool now = go.ComputeActiveInHierarchy();
         go.activeInHierarchy = now;
-        // Copies: callbacks may add components or children while we walk. The copies are rented, so
-        // activating pooled objects allocates nothing.
-        var components = go.Components;
-        int nc = components.Count;
-        var cs = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
-        for (int i = 0; i < nc; i++) cs[i] = components[i];
+        int nb = go.BehaviourCount, at = behaviourTop;
+        if (behaviourWalk.Length < at + nb) behaviourWalk = new Behaviour[Math.Max(at + nb, behaviourWalk.Length * 2)];
+        var bs = behaviourWalk;
+        go.CopyBehaviours(bs, at);
+        behaviourTop = at + nb;
         try
         {
-            for (int i = 0; i < nc; i++)
-                if (cs[i] is Behaviour b && !b.IsDestroyed)
-                {
-                    if (now) Activate(b);
-                    else Deactivate(b, stopRoutines: true);
-                }
+            for (int i = at; i < at + nb; i++)
+            {
+                var b = bs[i];
+                if (b.IsDestroyed) continue;
+                if (now) Activate(b);
+                else Deactivate(b, stopRoutines: true);
+            }
         }
-        finally { System.Buffers.ArrayPool<Component>.Shared.Return(cs, clearArray: true); }
+        finally
+        {
+            Array.Clear(bs, at, nb);
+            behaviourTop = at;
+        }
         var children = go.Transform.children;
         int nt = children.Count;
         if (nt == 0) return;
-        var ts = System.Buffers.ArrayPool<Transform>.Shared.Rent(nt);
-        children.CopyTo(ts);
+        at = childTop;
+        if (childWalk.Length < at + nt) childWalk = new Transform[Math.Max(at + nt, childWalk.Length * 2)];
+        var ts = childWalk;
+        children.CopyTo(0, ts, at, nt);
+        childTop = at + nt;
         try
         {
-            for (int i = 0; i < nt; i++)
+            for (int i = at; i < at + nt; i++)
                 if (!ts[i].IsDestroyed) Propagate(ts[i].GameObject);
         }
-        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(ts, clearArray: true); }
+        finally
+        {
+            Array.Clear(ts, at, nt);
+            childTop = at;
+        }
     }
 
     internal void RefreshEnabled(Behaviour b)

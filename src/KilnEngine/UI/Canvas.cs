@@ -128,6 +128,8 @@ public sealed class Canvas : UIBehaviour
     protected internal override void OnEnable()
     {
         Context.UI.Canvases.Add(this);
+        // Which trees the canvas walks lay out changed.
+        Context.Layout.Unsettle();
         Context.UIDraw.Hook();
         if (IsRootCanvas) Refresh();
         Reconfigured();
@@ -136,6 +138,7 @@ public sealed class Canvas : UIBehaviour
     protected internal override void OnDisable()
     {
         Context.UI.Canvases.Remove(this);
+        Context.Layout.Unsettle();
         var rt = RectTransform;
         if (rt != null) rt.DrivenByCanvas = false;
         Reconfigured();
@@ -160,9 +163,17 @@ public sealed class Canvas : UIBehaviour
 
     void Refresh()
     {
-        var rt = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        var rt = GameObject.RectTransformOrNull ?? GameObject.AddComponent<RectTransform>();
         PlaceRoot(rt);
-        RectTransform.LayoutTree(Transform, default, rt);
+        var layout = Context.Layout;
+        layout.Look(Context.UI);
+        int epoch = layout.Epoch;
+        // A tree in place since its last walk is left as it is. A world canvas placed in a parent
+        // rectangle is laid out here against none, elsewhere against that parent's: always walked.
+        bool againstNone = !rt.DrivenByCanvas && rt.ParentRectTransform != null;
+        if (!againstNone && rt.WalkedWhole(epoch)) return;
+        RectTransform.LayoutTree(Transform, default, rt, null, 0);
+        if (!againstNone) rt.WalkedWholeAt(epoch);
     }
 
     void PlaceRoot(RectTransform rt)
@@ -201,13 +212,18 @@ public sealed class Canvas : UIBehaviour
         if (!rt.SizeOffset.Equals(size)) rt.SizeOffset = size;
     }
 
-    static void SetIfChanged(RectTransform rt, Vector3 position, Quaternion rotation, Vector3 scale)
+    // The root's own pose moves nothing the layout places (its rectangle is the canvas's, its
+    // children are placed in it locally): taken in as the layout's own moves.
+    void SetIfChanged(RectTransform rt, Vector3 position, Quaternion rotation, Vector3 scale)
     {
         var t = rt.Transform;
+        var layout = Context.Layout;
+        layout.Look(Context.UI);
         if (t.Position != position) t.Position = position;
         if (t.Rotation != rotation) t.Rotation = rotation;
         if (t.LossyScale != scale)
             t.LocalScale = t.Parent == null ? scale : Vector3.Scale(scale, Inverse(t.Parent.LossyScale));
+        layout.TakeInOwnMoves(Context.UI);
     }
 
     static Vector3 Inverse(Vector3 v) => new(v.x != 0 ? 1 / v.x : 0, v.y != 0 ? 1 / v.y : 0, v.z != 0 ? 1 / v.z : 0);

@@ -23,7 +23,18 @@ public sealed class RectTransform : Component, ISerializationHooks
     Vector2 lastReference, lastLocal;
 
     /// <summary>Set by a root canvas, which places and sizes its own rectangle.</summary>
-    internal bool DrivenByCanvas { get; set; }
+    internal bool DrivenByCanvas
+    {
+        get => drivenByCanvas;
+        set
+        {
+            if (drivenByCanvas == value) return;
+            drivenByCanvas = value;
+            Unsettle();
+        }
+    }
+
+    bool drivenByCanvas;
 
     /// <summary>The properties a layout controls; a layout records them when it places the rectangle.</summary>
     public DrivenParts Driven { get; internal set; }
@@ -167,13 +178,21 @@ public sealed class RectTransform : Component, ISerializationHooks
         base.OnAttached();
         GameObject.RectTransformAttached(this);
         RectsChanged();
+        Unsettle();
     }
 
     internal override void DestroyCore()
     {
         RectsChanged();
+        Unsettle();
         base.DestroyCore();
         OwnerOrNull?.RectTransformGone(this);
+    }
+
+    // Rectangles may be out of place now without any setter having laid them out.
+    void Unsettle()
+    {
+        if (OwnerOrNull is { } go) go.Context.Layout.Unsettle();
     }
 
     /// <summary>The parent's rect transform, or null at the top of a UI tree.</summary>
@@ -222,39 +241,90 @@ public sealed class RectTransform : Component, ISerializationHooks
         }
     }
 
-    /// <summary>Places this rectangle in a parent rectangle; returns its own rectangle for its children.</summary>
-    internal Rect Apply(Rect parent)
+    // The rectangle its children were last placed in, and the layout epoch at which this
+    // rectangle's whole subtree was last walked (see LayoutQueue.Epoch).
+    Rect lastOwn = new(float.NaN, float.NaN, float.NaN, float.NaN);
+    int walkedAt = -1;
+
+    /// <summary>Places this rectangle in a parent rectangle; returns its own rectangle for its children, and whether it differs from the one they were last placed in.</summary>
+    internal Rect Apply(Rect parent, out bool changed)
     {
-        if (DrivenByCanvas) return Rect;
+        Rect own;
+        if (DrivenByCanvas)
+        {
+            own = Rect;
+            changed = !SameBits(own, lastOwn);
+            lastOwn = own;
+            return own;
+        }
         TakeOutsideMove();
         Vector2 reference = ReferencePoint(parent), want = reference + anchorOffset;
         var lp = Transform.LocalPosition;
-        if (lp.x != want.x || lp.y != want.y) Transform.LocalPosition = new Vector3(want.x, want.y, lp.z);
+        if (lp.x != want.x || lp.y != want.y)
+        {
+            var go = GameObject;
+            go.Context.Layout.Look(go.Context.UI);
+            Transform.LocalPosition = new Vector3(want.x, want.y, lp.z);
+            go.Context.Layout.TakeInOwnMoves(go.Context.UI);
+        }
         lastReference = reference;
         lastLocal = want;
         laidOut = true;
-        var own = RectFor(parent);
+        own = RectFor(parent);
+        changed = !SameBits(own, lastOwn);
+        lastOwn = own;
         CheckSize(own);
         return own;
     }
+
+    // Bit for bit, and never for NaN: the children are placed again unless they would come out the same.
+    static bool SameBits(Rect a, Rect b) => Same(a.x, b.x) && Same(a.y, b.y) && Same(a.width, b.width) && Same(a.height, b.height);
+    static bool Same(float a, float b) => a == b && BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     /// <summary>Lays this rectangle and the UI objects below it out again.</summary>
     public void Relayout()
     {
         Context.UIDraw.Touch();
         if (IsDestroyed) return;
-        LayoutTree(Transform, ParentRect(), this);
+        var go = GameObject;
+        var layout = go.Context.Layout;
+        layout.Look(go.Context.UI);
+        int epoch = layout.Epoch;
+        // In a subtree already in place only the rectangles that changed need their children placed again.
+        if (WalkedWhole(epoch)) LayoutTree(Transform, ParentRect(), this, layout, epoch);
+        else
+        {
+            LayoutTree(Transform, ParentRect(), this, null, 0);
+            walkedAt = epoch;
+        }
     }
 
-    /// <summary>Lays out a UI tree from a transform down; objects without a rect break the chain.</summary>
-    internal static void LayoutTree(Transform t, Rect parentRect, RectTransform? rt)
+    /// <summary>Whether this rectangle or one above it had its whole subtree walked at this epoch.</summary>
+    internal bool WalkedWhole(int epoch)
     {
-        Rect own = rt != null ? rt.Apply(parentRect) : default;
+        for (Transform? t = Transform; t != null; t = t.Parent)
+            if (t.GameObject.RectTransformOrNull is { } rt && rt.walkedAt == epoch) return true;
+        return false;
+    }
+
+    /// <summary>Records a walk of the whole subtree that started at this epoch.</summary>
+    internal void WalkedWholeAt(int epoch) => walkedAt = epoch;
+
+    /// <summary>
+    /// Lays out a UI tree from a transform down; objects without a rect break the chain. Given the
+    /// layout and the epoch of a subtree in place, it goes below a rectangle only where that
+    /// rectangle changed, while nothing else moved meanwhile; without, it walks every object.
+    /// </summary>
+    internal static void LayoutTree(Transform t, Rect parentRect, RectTransform? rt, LayoutQueue? settled, int epoch)
+    {
+        bool changed = false;
+        Rect own = rt != null ? rt.Apply(parentRect, out changed) : default;
+        if (settled != null && !changed && settled.StillSettled(t.GameObject.Context.UI, epoch)) return;
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
             if (child.IsDestroyed) continue;
-            LayoutTree(child, own, child.GameObject.RectTransformOrNull);
+            LayoutTree(child, own, child.GameObject.RectTransformOrNull, settled, epoch);
         }
     }
 
@@ -263,6 +333,7 @@ public sealed class RectTransform : Component, ISerializationHooks
     {
         laidOut = false;
         RectsChanged();
+        Unsettle();
     }
 }
 

@@ -123,4 +123,60 @@ public class LayoutTests : UITestBase
         }
         finally { UIRenderer.Backend = null; }
     }
+
+    // A tree laid out once is left alone by later walks until something changes; a move of a
+    // rectangle then places only what that move changed. What changes outside the rectangles'
+    // setters must still be placed when the parent moves next, as a walk of the whole tree would.
+    [Theory]
+    [InlineData("a rect transform added to an object placed by code")]
+    [InlineData("a rectangle moved in from another parent")]
+    [InlineData("a rectangle moved by code")]
+    [InlineData("the canvas switched off and on")]
+    public void A_rectangle_changed_outside_its_setters_is_placed_when_its_parent_moves_next(string change)
+    {
+        var panel = Rect("panel", CanvasObject, 0, 0, 200, 100).GetComponent<RectTransform>()!;
+        var other = Rect("other", CanvasObject, 300, 0, 40, 40);
+        var child = Rect("child", change.Contains("another parent") ? other : panel.GameObject, 0, 0, 20, 20).GetComponent<RectTransform>()!;
+        child.AnchorMin = child.AnchorMax = Vector2.One;
+        var plain = new GameObject("plain");
+        plain.Transform.SetParent(panel.Transform, false);
+        plain.Transform.LocalPosition = new Vector3(7, 7, 0);
+        Canvas.RefreshAll();
+        Canvas.RefreshAll();
+
+        RectTransform moved = child;
+        switch (change)
+        {
+            case "a rect transform added to an object placed by code":
+                moved = plain.AddComponent<RectTransform>();
+                break;
+            case "a rectangle moved in from another parent":
+                child.Transform.SetParent(panel.Transform, false);
+                break;
+            case "a rectangle moved by code":
+                child.Transform.LocalPosition = new Vector3(50, 20, 0);
+                break;
+            case "the canvas switched off and on":
+                Canvas.Enabled = false;
+                child.Transform.LocalPosition = new Vector3(50, 20, 0);
+                Canvas.Enabled = true;
+                break;
+        }
+        panel.AnchorOffset = new Vector2(10, -5);
+
+        var expected = change switch
+        {
+            "a rect transform added to an object placed by code" => new Vector3(0, 0, 0),
+            "a rectangle moved in from another parent" => new Vector3(100, 50, 0),
+            _ => new Vector3(50, 20, 0),
+        };
+        Assert.Equal(expected, moved.Transform.LocalPosition);
+        Assert.Equal(new Vector3(410, 295, 0) + expected, moved.Transform.Position);
+        // A walk of the whole tree finds nothing left to place.
+        var before = new[] { panel, child, moved }.Select(r => r.Transform.LocalPosition).ToArray();
+        Canvas.Enabled = false;
+        Canvas.Enabled = true;
+        Canvas.RefreshAll();
+        Assert.Equal(before, new[] { panel, child, moved }.Select(r => r.Transform.LocalPosition));
+    }
 }

@@ -126,4 +126,23 @@ public class ScrollViewTests : UITestBase
         Mouse(400, 160, false);
         Assert.Equal(new[] { 0.8f, 0.6f, 0.4f, 0.2f, 0f }, values.Select(v => MathF.Round(v, 3)));
     }
+
+    // The bounds are measured once while nothing moves; each of these changes must be seen.
+    [Theory]
+    [InlineData("the content moved by code")]
+    [InlineData("the content resized")]
+    [InlineData("the view resized")]
+    public void The_normalised_position_is_measured_again_after_the_content_or_the_view_changes(string change)
+    {
+        content.AnchorOffset = new Vector2(0, 70);
+        Assert.Equal(0.9f, view.VerticalNormalizedPosition, 3);
+        Assert.Equal(0.9f, view.VerticalNormalizedPosition, 3);
+        switch (change)
+        {
+            case "the content moved by code": content.Transform.LocalPosition += new Vector3(0, 70, 0); break;
+            case "the content resized": content.SizeOffset = new Vector2(0, 650); break;
+            case "the view resized": view.GetComponent<RectTransform>()!.SizeOffset = new Vector2(200, 650); break;
+        }
+        Assert.Equal(0.8f, view.VerticalNormalizedPosition, 3);
+    }
 }

@@ -220,42 +220,143 @@ namespace Game
         }
     }
 
-    /// Live items by index in ascending order, in two parallel lists (no allocation once grown).
+    /// Live items by index in ascending order, in two parallel arrays with free room at both ends:
+    /// a scrolled list takes and pools its items at the ends of the range, which moves no other
+    /// entry, and a run of consecutive indices is found by arithmetic (no allocation once grown).
     public sealed class LiveItems
     {
-        readonly List<int> keys = new();
-        readonly List<RectTransform> values = new();
+        int[] keys = new int[16];
+        RectTransform[] values = new RectTransform[16];
+        int head = 8, count;
+        KeyView? view;
 
-        public int Count => keys.Count;
-        public IReadOnlyList<int> Keys => keys;
-        public int KeyAt(int i) => keys[i];
-        public RectTransform ValueAt(int i) => values[i];
+        public int Count => count;
+        public IReadOnlyList<int> Keys => view ??= new KeyView(this);
+
+        public int KeyAt(int i)
+        {
+            if ((uint)i >= (uint)count) throw new ArgumentOutOfRangeException(nameof(i));
+            return keys[head + i];
+        }
+
+        public RectTransform ValueAt(int i)
+        {
+            if ((uint)i >= (uint)count) throw new ArgumentOutOfRangeException(nameof(i));
+            return values[head + i];
+        }
 
         public bool TryGet(int index, out RectTransform item)
         {
-            int at = keys.BinarySearch(index);
-            item = at >= 0 ? values[at] : null!;
+            int at = Find(index);
+            item = at >= 0 ? values[head + at] : null!;
             return at >= 0;
         }
 
-        public bool Contains(int index) => keys.BinarySearch(index) >= 0;
+        public bool Contains(int index) => Find(index) >= 0;
 
         public void Add(int index, RectTransform item)
         {
-            int at = keys.BinarySearch(index);
+            int at = Find(index);
             if (at >= 0) throw new InvalidOperationException($"Index {index} already has a live item.");
-            keys.Insert(~at, index);
-            values.Insert(~at, item);
+            at = ~at;
+            // The shorter side moves, into the free room at its end.
+            if (at < count - at)
+            {
+                if (head == 0) MakeRoom();
+                Array.Copy(keys, head, keys, head - 1, at);
+                Array.Copy(values, head, values, head - 1, at);
+                head--;
+            }
+            else
+            {
+                if (head + count == keys.Length) MakeRoom();
+                Array.Copy(keys, head + at, keys, head + at + 1, count - at);
+                Array.Copy(values, head + at, values, head + at + 1, count - at);
+            }
+            keys[head + at] = index;
+            values[head + at] = item;
+            count++;
         }
 
         public bool Remove(int index, out RectTransform item)
         {
-            int at = keys.BinarySearch(index);
+            int at = Find(index);
             if (at < 0) { item = null!; return false; }
-            item = values[at];
-            keys.RemoveAt(at);
-            values.RemoveAt(at);
+            item = values[head + at];
+            if (at < count - 1 - at)
+            {
+                Array.Copy(keys, head, keys, head + 1, at);
+                Array.Copy(values, head, values, head + 1, at);
+                values[head] = null!;
+                head++;
+            }
+            else
+            {
+                Array.Copy(keys, head + at + 1, keys, head + at, count - 1 - at);
+                Array.Copy(values, head + at + 1, values, head + at, count - 1 - at);
+                values[head + count - 1] = null!;
+            }
+            count--;
             return true;
+        }
+
+        // The entry's place from the first, or the complement of where it would go.
+        int Find(int index)
+        {
+            if (count == 0) return ~0;
+            int first = keys[head], last = keys[head + count - 1];
+            if (index < first) return ~0;
+            if (index > last) return ~count;
+            // Consecutive indices (the usual run of visible items): the place is the difference.
+            if (last - first == count - 1) return index - first;
+            int lo = 0, hi = count - 1;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) >> 1, k = keys[head + mid];
+                if (k == index) return mid;
+                if (k < index) lo = mid + 1;
+                else hi = mid - 1;
+            }
+            return ~lo;
+        }
+
+        // Centres the entries again; in larger arrays when they fill half of these.
+        void MakeRoom()
+        {
+            int size = count * 2 + 2 > keys.Length ? keys.Length * 2 : keys.Length;
+            int start = (size - count) / 2;
+            if (size == keys.Length)
+            {
+                Array.Copy(keys, head, keys, start, count);
+                Array.Copy(values, head, values, start, count);
+                Array.Clear(values, 0, start);
+                Array.Clear(values, start + count, size - start - count);
+            }
+            else
+            {
+                var k = new int[size];
+                var v = new RectTransform[size];
+                Array.Copy(keys, head, k, start, count);
+                Array.Copy(values, head, v, start, count);
+                keys = k;
+                values = v;
+            }
+            head = start;
+        }
+
+        sealed class KeyView : IReadOnlyList<int>
+        {
+            readonly LiveItems items;
+            public KeyView(LiveItems items) => this.items = items;
+            public int this[int i] => items.KeyAt(i);
+            public int Count => items.count;
+
+            public IEnumerator<int> GetEnumerator()
+            {
+                for (int i = 0; i < items.count; i++) yield return items.KeyAt(i);
+            }
+
+            System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
         }
     }
 }

@@ -21,6 +21,42 @@ internal sealed class LayoutQueue
     /// <summary>The number of trees waiting for the next rebuild.</summary>
     public int MarkedCount => marked.Count;
 
+    // ---- what the rect layout knows to be in place ----
+    //
+    // A rectangle's placement depends only on its own fields and its parent's rectangle; its
+    // setters lay its subtree out at once. What can leave a rectangle out of place without its
+    // setters (a transform moved or re-parented by code, a rect transform added, removed or read
+    // back, a canvas switched) moves the epoch on. A subtree walked whole at the current epoch is
+    // in place, and stays so under the layout's own writes: a later walk in it needs to go only
+    // where a rectangle changed, and a canvas walk finds nothing to do.
+
+    /// <summary>Moved on by every change the layout did not make itself.</summary>
+    internal int Epoch { get; private set; }
+
+    // The transform change count as of the layout's last look: the count moves with every move,
+    // the layout's own included, which it takes in as it makes them.
+    int seenTransforms;
+
+    /// <summary>Takes in the transform moves made since the last look; any there were were made by others.</summary>
+    internal void Look(UIState ui)
+    {
+        if (ui.TransformVersion == seenTransforms) return;
+        seenTransforms = ui.TransformVersion;
+        Unsettle();
+    }
+
+    /// <summary>Something changed that may leave rectangles out of place.</summary>
+    internal void Unsettle()
+    {
+        if (++Epoch == -1) Epoch = 0;
+    }
+
+    /// <summary>Whether the transforms stood still but for the layout's own moves since the epoch was read.</summary>
+    internal bool StillSettled(UIState ui, int epoch) => Epoch == epoch && ui.TransformVersion == seenTransforms;
+
+    /// <summary>Takes in the moves the layout just made; the caller looked just before making them.</summary>
+    internal void TakeInOwnMoves(UIState ui) => seenTransforms = ui.TransformVersion;
+
     internal void Track(LayoutGroup g) => groups.Add(g);
     internal void Untrack(LayoutGroup g) => groups.Remove(g);
 
@@ -93,7 +129,8 @@ internal sealed class LayoutQueue
         if (!go.ActiveInHierarchy) return;
         if (HasGroup(t))
             for (int i = 0; i < t.ChildCount; i++) Input(t.GetChild(i), axis);
-        var cs = go.Components;
+        if ((go.LayoutRoles & LayoutRoles.Source) == 0) return;
+        var cs = go.LayoutParts!;
         for (int i = 0; i < cs.Count; i++)
         {
             if (cs[i] is not ILayoutSource s || !Takes(cs[i])) continue;
@@ -104,8 +141,8 @@ internal sealed class LayoutQueue
     static void Place(Transform t, int axis)
     {
         var go = t.GameObject;
-        if (!go.ActiveInHierarchy) return;
-        var cs = go.Components;
+        if (!go.ActiveInHierarchy || (go.LayoutRoles & LayoutRoles.Placer) == 0) return;
+        var cs = go.LayoutParts!;
         bool any = false;
         // Self placers size the rectangle before its groups place the children inside it.
         for (int pass = 0; pass < 2; pass++)
@@ -120,12 +157,17 @@ internal sealed class LayoutQueue
         for (int i = 0; i < t.ChildCount; i++) Place(t.GetChild(i), axis);
     }
 
+    /// <summary>The layout parts a component plays.</summary>
+    internal static LayoutRoles RolesOf(Component c) =>
+        (c is ILayoutSource ? LayoutRoles.Source : 0) | (c is ILayoutPlacer ? LayoutRoles.Placer : 0)
+        | (c is ILayoutGroupPlacer ? LayoutRoles.GroupPlacer : 0) | (c is ILayoutOptOut ? LayoutRoles.OptOut : 0);
+
     static bool Takes(Component c) => c is not Behaviour b || b.IsActiveAndEnabled;
 
     static bool HasGroup(Transform? t)
     {
-        if (t == null) return false;
-        var cs = t.GameObject.Components;
+        if (t == null || (t.GameObject.LayoutRoles & LayoutRoles.GroupPlacer) == 0) return false;
+        var cs = t.GameObject.LayoutParts!;
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is ILayoutGroupPlacer && Takes(cs[i])) return true;
         return false;
@@ -133,9 +175,21 @@ internal sealed class LayoutQueue
 
     static bool HasPlacer(GameObject go)
     {
-        var cs = go.Components;
+        if ((go.LayoutRoles & LayoutRoles.Placer) == 0) return false;
+        var cs = go.LayoutParts!;
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is ILayoutPlacer && Takes(cs[i])) return true;
         return false;
     }
+}
+
+/// <summary>The layout parts an object's components play.</summary>
+[Flags]
+internal enum LayoutRoles : byte
+{
+    None = 0,
+    Source = 1,
+    Placer = 2,
+    GroupPlacer = 4,
+    OptOut = 8,
 }

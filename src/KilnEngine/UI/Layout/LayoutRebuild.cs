@@ -38,7 +38,8 @@ public static class LayoutSizes
     /// <summary>Whether a rectangle is left out of its parent's layout.</summary>
     public static bool Ignored(RectTransform rt)
     {
-        var cs = rt.GameObject.Components;
+        if ((rt.GameObject.LayoutRoles & LayoutRoles.OptOut) == 0) return false;
+        var cs = rt.GameObject.LayoutParts!;
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is ILayoutOptOut o && (cs[i] is not Behaviour b || b.IsActiveAndEnabled) && o.IgnoreLayout) return true;
         return false;
@@ -47,8 +48,9 @@ public static class LayoutSizes
     static float Get(RectTransform rt, int axis, int which, float fallback)
     {
         float value = fallback;
+        if ((rt.GameObject.LayoutRoles & LayoutRoles.Source) == 0) return value;
         int priority = int.MinValue;
-        var cs = rt.GameObject.Components;
+        var cs = rt.GameObject.LayoutParts!;
         for (int i = 0; i < cs.Count; i++)
         {
             if (cs[i] is not ILayoutSource s || cs[i] is Behaviour { IsActiveAndEnabled: false }) continue;
