@@ -136,9 +136,11 @@ public class Transform : Component
 
     // Rows 0 and 1 of the inverse of the world matrix's 3x3 part, in doubles, kept with the world
     // rotation (a move changes neither); planeSolvable is false where the world matrix is not
-    // affine or nearly singular.
+    // affine. A matrix flat in z (a zero z scale) keeps the rows that solve the point within the
+    // plane of its x and y axes; one without area there (a zero x or y scale) keeps none and
+    // planeFlat is set.
     double planeX0, planeX1, planeX2, planeY0, planeY1, planeY2;
-    bool planeKnown, planeSolvable;
+    bool planeKnown, planeSolvable, planeFlat;
 
     /// <summary>
     /// The x and y in local space of a world point, given the world position: what
@@ -147,11 +149,14 @@ public class Transform : Component
     /// graphic under the pointer's canvas each frame, and the 4x4 inverse would be made again for
     /// each one that moved. Exact where the matrix only moves (the difference is rounded once, as
     /// the inverse rounds it), nearer the true point than the float inverse where it scales or
-    /// turns. A matrix that is not affine or nearly singular keeps the inverse and what it gives.
+    /// turns. A matrix that is not affine keeps the inverse and what it gives. One that squashes
+    /// the plane to a line or a point has no local point (NaN): the float inverse would fail and
+    /// put every world point at the origin, inside any rectangle around its pivot.
     /// </summary>
     internal Vector2 InverseTransformPointInPlane(Vector3 worldPoint, Vector3 position)
     {
         if (!planeKnown) KnowPlane(World);
+        if (planeFlat) return new Vector2(float.NaN, float.NaN);
         if (!planeSolvable) return (Vector2)InverseTransformPoint(worldPoint);
         double px = (double)worldPoint.x - position.x, py = (double)worldPoint.y - position.y, pz = (double)worldPoint.z - position.z;
         return new Vector2((float)(planeX0 * px + planeX1 * py + planeX2 * pz), (float)(planeY0 * px + planeY1 * py + planeY2 * pz));
@@ -161,6 +166,7 @@ public class Transform : Component
     {
         planeKnown = true;
         planeSolvable = false;
+        planeFlat = false;
         if (m.m30 != 0 || m.m31 != 0 || m.m32 != 0 || m.m33 != 1) return;
         double m00 = m.m00, m10 = m.m10, m20 = m.m20, m01 = m.m01, m11 = m.m11, m21 = m.m21, m02 = m.m02, m12 = m.m12, m22 = m.m22;
         // The inverse's rows times the determinant: column 1 x column 2 and column 2 x column 0.
@@ -169,10 +175,32 @@ public class Transform : Component
         double det = m00 * x0 + m10 * x1 + m20 * x2;
         // Far above where the float inverse fails (and gives the zero matrix), far below any scale
         // a scene uses; NaN fails too.
-        if (!(Math.Abs(det) >= 1e-30)) return;
+        if (!(Math.Abs(det) >= 1e-30))
+        {
+            KnowFlatPlane(m00, m10, m20, m01, m11, m21);
+            return;
+        }
         double inv = 1 / det;
         planeX0 = x0 * inv; planeX1 = x1 * inv; planeX2 = x2 * inv;
         planeY0 = y0 * inv; planeY1 = y1 * inv; planeY2 = y2 * inv;
+        planeSolvable = true;
+    }
+
+    // With no z axis to speak of, a point in the plane of the x axis a and the y axis b is solved
+    // within that plane: with n = a x b, its x is (b x n) . p / n . n and its y is (n x a) . p / n . n.
+    void KnowFlatPlane(double ax, double ay, double az, double bx, double by, double bz)
+    {
+        double nx = ay * bz - az * by, ny = az * bx - ax * bz, nz = ax * by - ay * bx;
+        double area = nx * nx + ny * ny + nz * nz;
+        if (!(area >= 1e-30))
+        {
+            // NaN lands here too, and stays with the float inverse.
+            planeFlat = !double.IsNaN(area);
+            return;
+        }
+        double inv = 1 / area;
+        planeX0 = (by * nz - bz * ny) * inv; planeX1 = (bz * nx - bx * nz) * inv; planeX2 = (bx * ny - by * nx) * inv;
+        planeY0 = (ny * az - nz * ay) * inv; planeY1 = (nz * ax - nx * az) * inv; planeY2 = (nx * ay - ny * ax) * inv;
         planeSolvable = true;
     }
 

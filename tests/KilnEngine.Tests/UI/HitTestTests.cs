@@ -56,6 +56,29 @@ public class HitTestTests : UITestBase
         if (expected) Assert.Equal(new Vector3(x, y, 0), hits.Find(h => h.GameObject == box).WorldPosition);
     }
 
+    // A 100 x 100 box at the screen's centre squashed by a zero scale: flat in z it is still drawn
+    // whole and is hit where it is drawn; flat in x or y (or all three, a pop-up scaling in from
+    // nothing) it covers no pixel and is hit nowhere.
+    [Theory]
+    [InlineData(1, 1, 0, 400, 300, true)]
+    [InlineData(1, 1, 0, 360, 330, true)]
+    [InlineData(1, 1, 0, 340, 300, false)]
+    [InlineData(1, 1, 0, 400, 360, false)]
+    [InlineData(0, 1, 1, 400, 300, false)]
+    [InlineData(1, 0, 1, 400, 300, false)]
+    [InlineData(0, 0, 0, 400, 300, false)]
+    [InlineData(0, 0, 0, 10, 10, false)]
+    public void A_rectangle_squashed_by_a_zero_scale_is_hit_only_where_it_is_drawn(float sx, float sy, float sz, float x, float y, bool expected)
+    {
+        var box = Box("box", CanvasObject, 0, 0, 100, 100);
+        box.Transform.LocalScale = new Vector3(sx, sy, sz);
+
+        var hits = HitsAt(x, y);
+        Assert.Equal(expected, hits.Exists(h => h.GameObject == box));
+        Assert.Equal(expected, UIRectUtility.RectangleContainsScreenPoint(box.GetComponent<RectTransform>()!, new Vector2(x, y), null));
+        if (expected) Assert.Equal(new Vector3(x, y, 0), hits.Find(h => h.GameObject == box).WorldPosition);
+    }
+
     [Fact]
     public void Hits_follow_a_list_whose_parent_moves_turns_and_scales_between_frames()
     {
