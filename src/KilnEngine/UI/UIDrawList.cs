@@ -240,12 +240,13 @@ internal sealed class UIDrawList : IUIDrawTarget
             Vector128<float> c0 = Vector128.Create(m00, m10, m20, 0f), c1 = Vector128.Create(m01, m11, m21, 0f);
             Vector128<float> c2 = Vector128.Create(m02, m12, m22, 0f), c3 = Vector128.Create(m03, m13, m23, 0f);
             var keep = Vector128.Create(0, 0, 0, -1).AsSingle();
+            // The positions are read from the graphic's vertices, not from the copy just written,
+            // so no load waits on the copy's stores.
             for (int i = 0; i < placed.Length; i++)
             {
-                ref float p = ref Unsafe.As<Vector3, float>(ref placed[i].Position);
-                var was = Vector128.LoadUnsafe(ref p);
+                var was = Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref Unsafe.AsRef(in v[i].Position)));
                 var r = c0 * Vector128.Create(was.GetElement(0)) + c1 * Vector128.Create(was.GetElement(1)) + c2 * Vector128.Create(was.GetElement(2)) + c3;
-                Vector128.ConditionalSelect(keep, was, r).StoreUnsafe(ref p);
+                Vector128.ConditionalSelect(keep, was, r).StoreUnsafe(ref Unsafe.As<Vector3, float>(ref placed[i].Position));
             }
         }
         else
