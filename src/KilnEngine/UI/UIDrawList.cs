@@ -28,17 +28,17 @@ internal sealed class UIDrawList : IUIDrawTarget
         public Color Color;
         public UIClip Clip;
         public Canvas? Canvas;
-        public Matrix4x4 CanvasToWorld;
         // The canvas the graphic itself lies in (batches never join across canvases), and the
         // draw's world bounds, which decide what it must stay above.
         public Canvas? Own;
         public float MinX, MinY, MaxX, MaxY;
-        // What the vertices came from: the graphic's own mesh at a version, placed by a matrix; a
-        // joined draw names its parts instead (PartCount of them from FirstPart in the parts list).
+        // What the vertices came from: the graphic's own mesh at a version, placed by a matrix (the
+        // walk's placement at its place); a joined draw names its parts instead (PartCount of them
+        // from FirstPart in the parts list).
         public Graphic? Source;
         public int SourceVersion, FirstPart, PartCount;
-        public Matrix4x4 ToCanvas;
-        // The graphic that drew it (its mesh or not), and its place in drawing order.
+        // The graphic that drew it (its mesh or not), and its place in drawing order (a joined
+        // draw's is its first part's): the place of its matrices in the walk's placements.
         public Graphic? Drawer;
         public int Walk;
         // Changed since last sent to the backend.
@@ -47,6 +47,15 @@ internal sealed class UIDrawList : IUIDrawTarget
 
     // The draws of the pass in the order the graphics made them, and the previous pass's.
     List<Item> walk = new(), previousWalk = new();
+    // The two matrices of each walk's draws, place by place, kept apart from the draws: a draw is
+    // written, compared and copied several times a pass, its matrices only read.
+    Placement[] places = new Placement[64], previousPlaces = new Placement[64];
+
+    struct Placement
+    {
+        // Mesh to root canvas, and the root canvas's matrix; none (zeros) for a quad.
+        public Matrix4x4 ToCanvas, CanvasToWorld;
+    }
     // The draws as sent, batched, and the previous pass's: a joined draw's parts are places in its
     // pass's walk, so the two passes' parts compare through the two walks.
     List<Item> items = new(), previous = new();
@@ -96,6 +105,7 @@ internal sealed class UIDrawList : IUIDrawTarget
     public void BeginWalk(bool mayKeep)
     {
         (walk, previousWalk) = (previousWalk, walk);
+        (places, previousPlaces) = (previousPlaces, places);
         walk.Clear();
         Source = null;
         Canvas = null;
@@ -105,14 +115,14 @@ internal sealed class UIDrawList : IUIDrawTarget
         sameDraws = mayKeep;
     }
 
-    /// <summary>Drops the kept draws (the next pass makes the list anew).</summary>
+    /// <summary>Drops the kept draws (the next pass makes the list anew, every place changed).</summary>
     public void Clear()
     {
         BeginWalk(false);
-        (items, previous) = (previous, items);
-        (parts, previousParts) = (previousParts, parts);
         items.Clear();
         parts.Clear();
+        previous.Clear();
+        previousParts.Clear();
     }
 
     /// <summary>How many draws the graphics made so far in this pass.</summary>
@@ -165,11 +175,13 @@ internal sealed class UIDrawList : IUIDrawTarget
         it.MaxY = MathF.Max(it.MaxY, p.y);
     }
 
-    // The walk's next place, to be written.
+    // The walk's next place, to be written (a quad's placement has no matrices).
     ref Item Next()
     {
         int at = walk.Count;
         CollectionsMarshal.SetCount(walk, at + 1);
+        Grow(ref places, at + 1);
+        places[at] = default;
         return ref CollectionsMarshal.AsSpan(walk)[at];
     }
 
@@ -180,16 +192,17 @@ internal sealed class UIDrawList : IUIDrawTarget
         it.Walk = walk.Count - 1;
         if (!sameDraws) return;
         var before = CollectionsMarshal.AsSpan(previousWalk);
-        sameDraws = it.Walk < before.Length && SameDrawn(before[it.Walk], it);
+        sameDraws = it.Walk < before.Length && SameDrawn(before[it.Walk], it)
+                    && SameMatrix(previousPlaces[it.Walk].CanvasToWorld, places[it.Walk].CanvasToWorld);
     }
 
-    // The same draw, wherever placed: everything but the placement, the mesh version and the bounds.
+    // The same draw, wherever placed: everything but the placement, the mesh version and the bounds
+    // (the canvas's matrix, kept apart, is compared by the caller).
     static bool SameDrawn(in Item a, in Item b) =>
         a.Kind == Kind.Mesh && b.Kind == Kind.Mesh && ReferenceEquals(a.Drawer, b.Drawer) && ReferenceEquals(a.Source, b.Source)
         && a.FirstVertex == b.FirstVertex && a.VertexCount == b.VertexCount && a.FirstIndex == b.FirstIndex && a.IndexCount == b.IndexCount
         && ReferenceEquals(a.Texture, b.Texture) && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Camera, b.Camera)
-        && a.Color.Equals(b.Color) && SameClip(a.Clip, b.Clip) && ReferenceEquals(a.Canvas, b.Canvas) && ReferenceEquals(a.Own, b.Own)
-        && a.CanvasToWorld.Equals(b.CanvasToWorld);
+        && a.Color.Equals(b.Color) && SameClip(a.Clip, b.Clip) && ReferenceEquals(a.Canvas, b.Canvas) && ReferenceEquals(a.Own, b.Own);
 
     public void DrawMesh(ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> ix, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
     {
@@ -227,12 +240,13 @@ internal sealed class UIDrawList : IUIDrawTarget
             Vector128<float> c0 = Vector128.Create(m00, m10, m20, 0f), c1 = Vector128.Create(m01, m11, m21, 0f);
             Vector128<float> c2 = Vector128.Create(m02, m12, m22, 0f), c3 = Vector128.Create(m03, m13, m23, 0f);
             var keep = Vector128.Create(0, 0, 0, -1).AsSingle();
+            // The positions are read from the graphic's vertices, not from the copy just written,
+            // so no load waits on the copy's stores.
             for (int i = 0; i < placed.Length; i++)
             {
-                ref float p = ref Unsafe.As<Vector3, float>(ref placed[i].Position);
-                var was = Vector128.LoadUnsafe(ref p);
+                var was = Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref Unsafe.AsRef(in v[i].Position)));
                 var r = c0 * Vector128.Create(was.GetElement(0)) + c1 * Vector128.Create(was.GetElement(1)) + c2 * Vector128.Create(was.GetElement(2)) + c3;
-                Vector128.ConditionalSelect(keep, was, r).StoreUnsafe(ref p);
+                Vector128.ConditionalSelect(keep, was, r).StoreUnsafe(ref Unsafe.As<Vector3, float>(ref placed[i].Position));
             }
         }
         else
@@ -250,7 +264,7 @@ internal sealed class UIDrawList : IUIDrawTarget
         float bx = m00 * x0 + m01 * y1 + m02 * 0f + m03, by = m10 * x0 + m11 * y1 + m12 * 0f + m13;
         float cx = m00 * x1 + m01 * y1 + m02 * 0f + m03, cy = m10 * x1 + m11 * y1 + m12 * 0f + m13;
         float dx = m00 * x1 + m01 * y0 + m02 * 0f + m03, dy = m10 * x1 + m11 * y0 + m12 * 0f + m13;
-        // Written in place, field by field, and compared there: a draw is a few hundred bytes.
+        // Written in place, field by field, and compared there: a draw is well over a hundred bytes.
         ref var item = ref Next();
         item.Kind = Kind.Mesh;
         item.FirstVertex = vertexCount;
@@ -264,7 +278,6 @@ internal sealed class UIDrawList : IUIDrawTarget
         item.Color = tint;
         item.Clip = clip;
         item.Canvas = canvas;
-        item.CanvasToWorld = canvasToWorld;
         item.Own = OwnCanvas;
         item.MinX = MathF.Min(MathF.Min(MathF.Min(MathF.Min(float.MaxValue, ax), bx), cx), dx);
         item.MinY = MathF.Min(MathF.Min(MathF.Min(MathF.Min(float.MaxValue, ay), by), cy), dy);
@@ -273,8 +286,10 @@ internal sealed class UIDrawList : IUIDrawTarget
         item.Source = source;
         item.SourceVersion = source?.MeshVersion ?? 0;
         item.FirstPart = item.PartCount = 0;
-        item.ToCanvas = toCanvas;
         item.Changed = false;
+        ref var place = ref places[walk.Count - 1];
+        place.ToCanvas = toCanvas;
+        place.CanvasToWorld = canvasToWorld;
         Walked(ref item);
         vertexCount += v.Length;
         indexCount += ix.Length;
@@ -428,6 +443,21 @@ internal sealed class UIDrawList : IUIDrawTarget
             if (i - start > 1) OrderRun(start, i);
             start = i;
         }
+    }
+
+    // The matrix's own equality (element by element as floats: 0 equals -0, NaN equals nothing),
+    // four elements at a time: each draw's two matrices are compared a few times a pass.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool SameMatrix(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        if (!Vector128.IsHardwareAccelerated) return a.Equals(b);
+        ref float af = ref Unsafe.As<Matrix4x4, float>(ref Unsafe.AsRef(in a));
+        ref float bf = ref Unsafe.As<Matrix4x4, float>(ref Unsafe.AsRef(in b));
+        var same = Vector128.Equals(Vector128.LoadUnsafe(ref af), Vector128.LoadUnsafe(ref bf))
+                   & Vector128.Equals(Vector128.LoadUnsafe(ref af, 4), Vector128.LoadUnsafe(ref bf, 4))
+                   & Vector128.Equals(Vector128.LoadUnsafe(ref af, 8), Vector128.LoadUnsafe(ref bf, 8))
+                   & Vector128.Equals(Vector128.LoadUnsafe(ref af, 12), Vector128.LoadUnsafe(ref bf, 12));
+        return same.AsInt32() == Vector128<int>.AllBitsSet;
     }
 
     // The clip's own equality, field by field as it compares them, written out: the list compares
@@ -672,12 +702,11 @@ internal sealed class UIDrawList : IUIDrawTarget
             else
             {
                 ref readonly var first = ref drawnNow[parts[it.FirstPart]];
-                it.ToCanvas = first.ToCanvas;
                 it.SourceVersion = first.SourceVersion;
                 (it.MinX, it.MinY, it.MaxX, it.MaxY) = (first.MinX, first.MinY, first.MaxX, first.MaxY);
                 Join(ref it);
             }
-            it.Changed = before.Changed || !SameDraw(before, previousWalk, it, walk, parts);
+            it.Changed = before.Changed || !SameDraw(before, previousWalk, previousPlaces, it, walk, places, parts);
         }
     }
 
@@ -693,31 +722,32 @@ internal sealed class UIDrawList : IUIDrawTarget
         for (int at = 0; at < all.Length; at++)
         {
             bool same = all[at].Kind == Kind.Mesh && at < before.Length && !before[at].Changed
-                        && SameDraw(before[at], previousWalk, previousParts, all[at], walk, parts);
+                        && SameDraw(before[at], previousWalk, previousPlaces, previousParts, all[at], walk, places, parts);
             all[at].Changed = !same;
         }
     }
 
-    static bool SameDraw(in Item a, List<Item> aWalk, in Item b, List<Item> bWalk, List<int> sharedParts) =>
-        SameDraw(a, aWalk, sharedParts, b, bWalk, sharedParts);
+    static bool SameDraw(in Item a, List<Item> aWalk, Placement[] aPlaces, in Item b, List<Item> bWalk, Placement[] bPlaces, List<int> sharedParts) =>
+        SameDraw(a, aWalk, aPlaces, sharedParts, b, bWalk, bPlaces, sharedParts);
 
-    static bool SameDraw(in Item a, List<Item> aWalk, List<int> aParts, in Item b, List<Item> bWalk, List<int> bParts)
+    // Each draw's matrices lie at its place in its own walk's placements.
+    static bool SameDraw(in Item a, List<Item> aWalk, Placement[] aPlaces, List<int> aParts, in Item b, List<Item> bWalk, Placement[] bPlaces, List<int> bParts)
     {
-        if (a.PartCount != b.PartCount || !SameMesh(a, b)) return false;
+        if (a.PartCount != b.PartCount || !SameMesh(a, aPlaces, b, bPlaces)) return false;
         var aw = CollectionsMarshal.AsSpan(aWalk);
         var bw = CollectionsMarshal.AsSpan(bWalk);
         for (int k = 0; k < a.PartCount; k++)
-            if (!SameMesh(aw[aParts[a.FirstPart + k]], bw[bParts[b.FirstPart + k]])) return false;
+            if (!SameMesh(aw[aParts[a.FirstPart + k]], aPlaces, bw[bParts[b.FirstPart + k]], bPlaces)) return false;
         return true;
     }
 
     // A joined draw has no source of its own: its parts decide.
-    static bool SameMesh(in Item a, in Item b) =>
+    static bool SameMesh(in Item a, Placement[] aPlaces, in Item b, Placement[] bPlaces) =>
         a.Kind == Kind.Mesh && ReferenceEquals(a.Source, b.Source) && (a.Source != null || a.PartCount > 0)
         && a.SourceVersion == b.SourceVersion && a.VertexCount == b.VertexCount
-        && a.IndexCount == b.IndexCount && a.ToCanvas.Equals(b.ToCanvas) && a.Color.Equals(b.Color) && ReferenceEquals(a.Texture, b.Texture)
-        && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Camera, b.Camera) && ReferenceEquals(a.Canvas, b.Canvas)
-        && SameClip(a.Clip, b.Clip) && a.CanvasToWorld.Equals(b.CanvasToWorld);
+        && a.IndexCount == b.IndexCount && SameMatrix(aPlaces[a.Walk].ToCanvas, bPlaces[b.Walk].ToCanvas) && a.Color.Equals(b.Color)
+        && ReferenceEquals(a.Texture, b.Texture) && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Camera, b.Camera)
+        && ReferenceEquals(a.Canvas, b.Canvas) && SameClip(a.Clip, b.Clip) && SameMatrix(aPlaces[a.Walk].CanvasToWorld, bPlaces[b.Walk].CanvasToWorld);
 
     /// <summary>A pass to <paramref name="backend"/> starts; its groups follow through <see cref="Send(IUIDrawBackend, int, int)"/>.</summary>
     public void BeginPass(IUIDrawBackend backend)
@@ -744,10 +774,11 @@ internal sealed class UIDrawList : IUIDrawTarget
             }
             bool same = sameBackend && !it.Changed;
             all[i].Changed = false;
-            if (same && backend.DrawListMesh(this, i, true, default, default, it.CanvasToWorld, it.Texture, it.Material!, it.Camera, it.Color, it.Clip))
+            ref readonly var canvasToWorld = ref places[it.Walk].CanvasToWorld;
+            if (same && backend.DrawListMesh(this, i, true, default, default, canvasToWorld, it.Texture, it.Material!, it.Camera, it.Color, it.Clip))
                 continue;
             backend.DrawListMesh(this, i, false, vertices.AsSpan(it.FirstVertex, it.VertexCount), indices.AsSpan(it.FirstIndex, it.IndexCount),
-                it.CanvasToWorld, it.Texture, it.Material!, it.Camera, it.Color, it.Clip);
+                canvasToWorld, it.Texture, it.Material!, it.Camera, it.Color, it.Clip);
         }
     }
 }

@@ -231,13 +231,16 @@ public sealed class BatchingTests : GameTest
         Assert.Equal(3, DrawnCalls());
     }
 
-    [Fact]
-    public void A_canvas_of_many_overlapping_graphics_draws_as_predicted()
+    // Rows overlapping their neighbours, three textures in turn, a backdrop under all and a banner
+    // over a band of them: with 90 rows enough draws that the batcher looks its overlaps up by area,
+    // with 24 few enough that it tests every earlier draw.
+    [Theory]
+    [InlineData(90)]
+    [InlineData(24)]
+    public void A_canvas_of_many_overlapping_graphics_draws_as_predicted(int rows)
     {
-        // Rows overlapping their neighbours, three textures in turn, a backdrop under all and a
-        // banner over a band of them: enough draws that the batcher looks its overlaps up by area.
         var layout = new List<string> { "Back 0,0,780,580 t1" };
-        for (int i = 0; i < 90; i++) layout.Add($"G{i} {i % 10 * 70 - 315},{i / 10 * 50 - 200},80,70 t{i % 3 + 1}");
+        for (int i = 0; i < rows; i++) layout.Add($"G{i} {i % 10 * 70 - 315},{i / 10 * 50 - 200},80,70 t{i % 3 + 1}");
         layout.Add("Banner 0,0,700,60 t2 m2");
         layout.Add("Over 0,10,100,40 t2");
         Build(string.Join(";", layout));
