@@ -119,7 +119,7 @@ internal sealed class World
         if (!b.awoken)
         {
             b.awoken = true;
-            Guard(b, static x => x.OnWake());
+            Guard<WakeCall>(b);
             if (b.IsDestroyed || !b.GameObject.activeInHierarchy) return;
         }
         if (!b.Enabled || b.enableCalled) return;
@@ -128,7 +128,7 @@ internal sealed class World
         if (b.flags.LateUpdate) lates.Add(b);
         if (b.flags.FixedUpdate) fixeds.Add(b);
         if (!b.started) pendingStart.Add(b);
-        Guard(b, static x => x.OnEnable());
+        Guard<EnableCall>(b);
     }
 
     void Deactivate(Behaviour b, bool stopRoutines)
@@ -139,14 +139,22 @@ internal sealed class World
         updates.Remove(b);
         lates.Remove(b);
         fixeds.Remove(b);
-        Guard(b, static x => x.OnDisable());
+        Guard<DisableCall>(b);
     }
 
-    static void Guard(Behaviour b, Action<Behaviour> call)
+    // A callback whose failure is logged and goes no further; the struct picks the callback
+    // without a delegate call (pooled list rows are enabled and disabled every frame they scroll).
+    static void Guard<TCall>(Behaviour b) where TCall : struct, IPhaseCall
     {
-        try { call(b); }
+        try { default(TCall).Call(b); }
         catch (Exception e) { EngineLog.Exception(e, b); }
     }
+
+    struct WakeCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnWake(); }
+    struct EnableCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnEnable(); }
+    struct DisableCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnDisable(); }
+    struct DestroyCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnDestroy(); }
+    struct QuitCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnApplicationQuit(); }
 
     // ---- frame phases ----
 
@@ -303,7 +311,7 @@ internal sealed class World
     {
         if (b.IsDestroyed) return;
         Deactivate(b, stopRoutines: true);
-        if (b.awoken) Guard(b, static x => x.OnDestroy());
+        if (b.awoken) Guard<DestroyCall>(b);
         b.DestroyCore();
     }
 
@@ -318,7 +326,7 @@ internal sealed class World
         foreach (var go in Objects.ToArray())
             foreach (var c in go.Components.ToArray())
                 if (c is Behaviour b && b.awoken && !b.IsDestroyed)
-                    Guard(b, static x => x.OnApplicationQuit());
+                    Guard<QuitCall>(b);
     }
 
     internal void CompactLists() { updates.CompactIfIdle(); lates.CompactIfIdle(); fixeds.CompactIfIdle(); }
