@@ -81,13 +81,6 @@ public readonly unsafe partial struct LuaStack
             return;
         }
         if (typeof(T) == typeof(object)) { PushVariant(value); return; }
-        // A statically known string or reference goes straight to its push, without the type tests below.
-        if (typeof(T) == typeof(string)) { PushString(Unsafe.As<T, string>(ref value)); return; }
-        if (typeof(T) == typeof(LuaTable) || typeof(T) == typeof(LuaFunction) || typeof(T) == typeof(LuaCoroutine))
-        {
-            PushRef(Unsafe.As<T, LuaRef>(ref value));
-            return;
-        }
         switch (value)
         {
             case string s: PushString(s); return;
