@@ -136,9 +136,10 @@ internal sealed class World
         if (stopRoutines) b.StopAllRoutines();
         if (!b.enableCalled) return;
         b.enableCalled = false;
-        updates.Remove(b);
-        lates.Remove(b);
-        fixeds.Remove(b);
+        // Only the lists its type's phases put it in (the flags are fixed per type): a graphic has none.
+        if (b.flags.Update) updates.Remove(b);
+        if (b.flags.LateUpdate) lates.Remove(b);
+        if (b.flags.FixedUpdate) fixeds.Remove(b);
         Guard<DisableCall>(b);
     }
 
