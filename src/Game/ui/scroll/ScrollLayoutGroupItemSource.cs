@@ -64,7 +64,7 @@ namespace Game
             if (!behaviour.IsAlive() || !objMap.TryGetValue(item, out var component)) return;
             var table = Table;
             if (table == null || !LuaManager.callAble(table.State) || string.IsNullOrEmpty(setDataFunc)) return;
-            CallsFor(table.State).OrNil.Call(table, setDataFunc, table, component, index);
+            CallsFor(table.State).SetData.Call(table, setDataFunc, component, index);
         }
 
         /// Tells the scripts to release their items, then forgets every registration.
@@ -113,18 +113,22 @@ namespace Game
             return CallsFor(table.State).OrZero.Invoke<LuaTable, string, int, int, float>(table, getSizeFunc, index, axis);
         }
 
-        /// Two small script helpers per Lua state: call t[k] when it is a function, else give nil
-        /// (or, for the size, 0; that helper passes t itself first). The lookup runs inside the protected call, where a failing __index is a script error.
+        /// Small script helpers per Lua state: call t[k] when it is a function, else give nil
+        /// (or, for the size, 0; that helper and the one for data pass t itself first, the one for
+        /// data so that the table crosses once a refill). The lookup runs inside the protected call,
+        /// where a failing __index is a script error.
         sealed class Calls
         {
             static readonly ConditionalWeakTable<LuaState, Calls> byState = new();
 
-            public readonly LuaFunction OrNil, OrZero;
+            public readonly LuaFunction OrNil, OrZero, SetData;
 
             Calls(LuaState state)
             {
                 OrNil = state.DoString<LuaFunction>(
                     "return function(t, k, ...) local f = t[k] if type(f) == 'function' then return f(...) end return nil end", "=itemsource")!;
+                SetData = state.DoString<LuaFunction>(
+                    "return function(t, k, c, i) local f = t[k] if type(f) == 'function' then return f(t, c, i) end return nil end", "=itemsource")!;
                 OrZero = state.DoString<LuaFunction>(
                     "return function(t, k, i, a) local f = t[k] if type(f) == 'function' then return f(t, i, a) end return 0 end", "=itemsource")!;
             }
