@@ -97,13 +97,8 @@ public sealed class GameObject : EngineObject
 
     internal IReadOnlyList<Component> Components => components;
 
-    // The behaviours among the components, in component order: activation walks only these.
-    List<Behaviour>? behaviours;
-
-    internal int BehaviourCount => behaviours?.Count ?? 0;
-
-    /// <summary>Copies the behaviours, in component order, into an array at an index: a whole-list copy, without a type test or store check per element.</summary>
-    internal void CopyBehaviours(Behaviour[] into, int at) => behaviours?.CopyTo(0, into, at, behaviours.Count);
+    /// <summary>Copies the component list into an array at an index: a whole-list copy, without a store check per element.</summary>
+    internal void CopyComponents(Component[] into, int at) => components.CopyTo(0, into, at, components.Count);
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
@@ -122,7 +117,6 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
-        if (c is Behaviour behaviour) (behaviours ??= new List<Behaviour>(4)).Add(behaviour);
         var roles = LayoutQueue.RolesOf(c);
         if (roles != LayoutRoles.None)
         {
@@ -136,7 +130,6 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponentEntry(Component c)
     {
         components.Remove(c);
-        if (c is Behaviour b) behaviours?.Remove(b);
         if (layoutParts == null || !layoutParts.Remove(c)) return;
         var roles = LayoutRoles.None;
         foreach (var k in layoutParts) roles |= LayoutQueue.RolesOf(k);

@@ -56,37 +56,37 @@ internal sealed class World
         Propagate(go);
     }
 
-    // Copies of the behaviour and child lists that Propagate walks, one region per level on a
+    // Copies of the component and child lists that Propagate walks, one region per level on a
     // stack: callbacks may add components or children while we walk. A level that needs more room
     // makes a larger array and leaves the levels below with theirs, so activating pooled objects
     // allocates nothing once grown.
-    Behaviour[] behaviourWalk = new Behaviour[16];
+    Component[] componentWalk = new Component[16];
     Transform[] childWalk = new Transform[16];
-    int behaviourTop, childTop;
+    int componentTop, childTop;
 
     void Propagate(GameObject go)
     {
         bool now = go.ComputeActiveInHierarchy();
         go.activeInHierarchy = now;
-        int nb = go.BehaviourCount, at = behaviourTop;
-        if (behaviourWalk.Length < at + nb) behaviourWalk = new Behaviour[Math.Max(at + nb, behaviourWalk.Length * 2)];
-        var bs = behaviourWalk;
-        go.CopyBehaviours(bs, at);
-        behaviourTop = at + nb;
+        var components = go.Components;
+        int nc = components.Count, at = componentTop;
+        if (componentWalk.Length < at + nc) componentWalk = new Component[Math.Max(at + nc, componentWalk.Length * 2)];
+        var cs = componentWalk;
+        go.CopyComponents(cs, at);
+        componentTop = at + nc;
         try
         {
-            for (int i = at; i < at + nb; i++)
-            {
-                var b = bs[i];
-                if (b.IsDestroyed) continue;
-                if (now) Activate(b);
-                else Deactivate(b, stopRoutines: true);
-            }
+            for (int i = at; i < at + nc; i++)
+                if (cs[i] is Behaviour b && !b.IsDestroyed)
+                {
+                    if (now) Activate(b);
+                    else Deactivate(b, stopRoutines: true);
+                }
         }
         finally
         {
-            Array.Clear(bs, at, nb);
-            behaviourTop = at;
+            Array.Clear(cs, at, nc);
+            componentTop = at;
         }
         var children = go.Transform.children;
         int nt = children.Count;
