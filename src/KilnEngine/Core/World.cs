@@ -74,10 +74,14 @@ internal sealed class World
         var cs = componentWalk;
         go.CopyComponents(cs, at);
         componentTop = at + nc;
+        var own = go.Transform;
         try
         {
+            // The transform and the rect transform every UI object carries are told apart by
+            // reference and by their exact (sealed) type, before the test for a behaviour walks
+            // their base classes.
             for (int i = at; i < at + nc; i++)
-                if (cs[i] is Behaviour b && !b.IsDestroyed)
+                if (!ReferenceEquals(cs[i], own) && cs[i] is not RectTransform && cs[i] is Behaviour b && !b.IsDestroyed)
                 {
                     if (now) Activate(b);
                     else Deactivate(b, stopRoutines: true);
