@@ -97,15 +97,49 @@ public class Transform : Component
     // Apart from the getter, which inlines into every reader: the products stay out of their code.
     void KnowWorld()
     {
+        if (linearKnown)
+        {
+            // Only moved since: the first three columns stand, the last is the product's last column.
+            if (parent == null) { world.m03 = localPosition.x; world.m13 = localPosition.y; world.m23 = localPosition.z; }
+            else
+            {
+                ref readonly var p = ref parent.World;
+                if (!Matrix4x4.LastColumnFinite(p)) { KnowWholeWorld(); return; }
+                Matrix4x4.MultiplyPoint(p, localPosition, ref world);
+            }
+            worldKnown = true;
+            return;
+        }
+        KnowWholeWorld();
+    }
+
+    void KnowWholeWorld()
+    {
         var local = Matrix4x4.TRS(localPosition, localRotation, localScale);
-        if (parent == null) world = local;
-        else Matrix4x4.Multiply(parent.World, local, out world);
+        if (parent == null)
+        {
+            world = local;
+            linearKnown = true;
+        }
+        else
+        {
+            ref readonly var p = ref parent.World;
+            Matrix4x4.Multiply(p, local, out world);
+            // The first three columns took the parent's last column times zero: kept for a move only
+            // while that is zero, not NaN.
+            linearKnown = Matrix4x4.LastColumnFinite(p);
+        }
         worldKnown = true;
     }
+
+    // Whether the first three columns of the world matrix are what the product gives now: a move
+    // leaves them, as it leaves the world rotation (a scrolled list moves every row each frame).
+    bool linearKnown;
 
     void ForgetWorld()
     {
         ForgetPlace();
+        linearKnown = false;
         rotationKnown = false;
         normalKnown = false;
         planeKnown = false;
@@ -207,7 +241,8 @@ public class Transform : Component
     void ForgetWorldBelow()
     {
         ForgetWorld();
-        foreach (var c in children) c.ForgetWorldBelow();
+        var cs = children;
+        for (int i = 0; i < cs.Count; i++) cs[i].ForgetWorldBelow();
     }
 
     // Read through the kept matrix in place, not a copy of it: UI hit tests place every graphic's plane this way.
@@ -368,7 +403,9 @@ public class Transform : Component
         else ForgetWorld();
         HasChanged = true;
         version++;
-        foreach (var c in children) c.ChangedBelow(moved);
+        // Indexed: the walk calls nothing that could change a child list, and a moved list walks every row below it.
+        var cs = children;
+        for (int i = 0; i < cs.Count; i++) cs[i].ChangedBelow(moved);
     }
 
     internal void CopyLocal(Transform from)

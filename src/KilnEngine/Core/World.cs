@@ -74,10 +74,14 @@ internal sealed class World
         var cs = componentWalk;
         go.CopyComponents(cs, at);
         componentTop = at + nc;
+        var own = go.Transform;
         try
         {
+            // The transform and the rect transform every UI object carries are told apart by
+            // reference and by their exact (sealed) type, before the test for a behaviour walks
+            // their base classes.
             for (int i = at; i < at + nc; i++)
-                if (cs[i] is Behaviour b && !b.IsDestroyed)
+                if (!ReferenceEquals(cs[i], own) && cs[i] is not RectTransform && cs[i] is Behaviour b && !b.IsDestroyed)
                 {
                     if (now) Activate(b);
                     else Deactivate(b, stopRoutines: true);
@@ -119,7 +123,7 @@ internal sealed class World
         if (!b.awoken)
         {
             b.awoken = true;
-            Guard(b, static x => x.OnWake());
+            Guard<WakeCall>(b);
             if (b.IsDestroyed || !b.GameObject.activeInHierarchy) return;
         }
         if (!b.Enabled || b.enableCalled) return;
@@ -128,7 +132,7 @@ internal sealed class World
         if (b.flags.LateUpdate) lates.Add(b);
         if (b.flags.FixedUpdate) fixeds.Add(b);
         if (!b.started) pendingStart.Add(b);
-        Guard(b, static x => x.OnEnable());
+        Guard<EnableCall>(b);
     }
 
     void Deactivate(Behaviour b, bool stopRoutines)
@@ -136,17 +140,26 @@ internal sealed class World
         if (stopRoutines) b.StopAllRoutines();
         if (!b.enableCalled) return;
         b.enableCalled = false;
-        updates.Remove(b);
-        lates.Remove(b);
-        fixeds.Remove(b);
-        Guard(b, static x => x.OnDisable());
+        // Only the lists its type's phases put it in (the flags are fixed per type): a graphic has none.
+        if (b.flags.Update) updates.Remove(b);
+        if (b.flags.LateUpdate) lates.Remove(b);
+        if (b.flags.FixedUpdate) fixeds.Remove(b);
+        Guard<DisableCall>(b);
     }
 
-    static void Guard(Behaviour b, Action<Behaviour> call)
+    // A callback whose failure is logged and goes no further; the struct picks the callback
+    // without a delegate call (pooled list rows are enabled and disabled every frame they scroll).
+    static void Guard<TCall>(Behaviour b) where TCall : struct, IPhaseCall
     {
-        try { call(b); }
+        try { default(TCall).Call(b); }
         catch (Exception e) { EngineLog.Exception(e, b); }
     }
+
+    struct WakeCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnWake(); }
+    struct EnableCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnEnable(); }
+    struct DisableCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnDisable(); }
+    struct DestroyCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnDestroy(); }
+    struct QuitCall : IPhaseCall { public readonly void Call(Behaviour b) => b.OnApplicationQuit(); }
 
     // ---- frame phases ----
 
@@ -303,7 +316,7 @@ internal sealed class World
     {
         if (b.IsDestroyed) return;
         Deactivate(b, stopRoutines: true);
-        if (b.awoken) Guard(b, static x => x.OnDestroy());
+        if (b.awoken) Guard<DestroyCall>(b);
         b.DestroyCore();
     }
 
@@ -318,7 +331,7 @@ internal sealed class World
         foreach (var go in Objects.ToArray())
             foreach (var c in go.Components.ToArray())
                 if (c is Behaviour b && b.awoken && !b.IsDestroyed)
-                    Guard(b, static x => x.OnApplicationQuit());
+                    Guard<QuitCall>(b);
     }
 
     internal void CompactLists() { updates.CompactIfIdle(); lates.CompactIfIdle(); fixeds.CompactIfIdle(); }

@@ -74,6 +74,24 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         r3.StoreUnsafe(ref pr, 12);
     }
 
+    /// <summary>
+    /// Writes the last column of a * b into r, for a b whose last column is (t, 1): the same bits
+    /// as that column of <see cref="Multiply"/>. The other columns of r are left as they are.
+    /// </summary>
+    internal static void MultiplyPoint(in Matrix4x4 a, Vector3 t, ref Matrix4x4 r)
+    {
+        ref float pa = ref Unsafe.AsRef(in a.m00);
+        var c = Vector128<float>.Zero + Vector128.LoadUnsafe(ref pa) * t.x;
+        c += Vector128.LoadUnsafe(ref pa, 4) * t.y;
+        c += Vector128.LoadUnsafe(ref pa, 8) * t.z;
+        c += Vector128.LoadUnsafe(ref pa, 12) * 1f;
+        c.StoreUnsafe(ref r.m00, 12);
+    }
+
+    /// <summary>Whether the last column is finite: then a product's other columns take it times zero as zero.</summary>
+    internal static bool LastColumnFinite(in Matrix4x4 m) =>
+        float.IsFinite(m.m03) && float.IsFinite(m.m13) && float.IsFinite(m.m23) && float.IsFinite(m.m33);
+
     // Column j of a * b from the columns of a and the four floats of column j of b.
     static Vector128<float> Column(Vector128<float> a0, Vector128<float> a1, Vector128<float> a2, Vector128<float> a3, ref float b)
     {

@@ -176,4 +176,49 @@ public class TransformTests : EngineTest
         var kept = leaf.Rotation;
         Assert.Equal((rotation.x, rotation.y, rotation.z, rotation.w), (kept.x, kept.y, kept.z, kept.w));
     }
+
+    // A move keeps the first three columns of the world matrices below: they must stay the bits the
+    // whole product gives, also when a position above turns infinite or NaN (its times zero is NaN
+    // there) and when it turns finite again.
+    [Theory]
+    [InlineData("finite moves")]
+    [InlineData("to infinity and back")]
+    [InlineData("to NaN and back")]
+    [InlineData("leaf moves, root moves")]
+    public void A_moved_chain_keeps_the_bits_of_the_whole_product(string moves)
+    {
+        var root = new GameObject("root").Transform;
+        var middle = new GameObject("middle").Transform;
+        var leaf = new GameObject("leaf").Transform;
+        middle.SetParent(root, false);
+        leaf.SetParent(middle, false);
+        root.LocalRotation = Quaternion.Euler(15, 30, 5);
+        middle.LocalPosition = new Vector3(0.1f, 5, 0.3f);
+        middle.LocalRotation = Quaternion.Euler(0, 0, 33);
+        middle.LocalScale = new Vector3(2, 0.7f, 1.3f);
+        leaf.LocalPosition = new Vector3(4, 0.2f, -1);
+        leaf.LocalRotation = Quaternion.Euler(10, 0, 20);
+        var steps = moves switch
+        {
+            "finite moves" => new[] { new Vector3(1, 2, 3), new Vector3(-3.7f, 0.01f, 8), new Vector3(1e7f, -2e-7f, 0) },
+            "to infinity and back" => new[] { new Vector3(1, 2, 3), new Vector3(float.PositiveInfinity, 0, 0), new Vector3(-4, 5, 6) },
+            "to NaN and back" => new[] { new Vector3(1, 2, 3), new Vector3(0, float.NaN, 0), new Vector3(-4, 5, 6) },
+            _ => new[] { new Vector3(1, 2, 3), new Vector3(-2, 9, 0.5f) },
+        };
+        foreach (var at in steps)
+        {
+            if (moves == "leaf moves, root moves") leaf.LocalPosition += new Vector3(0.3f, -1, 0);
+            root.LocalPosition = at;
+            var expected = Matrix4x4.TRS(root.LocalPosition, root.LocalRotation, root.LocalScale)
+                * Matrix4x4.TRS(middle.LocalPosition, middle.LocalRotation, middle.LocalScale)
+                * Matrix4x4.TRS(leaf.LocalPosition, leaf.LocalRotation, leaf.LocalScale);
+            var world = leaf.LocalToWorldMatrix;
+            for (int i = 0; i < 16; i++)
+            {
+                if (float.IsNaN(expected[i])) { Assert.True(float.IsNaN(world[i]), $"{moves}, {at}: element {i} is {world[i]}, NaN expected"); continue; }
+                Assert.True(BitConverter.SingleToInt32Bits(expected[i]) == BitConverter.SingleToInt32Bits(world[i]),
+                    $"{moves}, {at}: element {i} is {world[i]}, {expected[i]} expected");
+            }
+        }
+    }
 }

@@ -136,13 +136,15 @@ namespace Game
             float alignment = AlignmentOnAxis(axis);
             if (axis != MainAxis)
             {
+                if (activedItems.Count == 0) return;
+                // Across the list every index has the same sizes (the scripts size only the main axis).
                 float inner = size - PaddingTotal(axis);
+                var (mn, pf, fx) = Sizes(activedItems.KeyAt(0), axis, true);
+                float required = MathF.Max(mn, MathF.Min(inner, fx > 0 ? size : pf));
+                float start = StartOffset(axis, required);
                 for (int k = 0; k < activedItems.Count; k++)
                 {
                     var item = activedItems.ValueAt(k);
-                    var (mn, pf, fx) = Sizes(activedItems.KeyAt(k), axis, true);
-                    float required = MathF.Max(mn, MathF.Min(inner, fx > 0 ? size : pf));
-                    float start = StartOffset(axis, required);
                     if (control) PlaceChild(item, axis, start, required);
                     else PlaceChild(item, axis, start + (required - OwnSizeOf(item, axis)) * alignment);
                 }

@@ -85,6 +85,9 @@ namespace Game
         /// Recomputes the live items for the current scroll position and count.
         protected abstract void setItems();
 
+        // The live items are placed by index, never the children as the base step finds them.
+        protected override bool CollectsChildren => false;
+
         // The vertical input step of the toolkit's group does not apply to virtual items; the
         // concrete layouts give their own.
         public override void ComputeVerticalInput() { }

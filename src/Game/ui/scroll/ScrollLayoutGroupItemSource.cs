@@ -30,13 +30,27 @@ namespace Game
 
         LuaTable? Table => behaviour.IsAlive() ? behaviour.Table : null;
 
+        // The helpers of the state last called: a list refills an item every frame it scrolls.
+        LuaState? callsState;
+        Calls? calls;
+
+        Calls CallsFor(LuaState state)
+        {
+            if (!ReferenceEquals(state, callsState) || calls == null)
+            {
+                calls = Calls.For(state);
+                callsState = state;
+            }
+            return calls;
+        }
+
         /// Makes one item through the scripts and registers it; null when no item came back (the
         /// caller reports it). An item already registered is refused the same way.
         public virtual RectTransform? Create(RectTransform parent)
         {
             var table = Table;
             if (table == null || !LuaManager.callAble(table.State) || string.IsNullOrEmpty(createItemFunc)) return null;
-            var made = Calls.For(table.State).OrNil.Invoke<LuaTable, string, LuaTable, GameObject, LuaMonoBehaviour>(table, createItemFunc, table, parent.GameObject);
+            var made = CallsFor(table.State).OrNil.Invoke<LuaTable, string, LuaTable, GameObject, LuaMonoBehaviour>(table, createItemFunc, table, parent.GameObject);
             if (!made.IsAlive()) return null;
             var rect = made.GetComponent<RectTransform>();
             if (rect == null || objMap.ContainsKey(rect)) return null;
@@ -50,7 +64,7 @@ namespace Game
             if (!behaviour.IsAlive() || !objMap.TryGetValue(item, out var component)) return;
             var table = Table;
             if (table == null || !LuaManager.callAble(table.State) || string.IsNullOrEmpty(setDataFunc)) return;
-            Calls.For(table.State).OrNil.Call(table, setDataFunc, table, component, index);
+            CallsFor(table.State).SetData.Call(table, setDataFunc, component, index);
         }
 
         /// Tells the scripts to release their items, then forgets every registration.
@@ -60,7 +74,7 @@ namespace Game
             try
             {
                 if (table != null && LuaManager.callAble(table.State) && !string.IsNullOrEmpty(releaseItemFunc))
-                    Calls.For(table.State).OrNil.Call(table, releaseItemFunc, table);
+                    CallsFor(table.State).OrNil.Call(table, releaseItemFunc, table);
             }
             finally { objMap.Clear(); }
         }
@@ -96,21 +110,25 @@ namespace Game
         {
             var table = Table;
             if (table == null || !LuaManager.callAble(table.State) || string.IsNullOrEmpty(getSizeFunc)) return 0f;
-            return Calls.For(table.State).OrZero.Invoke<LuaTable, string, int, int, float>(table, getSizeFunc, index, axis);
+            return CallsFor(table.State).OrZero.Invoke<LuaTable, string, int, int, float>(table, getSizeFunc, index, axis);
         }
 
-        /// Two small script helpers per Lua state: call t[k] when it is a function, else give nil
-        /// (or, for the size, 0; that helper passes t itself first). The lookup runs inside the protected call, where a failing __index is a script error.
+        /// Small script helpers per Lua state: call t[k] when it is a function, else give nil
+        /// (or, for the size, 0; that helper and the one for data pass t itself first, the one for
+        /// data so that the table crosses once a refill). The lookup runs inside the protected call,
+        /// where a failing __index is a script error.
         sealed class Calls
         {
             static readonly ConditionalWeakTable<LuaState, Calls> byState = new();
 
-            public readonly LuaFunction OrNil, OrZero;
+            public readonly LuaFunction OrNil, OrZero, SetData;
 
             Calls(LuaState state)
             {
                 OrNil = state.DoString<LuaFunction>(
                     "return function(t, k, ...) local f = t[k] if type(f) == 'function' then return f(...) end return nil end", "=itemsource")!;
+                SetData = state.DoString<LuaFunction>(
+                    "return function(t, k, c, i) local f = t[k] if type(f) == 'function' then return f(t, c, i) end return nil end", "=itemsource")!;
                 OrZero = state.DoString<LuaFunction>(
                     "return function(t, k, i, a) local f = t[k] if type(f) == 'function' then return f(t, i, a) end return 0 end", "=itemsource")!;
             }

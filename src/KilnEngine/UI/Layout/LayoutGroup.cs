@@ -32,6 +32,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutSource, ILayoutGroupPlac
     {
         ReleaseDriven();
         children.Clear();
+        if (!CollectsChildren) return;
         var t = Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
@@ -42,6 +43,9 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutSource, ILayoutGroupPlac
             children.Add(rt);
         }
     }
+
+    /// <summary>Whether the horizontal input step collects <see cref="Children"/>; a layout that places something else than its children says no.</summary>
+    protected virtual bool CollectsChildren => true;
 
     public abstract void ComputeVerticalInput();
     public abstract void PlaceHorizontal();

@@ -39,7 +39,8 @@ public abstract class ScrollListKit : GameTest
           note("create")
           return table.remove(spares, 1)
         end
-        function classes.List:setData(item, index)
+        function classes.List:setData(item, index, ...)
+          assert(self == listTable and select("#", ...) == 0, "the receiver is the list's table, then the item and its index")
           note("set " .. index .. " " .. item.Table.id)
         end
         function classes.List:release(...)
