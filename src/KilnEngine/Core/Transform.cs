@@ -151,7 +151,6 @@ public class Transform : Component
         inverseKnown = false;
     }
 
-    Vector3 backNormal;
     bool normalKnown;
 
     /// <summary>The unit world direction of the transform's back (local -z): the normal of a UI rectangle's plane, kept with the world rotation.</summary>
@@ -159,22 +158,31 @@ public class Transform : Component
     {
         get
         {
+            var p = plane ??= new HitPlane();
             if (!normalKnown)
             {
-                backNormal = (Rotation * Vector3.Back).Normalized;
+                p.BackNormal = (Rotation * Vector3.Back).Normalized;
                 normalKnown = true;
             }
-            return backNormal;
+            return p.BackNormal;
         }
     }
 
     // Rows 0 and 1 of the inverse of the world matrix's 3x3 part, in doubles, kept with the world
-    // rotation (a move changes neither); planeSolvable is false where the world matrix is not
-    // affine. A matrix flat in z (a zero z scale) keeps the rows that solve the point within the
-    // plane of its x and y axes; one without area there (a zero x or y scale) keeps none and
-    // planeFlat is set.
-    double planeX0, planeX1, planeX2, planeY0, planeY1, planeY2;
-    bool planeKnown, planeSolvable, planeFlat;
+    // rotation (a move changes neither); Solvable is false where the world matrix is not affine.
+    // A matrix flat in z (a zero z scale) keeps the rows that solve the point within the plane of
+    // its x and y axes; one without area there (a zero x or y scale) keeps none and
+    // Flat is set. Kept aside, made when first asked: only UI rectangles are hit tested, and the
+    // rows inside every transform would spread a large scene's objects over more memory.
+    sealed class HitPlane
+    {
+        public double X0, X1, X2, Y0, Y1, Y2;
+        public bool Solvable, Flat;
+        public Vector3 BackNormal;
+    }
+
+    HitPlane? plane;
+    bool planeKnown;
 
     /// <summary>
     /// The x and y in local space of a world point, given the world position: what
@@ -189,18 +197,19 @@ public class Transform : Component
     /// </summary>
     internal Vector2 InverseTransformPointInPlane(Vector3 worldPoint, Vector3 position)
     {
-        if (!planeKnown) KnowPlane(World);
-        if (planeFlat) return new Vector2(float.NaN, float.NaN);
-        if (!planeSolvable) return (Vector2)InverseTransformPoint(worldPoint);
+        var p = plane ??= new HitPlane();
+        if (!planeKnown) KnowPlane(p, World);
+        if (p.Flat) return new Vector2(float.NaN, float.NaN);
+        if (!p.Solvable) return (Vector2)InverseTransformPoint(worldPoint);
         double px = (double)worldPoint.x - position.x, py = (double)worldPoint.y - position.y, pz = (double)worldPoint.z - position.z;
-        return new Vector2((float)(planeX0 * px + planeX1 * py + planeX2 * pz), (float)(planeY0 * px + planeY1 * py + planeY2 * pz));
+        return new Vector2((float)(p.X0 * px + p.X1 * py + p.X2 * pz), (float)(p.Y0 * px + p.Y1 * py + p.Y2 * pz));
     }
 
-    void KnowPlane(in Matrix4x4 m)
+    void KnowPlane(HitPlane p, in Matrix4x4 m)
     {
         planeKnown = true;
-        planeSolvable = false;
-        planeFlat = false;
+        p.Solvable = false;
+        p.Flat = false;
         if (m.m30 != 0 || m.m31 != 0 || m.m32 != 0 || m.m33 != 1) return;
         double m00 = m.m00, m10 = m.m10, m20 = m.m20, m01 = m.m01, m11 = m.m11, m21 = m.m21, m02 = m.m02, m12 = m.m12, m22 = m.m22;
         // The inverse's rows times the determinant: column 1 x column 2 and column 2 x column 0.
@@ -211,31 +220,31 @@ public class Transform : Component
         // a scene uses; NaN fails too.
         if (!(Math.Abs(det) >= 1e-30))
         {
-            KnowFlatPlane(m00, m10, m20, m01, m11, m21);
+            KnowFlatPlane(p, m00, m10, m20, m01, m11, m21);
             return;
         }
         double inv = 1 / det;
-        planeX0 = x0 * inv; planeX1 = x1 * inv; planeX2 = x2 * inv;
-        planeY0 = y0 * inv; planeY1 = y1 * inv; planeY2 = y2 * inv;
-        planeSolvable = true;
+        p.X0 = x0 * inv; p.X1 = x1 * inv; p.X2 = x2 * inv;
+        p.Y0 = y0 * inv; p.Y1 = y1 * inv; p.Y2 = y2 * inv;
+        p.Solvable = true;
     }
 
     // With no z axis to speak of, a point in the plane of the x axis a and the y axis b is solved
     // within that plane: with n = a x b, its x is (b x n) . p / n . n and its y is (n x a) . p / n . n.
-    void KnowFlatPlane(double ax, double ay, double az, double bx, double by, double bz)
+    static void KnowFlatPlane(HitPlane p, double ax, double ay, double az, double bx, double by, double bz)
     {
         double nx = ay * bz - az * by, ny = az * bx - ax * bz, nz = ax * by - ay * bx;
         double area = nx * nx + ny * ny + nz * nz;
         if (!(area >= 1e-30))
         {
             // NaN lands here too, and stays with the float inverse.
-            planeFlat = !double.IsNaN(area);
+            p.Flat = !double.IsNaN(area);
             return;
         }
         double inv = 1 / area;
-        planeX0 = (by * nz - bz * ny) * inv; planeX1 = (bz * nx - bx * nz) * inv; planeX2 = (bx * ny - by * nx) * inv;
-        planeY0 = (ny * az - nz * ay) * inv; planeY1 = (nz * ax - nx * az) * inv; planeY2 = (nx * ay - ny * ax) * inv;
-        planeSolvable = true;
+        p.X0 = (by * nz - bz * ny) * inv; p.X1 = (bz * nx - bx * nz) * inv; p.X2 = (bx * ny - by * nx) * inv;
+        p.Y0 = (ny * az - nz * ay) * inv; p.Y1 = (nz * ax - nx * az) * inv; p.Y2 = (nx * ay - ny * ax) * inv;
+        p.Solvable = true;
     }
 
     void ForgetWorldBelow()
