@@ -202,9 +202,18 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
 
     // Element by element as floats (0 equals -0, NaN equals nothing), written out: the UI compares
     // every kept draw's placement each time it makes its draws, and the indexed loop went through a switch.
-    public readonly bool Equals(Matrix4x4 o) =>
-        m00 == o.m00 && m10 == o.m10 && m20 == o.m20 && m30 == o.m30 && m01 == o.m01 && m11 == o.m11 && m21 == o.m21 && m31 == o.m31
-        && m02 == o.m02 && m12 == o.m12 && m22 == o.m22 && m32 == o.m32 && m03 == o.m03 && m13 == o.m13 && m23 == o.m23 && m33 == o.m33;
+    // Element by element as floats (0 equals -0, NaN equals nothing), four at a time: the UI's
+    // kept draw list compares each draw's matrices a few times a pass.
+    public readonly bool Equals(Matrix4x4 o)
+    {
+        ref float a = ref Unsafe.AsRef(in m00);
+        ref float b = ref o.m00;
+        var same = Vector128.Equals(Vector128.LoadUnsafe(ref a), Vector128.LoadUnsafe(ref b))
+                   & Vector128.Equals(Vector128.LoadUnsafe(ref a, 4), Vector128.LoadUnsafe(ref b, 4))
+                   & Vector128.Equals(Vector128.LoadUnsafe(ref a, 8), Vector128.LoadUnsafe(ref b, 8))
+                   & Vector128.Equals(Vector128.LoadUnsafe(ref a, 12), Vector128.LoadUnsafe(ref b, 12));
+        return same.AsInt32() == Vector128<int>.AllBitsSet;
+    }
     public override readonly bool Equals(object? o) => o is Matrix4x4 m && Equals(m);
     public override readonly int GetHashCode() => HashCode.Combine(m00, m11, m22, m33, m03, m13, m23);
     public static bool operator ==(Matrix4x4 a, Matrix4x4 b) => a.Equals(b);

@@ -31,6 +31,11 @@ public readonly record struct UIClip(Rect Rect, Vector2 Softness, bool Enabled)
 
     /// <summary>Whether a point in the root canvas's space passes the clip.</summary>
     public bool Passes(Vector2 canvasPoint) => !Enabled || Rect.Contains(canvasPoint);
+
+    // Field by field, written out: the generated equality goes through the default comparers, and
+    // the UI's kept draw list compares the clip of every draw several times a pass.
+    public bool Equals(UIClip other) => Rect.Equals(other.Rect) && Softness.Equals(other.Softness) && Enabled == other.Enabled;
+    public override int GetHashCode() => HashCode.Combine(Rect, Softness, Enabled);
 }
 
 /// <summary>

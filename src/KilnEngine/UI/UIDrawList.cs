@@ -193,7 +193,7 @@ internal sealed class UIDrawList : IUIDrawTarget
         if (!sameDraws) return;
         var before = CollectionsMarshal.AsSpan(previousWalk);
         sameDraws = it.Walk < before.Length && SameDrawn(before[it.Walk], it)
-                    && SameMatrix(previousPlaces[it.Walk].CanvasToWorld, places[it.Walk].CanvasToWorld);
+                    && previousPlaces[it.Walk].CanvasToWorld.Equals(places[it.Walk].CanvasToWorld);
     }
 
     // The same draw, wherever placed: everything but the placement, the mesh version and the bounds
@@ -202,13 +202,13 @@ internal sealed class UIDrawList : IUIDrawTarget
         a.Kind == Kind.Mesh && b.Kind == Kind.Mesh && ReferenceEquals(a.Drawer, b.Drawer) && ReferenceEquals(a.Source, b.Source)
         && a.FirstVertex == b.FirstVertex && a.VertexCount == b.VertexCount && a.FirstIndex == b.FirstIndex && a.IndexCount == b.IndexCount
         && ReferenceEquals(a.Texture, b.Texture) && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Camera, b.Camera)
-        && a.Color.Equals(b.Color) && SameClip(a.Clip, b.Clip) && ReferenceEquals(a.Canvas, b.Canvas) && ReferenceEquals(a.Own, b.Own);
+        && a.Color.Equals(b.Color) && a.Clip.Equals(b.Clip) && ReferenceEquals(a.Canvas, b.Canvas) && ReferenceEquals(a.Own, b.Own);
 
     public void DrawMesh(ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> ix, in Matrix4x4 localToWorld, Texture? texture, Material material, Camera? camera, Color tint, in UIClip clip)
     {
         Grow(ref vertices, vertexCount + v.Length);
         Grow(ref indices, indexCount + ix.Length);
-        var toCanvas = Placed(worldToCanvas, localToWorld);
+        Matrix4x4.Multiply(worldToCanvas, localToWorld, out var toCanvas);
         var source = Source;
         // Only the graphic's own built mesh has a version; other vertices count as new each pass.
         if (source != null && !(v.Length == source.MeshVertices.Length && ix.Length == source.MeshIndices.Length
@@ -307,59 +307,6 @@ internal sealed class UIDrawList : IUIDrawTarget
         return (x0, y0, x1, y1);
     }
 
-    /// <summary>
-    /// The product <paramref name="a"/> × <paramref name="b"/>, the same float for float as the
-    /// full one: for two affine matrices (last row 0, 0, 0, 1) the terms left out are exact zeros
-    /// and ones while every entry is finite (a non-finite entry shows in the result, which then
-    /// comes from the full product).
-    /// </summary>
-    static Matrix4x4 Placed(in Matrix4x4 a, in Matrix4x4 b)
-    {
-        if (!(a.m30 == 0 && a.m31 == 0 && a.m32 == 0 && a.m33 == 1 && b.m30 == 0 && b.m31 == 0 && b.m32 == 0 && b.m33 == 1)) return a * b;
-        if (Vector128.IsHardwareAccelerated)
-        {
-            // Column by column (the matrix's own order), each row a lane, sums in the same order;
-            // the last row comes out 0, 0, 0, 1 as the full product's does.
-            ref float af = ref Unsafe.As<Matrix4x4, float>(ref Unsafe.AsRef(in a));
-            Vector128<float> a0 = Vector128.LoadUnsafe(ref af), a1 = Vector128.LoadUnsafe(ref af, 4);
-            Vector128<float> a2 = Vector128.LoadUnsafe(ref af, 8), a3 = Vector128.LoadUnsafe(ref af, 12), zero = Vector128<float>.Zero;
-            var r0 = zero + a0 * Vector128.Create(b.m00) + a1 * Vector128.Create(b.m10) + a2 * Vector128.Create(b.m20);
-            var r1 = zero + a0 * Vector128.Create(b.m01) + a1 * Vector128.Create(b.m11) + a2 * Vector128.Create(b.m21);
-            var r2 = zero + a0 * Vector128.Create(b.m02) + a1 * Vector128.Create(b.m12) + a2 * Vector128.Create(b.m22);
-            var r3 = zero + a0 * Vector128.Create(b.m03) + a1 * Vector128.Create(b.m13) + a2 * Vector128.Create(b.m23) + a3;
-            // x - x is 0 exactly for a finite x.
-            if (!Vector128.EqualsAll((r0 - r0) + (r1 - r1) + (r2 - r2) + (r3 - r3), zero)) return a * b;
-            Matrix4x4 m = default;
-            ref float mf = ref Unsafe.As<Matrix4x4, float>(ref m);
-            r0.StoreUnsafe(ref mf);
-            r1.StoreUnsafe(ref mf, 4);
-            r2.StoreUnsafe(ref mf, 8);
-            r3.StoreUnsafe(ref mf, 12);
-            return m;
-        }
-        {
-            var r = new Matrix4x4
-            {
-                m00 = 0f + a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20,
-                m01 = 0f + a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21,
-                m02 = 0f + a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22,
-                m03 = 0f + a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03,
-                m10 = 0f + a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20,
-                m11 = 0f + a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21,
-                m12 = 0f + a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22,
-                m13 = 0f + a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13,
-                m20 = 0f + a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20,
-                m21 = 0f + a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21,
-                m22 = 0f + a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22,
-                m23 = 0f + a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23,
-                m33 = 1f,
-            };
-            // A sum of finite entries that overflows only sends the pair to the full product.
-            float all = r.m00 + r.m01 + r.m02 + r.m03 + r.m10 + r.m11 + r.m12 + r.m13 + r.m20 + r.m21 + r.m22 + r.m23;
-            return float.IsFinite(all) ? r : a * b;
-        }
-    }
-
     // Batch order of a range: scratch kept between passes.
     int[] batchIndex = new int[64];
     BatchKey[] keys = new BatchKey[64];
@@ -445,28 +392,7 @@ internal sealed class UIDrawList : IUIDrawTarget
         }
     }
 
-    // The matrix's own equality (element by element as floats: 0 equals -0, NaN equals nothing),
-    // four elements at a time: each draw's two matrices are compared a few times a pass.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool SameMatrix(in Matrix4x4 a, in Matrix4x4 b)
-    {
-        if (!Vector128.IsHardwareAccelerated) return a.Equals(b);
-        ref float af = ref Unsafe.As<Matrix4x4, float>(ref Unsafe.AsRef(in a));
-        ref float bf = ref Unsafe.As<Matrix4x4, float>(ref Unsafe.AsRef(in b));
-        var same = Vector128.Equals(Vector128.LoadUnsafe(ref af), Vector128.LoadUnsafe(ref bf))
-                   & Vector128.Equals(Vector128.LoadUnsafe(ref af, 4), Vector128.LoadUnsafe(ref bf, 4))
-                   & Vector128.Equals(Vector128.LoadUnsafe(ref af, 8), Vector128.LoadUnsafe(ref bf, 8))
-                   & Vector128.Equals(Vector128.LoadUnsafe(ref af, 12), Vector128.LoadUnsafe(ref bf, 12));
-        return same.AsInt32() == Vector128<int>.AllBitsSet;
-    }
-
-    // The clip's own equality, field by field as it compares them, written out: the list compares
-    // clips of every draw several times a pass.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool SameClip(in UIClip a, in UIClip b) =>
-        a.Rect.Equals(b.Rect) && a.Softness.Equals(b.Softness) && a.Enabled == b.Enabled;
-
-    static bool SameBatch(in BatchBox a, in BatchBox b) => a.Mesh && b.Mesh && a.Material == b.Material && a.Texture == b.Texture && SameClip(a.Clip, b.Clip);
+    static bool SameBatch(in BatchBox a, in BatchBox b) => a.Mesh && b.Mesh && a.Material == b.Material && a.Texture == b.Texture && a.Clip.Equals(b.Clip);
 
     // Strict: bounds that only touch do not overlap.
     static bool Overlap(in BatchBox g, in BatchBox h) => h.MaxY > g.MinY && h.MaxX > g.MinX && g.MaxX > h.MinX && g.MaxY > h.MinY;
@@ -615,7 +541,7 @@ internal sealed class UIDrawList : IUIDrawTarget
 
     static bool Mergeable(in Item a, in Item b) => b.Kind == Kind.Mesh && a.Kind == Kind.Mesh && ReferenceEquals(b.Texture, a.Texture)
         && ReferenceEquals(b.Material, a.Material) && ReferenceEquals(b.Camera, a.Camera) && ReferenceEquals(b.Canvas, a.Canvas)
-        && ReferenceEquals(b.Own, a.Own) && SameClip(b.Clip, a.Clip);
+        && ReferenceEquals(b.Own, a.Own) && b.Clip.Equals(a.Clip);
 
     // Sends a group's walk range in batch order, each run of neighbouring meshes that can share a
     // draw joined into one: tints go into the vertex colours, indices shift to the joined vertices.
@@ -745,9 +671,9 @@ internal sealed class UIDrawList : IUIDrawTarget
     static bool SameMesh(in Item a, Placement[] aPlaces, in Item b, Placement[] bPlaces) =>
         a.Kind == Kind.Mesh && ReferenceEquals(a.Source, b.Source) && (a.Source != null || a.PartCount > 0)
         && a.SourceVersion == b.SourceVersion && a.VertexCount == b.VertexCount
-        && a.IndexCount == b.IndexCount && SameMatrix(aPlaces[a.Walk].ToCanvas, bPlaces[b.Walk].ToCanvas) && a.Color.Equals(b.Color)
+        && a.IndexCount == b.IndexCount && aPlaces[a.Walk].ToCanvas.Equals(bPlaces[b.Walk].ToCanvas) && a.Color.Equals(b.Color)
         && ReferenceEquals(a.Texture, b.Texture) && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Camera, b.Camera)
-        && ReferenceEquals(a.Canvas, b.Canvas) && SameClip(a.Clip, b.Clip) && SameMatrix(aPlaces[a.Walk].CanvasToWorld, bPlaces[b.Walk].CanvasToWorld);
+        && ReferenceEquals(a.Canvas, b.Canvas) && a.Clip.Equals(b.Clip) && aPlaces[a.Walk].CanvasToWorld.Equals(bPlaces[b.Walk].CanvasToWorld);
 
     /// <summary>A pass to <paramref name="backend"/> starts; its groups follow through <see cref="Send(IUIDrawBackend, int, int)"/>.</summary>
     public void BeginPass(IUIDrawBackend backend)

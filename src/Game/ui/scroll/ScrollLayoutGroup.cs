@@ -312,15 +312,8 @@ namespace Game
             if (index > last) return ~count;
             // Consecutive indices (the usual run of visible items): the place is the difference.
             if (last - first == count - 1) return index - first;
-            int lo = 0, hi = count - 1;
-            while (lo <= hi)
-            {
-                int mid = (lo + hi) >> 1, k = keys[head + mid];
-                if (k == index) return mid;
-                if (k < index) lo = mid + 1;
-                else hi = mid - 1;
-            }
-            return ~lo;
+            int at = Array.BinarySearch(keys, head, count, index);
+            return at >= 0 ? at - head : ~(~at - head);
         }
 
         // Centres the entries again; in larger arrays when they fill half of these.
