@@ -22,6 +22,7 @@ public sealed class GameObject : EngineObject
         this.name = name;
         Transform = new Transform();
         Transform.Attach(this);
+        Transform.ui = Context.UI;
         components.Add(Transform);
         OwnerScene = scene;
         if (scene != null)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace KilnEngine;
 
 /// <summary>Position, rotation and scale of a scene object, in a parent-child hierarchy.</summary>
@@ -8,6 +10,10 @@ public class Transform : Component
     Vector3 localScale = Vector3.One;
     Transform? parent;
     internal readonly List<Transform> children = new();
+    // Kept beside the list, so a change walk that reaches a leaf reads nothing outside the transform.
+    int childCount;
+    // The UI state of the object's context, which counts transform changes; set when the object is made.
+    internal UIState? ui;
 
     public Transform? Parent
     {
@@ -28,6 +34,13 @@ public class Transform : Component
     public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
     public Vector3 LocalEulerAngles { get => localRotation.EulerAngles; set => LocalRotation = Quaternion.Euler(value); }
 
+    /// <summary>
+    /// Sets the local rotation to a value taken as it is, without normalising it: for a value that is
+    /// already <see cref="Quaternion.Normalize"/>'s result, so many objects given one rotation
+    /// normalise it once between them, not each.
+    /// </summary>
+    public void SetNormalizedLocalRotation(Quaternion normalized) { localRotation = normalized; Changed(); }
+
     /// <summary>Set whenever this transform or an ancestor moved; cleared by whoever watches it.</summary>
     public bool HasChanged { get; set; }
 
@@ -41,14 +54,18 @@ public class Transform : Component
     {
         get
         {
-            if (!rotationKnown)
-            {
-                worldRotation = parent == null ? localRotation : parent.Rotation * localRotation;
-                rotationKnown = true;
-            }
+            if (!rotationKnown) KnowRotation();
             return worldRotation;
         }
         set { localRotation = Quaternion.Normalize(parent == null ? value : Quaternion.Inverse(parent.Rotation) * value); Changed(); }
+    }
+
+    // Apart from the getter, as the world matrix is: the product stays out of every reader's code.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void KnowRotation()
+    {
+        worldRotation = parent == null ? localRotation : parent.Rotation * localRotation;
+        rotationKnown = true;
     }
 
     public Vector3 EulerAngles { get => Rotation.EulerAngles; set => Rotation = Quaternion.Euler(value); }
@@ -319,9 +336,9 @@ public class Transform : Component
             scale = LossyScale;
         }
         bool wasRoot = parent == null;
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        newParent?.AddChild(this);
         if (worldPositionStays)
         {
             localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
@@ -413,8 +430,18 @@ public class Transform : Component
         HasChanged = true;
         version++;
         // Indexed: the walk calls nothing that could change a child list, and a moved list walks every row below it.
-        var cs = children;
-        for (int i = 0; i < cs.Count; i++) cs[i].ChangedBelow(moved);
+        for (int i = 0; i < childCount; i++) children[i].ChangedBelow(moved);
+    }
+
+    void AddChild(Transform child)
+    {
+        children.Add(child);
+        childCount++;
+    }
+
+    internal void RemoveChild(Transform child)
+    {
+        if (children.Remove(child)) childCount--;
     }
 
     internal void CopyLocal(Transform from)
@@ -430,6 +457,6 @@ public class Transform : Component
     // The UI of the transform's context keeps its draws while no transform changes.
     void CountChange()
     {
-        if (OwnerOrNull is { } go) go.Context.UI.TransformVersion++;
+        if (ui != null) ui.TransformVersion++;
     }
 }

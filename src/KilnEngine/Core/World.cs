@@ -205,12 +205,22 @@ internal sealed class World
         int n = list.BeginWalk(out var slots);
         try
         {
-            for (int i = 0; i < n; i++)
+            // The handler lies outside the loop, so the loop keeps its values in registers; after
+            // a throw the walk goes on from the next behaviour.
+            // A behaviour that took itself out of the walk before it threw is logged without its object.
+            int i = 0;
+            while (i < n)
             {
-                var b = slots[i];
-                if (b == null || !b.started || now < b.updatesRestUntil) continue;
-                try { default(TCall).Call(b); }
-                catch (Exception e) { EngineLog.Exception(e, b); }
+                try
+                {
+                    for (; i < n; i++)
+                    {
+                        var b = slots[i];
+                        if (b == null || !b.started || now < b.updatesRestUntil) continue;
+                        default(TCall).Call(b);
+                    }
+                }
+                catch (Exception e) { EngineLog.Exception(e, slots[i]); i++; }
             }
         }
         finally { list.EndWalk(); }
@@ -305,7 +315,7 @@ internal sealed class World
             if (c is Behaviour b) DestroyBehaviour(b);
             else if (c is not Transform) c.DestroyCore();
         }
-        go.Transform.Parent?.children.Remove(go.Transform);
+        go.Transform.Parent?.RemoveChild(go.Transform);
         go.OwnerScene?.RemoveRoot(go);
         Objects.Remove(go);
         go.Transform.IsDestroyed = true;

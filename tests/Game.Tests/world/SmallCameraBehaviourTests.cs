@@ -62,6 +62,30 @@ public sealed class SmallCameraBehaviourTests : GameTest
     }
 
     [Fact]
+    public void A_billboard_at_the_root_or_under_a_turned_parent_takes_the_bits_the_rotation_setter_gives()
+    {
+        var cam = MakeCamera("cam", new Vector3(0, 5, -20), new Vector3(15, 10, 0));
+        var parent = new GameObject("parent").Transform;
+        parent.EulerAngles = new Vector3(0, 70, 20);
+        var boards = new[] { new GameObject("root board"), new GameObject("child board") };
+        boards[1].Transform.SetParent(parent, false);
+        foreach (var b in boards) b.AddComponent<FaceToCamera>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            cam.Transform.EulerAngles = new Vector3(15, 10 + frame * 0.05f, 0);
+            Frames(1);
+            foreach (var b in boards)
+            {
+                var plain = new GameObject("plain").Transform;
+                plain.SetParent(b.Transform.Parent, false);
+                plain.Rotation = Quaternion.LookRotation(-(cam.Transform.Rotation * Vector3.Forward));
+                Assert.Equal(plain.LocalRotation, b.Transform.LocalRotation);
+                EngineObject.DestroyNow(plain.GameObject);
+            }
+        }
+    }
+
+    [Fact]
     public void Face_to_face_points_the_chosen_axis_at_the_camera()
     {
         var cam = MakeCamera("cam", new Vector3(0, 10, 0), Vector3.Zero);

@@ -74,13 +74,17 @@ public class LifecycleTests : EngineTest
     [Fact]
     public void A_throwing_component_is_logged_and_the_others_still_run()
     {
-        new GameObject("a").AddComponent<Probe>().ThrowInUpdate = true;
-        var b = new GameObject("b").AddComponent<Probe>();
-        b.Label = "b";
+        // Throwers first, next to each other and last: each runs once and every other one runs.
+        foreach (var (label, throws) in new[] { ("a", true), ("b", false), ("c", true), ("d", true), ("e", false), ("f", true) })
+        {
+            var p = new GameObject(label).AddComponent<Probe>();
+            p.Label = label;
+            p.ThrowInUpdate = throws;
+        }
         Engine.Step(0.01f);
-        Assert.Contains("b:update", Probe.Journal);
-        Assert.Contains("b:late", Probe.Journal);
-        Assert.Contains(Logged, e => e.Level == LogLevel.Exception && e.Message.Contains("boom from p"));
+        Assert.Equal(["a", "b", "c", "d", "e", "f"], Probe.Journal.Where(e => e.EndsWith(":update")).Select(e => e[..1]));
+        Assert.Equal(6, Probe.Journal.Count(e => e.EndsWith(":late")));
+        Assert.Equal(["a", "c", "d", "f"], Logged.Where(e => e.Level == LogLevel.Exception).Select(e => e.Message.Split("boom from ")[1][..1]));
     }
 
     [Fact]

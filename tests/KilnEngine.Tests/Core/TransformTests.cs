@@ -116,6 +116,7 @@ public class TransformTests : EngineTest
     [InlineData("middle leaves its parent")]
     [InlineData("root moves, then middle turns")]
     [InlineData("middle turns, is read, then root moves")]
+    [InlineData("the leaf gains siblings, goes first, loses them, then root moves")]
     public void A_kept_world_matrix_follows_every_change_above_it(string change)
     {
         var root = new GameObject("root").Transform;
@@ -156,6 +157,14 @@ public class TransformTests : EngineTest
                 middle.LocalRotation = Quaternion.Euler(0, 0, 90);
                 _ = leaf.Rotation;
                 _ = leaf.WorldToLocalMatrix;
+                root.LocalPosition = new Vector3(-3, 0, 8);
+                break;
+            case "the leaf gains siblings, goes first, loses them, then root moves":
+                var siblings = new[] { new GameObject("s1").Transform, new GameObject("s2").Transform };
+                foreach (var s in siblings) s.SetParent(middle, false);
+                leaf.SetSiblingIndex(0);
+                EngineObject.DestroyNow(siblings[0].GameObject);
+                siblings[1].SetParent(other, false);
                 root.LocalPosition = new Vector3(-3, 0, 8);
                 break;
         }

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using KilnEngine;
 using Lumora;
 
@@ -17,11 +18,12 @@ namespace Game
         static float lastCameraFreshTime = -1f;
 
         // Billboards that turn away from one camera all take the same rotation: it is worked out
-        // once for the camera's rotation and axis and shared, until the camera turns.
+        // once for the camera's rotation and axis and shared, until the camera turns. So is its
+        // normalised form, which is what the rotation setter would store for a billboard at the root.
         struct SharedFacing
         {
             public Transform? Camera;
-            public Quaternion CameraRotation, Facing;
+            public Quaternion CameraRotation, Facing, Normalized;
             public Axis Axis;
         }
         static SharedFacing shared;
@@ -75,39 +77,52 @@ namespace Game
         Transform? CameraTransform()
         {
             var c = camComHold.Get();
-            if (c != null && c.IsActiveAndEnabled) return camTransform;
+            return c != null && c.IsActiveAndEnabled ? camTransform : SeekCamera(c);
+        }
+
+        // Apart from the late update, which runs for every billboard each frame: its code stays short.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        Transform? SeekCamera(Camera? held)
+        {
             var found = FindCamera(GameObject);
             if (found != null)
             {
                 camComHold.Set(found);
                 return camTransform = found.Transform;
             }
-            return c != null ? camTransform : null;
+            return held != null ? camTransform : null;
         }
 
         protected override void OnLateUpdate()
         {
             var cam = CameraTransform();
             if (cam == null || m_Tran == null) return;
-            if (!faceToFace)
-            {
-                var turn = cam.Rotation;
-                // Exact equality: the shared rotation is the one this camera rotation gives.
-                if (ReferenceEquals(shared.Camera, cam) && shared.CameraRotation.Equals(turn) && shared.Axis == axis)
-                    m_Tran.Rotation = shared.Facing;
-                else if (Share(cam, turn, axis)) m_Tran.Rotation = shared.Facing;
-                return;
-            }
-            var dir = cam.Position - m_Tran.Position;
+            if (faceToFace) { FaceTowards(cam, m_Tran); return; }
+            var turn = cam.Rotation;
+            // Exact equality: the shared rotation is the one this camera rotation gives.
+            if (!(ReferenceEquals(shared.Camera, cam) && shared.CameraRotation.Equals(turn) && shared.Axis == axis)
+                && !Share(cam, turn, axis)) return;
+            if (m_Tran.Parent == null) m_Tran.SetNormalizedLocalRotation(shared.Normalized);
+            else SetUnderParent(m_Tran, shared.Facing);
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        static void SetUnderParent(Transform t, Quaternion facing) => t.Rotation = facing;
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void FaceTowards(Transform cam, Transform self)
+        {
+            var dir = cam.Position - self.Position;
             if (dir.SqrMagnitude < 1E-12f) return;
-            m_Tran.Rotation = Facing(dir, axis);
+            self.Rotation = Facing(dir, axis);
         }
 
         static bool Share(Transform cam, Quaternion turn, Axis axis)
         {
             var back = -(turn * Vector3.Forward);
             if (back.SqrMagnitude < 1E-12f) return false;
-            shared = new SharedFacing { Camera = cam, CameraRotation = turn, Axis = axis, Facing = Facing(back, axis) };
+            var facing = Facing(back, axis);
+            shared = new SharedFacing { Camera = cam, CameraRotation = turn, Axis = axis, Facing = facing, Normalized = Quaternion.Normalize(facing) };
             return true;
         }
 
