@@ -150,12 +150,17 @@ public sealed class GameObject : EngineObject
     /// <summary>The object's live rect transform (the first, should it have two), or null: the UI reads it for every graphic and rectangle each frame.</summary>
     internal RectTransform? RectTransformOrNull => rectTransform;
 
-    internal void RectTransformAttached(RectTransform rt) => rectTransform ??= rt;
+    internal void RectTransformAttached(RectTransform rt)
+    {
+        rectTransform ??= rt;
+        Transform.CarriesRect = true;
+    }
 
     // After the entry went: another rect transform of the object, if any, takes over.
     internal void RectTransformGone(RectTransform rt)
     {
         if (ReferenceEquals(rectTransform, rt)) rectTransform = GetComponent<RectTransform>();
+        Transform.CarriesRect = rectTransform != null;
     }
 
     public T? GetComponent<T>() where T : class

@@ -418,20 +418,26 @@ public class Transform : Component
     // its rows each frame and turns none.
     void Changed(bool moved = false)
     {
-        ChangedBelow(moved);
-        // Once for the walk: the UI only asks whether the count moved.
-        CountChange();
+        // Once for the walk, and only when it reached a rectangle: the UI only asks whether the
+        // count moved, and a 3D scene animating behind it moves no rectangle.
+        if (ChangedBelow(moved)) CountChange();
     }
 
-    void ChangedBelow(bool moved)
+    // Whether the walk reached a transform that carries a rect transform.
+    bool ChangedBelow(bool moved)
     {
         if (moved) ForgetPlace();
         else ForgetWorld();
         HasChanged = true;
         version++;
+        bool rects = CarriesRect;
         // Indexed: the walk calls nothing that could change a child list, and a moved list walks every row below it.
-        for (int i = 0; i < childCount; i++) children[i].ChangedBelow(moved);
+        for (int i = 0; i < childCount; i++) rects |= children[i].ChangedBelow(moved);
+        return rects;
     }
+
+    /// <summary>Whether the object has a live rect transform; kept by the object.</summary>
+    internal bool CarriesRect;
 
     void AddChild(Transform child)
     {
@@ -454,7 +460,7 @@ public class Transform : Component
         CountChange();
     }
 
-    // The UI of the transform's context keeps its draws while no transform changes.
+    // The UI of the transform's context keeps its draws and layout while no UI transform changes.
     void CountChange()
     {
         if (ui != null) ui.TransformVersion++;

@@ -42,6 +42,36 @@ public sealed class KeptDrawListTests : UITestBase
         Assert.Equal(2, backend.Meshes.Count);
     }
 
+    // A move walks the kept canvas again only when its change walk reaches a rectangle: a 3D scene
+    // animating behind the UI leaves it kept.
+    [Theory]
+    [InlineData("a 3D object turns", false)]
+    [InlineData("a 3D object with a 3D child moves", false)]
+    [InlineData("a plain object holding the image moves", true)]
+    [InlineData("the image turns", true)]
+    public void Only_a_move_that_reaches_a_rectangle_walks_a_kept_canvas_again(string change, bool walks)
+    {
+        var holder = new GameObject("holder");
+        holder.Transform.SetParent(CanvasObject.Transform, false);
+        var counted = Rect("counted", holder, 0, 0, 100, 50).AddComponent<CountedImage>();
+        var cube = new GameObject("cube").Transform;
+        new GameObject("cube child").Transform.SetParent(cube, false);
+        Frames(3);
+        int before = counted.Walks;
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            switch (change)
+            {
+                case "a 3D object turns": cube.Rotation = Quaternion.Euler(0, frame * 10, 0); break;
+                case "a 3D object with a 3D child moves": cube.Position = new Vector3(frame, 0, 0); break;
+                case "a plain object holding the image moves": holder.Transform.LocalPosition = new Vector3(frame, 0, 0); break;
+                case "the image turns": counted.Transform.LocalRotation = Quaternion.Euler(0, 0, frame); break;
+            }
+            Frames(1);
+        }
+        Assert.Equal(before + (walks ? 3 : 0), counted.Walks);
+    }
+
     /// <summary>
     /// A backend that keeps a copy of every place it was given, as a window's vertex buffers do, and
     /// records what each pass drew from them and which places came as the same as last pass.
