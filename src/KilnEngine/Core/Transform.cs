@@ -14,6 +14,8 @@ public class Transform : Component
     int childCount;
     // The UI state of the object's context, which counts transform changes; set when the object is made.
     internal UIState? ui;
+    /// <summary>Whether the object has a live rect transform; kept by the object.</summary>
+    internal bool CarriesRect;
 
     public Transform? Parent
     {
@@ -435,9 +437,6 @@ public class Transform : Component
         for (int i = 0; i < childCount; i++) rects |= children[i].ChangedBelow(moved);
         return rects;
     }
-
-    /// <summary>Whether the object has a live rect transform; kept by the object.</summary>
-    internal bool CarriesRect;
 
     void AddChild(Transform child)
     {

@@ -205,9 +205,9 @@ internal sealed class World
         int n = list.BeginWalk(out var slots);
         try
         {
-            // The handler lies outside the loop, so the loop keeps its values in registers; after
-            // a throw the walk goes on from the next behaviour.
-            // A behaviour that took itself out of the walk before it threw is logged without its object.
+            // The handler lies outside the loop, so the loop keeps its values in registers; after a
+            // throw the walk goes on from the next behaviour. One that took itself out of the walk
+            // before it threw is logged without its object.
             int i = 0;
             while (i < n)
             {
