@@ -36,13 +36,6 @@ public class Transform : Component
     public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
     public Vector3 LocalEulerAngles { get => localRotation.EulerAngles; set => LocalRotation = Quaternion.Euler(value); }
 
-    /// <summary>
-    /// Sets the local rotation to a value taken as it is, without normalising it: for a value that is
-    /// already <see cref="Quaternion.Normalize"/>'s result, so many objects given one rotation
-    /// normalise it once between them, not each.
-    /// </summary>
-    public void SetNormalizedLocalRotation(Quaternion normalized) { localRotation = normalized; Changed(); }
-
     /// <summary>Set whenever this transform or an ancestor moved; cleared by whoever watches it.</summary>
     public bool HasChanged { get; set; }
 

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 using KilnEngine;
@@ -18,12 +19,11 @@ namespace Game
         static float lastCameraFreshTime = -1f;
 
         // Billboards that turn away from one camera all take the same rotation: it is worked out
-        // once for the camera's rotation and axis and shared, until the camera turns. So is its
-        // normalised form, which is what the rotation setter would store for a billboard at the root.
+        // once for the camera's rotation and axis and shared, until the camera turns.
         struct SharedFacing
         {
             public Transform? Camera;
-            public Quaternion CameraRotation, Facing, Normalized;
+            public Quaternion CameraRotation, Facing;
             public Axis Axis;
         }
         static SharedFacing shared;
@@ -99,15 +99,11 @@ namespace Game
             if (cam == null || m_Tran == null) return;
             if (faceToFace) { FaceTowards(cam, m_Tran); return; }
             var turn = cam.Rotation;
-            // Exact equality: the shared rotation is the one this camera rotation gives.
-            if (!(ReferenceEquals(shared.Camera, cam) && shared.CameraRotation.Equals(turn) && shared.Axis == axis)
+            // Bit for bit: the shared rotation is the one this camera rotation gives.
+            if (!(ReferenceEquals(shared.Camera, cam) && SameBits(shared.CameraRotation, turn) && shared.Axis == axis)
                 && !Share(cam, turn, axis)) return;
-            if (m_Tran.Parent == null) m_Tran.SetNormalizedLocalRotation(shared.Normalized);
-            else SetUnderParent(m_Tran, shared.Facing);
+            m_Tran.Rotation = shared.Facing;
         }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        static void SetUnderParent(Transform t, Quaternion facing) => t.Rotation = facing;
 
         [MethodImpl(MethodImplOptions.NoInlining)]
         void FaceTowards(Transform cam, Transform self)
@@ -117,12 +113,19 @@ namespace Game
             self.Rotation = Facing(dir, axis);
         }
 
+        // One test for the four: equal bits give the same facing, NaN included, and a turn that
+        // differs only in the sign of a zero is worked out again.
+        static bool SameBits(in Quaternion a, in Quaternion b) =>
+            ((BitConverter.SingleToInt32Bits(a.x) ^ BitConverter.SingleToInt32Bits(b.x))
+             | (BitConverter.SingleToInt32Bits(a.y) ^ BitConverter.SingleToInt32Bits(b.y))
+             | (BitConverter.SingleToInt32Bits(a.z) ^ BitConverter.SingleToInt32Bits(b.z))
+             | (BitConverter.SingleToInt32Bits(a.w) ^ BitConverter.SingleToInt32Bits(b.w))) == 0;
+
         static bool Share(Transform cam, Quaternion turn, Axis axis)
         {
             var back = -(turn * Vector3.Forward);
             if (back.SqrMagnitude < 1E-12f) return false;
-            var facing = Facing(back, axis);
-            shared = new SharedFacing { Camera = cam, CameraRotation = turn, Axis = axis, Facing = facing, Normalized = Quaternion.Normalize(facing) };
+            shared = new SharedFacing { Camera = cam, CameraRotation = turn, Axis = axis, Facing = Facing(back, axis) };
             return true;
         }
 
