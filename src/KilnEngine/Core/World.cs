@@ -213,9 +213,10 @@ internal sealed class World
             {
                 try
                 {
-                    for (; i < n; i++)
+                    var live = slots.AsSpan(0, n);
+                    for (; (uint)i < (uint)live.Length; i++)
                     {
-                        var b = slots[i];
+                        var b = live[i];
                         if (b == null || !b.started || now < b.updatesRestUntil) continue;
                         default(TCall).Call(b);
                     }
